@@ -1,0 +1,1 @@
+namespace Vesk.Engine.RaylibBackend; internal static class Placeholder { }

@@ -1,0 +1,125 @@
+namespace Vesk.Engine;
+
+public enum ELogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>Receives the engine's log lines.</summary>
+public interface ILogSink
+{
+    void Write(ELogLevel level, string line);
+}
+
+/// <summary>
+/// The engine's log output. Lines reach every sink while <see cref="Enabled"/> is true; the
+/// application root may switch output off at start-up, in which case lines are dropped here.
+/// Safe to call from any thread.
+/// </summary>
+public static class EngineLog
+{
+    static readonly object s_Lock = new();
+    static ILogSink[] s_Sinks = [new ConsoleLogSink()];
+
+    public static bool Enabled { get; set; } = true;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_Lock)
+        {
+            s_Sinks = [.. s_Sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_Lock)
+        {
+            s_Sinks = Array.FindAll(s_Sinks, s => !ReferenceEquals(s, sink));
+        }
+    }
+
+    /// <summary>Drops every sink, the console one included (tests and headless tools choose their own).</summary>
+    public static void ClearSinks()
+    {
+        lock (s_Lock)
+        {
+            s_Sinks = [];
+        }
+    }
+
+    public static void Log(string line) => Write(ELogLevel.Info, line);
+
+    public static void LogWarning(string line) => Write(ELogLevel.Warning, line);
+
+    public static void LogError(string line) => Write(ELogLevel.Error, line);
+
+    public static void Write(ELogLevel level, string line)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        ILogSink[] sinks = s_Sinks;
+        foreach (ILogSink sink in sinks)
+        {
+            sink.Write(level, line);
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(ELogLevel level, string line)
+    {
+        switch (level)
+        {
+            case ELogLevel.Error:
+                Console.Error.WriteLine("E " + line);
+                break;
+            case ELogLevel.Warning:
+                Console.Error.WriteLine("W " + line);
+                break;
+            default:
+                Console.Out.WriteLine(line);
+                break;
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory; for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    readonly object m_Lock = new();
+    readonly List<(ELogLevel Level, string Line)> m_Lines = [];
+
+    public IReadOnlyList<(ELogLevel Level, string Line)> Lines
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                return [.. m_Lines];
+            }
+        }
+    }
+
+    public void Write(ELogLevel level, string line)
+    {
+        lock (m_Lock)
+        {
+            m_Lines.Add((level, line));
+        }
+    }
+
+    public void Clear()
+    {
+        lock (m_Lock)
+        {
+            m_Lines.Clear();
+        }
+    }
+}
