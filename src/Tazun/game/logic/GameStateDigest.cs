@@ -26,6 +26,10 @@ public static class GameStateDigest
         return hash;
     }
 
+    /// <remarks>
+    /// A seat's state saved before an acknowledgement is left out: it only means something while a move
+    /// waits (the pending moves are listed), and a replay, which never sees the wrappers, cannot rebuild it.
+    /// </remarks>
     public static string Describe(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -75,7 +79,6 @@ public static class GameStateDigest
                     p.AITakeover,
                     p.AIPersona.ToString(CultureInfo.InvariantCulture),
                     p.LogicStateIndex.ToString(CultureInfo.InvariantCulture),
-                    p.LogicStateIndexBeforeAck.ToString(CultureInfo.InvariantCulture),
                     p.Turns.ToString(CultureInfo.InvariantCulture),
                     p.Cursed,
                     p.JewelEffects.ToString(CultureInfo.InvariantCulture),
