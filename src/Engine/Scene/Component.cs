@@ -73,36 +73,53 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>()
         where T : class => m_GameObject.GetComponentInParent<T>();
 
-    protected internal virtual void Awake()
+    // The lifecycle calls in through these, so overrides stay plain "protected override" everywhere.
+    internal void _Awake() => Awake();
+
+    internal void _OnEnable() => OnEnable();
+
+    internal void _Start() => Start();
+
+    internal void _Update() => Update();
+
+    internal void _LateUpdate() => LateUpdate();
+
+    internal void _OnDisable() => OnDisable();
+
+    internal void _OnDestroy() => OnDestroy();
+
+    internal void _OnApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>True when the application goes to the background (window minimised or closing), false when it comes back.</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 }

@@ -38,7 +38,7 @@ internal sealed class Lifecycle
         c.m_Awoken = true;
         try
         {
-            c.Awake();
+            c._Awake();
         }
         catch (Exception e)
         {
@@ -72,7 +72,7 @@ internal sealed class Lifecycle
 
         try
         {
-            c.OnEnable();
+            c._OnEnable();
         }
         catch (Exception e)
         {
@@ -92,7 +92,7 @@ internal sealed class Lifecycle
         m_Lates.Remove(c);
         try
         {
-            c.OnDisable();
+            c._OnDisable();
         }
         catch (Exception e)
         {
@@ -107,7 +107,7 @@ internal sealed class Lifecycle
         {
             try
             {
-                c.OnDestroy();
+                c._OnDestroy();
             }
             catch (Exception e)
             {
@@ -135,7 +135,7 @@ internal sealed class Lifecycle
                 c.m_Started = true;
                 try
                 {
-                    c.Start();
+                    c._Start();
                 }
                 catch (Exception e)
                 {
@@ -163,7 +163,7 @@ internal sealed class Lifecycle
 
             try
             {
-                c.Update();
+                c._Update();
             }
             catch (Exception e)
             {
@@ -189,7 +189,7 @@ internal sealed class Lifecycle
 
             try
             {
-                c.LateUpdate();
+                c._LateUpdate();
             }
             catch (Exception e)
             {
@@ -207,7 +207,7 @@ internal sealed class Lifecycle
     {
         try
         {
-            c.OnApplicationPause(paused);
+            c._OnApplicationPause(paused);
         }
         catch (Exception e)
         {
@@ -218,17 +218,17 @@ internal sealed class Lifecycle
     static ECallbacks _CallbacksOf(Type type) => s_Overrides.GetOrAdd(type, static t =>
     {
         ECallbacks result = ECallbacks.None;
-        if (_Overrides(t, nameof(Component.Update), Type.EmptyTypes))
+        if (_Overrides(t, "Update", Type.EmptyTypes))
         {
             result |= ECallbacks.Update;
         }
 
-        if (_Overrides(t, nameof(Component.LateUpdate), Type.EmptyTypes))
+        if (_Overrides(t, "LateUpdate", Type.EmptyTypes))
         {
             result |= ECallbacks.LateUpdate;
         }
 
-        if (_Overrides(t, nameof(Component.OnApplicationPause), [typeof(bool)]))
+        if (_Overrides(t, "OnApplicationPause", [typeof(bool)]))
         {
             result |= ECallbacks.Pause;
         }
