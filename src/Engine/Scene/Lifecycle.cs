@@ -28,6 +28,9 @@ internal sealed class Lifecycle
 
     public int UpdateCount => m_Updates.LiveCount;
 
+    /// <summary>Enabled drawing components; the renderer skips its tree walk when there are none.</summary>
+    public int DrawableCount;
+
     public void Awake(Component c)
     {
         if (c.m_Awoken || c is Transform)
@@ -54,6 +57,11 @@ internal sealed class Lifecycle
         }
 
         c.m_EnabledLive = true;
+        if (c is Drawing.Drawable)
+        {
+            DrawableCount++;
+        }
+
         ECallbacks callbacks = _CallbacksOf(c.GetType());
         if ((callbacks & ECallbacks.Update) != 0)
         {
@@ -88,6 +96,11 @@ internal sealed class Lifecycle
         }
 
         c.m_EnabledLive = false;
+        if (c is Drawing.Drawable)
+        {
+            DrawableCount--;
+        }
+
         m_Updates.Remove(c);
         m_Lates.Remove(c);
         try

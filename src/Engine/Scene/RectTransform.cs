@@ -222,6 +222,6 @@ public sealed class RectTransform : Transform
             return parentRect.m_Rect;
         }
 
-        return ReferenceCanvas;
+        return m_GameObject.m_World.CanvasRect;
     }
 }

@@ -50,6 +50,29 @@ public sealed class World
 
     public ISceneProvider? SceneProvider { get; set; }
 
+    /// <summary>
+    /// The rectangle that top-level rect transforms lay out in: the reference canvas scaled to the
+    /// window's shape (the host keeps it current); 1920 x 1080 until a host sets it.
+    /// </summary>
+    public Rect CanvasRect { get; private set; } = RectTransform.ReferenceCanvas;
+
+    public void SetCanvasSize(float width, float height)
+    {
+        if (CanvasRect.width == width && CanvasRect.height == height)
+        {
+            return;
+        }
+
+        CanvasRect = new Rect(0f, 0f, width, height);
+        foreach (Scene scene in m_Scenes)
+        {
+            foreach (GameObject root in scene.m_Roots)
+            {
+                root.transform._MarkDirty();
+            }
+        }
+    }
+
     /// <summary>Components that get an update each frame (diagnostics).</summary>
     public int UpdatingComponentCount => Lifecycle.UpdateCount;
 
