@@ -163,7 +163,7 @@ public sealed class DeterminismHarness
             }
 
             bool busy = Service.Clients.Any(static c => c.PendingEvents > 0)
-                || m_Devices.Any(static d => d.Multiplayer.QueuedMessageCount > 0 || (d.Context.FeedbackController?.HasPending ?? false));
+                || m_Devices.Any(static d => d.Multiplayer.QueuedMessageCount > 0 || (d.Context.FeedbackController?.HasPending() ?? false));
             quiet = busy ? 0 : quiet + 1;
             if (quiet >= 2)
             {

@@ -158,7 +158,7 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        controller.Append(new FeedbackCreateProxy(gameContext, action, false));
+        controller.Append(ActionPresentation.CreateProxy(gameContext, action, false));
         List<BaseAction> consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
@@ -426,8 +426,8 @@ public abstract class GamePhaseLogic
             return false;
         }
 
-        bool pending = controller.HasPending;
-        if (!controller.HasStarted)
+        bool pending = controller.HasPending();
+        if (!controller.HasStarted())
         {
             controller.Start();
         }
