@@ -237,7 +237,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Time);
         var time = new MultiplayerTimeProvider(multiplayer, new ManualClock());
-        var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(), time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -307,7 +307,7 @@ public static class HistoryReplayer
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, new TazunDataStore(), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
+        var context = new GameContext(fresh, logic, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Action;
 using Tazun.Data;
+using Tazun.DataStore;
 using Tazun.Feedback;
 using Tazun.Logic;
 
@@ -119,7 +120,7 @@ public sealed class TestAddLobbyPlayer : PlayerAction
         }
 
         var seat = new LobbyPlayer(m_PlayerId, m_PlayerType, m_PlayerId, m_OwnerId);
-        seat.ACTION_SetAIPersona(m_Persona);
+        seat.ACTION_SetAIPersona((EPersona)m_Persona);
         seat.ACTION_SetToken(m_TokenId);
         seat.ACTION_SetLogicState((int)(m_PlayerType == EPlayerType.AI ? EPlayerState.LobbyReady : EPlayerState.Lobby));
         lobby.SetLobbyPlayer(seat, free);
@@ -272,8 +273,9 @@ public sealed class TestRoll : PlayerAction
             return;
         }
 
-        int riddle = (m_NumbersRolled[0] + m_NumbersRolled[1]) % 6;
+        var riddle = (EBoardRiddle)((m_NumbersRolled[0] + m_NumbersRolled[1]) % 6);
         player.ACTION_IncTurnsPlayed();
+        player.ACTION_SetBoardLocation(new BoardLocation(player.BoardLocation.section, player.BoardLocation.space + m_NumbersRolled[0] + m_NumbersRolled[1]));
         player.ACTION_SetLastBoardRiddle(riddle);
         gameContext.GameData.ACTION_SetLastBoardRiddle(riddle);
         if (triggerConsequences)

@@ -59,7 +59,7 @@ public static class GameStateDigest
             LobbyPlayer? p = slots[i];
             _Line(sb, "lobby." + i.ToString(CultureInfo.InvariantCulture), p is null
                 ? "-"
-                : string.Join("|", p.PlayerId, p.OwnerId, p.PlayerDisplayName, p.PlayerType, p.TokenId, p.CharacterId, p.LogicStateIndex.ToString(CultureInfo.InvariantCulture), p.AITakeover, p.AIPersona.ToString(CultureInfo.InvariantCulture)));
+                : string.Join("|", p.PlayerId, p.OwnerId, p.PlayerDisplayName, p.PlayerType, p.TokenId, p.CharacterId, p.LogicStateIndex.ToString(CultureInfo.InvariantCulture), p.AITakeover, ((int)p.AIPersona).ToString(CultureInfo.InvariantCulture)));
         }
 
         GamePlayer?[] players = game.Players ?? [];
@@ -77,13 +77,14 @@ public static class GameStateDigest
                     p.TokenId,
                     p.CharacterId,
                     p.AITakeover,
-                    p.AIPersona.ToString(CultureInfo.InvariantCulture),
+                    ((int)p.AIPersona).ToString(CultureInfo.InvariantCulture),
                     p.LogicStateIndex.ToString(CultureInfo.InvariantCulture),
                     p.Turns.ToString(CultureInfo.InvariantCulture),
+                    p.BoardLocation.ToString(),
                     p.Cursed,
-                    p.JewelEffects.ToString(CultureInfo.InvariantCulture),
+                    ((int)p.JewelEffects).ToString(CultureInfo.InvariantCulture),
                     string.Join(",", p.JewelsSeen),
-                    p.LastBoardRiddle.ToString(CultureInfo.InvariantCulture),
+                    p.LastBoardRiddle,
                     _Counters(p.RiddleCounters),
                     p.GamePlayerStats.DangerDamageDealt.ToString(CultureInfo.InvariantCulture),
                     p.GamePlayerStats.PlayersRescuedOrMagicGifted.ToString(CultureInfo.InvariantCulture)));
@@ -132,8 +133,8 @@ public static class GameStateDigest
         }
     }
 
-    static string _Counters(IList<KeyValuePair<int, int>> counters) =>
-        string.Join(",", counters.Select(static kv => kv.Key.ToString(CultureInfo.InvariantCulture) + "=" + kv.Value.ToString(CultureInfo.InvariantCulture)));
+    static string _Counters(IList<KeyValuePair<Tazun.DataStore.EBoardRiddle, int>> counters) =>
+        string.Join(",", counters.Select(static kv => kv.Key + "=" + kv.Value.ToString(CultureInfo.InvariantCulture)));
 
     static void _Line(StringBuilder sb, string key, object? value) =>
         sb.Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append('\n');
