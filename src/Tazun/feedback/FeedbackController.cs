@@ -217,12 +217,22 @@ public sealed class FeedbackController
         }
     }
 
-    /// <summary>Adds a child, ticked after this controller, unless it is already there (or is this controller).</summary>
+    /// <summary>
+    /// Adds a child, ticked after this controller, unless it is already there. A child that would close a loop
+    /// (this controller itself, or one that already ticks this one) is refused with an error: the loop would tick
+    /// for ever.
+    /// </summary>
     public void AddManagedFeedbackController(FeedbackController controller)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (ReferenceEquals(controller, this) || m_ManagedFeedbackControllers.Contains(controller))
+        if (m_ManagedFeedbackControllers.Contains(controller))
         {
+            return;
+        }
+
+        if (ReferenceEquals(controller, this) || controller._Reaches(this))
+        {
+            M.LogError(k_Channel, "Refused a child feedback controller that would tick its own parent");
             return;
         }
 
@@ -237,6 +247,20 @@ public sealed class FeedbackController
 
     /// <summary>The text forms of the ACTIVE parallel entries, in order.</summary>
     public List<string> DEBUG_GetActiveAsyncFeedbacks() => _ActiveTexts(m_List);
+
+    bool _Reaches(FeedbackController target)
+    {
+        for (int i = 0; i < m_ManagedFeedbackControllers.Count; i++)
+        {
+            FeedbackController child = m_ManagedFeedbackControllers[i];
+            if (ReferenceEquals(child, target) || child._Reaches(target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     static float _EngineDeltaTime() => Time.deltaTime;
 
