@@ -18,7 +18,7 @@ public sealed class FeedbackTween : IFeedback
     int m_TweenId = TweenEngine.NoId;
     bool m_Finished;
     bool m_StartedWithTarget;
-    readonly Action m_OnComplete;
+    readonly System.Action m_OnComplete;
 
     /// <summary>The usual form: nothing exists before the step starts, so the tween starts from the target's values at that moment.</summary>
     public FeedbackTween(Creator delayedCreator)

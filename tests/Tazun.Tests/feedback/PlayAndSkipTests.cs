@@ -68,7 +68,7 @@ public sealed class PlayAndSkipTests : IDisposable
         return turn;
     }
 
-    BoardPicture Run(Action<FeedbackController, IFeedback, Action> drive)
+    BoardPicture Run(System.Action<FeedbackController, IFeedback, System.Action> drive)
     {
         BoardPicture picture = new();
         TweenEngine tweens = new();
@@ -95,7 +95,7 @@ public sealed class PlayAndSkipTests : IDisposable
         return picture;
     }
 
-    static void PlayOut(FeedbackController controller, Action frame)
+    static void PlayOut(FeedbackController controller, System.Action frame)
     {
         for (int i = 0; i < 200 && controller.IsBusy(); i++)
         {
