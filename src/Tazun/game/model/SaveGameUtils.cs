@@ -25,6 +25,9 @@ public static class SaveGameUtils
     /// <summary>The clock that names unnamed saves (local date and time).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Whether each save is flushed to the disk before it replaces the old one (see <see cref="AtomicFile"/>).</summary>
+    public static bool FlushToDisk { get; set; } = true;
+
     public static string GetSaveGameDirectory() => Application.persistentDataPath + SAVE_GAME_FOLDER;
 
     public static string GetAutoSaveFilename(EGameType gameType) =>
@@ -33,6 +36,22 @@ public static class SaveGameUtils
     /// <summary>A JSON serializer for save files: type names on every object, read through the allow-list.</summary>
     public static Serializer<LoadGameData> GetSaveGameSerializer() =>
         new JsonSerializer<LoadGameData>(GameJson.CreateSettings(GameJson.GameBinder));
+
+    /// <summary>
+    /// The save-file serializer that reuses the text of root actions already written by an earlier save;
+    /// its output is identical to <see cref="GetSaveGameSerializer"/>'s.
+    /// </summary>
+    static JsonSerializer<LoadGameData> _GetCachingSerializer()
+    {
+        Newtonsoft.Json.JsonSerializerSettings settings = GameJson.CreateSettings(GameJson.GameBinder);
+        settings.Converters.Add(s_ActionCache);
+        return new JsonSerializer<LoadGameData>(settings);
+    }
+
+    static readonly SavedActionCache s_ActionCache = new();
+
+    /// <summary>Reused between saves so a large save allocates no new large buffers.</summary>
+    static readonly MemoryStream s_Buffer = new();
 
     /// <summary>
     /// Writes the whole game under <paramref name="filenameWithoutExtension"/> (the date and time when
@@ -58,17 +77,21 @@ public static class SaveGameUtils
             return false;
         }
 
-        byte[] bytes = GetSaveGameSerializer().Serialize(new LoadGameData(gameData, null));
-        try
+        lock (s_Buffer)
         {
-            Directory.CreateDirectory(GetSaveGameDirectory());
-            AtomicFile.WriteAllBytes(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            M.LogError(k_Channel, "SaveGame: couldn't write " + path + ": " + e.Message);
-            return false;
+            s_Buffer.SetLength(0);
+            _GetCachingSerializer().SerializeTo(new LoadGameData(gameData, null), s_Buffer);
+            try
+            {
+                Directory.CreateDirectory(GetSaveGameDirectory());
+                AtomicFile.WriteAllBytes(path, s_Buffer.GetBuffer().AsSpan(0, (int)s_Buffer.Length), null, FlushToDisk);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                M.LogError(k_Channel, "SaveGame: couldn't write " + path + ": " + e.Message);
+                return false;
+            }
         }
     }
 

@@ -21,8 +21,18 @@ public static class AtomicFile
     /// <exception cref="UnauthorizedAccessException">No right to write there; the old file is left as it was.</exception>
     public static void WriteAllBytes(string path, byte[] bytes, UnixFileMode? unixCreateMode = null)
     {
-        ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        WriteAllBytes(path, bytes.AsSpan(), unixCreateMode, flushToDisk: true);
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, byte[], UnixFileMode?)"/>. Without <paramref name="flushToDisk"/>
+    /// the rename still guarantees old-or-new when the process dies; only a power cut right after the
+    /// write may lose the new bytes.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixCreateMode, bool flushToDisk)
+    {
+        ArgumentNullException.ThrowIfNull(path);
         string temp = path + TEMP_SUFFIX;
         try
         {
@@ -39,8 +49,8 @@ public static class AtomicFile
 
             using (FileStream stream = new(temp, options))
             {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk);
             }
 
             if (unixCreateMode is { } fixedMode && !OperatingSystem.IsWindows())

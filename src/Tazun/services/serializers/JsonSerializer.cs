@@ -23,8 +23,22 @@ public sealed class JsonSerializer<T> : Serializer<T>
 
     public override byte[] Serialize(T data)
     {
-        string text = JsonConvert.SerializeObject(data, typeof(T), Formatting.None, m_JsonSettings);
-        return s_Utf8.GetBytes(text);
+        using MemoryStream stream = new();
+        SerializeTo(data, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>Writes what <see cref="Serialize"/> returns to <paramref name="output"/>, straight as UTF-8
+    /// (a large save is never held as one string as well).</summary>
+    public void SerializeTo(T data, Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        Newtonsoft.Json.JsonSerializer serializer = Newtonsoft.Json.JsonSerializer.CreateDefault(m_JsonSettings);
+        // Buffers stay below the large-object threshold, so a save leaves no large garbage behind.
+        using StreamWriter text = new(output, s_Utf8, bufferSize: 16 * 1024, leaveOpen: true);
+        using JsonTextWriter json = new(text);
+        json.Formatting = Formatting.None;
+        serializer.Serialize(json, data, typeof(T));
     }
 
     public override T Deserialize(byte[] data)

@@ -77,6 +77,34 @@ public sealed class SaveGameUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_saves_stay_byte_identical_to_a_plain_serialisation_as_histories_change()
+    {
+        Data.Game game = LateGame(20);
+        EncounterGame encounter = new([], 1);
+        game.ACTION_StartEncounter(encounter);
+        string file = _SaveFile("same");
+        void Check()
+        {
+            Assert.True(SaveGameUtils.SaveGame(game, "same"));
+            Assert.Equal(_Json(new LoadGameData(game, null)), File.ReadAllText(file));
+        }
+
+        Check();
+        game.RegisterAction(LateGame(1).GameHistory.Actions[0]);
+        encounter.EncounterHistory.RegisterAction(new ActionSetPlayerState("P1", EPlayerState.Idle));
+        Check();
+
+        // An older root replaced, a root that grew a consequence, a root whose id was set after the last save.
+        game.GameHistory.Actions[3] = new ActionSetPlayerState("P3", EPlayerState.Idle);
+        game.GameHistory.Actions[7].Consequences.Add(new ActionSetPlayerState("P2", EPlayerState.RollDice));
+        Check();
+        encounter.EncounterHistory.Actions[0].ActionId = 77;
+        game.GameHistory.Actions.RemoveRange(10, 5);
+        Check();
+        Assert.Equal(16, SaveGameUtils.LoadGame(file)!.GameData!.GameHistory.Actions.Count);
+    }
+
+    [Fact]
     public void Autosaves_of_different_game_types_live_side_by_side()
     {
         Assert.Equal("#auto#_SinglePlayer", SaveGameUtils.GetAutoSaveFilename(EGameType.SinglePlayer));
