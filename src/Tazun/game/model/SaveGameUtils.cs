@@ -25,9 +25,6 @@ public static class SaveGameUtils
     /// <summary>The clock that names unnamed saves (local date and time).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Whether each save is flushed to the disk before it replaces the old one (see <see cref="AtomicFile"/>).</summary>
-    public static bool FlushToDisk { get; set; } = true;
-
     public static string GetSaveGameDirectory() => Application.persistentDataPath + SAVE_GAME_FOLDER;
 
     public static string GetAutoSaveFilename(EGameType gameType) =>
@@ -80,11 +77,21 @@ public static class SaveGameUtils
         lock (s_Buffer)
         {
             s_Buffer.SetLength(0);
-            _GetCachingSerializer().SerializeTo(new LoadGameData(gameData, null), s_Buffer);
+            try
+            {
+                _GetCachingSerializer().SerializeTo(new LoadGameData(gameData, null), s_Buffer);
+            }
+            catch (Newtonsoft.Json.JsonException e)
+            {
+                // The game could not be written as JSON; the old save stays and the pipeline goes on.
+                M.LogError(k_Channel, "SaveGame: couldn't serialise the game for " + path + ": " + e.Message);
+                return false;
+            }
+
             try
             {
                 Directory.CreateDirectory(GetSaveGameDirectory());
-                AtomicFile.WriteAllBytes(path, s_Buffer.GetBuffer().AsSpan(0, (int)s_Buffer.Length), null, FlushToDisk);
+                AtomicFile.WriteAllBytes(path, s_Buffer.GetBuffer().AsSpan(0, (int)s_Buffer.Length), null, flushToDisk: true);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -74,6 +74,18 @@ public sealed class SaveGameUtilsTests : IDisposable
         string text = File.ReadAllText(_SaveFile("mine"));
         Assert.StartsWith("{\"$type\":\"Tazun.Data.LoadGameData, Tazun\"", text, StringComparison.Ordinal);
         Assert.Contains("\"$type\":\"Tazun.Logic.LoadGameLogic2+ActionSpecifier, Tazun\"", text, StringComparison.Ordinal);
+
+        // The documented members and defaults of the file's records.
+        Newtonsoft.Json.Linq.JObject root = Newtonsoft.Json.Linq.JObject.Parse(text);
+        Assert.Equal(0, (int)root["Version"]!);
+        Assert.Equal("Tazun.Data.Game, Tazun", (string?)root["GameData"]!["$type"]);
+        Newtonsoft.Json.Linq.JObject options = (Newtonsoft.Json.Linq.JObject)root["Options"]!;
+        Assert.Equal("Tazun.Data.LoadGameOptions, Tazun", (string?)options["$type"]);
+        Assert.Equal(
+            "{\"QuickLoad\":true,\"FeedbackResumeActionId\":0,\"SimulateIncomingActionsCount\":0," +
+            "\"FeedbackResumeActionSpecifier\":{\"$type\":\"Tazun.Logic.LoadGameLogic2+ActionSpecifier, Tazun\",\"Phase\":3,\"Action\":-1,\"Consequence\":-1}," +
+            "\"AITakeoverEnable\":false,\"AITakeoverPersona\":0,\"CharacterIds\":null}",
+            Newtonsoft.Json.JsonConvert.SerializeObject(new Newtonsoft.Json.Linq.JObject(options.Properties().Where(p => p.Name != "$type"))));
     }
 
     [Fact]
