@@ -1,19 +1,18 @@
+using Vesk.Engine.Storage;
+
 namespace Vesk.FileSystem;
 
 /// <summary>
-/// The persistent data path every storage path of the system is built from. Platform bindings set it
-/// (the desktop binding points it at the profile's folder) before anything is stored.
+/// The persistent data path every storage path of the system is built from: the engine's persistent
+/// data path (the profile's folder) unless a platform binding sets its own.
 /// </summary>
 public static class Application
 {
-    static string s_PersistentDataPath = _DefaultPersistentDataPath();
+    static string? s_PersistentDataPath;
 
     public static string persistentDataPath
     {
-        get => s_PersistentDataPath;
-        set => s_PersistentDataPath = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_PersistentDataPath ?? DataPaths.Current.PersistentDataPath;
+        set => s_PersistentDataPath = value;
     }
-
-    static string _DefaultPersistentDataPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tazun");
 }
