@@ -1,0 +1,18 @@
+using Vesk.Engine.Storage;
+
+namespace Vesk.FileSystem;
+
+/// <summary>
+/// The persistent data path every storage path of the system is built from: the engine's persistent
+/// data path (the profile's folder) unless a platform binding sets its own.
+/// </summary>
+public static class Application
+{
+    static string? s_PersistentDataPath;
+
+    public static string persistentDataPath
+    {
+        get => s_PersistentDataPath ?? DataPaths.Current.PersistentDataPath;
+        set => s_PersistentDataPath = value;
+    }
+}
