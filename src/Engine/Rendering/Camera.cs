@@ -14,17 +14,12 @@ public struct CameraDesc
 
     public bool Orthographic;
 
-    public float Near;
-    public float Far;
-
     public static CameraDesc LookAt(Vector3 position, Vector3 target, float fovDegrees) => new()
     {
         Position = position,
         Target = target,
         Up = Vector3.UnitY,
         Fov = fovDegrees,
-        Near = 0.05f,
-        Far = 500f,
     };
 }
 
@@ -45,13 +40,9 @@ public struct LightDesc
     };
 }
 
-/// <summary>A 3D pass: camera, light and viewport (canvas space; empty = the whole window).</summary>
+/// <summary>A 3D pass over the whole window: camera and light.</summary>
 public struct Pass3D
 {
     public CameraDesc Camera;
     public LightDesc Light;
-    public float ViewportX;
-    public float ViewportY;
-    public float ViewportW;
-    public float ViewportH;
 }
