@@ -14,12 +14,18 @@ public struct CameraDesc
 
     public bool Orthographic;
 
+    /// <summary>Clip planes. The Raylib backend uses its fixed planes (0.01 and 1000) and ignores these.</summary>
+    public float Near;
+    public float Far;
+
     public static CameraDesc LookAt(Vector3 position, Vector3 target, float fovDegrees) => new()
     {
         Position = position,
         Target = target,
         Up = Vector3.UnitY,
         Fov = fovDegrees,
+        Near = 0.05f,
+        Far = 500f,
     };
 }
 
