@@ -41,6 +41,34 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioDevice Audio => m_Audio;
 
+    /// <summary>The GL renderer's name (empty when unknown).</summary>
+    public string Renderer { get; private set; } = "";
+
+    /// <summary>Whether the window got 4x multisampling (off on software renderers).</summary>
+    public bool Multisampled { get; private set; }
+
+    // An X server may reset when its last client leaves (as after closing the first window), and
+    // refuses connections for a moment while it does: the reopen retries for up to a few seconds.
+    static void _InitWindow(ConfigFlags flags, WindowOptions options, int retries = 0)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (Raylib.IsWindowReady())
+            {
+                return;
+            }
+
+            if (attempt >= retries)
+            {
+                throw new InvalidOperationException("The window could not be opened (is there a display?)");
+            }
+
+            Thread.Sleep(100);
+        }
+    }
+
     public void Open(WindowOptions options)
     {
         if (m_Open)
@@ -65,12 +93,19 @@ public sealed class RaylibBackend : IBackend
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        _InitWindow(flags, options);
+        Renderer = GlInfo.Renderer();
+        if ((flags & ConfigFlags.Msaa4xHint) != 0 && GlInfo.IsSoftware(Renderer))
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display?)");
+            // Multisampling costs a software rasteriser about half its frame rate at 1080p, which
+            // is below what the game needs; shapes lose their smoothed edges, text keeps its own.
+            EngineLog.LogWarning($"Software renderer ({Renderer}): multisampling off to keep the frame rate");
+            Raylib.CloseWindow();
+            flags &= ~ConfigFlags.Msaa4xHint;
+            _InitWindow(flags, options, retries: 30);
         }
+
+        Multisampled = (flags & ConfigFlags.Msaa4xHint) != 0;
 
         // Escape is the game's back key; only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
