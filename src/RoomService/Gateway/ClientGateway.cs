@@ -24,7 +24,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
     private readonly EventBasedNetListener m_Listener = new();
     private readonly NetManager m_Net;
     private readonly ConcurrentDictionary<int, ClientSession> m_Sessions = new();
-    private readonly ConcurrentDictionary<int, ConnectRequest> m_Accepted = new();
+    private readonly ConcurrentDictionary<string, ConnectRequest> m_Accepted = new();
     private readonly byte[] m_SecretHash;
 
     public ClientGateway(IOptions<RoomServiceOptions> options, IGrainFactory grains, ILogger<ClientGateway> log)
@@ -134,13 +134,14 @@ public sealed class ClientGateway : IHostedService, IDisposable
         {
             hello = hello with { UserId = Guid.NewGuid().ToString("N") };
         }
-        NetPeer peer = request.Accept();
-        m_Accepted[peer.Id] = hello;
+        // Accepting may raise the connected event at once: the identity must be waiting already.
+        m_Accepted[request.RemoteEndPoint.ToString()] = hello;
+        request.Accept();
     }
 
     private void _OnPeerConnected(NetPeer peer)
     {
-        if (!m_Accepted.TryRemove(peer.Id, out ConnectRequest? hello))
+        if (!m_Accepted.TryRemove(peer.ToString(), out ConnectRequest? hello))
         {
             m_Net.DisconnectPeer(peer, _Cause(ERoomDisconnectCause.DisconnectByServerLogic));
             return;
@@ -153,7 +154,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
 
     private void _OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        m_Accepted.TryRemove(peer.Id, out _);
+        m_Accepted.TryRemove(peer.ToString(), out _);
         if (m_Sessions.TryRemove(peer.Id, out ClientSession? session))
         {
             session.Close();
