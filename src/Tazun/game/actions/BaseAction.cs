@@ -1,0 +1,152 @@
+using System.Runtime.Serialization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Tazun.Feedback;
+using Tazun.Logic;
+
+namespace Tazun.Action;
+
+/// <summary>
+/// Every change of game state is an action. The originating device executes it with
+/// <c>triggerConsequences</c> true: it draws every random outcome, stores it in serialised fields and
+/// appends consequences. Every other execution (peers, replays, the scripted tutorial) passes false and
+/// only applies what is stored. Actions are registered only through <see cref="GameLogic.RegisterAction"/>.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
+public abstract class BaseAction
+{
+    public const int DEFAULT_ACTION_ID = 0;
+
+    [JsonProperty("m_Type", Order = -10)]
+    [JsonConverter(typeof(StringEnumConverter))]
+    protected EAction m_Type;
+
+    [JsonProperty("m_ActionId", Order = -9)]
+    protected int m_ActionId = DEFAULT_ACTION_ID;
+
+    [JsonProperty("m_Timestamp", Order = -8)]
+    protected double m_Timestamp;
+
+    [JsonProperty("m_Consequences", Order = 1000)]
+    protected List<BaseAction> m_Consequences = [];
+
+    /// <summary>For the JSON reader; the concrete class's own constructor sets the type.</summary>
+    protected BaseAction()
+    {
+    }
+
+    protected BaseAction(EAction type)
+    {
+        m_Type = type;
+    }
+
+    public EAction Type
+    {
+        get => m_Type;
+        set => m_Type = value;
+    }
+
+    /// <summary>0 until the originating device executes the action; set exactly once.</summary>
+    public int ActionId
+    {
+        get => m_ActionId;
+        set
+        {
+            if (m_ActionId != DEFAULT_ACTION_ID)
+            {
+                throw new InvalidOperationException("Attempting to set action id a second time - this is not allowed!");
+            }
+
+            m_ActionId = value;
+        }
+    }
+
+    /// <summary>Game time (seconds of the game's time provider) at registration or execution.</summary>
+    public double Timestamp => m_Timestamp;
+
+    /// <summary>Consequences in execution order. A list (not an interface) so walks do not allocate.</summary>
+    public List<BaseAction> Consequences => m_Consequences;
+
+    /// <summary>
+    /// Who may have originated this action when it arrives from another device. Actions decided by the
+    /// master client override this with <see cref="EActionAuthority.Master"/>.
+    /// </summary>
+    public virtual EActionAuthority Authority => EActionAuthority.Anyone;
+
+    /// <summary>The seat whose owner may originate this action when <see cref="Authority"/> is SeatOwner.</summary>
+    public virtual string? AuthorityPlayerId => null;
+
+    /// <summary>
+    /// For an action that creates its seat (a player joining the lobby): the user who must have sent it,
+    /// checked when the seat named by <see cref="AuthorityPlayerId"/> does not exist yet.
+    /// </summary>
+    public virtual string? ClaimedOwnerId => null;
+
+    /// <summary>Applies the action to the game state, through the records' ACTION_ methods only.</summary>
+    public abstract void Do(GameContext gameContext, bool triggerConsequences);
+
+    /// <summary>Counts statistics of simulated games.</summary>
+    public virtual void RegisterStats(GameContext gameContext)
+    {
+    }
+
+    /// <summary>
+    /// The action's presentation, built when the presentation reaches it, after the whole tree executed:
+    /// the records are final, so a feedback needing the state before the action reads the action's own
+    /// fields. Called at most once per registered action. Empty until an action has its own recipe.
+    /// </summary>
+    public virtual IFeedback CreateFeedback(GameContext gameContext) => new FeedbackQueue();
+
+    /// <summary>
+    /// Checks the stored fields of an action received from another device before it is registered: ids,
+    /// indexes and counts in range, references that exist. Returns null when the action may be
+    /// registered, otherwise the reason it is refused. Overrides call the base first.
+    /// </summary>
+    public virtual string? CheckReceived(GameContext gameContext)
+    {
+        if (!double.IsFinite(m_Timestamp))
+        {
+            return "timestamp is not a finite number";
+        }
+
+        if (!Enum.IsDefined(m_Type))
+        {
+            return "unknown action type";
+        }
+
+        return null;
+    }
+
+    /// <summary>Stamps this action and every consequence already in its list.</summary>
+    public void SetTimestamp(double t)
+    {
+        m_Timestamp = t;
+        List<BaseAction> consequences = m_Consequences;
+        for (int i = 0; i < consequences.Count; i++)
+        {
+            consequences[i].SetTimestamp(t);
+        }
+    }
+
+    /// <summary>Appends a consequence; only the originator may, while the id is still unset.</summary>
+    protected void _AddConsequence(BaseAction consequence)
+    {
+        if (m_ActionId != DEFAULT_ACTION_ID)
+        {
+            throw new InvalidOperationException("Attempting to add consequence when triggerConsequences == false");
+        }
+
+        ArgumentNullException.ThrowIfNull(consequence);
+        m_Consequences.Add(consequence);
+    }
+
+    public override string ToString() => GetType().Name;
+
+    [OnDeserialized]
+    void _OnDeserialized(StreamingContext context)
+    {
+        // "m_Consequences": null in a file or message must not leave a hole the walks trip over.
+        m_Consequences ??= [];
+        m_Consequences.RemoveAll(static c => c is null);
+    }
+}

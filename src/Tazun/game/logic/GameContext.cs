@@ -1,0 +1,86 @@
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Feedback;
+using Tazun.Network;
+using Tazun.View;
+using Vesk.Engine;
+
+namespace Tazun.Logic;
+
+/// <summary>
+/// Everything one game needs, handed to every action, logic, feedback and view of the game. Several
+/// contexts can live in one process (multiplayer tests, the simulator): nothing here is static.
+/// </summary>
+public sealed class GameContext
+{
+    public GameContext(
+        Game game,
+        GameLogic? gameLogic,
+        IGameView? gameView,
+        TazunDataStore dataStore,
+        ITimeProvider timeProvider,
+        TazunMultiplayer multiplayer,
+        IRandomSource random,
+        ILogicFactory? logicFactory = null,
+        IGameHost? host = null)
+    {
+        GameData = game ?? throw new ArgumentNullException(nameof(game));
+        GameLogic = gameLogic;
+        GameView = gameView;
+        DataStore = dataStore ?? throw new ArgumentNullException(nameof(dataStore));
+        TimeProvider = timeProvider ?? throw new ArgumentNullException(nameof(timeProvider));
+        Multiplayer = multiplayer ?? throw new ArgumentNullException(nameof(multiplayer));
+        Random = random ?? throw new ArgumentNullException(nameof(random));
+        LogicFactory = logicFactory ?? EmptyLogicFactory.Instance;
+        Host = host ?? NullGameHost.Instance;
+        FeedbackController = game.IsSimulation ? null : new FeedbackController();
+    }
+
+    /// <summary>The game state root. Replaced when a received lobby is adopted.</summary>
+    public Game GameData { get; set; }
+
+    /// <summary>The logic that runs the game; replaced once a load has finished.</summary>
+    public GameLogic? GameLogic { get; set; }
+
+    /// <summary>The in-game view root; null in simulated games.</summary>
+    public IGameView? GameView { get; set; }
+
+    public TazunDataStore DataStore { get; }
+
+    /// <summary>The game's presentation player; null in simulated games.</summary>
+    public FeedbackController? FeedbackController { get; }
+
+    public ITimeProvider TimeProvider { get; }
+
+    public TazunMultiplayer Multiplayer { get; set; }
+
+    /// <summary>
+    /// The rules random source: read only by the originator of an action while it executes. Executing a
+    /// received or replayed action never touches it.
+    /// </summary>
+    public IRandomSource Random { get; }
+
+    public ILogicFactory LogicFactory { get; }
+
+    public IGameHost Host { get; set; }
+
+    /// <summary>Runs one update of the game logic. Simulated games drive their context through this.</summary>
+    public void Update() => GameLogic?.Update(this);
+
+    /// <summary>Leaves the room when asked, exits the current phase logic and cleans the view up.</summary>
+    public void Cleanup(bool resetMultiplayer)
+    {
+        if (resetMultiplayer)
+        {
+            Multiplayer.Controller.LeaveRoom();
+            if (!GameData.IsOnlineGame)
+            {
+                Multiplayer.SetLocal(false);
+            }
+        }
+
+        GameLogic?.Exit(this);
+        GameView?.Cleanup(this);
+        GameView = null;
+    }
+}

@@ -1,0 +1,584 @@
+using System.Globalization;
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.Feedback;
+using Tazun.Network;
+using Vesk.Debugging;
+using Vesk.Network;
+using Vesk.Storage.Serializers;
+
+namespace Tazun.Logic;
+
+/// <summary>
+/// The base of the lobby, board and encounter phase logics. Holds the one pipeline every change passes
+/// through (stamp, record, execute, present, autosave, send), takes in what other devices send (after
+/// checking who sent it and what it holds), and handles the room connection while its phase is active.
+/// </summary>
+public abstract class GamePhaseLogic
+{
+    protected const string k_Channel = "GameLogic";
+    const string k_PhaseChannel = "GamePhaseLogic";
+
+    protected GameContext? m_GameContext;
+    protected MasterClientGameLogic? m_MasterClientGameLogic;
+    protected bool m_Rejoining;
+    IMultiplayerController? m_Subscribed;
+
+    public MasterClientGameLogic? MasterClientGameLogic => m_MasterClientGameLogic;
+
+    public abstract Game.EPhase GetPhaseType();
+
+    protected abstract MasterClientGameLogic? _CreateMasterClientLogic(GameContext gameContext);
+
+    public abstract void Update(GameContext gameContext);
+
+    public void Enter(GameContext gameContext)
+    {
+        m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
+        IMultiplayerController controller = gameContext.Multiplayer.Controller;
+        m_Subscribed = controller;
+        controller.OnJoinedRoomEvent += _HandleJoinedRoom;
+        controller.OnMasterClientSwitchedEvent += _OnMultiplayerMasterClientSwitchedEvent;
+        controller.OnDisconnectedEvent += _OnMultiplayerDisconnectedEvent;
+        controller.OnConnectedToMasterEvent += _OnMultiplayerConnectedToMasterEvent;
+        controller.OnJoinRoomFailedEvent += _OnJoinRoomFailedEvent;
+        controller.OnPlayerEnteredRoomEvent += _OnMultiplayerPlayerEnteredRoomEvent;
+        controller.OnPlayerLeftRoomEvent += _OnMultiplayerPlayerLeftRoomEvent;
+        _CreateMasterClientLogicWhenMaster(gameContext);
+    }
+
+    public void Exit(GameContext gameContext)
+    {
+        IMultiplayerController? controller = m_Subscribed;
+        if (controller is not null)
+        {
+            controller.OnJoinedRoomEvent -= _HandleJoinedRoom;
+            controller.OnMasterClientSwitchedEvent -= _OnMultiplayerMasterClientSwitchedEvent;
+            controller.OnDisconnectedEvent -= _OnMultiplayerDisconnectedEvent;
+            controller.OnConnectedToMasterEvent -= _OnMultiplayerConnectedToMasterEvent;
+            controller.OnJoinRoomFailedEvent -= _OnJoinRoomFailedEvent;
+            controller.OnPlayerEnteredRoomEvent -= _OnMultiplayerPlayerEnteredRoomEvent;
+            controller.OnPlayerLeftRoomEvent -= _OnMultiplayerPlayerLeftRoomEvent;
+            controller.OnCreatedRoomEvent -= _OnMultiplayerRoomCreatedEvent;
+            m_Subscribed = null;
+        }
+
+        _ExitMasterClientLogic(gameContext);
+    }
+
+    // Seat state, on the GamePlayer by default; the lobby uses its LobbyPlayer.
+    public virtual bool CheckAndClearPlayerLogicStateChanged(GameContext gameContext, string? playerId) =>
+        gameContext.GameData.GetGamePlayerFromId(playerId)?.CheckAndClearLogicStateChanged() ?? false;
+
+    public virtual int GetPlayerLogicStateIndex(GameContext gameContext, string? playerId) =>
+        gameContext.GameData.GetGamePlayerFromId(playerId)?.LogicStateIndex ?? 0;
+
+    public virtual void ACTION_SetPlayerLogicState(GameContext gameContext, string? playerId, int logicStateIndex) =>
+        gameContext.GameData.GetGamePlayerFromId(playerId)?.ACTION_SetLogicState(logicStateIndex);
+
+    /// <summary>The seats' player ids in seat order (null for an empty seat).</summary>
+    public virtual string?[] GetPlayerIds(GameContext gameContext)
+    {
+        GamePlayer?[]? players = gameContext.GameData.Players;
+        if (players is null)
+        {
+            return [];
+        }
+
+        string?[] ids = new string?[players.Length];
+        for (int i = 0; i < players.Length; i++)
+        {
+            ids[i] = players[i]?.PlayerId;
+        }
+
+        return ids;
+    }
+
+    public int GetPlayerIndexForId(GameContext gameContext, string? playerId) =>
+        Array.IndexOf(GetPlayerIds(gameContext), playerId);
+
+    /// <summary>The board pipeline: stamp, record in the game history, execute, present, autosave, send.</summary>
+    public virtual void RegisterAction(GameContext gameContext, BaseAction action, bool replicate)
+    {
+        if (replicate)
+        {
+            action.SetTimestamp(gameContext.TimeProvider.GetTime());
+        }
+
+        gameContext.GameData.RegisterAction(action);
+        _DoAction(gameContext, action, replicate);
+        if (gameContext.FeedbackController is not null)
+        {
+            _CreateFeedback(gameContext, action);
+        }
+
+        _SaveGame(gameContext);
+        _ReplicateAction(gameContext, action, replicate);
+    }
+
+    /// <summary>Executes a tree parent first; the originator draws an id after each action's own Do.</summary>
+    public void _DoAction(GameContext gameContext, BaseAction action, bool replicate)
+    {
+        if (replicate)
+        {
+            action.SetTimestamp(gameContext.TimeProvider.GetTime());
+            if (action.ActionId != BaseAction.DEFAULT_ACTION_ID)
+            {
+                throw new InvalidOperationException(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Action #{0}: action was already executed. Executing an action multiple times can lead to serious consequences, you shouldn't be doing that.",
+                    action.ActionId));
+            }
+        }
+
+        action.Do(gameContext, replicate);
+        if (!gameContext.GameData.IsSimulation)
+        {
+            m_MasterClientGameLogic?.RegisterAnalytics(gameContext, action);
+        }
+
+        if (replicate)
+        {
+            action.ActionId = gameContext.GameData.GameHistory.GenerateUniqueId(gameContext.Random);
+        }
+
+        List<BaseAction> consequences = action.Consequences;
+        for (int i = 0; i < consequences.Count; i++)
+        {
+            _DoAction(gameContext, consequences[i], replicate);
+        }
+    }
+
+    /// <summary>One presentation proxy per action of the tree, in execution order, in the sequential queue.</summary>
+    protected virtual void _CreateFeedback(GameContext gameContext, BaseAction action)
+    {
+        FeedbackController? controller = gameContext.FeedbackController;
+        if (controller is null)
+        {
+            return;
+        }
+
+        controller.Append(new FeedbackCreateProxy(gameContext, action, false));
+        List<BaseAction> consequences = action.Consequences;
+        for (int i = 0; i < consequences.Count; i++)
+        {
+            _CreateFeedback(gameContext, consequences[i]);
+        }
+    }
+
+    /// <summary>Autosaves outside simulations. A failing save is logged and never stops replication.</summary>
+    protected virtual void _SaveGame(GameContext gameContext)
+    {
+        if (gameContext.GameData.IsSimulation)
+        {
+            return;
+        }
+
+        try
+        {
+            gameContext.Host.SaveGame(gameContext);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            M.LogError(k_Channel, "Autosave failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Sends a locally originated tree to the other devices (code 0). Nothing offline.</summary>
+    protected virtual void _ReplicateAction(GameContext gameContext, BaseAction action, bool replicate)
+    {
+        if (!replicate || gameContext.GameData.IsSimulation)
+        {
+            return;
+        }
+
+        IMultiplayerController controller = gameContext.Multiplayer.Controller;
+        if (!controller.IsInRoom())
+        {
+            return;
+        }
+
+        byte[] payload = GameJson.Shared.Serialize(action);
+        controller.SendMessage(new NetworkMessage((byte)ENetworkMessageType.Action, payload));
+    }
+
+    /// <summary>
+    /// Takes in the queued messages until the queue is empty (false) or a message changed the phase (true:
+    /// the rest waits for the new phase logic). A bad or unauthorised message is logged and dropped.
+    /// </summary>
+    protected virtual bool _ReceiveIncomingActions(GameContext gameContext)
+    {
+        while (true)
+        {
+            NetworkMessage? message = gameContext.Multiplayer.DequeueNetworkMessage();
+            if (message is null)
+            {
+                return false;
+            }
+
+            try
+            {
+                _HandleMessage(gameContext, message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A received tree that fails half way may leave this device apart from the others;
+                // say so loudly, but never stop the frame loop.
+                M.LogError(k_Channel, "Received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + ") failed: " + e);
+            }
+
+            GameLogic? logic = gameContext.GameLogic;
+            if (logic is not null && logic.CheckPhaseLogicState(gameContext))
+            {
+                return true;
+            }
+        }
+    }
+
+    void _HandleMessage(GameContext gameContext, NetworkMessage message)
+    {
+        NetworkPlayer? sender = _CheckSender(gameContext, message);
+        if (sender is null)
+        {
+            return;
+        }
+
+        switch (message.Code)
+        {
+            case (byte)ENetworkMessageType.ActionHistory:
+                Game? game = _ReadWholeGame(gameContext, message, sender);
+                if (game is not null)
+                {
+                    _OnWholeGameReceived(gameContext, game);
+                }
+
+                break;
+            case (byte)ENetworkMessageType.Action:
+                BaseAction? action = _ReadReceivedAction(gameContext, message, sender);
+                if (action is not null)
+                {
+                    RegisterAction(gameContext, action, false);
+                }
+
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>A whole game from the master: the running game is torn down and the received one restored.</summary>
+    protected virtual void _OnWholeGameReceived(GameContext gameContext, Game game) =>
+        gameContext.Host.RestoreReceivedGame(gameContext, game);
+
+    /// <summary>The room member who sent the message, or null (logged) when it is unknown or this device.</summary>
+    static NetworkPlayer? _CheckSender(GameContext gameContext, NetworkMessage message)
+    {
+        NetworkPlayer? sender = gameContext.Multiplayer.GetPlayerByActorNumber(message.SenderActorNumber);
+        if (sender is null || sender.IsLocal)
+        {
+            _Drop(message, "sender " + message.SenderActorNumber.ToString(CultureInfo.InvariantCulture) + " is not another member of the room");
+            return null;
+        }
+
+        return sender;
+    }
+
+    static Game? _ReadWholeGame(GameContext gameContext, NetworkMessage message, NetworkPlayer sender)
+    {
+        if (!sender.IsMasterClient)
+        {
+            _Drop(message, "a whole game is accepted only from the master client, not from " + sender.UserId);
+            return null;
+        }
+
+        if (!gameContext.Multiplayer.AwaitingWholeGame)
+        {
+            _Drop(message, "no whole game was awaited");
+            return null;
+        }
+
+        Game? game = GameJson.Shared.Deserialize<Game>(message.Message as byte[]);
+        if (game is null)
+        {
+            _Drop(message, "the game could not be read");
+            return null;
+        }
+
+        gameContext.Multiplayer.AcceptedWholeGame();
+        return game;
+    }
+
+    /// <summary>Reads a code 0 tree and checks its sender's right to it and the values it holds.</summary>
+    protected BaseAction? _ReadReceivedAction(GameContext gameContext, NetworkMessage message, NetworkPlayer sender)
+    {
+        BaseAction? action = GameJson.Shared.Deserialize<BaseAction>(message.Message as byte[]);
+        if (action is null)
+        {
+            _Drop(message, "the action could not be read");
+            return null;
+        }
+
+        string? refusal = _CheckAuthority(gameContext, action, sender) ?? _CheckTree(gameContext, action) ?? _CheckForPhase(gameContext, action);
+        if (refusal is not null)
+        {
+            _Drop(message, action.Type + " from " + sender.UserId + ": " + refusal);
+            return null;
+        }
+
+        return action;
+    }
+
+    /// <summary>Phase-specific refusals of a received tree (for example moves the phase cannot take).</summary>
+    protected virtual string? _CheckForPhase(GameContext gameContext, BaseAction action) => null;
+
+    string? _CheckAuthority(GameContext gameContext, BaseAction action, NetworkPlayer sender)
+    {
+        switch (action.Authority)
+        {
+            case EActionAuthority.Master:
+                return sender.IsMasterClient ? null : "only the master client may send it";
+            case EActionAuthority.SeatOwner:
+                return _CheckSeatOwner(gameContext, action, sender);
+            default:
+                return null;
+        }
+    }
+
+    string? _CheckSeatOwner(GameContext gameContext, BaseAction action, NetworkPlayer sender)
+    {
+        string? playerId = action.AuthorityPlayerId;
+        if (!_TryGetSeat(gameContext, playerId, out string? ownerId, out bool botPlayed))
+        {
+            // A seat being created: its claimed owner sends it, or the master for a bot.
+            string? claimed = action.ClaimedOwnerId;
+            if (claimed is null && !sender.IsMasterClient)
+            {
+                return "no seat " + playerId;
+            }
+
+            return sender.IsMasterClient || string.Equals(claimed, sender.UserId, StringComparison.Ordinal)
+                ? null
+                : "a new seat for " + claimed + " sent by " + sender.UserId;
+        }
+
+        if (ownerId is not null && string.Equals(ownerId, sender.UserId, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        if (sender.IsMasterClient)
+        {
+            // The master plays bot seats and the seats whose owner is not (or no longer) in the room.
+            NetworkPlayer? owner = ownerId is null ? null : gameContext.Multiplayer.Controller.GetPlayer(ownerId);
+            if (botPlayed || owner is null || owner.IsInactive)
+            {
+                return null;
+            }
+        }
+
+        return "seat " + playerId + " belongs to " + ownerId;
+    }
+
+    /// <summary>The owner of a seat of this phase, and whether a bot plays it.</summary>
+    protected virtual bool _TryGetSeat(GameContext gameContext, string? playerId, out string? ownerId, out bool botPlayed)
+    {
+        GamePlayer? player = gameContext.GameData.GetGamePlayerFromId(playerId);
+        ownerId = player?.OwnerId;
+        botPlayed = player is not null && (player.PlayerType == EPlayerType.AI || player.AITakeover);
+        return player is not null;
+    }
+
+    static string? _CheckTree(GameContext gameContext, BaseAction action)
+    {
+        if (action.ActionId == BaseAction.DEFAULT_ACTION_ID)
+        {
+            return "an action of the tree was never executed (id 0)";
+        }
+
+        string? reason = action.CheckReceived(gameContext);
+        if (reason is not null)
+        {
+            return action.Type + ": " + reason;
+        }
+
+        List<BaseAction> consequences = action.Consequences;
+        for (int i = 0; i < consequences.Count; i++)
+        {
+            reason = _CheckTree(gameContext, consequences[i]);
+            if (reason is not null)
+            {
+                return reason;
+            }
+        }
+
+        return null;
+    }
+
+    static void _Drop(NetworkMessage message, string reason) =>
+        M.LogWarning(k_Channel, "Dropped received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + "): " + reason);
+
+    /// <summary>Ticks the feedback controller; returns whether its queue was pending before this frame's tick.</summary>
+    protected bool _UpdateFeedback(GameContext gameContext)
+    {
+        FeedbackController? controller = gameContext.FeedbackController;
+        if (controller is null)
+        {
+            return false;
+        }
+
+        bool pending = controller.HasPending;
+        if (!controller.HasStarted)
+        {
+            controller.Start();
+        }
+
+        controller.UpdateAll();
+        return pending;
+    }
+
+    protected void _CreateMasterClientLogicWhenMaster(GameContext gameContext)
+    {
+        if (m_MasterClientGameLogic is not null || !gameContext.Multiplayer.IsMaster())
+        {
+            return;
+        }
+
+        m_MasterClientGameLogic = _CreateMasterClientLogic(gameContext);
+        m_MasterClientGameLogic?.Enter(gameContext);
+    }
+
+    protected void _ExitMasterClientLogic(GameContext gameContext)
+    {
+        m_MasterClientGameLogic?.Exit(gameContext);
+        m_MasterClientGameLogic = null;
+    }
+
+    // Connection handling while this phase is active.
+    void _HandleJoinedRoom() => _OnMultiplayerJoinedRoomEvent();
+
+    protected virtual void _OnMultiplayerJoinedRoomEvent()
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is null)
+        {
+            return;
+        }
+
+        M.Log(k_Channel, "_OnMultiplayerJoinedRoomEvent");
+        _CreateMasterClientLogicWhenMaster(gc);
+        _SetRoomNameWhenNeeded(gc);
+        gc.Host.OnRoomJoined(gc);
+    }
+
+    void _SetRoomNameWhenNeeded(GameContext gc)
+    {
+        if (!gc.Multiplayer.IsMaster() || !string.IsNullOrEmpty(gc.GameData.RoomName))
+        {
+            return;
+        }
+
+        string? roomName = gc.Multiplayer.Controller.GetRoomName();
+        BaseAction? setName = roomName is null ? null : gc.LogicFactory.CreateSetRoomNameAction(gc, roomName);
+        if (setName is not null)
+        {
+            gc.GameLogic?.RegisterAction(gc, setName, true);
+        }
+    }
+
+    void _OnMultiplayerDisconnectedEvent(IMultiplayerController.EDisconnectCause cause, string message)
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is null)
+        {
+            return;
+        }
+
+        M.Log(k_Channel, "_OnMultiplayerDisconnectedEvent");
+        _ExitMasterClientLogic(gc);
+        gc.Host.OnConnectionLost(gc, cause);
+    }
+
+    void _OnMultiplayerConnectedToMasterEvent()
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is null)
+        {
+            return;
+        }
+
+        M.Log(k_Channel, "_OnMultiplayerConnectedToMasterEvent");
+        string? roomName = gc.GameData.RoomName;
+        if (!string.IsNullOrEmpty(roomName))
+        {
+            M.Log(k_Channel, "_OnMultiplayerConnectedToMasterEvent: Attempting to rejoing room " + roomName);
+            m_Rejoining = true;
+            gc.Multiplayer.Controller.RejoinRoom(roomName);
+        }
+    }
+
+    void _OnJoinRoomFailedEvent(IMultiplayerController.EErrorCode code, string message)
+    {
+        M.LogWarning(k_PhaseChannel, "_OnJoinRoomFailedEvent: " + code + " - " + message);
+        GameContext? gc = m_GameContext;
+        if (!m_Rejoining || gc is null)
+        {
+            return;
+        }
+
+        if (code == IMultiplayerController.EErrorCode.GameDoesNotExist && !string.IsNullOrEmpty(gc.GameData.RoomName))
+        {
+            IMultiplayerController controller = m_Subscribed ?? gc.Multiplayer.Controller;
+            controller.OnCreatedRoomEvent += _OnMultiplayerRoomCreatedEvent;
+            controller.CreateRoom(gc.GameData.RoomName, new NetworkRoomOptions(true, false, false, 4, -1, 60000));
+        }
+
+        m_Rejoining = false;
+    }
+
+    void _OnMultiplayerRoomCreatedEvent()
+    {
+        M.LogWarning(k_PhaseChannel, "_OnMultiplayerRoomCreatedEvent");
+        if (m_Subscribed is not null)
+        {
+            m_Subscribed.OnCreatedRoomEvent -= _OnMultiplayerRoomCreatedEvent;
+        }
+
+        _OnMultiplayerJoinedRoomEvent();
+    }
+
+    void _OnMultiplayerPlayerEnteredRoomEvent(NetworkPlayer player)
+    {
+        M.Log(k_Channel, "_OnMultiplayerPlayerEnteredRoomEvent: " + player.UserId);
+        if (m_GameContext is { } gc)
+        {
+            gc.GameLogic?.ReaffirmAllPlayerLogicTypes(gc);
+        }
+    }
+
+    void _OnMultiplayerPlayerLeftRoomEvent(NetworkPlayer player)
+    {
+        M.Log(k_Channel, "_OnMultiplayerPlayerLeftRoomEvent: " + player.UserId);
+        if (m_GameContext is { } gc)
+        {
+            gc.GameLogic?.ReaffirmAllPlayerLogicTypes(gc);
+        }
+    }
+
+    protected virtual void _OnMultiplayerMasterClientSwitchedEvent(NetworkPlayer newMaster)
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is null)
+        {
+            return;
+        }
+
+        M.Log(k_Channel, "_OnMultiplayerMasterClientSwitchedEvent");
+        _CreateMasterClientLogicWhenMaster(gc);
+        _SetRoomNameWhenNeeded(gc);
+        gc.GameLogic?.ReaffirmAllPlayerLogicTypes(gc);
+        if (!newMaster.IsLocal)
+        {
+            _ExitMasterClientLogic(gc);
+        }
+    }
+}

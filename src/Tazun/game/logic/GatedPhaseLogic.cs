@@ -1,0 +1,29 @@
+namespace Tazun.Logic;
+
+/// <summary>
+/// The turn-like phases (lobby, board): nothing moves on while presentation is pending, so every step is
+/// seen before the next one starts. Simulated games never wait.
+/// </summary>
+public abstract class GatedPhaseLogic : GamePhaseLogic
+{
+    public override void Update(GameContext gameContext)
+    {
+        // The master's timed logic runs also while presentation is pending.
+        m_MasterClientGameLogic?.Update(gameContext);
+        if (!gameContext.GameData.IsSimulation && _UpdateFeedback(gameContext))
+        {
+            return;
+        }
+
+        gameContext.GameLogic?.UpdatePlayerStates(gameContext);
+
+        // A phase change made by this frame's own actions switches first, so every received message is
+        // taken by the logic of the phase it was sent in.
+        if (!gameContext.GameData.IsPhaseChangePending && _ReceiveIncomingActions(gameContext))
+        {
+            return;
+        }
+
+        gameContext.GameLogic?.CheckPhaseLogicState(gameContext);
+    }
+}

@@ -1,0 +1,118 @@
+using Tazun.Action;
+using Tazun.Data;
+
+namespace Tazun.Logic;
+
+/// <summary>
+/// The lobby phase: turn-like like the board, but its actions go to the lobby's history, nothing is
+/// autosaved, seat states live on the lobby seats, and a received lobby is adopted in place.
+/// </summary>
+public sealed class LobbyPhaseLogic : GatedPhaseLogic
+{
+    /// <summary>Seconds between the start of the lobby countdown and the closing of an online lobby.</summary>
+    public const double COUNTDOWN_DURATION = 5.0;
+
+    LobbyPlayer? m_LocalLobbyPlayerDataToSend;
+
+    public override Game.EPhase GetPhaseType() => Game.EPhase.Lobby;
+
+    protected override MasterClientGameLogic? _CreateMasterClientLogic(GameContext gameContext) =>
+        gameContext.LogicFactory.CreateMasterClientLogic(Game.EPhase.Lobby);
+
+    public override bool CheckAndClearPlayerLogicStateChanged(GameContext gameContext, string? playerId) =>
+        gameContext.GameData.LobbyData.GetLobbyPlayerById(playerId)?.CheckAndClearLogicStateChanged() ?? false;
+
+    public override int GetPlayerLogicStateIndex(GameContext gameContext, string? playerId) =>
+        gameContext.GameData.LobbyData.GetLobbyPlayerById(playerId)?.LogicStateIndex ?? 0;
+
+    public override void ACTION_SetPlayerLogicState(GameContext gameContext, string? playerId, int logicStateIndex) =>
+        gameContext.GameData.LobbyData.GetLobbyPlayerById(playerId)?.ACTION_SetLogicState(logicStateIndex);
+
+    public override string?[] GetPlayerIds(GameContext gameContext)
+    {
+        LobbyPlayer?[] slots = gameContext.GameData.LobbyData.LobbyPlayers;
+        string?[] ids = new string?[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ids[i] = slots[i]?.PlayerId;
+        }
+
+        return ids;
+    }
+
+    /// <summary>The lobby pipeline: stamp, record in the lobby's history, execute, present, send. No autosave.</summary>
+    public override void RegisterAction(GameContext gameContext, BaseAction action, bool replicate)
+    {
+        if (replicate)
+        {
+            action.SetTimestamp(gameContext.TimeProvider.GetTime());
+        }
+
+        gameContext.GameData.RegisterLobbyAction(action);
+        _DoAction(gameContext, action, replicate);
+        if (gameContext.FeedbackController is not null)
+        {
+            _CreateFeedback(gameContext, action);
+        }
+
+        _ReplicateAction(gameContext, action, replicate);
+    }
+
+    protected override string? _CheckForPhase(GameContext gameContext, BaseAction action) =>
+        action is ProvisionalActionBase or ProvisionalActionWrapper or ActionAcknowledgementWrapper
+            ? "encounter moves are not taken in the lobby"
+            : null;
+
+    protected override bool _TryGetSeat(GameContext gameContext, string? playerId, out string? ownerId, out bool botPlayed)
+    {
+        LobbyPlayer? player = gameContext.GameData.LobbyData.GetLobbyPlayerById(playerId);
+        ownerId = player?.OwnerId;
+        botPlayed = player is not null && (player.PlayerType == EPlayerType.AI || player.AITakeover);
+        return player is not null;
+    }
+
+    /// <summary>
+    /// A received game still in the lobby is adopted in place; one that has already started replaces this
+    /// device's lobby through the app flow and is restored by replay.
+    /// </summary>
+    protected override void _OnWholeGameReceived(GameContext gameContext, Game game)
+    {
+        if (game.CurrentPhase != Game.EPhase.Lobby)
+        {
+            gameContext.Host.RestoreReceivedGame(gameContext, game);
+            return;
+        }
+
+        gameContext.GameData = game;
+        gameContext.GameLogic?.ReaffirmAllPlayerLogicTypes(gameContext);
+        gameContext.Host.OnLobbyAdopted(gameContext);
+        string? localId = gameContext.Multiplayer.Controller.GetLocalPlayer()?.UserId;
+        if (localId is null || game.LobbyData.GetLobbyPlayerById(localId) is null)
+        {
+            _SendLocalPlayerData(gameContext);
+        }
+    }
+
+    void _SendLocalPlayerData(GameContext gameContext)
+    {
+        BaseAction? add = gameContext.LogicFactory.CreateAddLocalLobbyPlayerAction(gameContext, m_LocalLobbyPlayerDataToSend);
+        m_LocalLobbyPlayerDataToSend = null;
+        if (add is not null)
+        {
+            gameContext.GameLogic?.RegisterAction(gameContext, add, true);
+        }
+    }
+
+    /// <summary>Keeps the local seat placed when the lobby was created, to send once the room's lobby arrives.</summary>
+    protected override void _OnMultiplayerJoinedRoomEvent()
+    {
+        base._OnMultiplayerJoinedRoomEvent();
+        if (m_GameContext is { } gc)
+        {
+            m_LocalLobbyPlayerDataToSend = gc.GameData.LobbyData.LobbyPlayers[0];
+        }
+    }
+
+    /// <summary>The seat data this device will send once the room's lobby has been received.</summary>
+    public LobbyPlayer? LocalLobbyPlayerDataToSend => m_LocalLobbyPlayerDataToSend;
+}

@@ -1,0 +1,93 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+
+namespace Tazun.Data;
+
+/// <summary>A seat while the players choose. Every field is written.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class LobbyPlayer
+{
+    [JsonProperty("m_PlayerId")]
+    string? m_PlayerId;
+
+    [JsonProperty("m_OwnerId")]
+    string? m_OwnerId;
+
+    [JsonProperty("m_PlayerDisplayName")]
+    string? m_PlayerDisplayName;
+
+    [JsonProperty("m_TokenId")]
+    string? m_TokenId;
+
+    [JsonProperty("m_CharacterId")]
+    string? m_CharacterId;
+
+    [JsonProperty("m_LogicStateChanged")]
+    bool m_LogicStateChanged = true;
+
+    [JsonProperty("m_LogicStateIndex")]
+    int m_LogicStateIndex;
+
+    [JsonProperty("m_AITakeover")]
+    bool m_AITakeover;
+
+    [JsonProperty("m_AIPersona")]
+    int m_AIPersona;
+
+    [JsonProperty("m_PlayerType")]
+    [JsonConverter(typeof(StringEnumConverter))]
+    EPlayerType m_PlayerType;
+
+    [JsonConstructor]
+    LobbyPlayer()
+    {
+    }
+
+    public LobbyPlayer(string? playerId, EPlayerType playerType, string? displayName, string? ownerId)
+    {
+        m_PlayerId = playerId;
+        m_PlayerType = playerType;
+        m_PlayerDisplayName = displayName;
+        m_OwnerId = ownerId;
+    }
+
+    public string? PlayerId => m_PlayerId;
+
+    public string? OwnerId => m_OwnerId;
+
+    public string? TokenId => m_TokenId;
+
+    public string? CharacterId => m_CharacterId;
+
+    public string? PlayerDisplayName => m_PlayerDisplayName;
+
+    public int LogicStateIndex => m_LogicStateIndex;
+
+    public EPlayerType PlayerType => m_PlayerType;
+
+    public bool AITakeover => m_AITakeover;
+
+    /// <summary>The bot persona as its number (Grounded 0, Aggressive 1, TeamPlayer 2, Moody 3).</summary>
+    public int AIPersona => m_AIPersona;
+
+    public bool CheckAndClearLogicStateChanged()
+    {
+        bool changed = m_LogicStateChanged;
+        m_LogicStateChanged = false;
+        return changed;
+    }
+
+    public void ACTION_SetLogicState(int index)
+    {
+        m_LogicStateIndex = index;
+        m_LogicStateChanged = true;
+    }
+
+    public void ACTION_SetToken(string? tokenId) => m_TokenId = tokenId;
+
+    public void ACTION_SetCharacter(string? characterId) => m_CharacterId = characterId;
+
+    public void ACTION_SetAITakeover(bool aiTakeover) => m_AITakeover = aiTakeover;
+
+    public void ACTION_SetAIPersona(int persona) => m_AIPersona = persona;
+}

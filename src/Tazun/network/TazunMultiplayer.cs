@@ -1,0 +1,202 @@
+using Vesk.Debugging;
+using Vesk.Network;
+
+namespace Tazun.Network;
+
+/// <summary>
+/// The game's multiplayer front. Hands out the current controller (the do-nothing one while local), queues
+/// received messages until the phase logic drains them, says whether this device is master, reconnects
+/// after a lost connection, opens and closes the room and hands the master role over.
+/// </summary>
+public sealed class TazunMultiplayer
+{
+    const string k_Channel = "TazunMultiplayer";
+    const float k_ReconnectInterval = 1f;
+
+    readonly IMultiplayerController? m_MultiplayerController;
+    readonly IMultiplayerController m_MockMultiplayerController = new MockMultiplayerController();
+    readonly Queue<NetworkMessage> m_QueuedEvents = new();
+    readonly Func<double> m_Realtime;
+    bool m_Local;
+    double m_LastReconnectExecuteTimestamp = -1;
+    double m_NextReconnectScheduleTimestamp = -1;
+
+    /// <summary>A front without networking: always local and master, with an empty queue (simulated games).</summary>
+    public TazunMultiplayer()
+    {
+        m_Local = true;
+        m_Realtime = static () => 0;
+    }
+
+    /// <summary>A networked front over <paramref name="networkedController"/>; starts not local.</summary>
+    /// <param name="realtimeSinceStartup">real seconds since the application started, for the reconnect timer</param>
+    public TazunMultiplayer(IMultiplayerController networkedController, Func<double> realtimeSinceStartup)
+    {
+        m_MultiplayerController = networkedController ?? throw new ArgumentNullException(nameof(networkedController));
+        m_Realtime = realtimeSinceStartup ?? throw new ArgumentNullException(nameof(realtimeSinceStartup));
+        m_Local = false;
+        m_MultiplayerController.OnMessageReceivedEvent += _OnMultiplayerMessageReceivedEvent;
+        m_MultiplayerController.OnDisconnectedEvent += _OnDisconnected;
+        m_MultiplayerController.OnJoinedRoomEvent += _OnJoinedRoom;
+        m_MultiplayerController.OnLeftRoomEvent += _OnLeftRoom;
+    }
+
+    /// <summary>The do-nothing controller while local or without networking, else the networked one.</summary>
+    public IMultiplayerController Controller =>
+        m_Local || m_MultiplayerController is null ? m_MockMultiplayerController : m_MultiplayerController;
+
+    public bool IsLocal => m_Local;
+
+    public bool HasNetworking => m_MultiplayerController is not null;
+
+    /// <summary>Messages received and not yet taken.</summary>
+    public int QueuedMessageCount => m_QueuedEvents.Count;
+
+    /// <summary>
+    /// True from joining a room as a non-master until the master's whole game (code 1) was accepted:
+    /// the only time a whole game may replace this device's game.
+    /// </summary>
+    public bool AwaitingWholeGame { get; private set; }
+
+    public void SetLocal(bool local)
+    {
+        m_Local = local;
+        if (local)
+        {
+            // Messages of a previous room must never reach the next game.
+            m_QueuedEvents.Clear();
+            AwaitingWholeGame = false;
+        }
+    }
+
+    /// <summary>The oldest received message, or null when local or nothing is queued.</summary>
+    public NetworkMessage? DequeueNetworkMessage()
+    {
+        if (m_Local || m_QueuedEvents.Count == 0)
+        {
+            return null;
+        }
+
+        return m_QueuedEvents.Dequeue();
+    }
+
+    public bool IsMaster()
+    {
+        if (m_Local || m_MultiplayerController is null)
+        {
+            return true;
+        }
+
+        return m_MultiplayerController.GetLocalPlayer()?.IsMasterClient ?? false;
+    }
+
+    /// <summary>The room member with that actor number, or null.</summary>
+    public NetworkPlayer? GetPlayerByActorNumber(int actorNumber)
+    {
+        NetworkPlayer[] players = Controller.GetRoomPlayers();
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (players[i].ActorNumber == actorNumber)
+            {
+                return players[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The whole game was taken in; later ones are refused until the next join.</summary>
+    public void AcceptedWholeGame() => AwaitingWholeGame = false;
+
+    /// <summary>The reconnect timer; the application root calls it every frame.</summary>
+    public void Tick()
+    {
+        if (m_MultiplayerController is null || m_NextReconnectScheduleTimestamp < 0)
+        {
+            return;
+        }
+
+        double now = m_Realtime();
+        if (now >= m_NextReconnectScheduleTimestamp)
+        {
+            m_NextReconnectScheduleTimestamp = -1;
+            m_LastReconnectExecuteTimestamp = now;
+
+            // Straight to the networked controller, so the connection comes back also while local.
+            m_MultiplayerController.Reconnect();
+        }
+    }
+
+    public void MakeRoomPrivate()
+    {
+        NetworkRoomOptions? options = Controller.GetRoomOptions();
+        if (options is null)
+        {
+            return;
+        }
+
+        NetworkRoomOptions changed = options.Clone();
+        changed.IsOpen = false;
+        changed.IsVisible = false;
+        changed.PlayerTtl = -1;
+        changed.EmptyRoomTtl = 60000;
+        Controller.SetRoomOptions(changed);
+        M.Log(k_Channel, "Room has been made private");
+    }
+
+    public void MakeRoomPublic()
+    {
+        NetworkRoomOptions? options = Controller.GetRoomOptions();
+        if (options is null)
+        {
+            return;
+        }
+
+        NetworkRoomOptions changed = options.Clone();
+        changed.IsOpen = true;
+        changed.IsVisible = true;
+        changed.PlayerTtl = 5000;
+        changed.EmptyRoomTtl = 60000;
+        Controller.SetRoomOptions(changed);
+        M.Log(k_Channel, "Room has been made public");
+    }
+
+    /// <summary>Hands the master role to the first member that is neither master, inactive nor this device.</summary>
+    public void RequestMasterClientSwap()
+    {
+        NetworkPlayer[] players = Controller.GetRoomPlayers();
+        for (int i = 0; i < players.Length; i++)
+        {
+            NetworkPlayer p = players[i];
+            if (!p.IsMasterClient && !p.IsInactive && !p.IsLocal)
+            {
+                M.LogWarning(k_Channel, "Master client swap requested, new master will be " + p.UserId);
+                Controller.SetMasterClient(p);
+                return;
+            }
+        }
+    }
+
+    void _OnMultiplayerMessageReceivedEvent(NetworkMessage message) => m_QueuedEvents.Enqueue(message);
+
+    void _OnDisconnected(IMultiplayerController.EDisconnectCause cause, string reason)
+    {
+        M.LogWarning(k_Channel, "_OnDisconnected: " + cause);
+        if (cause != IMultiplayerController.EDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0)
+        {
+            m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;
+        }
+    }
+
+    void _OnJoinedRoom()
+    {
+        m_QueuedEvents.Clear();
+        AwaitingWholeGame = !IsMaster();
+    }
+
+    void _OnLeftRoom()
+    {
+        m_QueuedEvents.Clear();
+        AwaitingWholeGame = false;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+using Tazun.Action;
+using Vesk.Debugging;
+
+namespace Vesk.Storage.Serializers;
+
+/// <summary>
+/// The JSON form of game data (network messages, saved games): UTF-8, no indentation, "$type" first on
+/// every object (not on lists), simple assembly names, only opt-in members, read through an
+/// <see cref="AllowListTypeBinder"/> with depth and size caps. Reading never throws: refused or
+/// malformed data is logged on channel "Serialization" and yields nothing.
+/// One instance per thread (the underlying serializer is reused and is not shared across threads).
+/// </summary>
+public sealed class GameJson
+{
+    public const string LOG_CHANNEL = "Serialization";
+
+    /// <summary>Deepest nesting read. An action tree uses two levels per generation of consequences.</summary>
+    public const int DEFAULT_MAX_DEPTH = 256;
+
+    /// <summary>Largest payload read, in bytes (a long saved game is well under a megabyte).</summary>
+    public const int DEFAULT_MAX_BYTES = 16 * 1024 * 1024;
+
+    static readonly AllowListTypeBinder s_GameBinder = CreateGameBinder();
+
+    [ThreadStatic]
+    static GameJson? s_Shared;
+
+    readonly JsonSerializer m_Serializer;
+    readonly int m_MaxBytes;
+
+    public GameJson(AllowListTypeBinder binder, int maxDepth = DEFAULT_MAX_DEPTH, int maxBytes = DEFAULT_MAX_BYTES, bool indented = false)
+    {
+        Binder = binder ?? throw new ArgumentNullException(nameof(binder));
+        m_MaxBytes = maxBytes;
+        Settings = CreateSettings(binder, maxDepth, indented);
+        m_Serializer = JsonSerializer.Create(Settings);
+    }
+
+    /// <summary>The binder admitting the game's own model, action and record types of assembly Tazun.</summary>
+    public static AllowListTypeBinder GameBinder => s_GameBinder;
+
+    /// <summary>This thread's serializer over <see cref="GameBinder"/>.</summary>
+    public static GameJson Shared => s_Shared ??= new GameJson(s_GameBinder);
+
+    public AllowListTypeBinder Binder { get; }
+
+    public JsonSerializerSettings Settings { get; }
+
+    /// <summary>The settings of the game's JSON form over <paramref name="binder"/>.</summary>
+    public static JsonSerializerSettings CreateSettings(AllowListTypeBinder binder, int maxDepth = DEFAULT_MAX_DEPTH, bool indented = false) =>
+        new()
+        {
+            TypeNameHandling = TypeNameHandling.Objects,
+            TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,
+            SerializationBinder = binder,
+            MaxDepth = maxDepth,
+            Formatting = indented ? Formatting.Indented : Formatting.None,
+            Culture = CultureInfo.InvariantCulture,
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            ConstructorHandling = ConstructorHandling.AllowNonPublicDefaultConstructor,
+            MetadataPropertyHandling = MetadataPropertyHandling.Default,
+            MissingMemberHandling = MissingMemberHandling.Ignore,
+            ObjectCreationHandling = ObjectCreationHandling.Replace,
+        };
+
+    /// <summary>A binder over the game assembly: its actions and its opt-in records.</summary>
+    public static AllowListTypeBinder CreateGameBinder() =>
+        new AllowListTypeBinder()
+            .AdmitAssembly(typeof(BaseAction).Assembly)
+            .AdmitDerivedFrom(typeof(BaseAction));
+
+    public string SerializeToString(object value)
+    {
+        var sb = new StringBuilder(256);
+        using (var writer = new StringWriter(sb, CultureInfo.InvariantCulture))
+        using (var json = new JsonTextWriter(writer))
+        {
+            json.Formatting = Settings.Formatting;
+            m_Serializer.Serialize(json, value, typeof(object));
+        }
+
+        return sb.ToString();
+    }
+
+    public byte[] Serialize(object value) => Encoding.UTF8.GetBytes(SerializeToString(value));
+
+    /// <summary>Reads a <typeparamref name="T"/>; null (and a log line saying why) when refused or malformed.</summary>
+    public T? Deserialize<T>(byte[]? bytes)
+        where T : class
+    {
+        if (bytes is null)
+        {
+            M.LogWarning(LOG_CHANNEL, "Refused game data: no payload");
+            return null;
+        }
+
+        if (bytes.Length > m_MaxBytes)
+        {
+            M.LogWarning(LOG_CHANNEL, "Refused game data: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes exceed the limit of " + m_MaxBytes.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            M.LogWarning(LOG_CHANNEL, "Refused game data: not UTF-8 text");
+            return null;
+        }
+
+        return DeserializeFromString<T>(text);
+    }
+
+    public T? DeserializeFromString<T>(string? text)
+        where T : class
+    {
+        if (text is null)
+        {
+            M.LogWarning(LOG_CHANNEL, "Refused game data: no payload");
+            return null;
+        }
+
+        if (text.Length > m_MaxBytes)
+        {
+            M.LogWarning(LOG_CHANNEL, "Refused game data: text exceeds the size limit");
+            return null;
+        }
+
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text));
+            reader.MaxDepth = Settings.MaxDepth;
+            reader.DateParseHandling = DateParseHandling.None;
+            reader.FloatParseHandling = FloatParseHandling.Double;
+            reader.Culture = CultureInfo.InvariantCulture;
+            object? value = m_Serializer.Deserialize(reader, typeof(T));
+            if (value is T typed)
+            {
+                return typed;
+            }
+
+            M.LogWarning(LOG_CHANNEL, "Refused game data: expected " + typeof(T).Name + " but read " + (value?.GetType().Name ?? "nothing"));
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or InvalidCastException or FormatException or OverflowException or NullReferenceException or IndexOutOfRangeException)
+        {
+            M.LogWarning(LOG_CHANNEL, "Refused game data: " + e.Message);
+            return null;
+        }
+    }
+}
