@@ -441,6 +441,16 @@ public sealed class RoomServiceClient : IDisposable
         }
     }
 
+    /// <summary>Sends bytes as they are, protocol or not: lets tests play a misbehaving client.</summary>
+    internal void _SendRaw(byte[] data)
+    {
+        m_Peer?.Send(data, DeliveryMethod.ReliableOrdered);
+        if (!Settings.ManualMode)
+        {
+            m_Net.TriggerUpdate();
+        }
+    }
+
     private void _CheckTimeouts()
     {
         if (m_Pending.Count == 0)
