@@ -56,4 +56,24 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
     }
 });
 
+var probeHost = new Option<string>("--host") { Description = "Gateway address to probe", DefaultValueFactory = _ => "127.0.0.1" };
+var probeTimeout = new Option<int>("--timeout") { Description = "Seconds to keep trying", DefaultValueFactory = _ => 10 };
+var probe = new Command("probe", "Check that a running service answers: two clients meet in a room and pass an event. Exit code 0 when it does.")
+{
+    probeHost, port, regions, secret, probeTimeout,
+};
+probe.SetAction(async (ParseResult result, CancellationToken cancel) =>
+{
+    string[] served = result.GetValue(regions) ?? ["eu"];
+    bool ok = await Probe.RunAsync(
+        result.GetValue(probeHost) ?? "127.0.0.1",
+        result.GetValue(port),
+        served.Length > 0 ? served[0] : "eu",
+        result.GetValue(secret) ?? Environment.GetEnvironmentVariable("TAZUN_ROOMS_SECRET") ?? string.Empty,
+        TimeSpan.FromSeconds(result.GetValue(probeTimeout)));
+    Console.WriteLine(ok ? "Room service answers" : "Room service does not answer");
+    return ok ? 0 : 1;
+});
+root.Subcommands.Add(probe);
+
 return await root.Parse(args).InvokeAsync();
