@@ -1,0 +1,687 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using Tazun.RoomService.Protocol;
+
+namespace Tazun.RoomService.Client;
+
+/// <summary>A region code and the gateway that serves it.</summary>
+public sealed record RegionEndpoint(string Code, string Host, int Port);
+
+public sealed class RoomServiceClientSettings
+{
+    /// <summary>Clients of different versions never meet: rooms are kept apart per version.</summary>
+    public string AppVersion { get; set; } = "1";
+    public string UserId { get; set; } = string.Empty;
+    public string NickName { get; set; } = string.Empty;
+    /// <summary>The service's shared secret, when it has one. Never logged.</summary>
+    public string Secret { get; set; } = string.Empty;
+    public List<RegionEndpoint> Regions { get; set; } = [];
+    /// <summary>Region to use; empty = the best one (the first listed region).</summary>
+    public string FixedRegion { get; set; } = string.Empty;
+    /// <summary>No answer from the service for this long ends the connection.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5_000;
+    /// <summary>A request with no answer after this long fails with <see cref="ERoomError.ConnectionLost"/>.</summary>
+    public int RequestTimeoutMs { get; set; } = 15_000;
+    /// <summary>Keep the connection's work on the caller's thread (no network threads); for many clients in one process.</summary>
+    public bool ManualMode { get; set; }
+    public int TimeSyncIntervalMs { get; set; } = 2_000;
+}
+
+public enum EClientState
+{
+    Disconnected,
+    Connecting,
+    ConnectedToMaster,
+    Joining,
+    InRoom,
+    Leaving,
+}
+
+/// <summary>A room member as this client sees it now.</summary>
+public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsInactive, bool IsLocal, bool IsMasterClient);
+
+/// <summary>An event from another member; the sender is stamped by the service.</summary>
+public sealed record RoomEvent(int Sender, byte Code, byte[] Payload);
+
+/// <summary>The room this client is in.</summary>
+public sealed class RoomState
+{
+    internal readonly SortedDictionary<int, PlayerData> m_Players = new();
+
+    internal RoomState(RoomSnapshot snapshot)
+    {
+        Name = snapshot.Name;
+        Options = snapshot.Options;
+        LocalActor = snapshot.LocalActor;
+        MasterActor = snapshot.MasterActor;
+        foreach (PlayerData p in snapshot.Players)
+        {
+            m_Players[p.ActorNumber] = p;
+        }
+    }
+
+    public string Name { get; }
+    public RoomOptionsData Options { get; internal set; }
+    public int LocalActor { get; }
+    public int MasterActor { get; internal set; }
+
+    /// <summary>Every member, inactive ones included, in actor order.</summary>
+    public RoomPlayer[] Players => m_Players.Values.Select(Player).ToArray();
+
+    public RoomPlayer Player(PlayerData p) =>
+        new(p.ActorNumber, p.UserId, p.NickName, p.IsInactive, p.ActorNumber == LocalActor, p.ActorNumber == MasterActor);
+
+    public RoomPlayer? FindPlayer(int actor) => m_Players.TryGetValue(actor, out PlayerData? p) ? Player(p) : null;
+}
+
+/// <summary>
+/// The game's side of the room service. Nothing happens until <see cref="Service"/> is called; the
+/// callbacks are raised from inside it, on the caller's thread. Every request either gets its answer
+/// or fails: a dropped connection or a silent service raises the request's failure callback.
+/// </summary>
+public sealed class RoomServiceClient : IDisposable
+{
+    private readonly EventBasedNetListener m_Listener = new();
+    private readonly NetManager m_Net;
+    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly Dictionary<uint, (EClientOp Op, double Deadline)> m_Pending = new();
+    private readonly Dictionary<string, string> m_RejoinTokens = new(StringComparer.Ordinal);
+    private readonly List<Action> m_Deferred = new();
+
+    private NetPeer? m_Peer;
+    private uint m_NextRequestId = 1;
+    private long m_LastUpdateTicks;
+    private double m_NextTimeSync;
+    private double m_ClockOffset;
+    private double m_BestRoundTrip = double.MaxValue;
+    private double m_LastSyncedTime;
+    private string m_LastRoomName = string.Empty;
+    private double m_LastRoomTime;
+    private bool m_ConnectedRaised;
+
+    public RoomServiceClient(RoomServiceClientSettings settings)
+    {
+        Settings = settings;
+        m_Net = new NetManager(m_Listener)
+        {
+            UnsyncedEvents = false,
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            AutoRecycle = true,
+            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+        };
+        m_Listener.PeerConnectedEvent += _OnPeerConnected;
+        m_Listener.PeerDisconnectedEvent += _OnPeerDisconnected;
+        m_Listener.NetworkReceiveEvent += _OnReceive;
+    }
+
+    public RoomServiceClientSettings Settings { get; }
+    public EClientState State { get; private set; } = EClientState.Disconnected;
+    public string CurrentRegion { get; private set; } = string.Empty;
+    public RoomState? Room { get; private set; }
+    public bool IsConnectedAndReady => State is EClientState.ConnectedToMaster or EClientState.InRoom or EClientState.Joining or EClientState.Leaving;
+    public bool IsInRoom => State == EClientState.InRoom && Room != null;
+    public bool IsJoining => State == EClientState.Joining;
+    /// <summary>Round trip of the connection in milliseconds.</summary>
+    public int RoundTripMs => m_Peer?.RoundTripTime ?? 0;
+
+    public event Action? Connected;
+    public event Action? ConnectedToMaster;
+    public event Action<ERoomDisconnectCause, string>? Disconnected;
+    public event Action? CreatedRoom;
+    public event Action<short, string>? CreateRoomFailed;
+    public event Action? JoinedRoom;
+    public event Action<short, string>? JoinRoomFailed;
+    public event Action<short, string>? JoinRandomFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEntered;
+    public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer>? MasterClientSwitched;
+    public event Action<RoomEvent>? EventReceived;
+    public event Action<RoomOptionsData>? RoomOptionsChanged;
+    /// <summary>A request the service refused that has no callback of its own (options, master switch).</summary>
+    public event Action<EClientOp, ERoomError, string>? RequestFailed;
+
+    private double _Now() => m_Clock.Elapsed.TotalSeconds;
+
+    // ---- Connection ----
+
+    public bool Connect()
+    {
+        if (State != EClientState.Disconnected)
+        {
+            return false;
+        }
+        RegionEndpoint? region = Settings.FixedRegion.Length > 0
+            ? Settings.Regions.FirstOrDefault(r => r.Code == Settings.FixedRegion)
+            : Settings.Regions.FirstOrDefault();
+        if (region == null)
+        {
+            _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.InvalidRegion, nameof(ERoomDisconnectCause.InvalidRegion)));
+            return false;
+        }
+        if (!m_Net.IsRunning)
+        {
+            bool started = Settings.ManualMode ? m_Net.StartInManualMode(0) : m_Net.Start();
+            if (!started)
+            {
+                return false;
+            }
+            m_LastUpdateTicks = Stopwatch.GetTimestamp();
+        }
+        IPEndPoint endpoint;
+        try
+        {
+            endpoint = _Resolve(region);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
+        {
+            _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.DnsExceptionOnConnect, e.Message));
+            return false;
+        }
+        CurrentRegion = region.Code;
+        var hello = new ConnectRequest(Settings.Secret, Settings.AppVersion, Settings.UserId, Settings.NickName, region.Code);
+        m_Peer = m_Net.Connect(endpoint, hello.Encode());
+        if (m_Peer == null)
+        {
+            return false;
+        }
+        State = EClientState.Connecting;
+        m_ConnectedRaised = false;
+        return true;
+    }
+
+    private static IPEndPoint _Resolve(RegionEndpoint region)
+    {
+        if (IPAddress.TryParse(region.Host, out IPAddress? address))
+        {
+            return new IPEndPoint(address, region.Port);
+        }
+        IPAddress? found = Dns.GetHostAddresses(region.Host).FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
+        return found != null ? new IPEndPoint(found, region.Port) : throw new ArgumentException("no IPv4 address for " + region.Host);
+    }
+
+    /// <summary>Connects again with the same settings.</summary>
+    public bool Reconnect() => Connect();
+
+    public void Disconnect()
+    {
+        if (m_Peer != null && State != EClientState.Disconnected)
+        {
+            m_Net.DisconnectPeer(m_Peer);
+        }
+    }
+
+    /// <summary>Pumps the connection and raises every callback due. Call once per frame.</summary>
+    public void Service()
+    {
+        if (m_Net.IsRunning)
+        {
+            if (Settings.ManualMode)
+            {
+                long now = Stopwatch.GetTimestamp();
+                m_Net.PollEvents();
+                m_Net.ManualUpdate((float)((now - m_LastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+                m_LastUpdateTicks = now;
+            }
+            else
+            {
+                m_Net.PollEvents();
+            }
+        }
+        _CheckTimeouts();
+        if (IsInRoom && _Now() >= m_NextTimeSync)
+        {
+            _SendTimeRequest();
+        }
+        _RunDeferred();
+    }
+
+    private void _Defer(Action action) => m_Deferred.Add(action);
+
+    private void _RunDeferred()
+    {
+        while (m_Deferred.Count > 0)
+        {
+            Action[] due = m_Deferred.ToArray();
+            m_Deferred.Clear();
+            foreach (Action a in due)
+            {
+                a();
+            }
+        }
+    }
+
+    private void _OnPeerConnected(NetPeer peer)
+    {
+        m_ConnectedRaised = true;
+        Connected?.Invoke();
+    }
+
+    private void _OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer != m_Peer)
+        {
+            return;
+        }
+        ERoomDisconnectCause cause = _Cause(info);
+        m_Peer = null;
+        EClientState was = State;
+        State = EClientState.Disconnected;
+        _RememberRoomClock();
+        // Cut-off requests fail now instead of waiting for an answer that cannot come.
+        _FailAllPending(ERoomError.ConnectionLost, "The connection to the room service was lost");
+        if (Room != null || was == EClientState.Leaving)
+        {
+            Room = null;
+            LeftRoom?.Invoke();
+        }
+        _ResetTimeSync();
+        Disconnected?.Invoke(cause, cause.ToString());
+    }
+
+    private ERoomDisconnectCause _Cause(DisconnectInfo info)
+    {
+        int? sent = null;
+        if (info.AdditionalData != null && info.AdditionalData.AvailableBytes >= 4)
+        {
+            sent = info.AdditionalData.GetInt();
+        }
+        return info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => ERoomDisconnectCause.DisconnectByClientLogic,
+            DisconnectReason.RemoteConnectionClose => sent is int s && Enum.IsDefined((ERoomDisconnectCause)s) ? (ERoomDisconnectCause)s : ERoomDisconnectCause.DisconnectByServerReasonUnknown,
+            DisconnectReason.ConnectionRejected => sent is int r && Enum.IsDefined((ERoomDisconnectCause)r) ? (ERoomDisconnectCause)r : ERoomDisconnectCause.InvalidAuthentication,
+            DisconnectReason.Timeout => m_ConnectedRaised ? ERoomDisconnectCause.ClientTimeout : ERoomDisconnectCause.ExceptionOnConnect,
+            DisconnectReason.ConnectionFailed => ERoomDisconnectCause.ExceptionOnConnect,
+            _ => ERoomDisconnectCause.Exception,
+        };
+    }
+
+    private void _OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        ServerMessage message;
+        try
+        {
+            message = ProtocolCodec.DecodeServer(reader.GetRemainingBytesSpan());
+        }
+        catch (WireFormatException)
+        {
+            // A message we cannot read is dropped; the connection goes on.
+            return;
+        }
+        _Handle(message);
+    }
+
+    // ---- Rooms ----
+
+    /// <summary>An empty name asks the service for a unique one. A room of the name last held continues its clock.</summary>
+    public bool CreateRoom(string name, RoomOptionsData options, double? clockStart = null)
+    {
+        if (!_CanRequestRoom())
+        {
+            return false;
+        }
+        double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? m_LastRoomTime : 0);
+        return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
+    }
+
+    public bool JoinRoom(string name) => _CanRequestRoom() && _SendRoomRequest(id => new JoinRoomRequest(id, name));
+
+    public bool JoinRandomRoom() => _CanRequestRoom() && _SendRoomRequest(id => new JoinRandomRoomRequest(id));
+
+    /// <summary>Takes back this user's inactive seat; needs the token this client got when it joined.</summary>
+    public bool RejoinRoom(string name)
+    {
+        if (!_CanRequestRoom())
+        {
+            return false;
+        }
+        string token = m_RejoinTokens.TryGetValue(name, out string? t) ? t : string.Empty;
+        return _SendRoomRequest(id => new RejoinRoomRequest(id, name, token));
+    }
+
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (!IsInRoom || m_Peer == null)
+        {
+            return false;
+        }
+        _RememberRoomClock();
+        uint id = m_NextRequestId++;
+        _Track(id, EClientOp.LeaveRoom);
+        _Send(new LeaveRoomRequest(id, becomeInactive));
+        State = EClientState.Leaving;
+        if (!becomeInactive && Room != null)
+        {
+            m_RejoinTokens.Remove(Room.Name);
+        }
+        return true;
+    }
+
+    /// <summary>Master only; applied here at once and confirmed (or undone) by the service.</summary>
+    public bool SetRoomOptions(RoomOptionsData options)
+    {
+        if (!IsInRoom || Room == null || Room.MasterActor != Room.LocalActor)
+        {
+            return false;
+        }
+        Room.Options = options with { PublishUserId = Room.Options.PublishUserId };
+        uint id = m_NextRequestId++;
+        _Track(id, EClientOp.SetRoomOptions);
+        _Send(new SetRoomOptionsRequest(id, Room.Options));
+        return true;
+    }
+
+    public bool SetMasterClient(int actorNumber)
+    {
+        if (!IsInRoom || Room == null || Room.MasterActor != Room.LocalActor || !Room.m_Players.ContainsKey(actorNumber))
+        {
+            return false;
+        }
+        uint id = m_NextRequestId++;
+        _Track(id, EClientOp.SetMasterClient);
+        _Send(new SetMasterClientRequest(id, actorNumber));
+        return true;
+    }
+
+    /// <summary>To every other member, or to the given actors; reliable and in order.</summary>
+    public bool RaiseEvent(byte code, byte[] payload, int[]? targets = null)
+    {
+        if (!IsInRoom || code > RoomLimits.MAX_GAME_EVENT_CODE || payload.Length > RoomLimits.MAX_EVENT_PAYLOAD_BYTES
+            || (targets != null && targets.Length > RoomLimits.MAX_TARGETS))
+        {
+            return false;
+        }
+        _Send(new RaiseEventRequest(code, targets ?? [], payload));
+        return true;
+    }
+
+    /// <summary>The room's clock in seconds: the same on every member's device; 0 outside a room.</summary>
+    public double SyncedTime
+    {
+        get
+        {
+            if (Room == null)
+            {
+                return 0;
+            }
+            // Never runs backwards when a better sample moves the estimate.
+            m_LastSyncedTime = Math.Max(m_LastSyncedTime, _Now() + m_ClockOffset);
+            return m_LastSyncedTime;
+        }
+    }
+
+    private bool _CanRequestRoom() => State == EClientState.ConnectedToMaster && m_Peer != null;
+
+    private bool _SendRoomRequest(Func<uint, ClientMessage> make)
+    {
+        uint id = m_NextRequestId++;
+        ClientMessage message = make(id);
+        _Track(id, message.Op);
+        _Send(message);
+        State = EClientState.Joining;
+        return true;
+    }
+
+    private void _Track(uint id, EClientOp op) => m_Pending[id] = (op, _Now() + Settings.RequestTimeoutMs / 1000.0);
+
+    private void _Send(ClientMessage message)
+    {
+        if (m_Peer == null)
+        {
+            return;
+        }
+        m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+        if (!Settings.ManualMode)
+        {
+            m_Net.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Sends bytes as they are, protocol or not: lets tests play a misbehaving client.</summary>
+    internal void _SendRaw(byte[] data)
+    {
+        m_Peer?.Send(data, DeliveryMethod.ReliableOrdered);
+        if (!Settings.ManualMode)
+        {
+            m_Net.TriggerUpdate();
+        }
+    }
+
+    private void _CheckTimeouts()
+    {
+        if (m_Pending.Count == 0)
+        {
+            return;
+        }
+        double now = _Now();
+        foreach (KeyValuePair<uint, (EClientOp Op, double Deadline)> p in m_Pending.Where(p => p.Value.Deadline <= now).ToList())
+        {
+            m_Pending.Remove(p.Key);
+            _Fail(p.Value.Op, ERoomError.ConnectionLost, "The room service did not answer in time");
+        }
+    }
+
+    private void _FailAllPending(ERoomError error, string message)
+    {
+        List<EClientOp> ops = m_Pending.OrderBy(p => p.Key).Select(p => p.Value.Op).ToList();
+        m_Pending.Clear();
+        foreach (EClientOp op in ops)
+        {
+            _Fail(op, error, message);
+        }
+    }
+
+    private void _Fail(EClientOp op, ERoomError error, string message)
+    {
+        short code = (short)error;
+        switch (op)
+        {
+            case EClientOp.CreateRoom:
+                _BackToMaster();
+                CreateRoomFailed?.Invoke(code, message);
+                break;
+            case EClientOp.JoinRoom:
+            case EClientOp.RejoinRoom:
+                _BackToMaster();
+                JoinRoomFailed?.Invoke(code, message);
+                break;
+            case EClientOp.JoinRandomRoom:
+                _BackToMaster();
+                JoinRandomFailed?.Invoke(code, message);
+                break;
+            case EClientOp.LeaveRoom:
+                _BackToMaster();
+                Room = null;
+                LeftRoom?.Invoke();
+                break;
+            default:
+                RequestFailed?.Invoke(op, error, message);
+                break;
+        }
+    }
+
+    private void _BackToMaster()
+    {
+        if (State is EClientState.Joining or EClientState.Leaving)
+        {
+            State = m_Peer != null ? EClientState.ConnectedToMaster : EClientState.Disconnected;
+        }
+    }
+
+    private void _RememberRoomClock()
+    {
+        if (Room != null)
+        {
+            m_LastRoomName = Room.Name;
+            m_LastRoomTime = SyncedTime;
+        }
+    }
+
+    // ---- Clock ----
+
+    private void _ResetTimeSync()
+    {
+        m_BestRoundTrip = double.MaxValue;
+        m_LastSyncedTime = 0;
+        m_NextTimeSync = 0;
+    }
+
+    private void _SendTimeRequest()
+    {
+        m_NextTimeSync = _Now() + Settings.TimeSyncIntervalMs / 1000.0;
+        _Send(new TimeRequest(_Now()));
+    }
+
+    private void _OnTimeResponse(TimeResponseMessage m)
+    {
+        if (Room == null)
+        {
+            return;
+        }
+        double now = _Now();
+        double roundTrip = now - m.ClientTime;
+        if (roundTrip < 0)
+        {
+            return;
+        }
+        // Samples age: a new one wins unless it is much slower than the best so far.
+        if (roundTrip <= m_BestRoundTrip * 1.5 + 0.002)
+        {
+            m_BestRoundTrip = Math.Min(m_BestRoundTrip, roundTrip);
+            m_ClockOffset = m.RoomTime + roundTrip / 2 - now;
+        }
+    }
+
+    // ---- Server messages ----
+
+    private void _Handle(ServerMessage message)
+    {
+        switch (message)
+        {
+            case WelcomeMessage:
+                if (State == EClientState.Connecting)
+                {
+                    State = EClientState.ConnectedToMaster;
+                    ConnectedToMaster?.Invoke();
+                }
+                break;
+            case ResponseMessage m:
+                _OnResponse(m);
+                break;
+            case TimeResponseMessage m:
+                _OnTimeResponse(m);
+                break;
+            default:
+                if (Room != null && State == EClientState.InRoom)
+                {
+                    _OnRoomMessage(Room, message);
+                }
+                break;
+        }
+    }
+
+    private void _OnResponse(ResponseMessage m)
+    {
+        if (!m_Pending.Remove(m.RequestId))
+        {
+            // Answer to a request that already timed out: do not stay in a room nobody waits for.
+            if (m.Error == ERoomError.Ok && m.Room != null && Room == null && m_Peer != null)
+            {
+                _Send(new LeaveRoomRequest(m_NextRequestId++, false));
+            }
+            return;
+        }
+        if (m.Error != ERoomError.Ok)
+        {
+            _Fail(m.RequestOp, m.Error, m.Message);
+            return;
+        }
+        switch (m.RequestOp)
+        {
+            case EClientOp.CreateRoom:
+            case EClientOp.JoinRoom:
+            case EClientOp.JoinRandomRoom:
+            case EClientOp.RejoinRoom:
+                if (m.Room == null)
+                {
+                    _Fail(m.RequestOp, ERoomError.InternalServerError, "The service sent no room");
+                    return;
+                }
+                Room = new RoomState(m.Room);
+                m_RejoinTokens[m.Room.Name] = m.Room.RejoinToken;
+                State = EClientState.InRoom;
+                _ResetTimeSync();
+                // First estimate from the room's origin; clock-sync samples refine it.
+                m_ClockOffset = (DateTime.UtcNow.Ticks - m.Room.ClockOriginUtcTicks) / (double)TimeSpan.TicksPerSecond - _Now();
+                _SendTimeRequest();
+                if (m.RequestOp == EClientOp.CreateRoom)
+                {
+                    CreatedRoom?.Invoke();
+                }
+                JoinedRoom?.Invoke();
+                break;
+            case EClientOp.LeaveRoom:
+                Room = null;
+                _BackToMaster();
+                LeftRoom?.Invoke();
+                break;
+        }
+    }
+
+    private void _OnRoomMessage(RoomState room, ServerMessage message)
+    {
+        switch (message)
+        {
+            case PlayerEnteredMessage m:
+                room.m_Players[m.Player.ActorNumber] = m.Player;
+                PlayerEntered?.Invoke(room.Player(m.Player));
+                break;
+            case PlayerLeftMessage m:
+                if (m.Player.IsInactive)
+                {
+                    room.m_Players[m.Player.ActorNumber] = m.Player;
+                }
+                else
+                {
+                    room.m_Players.Remove(m.Player.ActorNumber);
+                }
+                PlayerLeft?.Invoke(room.Player(m.Player));
+                break;
+            case MasterSwitchedMessage m:
+                room.MasterActor = m.ActorNumber;
+                if (room.FindPlayer(m.ActorNumber) is RoomPlayer master)
+                {
+                    MasterClientSwitched?.Invoke(master);
+                }
+                break;
+            case OptionsChangedMessage m:
+                room.Options = m.Options;
+                RoomOptionsChanged?.Invoke(m.Options);
+                break;
+            case EventMessage m:
+                if (m.Code <= RoomLimits.MAX_GAME_EVENT_CODE)
+                {
+                    EventReceived?.Invoke(new RoomEvent(m.Sender, m.Code, m.Payload));
+                }
+                break;
+            case RemovedFromRoomMessage:
+                _RememberRoomClock();
+                Room = null;
+                State = EClientState.ConnectedToMaster;
+                LeftRoom?.Invoke();
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Net.IsRunning)
+        {
+            m_Net.Stop(true);
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Orleans;
+using Tazun.RoomService.Protocol;
+
+namespace Tazun.RoomService.Gateway;
+
+/// <summary>
+/// The silo's door for game clients: one LiteNetLib socket, reliable ordered delivery, a session per
+/// connection. Connection requests carry the client's identity and, where one is set, the shared secret.
+/// </summary>
+public sealed class ClientGateway : IHostedService, IDisposable
+{
+    private readonly RoomServiceOptions m_Options;
+    private readonly IGrainFactory m_Grains;
+    private readonly ILogger<ClientGateway> m_Log;
+    private readonly EventBasedNetListener m_Listener = new();
+    private readonly NetManager m_Net;
+    private readonly ConcurrentDictionary<int, ClientSession> m_Sessions = new();
+    private readonly ConcurrentDictionary<string, ConnectRequest> m_Accepted = new();
+    private readonly byte[] m_SecretHash;
+
+    public ClientGateway(IOptions<RoomServiceOptions> options, IGrainFactory grains, ILogger<ClientGateway> log)
+    {
+        m_Options = options.Value;
+        m_Grains = grains;
+        m_Log = log;
+        m_SecretHash = SHA256.HashData(Encoding.UTF8.GetBytes(m_Options.Secret));
+        m_Net = new NetManager(m_Listener)
+        {
+            UnsyncedEvents = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = m_Options.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            AutoRecycle = true,
+            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+        };
+        m_Listener.ConnectionRequestEvent += _OnConnectionRequest;
+        m_Listener.PeerConnectedEvent += _OnPeerConnected;
+        m_Listener.PeerDisconnectedEvent += _OnPeerDisconnected;
+        m_Listener.NetworkReceiveEvent += _OnReceive;
+    }
+
+    /// <summary>The UDP port actually bound (useful when the options asked for 0).</summary>
+    public int Port => m_Net.LocalPort;
+
+    public int SessionCount => m_Sessions.Count;
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        m_Options.Validate();
+        if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
+        {
+            throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
+        }
+        m_Log.LogInformation("Client gateway listening on {Address}:{Port}, regions {Regions}", m_Options.BindAddress, m_Net.LocalPort, string.Join(",", m_Options.Regions));
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        m_Net.Stop(true);
+        foreach (ClientSession session in m_Sessions.Values)
+        {
+            session.Close();
+        }
+        m_Sessions.Clear();
+        return Task.CompletedTask;
+    }
+
+    public void Dispose() => m_Net.Stop(false);
+
+    internal void Send(NetPeer peer, byte[] message)
+    {
+        if (peer.ConnectionState == ConnectionState.Connected)
+        {
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            m_Net.TriggerUpdate();
+        }
+    }
+
+    internal void Drop(NetPeer peer, ERoomDisconnectCause cause) => m_Net.DisconnectPeer(peer, _Cause(cause));
+
+    private static byte[] _Cause(ERoomDisconnectCause cause)
+    {
+        var w = new WireWriter(4);
+        w.WriteInt32((int)cause);
+        return w.ToArray();
+    }
+
+    private void _OnConnectionRequest(ConnectionRequest request)
+    {
+        ConnectRequest hello;
+        try
+        {
+            hello = ConnectRequest.Decode(request.Data.GetRemainingBytes());
+        }
+        catch (WireFormatException e)
+        {
+            m_Log.LogInformation("Refused a connection from {Endpoint}: {Reason}", request.RemoteEndPoint, e.Message);
+            request.Reject(_Cause(ERoomDisconnectCause.InvalidAuthentication));
+            return;
+        }
+        if (!CryptographicOperations.FixedTimeEquals(m_SecretHash, SHA256.HashData(Encoding.UTF8.GetBytes(hello.Secret))))
+        {
+            m_Log.LogWarning("Refused a connection from {Endpoint}: wrong shared secret", request.RemoteEndPoint);
+            request.Reject(_Cause(ERoomDisconnectCause.InvalidAuthentication));
+            return;
+        }
+        if (!m_Options.Regions.Contains(hello.Region, StringComparer.Ordinal))
+        {
+            request.Reject(_Cause(ERoomDisconnectCause.InvalidRegion));
+            return;
+        }
+        if (hello.AppVersion.Length == 0 || hello.AppVersion.Contains('/'))
+        {
+            request.Reject(_Cause(ERoomDisconnectCause.InvalidAuthentication));
+            return;
+        }
+        if (m_Sessions.Count + m_Accepted.Count >= m_Options.MaxConnections)
+        {
+            request.Reject(_Cause(ERoomDisconnectCause.MaxCcuReached));
+            return;
+        }
+        // A client without a user id gets one of its own, as nobody else can claim it.
+        if (hello.UserId.Length == 0)
+        {
+            hello = hello with { UserId = Guid.NewGuid().ToString("N") };
+        }
+        // Accepting may raise the connected event at once: the identity must be waiting already.
+        m_Accepted[request.RemoteEndPoint.ToString()] = hello;
+        request.Accept();
+    }
+
+    private void _OnPeerConnected(NetPeer peer)
+    {
+        if (!m_Accepted.TryRemove(peer.ToString(), out ConnectRequest? hello))
+        {
+            m_Net.DisconnectPeer(peer, _Cause(ERoomDisconnectCause.DisconnectByServerLogic));
+            return;
+        }
+        var session = new ClientSession(this, peer, hello, m_Grains, m_Options, m_Log);
+        m_Sessions[peer.Id] = session;
+        session.Start();
+        Send(peer, ProtocolCodec.Encode(new WelcomeMessage(hello.Region, m_Options.ServerName)));
+    }
+
+    private void _OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        m_Accepted.TryRemove(peer.ToString(), out _);
+        if (m_Sessions.TryRemove(peer.Id, out ClientSession? session))
+        {
+            session.Close();
+        }
+    }
+
+    private void _OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!m_Sessions.TryGetValue(peer.Id, out ClientSession? session))
+        {
+            return;
+        }
+        ClientMessage message;
+        try
+        {
+            message = ProtocolCodec.DecodeClient(reader.GetRemainingBytesSpan());
+        }
+        catch (WireFormatException e)
+        {
+            m_Log.LogInformation("Session {User}: dropped a bad message: {Reason}", session.UserId, e.Message);
+            return;
+        }
+        if (message is TimeRequest time)
+        {
+            // Answered here, off the request queue, so the sample's round trip stays short.
+            Send(peer, ProtocolCodec.Encode(new TimeResponseMessage(time.ClientTime, session.RoomTime())));
+            return;
+        }
+        session.Enqueue(message);
+    }
+}

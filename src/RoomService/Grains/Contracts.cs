@@ -1,0 +1,123 @@
+using Orleans;
+using Orleans.Concurrency;
+using Tazun.RoomService.Protocol;
+
+namespace Tazun.RoomService.Grains;
+
+/// <summary>
+/// A gateway session's mailbox. Room grains deliver already-encoded server messages, numbered per
+/// membership so the gateway can restore their order (grain messages may overtake one another).
+/// </summary>
+public interface IClientObserver : IGrainObserver
+{
+    [OneWay]
+    Task Deliver(Guid membership, long sequence, byte[] message);
+}
+
+/// <summary>A joining client as the room sees it. The membership id is chosen by the gateway.</summary>
+[GenerateSerializer, Immutable]
+public sealed record JoinerInfo(
+    [property: Id(0)] string UserId,
+    [property: Id(1)] string NickName,
+    [property: Id(2)] Guid Membership,
+    [property: Id(3)] IClientObserver Observer);
+
+/// <summary>The outcome of a create or join; the snapshot is the encoded <see cref="RoomSnapshot"/>.</summary>
+[GenerateSerializer, Immutable]
+public sealed record JoinReply(
+    [property: Id(0)] ERoomError Error,
+    [property: Id(1)] string Message,
+    [property: Id(2)] byte[]? Snapshot)
+{
+    public static JoinReply Fail(ERoomError error, string message) => new(error, message, null);
+}
+
+/// <summary>What matchmaking needs to know of a room.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomListing(
+    [property: Id(0)] string Name,
+    [property: Id(1)] bool IsOpen,
+    [property: Id(2)] bool IsVisible,
+    [property: Id(3)] int ActivePlayers,
+    [property: Id(4)] int MaxPlayers);
+
+[GenerateSerializer]
+public struct RoomOptionsSurrogate
+{
+    [Id(0)] public bool PublishUserId;
+    [Id(1)] public bool IsOpen;
+    [Id(2)] public bool IsVisible;
+    [Id(3)] public byte MaxPlayers;
+    [Id(4)] public int PlayerTtl;
+    [Id(5)] public int EmptyRoomTtl;
+}
+
+/// <summary>Lets grains pass the protocol's options record, which knows nothing of Orleans.</summary>
+[RegisterConverter]
+public sealed class RoomOptionsConverter : IConverter<RoomOptionsData, RoomOptionsSurrogate>
+{
+    public RoomOptionsData ConvertFromSurrogate(in RoomOptionsSurrogate s) =>
+        new(s.PublishUserId, s.IsOpen, s.IsVisible, s.MaxPlayers, s.PlayerTtl, s.EmptyRoomTtl);
+
+    public RoomOptionsSurrogate ConvertToSurrogate(in RoomOptionsData v) => new()
+    {
+        PublishUserId = v.PublishUserId,
+        IsOpen = v.IsOpen,
+        IsVisible = v.IsVisible,
+        MaxPlayers = v.MaxPlayers,
+        PlayerTtl = v.PlayerTtl,
+        EmptyRoomTtl = v.EmptyRoomTtl,
+    };
+}
+
+/// <summary>
+/// One room, keyed "region/appVersion/name". The grain is the authority for actor numbers, the
+/// master client, the sender of every event and the room clock. Every call names the caller's
+/// membership; a membership the room does not hold is refused, so no client can act as another.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Fails with GameIdAlreadyExists when the room exists, ServerFull when the region is at its cap.</summary>
+    Task<JoinReply> Create(JoinerInfo joiner, RoomOptionsData options, double clockStart);
+
+    /// <summary>Fails with GameDoesNotExist, GameClosed, GameFull, JoinFailedFoundActiveJoiner or JoinFailedFoundInactiveJoiner.</summary>
+    Task<JoinReply> Join(JoinerInfo joiner, bool random);
+
+    /// <summary>Takes back the caller's seat; needs the same user id and the seat's rejoin token.</summary>
+    Task<JoinReply> Rejoin(JoinerInfo joiner, string token);
+
+    Task<ERoomError> Leave(Guid membership, bool becomeInactive);
+
+    /// <summary>The membership's connection dropped: the member turns inactive (or leaves when the room keeps no one).</summary>
+    Task ConnectionLost(Guid membership);
+
+    /// <summary>Master only.</summary>
+    Task<ERoomError> SetOptions(Guid membership, RoomOptionsData options);
+
+    /// <summary>Master only; the target must be an active member.</summary>
+    Task<ERoomError> SetMaster(Guid membership, int actorNumber);
+
+    /// <summary>No targets = every other active member. Delivered in arrival order, stamped with the sender.</summary>
+    Task<ERoomError> RaiseEvent(Guid membership, byte code, int[] targets, byte[] payload);
+}
+
+/// <summary>
+/// One region (and game version): the list of rooms for random matchmaking, the count cap and
+/// unique generated names. Keyed "region/appVersion".
+/// </summary>
+public interface IRegionDirectoryGrain : IGrainWithStringKey
+{
+    /// <summary>False when the region holds its maximum of rooms.</summary>
+    Task<bool> Register(RoomListing listing, int maxRooms);
+
+    [OneWay]
+    Task Update(RoomListing listing);
+
+    [OneWay]
+    Task Remove(string name);
+
+    /// <summary>Open, visible, not full rooms, oldest first, at most <paramref name="count"/>.</summary>
+    Task<string[]> FindRandomCandidates(int count);
+
+    Task<int> Count();
+}

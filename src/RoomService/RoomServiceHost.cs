@@ -1,0 +1,89 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Tazun.RoomService.Gateway;
+
+namespace Tazun.RoomService;
+
+/// <summary>How silos find each other.</summary>
+public enum EClustering
+{
+    /// <summary>Development clustering on this machine: one primary silo that the others name.</summary>
+    Localhost,
+    /// <summary>A Redis membership table: silos on any machines that reach the store.</summary>
+    Redis,
+}
+
+/// <summary>Where this silo sits in its cluster.</summary>
+public sealed class SiloSettings
+{
+    public EClustering Clustering { get; set; } = EClustering.Localhost;
+    public int SiloPort { get; set; } = 11111;
+    public int OrleansGatewayPort { get; set; } = 30000;
+    /// <summary>Localhost clustering: the primary silo's port; null = this silo is the primary.</summary>
+    public int? PrimarySiloPort { get; set; }
+    /// <summary>Redis clustering: the store's connection string.</summary>
+    public string RedisConnection { get; set; } = string.Empty;
+    public string ClusterId { get; set; } = "tazun-rooms";
+    public string ServiceId { get; set; } = "tazun-rooms";
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+}
+
+/// <summary>Builds one silo of the room service: the grains plus the client gateway.</summary>
+public static class RoomServiceHost
+{
+    public static IHost Build(SiloSettings silo, RoomServiceOptions rooms)
+    {
+        rooms.Validate();
+        HostApplicationBuilder builder = Host.CreateApplicationBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(silo.LogLevel);
+        builder.Services.Configure<RoomServiceOptions>(o => _Copy(rooms, o));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.UseOrleans(s =>
+        {
+            switch (silo.Clustering)
+            {
+                case EClustering.Localhost:
+                    s.UseLocalhostClustering(
+                        silo.SiloPort,
+                        silo.OrleansGatewayPort,
+                        silo.PrimarySiloPort is int primary ? new IPEndPoint(IPAddress.Loopback, primary) : null,
+                        silo.ServiceId,
+                        silo.ClusterId);
+                    break;
+                case EClustering.Redis:
+                    s.UseRedisClustering(silo.RedisConnection);
+                    s.Configure<ClusterOptions>(o =>
+                    {
+                        o.ClusterId = silo.ClusterId;
+                        o.ServiceId = silo.ServiceId;
+                    });
+                    s.ConfigureEndpoints(silo.SiloPort, silo.OrleansGatewayPort);
+                    break;
+            }
+        });
+        builder.Services.AddSingleton<ClientGateway>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ClientGateway>());
+        return builder.Build();
+    }
+
+    private static void _Copy(RoomServiceOptions from, RoomServiceOptions to)
+    {
+        to.BindAddress = from.BindAddress;
+        to.Port = from.Port;
+        to.Secret = from.Secret;
+        to.Regions = from.Regions;
+        to.ServerName = from.ServerName;
+        to.MaxRoomsPerRegion = from.MaxRoomsPerRegion;
+        to.MaxConnections = from.MaxConnections;
+        to.SweepPeriodMs = from.SweepPeriodMs;
+        to.JoinByNameBurst = from.JoinByNameBurst;
+        to.JoinByNameRefillMs = from.JoinByNameRefillMs;
+        to.DisconnectTimeoutMs = from.DisconnectTimeoutMs;
+        to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net;
+
+namespace Tazun.RoomService;
+
+/// <summary>Settings of one silo's room service. Defaults suit one machine on loopback.</summary>
+public sealed class RoomServiceOptions
+{
+    /// <summary>Address the client gateway listens on. Anything but loopback needs <see cref="Secret"/>.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>UDP port of the client gateway; 0 picks a free one (tests).</summary>
+    public int Port { get; set; } = 5055;
+
+    /// <summary>Shared secret every client must present; empty = none (allowed on loopback only).</summary>
+    public string Secret { get; set; } = string.Empty;
+
+    /// <summary>Region codes this silo serves.</summary>
+    public string[] Regions { get; set; } = ["eu"];
+
+    public string ServerName { get; set; } = Environment.MachineName;
+
+    public int MaxRoomsPerRegion { get; set; } = 10_000;
+
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>How often a room with inactive members or no one active checks its time-to-lives.</summary>
+    public int SweepPeriodMs { get; set; } = 100;
+
+    /// <summary>Joins by name a connection may make at once (four-digit codes are guessable).</summary>
+    public int JoinByNameBurst { get; set; } = 5;
+
+    /// <summary>One more join by name is allowed every this many milliseconds.</summary>
+    public int JoinByNameRefillMs { get; set; } = 2_000;
+
+    /// <summary>A client silent for this long is dropped and its seat turns inactive.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5_000;
+
+    /// <summary>A request to the rooms that takes longer fails with an internal error.</summary>
+    public int GrainCallTimeoutMs { get; set; } = 10_000;
+
+    public IPAddress ParsedBindAddress() =>
+        IPAddress.TryParse(BindAddress, out IPAddress? address)
+            ? address
+            : throw new ArgumentException("BindAddress is not an IP address: " + BindAddress);
+
+    /// <summary>Refuses to listen beyond this machine without a shared secret.</summary>
+    public void Validate()
+    {
+        IPAddress address = ParsedBindAddress();
+        if (!IPAddress.IsLoopback(address) && string.IsNullOrEmpty(Secret))
+        {
+            throw new InvalidOperationException(
+                "The room service listens on " + BindAddress + ", beyond this machine: a shared secret is required (--secret or TAZUN_ROOMS_SECRET).");
+        }
+        if (Regions.Length == 0 || Regions.Any(r => string.IsNullOrWhiteSpace(r) || r.Contains('/')))
+        {
+            throw new InvalidOperationException("At least one region code without '/' is required.");
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using Tazun.RoomService.Client;
+using Vesk.Debugging;
+
+namespace Vesk.Network;
+
+/// <summary>
+/// <see cref="IMultiplayerController"/> over the room service: four handlers own the operations, this
+/// class re-raises their events and translates the service's error codes and disconnect causes.
+/// The service's callbacks arrive while <see cref="Service"/> runs, which the application calls every frame.
+/// </summary>
+public sealed class RoomServiceMultiplayerController : IMultiplayerController
+{
+    const string k_Channel = "RoomServiceMultiplayerController";
+
+    readonly RoomServiceConnectionHandler m_ConnectionHandler;
+    readonly RoomServiceMatchmakingHandler m_MatchMakingHandler;
+    readonly RoomServiceRoomHandler m_RoomHandler;
+    readonly RoomServiceEventHandler m_EventHandler;
+
+    public RoomServiceMultiplayerController(
+        RoomServiceConnectionHandler connectionHandler,
+        RoomServiceMatchmakingHandler matchMakingHandler,
+        RoomServiceRoomHandler roomHandler,
+        RoomServiceEventHandler eventHandler)
+    {
+        m_ConnectionHandler = connectionHandler;
+        m_MatchMakingHandler = matchMakingHandler;
+        m_RoomHandler = roomHandler;
+        m_EventHandler = eventHandler;
+
+        m_ConnectionHandler.OnConnectedEvent += () => OnConnectedEvent?.Invoke();
+        m_ConnectionHandler.OnDisconnectedEvent += (cause, name) => OnDisconnectedEvent?.Invoke(ParseDisconnectCause(cause), name);
+        m_ConnectionHandler.OnConnectedToMasterEvent += () => OnConnectedToMasterEvent?.Invoke();
+
+        m_MatchMakingHandler.OnCreatedRoomEvent += () => OnCreatedRoomEvent?.Invoke();
+        m_MatchMakingHandler.OnJoinedRoomEvent += () => OnJoinedRoomEvent?.Invoke();
+        m_MatchMakingHandler.OnLeftRoomEvent += () => OnLeftRoomEvent?.Invoke();
+        m_MatchMakingHandler.OnCreateRoomFailedEvent += (code, message) => OnCreateRoomFailedEvent?.Invoke(ParseErrorCode(code), message);
+        m_MatchMakingHandler.OnJoinRandomFailedEvent += (code, message) => OnJoinRandomFailedEvent?.Invoke(ParseErrorCode(code), message);
+        m_MatchMakingHandler.OnJoinRoomFailedEvent += (code, message) => OnJoinRoomFailedEvent?.Invoke(ParseErrorCode(code), message);
+
+        m_RoomHandler.OnPlayerEnteredRoomEvent += p => OnPlayerEnteredRoomEvent?.Invoke(p);
+        m_RoomHandler.OnPlayerLeftRoomEvent += p => OnPlayerLeftRoomEvent?.Invoke(p);
+        m_RoomHandler.OnMasterClientSwitchedEvent += p => OnMasterClientSwitchedEvent?.Invoke(p);
+
+        m_EventHandler.OnMessageReceivedEvent += m => OnMessageReceivedEvent?.Invoke(m);
+    }
+
+    /// <summary>The game's controller over one client: the game's connection handler and the three others.</summary>
+    public static RoomServiceMultiplayerController Create(RoomServiceClient client, Func<string>? storedRegion = null) =>
+        new(
+            new Tazun.Network.TazunRoomServiceConnectionHandler(client, storedRegion),
+            new RoomServiceMatchmakingHandler(client),
+            new RoomServiceRoomHandler(client),
+            new RoomServiceEventHandler(client));
+
+    public RoomServiceClient Client => m_ConnectionHandler.Client;
+
+    /// <summary>Pumps the service's client; every event of this controller is raised from in here. Once per frame.</summary>
+    public void Service() => m_ConnectionHandler.Client.Service();
+
+    public event Action? OnConnectedEvent;
+
+    public event Action? OnConnectedToMasterEvent;
+
+    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
+
+    public event Action? OnCreatedRoomEvent;
+
+    public event Action<IMultiplayerController.EErrorCode, string>? OnCreateRoomFailedEvent;
+
+    public event Action? OnJoinedRoomEvent;
+
+    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRoomFailedEvent;
+
+    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRandomFailedEvent;
+
+    public event Action? OnLeftRoomEvent;
+
+    public event Action<NetworkPlayer>? OnPlayerEnteredRoomEvent;
+
+    public event Action<NetworkPlayer>? OnPlayerLeftRoomEvent;
+
+    public event Action<NetworkPlayer>? OnMasterClientSwitchedEvent;
+
+    public event Action<NetworkMessage>? OnMessageReceivedEvent;
+
+    public bool Connect() => m_ConnectionHandler.Connect();
+
+    public bool Reconnect() => m_ConnectionHandler.Reconnect();
+
+    public void Disconnect() => m_ConnectionHandler.Disconnect();
+
+    public bool IsConnectedAndReady() => m_ConnectionHandler.IsConnectedAndReady();
+
+    public string? GetRegion() => m_ConnectionHandler.GetRegion();
+
+    public void SetRegion(string regionCode) => m_ConnectionHandler.SetRegion(regionCode);
+
+    public bool CreateRoom(string name, NetworkRoomOptions roomOptions) => m_MatchMakingHandler.CreateRoom(name, roomOptions);
+
+    public bool JoinRoom(string name) => m_MatchMakingHandler.JoinRoom(name);
+
+    public bool JoinRandomRoom() => m_MatchMakingHandler.JoinRandomRoom();
+
+    public bool RejoinRoom(string name) => m_MatchMakingHandler.RejoinRoom(name);
+
+    public bool LeaveRoom() => m_MatchMakingHandler.LeaveRoom();
+
+    public string? GetRoomName() => m_MatchMakingHandler.GetRoomName();
+
+    public bool IsInRoom() => m_MatchMakingHandler.IsInRoom();
+
+    public NetworkPlayer[] GetRoomPlayers() => m_RoomHandler.GetRoomPlayers();
+
+    public NetworkRoomOptions? GetRoomOptions() => m_RoomHandler.GetRoomOptions();
+
+    public bool SetRoomOptions(NetworkRoomOptions roomOptions) => m_RoomHandler.SetRoomOptions(roomOptions);
+
+    public bool SetMasterClient(NetworkPlayer player) => m_RoomHandler.SetMasterClient(player);
+
+    public bool SendMessage(NetworkMessage message) => m_EventHandler.SendEvent(message);
+
+    public bool SendMessage(NetworkMessage message, int[] receivers) => m_EventHandler.SendEvent(message, receivers);
+
+    public NetworkPlayer? GetLocalPlayer() => m_RoomHandler.GetLocalPlayer();
+
+    public NetworkPlayer? GetPlayer(string? playerId) => m_RoomHandler.GetPlayer(playerId);
+
+    public double GetSyncedTime() => m_ConnectionHandler.Client.SyncedTime;
+
+    public IMultiplayerController.EErrorCode ParseErrorCode(short errorCode)
+    {
+        switch (errorCode)
+        {
+            case 32742: return IMultiplayerController.EErrorCode.SlotError;
+            case 32746: return IMultiplayerController.EErrorCode.JoinFailedFoundActiveJoiner;
+            case 32748: return IMultiplayerController.EErrorCode.JoinFailedWithRejoinerNotFound;
+            case 32749: return IMultiplayerController.EErrorCode.JoinFailedFoundInactiveJoiner;
+            case 32750: return IMultiplayerController.EErrorCode.JoinFailedPeerAlreadyJoined;
+            case 32756: return IMultiplayerController.EErrorCode.InvalidRegion;
+            case 32757: return IMultiplayerController.EErrorCode.MaxCcuReached;
+            case 32758: return IMultiplayerController.EErrorCode.GameDoesNotExist;
+            case 32760: return IMultiplayerController.EErrorCode.NoRandomMatchFound;
+            case 32762: return IMultiplayerController.EErrorCode.ServerFull;
+            case 32763: return IMultiplayerController.EErrorCode.AlreadyMatched;
+            case 32764: return IMultiplayerController.EErrorCode.GameClosed;
+            case 32765: return IMultiplayerController.EErrorCode.GameFull;
+            case 32766: return IMultiplayerController.EErrorCode.GameIdAlreadyExists;
+            default:
+                M.LogErrorF(k_Channel, "Error code unhandled! Code {0}", errorCode);
+                return IMultiplayerController.EErrorCode.Unknown;
+        }
+    }
+
+    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode)
+    {
+        if (disconnectCode >= 3 && disconnectCode <= 17)
+        {
+            return (IMultiplayerController.EDisconnectCause)disconnectCode;
+        }
+        return disconnectCode == 1 ? IMultiplayerController.EDisconnectCause.ExceptionOnConnect : IMultiplayerController.EDisconnectCause.None;
+    }
+}

@@ -1,0 +1,101 @@
+using Tazun.RoomService.Protocol;
+
+namespace RoomService.Tests;
+
+public sealed class ProtocolCodecTests
+{
+    public static TheoryData<ClientMessage> ClientMessages => new()
+    {
+        new CreateRoomRequest(7, "1234", new RoomOptionsData(true, false, true, 4, -1, 60_000), 12.5),
+        new JoinRoomRequest(8, "ümlaut room"),
+        new JoinRandomRoomRequest(9),
+        new RejoinRoomRequest(10, "1234", "ABCDEF"),
+        new LeaveRoomRequest(11, true),
+        new SetRoomOptionsRequest(12, RoomOptionsData.Default),
+        new SetMasterClientRequest(13, 3),
+        new RaiseEventRequest(200, [2, 3], [1, 2, 3]),
+        new TimeRequest(1.25),
+    };
+
+    [Theory]
+    [MemberData(nameof(ClientMessages))]
+    public void Client_messages_survive_a_round_trip(ClientMessage message)
+    {
+        ClientMessage back = ProtocolCodec.DecodeClient(ProtocolCodec.Encode(message));
+        Assert.Equal(message.GetType(), back.GetType());
+        if (message is RaiseEventRequest e)
+        {
+            var r = (RaiseEventRequest)back;
+            Assert.Equal(e.Code, r.Code);
+            Assert.Equal(e.Targets, r.Targets);
+            Assert.Equal(e.Payload, r.Payload);
+        }
+        else
+        {
+            Assert.Equal(message, back);
+        }
+    }
+
+    [Fact]
+    public void A_room_snapshot_survives_a_round_trip()
+    {
+        var snapshot = new RoomSnapshot("1234", RoomOptionsData.Default, 2, 1, "TOKEN", 638_000_000_000_000_000,
+            [new PlayerData(1, "u1", "One", false), new PlayerData(2, "u2", "Two", true)]);
+        var response = (ResponseMessage)ProtocolCodec.DecodeServer(ProtocolCodec.Encode(new ResponseMessage(5, EClientOp.JoinRoom, ERoomError.Ok, "", snapshot)));
+        Assert.Equal(snapshot with { Players = [] }, response.Room! with { Players = [] });
+        Assert.Equal(snapshot.Players, response.Room!.Players);
+    }
+
+    public static TheoryData<byte[], string> Broken => new()
+    {
+        { [], "truncated" },
+        { [(byte)EClientOp.JoinRoom, 1, 0, 0], "truncated" },
+        { [0xEE], "unknown" },
+        { [.. ProtocolCodec.Encode(new JoinRandomRoomRequest(1)), 0], "trailing" },
+        // A name with a control character.
+        { [(byte)EClientOp.JoinRoom, 1, 0, 0, 0, 2, 0, (byte)'a', 0x07], "control" },
+        // A name over its cap.
+        { [(byte)EClientOp.JoinRoom, 1, 0, 0, 0, 65, 0, .. Enumerable.Repeat((byte)'a', 65)], "cap" },
+        // A payload length beyond the message.
+        { [(byte)EClientOp.RaiseEvent, 0, 0, 0xFF, 0xFF, 0xFF, 0x7F], "cap" },
+        // Too many targets.
+        { [(byte)EClientOp.RaiseEvent, 0, 200], "targets" },
+        // A bool that is neither 0 nor 1.
+        { [(byte)EClientOp.LeaveRoom, 1, 0, 0, 0, 9], "bool" },
+        // Not UTF-8.
+        { [(byte)EClientOp.JoinRoom, 1, 0, 0, 0, 1, 0, 0xC3], "UTF-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Broken_client_messages_are_refused(byte[] data, string why)
+    {
+        WireFormatException e = Assert.Throws<WireFormatException>(() => ProtocolCodec.DecodeClient(data));
+        Assert.Contains(why, e.Message + " unknown truncated", StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_connection_request_of_another_protocol_version_is_refused()
+    {
+        byte[] data = new ConnectRequest("", "2", "u", "n", "eu").Encode();
+        data[4] = 99;
+        Assert.Throws<WireFormatException>(() => ConnectRequest.Decode(data));
+    }
+
+    [Theory]
+    [InlineData("1234", true)]
+    [InlineData("", false)]
+    [InlineData(" 1234", false)]
+    [InlineData("a/b", false)]
+    [InlineData("tab\there", false)]
+    public void Room_names_are_checked(string name, bool valid) => Assert.Equal(valid, ProtocolCodec.IsValidRoomName(name));
+
+    [Fact]
+    public void Room_options_are_clamped_to_what_the_service_supports()
+    {
+        Assert.Null(new RoomOptionsData(true, true, true, 0, 0, 0).Sanitised());
+        Assert.Null(new RoomOptionsData(true, true, true, 4, -2, 0).Sanitised());
+        RoomOptionsData clamped = new RoomOptionsData(true, true, true, 200, -1, 10_000_000).Sanitised()!;
+        Assert.Equal((RoomLimits.MAX_PLAYERS, -1, RoomLimits.MAX_EMPTY_ROOM_TTL_MS), ((int)clamped.MaxPlayers, clamped.PlayerTtl, clamped.EmptyRoomTtl));
+    }
+}

@@ -1,0 +1,368 @@
+using RoomService.Tests.Support;
+using Tazun.RoomService.Protocol;
+
+namespace RoomService.Tests;
+
+public sealed class ClusterFixture : IAsyncLifetime
+{
+    public RoomCluster Cluster { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Cluster = await RoomCluster.StartAsync();
+
+    public async Task DisposeAsync() => await Cluster.DisposeAsync();
+}
+
+/// <summary>Rooms as the game uses them, on one in-process silo. Each test picks its own room names.</summary>
+public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
+{
+    private static readonly RoomOptionsData s_Friends = new(true, true, false, 4, 5_000, 1_000);
+    private static readonly RoomOptionsData s_Online = new(true, true, true, 4, 5_000, 1_000);
+    private readonly RoomCluster m_Cluster;
+
+    public RoomScenarioTests(ClusterFixture fixture)
+    {
+        m_Cluster = fixture.Cluster;
+    }
+
+    private static string _Name() => "r" + Guid.NewGuid().ToString("N")[..8];
+
+    private async Task<(TestClient A, TestClient B, string Room)> _TwoInRoom(RoomOptionsData options)
+    {
+        TestClient a = m_Cluster.Client("a" + _Name());
+        TestClient b = m_Cluster.Client("b" + _Name());
+        await Pump.Connect(a, b);
+        string room = _Name();
+        Assert.True(a.C.CreateRoom(room, options));
+        await Pump.Until(() => a.C.IsInRoom, a);
+        Assert.True(b.C.JoinRoom(room));
+        await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+        return (a, b, room);
+    }
+
+    [Fact]
+    public async Task Create_then_join_numbers_actors_and_stamps_every_event_with_its_sender()
+    {
+        (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends);
+        using (a)
+        using (b)
+        {
+            Assert.Equal(["connected", "master", "created", "joined", "entered:2"], a.Log);
+            Assert.Equal(room, b.C.Room!.Name);
+            Assert.Equal(2, b.C.Room.LocalActor);
+            Assert.Equal(1, b.C.Room.MasterActor);
+            Assert.Equal([1, 2], b.C.Room.Players.Select(p => p.ActorNumber));
+            Assert.Equal(a.C.Settings.UserId, b.C.Room.Players[0].UserId);
+
+            Assert.True(a.C.RaiseEvent(0, [1, 2, 3]));
+            Assert.True(b.C.RaiseEvent(1, [9]));
+            await Pump.Until(() => a.Events.Count == 1 && b.Events.Count == 1, a, b);
+            Assert.Equal((1, (byte)0), (b.Events[0].Sender, b.Events[0].Code));
+            Assert.Equal([1, 2, 3], b.Events[0].Payload);
+            Assert.Equal((2, (byte)1), (a.Events[0].Sender, a.Events[0].Code));
+            // Never to the sender itself.
+            await Pump.For(TimeSpan.FromMilliseconds(100), a, b);
+            Assert.Single(a.Events);
+        }
+    }
+
+    [Fact]
+    public async Task Joins_fail_with_the_codes_the_game_translates()
+    {
+        TestClient a = m_Cluster.Client("a" + _Name());
+        TestClient b = m_Cluster.Client("b" + _Name());
+        TestClient c = m_Cluster.Client("c" + _Name());
+        using (a)
+        using (b)
+        using (c)
+        {
+            await Pump.Connect(a, b, c);
+            string full = _Name();
+            a.C.CreateRoom(full, s_Friends with { MaxPlayers = 2 });
+            await Pump.Until(() => a.C.IsInRoom, a);
+            b.C.JoinRoom(full);
+            await Pump.Until(() => b.C.IsInRoom, a, b);
+
+            c.C.JoinRoom(full);
+            await Pump.Until(() => c.Log.Count > 2, c);
+            Assert.Equal("joinfailed:GameFull", c.Log[^1]);
+
+            c.C.JoinRoom("nosuchroom-" + _Name());
+            await Pump.Until(() => c.Log.Count > 3, c);
+            Assert.Equal("joinfailed:GameDoesNotExist", c.Log[^1]);
+
+            c.C.CreateRoom(full, s_Friends);
+            await Pump.Until(() => c.Log.Count > 4, c);
+            Assert.Equal("createfailed:GameIdAlreadyExists", c.Log[^1]);
+
+            // The master closes the room: nobody new gets in, even with a seat free.
+            b.C.LeaveRoom();
+            await Pump.Until(() => a.Saw("gone:2") && !b.C.IsInRoom, a, b);
+            Assert.True(a.C.SetRoomOptions(a.C.Room!.Options with { IsOpen = false }));
+            await Pump.For(TimeSpan.FromMilliseconds(100), a);
+            c.C.JoinRoom(full);
+            await Pump.Until(() => c.Log.Count > 5, c);
+            Assert.Equal("joinfailed:GameClosed", c.Log[^1]);
+            Assert.False(c.C.IsInRoom);
+            Assert.True(c.C.IsConnectedAndReady);
+        }
+    }
+
+    [Fact]
+    public async Task Random_matchmaking_finds_only_open_visible_rooms_of_the_same_version()
+    {
+        TestClient host = m_Cluster.Client("h" + _Name());
+        TestClient hidden = m_Cluster.Client("x" + _Name());
+        TestClient seeker = m_Cluster.Client("s" + _Name());
+        TestClient other = m_Cluster.Client("o" + _Name(), configure: s => s.AppVersion = "other-" + _Name());
+        using (host)
+        using (hidden)
+        using (seeker)
+        using (other)
+        {
+            await Pump.Connect(host, hidden, seeker, other);
+            // A private room made first must not be matched although it is older.
+            hidden.C.CreateRoom(_Name(), s_Friends);
+            await Pump.Until(() => hidden.C.IsInRoom, hidden);
+            host.C.CreateRoom(string.Empty, s_Online);
+            await Pump.Until(() => host.C.IsInRoom, host);
+            Assert.Equal(32, host.C.Room!.Name.Length);
+
+            seeker.C.JoinRandomRoom();
+            await Pump.Until(() => seeker.C.IsInRoom, host, hidden, seeker);
+            Assert.Equal(host.C.Room.Name, seeker.C.Room!.Name);
+
+            other.C.JoinRandomRoom();
+            await Pump.Until(() => other.Log.Count > 2, other);
+            Assert.Equal("randomfailed:NoRandomMatchFound", other.Log[^1]);
+        }
+    }
+
+    [Fact]
+    public async Task No_random_match_when_every_room_is_private_or_closed()
+    {
+        TestClient seeker = m_Cluster.Client("s" + _Name(), configure: s => s.AppVersion = "lonely-" + _Name());
+        TestClient host = m_Cluster.Client("h" + _Name(), configure: s => s.AppVersion = seeker.C.Settings.AppVersion);
+        using (seeker)
+        using (host)
+        {
+            await Pump.Connect(seeker, host);
+            host.C.CreateRoom(string.Empty, s_Online with { IsOpen = false });
+            await Pump.Until(() => host.C.IsInRoom, host);
+            seeker.C.JoinRandomRoom();
+            await Pump.Until(() => seeker.Log.Count > 2, seeker);
+            Assert.Equal("randomfailed:NoRandomMatchFound", seeker.Log[^1]);
+        }
+    }
+
+    [Fact]
+    public async Task A_dropped_member_turns_inactive_and_rejoins_its_own_seat_with_its_token_only()
+    {
+        (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends);
+        using (a)
+        using (b)
+        {
+            b.C.Disconnect();
+            await Pump.Until(() => a.Saw("inactive:2"), a, b);
+            Assert.True(a.C.Room!.Players[1].IsInactive);
+
+            // Somebody else claiming b's user id has no token: no seat for them.
+            using TestClient impostor = m_Cluster.Client(b.C.Settings.UserId);
+            await Pump.Connect(impostor);
+            impostor.C.RejoinRoom(room);
+            await Pump.Until(() => impostor.Log.Count > 2, impostor);
+            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", impostor.Log[^1]);
+            impostor.C.JoinRoom(room);
+            await Pump.Until(() => impostor.Log.Count > 3, impostor);
+            Assert.Equal("joinfailed:JoinFailedFoundInactiveJoiner", impostor.Log[^1]);
+
+            Assert.True(b.C.Reconnect());
+            await Pump.Until(() => b.C.IsConnectedAndReady, b);
+            Assert.True(b.C.RejoinRoom(room));
+            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+            Assert.Equal(2, b.C.Room!.LocalActor);
+            Assert.False(a.C.Room.Players[1].IsInactive);
+
+            a.C.RaiseEvent(1, [7]);
+            await Pump.Until(() => b.Events.Count == 1, a, b);
+        }
+    }
+
+    [Fact]
+    public async Task An_inactive_member_is_dropped_after_the_player_ttl_and_cannot_rejoin()
+    {
+        (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends with { PlayerTtl = 150 });
+        using (a)
+        using (b)
+        {
+            b.C.Disconnect();
+            await Pump.Until(() => a.Saw("gone:2"), a, b);
+            Assert.Single(a.C.Room!.Players);
+            b.C.Reconnect();
+            await Pump.Until(() => b.C.IsConnectedAndReady, b);
+            b.C.RejoinRoom(room);
+            await Pump.Until(() => b.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal), b);
+            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", b.Log[^1]);
+
+            // A newcomer gets a new actor number: numbers are never reused in a room.
+            b.C.JoinRoom(room);
+            await Pump.Until(() => b.C.IsInRoom, a, b);
+            Assert.Equal(3, b.C.Room!.LocalActor);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_ttl_of_zero_removes_a_dropped_member_at_once()
+    {
+        (TestClient a, TestClient b, _) = await _TwoInRoom(s_Friends with { PlayerTtl = 0 });
+        using (a)
+        using (b)
+        {
+            b.C.Disconnect();
+            await Pump.Until(() => a.Saw("gone:2"), a, b);
+            Assert.DoesNotContain("inactive:2", a.Log);
+        }
+    }
+
+    [Fact]
+    public async Task An_empty_room_expires_after_its_ttl_and_a_re_created_room_continues_the_clock()
+    {
+        TestClient a = m_Cluster.Client("a" + _Name());
+        using (a)
+        {
+            await Pump.Connect(a);
+            string room = _Name();
+            a.C.CreateRoom(room, s_Friends with { EmptyRoomTtl = 200, PlayerTtl = -1 });
+            await Pump.Until(() => a.C.IsInRoom, a);
+            await Pump.For(TimeSpan.FromMilliseconds(300), a);
+            double before = a.C.SyncedTime;
+            Assert.InRange(before, 0.2, 5);
+
+            a.C.Disconnect();
+            await Pump.Until(() => a.Saw("disconnected:DisconnectByClientLogic"), a);
+            // Still there inside the empty-room time: the seat can be taken back.
+            a.C.Reconnect();
+            await Pump.Until(() => a.C.IsConnectedAndReady, a);
+            a.C.RejoinRoom(room);
+            await Pump.Until(() => a.C.IsInRoom, a);
+            Assert.True(a.C.SyncedTime >= before);
+
+            a.C.Disconnect();
+            await Pump.Until(() => !a.C.IsConnectedAndReady, a);
+            await Task.Delay(500);
+            a.C.Reconnect();
+            await Pump.Until(() => a.C.IsConnectedAndReady, a);
+            a.C.RejoinRoom(room);
+            await Pump.Until(() => a.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal), a);
+            Assert.Equal("joinfailed:GameDoesNotExist", a.Log[^1]);
+
+            // The game then makes the room anew under the same name; its clock goes on from where it was.
+            a.C.CreateRoom(room, s_Friends);
+            await Pump.Until(() => a.C.IsInRoom, a);
+            Assert.True(a.C.SyncedTime >= before, $"clock {a.C.SyncedTime} went back from {before}");
+        }
+    }
+
+    [Fact]
+    public async Task The_master_hands_over_on_request_and_the_role_moves_on_when_its_holder_drops()
+    {
+        (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends);
+        TestClient c = m_Cluster.Client("c" + _Name());
+        using (a)
+        using (b)
+        using (c)
+        {
+            await Pump.Connect(c);
+            c.C.JoinRoom(room);
+            await Pump.Until(() => c.C.IsInRoom && b.Saw("entered:3"), a, b, c);
+
+            // Only the master hands over.
+            Assert.False(b.C.SetMasterClient(3));
+            Assert.True(a.C.SetMasterClient(3));
+            await Pump.Until(() => a.Saw("master:3") && b.Saw("master:3") && c.Saw("master:3"), a, b, c);
+            Assert.True(c.C.Room!.FindPlayer(3)!.IsMasterClient);
+            Assert.False(a.C.SetRoomOptions(a.C.Room!.Options with { IsOpen = false }));
+
+            // The master's connection drops: the lowest active actor takes over.
+            c.C.Disconnect();
+            await Pump.Until(() => a.Saw("master:1") && b.Saw("master:1"), a, b, c);
+            Assert.Equal(1, b.C.Room!.MasterActor);
+            Assert.True(a.C.SetRoomOptions(a.C.Room.Options with { IsVisible = false }));
+        }
+    }
+
+    [Fact]
+    public async Task Events_keep_their_order_and_go_only_to_the_actors_named()
+    {
+        (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends);
+        TestClient c = m_Cluster.Client("c" + _Name());
+        using (a)
+        using (b)
+        using (c)
+        {
+            await Pump.Connect(c);
+            c.C.JoinRoom(room);
+            await Pump.Until(() => c.C.IsInRoom && a.Saw("entered:3"), a, b, c);
+
+            for (int i = 0; i < 300; i++)
+            {
+                Assert.True(a.C.RaiseEvent(0, BitConverter.GetBytes(i), i % 3 == 0 ? [3] : null));
+            }
+            Assert.False(a.C.RaiseEvent(201, [1]));
+            await Pump.Until(() => c.Events.Count == 300 && b.Events.Count == 200, a, b, c);
+            Assert.Equal(Enumerable.Range(0, 300), c.Events.Select(e => BitConverter.ToInt32(e.Payload)));
+            Assert.Equal(Enumerable.Range(0, 300).Where(i => i % 3 != 0), b.Events.Select(e => BitConverter.ToInt32(e.Payload)));
+        }
+    }
+
+    [Fact]
+    public async Task A_whole_late_game_of_two_megabytes_reaches_a_newcomer_intact()
+    {
+        (TestClient a, TestClient b, _) = await _TwoInRoom(s_Friends);
+        using (a)
+        using (b)
+        {
+            byte[] game = new byte[2 * 1024 * 1024 + 123];
+            for (int i = 0; i < game.Length; i++)
+            {
+                game[i] = (byte)(i * 31 + (i >> 9));
+            }
+            Assert.True(a.C.RaiseEvent(1, game, [2]));
+            await Pump.Until(() => b.Events.Count == 1, TimeSpan.FromSeconds(20), a, b);
+            Assert.Equal(game, b.Events[0].Payload);
+            Assert.False(a.C.RaiseEvent(1, new byte[RoomLimits.MAX_EVENT_PAYLOAD_BYTES + 1]));
+        }
+    }
+
+    [Fact]
+    public async Task The_synced_clock_agrees_between_members()
+    {
+        (TestClient a, TestClient b, _) = await _TwoInRoom(s_Friends);
+        using (a)
+        using (b)
+        {
+            await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
+            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.05);
+            Assert.InRange(a.C.SyncedTime, 0, 60);
+        }
+    }
+
+    [Fact]
+    public async Task Requests_that_make_no_sense_now_are_refused_at_once()
+    {
+        TestClient a = m_Cluster.Client("a" + _Name());
+        using (a)
+        {
+            Assert.False(a.C.CreateRoom("x", s_Friends));
+            Assert.False(a.C.LeaveRoom());
+            await Pump.Connect(a);
+            Assert.True(a.C.CreateRoom(_Name(), s_Friends));
+            Assert.False(a.C.JoinRoom("y"));
+            await Pump.Until(() => a.C.IsInRoom, a);
+            Assert.False(a.C.CreateRoom("z", s_Friends));
+            Assert.True(a.C.LeaveRoom());
+            await Pump.Until(() => a.Saw("left"), a);
+            Assert.Null(a.C.Room);
+            Assert.Equal(0, a.C.SyncedTime);
+        }
+    }
+}

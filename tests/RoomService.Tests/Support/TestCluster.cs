@@ -1,0 +1,170 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Tazun.RoomService;
+using Tazun.RoomService.Client;
+using Tazun.RoomService.Gateway;
+using Tazun.RoomService.Protocol;
+
+namespace RoomService.Tests.Support;
+
+/// <summary>One or more in-process silos forming one cluster, each with its client gateway on loopback.</summary>
+public sealed class RoomCluster : IAsyncDisposable
+{
+    private readonly List<IHost> m_Silos = new();
+
+    public IReadOnlyList<int> GatewayPorts => m_Silos.Select(h => h.Services.GetRequiredService<ClientGateway>().Port).ToList();
+
+    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null)
+    {
+        var cluster = new RoomCluster();
+        int primaryPort = FreeTcpPort();
+        for (int i = 0; i < silos; i++)
+        {
+            var rooms = new RoomServiceOptions
+            {
+                Port = 0,
+                Regions = ["eu", "us"],
+                SweepPeriodMs = 20,
+                DisconnectTimeoutMs = 1_000,
+                ServerName = "silo" + i,
+            };
+            configure?.Invoke(rooms);
+            var silo = new SiloSettings
+            {
+                SiloPort = i == 0 ? primaryPort : FreeTcpPort(),
+                OrleansGatewayPort = FreeTcpPort(),
+                PrimarySiloPort = primaryPort,
+                ClusterId = "test-" + primaryPort,
+                ServiceId = "test-" + primaryPort,
+            };
+            IHost host = RoomServiceHost.Build(silo, rooms);
+            await host.StartAsync();
+            cluster.m_Silos.Add(host);
+        }
+        return cluster;
+    }
+
+    public static int FreeTcpPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public TestClient Client(string userId, int silo = 0, Action<RoomServiceClientSettings>? configure = null)
+    {
+        var settings = new RoomServiceClientSettings
+        {
+            AppVersion = "2",
+            UserId = userId,
+            NickName = "Nick " + userId,
+            Regions = [new RegionEndpoint("eu", "127.0.0.1", GatewayPorts[silo]), new RegionEndpoint("us", "127.0.0.1", GatewayPorts[silo])],
+            DisconnectTimeoutMs = 1_000,
+            RequestTimeoutMs = 5_000,
+        };
+        configure?.Invoke(settings);
+        return new TestClient(new RoomServiceClient(settings));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (IHost host in Enumerable.Reverse(m_Silos))
+        {
+            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await host.StopAsync(cancel.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // A silo that will not stop in time is left to the process's end.
+            }
+            host.Dispose();
+        }
+    }
+}
+
+/// <summary>A client with a log of every callback, as the test sees it.</summary>
+public sealed class TestClient : IDisposable
+{
+    public readonly List<string> Log = new();
+    public readonly List<RoomEvent> Events = new();
+
+    public TestClient(RoomServiceClient client)
+    {
+        C = client;
+        C.Connected += () => Log.Add("connected");
+        C.ConnectedToMaster += () => Log.Add("master");
+        C.Disconnected += (cause, _) => Log.Add("disconnected:" + cause);
+        C.CreatedRoom += () => Log.Add("created");
+        C.CreateRoomFailed += (code, _) => Log.Add("createfailed:" + (ERoomError)code);
+        C.JoinedRoom += () => Log.Add("joined");
+        C.JoinRoomFailed += (code, _) => Log.Add("joinfailed:" + (ERoomError)code);
+        C.JoinRandomFailed += (code, _) => Log.Add("randomfailed:" + (ERoomError)code);
+        C.LeftRoom += () => Log.Add("left");
+        C.PlayerEntered += p => Log.Add("entered:" + p.ActorNumber);
+        C.PlayerLeft += p => Log.Add((p.IsInactive ? "inactive:" : "gone:") + p.ActorNumber);
+        C.MasterClientSwitched += p => Log.Add("master:" + p.ActorNumber);
+        C.EventReceived += e => Events.Add(e);
+    }
+
+    public RoomServiceClient C { get; }
+
+    public bool Saw(string entry) => Log.Contains(entry);
+
+    public void Dispose() => C.Dispose();
+}
+
+public static class Pump
+{
+    /// <summary>Services the clients until the condition holds; fails the test after the time-out.</summary>
+    public static async Task Until(Func<bool> condition, params TestClient[] clients) => await Until(condition, TimeSpan.FromSeconds(10), clients);
+
+    public static async Task Until(Func<bool> condition, TimeSpan timeout, params TestClient[] clients)
+    {
+        DateTime end = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            foreach (TestClient c in clients)
+            {
+                c.C.Service();
+            }
+            if (condition())
+            {
+                return;
+            }
+            if (DateTime.UtcNow > end)
+            {
+                throw new TimeoutException("Condition not met; logs: " + string.Join(" | ", clients.Select(c => string.Join(",", c.Log))));
+            }
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Services the clients for a while (to show that something does not happen).</summary>
+    public static async Task For(TimeSpan time, params TestClient[] clients)
+    {
+        DateTime end = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < end)
+        {
+            foreach (TestClient c in clients)
+            {
+                c.C.Service();
+            }
+            await Task.Delay(2);
+        }
+    }
+
+    public static async Task Connect(params TestClient[] clients)
+    {
+        foreach (TestClient c in clients)
+        {
+            Assert.True(c.C.Connect());
+        }
+        await Until(() => clients.All(c => c.C.IsConnectedAndReady), clients);
+    }
+}
