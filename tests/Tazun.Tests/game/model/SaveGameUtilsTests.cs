@@ -10,7 +10,7 @@ using Directory = System.IO.Directory;
 using File = System.IO.File;
 using Path = System.IO.Path;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 /// <summary>Save-file tests share the process-wide data path, so they never run beside other tests.</summary>
 [CollectionDefinition(nameof(SaveGameCollection), DisableParallelization = true)]
