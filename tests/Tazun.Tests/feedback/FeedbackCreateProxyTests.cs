@@ -60,6 +60,27 @@ public sealed class FeedbackCreateProxyTests : IDisposable
     }
 
     [Fact]
+    public void Registering_a_tree_queues_its_proxies_and_the_feedbacks_are_built_only_when_played()
+    {
+        GameContext context = new(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new RandomSource(3));
+        context.GameLogic!.Enter(context);
+        FeedbackController controller = context.FeedbackController!;
+        List<string> seen = [];
+        NameRoom child = new("second", seen);
+
+        context.GameLogic.RegisterAction(context, new NameRoom("first", seen, child), true);
+        Assert.Empty(seen);
+        Assert.True(controller.HasPending());
+
+        for (int i = 0; i < 4 && controller.HasPending(); i++)
+        {
+            controller.UpdateAll();
+        }
+
+        Assert.Equal(["first sees second", "second sees second"], seen);
+    }
+
+    [Fact]
     public void Replayed_proxies_play_their_actions_in_skip_mode_until_a_live_one_switches_it_off()
     {
         GameContext context = NewContext();

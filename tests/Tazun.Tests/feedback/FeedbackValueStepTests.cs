@@ -7,6 +7,9 @@ using Vesk.Engine.Tweening;
 
 namespace Tazun.Tests.Feedback;
 
+/// <summary>Scene objects live in the process's current world, so these run apart from other tests.</summary>
+[CollectionDefinition(nameof(FeedbackValueStepTests), DisableParallelization = true)]
+[Collection(nameof(FeedbackValueStepTests))]
 public sealed class FeedbackValueStepTests : IDisposable
 {
     readonly FeedbackFixture m_F = new();
