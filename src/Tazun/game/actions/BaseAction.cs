@@ -76,6 +76,12 @@ public abstract class BaseAction
     /// <summary>The seat whose owner may originate this action when <see cref="Authority"/> is SeatOwner.</summary>
     public virtual string? AuthorityPlayerId => null;
 
+    /// <summary>
+    /// For an action that creates its seat (a player joining the lobby): the user who must have sent it,
+    /// checked when the seat named by <see cref="AuthorityPlayerId"/> does not exist yet.
+    /// </summary>
+    public virtual string? ClaimedOwnerId => null;
+
     /// <summary>Applies the action to the game state, through the records' ACTION_ methods only.</summary>
     public abstract void Do(GameContext gameContext, bool triggerConsequences);
 

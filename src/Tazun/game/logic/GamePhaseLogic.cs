@@ -158,7 +158,7 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        controller.Append(new FeedbackCreateProxy(gameContext, action, false));
+        controller.Append(ActionPresentation.CreateProxy(gameContext, action, false));
         List<BaseAction> consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
@@ -338,17 +338,27 @@ public abstract class GamePhaseLogic
             case EActionAuthority.Master:
                 return sender.IsMasterClient ? null : "only the master client may send it";
             case EActionAuthority.SeatOwner:
-                return _CheckSeatOwner(gameContext, action.AuthorityPlayerId, sender);
+                return _CheckSeatOwner(gameContext, action, sender);
             default:
                 return null;
         }
     }
 
-    string? _CheckSeatOwner(GameContext gameContext, string? playerId, NetworkPlayer sender)
+    string? _CheckSeatOwner(GameContext gameContext, BaseAction action, NetworkPlayer sender)
     {
+        string? playerId = action.AuthorityPlayerId;
         if (!_TryGetSeat(gameContext, playerId, out string? ownerId, out bool botPlayed))
         {
-            return "no seat " + playerId;
+            // A seat being created: its claimed owner sends it, or the master for a bot.
+            string? claimed = action.ClaimedOwnerId;
+            if (claimed is null && !sender.IsMasterClient)
+            {
+                return "no seat " + playerId;
+            }
+
+            return sender.IsMasterClient || string.Equals(claimed, sender.UserId, StringComparison.Ordinal)
+                ? null
+                : "a new seat for " + claimed + " sent by " + sender.UserId;
         }
 
         if (ownerId is not null && string.Equals(ownerId, sender.UserId, StringComparison.Ordinal))
@@ -416,8 +426,8 @@ public abstract class GamePhaseLogic
             return false;
         }
 
-        bool pending = controller.HasPending;
-        if (!controller.HasStarted)
+        bool pending = controller.HasPending();
+        if (!controller.HasStarted())
         {
             controller.Start();
         }

@@ -1,0 +1,144 @@
+using Tazun.Action;
+using Tazun.Data;
+using Vesk.Debugging;
+
+namespace Tazun.Logic;
+
+/// <summary>The idle-player watch, updated once per frame after the game logic.</summary>
+public interface IInactivityWatch
+{
+    void Update(GameContext gameContext);
+}
+
+/// <summary>
+/// Runs one game: builds or takes its context, drives the game logic once per frame, reacts to the back key
+/// and to the application pausing, and ends the game. At most one exists at a time.
+/// </summary>
+public sealed class GameController
+{
+    const string k_Channel = "GameController";
+
+    readonly Func<GameContext, IInactivityWatch?>? m_CreateInactivityWatch;
+    GameContext? m_GameContext;
+    IInactivityWatch? m_InactivitySystem;
+    bool m_PausedGameOnApplicationPaused;
+
+    public GameController(Func<GameContext, IInactivityWatch?>? createInactivityWatch = null)
+    {
+        m_CreateInactivityWatch = createInactivityWatch;
+    }
+
+    public GameContext? GameContext => m_GameContext;
+
+    /// <summary>True on the frame the back key (Escape) was released.</summary>
+    public Func<bool> BackKeyReleased { get; set; } = static () => false;
+
+    /// <summary>True while the front end's overlay camera is showing (the back key is then left alone).</summary>
+    public Func<bool> OverlayCameraActive { get; set; } = static () => false;
+
+    /// <summary>Opens the in-game settings through the game view.</summary>
+    public Action<GameContext>? OpenInGameSettings { get; set; }
+
+    /// <summary>Starts a new game in the lobby: its logic enters the lobby phase and registers the start action.</summary>
+    public GameContext Init(GameContext gameContext, BaseAction startAction)
+    {
+        m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
+        gameContext.GameLogic ??= new GameLogic();
+        gameContext.GameLogic.StartGame(gameContext, startAction);
+        m_InactivitySystem = m_CreateInactivityWatch?.Invoke(gameContext);
+        return gameContext;
+    }
+
+    /// <summary>Takes a context whose logic restores a saved or received game.</summary>
+    public GameContext Load(GameContext gameContext, Action<GameContext> startLoadGame)
+    {
+        m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
+        ArgumentNullException.ThrowIfNull(startLoadGame);
+        startLoadGame(gameContext);
+        m_InactivitySystem = m_CreateInactivityWatch?.Invoke(gameContext);
+        return gameContext;
+    }
+
+    /// <summary>Per frame: the back key, then the game logic, then the inactivity watch.</summary>
+    public void Update()
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is not null && gc.GameData.CurrentPhase != Game.EPhase.Lobby && !OverlayCameraActive() && BackKeyReleased())
+        {
+            OpenInGameSettings?.Invoke(gc);
+        }
+
+        if (gc?.GameLogic is { } logic)
+        {
+            logic.Update(gc);
+        }
+
+        if (gc is not null)
+        {
+            m_InactivitySystem?.Update(gc);
+        }
+    }
+
+    /// <summary>The application pauses or resumes: stop an offline encounter's clock, autosave, hand the master role over.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        M.Log(k_Channel, "OnApplicationPause: " + (paused ? "True" : "False"));
+        GameContext? gc = m_GameContext;
+        if (gc is null || gc.GameData.IsSimulation || gc.GameData.CurrentPhase == Game.EPhase.Lobby)
+        {
+            return;
+        }
+
+        bool online = gc.GameData.IsOnlineGame;
+        bool encounter = gc.GameData.CurrentPhase == Game.EPhase.Encounter;
+        if (paused)
+        {
+            if (!online && encounter)
+            {
+                BaseAction? pause = gc.LogicFactory.CreateGameClockAction(gc, true, gc.TimeProvider.GetTime());
+                if (pause is not null)
+                {
+                    m_PausedGameOnApplicationPaused = true;
+                    gc.GameLogic?.RegisterAction(gc, pause, true);
+                }
+            }
+
+            M.Log(k_Channel, "auto saving game. added pause: " + (m_PausedGameOnApplicationPaused ? "True" : "False"));
+            try
+            {
+                gc.Host.SaveGame(gc);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                M.LogError(k_Channel, "Autosave on pause failed: " + e.Message);
+            }
+
+            if (online && gc.Multiplayer.IsMaster())
+            {
+                gc.Multiplayer.RequestMasterClientSwap();
+            }
+        }
+        else
+        {
+            if (!online && encounter && m_PausedGameOnApplicationPaused)
+            {
+                BaseAction? resume = gc.LogicFactory.CreateGameClockAction(gc, false, gc.TimeProvider.GetTime());
+                if (resume is not null)
+                {
+                    gc.GameLogic?.RegisterAction(gc, resume, true);
+                }
+            }
+
+            M.Log(k_Channel, "returning to game. added resume: " + (m_PausedGameOnApplicationPaused ? "True" : "False"));
+            m_PausedGameOnApplicationPaused = false;
+        }
+    }
+
+    /// <summary>Ends the game; the owner destroys the controller afterwards.</summary>
+    public void EndGame(bool resetMultiplayer)
+    {
+        m_GameContext?.Cleanup(resetMultiplayer);
+        m_GameContext = null;
+        m_InactivitySystem = null;
+    }
+}
