@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Tazun.DataStore;
 using Tazun.Logic;
 
 namespace Tazun.Data;
@@ -27,9 +28,9 @@ public sealed class LoadGameOptions
     [JsonProperty("AITakeoverEnable")]
     public bool AITakeoverEnable;
 
-    /// <summary>Developer option: the persona of the taking-over bots, as the seats hold it (0 = Grounded).</summary>
+    /// <summary>Developer option: the persona of the taking-over bots (written as its number).</summary>
     [JsonProperty("AITakeoverPersona")]
-    public int AITakeoverPersona;
+    public EPersona AITakeoverPersona = EPersona.Grounded;
 
     /// <summary>Developer option: characters to seat.</summary>
     [JsonProperty("CharacterIds")]

@@ -91,7 +91,9 @@ public static class SaveGameUtils
             try
             {
                 Directory.CreateDirectory(GetSaveGameDirectory());
-                AtomicFile.WriteAllBytes(path, s_Buffer.GetBuffer().AsSpan(0, (int)s_Buffer.Length), null, flushToDisk: true);
+                // No flush to the disk: the rename alone keeps the old or the new save whatever happens to
+                // the process, and a flush per board action would take most of the autosave's budget.
+                AtomicFile.WriteAllBytes(path, s_Buffer.GetBuffer().AsSpan(0, (int)s_Buffer.Length), null, flushToDisk: false);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

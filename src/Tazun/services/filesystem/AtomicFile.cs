@@ -2,8 +2,8 @@ namespace Vesk.FileSystem;
 
 /// <summary>
 /// Whole-file writes that never leave a truncated file behind: the bytes go to a temporary file beside
-/// the target, are flushed to disk, and the temporary file is then renamed over the target. A crash at
-/// any point leaves either the old file or the new one.
+/// the target (flushed to the disk unless asked not to), and the temporary file is then renamed over the
+/// target. A crash at any point leaves either the old file or the new one.
 /// </summary>
 public static class AtomicFile
 {
@@ -44,6 +44,10 @@ public static class AtomicFile
             };
             if (unixCreateMode is { } mode && !OperatingSystem.IsWindows())
             {
+                // A stale temporary file from a crash would keep its old, maybe wider, permissions while
+                // the new bytes go in: start from a new file so the mode holds from the first byte.
+                System.IO.File.Delete(temp);
+                options.Mode = FileMode.CreateNew;
                 options.UnixCreateMode = mode;
             }
 
@@ -53,10 +57,10 @@ public static class AtomicFile
                 stream.Flush(flushToDisk);
             }
 
-            if (unixCreateMode is { } fixedMode && !OperatingSystem.IsWindows())
+            if (unixCreateMode is { } exactMode && !OperatingSystem.IsWindows())
             {
-                // A stale temp file from a crash keeps its old mode; creation modes apply only to new files.
-                System.IO.File.SetUnixFileMode(temp, fixedMode);
+                // The creation mode is narrowed by the umask only; set it exactly.
+                System.IO.File.SetUnixFileMode(temp, exactMode);
             }
 
             s_BeforeRename?.Invoke(temp);

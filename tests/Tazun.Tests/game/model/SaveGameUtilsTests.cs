@@ -10,7 +10,11 @@ using Directory = System.IO.Directory;
 using File = System.IO.File;
 using Path = System.IO.Path;
 
+<<<<<<< HEAD
 namespace Tazun.Tests.Model;
+=======
+namespace Tazun.Tests.Data;
+>>>>>>> storage
 
 /// <summary>Save-file tests share the process-wide data path, so they never run beside other tests.</summary>
 [CollectionDefinition(nameof(SaveGameCollection), DisableParallelization = true)]
@@ -35,9 +39,9 @@ public sealed class SaveGameUtilsTests : IDisposable
     }
 
     /// <summary>A game of <paramref name="roots"/> board actions, each with a consequence, ids and times set.</summary>
-    internal static Data.Game LateGame(int roots, EGameType type = EGameType.SinglePlayer)
+    internal static Game LateGame(int roots, EGameType type = EGameType.SinglePlayer)
     {
-        Data.Game game = new();
+        Game game = new();
         game.ACTION_SetGameType(type);
         game.ACTION_SetStage("Forest");
         for (int i = 0; i < roots; i++)
@@ -61,7 +65,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     [Fact]
     public void A_saved_game_loads_back_equal_in_its_serialised_form()
     {
-        Data.Game game = LateGame(50);
+        Game game = LateGame(50);
 
         Assert.True(SaveGameUtils.SaveGame(game, "mine"));
         LoadGameData? loaded = SaveGameUtils.LoadGame(_SaveFile("mine"));
@@ -91,7 +95,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     [Fact]
     public void Repeated_saves_stay_byte_identical_to_a_plain_serialisation_as_histories_change()
     {
-        Data.Game game = LateGame(20);
+        Game game = LateGame(20);
         EncounterGame encounter = new([], 1);
         game.ACTION_StartEncounter(encounter);
         string file = _SaveFile("same");
@@ -136,7 +140,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     [Fact]
     public void A_simulated_game_writes_nothing_and_an_unnamed_save_is_named_by_date()
     {
-        Data.Game simulated = LateGame(2);
+        Game simulated = LateGame(2);
         simulated.IsSimulation = true;
         Assert.False(SaveGameUtils.SaveGame(simulated, "sim"));
         Assert.False(Directory.Exists(Path.Combine(m_Dir.Path, "SaveGames")));
@@ -211,7 +215,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     [InlineData("null")]
     [InlineData("[]")]
     [InlineData("{\"$type\":\"Tazun.Data.LoadGameData, Tazun\",\"Version\":0}")]
-    [InlineData("{\"$type\":\"Tazun.Data.LoadGameData, Tazun\",\"Version\":0,\"GameData\":{\"$type\":\"Tazun.Data.Game, Tazun\"}}")]
+    [InlineData("{\"$type\":\"Tazun.Data.LoadGameData, Tazun\",\"Version\":0,\"GameData\":{\"$type\":\"Tazun.Game, Tazun\"}}")]
     public void A_save_that_fails_to_load_yields_nothing(string content)
     {
         File.WriteAllText(m_Dir.File("x.kx"), content);
@@ -268,7 +272,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     [Fact]
     public void Last_action_time_is_the_later_of_board_and_encounter()
     {
-        Data.Game game = LateGame(3);
+        Game game = LateGame(3);
         Assert.Equal(2.5, LoadGameData.GetLastActionTime(game));
 
         EncounterGame encounter = new([], 2.6);
@@ -280,20 +284,20 @@ public sealed class SaveGameUtilsTests : IDisposable
         encounter.EncounterHistory.RegisterAction(inEncounter);
         Assert.Equal(9.75, LoadGameData.GetLastActionTime(game));
 
-        Assert.Throws<InvalidOperationException>(() => LoadGameData.GetLastActionTime(new Data.Game()));
+        Assert.Throws<InvalidOperationException>(() => LoadGameData.GetLastActionTime(new Game()));
     }
 
     [Fact]
     public void Action_specifiers_compare_by_fields_and_hash_as_documented()
     {
-        LoadGameLogic2.ActionSpecifier a = new(Data.Game.EPhase.Encounter, 5, 2);
-        LoadGameLogic2.ActionSpecifier b = new(Data.Game.EPhase.Encounter, 5, 2);
+        LoadGameLogic2.ActionSpecifier a = new(Game.EPhase.Encounter, 5, 2);
+        LoadGameLogic2.ActionSpecifier b = new(Game.EPhase.Encounter, 5, 2);
 
         Assert.Equal(a, b);
         Assert.True(a == b);
-        Assert.NotEqual(a, new LoadGameLogic2.ActionSpecifier(Data.Game.EPhase.Board, 5, 2));
+        Assert.NotEqual(a, new LoadGameLogic2.ActionSpecifier(Game.EPhase.Board, 5, 2));
         Assert.Equal((6 * 256) ^ (2 << 19) ^ 3, a.GetHashCode());
-        Assert.Equal((Data.Game.EPhase.None, -1, -1), (LoadGameLogic2.ActionSpecifier.UNINITIALISED.Phase, LoadGameLogic2.ActionSpecifier.UNINITIALISED.Action, LoadGameLogic2.ActionSpecifier.UNINITIALISED.Consequence));
+        Assert.Equal((Game.EPhase.None, -1, -1), (LoadGameLogic2.ActionSpecifier.UNINITIALISED.Phase, LoadGameLogic2.ActionSpecifier.UNINITIALISED.Action, LoadGameLogic2.ActionSpecifier.UNINITIALISED.Consequence));
 
         LoadGameOptions options = new();
         options.FeedbackResumeActionSpecifier.Action = 7;

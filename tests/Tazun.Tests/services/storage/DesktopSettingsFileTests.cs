@@ -115,7 +115,19 @@ public class DesktopSettingsFileTests
         }
 
         using TempDir other = new();
+        if (!OperatingSystem.IsWindows())
+        {
+            // A world-readable temporary file left by a crash never holds the new key.
+            string staleTemp = other.File(DesktopSettingsFile.KEY_FILE_NAME) + AtomicFile.TEMP_SUFFIX;
+            File.WriteAllText(staleTemp, "stale");
+            File.SetUnixFileMode(staleTemp, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        }
+
         Assert.NotEqual(key, DesktopSettingsFile.LoadOrCreateKey(other.Path));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(other.File(DesktopSettingsFile.KEY_FILE_NAME)));
+        }
     }
 
     public static TheoryData<string> Damages => ["empty", "truncated", "short", "signature", "cipher byte", "last byte", "garbage", "other key", "lost key"];
