@@ -10,11 +10,7 @@ using Directory = System.IO.Directory;
 using File = System.IO.File;
 using Path = System.IO.Path;
 
-<<<<<<< HEAD
-namespace Tazun.Tests.Model;
-=======
 namespace Tazun.Tests.Data;
->>>>>>> storage
 
 /// <summary>Save-file tests share the process-wide data path, so they never run beside other tests.</summary>
 [CollectionDefinition(nameof(SaveGameCollection), DisableParallelization = true)]
