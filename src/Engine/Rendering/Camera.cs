@@ -14,6 +14,7 @@ public struct CameraDesc
 
     public bool Orthographic;
 
+    /// <summary>Clip planes. The Raylib backend uses its fixed planes (0.01 and 1000) and ignores these.</summary>
     public float Near;
     public float Far;
 
@@ -45,13 +46,9 @@ public struct LightDesc
     };
 }
 
-/// <summary>A 3D pass: camera, light and viewport (canvas space; empty = the whole window).</summary>
+/// <summary>A 3D pass over the whole window: camera and light.</summary>
 public struct Pass3D
 {
     public CameraDesc Camera;
     public LightDesc Light;
-    public float ViewportX;
-    public float ViewportY;
-    public float ViewportW;
-    public float ViewportH;
 }

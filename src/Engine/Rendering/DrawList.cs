@@ -6,7 +6,7 @@ namespace Vesk.Engine.Rendering;
 /// The per-frame list of draw commands, in painter's order. The host clears it at the start of each
 /// frame and components record into it; storage is reused, so a steady frame allocates nothing.
 /// Canvas space: pixels, origin bottom-left, y up. 3D draws go between <see cref="Begin3D"/> and
-/// <see cref="End3D"/>; 2D after them draws on top.
+/// <see cref="End3D"/> (2D commands are refused inside a pass); 2D after a pass draws on top.
 /// </summary>
 public sealed class DrawList
 {
@@ -53,7 +53,7 @@ public sealed class DrawList
 
     public void Rect(float x, float y, float w, float h, Rgba color)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.Rect);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Rect);
         c.X = x;
         c.Y = y;
         c.W = w;
@@ -63,7 +63,7 @@ public sealed class DrawList
 
     public void RectGradient(float x, float y, float w, float h, Rgba top, Rgba bottom)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.RectGradient);
+        ref DrawCommand c = ref _Add2D(EDrawKind.RectGradient);
         c.X = x;
         c.Y = y;
         c.W = w;
@@ -80,7 +80,7 @@ public sealed class DrawList
     public void RoundedRect(float x, float y, float w, float h, float radius, Rgba fill,
         float borderWidth = 0f, Rgba border = default, float softness = 0f)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.RoundedRect);
+        ref DrawCommand c = ref _Add2D(EDrawKind.RoundedRect);
         c.X = x;
         c.Y = y;
         c.W = w;
@@ -94,7 +94,7 @@ public sealed class DrawList
 
     public void Circle(float cx, float cy, float radius, Rgba color)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.Circle);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Circle);
         c.X = cx;
         c.Y = cy;
         c.Radius = radius;
@@ -105,7 +105,7 @@ public sealed class DrawList
     public void Ring(float cx, float cy, float innerRadius, float outerRadius, Rgba color,
         float startDegrees = 0f, float endDegrees = 360f)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.Ring);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Ring);
         c.X = cx;
         c.Y = cy;
         c.Radius = innerRadius;
@@ -117,7 +117,7 @@ public sealed class DrawList
 
     public void Line(Vector2 a, Vector2 b, float thickness, Rgba color)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.Line);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Line);
         c.X = a.X;
         c.Y = a.Y;
         c.W = b.X;
@@ -134,7 +134,7 @@ public sealed class DrawList
             return;
         }
 
-        ref DrawCommand c = ref _Add(EDrawKind.Polygon);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Polygon);
         c.Start = m_Points.Count;
         c.Count = points.Length;
         c.Color = color;
@@ -148,7 +148,7 @@ public sealed class DrawList
             return;
         }
 
-        ref DrawCommand c = ref _Add(EDrawKind.Polyline);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Polyline);
         c.Start = m_Points.Count;
         c.Count = points.Length;
         c.Thickness = thickness;
@@ -164,7 +164,7 @@ public sealed class DrawList
     public void Sprite(int image, float x, float y, float w, float h, Rgba tint,
         float rotationDegrees = 0f, Vector2? pivot = null, Vector4? uv = null)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.Sprite);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Sprite);
         c.Asset = image;
         c.X = x;
         c.Y = y;
@@ -188,7 +188,7 @@ public sealed class DrawList
             return;
         }
 
-        ref DrawCommand c = ref _Add(EDrawKind.Text);
+        ref DrawCommand c = ref _Add2D(EDrawKind.Text);
         c.Text = text;
         c.Asset = font;
         c.Radius = size;
@@ -205,7 +205,7 @@ public sealed class DrawList
     /// <summary>Clips what follows to a rect (intersected with the enclosing clip) until <see cref="PopClip"/>.</summary>
     public void PushClip(float x, float y, float w, float h)
     {
-        ref DrawCommand c = ref _Add(EDrawKind.PushClip);
+        ref DrawCommand c = ref _Add2D(EDrawKind.PushClip);
         c.X = x;
         c.Y = y;
         c.W = w;
@@ -221,7 +221,7 @@ public sealed class DrawList
         }
 
         m_ClipDepth--;
-        _Add(EDrawKind.PopClip);
+        _Add2D(EDrawKind.PopClip);
     }
 
     /// <summary>Starts a 3D pass; meshes until <see cref="End3D"/> draw with this camera and light.</summary>
@@ -270,6 +270,16 @@ public sealed class DrawList
 
     /// <summary>True when every clip and 3D pass opened this frame was closed (the backend closes stragglers).</summary>
     public bool IsBalanced => m_ClipDepth == 0 && !m_In3D;
+
+    ref DrawCommand _Add2D(EDrawKind kind)
+    {
+        if (m_In3D)
+        {
+            throw new InvalidOperationException($"{kind} inside a 3D pass: end the pass first");
+        }
+
+        return ref _Add(kind);
+    }
 
     ref DrawCommand _Add(EDrawKind kind)
     {

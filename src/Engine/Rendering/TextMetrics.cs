@@ -33,7 +33,10 @@ public static class TextMetrics
         }
     }
 
-    /// <summary>Width of the widest line and the height of all lines (line height times line count).</summary>
+    /// <summary>
+    /// Width of the widest line and the height of the block: ascent to descent of one line plus the
+    /// line height (times <paramref name="lineSpacing"/>) for every further line.
+    /// </summary>
     public static Vector2 Measure(RenderAssets assets, int font, float size, string text, float lineSpacing = 1f)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f)
@@ -42,7 +45,6 @@ public static class TextMetrics
         }
 
         TrueTypeMetrics? m = For(assets, font);
-        float lineHeight = (m?.LineHeight ?? 1.2f) * size * lineSpacing;
         float widest = 0f;
         float width = 0f;
         int lines = 1;
@@ -60,8 +62,17 @@ public static class TextMetrics
         }
 
         widest = MathF.Max(widest, width);
-        return new Vector2(widest, lineHeight * lines);
+        return new Vector2(widest, BlockHeight(m, size, lines, lineSpacing));
     }
+
+    public static float Ascent(TrueTypeMetrics? m) => m?.Ascent ?? 0.95f;
+
+    public static float Descent(TrueTypeMetrics? m) => m?.Descent ?? 0.25f;
+
+    public static float LineHeight(TrueTypeMetrics? m) => m?.LineHeight ?? 1.3f;
+
+    public static float BlockHeight(TrueTypeMetrics? m, float size, int lines, float lineSpacing = 1f) =>
+        ((Ascent(m) + Descent(m)) * size) + (Math.Max(0, lines - 1) * LineHeight(m) * size * lineSpacing);
 
     /// <summary>Width of one line (no line breaks considered).</summary>
     public static float LineWidth(TrueTypeMetrics? m, float size, ReadOnlySpan<char> line)

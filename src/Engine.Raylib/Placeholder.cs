@@ -1,1 +1,0 @@
-namespace Vesk.Engine.RaylibBackend; internal static class Placeholder { }

@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vesk.Engine.Platform;
+using Vesk.Engine.Rendering;
+
+namespace Vesk.Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop window through Raylib: resizable, 4x MSAA, Escape left to the game (it is the back key,
+/// not the exit key). Audio opens when a device is there and falls back to silence otherwise.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    readonly RaylibRenderer m_Renderer = new();
+    IAudioDevice m_Audio = new SilentAudioDevice();
+    RaylibAudioDevice? m_RaylibAudio;
+    DrawList? m_LastList;
+    RenderAssets? m_LastAssets;
+    double m_LastFrame;
+    bool m_Open;
+    bool m_Disposed;
+
+    /// <summary>Open no audio device (tests, CI, --mute).</summary>
+    public bool NoAudio { get; set; }
+
+    public bool IsHeadless => false;
+
+    public bool ShouldClose => m_Open && Raylib.WindowShouldClose();
+
+    public bool IsMinimised => m_Open && Raylib.IsWindowMinimized();
+
+    public bool IsFocused => m_Open && Raylib.IsWindowFocused();
+
+    public int Width => m_Open ? Raylib.GetScreenWidth() : 0;
+
+    public int Height => m_Open ? Raylib.GetScreenHeight() : 0;
+
+    public double Time => m_Clock.Elapsed.TotalSeconds;
+
+    public IAudioDevice Audio => m_Audio;
+
+    /// <summary>The GL renderer's name (empty when unknown).</summary>
+    public string Renderer { get; private set; } = "";
+
+    /// <summary>Whether the window got 4x multisampling (off on software renderers).</summary>
+    public bool Multisampled { get; private set; }
+
+    // An X server may reset when its last client leaves (as after closing the first window), and
+    // refuses connections for a moment while it does: the reopen retries for up to a few seconds.
+    static void _InitWindow(ConfigFlags flags, WindowOptions options, int retries = 0)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (Raylib.IsWindowReady())
+            {
+                return;
+            }
+
+            if (attempt >= retries)
+            {
+                throw new InvalidOperationException("The window could not be opened (is there a display?)");
+            }
+
+            Thread.Sleep(100);
+        }
+    }
+
+    public void Open(WindowOptions options)
+    {
+        if (m_Open)
+        {
+            throw new InvalidOperationException("The window is already open");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Msaa > 1)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        _InitWindow(flags, options);
+        Renderer = GlInfo.Renderer();
+        if ((flags & ConfigFlags.Msaa4xHint) != 0 && GlInfo.IsSoftware(Renderer))
+        {
+            // Multisampling costs a software rasteriser about half its frame rate at 1080p, which
+            // is below what the game needs; shapes lose their smoothed edges, text keeps its own.
+            EngineLog.LogWarning($"Software renderer ({Renderer}): multisampling off to keep the frame rate");
+            Raylib.CloseWindow();
+            flags &= ~ConfigFlags.Msaa4xHint;
+            _InitWindow(flags, options, retries: 30);
+        }
+
+        Multisampled = (flags & ConfigFlags.Msaa4xHint) != 0;
+
+        // Escape is the game's back key; only the window's close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(options.TargetFps);
+        m_Renderer.Init();
+        m_Open = true;
+
+        if (!NoAudio)
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                m_RaylibAudio = new RaylibAudioDevice();
+                m_Audio = m_RaylibAudio;
+            }
+            else
+            {
+                EngineLog.LogWarning("No audio device: sound is off");
+            }
+        }
+
+        m_LastFrame = Time;
+    }
+
+    public float BeginFrame()
+    {
+        double now = Time;
+        float delta = (float)(now - m_LastFrame);
+        m_LastFrame = now;
+        return delta;
+    }
+
+    public void PollInput(InputSnapshot snapshot)
+    {
+        // Raylib polled the devices at the end of the last frame; this reads what it saw.
+        KeyboardKey[] keys = KeyMap.Keys;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            KeyboardKey k = keys[i];
+            if (k == KeyboardKey.Null)
+            {
+                continue;
+            }
+
+            snapshot.SetKey((EKey)i, Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k), Raylib.IsKeyReleased(k));
+        }
+
+        for (int b = 0; b < (int)EMouseButton.Count; b++)
+        {
+            var mb = (MouseButton)b;
+            snapshot.SetMouseButton((EMouseButton)b, Raylib.IsMouseButtonDown(mb), Raylib.IsMouseButtonPressed(mb), Raylib.IsMouseButtonReleased(mb));
+        }
+
+        int h = Raylib.GetScreenHeight();
+        Vector2 mouse = Raylib.GetMousePosition();
+        Vector2 delta = Raylib.GetMouseDelta();
+        snapshot.MousePosition = new Vector2(mouse.X, h - mouse.Y);
+        snapshot.MouseDelta = new Vector2(delta.X, -delta.Y);
+        snapshot.Wheel = Raylib.GetMouseWheelMoveV();
+        snapshot.MouseInside = Raylib.IsCursorOnScreen();
+
+        snapshot.Text.Clear();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch is >= 32 and < 0xFFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                snapshot.Text.Add((char)ch);
+            }
+        }
+
+        for (int p = 0; p < InputSnapshot.MaxGamepads; p++)
+        {
+            _PollPad(p, snapshot.Gamepads[p]);
+        }
+    }
+
+    static void _PollPad(int index, GamepadState pad)
+    {
+        if (!Raylib.IsGamepadAvailable(index))
+        {
+            if (pad.Connected)
+            {
+                pad.Reset();
+            }
+
+            return;
+        }
+
+        pad.Connected = true;
+        if (pad.Name.Length == 0)
+        {
+            pad.Name = Raylib.GetGamepadName_(index) ?? "Gamepad";
+        }
+
+        foreach ((EGamepadButton ours, GamepadButton theirs) in KeyMap.PadButtons)
+        {
+            pad.SetButton(ours, Raylib.IsGamepadButtonDown(index, theirs), Raylib.IsGamepadButtonPressed(index, theirs), Raylib.IsGamepadButtonReleased(index, theirs));
+        }
+
+        pad.SetAxis(EGamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftX));
+        pad.SetAxis(EGamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftY));
+        pad.SetAxis(EGamepadAxis.RightX, Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightX));
+        pad.SetAxis(EGamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightY));
+        pad.SetAxis(EGamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        pad.SetAxis(EGamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+    }
+
+    public void Render(DrawList list, RenderAssets assets)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        m_LastList = list;
+        m_LastAssets = assets;
+    }
+
+    public bool TakeScreenshot(string path)
+    {
+        if (!m_Open || m_LastList == null || m_LastAssets == null)
+        {
+            EngineLog.LogWarning($"Screenshot not taken: no frame has been drawn yet ({path})");
+            return false;
+        }
+
+        try
+        {
+            // The presented buffer cannot be read back reliably after the swap, so the last list is
+            // drawn again into the back buffer and read before anything presents it.
+            Raylib.BeginDrawing();
+            m_Renderer.Draw(m_LastList, m_LastAssets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ImageData shot = RaylibRenderer.ReadScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            PngCodec.Save(shot, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.LogError($"Screenshot not written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public Vector2 MeasureText(RenderAssets assets, int font, float size, string text) =>
+        TextMetrics.Measure(assets, font, size, text);
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        if (!m_Open)
+        {
+            return;
+        }
+
+        m_Renderer.Dispose();
+        if (m_RaylibAudio != null)
+        {
+            m_RaylibAudio.Close();
+            Raylib.CloseAudioDevice();
+        }
+
+        Raylib.CloseWindow();
+        m_Open = false;
+    }
+}

@@ -1,0 +1,619 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Vesk.Engine.Rendering;
+
+namespace Vesk.Engine.RaylibBackend;
+
+/// <summary>
+/// Plays a <see cref="DrawList"/> through Raylib. The list is in canvas space (origin bottom-left,
+/// y up); this is the one place that flips to Raylib's top-left, y-down screen space.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    readonly FontCache m_Fonts = new();
+    readonly Dictionary<int, (Texture2D Texture, int Version, ImageData Source)> m_Textures = new();
+    readonly Dictionary<int, (Mesh Mesh, int Version, MeshData Source)> m_Meshes = new();
+    readonly List<Rectangle> m_Clips = new();
+    readonly List<int> m_Transparent = new();
+    Vector2[] m_Poly = new Vector2[64];
+    Shader m_Shader;
+    Material m_Material;
+    int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocUnlit;
+    bool m_Ready;
+    float m_H;
+    Vector3 m_CameraPos;
+    DrawList? m_SortList;
+
+    public void Init()
+    {
+        m_Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        m_LocLightDir = Raylib.GetShaderLocation(m_Shader, "lightDir");
+        m_LocLightColor = Raylib.GetShaderLocation(m_Shader, "lightColor");
+        m_LocAmbient = Raylib.GetShaderLocation(m_Shader, "ambientColor");
+        m_LocUnlit = Raylib.GetShaderLocation(m_Shader, "unlit");
+        m_Material = Raylib.LoadMaterialDefault();
+        m_Material.Shader = m_Shader;
+        m_Ready = true;
+    }
+
+    public void Draw(DrawList list, RenderAssets assets, int width, int height)
+    {
+        m_H = height;
+        m_Clips.Clear();
+        Raylib.ClearBackground(_C(list.Background));
+        ReadOnlySpan<DrawCommand> cmds = list.Commands;
+        bool in3D = false;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly DrawCommand c = ref cmds[i];
+            switch (c.Kind)
+            {
+                case EDrawKind.Rect:
+                    Raylib.DrawRectangleRec(_R(c.X, c.Y, c.W, c.H), _C(c.Color));
+                    break;
+                case EDrawKind.RectGradient:
+                    _Gradient(c);
+                    break;
+                case EDrawKind.RoundedRect:
+                    _RoundedRect(c);
+                    break;
+                case EDrawKind.Circle:
+                    Raylib.DrawCircleSector(_P(c.X, c.Y), c.Radius, 0f, 360f, 0, _C(c.Color));
+                    break;
+                case EDrawKind.Ring:
+                    // Counter-clockwise in y-up is clockwise once flipped.
+                    Raylib.DrawRing(_P(c.X, c.Y), c.Radius, c.Thickness, -c.Param1, -c.Param0, 0, _C(c.Color));
+                    break;
+                case EDrawKind.Line:
+                    _Line(_P(c.X, c.Y), _P(c.W, c.H), c.Thickness, _C(c.Color));
+                    break;
+                case EDrawKind.Polygon:
+                    _Polygon(list, c);
+                    break;
+                case EDrawKind.Polyline:
+                    _Polyline(list, c);
+                    break;
+                case EDrawKind.Sprite:
+                    _Sprite(assets, c);
+                    break;
+                case EDrawKind.Text:
+                    _Text(assets, c);
+                    break;
+                case EDrawKind.PushClip:
+                    _PushClip(c);
+                    break;
+                case EDrawKind.PopClip:
+                    _PopClip();
+                    break;
+                case EDrawKind.Begin3D:
+                    _Begin3D(list.Passes[c.Start]);
+                    m_Transparent.Clear();
+                    in3D = true;
+                    break;
+                case EDrawKind.Mesh:
+                    if ((c.MeshFlags & EMeshFlags.Transparent) != 0)
+                    {
+                        m_Transparent.Add(i);
+                    }
+                    else
+                    {
+                        _Mesh(assets, c);
+                    }
+
+                    break;
+                case EDrawKind.End3D:
+                    _End3D(list, assets);
+                    in3D = false;
+                    break;
+            }
+        }
+
+        if (in3D)
+        {
+            _End3D(list, assets);
+        }
+
+        if (m_Clips.Count > 0)
+        {
+            Raylib.EndScissorMode();
+            m_Clips.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        m_Fonts.Dispose();
+        foreach (var t in m_Textures.Values)
+        {
+            Raylib.UnloadTexture(t.Texture);
+        }
+
+        foreach (var m in m_Meshes.Values)
+        {
+            Raylib.UnloadMesh(m.Mesh);
+        }
+
+        m_Textures.Clear();
+        m_Meshes.Clear();
+        if (m_Ready)
+        {
+            Raylib.UnloadShader(m_Shader);
+            m_Ready = false;
+        }
+    }
+
+    // --- 2D ---------------------------------------------------------------------------------
+
+    Vector2 _P(float x, float y) => new(x, m_H - y);
+
+    Rectangle _R(float x, float y, float w, float h) => new(x, m_H - y - h, w, h);
+
+    static Color _C(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    void _Gradient(in DrawCommand c)
+    {
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        Color top = _C(c.Color);
+        Color bottom = _C(c.Color2);
+        // Corners in Raylib's order: top-left, bottom-left, bottom-right, top-right.
+        Raylib.DrawRectangleGradientEx(r, top, bottom, bottom, top);
+    }
+
+    void _RoundedRect(in DrawCommand c)
+    {
+        if (c.W <= 0f || c.H <= 0f)
+        {
+            return;
+        }
+
+        if (c.Param0 > 0f)
+        {
+            _SoftRoundedRect(c);
+            return;
+        }
+
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        float radius = c.Radius;
+        if (c.Thickness > 0f && c.Color2.A > 0)
+        {
+            float bw = MathF.Min(c.Thickness, MathF.Min(c.W, c.H) * 0.5f);
+            if (c.Color.A == 255)
+            {
+                // Opaque fill: the border is the outer shape showing round an inset fill.
+                Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color2));
+                Rectangle inner = new(r.X + bw, r.Y + bw, r.Width - (2 * bw), r.Height - (2 * bw));
+                Raylib.DrawRectangleRounded(inner, _Roundness(MathF.Max(0f, radius - bw), inner.Width, inner.Height), 0, _C(c.Color));
+            }
+            else
+            {
+                if (c.Color.A > 0)
+                {
+                    Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
+                }
+
+                Rectangle inner = new(r.X + (bw * 0.5f), r.Y + (bw * 0.5f), r.Width - bw, r.Height - bw);
+                Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(MathF.Max(0f, radius - (bw * 0.5f)), inner.Width, inner.Height), 0, bw, _C(c.Color2));
+            }
+
+            return;
+        }
+
+        if (c.Color.A > 0)
+        {
+            Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
+        }
+    }
+
+    // A soft edge as stacked translucent layers growing outwards: the core reaches the fill's alpha.
+    void _SoftRoundedRect(in DrawCommand c)
+    {
+        const int layers = 8;
+        float soft = c.Param0;
+        float alpha = c.Color.A / 255f;
+        float layerAlpha = 1f - MathF.Pow(1f - MathF.Min(alpha, 0.995f), 1f / layers);
+        Color col = _C(c.Color.WithAlpha((byte)MathF.Round(layerAlpha * 255f)));
+        for (int i = 0; i < layers; i++)
+        {
+            float grow = soft * (1f - ((i + 0.5f) / layers));
+            float w = c.W + (2 * grow);
+            float h = c.H + (2 * grow);
+            Rectangle r = _R(c.X - grow, c.Y - grow, w, h);
+            Raylib.DrawRectangleRounded(r, _Roundness(c.Radius + grow, w, h), 0, col);
+        }
+    }
+
+    static float _Roundness(float radius, float w, float h)
+    {
+        float m = MathF.Min(w, h);
+        return m <= 0f ? 0f : Math.Clamp(2f * radius / m, 0f, 1f);
+    }
+
+    static void _Line(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        Raylib.DrawLineEx(a, b, thickness, color);
+        if (thickness > 2.5f)
+        {
+            // Round caps, so joined segments and strokes read as drawn with one pen.
+            Raylib.DrawCircleSector(a, thickness * 0.5f, 0f, 360f, 0, color);
+            Raylib.DrawCircleSector(b, thickness * 0.5f, 0f, 360f, 0, color);
+        }
+    }
+
+    void _Polygon(DrawList list, in DrawCommand c)
+    {
+        if (m_Poly.Length < c.Count)
+        {
+            m_Poly = new Vector2[c.Count * 2];
+        }
+
+        float area = 0f;
+        for (int i = 0; i < c.Count; i++)
+        {
+            Vector2 p = list.Points[c.Start + i];
+            Vector2 q = list.Points[c.Start + ((i + 1) % c.Count)];
+            area += (p.X * q.Y) - (q.X * p.Y);
+        }
+
+        // Raylib wants counter-clockwise on screen, which is clockwise in y-up canvas space.
+        bool reverse = area > 0f;
+        for (int i = 0; i < c.Count; i++)
+        {
+            Vector2 p = list.Points[c.Start + (reverse ? c.Count - 1 - i : i)];
+            m_Poly[i] = _P(p.X, p.Y);
+        }
+
+        Raylib.DrawTriangleFan(m_Poly, c.Count, _C(c.Color));
+    }
+
+    void _Polyline(DrawList list, in DrawCommand c)
+    {
+        Color col = _C(c.Color);
+        for (int i = 0; i + 1 < c.Count; i++)
+        {
+            Vector2 a = list.Points[c.Start + i];
+            Vector2 b = list.Points[c.Start + i + 1];
+            _Line(_P(a.X, a.Y), _P(b.X, b.Y), c.Thickness, col);
+        }
+    }
+
+    void _Sprite(RenderAssets assets, in DrawCommand c)
+    {
+        if (!_Texture(assets, c.Asset, out Texture2D tex))
+        {
+            return;
+        }
+
+        Vector4 uv = c.Uv;
+        var src = new Rectangle(uv.X * tex.Width, (1f - uv.W) * tex.Height, (uv.Z - uv.X) * tex.Width, (uv.W - uv.Y) * tex.Height);
+        Vector2 pivotCanvas = new(c.X + (c.Pivot.X * c.W), c.Y + (c.Pivot.Y * c.H));
+        Vector2 pivotScreen = _P(pivotCanvas.X, pivotCanvas.Y);
+        var dest = new Rectangle(pivotScreen.X, pivotScreen.Y, c.W, c.H);
+        var origin = new Vector2(c.Pivot.X * c.W, (1f - c.Pivot.Y) * c.H);
+        Raylib.DrawTexturePro(tex, src, dest, origin, -c.Param0, _C(c.Color));
+    }
+
+    void _Text(RenderAssets assets, in DrawCommand c)
+    {
+        FontAsset? asset = assets.GetFont(c.Asset);
+        string text = c.Text!;
+        float size = c.Radius;
+        TrueTypeMetrics? m = TextMetrics.For(assets, c.Asset);
+        float ascent = TextMetrics.Ascent(m);
+        float descent = TextMetrics.Descent(m);
+        float lineHeight = TextMetrics.LineHeight(m) * size * c.Param1;
+
+        // Raylib sizes a font by ascent-to-descent height; ours are em sizes.
+        float pixelHeight = size * (ascent + descent);
+        Font font;
+        if (asset != null)
+        {
+            font = m_Fonts.Get(asset, pixelHeight, out _);
+        }
+        else
+        {
+            font = Raylib.GetFontDefault();
+        }
+
+        int lines = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+            }
+        }
+
+        float block = TextMetrics.BlockHeight(m, size, lines, c.Param1);
+        float top = c.VAlign switch
+        {
+            EVAlign.Top => c.Y + c.H,
+            EVAlign.Middle => c.Y + (c.H * 0.5f) + (block * 0.5f),
+            _ => c.Y + block,
+        };
+
+        Color col = _C(c.Color);
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            ReadOnlySpan<char> span = text.AsSpan(start, end - start);
+            float width = TextMetrics.LineWidth(m, size, span);
+            float x = c.HAlign switch
+            {
+                EHAlign.Center => c.X + ((c.W - width) * 0.5f),
+                EHAlign.Right => c.X + c.W - width,
+                _ => c.X,
+            };
+
+            // Snap the line's top to whole pixels: glyph edges stay sharp.
+            float lineTop = MathF.Round(m_H - (top - (line * lineHeight)));
+            float pen = MathF.Round(x);
+            foreach (char ch in span)
+            {
+                if (ch > ' ')
+                {
+                    Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(pen), lineTop), pixelHeight, col);
+                }
+
+                pen += (m?.Advance(ch) ?? 0.55f) * size;
+            }
+
+            start = end + 1;
+        }
+    }
+
+    void _PushClip(in DrawCommand c)
+    {
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        if (m_Clips.Count > 0)
+        {
+            Rectangle p = m_Clips[^1];
+            float x0 = MathF.Max(r.X, p.X);
+            float y0 = MathF.Max(r.Y, p.Y);
+            float x1 = MathF.Min(r.X + r.Width, p.X + p.Width);
+            float y1 = MathF.Min(r.Y + r.Height, p.Y + p.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+
+        m_Clips.Add(r);
+        _Scissor(r);
+    }
+
+    void _PopClip()
+    {
+        if (m_Clips.Count == 0)
+        {
+            return;
+        }
+
+        m_Clips.RemoveAt(m_Clips.Count - 1);
+        if (m_Clips.Count > 0)
+        {
+            _Scissor(m_Clips[^1]);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    static void _Scissor(Rectangle r)
+    {
+        int x = (int)MathF.Floor(r.X);
+        int y = (int)MathF.Floor(r.Y);
+        int w = (int)MathF.Ceiling(r.X + r.Width) - x;
+        int h = (int)MathF.Ceiling(r.Y + r.Height) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    bool _Texture(RenderAssets assets, int id, out Texture2D texture)
+    {
+        ImageData? img = assets.GetImage(id);
+        if (img == null)
+        {
+            texture = default;
+            return false;
+        }
+
+        if (m_Textures.TryGetValue(id, out var entry) && ReferenceEquals(entry.Source, img) && entry.Version == img.Version)
+        {
+            texture = entry.Texture;
+            return true;
+        }
+
+        if (entry.Texture.Id != 0 && ReferenceEquals(entry.Source, img) && entry.Texture.Width == img.Width && entry.Texture.Height == img.Height)
+        {
+            Raylib.UpdateTexture(entry.Texture, img.Pixels);
+            texture = entry.Texture;
+        }
+        else
+        {
+            if (entry.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(entry.Texture);
+            }
+
+            fixed (byte* p = img.Pixels)
+            {
+                var image = new Image
+                {
+                    Data = p,
+                    Width = img.Width,
+                    Height = img.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            Raylib.SetTextureFilter(texture, img.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+
+        m_Textures[id] = (texture, img.Version, img);
+        return true;
+    }
+
+    // --- 3D ---------------------------------------------------------------------------------
+
+    void _Begin3D(in Pass3D pass)
+    {
+        var cam = new Camera3D
+        {
+            Position = pass.Camera.Position,
+            Target = pass.Camera.Target,
+            Up = pass.Camera.Up == Vector3.Zero ? Vector3.UnitY : pass.Camera.Up,
+            FovY = pass.Camera.Fov,
+            Projection = pass.Camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        m_CameraPos = cam.Position;
+        Raylib.BeginMode3D(cam);
+        Vector3 dir = pass.Light.Direction == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(pass.Light.Direction);
+        Vector3 light = _V(pass.Light.Color);
+        Vector3 ambient = _V(pass.Light.Ambient);
+        Raylib.SetShaderValue(m_Shader, m_LocLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Shader, m_LocLightColor, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Shader, m_LocAmbient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    void _End3D(DrawList list, RenderAssets assets)
+    {
+        if (m_Transparent.Count > 0)
+        {
+            // Back to front by the draw's origin; depth is tested but not written.
+            m_SortList = list;
+            m_Transparent.Sort(_CompareDepth);
+            m_SortList = null;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (int i in m_Transparent)
+            {
+                _Mesh(assets, list[i]);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            m_Transparent.Clear();
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    int _CompareDepth(int a, int b)
+    {
+        DrawList list = m_SortList!;
+        float da = Vector3.DistanceSquared(list[a].World.Translation, m_CameraPos);
+        float db = Vector3.DistanceSquared(list[b].World.Translation, m_CameraPos);
+        int byDepth = db.CompareTo(da);
+        return byDepth != 0 ? byDepth : a.CompareTo(b);
+    }
+
+    void _Mesh(RenderAssets assets, in DrawCommand c)
+    {
+        if (!_MeshOf(assets, c.Asset, out Mesh mesh))
+        {
+            return;
+        }
+
+        Texture2D tex = default;
+        if (c.Asset2 != 0 && _Texture(assets, c.Asset2, out Texture2D t))
+        {
+            tex = t;
+        }
+        else
+        {
+            tex.Id = Rlgl.GetTextureIdDefault();
+            tex.Width = 1;
+            tex.Height = 1;
+            tex.Mipmaps = 1;
+            tex.Format = PixelFormat.UncompressedR8G8B8A8;
+        }
+
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = _C(c.Color);
+        float unlit = (c.MeshFlags & EMeshFlags.Unlit) != 0 ? 1f : 0f;
+        Raylib.SetShaderValue(m_Shader, m_LocUnlit, unlit, ShaderUniformDataType.Float);
+
+        // System.Numerics is row-vector (translation in the last row); Raylib is column-vector.
+        Raylib.DrawMesh(mesh, m_Material, Matrix4x4.Transpose(c.World));
+    }
+
+    bool _MeshOf(RenderAssets assets, int id, out Mesh mesh)
+    {
+        MeshData? data = assets.GetMesh(id);
+        if (data == null || data.Indices.Count < 3)
+        {
+            mesh = default;
+            return false;
+        }
+
+        if (m_Meshes.TryGetValue(id, out var entry))
+        {
+            if (ReferenceEquals(entry.Source, data) && entry.Version == data.Version)
+            {
+                mesh = entry.Mesh;
+                return true;
+            }
+
+            Raylib.UnloadMesh(entry.Mesh);
+        }
+
+        mesh = _Upload(data);
+        m_Meshes[id] = (mesh, data.Version, data);
+        return true;
+    }
+
+    // Uploaded as a plain triangle list: no 16-bit index limit, and flat meshes share no vertices anyway.
+    static Mesh _Upload(MeshData data)
+    {
+        int count = data.Indices.Count - (data.Indices.Count % 3);
+        var mesh = new Mesh(count, count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        Span<Vector3> pos = mesh.VerticesAs<Vector3>();
+        Span<Vector3> nor = mesh.NormalsAs<Vector3>();
+        Span<Vector2> uv = mesh.TexCoordsAs<Vector2>();
+        Span<Color> col = mesh.ColorsAs<Color>();
+        for (int i = 0; i < count; i++)
+        {
+            int v = data.Indices[i];
+            pos[i] = data.Positions[v];
+            nor[i] = v < data.Normals.Count ? data.Normals[v] : Vector3.UnitY;
+            Vector2 t = v < data.Uvs.Count ? data.Uvs[v] : Vector2.Zero;
+            uv[i] = new Vector2(t.X, 1f - t.Y);
+            col[i] = v < data.Colors.Count ? _C(data.Colors[v]) : Color.White;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static Vector3 _V(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    /// <summary>Reads the back buffer (after the batch is flushed) into an image, top row first.</summary>
+    public static ImageData ReadScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image shot = Raylib.LoadImageFromScreen();
+        try
+        {
+            var img = new ImageData(shot.Width, shot.Height);
+            Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(shot.Data, shot.Width * shot.Height * 4).CopyTo(img.Pixels);
+            img.MarkChanged();
+            return img;
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+}
