@@ -87,6 +87,42 @@ public class TimerAndRoutineTests
         CoroutineExecutor._ResetForNewRun();
     }
 
+    sealed class FakeReadback : IReadbackTexture, IReadbackRequest
+    {
+        public bool IsDone { get; set; }
+
+        public bool HasError { get; set; }
+
+        public byte[]? Pixels { get; set; }
+
+        public IReadbackRequest RequestReadback() => this;
+    }
+
+    [Fact]
+    public void Readback_calls_back_once_done_and_a_failed_one_ends_without_a_call()
+    {
+        CoroutineExecutor._ResetForNewRun();
+        World world = new();
+        using IDisposable scope = world.MakeCurrent();
+        FakeReadback ok = new();
+        FakeReadback bad = new();
+        List<byte[]> got = [];
+        CoroutineExecutor exec = CoroutineExecutor.Instance!;
+        Routine r1 = exec.StartGetAsyncGPUReadbackDataRoutine(ok, got.Add);
+        Routine r2 = exec.StartGetAsyncGPUReadbackDataRoutine(bad, got.Add);
+        Frame(world, 0.1f);
+        Assert.Empty(got);
+        ok.Pixels = [1, 2, 3, 4];
+        ok.IsDone = true;
+        bad.IsDone = true;
+        bad.HasError = true;
+        Frame(world, 0.1f);
+        Assert.Equal([new byte[] { 1, 2, 3, 4 }], got);
+        Assert.False(r1.IsRunning);
+        Assert.False(r2.IsRunning);
+        CoroutineExecutor._ResetForNewRun();
+    }
+
     [Fact]
     public void Singleton_uses_an_existing_component_and_reports_duplicates()
     {
