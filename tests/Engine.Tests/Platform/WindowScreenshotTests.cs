@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Text;
+using Vesk.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// Runs the desktop executable in a real window (on Xvfb when there is no display) and reads its
+/// screenshot of the boot scene. The regions follow content/scenes/boot.json at 1920x1080.
+/// </summary>
+public sealed class WindowScreenshotTests(ITestOutputHelper output)
+{
+    [DisplayFact]
+    public void BootSceneScreenshotShowsTheTitleInTheShippedDisplayFont()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vesk-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "boot.png");
+        try
+        {
+            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "20", "--width", "1920", "--height", "1080");
+            output.WriteLine(log);
+            Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
+            Assert.True(File.Exists(shot), "No screenshot was written:\n" + log);
+            Assert.DoesNotContain("built-in font", log, StringComparison.Ordinal);
+
+            ImageData img = PngCodec.Load(shot);
+            Assert.Equal(1920, img.Width);
+            Assert.Equal(1080, img.Height);
+
+            // The backdrop is a gradient lighter at the top: proves y-up canvas space lands the right way up.
+            Rgba top = img.GetPixel(8, 8);
+            Rgba bottom = img.GetPixel(8, 1071);
+            Assert.True(top.G > bottom.G + 10, $"backdrop top {top} should be lighter than bottom {bottom}");
+
+            // The title "Tazun" in gold: count its pixels and measure its ink against the font's metrics.
+            int minX = int.MaxValue, maxX = -1, gold = 0;
+            for (int y = 296; y < 466; y++)
+            {
+                for (int x = 480; x < 1440; x++)
+                {
+                    Rgba p = img.GetPixel(x, y);
+                    if (p.R > 200 && p.G > 150 && p.B < 130)
+                    {
+                        gold++;
+                        minX = Math.Min(minX, x);
+                        maxX = Math.Max(maxX, x);
+                    }
+                }
+            }
+
+            Assert.True(gold > 5000, $"only {gold} title-coloured pixels in the title area");
+            var assets = new RenderAssets();
+            int font = assets.RegisterFont("display", Path.Combine(RepoPaths.Content, "fonts", "comfortaa", "Comfortaa-Bold.ttf"));
+            float expected = TextMetrics.Measure(assets, font, 156f, "Tazun").X;
+            float ink = maxX - minX + 1;
+            output.WriteLine($"title ink {ink} px, advance width {expected:0} px, {gold} gold pixels");
+            Assert.InRange(ink, expected * 0.85f, expected * 1.05f);
+
+            // The subtitle in the body font: light pixels on the dark panel.
+            int light = 0;
+            for (int y = 535; y < 610; y++)
+            {
+                for (int x = 540; x < 1380; x++)
+                {
+                    Rgba p = img.GetPixel(x, y);
+                    if (p.R > 170 && p.G > 160 && p.B > 140)
+                    {
+                        light++;
+                    }
+                }
+            }
+
+            Assert.True(light > 1500, $"only {light} light pixels in the subtitle area");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ScreenshotCannotBeCombinedWithHeadless()
+    {
+        (int code, string log) = _RunDesktop(false, "--headless", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HeadlessRunsTheBootSceneForTheFramesAskedAndExitsCleanly()
+    {
+        (int code, string log) = _RunDesktop(false, "--headless", "--frames", "12");
+        Assert.True(code == 0, log);
+        Assert.Contains("Ran 12 frames", log, StringComparison.Ordinal);
+    }
+
+    static (int Code, string Log) _RunDesktop(bool needsDisplay, params string[] args)
+    {
+        string dll = Path.Combine(RepoPaths.Root, "src", "Tazun.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Tazun.Desktop.dll");
+        Assert.True(File.Exists(dll), "The desktop executable is not built: " + dll);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (needsDisplay && OperatingSystem.IsLinux())
+        {
+            psi.Environment["DISPLAY"] = XDisplay.Get();
+        }
+
+        var log = new StringBuilder();
+        using Process p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { lock (log) { log.AppendLine(e.Data); } };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            // The sound library's complaints about a missing sound card only hide what matters.
+            if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal))
+            {
+                lock (log) { log.AppendLine(e.Data); }
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + log);
+        }
+
+        p.WaitForExit();
+        lock (log)
+        {
+            return (p.ExitCode, log.ToString());
+        }
+    }
+}
