@@ -159,6 +159,12 @@ public sealed class ContentPack
             }
         }
 
+        if (Collections.Exists(c => c.CollectionType == kindName))
+        {
+            Errors.Add(fileName + ": a second collection of kind " + kindName);
+            return;
+        }
+
         MetadataCollection collection = TazunDataStore.CreateCollectionFor(kind);
         collection.CollectionType = kindName;
         collection.SetCollection([.. records]);

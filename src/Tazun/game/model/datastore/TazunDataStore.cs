@@ -97,7 +97,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<EEncounter, Encounter> m_EncounterByName = [];
     readonly Dictionary<EJewelEffect, Jewel> m_JewelByEffect = [];
     readonly Dictionary<(ETazunDataType, EEncounterState), Array> m_StateConditions = [];
-    readonly Dictionary<ETazunDataType, Array> m_TypedCollections = [];
+    readonly Dictionary<(ETazunDataType, Type), Array> m_TypedCollections = [];
 
     /// <summary>A store that reads the content folder (the read-only data path) on <see cref="DataStore{T}.Load"/>.</summary>
     public TazunDataStore(string contentRoot, bool validate = true)
@@ -183,7 +183,8 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         m_PersonaThinkTimes?.Deserialize();
         foreach (AOC aoc in _All<AOC>(ETazunDataType.AOC))
         {
-            m_AssetBundleAocIndexes.Add(aoc.AssetBundleName, aoc.AOCIndex);
+            // A second record of one bundle is reported by the validator; the first one counts.
+            m_AssetBundleAocIndexes.TryAdd(aoc.AssetBundleName, aoc.AOCIndex);
         }
 
         _BuildIndexes();
@@ -224,13 +225,13 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public IReadOnlyList<T> GetRecords<T>(ETazunDataType kind)
         where T : Metadata
     {
-        if (m_TypedCollections.TryGetValue(kind, out Array? cached))
+        if (m_TypedCollections.TryGetValue((kind, typeof(T)), out Array? cached))
         {
             return (T[])cached;
         }
 
         T[] records = IsLoaded(kind) ? GetMetadataCollectionArray<T>(kind) : [];
-        m_TypedCollections[kind] = records;
+        m_TypedCollections[(kind, typeof(T))] = records;
         return records;
     }
 
