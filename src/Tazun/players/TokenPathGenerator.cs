@@ -42,22 +42,23 @@ public static class TokenPathGenerator
             path.sections[0].tiles.Add(k);
         }
 
-        Vector3[] tangents = new Vector3[n];
+        // Headings as in a Catmull-Rom spline; each step scales them to its own length, so a straight step
+        // is evenly parameterised (travel maps distance to parameter in proportion within a flat piece).
+        Vector3[] headings = new Vector3[n];
         for (int k = 0; k < n; k++)
         {
-            Vector3 before = anchors[Math.Max(0, k - 1)];
-            Vector3 after = anchors[Math.Min(n - 1, k + 1)];
-            float span = (k > 0 && k < n - 1) ? 0.5f : 1f;
-            tangents[k] = (after - before) * span * layout.smoothness;
+            headings[k] = Geom.SafeNormalize(anchors[Math.Min(n - 1, k + 1)] - anchors[Math.Max(0, k - 1)]);
         }
 
         for (int k = 0; k < n - 1; k++)
         {
+            Vector3 third = (anchors[k + 1] - anchors[k]) / 3f;
+            float reach = third.Length();
             Vector3[] step =
             [
                 anchors[k],
-                anchors[k] + (tangents[k] / 3f),
-                anchors[k + 1] - (tangents[k + 1] / 3f),
+                anchors[k] + Geom.Lerp(third, headings[k] * reach, layout.smoothness),
+                anchors[k + 1] - Geom.Lerp(third, headings[k + 1] * reach, layout.smoothness),
                 anchors[k + 1],
             ];
             Bezier.SplitSegment(step, 0, 0.5f, out Vector3[] leave, out Vector3[] arrive);
@@ -115,14 +116,18 @@ public static class TokenPathGenerator
                 heading += Geom.SafeNormalize(_Heading(board, s, at, layout));
             }
 
-            if (heading == Vector3.Zero)
+            Vector3 centre = _Centre(board, sectionIndex, k, layout);
+            if (count > 1 && Geom.SafeNormalize(heading) == Vector3.Zero)
             {
-                heading = _Heading(board, sectionIndex, k, layout);
+                // Lanes that meet head-on (the common last space) cancel out; each stops short of the
+                // centre on its own approach instead.
+                anchors[k] = centre - (Geom.SafeNormalize(_Heading(board, sectionIndex, k, layout)) * layout.laneSpacing);
+                continue;
             }
 
             Vector3 side = Geom.SafeNormalize(Vector3.Cross(Vector3.UnitY, heading));
             float shift = (rank - ((count - 1) * 0.5f)) * layout.laneSpacing;
-            anchors[k] = _Centre(board, sectionIndex, k, layout) + (side * shift);
+            anchors[k] = centre + (side * shift);
         }
 
         return anchors;
