@@ -36,7 +36,24 @@ public class ShippedTokenPathTests
             return;
         }
 
-        Assert.True(generated == shippedText, "content/" + k_PathFile + " is out of date with the board: regenerate it (TAZUN_WRITE_TOKEN_PATHS=1 dotnet test)");
+        if (generated == shippedText)
+        {
+            return;
+        }
+
+        // Not the same text: the graph must still be identical and the points equal up to rounding.
+        const string stale = " is out of date with the board: regenerate it (TAZUN_WRITE_TOKEN_PATHS=1 dotnet test)";
+        TokenPathSet regenerated = TokenPathSet.Read(generated);
+        Assert.True(regenerated.paths.Count == shipped.paths.Count, k_PathFile + stale);
+        for (int i = 0; i < shipped.paths.Count; i++)
+        {
+            TokenPath a = shipped.paths[i], b = regenerated.paths[i];
+            Assert.True(a.points.Count == b.points.Count && a.points.Zip(b.points).All(pair => Vector3.Distance(pair.First, pair.Second) < 1e-5f), k_PathFile + stale);
+            a.points.Clear();
+            b.points.Clear();
+        }
+
+        Assert.True(shipped.Write() == regenerated.Write(), k_PathFile + stale);
     }
 
     [Fact]
