@@ -14,6 +14,9 @@ public class TokenPathSet
 {
     public const int CURRENT_VERSION = 1;
 
+    /// <summary>Where the board's path set lies under the content folder.</summary>
+    public const string CONTENT_FILE = "board/token_paths.json";
+
     /// <summary>Format version of the file.</summary>
     public int version = CURRENT_VERSION;
 
@@ -41,6 +44,17 @@ public class TokenPathSet
     }
 
     public static TokenPathSet ReadFile(string path) => Read(File.ReadAllText(path));
+
+    /// <summary>
+    /// The board's path set from the content folder, checked against the board: broken path data fails here,
+    /// at load, with every problem named, rather than in the middle of a move.
+    /// </summary>
+    public static TokenPathSet LoadForBoard(string contentRoot, Board board)
+    {
+        TokenPathSet set = ReadFile(Path.Combine(contentRoot, CONTENT_FILE));
+        TokenPathValidator.ThrowIfInvalid(set, board);
+        return set;
+    }
 
     /// <summary>The file text: indented, with points and index lists on one line each.</summary>
     public string Write()

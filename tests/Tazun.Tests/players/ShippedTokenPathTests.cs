@@ -11,7 +11,7 @@ namespace Tazun.Tests.Players;
 /// </summary>
 public class ShippedTokenPathTests
 {
-    const string k_PathFile = "board/token_paths.json";
+    const string k_PathFile = TokenPathSet.CONTENT_FILE;
 
     static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -21,7 +21,7 @@ public class ShippedTokenPathTests
         return pack.Board ?? throw new InvalidDataException("the content has no board");
     }
 
-    static TokenPathSet _Shipped() => TokenPathSet.ReadFile(Path.Combine(ContentRoot, k_PathFile));
+    static TokenPathSet _Shipped() => TokenPathSet.LoadForBoard(ContentRoot, _Board());
 
     [Fact]
     public void The_shipped_paths_are_what_the_generator_makes_of_the_board()
