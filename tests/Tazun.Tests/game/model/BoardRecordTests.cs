@@ -105,3 +105,35 @@ public class BoardRecordTests
         }
     }
 }
+
+public class AssetNameTests
+{
+    [Fact]
+    public void An_image_record_derives_folder_file_and_bundle()
+    {
+        Item item = new() { AssetType = "T1", AssetName = "N1" };
+        Assert.Equal("UI/T1/V1", item.GetAssetDirectory(EGameAssetKind.Image, "V1"));
+        Assert.Equal("T1_V1_N1", item.GetAssetFileName("V1"));
+        Assert.Equal("ui_t1_v1_n1", item.GetAssetBundleName(EGameAssetKind.Image, "V1"));
+        Assert.Equal("template_t1_n1", item.GetAssetBundleName(EGameAssetKind.SceneObject));
+        Assert.Equal("t1_n1", item.GetAssetBundleName(EGameAssetKind.Other));
+        Assert.Equal("3D/T1/T1_N1", item.GetFullAssetPath(EGameAssetKind.SceneObject));
+        ArgumentException e = Assert.Throws<ArgumentException>(() => item.GetAssetDirectory(EGameAssetKind.Other));
+        Assert.Equal("GetDirectory for type Other not handled", e.Message);
+    }
+
+    [Fact]
+    public void A_stage_asset_puts_its_stage_before_the_type_and_the_stage_uses_its_name()
+    {
+        Location location = new() { Stage = "Quillbrook", AssetType = "Location", AssetName = "RiverBank" };
+        Assert.Equal("UI/Quillbrook/Location/Status", location.GetAssetDirectory(EGameAssetKind.Image, "Status"));
+        Assert.Equal("Quillbrook_Location_Status_RiverBank", location.GetAssetFileName("Status"));
+        Assert.Equal("ui_quillbrook_location_status_riverbank", location.GetAssetBundleName(EGameAssetKind.Image, "Status"));
+        Assert.Equal("UI/Location", new Location { AssetType = "Location" }.GetAssetDirectory(EGameAssetKind.Image));
+
+        Stage stage = new() { Name = "Quillbrook", AssetType = "Stage", AssetName = "Map" };
+        Assert.Equal("UI/Quillbrook/Small", stage.GetAssetDirectory(EGameAssetKind.Image, "Small"));
+        Assert.Equal("Small_Quillbrook", stage.GetAssetFileName("Small"));
+        Assert.Equal("ui_small_quillbrook", stage.GetAssetBundleName(EGameAssetKind.Image, "Small"));
+    }
+}
