@@ -476,9 +476,10 @@ public static class ContentValidator
                 _Key("Jewel", j, "LocalisationKeyEffectDescription", j.LocalisationKeyEffectDescription);
             }
 
+            // RescueBoost is the one effect no rule reads; every other one is looked up by the rules.
             foreach (EJewelEffect effect in Enum.GetValues<EJewelEffect>())
             {
-                if (effect != EJewelEffect.None && m_Store.GetJewelByEffect(effect) == null)
+                if (effect != EJewelEffect.None && effect != EJewelEffect.RescueBoost && m_Store.GetJewelByEffect(effect) == null)
                 {
                     Errors.Add("Jewel: no jewel has the effect " + effect + "; the rules look it up");
                 }

@@ -106,11 +106,12 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         m_Validate = validate;
     }
 
-    /// <summary>A store over a pack already read (tests, tools).</summary>
-    public TazunDataStore(ContentPack pack, bool validate = false)
+    /// <summary>A store over a pack already read (tests, tools), optionally validated against a term table.</summary>
+    public TazunDataStore(ContentPack pack, bool validate = false, IReadOnlyDictionary<string, string>? terms = null)
     {
         m_GivenPack = pack;
         m_Validate = validate;
+        Terms = terms;
     }
 
     /// <summary>Terms of the English text table, when the store was loaded from a content folder that has one.</summary>
