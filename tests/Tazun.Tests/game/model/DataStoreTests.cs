@@ -100,6 +100,7 @@ public class DataStoreTests
     [InlineData("Dangers")]
     [InlineData("21")]
     [InlineData("")]
+    [InlineData("Danger, Item")]
     public void Init_refuses_a_collection_that_names_no_kind(string kind)
     {
         Assert.Throws<InvalidOperationException>(() => _Store(new MetadataCollection { CollectionType = kind }));

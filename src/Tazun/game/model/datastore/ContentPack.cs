@@ -112,7 +112,7 @@ public sealed class ContentPack
         }
 
         string kindName = root.Value<string>("CollectionType") ?? string.Empty;
-        if (!Enum.TryParse(kindName, false, out ETazunDataType kind) || !Enum.IsDefined(kind) || int.TryParse(kindName, out _))
+        if (!ContentEnum.TryName(kindName, out ETazunDataType kind))
         {
             Errors.Add(fileName + ": CollectionType '" + kindName + "' names no content kind");
             return;
