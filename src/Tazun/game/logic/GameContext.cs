@@ -33,7 +33,8 @@ public sealed class GameContext
         Random = random ?? throw new ArgumentNullException(nameof(random));
         LogicFactory = logicFactory ?? EmptyLogicFactory.Instance;
         Host = host ?? NullGameHost.Instance;
-        FeedbackController = game.IsSimulation ? null : new FeedbackController();
+        // Presentation runs on the frame's delta, which every time provider passes on from the engine.
+        FeedbackController = game.IsSimulation ? null : new FeedbackController(timeProvider.GetDeltaTime);
     }
 
     /// <summary>The game state root. Replaced when a received lobby is adopted.</summary>
