@@ -142,12 +142,32 @@ public sealed class DeterminismHarness
     }
 
     /// <summary>Registers a root on <paramref name="device"/>, lets the room settle and checks every device agrees.</summary>
-    public void Register(Device device, BaseAction action)
+    public void Register(Device device, BaseAction action, bool checkInSync = true)
     {
         device.Register(action);
         Settle();
-        AssertInSync();
+        if (checkInSync)
+        {
+            AssertInSync();
+        }
     }
+
+    /// <summary>Makes a tree on a scratch copy of <paramref name="device"/>'s game (ids and outcomes filled in), to send by hand.</summary>
+    public static T Prepare<T>(Device device, T action, int seed = 17)
+        where T : BaseAction
+    {
+        Game copy = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(device.Game))
+            ?? throw new InvalidOperationException("the game could not be copied");
+        copy.IsSimulation = true;
+        var logic = new GameLogic();
+        var scratch = new GameContext(copy, logic, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new RandomSource(seed));
+        logic.Enter(scratch);
+        logic.RegisterAction(scratch, action, true);
+        return action;
+    }
+
+    /// <summary>Raw bytes of a tree as code 0 carries it.</summary>
+    public static byte[] Payload(BaseAction action) => GameJson.Shared.Serialize(action);
 
     /// <summary>Runs frames (network, then every device's logic) until no message, event or presentation is left.</summary>
     public void Settle(int maxFrames = 2000)
