@@ -67,11 +67,19 @@ public sealed class GameJson
             ObjectCreationHandling = ObjectCreationHandling.Replace,
         };
 
-    /// <summary>A binder over the game assembly: its actions and its opt-in records.</summary>
+    /// <summary>
+    /// A binder over the game assembly: its actions, its opt-in records and the lists they hold (lists are
+    /// written without a type name, but a reader may meet one).
+    /// </summary>
     public static AllowListTypeBinder CreateGameBinder() =>
         new AllowListTypeBinder()
             .AdmitAssembly(typeof(BaseAction).Assembly)
-            .AdmitDerivedFrom(typeof(BaseAction));
+            .AdmitDerivedFrom(typeof(BaseAction))
+            .AdmitCollection(typeof(List<BaseAction>))
+            .AdmitCollection(typeof(List<Tazun.Action.ProvisionalActionWrapper>))
+            .AdmitCollection(typeof(List<string>))
+            .AdmitCollection(typeof(List<int>))
+            .AdmitCollection(typeof(List<double>));
 
     public string SerializeToString(object value)
     {
