@@ -112,7 +112,7 @@ public sealed class ContentPack
         }
 
         string kindName = root.Value<string>("CollectionType") ?? string.Empty;
-        if (!Enum.TryParse(kindName, false, out ETazunDataType kind) || !Enum.IsDefined(kind) || int.TryParse(kindName, out _))
+        if (!ContentEnum.TryName(kindName, out ETazunDataType kind))
         {
             Errors.Add(fileName + ": CollectionType '" + kindName + "' names no content kind");
             return;
@@ -157,6 +157,12 @@ public sealed class ContentPack
             {
                 Errors.Add(where + ": " + e.Message);
             }
+        }
+
+        if (Collections.Exists(c => c.CollectionType == kindName))
+        {
+            Errors.Add(fileName + ": a second collection of kind " + kindName);
+            return;
         }
 
         MetadataCollection collection = TazunDataStore.CreateCollectionFor(kind);

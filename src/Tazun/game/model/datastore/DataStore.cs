@@ -27,9 +27,9 @@ public abstract class DataStore<TTypesEnum>
     {
         foreach (MetadataCollection collection in collections)
         {
-            if (!Enum.TryParse(collection.CollectionType, false, out TTypesEnum kind)
-                || !Enum.IsDefined(kind)
-                || int.TryParse(collection.CollectionType, out _))
+            // Exact member names only: Enum.TryParse would also take numbers and comma lists.
+            if (Array.IndexOf(Enum.GetNames<TTypesEnum>(), collection.CollectionType) < 0
+                || !Enum.TryParse(collection.CollectionType, false, out TTypesEnum kind))
             {
                 throw new InvalidOperationException(
                     "DataStore.Init: collection type '" + collection.CollectionType + "' names no content kind");

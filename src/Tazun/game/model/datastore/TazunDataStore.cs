@@ -97,7 +97,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<EEncounter, Encounter> m_EncounterByName = [];
     readonly Dictionary<EJewelEffect, Jewel> m_JewelByEffect = [];
     readonly Dictionary<(ETazunDataType, EEncounterState), Array> m_StateConditions = [];
-    readonly Dictionary<ETazunDataType, Array> m_TypedCollections = [];
+    readonly Dictionary<(ETazunDataType, Type), Array> m_TypedCollections = [];
 
     /// <summary>A store that reads the content folder (the read-only data path) on <see cref="DataStore{T}.Load"/>.</summary>
     public TazunDataStore(string contentRoot, bool validate = true)
@@ -106,11 +106,12 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         m_Validate = validate;
     }
 
-    /// <summary>A store over a pack already read (tests, tools).</summary>
-    public TazunDataStore(ContentPack pack, bool validate = false)
+    /// <summary>A store over a pack already read (tests, tools), optionally validated against a term table.</summary>
+    public TazunDataStore(ContentPack pack, bool validate = false, IReadOnlyDictionary<string, string>? terms = null)
     {
         m_GivenPack = pack;
         m_Validate = validate;
+        Terms = terms;
     }
 
     /// <summary>Terms of the English text table, when the store was loaded from a content folder that has one.</summary>
@@ -183,7 +184,8 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         m_PersonaThinkTimes?.Deserialize();
         foreach (AOC aoc in _All<AOC>(ETazunDataType.AOC))
         {
-            m_AssetBundleAocIndexes.Add(aoc.AssetBundleName, aoc.AOCIndex);
+            // A second record of one bundle is reported by the validator; the first one counts.
+            m_AssetBundleAocIndexes.TryAdd(aoc.AssetBundleName, aoc.AOCIndex);
         }
 
         _BuildIndexes();
@@ -224,13 +226,13 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public IReadOnlyList<T> GetRecords<T>(ETazunDataType kind)
         where T : Metadata
     {
-        if (m_TypedCollections.TryGetValue(kind, out Array? cached))
+        if (m_TypedCollections.TryGetValue((kind, typeof(T)), out Array? cached))
         {
             return (T[])cached;
         }
 
         T[] records = IsLoaded(kind) ? GetMetadataCollectionArray<T>(kind) : [];
-        m_TypedCollections[kind] = records;
+        m_TypedCollections[(kind, typeof(T))] = records;
         return records;
     }
 

@@ -190,6 +190,15 @@ public class Stage : TazunAsset
     public string GetLocalisation() => ContentText.Get(LocalisationKey);
 
     public string GetLocalisationKey() => LocalisationKey;
+
+    // The stage's own asset (its map) is named by the stage alone, not by its asset type.
+    protected override string[] _GetAssetPathPortions(EGameAssetKind kind, string[] variations) =>
+        [GetGameAssetDir(kind), Name, .. variations];
+
+    protected override string[] _GetAssetFilenamePortions(string[] variations) => [.. variations, Name];
+
+    protected override string[] _GetAssetBundleNamePortions(EGameAssetKind kind, string[] variations) =>
+        [.. _Optional(BundlePrefix(kind)), .. variations, .. _Optional(Name)];
 }
 
 /// <summary>A board location that encounters overtake.</summary>

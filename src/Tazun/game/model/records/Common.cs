@@ -19,20 +19,87 @@ public static class ContentText
     public static string Get(string? key) => string.IsNullOrWhiteSpace(key) ? string.Empty : s_Resolve(key);
 }
 
-/// <summary>Base of records that name a game asset (sprite, model). Path rules live with the resource loader.</summary>
+/// <summary>What kind of engine asset a record is loaded as; decides the folder root and bundle prefix.</summary>
+public enum EGameAssetKind
+{
+    /// <summary>A sprite or texture: folder root "UI", bundle prefix "ui".</summary>
+    Image = 0,
+
+    /// <summary>A template or its transform: folder root "3D", bundle prefix "template".</summary>
+    SceneObject = 1,
+
+    /// <summary>Any other kind: no bundle prefix, and no folder root.</summary>
+    Other = 2,
+}
+
+/// <summary>
+/// Base of records that name a game asset (sprite, model). Derives the asset's folder, file and bundle
+/// names: folder [root] [AssetType] [appended] [variations] joined by "/", file [AssetType] [appended]
+/// [variations] [AssetName] joined by "_", bundle [prefix] [AssetType] [appended] [variations] [AssetName]
+/// joined by "_" in lower case.
+/// </summary>
 public abstract class TazunAsset : Asset
 {
     /// <summary>Optional fixed bundle for this record, replacing the derived bundle name.</summary>
     [Vesk.DataImport.SimpleImport]
     public string AssetBundle = string.Empty;
+
+    public static string GetGameAssetDir(EGameAssetKind kind) => kind switch
+    {
+        EGameAssetKind.Image => "UI",
+        EGameAssetKind.SceneObject => "3D",
+        _ => throw new ArgumentException("GetDirectory for type " + kind + " not handled"),
+    };
+
+    protected static string? BundlePrefix(EGameAssetKind kind) => kind switch
+    {
+        EGameAssetKind.Image => "ui",
+        EGameAssetKind.SceneObject => "template",
+        _ => null,
+    };
+
+    public string GetAssetDirectory(EGameAssetKind kind, params string[] variations) => string.Join("/", _GetAssetPathPortions(kind, variations));
+
+    public string GetAssetFileName(params string[] variations) => string.Join("_", _GetAssetFilenamePortions(variations));
+
+    public string GetAssetBundleName(EGameAssetKind kind, params string[] variations) =>
+        string.Join("_", _GetAssetBundleNamePortions(kind, variations)).ToLowerInvariant();
+
+    public string GetFullAssetPath(EGameAssetKind kind, params string[] variations) =>
+        GetAssetDirectory(kind, variations) + "/" + GetAssetFileName(variations);
+
+    public virtual bool HasQualityLevelVariant(EGameAssetKind kind, string qualityLevel) => false;
+
+    protected virtual string[] _GetAssetPathPortions(EGameAssetKind kind, string[] variations) =>
+        [GetGameAssetDir(kind), .. _AppendAssetPortions([AssetType]), .. variations];
+
+    protected virtual string[] _GetAssetFilenamePortions(string[] variations) =>
+        [.. _AppendAssetPortions([AssetType]), .. variations, AssetName];
+
+    protected virtual string[] _GetAssetBundleNamePortions(EGameAssetKind kind, string[] variations) =>
+        [.. _Optional(BundlePrefix(kind)), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
+
+    /// <summary>Hook for a record kind to add portions after its type portion.</summary>
+    protected virtual List<string> _AppendAssetPortions(List<string> basePortions) => basePortions;
+
+    protected static string[] _Optional(string? portion) => string.IsNullOrEmpty(portion) ? [] : [portion];
 }
 
-/// <summary>An asset record that belongs to a stage.</summary>
+/// <summary>An asset record that belongs to a stage: the stage name comes right before the asset type.</summary>
 public abstract class TazunStageAsset : TazunAsset
 {
     /// <summary>Name of the stage the record belongs to.</summary>
     [Vesk.DataImport.SimpleImport]
     public string Stage = string.Empty;
+
+    protected override string[] _GetAssetPathPortions(EGameAssetKind kind, string[] variations) =>
+        [GetGameAssetDir(kind), .. _Optional(Stage), .. _AppendAssetPortions([AssetType]), .. variations];
+
+    protected override string[] _GetAssetFilenamePortions(string[] variations) =>
+        [.. _Optional(Stage), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
+
+    protected override string[] _GetAssetBundleNamePortions(EGameAssetKind kind, string[] variations) =>
+        [.. _Optional(BundlePrefix(kind)), .. _Optional(Stage), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
 }
 
 /// <summary>Colours are written "#RRGGBB" or "#RRGGBBAA" in content; read as RGBA in 0..1.</summary>
