@@ -1,7 +1,7 @@
 using Tazun.DataStore;
 using Vesk.Utils;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 public class BoardRecordTests
 {

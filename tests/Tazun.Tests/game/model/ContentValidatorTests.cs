@@ -1,7 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Tazun.DataStore;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 /// <summary>Each broken variant of the shipped pack is refused with a message naming the fault.</summary>
 public class ContentValidatorTests

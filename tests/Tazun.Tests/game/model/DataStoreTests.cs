@@ -2,7 +2,7 @@ using Tazun.DataStore;
 using Vesk.DataImport;
 using Vesk.DataStore;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 /// <summary>The generic store over hand-built collections.</summary>
 public class DataStoreTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vesk.Engine;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 /// <summary>A random source that answers integer draws from a script (then repeats the last answer).</summary>
 internal sealed class ScriptedRandom : IRandomSource

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tazun.DataStore;
 using Vesk.Engine;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 /// <summary>The game store's typed lookups over a small fixture pack.</summary>
 public class GameStoreTests

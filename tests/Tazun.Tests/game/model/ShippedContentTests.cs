@@ -1,6 +1,6 @@
 using Tazun.DataStore;
 
-namespace Tazun.Tests.Game.Model;
+namespace Tazun.Tests.Model;
 
 public class ShippedContentTests
 {
