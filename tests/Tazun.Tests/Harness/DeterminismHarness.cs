@@ -80,9 +80,11 @@ public sealed class DeterminismHarness
     /// <summary>
     /// Creates <paramref name="deviceCount"/> linked devices in a lobby: device 0 hosts; each other device
     /// joins and seats itself. <paramref name="factory"/> supplies the rules' own logics; the harness fills
-    /// in what it leaves out with small test ones.
+    /// in what it leaves out with small test ones. <paramref name="startAction"/> makes the host's lobby
+    /// (by default a small test lobby creation); joiners seat themselves through the factory's
+    /// <see cref="ILogicFactory.CreateAddLocalLobbyPlayerAction"/>.
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1)
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, Func<string, BaseAction>? startAction = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -97,7 +99,7 @@ public sealed class DeterminismHarness
         }
 
         Device host = harness.m_Devices[0];
-        host.Logic.StartGame(host.Context, new TestCreateLobby(host.UserId, EGameType.Online));
+        host.Logic.StartGame(host.Context, startAction?.Invoke(host.UserId) ?? new TestCreateLobby(host.UserId, EGameType.Online));
         host.Client.CreateRoom(ROOM_NAME, new NetworkRoomOptions(true, true, true, 4, 5000, 60000));
         harness.Settle();
         for (int i = 1; i < deviceCount; i++)
