@@ -159,8 +159,27 @@ public sealed class GameJson
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or InvalidCastException or FormatException or OverflowException or NullReferenceException or IndexOutOfRangeException)
         {
-            M.LogWarning(LOG_CHANNEL, "Refused game data: " + e.Message);
+            M.LogWarning(LOG_CHANNEL, "Refused game data: " + _Printable(e.Message));
             return null;
         }
+    }
+
+    // Reader messages quote the input: keep them short and free of control characters.
+    static string _Printable(string text)
+    {
+        const int maxLength = 400;
+        var sb = new StringBuilder(Math.Min(text.Length, maxLength + 3));
+        foreach (char c in text)
+        {
+            if (sb.Length >= maxLength)
+            {
+                sb.Append("...");
+                break;
+            }
+
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+
+        return sb.ToString();
     }
 }
