@@ -133,16 +133,22 @@ public class ReceiveChecksTests
         Assert.True(log.Contains("seat " + current.PlayerId + " belongs to " + current.OwnerId));
     }
 
-    [Fact]
-    public void A_master_decision_from_another_device_is_dropped()
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("turn")] // a shared decision that names no authority of its own
+    public void A_master_decision_from_another_device_is_dropped(string kind)
     {
         DeterminismHarness h = OnBoard();
         Device peer = h.Devices[2];
-        TestEnterEncounter enter = DeterminismHarness.Prepare(peer, new TestEnterEncounter());
+        BaseAction decision = kind == "enter"
+            ? DeterminismHarness.Prepare(peer, new TestEnterEncounter())
+            : DeterminismHarness.Prepare(peer, new TestStartTurn());
+        string[] before = Digests(h);
         using var log = new LogCapture();
 
-        Deliver(h, peer, 0, DeterminismHarness.Payload(enter));
+        Deliver(h, peer, 0, DeterminismHarness.Payload(decision));
 
+        Assert.Equal(before[..2], Digests(h)[..2]);
         Assert.All(h.Devices.Where(d => d != peer), d => Assert.Equal(Game.EPhase.Board, d.Game.CurrentPhase));
         Assert.True(log.Contains("only the master client may send it"));
     }
