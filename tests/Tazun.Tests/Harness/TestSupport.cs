@@ -150,3 +150,160 @@ public static class Contexts
         where T : BaseAction =>
         GameJson.Shared.Deserialize<T>(GameJson.Shared.Serialize(action)) ?? throw new InvalidOperationException("round trip failed");
 }
+
+/// <summary>Records its own execution into a shared log; the originator appends the given children.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class RecordingAction : BaseAction
+{
+    [JsonProperty]
+    string m_Name = string.Empty;
+
+    readonly BaseAction[] m_Children = [];
+
+    [JsonConstructor]
+    RecordingAction()
+    {
+    }
+
+    public RecordingAction(string name, List<string> log, params BaseAction[] children)
+        : base(EAction.Move)
+    {
+        m_Name = name;
+        Log = log;
+        m_Children = children;
+    }
+
+    public List<string>? Log { get; set; }
+
+    /// <summary>Frames its presentation takes (0: none).</summary>
+    public int FeedbackFrames { get; set; }
+
+    public override void Do(GameContext gameContext, bool triggerConsequences)
+    {
+        Log?.Add(m_Name + ":id" + ActionId + (triggerConsequences ? ":origin" : ":stored"));
+        if (triggerConsequences)
+        {
+            foreach (BaseAction child in m_Children)
+            {
+                _AddConsequence(child);
+            }
+        }
+    }
+
+    public override Tazun.Feedback.IFeedback CreateFeedback(GameContext gameContext) =>
+        FeedbackFrames > 0 ? new FramesFeedback(FeedbackFrames) : base.CreateFeedback(gameContext);
+}
+
+/// <summary>A presentation step that lasts a number of updates.</summary>
+public sealed class FramesFeedback : Tazun.Feedback.IFeedback
+{
+    int m_Left;
+
+    public FramesFeedback(int frames)
+    {
+        m_Left = frames;
+    }
+
+    public void OnStart(Tazun.Feedback.FeedbackController controller)
+    {
+    }
+
+    public void OnUpdate(float dt) => m_Left--;
+
+    public void OnEnd() => m_Left = 0;
+
+    public bool IsFinished() => m_Left <= 0;
+}
+
+/// <summary>Appends a consequence on every execution: wrong, and must fail loudly when received.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class GreedyAction : BaseAction
+{
+    public GreedyAction()
+        : base(EAction.Move)
+    {
+    }
+
+    public override void Do(GameContext gameContext, bool triggerConsequences) =>
+        _AddConsequence(new ProbeRootAction(EAction.EndTurn, 0));
+}
+
+/// <summary>A player logic double that counts the driver's passes.</summary>
+public sealed class CountingPlayerLogic : IPlayerLogic
+{
+    public CountingPlayerLogic(EPlayerLogicType logicType, EPlayerLogicType feedbackType)
+    {
+        LogicType = logicType;
+        FeedbackType = feedbackType;
+    }
+
+    public EPlayerLogicType LogicType { get; }
+
+    public EPlayerLogicType FeedbackType { get; }
+
+    public string? PlayerId { get; private set; }
+
+    public string? CurrentStateName => "counting";
+
+    public int Checks { get; private set; }
+
+    public int Enters { get; private set; }
+
+    public int Updates { get; private set; }
+
+    public int Exits { get; private set; }
+
+    public void Init(Game game, string? playerId) => PlayerId = playerId;
+
+    public bool CheckStateChange(GameContext gameContext)
+    {
+        Checks++;
+        return gameContext.GameLogic!.CheckAndClearPlayerLogicStateChanged(gameContext, PlayerId);
+    }
+
+    public void EnterNewState(GameContext gameContext, bool enter)
+    {
+        if (enter)
+        {
+            Enters++;
+        }
+    }
+
+    public void UpdateCurrentState(GameContext gameContext) => Updates++;
+
+    public void ExitCurrentState(GameContext gameContext) => Exits++;
+}
+
+/// <summary>Builds counting player logics.</summary>
+public sealed class CountingLogicFactory : ILogicFactory
+{
+    public List<CountingPlayerLogic> Created { get; } = [];
+
+    public IPlayerLogic? CreatePlayerLogic(EPlayerLogicType logicType, EPlayerLogicType feedbackType)
+    {
+        var logic = new CountingPlayerLogic(logicType, feedbackType);
+        Created.Add(logic);
+        return logic;
+    }
+}
+
+/// <summary>A host that counts saves and may fail them.</summary>
+public sealed class CountingHost : IGameHost
+{
+    public int Saves { get; private set; }
+
+    public bool FailSaves { get; set; }
+
+    public List<Game> Restored { get; } = [];
+
+    public void SaveGame(GameContext gameContext)
+    {
+        Saves++;
+        if (FailSaves)
+        {
+            throw new IOException("disk full");
+        }
+    }
+
+    public void RestoreReceivedGame(GameContext gameContext, Game game) => Restored.Add(game);
+}

@@ -90,8 +90,9 @@ public static class GameStateDigest
                     p.GamePlayerStats.PlayersRescuedOrMagicGifted.ToString(CultureInfo.InvariantCulture)));
         }
 
+        // The encounter record is the current one only during an encounter; outside it is left over.
         EncounterGame? encounter = game.EncounterGame;
-        if (encounter is not null)
+        if (encounter is not null && game.CurrentPhase == Game.EPhase.Encounter)
         {
             _Line(sb, "encounter", string.Join("|", encounter.EncounterId, encounter.LocationId, encounter.EncounterStartTime.ToString("R", CultureInfo.InvariantCulture), encounter.Ended));
             _Line(sb, "encounter.players", string.Join(",", encounter.EncounterPlayers.Select(static p => p.PlayerId)));

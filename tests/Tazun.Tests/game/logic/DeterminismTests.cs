@@ -46,3 +46,44 @@ public class DeterminismTests
         Assert.All(h.Devices, d => Assert.Equal(GameStateDigest.Compute(h.Master.Game), GameStateDigest.Compute(d.Game)));
     }
 }
+
+/// <summary>Draws on every execution, so peers disagree: the harness must notice.</summary>
+[Newtonsoft.Json.JsonObject(Newtonsoft.Json.MemberSerialization.OptIn)]
+public sealed class CheatingRoll : Tazun.Action.PlayerAction
+{
+    [Newtonsoft.Json.JsonConstructor]
+    CheatingRoll()
+    {
+    }
+
+    public CheatingRoll(string playerId)
+        : base(Tazun.Action.EAction.RollDice, playerId)
+    {
+    }
+
+    public override void Do(GameContext gameContext, bool triggerConsequences) =>
+        _GetPlayer(gameContext)?.ACTION_ReportDangerDamageDealt(gameContext.Random.Range(0, 1000));
+}
+
+public class HarnessSelfTests
+{
+    [Fact]
+    public void The_harness_catches_an_action_that_draws_on_every_device()
+    {
+        DeterminismHarness h = DeterminismHarness.CreateLobby(2);
+        h.StartBoard();
+
+        var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => h.Register(h.Devices[1], new CheatingRoll(h.Devices[1].UserId)));
+        Assert.Contains("diverged", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_replay_check_catches_an_action_that_draws_on_replay()
+    {
+        DeterminismHarness h = DeterminismHarness.CreateLobby(1);
+        h.StartBoard();
+        h.Devices[0].Register(new CheatingRoll(h.Devices[0].UserId));
+
+        Assert.Throws<InvalidOperationException>(() => h.AssertReplayMatches());
+    }
+}

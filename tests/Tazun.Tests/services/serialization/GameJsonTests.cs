@@ -143,4 +143,17 @@ public class GameJsonTests
         Assert.NotNull(read);
         Assert.Empty(read!.Consequences);
     }
+
+    [Fact]
+    public void A_listed_collection_may_carry_a_type_name()
+    {
+        BaseAction? read = GameJson.Shared.DeserializeFromString<BaseAction>(
+            "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_Type\":\"SetPlayerState\",\"m_ActionId\":3,"
+            + "\"m_Consequences\":{\"$type\":\"System.Collections.Generic.List`1[[Tazun.Action.BaseAction, Tazun]], System.Private.CoreLib\",\"$values\":["
+            + "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_Type\":\"SetPlayerState\",\"m_ActionId\":4}]}}");
+
+        Assert.Equal(4, read?.Consequences.Single().ActionId);
+        Assert.True(GameJson.GameBinder.IsAllowed(typeof(List<BaseAction>)));
+        Assert.False(GameJson.GameBinder.IsAllowed(typeof(List<object>)));
+    }
 }
