@@ -85,5 +85,6 @@ public static class RoomServiceHost
         to.JoinByNameRefillMs = from.JoinByNameRefillMs;
         to.DisconnectTimeoutMs = from.DisconnectTimeoutMs;
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
+        to.GatewayUpdateMs = from.GatewayUpdateMs;
     }
 }

@@ -35,6 +35,9 @@ public sealed class RoomServiceOptions
     /// <summary>A client silent for this long is dropped and its seat turns inactive.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5_000;
 
+    /// <summary>How often the gateway's network thread resends and flushes when nothing wakes it.</summary>
+    public int GatewayUpdateMs { get; set; } = 5;
+
     /// <summary>A request to the rooms that takes longer fails with an internal error.</summary>
     public int GrainCallTimeoutMs { get; set; } = 10_000;
 

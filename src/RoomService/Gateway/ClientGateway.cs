@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans;
+using Tazun.RoomService.Grains;
 using Tazun.RoomService.Protocol;
 
 namespace Tazun.RoomService.Gateway;
@@ -16,7 +17,7 @@ namespace Tazun.RoomService.Gateway;
 /// The silo's door for game clients: one LiteNetLib socket, reliable ordered delivery, a session per
 /// connection. Connection requests carry the client's identity and, where one is set, the shared secret.
 /// </summary>
-public sealed class ClientGateway : IHostedService, IDisposable
+public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 {
     private readonly RoomServiceOptions m_Options;
     private readonly IGrainFactory m_Grains;
@@ -26,6 +27,8 @@ public sealed class ClientGateway : IHostedService, IDisposable
     private readonly ConcurrentDictionary<int, ClientSession> m_Sessions = new();
     private readonly ConcurrentDictionary<string, ConnectRequest> m_Accepted = new();
     private readonly byte[] m_SecretHash;
+    private readonly ConcurrentDictionary<Guid, ClientSession> m_Routes = new();
+    private IClientObserver? m_SelfRef;
 
     public ClientGateway(IOptions<RoomServiceOptions> options, IGrainFactory grains, ILogger<ClientGateway> log)
     {
@@ -38,7 +41,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
             UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = m_Options.DisconnectTimeoutMs,
-            UpdateTime = 5,
+            UpdateTime = Math.Clamp(m_Options.GatewayUpdateMs, 1, 100),
             AutoRecycle = true,
             MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
         };
@@ -56,6 +59,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
     public Task StartAsync(CancellationToken cancellationToken)
     {
         m_Options.Validate();
+        m_SelfRef = m_Grains.CreateObjectReference<IClientObserver>(this);
         if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
         {
             throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
@@ -72,7 +76,34 @@ public sealed class ClientGateway : IHostedService, IDisposable
             session.Close();
         }
         m_Sessions.Clear();
+        if (m_SelfRef != null)
+        {
+            m_Grains.DeleteObjectReference<IClientObserver>(m_SelfRef);
+        }
         return Task.CompletedTask;
+    }
+
+    /// <summary>Room deliveries for several of this gateway's clients; each goes to the session holding that membership.</summary>
+    public Task Deliver(byte[] message, Guid[] memberships, long[] sequences)
+    {
+        for (int i = 0; i < memberships.Length && i < sequences.Length; i++)
+        {
+            if (m_Routes.TryGetValue(memberships[i], out ClientSession? session))
+            {
+                session.Deliver(memberships[i], sequences[i], message);
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    internal void Route(Guid membership, ClientSession session) => m_Routes[membership] = session;
+
+    internal void Unroute(Guid membership)
+    {
+        if (membership != Guid.Empty)
+        {
+            m_Routes.TryRemove(membership, out _);
+        }
     }
 
     public void Dispose() => m_Net.Stop(false);
@@ -146,7 +177,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
             m_Net.DisconnectPeer(peer, _Cause(ERoomDisconnectCause.DisconnectByServerLogic));
             return;
         }
-        var session = new ClientSession(this, peer, hello, m_Grains, m_Options, m_Log);
+        var session = new ClientSession(this, m_SelfRef!, peer, hello, m_Grains, m_Options, m_Log);
         m_Sessions[peer.Id] = session;
         session.Start();
         Send(peer, ProtocolCodec.Encode(new WelcomeMessage(hello.Region, m_Options.ServerName)));

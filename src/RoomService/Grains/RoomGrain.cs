@@ -210,23 +210,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         byte[] message = ProtocolCodec.Encode(new EventMessage(sender.Actor, code, payload));
         if (targets.Length == 0)
         {
-            foreach (Member m in m_Members.Values)
-            {
-                if (m.Actor != sender.Actor)
-                {
-                    _SendEncoded(m, message);
-                }
-            }
+            _SendTo(m_Members.Values.Where(m => m.Actor != sender.Actor), message);
         }
         else
         {
-            foreach (int actor in targets.Distinct())
-            {
-                if (m_Members.TryGetValue(actor, out Member? m))
-                {
-                    _SendEncoded(m, message);
-                }
-            }
+            _SendTo(m_Members.Values.Where(m => targets.Contains(m.Actor)), message);
         }
         return Task.FromResult(ERoomError.Ok);
     }
@@ -381,27 +369,29 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private IRegionDirectoryGrain _Directory() => GrainFactory.GetGrain<IRegionDirectoryGrain>(m_DirectoryKey);
 
     /// <summary>To every active member but <paramref name="except"/> (0 = to all).</summary>
-    private void _Broadcast(ServerMessage message, int except)
+    private void _Broadcast(ServerMessage message, int except) =>
+        _SendTo(m_Members.Values.Where(m => m.Actor != except), ProtocolCodec.Encode(message));
+
+    private void _Send(Member member, ServerMessage message) => _SendTo([member], ProtocolCodec.Encode(message));
+
+    /// <summary>One call per gateway, however many of its clients the message is for.</summary>
+    private void _SendTo(IEnumerable<Member> members, byte[] encoded)
     {
-        byte[] encoded = ProtocolCodec.Encode(message);
-        foreach (Member m in m_Members.Values)
+        List<Member> live = members.Where(m => !m.Inactive && m.Observer != null).ToList();
+        while (live.Count > 0)
         {
-            if (m.Actor != except)
+            IClientObserver gateway = live[0].Observer!;
+            List<Member> batch = live.Where(m => m.Observer!.Equals(gateway)).ToList();
+            var memberships = new Guid[batch.Count];
+            var sequences = new long[batch.Count];
+            for (int i = 0; i < batch.Count; i++)
             {
-                _SendEncoded(m, encoded);
+                batch[i].Sequence++;
+                memberships[i] = batch[i].Membership;
+                sequences[i] = batch[i].Sequence;
             }
+            gateway.Deliver(encoded, memberships, sequences).Ignore();
+            live.RemoveAll(m => m.Observer!.Equals(gateway));
         }
-    }
-
-    private void _Send(Member member, ServerMessage message) => _SendEncoded(member, ProtocolCodec.Encode(message));
-
-    private void _SendEncoded(Member member, byte[] encoded)
-    {
-        if (member.Inactive || member.Observer == null)
-        {
-            return;
-        }
-        member.Sequence++;
-        member.Observer.Deliver(member.Membership, member.Sequence, encoded).Ignore();
     }
 }
