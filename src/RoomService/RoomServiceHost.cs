@@ -86,5 +86,6 @@ public static class RoomServiceHost
         to.DisconnectTimeoutMs = from.DisconnectTimeoutMs;
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
         to.GatewayUpdateMs = from.GatewayUpdateMs;
+        to.HeartbeatMs = from.HeartbeatMs;
     }
 }

@@ -97,7 +97,32 @@ public sealed class ClientSession
     public string Region { get; }
     public string DirectoryKey { get; }
 
-    public void Start() => _ = Task.Run(_RunAsync);
+    public void Start()
+    {
+        _ = Task.Run(_RunAsync);
+        _ = Task.Run(_HeartbeatAsync);
+    }
+
+    private async Task _HeartbeatAsync()
+    {
+        while (!m_Queue.Reader.Completion.IsCompleted)
+        {
+            await Task.Delay(m_Options.HeartbeatMs);
+            IRoomGrain? room = m_Room;
+            Guid membership = _CurrentMembership();
+            if (room != null && membership != Guid.Empty)
+            {
+                try
+                {
+                    await room.Heartbeat(membership);
+                }
+                catch (Exception e)
+                {
+                    m_Log.LogDebug(e, "Session {User}: heartbeat failed", UserId);
+                }
+            }
+        }
+    }
 
     public void Enqueue(ClientMessage message) => m_Queue.Writer.TryWrite(message);
 

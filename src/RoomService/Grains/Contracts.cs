@@ -98,6 +98,10 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Master only; the target must be an active member.</summary>
     Task<ERoomError> SetMaster(Guid membership, int actorNumber);
 
+    /// <summary>The membership's gateway still holds its client.</summary>
+    [OneWay]
+    Task Heartbeat(Guid membership);
+
     /// <summary>No targets = every other active member. Delivered in arrival order, stamped with the sender.</summary>
     Task<ERoomError> RaiseEvent(Guid membership, byte code, int[] targets, byte[] payload);
 }

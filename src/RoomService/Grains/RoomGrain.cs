@@ -20,6 +20,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public long Sequence;
         public bool Inactive;
         public DateTime InactiveSinceUtc;
+        public DateTime LastSeenUtc = DateTime.UtcNow;
     }
 
     private readonly ILogger<RoomGrain> m_Log;
@@ -35,6 +36,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private long m_ClockOriginUtcTicks;
     private DateTime? m_EmptySinceUtc;
     private IGrainTimer? m_SweepTimer;
+    private IGrainTimer? m_LivenessTimer;
 
     public RoomGrain(ILogger<RoomGrain> log, IOptions<RoomServiceOptions> options)
     {
@@ -126,6 +128,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _Broadcast(new PlayerLeftMessage(_PlayerData(member, null) with { IsInactive = true }), except: member.Actor);
         }
         member.Inactive = false;
+        member.LastSeenUtc = DateTime.UtcNow;
         member.Membership = joiner.Membership;
         member.Observer = joiner.Observer;
         member.Sequence = 0;
@@ -154,6 +157,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _Depart(member, m_RoomOptions.PlayerTtl != 0);
         }
         return Task.CompletedTask;
+    }
+
+    public Task Heartbeat(Guid membership)
+    {
+        _FindByMembership(membership);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Members whose gateway went silent (a crashed silo) turn inactive, as if their connection dropped.</summary>
+    private void _CheckLiveness()
+    {
+        DateTime limit = DateTime.UtcNow - TimeSpan.FromMilliseconds(3 * m_Options.HeartbeatMs);
+        foreach (Member m in m_Members.Values.Where(m => !m.Inactive && m.LastSeenUtc < limit).ToList())
+        {
+            m_Log.LogWarning("Room {Room}: actor {Actor} unheard of since {Seen:o}; its gateway is gone", this.GetPrimaryKeyString(), m.Actor, m.LastSeenUtc);
+            _Depart(m, m_RoomOptions.PlayerTtl != 0);
+        }
     }
 
     public Task<ERoomError> SetOptions(Guid membership, RoomOptionsData options)
@@ -296,6 +316,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
             m_SweepTimer.Dispose();
             m_SweepTimer = null;
         }
+        if (m_Exists && m_LivenessTimer == null)
+        {
+            TimeSpan period = TimeSpan.FromMilliseconds(m_Options.HeartbeatMs);
+            m_LivenessTimer = this.RegisterGrainTimer(_ => { _CheckLiveness(); return Task.CompletedTask; }, period, period);
+        }
     }
 
     private void _Sweep()
@@ -328,6 +353,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m_Members.Clear();
         m_SweepTimer?.Dispose();
         m_SweepTimer = null;
+        m_LivenessTimer?.Dispose();
+        m_LivenessTimer = null;
         _Directory().Remove(m_Name).Ignore();
         DeactivateOnIdle();
     }
@@ -344,8 +371,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private Member? _FindByUser(string userId) => m_Members.Values.FirstOrDefault(m => m.UserId == userId);
 
-    private Member? _FindByMembership(Guid membership) =>
-        membership == Guid.Empty ? null : m_Members.Values.FirstOrDefault(m => !m.Inactive && m.Membership == membership);
+    private Member? _FindByMembership(Guid membership)
+    {
+        Member? member = membership == Guid.Empty ? null : m_Members.Values.FirstOrDefault(m => !m.Inactive && m.Membership == membership);
+        if (member != null)
+        {
+            member.LastSeenUtc = DateTime.UtcNow;
+        }
+        return member;
+    }
 
     private static bool _TokenMatches(string expected, string given) =>
         CryptographicOperations.FixedTimeEquals(
