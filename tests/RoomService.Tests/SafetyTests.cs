@@ -241,3 +241,28 @@ public sealed class CutOffRequestTests
         Assert.Equal(["disconnected:ExceptionOnConnect"], client.Log);
     }
 }
+
+public sealed class RegionChoiceTests : IClassFixture<ClusterFixture>
+{
+    private readonly RoomCluster m_Cluster;
+
+    public RegionChoiceTests(ClusterFixture fixture)
+    {
+        m_Cluster = fixture.Cluster;
+    }
+
+    [Fact]
+    public async Task With_no_region_fixed_the_region_that_answers_is_chosen_and_a_fixed_one_is_kept()
+    {
+        int dead = RoomCluster.FreeTcpPort();
+        int live = m_Cluster.GatewayPorts[0];
+        using TestClient best = m_Cluster.Client("best", configure: s => s.Regions =
+            [new RegionEndpoint("eu", "127.0.0.1", dead), new RegionEndpoint("us", "127.0.0.1", live)]);
+        await Pump.Connect(best);
+        Assert.Equal("us", best.C.CurrentRegion);
+
+        using TestClient fixedRegion = m_Cluster.Client("fixed", configure: s => s.FixedRegion = "us");
+        await Pump.Connect(fixedRegion);
+        Assert.Equal("us", fixedRegion.C.CurrentRegion);
+    }
+}

@@ -111,7 +111,9 @@ public sealed class RoomServiceClient : IDisposable
             UpdateTime = 5,
             AutoRecycle = true,
             MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+            UnconnectedMessagesEnabled = true,
         };
+        m_Listener.NetworkReceiveUnconnectedEvent += _OnUnconnected;
         m_Listener.PeerConnectedEvent += _OnPeerConnected;
         m_Listener.PeerDisconnectedEvent += _OnPeerDisconnected;
         m_Listener.NetworkReceiveEvent += _OnReceive;
@@ -148,6 +150,10 @@ public sealed class RoomServiceClient : IDisposable
 
     // ---- Connection ----
 
+    /// <summary>
+    /// Connects to the fixed region, or, with none fixed and several listed, to the region whose gateway
+    /// answers a ping first (the first listed when none answers within a second).
+    /// </summary>
     public bool Connect()
     {
         if (State != EClientState.Disconnected)
@@ -171,6 +177,64 @@ public sealed class RoomServiceClient : IDisposable
             }
             m_LastUpdateTicks = Stopwatch.GetTimestamp();
         }
+        if (Settings.FixedRegion.Length == 0 && Settings.Regions.Count > 1)
+        {
+            _PingRegions();
+            State = EClientState.Connecting;
+            return true;
+        }
+        return _ConnectTo(region);
+    }
+
+    private readonly Dictionary<string, RegionEndpoint> m_PingTargets = new(StringComparer.Ordinal);
+    private double m_PingDeadline = -1;
+
+    private void _PingRegions()
+    {
+        m_PingTargets.Clear();
+        var ping = new WireWriter(RoomLimits.PING_BYTES);
+        ping.WriteUInt32(RoomLimits.PING_MAGIC);
+        ping.WriteDouble(_Now());
+        foreach (RegionEndpoint r in Settings.Regions)
+        {
+            try
+            {
+                IPEndPoint endpoint = _Resolve(r);
+                m_PingTargets.TryAdd(endpoint.ToString(), r);
+                m_Net.SendUnconnectedMessage(ping.AsSpan(), endpoint);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
+            {
+                // A region whose host cannot be resolved cannot win.
+            }
+        }
+        m_PingDeadline = _Now() + 1.0;
+    }
+
+    private void _OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (m_PingDeadline < 0 || reader.AvailableBytes != RoomLimits.PING_BYTES)
+        {
+            return;
+        }
+        if (m_PingTargets.TryGetValue(from.ToString(), out RegionEndpoint? region))
+        {
+            m_PingDeadline = -1;
+            _ConnectTo(region);
+        }
+    }
+
+    private void _CheckPings()
+    {
+        if (m_PingDeadline >= 0 && _Now() >= m_PingDeadline)
+        {
+            m_PingDeadline = -1;
+            _ConnectTo(Settings.Regions[0]);
+        }
+    }
+
+    private bool _ConnectTo(RegionEndpoint region)
+    {
         IPEndPoint endpoint;
         try
         {
@@ -178,6 +242,8 @@ public sealed class RoomServiceClient : IDisposable
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
         {
+            // Reported as a disconnect, so whoever reconnects on disconnects tries again later.
+            State = EClientState.Disconnected;
             _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.DnsExceptionOnConnect, e.Message));
             return false;
         }
@@ -186,6 +252,8 @@ public sealed class RoomServiceClient : IDisposable
         m_Peer = m_Net.Connect(endpoint, hello.Encode());
         if (m_Peer == null)
         {
+            State = EClientState.Disconnected;
+            _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.ExceptionOnConnect, nameof(ERoomDisconnectCause.ExceptionOnConnect)));
             return false;
         }
         State = EClientState.Connecting;
@@ -208,6 +276,13 @@ public sealed class RoomServiceClient : IDisposable
 
     public void Disconnect()
     {
+        if (m_PingDeadline >= 0)
+        {
+            m_PingDeadline = -1;
+            State = EClientState.Disconnected;
+            _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.DisconnectByClientLogic, nameof(ERoomDisconnectCause.DisconnectByClientLogic)));
+            return;
+        }
         if (m_Peer != null && State != EClientState.Disconnected)
         {
             m_Net.DisconnectPeer(m_Peer);
@@ -231,6 +306,7 @@ public sealed class RoomServiceClient : IDisposable
                 m_Net.PollEvents();
             }
         }
+        _CheckPings();
         _CheckTimeouts();
         if (IsInRoom && _Now() >= m_NextTimeSync)
         {

@@ -44,7 +44,9 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
             UpdateTime = Math.Clamp(m_Options.GatewayUpdateMs, 1, 100),
             AutoRecycle = true,
             MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+            UnconnectedMessagesEnabled = true,
         };
+        m_Listener.NetworkReceiveUnconnectedEvent += _OnUnconnected;
         m_Listener.ConnectionRequestEvent += _OnConnectionRequest;
         m_Listener.PeerConnectedEvent += _OnPeerConnected;
         m_Listener.PeerDisconnectedEvent += _OnPeerDisconnected;
@@ -124,6 +126,17 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
         var w = new WireWriter(4);
         w.WriteInt32((int)cause);
         return w.ToArray();
+    }
+
+    /// <summary>Region pings: echoed as they came, so clients can pick the fastest region.</summary>
+    private void _OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+        if (type == UnconnectedMessageType.BasicMessage && data.Length == RoomLimits.PING_BYTES
+            && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data) == RoomLimits.PING_MAGIC)
+        {
+            m_Net.SendUnconnectedMessage(data, from);
+        }
     }
 
     private void _OnConnectionRequest(ConnectionRequest request)
