@@ -249,7 +249,7 @@ internal static class LoadRun
                     Thread.Sleep(1);
                 }
             })
-            { IsBackground = true, Name = "load-pump-" + t };
+            { IsBackground = true, Name = "load-pump-" + t, Priority = ThreadPriority.BelowNormal };
             pumps[t].Start();
         }
 

@@ -99,6 +99,7 @@ public sealed class RoomServiceClient : IDisposable
     private string m_LastRoomName = string.Empty;
     private double m_LastRoomTime;
     private bool m_ConnectedRaised;
+    private bool m_SentSinceUpdate;
 
     public RoomServiceClient(RoomServiceClientSettings settings)
     {
@@ -298,8 +299,14 @@ public sealed class RoomServiceClient : IDisposable
             {
                 long now = Stopwatch.GetTimestamp();
                 m_Net.PollEvents();
-                m_Net.ManualUpdate((float)((now - m_LastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
-                m_LastUpdateTicks = now;
+                // Sends go out at once; the rest of the upkeep (acks, resends, pings) every few milliseconds.
+                double elapsedMs = (now - m_LastUpdateTicks) * 1000.0 / Stopwatch.Frequency;
+                if (m_SentSinceUpdate || elapsedMs >= 4)
+                {
+                    m_Net.ManualUpdate((float)elapsedMs);
+                    m_LastUpdateTicks = now;
+                    m_SentSinceUpdate = false;
+                }
             }
             else
             {
@@ -511,6 +518,7 @@ public sealed class RoomServiceClient : IDisposable
             return;
         }
         m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+        m_SentSinceUpdate = true;
         if (!Settings.ManualMode)
         {
             m_Net.TriggerUpdate();

@@ -218,7 +218,9 @@ public sealed class ClientSession
             }
             try
             {
-                await _HandleAsync(message).WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs));
+                Task handling = _HandleAsync(message);
+                // Events are the bulk of the traffic: Orleans' own response time-out bounds them.
+                await (message is RaiseEventRequest ? handling : handling.WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs)));
             }
             catch (Exception e)
             {
