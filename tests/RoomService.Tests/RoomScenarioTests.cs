@@ -347,6 +347,22 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
     }
 
     [Fact]
+    public async Task A_room_that_does_not_publish_user_ids_shows_each_member_only_its_own()
+    {
+        (TestClient a, TestClient b, _) = await _TwoInRoom(s_Friends with { PublishUserId = false });
+        using (a)
+        using (b)
+        {
+            Assert.Equal(["", b.C.Settings.UserId], b.C.Room!.Players.Select(p => p.UserId));
+            Assert.Equal([a.C.Settings.UserId, ""], a.C.Room!.Players.Select(p => p.UserId));
+            // The master cannot switch publishing on later.
+            a.C.SetRoomOptions(a.C.Room.Options with { PublishUserId = true, IsVisible = true });
+            await Pump.Until(() => b.C.Room.Options.IsVisible, a, b);
+            Assert.False(b.C.Room.Options.PublishUserId);
+        }
+    }
+
+    [Fact]
     public async Task Requests_that_make_no_sense_now_are_refused_at_once()
     {
         TestClient a = m_Cluster.Client("a" + _Name());
