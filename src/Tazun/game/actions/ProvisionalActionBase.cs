@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Feedback;
 using Tazun.Logic;
@@ -32,10 +33,16 @@ public abstract class ProvisionalActionBase : PlayerAction
 
     /// <summary>Shown by the acting device while it waits for the acknowledgement.</summary>
     public virtual FeedbackWaitForAck CreateIntentFeedback(GameContext gameContext, ProvisionalActionWrapper wrapper) =>
-        new FeedbackWaitForAck();
+        new FeedbackDebugAck(string.Format(
+            CultureInfo.InvariantCulture,
+            "{0} intent pending for {1}, wrapper id {2}...",
+            GetType().Name,
+            m_PlayerId,
+            wrapper.ActionId));
 
     /// <summary>Shown when a pending move is cancelled.</summary>
-    public virtual IFeedback CreateIntentCanceledFeedback(GameContext gameContext) => new FeedbackQueue();
+    public virtual IFeedback CreateIntentCanceledFeedback(GameContext gameContext) =>
+        new FeedbackDebug(GetType().Name + " intent canceled");
 
     /// <summary>Ends whatever the intent presentation started.</summary>
     public abstract void StopIntentFeedback(GameContext gameContext);

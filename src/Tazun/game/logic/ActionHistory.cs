@@ -34,19 +34,14 @@ public sealed class ActionHistory
     }
 
     /// <summary>
-    /// A new action id drawn from the rules random source. A draw of 0 becomes 1 when an action of this
-    /// history still has id 0 (during a registration the root under execution has), so 0 never becomes
-    /// the id of an executed action there. No check against ids already in use.
+    /// A new action id drawn from the rules random source, uniform in [0, 2147483647). No check against ids
+    /// already in use. A draw of 0 becomes 1: 0 means "not yet executed", so it must never stay an id.
     /// </summary>
     public int GenerateUniqueId(IRandomSource random)
     {
+        ArgumentNullException.ThrowIfNull(random);
         int id = random.Range(0, k_IdRangeEnd);
-        if (id != 0)
-        {
-            return id;
-        }
-
-        return FindAction(0) is not null ? 1 : 0;
+        return id != 0 ? id : 1;
     }
 
     /// <summary>The first action with that id, in execution order, or null.</summary>

@@ -32,7 +32,7 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
         FeedbackController? controller = gameContext.FeedbackController;
         if (!gameContext.GameData.IsSimulation && controller is not null)
         {
-            if (!controller.HasStarted)
+            if (!controller.HasStarted())
             {
                 controller.Start();
             }
@@ -196,7 +196,7 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
             return;
         }
 
-        controller.AppendAsync(new FeedbackCreateProxy(gameContext, action, false));
+        controller.AppendAsync(ActionPresentation.CreateProxy(gameContext, action, false));
         List<BaseAction> consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {

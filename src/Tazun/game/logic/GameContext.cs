@@ -33,7 +33,8 @@ public sealed class GameContext
         Random = random ?? throw new ArgumentNullException(nameof(random));
         LogicFactory = logicFactory ?? EmptyLogicFactory.Instance;
         Host = host ?? NullGameHost.Instance;
-        FeedbackController = game.IsSimulation ? null : new FeedbackController();
+        // Presentation runs on the frame's delta, which every time provider passes on from the engine.
+        FeedbackController = game.IsSimulation ? null : new FeedbackController(timeProvider.GetDeltaTime);
     }
 
     /// <summary>The game state root. Replaced when a received lobby is adopted.</summary>
@@ -64,6 +65,42 @@ public sealed class GameContext
 
     public IGameHost Host { get; set; }
 
+    /// <summary>True when the game logic is the scripted tutorial game.</summary>
+    public bool IsFTUELogic() => GameLogic?.IsScriptedTutorial ?? false;
+
+    /// <summary>What the game is doing now, for diagnostics; empty without presentation.</summary>
+    public DebugData CollectDebugData()
+    {
+        var data = new DebugData();
+        FeedbackController? controller = FeedbackController;
+        if (controller is null)
+        {
+            return data;
+        }
+
+        data.HasFeedbackPending = controller.HasPending();
+        data.ActiveSyncFeedbacks.AddRange(controller.DEBUG_GetActiveSyncFeedbacks());
+        data.ActiveAsyncFeedbacks.AddRange(controller.DEBUG_GetActiveAsyncFeedbacks());
+        GamePhaseLogic? phase = GameLogic?.PhaseLogic;
+        data.ActiveGamePhaseType = phase?.GetType().Name;
+        data.ActiveGameLogicType = GameLogic?.GetType().Name;
+        string?[] ids = phase?.GetPlayerIds(this) ?? [];
+        data.PlayerIds = ids;
+        foreach (string? id in ids)
+        {
+            if (string.IsNullOrEmpty(id))
+            {
+                continue;
+            }
+
+            data.PlayerStates.Add(((EPlayerState)(GameLogic?.GetPlayerLogicStateIndex(this, id) ?? 0)).ToString());
+            data.PlayerLogicTypes.Add((GameLogic?.GetPlayerLogic(id)?.LogicType ?? EPlayerLogicType.None).ToString());
+        }
+
+        data.RoomName = GameData.RoomName;
+        return data;
+    }
+
     /// <summary>Runs one update of the game logic. Simulated games drive their context through this.</summary>
     public void Update() => GameLogic?.Update(this);
 
@@ -83,4 +120,26 @@ public sealed class GameContext
         GameView?.Cleanup(this);
         GameView = null;
     }
+}
+
+/// <summary>A diagnostics snapshot of a running game.</summary>
+public sealed class DebugData
+{
+    public string? RoomName { get; set; }
+
+    public List<string> ActiveSyncFeedbacks { get; } = [];
+
+    public List<string> ActiveAsyncFeedbacks { get; } = [];
+
+    public string? ActiveGameLogicType { get; set; }
+
+    public string? ActiveGamePhaseType { get; set; }
+
+    public bool HasFeedbackPending { get; set; }
+
+    public List<string> PlayerStates { get; } = [];
+
+    public List<string> PlayerLogicTypes { get; } = [];
+
+    public string?[] PlayerIds { get; set; } = [];
 }

@@ -24,6 +24,9 @@ public class GameLogic
 
     public bool Paused => m_Paused;
 
+    /// <summary>True for the scripted tutorial game's logic.</summary>
+    public virtual bool IsScriptedTutorial => false;
+
     public void SetNumPlayers(int n) => m_PlayerLogic = new IPlayerLogic?[n];
 
     public void ClearPlayerLogic(int index) => m_PlayerLogic[index] = null;

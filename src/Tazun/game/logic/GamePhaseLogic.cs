@@ -158,7 +158,7 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        controller.Append(new FeedbackCreateProxy(gameContext, action, false));
+        controller.Append(ActionPresentation.CreateProxy(gameContext, action, false));
         List<BaseAction> consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
@@ -414,8 +414,24 @@ public abstract class GamePhaseLogic
         return null;
     }
 
-    static void _Drop(NetworkMessage message, string reason) =>
-        M.LogWarning(k_Channel, "Dropped received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + "): " + reason);
+    static void _Drop(NetworkMessage message, string reason)
+    {
+        // The reason quotes ids from the payload: keep the line short and printable.
+        const int maxLength = 300;
+        var sb = new System.Text.StringBuilder(maxLength + 3);
+        foreach (char c in reason)
+        {
+            if (sb.Length >= maxLength)
+            {
+                sb.Append("...");
+                break;
+            }
+
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+
+        M.LogWarning(k_Channel, "Dropped received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + "): " + sb);
+    }
 
     /// <summary>Ticks the feedback controller; returns whether its queue was pending before this frame's tick.</summary>
     protected bool _UpdateFeedback(GameContext gameContext)
@@ -426,8 +442,8 @@ public abstract class GamePhaseLogic
             return false;
         }
 
-        bool pending = controller.HasPending;
-        if (!controller.HasStarted)
+        bool pending = controller.HasPending();
+        if (!controller.HasStarted())
         {
             controller.Start();
         }

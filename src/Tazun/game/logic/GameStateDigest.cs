@@ -26,6 +26,10 @@ public static class GameStateDigest
         return hash;
     }
 
+    /// <remarks>
+    /// A seat's state saved before an acknowledgement is left out: it only means something while a move
+    /// waits (the pending moves are listed), and a replay, which never sees the wrappers, cannot rebuild it.
+    /// </remarks>
     public static string Describe(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -55,7 +59,7 @@ public static class GameStateDigest
             LobbyPlayer? p = slots[i];
             _Line(sb, "lobby." + i.ToString(CultureInfo.InvariantCulture), p is null
                 ? "-"
-                : string.Join("|", p.PlayerId, p.OwnerId, p.PlayerDisplayName, p.PlayerType, p.TokenId, p.CharacterId, p.LogicStateIndex.ToString(CultureInfo.InvariantCulture), p.AITakeover, p.AIPersona.ToString(CultureInfo.InvariantCulture)));
+                : string.Join("|", p.PlayerId, p.OwnerId, p.PlayerDisplayName, p.PlayerType, p.TokenId, p.CharacterId, p.LogicStateIndex.ToString(CultureInfo.InvariantCulture), p.AITakeover, ((int)p.AIPersona).ToString(CultureInfo.InvariantCulture)));
         }
 
         GamePlayer?[] players = game.Players ?? [];
@@ -73,21 +77,22 @@ public static class GameStateDigest
                     p.TokenId,
                     p.CharacterId,
                     p.AITakeover,
-                    p.AIPersona.ToString(CultureInfo.InvariantCulture),
+                    ((int)p.AIPersona).ToString(CultureInfo.InvariantCulture),
                     p.LogicStateIndex.ToString(CultureInfo.InvariantCulture),
-                    p.LogicStateIndexBeforeAck.ToString(CultureInfo.InvariantCulture),
                     p.Turns.ToString(CultureInfo.InvariantCulture),
+                    p.BoardLocation.ToString(),
                     p.Cursed,
-                    p.JewelEffects.ToString(CultureInfo.InvariantCulture),
+                    ((int)p.JewelEffects).ToString(CultureInfo.InvariantCulture),
                     string.Join(",", p.JewelsSeen),
-                    p.LastBoardRiddle.ToString(CultureInfo.InvariantCulture),
+                    p.LastBoardRiddle,
                     _Counters(p.RiddleCounters),
                     p.GamePlayerStats.DangerDamageDealt.ToString(CultureInfo.InvariantCulture),
                     p.GamePlayerStats.PlayersRescuedOrMagicGifted.ToString(CultureInfo.InvariantCulture)));
         }
 
+        // The encounter record is the current one only during an encounter; outside it is left over.
         EncounterGame? encounter = game.EncounterGame;
-        if (encounter is not null)
+        if (encounter is not null && game.CurrentPhase == Game.EPhase.Encounter)
         {
             _Line(sb, "encounter", string.Join("|", encounter.EncounterId, encounter.LocationId, encounter.EncounterStartTime.ToString("R", CultureInfo.InvariantCulture), encounter.Ended));
             _Line(sb, "encounter.players", string.Join(",", encounter.EncounterPlayers.Select(static p => p.PlayerId)));
@@ -129,8 +134,8 @@ public static class GameStateDigest
         }
     }
 
-    static string _Counters(IList<KeyValuePair<int, int>> counters) =>
-        string.Join(",", counters.Select(static kv => kv.Key.ToString(CultureInfo.InvariantCulture) + "=" + kv.Value.ToString(CultureInfo.InvariantCulture)));
+    static string _Counters(IList<KeyValuePair<Tazun.DataStore.EBoardRiddle, int>> counters) =>
+        string.Join(",", counters.Select(static kv => kv.Key + "=" + kv.Value.ToString(CultureInfo.InvariantCulture)));
 
     static void _Line(StringBuilder sb, string key, object? value) =>
         sb.Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append('\n');

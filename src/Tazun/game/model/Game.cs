@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Tazun.Action;
+using Tazun.DataStore;
 
 namespace Tazun.Data;
 
@@ -75,8 +76,8 @@ public sealed class Game
     int m_TokenUpgradeGuaranteeBoardSpaceIndex = -1;
     readonly List<string> m_TokenUpgradeTriggeringPlayers = [];
     readonly List<string> m_EncountersPlayed = [];
-    int m_LastBoardRiddle = GamePlayer.RIDDLE_NONE;
-    readonly SortedList<int, int> m_RiddleLastPlayedCounters = [];
+    EBoardRiddle m_LastBoardRiddle = EBoardRiddle.Count;
+    readonly SortedList<EBoardRiddle, int> m_RiddleLastPlayedCounters = [];
     readonly GameSimulationStats m_SimulationStats = new();
 
     public ActionHistory GameHistory
@@ -126,10 +127,10 @@ public sealed class Game
 
     public List<string> OvertakenLocations => m_OvertakenLocations;
 
-    /// <summary>The riddle of the newest move (the "none" value when it met none).</summary>
-    public int LastBoardRiddle => m_LastBoardRiddle;
+    /// <summary>The riddle of the newest move (Count when it met none).</summary>
+    public EBoardRiddle LastBoardRiddle => m_LastBoardRiddle;
 
-    public IList<KeyValuePair<int, int>> RiddleCounters => [.. m_RiddleLastPlayedCounters];
+    public IList<KeyValuePair<EBoardRiddle, int>> RiddleCounters => [.. m_RiddleLastPlayedCounters];
 
     public bool IsLocationOvertaken(string? locationId) =>
         locationId is not null && m_OvertakenLocations.Contains(locationId, StringComparer.Ordinal);
@@ -220,7 +221,7 @@ public sealed class Game
     public bool HasPlayerTriggeredUpgradeToken(string? playerId) =>
         playerId is not null && m_TokenUpgradeTriggeringPlayers.Contains(playerId, StringComparer.Ordinal);
 
-    public int GetRiddleLastPlayedCounter(int riddle) =>
+    public int GetRiddleLastPlayedCounter(EBoardRiddle riddle) =>
         m_RiddleLastPlayedCounters.TryGetValue(riddle, out int n) ? n : GamePlayer.RIDDLE_NEVER_MET;
 
     // Registration helpers used by the phase logics.
@@ -292,7 +293,7 @@ public sealed class Game
 
     public void ACTION_AddEncounterPlayed(string encounterId) => m_EncountersPlayed.Add(encounterId);
 
-    public void ACTION_SetLastBoardRiddle(int riddle)
+    public void ACTION_SetLastBoardRiddle(EBoardRiddle riddle)
     {
         m_LastBoardRiddle = riddle;
         GamePlayer.RiddleCounters_Advance(m_RiddleLastPlayedCounters, riddle);
@@ -306,14 +307,14 @@ public sealed class Game
 
     public void SIM_IncrementNumTurnsToEndGame() => m_SimulationStats.NumTurnsToEndGame++;
 
-    /// <summary>Counts a spawned danger; the type of its first modifier, when it has one, is passed on.</summary>
-    public void SIM_ReportDangerSpawned(int firstModifierType)
+    /// <summary>Counts a spawned danger; <paramref name="firstModifierType"/> is the type of its first modifier, or null.</summary>
+    public void SIM_ReportDangerSpawned(EDangerModifierType? firstModifierType)
     {
         m_SimulationStats.DangersSpawned++;
-        if (firstModifierType >= 0)
+        if (firstModifierType is { } type)
         {
             m_SimulationStats.DangerModifiersApplied++;
-            _Inc(m_SimulationStats.TimesModifierSpawned, firstModifierType);
+            _Inc(m_SimulationStats.TimesModifierSpawned, (int)type);
         }
     }
 
@@ -338,10 +339,10 @@ public sealed class Game
         m_SimulationStats.PlayerSimulationStats = stats;
     }
 
-    public void SIM_ReportEncounterStarted(int encounter) => _Inc(m_SimulationStats.TimesEncounterStarted, encounter);
+    public void SIM_ReportEncounterStarted(EEncounter encounter) => _Inc(m_SimulationStats.TimesEncounterStarted, (int)encounter);
 
-    public void SIM_ReportEncounterResult(int encounter, bool win) =>
-        _Inc(win ? m_SimulationStats.TimesEncounterWon : m_SimulationStats.TimesEncounterLost, encounter);
+    public void SIM_ReportEncounterResult(EEncounter encounter, bool win) =>
+        _Inc(win ? m_SimulationStats.TimesEncounterWon : m_SimulationStats.TimesEncounterLost, (int)encounter);
 
     public void SIM_SetEncounterGameEnded(bool won)
     {

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
+using Tazun.DataStore;
 
 namespace Tazun.Data;
 
@@ -12,9 +13,6 @@ public sealed class GamePlayer
 {
     /// <summary>Read for a riddle that was never met.</summary>
     public const int RIDDLE_NEVER_MET = int.MaxValue;
-
-    /// <summary>The board riddle value meaning "none" (the riddle enumeration's Count).</summary>
-    public const int RIDDLE_NONE = 5;
 
     /// <summary>Jewels seen are forgotten once this many are kept.</summary>
     const int k_MaxJewelsSeen = 8;
@@ -42,21 +40,23 @@ public sealed class GamePlayer
     string? m_CharacterId = string.Empty;
 
     [JsonProperty("m_AIPersona")]
-    int m_AIPersona;
+    EPersona m_AIPersona = EPersona.Grounded;
 
     int m_Turns;
+    BoardLocation m_BoardLocation = new(0, 0);
     bool m_LogicStateChanged = true;
     int m_LogicStateIndex;
     int m_LogicStateIndexBeforeAck;
-    int m_JewelEffects;
+    EJewelEffect m_JewelEffects;
     readonly List<string> m_JewelsSeen = [];
     bool m_Cursed;
+    IndexRange m_BoardSpaceTokenUpgradeRange = new();
     GamePlayerStats m_GamePlayerStats = new();
     readonly GamePlayerSimulationStats m_PlayerSimulationStats = new();
-    int m_LastBoardRiddle = RIDDLE_NONE;
+    EBoardRiddle m_LastBoardRiddle = EBoardRiddle.Count;
 
-    // Keyed by riddle value; a sorted list so iteration never depends on hashing.
-    readonly SortedList<int, int> m_RiddleLastPlayedCounters = [];
+    // A sorted list so iteration never depends on hashing.
+    readonly SortedList<EBoardRiddle, int> m_RiddleLastPlayedCounters = [];
 
     /// <summary>For the JSON reader.</summary>
     public GamePlayer()
@@ -103,8 +103,7 @@ public sealed class GamePlayer
 
     public bool AITakeover => m_AITakeover;
 
-    /// <summary>The bot persona as its number (Grounded 0, Aggressive 1, TeamPlayer 2, Moody 3).</summary>
-    public int AIPersona => m_AIPersona;
+    public EPersona AIPersona => m_AIPersona;
 
     public string? TokenId => m_TokenId;
 
@@ -116,15 +115,21 @@ public sealed class GamePlayer
 
     public int Turns => m_Turns;
 
+    /// <summary>Where the player's token stands.</summary>
+    public BoardLocation BoardLocation => m_BoardLocation;
+
+    /// <summary>The space range drawn when the order of play was decided; kept, not read by the rules.</summary>
+    public IndexRange BoardSpaceTokenUpgradeRange => m_BoardSpaceTokenUpgradeRange;
+
     public List<string> JewelsSeen => m_JewelsSeen;
 
     public bool Cursed => m_Cursed;
 
     /// <summary>The jewel effect flags picked so far.</summary>
-    public int JewelEffects => m_JewelEffects;
+    public EJewelEffect JewelEffects => m_JewelEffects;
 
-    /// <summary>The riddle of this player's newest move (the "none" value when it met none).</summary>
-    public int LastBoardRiddle => m_LastBoardRiddle;
+    /// <summary>The riddle of this player's newest move (Count when it met none).</summary>
+    public EBoardRiddle LastBoardRiddle => m_LastBoardRiddle;
 
     public GamePlayerSimulationStats PlayerSimulationStats => m_PlayerSimulationStats;
 
@@ -135,11 +140,11 @@ public sealed class GamePlayer
     }
 
     /// <summary>Riddle counters in riddle order, for digests and reports.</summary>
-    public IList<KeyValuePair<int, int>> RiddleCounters => [.. m_RiddleLastPlayedCounters];
+    public IList<KeyValuePair<EBoardRiddle, int>> RiddleCounters => [.. m_RiddleLastPlayedCounters];
 
-    public bool HasJewelEffect(int effect) => (m_JewelEffects & effect) != 0;
+    public bool HasJewelEffect(EJewelEffect effect) => (m_JewelEffects & effect) != 0;
 
-    public int GetRiddleLastPlayedCounter(int riddle) =>
+    public int GetRiddleLastPlayedCounter(EBoardRiddle riddle) =>
         m_RiddleLastPlayedCounters.TryGetValue(riddle, out int n) ? n : RIDDLE_NEVER_MET;
 
     public bool CheckAndClearLogicStateChanged()
@@ -159,7 +164,9 @@ public sealed class GamePlayer
 
     public void ACTION_IncTurnsPlayed() => m_Turns++;
 
-    public void ACTION_ApplyJewelEffect(int effect) => m_JewelEffects |= effect;
+    public void ACTION_SetBoardLocation(BoardLocation boardLocation) => m_BoardLocation = boardLocation;
+
+    public void ACTION_ApplyJewelEffect(EJewelEffect effect) => m_JewelEffects |= effect;
 
     public void ACTION_MarkJewelsSeen(IEnumerable<string> jewelIds)
     {
@@ -172,13 +179,15 @@ public sealed class GamePlayer
 
     public void ACTION_SetCursed(bool cursed) => m_Cursed = cursed;
 
+    public void ACTION_SetBoardSpaceTokenUpgradeRange(IndexRange range) => m_BoardSpaceTokenUpgradeRange = range;
+
     public void ACTION_SetAITakeover(bool aiTakeover) => m_AITakeover = aiTakeover;
 
-    public void ACTION_SetAIPersona(int persona) => m_AIPersona = persona;
+    public void ACTION_SetAIPersona(EPersona persona) => m_AIPersona = persona;
 
     public void ACTION_SetLogicStateIndexBeforeAck(int index) => m_LogicStateIndexBeforeAck = index;
 
-    public void ACTION_SetLastBoardRiddle(int riddle)
+    public void ACTION_SetLastBoardRiddle(EBoardRiddle riddle)
     {
         m_LastBoardRiddle = riddle;
         RiddleCounters_Advance(m_RiddleLastPlayedCounters, riddle);
@@ -194,13 +203,13 @@ public sealed class GamePlayer
 
     public void ACTION_ReportShieldGifted() => m_GamePlayerStats.NumTimesShieldGifted++;
 
-    public void SIM_ReportSpaceLanding(int riddle) => _Inc(m_PlayerSimulationStats.TimesRiddlePlayed, riddle);
+    public void SIM_ReportSpaceLanding(EBoardRiddle riddle) => _Inc(m_PlayerSimulationStats.TimesRiddlePlayed, (int)riddle);
 
     public void SIM_ReportDoubleRolled() => m_PlayerSimulationStats.TimesRolledDouble++;
 
     public void SIM_ReportDoubleRolledTwice() => m_PlayerSimulationStats.TimesRolledDoubleTwice++;
 
-    public void SIM_ReportItemDrawn(int itemType) => _Inc(m_PlayerSimulationStats.TimesItemDrawn, itemType);
+    public void SIM_ReportItemDrawn(Item.EItemType itemType) => _Inc(m_PlayerSimulationStats.TimesItemDrawn, (int)itemType);
 
     public void SIM_ReportTrapped() => m_PlayerSimulationStats.TimesTrapped++;
 
@@ -252,7 +261,7 @@ public sealed class GamePlayer
     /// Every riddle already counted gets one more move since it was met; the riddle just met restarts at 0.
     /// Shared by the game's and the seats' counters.
     /// </summary>
-    internal static void RiddleCounters_Advance(SortedList<int, int> counters, int riddle)
+    internal static void RiddleCounters_Advance(SortedList<EBoardRiddle, int> counters, EBoardRiddle riddle)
     {
         for (int i = 0; i < counters.Count; i++)
         {

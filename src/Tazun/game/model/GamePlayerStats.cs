@@ -1,3 +1,5 @@
+using Tazun.DataStore;
+
 namespace Tazun.Data;
 
 /// <summary>Statistics shown to the players at the end of the game. Not written; rebuilt by replay.</summary>
@@ -42,8 +44,12 @@ public sealed class GamePlayerSimulationStats
     /// <summary>Entries of the item type enumeration.</summary>
     public const int NUM_ITEM_TYPES = 5;
 
+    [EnumIndexed(typeof(EBoardRiddle), 1)]
     public int[] TimesRiddlePlayed = new int[NUM_RIDDLES];
+
+    [EnumIndexed(typeof(Item.EItemType), 1)]
     public int[] TimesItemDrawn = new int[NUM_ITEM_TYPES];
+
     public int TimesTrapped;
     public int TimesRescued;
     public int TimesRescuedSelf;
@@ -83,8 +89,16 @@ public sealed class GameSimulationStats
     public int NumTurnsToEndGame;
     public int DangersSpawned;
     public int DangerModifiersApplied;
+
+    [EnumIndexed(typeof(EEncounter), 1)]
     public int[] TimesEncounterStarted = new int[NUM_ENCOUNTERS];
+
+    [EnumIndexed(typeof(EEncounter), 1)]
     public int[] TimesEncounterWon = new int[NUM_ENCOUNTERS];
+
+    [EnumIndexed(typeof(EEncounter), 1)]
     public int[] TimesEncounterLost = new int[NUM_ENCOUNTERS];
+
+    [EnumIndexed(typeof(EDangerModifierType), 1)]
     public int[] TimesModifierSpawned = new int[NUM_MODIFIER_TYPES];
 }

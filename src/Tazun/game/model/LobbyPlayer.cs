@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
+using Tazun.DataStore;
 
 namespace Tazun.Data;
 
@@ -32,7 +33,7 @@ public sealed class LobbyPlayer
     bool m_AITakeover;
 
     [JsonProperty("m_AIPersona")]
-    int m_AIPersona;
+    EPersona m_AIPersona;
 
     [JsonProperty("m_PlayerType")]
     [JsonConverter(typeof(StringEnumConverter))]
@@ -67,8 +68,7 @@ public sealed class LobbyPlayer
 
     public bool AITakeover => m_AITakeover;
 
-    /// <summary>The bot persona as its number (Grounded 0, Aggressive 1, TeamPlayer 2, Moody 3).</summary>
-    public int AIPersona => m_AIPersona;
+    public EPersona AIPersona => m_AIPersona;
 
     public bool CheckAndClearLogicStateChanged()
     {
@@ -89,5 +89,5 @@ public sealed class LobbyPlayer
 
     public void ACTION_SetAITakeover(bool aiTakeover) => m_AITakeover = aiTakeover;
 
-    public void ACTION_SetAIPersona(int persona) => m_AIPersona = persona;
+    public void ACTION_SetAIPersona(EPersona persona) => m_AIPersona = persona;
 }

@@ -21,7 +21,8 @@ public sealed class AllowListTypeBinder : ISerializationBinder
     readonly HashSet<string> m_Assemblies = new(StringComparer.Ordinal);
     readonly List<Type> m_BaseTypes = [];
     readonly Dictionary<string, Type> m_Collections = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<(string?, string), Type?> m_Resolved = new();
+    // Only admitted names are cached: refused ones come from outside and must not grow memory.
+    readonly ConcurrentDictionary<(string?, string), Type> m_Resolved = new();
     readonly ConcurrentDictionary<Type, (string, string)> m_Names = new();
     readonly object m_Lock = new();
 
@@ -71,10 +72,40 @@ public sealed class AllowListTypeBinder : ISerializationBinder
 
     public Type BindToType(string? assemblyName, string typeName)
     {
-        Type? type = m_Resolved.GetOrAdd((assemblyName, typeName), key => _Resolve(key.Item1, key.Item2));
-        return type ?? throw new JsonSerializationException(
-            "Type '" + typeName + (assemblyName is null ? string.Empty : ", " + assemblyName)
+        if (m_Resolved.TryGetValue((assemblyName, typeName), out Type? known))
+        {
+            return known;
+        }
+
+        Type? type = _Resolve(assemblyName, typeName);
+        if (type is not null)
+        {
+            m_Resolved.TryAdd((assemblyName, typeName), type);
+            return type;
+        }
+
+        throw new JsonSerializationException(
+            "Type '" + _Printable(typeName + (assemblyName is null ? string.Empty : ", " + assemblyName))
             + "' is not allowed in game data");
+    }
+
+    // Names come from outside: keep log lines short and free of control characters.
+    static string _Printable(string text)
+    {
+        const int maxLength = 160;
+        var sb = new StringBuilder(Math.Min(text.Length, maxLength + 3));
+        foreach (char c in text)
+        {
+            if (sb.Length >= maxLength)
+            {
+                sb.Append("...");
+                break;
+            }
+
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+
+        return sb.ToString();
     }
 
     public void BindToName(Type serializedType, out string? assemblyName, out string? typeName)

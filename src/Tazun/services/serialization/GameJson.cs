@@ -67,11 +67,19 @@ public sealed class GameJson
             ObjectCreationHandling = ObjectCreationHandling.Replace,
         };
 
-    /// <summary>A binder over the game assembly: its actions and its opt-in records.</summary>
+    /// <summary>
+    /// A binder over the game assembly: its actions, its opt-in records and the lists they hold (lists are
+    /// written without a type name, but a reader may meet one).
+    /// </summary>
     public static AllowListTypeBinder CreateGameBinder() =>
         new AllowListTypeBinder()
             .AdmitAssembly(typeof(BaseAction).Assembly)
-            .AdmitDerivedFrom(typeof(BaseAction));
+            .AdmitDerivedFrom(typeof(BaseAction))
+            .AdmitCollection(typeof(List<BaseAction>))
+            .AdmitCollection(typeof(List<Tazun.Action.ProvisionalActionWrapper>))
+            .AdmitCollection(typeof(List<string>))
+            .AdmitCollection(typeof(List<int>))
+            .AdmitCollection(typeof(List<double>));
 
     public string SerializeToString(object value)
     {
@@ -151,8 +159,27 @@ public sealed class GameJson
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or InvalidCastException or FormatException or OverflowException or NullReferenceException or IndexOutOfRangeException)
         {
-            M.LogWarning(LOG_CHANNEL, "Refused game data: " + e.Message);
+            M.LogWarning(LOG_CHANNEL, "Refused game data: " + _Printable(e.Message));
             return null;
         }
+    }
+
+    // Reader messages quote the input: keep them short and free of control characters.
+    static string _Printable(string text)
+    {
+        const int maxLength = 400;
+        var sb = new StringBuilder(Math.Min(text.Length, maxLength + 3));
+        foreach (char c in text)
+        {
+            if (sb.Length >= maxLength)
+            {
+                sb.Append("...");
+                break;
+            }
+
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+
+        return sb.ToString();
     }
 }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Tests.Scene;
+using Vesk.Engine;
+using Vesk.Engine.Drawing;
+using Vesk.Engine.Platform;
+using Vesk.Engine.Rendering;
+
+namespace Engine.Tests.Hosting;
+
+public class EngineHostTests
+{
+    sealed class Probe : Component
+    {
+        public List<string> Log = null!;
+
+        protected override void Update() => Log.Add("Update");
+
+        protected override void LateUpdate() => Log.Add("LateUpdate");
+
+        protected override void OnDestroy() => Log.Add("OnDestroy");
+
+        protected override void OnApplicationPause(bool paused) => Log.Add("Pause:" + paused);
+    }
+
+    [Fact]
+    public void A_frame_runs_hooks_and_components_in_the_documented_order()
+    {
+        HeadlessBackend backend = new();
+        using EngineHost host = new(backend);
+        List<string> log = [];
+        host.AddHook(EFrameHook.Render, () => log.Add("Render"));
+        host.AddHook(EFrameHook.Audio, () => log.Add("Audio"));
+        host.AddHook(EFrameHook.Late, () => log.Add("Late"));
+        host.AddHook(EFrameHook.Tweens, () => log.Add("Tweens"));
+        host.AddHook(EFrameHook.MenuFeedback, () => log.Add("Menu"));
+        host.AddHook(EFrameHook.GameController, () => log.Add("Game"));
+        host.AddHook(EFrameHook.AppLoop, () => log.Add("App1"));
+        host.AddHook(EFrameHook.AppLoop, () => log.Add("App2"));
+        host.AddHook(EFrameHook.GameController, () => throw new InvalidOperationException("a failing hook is logged"));
+        GameObject go = new("Probe");
+        Probe p = go.AddComponent<Probe>();
+        p.Log = log;
+        host.AddHook(EFrameHook.Render, () => EngineObject.Destroy(go));
+
+        host.RunFrame();
+
+        Assert.Equal(["App1", "App2", "Game", "Menu", "Update", "Tweens", "LateUpdate", "Late", "Audio", "Render", "OnDestroy"], log);
+        Assert.False(go.IsAlive);
+        Assert.Equal(1, backend.FramesRendered);
+    }
+
+    [Fact]
+    public void Delta_is_capped_and_pause_and_close_reach_components()
+    {
+        HeadlessBackend backend = new(tickSeconds: 1f);
+        using EngineHost host = new(backend);
+        List<string> log = [];
+        Probe p = new GameObject("P").AddComponent<Probe>();
+        p.Log = log;
+        List<bool> events = [];
+        host.ApplicationPause += events.Add;
+
+        host.RunFrame();
+        Assert.Equal(1f / 3f, host.World.Time.deltaTime, 5);
+        Assert.Equal(1f / 3f, Vesk.Engine.Time.deltaTime, 5);
+        Assert.Equal(1, host.World.Time.frameCount);
+
+        backend.IsMinimised = true;
+        host.RunFrame();
+        backend.IsMinimised = false;
+        host.RunFrame();
+        backend.ShouldClose = true;
+        int frames = host.Run();
+        Assert.Equal(1, frames);
+        Assert.True(host.IsQuitting);
+        Assert.Equal([true, false, true], events);
+        Assert.Equal(["Pause:True", "Pause:False", "Pause:True"], log.FindAll(l => l.StartsWith("Pause", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Drawing_components_record_ui_after_the_3d_pass_and_a_steady_frame_allocates_nothing()
+    {
+        HeadlessBackend backend = new();
+        using EngineHost host = new(backend);
+        GameObject cam = new("Camera");
+        cam.transform.localPosition = new Vector3(0, 2, -6);
+        cam.AddComponent<SceneCamera>();
+        new GameObject("Box").AddComponent<PrimitiveDrawer>().color = new Rgba(200, 80, 40);
+
+        GameObject panel = new("Panel", null, rect: true);
+        panel.rectTransform!.sizeDelta = new Vector2(600, 200);
+        panel.AddComponent<RoundedPanel>().shadowSoftness = 12f;
+        GameObject label = new("Label", panel.transform, rect: true);
+        TextLabel text = label.AddComponent<TextLabel>();
+        text.text = "Hello";
+        GameObject hidden = new("Hidden", panel.transform, rect: true);
+        hidden.AddComponent<RectShape>();
+        hidden.SetActive(false);
+
+        host.RunFrame();
+        EDrawKind[] kinds = host.DrawList.Commands.ToArray().Select(c => c.Kind).ToArray();
+        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D, EDrawKind.RoundedRect, EDrawKind.RoundedRect, EDrawKind.Text], kinds);
+        DrawCommand panelCmd = host.DrawList[4];
+        Assert.Equal(new Vector4(660, 440, 600, 200), new Vector4(panelCmd.X, panelCmd.Y, panelCmd.W, panelCmd.H));
+
+        for (int i = 0; i < 10; i++)
+        {
+            host.RunFrame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Ui_follows_window_size_through_the_canvas_scale()
+    {
+        HeadlessBackend backend = new();
+        using EngineHost host = new(backend);
+        host.Open(new WindowOptions { Width = 960, Height = 540 });
+        GameObject full = new("Full", null, rect: true);
+        RectTransform rt = full.rectTransform!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        full.AddComponent<RectShape>();
+        host.RunFrame();
+        Assert.Equal(0.5f, host.CanvasScale, 4);
+        DrawCommand c = host.DrawList[0];
+        Assert.Equal(960f, c.W, 2);
+        Assert.Equal(540f, c.H, 2);
+        Assert.Equal(1920f, rt.GetCanvasRect().width, 2);
+    }
+}
