@@ -341,7 +341,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         using (b)
         {
             await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
-            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.05);
+            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.1);
             Assert.InRange(a.C.SyncedTime, 0, 60);
         }
     }

@@ -91,7 +91,7 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
         await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
         {
             o.JoinByNameBurst = 3;
-            o.JoinByNameRefillMs = 400;
+            o.JoinByNameRefillMs = 2_000;
         });
         TestClient host = cluster.Client("host");
         TestClient guesser = cluster.Client("guesser");
@@ -123,7 +123,7 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
             // Another connection is not held back, and the guesser's budget comes back with time.
             friend.C.JoinRoom("4321");
             await Pump.Until(() => friend.C.IsInRoom, host, friend);
-            await Task.Delay(450);
+            await Task.Delay(2_100);
             guesser.C.JoinRoom("4321");
             await Pump.Until(() => guesser.C.IsInRoom, host, guesser);
         }
