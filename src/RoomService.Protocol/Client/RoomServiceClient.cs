@@ -109,6 +109,8 @@ public sealed class RoomServiceClient : IDisposable
             UnsyncedEvents = false,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
+            // Several pings per time-out, or a quiet but live peer is dropped between two of them.
+            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
             UpdateTime = 5,
             AutoRecycle = true,
             MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
@@ -169,6 +171,9 @@ public sealed class RoomServiceClient : IDisposable
             _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.InvalidRegion, nameof(ERoomDisconnectCause.InvalidRegion)));
             return false;
         }
+        // Settings may have changed since the last connection.
+        m_Net.DisconnectTimeout = Settings.DisconnectTimeoutMs;
+        m_Net.PingInterval = Math.Clamp(Settings.DisconnectTimeoutMs / 4, 50, 1000);
         if (!m_Net.IsRunning)
         {
             bool started = Settings.ManualMode ? m_Net.StartInManualMode(0) : m_Net.Start();

@@ -41,6 +41,8 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
             UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = m_Options.DisconnectTimeoutMs,
+            // Several pings per time-out, or a quiet but live peer is dropped between two of them.
+            PingInterval = Math.Clamp(m_Options.DisconnectTimeoutMs / 4, 50, 1000),
             UpdateTime = Math.Clamp(m_Options.GatewayUpdateMs, 1, 100),
             AutoRecycle = true,
             MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
