@@ -1,4 +1,5 @@
 using RoomService.Tests.Support;
+using Tazun.RoomService.Client;
 using Tazun.RoomService.Protocol;
 
 namespace RoomService.Tests;
@@ -375,10 +376,13 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             Assert.False(a.C.JoinRoom("y"));
             await Pump.Until(() => a.C.IsInRoom, a);
             Assert.False(a.C.CreateRoom("z", s_Friends));
+            Assert.Equal(0, new RoomServiceClient(new RoomServiceClientSettings()).SyncedTime);
+            double inRoom = a.C.SyncedTime;
             Assert.True(a.C.LeaveRoom());
             await Pump.Until(() => a.Saw("left"), a);
             Assert.Null(a.C.Room);
-            Assert.Equal(0, a.C.SyncedTime);
+            // Out of the room the clock runs on; it never jumps back to 0 under a game's timers.
+            Assert.True(a.C.SyncedTime >= inRoom);
         }
     }
 }

@@ -266,3 +266,22 @@ public sealed class RegionChoiceTests : IClassFixture<ClusterFixture>
         Assert.Equal("us", fixedRegion.C.CurrentRegion);
     }
 }
+
+public sealed class CapacityTests
+{
+    [Fact]
+    public async Task A_full_gateway_refuses_more_clients_and_a_closing_service_says_so()
+    {
+        RoomCluster cluster = await RoomCluster.StartAsync(configure: o => o.MaxConnections = 1);
+        using TestClient first = cluster.Client("first");
+        using TestClient second = cluster.Client("second");
+        await Pump.Connect(first);
+        Assert.True(second.C.Connect());
+        await Pump.Until(() => second.Log.Count > 0, second);
+        Assert.Equal(["disconnected:MaxCcuReached"], second.Log);
+
+        await cluster.DisposeAsync();
+        await Pump.Until(() => first.Log.Any(l => l.StartsWith("disconnected", StringComparison.Ordinal)), first);
+        Assert.Equal("disconnected:DisconnectByServerLogic", first.Log[^1]);
+    }
+}

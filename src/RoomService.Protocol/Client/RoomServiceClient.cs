@@ -97,7 +97,6 @@ public sealed class RoomServiceClient : IDisposable
     private double m_BestRoundTrip = double.MaxValue;
     private double m_LastSyncedTime;
     private string m_LastRoomName = string.Empty;
-    private double m_LastRoomTime;
     private bool m_ConnectedRaised;
     private bool m_SentSinceUpdate;
 
@@ -366,7 +365,7 @@ public sealed class RoomServiceClient : IDisposable
             Room = null;
             LeftRoom?.Invoke();
         }
-        _ResetTimeSync();
+        m_BestRoundTrip = double.MaxValue;
         Disconnected?.Invoke(cause, cause.ToString());
     }
 
@@ -412,7 +411,8 @@ public sealed class RoomServiceClient : IDisposable
         {
             return false;
         }
-        double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? m_LastRoomTime : 0);
+        // The clock has run on locally since the old room was lost; the new room continues from there.
+        double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? SyncedTime : 0);
         return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
     }
 
@@ -487,12 +487,16 @@ public sealed class RoomServiceClient : IDisposable
         return true;
     }
 
-    /// <summary>The room's clock in seconds: the same on every member's device; 0 outside a room.</summary>
+    /// <summary>
+    /// The room's clock in seconds: the same on every member's device. After the connection or the room
+    /// is lost it runs on from the last estimate (game timers must not jump back while reconnecting);
+    /// 0 before the first room.
+    /// </summary>
     public double SyncedTime
     {
         get
         {
-            if (Room == null)
+            if (Room == null && m_LastRoomName.Length == 0)
             {
                 return 0;
             }
@@ -605,8 +609,8 @@ public sealed class RoomServiceClient : IDisposable
     {
         if (Room != null)
         {
+            _ = SyncedTime;
             m_LastRoomName = Room.Name;
-            m_LastRoomTime = SyncedTime;
         }
     }
 

@@ -74,6 +74,8 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 
     public Task StopAsync(CancellationToken cancellationToken)
     {
+        // Clients learn that the service closed them, not that it vanished.
+        m_Net.DisconnectAll(_Cause(ERoomDisconnectCause.DisconnectByServerLogic));
         m_Net.Stop(true);
         foreach (ClientSession session in m_Sessions.Values)
         {
