@@ -360,11 +360,14 @@ public sealed class RoomServiceClient : IDisposable
         _RememberRoomClock();
         // Cut-off requests fail now instead of waiting for an answer that cannot come.
         _FailAllPending(ERoomError.ConnectionLost, "The connection to the room service was lost");
-        if (Room != null || was == EClientState.Leaving)
+        if (was == EClientState.Leaving)
         {
+            // The leave this client asked for is complete.
             Room = null;
             LeftRoom?.Invoke();
         }
+        // A lost connection is reported as such, not as a leave: the seat stays, inactive, for a rejoin.
+        Room = null;
         m_BestRoundTrip = double.MaxValue;
         Disconnected?.Invoke(cause, cause.ToString());
     }

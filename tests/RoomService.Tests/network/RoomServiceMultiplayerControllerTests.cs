@@ -147,6 +147,9 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
         b.Controller.Disconnect();
         await _Until(() => a.Log.Contains("inactive:" + bId) && b.Log.Contains("disconnected:" + ECause.DisconnectByClientLogic), a, b);
         Assert.True(a.Controller.GetPlayer(bId)!.IsInactive);
+        // A lost connection is not a leave: the seat waits for the rejoin.
+        Assert.DoesNotContain("left", b.Log);
+        Assert.False(b.Controller.IsInRoom());
 
         Assert.True(b.Controller.Reconnect());
         await _Until(() => b.Controller.IsConnectedAndReady(), b);
