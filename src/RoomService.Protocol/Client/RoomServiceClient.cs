@@ -349,11 +349,14 @@ public sealed class RoomServiceClient : IDisposable
 
     private void _OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer != m_Peer)
+        if (peer == m_Peer)
         {
-            return;
+            _Lost(_Cause(info));
         }
-        ERoomDisconnectCause cause = _Cause(info);
+    }
+
+    private void _Lost(ERoomDisconnectCause cause)
+    {
         m_Peer = null;
         EClientState was = State;
         State = EClientState.Disconnected;
@@ -535,6 +538,14 @@ public sealed class RoomServiceClient : IDisposable
         {
             m_Net.TriggerUpdate();
         }
+    }
+
+    /// <summary>Drops the line without a word to the service, as a pulled cable or a killed network would.</summary>
+    internal void _KillConnection()
+    {
+        m_Net.Stop(false);
+        // What this side would conclude once the silence outlasts the time-out.
+        _Defer(() => _Lost(ERoomDisconnectCause.ClientTimeout));
     }
 
     /// <summary>Sends bytes as they are, protocol or not: lets tests play a misbehaving client.</summary>
