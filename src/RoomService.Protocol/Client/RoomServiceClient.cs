@@ -112,7 +112,8 @@ public sealed class RoomServiceClient : IDisposable
             PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
             UpdateTime = 5,
             AutoRecycle = true,
-            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+            // Enough fragments for the largest message even at the smallest MTU.
+            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 500 + 16,
             UnconnectedMessagesEnabled = true,
         };
         m_Listener.NetworkReceiveUnconnectedEvent += _OnUnconnected;
@@ -489,8 +490,7 @@ public sealed class RoomServiceClient : IDisposable
         {
             return false;
         }
-        _Send(new RaiseEventRequest(code, targets ?? [], payload));
-        return true;
+        return _Send(new RaiseEventRequest(code, targets ?? [], payload));
     }
 
     /// <summary>
@@ -526,18 +526,27 @@ public sealed class RoomServiceClient : IDisposable
 
     private void _Track(uint id, EClientOp op) => m_Pending[id] = (op, _Now() + Settings.RequestTimeoutMs / 1000.0);
 
-    private void _Send(ClientMessage message)
+    private bool _Send(ClientMessage message)
     {
         if (m_Peer == null)
         {
-            return;
+            return false;
         }
-        m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+        try
+        {
+            m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+        }
+        catch (TooBigPacketException)
+        {
+            // The connection's MTU leaves too few fragments for this message: refuse it, keep the line.
+            return false;
+        }
         m_SentSinceUpdate = true;
         if (!Settings.ManualMode)
         {
             m_Net.TriggerUpdate();
         }
+        return true;
     }
 
     /// <summary>Drops the line without a word to the service, as a pulled cable or a killed network would.</summary>

@@ -45,7 +45,8 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
             PingInterval = Math.Clamp(m_Options.DisconnectTimeoutMs / 4, 50, 1000),
             UpdateTime = Math.Clamp(m_Options.GatewayUpdateMs, 1, 100),
             AutoRecycle = true,
-            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+            // Enough fragments for the largest message even at the smallest MTU.
+            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 500 + 16,
             UnconnectedMessagesEnabled = true,
         };
         m_Listener.NetworkReceiveUnconnectedEvent += _OnUnconnected;
@@ -118,7 +119,17 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
     {
         if (peer.ConnectionState == ConnectionState.Connected)
         {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            try
+            {
+                peer.Send(message, DeliveryMethod.ReliableOrdered);
+            }
+            catch (TooBigPacketException)
+            {
+                // The client's MTU leaves too few fragments: it cannot follow the room any more.
+                m_Log.LogWarning("A message of {Bytes} bytes does not fit the connection to {Peer}; dropping it", message.Length, peer);
+                Drop(peer, ERoomDisconnectCause.DisconnectByServerLogic);
+                return;
+            }
             m_Net.TriggerUpdate();
         }
     }
