@@ -1,5 +1,6 @@
 using Tazun.Feedback.Internal;
 using Vesk.Debugging;
+using Vesk.Engine;
 
 namespace Tazun.Feedback;
 
@@ -14,7 +15,7 @@ public sealed class FeedbackController
     const string k_Channel = FeedbackWrapper.k_Channel;
     const string k_NullFeedback = "You are trying to append a 'null' feedback";
 
-    static Func<float> s_DefaultDeltaTime = () => 0f;
+    static Func<float> s_DefaultDeltaTime = _EngineDeltaTime;
 
     readonly List<FeedbackWrapper> m_Queue = [];
     int m_CurrentIndex = -1;
@@ -40,13 +41,13 @@ public sealed class FeedbackController
     }
 
     /// <summary>
-    /// The engine's frame delta time in seconds, read by controllers built without their own clock.
-    /// The host sets it once at start-up; until then every tick has a delta of 0.
+    /// The frame delta time in seconds read by controllers built without their own clock: the current
+    /// world's frame time unless replaced (tools that tick presentation on another clock).
     /// </summary>
     public static Func<float> DefaultDeltaTime
     {
         get => s_DefaultDeltaTime;
-        set => s_DefaultDeltaTime = value ?? (() => 0f);
+        set => s_DefaultDeltaTime = value ?? _EngineDeltaTime;
     }
 
     /// <summary>Set stores the value and sets it on every child, recursively.</summary>
@@ -216,12 +217,22 @@ public sealed class FeedbackController
         }
     }
 
-    /// <summary>Adds a child, ticked after this controller, unless it is already there (or is this controller).</summary>
+    /// <summary>
+    /// Adds a child, ticked after this controller, unless it is already there. A child that would close a loop
+    /// (this controller itself, or one that already ticks this one) is refused with an error: the loop would tick
+    /// for ever.
+    /// </summary>
     public void AddManagedFeedbackController(FeedbackController controller)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (ReferenceEquals(controller, this) || m_ManagedFeedbackControllers.Contains(controller))
+        if (m_ManagedFeedbackControllers.Contains(controller))
         {
+            return;
+        }
+
+        if (ReferenceEquals(controller, this) || controller._Reaches(this))
+        {
+            M.LogError(k_Channel, "Refused a child feedback controller that would tick its own parent");
             return;
         }
 
@@ -236,6 +247,22 @@ public sealed class FeedbackController
 
     /// <summary>The text forms of the ACTIVE parallel entries, in order.</summary>
     public List<string> DEBUG_GetActiveAsyncFeedbacks() => _ActiveTexts(m_List);
+
+    bool _Reaches(FeedbackController target)
+    {
+        for (int i = 0; i < m_ManagedFeedbackControllers.Count; i++)
+        {
+            FeedbackController child = m_ManagedFeedbackControllers[i];
+            if (ReferenceEquals(child, target) || child._Reaches(target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    static float _EngineDeltaTime() => Time.deltaTime;
 
     float _FrameDelta() => (m_DeltaTime ?? s_DefaultDeltaTime)() * m_TimeScaleMultiplier;
 

@@ -1,3 +1,6 @@
+using Tazun.Action;
+using Tazun.Logic;
+
 namespace Tazun.Feedback;
 
 /// <summary>
@@ -8,26 +11,42 @@ namespace Tazun.Feedback;
 /// </summary>
 public sealed class FeedbackCreateProxy : IFeedback
 {
-    readonly object m_Action;
-    readonly Func<IFeedback?> m_CreateFeedback;
+    readonly GameContext? m_GameContext;
+    readonly BaseAction? m_Action;
+    readonly object m_Described;
+    readonly Func<IFeedback?>? m_CreateFeedback;
     readonly bool m_Skip;
     IFeedback? m_Feedback;
 
-    internal FeedbackCreateProxy(object action, Func<IFeedback?> createFeedback, bool skip)
+    public FeedbackCreateProxy(GameContext gameContext, BaseAction action, bool skip)
     {
+        ArgumentNullException.ThrowIfNull(gameContext);
         ArgumentNullException.ThrowIfNull(action);
-        ArgumentNullException.ThrowIfNull(createFeedback);
+        m_GameContext = gameContext;
         m_Action = action;
+        m_Described = action;
+        m_Skip = skip;
+    }
+
+    /// <summary>A proxy over any feedback source; <paramref name="described"/> gives its text form.</summary>
+    internal FeedbackCreateProxy(object described, Func<IFeedback?> createFeedback, bool skip)
+    {
+        ArgumentNullException.ThrowIfNull(described);
+        ArgumentNullException.ThrowIfNull(createFeedback);
+        m_Described = described;
         m_CreateFeedback = createFeedback;
         m_Skip = skip;
     }
+
+    /// <summary>The action this proxy presents (none for a proxy over another source).</summary>
+    public BaseAction? Action => m_Action;
 
     public bool Skip => m_Skip;
 
     public void OnStart(FeedbackController controller)
     {
         controller.SkipMode = m_Skip;
-        m_Feedback = m_CreateFeedback();
+        m_Feedback = m_Action != null ? m_Action.CreateFeedback(m_GameContext!) : m_CreateFeedback!();
         m_Feedback?.OnStart(controller);
     }
 
@@ -44,5 +63,5 @@ public sealed class FeedbackCreateProxy : IFeedback
     public bool IsFinished() => m_Feedback == null || m_Feedback.IsFinished();
 
     public override string ToString() =>
-        "[Proxy for action " + m_Action + ": " + (m_Feedback?.ToString() ?? string.Empty) + "]";
+        "[Proxy for action " + m_Described + ": " + (m_Feedback?.ToString() ?? string.Empty) + "]";
 }

@@ -55,7 +55,14 @@ public class FeedbackQueue : IFeedback, IFeedbackContainer
         }
 
         bool moved = false;
-        if (m_Queue[m_QueueIndex].IsDone() || _Skip())
+        if (m_Queue[m_QueueIndex].state == FeedbackWrapper.FeedbackState.PENDING)
+        {
+            // A child added after the queue had passed its last one: start it rather than wait on it for ever.
+            m_QueueIndex--;
+            _StartNextChild();
+            moved = true;
+        }
+        else if (m_Queue[m_QueueIndex].IsDone() || _Skip())
         {
             moved = true;
             if (m_QueueIndex >= 0 && m_QueueIndex < m_Queue.Count)

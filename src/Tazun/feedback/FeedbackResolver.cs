@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
+using Tazun.Logic;
 using Vesk.Debugging;
 
 namespace Tazun.Feedback;
@@ -15,8 +17,10 @@ public interface IFeedbackResolvable
 /// <summary>
 /// Lets a newer feedback end the older ones of the same subject: when a resolvable starts, every resolvable of
 /// its identifier registered before it is ended and dropped. Registrations are kept in registration order.
-/// A resolvable unregisters itself at its end, so the resolver only ever holds steps still waiting in some
-/// queue; game clean-up calls <see cref="Clear"/> to drop those of a queue that was reset without ends.
+/// A resolvable unregisters itself at its end, so a resolver only ever holds steps still waiting in some
+/// queue. Each game has its own resolver (<see cref="For"/>), which lives exactly as long as its context, so
+/// nothing is kept across games and games running side by side in one process never end each other's steps.
+/// The process-wide <see cref="Instance"/> serves callers without a game; clean-up calls <see cref="Clear"/>.
 /// Main thread only.
 /// </summary>
 public sealed class FeedbackResolver
@@ -24,6 +28,9 @@ public sealed class FeedbackResolver
     const string k_Channel = "Feedback Resolver";
 
     static FeedbackResolver? s_Instance;
+
+    // Weak keys: a game's resolver goes with its context.
+    static readonly ConditionalWeakTable<GameContext, FeedbackResolver> s_PerGame = [];
 
     // Identifier to its resolvables in registration order. Looked up by key only, never iterated for order.
     readonly Dictionary<string, List<IFeedbackResolvable>> m_Feedback = new(StringComparer.Ordinal);
@@ -37,6 +44,13 @@ public sealed class FeedbackResolver
 
     /// <summary>The process-wide resolver, created on first use.</summary>
     public static FeedbackResolver Instance => s_Instance ??= new FeedbackResolver();
+
+    /// <summary>The resolver of one game, created on first use.</summary>
+    public static FeedbackResolver For(GameContext gameContext)
+    {
+        ArgumentNullException.ThrowIfNull(gameContext);
+        return s_PerGame.GetValue(gameContext, static _ => new FeedbackResolver());
+    }
 
     /// <summary>The number of resolvables registered under all identifiers.</summary>
     public int RegisteredCount
@@ -184,7 +198,13 @@ public sealed class FeedbackResolvableWrapper : IFeedbackResolvable, IFeedback
     {
     }
 
-    /// <summary>Registers with the given resolver (a game's own, or a test's).</summary>
+    /// <summary>Registers with the game's own resolver, so only wrappers of the same game supersede each other.</summary>
+    public FeedbackResolvableWrapper(GameContext gameContext, string resolvingIdentifier, IFeedback feedback)
+        : this(FeedbackResolver.For(gameContext), resolvingIdentifier, feedback)
+    {
+    }
+
+    /// <summary>Registers with the given resolver.</summary>
     public FeedbackResolvableWrapper(FeedbackResolver resolver, string resolvingIdentifier, IFeedback feedback)
     {
         ArgumentNullException.ThrowIfNull(resolver);

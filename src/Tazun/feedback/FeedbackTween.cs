@@ -111,7 +111,8 @@ public sealed class FeedbackTween : IFeedback
         }
     }
 
-    public override string ToString() => "[FeedbackTween " + (m_Engine?.Find(m_TweenId).ToString() ?? "none") + "]";
+    public override string ToString() =>
+        m_Engine == null ? "[FeedbackTween, no tween]" : "[FeedbackTween " + m_Engine.Find(m_TweenId) + "]";
 
     void _OnTweenComplete() => m_Finished = true;
 

@@ -57,13 +57,16 @@ public sealed class DeterminismHarness
     readonly List<Device> m_Devices = [];
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
-    double m_Time = 100;
+    readonly ManualClock m_Clock = new() { Time = 100, RealtimeSinceStartup = 100, DeltaTime = 0.1f };
 
     DeterminismHarness(ILogicFactory factory)
     {
         m_Factory = factory;
-        Service = new LoopbackRoomService { Clock = () => m_Time };
+        Service = new LoopbackRoomService { Clock = () => m_Clock.Time };
     }
+
+    /// <summary>Seconds of one frame: the room clock and every device's frame delta advance by it.</summary>
+    public float FrameSeconds { get; set; } = 0.1f;
 
     public LoopbackRoomService Service { get; }
 
@@ -74,8 +77,8 @@ public sealed class DeterminismHarness
     /// <summary>The digests of the last root actions, newest last, for diffing a mismatch.</summary>
     public IReadOnlyList<string> DigestLog => m_DigestLog;
 
-    /// <summary>Game seconds; advanced 0.1 s per settled frame.</summary>
-    public double Time => m_Time;
+    /// <summary>Game seconds (the room clock); advanced <see cref="FrameSeconds"/> per frame.</summary>
+    public double Time => m_Clock.Time;
 
     /// <summary>
     /// Creates <paramref name="deviceCount"/> linked devices in a lobby: device 0 hosts; each other device
@@ -177,12 +180,7 @@ public sealed class DeterminismHarness
         int quiet = 0;
         for (int frame = 0; frame < maxFrames; frame++)
         {
-            m_Time += 0.1;
-            Service.Pump();
-            foreach (Device d in m_Devices)
-            {
-                d.Context.Update();
-            }
+            RunFrames(1);
 
             bool busy = Service.Clients.Any(static c => c.PendingEvents > 0)
                 || m_Devices.Any(static d => d.Multiplayer.QueuedMessageCount > 0 || (d.Context.FeedbackController?.HasPending() ?? false));
@@ -194,6 +192,23 @@ public sealed class DeterminismHarness
         }
 
         throw new InvalidOperationException("The room did not settle within " + maxFrames + " frames");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames without waiting for quiet (for rules whose bots or timers act
+    /// on their own): the clock advances, the room delivers, then every device updates in device order.
+    /// </summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            m_Clock.Advance(FrameSeconds);
+            Service.Pump();
+            foreach (Device d in m_Devices)
+            {
+                d.Context.Update();
+            }
+        }
     }
 
     /// <summary>Every device holds the same derived state; on a mismatch the differing lines are shown.</summary>
@@ -257,8 +272,8 @@ public sealed class DeterminismHarness
     {
         LoopbackMultiplayerController client = Service.CreateClient(userId);
         client.Connect();
-        var multiplayer = new TazunMultiplayer(client, () => m_Time);
-        var time = new MultiplayerTimeProvider(multiplayer, new ManualClock());
+        var multiplayer = new TazunMultiplayer(client, () => m_Clock.RealtimeSinceStartup);
+        var time = new MultiplayerTimeProvider(multiplayer, m_Clock);
         var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {

@@ -140,6 +140,24 @@ public sealed class FeedbackCompositeTests : IDisposable
     }
 
     [Fact]
+    public void A_child_added_to_a_queue_that_already_passed_its_last_child_still_plays()
+    {
+        FeedbackController c = m_F.NewController();
+        FeedbackQueue q = QueueOf(new Probe("A", Log, 1));
+        q.OnStart(c);
+        q.OnUpdate(0.1f);
+        q.OnUpdate(0.1f);
+        Assert.True(q.IsFinished());
+
+        q.Add(new Probe("late", Log, 1));
+        Assert.False(q.IsFinished());
+        q.OnUpdate(0.1f);
+        q.OnUpdate(0.1f);
+        Assert.True(q.IsFinished());
+        Assert.Equal(["A.start", "A.update", "A.end", "late.start", "late.update", "late.end"], Log);
+    }
+
+    [Fact]
     public void A_throwing_child_ends_alone_and_its_siblings_still_play()
     {
         FeedbackController c = m_F.NewController();

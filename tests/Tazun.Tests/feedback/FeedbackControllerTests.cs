@@ -252,7 +252,6 @@ public sealed class FeedbackControllerTests : IDisposable
         FeedbackController grandChild = m_F.NewController();
         parent.AddManagedFeedbackController(child);
         parent.AddManagedFeedbackController(child);
-        parent.AddManagedFeedbackController(parent);
         child.AddManagedFeedbackController(grandChild);
 
         parent.SkipMode = true;
@@ -273,6 +272,23 @@ public sealed class FeedbackControllerTests : IDisposable
         parent.RemoveManagedFeedbackController(child);
         parent.UpdateAll();
         Assert.Equal(1, inChild.Updates);
+    }
+
+    [Fact]
+    public void A_child_that_would_tick_its_own_parent_is_refused()
+    {
+        FeedbackController a = m_F.NewController();
+        FeedbackController b = m_F.NewController();
+        FeedbackController c = m_F.NewController();
+        a.AddManagedFeedbackController(b);
+        b.AddManagedFeedbackController(c);
+        c.AddManagedFeedbackController(a);
+        a.AddManagedFeedbackController(a);
+
+        a.SkipMode = true;
+        a.UpdateAll();
+        Assert.True(c.SkipMode);
+        Assert.True(m_F.Logged(ELogLevel.Error, "Refused a child feedback controller"));
     }
 
     public static TheoryData<string> FailurePoints() => ["start", "update", "finished", "end"];
@@ -354,5 +370,32 @@ public sealed class FeedbackControllerTests : IDisposable
         {
             FeedbackController.DefaultDeltaTime = before;
         }
+    }
+
+    [Fact]
+    public void A_steady_tick_does_not_allocate()
+    {
+        FeedbackController c = m_F.NewController();
+        FeedbackController child = m_F.NewController();
+        c.AddManagedFeedbackController(child);
+        FeedbackQueue queue = new();
+        queue.Add(new FeedbackWait(1000f));
+        c.Append(queue);
+        c.Append(new FeedbackWait(1f));
+        FeedbackList list = new();
+        list.Add(new FeedbackWait(1000f));
+        list.Add(new FeedbackWait(1000f));
+        c.AppendAsync(list);
+        child.AppendAsync(new FeedbackWait(1000f));
+        c.UpdateAll();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            c.UpdateAll();
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(c.HasPending());
     }
 }

@@ -1,4 +1,8 @@
+using Tazun.Data;
+using Tazun.DataStore;
 using Tazun.Feedback;
+using Tazun.Logic;
+using Tazun.Network;
 using Vesk.Engine;
 
 namespace Tazun.Tests.Feedback;
@@ -108,10 +112,25 @@ public sealed class FeedbackResolverTests : IDisposable
     }
 
     [Fact]
-    public void The_process_wide_resolver_is_one_instance()
+    public void Each_game_has_its_own_resolver_so_games_side_by_side_never_end_each_others_steps()
     {
         Assert.Same(FeedbackResolver.Instance, FeedbackResolver.Instance);
+        GameContext one = NewContext();
+        GameContext two = NewContext();
+        Assert.Same(FeedbackResolver.For(one), FeedbackResolver.For(one));
+        Assert.NotSame(FeedbackResolver.For(one), FeedbackResolver.For(two));
+
+        string id = FeedbackResolver.GetIdentifier(FeedbackResolver.EIdentifier.THREAT_LEVEL, "same-player");
+        FeedbackController c = m_F.NewController();
+        Probe inOne = new("one", Log);
+        Probe inTwo = new("two", Log);
+        new FeedbackResolvableWrapper(one, id, inOne).OnStart(c);
+        new FeedbackResolvableWrapper(two, id, inTwo).OnStart(c);
+        Assert.Equal(0, inOne.Ends);
     }
+
+    static GameContext NewContext() =>
+        new(new Game(), null, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
 
     sealed class Stubborn(string id) : IFeedbackResolvable, IFeedback
     {

@@ -68,10 +68,11 @@ public abstract class BaseAction
     public List<BaseAction> Consequences => m_Consequences;
 
     /// <summary>
-    /// Who may have originated this action when it arrives from another device. Actions decided by the
-    /// master client override this with <see cref="EActionAuthority.Master"/>.
+    /// Who may have originated this action when it arrives from another device (checked on the root of a
+    /// received tree). A player's action belongs to its seat's owner; every other root is a shared decision
+    /// and comes from the master client unless a class says otherwise.
     /// </summary>
-    public virtual EActionAuthority Authority => EActionAuthority.Anyone;
+    public virtual EActionAuthority Authority => EActionAuthority.Master;
 
     /// <summary>The seat whose owner may originate this action when <see cref="Authority"/> is SeatOwner.</summary>
     public virtual string? AuthorityPlayerId => null;

@@ -8,5 +8,5 @@ public static class ActionPresentation
 {
     /// <summary>A proxy that asks <paramref name="action"/> for its feedback only when its turn comes.</summary>
     public static FeedbackCreateProxy CreateProxy(GameContext gameContext, BaseAction action, bool skip) =>
-        new(action, () => action.CreateFeedback(gameContext), skip);
+        new(gameContext, action, skip);
 }

@@ -94,3 +94,20 @@ public sealed class ManualClock : IEngineClock
         RealtimeSinceStartup += dt;
     }
 }
+
+/// <summary>The engine world's frame clock as the game's time providers read it.</summary>
+public sealed class EngineClock : IEngineClock
+{
+    readonly Vesk.Engine.EngineTime m_Time;
+
+    public EngineClock(Vesk.Engine.EngineTime time)
+    {
+        m_Time = time ?? throw new ArgumentNullException(nameof(time));
+    }
+
+    public double Time => m_Time.time;
+
+    public float DeltaTime => m_Time.deltaTime;
+
+    public double RealtimeSinceStartup => m_Time.unscaledTime;
+}

@@ -24,6 +24,7 @@ public sealed class GameJson
     public const int DEFAULT_MAX_BYTES = 16 * 1024 * 1024;
 
     static readonly AllowListTypeBinder s_GameBinder = CreateGameBinder();
+    static readonly UTF8Encoding s_Utf8NoBom = new(false);
 
     [ThreadStatic]
     static GameJson? s_Shared;
@@ -94,7 +95,19 @@ public sealed class GameJson
         return sb.ToString();
     }
 
-    public byte[] Serialize(object value) => Encoding.UTF8.GetBytes(SerializeToString(value));
+    public byte[] Serialize(object value)
+    {
+        var stream = new MemoryStream(4096);
+        using (var writer = new StreamWriter(stream, s_Utf8NoBom, 16 * 1024, leaveOpen: true))
+        using (var json = new JsonTextWriter(writer))
+        {
+            json.Formatting = Settings.Formatting;
+            json.Culture = CultureInfo.InvariantCulture;
+            m_Serializer.Serialize(json, value, typeof(object));
+        }
+
+        return stream.ToArray();
+    }
 
     /// <summary>Reads a <typeparamref name="T"/>; null (and a log line saying why) when refused or malformed.</summary>
     public T? Deserialize<T>(byte[]? bytes)

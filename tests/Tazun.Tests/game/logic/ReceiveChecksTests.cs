@@ -133,16 +133,22 @@ public class ReceiveChecksTests
         Assert.True(log.Contains("seat " + current.PlayerId + " belongs to " + current.OwnerId));
     }
 
-    [Fact]
-    public void A_master_decision_from_another_device_is_dropped()
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("turn")] // a shared decision that names no authority of its own
+    public void A_master_decision_from_another_device_is_dropped(string kind)
     {
         DeterminismHarness h = OnBoard();
         Device peer = h.Devices[2];
-        TestEnterEncounter enter = DeterminismHarness.Prepare(peer, new TestEnterEncounter());
+        BaseAction decision = kind == "enter"
+            ? DeterminismHarness.Prepare(peer, new TestEnterEncounter())
+            : DeterminismHarness.Prepare(peer, new TestStartTurn());
+        string[] before = Digests(h);
         using var log = new LogCapture();
 
-        Deliver(h, peer, 0, DeterminismHarness.Payload(enter));
+        Deliver(h, peer, 0, DeterminismHarness.Payload(decision));
 
+        Assert.Equal(before[..2], Digests(h)[..2]);
         Assert.All(h.Devices.Where(d => d != peer), d => Assert.Equal(Game.EPhase.Board, d.Game.CurrentPhase));
         Assert.True(log.Contains("only the master client may send it"));
     }
@@ -198,5 +204,22 @@ public class ReceiveChecksTests
 
         Assert.NotNull(seen);
         Assert.Equal(h.Devices[2].Client.GetLocalPlayer()!.ActorNumber, seen!.SenderActorNumber);
+    }
+
+    [Fact]
+    public void A_new_seat_is_taken_only_from_the_user_it_names_or_from_the_master()
+    {
+        DeterminismHarness h = DeterminismHarness.CreateLobby(3);
+        Device peer = h.Devices[2];
+        TestAddLobbyPlayer impostor = DeterminismHarness.Prepare(peer, new TestAddLobbyPlayer("ghost", h.Devices[1].UserId, EPlayerType.Human));
+        using var log = new LogCapture();
+
+        Deliver(h, peer, 0, DeterminismHarness.Payload(impostor));
+
+        Assert.All(h.Devices.Where(d => d != peer), d => Assert.Null(d.Game.LobbyData.GetLobbyPlayerById("ghost")));
+        Assert.True(log.Contains("a new seat for " + h.Devices[1].UserId + " sent by " + peer.UserId));
+
+        h.Register(h.Master, new TestAddLobbyPlayer("bot", null, EPlayerType.AI)); // the master seats bots
+        Assert.All(h.Devices, d => Assert.NotNull(d.Game.LobbyData.GetLobbyPlayerById("bot")));
     }
 }

@@ -51,3 +51,19 @@ public class TimeProviderTests
         Assert.Equal(5, new LocalTimeProvider(clock).GetTime());
     }
 }
+
+public class EngineClockTests
+{
+    [Fact]
+    public void The_engine_clock_follows_the_world_time()
+    {
+        var time = new Vesk.Engine.EngineTime();
+        var provider = new LocalTimeProvider(new EngineClock(time));
+
+        time.Advance(0.25f);
+        time.Advance(0.25f);
+
+        Assert.Equal(0.5, provider.GetTime(), 6);
+        Assert.Equal(0.25f, provider.GetDeltaTime());
+    }
+}

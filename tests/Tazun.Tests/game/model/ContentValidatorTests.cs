@@ -22,6 +22,8 @@ public class ContentValidatorTests
     static readonly Dictionary<string, (Action<Files> Break, string Expected)> s_Cases = new()
     {
         ["unknown field"] = (f => f.Record("Danger", "danger_bat")["Speed"] = 3, "Danger.json record 0 'danger_bat': Could not find member 'Speed'"),
+        ["type name in a record"] = (f => f.Record("Bot", "bot_pip")["$type"] = "System.IO.FileInfo, System.IO.FileSystem", "Bot.json record 0 'bot_pip': Could not find member '$type'"),
+        ["bad colour"] = (f => f.Record("DangerModifier", "modifier_golden")["ColourTint"] = "gold", "DangerModifier.json record 1 'modifier_golden': Colour 'gold' is not"),
         ["enumeration as a number"] = (f => f.Record("Item", "item_3_shield")["Type"] = 4, "Item.json record 3 'item_3_shield'"),
         ["unknown collection kind"] = (f => f.Json["Extra.json"] = JObject.Parse("""{ "Version": 1, "CollectionType": "Dragons", "Collection": [] }"""), "Extra.json: CollectionType 'Dragons' names no content kind"),
         ["unknown file member"] = (f => f.Json["Jewel.json"]["Comment"] = "x", "Jewel.json: unknown member 'Comment'"),
