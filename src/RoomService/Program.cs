@@ -60,9 +60,10 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
 
 var probeHost = new Option<string>("--host") { Description = "Gateway address to probe", DefaultValueFactory = _ => "127.0.0.1" };
 var probeTimeout = new Option<int>("--timeout") { Description = "Seconds to keep trying", DefaultValueFactory = _ => 10 };
+var probeSecond = new Option<int?>("--second-port") { Description = "Gateway port of the second client (another silo of the cluster)" };
 var probe = new Command("probe", "Check that a running service answers: two clients meet in a room and pass an event. Exit code 0 when it does.")
 {
-    probeHost, port, regions, secret, probeTimeout,
+    probeHost, port, regions, secret, probeTimeout, probeSecond,
 };
 probe.SetAction(async (ParseResult result, CancellationToken cancel) =>
 {
@@ -72,7 +73,8 @@ probe.SetAction(async (ParseResult result, CancellationToken cancel) =>
         result.GetValue(port),
         served.Length > 0 ? served[0] : "eu",
         result.GetValue(secret) ?? Environment.GetEnvironmentVariable("TAZUN_ROOMS_SECRET") ?? string.Empty,
-        TimeSpan.FromSeconds(result.GetValue(probeTimeout)));
+        TimeSpan.FromSeconds(result.GetValue(probeTimeout)),
+        result.GetValue(probeSecond));
     Console.WriteLine(ok ? "Room service answers" : "Room service does not answer");
     return ok ? 0 : 1;
 });
