@@ -6,6 +6,9 @@ public static class RoomLimits
     /// <summary>Version 1: first protocol. Bump on any change of a message layout.</summary>
     public const ushort PROTOCOL_VERSION = 1;
     public const uint CONNECT_MAGIC = 0x53525A54; // "TZRS"
+    /// <summary>Region ping: magic, then 8 bytes the gateway echoes. The answer is no larger than the question.</summary>
+    public const uint PING_MAGIC = 0x47505A54; // "TZPG"
+    public const int PING_BYTES = 12;
 
     public const int MAX_ROOM_NAME_CHARS = 64;
     public const int MAX_USER_ID_CHARS = 64;

@@ -10,20 +10,21 @@ namespace Tazun.RoomService;
 /// </summary>
 public static class Probe
 {
-    public static async Task<bool> RunAsync(string host, int port, string region, string secret, TimeSpan timeout)
+    /// <param name="secondPort">the second client's gateway: another silo's, to check that silos share rooms</param>
+    public static async Task<bool> RunAsync(string host, int port, string region, string secret, TimeSpan timeout, int? secondPort = null)
     {
-        RoomServiceClientSettings Settings(string user) => new()
+        RoomServiceClientSettings Settings(string user, int gatewayPort) => new()
         {
             AppVersion = "probe",
             UserId = user,
             NickName = user,
             Secret = secret,
-            Regions = [new RegionEndpoint(region, host, port)],
+            Regions = [new RegionEndpoint(region, host, gatewayPort)],
             DisconnectTimeoutMs = 2_000,
             RequestTimeoutMs = 5_000,
         };
-        using var a = new RoomServiceClient(Settings("probe-a-" + Guid.NewGuid().ToString("N")[..8]));
-        using var b = new RoomServiceClient(Settings("probe-b-" + Guid.NewGuid().ToString("N")[..8]));
+        using var a = new RoomServiceClient(Settings("probe-a-" + Guid.NewGuid().ToString("N")[..8], port));
+        using var b = new RoomServiceClient(Settings("probe-b-" + Guid.NewGuid().ToString("N")[..8], secondPort ?? port));
         bool received = false;
         b.EventReceived += e => received = e.Code == 0 && e.Payload.Length == 1 && e.Payload[0] == 42;
         string room = "probe-" + Guid.NewGuid().ToString("N");

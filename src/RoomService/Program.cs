@@ -13,11 +13,12 @@ var primary = new Option<int?>("--primary-silo-port") { Description = "Localhost
 var redis = new Option<string?>("--redis") { Description = "Cluster through a Redis membership table at this connection string instead of localhost clustering" };
 var clusterId = new Option<string>("--cluster-id") { Description = "Orleans cluster id", DefaultValueFactory = _ => "tazun-rooms" };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms per region at most", DefaultValueFactory = _ => 10_000 };
+var updateMs = new Option<int>("--gateway-update-ms") { Description = "Network thread period of the client gateway", DefaultValueFactory = _ => 5 };
 var verbose = new Option<bool>("--verbose") { Description = "Log informational lines" };
 
 var root = new RootCommand("Room service for online and friends' games: rooms, regions and matchmaking on Orleans, clients over LiteNetLib.")
 {
-    port, bind, secret, regions, siloPort, orleansGatewayPort, primary, redis, clusterId, maxRooms, verbose,
+    port, bind, secret, regions, siloPort, orleansGatewayPort, primary, redis, clusterId, maxRooms, updateMs, verbose,
 };
 
 root.SetAction(async (ParseResult result, CancellationToken cancel) =>
@@ -29,6 +30,7 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         Secret = result.GetValue(secret) ?? Environment.GetEnvironmentVariable("TAZUN_ROOMS_SECRET") ?? string.Empty,
         Regions = result.GetValue(regions) ?? ["eu"],
         MaxRoomsPerRegion = result.GetValue(maxRooms),
+        GatewayUpdateMs = result.GetValue(updateMs),
     };
     string? redisConnection = result.GetValue(redis);
     var silo = new SiloSettings
@@ -58,9 +60,10 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
 
 var probeHost = new Option<string>("--host") { Description = "Gateway address to probe", DefaultValueFactory = _ => "127.0.0.1" };
 var probeTimeout = new Option<int>("--timeout") { Description = "Seconds to keep trying", DefaultValueFactory = _ => 10 };
+var probeSecond = new Option<int?>("--second-port") { Description = "Gateway port of the second client (another silo of the cluster)" };
 var probe = new Command("probe", "Check that a running service answers: two clients meet in a room and pass an event. Exit code 0 when it does.")
 {
-    probeHost, port, regions, secret, probeTimeout,
+    probeHost, port, regions, secret, probeTimeout, probeSecond,
 };
 probe.SetAction(async (ParseResult result, CancellationToken cancel) =>
 {
@@ -70,7 +73,8 @@ probe.SetAction(async (ParseResult result, CancellationToken cancel) =>
         result.GetValue(port),
         served.Length > 0 ? served[0] : "eu",
         result.GetValue(secret) ?? Environment.GetEnvironmentVariable("TAZUN_ROOMS_SECRET") ?? string.Empty,
-        TimeSpan.FromSeconds(result.GetValue(probeTimeout)));
+        TimeSpan.FromSeconds(result.GetValue(probeTimeout)),
+        result.GetValue(probeSecond));
     Console.WriteLine(ok ? "Room service answers" : "Room service does not answer");
     return ok ? 0 : 1;
 });

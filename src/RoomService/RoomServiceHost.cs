@@ -85,5 +85,7 @@ public static class RoomServiceHost
         to.JoinByNameRefillMs = from.JoinByNameRefillMs;
         to.DisconnectTimeoutMs = from.DisconnectTimeoutMs;
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
+        to.GatewayUpdateMs = from.GatewayUpdateMs;
+        to.HeartbeatMs = from.HeartbeatMs;
     }
 }

@@ -35,6 +35,15 @@ public sealed class RoomServiceOptions
     /// <summary>A client silent for this long is dropped and its seat turns inactive.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5_000;
 
+    /// <summary>
+    /// A gateway tells each room every this many milliseconds that its clients are still there. A member
+    /// unheard of for three periods turns inactive: that is how seats behind a crashed silo are freed.
+    /// </summary>
+    public int HeartbeatMs { get; set; } = 5_000;
+
+    /// <summary>How often the gateway's network thread resends and flushes when nothing wakes it.</summary>
+    public int GatewayUpdateMs { get; set; } = 5;
+
     /// <summary>A request to the rooms that takes longer fails with an internal error.</summary>
     public int GrainCallTimeoutMs { get; set; } = 10_000;
 

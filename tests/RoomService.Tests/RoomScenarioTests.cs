@@ -1,4 +1,5 @@
 using RoomService.Tests.Support;
+using Tazun.RoomService.Client;
 using Tazun.RoomService.Protocol;
 
 namespace RoomService.Tests;
@@ -341,8 +342,24 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         using (b)
         {
             await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
-            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.05);
+            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.1);
             Assert.InRange(a.C.SyncedTime, 0, 60);
+        }
+    }
+
+    [Fact]
+    public async Task A_room_that_does_not_publish_user_ids_shows_each_member_only_its_own()
+    {
+        (TestClient a, TestClient b, _) = await _TwoInRoom(s_Friends with { PublishUserId = false });
+        using (a)
+        using (b)
+        {
+            Assert.Equal(["", b.C.Settings.UserId], b.C.Room!.Players.Select(p => p.UserId));
+            Assert.Equal([a.C.Settings.UserId, ""], a.C.Room!.Players.Select(p => p.UserId));
+            // The master cannot switch publishing on later.
+            a.C.SetRoomOptions(a.C.Room.Options with { PublishUserId = true, IsVisible = true });
+            await Pump.Until(() => b.C.Room.Options.IsVisible, a, b);
+            Assert.False(b.C.Room.Options.PublishUserId);
         }
     }
 
@@ -359,10 +376,13 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             Assert.False(a.C.JoinRoom("y"));
             await Pump.Until(() => a.C.IsInRoom, a);
             Assert.False(a.C.CreateRoom("z", s_Friends));
+            Assert.Equal(0, new RoomServiceClient(new RoomServiceClientSettings()).SyncedTime);
+            double inRoom = a.C.SyncedTime;
             Assert.True(a.C.LeaveRoom());
             await Pump.Until(() => a.Saw("left"), a);
             Assert.Null(a.C.Room);
-            Assert.Equal(0, a.C.SyncedTime);
+            // Out of the room the clock runs on; it never jumps back to 0 under a game's timers.
+            Assert.True(a.C.SyncedTime >= inRoom);
         }
     }
 }

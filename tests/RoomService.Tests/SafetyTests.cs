@@ -91,7 +91,7 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
         await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
         {
             o.JoinByNameBurst = 3;
-            o.JoinByNameRefillMs = 400;
+            o.JoinByNameRefillMs = 2_000;
         });
         TestClient host = cluster.Client("host");
         TestClient guesser = cluster.Client("guesser");
@@ -123,7 +123,7 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
             // Another connection is not held back, and the guesser's budget comes back with time.
             friend.C.JoinRoom("4321");
             await Pump.Until(() => friend.C.IsInRoom, host, friend);
-            await Task.Delay(450);
+            await Task.Delay(2_100);
             guesser.C.JoinRoom("4321");
             await Pump.Until(() => guesser.C.IsInRoom, host, guesser);
         }
@@ -239,5 +239,49 @@ public sealed class CutOffRequestTests
         Assert.True(client.C.Connect());
         await Pump.Until(() => client.Log.Count > 0, TimeSpan.FromSeconds(20), client);
         Assert.Equal(["disconnected:ExceptionOnConnect"], client.Log);
+    }
+}
+
+public sealed class RegionChoiceTests : IClassFixture<ClusterFixture>
+{
+    private readonly RoomCluster m_Cluster;
+
+    public RegionChoiceTests(ClusterFixture fixture)
+    {
+        m_Cluster = fixture.Cluster;
+    }
+
+    [Fact]
+    public async Task With_no_region_fixed_the_region_that_answers_is_chosen_and_a_fixed_one_is_kept()
+    {
+        int dead = RoomCluster.FreeTcpPort();
+        int live = m_Cluster.GatewayPorts[0];
+        using TestClient best = m_Cluster.Client("best", configure: s => s.Regions =
+            [new RegionEndpoint("eu", "127.0.0.1", dead), new RegionEndpoint("us", "127.0.0.1", live)]);
+        await Pump.Connect(best);
+        Assert.Equal("us", best.C.CurrentRegion);
+
+        using TestClient fixedRegion = m_Cluster.Client("fixed", configure: s => s.FixedRegion = "us");
+        await Pump.Connect(fixedRegion);
+        Assert.Equal("us", fixedRegion.C.CurrentRegion);
+    }
+}
+
+public sealed class CapacityTests
+{
+    [Fact]
+    public async Task A_full_gateway_refuses_more_clients_and_a_closing_service_says_so()
+    {
+        RoomCluster cluster = await RoomCluster.StartAsync(configure: o => o.MaxConnections = 1);
+        using TestClient first = cluster.Client("first");
+        using TestClient second = cluster.Client("second");
+        await Pump.Connect(first);
+        Assert.True(second.C.Connect());
+        await Pump.Until(() => second.Log.Count > 0, second);
+        Assert.Equal(["disconnected:MaxCcuReached"], second.Log);
+
+        await cluster.DisposeAsync();
+        await Pump.Until(() => first.Log.Any(l => l.StartsWith("disconnected", StringComparison.Ordinal)), first);
+        Assert.Equal("disconnected:DisconnectByServerLogic", first.Log[^1]);
     }
 }

@@ -97,8 +97,8 @@ public sealed class RoomServiceClient : IDisposable
     private double m_BestRoundTrip = double.MaxValue;
     private double m_LastSyncedTime;
     private string m_LastRoomName = string.Empty;
-    private double m_LastRoomTime;
     private bool m_ConnectedRaised;
+    private bool m_SentSinceUpdate;
 
     public RoomServiceClient(RoomServiceClientSettings settings)
     {
@@ -108,10 +108,15 @@ public sealed class RoomServiceClient : IDisposable
             UnsyncedEvents = false,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
+            // Several pings per time-out, or a quiet but live peer is dropped between two of them.
+            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
             UpdateTime = 5,
             AutoRecycle = true,
-            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+            // Enough fragments for the largest message even at the smallest MTU.
+            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 500 + 16,
+            UnconnectedMessagesEnabled = true,
         };
+        m_Listener.NetworkReceiveUnconnectedEvent += _OnUnconnected;
         m_Listener.PeerConnectedEvent += _OnPeerConnected;
         m_Listener.PeerDisconnectedEvent += _OnPeerDisconnected;
         m_Listener.NetworkReceiveEvent += _OnReceive;
@@ -148,6 +153,10 @@ public sealed class RoomServiceClient : IDisposable
 
     // ---- Connection ----
 
+    /// <summary>
+    /// Connects to the fixed region, or, with none fixed and several listed, to the region whose gateway
+    /// answers a ping first (the first listed when none answers within a second).
+    /// </summary>
     public bool Connect()
     {
         if (State != EClientState.Disconnected)
@@ -162,6 +171,9 @@ public sealed class RoomServiceClient : IDisposable
             _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.InvalidRegion, nameof(ERoomDisconnectCause.InvalidRegion)));
             return false;
         }
+        // Settings may have changed since the last connection.
+        m_Net.DisconnectTimeout = Settings.DisconnectTimeoutMs;
+        m_Net.PingInterval = Math.Clamp(Settings.DisconnectTimeoutMs / 4, 50, 1000);
         if (!m_Net.IsRunning)
         {
             bool started = Settings.ManualMode ? m_Net.StartInManualMode(0) : m_Net.Start();
@@ -171,6 +183,64 @@ public sealed class RoomServiceClient : IDisposable
             }
             m_LastUpdateTicks = Stopwatch.GetTimestamp();
         }
+        if (Settings.FixedRegion.Length == 0 && Settings.Regions.Count > 1)
+        {
+            _PingRegions();
+            State = EClientState.Connecting;
+            return true;
+        }
+        return _ConnectTo(region);
+    }
+
+    private readonly Dictionary<string, RegionEndpoint> m_PingTargets = new(StringComparer.Ordinal);
+    private double m_PingDeadline = -1;
+
+    private void _PingRegions()
+    {
+        m_PingTargets.Clear();
+        var ping = new WireWriter(RoomLimits.PING_BYTES);
+        ping.WriteUInt32(RoomLimits.PING_MAGIC);
+        ping.WriteDouble(_Now());
+        foreach (RegionEndpoint r in Settings.Regions)
+        {
+            try
+            {
+                IPEndPoint endpoint = _Resolve(r);
+                m_PingTargets.TryAdd(endpoint.ToString(), r);
+                m_Net.SendUnconnectedMessage(ping.AsSpan(), endpoint);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
+            {
+                // A region whose host cannot be resolved cannot win.
+            }
+        }
+        m_PingDeadline = _Now() + 1.0;
+    }
+
+    private void _OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (m_PingDeadline < 0 || reader.AvailableBytes != RoomLimits.PING_BYTES)
+        {
+            return;
+        }
+        if (m_PingTargets.TryGetValue(from.ToString(), out RegionEndpoint? region))
+        {
+            m_PingDeadline = -1;
+            _ConnectTo(region);
+        }
+    }
+
+    private void _CheckPings()
+    {
+        if (m_PingDeadline >= 0 && _Now() >= m_PingDeadline)
+        {
+            m_PingDeadline = -1;
+            _ConnectTo(Settings.Regions[0]);
+        }
+    }
+
+    private bool _ConnectTo(RegionEndpoint region)
+    {
         IPEndPoint endpoint;
         try
         {
@@ -178,6 +248,8 @@ public sealed class RoomServiceClient : IDisposable
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
         {
+            // Reported as a disconnect, so whoever reconnects on disconnects tries again later.
+            State = EClientState.Disconnected;
             _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.DnsExceptionOnConnect, e.Message));
             return false;
         }
@@ -186,6 +258,8 @@ public sealed class RoomServiceClient : IDisposable
         m_Peer = m_Net.Connect(endpoint, hello.Encode());
         if (m_Peer == null)
         {
+            State = EClientState.Disconnected;
+            _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.ExceptionOnConnect, nameof(ERoomDisconnectCause.ExceptionOnConnect)));
             return false;
         }
         State = EClientState.Connecting;
@@ -208,6 +282,13 @@ public sealed class RoomServiceClient : IDisposable
 
     public void Disconnect()
     {
+        if (m_PingDeadline >= 0)
+        {
+            m_PingDeadline = -1;
+            State = EClientState.Disconnected;
+            _Defer(() => Disconnected?.Invoke(ERoomDisconnectCause.DisconnectByClientLogic, nameof(ERoomDisconnectCause.DisconnectByClientLogic)));
+            return;
+        }
         if (m_Peer != null && State != EClientState.Disconnected)
         {
             m_Net.DisconnectPeer(m_Peer);
@@ -223,14 +304,21 @@ public sealed class RoomServiceClient : IDisposable
             {
                 long now = Stopwatch.GetTimestamp();
                 m_Net.PollEvents();
-                m_Net.ManualUpdate((float)((now - m_LastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
-                m_LastUpdateTicks = now;
+                // Sends go out at once; the rest of the upkeep (acks, resends, pings) every few milliseconds.
+                double elapsedMs = (now - m_LastUpdateTicks) * 1000.0 / Stopwatch.Frequency;
+                if (m_SentSinceUpdate || elapsedMs >= 4)
+                {
+                    m_Net.ManualUpdate((float)elapsedMs);
+                    m_LastUpdateTicks = now;
+                    m_SentSinceUpdate = false;
+                }
             }
             else
             {
                 m_Net.PollEvents();
             }
         }
+        _CheckPings();
         _CheckTimeouts();
         if (IsInRoom && _Now() >= m_NextTimeSync)
         {
@@ -262,23 +350,29 @@ public sealed class RoomServiceClient : IDisposable
 
     private void _OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer != m_Peer)
+        if (peer == m_Peer)
         {
-            return;
+            _Lost(_Cause(info));
         }
-        ERoomDisconnectCause cause = _Cause(info);
+    }
+
+    private void _Lost(ERoomDisconnectCause cause)
+    {
         m_Peer = null;
         EClientState was = State;
         State = EClientState.Disconnected;
         _RememberRoomClock();
         // Cut-off requests fail now instead of waiting for an answer that cannot come.
         _FailAllPending(ERoomError.ConnectionLost, "The connection to the room service was lost");
-        if (Room != null || was == EClientState.Leaving)
+        if (was == EClientState.Leaving)
         {
+            // The leave this client asked for is complete.
             Room = null;
             LeftRoom?.Invoke();
         }
-        _ResetTimeSync();
+        // A lost connection is reported as such, not as a leave: the seat stays, inactive, for a rejoin.
+        Room = null;
+        m_BestRoundTrip = double.MaxValue;
         Disconnected?.Invoke(cause, cause.ToString());
     }
 
@@ -324,7 +418,8 @@ public sealed class RoomServiceClient : IDisposable
         {
             return false;
         }
-        double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? m_LastRoomTime : 0);
+        // The clock has run on locally since the old room was lost; the new room continues from there.
+        double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? SyncedTime : 0);
         return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
     }
 
@@ -395,16 +490,19 @@ public sealed class RoomServiceClient : IDisposable
         {
             return false;
         }
-        _Send(new RaiseEventRequest(code, targets ?? [], payload));
-        return true;
+        return _Send(new RaiseEventRequest(code, targets ?? [], payload));
     }
 
-    /// <summary>The room's clock in seconds: the same on every member's device; 0 outside a room.</summary>
+    /// <summary>
+    /// The room's clock in seconds: the same on every member's device. After the connection or the room
+    /// is lost it runs on from the last estimate (game timers must not jump back while reconnecting);
+    /// 0 before the first room.
+    /// </summary>
     public double SyncedTime
     {
         get
         {
-            if (Room == null)
+            if (Room == null && m_LastRoomName.Length == 0)
             {
                 return 0;
             }
@@ -428,17 +526,35 @@ public sealed class RoomServiceClient : IDisposable
 
     private void _Track(uint id, EClientOp op) => m_Pending[id] = (op, _Now() + Settings.RequestTimeoutMs / 1000.0);
 
-    private void _Send(ClientMessage message)
+    private bool _Send(ClientMessage message)
     {
         if (m_Peer == null)
         {
-            return;
+            return false;
         }
-        m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+        try
+        {
+            m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+        }
+        catch (TooBigPacketException)
+        {
+            // The connection's MTU leaves too few fragments for this message: refuse it, keep the line.
+            return false;
+        }
+        m_SentSinceUpdate = true;
         if (!Settings.ManualMode)
         {
             m_Net.TriggerUpdate();
         }
+        return true;
+    }
+
+    /// <summary>Drops the line without a word to the service, as a pulled cable or a killed network would.</summary>
+    internal void _KillConnection()
+    {
+        m_Net.Stop(false);
+        // What this side would conclude once the silence outlasts the time-out.
+        _Defer(() => _Lost(ERoomDisconnectCause.ClientTimeout));
     }
 
     /// <summary>Sends bytes as they are, protocol or not: lets tests play a misbehaving client.</summary>
@@ -516,8 +632,8 @@ public sealed class RoomServiceClient : IDisposable
     {
         if (Room != null)
         {
+            _ = SyncedTime;
             m_LastRoomName = Room.Name;
-            m_LastRoomTime = SyncedTime;
         }
     }
 

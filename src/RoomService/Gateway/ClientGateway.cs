@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans;
+using Tazun.RoomService.Grains;
 using Tazun.RoomService.Protocol;
 
 namespace Tazun.RoomService.Gateway;
@@ -16,7 +17,7 @@ namespace Tazun.RoomService.Gateway;
 /// The silo's door for game clients: one LiteNetLib socket, reliable ordered delivery, a session per
 /// connection. Connection requests carry the client's identity and, where one is set, the shared secret.
 /// </summary>
-public sealed class ClientGateway : IHostedService, IDisposable
+public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 {
     private readonly RoomServiceOptions m_Options;
     private readonly IGrainFactory m_Grains;
@@ -26,6 +27,8 @@ public sealed class ClientGateway : IHostedService, IDisposable
     private readonly ConcurrentDictionary<int, ClientSession> m_Sessions = new();
     private readonly ConcurrentDictionary<string, ConnectRequest> m_Accepted = new();
     private readonly byte[] m_SecretHash;
+    private readonly ConcurrentDictionary<Guid, ClientSession> m_Routes = new();
+    private IClientObserver? m_SelfRef;
 
     public ClientGateway(IOptions<RoomServiceOptions> options, IGrainFactory grains, ILogger<ClientGateway> log)
     {
@@ -38,10 +41,15 @@ public sealed class ClientGateway : IHostedService, IDisposable
             UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = m_Options.DisconnectTimeoutMs,
-            UpdateTime = 5,
+            // Several pings per time-out, or a quiet but live peer is dropped between two of them.
+            PingInterval = Math.Clamp(m_Options.DisconnectTimeoutMs / 4, 50, 1000),
+            UpdateTime = Math.Clamp(m_Options.GatewayUpdateMs, 1, 100),
             AutoRecycle = true,
-            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 1000 + 16,
+            // Enough fragments for the largest message even at the smallest MTU.
+            MaxFragmentsCount = RoomLimits.MAX_MESSAGE_BYTES / 500 + 16,
+            UnconnectedMessagesEnabled = true,
         };
+        m_Listener.NetworkReceiveUnconnectedEvent += _OnUnconnected;
         m_Listener.ConnectionRequestEvent += _OnConnectionRequest;
         m_Listener.PeerConnectedEvent += _OnPeerConnected;
         m_Listener.PeerDisconnectedEvent += _OnPeerDisconnected;
@@ -56,6 +64,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
     public Task StartAsync(CancellationToken cancellationToken)
     {
         m_Options.Validate();
+        m_SelfRef = m_Grains.CreateObjectReference<IClientObserver>(this);
         if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
         {
             throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
@@ -66,13 +75,42 @@ public sealed class ClientGateway : IHostedService, IDisposable
 
     public Task StopAsync(CancellationToken cancellationToken)
     {
+        // Clients learn that the service closed them, not that it vanished.
+        m_Net.DisconnectAll(_Cause(ERoomDisconnectCause.DisconnectByServerLogic));
         m_Net.Stop(true);
         foreach (ClientSession session in m_Sessions.Values)
         {
             session.Close();
         }
         m_Sessions.Clear();
+        if (m_SelfRef != null)
+        {
+            m_Grains.DeleteObjectReference<IClientObserver>(m_SelfRef);
+        }
         return Task.CompletedTask;
+    }
+
+    /// <summary>Room deliveries for several of this gateway's clients; each goes to the session holding that membership.</summary>
+    public Task Deliver(byte[] message, Guid[] memberships, long[] sequences)
+    {
+        for (int i = 0; i < memberships.Length && i < sequences.Length; i++)
+        {
+            if (m_Routes.TryGetValue(memberships[i], out ClientSession? session))
+            {
+                session.Deliver(memberships[i], sequences[i], message);
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    internal void Route(Guid membership, ClientSession session) => m_Routes[membership] = session;
+
+    internal void Unroute(Guid membership)
+    {
+        if (membership != Guid.Empty)
+        {
+            m_Routes.TryRemove(membership, out _);
+        }
     }
 
     public void Dispose() => m_Net.Stop(false);
@@ -81,7 +119,17 @@ public sealed class ClientGateway : IHostedService, IDisposable
     {
         if (peer.ConnectionState == ConnectionState.Connected)
         {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            try
+            {
+                peer.Send(message, DeliveryMethod.ReliableOrdered);
+            }
+            catch (TooBigPacketException)
+            {
+                // The client's MTU leaves too few fragments: it cannot follow the room any more.
+                m_Log.LogWarning("A message of {Bytes} bytes does not fit the connection to {Peer}; dropping it", message.Length, peer);
+                Drop(peer, ERoomDisconnectCause.DisconnectByServerLogic);
+                return;
+            }
             m_Net.TriggerUpdate();
         }
     }
@@ -93,6 +141,17 @@ public sealed class ClientGateway : IHostedService, IDisposable
         var w = new WireWriter(4);
         w.WriteInt32((int)cause);
         return w.ToArray();
+    }
+
+    /// <summary>Region pings: echoed as they came, so clients can pick the fastest region.</summary>
+    private void _OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+        if (type == UnconnectedMessageType.BasicMessage && data.Length == RoomLimits.PING_BYTES
+            && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data) == RoomLimits.PING_MAGIC)
+        {
+            m_Net.SendUnconnectedMessage(data, from);
+        }
     }
 
     private void _OnConnectionRequest(ConnectionRequest request)
@@ -146,7 +205,7 @@ public sealed class ClientGateway : IHostedService, IDisposable
             m_Net.DisconnectPeer(peer, _Cause(ERoomDisconnectCause.DisconnectByServerLogic));
             return;
         }
-        var session = new ClientSession(this, peer, hello, m_Grains, m_Options, m_Log);
+        var session = new ClientSession(this, m_SelfRef!, peer, hello, m_Grains, m_Options, m_Log);
         m_Sessions[peer.Id] = session;
         session.Start();
         Send(peer, ProtocolCodec.Encode(new WelcomeMessage(hello.Region, m_Options.ServerName)));

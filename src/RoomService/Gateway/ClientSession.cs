@@ -55,7 +55,7 @@ public sealed class TokenBucket
 /// One connected game client. Requests run one at a time in arrival order; room deliveries are put
 /// back in the room's order before they reach the client, and held while a join's answer is pending.
 /// </summary>
-public sealed class ClientSession : IClientObserver
+public sealed class ClientSession
 {
     private readonly ClientGateway m_Gateway;
     private readonly NetPeer m_Peer;
@@ -75,10 +75,11 @@ public sealed class ClientSession : IClientObserver
     // Owned by the request worker.
     private IRoomGrain? m_Room;
     private long m_ClockOriginUtcTicks;
-    private IClientObserver? m_ObserverRef;
+    private readonly IClientObserver m_GatewayRef;
 
-    public ClientSession(ClientGateway gateway, NetPeer peer, ConnectRequest hello, IGrainFactory grains, RoomServiceOptions options, ILogger log)
+    public ClientSession(ClientGateway gateway, IClientObserver gatewayRef, NetPeer peer, ConnectRequest hello, IGrainFactory grains, RoomServiceOptions options, ILogger log)
     {
+        m_GatewayRef = gatewayRef;
         m_Gateway = gateway;
         m_Peer = peer;
         m_Grains = grains;
@@ -98,8 +99,29 @@ public sealed class ClientSession : IClientObserver
 
     public void Start()
     {
-        m_ObserverRef = m_Grains.CreateObjectReference<IClientObserver>(this);
         _ = Task.Run(_RunAsync);
+        _ = Task.Run(_HeartbeatAsync);
+    }
+
+    private async Task _HeartbeatAsync()
+    {
+        while (!m_Queue.Reader.Completion.IsCompleted)
+        {
+            await Task.Delay(m_Options.HeartbeatMs);
+            IRoomGrain? room = m_Room;
+            Guid membership = _CurrentMembership();
+            if (room != null && membership != Guid.Empty)
+            {
+                try
+                {
+                    await room.Heartbeat(membership);
+                }
+                catch (Exception e)
+                {
+                    m_Log.LogDebug(e, "Session {User}: heartbeat failed", UserId);
+                }
+            }
+        }
     }
 
     public void Enqueue(ClientMessage message) => m_Queue.Writer.TryWrite(message);
@@ -118,27 +140,27 @@ public sealed class ClientSession : IClientObserver
         return origin == 0 ? 0 : (DateTime.UtcNow.Ticks - origin) / (double)TimeSpan.TicksPerSecond;
     }
 
-    public Task Deliver(Guid membership, long sequence, byte[] message)
+    /// <summary>A room message for this session's membership, with its place in the room's order.</summary>
+    public void Deliver(Guid membership, long sequence, byte[] message)
     {
         lock (m_Lock)
         {
             if (membership != m_Membership || membership == Guid.Empty || sequence < m_NextSequence)
             {
-                return Task.CompletedTask;
+                return;
             }
             m_Early[sequence] = message;
             if (m_Early.Count > 100_000)
             {
                 m_Log.LogError("Session {User}: room deliveries out of order beyond repair; dropping the connection", UserId);
                 m_Gateway.Drop(m_Peer, ERoomDisconnectCause.DisconnectByServerLogic);
-                return Task.CompletedTask;
+                return;
             }
             if (!m_Holding)
             {
                 _FlushInOrder();
             }
         }
-        return Task.CompletedTask;
     }
 
     private void _FlushInOrder()
@@ -150,6 +172,7 @@ public sealed class ClientSession : IClientObserver
             if (message.Length > 0 && message[0] == (byte)EServerOp.RemovedFromRoom)
             {
                 // The seat went to a rejoin elsewhere: nothing more of this room is ours.
+                m_Gateway.Unroute(m_Membership);
                 m_Membership = Guid.Empty;
                 m_Early.Clear();
                 Volatile.Write(ref m_ClockOriginUtcTicks, 0);
@@ -163,6 +186,8 @@ public sealed class ClientSession : IClientObserver
     {
         lock (m_Lock)
         {
+            m_Gateway.Unroute(m_Membership);
+            m_Gateway.Route(membership, this);
             m_Membership = membership;
             m_Holding = true;
             m_NextSequence = 1;
@@ -174,6 +199,7 @@ public sealed class ClientSession : IClientObserver
     {
         lock (m_Lock)
         {
+            m_Gateway.Unroute(m_Membership);
             m_Membership = Guid.Empty;
             m_Holding = false;
             m_Early.Clear();
@@ -192,7 +218,9 @@ public sealed class ClientSession : IClientObserver
             }
             try
             {
-                await _HandleAsync(message).WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs));
+                Task handling = _HandleAsync(message);
+                // Events are the bulk of the traffic: Orleans' own response time-out bounds them.
+                await (message is RaiseEventRequest ? handling : handling.WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs)));
             }
             catch (Exception e)
             {
@@ -220,10 +248,6 @@ public sealed class ClientSession : IClientObserver
             m_Log.LogWarning(e, "Session {User}: could not hand the seat back", UserId);
         }
         _EndMembership();
-        if (m_ObserverRef != null)
-        {
-            m_Grains.DeleteObjectReference<IClientObserver>(m_ObserverRef);
-        }
     }
 
     private static uint? _RequestId(ClientMessage message) => message switch
@@ -425,7 +449,7 @@ public sealed class ClientSession : IClientObserver
         }
     }
 
-    private JoinerInfo _Joiner(Guid membership) => new(UserId, NickName, membership, m_ObserverRef!);
+    private JoinerInfo _Joiner(Guid membership) => new(UserId, NickName, membership, m_GatewayRef);
 
     /// <summary>Answers a create or join; on success the held deliveries follow the answer, in order.</summary>
     private void _Entered(uint requestId, EClientOp op, IRoomGrain room, JoinReply reply)

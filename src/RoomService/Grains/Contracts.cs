@@ -5,13 +5,14 @@ using Tazun.RoomService.Protocol;
 namespace Tazun.RoomService.Grains;
 
 /// <summary>
-/// A gateway session's mailbox. Room grains deliver already-encoded server messages, numbered per
-/// membership so the gateway can restore their order (grain messages may overtake one another).
+/// A gateway's mailbox (one per silo). Room grains deliver an already-encoded server message once per
+/// gateway, naming every membership it is for with that membership's sequence number, so the gateway
+/// can restore each client's order (grain messages may overtake one another).
 /// </summary>
 public interface IClientObserver : IGrainObserver
 {
     [OneWay]
-    Task Deliver(Guid membership, long sequence, byte[] message);
+    Task Deliver(byte[] message, Guid[] memberships, long[] sequences);
 }
 
 /// <summary>A joining client as the room sees it. The membership id is chosen by the gateway.</summary>
@@ -96,6 +97,10 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Master only; the target must be an active member.</summary>
     Task<ERoomError> SetMaster(Guid membership, int actorNumber);
+
+    /// <summary>The membership's gateway still holds its client.</summary>
+    [OneWay]
+    Task Heartbeat(Guid membership);
 
     /// <summary>No targets = every other active member. Delivered in arrival order, stamped with the sender.</summary>
     Task<ERoomError> RaiseEvent(Guid membership, byte code, int[] targets, byte[] payload);

@@ -20,6 +20,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public long Sequence;
         public bool Inactive;
         public DateTime InactiveSinceUtc;
+        public DateTime LastSeenUtc = DateTime.UtcNow;
     }
 
     private readonly ILogger<RoomGrain> m_Log;
@@ -35,6 +36,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private long m_ClockOriginUtcTicks;
     private DateTime? m_EmptySinceUtc;
     private IGrainTimer? m_SweepTimer;
+    private IGrainTimer? m_LivenessTimer;
 
     public RoomGrain(ILogger<RoomGrain> log, IOptions<RoomServiceOptions> options)
     {
@@ -126,6 +128,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _Broadcast(new PlayerLeftMessage(_PlayerData(member, null) with { IsInactive = true }), except: member.Actor);
         }
         member.Inactive = false;
+        member.LastSeenUtc = DateTime.UtcNow;
         member.Membership = joiner.Membership;
         member.Observer = joiner.Observer;
         member.Sequence = 0;
@@ -154,6 +157,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _Depart(member, m_RoomOptions.PlayerTtl != 0);
         }
         return Task.CompletedTask;
+    }
+
+    public Task Heartbeat(Guid membership)
+    {
+        _FindByMembership(membership);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Members whose gateway went silent (a crashed silo) turn inactive, as if their connection dropped.</summary>
+    private void _CheckLiveness()
+    {
+        DateTime limit = DateTime.UtcNow - TimeSpan.FromMilliseconds(3 * m_Options.HeartbeatMs);
+        foreach (Member m in m_Members.Values.Where(m => !m.Inactive && m.LastSeenUtc < limit).ToList())
+        {
+            m_Log.LogWarning("Room {Room}: actor {Actor} unheard of since {Seen:o}; its gateway is gone", this.GetPrimaryKeyString(), m.Actor, m.LastSeenUtc);
+            _Depart(m, m_RoomOptions.PlayerTtl != 0);
+        }
     }
 
     public Task<ERoomError> SetOptions(Guid membership, RoomOptionsData options)
@@ -210,23 +230,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         byte[] message = ProtocolCodec.Encode(new EventMessage(sender.Actor, code, payload));
         if (targets.Length == 0)
         {
-            foreach (Member m in m_Members.Values)
-            {
-                if (m.Actor != sender.Actor)
-                {
-                    _SendEncoded(m, message);
-                }
-            }
+            _SendTo(m_Members.Values.Where(m => m.Actor != sender.Actor), message);
         }
         else
         {
-            foreach (int actor in targets.Distinct())
-            {
-                if (m_Members.TryGetValue(actor, out Member? m))
-                {
-                    _SendEncoded(m, message);
-                }
-            }
+            _SendTo(m_Members.Values.Where(m => targets.Contains(m.Actor)), message);
         }
         return Task.FromResult(ERoomError.Ok);
     }
@@ -308,6 +316,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
             m_SweepTimer.Dispose();
             m_SweepTimer = null;
         }
+        if (m_Exists && m_LivenessTimer == null)
+        {
+            TimeSpan period = TimeSpan.FromMilliseconds(m_Options.HeartbeatMs);
+            m_LivenessTimer = this.RegisterGrainTimer(_ => { _CheckLiveness(); return Task.CompletedTask; }, period, period);
+        }
     }
 
     private void _Sweep()
@@ -340,6 +353,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m_Members.Clear();
         m_SweepTimer?.Dispose();
         m_SweepTimer = null;
+        m_LivenessTimer?.Dispose();
+        m_LivenessTimer = null;
         _Directory().Remove(m_Name).Ignore();
         DeactivateOnIdle();
     }
@@ -356,8 +371,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private Member? _FindByUser(string userId) => m_Members.Values.FirstOrDefault(m => m.UserId == userId);
 
-    private Member? _FindByMembership(Guid membership) =>
-        membership == Guid.Empty ? null : m_Members.Values.FirstOrDefault(m => !m.Inactive && m.Membership == membership);
+    private Member? _FindByMembership(Guid membership)
+    {
+        Member? member = membership == Guid.Empty ? null : m_Members.Values.FirstOrDefault(m => !m.Inactive && m.Membership == membership);
+        if (member != null)
+        {
+            member.LastSeenUtc = DateTime.UtcNow;
+        }
+        return member;
+    }
 
     private static bool _TokenMatches(string expected, string given) =>
         CryptographicOperations.FixedTimeEquals(
@@ -381,27 +403,29 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private IRegionDirectoryGrain _Directory() => GrainFactory.GetGrain<IRegionDirectoryGrain>(m_DirectoryKey);
 
     /// <summary>To every active member but <paramref name="except"/> (0 = to all).</summary>
-    private void _Broadcast(ServerMessage message, int except)
+    private void _Broadcast(ServerMessage message, int except) =>
+        _SendTo(m_Members.Values.Where(m => m.Actor != except), ProtocolCodec.Encode(message));
+
+    private void _Send(Member member, ServerMessage message) => _SendTo([member], ProtocolCodec.Encode(message));
+
+    /// <summary>One call per gateway, however many of its clients the message is for.</summary>
+    private void _SendTo(IEnumerable<Member> members, byte[] encoded)
     {
-        byte[] encoded = ProtocolCodec.Encode(message);
-        foreach (Member m in m_Members.Values)
+        List<Member> live = members.Where(m => !m.Inactive && m.Observer != null).ToList();
+        while (live.Count > 0)
         {
-            if (m.Actor != except)
+            IClientObserver gateway = live[0].Observer!;
+            List<Member> batch = live.Where(m => m.Observer!.Equals(gateway)).ToList();
+            var memberships = new Guid[batch.Count];
+            var sequences = new long[batch.Count];
+            for (int i = 0; i < batch.Count; i++)
             {
-                _SendEncoded(m, encoded);
+                batch[i].Sequence++;
+                memberships[i] = batch[i].Membership;
+                sequences[i] = batch[i].Sequence;
             }
+            gateway.Deliver(encoded, memberships, sequences).Ignore();
+            live.RemoveAll(m => m.Observer!.Equals(gateway));
         }
-    }
-
-    private void _Send(Member member, ServerMessage message) => _SendEncoded(member, ProtocolCodec.Encode(message));
-
-    private void _SendEncoded(Member member, byte[] encoded)
-    {
-        if (member.Inactive || member.Observer == null)
-        {
-            return;
-        }
-        member.Sequence++;
-        member.Observer.Deliver(member.Membership, member.Sequence, encoded).Ignore();
     }
 }

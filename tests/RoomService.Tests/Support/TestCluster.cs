@@ -14,6 +14,8 @@ public sealed class RoomCluster : IAsyncDisposable
 {
     private readonly List<IHost> m_Silos = new();
 
+    public Orleans.IGrainFactory Grains(int silo = 0) => m_Silos[silo].Services.GetRequiredService<Orleans.IGrainFactory>();
+
     public IReadOnlyList<int> GatewayPorts => m_Silos.Select(h => h.Services.GetRequiredService<ClientGateway>().Port).ToList();
 
     public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null)

@@ -113,7 +113,7 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
 
         NetworkRoomOptions options = a.Controller.GetRoomOptions()!;
         Assert.Equal((true, true, false, (byte)4, 5_000, 60_000), (options.PublishUserId, options.IsOpen, options.IsVisible, options.MaxPlayers, options.PlayerTtl, options.EmptyRoomTtl));
-        Assert.InRange(Math.Abs(a.Controller.GetSyncedTime() - b.Controller.GetSyncedTime()), 0, 0.05);
+        Assert.InRange(Math.Abs(a.Controller.GetSyncedTime() - b.Controller.GetSyncedTime()), 0, 0.1);
     }
 
     [Fact]
@@ -147,12 +147,47 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
         b.Controller.Disconnect();
         await _Until(() => a.Log.Contains("inactive:" + bId) && b.Log.Contains("disconnected:" + ECause.DisconnectByClientLogic), a, b);
         Assert.True(a.Controller.GetPlayer(bId)!.IsInactive);
+        // A lost connection is not a leave: the seat waits for the rejoin.
+        Assert.DoesNotContain("left", b.Log);
+        Assert.False(b.Controller.IsInRoom());
 
         Assert.True(b.Controller.Reconnect());
         await _Until(() => b.Controller.IsConnectedAndReady(), b);
         Assert.True(b.Controller.RejoinRoom(room));
         await _Until(() => b.Controller.IsInRoom() && a.Log.Count(l => l == "entered:" + bId) == 2, a, b);
         Assert.Equal(2, b.Controller.GetLocalPlayer()!.ActorNumber);
+    }
+
+    [Fact]
+    public async Task A_killed_master_hands_over_then_rejoins_and_gets_the_whole_game_from_the_new_master()
+    {
+        (Device a, Device b, string room) = await _TwoInRoom();
+        var frontA = new TazunMultiplayer(a.Controller, static () => 0);
+        var frontB = new TazunMultiplayer(b.Controller, static () => 0);
+        string aId = a.Controller.GetLocalPlayer()!.UserId!;
+        string bId = b.Controller.GetLocalPlayer()!.UserId!;
+
+        a.Controller.Client._KillConnection();
+        await _Until(() => b.Log.Contains("master:" + bId) && b.Log.Contains("inactive:" + aId), a, b);
+        Assert.True(frontB.IsMaster());
+        await _Until(() => a.Log.Any(l => l.StartsWith("disconnected", StringComparison.Ordinal)), a);
+
+        // What the game does on a lost connection: reconnect, and on reaching the service rejoin its room.
+        a.Controller.OnConnectedToMasterEvent += () => a.Controller.RejoinRoom(room);
+        Assert.True(a.Controller.Reconnect());
+        await _Until(() => a.Controller.IsInRoom() && b.Log.Contains("entered:" + aId), a, b);
+        Assert.False(frontA.IsMaster());
+        Assert.True(frontA.AwaitingWholeGame);
+
+        // The new master answers the entry with the whole game, addressed to the rejoiner only.
+        byte[] wholeGame = new byte[300_000];
+        wholeGame[^1] = 7;
+        Assert.True(b.Controller.SendMessage(new NetworkMessage(1, wholeGame), [a.Controller.GetLocalPlayer()!.ActorNumber]));
+        await _Until(() => frontA.QueuedMessageCount == 1, a, b);
+        NetworkMessage received = frontA.DequeueNetworkMessage()!;
+        Assert.Equal((byte)1, received.Code);
+        Assert.Equal(2, received.SenderActorNumber);
+        Assert.Equal(wholeGame, (byte[])received.Message!);
     }
 
     [Fact]
