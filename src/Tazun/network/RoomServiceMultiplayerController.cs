@@ -8,7 +8,7 @@ namespace Vesk.Network;
 /// class re-raises their events and translates the service's error codes and disconnect causes.
 /// The service's callbacks arrive while <see cref="Service"/> runs, which the application calls every frame.
 /// </summary>
-public sealed class RoomServiceMultiplayerController : IMultiplayerController
+public sealed class RoomServiceMultiplayerController : IMultiplayerController, IServicedController
 {
     const string k_Channel = "RoomServiceMultiplayerController";
 

@@ -108,9 +108,14 @@ public sealed class TazunMultiplayer
     /// <summary>The whole game was taken in; later ones are refused until the next join.</summary>
     public void AcceptedWholeGame() => AwaitingWholeGame = false;
 
-    /// <summary>The reconnect timer; the application root calls it every frame.</summary>
+    /// <summary>Pumps the networked controller's events and runs the reconnect timer; the application root calls it every frame.</summary>
     public void Tick()
     {
+        if (m_MultiplayerController is IServicedController serviced)
+        {
+            serviced.Service();
+        }
+
         if (m_MultiplayerController is null || m_NextReconnectScheduleTimestamp < 0)
         {
             return;
