@@ -88,6 +88,14 @@ public sealed class LocalTable : IBoardTable
         Context = Controller.Init(gameType, ShippedContent.Store, new Tazun.Network.TazunMultiplayer());
     }
 
+    /// <summary>A table over a game already running (a restored one).</summary>
+    public LocalTable(GameController controller, GameContext context, ManualClock clock)
+    {
+        Controller = controller;
+        Context = context;
+        Clock = clock;
+    }
+
     public ManualClock Clock { get; }
 
     public GameController Controller { get; }
