@@ -533,6 +533,11 @@ public sealed class StandInMasterLogic : MasterClientGameLogic
     }
 }
 
+/// <summary>No master logic at all: the lobby never closes.</summary>
+public sealed class NoMasterFactory : ILogicFactory
+{
+}
+
 /// <summary>A factory of the stand-in master logics.</summary>
 public sealed class StandInMasterFactory : ILogicFactory
 {
@@ -549,14 +554,14 @@ public sealed class SimulatedGame
     /// <param name="gameType">Simulation by default; other types run headless too (no presentation)</param>
     /// <param name="master">the master client's logics; the stand-in ones by default</param>
     /// <param name="human">makes the human seats' machines (a scripted double)</param>
-    public SimulatedGame(int seed, EGameType gameType = EGameType.Simulation, ILogicFactory? master = null, Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? human = null)
+    public SimulatedGame(int seed, EGameType gameType = EGameType.Simulation, ILogicFactory? master = null, Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? human = null, TazunDataStore? store = null)
     {
         GameJson.GameBinder.AdmitAssembly(typeof(SimulatedGame).Assembly);
         Encounter = new StandInEncounterActions();
         Services = new SeatServices(new SeatActions(Encounter), SeatContent.Tuning);
         Factory = new PlayerLogicFactory(Services, master ?? new StandInMasterFactory()) { CreateHumanLogic = human };
         var game = new Game { IsSimulation = true };
-        Context = new GameContext(game, new GameLogic(), null, SeatContent.Store, m_Time, new TazunMultiplayer(), new RandomSource(seed), Factory);
+        Context = new GameContext(game, new GameLogic(), null, store ?? SeatContent.Store, m_Time, new TazunMultiplayer(), new RandomSource(seed), Factory);
         Controller = new GameController();
         Controller.Init(Context, new ActionCreateLobby(CREATOR, gameType));
     }
