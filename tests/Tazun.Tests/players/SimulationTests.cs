@@ -96,7 +96,8 @@ public class SimulationTests
     {
         // A steady frame registers no action, switches no phase and moves no seat: bots think, barriers
         // wait. Transitions may allocate (a new phase logic, a state reading the history on entry).
-        var sim = new SimulatedGame(9);
+        var measured = new MeasuredGameLogic();
+        var sim = new SimulatedGame(9, logic: measured);
         sim.RunUntil(static g => g.Game.CurrentPhase == Game.EPhase.Board, 200);
         var states = new Tazun.Logic.Player.PlayerState?[4];
         int steady = 0;
@@ -110,9 +111,9 @@ public class SimulationTests
                 states[i] = ((PlayerLogic)sim.Logic.PlayerLogic[i]!).GetState();
             }
 
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            measured.ResetCount();
             sim.Step();
-            long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long used = measured.LastAllocated;
             bool moved = false;
             for (int i = 0; i < states.Length; i++)
             {
