@@ -192,8 +192,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
                 }
 
-                Rectangle inner = new(r.X + (bw * 0.5f), r.Y + (bw * 0.5f), r.Width - bw, r.Height - bw);
-                Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(MathF.Max(0f, radius - (bw * 0.5f)), inner.Width, inner.Height), 0, bw, _C(c.Color2));
+                // Raylib draws the outline outside its rectangle: inset by the width keeps it inside the edge.
+                Rectangle inner = new(r.X + bw, r.Y + bw, r.Width - (2 * bw), r.Height - (2 * bw));
+                Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(MathF.Max(0f, radius - bw), inner.Width, inner.Height), 0, bw, _C(c.Color2));
             }
 
             return;
@@ -205,21 +206,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    // A soft edge as stacked translucent layers growing outwards: the core reaches the fill's alpha.
+    // A soft edge: the shape at full alpha, then thin bands outside it fading out. Only the bands
+    // overlap nothing, so a large shadow costs little more than its own area.
     void _SoftRoundedRect(in DrawCommand c)
     {
-        const int layers = 8;
         float soft = c.Param0;
-        float alpha = c.Color.A / 255f;
-        float layerAlpha = 1f - MathF.Pow(1f - MathF.Min(alpha, 0.995f), 1f / layers);
-        Color col = _C(c.Color.WithAlpha((byte)MathF.Round(layerAlpha * 255f)));
-        for (int i = 0; i < layers; i++)
+        int bands = Math.Clamp((int)(soft / 3f), 4, 16);
+        float step = soft / bands;
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        Raylib.DrawRectangleRounded(r, _Roundness(c.Radius, c.W, c.H), 0, _C(c.Color));
+        for (int i = 0; i < bands; i++)
         {
-            float grow = soft * (1f - ((i + 0.5f) / layers));
-            float w = c.W + (2 * grow);
-            float h = c.H + (2 * grow);
-            Rectangle r = _R(c.X - grow, c.Y - grow, w, h);
-            Raylib.DrawRectangleRounded(r, _Roundness(c.Radius + grow, w, h), 0, col);
+            float t = (i + 0.5f) / bands;
+            float fade = MathF.Pow(1f - t, 1.5f);
+            float grow = i * step;
+            var inner = new Rectangle(r.X - grow, r.Y - grow, r.Width + (2 * grow), r.Height + (2 * grow));
+            Color col = _C(c.Color.Fade(fade));
+            // Raylib draws rounded outlines outside the rectangle, growing the radius with them.
+            Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(c.Radius + grow, inner.Width, inner.Height), 0, step, col);
         }
     }
 
