@@ -259,8 +259,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             area += (p.X * q.Y) - (q.X * p.Y);
         }
 
-        // Raylib wants counter-clockwise on screen, which is clockwise in y-up canvas space.
-        bool reverse = area > 0f;
+        // Raylib culls fans that are not counter-clockwise in its own y-down numbers, which is
+        // counter-clockwise in y-up canvas numbers too once the flip is undone: keep or reverse.
+        bool reverse = area < 0f;
         for (int i = 0; i < c.Count; i++)
         {
             Vector2 p = list.Points[c.Start + (reverse ? c.Count - 1 - i : i)];

@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vesk.Engine.Platform;
+using Vesk.Engine.RaylibBackend;
+using Vesk.Engine.Rendering;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// Draws a known list through the Raylib backend in a real window and reads the pixels back:
+/// canvas orientation (origin bottom-left, y up), polygons of either winding, clipping, sprites,
+/// text and a lit 3D mesh. One window per process, so everything is checked in one test.
+/// </summary>
+public sealed class RaylibBackendTests
+{
+    static readonly Rgba Gold = new(242, 193, 78);
+    static readonly Rgba Teal = new(63, 184, 175);
+    static readonly Rgba Ember = new(232, 116, 59);
+    static readonly Rgba Back = new(20, 24, 30);
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int _SetEnv(string name, string value, int overwrite);
+
+    [DisplayFact]
+    public void TheListLandsOnScreenTheRightWayUp()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            // The native window library reads the process environment, not .NET's copy of it.
+            Assert.Equal(0, _SetEnv("DISPLAY", XDisplay.Get(), 1));
+        }
+
+        string shot = Path.Combine(Path.GetTempPath(), "vesk-raylib-" + Guid.NewGuid().ToString("N") + ".png");
+        using var backend = new RaylibBackend { NoAudio = true };
+        backend.Open(new WindowOptions { Width = 640, Height = 360, VSync = false, Title = "test" });
+        var assets = new RenderAssets();
+        int font = assets.RegisterFont("body", Path.Combine(RepoPaths.Content, "fonts", "open-sans", "OpenSans-Bold.ttf"));
+        int box = assets.RegisterMesh("box", MeshData.Box(Vector3.One));
+        int white = assets.RegisterImage("white", ImageData.Solid(4, 4, Rgba.White));
+        var list = new DrawList { Background = Back };
+        try
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                backend.BeginFrame();
+                list.Clear();
+                list.Background = Back;
+                list.Begin3D(CameraDesc.LookAt(new Vector3(0, 0, 4), Vector3.Zero, 45f), LightDesc.Default);
+                list.Mesh(box, Matrix4x4.CreateTranslation(0, 0, 0), Rgba.White);
+                list.End3D();
+                list.Rect(0, 340, 640, 20, Gold);                                      // a strip along the top
+                list.Polygon([new(20, 20), new(100, 20), new(60, 100)], Teal);           // counter-clockwise
+                list.Polygon([new(120, 20), new(160, 100), new(200, 20)], Ember);        // clockwise
+                list.PushClip(220, 20, 40, 40);
+                list.Rect(220, 20, 200, 200, Gold);                                     // clipped to 40x40
+                list.PopClip();
+                list.Sprite(white, 540, 20, 60, 30, Teal);
+                list.Text("Hello", font, 40, Rgba.White, 420, 200, 200, 100, EHAlign.Center, EVAlign.Middle);
+                backend.Render(list, assets);
+            }
+
+            Assert.True(backend.TakeScreenshot(shot));
+            ImageData img = PngCodec.Load(shot);
+            Assert.Equal((640, 360), (img.Width, img.Height));
+
+            // Image rows run from the top: canvas y = 360 - row.
+            Rgba At(float x, float canvasY) => img.GetPixel((int)x, (int)(360 - canvasY));
+            _Near(Gold, At(320, 350), "top strip");
+            _Near(Back, At(30, 330), "below the top strip");
+            _Near(Teal, At(60, 40), "counter-clockwise triangle");
+            _Near(Back, At(30, 90), "outside the triangle's apex");
+            _Near(Ember, At(160, 40), "clockwise triangle");
+            _Near(Gold, At(240, 40), "inside the clip");
+            _Near(Back, At(280, 40), "clipped away");
+            _Near(Teal, At(570, 35), "tinted sprite");
+
+            int light = 0;
+            for (int y = 200; y < 300; y++)
+            {
+                for (int x = 420; x < 620; x++)
+                {
+                    if (At(x, y).R > 200)
+                    {
+                        light++;
+                    }
+                }
+            }
+
+            Assert.True(light > 300, $"only {light} text pixels");
+
+            // The lit box in the middle: brighter than the background, darker than full white on a side face.
+            Rgba mid = At(320, 180);
+            Assert.True(mid.R > 80 && mid.R < 255, $"box face {mid}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    static void _Near(Rgba expected, Rgba actual, string what)
+    {
+        int d = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
+        Assert.True(d < 24, $"{what}: expected {expected}, got {actual}");
+    }
+}
