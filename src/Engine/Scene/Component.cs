@@ -64,6 +64,13 @@ public abstract class Component : EngineObject
     public T? GetComponent<T>()
         where T : class => m_GameObject.GetComponent<T>();
 
+    /// <summary>Starts a routine owned by this component: it stops when the component is disabled or destroyed.</summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine) => m_GameObject.m_World.Routines.Start(routine, this);
+
+    public void StopCoroutine(Routine? routine) => m_GameObject.m_World.Routines.Stop(routine);
+
+    public void StopAllCoroutines() => m_GameObject.m_World.Routines.StopAll(this);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => m_GameObject.GetComponentInChildren<T>(includeInactive);
 

@@ -74,6 +74,13 @@ public abstract class EngineObject
         return (T)map[original];
     }
 
+    /// <summary>The first T in the current world's loaded scenes (see <see cref="World.FindObjectOfType{T}"/>).</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class => World.Current.FindObjectOfType<T>(includeInactive);
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class => World.Current.FindObjectsOfType<T>(includeInactive);
+
     public override string ToString() => name + " (" + GetType().Name + ")";
 }
 

@@ -234,6 +234,9 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>An active object of the current world by name or "/"-separated path; null when none.</summary>
+    public static GameObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
+
     /// <summary>Keeps this root object (and its children) loaded across non-additive scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject go)
     {

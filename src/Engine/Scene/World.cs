@@ -40,6 +40,8 @@ public sealed class World
 
     internal Lifecycle Lifecycle { get; } = new();
 
+    internal RoutineRunner Routines { get; } = new();
+
     /// <summary>Where new root objects go.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -220,7 +222,13 @@ public sealed class World
         _CompleteLoads();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        Routines.Tick(Time);
     }
+
+    /// <summary>Starts a routine owned by no component; it runs until it ends or is stopped.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator body) => Routines.Start(body, null);
+
+    public void StopRoutine(Routine? routine) => Routines.Stop(routine);
 
     public void LateUpdateComponents()
     {

@@ -41,7 +41,7 @@ public static class M
     public static IReadOnlyList<KeyValuePair<string, bool>> Channels =>
         [.. s_Channels.OrderBy(kv => kv.Key, StringComparer.Ordinal)];
 
-    public static void Init(string buildMachineName)
+    public static void Init(string? buildMachineName)
     {
         s_MainThreadId = Environment.CurrentManagedThreadId;
         s_Channels.Clear();
@@ -54,7 +54,7 @@ public static class M
             }
         }
 
-        s_BuildMachineName = buildMachineName.ToLowerInvariant();
+        s_BuildMachineName = buildMachineName?.ToLowerInvariant();
         s_Initialized = true;
     }
 
@@ -88,13 +88,13 @@ public static class M
     }
 
     public static void LogF(string channel, string message, params object?[] args) =>
-        Log(channel, string.Format(CultureInfo.InvariantCulture, message, args));
+        Log(channel, _Format(message, args));
 
     public static void LogWarningF(string channel, string message, params object?[] args) =>
-        LogWarning(channel, string.Format(CultureInfo.InvariantCulture, message, args));
+        LogWarning(channel, _Format(message, args));
 
     public static void LogErrorF(string channel, string message, params object?[] args) =>
-        LogError(channel, string.Format(CultureInfo.InvariantCulture, message, args));
+        LogError(channel, _Format(message, args));
 
     public static bool ChannelIsEnabled(string channel, bool checkParents)
     {
@@ -173,6 +173,20 @@ public static class M
         if (!s_Initialized)
         {
             EngineLog.Write(ELogLevel.Warning, k_NotInitialised);
+        }
+    }
+
+    // A bad format string must not throw out of a log call (it may sit in a rarely taken error
+    // path); the raw text is logged instead, so the message is not lost.
+    static string _Format(string message, object?[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, message, args);
+        }
+        catch (FormatException)
+        {
+            return message;
         }
     }
 

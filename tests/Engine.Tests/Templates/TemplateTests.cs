@@ -195,3 +195,39 @@ public class TemplateTests
         Assert.Throws<AssetBundleException>(() => AssetBundle.Open(bundle.Root));
     }
 }
+
+public sealed class MeshHolder : Component
+{
+    public Vesk.Engine.Rendering.MeshData? mesh;
+}
+
+public class TemplateAssetTests
+{
+    [Fact]
+    public void Asset_fields_resolve_by_name_and_a_missing_asset_is_logged()
+    {
+        using WorldScope w = new();
+        RenderAssets assets = new();
+        MeshData box = MeshData.Box(Vector3.One);
+        assets.RegisterMesh("props/crate", box);
+        ComponentRegistry registry = new();
+        registry.Register<MeshHolder>("MeshHolder");
+        RenderAssetResolver resolver = new(assets);
+
+        Template ok = Template.Parse("""{"version":1,"root":{"components":[{"type":"MeshHolder","fields":{"mesh":"props/crate"}}]}}""", "ok", registry, resolver);
+        Assert.Same(box, ok.Instantiate().GetComponent<MeshHolder>()!.mesh);
+
+        MemoryLogSink sink = new();
+        EngineLog.AddSink(sink);
+        try
+        {
+            Template missing = Template.Parse("""{"version":1,"root":{"components":[{"type":"MeshHolder","fields":{"mesh":"props/none"}}]}}""", "missing", registry, resolver);
+            Assert.Null(missing.Instantiate().GetComponent<MeshHolder>()!.mesh);
+            Assert.Contains(sink.Lines, l => l.Level == ELogLevel.Error && l.Line.Contains("props/none", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.RemoveSink(sink);
+        }
+    }
+}

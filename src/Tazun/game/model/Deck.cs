@@ -1,0 +1,198 @@
+using Vesk.Engine;
+
+namespace Tazun;
+
+/// <summary>A record with a chance weight.</summary>
+public interface IWeightable
+{
+    float GetWeight();
+}
+
+public static class Deck
+{
+    /// <summary>A deck of the items weighted by their own <see cref="IWeightable.GetWeight"/>.</summary>
+    public static Deck<T> CreateWeighted<T>(IEnumerable<T> items)
+        where T : IWeightable
+    {
+        T[] array = items as T[] ?? [.. items];
+        float[] weights = new float[array.Length];
+        for (int i = 0; i < array.Length; i++)
+        {
+            weights[i] = array[i].GetWeight();
+        }
+
+        return new Deck<T>(array, weights);
+    }
+}
+
+/// <summary>
+/// The game's random picker: draws by weight when the weights differ and one is positive, uniformly
+/// otherwise; a draw may remove what it drew. Weights count in hundredths (x100, truncated). An item
+/// wins when the running total exceeds the draw, so a weight of 0 (or below, which counts as 0) is
+/// never drawn and every share is exact. Draw only where an action's outcome is decided.
+/// </summary>
+public sealed class Deck<T>
+{
+    readonly List<T> m_Items;
+    float[] m_Weights;
+
+    public Deck(IEnumerable<T> items)
+    {
+        m_Items = [.. items];
+        m_Weights = [];
+    }
+
+    /// <summary>A weighted deck; one weight per item.</summary>
+    public Deck(IEnumerable<T> items, float[] weights)
+    {
+        m_Items = [.. items];
+        if (weights.Length != 0 && weights.Length != m_Items.Count)
+        {
+            throw new ArgumentException(
+                "Deck: " + weights.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " weights for "
+                + m_Items.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " items", nameof(weights));
+        }
+
+        m_Weights = (float[])weights.Clone();
+    }
+
+    public int Size => m_Items.Count;
+
+    public T[] GetItems() => [.. m_Items];
+
+    /// <summary>The weights in item order (a copy).</summary>
+    public float[] GetWeights() => (float[])m_Weights.Clone();
+
+    /// <summary>Removes every item whose weight is 0 or less, with its weight.</summary>
+    public void Sanitize()
+    {
+        if (m_Weights.Length == 0)
+        {
+            return;
+        }
+
+        List<float> kept = new(m_Weights.Length);
+        int write = 0;
+        for (int i = 0; i < m_Items.Count; i++)
+        {
+            if (m_Weights[i] > 0f)
+            {
+                m_Items[write++] = m_Items[i];
+                kept.Add(m_Weights[i]);
+            }
+        }
+
+        m_Items.RemoveRange(write, m_Items.Count - write);
+        m_Weights = [.. kept];
+    }
+
+    /// <summary>
+    /// <paramref name="num"/> items in draw order. An empty deck, or more removals than items, raises
+    /// an out-of-range error.
+    /// </summary>
+    public T[] Draw(IRandomSource random, int num, bool removeDrawnFromDeck)
+    {
+        bool weighted = _UseWeights();
+        T[] result = new T[num];
+        for (int n = 0; n < num; n++)
+        {
+            if (m_Items.Count == 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(num), "Deck.Draw: the deck is empty");
+            }
+
+            int k;
+            if (weighted)
+            {
+                k = _GetRandomWeightedIndex(random);
+            }
+            else
+            {
+                k = random.Range(0, m_Items.Count);
+            }
+
+            result[n] = m_Items[k];
+            if (removeDrawnFromDeck)
+            {
+                _RemoveAt(k, weighted);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>One draw; see <see cref="Draw"/>.</summary>
+    public T DrawOne(IRandomSource random, bool removeDrawnFromDeck) => Draw(random, 1, removeDrawnFromDeck)[0];
+
+    void _RemoveAt(int k, bool weighted)
+    {
+        int last = m_Items.Count - 1;
+        if (weighted)
+        {
+            // The last entry moves into the drawn slot.
+            m_Items[k] = m_Items[last];
+            m_Weights[k] = m_Weights[last];
+            m_Items.RemoveAt(last);
+            Array.Resize(ref m_Weights, last);
+            return;
+        }
+
+        m_Items.RemoveAt(k);
+        if (m_Weights.Length > k)
+        {
+            float[] weights = new float[m_Weights.Length - 1];
+            Array.Copy(m_Weights, 0, weights, 0, k);
+            Array.Copy(m_Weights, k + 1, weights, k, m_Weights.Length - k - 1);
+            m_Weights = weights;
+        }
+    }
+
+    bool _UseWeights()
+    {
+        if (m_Weights.Length == 0)
+        {
+            return false;
+        }
+
+        bool allEqual = true;
+        bool anyPositive = false;
+        float first = m_Weights[0];
+        foreach (float w in m_Weights)
+        {
+            allEqual &= w == first;
+            anyPositive |= w > 0f;
+        }
+
+        return !allEqual && anyPositive;
+    }
+
+    static long _Hundredths(float weight) => weight > 0f ? (long)(weight * 100f) : 0L;
+
+    int _GetRandomWeightedIndex(IRandomSource random)
+    {
+        long total = 0;
+        for (int i = 0; i < m_Items.Count; i++)
+        {
+            total += _Hundredths(m_Weights[i]);
+        }
+
+        if (total <= 0)
+        {
+            // Every positive weight was below a hundredth: nothing counts, so draw uniformly.
+            return random.Range(0, m_Items.Count);
+        }
+
+        long r = total > int.MaxValue ? (long)(random.Value * (total - 1)) : random.Range(0, (int)total);
+        long running = 0;
+        for (int i = 0; i < m_Items.Count; i++)
+        {
+            running += _Hundredths(m_Weights[i]);
+            if (running > r)
+            {
+                return i;
+            }
+        }
+
+        return m_Items.Count - 1;
+    }
+}
