@@ -80,12 +80,16 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void ScreenshotCannotBeCombinedWithHeadless()
+    [Theory]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "never.png", "--frames", "2")]
+    [InlineData("Profile name", "--headless", "--frames", "2", "--profile", "../elsewhere")]
+    [InlineData("--frames must be", "--headless", "--frames", "-1")]
+    [InlineData("--width and --height", "--headless", "--frames", "1", "--width", "10")]
+    public void BadArgumentsAreRefusedWithTheReason(string reason, params string[] args)
     {
-        (int code, string log) = _RunDesktop(false, "--headless", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        (int code, string log) = _RunDesktop(false, args);
         Assert.Equal(2, code);
-        Assert.Contains("--headless", log, StringComparison.Ordinal);
+        Assert.Contains(reason, log, StringComparison.Ordinal);
     }
 
     [Fact]
