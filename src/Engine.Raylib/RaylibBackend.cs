@@ -114,6 +114,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.TargetFps);
         m_Renderer.Init();
+        m_Renderer.Feather = !Multisampled;
         m_Open = true;
 
         if (!NoAudio && !_NoSoundHardware())
@@ -243,6 +244,15 @@ public sealed class RaylibBackend : IBackend
     {
         if (!m_Open)
         {
+            return;
+        }
+
+        if (Raylib.IsWindowMinimized())
+        {
+            // Nothing shows, and a minimised window may not wait for vsync: keep the devices
+            // polled without spinning a core.
+            Raylib.PollInputEvents();
+            Thread.Sleep(15);
             return;
         }
 

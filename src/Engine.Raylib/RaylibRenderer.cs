@@ -25,6 +25,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Vector3 m_CameraPos;
     DrawList? m_SortList;
 
+    /// <summary>Soften shape edges by hand: set when the window has no multisampling.</summary>
+    public bool Feather { get; set; }
+
     public void Init()
     {
         m_Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -59,11 +62,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     _RoundedRect(c);
                     break;
                 case EDrawKind.Circle:
-                    Raylib.DrawCircleSector(_P(c.X, c.Y), c.Radius, 0f, 360f, 0, _C(c.Color));
+                    _Circle(c);
                     break;
                 case EDrawKind.Ring:
-                    // Counter-clockwise in y-up is clockwise once flipped.
-                    Raylib.DrawRing(_P(c.X, c.Y), c.Radius, c.Thickness, -c.Param1, -c.Param0, 0, _C(c.Color));
+                    _Ring(c);
                     break;
                 case EDrawKind.Line:
                     _Line(_P(c.X, c.Y), _P(c.W, c.H), c.Thickness, _C(c.Color));
@@ -182,8 +184,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 // Opaque fill: the border is the outer shape showing round an inset fill.
                 Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color2));
+                _FeatherEdge(r, radius, c.Color2);
                 Rectangle inner = new(r.X + bw, r.Y + bw, r.Width - (2 * bw), r.Height - (2 * bw));
                 Raylib.DrawRectangleRounded(inner, _Roundness(MathF.Max(0f, radius - bw), inner.Width, inner.Height), 0, _C(c.Color));
+                _FeatherEdge(inner, MathF.Max(0f, radius - bw), c.Color);
             }
             else
             {
@@ -203,6 +207,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (c.Color.A > 0)
         {
             Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
+            _FeatherEdge(r, radius, c.Color);
+        }
+    }
+
+    // A one-pixel band just outside a rounded rect (Raylib draws outlines outside the rectangle).
+    void _FeatherEdge(Rectangle r, float radius, Rgba color)
+    {
+        if (Feather && radius >= 1f && r.Width > 2f && r.Height > 2f)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(r, _Roundness(radius, r.Width, r.Height), 0, 1f, _C(color.Fade(FeatherAlpha)));
         }
     }
 
@@ -233,8 +247,58 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return m <= 0f ? 0f : Math.Clamp(2f * radius / m, 0f, 1f);
     }
 
-    static void _Line(Vector2 a, Vector2 b, float thickness, Color color)
+    // Without multisampling, edges get a one-pixel band at part alpha: a cheap stand-in for coverage.
+    const float FeatherAlpha = 0.45f;
+
+    void _Circle(in DrawCommand c)
     {
+        Vector2 p = _P(c.X, c.Y);
+        if (!Feather || c.Radius < 1.5f)
+        {
+            Raylib.DrawCircleSector(p, c.Radius, 0f, 360f, 0, _C(c.Color));
+            return;
+        }
+
+        Raylib.DrawCircleSector(p, c.Radius - 0.5f, 0f, 360f, 0, _C(c.Color));
+        Raylib.DrawRing(p, c.Radius - 0.5f, c.Radius + 0.5f, 0f, 360f, 0, _C(c.Color.Fade(FeatherAlpha)));
+    }
+
+    void _Ring(in DrawCommand c)
+    {
+        Vector2 p = _P(c.X, c.Y);
+        // Counter-clockwise in y-up is clockwise once flipped.
+        float start = -c.Param1;
+        float end = -c.Param0;
+        float inner = c.Radius;
+        float outer = c.Thickness;
+        if (!Feather || outer - inner < 2f)
+        {
+            Raylib.DrawRing(p, inner, outer, start, end, 0, _C(c.Color));
+            return;
+        }
+
+        Color soft = _C(c.Color.Fade(FeatherAlpha));
+        Raylib.DrawRing(p, inner + 0.5f, outer - 0.5f, start, end, 0, _C(c.Color));
+        Raylib.DrawRing(p, outer - 0.5f, outer + 0.5f, start, end, 0, soft);
+        if (inner > 1f)
+        {
+            Raylib.DrawRing(p, inner - 0.5f, inner + 0.5f, start, end, 0, soft);
+        }
+    }
+
+    void _Line(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        if (Feather && color.A == 255)
+        {
+            var soft = new Color(color.R, color.G, color.B, (byte)(255 * FeatherAlpha));
+            Raylib.DrawLineEx(a, b, thickness + 1f, soft);
+            if (thickness > 2.5f)
+            {
+                Raylib.DrawCircleSector(a, (thickness * 0.5f) + 0.5f, 0f, 360f, 0, soft);
+                Raylib.DrawCircleSector(b, (thickness * 0.5f) + 0.5f, 0f, 360f, 0, soft);
+            }
+        }
+
         Raylib.DrawLineEx(a, b, thickness, color);
         if (thickness > 2.5f)
         {
