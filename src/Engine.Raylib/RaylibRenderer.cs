@@ -531,19 +531,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // --- 3D ---------------------------------------------------------------------------------
 
+    // The engine's world is left-handed like its transforms (x right, y up, z forward, into the
+    // screen); Raylib's is right-handed. Mirroring z on everything that enters the pass keeps
+    // "right" on the right.
+    static readonly Matrix4x4 s_MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    static Vector3 _Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
     void _Begin3D(in Pass3D pass)
     {
         var cam = new Camera3D
         {
-            Position = pass.Camera.Position,
-            Target = pass.Camera.Target,
-            Up = pass.Camera.Up == Vector3.Zero ? Vector3.UnitY : pass.Camera.Up,
+            Position = _Mirror(pass.Camera.Position),
+            Target = _Mirror(pass.Camera.Target),
+            Up = _Mirror(pass.Camera.Up == Vector3.Zero ? Vector3.UnitY : pass.Camera.Up),
             FovY = pass.Camera.Fov,
             Projection = pass.Camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        m_CameraPos = cam.Position;
+        m_CameraPos = pass.Camera.Position;
         Raylib.BeginMode3D(cam);
-        Vector3 dir = pass.Light.Direction == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(pass.Light.Direction);
+        // The mirror turns outside faces clockwise on screen: cull the other side while in the pass.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        Vector3 dir = _Mirror(pass.Light.Direction == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(pass.Light.Direction));
         Vector3 light = _V(pass.Light.Color);
         Vector3 ambient = _V(pass.Light.Ambient);
         Raylib.SetShaderValue(m_Shader, m_LocLightDir, dir, ShaderUniformDataType.Vec3);
@@ -571,6 +581,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             m_Transparent.Clear();
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
@@ -610,7 +622,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(m_Shader, m_LocUnlit, unlit, ShaderUniformDataType.Float);
 
         // System.Numerics is row-vector (translation in the last row); Raylib is column-vector.
-        Raylib.DrawMesh(mesh, m_Material, Matrix4x4.Transpose(c.World));
+        Raylib.DrawMesh(mesh, m_Material, Matrix4x4.Transpose(c.World * s_MirrorZ));
     }
 
     bool _MeshOf(RenderAssets assets, int id, out Mesh mesh)

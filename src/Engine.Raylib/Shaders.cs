@@ -39,7 +39,6 @@ internal static class Shaders
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             float key = max(dot(n, -lightDir), 0.0);
             // Sky-to-ground ambient keeps faces turned from the key readable without flattening them.
             vec3 ambient = ambientColor * (0.7 + 0.3 * n.y);

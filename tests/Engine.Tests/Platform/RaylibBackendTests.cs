@@ -45,8 +45,10 @@ public sealed class RaylibBackendTests
                 backend.BeginFrame();
                 list.Clear();
                 list.Background = Back;
-                list.Begin3D(CameraDesc.LookAt(new Vector3(0, 0, 4), Vector3.Zero, 45f), LightDesc.Default);
+                // Left-handed like the transforms: looking along +z, +x is on the right.
+                list.Begin3D(CameraDesc.LookAt(new Vector3(0, 0, -4), Vector3.Zero, 45f), LightDesc.Default);
                 list.Mesh(box, Matrix4x4.CreateTranslation(0, 0, 0), Rgba.White);
+                list.Mesh(box, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(1.4f, 0, 0), Ember);
                 list.End3D();
                 list.Rect(0, 340, 640, 20, Gold);                                      // a strip along the top
                 list.Polygon([new(20, 20), new(100, 20), new(60, 100)], Teal);           // counter-clockwise
@@ -91,6 +93,9 @@ public sealed class RaylibBackendTests
             // The lit box in the middle: brighter than the background, darker than full white on a side face.
             Rgba mid = At(320, 180);
             Assert.True(mid.R > 80 && mid.R < 255, $"box face {mid}");
+            Rgba right = At(472, 180);
+            Assert.True(right.R > right.G + 40 && right.R > 80, $"the ember box at +x should be right of centre: {right}");
+            _Near(Back, At(168, 180), "left of centre, where +x must not land");
         }
         finally
         {
