@@ -423,14 +423,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Snap the line's top to whole pixels: glyph edges stay sharp.
             float lineTop = MathF.Round(m_H - (top - (line * lineHeight)));
             float pen = MathF.Round(x);
+            char previous = '\0';
             foreach (char ch in span)
             {
+                if (m != null)
+                {
+                    pen += m.Kerning(previous, ch) * size;
+                }
+
                 if (ch > ' ')
                 {
                     Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(pen), lineTop), pixelHeight, col);
                 }
 
                 pen += (m?.Advance(ch) ?? 0.55f) * size;
+                previous = ch;
             }
 
             start = end + 1;
