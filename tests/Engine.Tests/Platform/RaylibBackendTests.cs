@@ -21,6 +21,21 @@ public sealed class RaylibBackendTests
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int _SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XWarpPointer(IntPtr display, IntPtr srcWindow, IntPtr destWindow, int srcX, int srcY, uint srcWidth, uint srcHeight, int destX, int destY);
+
+    [DllImport("libX11.so.6")]
+    static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
     [DisplayFact]
     public void TheListLandsOnScreenTheRightWayUp()
     {
@@ -100,6 +115,35 @@ public sealed class RaylibBackendTests
         finally
         {
             File.Delete(shot);
+        }
+
+        if (XDisplay.IsOwnServer)
+        {
+            // The pointer, put 100 px right and 50 px down from the window's top-left corner, reads y up.
+            // Only on the tests' own display: no window manager moves the window, nobody's pointer jumps.
+            IntPtr dpy = XOpenDisplay(IntPtr.Zero);
+            Assert.NotEqual(IntPtr.Zero, dpy);
+            try
+            {
+                Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
+                XWarpPointer(dpy, IntPtr.Zero, XDefaultRootWindow(dpy), 0, 0, 0, 0, (int)corner.X + 100, (int)corner.Y + 50);
+                XFlush(dpy);
+            }
+            finally
+            {
+                XCloseDisplay(dpy);
+            }
+
+            var input = new InputSnapshot();
+            for (int frame = 0; frame < 10 && input.MousePosition != new Vector2(100, 310); frame++)
+            {
+                Thread.Sleep(20);
+                backend.BeginFrame();
+                backend.Render(list, assets);
+                backend.PollInput(input);
+            }
+
+            Assert.Equal(new Vector2(100, 310), input.MousePosition);
         }
     }
 

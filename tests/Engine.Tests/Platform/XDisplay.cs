@@ -15,6 +15,9 @@ internal static class XDisplay
 
     public static string? XvfbPath { get; } = _Which("Xvfb");
 
+    /// <summary>True when the tests run on an Xvfb they started: nobody's desktop, no window manager.</summary>
+    public static bool IsOwnServer => s_Xvfb != null;
+
     /// <summary>Why no display can be had, or null when one can.</summary>
     public static string? Unavailable
     {
