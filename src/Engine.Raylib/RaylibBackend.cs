@@ -21,13 +21,15 @@ public sealed class RaylibBackend : IBackend
     double m_LastFrame;
     bool m_Open;
     bool m_Disposed;
+    bool m_CloseRequested;
 
     /// <summary>Open no audio device (tests, CI, --mute).</summary>
     public bool NoAudio { get; set; }
 
     public bool IsHeadless => false;
 
-    public bool ShouldClose => m_Open && Raylib.WindowShouldClose();
+    /// <summary>Latched: Raylib reports a close request for one frame only, the host may look later.</summary>
+    public bool ShouldClose => m_CloseRequested |= m_Open && Raylib.WindowShouldClose();
 
     public bool IsMinimised => m_Open && Raylib.IsWindowMinimized();
 
@@ -252,6 +254,7 @@ public sealed class RaylibBackend : IBackend
             // Nothing shows, and a minimised window may not wait for vsync: keep the devices
             // polled without spinning a core.
             Raylib.PollInputEvents();
+            _ = ShouldClose;
             Thread.Sleep(15);
             return;
         }
@@ -259,6 +262,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
+        _ = ShouldClose;
         m_LastList = list;
         m_LastAssets = assets;
     }

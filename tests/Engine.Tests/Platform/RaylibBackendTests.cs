@@ -34,6 +34,12 @@ public sealed class RaylibBackendTests
     static extern IntPtr XDefaultRootWindow(IntPtr display);
 
     [DllImport("libX11.so.6")]
+    static extern byte XKeysymToKeycode(IntPtr display, IntPtr keysym);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, IntPtr delay);
+
+    [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
     [DisplayFact]
@@ -128,22 +134,50 @@ public sealed class RaylibBackendTests
                 Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
                 XWarpPointer(dpy, IntPtr.Zero, XDefaultRootWindow(dpy), 0, 0, 0, 0, (int)corner.X + 100, (int)corner.Y + 50);
                 XFlush(dpy);
+
+                var input = new InputSnapshot();
+                for (int frame = 0; frame < 10 && input.MousePosition != new Vector2(100, 310); frame++)
+                {
+                    Thread.Sleep(20);
+                    backend.BeginFrame();
+                    backend.Render(list, assets);
+                    backend.PollInput(input);
+                }
+
+                Assert.Equal(new Vector2(100, 310), input.MousePosition);
+
+                // Escape reaches the game as a key and does not close the window.
+                uint escape = XKeysymToKeycode(dpy, 0xFF1B);
+                XTestFakeKeyEvent(dpy, escape, 1, IntPtr.Zero);
+                XFlush(dpy);
+                bool seen = false;
+                bool closed = false;
+                for (int frame = 0; frame < 10 && !seen; frame++)
+                {
+                    Thread.Sleep(20);
+                    backend.BeginFrame();
+                    backend.Render(list, assets);
+                    backend.PollInput(input);
+                    seen = input.IsDown(EKey.Escape);
+                    closed |= backend.ShouldClose;
+                }
+
+                XTestFakeKeyEvent(dpy, escape, 0, IntPtr.Zero);
+                XFlush(dpy);
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    backend.BeginFrame();
+                    backend.Render(list, assets);
+                    closed |= backend.ShouldClose;
+                }
+
+                Assert.True(seen, "Escape was not seen as held");
+                Assert.False(closed, "Escape closed the window");
             }
             finally
             {
                 XCloseDisplay(dpy);
             }
-
-            var input = new InputSnapshot();
-            for (int frame = 0; frame < 10 && input.MousePosition != new Vector2(100, 310); frame++)
-            {
-                Thread.Sleep(20);
-                backend.BeginFrame();
-                backend.Render(list, assets);
-                backend.PollInput(input);
-            }
-
-            Assert.Equal(new Vector2(100, 310), input.MousePosition);
         }
     }
 
