@@ -18,6 +18,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly List<int> m_Transparent = new();
     Vector2[] m_Poly = new Vector2[64];
     Shader m_Shader;
+    Shader m_Sdf;
+    bool m_SdfReady;
+    bool m_InSdf;
     Material m_Material;
     int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocUnlit;
     bool m_Ready;
@@ -37,6 +40,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         m_LocUnlit = Raylib.GetShaderLocation(m_Shader, "unlit");
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
+        m_Sdf = Raylib.LoadShaderFromMemory(Shaders.SdfVertex, Shaders.SdfFragment);
+        m_SdfReady = m_Sdf.Id != 0 && m_Sdf.Id != Rlgl.GetShaderIdDefault();
+        if (!m_SdfReady)
+        {
+            EngineLog.LogWarning("Shape shader not available: shapes are drawn without smoothed edges");
+        }
+
         m_Ready = true;
     }
 
@@ -50,6 +60,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly DrawCommand c = ref cmds[i];
+            if (m_InSdf && !_UsesSdf(c))
+            {
+                _EndSdf();
+            }
+
             switch (c.Kind)
             {
                 case EDrawKind.Rect:
@@ -111,6 +126,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        _EndSdf();
         if (in3D)
         {
             _End3D(list, assets);
@@ -141,6 +157,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m_Ready)
         {
             Raylib.UnloadShader(m_Shader);
+            if (m_SdfReady)
+            {
+                Raylib.UnloadShader(m_Sdf);
+            }
+
             m_Ready = false;
         }
     }
@@ -169,14 +190,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        float radius = c.Radius;
+        if (m_SdfReady && _SdfRoundedRect(c, r))
+        {
+            return;
+        }
+
         if (c.Param0 > 0f)
         {
             _SoftRoundedRect(c);
             return;
         }
 
-        Rectangle r = _R(c.X, c.Y, c.W, c.H);
-        float radius = c.Radius;
         if (c.Thickness > 0f && c.Color2.A > 0)
         {
             float bw = MathF.Min(c.Thickness, MathF.Min(c.W, c.H) * 0.5f);
@@ -209,6 +235,105 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
             _FeatherEdge(r, radius, c.Color);
         }
+    }
+
+    bool _UsesSdf(in DrawCommand c) => m_SdfReady && (c.Kind is EDrawKind.RoundedRect or EDrawKind.Circle || (c.Kind == EDrawKind.Ring && _IsFullRing(c)));
+
+    static bool _IsFullRing(in DrawCommand c) => c.Param1 - c.Param0 >= 359.99f;
+
+    void _BeginSdf()
+    {
+        if (!m_InSdf)
+        {
+            Raylib.BeginShaderMode(m_Sdf);
+            m_InSdf = true;
+        }
+    }
+
+    void _EndSdf()
+    {
+        if (m_InSdf)
+        {
+            Raylib.EndShaderMode();
+            m_InSdf = false;
+        }
+    }
+
+    // Fill, border and soft edge of a rounded rect through the shape shader. False when the shape
+    // cannot be drawn that way (a border wider than the corner), so the plain path draws it.
+    bool _SdfRoundedRect(in DrawCommand c, Rectangle r)
+    {
+        float radius = MathF.Max(1f, MathF.Min(c.Radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        if (MathF.Min(r.Width, r.Height) < 2f)
+        {
+            return false;
+        }
+
+        float bw = c.Thickness > 0f && c.Color2.A > 0 ? MathF.Min(c.Thickness, MathF.Min(r.Width, r.Height) * 0.5f) : 0f;
+        if (bw > radius)
+        {
+            return false;
+        }
+
+        if (c.Color.A > 0)
+        {
+            _SdfShape(r, radius, _C(c.Color), 0f, c.Param0);
+        }
+
+        if (bw > 0f)
+        {
+            _SdfShape(r, radius, _C(c.Color2), bw, 0f);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A rounded rect (a circle when the radius is half its size) in screen space as nine patches
+    /// round its core, each vertex carrying its offset from the core in radius units.
+    /// </summary>
+    void _SdfShape(Rectangle r, float radius, Color color, float band, float soft)
+    {
+        _BeginSdf();
+        float pad = 1f + soft;
+        float ix0 = r.X + radius, ix1 = r.X + r.Width - radius;
+        float iy0 = r.Y + radius, iy1 = r.Y + r.Height - radius;
+        Span<float> xs = [r.X - pad, ix0, ix1, r.X + r.Width + pad];
+        Span<float> ys = [r.Y - pad, iy0, iy1, r.Y + r.Height + pad];
+        float inv = 1f / radius;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(band, soft, 1f);
+        for (int j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] <= ys[j])
+            {
+                continue;
+            }
+
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i])
+                {
+                    continue;
+                }
+
+                _SdfVertex(xs[i], ys[j], ix0, ix1, iy0, iy1, inv);
+                _SdfVertex(xs[i], ys[j + 1], ix0, ix1, iy0, iy1, inv);
+                _SdfVertex(xs[i + 1], ys[j + 1], ix0, ix1, iy0, iy1, inv);
+                _SdfVertex(xs[i + 1], ys[j], ix0, ix1, iy0, iy1, inv);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void _SdfVertex(float x, float y, float ix0, float ix1, float iy0, float iy1, float inv)
+    {
+        Rlgl.TexCoord2f((x - Math.Clamp(x, ix0, ix1)) * inv, (y - Math.Clamp(y, iy0, iy1)) * inv);
+        Rlgl.Vertex2f(x, y);
     }
 
     // A one-pixel band just outside a rounded rect (Raylib draws outlines outside the rectangle).
@@ -253,6 +378,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void _Circle(in DrawCommand c)
     {
         Vector2 p = _P(c.X, c.Y);
+        if (m_SdfReady && c.Radius >= 1f)
+        {
+            _SdfShape(new Rectangle(p.X - c.Radius, p.Y - c.Radius, 2 * c.Radius, 2 * c.Radius), c.Radius, _C(c.Color), 0f, 0f);
+            return;
+        }
+
         if (!Feather || c.Radius < 1.5f)
         {
             Raylib.DrawCircleSector(p, c.Radius, 0f, 360f, 0, _C(c.Color));
@@ -271,6 +402,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float end = -c.Param0;
         float inner = c.Radius;
         float outer = c.Thickness;
+        if (m_SdfReady && _IsFullRing(c) && outer >= 1f)
+        {
+            _SdfShape(new Rectangle(p.X - outer, p.Y - outer, 2 * outer, 2 * outer), outer, _C(c.Color), MathF.Max(0.01f, outer - inner), 0f);
+            return;
+        }
+
         if (!Feather || outer - inner < 2f)
         {
             Raylib.DrawRing(p, inner, outer, start, end, 0, _C(c.Color));

@@ -78,6 +78,9 @@ public sealed class RaylibBackendTests
                 list.Rect(220, 20, 200, 200, Gold);                                     // clipped to 40x40
                 list.PopClip();
                 list.Sprite(white, 540, 20, 60, 30, Teal);
+                list.Circle(380, 60, 25, Teal);
+                list.RoundedRect(20, 200, 160, 100, 24, Ember, 4, Gold);
+                list.RoundedRect(220, 200, 160, 100, 24, Ember.WithAlpha(128), 4, Gold);
                 list.Text("Hello", font, 40, Rgba.White, 420, 200, 200, 100, EHAlign.Center, EVAlign.Middle);
                 backend.Render(list, assets);
             }
@@ -96,6 +99,18 @@ public sealed class RaylibBackendTests
             _Near(Gold, At(240, 40), "inside the clip");
             _Near(Back, At(280, 40), "clipped away");
             _Near(Teal, At(570, 35), "tinted sprite");
+            _Near(Teal, At(380, 60), "circle centre");
+            _Near(Teal, At(400, 60), "inside the circle's edge");
+            _Near(Back, At(408, 60), "outside the circle");
+            foreach (float x0 in new[] { 20f, 220f })
+            {
+                _Near(Gold, At(x0 + 1.5f, 250), "panel border, left");
+                _Near(Gold, At(x0 + 80, 298.5f), "panel border, top");
+                _Near(Back, At(x0 + 2, 298), "outside the rounded corner");
+            }
+
+            _Near(Ember, At(100, 250), "opaque panel fill");
+            _Near(Rgba.Lerp(Back, Ember, 128 / 255f), At(300, 250), "half-transparent panel fill");
 
             int light = 0;
             for (int y = 200; y < 300; y++)
