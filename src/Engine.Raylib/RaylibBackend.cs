@@ -260,11 +260,23 @@ public sealed class RaylibBackend : IBackend
         }
 
         Raylib.BeginDrawing();
-        m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.EndDrawing();
-        _ = ShouldClose;
-        m_LastList = list;
-        m_LastAssets = assets;
+        try
+        {
+            m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        catch
+        {
+            // Present what was drawn and keep the window responsive; the host logs the fault.
+            m_Renderer.Recover();
+            throw;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _ = ShouldClose;
+            m_LastList = list;
+            m_LastAssets = assets;
+        }
     }
 
     public bool TakeScreenshot(string path)

@@ -21,6 +21,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     Shader m_Sdf;
     bool m_SdfReady;
     bool m_InSdf;
+    bool m_InPass;
     Material m_Material;
     int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocUnlit;
     bool m_Ready;
@@ -136,6 +137,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.EndScissorMode();
             m_Clips.Clear();
+        }
+    }
+
+    /// <summary>Leaves every mode a failed draw may have left open (shape shader, clip, 3D pass).</summary>
+    public void Recover()
+    {
+        _EndSdf();
+        if (m_Clips.Count > 0)
+        {
+            Raylib.EndScissorMode();
+            m_Clips.Clear();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        if (m_InPass)
+        {
+            Raylib.EndMode3D();
+            m_InPass = false;
         }
     }
 
@@ -296,10 +317,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _BeginSdf();
         float pad = 1f + soft;
-        float ix0 = r.X + radius, ix1 = r.X + r.Width - radius;
-        float iy0 = r.Y + radius, iy1 = r.Y + r.Height - radius;
-        Span<float> xs = [r.X - pad, ix0, ix1, r.X + r.Width + pad];
-        Span<float> ys = [r.Y - pad, iy0, iy1, r.Y + r.Height + pad];
+        // The core may be a line or a point (pills, circles); rounding must not turn it inside out.
+        float ix0 = r.X + radius, ix1 = MathF.Max(ix0, r.X + r.Width - radius);
+        float iy0 = r.Y + radius, iy1 = MathF.Max(iy0, r.Y + r.Height - radius);
+        Span<float> xs = [r.X - pad, ix0, ix1, MathF.Max(ix1, r.X + r.Width) + pad];
+        Span<float> ys = [r.Y - pad, iy0, iy1, MathF.Max(iy1, r.Y + r.Height) + pad];
         float inv = 1f / radius;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
@@ -694,6 +716,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         };
         m_CameraPos = pass.Camera.Position;
         Raylib.BeginMode3D(cam);
+        m_InPass = true;
         // The mirror turns outside faces clockwise on screen: cull the other side while in the pass.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
@@ -728,6 +751,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        m_InPass = false;
     }
 
     int _CompareDepth(int a, int b)

@@ -79,6 +79,7 @@ public sealed class RaylibBackendTests
                 list.PopClip();
                 list.Sprite(white, 540, 20, 60, 30, Teal);
                 list.Circle(380, 60, 25, Teal);
+                list.Circle(100f, 150f, 5.6666f, Teal); // float rounding once turned this circle's core inside out
                 list.RoundedRect(20, 200, 160, 100, 24, Ember, 4, Gold);
                 list.RoundedRect(220, 200, 160, 100, 24, Ember.WithAlpha(128), 4, Gold);
                 list.Text("Hello", font, 40, Rgba.White, 420, 200, 200, 100, EHAlign.Center, EVAlign.Middle);

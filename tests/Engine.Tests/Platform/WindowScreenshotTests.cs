@@ -24,6 +24,7 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
             Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
             Assert.True(File.Exists(shot), "No screenshot was written:\n" + log);
             Assert.DoesNotContain("built-in font", log, StringComparison.Ordinal);
+            _NoEngineErrors(log);
 
             ImageData img = PngCodec.Load(shot);
             Assert.Equal(1920, img.Width);
@@ -80,6 +81,40 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         }
     }
 
+    [DisplayFact]
+    public void BootSceneDrawsCleanlyAtTheSmallerWindowSize()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vesk-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "boot720.png");
+        try
+        {
+            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "10", "--width", "1280", "--height", "720");
+            Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
+            _NoEngineErrors(log);
+            ImageData img = PngCodec.Load(shot);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            int gold = 0;
+            for (int y = 0; y < img.Height; y += 2)
+            {
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    Rgba p = img.GetPixel(x, y);
+                    if (p.R > 200 && p.G > 150 && p.B < 130)
+                    {
+                        gold++;
+                    }
+                }
+            }
+
+            Assert.True(gold > 800, $"only {gold} title-coloured pixels sampled");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "never.png", "--frames", "2")]
     [InlineData("Profile name", "--headless", "--frames", "2", "--profile", "../elsewhere")]
@@ -98,6 +133,15 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         (int code, string log) = _RunDesktop(false, "--headless", "--frames", "12");
         Assert.True(code == 0, log);
         Assert.Contains("Ran 12 frames", log, StringComparison.Ordinal);
+    }
+
+    // Engine errors are logged as lines starting "E " (a failed render among them).
+    static void _NoEngineErrors(string log)
+    {
+        foreach (string line in log.Split('\n'))
+        {
+            Assert.False(line.StartsWith("E ", StringComparison.Ordinal), "The run logged an error:\n" + log);
+        }
     }
 
     static (int Code, string Log) _RunDesktop(bool needsDisplay, params string[] args)
