@@ -11,6 +11,7 @@ namespace Engine.Tests.Platform;
 /// canvas orientation (origin bottom-left, y up), polygons of either winding, clipping, sprites,
 /// text and a lit 3D mesh. One window per process, so everything is checked in one test.
 /// </summary>
+[Collection("Raylib")]
 public sealed class RaylibBackendTests
 {
     static readonly Rgba Gold = new(242, 193, 78);
