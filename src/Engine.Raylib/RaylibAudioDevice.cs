@@ -13,6 +13,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     sealed class Voice
     {
         public int Id;
+        public int Sound;
         public Sound Alias;
         public bool Loop;
         public float Volume;
@@ -26,6 +27,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     float m_Master = 1f;
 
     public bool IsAvailable => true;
+
+    /// <summary>Voices not yet released (tests).</summary>
+    internal int ActiveVoices => m_Voices.Count;
 
     public float MasterVolume
     {
@@ -77,8 +81,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             for (int i = m_Voices.Count - 1; i >= 0; i--)
             {
-                // Aliases share the buffer: stop them before it goes.
-                if (m_Voices[i].Alias.Stream.Buffer == s.Stream.Buffer)
+                // Aliases play the sound's samples: release them before the samples go.
+                if (m_Voices[i].Sound == sound)
                 {
                     _Release(i);
                 }
@@ -101,7 +105,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib.SetSoundPitch(alias, Math.Clamp(pitch, 0.05f, 8f));
         Raylib.SetSoundPan(alias, 0.5f + (Math.Clamp(pan, -1f, 1f) * 0.5f));
         Raylib.PlaySound(alias);
-        var voice = new Voice { Id = m_NextVoice++, Alias = alias, Loop = loop, Volume = volume };
+        var voice = new Voice { Id = m_NextVoice++, Sound = sound, Alias = alias, Loop = loop, Volume = volume };
         m_Voices.Add(voice);
         return voice.Id;
     }

@@ -21,13 +21,15 @@ public sealed class RaylibBackend : IBackend
     double m_LastFrame;
     bool m_Open;
     bool m_Disposed;
+    bool m_CloseRequested;
 
     /// <summary>Open no audio device (tests, CI, --mute).</summary>
     public bool NoAudio { get; set; }
 
     public bool IsHeadless => false;
 
-    public bool ShouldClose => m_Open && Raylib.WindowShouldClose();
+    /// <summary>Latched: Raylib reports a close request for one frame only, the host may look later.</summary>
+    public bool ShouldClose => m_CloseRequested |= m_Open && Raylib.WindowShouldClose();
 
     public bool IsMinimised => m_Open && Raylib.IsWindowMinimized();
 
@@ -44,28 +46,18 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The GL renderer's name (empty when unknown).</summary>
     public string Renderer { get; private set; } = "";
 
-    /// <summary>Whether the window got 4x multisampling (off on software renderers).</summary>
+    /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
 
-    // An X server may reset when its last client leaves (as after closing the first window), and
-    // refuses connections for a moment while it does: the reopen retries for up to a few seconds.
-    static void _InitWindow(ConfigFlags flags, WindowOptions options, int retries = 0)
+    // Raylib keeps configuration flags across windows (they only ever add up), so the flags are
+    // decided once, before the only window opens.
+    static void _InitWindow(ConfigFlags flags, WindowOptions options)
     {
-        for (int attempt = 0; ; attempt++)
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
         {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-            if (Raylib.IsWindowReady())
-            {
-                return;
-            }
-
-            if (attempt >= retries)
-            {
-                throw new InvalidOperationException("The window could not be opened (is there a display?)");
-            }
-
-            Thread.Sleep(100);
+            throw new InvalidOperationException("The window could not be opened (is there a display?)");
         }
     }
 
@@ -93,28 +85,41 @@ public sealed class RaylibBackend : IBackend
             flags |= ConfigFlags.VSyncHint;
         }
 
-        _InitWindow(flags, options);
-        Renderer = GlInfo.Renderer();
-        if ((flags & ConfigFlags.Msaa4xHint) != 0 && GlInfo.IsSoftware(Renderer))
+        IDisposable? probe = null;
+        if ((flags & ConfigFlags.Msaa4xHint) != 0)
         {
-            // Multisampling costs a software rasteriser about half its frame rate at 1080p, which
-            // is below what the game needs; shapes lose their smoothed edges, text keeps its own.
-            EngineLog.LogWarning($"Software renderer ({Renderer}): multisampling off to keep the frame rate");
-            Raylib.CloseWindow();
-            flags &= ~ConfigFlags.Msaa4xHint;
-            _InitWindow(flags, options, retries: 30);
+            string probed = GlInfo.ProbeRenderer(out probe);
+            if (GlInfo.IsSoftware(probed))
+            {
+                // Multisampling costs a software rasteriser about half its frame rate at 1080p, below
+                // what the game needs; shapes lose their smoothed edges, text keeps its own.
+                EngineLog.LogWarning($"Software renderer ({probed}): multisampling off to keep the frame rate");
+                flags &= ~ConfigFlags.Msaa4xHint;
+            }
         }
 
-        Multisampled = (flags & ConfigFlags.Msaa4xHint) != 0;
+        try
+        {
+            _InitWindow(flags, options);
+        }
+        finally
+        {
+            probe?.Dispose();
+        }
+
+        Renderer = GlInfo.CurrentRenderer();
+        int samples = GlInfo.CurrentSamples();
+        Multisampled = samples > 1 || (samples == 0 && (flags & ConfigFlags.Msaa4xHint) != 0);
 
         // Escape is the game's back key; only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.TargetFps);
         m_Renderer.Init();
+        m_Renderer.Feather = !Multisampled;
         m_Open = true;
 
-        if (!NoAudio)
+        if (!NoAudio && !_NoSoundHardware())
         {
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
@@ -129,6 +134,29 @@ public sealed class RaylibBackend : IBackend
         }
 
         m_LastFrame = Time;
+    }
+
+    // Linux without a sound card or a sound server (containers, CI): opening the device would only
+    // fill the log with the sound library's complaints before failing.
+    static bool _NoSoundHardware()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "";
+        bool server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")) ||
+            (runtime.Length > 0 && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        bool cards = File.Exists("/proc/asound/cards") &&
+            !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        if (!server && !cards)
+        {
+            EngineLog.LogWarning("No sound card or sound server found: sound is off");
+            return true;
+        }
+
+        return false;
     }
 
     public float BeginFrame()
@@ -221,11 +249,34 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
+        if (Raylib.IsWindowMinimized())
+        {
+            // Nothing shows, and a minimised window may not wait for vsync: keep the devices
+            // polled without spinning a core.
+            Raylib.PollInputEvents();
+            _ = ShouldClose;
+            Thread.Sleep(15);
+            return;
+        }
+
         Raylib.BeginDrawing();
-        m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.EndDrawing();
-        m_LastList = list;
-        m_LastAssets = assets;
+        try
+        {
+            m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        catch
+        {
+            // Present what was drawn and keep the window responsive; the host logs the fault.
+            m_Renderer.Recover();
+            throw;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _ = ShouldClose;
+            m_LastList = list;
+            m_LastAssets = assets;
+        }
     }
 
     public bool TakeScreenshot(string path)

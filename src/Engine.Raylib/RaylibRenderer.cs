@@ -18,12 +18,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly List<int> m_Transparent = new();
     Vector2[] m_Poly = new Vector2[64];
     Shader m_Shader;
+    Shader m_Sdf;
+    bool m_SdfReady;
+    bool m_InSdf;
+    bool m_InPass;
     Material m_Material;
     int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocUnlit;
     bool m_Ready;
     float m_H;
     Vector3 m_CameraPos;
     DrawList? m_SortList;
+
+    /// <summary>Soften shape edges by hand: set when the window has no multisampling.</summary>
+    public bool Feather { get; set; }
 
     public void Init()
     {
@@ -34,6 +41,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         m_LocUnlit = Raylib.GetShaderLocation(m_Shader, "unlit");
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
+        m_Sdf = Raylib.LoadShaderFromMemory(Shaders.SdfVertex, Shaders.SdfFragment);
+        m_SdfReady = m_Sdf.Id != 0 && m_Sdf.Id != Rlgl.GetShaderIdDefault();
+        if (!m_SdfReady)
+        {
+            EngineLog.LogWarning("Shape shader not available: shapes are drawn without smoothed edges");
+        }
+
         m_Ready = true;
     }
 
@@ -47,6 +61,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly DrawCommand c = ref cmds[i];
+            if (m_InSdf && !_UsesSdf(c))
+            {
+                _EndSdf();
+            }
+
             switch (c.Kind)
             {
                 case EDrawKind.Rect:
@@ -59,11 +78,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     _RoundedRect(c);
                     break;
                 case EDrawKind.Circle:
-                    Raylib.DrawCircleSector(_P(c.X, c.Y), c.Radius, 0f, 360f, 0, _C(c.Color));
+                    _Circle(c);
                     break;
                 case EDrawKind.Ring:
-                    // Counter-clockwise in y-up is clockwise once flipped.
-                    Raylib.DrawRing(_P(c.X, c.Y), c.Radius, c.Thickness, -c.Param1, -c.Param0, 0, _C(c.Color));
+                    _Ring(c);
                     break;
                 case EDrawKind.Line:
                     _Line(_P(c.X, c.Y), _P(c.W, c.H), c.Thickness, _C(c.Color));
@@ -109,6 +127,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        _EndSdf();
         if (in3D)
         {
             _End3D(list, assets);
@@ -118,6 +137,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.EndScissorMode();
             m_Clips.Clear();
+        }
+    }
+
+    /// <summary>Leaves every mode a failed draw may have left open (shape shader, clip, 3D pass).</summary>
+    public void Recover()
+    {
+        _EndSdf();
+        if (m_Clips.Count > 0)
+        {
+            Raylib.EndScissorMode();
+            m_Clips.Clear();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        if (m_InPass)
+        {
+            Raylib.EndMode3D();
+            m_InPass = false;
         }
     }
 
@@ -139,6 +178,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m_Ready)
         {
             Raylib.UnloadShader(m_Shader);
+            if (m_SdfReady)
+            {
+                Raylib.UnloadShader(m_Sdf);
+            }
+
             m_Ready = false;
         }
     }
@@ -167,14 +211,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        float radius = c.Radius;
+        if (m_SdfReady && _SdfRoundedRect(c, r))
+        {
+            return;
+        }
+
         if (c.Param0 > 0f)
         {
             _SoftRoundedRect(c);
             return;
         }
 
-        Rectangle r = _R(c.X, c.Y, c.W, c.H);
-        float radius = c.Radius;
         if (c.Thickness > 0f && c.Color2.A > 0)
         {
             float bw = MathF.Min(c.Thickness, MathF.Min(c.W, c.H) * 0.5f);
@@ -182,8 +231,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 // Opaque fill: the border is the outer shape showing round an inset fill.
                 Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color2));
+                _FeatherEdge(r, radius, c.Color2);
                 Rectangle inner = new(r.X + bw, r.Y + bw, r.Width - (2 * bw), r.Height - (2 * bw));
                 Raylib.DrawRectangleRounded(inner, _Roundness(MathF.Max(0f, radius - bw), inner.Width, inner.Height), 0, _C(c.Color));
+                _FeatherEdge(inner, MathF.Max(0f, radius - bw), c.Color);
             }
             else
             {
@@ -192,8 +243,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
                 }
 
-                Rectangle inner = new(r.X + (bw * 0.5f), r.Y + (bw * 0.5f), r.Width - bw, r.Height - bw);
-                Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(MathF.Max(0f, radius - (bw * 0.5f)), inner.Width, inner.Height), 0, bw, _C(c.Color2));
+                // Raylib draws the outline outside its rectangle: inset by the width keeps it inside the edge.
+                Rectangle inner = new(r.X + bw, r.Y + bw, r.Width - (2 * bw), r.Height - (2 * bw));
+                Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(MathF.Max(0f, radius - bw), inner.Width, inner.Height), 0, bw, _C(c.Color2));
             }
 
             return;
@@ -202,24 +254,137 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (c.Color.A > 0)
         {
             Raylib.DrawRectangleRounded(r, _Roundness(radius, c.W, c.H), 0, _C(c.Color));
+            _FeatherEdge(r, radius, c.Color);
         }
     }
 
-    // A soft edge as stacked translucent layers growing outwards: the core reaches the fill's alpha.
+    bool _UsesSdf(in DrawCommand c) => m_SdfReady && (c.Kind is EDrawKind.RoundedRect or EDrawKind.Circle || (c.Kind == EDrawKind.Ring && _IsFullRing(c)));
+
+    static bool _IsFullRing(in DrawCommand c) => c.Param1 - c.Param0 >= 359.99f;
+
+    void _BeginSdf()
+    {
+        if (!m_InSdf)
+        {
+            Raylib.BeginShaderMode(m_Sdf);
+            m_InSdf = true;
+        }
+    }
+
+    void _EndSdf()
+    {
+        if (m_InSdf)
+        {
+            Raylib.EndShaderMode();
+            m_InSdf = false;
+        }
+    }
+
+    // Fill, border and soft edge of a rounded rect through the shape shader. False when the shape
+    // cannot be drawn that way (a border wider than the corner), so the plain path draws it.
+    bool _SdfRoundedRect(in DrawCommand c, Rectangle r)
+    {
+        float radius = MathF.Max(1f, MathF.Min(c.Radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        if (MathF.Min(r.Width, r.Height) < 2f)
+        {
+            return false;
+        }
+
+        float bw = c.Thickness > 0f && c.Color2.A > 0 ? MathF.Min(c.Thickness, MathF.Min(r.Width, r.Height) * 0.5f) : 0f;
+        if (bw > radius)
+        {
+            return false;
+        }
+
+        if (c.Color.A > 0)
+        {
+            _SdfShape(r, radius, _C(c.Color), 0f, c.Param0);
+        }
+
+        if (bw > 0f)
+        {
+            _SdfShape(r, radius, _C(c.Color2), bw, 0f);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A rounded rect (a circle when the radius is half its size) in screen space as nine patches
+    /// round its core, each vertex carrying its offset from the core in radius units.
+    /// </summary>
+    void _SdfShape(Rectangle r, float radius, Color color, float band, float soft)
+    {
+        _BeginSdf();
+        float pad = 1f + soft;
+        // The core may be a line or a point (pills, circles); rounding must not turn it inside out.
+        float ix0 = r.X + radius, ix1 = MathF.Max(ix0, r.X + r.Width - radius);
+        float iy0 = r.Y + radius, iy1 = MathF.Max(iy0, r.Y + r.Height - radius);
+        Span<float> xs = [r.X - pad, ix0, ix1, MathF.Max(ix1, r.X + r.Width) + pad];
+        Span<float> ys = [r.Y - pad, iy0, iy1, MathF.Max(iy1, r.Y + r.Height) + pad];
+        float inv = 1f / radius;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(band, soft, 1f);
+        for (int j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] <= ys[j])
+            {
+                continue;
+            }
+
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i])
+                {
+                    continue;
+                }
+
+                _SdfVertex(xs[i], ys[j], ix0, ix1, iy0, iy1, inv);
+                _SdfVertex(xs[i], ys[j + 1], ix0, ix1, iy0, iy1, inv);
+                _SdfVertex(xs[i + 1], ys[j + 1], ix0, ix1, iy0, iy1, inv);
+                _SdfVertex(xs[i + 1], ys[j], ix0, ix1, iy0, iy1, inv);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void _SdfVertex(float x, float y, float ix0, float ix1, float iy0, float iy1, float inv)
+    {
+        Rlgl.TexCoord2f((x - Math.Clamp(x, ix0, ix1)) * inv, (y - Math.Clamp(y, iy0, iy1)) * inv);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    // A one-pixel band just outside a rounded rect (Raylib draws outlines outside the rectangle).
+    void _FeatherEdge(Rectangle r, float radius, Rgba color)
+    {
+        if (Feather && radius >= 1f && r.Width > 2f && r.Height > 2f)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(r, _Roundness(radius, r.Width, r.Height), 0, 1f, _C(color.Fade(FeatherAlpha)));
+        }
+    }
+
+    // A soft edge: the shape at full alpha, then thin bands outside it fading out. Only the bands
+    // overlap nothing, so a large shadow costs little more than its own area.
     void _SoftRoundedRect(in DrawCommand c)
     {
-        const int layers = 8;
         float soft = c.Param0;
-        float alpha = c.Color.A / 255f;
-        float layerAlpha = 1f - MathF.Pow(1f - MathF.Min(alpha, 0.995f), 1f / layers);
-        Color col = _C(c.Color.WithAlpha((byte)MathF.Round(layerAlpha * 255f)));
-        for (int i = 0; i < layers; i++)
+        int bands = Math.Clamp((int)(soft / 3f), 4, 16);
+        float step = soft / bands;
+        Rectangle r = _R(c.X, c.Y, c.W, c.H);
+        Raylib.DrawRectangleRounded(r, _Roundness(c.Radius, c.W, c.H), 0, _C(c.Color));
+        for (int i = 0; i < bands; i++)
         {
-            float grow = soft * (1f - ((i + 0.5f) / layers));
-            float w = c.W + (2 * grow);
-            float h = c.H + (2 * grow);
-            Rectangle r = _R(c.X - grow, c.Y - grow, w, h);
-            Raylib.DrawRectangleRounded(r, _Roundness(c.Radius + grow, w, h), 0, col);
+            float t = (i + 0.5f) / bands;
+            float fade = MathF.Pow(1f - t, 1.5f);
+            float grow = i * step;
+            var inner = new Rectangle(r.X - grow, r.Y - grow, r.Width + (2 * grow), r.Height + (2 * grow));
+            Color col = _C(c.Color.Fade(fade));
+            // Raylib draws rounded outlines outside the rectangle, growing the radius with them.
+            Raylib.DrawRectangleRoundedLinesEx(inner, _Roundness(c.Radius + grow, inner.Width, inner.Height), 0, step, col);
         }
     }
 
@@ -229,8 +394,70 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return m <= 0f ? 0f : Math.Clamp(2f * radius / m, 0f, 1f);
     }
 
-    static void _Line(Vector2 a, Vector2 b, float thickness, Color color)
+    // Without multisampling, edges get a one-pixel band at part alpha: a cheap stand-in for coverage.
+    const float FeatherAlpha = 0.45f;
+
+    void _Circle(in DrawCommand c)
     {
+        Vector2 p = _P(c.X, c.Y);
+        if (m_SdfReady && c.Radius >= 1f)
+        {
+            _SdfShape(new Rectangle(p.X - c.Radius, p.Y - c.Radius, 2 * c.Radius, 2 * c.Radius), c.Radius, _C(c.Color), 0f, 0f);
+            return;
+        }
+
+        if (!Feather || c.Radius < 1.5f)
+        {
+            Raylib.DrawCircleSector(p, c.Radius, 0f, 360f, 0, _C(c.Color));
+            return;
+        }
+
+        Raylib.DrawCircleSector(p, c.Radius - 0.5f, 0f, 360f, 0, _C(c.Color));
+        Raylib.DrawRing(p, c.Radius - 0.5f, c.Radius + 0.5f, 0f, 360f, 0, _C(c.Color.Fade(FeatherAlpha)));
+    }
+
+    void _Ring(in DrawCommand c)
+    {
+        Vector2 p = _P(c.X, c.Y);
+        // Counter-clockwise in y-up is clockwise once flipped.
+        float start = -c.Param1;
+        float end = -c.Param0;
+        float inner = c.Radius;
+        float outer = c.Thickness;
+        if (m_SdfReady && _IsFullRing(c) && outer >= 1f)
+        {
+            _SdfShape(new Rectangle(p.X - outer, p.Y - outer, 2 * outer, 2 * outer), outer, _C(c.Color), MathF.Max(0.01f, outer - inner), 0f);
+            return;
+        }
+
+        if (!Feather || outer - inner < 2f)
+        {
+            Raylib.DrawRing(p, inner, outer, start, end, 0, _C(c.Color));
+            return;
+        }
+
+        Color soft = _C(c.Color.Fade(FeatherAlpha));
+        Raylib.DrawRing(p, inner + 0.5f, outer - 0.5f, start, end, 0, _C(c.Color));
+        Raylib.DrawRing(p, outer - 0.5f, outer + 0.5f, start, end, 0, soft);
+        if (inner > 1f)
+        {
+            Raylib.DrawRing(p, inner - 0.5f, inner + 0.5f, start, end, 0, soft);
+        }
+    }
+
+    void _Line(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        if (Feather && color.A == 255)
+        {
+            var soft = new Color(color.R, color.G, color.B, (byte)(255 * FeatherAlpha));
+            Raylib.DrawLineEx(a, b, thickness + 1f, soft);
+            if (thickness > 2.5f)
+            {
+                Raylib.DrawCircleSector(a, (thickness * 0.5f) + 0.5f, 0f, 360f, 0, soft);
+                Raylib.DrawCircleSector(b, (thickness * 0.5f) + 0.5f, 0f, 360f, 0, soft);
+            }
+        }
+
         Raylib.DrawLineEx(a, b, thickness, color);
         if (thickness > 2.5f)
         {
@@ -255,8 +482,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             area += (p.X * q.Y) - (q.X * p.Y);
         }
 
-        // Raylib wants counter-clockwise on screen, which is clockwise in y-up canvas space.
-        bool reverse = area > 0f;
+        // Raylib culls fans that are not counter-clockwise in its own y-down numbers, which is
+        // counter-clockwise in y-up canvas numbers too once the flip is undone: keep or reverse.
+        bool reverse = area < 0f;
         for (int i = 0; i < c.Count; i++)
         {
             Vector2 p = list.Points[c.Start + (reverse ? c.Count - 1 - i : i)];
@@ -354,14 +582,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Snap the line's top to whole pixels: glyph edges stay sharp.
             float lineTop = MathF.Round(m_H - (top - (line * lineHeight)));
             float pen = MathF.Round(x);
+            char previous = '\0';
             foreach (char ch in span)
             {
+                if (m != null)
+                {
+                    pen += m.Kerning(previous, ch) * size;
+                }
+
                 if (ch > ' ')
                 {
                     Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(pen), lineTop), pixelHeight, col);
                 }
 
                 pen += (m?.Advance(ch) ?? 0.55f) * size;
+                previous = ch;
             }
 
             start = end + 1;
@@ -462,19 +697,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // --- 3D ---------------------------------------------------------------------------------
 
+    // The engine's world is left-handed like its transforms (x right, y up, z forward, into the
+    // screen); Raylib's is right-handed. Mirroring z on everything that enters the pass keeps
+    // "right" on the right.
+    static readonly Matrix4x4 s_MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    static Vector3 _Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
     void _Begin3D(in Pass3D pass)
     {
         var cam = new Camera3D
         {
-            Position = pass.Camera.Position,
-            Target = pass.Camera.Target,
-            Up = pass.Camera.Up == Vector3.Zero ? Vector3.UnitY : pass.Camera.Up,
+            Position = _Mirror(pass.Camera.Position),
+            Target = _Mirror(pass.Camera.Target),
+            Up = _Mirror(pass.Camera.Up == Vector3.Zero ? Vector3.UnitY : pass.Camera.Up),
             FovY = pass.Camera.Fov,
             Projection = pass.Camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        m_CameraPos = cam.Position;
+        m_CameraPos = pass.Camera.Position;
         Raylib.BeginMode3D(cam);
-        Vector3 dir = pass.Light.Direction == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(pass.Light.Direction);
+        m_InPass = true;
+        // The mirror turns outside faces clockwise on screen: cull the other side while in the pass.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        Vector3 dir = _Mirror(pass.Light.Direction == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(pass.Light.Direction));
         Vector3 light = _V(pass.Light.Color);
         Vector3 ambient = _V(pass.Light.Ambient);
         Raylib.SetShaderValue(m_Shader, m_LocLightDir, dir, ShaderUniformDataType.Vec3);
@@ -502,7 +748,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             m_Transparent.Clear();
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        m_InPass = false;
     }
 
     int _CompareDepth(int a, int b)
@@ -541,7 +790,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(m_Shader, m_LocUnlit, unlit, ShaderUniformDataType.Float);
 
         // System.Numerics is row-vector (translation in the last row); Raylib is column-vector.
-        Raylib.DrawMesh(mesh, m_Material, Matrix4x4.Transpose(c.World));
+        Raylib.DrawMesh(mesh, m_Material, Matrix4x4.Transpose(c.World * s_MirrorZ));
     }
 
     bool _MeshOf(RenderAssets assets, int id, out Mesh mesh)

@@ -3,6 +3,7 @@ using System.Globalization;
 using Vesk.Engine;
 using Vesk.Engine.Platform;
 using Vesk.Engine.RaylibBackend;
+using Vesk.Engine.Storage;
 using Vesk.Engine.Templates;
 
 namespace Tazun.Desktop;
@@ -11,6 +12,9 @@ namespace Tazun.Desktop;
 public static class DesktopApp
 {
     public const string BootScene = "boot";
+
+    /// <summary>The engine preference store's file in the profile folder.</summary>
+    public const string PreferencesFile = "preferences.json";
 
     /// <summary>Runs as the options say; returns the process exit code.</summary>
     public static int Run(DesktopOptions options)
@@ -21,10 +25,24 @@ public static class DesktopApp
             return 2;
         }
 
+        DataPaths paths;
+        try
+        {
+            paths = DataPaths.Create(options.Profile, options.DataDir, options.ContentDir);
+        }
+        catch (ArgumentException e)
+        {
+            EngineLog.LogError(e.Message);
+            return 2;
+        }
+
+        DataPaths.Current = paths;
+        Prefs.Store = new JsonFilePreferenceStore(Path.Combine(paths.PersistentDataPath, PreferencesFile));
+
         AssetBundle bundle;
         try
         {
-            bundle = AssetBundle.Open(options.ContentDir);
+            bundle = AssetBundle.Open(paths.ReadOnlyDataPath);
         }
         catch (AssetBundleException e)
         {

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Vesk.Engine.Rendering;
 
-/// <summary>A perspective (or orthographic) camera for one 3D pass. Right-handed, y up.</summary>
+/// <summary>
+/// A perspective (or orthographic) camera for one 3D pass. The world is left-handed like the
+/// engine's transforms: x right, y up, z forward (away from a camera looking along +z).
+/// </summary>
 public struct CameraDesc
 {
     public Vector3 Position;
@@ -37,10 +40,10 @@ public struct LightDesc
     public Rgba Color;
     public Rgba Ambient;
 
-    /// <summary>A warm key from above-front-left with a soft cool ambient.</summary>
+    /// <summary>A warm key from above, left and in front (for a camera looking along +z), with a soft cool ambient.</summary>
     public static LightDesc Default => new()
     {
-        Direction = new Vector3(-0.35f, -1f, -0.45f),
+        Direction = new Vector3(0.35f, -1f, 0.45f),
         Color = new Rgba(255, 240, 214),
         Ambient = new Rgba(92, 96, 118),
     };

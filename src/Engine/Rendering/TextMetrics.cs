@@ -4,7 +4,7 @@ namespace Vesk.Engine.Rendering;
 
 /// <summary>
 /// Text measurement shared by every backend, so layout is the same headless and in a window:
-/// advances come from the font file's own metrics (<see cref="TrueTypeMetrics"/>); a font that cannot
+/// advances and kerning come from the font file's own metrics (<see cref="TrueTypeMetrics"/>); a font that cannot
 /// be read falls back to an average advance.
 /// </summary>
 public static class TextMetrics
@@ -48,6 +48,7 @@ public static class TextMetrics
         float widest = 0f;
         float width = 0f;
         int lines = 1;
+        char previous = '\0';
         foreach (char ch in text)
         {
             if (ch == '\n')
@@ -55,10 +56,12 @@ public static class TextMetrics
                 widest = MathF.Max(widest, width);
                 width = 0f;
                 lines++;
+                previous = '\0';
                 continue;
             }
 
-            width += (m?.Advance(ch) ?? 0.55f) * size;
+            width += ((m?.Advance(ch) ?? 0.55f) + (m?.Kerning(previous, ch) ?? 0f)) * size;
+            previous = ch;
         }
 
         widest = MathF.Max(widest, width);
@@ -78,9 +81,11 @@ public static class TextMetrics
     public static float LineWidth(TrueTypeMetrics? m, float size, ReadOnlySpan<char> line)
     {
         float width = 0f;
+        char previous = '\0';
         foreach (char ch in line)
         {
-            width += (m?.Advance(ch) ?? 0.55f) * size;
+            width += ((m?.Advance(ch) ?? 0.55f) + (m?.Kerning(previous, ch) ?? 0f)) * size;
+            previous = ch;
         }
 
         return width;

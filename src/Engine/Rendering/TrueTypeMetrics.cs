@@ -5,7 +5,7 @@ namespace Vesk.Engine.Rendering;
 /// <summary>
 /// Horizontal metrics read from a TrueType/OpenType file (head, hhea, hmtx, cmap format 4), in em
 /// units (multiply by the font size in pixels). Only what layout needs: advances, ascent, descent and
-/// line height. Kerning is not applied (the backends do not kern either).
+/// line height, and pair kerning for the characters text is drawn with.
 /// </summary>
 public sealed class TrueTypeMetrics
 {
@@ -31,6 +31,14 @@ public sealed class TrueTypeMetrics
     public bool Has(char ch) => m_Has[ch];
 
     readonly bool[] m_Has = new bool[65536];
+    readonly Dictionary<uint, float> m_Kerning = new();
+
+    /// <summary>Extra advance (usually negative) between two characters drawn side by side.</summary>
+    public float Kerning(char left, char right) =>
+        m_Kerning.Count == 0 ? 0f : m_Kerning.GetValueOrDefault(((uint)left << 16) | right);
+
+    /// <summary>Number of kerned character pairs (diagnostics, tests).</summary>
+    public int KerningPairs => m_Kerning.Count;
 
     /// <summary>Reads the metrics, or returns null (and logs) when the file is not a font this can read.</summary>
     public static TrueTypeMetrics? TryLoad(string path)
@@ -50,7 +58,7 @@ public sealed class TrueTypeMetrics
     {
         ReadOnlySpan<byte> d = data;
         int numTables = U16(d, 4);
-        int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+        int head = -1, hhea = -1, hmtx = -1, cmap = -1, gpos = -1, kern = -1;
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + (i * 16);
@@ -62,6 +70,8 @@ public sealed class TrueTypeMetrics
                 case 0x68686561: hhea = offset; break; // hhea
                 case 0x686D7478: hmtx = offset; break; // hmtx
                 case 0x636D6170: cmap = offset; break; // cmap
+                case 0x47504F53: gpos = offset; break; // GPOS
+                case 0x6B65726E: kern = offset; break; // kern
             }
         }
 
@@ -86,6 +96,7 @@ public sealed class TrueTypeMetrics
         float advanceOf(int glyph) => U16(data, hmtx + (Math.Min(glyph, numHMetrics - 1) * 4)) / em;
 
         int sub = _FindUnicodeSubtable(d, cmap);
+        var charsOfGlyph = new Dictionary<int, List<char>>();
         float missing = advanceOf(0);
         Array.Fill(m.m_Advance, missing);
         if (sub >= 0)
@@ -122,9 +133,23 @@ public sealed class TrueTypeMetrics
                     {
                         m.m_Advance[c] = advanceOf(glyph);
                         m.m_Has[c] = true;
+                        if (KerningReader.IsKerned((char)c))
+                        {
+                            if (!charsOfGlyph.TryGetValue(glyph, out List<char>? chars))
+                            {
+                                charsOfGlyph[glyph] = chars = [];
+                            }
+
+                            chars.Add((char)c);
+                        }
                     }
                 }
             }
+        }
+
+        foreach ((uint key, int units) in KerningReader.Read(data, gpos, kern, charsOfGlyph))
+        {
+            m.m_Kerning[key] = units / em;
         }
 
         // Line breaks and other controls take no room.

@@ -24,6 +24,7 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
             Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
             Assert.True(File.Exists(shot), "No screenshot was written:\n" + log);
             Assert.DoesNotContain("built-in font", log, StringComparison.Ordinal);
+            _NoEngineErrors(log);
 
             ImageData img = PngCodec.Load(shot);
             Assert.Equal(1920, img.Width);
@@ -80,12 +81,50 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void ScreenshotCannotBeCombinedWithHeadless()
+    [DisplayFact]
+    public void BootSceneDrawsCleanlyAtTheSmallerWindowSize()
     {
-        (int code, string log) = _RunDesktop(false, "--headless", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"), "--frames", "2");
+        string dir = Path.Combine(Path.GetTempPath(), "vesk-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "boot720.png");
+        try
+        {
+            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "10", "--width", "1280", "--height", "720");
+            Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
+            _NoEngineErrors(log);
+            ImageData img = PngCodec.Load(shot);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            int gold = 0;
+            for (int y = 0; y < img.Height; y += 2)
+            {
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    Rgba p = img.GetPixel(x, y);
+                    if (p.R > 200 && p.G > 150 && p.B < 130)
+                    {
+                        gold++;
+                    }
+                }
+            }
+
+            Assert.True(gold > 800, $"only {gold} title-coloured pixels sampled");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "never.png", "--frames", "2")]
+    [InlineData("Profile name", "--headless", "--frames", "2", "--profile", "../elsewhere")]
+    [InlineData("--frames must be", "--headless", "--frames", "-1")]
+    [InlineData("--width and --height", "--headless", "--frames", "1", "--width", "10")]
+    public void BadArgumentsAreRefusedWithTheReason(string reason, params string[] args)
+    {
+        (int code, string log) = _RunDesktop(false, args);
         Assert.Equal(2, code);
-        Assert.Contains("--headless", log, StringComparison.Ordinal);
+        Assert.Contains(reason, log, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -94,6 +133,15 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         (int code, string log) = _RunDesktop(false, "--headless", "--frames", "12");
         Assert.True(code == 0, log);
         Assert.Contains("Ran 12 frames", log, StringComparison.Ordinal);
+    }
+
+    // Engine errors are logged as lines starting "E " (a failed render among them).
+    static void _NoEngineErrors(string log)
+    {
+        foreach (string line in log.Split('\n'))
+        {
+            Assert.False(line.StartsWith("E ", StringComparison.Ordinal), "The run logged an error:\n" + log);
+        }
     }
 
     static (int Code, string Log) _RunDesktop(bool needsDisplay, params string[] args)

@@ -12,8 +12,12 @@ internal static class XDisplay
     static string? s_Display;
     static string? s_Problem;
     static Process? s_Xvfb;
+    static int s_ServerPid;
 
     public static string? XvfbPath { get; } = _Which("Xvfb");
+
+    /// <summary>True when the tests run on an Xvfb they started: nobody's desktop, no window manager.</summary>
+    public static bool IsOwnServer => s_Xvfb != null;
 
     /// <summary>Why no display can be had, or null when one can.</summary>
     public static string? Unavailable
@@ -73,29 +77,42 @@ internal static class XDisplay
 
         for (int n = 91; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (_InUse(n))
             {
                 continue;
             }
 
-            var psi = new ProcessStartInfo(XvfbPath)
+            // A small shell keeps watch: when this test process dies, however it dies, the server goes
+            // too (continued first, in case a process-tree kill left it stopped). It prints the
+            // server's id so a normal exit stops the server directly.
+            string script =
+                $"\"$0\" :{n} -screen 0 1920x1080x24 -nolisten tcp -noreset </dev/null >/dev/null 2>&1 & x=$!; echo $x; " +
+                "trap 'kill $x 2>/dev/null; kill -CONT $x 2>/dev/null' EXIT INT TERM; " +
+                $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done";
+            var psi = new ProcessStartInfo("/bin/sh")
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
-            {
-                psi.ArgumentList.Add(a);
-            }
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(script);
+            psi.ArgumentList.Add(XvfbPath);
 
             Process p = Process.Start(psi)!;
             p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (int.TryParse(e.Data, out int pid))
+                {
+                    s_ServerPid = pid;
+                }
+            };
             p.BeginOutputReadLine();
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (_Answers($":{n}"))
                 {
                     s_Xvfb = p;
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => _Stop();
@@ -105,6 +122,8 @@ internal static class XDisplay
                 Thread.Sleep(50);
             }
 
+            _Stop();
+            s_ServerPid = 0;
             if (!p.HasExited)
             {
                 p.Kill();
@@ -115,14 +134,67 @@ internal static class XDisplay
         throw new InvalidOperationException(s_Problem);
     }
 
+    // A display is taken while its lock file names a live process; a lock or socket left by a
+    // server that was killed is stale, and a new server takes the number over.
+    static bool _InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return false;
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    static bool _Answers(string display)
+    {
+        IntPtr dpy = XOpenDisplay(display);
+        if (dpy == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        XCloseDisplay(dpy);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
     static void _Stop()
     {
+        try
+        {
+            if (s_ServerPid > 0)
+            {
+                using Process server = Process.GetProcessById(s_ServerPid);
+                server.Kill();
+            }
+        }
+        catch (ArgumentException)
+        {
+            // already gone
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
         try
         {
             if (s_Xvfb is { HasExited: false })
             {
                 s_Xvfb.Kill();
-                s_Xvfb.WaitForExit(2000);
             }
         }
         catch (InvalidOperationException)

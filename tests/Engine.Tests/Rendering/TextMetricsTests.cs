@@ -26,6 +26,24 @@ public sealed class TextMetricsTests
         Assert.Equal(0f, m.Advance('\n'));
     }
 
+    [Theory]
+    [InlineData("comfortaa/Comfortaa-Bold.ttf", 'T', 'a')]   // class pairs from the layout table
+    [InlineData("open-sans/OpenSans-Regular.ttf", 'A', 'V')]
+    [InlineData("open-sans/OpenSans-Bold.ttf", 'T', 'o')]
+    public void KernedPairsTuckTogetherAndMeasureSo(string file, char left, char right)
+    {
+        TrueTypeMetrics m = TrueTypeMetrics.TryLoad(Font(file))!;
+        Assert.True(m.Kerning(left, right) < 0f, $"{file}: '{left}{right}' should kern");
+        Assert.Equal(0f, m.Kerning(' ', ' '));
+        Assert.Equal(0f, m.Kerning('\0', left));
+
+        var assets = new RenderAssets();
+        int font = assets.RegisterFont("f", Font(file));
+        string pair = new([left, right]);
+        float plain = (m.Advance(left) + m.Advance(right)) * 100f;
+        Assert.Equal(plain + (m.Kerning(left, right) * 100f), TextMetrics.Measure(assets, font, 100f, pair).X, 3);
+    }
+
     [Fact]
     public void MeasureGivesWidestLineAndBlockHeight()
     {

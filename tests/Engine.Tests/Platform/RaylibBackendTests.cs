@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vesk.Engine.Platform;
+using Vesk.Engine.RaylibBackend;
+using Vesk.Engine.Rendering;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// Draws a known list through the Raylib backend in a real window and reads the pixels back:
+/// canvas orientation (origin bottom-left, y up), polygons of either winding, clipping, sprites,
+/// text and a lit 3D mesh. One window per process, so everything is checked in one test.
+/// </summary>
+[Collection("Raylib")]
+public sealed class RaylibBackendTests
+{
+    static readonly Rgba Gold = new(242, 193, 78);
+    static readonly Rgba Teal = new(63, 184, 175);
+    static readonly Rgba Ember = new(232, 116, 59);
+    static readonly Rgba Back = new(20, 24, 30);
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int _SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XWarpPointer(IntPtr display, IntPtr srcWindow, IntPtr destWindow, int srcX, int srcY, uint srcWidth, uint srcHeight, int destX, int destY);
+
+    [DllImport("libX11.so.6")]
+    static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern byte XKeysymToKeycode(IntPtr display, IntPtr keysym);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, IntPtr delay);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    [DisplayFact]
+    public void TheListLandsOnScreenTheRightWayUp()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            // The native window library reads the process environment, not .NET's copy of it.
+            Assert.Equal(0, _SetEnv("DISPLAY", XDisplay.Get(), 1));
+        }
+
+        string shot = Path.Combine(Path.GetTempPath(), "vesk-raylib-" + Guid.NewGuid().ToString("N") + ".png");
+        using var backend = new RaylibBackend { NoAudio = true };
+        backend.Open(new WindowOptions { Width = 640, Height = 360, VSync = false, Title = "test" });
+        var assets = new RenderAssets();
+        int font = assets.RegisterFont("body", Path.Combine(RepoPaths.Content, "fonts", "open-sans", "OpenSans-Bold.ttf"));
+        int box = assets.RegisterMesh("box", MeshData.Box(Vector3.One));
+        int white = assets.RegisterImage("white", ImageData.Solid(4, 4, Rgba.White));
+        var list = new DrawList { Background = Back };
+        try
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                backend.BeginFrame();
+                list.Clear();
+                list.Background = Back;
+                // Left-handed like the transforms: looking along +z, +x is on the right.
+                list.Begin3D(CameraDesc.LookAt(new Vector3(0, 0, -4), Vector3.Zero, 45f), LightDesc.Default);
+                list.Mesh(box, Matrix4x4.CreateTranslation(0, 0, 0), Rgba.White);
+                list.Mesh(box, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(1.4f, 0, 0), Ember);
+                list.End3D();
+                list.Rect(0, 340, 640, 20, Gold);                                      // a strip along the top
+                list.Polygon([new(20, 20), new(100, 20), new(60, 100)], Teal);           // counter-clockwise
+                list.Polygon([new(120, 20), new(160, 100), new(200, 20)], Ember);        // clockwise
+                list.PushClip(220, 20, 40, 40);
+                list.Rect(220, 20, 200, 200, Gold);                                     // clipped to 40x40
+                list.PopClip();
+                list.Sprite(white, 540, 20, 60, 30, Teal);
+                list.Circle(380, 60, 25, Teal);
+                list.Circle(100f, 150f, 5.6666f, Teal); // float rounding once turned this circle's core inside out
+                list.RoundedRect(20, 200, 160, 100, 24, Ember, 4, Gold);
+                list.RoundedRect(220, 200, 160, 100, 24, Ember.WithAlpha(128), 4, Gold);
+                list.Text("Hello", font, 40, Rgba.White, 420, 200, 200, 100, EHAlign.Center, EVAlign.Middle);
+                backend.Render(list, assets);
+            }
+
+            Assert.True(backend.TakeScreenshot(shot));
+            ImageData img = PngCodec.Load(shot);
+            Assert.Equal((640, 360), (img.Width, img.Height));
+
+            // Image rows run from the top: canvas y = 360 - row.
+            Rgba At(float x, float canvasY) => img.GetPixel((int)x, (int)(360 - canvasY));
+            _Near(Gold, At(320, 350), "top strip");
+            _Near(Back, At(30, 330), "below the top strip");
+            _Near(Teal, At(60, 40), "counter-clockwise triangle");
+            _Near(Back, At(30, 90), "outside the triangle's apex");
+            _Near(Ember, At(160, 40), "clockwise triangle");
+            _Near(Gold, At(240, 40), "inside the clip");
+            _Near(Back, At(280, 40), "clipped away");
+            _Near(Teal, At(570, 35), "tinted sprite");
+            _Near(Teal, At(380, 60), "circle centre");
+            _Near(Teal, At(400, 60), "inside the circle's edge");
+            _Near(Back, At(408, 60), "outside the circle");
+            foreach (float x0 in new[] { 20f, 220f })
+            {
+                _Near(Gold, At(x0 + 1.5f, 250), "panel border, left");
+                _Near(Gold, At(x0 + 80, 298.5f), "panel border, top");
+                _Near(Back, At(x0 + 2, 298), "outside the rounded corner");
+            }
+
+            _Near(Ember, At(100, 250), "opaque panel fill");
+            _Near(Rgba.Lerp(Back, Ember, 128 / 255f), At(300, 250), "half-transparent panel fill");
+
+            int light = 0;
+            for (int y = 200; y < 300; y++)
+            {
+                for (int x = 420; x < 620; x++)
+                {
+                    if (At(x, y).R > 200)
+                    {
+                        light++;
+                    }
+                }
+            }
+
+            Assert.True(light > 300, $"only {light} text pixels");
+
+            // The lit box in the middle: brighter than the background, darker than full white on a side face.
+            Rgba mid = At(320, 180);
+            Assert.True(mid.R > 80 && mid.R < 255, $"box face {mid}");
+            Rgba right = At(472, 180);
+            Assert.True(right.R > right.G + 40 && right.R > 80, $"the ember box at +x should be right of centre: {right}");
+            _Near(Back, At(168, 180), "left of centre, where +x must not land");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+
+        if (XDisplay.IsOwnServer)
+        {
+            // The pointer, put 100 px right and 50 px down from the window's top-left corner, reads y up.
+            // Only on the tests' own display: no window manager moves the window, nobody's pointer jumps.
+            IntPtr dpy = XOpenDisplay(IntPtr.Zero);
+            Assert.NotEqual(IntPtr.Zero, dpy);
+            try
+            {
+                Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
+                XWarpPointer(dpy, IntPtr.Zero, XDefaultRootWindow(dpy), 0, 0, 0, 0, (int)corner.X + 100, (int)corner.Y + 50);
+                XFlush(dpy);
+
+                var input = new InputSnapshot();
+                for (int frame = 0; frame < 10 && input.MousePosition != new Vector2(100, 310); frame++)
+                {
+                    Thread.Sleep(20);
+                    backend.BeginFrame();
+                    backend.Render(list, assets);
+                    backend.PollInput(input);
+                }
+
+                Assert.Equal(new Vector2(100, 310), input.MousePosition);
+
+                // Escape reaches the game as a key and does not close the window.
+                uint escape = XKeysymToKeycode(dpy, 0xFF1B);
+                XTestFakeKeyEvent(dpy, escape, 1, IntPtr.Zero);
+                XFlush(dpy);
+                bool seen = false;
+                bool closed = false;
+                for (int frame = 0; frame < 10 && !seen; frame++)
+                {
+                    Thread.Sleep(20);
+                    backend.BeginFrame();
+                    backend.Render(list, assets);
+                    backend.PollInput(input);
+                    seen = input.IsDown(EKey.Escape);
+                    closed |= backend.ShouldClose;
+                }
+
+                XTestFakeKeyEvent(dpy, escape, 0, IntPtr.Zero);
+                XFlush(dpy);
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    backend.BeginFrame();
+                    backend.Render(list, assets);
+                    closed |= backend.ShouldClose;
+                }
+
+                Assert.True(seen, "Escape was not seen as held");
+                Assert.False(closed, "Escape closed the window");
+            }
+            finally
+            {
+                XCloseDisplay(dpy);
+            }
+        }
+    }
+
+    static void _Near(Rgba expected, Rgba actual, string what)
+    {
+        int d = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
+        Assert.True(d < 24, $"{what}: expected {expected}, got {actual}");
+    }
+}
