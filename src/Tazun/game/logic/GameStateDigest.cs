@@ -96,6 +96,7 @@ public static class GameStateDigest
             _Line(sb, "encounter", string.Join("|", encounter.EncounterId, encounter.LocationId, encounter.EncounterStartTime.ToString("R", CultureInfo.InvariantCulture), encounter.Ended));
             _Line(sb, "encounter.players", string.Join(",", encounter.EncounterPlayers.Select(static p => p.PlayerId)));
             _Line(sb, "encounter.pending", string.Join(",", encounter.ProvisionalActions.Select(static w => w.ActionId.ToString(CultureInfo.InvariantCulture) + (w.Canceled ? "x" : string.Empty))));
+            _EncounterRecords(sb, encounter);
             _History(sb, "encounter.history", encounter.EncounterHistory);
         }
 
@@ -103,6 +104,51 @@ public static class GameStateDigest
         _History(sb, "history", game.GameHistory);
         return sb.ToString();
     }
+
+    /// <summary>The encounter's derived records: gauge, clock, seats' hands and harm, dangers, the hunter.</summary>
+    static void _EncounterRecords(StringBuilder sb, EncounterGame encounter)
+    {
+        _Line(sb, "encounter.state", string.Join(
+            "|",
+            _R(encounter.TeamUpPoints),
+            _R(encounter.TimeLimit),
+            encounter.TotalDangers.ToString(CultureInfo.InvariantCulture),
+            encounter.EncounterGameMode,
+            string.Join(",", encounter.TimeMarks.Select(static t => _R(t)))));
+        foreach (EncounterPlayerData p in encounter.EncounterPlayers)
+        {
+            _Line(sb, "encounter.player." + p.PlayerId, string.Join(
+                "|",
+                string.Join(",", p.ItemIds),
+                p.TazunLevel.ToString(CultureInfo.InvariantCulture),
+                p.RescueItem,
+                _R(p.VinesHealth),
+                _R(p.TokenMagic),
+                p.TeamUpActivated,
+                p.ShieldLevel.ToString(CultureInfo.InvariantCulture),
+                p.LastItemDrawn));
+        }
+
+        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
+        for (int i = 0; i < dangers.Count; i++)
+        {
+            EncounterDanger d = dangers[i];
+            _Line(sb, "encounter.danger." + i.ToString(CultureInfo.InvariantCulture), string.Join(
+                "|",
+                d.DangerId,
+                d.DangerState,
+                d.GetTotalHealth().ToString(CultureInfo.InvariantCulture),
+                d.DamageTaken.ToString(CultureInfo.InvariantCulture),
+                d.Modifiers.Count.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        KorrowData k = encounter.KorrowData;
+        _Line(sb, "encounter.korrow", string.Join("|", k.KorrowState, k.Health.ToString(CultureInfo.InvariantCulture), _R(k.StateEnteredTime), k.CurrentTarget));
+    }
+
+    static string _R(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    static string _R(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     static void _History(StringBuilder sb, string name, ActionHistory history)
     {

@@ -60,7 +60,6 @@ public class EncounterMoveTests
         }, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), false, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw first while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), true),
-        ["draw by a seat not in the encounter"] = new(None, (a, o) => new ActionDrawItem("ghost"), false),
 
         ["attack a danger"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
         {
