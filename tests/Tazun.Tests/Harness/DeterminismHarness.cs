@@ -57,6 +57,7 @@ public sealed class DeterminismHarness
     readonly List<Device> m_Devices = [];
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
+    TazunDataStore? m_Store;
     double m_Time = 100;
 
     DeterminismHarness(ILogicFactory factory)
@@ -82,7 +83,7 @@ public sealed class DeterminismHarness
     /// joins and seats itself. <paramref name="factory"/> supplies the rules' own logics; the harness fills
     /// in what it leaves out with small test ones.
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1)
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? store = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -90,7 +91,7 @@ public sealed class DeterminismHarness
         }
 
         GameJson.GameBinder.AdmitAssembly(typeof(DeterminismHarness).Assembly);
-        var harness = new DeterminismHarness(new HarnessLogicFactory(factory));
+        var harness = new DeterminismHarness(new HarnessLogicFactory(factory)) { m_Store = store };
         for (int i = 0; i < deviceCount; i++)
         {
             harness._AddDevice("user" + i, seed * 7919 + i);
@@ -174,6 +175,23 @@ public sealed class DeterminismHarness
         throw new InvalidOperationException("The room did not settle within " + maxFrames + " frames");
     }
 
+    /// <summary>Runs exactly <paramref name="count"/> frames (the clock advances 0.1 s each), then settles and checks agreement.</summary>
+    public void Frames(int count)
+    {
+        for (int frame = 0; frame < count; frame++)
+        {
+            m_Time += 0.1;
+            Service.Pump();
+            foreach (Device d in m_Devices)
+            {
+                d.Context.Update();
+            }
+        }
+
+        Settle();
+        AssertInSync();
+    }
+
     /// <summary>Every device holds the same derived state; on a mismatch the differing lines are shown.</summary>
     public void AssertInSync()
     {
@@ -202,7 +220,7 @@ public sealed class DeterminismHarness
     public Game AssertReplayMatches(Device? device = null)
     {
         device ??= m_Devices[0];
-        Game replayed = HistoryReplayer.Replay(device.Game);
+        Game replayed = HistoryReplayer.Replay(device.Game, device.Context.DataStore);
         string expected = GameStateDigest.Describe(device.Game);
         string actual = GameStateDigest.Describe(replayed);
         if (expected != actual)
@@ -237,7 +255,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Time);
         var time = new MultiplayerTimeProvider(multiplayer, new ManualClock());
-        var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, m_Store ?? new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -301,13 +319,13 @@ public sealed class TestMasterClientLogic : MasterClientGameLogic
 /// </summary>
 public static class HistoryReplayer
 {
-    public static Game Replay(Game source)
+    public static Game Replay(Game source, TazunDataStore? store = null)
     {
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(source))
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
+        var context = new GameContext(fresh, logic, null, store ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);
