@@ -96,8 +96,8 @@ public static class GameStateDigest
             _Line(sb, "encounter", string.Join("|", encounter.EncounterId, encounter.LocationId, encounter.EncounterStartTime.ToString("R", CultureInfo.InvariantCulture), encounter.Ended));
             _Line(sb, "encounter.players", string.Join(",", encounter.EncounterPlayers.Select(static p => p.PlayerId)));
             _Line(sb, "encounter.pending", string.Join(",", encounter.ProvisionalActions.Select(static w => w.ActionId.ToString(CultureInfo.InvariantCulture) + (w.Canceled ? "x" : string.Empty))));
-            _EncounterRecords(sb, encounter);
             _History(sb, "encounter.history", encounter.EncounterHistory);
+            _Encounter(sb, encounter);
         }
 
         _History(sb, "lobby.history", game.LobbyData.LobbyHistory);
@@ -105,21 +105,27 @@ public static class GameStateDigest
         return sb.ToString();
     }
 
-    /// <summary>The encounter's derived records: gauge, clock, seats' hands and harm, dangers, the hunter.</summary>
-    static void _EncounterRecords(StringBuilder sb, EncounterGame encounter)
+    /// <summary>The encounter's rebuilt state: clock, targets, seats, dangers with their modifiers, the hunter.</summary>
+    static void _Encounter(StringBuilder sb, EncounterGame e)
     {
-        _Line(sb, "encounter.state", string.Join(
+        _Line(sb, "encounter.rules", string.Join(
             "|",
-            _R(encounter.TeamUpPoints),
-            _R(encounter.TimeLimit),
-            encounter.TotalDangers.ToString(CultureInfo.InvariantCulture),
-            encounter.EncounterGameMode,
-            string.Join(",", encounter.TimeMarks.Select(static t => _R(t)))));
-        foreach (EncounterPlayerData p in encounter.EncounterPlayers)
+            e.EncounterGameMode,
+            _R(e.TimeLimit),
+            e.TotalDangers.ToString(CultureInfo.InvariantCulture),
+            string.Join(",", e.KeyDangerCounts),
+            e.FirstResumeGameTimeRegistered,
+            _R(e.TeamUpPoints),
+            e.IsScriptedFTUEEncounter));
+        _Line(sb, "encounter.marks", string.Join(",", e.TimeMarks.Select(static m => _R(m))));
+        KorrowData k = e.KorrowData;
+        _Line(sb, "encounter.korrow", string.Join("|", k.KorrowState, k.Health.ToString(CultureInfo.InvariantCulture), _R(k.TargetSpawnTime), _R(k.PickTime), _R(k.AttackTime), _R(k.StateEnteredTime), k.Picked, k.CurrentTarget));
+        foreach (EncounterPlayerData p in e.EncounterPlayers)
         {
             _Line(sb, "encounter.player." + p.PlayerId, string.Join(
                 "|",
-                string.Join(",", p.ItemIds),
+                p.ItemIds[0],
+                p.ItemIds[1],
                 p.TazunLevel.ToString(CultureInfo.InvariantCulture),
                 p.RescueItem,
                 _R(p.VinesHealth),
@@ -129,26 +135,20 @@ public static class GameStateDigest
                 p.LastItemDrawn));
         }
 
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        foreach (EncounterDanger d in e.Dangers)
         {
-            EncounterDanger d = dangers[i];
-            _Line(sb, "encounter.danger." + i.ToString(CultureInfo.InvariantCulture), string.Join(
-                "|",
-                d.DangerId,
-                d.DangerState,
-                d.GetTotalHealth().ToString(CultureInfo.InvariantCulture),
-                d.DamageTaken.ToString(CultureInfo.InvariantCulture),
-                d.Modifiers.Count.ToString(CultureInfo.InvariantCulture)));
-        }
+            sb.Append("encounter.danger.").Append(d.Index.ToString(CultureInfo.InvariantCulture)).Append('=')
+                .Append(string.Join("|", d.DangerId, d.DangerHealth.ToString(CultureInfo.InvariantCulture), d.LocatorId, string.Join(",", d.ItemIds), d.DangerState, _R(d.StateChangeTime), _R(d.StateChangeDuration), d.DefeatReason, d.DamageTaken.ToString(CultureInfo.InvariantCulture), _R(d.ActivationTime)));
+            foreach (EncounterDangerModifier m in d.Modifiers)
+            {
+                sb.Append(" [").Append(string.Join("|", m.DangerModifierId, m.DangerModifierType, m.State, m.Health.ToString(CultureInfo.InvariantCulture), _R(m.NextActionTime), _R(m.ActionTotalInterval), string.Join(",", m.LinkedSupportModifier))).Append(']');
+            }
 
-        KorrowData k = encounter.KorrowData;
-        _Line(sb, "encounter.korrow", string.Join("|", k.KorrowState, k.Health.ToString(CultureInfo.InvariantCulture), _R(k.StateEnteredTime), k.CurrentTarget));
+            sb.Append('\n');
+        }
     }
 
     static string _R(double value) => value.ToString("R", CultureInfo.InvariantCulture);
-
-    static string _R(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     static void _History(StringBuilder sb, string name, ActionHistory history)
     {
