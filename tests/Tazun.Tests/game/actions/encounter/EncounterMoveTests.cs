@@ -394,24 +394,28 @@ public class EncounterMoveTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_move_pending_when_the_master_leaves_is_answered_by_the_new_master(bool accepted)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_move_pending_when_the_master_leaves_is_answered_by_the_new_master(bool accepted, bool heirActs)
     {
         DeterminismHarness h = EnterEncounter(3);
-        Device oldMaster = h.Devices[0], heir = h.Devices[1], actor = h.Devices[2];
+        Device oldMaster = h.Devices[0], heir = h.Devices[1];
+        Device actor = heirActs ? heir : h.Devices[2];
+        Device bystander = heirActs ? h.Devices[2] : heir;
         h.Register(oldMaster, new TestArrange { SpawnDanger = BAT, SpawnHealth = 2 });
         h.Register(oldMaster, new TestArrange { Player = actor.UserId, Hand = [SLINGSHOT] });
 
         // The move reaches the other devices, but the master is gone before it answers.
         actor.Register(new ActionAttackDanger(actor.UserId, 0, accepted ? SLINGSHOT : TOKEN));
-        foreach (Device d in new[] { heir, actor })
+        foreach (Device d in new[] { heir, bystander })
         {
             d.Client.Service();
             d.Context.Update();
         }
 
         Assert.Single(heir.Game.EncounterGame!.ProvisionalActions);
+        Assert.Single(bystander.Game.EncounterGame!.ProvisionalActions);
         Assert.Equal((int)EPlayerState.WaitForAck, actor.Game.GetGamePlayerFromId(actor.UserId)!.LogicStateIndex);
         h.Drop(oldMaster);
         h.Settle();
