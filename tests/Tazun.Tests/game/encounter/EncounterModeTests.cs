@@ -92,3 +92,21 @@ public class EncounterModeTests
         s.Exit();
     }
 }
+
+public class EncounterBoardFlowTests
+{
+    [Fact]
+    public void A_lost_encounter_overtakes_its_location_through_the_board()
+    {
+        EncounterScript s = EncounterScript.Start("encounter_lion", Encounter.EGameMode.DefeatDangers, 4, 10);
+        s.RunUntil(static e => e.Ended);
+        bool won = s.Won();
+        s.Exit();
+
+        string? starter = s.Master.Game.Players![0]!.PlayerId;
+        s.Harness.Register(s.Master, new ActionEndEncounter(starter, s.Encounter.EncounterId, s.Encounter.LocationId, s.Encounter.EncounterGameMode, won));
+        Assert.False(won);
+        Assert.All(s.Harness.Devices, d => Assert.True(d.Game.IsLocationOvertaken(EncounterScript.LOCATION)));
+        Assert.Contains("encounter_lion", s.Master.Game.EncountersPlayed);
+    }
+}
