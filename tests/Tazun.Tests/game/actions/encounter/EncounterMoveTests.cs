@@ -37,6 +37,12 @@ public class EncounterMoveTests
 
     static TestArrange[] None(string a, string o) => [];
 
+    /// <summary>
+    /// Taps of the content's tap damage that free fresh vines; the last-tap cases tap one fewer first, so
+    /// their move is the freeing one whatever the tuning. The slack absorbs float crumbs of the division.
+    /// </summary>
+    static int TapsToFree => (int)Math.Ceiling(1.0 / Config.TapVinesDamage - 1e-3);
+
     static TestArrange[] BatAndHand(string a, string[] hand, EncounterDanger.EDangerState state = EncounterDanger.EDangerState.Active, int health = 2) =>
         [new TestArrange { SpawnDanger = BAT, SpawnHealth = health, SpawnState = state }, new TestArrange { Player = a, Hand = hand }];
 
@@ -184,13 +190,13 @@ public class EncounterMoveTests
             Assert.Equal(0, P(g, a).TazunLevel);
             Assert.True(string.IsNullOrEmpty(P(g, a).RescueItem));
             Assert.NotEqual(Item.EItemType.Tazun, Active(g, a)!.Type);
-        }, Before: a => [.. Enumerable.Range(0, 4).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
+        }, Before: a => [.. Enumerable.Range(0, TapsToFree - 1).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
         ["tap the last vines free holding a tool"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, RescueItem = SLINGSHOT, Trap = true, Hand = [NET] }], (a, o) => new ActionDamageVines(a, a, Config.TapVinesDamage), true, (g, a, o) =>
         {
             Assert.False(P(g, a).IsTrapped);
             Assert.Equal(NET, P(g, a).ActiveItem);
             Assert.Empty(g.EncounterGame!.EncounterHistory.Actions[^1].Consequences);
-        }, Before: a => [.. Enumerable.Range(0, 4).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
+        }, Before: a => [.. Enumerable.Range(0, TapsToFree - 1).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
         ["tap another player's vines"] = new((a, o) => [new TestArrange { Player = o, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, o, Config.TapVinesDamage), false),
         ["tap vines harder than a tap"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, a, 1f), false),
         ["tap vines with negative damage"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, a, -5f), false),
@@ -322,7 +328,10 @@ public class EncounterMoveTests
             moves);
         Assert.Equal(8, e.GetDangerByIndex(1).GetTotalHealth());
         Assert.Equal(6, e.KorrowData.Health);
-        Assert.Equal(0.6f, e.GetPlayerById(r2.UserId)!.VinesHealth, 5);
+        // The rescue hits the vines for the net's value in curse levels, then r2 taps once.
+        float vines = 1f - Store.GetItem(NET)!.Value / Config.MaxTazunLevel - Config.TapVinesDamage;
+        Assert.True(vines > 0f, "the content frees r2 too early for this script");
+        Assert.Equal(vines, e.GetPlayerById(r2.UserId)!.VinesHealth, 5);
         Assert.Equal(2, e.CountPlayersActivatedTeamUp());
         Assert.DoesNotContain(e.EncounterHistory.Actions[^1].Consequences, static c => c.Type == EAction.TeamUp);
         foreach (Device d in h.Devices)
