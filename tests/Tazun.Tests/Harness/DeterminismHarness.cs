@@ -180,6 +180,31 @@ public sealed class DeterminismHarness
     /// <summary>Raw bytes of a tree as code 0 carries it.</summary>
     public static byte[] Payload(BaseAction action) => GameJson.Shared.Serialize(action);
 
+    /// <summary>Moves the room clock on without running frames.</summary>
+    public void AdvanceTime(double seconds)
+    {
+        m_Clock.Time += seconds;
+        m_Clock.RealtimeSinceStartup += seconds;
+    }
+
+    /// <summary>
+    /// The device's connection is lost (its room client goes inactive, a new master is chosen when it was the
+    /// master); it leaves the harness, so settling and comparing go on with the others.
+    /// </summary>
+    public void Drop(Device device)
+    {
+        Service.DropConnection(device.Client);
+        m_Devices.Remove(device);
+    }
+
+    /// <summary>Runs exactly <paramref name="count"/> frames, then settles and checks agreement.</summary>
+    public void Frames(int count)
+    {
+        RunFrames(count);
+        Settle();
+        AssertInSync();
+    }
+
     /// <summary>Runs frames (network, then every device's logic) until no message, event or presentation is left.</summary>
     public void Settle(int maxFrames = 2000)
     {
