@@ -57,11 +57,13 @@ public sealed class DeterminismHarness
     readonly List<Device> m_Devices = [];
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
+    readonly TazunDataStore m_Store;
     double m_Time = 100;
 
-    DeterminismHarness(ILogicFactory factory)
+    DeterminismHarness(ILogicFactory factory, TazunDataStore? store)
     {
         m_Factory = factory;
+        m_Store = store ?? new TazunDataStore(new ContentPack());
         Service = new LoopbackRoomService { Clock = () => m_Time };
     }
 
@@ -81,8 +83,9 @@ public sealed class DeterminismHarness
     /// Creates <paramref name="deviceCount"/> linked devices in a lobby: device 0 hosts; each other device
     /// joins and seats itself. <paramref name="factory"/> supplies the rules' own logics; the harness fills
     /// in what it leaves out with small test ones.
+    /// <paramref name="store"/> is the content every device reads (none by default).
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1)
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? store = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -90,7 +93,7 @@ public sealed class DeterminismHarness
         }
 
         GameJson.GameBinder.AdmitAssembly(typeof(DeterminismHarness).Assembly);
-        var harness = new DeterminismHarness(new HarnessLogicFactory(factory));
+        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), store);
         for (int i = 0; i < deviceCount; i++)
         {
             harness._AddDevice("user" + i, seed * 7919 + i);
@@ -149,6 +152,19 @@ public sealed class DeterminismHarness
         AssertInSync();
     }
 
+    /// <summary>Moves the room clock on without running frames.</summary>
+    public void AdvanceTime(double seconds) => m_Time += seconds;
+
+    /// <summary>
+    /// The device's connection is lost (its room client goes inactive, a new master is chosen when it was the
+    /// master); it leaves the harness, so settling and comparing go on with the others.
+    /// </summary>
+    public void Drop(Device device)
+    {
+        Service.DropConnection(device.Client);
+        m_Devices.Remove(device);
+    }
+
     /// <summary>Runs frames (network, then every device's logic) until no message, event or presentation is left.</summary>
     public void Settle(int maxFrames = 2000)
     {
@@ -202,7 +218,7 @@ public sealed class DeterminismHarness
     public Game AssertReplayMatches(Device? device = null)
     {
         device ??= m_Devices[0];
-        Game replayed = HistoryReplayer.Replay(device.Game);
+        Game replayed = HistoryReplayer.Replay(device.Game, device.Context.DataStore);
         string expected = GameStateDigest.Describe(device.Game);
         string actual = GameStateDigest.Describe(replayed);
         if (expected != actual)
@@ -237,7 +253,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Time);
         var time = new MultiplayerTimeProvider(multiplayer, new ManualClock());
-        var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, m_Store, time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -301,13 +317,13 @@ public sealed class TestMasterClientLogic : MasterClientGameLogic
 /// </summary>
 public static class HistoryReplayer
 {
-    public static Game Replay(Game source)
+    public static Game Replay(Game source, TazunDataStore? store = null)
     {
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(source))
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
+        var context = new GameContext(fresh, logic, null, store ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);
