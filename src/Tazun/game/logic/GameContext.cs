@@ -64,6 +64,9 @@ public sealed class GameContext
 
     public IGameHost Host { get; set; }
 
+    /// <summary>Services of other parts of the game the rules call (mode picker, display name, rate-the-app).</summary>
+    public GameServices Services { get; set; } = GameServices.Default;
+
     /// <summary>Runs one update of the game logic. Simulated games drive their context through this.</summary>
     public void Update() => GameLogic?.Update(this);
 

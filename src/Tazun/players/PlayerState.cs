@@ -1,0 +1,56 @@
+using Tazun.Logic;
+
+namespace Tazun.Logic.Player;
+
+/// <summary>
+/// One state of a seat's machine. It acts only by registering actions from its Enter or Update; input and
+/// view events only set request fields that Update reads. Update returning true means the state is done:
+/// the machine leaves it and runs nothing until the seat's index changes again.
+/// </summary>
+public abstract class PlayerState
+{
+    protected readonly string m_PlayerId;
+
+    protected PlayerState(string playerId)
+    {
+        m_PlayerId = playerId ?? throw new ArgumentNullException(nameof(playerId));
+    }
+
+    public string PlayerId => m_PlayerId;
+
+    /// <summary>The seat state index this state serves.</summary>
+    public abstract int GetStateIndex();
+
+    public virtual void Enter(GameContext gameContext)
+    {
+    }
+
+    public virtual bool Update(GameContext gameContext) => true;
+
+    public virtual void Exit(GameContext gameContext)
+    {
+    }
+
+    /// <summary>Registers an action as originated on this device (replicated).</summary>
+    protected static void _Register(GameContext gameContext, Tazun.Action.BaseAction? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
+
+        GameLogic logic = gameContext.GameLogic ?? throw new InvalidOperationException("A player state runs without a game logic");
+        logic.RegisterAction(gameContext, action, true);
+    }
+}
+
+/// <summary>The common base of the human and the bot encounter state.</summary>
+public abstract class EncounterState : PlayerState
+{
+    protected EncounterState(string playerId)
+        : base(playerId)
+    {
+    }
+
+    public sealed override int GetStateIndex() => (int)EPlayerState.Encounter;
+}
