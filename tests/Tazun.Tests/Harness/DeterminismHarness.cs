@@ -58,10 +58,12 @@ public sealed class DeterminismHarness
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
     readonly ManualClock m_Clock = new() { Time = 100, RealtimeSinceStartup = 100, DeltaTime = 0.1f };
+    readonly TazunDataStore m_Store;
 
-    DeterminismHarness(ILogicFactory factory)
+    DeterminismHarness(ILogicFactory factory, TazunDataStore? store)
     {
         m_Factory = factory;
+        m_Store = store ?? new TazunDataStore(new ContentPack());
         Service = new LoopbackRoomService { Clock = () => m_Clock.Time };
     }
 
@@ -86,8 +88,9 @@ public sealed class DeterminismHarness
     /// in what it leaves out with small test ones. <paramref name="startAction"/> makes the host's lobby
     /// (by default a small test lobby creation); joiners seat themselves through the factory's
     /// <see cref="ILogicFactory.CreateAddLocalLobbyPlayerAction"/>.
+    /// <paramref name="store"/> is the content every device reads (none by default).
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, Func<string, BaseAction>? startAction = null)
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, Func<string, BaseAction>? startAction = null, TazunDataStore? store = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -95,7 +98,7 @@ public sealed class DeterminismHarness
         }
 
         GameJson.GameBinder.AdmitAssembly(typeof(DeterminismHarness).Assembly);
-        var harness = new DeterminismHarness(new HarnessLogicFactory(factory));
+        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), store);
         for (int i = 0; i < deviceCount; i++)
         {
             harness._AddDevice("user" + i, seed * 7919 + i);
@@ -174,6 +177,23 @@ public sealed class DeterminismHarness
     /// <summary>Raw bytes of a tree as code 0 carries it.</summary>
     public static byte[] Payload(BaseAction action) => GameJson.Shared.Serialize(action);
 
+    /// <summary>Moves the room clock on without running frames.</summary>
+    public void AdvanceTime(double seconds)
+    {
+        m_Clock.Time += seconds;
+        m_Clock.RealtimeSinceStartup += seconds;
+    }
+
+    /// <summary>
+    /// The device's connection is lost (its room client goes inactive, a new master is chosen when it was the
+    /// master); it leaves the harness, so settling and comparing go on with the others.
+    /// </summary>
+    public void Drop(Device device)
+    {
+        Service.DropConnection(device.Client);
+        m_Devices.Remove(device);
+    }
+
     /// <summary>Runs frames (network, then every device's logic) until no message, event or presentation is left.</summary>
     public void Settle(int maxFrames = 2000)
     {
@@ -239,7 +259,7 @@ public sealed class DeterminismHarness
     public Game AssertReplayMatches(Device? device = null)
     {
         device ??= m_Devices[0];
-        Game replayed = HistoryReplayer.Replay(device.Game);
+        Game replayed = HistoryReplayer.Replay(device.Game, device.Context.DataStore);
         string expected = GameStateDigest.Describe(device.Game);
         string actual = GameStateDigest.Describe(replayed);
         if (expected != actual)
@@ -274,7 +294,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Clock.RealtimeSinceStartup);
         var time = new MultiplayerTimeProvider(multiplayer, m_Clock);
-        var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, m_Store, time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -338,13 +358,13 @@ public sealed class TestMasterClientLogic : MasterClientGameLogic
 /// </summary>
 public static class HistoryReplayer
 {
-    public static Game Replay(Game source)
+    public static Game Replay(Game source, TazunDataStore? store = null)
     {
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(source))
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
+        var context = new GameContext(fresh, logic, null, store ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);

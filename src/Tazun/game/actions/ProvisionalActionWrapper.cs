@@ -79,9 +79,26 @@ public sealed class ProvisionalActionWrapper : BaseAction
             return "wrapper carries no move";
         }
 
-        if (m_Action.ActionId != DEFAULT_ACTION_ID)
+        if (m_Action.ActionId != DEFAULT_ACTION_ID || m_Action.Consequences.Count > 0)
         {
             return "wrapped move was already executed";
+        }
+
+        // The master executes a received wrapper's tree as it stands, before any check of the move: all it
+        // may carry is its own player's wait for the answer.
+        List<BaseAction> consequences = m_Consequences;
+        if (consequences.Count > 1)
+        {
+            return "wrapper carries more than the wait for the answer";
+        }
+
+        if (consequences.Count == 1
+            && (consequences[0] is not ActionSetPlayerState wait
+                || wait.PlayerState != EPlayerState.WaitForAck
+                || wait.Consequences.Count > 0
+                || !string.Equals(wait.PlayerId, m_Action.PlayerId, StringComparison.Ordinal)))
+        {
+            return "wrapper carries another action than its player's wait for the answer";
         }
 
         return m_Action.CheckReceived(gameContext);

@@ -139,35 +139,6 @@ public sealed class LobbyPhaseLogic : GatedPhaseLogic
         }
     }
 
-    /// <summary>
-    /// A character no lobby seat holds, drawn from all Character records with the rules random source
-    /// (only by the device that originates the seat). Null when every character is taken.
-    /// </summary>
-    public static Character? GetRandomAvailableCharacter(GameContext gameContext) =>
-        _DrawAvailable(gameContext, gameContext.DataStore.GetMetadataCollectionArray<Character>(ETazunDataType.Character), static (lobby, c) => lobby.IsCharacterAvailable(c.UniqueId));
-
-    /// <summary>A token no lobby seat holds, drawn like <see cref="GetRandomAvailableCharacter"/>. Null when every token is taken.</summary>
-    public static Token? GetRandomAvailableToken(GameContext gameContext) =>
-        _DrawAvailable(gameContext, gameContext.DataStore.GetMetadataCollectionArray<Token>(ETazunDataType.Token), static (lobby, t) => lobby.IsTokenAvailable(t.UniqueId));
-
-    // Draws without replacement until one is available; the deck running dry ends the search.
-    static T? _DrawAvailable<T>(GameContext gameContext, T[] records, Func<Lobby, T, bool> available)
-        where T : class
-    {
-        var deck = new Deck<T>(records);
-        Lobby lobby = gameContext.GameData.LobbyData;
-        while (deck.Size > 0)
-        {
-            T drawn = deck.DrawOne(gameContext.Random, true);
-            if (available(lobby, drawn))
-            {
-                return drawn;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>The seat data this device will send once the room's lobby has been received.</summary>
     public LobbyPlayer? LocalLobbyPlayerDataToSend => m_LocalLobbyPlayerDataToSend;
 }

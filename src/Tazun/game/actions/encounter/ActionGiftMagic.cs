@@ -1,0 +1,142 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Vesk.Debugging;
+
+namespace Tazun.Action;
+
+/// <summary>A player pours the magic flask in hand into a player's token (possibly its own).</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class ActionGiftMagic : ProvisionalActionBase
+{
+    const string k_Channel = "ActionGiftMagic";
+
+    [JsonProperty("m_RecipientId")]
+    string? m_RecipientId;
+
+    string m_ItemId = string.Empty;
+    float m_PreviousTeamUpPoints;
+    float m_RecipientInitialTokenMagic;
+    float m_MagicAmount;
+    float m_TeamUpPointsRewarded;
+    bool m_FilledTeamUp;
+
+    [JsonConstructor]
+    ActionGiftMagic()
+    {
+    }
+
+    public ActionGiftMagic(string? playerId, string? recipientId)
+        : base(EAction.GiftMagic, playerId)
+    {
+        m_RecipientId = recipientId;
+    }
+
+    public string? RecipientId => m_RecipientId;
+
+    public string ItemId => m_ItemId;
+
+    public float PreviousTeamUpPoints => m_PreviousTeamUpPoints;
+
+    public float RecipientInitialTokenMagic => m_RecipientInitialTokenMagic;
+
+    public float MagicAmount => m_MagicAmount;
+
+    public float TeamUpPointsRewarded => m_TeamUpPointsRewarded;
+
+    public bool FilledTeamUp => m_FilledTeamUp;
+
+    /// <summary>A free giver holds a flask; the recipient is in the encounter, its token not cursed and not full.</summary>
+    public override bool CanDo(GameContext gameContext)
+    {
+        EncounterGame? encounter = gameContext.GameData.EncounterGame;
+        EncounterPlayerData? giver = encounter?.GetPlayerById(m_PlayerId);
+        EncounterPlayerData? recipient = encounter?.GetPlayerById(m_RecipientId);
+        GamePlayer? recipientPlayer = gameContext.GameData.GetGamePlayerFromId(m_RecipientId);
+        if (giver is null || recipient is null || recipientPlayer is null || giver.IsTrapped)
+        {
+            return false;
+        }
+
+        Item? item = EncounterMoveRules.GetActiveItem(gameContext, giver);
+        return item is { Type: Item.EItemType.Magic } && !recipientPlayer.Cursed && recipient.TokenMagic < 1f;
+    }
+
+    public override void Do(GameContext gameContext, bool triggerConsequences)
+    {
+        EncounterGame? encounter = gameContext.GameData.EncounterGame;
+        EncounterPlayerData? giver = encounter?.GetPlayerById(m_PlayerId);
+        EncounterPlayerData? recipient = encounter?.GetPlayerById(m_RecipientId);
+        if (encounter is null || giver is null || recipient is null)
+        {
+            return;
+        }
+
+        GamePlayer? giverPlayer = _GetPlayer(gameContext);
+        m_RecipientInitialTokenMagic = recipient.TokenMagic;
+        m_PreviousTeamUpPoints = encounter.TeamUpPoints;
+        Item? item = EncounterMoveRules.GetActiveItem(gameContext, giver);
+        if (!CanDo(gameContext))
+        {
+            // The master ran this check just before; failing here means the records diverged. Say so and
+            // apply the stored move as far as it goes rather than stop the frame loop.
+            M.LogError(k_Channel, string.Format(
+                CultureInfo.InvariantCulture,
+                "ActionGiftMagic: gift magic not allowed. Active item is type {0}, recipient cursed == {1}, recipient magic: {2}",
+                item?.Type,
+                gameContext.GameData.GetGamePlayerFromId(m_RecipientId)?.Cursed,
+                recipient.TokenMagic));
+            if (item is null)
+            {
+                return;
+            }
+        }
+
+        m_MagicAmount = item!.Value;
+        if (giverPlayer is not null && giverPlayer.HasJewelEffect(EJewelEffect.ExtraMagicGift))
+        {
+            m_MagicAmount += gameContext.DataStore.GetJewelByEffect(EJewelEffect.ExtraMagicGift)?.Value ?? 0f;
+        }
+
+        m_ItemId = item.UniqueId;
+        recipient.ACTION_GrantTokenMagic(m_MagicAmount);
+        giver.ACTION_PlayItem();
+        if (!string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal))
+        {
+            if (EncounterMoveRules.HelpingEarnsPoints(encounter))
+            {
+                float points = EncounterMoveRules.PointsPerHelp(gameContext, giverPlayer);
+                m_TeamUpPointsRewarded = points;
+                m_FilledTeamUp = EncounterMoveRules.FillsTeamUp(encounter.TeamUpPoints, points);
+                encounter.ACTION_AddTeamUpPoints(points);
+            }
+
+            giverPlayer?.ACTION_ReportMagicGifted();
+        }
+
+        if (triggerConsequences)
+        {
+            _AddConsequence(new ActionDrawItem(m_PlayerId));
+        }
+    }
+
+    public override void RegisterStats(GameContext gameContext)
+    {
+        GamePlayer? player = _GetPlayer(gameContext);
+        player?.SIM_ReportTeamUpPointsCollected((int)MathF.Round(m_TeamUpPointsRewarded * 100f));
+        player?.SIM_ReportMagicGifted(string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal));
+    }
+
+    public override void StopIntentFeedback(GameContext gameContext)
+    {
+    }
+
+    public override string? CheckReceived(GameContext gameContext) =>
+        base.CheckReceived(gameContext)
+        ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
+        ?? EncounterMoveRules.CheckId(m_RecipientId, "recipient id", true);
+
+    public override string ToString() => m_PlayerId + " gifted magic to player " + m_RecipientId;
+}

@@ -1,0 +1,104 @@
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+
+namespace Tazun.Evaluators;
+
+/// <summary>Tests one game-mode condition of the mode picker's weight rows.</summary>
+public interface IGameModeEvaluator
+{
+    bool Evaluate(GameContext gameContext, Encounter.EGameMode gameMode);
+}
+
+/// <summary>Tests one condition of the danger-modifier picker's weight rows.</summary>
+public interface IDangerModifierEvaluator
+{
+    bool Evaluate(GameContext gameContext, EDangerModifierType dangerModifierType);
+}
+
+/// <summary>Picks the mode of the next encounter by the summed weights of the rows whose condition holds.</summary>
+public static class GameModeReasoner
+{
+    static readonly Encounter.EGameMode[] s_Candidates =
+        [Encounter.EGameMode.Survival, Encounter.EGameMode.DefeatDangers, Encounter.EGameMode.BeatTheAlpha, Encounter.EGameMode.DefeatKeyDangers];
+
+    static Dictionary<EncounterGameModeWeights.EGameModeCondition, IGameModeEvaluator> s_GameModeConditionEvaluators = [];
+
+    public static void Init() =>
+        s_GameModeConditionEvaluators = Evaluators.FindEvaluators<EncounterGameModeWeights.EGameModeCondition, IGameModeEvaluator>();
+
+    /// <summary>The originator's draw; DefeatDangers when no mode keeps a positive weight.</summary>
+    public static Encounter.EGameMode PickGameMode(GameContext gameContext)
+    {
+        if (s_GameModeConditionEvaluators.Count == 0)
+        {
+            Init();
+        }
+
+        IReadOnlyList<EncounterGameModeWeights> rows = gameContext.DataStore.GetRecords<EncounterGameModeWeights>(ETazunDataType.EncounterGameModeWeights);
+        float[] weights = new float[s_Candidates.Length];
+        for (int c = 0; c < s_Candidates.Length; c++)
+        {
+            Encounter.EGameMode mode = s_Candidates[c];
+            for (int r = 0; r < rows.Count; r++)
+            {
+                EncounterGameModeWeights row = rows[r];
+                if ((row.GameMode == mode || row.GameMode == Encounter.EGameMode.ANY)
+                    && s_GameModeConditionEvaluators.TryGetValue(row.Condition, out IGameModeEvaluator? evaluator)
+                    && evaluator.Evaluate(gameContext, mode))
+                {
+                    weights[c] += row.AddedWeight;
+                }
+            }
+        }
+
+        var deck = new Deck<Encounter.EGameMode>(s_Candidates, weights);
+        deck.Sanitize();
+        return deck.Size == 0 ? Encounter.EGameMode.DefeatDangers : deck.DrawOne(gameContext.Random, true);
+    }
+}
+
+/// <summary>Picks the modifier type of a danger about to spawn, among the types its free spots allow.</summary>
+public static class DangerModifierReasoner
+{
+    static readonly EDangerModifierType[] s_Candidates =
+        [EDangerModifierType.Regular, EDangerModifierType.Golden, EDangerModifierType.Support, EDangerModifierType.Alpha, EDangerModifierType.Angry];
+
+    static Dictionary<DangerModifierWeights.EDangerModifierCondition, IDangerModifierEvaluator> s_DangerModifierConditionEvaluators = [];
+
+    public static void Init() =>
+        s_DangerModifierConditionEvaluators = Evaluators.FindEvaluators<DangerModifierWeights.EDangerModifierCondition, IDangerModifierEvaluator>();
+
+    /// <summary>The originator's draw; Regular when no available type keeps a positive weight.</summary>
+    public static EDangerModifierType PickDangerModifier(GameContext gameContext, EDangerModifierType[] available)
+    {
+        if (s_DangerModifierConditionEvaluators.Count == 0)
+        {
+            Init();
+        }
+
+        EncounterGame? encounter = gameContext.GameData.EncounterGame;
+        DangerModifierWeights[] rows = encounter is null ? [] : gameContext.DataStore.GetDangerModifierWeightsForGameMode(encounter.EncounterGameMode);
+        float[] weights = new float[s_Candidates.Length];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            DangerModifierWeights row = rows[r];
+            if (!s_DangerModifierConditionEvaluators.TryGetValue(row.Condition, out IDangerModifierEvaluator? evaluator))
+            {
+                continue;
+            }
+
+            for (int c = 0; c < s_Candidates.Length; c++)
+            {
+                if (Array.IndexOf(available, s_Candidates[c]) >= 0 && c < row.AddedWeight.Length && evaluator.Evaluate(gameContext, s_Candidates[c]))
+                {
+                    weights[c] += row.AddedWeight[c];
+                }
+            }
+        }
+
+        var deck = new Deck<EDangerModifierType>(s_Candidates, weights);
+        deck.Sanitize();
+        return deck.Size == 0 ? EDangerModifierType.Regular : deck.DrawOne(gameContext.Random, true);
+    }
+}
