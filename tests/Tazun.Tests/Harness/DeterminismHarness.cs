@@ -58,12 +58,12 @@ public sealed class DeterminismHarness
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
     readonly ManualClock m_Clock = new() { Time = 100, RealtimeSinceStartup = 100, DeltaTime = 0.1f };
-    readonly TazunDataStore m_Store;
+    readonly TazunDataStore m_DataStore;
 
-    DeterminismHarness(ILogicFactory factory, TazunDataStore? store)
+    DeterminismHarness(ILogicFactory factory, TazunDataStore? dataStore)
     {
         m_Factory = factory;
-        m_Store = store ?? new TazunDataStore(new ContentPack());
+        m_DataStore = dataStore ?? new TazunDataStore(new ContentPack());
         Service = new LoopbackRoomService { Clock = () => m_Clock.Time };
     }
 
@@ -85,12 +85,12 @@ public sealed class DeterminismHarness
     /// <summary>
     /// Creates <paramref name="deviceCount"/> linked devices in a lobby: device 0 hosts; each other device
     /// joins and seats itself. <paramref name="factory"/> supplies the rules' own logics; the harness fills
-    /// in what it leaves out with small test ones. <paramref name="startAction"/> makes the host's lobby
-    /// (by default a small test lobby creation); joiners seat themselves through the factory's
+    /// in what it leaves out with small test ones. Joiners seat themselves through the factory's
     /// <see cref="ILogicFactory.CreateAddLocalLobbyPlayerAction"/>.
-    /// <paramref name="store"/> is the content every device reads (none by default).
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, Func<string, BaseAction>? startAction = null, TazunDataStore? store = null)
+    /// <param name="dataStore">the content the rules read; an empty store by default</param>
+    /// <param name="createLobby">the host's lobby creation from its user id; the small test action by default</param>
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? dataStore = null, Func<string, BaseAction>? createLobby = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -98,14 +98,14 @@ public sealed class DeterminismHarness
         }
 
         GameJson.GameBinder.AdmitAssembly(typeof(DeterminismHarness).Assembly);
-        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), store);
+        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), dataStore);
         for (int i = 0; i < deviceCount; i++)
         {
             harness._AddDevice("user" + i, seed * 7919 + i);
         }
 
         Device host = harness.m_Devices[0];
-        host.Logic.StartGame(host.Context, startAction?.Invoke(host.UserId) ?? new TestCreateLobby(host.UserId, EGameType.Online));
+        host.Logic.StartGame(host.Context, createLobby?.Invoke(host.UserId) ?? new TestCreateLobby(host.UserId, EGameType.Online));
         host.Client.CreateRoom(ROOM_NAME, new NetworkRoomOptions(true, true, true, 4, 5000, 60000));
         harness.Settle();
         for (int i = 1; i < deviceCount; i++)
@@ -231,6 +231,22 @@ public sealed class DeterminismHarness
         }
     }
 
+    /// <summary>Runs settled frames until <paramref name="done"/> holds (timed decisions such as the lobby countdown).</summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (int frame = 0; frame < maxFrames && !done(); frame++)
+        {
+            Settle();
+        }
+
+        if (!done())
+        {
+            throw new InvalidOperationException("The awaited state was not reached within " + maxFrames + " frames");
+        }
+
+        AssertInSync();
+    }
+
     /// <summary>Every device holds the same derived state; on a mismatch the differing lines are shown.</summary>
     public void AssertInSync()
     {
@@ -294,7 +310,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Clock.RealtimeSinceStartup);
         var time = new MultiplayerTimeProvider(multiplayer, m_Clock);
-        var context = new GameContext(new Game(), new GameLogic(), null, m_Store, time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, m_DataStore, time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -358,13 +374,12 @@ public sealed class TestMasterClientLogic : MasterClientGameLogic
 /// </summary>
 public static class HistoryReplayer
 {
-    public static Game Replay(Game source, TazunDataStore? store = null)
+    public static Game Replay(Game source, TazunDataStore? dataStore = null)
     {
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(source))
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, store ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);

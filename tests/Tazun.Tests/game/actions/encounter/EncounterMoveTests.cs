@@ -217,7 +217,7 @@ public class EncounterMoveTests
     /// <summary>Two devices on the board, then in the bats encounter; device 0 is the master.</summary>
     internal static DeterminismHarness EnterEncounter(int devices = 2)
     {
-        DeterminismHarness h = DeterminismHarness.CreateLobby(devices, store: Store);
+        DeterminismHarness h = DeterminismHarness.CreateLobby(devices, dataStore: Store);
         h.StartBoard();
         h.Register(h.Master, new TestEnterMovesEncounter(ENCOUNTER));
         return h;
