@@ -290,6 +290,9 @@ public sealed class StandInSeatActions : ISeatActions
 {
     public List<(GameContext Context, string What)> Asked { get; } = [];
 
+    /// <summary>Set by a test to play a team-up presentation that does not end.</summary>
+    public bool TeamUpPlaying { get; set; }
+
     public BaseAction? CreateToggleLobbyReady(string playerId) => null;
 
     public BaseAction? CreateSetLobbyPlayerToken(string playerId, string tokenId) => null;
@@ -307,7 +310,7 @@ public sealed class StandInSeatActions : ISeatActions
     public BaseAction? CreateEndEncounter(GameContext gameContext, string playerId, BaseAction encounterPhaseEnded)
     {
         Asked.Add((gameContext, "EndEncounter " + playerId));
-        return new StandInSetAllSeats(EPlayerState.Idle);
+        return new StandInEndEncounter(playerId);
     }
 
     public BaseAction? CreateEnterEncounterPhase(GameContext gameContext, BaseAction startEncounter, string? locationId)
@@ -328,7 +331,38 @@ public sealed class StandInSeatActions : ISeatActions
         return new StandInResumeGameTime(time);
     }
 
-    public bool IsTeamUpPresentationPlaying(GameContext gameContext) => false;
+    public bool IsTeamUpPresentationPlaying(GameContext gameContext) => TeamUpPlaying;
+
+    public int Count(string what) => Asked.Count(a => a.What == what);
+}
+
+/// <summary>The board's end of an encounter, stood in for: every seat idles.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class StandInEndEncounter : PlayerAction
+{
+    [JsonConstructor]
+    StandInEndEncounter()
+    {
+    }
+
+    public StandInEndEncounter(string playerId)
+        : base(EAction.EndEncounter, playerId)
+    {
+    }
+
+    public override void Do(GameContext gameContext, bool triggerConsequences)
+    {
+        if (triggerConsequences)
+        {
+            foreach (GamePlayer? p in gameContext.GameData.Players ?? [])
+            {
+                if (p is not null)
+                {
+                    _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.Idle));
+                }
+            }
+        }
+    }
 }
 
 /// <summary>The board's start of an encounter, stood in for where the content has no encounters.</summary>
@@ -512,17 +546,25 @@ public sealed class SimulatedGame
 
     readonly SimulationTimeProvider m_Time = new();
 
-    public SimulatedGame(int seed, IEncounterSeatActions? encounter = null, SeatTuning? tuning = null)
+    /// <param name="gameType">Simulation by default; other types run headless too (no presentation)</param>
+    /// <param name="master">the master client's logics; the stand-in ones by default</param>
+    /// <param name="human">makes the human seats' machines (a scripted double)</param>
+    public SimulatedGame(int seed, EGameType gameType = EGameType.Simulation, ILogicFactory? master = null, Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? human = null)
     {
         GameJson.GameBinder.AdmitAssembly(typeof(SimulatedGame).Assembly);
-        Encounter = encounter as StandInEncounterActions ?? new StandInEncounterActions();
-        Services = new SeatServices(new SeatActions(encounter ?? Encounter), tuning ?? SeatContent.Tuning);
-        Factory = new PlayerLogicFactory(Services, new StandInMasterFactory());
+        Encounter = new StandInEncounterActions();
+        Services = new SeatServices(new SeatActions(Encounter), SeatContent.Tuning);
+        Factory = new PlayerLogicFactory(Services, master ?? new StandInMasterFactory()) { CreateHumanLogic = human };
         var game = new Game { IsSimulation = true };
         Context = new GameContext(game, new GameLogic(), null, SeatContent.Store, m_Time, new TazunMultiplayer(), new RandomSource(seed), Factory);
         Controller = new GameController();
-        Controller.Init(Context, new ActionCreateLobby(CREATOR, EGameType.Simulation));
+        Controller.Init(Context, new ActionCreateLobby(CREATOR, gameType));
     }
+
+    public GameLogic Logic => Context.GameLogic!;
+
+    /// <summary>Registers an action as originated on this device.</summary>
+    public void Register(BaseAction action) => Logic.RegisterAction(Context, action, true);
 
     public StandInEncounterActions Encounter { get; }
 
