@@ -247,6 +247,14 @@ public sealed class DeterminismHarness
         AssertInSync();
     }
 
+    /// <summary>Runs exactly <paramref name="count"/> frames (the clock advances each), then settles and checks agreement.</summary>
+    public void Frames(int count)
+    {
+        RunFrames(count);
+        Settle();
+        AssertInSync();
+    }
+
     /// <summary>Every device holds the same derived state; on a mismatch the differing lines are shown.</summary>
     public void AssertInSync()
     {
@@ -380,6 +388,7 @@ public static class HistoryReplayer
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
+        var context = new GameContext(fresh, logic, null, dataStore ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);
