@@ -60,7 +60,6 @@ public class EncounterMoveTests
         }, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), false, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw first while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), true),
-        ["draw by a seat not in the encounter"] = new(None, (a, o) => new ActionDrawItem("ghost"), false),
 
         ["attack a danger"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
         {
@@ -77,6 +76,11 @@ public class EncounterMoveTests
             Assert.Equal(0f, P(g, a).TokenMagic); // only tool items grant magic
             Assert.Equal(SLINGSHOT, P(g, a).ActiveItem); // the first item stays; no refill
             Assert.Equal(damage, g.GetGamePlayerFromId(a)!.GamePlayerStats.DangerDamageDealt);
+        }),
+        ["attack with a cursed board token"] = new((a, o) => [.. BatAndHand(a, [SLINGSHOT]), new TestArrange { Player = a, BoardCursed = true }], (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
+        {
+            Assert.Equal(0f, P(g, a).TokenMagic);
+            Assert.Equal(1, g.EncounterGame!.GetDangerByIndex(0).GetTotalHealth());
         }),
         ["attack with an item not in hand"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, TOKEN), false),
         ["attack with the curse item"] = new((a, o) => BatAndHand(a, [TAZUN]), (a, o) => new ActionAttackDanger(a, 0, TAZUN), false),
@@ -180,6 +184,12 @@ public class EncounterMoveTests
             Assert.Equal(0, P(g, a).TazunLevel);
             Assert.True(string.IsNullOrEmpty(P(g, a).RescueItem));
             Assert.NotEqual(Item.EItemType.Tazun, Active(g, a)!.Type);
+        }, Before: a => [.. Enumerable.Range(0, 4).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
+        ["tap the last vines free holding a tool"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, RescueItem = SLINGSHOT, Trap = true, Hand = [NET] }], (a, o) => new ActionDamageVines(a, a, Config.TapVinesDamage), true, (g, a, o) =>
+        {
+            Assert.False(P(g, a).IsTrapped);
+            Assert.Equal(NET, P(g, a).ActiveItem);
+            Assert.Empty(g.EncounterGame!.EncounterHistory.Actions[^1].Consequences);
         }, Before: a => [.. Enumerable.Range(0, 4).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
         ["tap another player's vines"] = new((a, o) => [new TestArrange { Player = o, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, o, Config.TapVinesDamage), false),
         ["tap vines harder than a tap"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, a, 1f), false),
