@@ -333,12 +333,10 @@ public sealed class ZeroTrappedThinkTimeModifierEvaluator : IThinkTimeModifierEv
 
 public sealed class LastSecondsThinkTimeModifierEvaluator : IThinkTimeModifierEvaluator
 {
-    /// <summary>Remaining encounter seconds below which the bot is in its last seconds.</summary>
-    public const double k_LastSeconds = 10.0;
-
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
         BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
-        return encounter.GetGameTimeRemaining(gameContext.TimeProvider) < k_LastSeconds;
+        BotEncounterTuning tuning = reasoner.Tuning ?? throw new InvalidOperationException("LastSeconds asked of a reasoner without encounter tuning");
+        return encounter.GetGameTimeRemaining(gameContext.TimeProvider) < tuning.LastSeconds;
     }
 }

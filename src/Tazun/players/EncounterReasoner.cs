@@ -19,12 +19,18 @@ public abstract class EncounterReasoner
     protected EEncounterState m_ChosenState = EEncounterState.DoNothing;
     protected EncounterPlayerData? m_Player;
 
-    protected EncounterReasoner(string playerId)
+    protected readonly BotEncounterTuning? m_Tuning;
+
+    /// <param name="tuning">The bots' encounter timings; only a reasoner that never thinks may go without.</param>
+    protected EncounterReasoner(string playerId, BotEncounterTuning? tuning = null)
     {
         m_PlayerId = playerId ?? throw new ArgumentNullException(nameof(playerId));
+        m_Tuning = tuning;
     }
 
     public string PlayerId => m_PlayerId;
+
+    public BotEncounterTuning? Tuning => m_Tuning;
 
     /// <summary>The activities possible at the last decision, in the order they were found.</summary>
     public IReadOnlyList<EEncounterState> PossibleStates => m_PossibleStates;
@@ -98,15 +104,13 @@ public abstract class EncounterReasoner
     /// <summary>Who gets the shield; null when nobody can.</summary>
     public abstract string? DecidePlayerToGiftShield(GameContext gameContext);
 
-    /// <summary>Seconds to think before doing <paramref name="targetState"/>.</summary>
-    protected virtual float _GetThinkTimeForTargetState(GameContext gameContext, EEncounterState targetState) => targetState switch
+    /// <summary>Seconds to think before doing <paramref name="targetState"/>: a draw in the tuning's default range.</summary>
+    protected virtual float _GetThinkTimeForTargetState(GameContext gameContext, EEncounterState targetState)
     {
-        EEncounterState.DrawItem => gameContext.Random.Range(0.2f, 0.5f),
-        EEncounterState.AttackDanger or EEncounterState.RescuePlayer or EEncounterState.ActivateToken or EEncounterState.AttackKorrow =>
-            gameContext.Random.Range(0.5f, 1.5f),
-        EEncounterState.ClearVines => 0.1f,
-        _ => 0.5f,
-    };
+        BotEncounterTuning tuning = m_Tuning ?? throw new InvalidOperationException(GetType().Name + " thinks without encounter tuning");
+        float[] range = tuning.GetDefaultThinkTime(targetState);
+        return range[0] == range[1] ? range[0] : gameContext.Random.Range(range[0], range[1]);
+    }
 
     /// <summary>The item record of the player's active item; null when the slot is empty or names no item.</summary>
     public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player)
