@@ -102,13 +102,20 @@ public sealed class LocalTable : IBoardTable
         Advance();
     }
 
+    /// <summary>Runs frames until the presentation has played and a phase change was taken (as the seats wait for it).</summary>
     public void Advance()
     {
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 1000; i++)
         {
             Clock.Advance(0.1f);
             Controller.Update();
+            if (i >= 1 && !(Context.FeedbackController?.HasPending() ?? false) && !Context.GameData.IsPhaseChangePending)
+            {
+                return;
+            }
         }
+
+        throw new InvalidOperationException("The local game did not settle");
     }
 }
 
@@ -168,7 +175,8 @@ public static class BoardDriver
 
         if (players.All(static p => p.LogicStateIndex == (int)EPlayerState.BoardPhaseEnded))
         {
-            var start = (ActionStartEncounter)g.GameHistory.FindAction(EAction.StartEncounter, EAction.Undefined)!;
+            var start = g.GameHistory.FindAction(EAction.StartEncounter, EAction.Undefined) as ActionStartEncounter
+                ?? throw new InvalidOperationException("Players left the board without an encounter:\n" + GameStateDigest.Describe(g));
             table.Register(start.PlayerId, new ActionEndEncounter(start.PlayerId, start.EncounterId, g.CurrentLocationId, start.GameMode, random.Value < winChance));
             return true;
         }

@@ -22,7 +22,8 @@ public sealed class ScriptedRandom : IRandomSource
 
     public int Range(int min, int max)
     {
-        if (m_Ints.Count == 0)
+        // Action ids are drawn over the whole int range; the script answers the rules' own draws.
+        if (m_Ints.Count == 0 || max == int.MaxValue)
         {
             return m_Rest.Range(min, max);
         }
