@@ -40,14 +40,18 @@ public sealed class SimulatedGame
     /// <param name="logic">the game's logic; a plain one by default (the generator passes its watching logic)</param>
     /// <param name="playerId">the creator's user id</param>
     /// <param name="random">overrides the seeded rules random source</param>
-    public SimulatedGame(SimulationContent content, int seed, GameLogic? logic = null, string? playerId = null, IRandomSource? random = null)
+    /// <param name="originated">told of every tree the game originates, from the lobby's creation on</param>
+    public SimulatedGame(SimulationContent content, int seed, GameLogic? logic = null, string? playerId = null, IRandomSource? random = null, Action<GameContext, BaseAction>? originated = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         Content = content;
         Seed = seed;
         Logic = logic ?? new GameLogic();
         var game = new Game { IsSimulation = true };
-        Context = new GameContext(game, Logic, null, content.DataStore, m_Time, new TazunMultiplayer(), random ?? new RandomSource(seed), content.CreateLogicFactory());
+        Context = new GameContext(game, Logic, null, content.DataStore, m_Time, new TazunMultiplayer(), random ?? new RandomSource(seed), content.CreateLogicFactory())
+        {
+            OriginatedActionObserver = originated,
+        };
         Logic.StartGame(Context, new ActionCreateLobby(string.IsNullOrEmpty(playerId) ? DEFAULT_PLAYER_ID : playerId, EGameType.Simulation));
     }
 
