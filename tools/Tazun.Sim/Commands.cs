@@ -13,6 +13,7 @@ namespace Tazun.Sim;
 public static class Commands
 {
     const int k_BadArguments = 2;
+    const int k_WarmUpGames = 40;
 
     public sealed record GenerateArgs(string[] Triggers, int Seed, bool Linear, int Attempts, bool List, string? Profile, string? DataDir, string Content, int MaxUpdates);
 
@@ -112,8 +113,9 @@ public static class Commands
         LogCounter log = LogCounter.Install();
         int[] seeds = [.. Enumerable.Range(firstSeed, games)];
 
-        // One game first, untimed: the JIT and the content's lookups warm up outside the figures.
-        SeedRunner.Run([firstSeed], 1, contentRoot, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
+        // A few games first, untimed (seeds past the measured ones): the JIT reaches its optimised code
+        // and the content's lookups fill before the figures start.
+        SeedRunner.Run([.. Enumerable.Range(firstSeed + games, k_WarmUpGames)], threads, contentRoot, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
 
         var clock = Stopwatch.StartNew();
         SeedRunner.Outcome<BenchGame>[] results = _WithProgress("Playing", seeds, threads, contentRoot, (c, s) =>
@@ -148,6 +150,7 @@ public static class Commands
         figures.AddRow("Games that hit the update cap", capped == 0 ? "0" : "[red]" + capped.ToString(Inv) + "[/]");
         figures.AddRow("Games that failed", errors.Count == 0 ? "0" : "[red]" + errors.Count.ToString(Inv) + "[/]");
         figures.AddRow("Errors logged", log.Errors.ToString(Inv));
+        figures.AddRow("Warnings logged", log.Warnings.ToString(Inv));
         AnsiConsole.Write(figures);
 
         var modes = new Table().Title("Encounters by mode").AddColumn("Mode").AddColumn(new TableColumn("Played").RightAligned())

@@ -33,9 +33,10 @@ public sealed class LogCounter : ILogSink
         }
     }
 
-    /// <summary>Routes the engine log here alone.</summary>
+    /// <summary>Routes the engine log here alone, with the game's channel logger set up as the application does.</summary>
     public static LogCounter Install()
     {
+        Vesk.Debugging.M.Init(BuildMetadata.BUILD_MACHINE);
         var counter = new LogCounter();
         EngineLog.ClearSinks();
         EngineLog.AddSink(counter);
