@@ -169,7 +169,8 @@ public sealed class QuickGame : Component
     /// The attempts themselves: yields a frame pause before every tenth attempt and reports the outcome
     /// once at the end. Headless callers iterate it to the end.
     /// </summary>
-    public static IEnumerable<object?> RunAttempts(SimulationContent content, GenerateGameOptions options, Action<GenerationOutcome> report, Action<int, int>? attemptStarted = null)
+    /// <param name="saveGeneratedGame">writes each generated copy to the "generated" save (tests turn it off)</param>
+    public static IEnumerable<object?> RunAttempts(SimulationContent content, GenerateGameOptions options, Action<GenerationOutcome> report, Action<int, int>? attemptStarted = null, bool saveGeneratedGame = true)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(options);
@@ -194,7 +195,7 @@ public sealed class QuickGame : Component
 
             attemptStarted?.Invoke(attempt, seed);
             tried.Add(seed);
-            if (_GenerateGame(content, seed, triggers, out LoadGameData? generated, out IRandomSource random))
+            if (_GenerateGame(content, seed, triggers, saveGeneratedGame, out LoadGameData? generated, out IRandomSource random))
             {
                 report(new GenerationOutcome(generated, seed, tried));
                 yield break;
@@ -212,11 +213,11 @@ public sealed class QuickGame : Component
 
     /// <summary>One simulated game with the watching logic; true with the copy when the triggers fired.</summary>
     public static bool _GenerateGame(SimulationContent content, int seed, IReadOnlyList<ActionTriggerDelegate> triggerDelegates, out LoadGameData? generatedGameData) =>
-        _GenerateGame(content, seed, triggerDelegates, out generatedGameData, out _);
+        _GenerateGame(content, seed, triggerDelegates, true, out generatedGameData, out _);
 
-    static bool _GenerateGame(SimulationContent content, int seed, IReadOnlyList<ActionTriggerDelegate> triggerDelegates, out LoadGameData? generatedGameData, out IRandomSource random)
+    static bool _GenerateGame(SimulationContent content, int seed, IReadOnlyList<ActionTriggerDelegate> triggerDelegates, bool save, out LoadGameData? generatedGameData, out IRandomSource random)
     {
-        var logic = new GenerateGameLogic(triggerDelegates);
+        var logic = new GenerateGameLogic(triggerDelegates) { SaveGeneratedGame = save };
         var game = new SimulatedGame(content, seed, logic, Environment.MachineName);
         random = game.Context.Random;
         game.Run(static g => ((GenerateGameLogic)g.Logic).HasTriggered());
