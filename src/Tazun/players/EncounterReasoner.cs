@@ -89,6 +89,9 @@ public abstract class EncounterReasoner
         return chosen;
     }
 
+    /// <summary>A fresh draw of the seconds this reasoner would think before <paramref name="targetState"/>.</summary>
+    public float DrawThinkTime(GameContext gameContext, EEncounterState targetState) => _GetThinkTimeForTargetState(gameContext, targetState);
+
     /// <summary>Picks one of <see cref="m_PossibleStates"/>.</summary>
     protected abstract EEncounterState _DecideState(GameContext gameContext);
 

@@ -185,20 +185,11 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
             return EEncounterState.DoNothing;
         }
 
-        int persona = (int)m_PersonaType;
         int kept = 0;
         for (int c = 0; c < possible.Count; c++)
         {
             EEncounterState candidate = possible[c];
-            float weight = 0f;
-            AIStateWeights[] rows = gameContext.DataStore.GetStateConditionsForEncounterState<AIStateWeights>(ETazunDataType.AIStateWeights, candidate);
-            for (int r = 0; r < rows.Length; r++)
-            {
-                if (s_StateConditionEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
-                {
-                    weight += rows[r].AddedWeight[persona];
-                }
-            }
+            float weight = WeighActivity(gameContext, candidate);
 
             // Dropping what weighs nothing first, as a sanitised deck does.
             if (weight > 0f)
@@ -212,6 +203,23 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         return kept == 0
             ? EEncounterState.DoNothing
             : m_KeptStates[Deck.DrawIndex(gameContext.Random, m_StateWeights.AsSpan(0, kept))];
+    }
+
+    /// <summary>The summed weight, in this persona's column, of the activity's state rows whose condition holds now.</summary>
+    public float WeighActivity(GameContext gameContext, EEncounterState activity)
+    {
+        int persona = (int)m_PersonaType;
+        float weight = 0f;
+        AIStateWeights[] rows = gameContext.DataStore.GetStateConditionsForEncounterState<AIStateWeights>(ETazunDataType.AIStateWeights, activity);
+        for (int r = 0; r < rows.Length; r++)
+        {
+            if (s_StateConditionEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
+            {
+                weight += rows[r].AddedWeight[persona];
+            }
+        }
+
+        return weight;
     }
 
     public override int DecideDangerToAttack(GameContext gameContext)
