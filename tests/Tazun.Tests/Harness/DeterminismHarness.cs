@@ -190,6 +190,23 @@ public sealed class DeterminismHarness
         throw new InvalidOperationException("The room did not settle within " + maxFrames + " frames");
     }
 
+    /// <summary>Runs exactly <paramref name="count"/> frames (the clock advances 0.1 s each), then settles and checks agreement.</summary>
+    public void Frames(int count)
+    {
+        for (int frame = 0; frame < count; frame++)
+        {
+            m_Time += 0.1;
+            Service.Pump();
+            foreach (Device d in m_Devices)
+            {
+                d.Context.Update();
+            }
+        }
+
+        Settle();
+        AssertInSync();
+    }
+
     /// <summary>Every device holds the same derived state; on a mismatch the differing lines are shown.</summary>
     public void AssertInSync()
     {

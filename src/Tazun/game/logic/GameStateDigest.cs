@@ -97,12 +97,58 @@ public static class GameStateDigest
             _Line(sb, "encounter.players", string.Join(",", encounter.EncounterPlayers.Select(static p => p.PlayerId)));
             _Line(sb, "encounter.pending", string.Join(",", encounter.ProvisionalActions.Select(static w => w.ActionId.ToString(CultureInfo.InvariantCulture) + (w.Canceled ? "x" : string.Empty))));
             _History(sb, "encounter.history", encounter.EncounterHistory);
+            _Encounter(sb, encounter);
         }
 
         _History(sb, "lobby.history", game.LobbyData.LobbyHistory);
         _History(sb, "history", game.GameHistory);
         return sb.ToString();
     }
+
+    /// <summary>The encounter's rebuilt state: clock, targets, seats, dangers with their modifiers, the hunter.</summary>
+    static void _Encounter(StringBuilder sb, EncounterGame e)
+    {
+        _Line(sb, "encounter.rules", string.Join(
+            "|",
+            e.EncounterGameMode,
+            _R(e.TimeLimit),
+            e.TotalDangers.ToString(CultureInfo.InvariantCulture),
+            string.Join(",", e.KeyDangerCounts),
+            e.FirstResumeGameTimeRegistered,
+            _R(e.TeamUpPoints),
+            e.IsScriptedFTUEEncounter));
+        _Line(sb, "encounter.marks", string.Join(",", e.TimeMarks.Select(static m => _R(m))));
+        KorrowData k = e.KorrowData;
+        _Line(sb, "encounter.korrow", string.Join("|", k.KorrowState, k.Health.ToString(CultureInfo.InvariantCulture), _R(k.TargetSpawnTime), _R(k.PickTime), _R(k.AttackTime), _R(k.StateEnteredTime), k.Picked, k.CurrentTarget));
+        foreach (EncounterPlayerData p in e.EncounterPlayers)
+        {
+            _Line(sb, "encounter.player." + p.PlayerId, string.Join(
+                "|",
+                p.ItemIds[0],
+                p.ItemIds[1],
+                p.TazunLevel.ToString(CultureInfo.InvariantCulture),
+                p.RescueItem,
+                _R(p.VinesHealth),
+                _R(p.TokenMagic),
+                p.TeamUpActivated,
+                p.ShieldLevel.ToString(CultureInfo.InvariantCulture),
+                p.LastItemDrawn));
+        }
+
+        foreach (EncounterDanger d in e.Dangers)
+        {
+            sb.Append("encounter.danger.").Append(d.Index.ToString(CultureInfo.InvariantCulture)).Append('=')
+                .Append(string.Join("|", d.DangerId, d.DangerHealth.ToString(CultureInfo.InvariantCulture), d.LocatorId, string.Join(",", d.ItemIds), d.DangerState, _R(d.StateChangeTime), _R(d.StateChangeDuration), d.DefeatReason, d.DamageTaken.ToString(CultureInfo.InvariantCulture), _R(d.ActivationTime)));
+            foreach (EncounterDangerModifier m in d.Modifiers)
+            {
+                sb.Append(" [").Append(string.Join("|", m.DangerModifierId, m.DangerModifierType, m.State, m.Health.ToString(CultureInfo.InvariantCulture), _R(m.NextActionTime), _R(m.ActionTotalInterval), string.Join(",", m.LinkedSupportModifier))).Append(']');
+            }
+
+            sb.Append('\n');
+        }
+    }
+
+    static string _R(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     static void _History(StringBuilder sb, string name, ActionHistory history)
     {

@@ -11,9 +11,10 @@ namespace Tazun.Tests.Encounters;
 /// <summary>The shipped content and small encounter set-ups the encounter tests share.</summary>
 public static class EncounterFixtures
 {
-    static readonly Lazy<TazunDataStore> s_Store = new(() => TazunDataStore.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "content")));
+    // One store per test thread: the store fills its look-up caches lazily and is not safe to share across threads.
+    static readonly ThreadLocal<TazunDataStore> s_Store = new(() => TazunDataStore.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "content")));
 
-    public static TazunDataStore Store => s_Store.Value;
+    public static TazunDataStore Store => s_Store.Value!;
 
     public static EncounterConfig Config => Store.GetEncounterConfig();
 
