@@ -36,13 +36,33 @@ public abstract class ProvisionalActionBase : PlayerAction
         new FeedbackDebugAck(string.Format(
             CultureInfo.InvariantCulture,
             "{0} intent pending for {1}, wrapper id {2}...",
-            GetType().Name,
+            m_Type,
             m_PlayerId,
             wrapper.ActionId));
 
     /// <summary>Shown when a pending move is cancelled.</summary>
     public virtual IFeedback CreateIntentCanceledFeedback(GameContext gameContext) =>
-        new FeedbackDebug(GetType().Name + " intent canceled");
+        new FeedbackDebug(m_Type + " intent canceled");
+
+    /// <summary>
+    /// Counts the executed move in the encounter's pending analytics event. The master calls it right after
+    /// the move's Do while that event exists; a move counts only when its player is presented on the master
+    /// as a local human.
+    /// </summary>
+    public void RegisterAnalyticsEvent(GameContext gameContext, IAnalyticsCounters? pendingAnalyticsEvent)
+    {
+        if (pendingAnalyticsEvent is null || gameContext.GameLogic?.GetPlayerLogic(m_PlayerId)?.FeedbackType != EPlayerLogicType.Human)
+        {
+            return;
+        }
+
+        _CountAnalytics(gameContext, pendingAnalyticsEvent);
+    }
+
+    /// <summary>The move's own counters; none by default.</summary>
+    protected virtual void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
+    {
+    }
 
     /// <summary>Ends whatever the intent presentation started.</summary>
     public abstract void StopIntentFeedback(GameContext gameContext);

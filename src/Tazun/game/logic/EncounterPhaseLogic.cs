@@ -146,8 +146,22 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
     void _Acknowledge(GameContext gameContext, ProvisionalActionWrapper wrapper)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        bool success = encounter is not null && !encounter.Ended && wrapper.Action.CanDo(gameContext);
+        bool success = encounter is not null && !encounter.Ended && _CanDo(gameContext, wrapper.Action);
         RegisterAction(gameContext, new ActionAcknowledgementWrapper(wrapper.Action, wrapper.ActionId, success), true);
+    }
+
+    /// <summary>The master's check of a move; a check that fails on odd data refuses the move, so its player is still answered.</summary>
+    static bool _CanDo(GameContext gameContext, ProvisionalActionBase move)
+    {
+        try
+        {
+            return move.CanDo(gameContext);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            M.LogError(k_EncounterChannel, "Check of " + move.Type + " by " + move.PlayerId + " failed, refusing it: " + e.Message);
+            return false;
+        }
     }
 
     void _RegisterAcknowledgementActionWrapper(GameContext gameContext, ActionAcknowledgementWrapper ack, bool replicate)

@@ -58,6 +58,9 @@ public sealed class ActionActivateToken : ProvisionalActionBase
 
     public override void RegisterStats(GameContext gameContext) => _GetPlayer(gameContext)?.SIM_ReportTokenItemActivated();
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters) =>
+        counters.IncrementParameter("TokenActivated", 1f);
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

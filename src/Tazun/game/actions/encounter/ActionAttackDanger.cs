@@ -120,6 +120,9 @@ public sealed class ActionAttackDanger : ProvisionalActionBase
 
     public override void RegisterStats(GameContext gameContext) => _GetPlayer(gameContext)?.SIM_ReportItemPlayed();
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters) =>
+        counters.IncrementParameter("ItemAttackDanger", 1f);
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

@@ -94,6 +94,14 @@ public sealed class ActionAttackKorrow : ProvisionalActionBase
         }
     }
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
+    {
+        if (m_KorrowPreviousHealth - m_Damage <= 0)
+        {
+            counters.IncrementParameter("KorrowDefeated", 1f);
+        }
+    }
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

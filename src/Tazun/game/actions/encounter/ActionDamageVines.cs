@@ -19,6 +19,8 @@ public sealed class ActionDamageVines : ProvisionalActionBase
     [JsonProperty("m_Damage")]
     float m_Damage;
 
+    const float k_VinesEpsilon = 1e-4f;
+
     float m_VinesPreviousHealth;
 
     [JsonConstructor]
@@ -62,6 +64,12 @@ public sealed class ActionDamageVines : ProvisionalActionBase
 
         m_VinesPreviousHealth = target.VinesHealth;
         target.ACTION_DamageVines(m_Damage);
+
+        // Taps of a fifth each leave a rounding crumb of float above 0: what no tap can see is no vine.
+        if (target.VinesHealth > 0f && target.VinesHealth < k_VinesEpsilon)
+        {
+            target.ACTION_DamageVines(target.VinesHealth);
+        }
         if (target.TazunLevel != 0)
         {
             return;
@@ -98,8 +106,10 @@ public sealed class ActionDamageVines : ProvisionalActionBase
             return reason;
         }
 
-        // Negative damage would grow the vines back.
-        return float.IsFinite(m_Damage) && m_Damage >= 0f ? null : "vines damage out of range";
+        // Negative damage would grow the vines back. A pending move with such a value is refused (and so
+        // answered) by the master's check; an executed one must be sound.
+        bool executed = m_ActionId != DEFAULT_ACTION_ID;
+        return executed && !(float.IsFinite(m_Damage) && m_Damage >= 0f) ? "vines damage out of range" : null;
     }
 
     public override string ToString() =>

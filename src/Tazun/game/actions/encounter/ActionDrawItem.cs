@@ -119,6 +119,42 @@ public sealed class ActionDrawItem : ProvisionalActionBase
         _GetPlayer(gameContext)?.SIM_ReportItemDrawn(m_Item.Type);
     }
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
+    {
+        EncounterGame? encounter = gameContext.GameData.EncounterGame;
+        if (m_Item is null || encounter is null)
+        {
+            return;
+        }
+
+        switch (m_Item.Type)
+        {
+            case Item.EItemType.Magic:
+                counters.IncrementParameter("FlasksDrawn", 1f);
+                break;
+            case Item.EItemType.Shield:
+                counters.IncrementParameter("ShieldsDrawn", 1f);
+                break;
+            default:
+                if (encounter.HasDangerMatchForItem(m_Item))
+                {
+                    counters.IncrementParameter("ItemsMatchingDangerDrawn", 1f);
+                }
+
+                if (encounter.HasPlayerMatchForItem(gameContext, m_Item))
+                {
+                    counters.IncrementParameter("ItemMatchingRescueDrawn", 1f);
+                }
+
+                if (encounter.GetPlayerById(m_PlayerId) is not null && encounter.HasSelfMatchForItem(gameContext, m_Item, m_PlayerId))
+                {
+                    counters.IncrementParameter("ItemMatchingRescueSelfDrawn", 1f);
+                }
+
+                break;
+        }
+    }
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }
@@ -133,8 +169,8 @@ public sealed class ActionDrawItem : ProvisionalActionBase
             return reason;
         }
 
-        // Executed moves carry the drawn item, and it must be one the content knows.
-        if (m_ActionId != DEFAULT_ACTION_ID && (string.IsNullOrEmpty(m_ItemId) || gameContext.DataStore.GetItem(m_ItemId) is null))
+        // An executed draw carries an item the content knows (or none, when the deck was empty).
+        if (m_ActionId != DEFAULT_ACTION_ID && !string.IsNullOrEmpty(m_ItemId) && gameContext.DataStore.GetItem(m_ItemId) is null)
         {
             return "unknown item " + m_ItemId;
         }

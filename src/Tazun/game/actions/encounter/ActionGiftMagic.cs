@@ -129,6 +129,27 @@ public sealed class ActionGiftMagic : ProvisionalActionBase
         player?.SIM_ReportMagicGifted(string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal));
     }
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
+    {
+        if (string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal))
+        {
+            counters.IncrementParameter("FlasksGiftedSelf", 1f);
+            if (m_RecipientInitialTokenMagic < 1f && (_GetEncounterPlayer(gameContext)?.TokenMagic ?? 0f) >= 1f)
+            {
+                counters.IncrementParameter("TokenAvailable", 1f);
+            }
+        }
+        else
+        {
+            counters.IncrementParameter("FlasksGifted", 1f);
+        }
+
+        if (m_FilledTeamUp)
+        {
+            counters.IncrementParameter("TeamUpAvailable", 1f);
+        }
+    }
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

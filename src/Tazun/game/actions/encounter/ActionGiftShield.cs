@@ -119,6 +119,16 @@ public sealed class ActionGiftShield : ProvisionalActionBase
         player?.SIM_ReportShieldGifted(string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal));
     }
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
+    {
+        bool self = string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal);
+        counters.IncrementParameter(self ? "ShieldsGiftedSelf" : "ShieldsGifted", 1f);
+        if (m_FilledTeamUp)
+        {
+            counters.IncrementParameter("TeamUpAvailable", 1f);
+        }
+    }
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

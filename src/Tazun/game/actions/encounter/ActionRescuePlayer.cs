@@ -143,6 +143,16 @@ public sealed class ActionRescuePlayer : ProvisionalActionBase
         gameContext.GameData.GetGamePlayerFromId(m_VictimPlayerId)?.SIM_ReportRescued();
     }
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
+    {
+        bool self = string.Equals(m_VictimPlayerId, m_PlayerId, StringComparison.Ordinal);
+        counters.IncrementParameter(self ? "ItemRescueSelf" : "ItemRescue", 1f);
+        if (m_FilledTeamUp)
+        {
+            counters.IncrementParameter("TeamUpAvailable", 1f);
+        }
+    }
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

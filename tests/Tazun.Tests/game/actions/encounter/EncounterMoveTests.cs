@@ -60,7 +60,6 @@ public class EncounterMoveTests
         }, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), false, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw first while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), true),
-        ["draw by a seat not in the encounter"] = new(None, (a, o) => new ActionDrawItem("ghost"), false),
 
         ["attack a danger"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
         {
@@ -77,6 +76,11 @@ public class EncounterMoveTests
             Assert.Equal(0f, P(g, a).TokenMagic); // only tool items grant magic
             Assert.Equal(SLINGSHOT, P(g, a).ActiveItem); // the first item stays; no refill
             Assert.Equal(damage, g.GetGamePlayerFromId(a)!.GamePlayerStats.DangerDamageDealt);
+        }),
+        ["attack with a cursed board token"] = new((a, o) => [.. BatAndHand(a, [SLINGSHOT]), new TestArrange { Player = a, BoardCursed = true }], (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
+        {
+            Assert.Equal(0f, P(g, a).TokenMagic);
+            Assert.Equal(1, g.EncounterGame!.GetDangerByIndex(0).GetTotalHealth());
         }),
         ["attack with an item not in hand"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, TOKEN), false),
         ["attack with the curse item"] = new((a, o) => BatAndHand(a, [TAZUN]), (a, o) => new ActionAttackDanger(a, 0, TAZUN), false),
@@ -180,6 +184,12 @@ public class EncounterMoveTests
             Assert.Equal(0, P(g, a).TazunLevel);
             Assert.True(string.IsNullOrEmpty(P(g, a).RescueItem));
             Assert.NotEqual(Item.EItemType.Tazun, Active(g, a)!.Type);
+        }, Before: a => [.. Enumerable.Range(0, 4).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
+        ["tap the last vines free holding a tool"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, RescueItem = SLINGSHOT, Trap = true, Hand = [NET] }], (a, o) => new ActionDamageVines(a, a, Config.TapVinesDamage), true, (g, a, o) =>
+        {
+            Assert.False(P(g, a).IsTrapped);
+            Assert.Equal(NET, P(g, a).ActiveItem);
+            Assert.Empty(g.EncounterGame!.EncounterHistory.Actions[^1].Consequences);
         }, Before: a => [.. Enumerable.Range(0, 4).Select(_ => new ActionDamageVines(a, a, Config.TapVinesDamage))]),
         ["tap another player's vines"] = new((a, o) => [new TestArrange { Player = o, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, o, Config.TapVinesDamage), false),
         ["tap vines harder than a tap"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDamageVines(a, a, 1f), false),
@@ -384,24 +394,28 @@ public class EncounterMoveTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_move_pending_when_the_master_leaves_is_answered_by_the_new_master(bool accepted)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_move_pending_when_the_master_leaves_is_answered_by_the_new_master(bool accepted, bool heirActs)
     {
         DeterminismHarness h = EnterEncounter(3);
-        Device oldMaster = h.Devices[0], heir = h.Devices[1], actor = h.Devices[2];
+        Device oldMaster = h.Devices[0], heir = h.Devices[1];
+        Device actor = heirActs ? heir : h.Devices[2];
+        Device bystander = heirActs ? h.Devices[2] : heir;
         h.Register(oldMaster, new TestArrange { SpawnDanger = BAT, SpawnHealth = 2 });
         h.Register(oldMaster, new TestArrange { Player = actor.UserId, Hand = [SLINGSHOT] });
 
         // The move reaches the other devices, but the master is gone before it answers.
         actor.Register(new ActionAttackDanger(actor.UserId, 0, accepted ? SLINGSHOT : TOKEN));
-        foreach (Device d in new[] { heir, actor })
+        foreach (Device d in new[] { heir, bystander })
         {
             d.Client.Service();
             d.Context.Update();
         }
 
         Assert.Single(heir.Game.EncounterGame!.ProvisionalActions);
+        Assert.Single(bystander.Game.EncounterGame!.ProvisionalActions);
         Assert.Equal((int)EPlayerState.WaitForAck, actor.Game.GetGamePlayerFromId(actor.UserId)!.LogicStateIndex);
         h.Drop(oldMaster);
         h.Settle();

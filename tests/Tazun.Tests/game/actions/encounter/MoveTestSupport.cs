@@ -9,9 +9,7 @@ namespace Tazun.Tests.Action;
 /// <summary>The shipped content, loaded once for the move tests.</summary>
 public static class ShippedStore
 {
-    static readonly Lazy<TazunDataStore> s_Store = new(() => TazunDataStore.LoadFromFolder(Path.Combine(AppContext.BaseDirectory, "content")));
-
-    public static TazunDataStore Store => s_Store.Value;
+    public static TazunDataStore Store => Tazun.Tests.Encounters.EncounterFixtures.Store;
 
     public static EncounterConfig Config => Store.GetEncounterConfig();
 
