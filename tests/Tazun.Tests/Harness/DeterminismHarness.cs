@@ -85,7 +85,8 @@ public sealed class DeterminismHarness
     /// in what it leaves out with small test ones.
     /// <paramref name="store"/> is the content every device reads (none by default).
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? store = null)
+    /// <param name="createLobby">the host's lobby creation from its user id; the small test action by default</param>
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? store = null, Func<string, BaseAction>? createLobby = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -100,7 +101,7 @@ public sealed class DeterminismHarness
         }
 
         Device host = harness.m_Devices[0];
-        host.Logic.StartGame(host.Context, new TestCreateLobby(host.UserId, EGameType.Online));
+        host.Logic.StartGame(host.Context, createLobby?.Invoke(host.UserId) ?? new TestCreateLobby(host.UserId, EGameType.Online));
         host.Client.CreateRoom(ROOM_NAME, new NetworkRoomOptions(true, true, true, 4, 5000, 60000));
         harness.Settle();
         for (int i = 1; i < deviceCount; i++)
@@ -204,6 +205,22 @@ public sealed class DeterminismHarness
         }
 
         Settle();
+        AssertInSync();
+    }
+
+    /// <summary>Runs settled frames until <paramref name="done"/> holds (timed decisions such as the lobby countdown).</summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (int frame = 0; frame < maxFrames && !done(); frame++)
+        {
+            Settle();
+        }
+
+        if (!done())
+        {
+            throw new InvalidOperationException("The awaited state was not reached within " + maxFrames + " frames");
+        }
+
         AssertInSync();
     }
 

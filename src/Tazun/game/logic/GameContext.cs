@@ -67,6 +67,57 @@ public sealed class GameContext
     /// <summary>Services of other parts of the game the rules call (mode picker, display name, rate-the-app).</summary>
     public GameServices Services { get; set; } = GameServices.Default;
 
+    /// <summary>A diagnostics record of the game's presentation, logic and seats.</summary>
+    public sealed class DebugData
+    {
+        public string? RoomName;
+        public List<string> ActiveSyncFeedbacks = [];
+        public List<string> ActiveAsyncFeedbacks = [];
+        public string? ActiveGameLogicType;
+        public string? ActiveGamePhaseType;
+        public bool HasFeedbackPending;
+        public List<string> PlayerStates = [];
+        public List<string> PlayerLogicTypes = [];
+        public string?[] PlayerIds = [];
+    }
+
+    /// <summary>True when the logic is the scripted tutorial game's.</summary>
+    public bool IsFTUELogic() => GameLogic?.GetType().Name == "FTUEGameLogic";
+
+    /// <summary>What diagnostics show of this game; empty in a game without presentation.</summary>
+    public DebugData CollectDebugData()
+    {
+        var data = new DebugData();
+        FeedbackController? controller = FeedbackController;
+        if (controller is null)
+        {
+            return data;
+        }
+
+        data.HasFeedbackPending = controller.HasPending();
+        data.ActiveSyncFeedbacks = controller.DEBUG_GetActiveSyncFeedbacks();
+        data.ActiveAsyncFeedbacks = controller.DEBUG_GetActiveAsyncFeedbacks();
+        data.ActiveGamePhaseType = GameLogic?.PhaseLogic?.GetType().Name;
+        data.ActiveGameLogicType = GameLogic?.GetType().Name;
+        if (GameLogic?.PhaseLogic is { } phase)
+        {
+            data.PlayerIds = phase.GetPlayerIds(this);
+            foreach (string? id in data.PlayerIds)
+            {
+                if (string.IsNullOrEmpty(id))
+                {
+                    continue;
+                }
+
+                data.PlayerStates.Add(((EPlayerState)GameLogic.GetPlayerLogicStateIndex(this, id)).ToString());
+                data.PlayerLogicTypes.Add((GameLogic.GetPlayerLogic(id)?.LogicType ?? EPlayerLogicType.None).ToString());
+            }
+        }
+
+        data.RoomName = GameData.RoomName;
+        return data;
+    }
+
     /// <summary>Runs one update of the game logic. Simulated games drive their context through this.</summary>
     public void Update() => GameLogic?.Update(this);
 

@@ -1,5 +1,6 @@
 using Tazun.Action;
 using Tazun.Data;
+using Tazun.DataStore;
 
 namespace Tazun.Logic;
 
@@ -13,6 +14,31 @@ public sealed class LobbyPhaseLogic : GatedPhaseLogic
     public const double COUNTDOWN_DURATION = 5.0;
 
     LobbyPlayer? m_LocalLobbyPlayerDataToSend;
+
+    /// <summary>A random Character record no seat has taken yet, or null when every one is taken.</summary>
+    public static Character? GetRandomAvailableCharacter(GameContext gameContext) =>
+        _DrawAvailable(gameContext, gameContext.DataStore.GetRecords<Character>(ETazunDataType.Character), static (lobby, c) => lobby.IsCharacterAvailable(c.UniqueId));
+
+    /// <summary>A random Token record no seat has taken yet, or null when every one is taken.</summary>
+    public static Token? GetRandomAvailableToken(GameContext gameContext) =>
+        _DrawAvailable(gameContext, gameContext.DataStore.GetRecords<Token>(ETazunDataType.Token), static (lobby, t) => lobby.IsTokenAvailable(t.UniqueId));
+
+    static T? _DrawAvailable<T>(GameContext gameContext, IReadOnlyList<T> records, Func<Lobby, T, bool> available)
+        where T : class
+    {
+        var deck = new Deck<T>(records);
+        Lobby lobby = gameContext.GameData.LobbyData;
+        while (deck.Size > 0)
+        {
+            T drawn = deck.DrawOne(gameContext.Random, true);
+            if (available(lobby, drawn))
+            {
+                return drawn;
+            }
+        }
+
+        return null;
+    }
 
     public override Game.EPhase GetPhaseType() => Game.EPhase.Lobby;
 
