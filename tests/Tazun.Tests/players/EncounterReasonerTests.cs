@@ -3,6 +3,7 @@ using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic.Player;
+using Tazun.Tests.Encounters;
 using Xunit;
 using static Tazun.Tests.Players.BotSituation;
 using S = Tazun.DataStore.EEncounterState;
@@ -357,5 +358,45 @@ public class EncounterReasonerTests
         attack.Enter(s.Context);
         Assert.True(attack.Update(s.Context, s.Persona(EPersona.Aggressive)));
         Assert.Empty(s.Logic.Registered);
+    }
+}
+
+/// <summary>Bots think every frame in many games at once: a decision must not allocate.</summary>
+public class BotThinkAllocationTests
+{
+    [Theory]
+    [InlineData(Tazun.DataStore.Encounter.EGameMode.DefeatDangers)]
+    [InlineData(Tazun.DataStore.Encounter.EGameMode.DefeatKeyDangers)]
+    public void Thinking_allocates_nothing(Tazun.DataStore.Encounter.EGameMode mode)
+    {
+        var s = new BotSituation(mode: mode);
+        s.Encounter.ACTION_SetKeyDangerCounts([1, 1]);
+        s.Hold(0, TOKEN);
+        s.Spawn(BAT, 2);
+        s.Spawn(MOSQUITO, 1);
+        EncounterFixtures.Attach(s.Context, s.Spawn(FLOWER, 3), EDangerModifierType.Alpha, 2, true);
+        s.NeedsRescue(1, ROPE).NeedsRescue(2, ROPE).Curse(2, 2).Magic(0, 1f).TeamUp(1f).Hunter(EKorrowState.Shooting, 3);
+        PersonaEncounterReasoner[] reasoners = [.. Enum.GetValues<EPersona>().Select(p => s.Persona(p))];
+        s.Time.Delta = 0.05f;
+        for (int i = 0; i < 200; i++)
+        {
+            foreach (PersonaEncounterReasoner r in reasoners)
+            {
+                r.DecideState(s.Context);
+            }
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++)
+        {
+            foreach (PersonaEncounterReasoner r in reasoners)
+            {
+                r.DecideState(s.Context);
+                r.DecideDangerToAttack(s.Context);
+                r.DecidePlayerToRescue(s.Context);
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
