@@ -57,13 +57,13 @@ public sealed class DeterminismHarness
     readonly List<Device> m_Devices = [];
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
-    readonly TazunDataStore m_Store;
+    readonly TazunDataStore m_DataStore;
     double m_Time = 100;
 
-    DeterminismHarness(ILogicFactory factory, TazunDataStore? store)
+    DeterminismHarness(ILogicFactory factory, TazunDataStore? dataStore)
     {
         m_Factory = factory;
-        m_Store = store ?? new TazunDataStore(new ContentPack());
+        m_DataStore = dataStore ?? new TazunDataStore(new ContentPack());
         Service = new LoopbackRoomService { Clock = () => m_Time };
     }
 
@@ -83,10 +83,10 @@ public sealed class DeterminismHarness
     /// Creates <paramref name="deviceCount"/> linked devices in a lobby: device 0 hosts; each other device
     /// joins and seats itself. <paramref name="factory"/> supplies the rules' own logics; the harness fills
     /// in what it leaves out with small test ones.
-    /// <paramref name="store"/> is the content every device reads (none by default).
     /// </summary>
+    /// <param name="dataStore">the content the rules read; an empty store by default</param>
     /// <param name="createLobby">the host's lobby creation from its user id; the small test action by default</param>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? store = null, Func<string, BaseAction>? createLobby = null)
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? dataStore = null, Func<string, BaseAction>? createLobby = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -94,7 +94,7 @@ public sealed class DeterminismHarness
         }
 
         GameJson.GameBinder.AdmitAssembly(typeof(DeterminismHarness).Assembly);
-        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), store);
+        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), dataStore);
         for (int i = 0; i < deviceCount; i++)
         {
             harness._AddDevice("user" + i, seed * 7919 + i);
@@ -151,19 +151,6 @@ public sealed class DeterminismHarness
         device.Register(action);
         Settle();
         AssertInSync();
-    }
-
-    /// <summary>Moves the room clock on without running frames.</summary>
-    public void AdvanceTime(double seconds) => m_Time += seconds;
-
-    /// <summary>
-    /// The device's connection is lost (its room client goes inactive, a new master is chosen when it was the
-    /// master); it leaves the harness, so settling and comparing go on with the others.
-    /// </summary>
-    public void Drop(Device device)
-    {
-        Service.DropConnection(device.Client);
-        m_Devices.Remove(device);
     }
 
     /// <summary>Runs frames (network, then every device's logic) until no message, event or presentation is left.</summary>
@@ -287,7 +274,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Time);
         var time = new MultiplayerTimeProvider(multiplayer, new ManualClock());
-        var context = new GameContext(new Game(), new GameLogic(), null, m_Store, time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, m_DataStore, time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -351,13 +338,13 @@ public sealed class TestMasterClientLogic : MasterClientGameLogic
 /// </summary>
 public static class HistoryReplayer
 {
-    public static Game Replay(Game source, TazunDataStore? store = null)
+    public static Game Replay(Game source, TazunDataStore? dataStore = null)
     {
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(source))
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, store ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
+        var context = new GameContext(fresh, logic, null, dataStore ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);

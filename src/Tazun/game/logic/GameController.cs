@@ -41,13 +41,13 @@ public sealed class GameController
     public Func<IRandomSource> CreateRandom { get; init; } = static () => new RandomSource(Environment.TickCount);
 
     /// <summary>The player logics, master logics and clock actions of the game's other parts.</summary>
-    public ILogicFactory LogicFactory { get; init; } = new TazunLogicFactory();
+    public ILogicFactory LogicFactory { get; init; } = new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory());
 
     /// <summary>Saving and the app flow around the game.</summary>
     public IGameHost Host { get; init; } = NullGameHost.Instance;
 
     /// <summary>Services of other parts the rules call.</summary>
-    public GameServices Services { get; init; } = GameServices.Default;
+    public GameServices Services { get; init; } = new() { GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker };
 
     /// <summary>This device's player id while offline: a random id kept in the profile (never the machine's name).</summary>
     public string OfflinePlayerId { get; init; } = "local_player";

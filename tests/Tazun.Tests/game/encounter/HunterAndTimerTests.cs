@@ -234,3 +234,40 @@ public class MasterTimerTests
         Assert.All(encounter.Dangers, d => Assert.Equal(EncounterDanger.EDangerState.Spawning, d.DangerState));
     }
 }
+
+public class MasterFrameAllocationTests
+{
+    [Fact]
+    public void An_idle_master_frame_allocates_nothing()
+    {
+        var b = new EncounterBench(players: ["a", "b", "c", "d"]);
+        b.Register(new TestEnableKorrow());
+        b.Encounter.ACTION_SetTimeLimit(600);
+        for (int i = 0; i < 3; i++)
+        {
+            EncounterDanger d = b.Danger("danger_bat", 2, (EDangerModifierType.Golden, 1));
+            d.Modifiers[0].ACTION_SetNextActionTime(500, 500);
+        }
+
+        b.Encounter.KorrowData.ACTION_SetKorrowState(EKorrowState.Reloading, 0);
+        b.Encounter.KorrowData.ACTION_SetKorrowHealth(3);
+        b.Player(0).ACTION_SetTrapped();
+        b.Player(1).ACTION_SetTrapped();
+        b.Player(2).ACTION_SetTrapped();
+        b.Player(3).ACTION_SetTrapped();
+        var master = new MasterClientEncounterGameLogic();
+        b.Time.Now = 1;
+        master.Update(b.Context);
+        int roots = b.Encounter.EncounterHistory.Actions.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            b.Time.Now += 0.1;
+            master.Update(b.Context);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(roots, b.Encounter.EncounterHistory.Actions.Count);
+    }
+}

@@ -91,7 +91,7 @@ public sealed class ActionEnterEncounterPhase : EncounterAction
         encounter.ACTION_SetTimeLimit(m_EncounterTimeLimit);
         encounter.ACTION_SetEncounterGameMode(m_GameMode);
         encounter.ACTION_SetKeyDangerCounts((int[])m_EncounterKeyDangerCounts.Clone());
-        encounter.ACTION_SetScriptedEncounterFlag(EncounterRules.IsScriptedTutorial(gameContext));
+        encounter.ACTION_SetScriptedEncounterFlag(gameContext.IsFTUELogic());
         game.ACTION_SetCurrentPhase(Game.EPhase.Encounter);
         encounter.ACTION_InitKorrowData();
 
