@@ -75,6 +75,8 @@ public sealed class ActionDrawItem : ProvisionalActionBase
 
         if (triggerConsequences)
         {
+            // The outcome is the master's: whatever a sender put in these fields is replaced.
+            m_UsedShield = false;
             m_ItemId = _DrawItemId(gameContext, encounter, player);
         }
 

@@ -227,7 +227,7 @@ public class EncounterMoveTests
     /// <summary>Two devices on the board, then in the bats encounter; device 0 is the master.</summary>
     internal static DeterminismHarness EnterEncounter(int devices = 2)
     {
-        DeterminismHarness h = DeterminismHarness.CreateLobby(devices, store: Store);
+        DeterminismHarness h = DeterminismHarness.CreateLobby(devices, dataStore: Store);
         h.StartBoard();
         h.Register(h.Master, new TestEnterMovesEncounter(ENCOUNTER));
         return h;
@@ -369,6 +369,26 @@ public class EncounterMoveTests
         {
             Assert.Equal(before[d.Index], GameStateDigest.Describe(d.Game));
         }
+    }
+
+    [Fact]
+    public void A_pending_draw_that_names_its_own_outcome_gets_the_masters_draw()
+    {
+        DeterminismHarness h = EnterEncounter(3);
+        Device sender = h.Devices[2];
+        var wrapper = new ProvisionalActionWrapper(new ActionDrawItem(sender.UserId));
+        var tree = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(GameJson.Shared.Serialize(wrapper)));
+        tree["m_ActionId"] = 4246;
+        tree["m_Action"]!["m_ItemId"] = TOKEN;
+        tree["m_Action"]!["m_UsedShield"] = true;
+        sender.Client.SendMessage(new NetworkMessage((byte)ENetworkMessageType.Action, System.Text.Encoding.UTF8.GetBytes(tree.ToString())));
+        h.Settle();
+        h.AssertInSync();
+
+        var draw = (ActionDrawItem)h.Master.Game.EncounterGame!.EncounterHistory.Actions[^1];
+        Assert.NotEqual(TOKEN, draw.ItemId);
+        Assert.False(draw.UsedShield);
+        Assert.All(h.Devices, d => Assert.Equal(draw.ItemId, d.Game.EncounterGame!.GetPlayerById(sender.UserId)!.ActiveItem));
     }
 
     [Fact]
