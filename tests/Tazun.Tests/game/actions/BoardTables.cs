@@ -75,7 +75,7 @@ public sealed class HarnessTable : IBoardTable
 /// <summary>One offline game run by a <see cref="GameController"/> on a manual clock.</summary>
 public sealed class LocalTable : IBoardTable
 {
-    public LocalTable(EGameType gameType, int seed, IGameHost? host = null, ManualClock? clock = null)
+    public LocalTable(EGameType gameType, int seed, IGameHost? host = null, ManualClock? clock = null, GameServices? services = null)
     {
         Clock = clock ?? new ManualClock { Time = 10 };
         Controller = new GameController
@@ -84,6 +84,7 @@ public sealed class LocalTable : IBoardTable
             CreateRandom = () => new RandomSource(seed),
             Host = host ?? NullGameHost.Instance,
             OfflinePlayerId = "local",
+            Services = services ?? GameServices.Default,
         };
         Context = Controller.Init(gameType, ShippedContent.Store, new Tazun.Network.TazunMultiplayer());
     }

@@ -101,6 +101,30 @@ public class RestoreByReplayTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_saved_in_an_encounter_replays_the_encounter_history_too(bool ended)
+    {
+        GameJson.GameBinder.AdmitAssembly(typeof(RestoreByReplayTests).Assembly);
+        var table = new LocalTable(EGameType.SinglePlayer, 8);
+        BoardDriver.PlayUntil(table, new RandomSource(8), static g => g.Players?.All(static p => p!.LogicStateIndex == (int)EPlayerState.BoardPhaseEnded) ?? false);
+        table.Register(null, new Harness.TestEnterEncounter());
+        Assert.Equal(Game.EPhase.Encounter, table.Game.CurrentPhase);
+        if (ended)
+        {
+            table.Register(null, new Harness.TestEndEncounter());
+        }
+
+        string expected = GameStateDigest.Describe(table.Game);
+        byte[] save = GameJson.Shared.Serialize(new LoadGameData(table.Game, null));
+        (_, GameContext context, _, _) = _Load(save, 8);
+
+        string actual = GameStateDigest.Describe(context.GameData);
+        Assert.True(expected == actual, Harness.DeterminismHarness.Diff(expected, actual));
+        Assert.IsType<EncounterPhaseLogic>(context.GameLogic!.PhaseLogic);
+    }
+
     [Fact]
     public void The_last_turn_start_is_found_from_the_newest_root_back()
     {
