@@ -57,7 +57,8 @@ public abstract class EncounterReasoner
     /// time run, and returns the choice once it is due (DoNothing before). A choice that stops being
     /// possible while the bot thinks is dropped with its time.
     /// </summary>
-    public EEncounterState DecideState(GameContext gameContext)
+    /// <remarks>Virtual only so that a test double can answer directly; the reasoners of play keep this loop.</remarks>
+    public virtual EEncounterState DecideState(GameContext gameContext)
     {
         _DeterminePossibleStates(gameContext);
         if (m_ChosenState == EEncounterState.DoNothing)

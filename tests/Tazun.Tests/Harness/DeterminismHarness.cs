@@ -153,6 +153,19 @@ public sealed class DeterminismHarness
         AssertInSync();
     }
 
+    /// <summary>Moves the room clock on without running frames.</summary>
+    public void AdvanceTime(double seconds) => m_Time += seconds;
+
+    /// <summary>
+    /// The device's connection is lost (its room client goes inactive, a new master is chosen when it was the
+    /// master); it leaves the harness, so settling and comparing go on with the others.
+    /// </summary>
+    public void Drop(Device device)
+    {
+        Service.DropConnection(device.Client);
+        m_Devices.Remove(device);
+    }
+
     /// <summary>Runs frames (network, then every device's logic) until no message, event or presentation is left.</summary>
     public void Settle(int maxFrames = 2000)
     {
