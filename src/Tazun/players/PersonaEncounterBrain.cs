@@ -23,6 +23,10 @@ public sealed class PersonaEncounterBrain : IBotEncounterBrain
 
     public BotEncounterTuning Tuning => m_Tuning;
 
+    /// <summary>The brain of a game on <paramref name="dataStore"/>, with the tuning of the content folder.</summary>
+    public static PersonaEncounterBrain Load(TazunDataStore dataStore, string contentRoot) =>
+        new(dataStore, BotEncounterTuning.Load(contentRoot));
+
     public bool IsGameTimePaused(GameContext gameContext) => gameContext.GameData.EncounterGame?.IsGameTimePaused() ?? true;
 
     public bool HasActiveDangers(GameContext gameContext) =>

@@ -361,6 +361,67 @@ public class EncounterReasonerTests
     }
 }
 
+/// <summary>The bots' encounter tuning file is read strictly.</summary>
+public class BotEncounterTuningTests
+{
+    static string _Shipped() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", BotEncounterTuning.k_File));
+
+    [Theory]
+    [InlineData("\"DoNothing\": [ 0.5, 0.5 ]", "", "DefaultThinkTimes has no entry for")]
+    [InlineData("\"DrawItem\": [ 0.2, 0.5 ]", "\"DrawItem\": [ 0.5, 0.2 ]", "DefaultThinkTimes of DrawItem must be [min, max]")]
+    [InlineData("\"LastSeconds\": 10", "\"LastSeconds\": -1", "LastSeconds must be")]
+    [InlineData("\"Version\": 1", "\"Version\": 2", "Version 2 is not supported")]
+    [InlineData("\"Version\": 1", "\"Version\": 1, \"Extra\": 3", "Extra")]
+    public void A_bad_tuning_file_is_refused_with_its_reason(string find, string replace, string expected)
+    {
+        string json = _Shipped();
+        Assert.Contains(find, json, StringComparison.Ordinal);
+        json = json.Replace(find, replace, StringComparison.Ordinal).Replace(",\n  }", "\n  }", StringComparison.Ordinal);
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => BotEncounterTuning.Read(json));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_tuning_reads()
+    {
+        BotEncounterTuning tuning = BotEncounterTuning.Read(_Shipped());
+        Assert.All(Enumerable.Range(0, 10), s => Assert.Equal(2, tuning.GetDefaultThinkTime((S)s).Length));
+    }
+}
+
+/// <summary>Drawing waits out the redraw delay and gives up once the bot is trapped.</summary>
+public class DrawItemSubStateTests
+{
+    [Fact]
+    public void The_draw_waits_while_refused_and_leaves_once_trapped_or_sent()
+    {
+        var s = new BotSituation();
+        s.Spawn(BAT, 2);
+        var earlier = new ActionDrawItem("p0");
+        earlier.SetTimestamp(s.Time.Now);
+        s.Encounter.EncounterHistory.RegisterAction(earlier);
+        var draw = new DrawItemSubState("p0");
+        PersonaEncounterReasoner reasoner = s.Persona(EPersona.Grounded);
+
+        // Within the redraw time the move is refused: the activity stays and tries again next frame.
+        draw.Enter(s.Context);
+        Assert.False(draw.Update(s.Context, reasoner));
+        Assert.Empty(s.Logic.Registered);
+
+        // Trapped meanwhile: the activity ends without a move.
+        s.Trap(0);
+        Assert.True(draw.Update(s.Context, reasoner));
+        Assert.Empty(s.Logic.Registered);
+
+        // Free again after the redraw time: the draw is sent.
+        s.P(0).ACTION_DamageVines(1f);
+        s.Time.Now += Tazun.Tests.Encounters.EncounterFixtures.Config.RedrawTime + 0.1;
+        draw.Enter(s.Context);
+        Assert.True(draw.Update(s.Context, reasoner));
+        Assert.IsType<ActionDrawItem>(Assert.Single(s.Logic.Registered));
+    }
+}
+
 /// <summary>Bots think every frame in many games at once: a decision must not allocate.</summary>
 public class BotThinkAllocationTests
 {
