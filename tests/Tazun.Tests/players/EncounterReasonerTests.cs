@@ -112,6 +112,28 @@ public class EncounterReasonerTests
     }
 
     [Fact]
+    public void Activities_of_equal_weight_are_drawn_alike_and_one_of_no_weight_never()
+    {
+        var s = new BotSituation(StoreWithStateWeights(
+            ("DoNothing", "AlwaysTrue", [2, 2, 2, 2]),
+            ("DrawItem", "AlwaysTrue", [2, 2, 2, 2]),
+            ("AttackDanger", "MatchingDangerTargets", [0, -1, 0, 0])));
+        s.Hold(0, NET);
+        s.Spawn(BAT, 2);
+        PersonaEncounterReasoner reasoner = s.Persona(EPersona.Aggressive);
+        s.Time.Delta = 100f;
+        var counts = new Dictionary<S, int>();
+        for (int i = 0; i < 1000; i++)
+        {
+            S decided = reasoner.DecideState(s.Context);
+            counts[decided] = counts.GetValueOrDefault(decided) + 1;
+        }
+
+        Assert.False(counts.ContainsKey(S.AttackDanger));
+        Assert.InRange(counts[S.DrawItem], 430, 570);
+    }
+
+    [Fact]
     public void Without_a_holding_row_the_bot_does_nothing_and_waits_its_think_time()
     {
         var s = new BotSituation(StoreWithStateWeights(("DrawItem", "MatchingDangerTargets", [5, 5, 5, 5])));
