@@ -153,3 +153,43 @@ public class EncounterLinkedDeviceTests
         s.Harness.AssertReplayMatches(s.Harness.Devices[1]);
     }
 }
+
+public class EncounterSeedSweepTests
+{
+    public static TheoryData<string, Encounter.EGameMode, int> Cases()
+    {
+        var data = new TheoryData<string, Encounter.EGameMode, int>();
+        foreach (int seed in new[] { 5, 17, 29 })
+        {
+            data.Add("encounter_stampede", Encounter.EGameMode.DefeatDangers, seed);
+            data.Add("encounter_vegetation_defeatkeydangers", Encounter.EGameMode.DefeatKeyDangers, seed);
+            data.Add("encounter_monsoon_beatthealpha", Encounter.EGameMode.BeatTheAlpha, seed);
+            data.Add("encounter_stampede_survival", Encounter.EGameMode.Survival, seed);
+        }
+
+        return data;
+    }
+
+    /// <summary>Whole encounters with the hunter, modifiers and slow kills on three devices: every device and both replays agree.</summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Three_devices_and_their_replays_agree_through_a_whole_encounter(string encounterId, Encounter.EGameMode mode, int seed)
+    {
+        EncounterScript s = EncounterScript.Start(encounterId, mode, 90, 9, mode == Encounter.EGameMode.DefeatKeyDangers ? [2, 2] : null, devices: 3, bots: 1, seed: seed, korrow: true);
+        for (int i = 0; i < 80 && !s.Encounter.Ended; i++)
+        {
+            s.Harness.Frames(25);
+            s.KillFirstActiveDanger();
+        }
+
+        Assert.True(s.Encounter.Ended);
+        Assert.Equal(1, s.CountEnds());
+        s.Harness.Frames(30);
+        foreach (Tazun.Tests.Harness.Device d in s.Harness.Devices)
+        {
+            s.Harness.AssertReplayMatches(d);
+        }
+
+        s.Exit();
+    }
+}

@@ -294,9 +294,6 @@ public sealed class ActionPauseGameTime : EncounterAction
 
     public double Time => m_Time;
 
-    /// <summary>Offline pauses come from this device itself; nothing else may send one.</summary>
-    public override EActionAuthority Authority => EActionAuthority.Master;
-
     public void SetTime(double time) => m_Time = time;
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
