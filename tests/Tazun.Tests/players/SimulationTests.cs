@@ -21,7 +21,14 @@ public class SimulationTests
     [Fact]
     public void Four_bots_play_a_simulated_game_from_the_lobby_through_board_upgrade_and_encounter_to_its_end()
     {
-        var sim = new SimulatedGame(11);
+        // The first seed whose game meets a token upgrade (seed 11 does with the shipped content).
+        int seed = Enumerable.Range(11, 30).First(static s =>
+        {
+            var probe = new SimulatedGame(s);
+            probe.RunToEnd();
+            return probe.Game.GameHistory.Actions.Any(static a => a.Type == EAction.EndJewel) && probe.Encounter.Entries > 0;
+        });
+        var sim = new SimulatedGame(seed);
 
         // Lobby: every bot readies itself, the countdown starts and the lobby closes.
         Assert.True(sim.RunUntil(static g => g.Game.CurrentPhase == Game.EPhase.Board, 200));
