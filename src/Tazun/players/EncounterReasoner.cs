@@ -57,7 +57,8 @@ public abstract class EncounterReasoner
     /// time run, and returns the choice once it is due (DoNothing before). A choice that stops being
     /// possible while the bot thinks is dropped with its time.
     /// </summary>
-    public EEncounterState DecideState(GameContext gameContext)
+    /// <remarks>Virtual only so that a test double can answer directly; the reasoners of play keep this loop.</remarks>
+    public virtual EEncounterState DecideState(GameContext gameContext)
     {
         _DeterminePossibleStates(gameContext);
         if (m_ChosenState == EEncounterState.DoNothing)
@@ -88,6 +89,9 @@ public abstract class EncounterReasoner
         m_ChosenState = EEncounterState.DoNothing;
         return chosen;
     }
+
+    /// <summary>A fresh draw of the seconds this reasoner would think before <paramref name="targetState"/>.</summary>
+    public float DrawThinkTime(GameContext gameContext, EEncounterState targetState) => _GetThinkTimeForTargetState(gameContext, targetState);
 
     /// <summary>Picks one of <see cref="m_PossibleStates"/>.</summary>
     protected abstract EEncounterState _DecideState(GameContext gameContext);

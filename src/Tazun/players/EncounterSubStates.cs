@@ -81,9 +81,11 @@ public sealed class DrawItemSubState : EncounterSubState
     public override bool Update(GameContext gameContext, EncounterReasoner reasoner)
     {
         ActionDrawItem draw = m_ActionDrawItem ??= new ActionDrawItem(m_PlayerId);
-        if (draw.CanDo(gameContext))
+
+        // A refused draw is tried again next frame (the redraw delay runs), unless the bot got trapped.
+        if (_RegisterIfAllowed(gameContext, draw, logFailure: false))
         {
-            _RegisterIfAllowed(gameContext, draw);
+            m_ActionDrawItem = null;
             return true;
         }
 

@@ -36,6 +36,8 @@ public sealed class ALobbyState : PlayerState
 
     public LobbySubState? CurrentSubState => m_CurrentState;
 
+    public LobbySubState? GetSubState(ELobbyState which) => (uint)which < (uint)m_SubStates.Length ? m_SubStates[(int)which] : null;
+
     public override int GetStateIndex() => (int)EPlayerState.Lobby;
 
     public override void Enter(GameContext gameContext)

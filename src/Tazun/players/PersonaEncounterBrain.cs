@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tazun.Data;
 using Tazun.DataStore;
 
@@ -7,13 +8,14 @@ namespace Tazun.Logic.Player;
 /// The encounter reasoning of bots in play: persona reasoners over the content's weight tables and the
 /// nine activities. Making one checks the tables of its content store, so a bad table stops the game's
 /// set-up with every problem named, never a bot in the middle of an encounter. One reasoner is kept per
-/// seat and reset on every entry of the encounter state (which is what a new one would be), so entering
+/// seat of each game and reset on every entry of the encounter state (which is what a new one would be), so entering
 /// after every move costs nothing.
 /// </summary>
 public sealed class PersonaEncounterBrain : IBotEncounterBrain
 {
     readonly BotEncounterTuning m_Tuning;
-    readonly List<PersonaEncounterReasoner> m_Reasoners = [];
+    // Per game, so one brain can serve games that run side by side on several threads.
+    readonly ConditionalWeakTable<GameContext, List<PersonaEncounterReasoner>> m_Reasoners = [];
 
     public PersonaEncounterBrain(TazunDataStore dataStore, BotEncounterTuning tuning)
     {
@@ -22,6 +24,10 @@ public sealed class PersonaEncounterBrain : IBotEncounterBrain
     }
 
     public BotEncounterTuning Tuning => m_Tuning;
+
+    /// <summary>The brain of a game on <paramref name="dataStore"/>, with the tuning of the content folder.</summary>
+    public static PersonaEncounterBrain Load(TazunDataStore dataStore, string contentRoot) =>
+        new(dataStore, BotEncounterTuning.Load(contentRoot));
 
     public bool IsGameTimePaused(GameContext gameContext) => gameContext.GameData.EncounterGame?.IsGameTimePaused() ?? true;
 
@@ -32,9 +38,10 @@ public sealed class PersonaEncounterBrain : IBotEncounterBrain
 
     public EncounterReasoner CreateReasoner(GameContext gameContext, string playerId, EPersona persona)
     {
-        for (int i = 0; i < m_Reasoners.Count; i++)
+        List<PersonaEncounterReasoner> reasoners = m_Reasoners.GetValue(gameContext, static _ => []);
+        for (int i = 0; i < reasoners.Count; i++)
         {
-            PersonaEncounterReasoner kept = m_Reasoners[i];
+            PersonaEncounterReasoner kept = reasoners[i];
             if (kept.PersonaType == persona && string.Equals(kept.PlayerId, playerId, StringComparison.Ordinal))
             {
                 kept.Reset();
@@ -43,7 +50,7 @@ public sealed class PersonaEncounterBrain : IBotEncounterBrain
         }
 
         PersonaEncounterReasoner made = new(playerId, persona, m_Tuning);
-        m_Reasoners.Add(made);
+        reasoners.Add(made);
         return made;
     }
 

@@ -17,8 +17,8 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     static IStateEvaluator[] s_StateConditionEvaluators = [];
     static IChoiceEvaluator[] s_ChoiceConditionEvaluators = [];
     static IThinkTimeModifierEvaluator[] s_ThinkTimeModifierEvaluators = [];
-    static readonly ConditionalWeakTable<TazunDataStore, object> s_CheckedStores = [];
-    static readonly object s_Checked = new();
+    // The checked tables of each content store, by activity, so a decision neither looks them up by key nor allocates.
+    static readonly ConditionalWeakTable<TazunDataStore, Tables> s_Tables = [];
     static readonly object s_Lock = new();
 
     static readonly int s_PersonaCount = Enum.GetValues<EPersona>().Length;
@@ -31,6 +31,47 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     readonly List<EncounterDanger> m_DangerCandidates = new(8);
     readonly List<EncounterPlayerData> m_PlayerCandidates = new(8);
     float[] m_CandidateWeights = new float[8];
+    TazunDataStore? m_TablesStore;
+    Tables? m_Tables;
+
+    /// <summary>A store's bot rows grouped by activity and its think-time cells, made once its check has passed.</summary>
+    sealed class Tables
+    {
+        public Tables(TazunDataStore store)
+        {
+            int states = (int)EEncounterState.DoNothing + 1;
+            StateRows = new AIStateWeights[states][];
+            ChoiceRows = new AIChoiceWeights[states][];
+            ModifierRows = new PersonaThinkTimeModifiers[states][];
+            ThinkTimes = new float[s_PersonaCount][][];
+            PersonaThinkTimes times = store.GetPersonaThinkTimes();
+            for (int p = 0; p < s_PersonaCount; p++)
+            {
+                ThinkTimes[p] = new float[states][];
+            }
+
+            for (int s = 0; s < states; s++)
+            {
+                var state = (EEncounterState)s;
+                StateRows[s] = store.GetStateConditionsForEncounterState<AIStateWeights>(ETazunDataType.AIStateWeights, state);
+                ChoiceRows[s] = store.GetStateConditionsForEncounterState<AIChoiceWeights>(ETazunDataType.AIChoiceWeights, state);
+                ModifierRows[s] = store.GetStateConditionsForEncounterState<PersonaThinkTimeModifiers>(ETazunDataType.PersonaThinkTimeModifiers, state);
+                for (int p = 0; p < s_PersonaCount; p++)
+                {
+                    ThinkTimes[p][s] = times.GetThinkTimes((EPersona)p, state);
+                }
+            }
+        }
+
+        public AIStateWeights[][] StateRows { get; }
+
+        public AIChoiceWeights[][] ChoiceRows { get; }
+
+        public PersonaThinkTimeModifiers[][] ModifierRows { get; }
+
+        /// <summary>[persona][activity] -> [min, max] seconds.</summary>
+        public float[][][] ThinkTimes { get; }
+    }
 
     public PersonaEncounterReasoner(string playerId, EPersona personaType, BotEncounterTuning tuning)
         : base(playerId, tuning ?? throw new ArgumentNullException(nameof(tuning)))
@@ -79,9 +120,14 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
             Init();
         }
 
-        if (s_CheckedStores.TryGetValue(dataStore, out _))
+        _GetTables(dataStore);
+    }
+
+    static Tables _GetTables(TazunDataStore dataStore)
+    {
+        if (s_Tables.TryGetValue(dataStore, out Tables? tables))
         {
-            return;
+            return tables;
         }
 
         List<string> errors = ValidateTables(dataStore);
@@ -90,7 +136,22 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
             throw new ContentException(errors);
         }
 
-        s_CheckedStores.AddOrUpdate(dataStore, s_Checked);
+        tables = new Tables(dataStore);
+        s_Tables.AddOrUpdate(dataStore, tables);
+        return tables;
+    }
+
+    /// <summary>The checked tables of the game's store; a store not checked yet is checked now (and refused when bad).</summary>
+    Tables _TablesOf(GameContext gameContext)
+    {
+        TazunDataStore store = gameContext.DataStore;
+        if (!ReferenceEquals(store, m_TablesStore) || m_Tables is null)
+        {
+            m_Tables = _GetTables(store);
+            m_TablesStore = store;
+        }
+
+        return m_Tables;
     }
 
     /// <summary>
@@ -185,20 +246,11 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
             return EEncounterState.DoNothing;
         }
 
-        int persona = (int)m_PersonaType;
         int kept = 0;
         for (int c = 0; c < possible.Count; c++)
         {
             EEncounterState candidate = possible[c];
-            float weight = 0f;
-            AIStateWeights[] rows = gameContext.DataStore.GetStateConditionsForEncounterState<AIStateWeights>(ETazunDataType.AIStateWeights, candidate);
-            for (int r = 0; r < rows.Length; r++)
-            {
-                if (s_StateConditionEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
-                {
-                    weight += rows[r].AddedWeight[persona];
-                }
-            }
+            float weight = WeighActivity(gameContext, candidate);
 
             // Dropping what weighs nothing first, as a sanitised deck does.
             if (weight > 0f)
@@ -212,6 +264,23 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         return kept == 0
             ? EEncounterState.DoNothing
             : m_KeptStates[Deck.DrawIndex(gameContext.Random, m_StateWeights.AsSpan(0, kept))];
+    }
+
+    /// <summary>The summed weight, in this persona's column, of the activity's state rows whose condition holds now.</summary>
+    public float WeighActivity(GameContext gameContext, EEncounterState activity)
+    {
+        int persona = (int)m_PersonaType;
+        float weight = 0f;
+        AIStateWeights[] rows = _TablesOf(gameContext).StateRows[(int)activity];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            if (s_StateConditionEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
+            {
+                weight += rows[r].AddedWeight[persona];
+            }
+        }
+
+        return weight;
     }
 
     public override int DecideDangerToAttack(GameContext gameContext)
@@ -322,11 +391,11 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
 
     protected override float _GetThinkTimeForTargetState(GameContext gameContext, EEncounterState targetState)
     {
-        float[] range = gameContext.DataStore.GetPersonaThinkTimes().GetThinkTimes(m_PersonaType, targetState);
-        float time = gameContext.Random.Range(range[0], range[1]);
+        Tables tables = _TablesOf(gameContext);
         int persona = (int)m_PersonaType;
-        PersonaThinkTimeModifiers[] rows =
-            gameContext.DataStore.GetStateConditionsForEncounterState<PersonaThinkTimeModifiers>(ETazunDataType.PersonaThinkTimeModifiers, targetState);
+        float[] range = tables.ThinkTimes[persona][(int)targetState];
+        float time = gameContext.Random.Range(range[0], range[1]);
+        PersonaThinkTimeModifiers[] rows = tables.ModifierRows[(int)targetState];
         for (int r = 0; r < rows.Length; r++)
         {
             if (s_ThinkTimeModifierEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
@@ -354,7 +423,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         }
 
         int persona = (int)m_PersonaType;
-        AIChoiceWeights[] rows = gameContext.DataStore.GetStateConditionsForEncounterState<AIChoiceWeights>(ETazunDataType.AIChoiceWeights, state);
+        AIChoiceWeights[] rows = _TablesOf(gameContext).ChoiceRows[(int)state];
         for (int c = 0; c < candidates.Count; c++)
         {
             float weight = 0f;

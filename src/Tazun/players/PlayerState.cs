@@ -31,11 +31,15 @@ public abstract class PlayerState
     {
     }
 
-    /// <summary>Registers an action as originated on this device (replicated).</summary>
-    protected static void _Register(GameContext gameContext, Tazun.Action.BaseAction? action)
+    /// <summary>
+    /// Registers an action as originated on this device (replicated). A missing action (the rules of that
+    /// step are not part of this game) is logged: the seats would otherwise wait without a word.
+    /// </summary>
+    protected void _Register(GameContext gameContext, Tazun.Action.BaseAction? action)
     {
         if (action is null)
         {
+            Vesk.Debugging.M.LogWarning("PlayerState", GetType().Name + " of " + m_PlayerId + ": no action to register");
             return;
         }
 

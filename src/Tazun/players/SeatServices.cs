@@ -138,6 +138,14 @@ public sealed class PlayerLogicFactory : ILogicFactory
 
     public SeatServices Services => m_Services;
 
+    /// <summary>
+    /// The seats' factory of a game: the lobby and board seat actions with the encounter's plugged in, the
+    /// tuning read from <paramref name="contentRoot"/>, and <paramref name="inner"/> for everything else
+    /// (the game's own <see cref="TazunLogicFactory"/> wraps this one for the master's logics).
+    /// </summary>
+    public static PlayerLogicFactory Create(string contentRoot, ILogicFactory? inner = null, IEncounterSeatActions? encounter = null, IBotEncounterBrain? encounterBrain = null) =>
+        new(new SeatServices(new SeatActions(encounter), SeatTuning.Load(contentRoot), encounterBrain), inner);
+
     /// <summary>Makes the human seats' machines (their states need views and input); null gives the plain one.</summary>
     public Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? CreateHumanLogic { get; set; }
 

@@ -396,128 +396,18 @@ public sealed class StandInStartEncounter : PlayerAction
     }
 }
 
-/// <summary>
-/// The master client's timed decisions, stood in for: the lobby closes once every seat is ready, a jewel
-/// upgrade ends once every player picked, and an encounter ends a few seconds after it started.
-/// </summary>
-public sealed class StandInMasterLogic : MasterClientGameLogic
+/// <summary>The master client's encounter logic, stood in for: the encounter ends a few seconds after it started.</summary>
+public sealed class StandInEncounterMasterLogic : MasterClientGameLogic
 {
     public const double ENCOUNTER_SECONDS = 3;
 
-    readonly Game.EPhase m_Phase;
-    bool m_CountdownStarted;
     bool m_Ended;
-
-    public StandInMasterLogic(Game.EPhase phase)
-    {
-        m_Phase = phase;
-    }
 
     protected override void _OnPlayerLeftRoomEvent(NetworkPlayer player)
     {
     }
 
     public override void Update(GameContext gameContext)
-    {
-        switch (m_Phase)
-        {
-            case Game.EPhase.Lobby:
-                _UpdateLobby(gameContext);
-                break;
-            case Game.EPhase.Board:
-                _UpdateBoard(gameContext);
-                break;
-            case Game.EPhase.Encounter:
-                _UpdateEncounter(gameContext);
-                break;
-        }
-    }
-
-    void _UpdateLobby(GameContext gameContext)
-    {
-        Game game = gameContext.GameData;
-        if (game.CurrentPhase != Game.EPhase.Lobby || game.IsPhaseChangePending)
-        {
-            return;
-        }
-
-        int seated = 0;
-        foreach (LobbyPlayer? seat in game.LobbyData.LobbyPlayers)
-        {
-            if (seat is null)
-            {
-                continue;
-            }
-
-            seated++;
-            if (seat.LogicStateIndex != (int)EPlayerState.LobbyReady)
-            {
-                m_CountdownStarted = false;
-                return;
-            }
-        }
-
-        if (seated == 0)
-        {
-            return;
-        }
-
-        if (!m_CountdownStarted)
-        {
-            m_CountdownStarted = true;
-            gameContext.GameLogic!.RegisterAction(gameContext, new ActionStartLobbyCountdown(), true);
-            return;
-        }
-
-        gameContext.GameLogic!.RegisterAction(gameContext, new ActionCloseLobby(), true);
-    }
-
-    void _UpdateBoard(GameContext gameContext)
-    {
-        Game game = gameContext.GameData;
-        GamePlayer?[] players = game.Players ?? [];
-        if (players.Length == 0 || game.HasGameFinished())
-        {
-            return;
-        }
-
-        foreach (GamePlayer? p in players)
-        {
-            if (p is null || p.LogicStateIndex != (int)EPlayerState.PickJewel)
-            {
-                return;
-            }
-        }
-
-        // Every player is picking: the upgrade ends once there is a pick per player since the newest move.
-        int picks = 0;
-        List<BaseAction> roots = game.GameHistory.Actions;
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            BaseAction root = roots[i];
-            if (root.Type == EAction.RollDice)
-            {
-                break;
-            }
-
-            if (root.Type == EAction.EndJewel)
-            {
-                return;
-            }
-
-            if (root.Type == EAction.PickJewel)
-            {
-                picks++;
-            }
-        }
-
-        if (picks >= players.Length)
-        {
-            gameContext.GameLogic!.RegisterAction(gameContext, new ActionEndJewelUpgrade(game.GetCurrentPlayer()?.PlayerId), true);
-        }
-    }
-
-    void _UpdateEncounter(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
         if (m_Ended || encounter is null || encounter.Ended)
@@ -533,10 +423,31 @@ public sealed class StandInMasterLogic : MasterClientGameLogic
     }
 }
 
-/// <summary>A factory of the stand-in master logics.</summary>
-public sealed class StandInMasterFactory : ILogicFactory
+/// <summary>No master logic at all: the lobby never closes.</summary>
+public sealed class NoMasterFactory : ILogicFactory
 {
-    public MasterClientGameLogic? CreateMasterClientLogic(Game.EPhase phase) => new StandInMasterLogic(phase);
+}
+
+/// <summary>The encounter rules' master logic, stood in for.</summary>
+public sealed class StandInEncounterMasterFactory : ILogicFactory
+{
+    public MasterClientGameLogic? CreateMasterClientLogic(Game.EPhase phase) =>
+        phase == Game.EPhase.Encounter ? new StandInEncounterMasterLogic() : null;
+}
+
+/// <summary>A game logic that counts what the seat machines' driver allocates.</summary>
+public sealed class MeasuredGameLogic : GameLogic
+{
+    public long LastAllocated { get; private set; }
+
+    public override void UpdatePlayerStates(GameContext gameContext)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        base.UpdatePlayerStates(gameContext);
+        LastAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public void ResetCount() => LastAllocated = 0;
 }
 
 /// <summary>One headless simulated game of four bot seats, driven frame by frame.</summary>
@@ -547,16 +458,16 @@ public sealed class SimulatedGame
     readonly SimulationTimeProvider m_Time = new();
 
     /// <param name="gameType">Simulation by default; other types run headless too (no presentation)</param>
-    /// <param name="master">the master client's logics; the stand-in ones by default</param>
+    /// <param name="master">the master client's logics; by default the game's own, with the encounter's stood in for</param>
     /// <param name="human">makes the human seats' machines (a scripted double)</param>
-    public SimulatedGame(int seed, EGameType gameType = EGameType.Simulation, ILogicFactory? master = null, Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? human = null)
+    public SimulatedGame(int seed, EGameType gameType = EGameType.Simulation, ILogicFactory? master = null, Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? human = null, TazunDataStore? store = null, GameLogic? logic = null)
     {
         GameJson.GameBinder.AdmitAssembly(typeof(SimulatedGame).Assembly);
         Encounter = new StandInEncounterActions();
         Services = new SeatServices(new SeatActions(Encounter), SeatContent.Tuning);
-        Factory = new PlayerLogicFactory(Services, master ?? new StandInMasterFactory()) { CreateHumanLogic = human };
+        Factory = new PlayerLogicFactory(Services, master ?? new TazunLogicFactory(new StandInEncounterMasterFactory())) { CreateHumanLogic = human };
         var game = new Game { IsSimulation = true };
-        Context = new GameContext(game, new GameLogic(), null, SeatContent.Store, m_Time, new TazunMultiplayer(), new RandomSource(seed), Factory);
+        Context = new GameContext(game, logic ?? new GameLogic(), null, store ?? SeatContent.Store, m_Time, new TazunMultiplayer(), new RandomSource(seed), Factory);
         Controller = new GameController();
         Controller.Init(Context, new ActionCreateLobby(CREATOR, gameType));
     }

@@ -21,7 +21,14 @@ public class SimulationTests
     [Fact]
     public void Four_bots_play_a_simulated_game_from_the_lobby_through_board_upgrade_and_encounter_to_its_end()
     {
-        var sim = new SimulatedGame(11);
+        // The first seed whose game meets a token upgrade (seed 11 does with the shipped content).
+        int seed = Enumerable.Range(11, 30).First(static s =>
+        {
+            var probe = new SimulatedGame(s);
+            probe.RunToEnd();
+            return probe.Game.GameHistory.Actions.Any(static a => a.Type == EAction.EndJewel) && probe.Encounter.Entries > 0;
+        });
+        var sim = new SimulatedGame(seed);
 
         // Lobby: every bot readies itself, the countdown starts and the lobby closes.
         Assert.True(sim.RunUntil(static g => g.Game.CurrentPhase == Game.EPhase.Board, 200));
@@ -90,6 +97,48 @@ public class SimulationTests
         Assert.True(other.RunToEnd());
         Assert.NotEqual(first.History(), other.History());
     }
+
+    [Fact]
+    public void Steady_frames_of_the_seat_machines_allocate_nothing()
+    {
+        // A steady frame registers no action, switches no phase and moves no seat: bots think, barriers
+        // wait. Transitions may allocate (a new phase logic, a state reading the history on entry).
+        var measured = new MeasuredGameLogic();
+        var sim = new SimulatedGame(9, logic: measured);
+        sim.RunUntil(static g => g.Game.CurrentPhase == Game.EPhase.Board, 200);
+        var states = new Tazun.Logic.Player.PlayerState?[4];
+        int steady = 0;
+        long allocated = 0;
+        while (!sim.Game.HasGameFinished() && sim.Frames < 100_000)
+        {
+            int before = _Roots(sim);
+            GamePhaseLogic? phase = sim.Logic.PhaseLogic;
+            for (int i = 0; i < states.Length; i++)
+            {
+                states[i] = ((PlayerLogic)sim.Logic.PlayerLogic[i]!).GetState();
+            }
+
+            measured.ResetCount();
+            sim.Step();
+            long used = measured.LastAllocated;
+            bool moved = false;
+            for (int i = 0; i < states.Length; i++)
+            {
+                moved |= !ReferenceEquals(states[i], ((PlayerLogic)sim.Logic.PlayerLogic[i]!).GetState());
+            }
+
+            if (_Roots(sim) == before && ReferenceEquals(phase, sim.Logic.PhaseLogic) && !moved)
+            {
+                steady++;
+                allocated += used;
+            }
+        }
+
+        Assert.True(steady > 200, "only " + steady + " steady frames");
+        Assert.Equal(0, allocated);
+    }
+
+    static int _Roots(SimulatedGame sim) => sim.Game.GameHistory.Actions.Count + (sim.Game.EncounterGame?.EncounterHistory.Actions.Count ?? 0);
 
     /// <summary>Not a timed test: reports the rate so a slow-down shows in the log.</summary>
     [Fact]

@@ -11,18 +11,22 @@ namespace Tazun.Tests.Players;
 /// </summary>
 public sealed class ScriptedHumanLogic : HumanPlayerLogic
 {
-    public ScriptedHumanLogic(EPlayerLogicType feedbackType, SeatServices services)
+    public ScriptedHumanLogic(EPlayerLogicType feedbackType, SeatServices services, bool rollWhenAsked = false)
         : base(feedbackType, services)
     {
+        RollWhenAsked = rollWhenAsked;
     }
 
     public List<string> Log { get; } = [];
 
     public bool RollWhenAsked { get; set; }
 
+    /// <summary>The lobby state readies only once this says so (always, when unset).</summary>
+    public Func<bool>? ReadyGate { get; init; }
+
     protected override void _AddHumanStates(string playerId)
     {
-        _AddState(new Scripted(playerId, EPlayerState.Lobby, this, gc => m_Services.Actions.CreateToggleLobbyReady(playerId)));
+        _AddState(new Scripted(playerId, EPlayerState.Lobby, this, gc => ReadyGate?.Invoke() == false ? null : m_Services.Actions.CreateToggleLobbyReady(playerId)));
         _AddState(new Scripted(playerId, EPlayerState.RollDice, this, gc => RollWhenAsked ? m_Services.Actions.CreateBotRollDice(playerId, 2, 3) : null));
         _AddState(new Scripted(playerId, EPlayerState.PickJewel, this, gc =>
         {

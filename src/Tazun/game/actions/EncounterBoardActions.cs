@@ -430,6 +430,20 @@ public sealed class ActionEndGame : BaseAction
 
     public override void RegisterStats(GameContext gameContext) => gameContext.GameData.SIM_SetGameEnded(m_Won);
 
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent)
+    {
+        if (gameContext.Services.LogEvent is not { } log)
+        {
+            return;
+        }
+
+        Game game = gameContext.GameData;
+        int humans = (game.Players ?? []).Count(static p => p?.PlayerType == EPlayerType.Human);
+        List<BaseAction> roots = game.GameHistory.Actions;
+        double minutes = roots.Count > 0 ? (m_Timestamp - roots[0].Timestamp) / 60.0 : 0;
+        log("GameEnded", [new("Won", m_Won), new("NumHumans", humans), new("Time", minutes)]);
+    }
+
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "The game has ended: Won == {0}", m_Won);
 }
 

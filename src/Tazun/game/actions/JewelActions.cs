@@ -144,6 +144,14 @@ public sealed class ActionPickJewel : PlayerAction
 
     public override void RegisterStats(GameContext gameContext) => _GetPlayer(gameContext)?.SIM_ReportTokenUpgraded();
 
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent)
+    {
+        if (gameContext.Services.LogEvent is { } log && gameContext.GameLogic?.GetPlayerLogic(m_PlayerId)?.FeedbackType == EPlayerLogicType.Human)
+        {
+            log("UpgradeTokenEnded", [new("Jewel", m_JewelId ?? string.Empty)]);
+        }
+    }
+
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext)
         ?? (m_JewelId is null || gameContext.DataStore.GetMetadata<Jewel>(ETazunDataType.Jewel, m_JewelId) is null ? "unknown jewel " + m_JewelId : null);

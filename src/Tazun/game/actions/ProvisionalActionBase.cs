@@ -36,13 +36,13 @@ public abstract class ProvisionalActionBase : PlayerAction
         new FeedbackDebugAck(string.Format(
             CultureInfo.InvariantCulture,
             "{0} intent pending for {1}, wrapper id {2}...",
-            GetType().Name,
+            m_Type,
             m_PlayerId,
             wrapper.ActionId));
 
     /// <summary>Shown when a pending move is cancelled.</summary>
     public virtual IFeedback CreateIntentCanceledFeedback(GameContext gameContext) =>
-        new FeedbackDebug(GetType().Name + " intent canceled");
+        new FeedbackDebug(m_Type + " intent canceled");
 
     /// <summary>
     /// Counts the executed move in the encounter's pending analytics event. The master calls it right after

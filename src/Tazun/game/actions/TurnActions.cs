@@ -32,6 +32,33 @@ public sealed class ActionStartGame : BaseAction
         }
     }
 
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent)
+    {
+        if (gameContext.Services.LogEvent is not { } log)
+        {
+            return;
+        }
+
+        Game game = gameContext.GameData;
+        var parameters = new List<KeyValuePair<string, object>>
+        {
+            new("GameMode", game.GameType.ToString()),
+            new("Stage", game.Stage ?? string.Empty),
+        };
+        foreach (GamePlayer? player in game.Players ?? [])
+        {
+            if (player is not null && gameContext.GameLogic?.GetPlayerLogic(player.PlayerId)?.FeedbackType == EPlayerLogicType.Human)
+            {
+                TazunDataStore store = gameContext.DataStore;
+                parameters.Add(new("Token", store.GetMetadata<Token>(ETazunDataType.Token, player.TokenId ?? string.Empty)?.AssetName ?? string.Empty));
+                parameters.Add(new("Character", store.GetMetadata<Character>(ETazunDataType.Character, player.CharacterId ?? string.Empty)?.AssetName ?? string.Empty));
+                break;
+            }
+        }
+
+        log("GameStarted", parameters);
+    }
+
     public override string ToString() => "Game started";
 }
 

@@ -41,19 +41,26 @@ public sealed class GameController
     public Func<IRandomSource> CreateRandom { get; init; } = static () => new RandomSource(Environment.TickCount);
 
     /// <summary>The player logics, master logics and clock actions of the game's other parts.</summary>
-    public ILogicFactory LogicFactory { get; init; } = new TazunLogicFactory();
+    public ILogicFactory LogicFactory { get; init; } = new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory());
 
     /// <summary>Saving and the app flow around the game.</summary>
     public IGameHost Host { get; init; } = NullGameHost.Instance;
 
     /// <summary>Services of other parts the rules call.</summary>
-    public GameServices Services { get; init; } = GameServices.Default;
+    public GameServices Services { get; init; } = new() { GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker };
 
     /// <summary>This device's player id while offline: a random id kept in the profile (never the machine's name).</summary>
     public string OfflinePlayerId { get; init; } = "local_player";
 
     /// <summary>Creates the in-game view root; null (the default) plays headless.</summary>
     public Func<GameContext, IGameView?>? CreateGameView { get; init; }
+
+    /// <summary>
+    /// The scripted tutorial game of a new single-player game while its lesson is not completed: its logic
+    /// and the id of its first player, who creates the lobby. Null (the default, or an answer of null) plays
+    /// an ordinary game.
+    /// </summary>
+    public Func<(GameLogic Logic, string PlayerId)?>? CreateTutorialGame { get; init; }
 
     /// <summary>What a restore shows.</summary>
     public ILoadGamePresentation? LoadPresentation { get; init; }
@@ -74,8 +81,15 @@ public sealed class GameController
             time = new MultiplayerTimeProvider(multiplayer, Clock);
         }
 
+        GameLogic logic = new();
+        if (gameType == EGameType.SinglePlayer && CreateTutorialGame?.Invoke() is { } tutorial)
+        {
+            logic = tutorial.Logic;
+            playerId = tutorial.PlayerId;
+        }
+
         var game = new Game { IsSimulation = gameType == EGameType.Simulation };
-        var context = new GameContext(game, new GameLogic(), null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
+        var context = new GameContext(game, logic, null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
         {
             Services = Services,
         };

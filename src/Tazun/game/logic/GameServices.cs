@@ -31,6 +31,9 @@ public sealed class GameServices
     /// <summary>The local player's display name (never empty); by default the player id itself.</summary>
     public Func<TazunDataStore, string?, string> DisplayName { get; init; } = static (_, playerId) => playerId ?? "player";
 
+    /// <summary>Sends an analytics event with its named parameters in order; none by default (nothing leaves the device).</summary>
+    public Action<string, IReadOnlyList<KeyValuePair<string, object>>>? LogEvent { get; init; }
+
     /// <summary>The rate-the-app counter; none by default.</summary>
     public IRateThisAppCounter? RateThisApp { get; init; }
 }

@@ -27,6 +27,8 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
 
     public float Time => m_Time;
 
+    public override void RegisterAnalytics(GameContext gameContext, BaseAction action) => action.RegisterAnalyticsEvent(gameContext, null);
+
     public override void Enter(GameContext gameContext)
     {
         base.Enter(gameContext);
@@ -237,6 +239,8 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
 public sealed class MasterClientBoardGameLogic : MasterClientGameLogic
 {
     static readonly EAction[] s_UntilEndTurn = [EAction.EndTurn];
+
+    public override void RegisterAnalytics(GameContext gameContext, BaseAction action) => action.RegisterAnalyticsEvent(gameContext, null);
 
     protected override void _OnPlayerLeftRoomEvent(NetworkPlayer player)
     {

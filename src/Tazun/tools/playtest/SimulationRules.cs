@@ -48,22 +48,3 @@ public sealed class SimulationContent
         return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory()));
     }
 }
-
-/// <summary>The encounter rules' actions as the seat states register them, for games without presentation.</summary>
-public sealed class EncounterSeatActions : IEncounterSeatActions
-{
-    public BaseAction? CreateEnterEncounterPhase(GameContext gameContext, ActionStartEncounter startEncounter, string? locationId) =>
-        new ActionEnterEncounterPhase(locationId, startEncounter.EncounterId, startEncounter.GameMode, startEncounter.EncounterTimeLimit, startEncounter.EncounterTotalDangers, startEncounter.EncounterKeyDangerCounts);
-
-    public BaseAction? CreateExitEncounterPhase(GameContext gameContext) => new ActionExitEncounterPhase();
-
-    public BaseAction? CreateResumeGameTime(GameContext gameContext, double time) => new ActionResumeGameTime(time);
-
-    public bool GetEncounterWon(BaseAction encounterPhaseEnded) => encounterPhaseEnded is ActionEncounterPhaseEnded { Won: true };
-
-    public Encounter.EGameMode GetEncounterGameMode(GameContext gameContext) =>
-        gameContext.GameData.EncounterGame?.EncounterGameMode ?? Encounter.EGameMode.DefeatDangers;
-
-    // Nothing is shown without presentation.
-    public bool IsTeamUpPresentationPlaying(GameContext gameContext) => false;
-}

@@ -75,7 +75,7 @@ public sealed class HarnessTable : IBoardTable
 /// <summary>One offline game run by a <see cref="GameController"/> on a manual clock.</summary>
 public sealed class LocalTable : IBoardTable
 {
-    public LocalTable(EGameType gameType, int seed, IGameHost? host = null, ManualClock? clock = null)
+    public LocalTable(EGameType gameType, int seed, IGameHost? host = null, ManualClock? clock = null, GameServices? services = null)
     {
         Clock = clock ?? new ManualClock { Time = 10 };
         Controller = new GameController
@@ -84,8 +84,17 @@ public sealed class LocalTable : IBoardTable
             CreateRandom = () => new RandomSource(seed),
             Host = host ?? NullGameHost.Instance,
             OfflinePlayerId = "local",
+            Services = services ?? GameServices.Default,
         };
         Context = Controller.Init(gameType, ShippedContent.Store, new Tazun.Network.TazunMultiplayer());
+    }
+
+    /// <summary>A table over a game already running (a restored one).</summary>
+    public LocalTable(GameController controller, GameContext context, ManualClock clock)
+    {
+        Controller = controller;
+        Context = context;
+        Clock = clock;
     }
 
     public ManualClock Clock { get; }

@@ -232,3 +232,36 @@ public class LobbyActionTests
         Assert.True(close.Timestamp - countdown.Timestamp >= LobbyPhaseLogic.COUNTDOWN_DURATION);
     }
 }
+
+public class MasterLobbyTimingTests
+{
+    [Fact]
+    public void An_online_lobby_gets_its_first_bot_after_fifteen_seconds_and_the_next_ten_to_twenty_later()
+    {
+        DeterminismHarness h = DeterminismHarness.CreateLobby(1, new TazunLogicFactory(), 2, ShippedContent.Store, static host => new ActionCreateLobby(host, EGameType.Online));
+        Lobby lobby = h.Master.Game.LobbyData;
+        var master = (MasterClientLobbyLogic)h.Master.Logic.PhaseLogic!.MasterClientGameLogic!;
+
+        h.RunUntil(() => lobby.LobbyPlayers.Count(static s => s is not null) == 2, 5000);
+        float first = master.Time;
+        Assert.InRange(first, MasterClientLobbyLogic.ONLINE_BOT_TIME, MasterClientLobbyLogic.ONLINE_BOT_TIME + 0.5f);
+        h.RunUntil(() => lobby.LobbyPlayers.Count(static s => s is not null) == 3, 5000);
+        Assert.InRange(master.Time - first, 10f, 20.5f);
+
+        // Online bots carry generated names, not their records' names.
+        LobbyPlayer bot = lobby.LobbyPlayers[1]!;
+        Assert.Equal(EPlayerType.AI, bot.PlayerType);
+        Assert.NotEqual(ShippedContent.Store.GetMetadata<Bot>(ETazunDataType.Bot, bot.PlayerId!)!.Name, bot.PlayerDisplayName);
+    }
+
+    [Fact]
+    public void A_player_leaving_the_lobby_for_good_loses_the_seat()
+    {
+        DeterminismHarness h = DeterminismHarness.CreateLobby(3, new TazunLogicFactory(), 2, ShippedContent.Store, static host => new ActionCreateLobby(host, EGameType.PlayWithFriends));
+        h.Register(h.Devices[2], new ActionToggleLobbyReady("user2"));
+        h.Devices[2].Client.LeaveRoom();
+        h.Settle();
+        Assert.Null(h.Master.Game.LobbyData.GetLobbyPlayerById("user2"));
+        Assert.Equal(GameStateDigest.Describe(h.Devices[0].Game), GameStateDigest.Describe(h.Devices[1].Game));
+    }
+}

@@ -37,4 +37,20 @@ public class WholeGameTests
             Assert.Contains(game.Players!, p => ShippedContent.Store.GetBoard().GetSpace(p!.BoardLocation, true)!.type == Tazun.DataStore.EBoardSpaceType.End);
         }
     }
+
+    [Fact]
+    public void The_master_reports_the_start_and_the_end_of_a_game()
+    {
+        var events = new List<(string Name, IReadOnlyList<KeyValuePair<string, object>> Parameters)>();
+        var services = new GameServices { LogEvent = (name, parameters) => events.Add((name, parameters)) };
+        var table = new LocalTable(EGameType.SinglePlayer, 4, services: services);
+        BoardDriver.PlayToEnd(table, new RandomSource(4));
+
+        var started = Assert.Single(events, static e => e.Name == "GameStarted");
+        Assert.Equal(new KeyValuePair<string, object>("GameMode", "SinglePlayer"), started.Parameters[0]);
+        var ended = Assert.Single(events, static e => e.Name == "GameEnded");
+        var won = (ActionEndGame)table.Game.GameHistory.FindAction(EAction.EndGame, EAction.Undefined)!;
+        Assert.Equal(new KeyValuePair<string, object>("Won", won.Won), ended.Parameters[0]);
+        Assert.Equal(new KeyValuePair<string, object>("NumHumans", 1), ended.Parameters[1]);
+    }
 }

@@ -220,6 +220,24 @@ public class ModifierTests
         Assert.Equal(EncounterDangerModifier.EEncounterDangerModifierState.Disabled, y.Modifiers[0].State);
     }
 
+    [Theory]
+    [InlineData(ActionDefeatDanger.EReason.TeamUp, 2f)]
+    [InlineData(ActionDefeatDanger.EReason.AttackDanger, 8f)]
+    [InlineData(ActionDefeatDanger.EReason.SupportBeaten, 0f)]
+    public void A_beaten_modifier_rewards_magic_shared_out_in_a_team_up(ActionDefeatDanger.EReason reason, float expected)
+    {
+        var b = new EncounterBench(players: ["a", "b", "c", "d"]);
+        EncounterDanger danger = b.Danger("danger_bat", 2);
+        var modifier = new EncounterDangerModifier();
+        modifier.InitModifier(b.Context, new EncounterDangerModifier.Properties { Type = EDangerModifierType.Golden, Health = 0, RewardMagicPerHP = 1 });
+        danger.ACTION_AttachModifier(modifier);
+        modifier.InitDanger(b.Context, danger, 0);
+        Assert.Equal(0f, modifier.ACTION_OnDangerDefeated(b.Context, 8, reason).MagicBonus);
+
+        modifier.ACTION_SetState(EncounterDangerModifier.EEncounterDangerModifierState.Active);
+        Assert.Equal(expected, modifier.ACTION_OnDangerDefeated(b.Context, 8, reason).MagicBonus);
+    }
+
     [Fact]
     public void An_angry_danger_explodes_on_its_schedule_and_hurts_every_free_player()
     {

@@ -92,3 +92,104 @@ public class EncounterModeTests
         s.Exit();
     }
 }
+
+public class EncounterBoardFlowTests
+{
+    [Fact]
+    public void A_lost_encounter_overtakes_its_location_through_the_board()
+    {
+        EncounterScript s = EncounterScript.Start("encounter_lion", Encounter.EGameMode.DefeatDangers, 4, 10);
+        s.RunUntil(static e => e.Ended);
+        bool won = s.Won();
+        s.Exit();
+
+        string? starter = s.Master.Game.Players![0]!.PlayerId;
+        s.Harness.Register(s.Master, new ActionEndEncounter(starter, s.Encounter.EncounterId, s.Encounter.LocationId, s.Encounter.EncounterGameMode, won));
+        Assert.False(won);
+        Assert.All(s.Harness.Devices, d => Assert.True(d.Game.IsLocationOvertaken(EncounterScript.LOCATION)));
+        Assert.Contains("encounter_lion", s.Master.Game.EncountersPlayed);
+    }
+}
+
+public class EncounterLinkedDeviceTests
+{
+    [Fact]
+    public void The_hunter_traps_players_alike_on_every_device()
+    {
+        EncounterScript? s = null;
+        for (int seed = 1; seed < 40; seed++)
+        {
+            s = EncounterScript.Start("encounter_monkeys", Encounter.EGameMode.DefeatDangers, 600, 40, seed: seed, korrow: true);
+            if (s.Encounter.KorrowData.KorrowState != EKorrowState.Disabled)
+            {
+                break;
+            }
+        }
+
+        Assert.NotEqual(EKorrowState.Disabled, s!.Encounter.KorrowData.KorrowState);
+        s.RunUntil(static e => e.EncounterPlayers.Any(static p => p.IsTrapped), maxFrames: 1200);
+        Assert.Equal(EKorrowState.Reloading, s.Encounter.KorrowData.KorrowState);
+        Assert.True(s.Encounter.GetPlayerById(s.Encounter.KorrowData.CurrentTarget)!.IsTrapped);
+        s.Harness.AssertReplayMatches();
+        s.Harness.AssertReplayMatches(s.Harness.Devices[1]);
+    }
+
+    [Fact]
+    public void A_team_up_pauses_every_device_until_the_resume()
+    {
+        EncounterScript s = EncounterScript.Start("encounter_bats", Encounter.EGameMode.DefeatDangers, 600, 10);
+        s.RunUntil(static e => e.Dangers.Count(static d => d.IsAlive && d.DangerState == EncounterDanger.EDangerState.Active) >= 2);
+        int spawned = s.Encounter.CountTotalDangersSpawned();
+        s.Harness.Register(s.Master, new ActionTeamUp(s.PlayerIds[0]));
+        Assert.All(s.Harness.Devices, d => Assert.True(d.Game.EncounterGame!.IsGameTimePaused()));
+        double elapsed = s.Encounter.GetElapsedGameTime(s.Master.Context.TimeProvider);
+        s.Harness.Frames(30);
+        Assert.Equal(elapsed, s.Encounter.GetElapsedGameTime(s.Master.Context.TimeProvider), 9);
+        Assert.True(s.Encounter.CountTotalDangersSpawned() > spawned);
+
+        s.Harness.Register(s.Master, new ActionResumeGameTime(s.Master.Context.TimeProvider.GetTime()));
+        s.Harness.Frames(10);
+        Assert.True(s.Encounter.GetElapsedGameTime(s.Master.Context.TimeProvider) > elapsed);
+        s.Harness.AssertReplayMatches(s.Harness.Devices[1]);
+    }
+}
+
+public class EncounterSeedSweepTests
+{
+    public static TheoryData<string, Encounter.EGameMode, int> Cases()
+    {
+        var data = new TheoryData<string, Encounter.EGameMode, int>();
+        foreach (int seed in new[] { 5, 17, 29 })
+        {
+            data.Add("encounter_stampede", Encounter.EGameMode.DefeatDangers, seed);
+            data.Add("encounter_vegetation_defeatkeydangers", Encounter.EGameMode.DefeatKeyDangers, seed);
+            data.Add("encounter_monsoon_beatthealpha", Encounter.EGameMode.BeatTheAlpha, seed);
+            data.Add("encounter_stampede_survival", Encounter.EGameMode.Survival, seed);
+        }
+
+        return data;
+    }
+
+    /// <summary>Whole encounters with the hunter, modifiers and slow kills on three devices: every device and both replays agree.</summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Three_devices_and_their_replays_agree_through_a_whole_encounter(string encounterId, Encounter.EGameMode mode, int seed)
+    {
+        EncounterScript s = EncounterScript.Start(encounterId, mode, 90, 9, mode == Encounter.EGameMode.DefeatKeyDangers ? [2, 2] : null, devices: 3, bots: 1, seed: seed, korrow: true);
+        for (int i = 0; i < 80 && !s.Encounter.Ended; i++)
+        {
+            s.Harness.Frames(25);
+            s.KillFirstActiveDanger();
+        }
+
+        Assert.True(s.Encounter.Ended);
+        Assert.Equal(1, s.CountEnds());
+        s.Harness.Frames(30);
+        foreach (Tazun.Tests.Harness.Device d in s.Harness.Devices)
+        {
+            s.Harness.AssertReplayMatches(d);
+        }
+
+        s.Exit();
+    }
+}

@@ -75,6 +75,8 @@ public sealed class ActionDrawItem : ProvisionalActionBase
 
         if (triggerConsequences)
         {
+            // The outcome is the master's: whatever a sender put in these fields is replaced.
+            m_UsedShield = false;
             m_ItemId = _DrawItemId(gameContext, encounter, player);
         }
 
@@ -169,8 +171,8 @@ public sealed class ActionDrawItem : ProvisionalActionBase
             return reason;
         }
 
-        // Executed moves carry the drawn item, and it must be one the content knows.
-        if (m_ActionId != DEFAULT_ACTION_ID && (string.IsNullOrEmpty(m_ItemId) || gameContext.DataStore.GetItem(m_ItemId) is null))
+        // An executed draw carries an item the content knows (or none, when the deck was empty).
+        if (m_ActionId != DEFAULT_ACTION_ID && !string.IsNullOrEmpty(m_ItemId) && gameContext.DataStore.GetItem(m_ItemId) is null)
         {
             return "unknown item " + m_ItemId;
         }

@@ -35,7 +35,10 @@ public sealed class EncounterLogicFactory : ILogicFactory
         m_Inner.CreateAddLocalLobbyPlayerAction(gameContext, kept);
 }
 
-/// <summary>The clock actions that pauses from outside the rules (application pause, settings, reload) register.</summary>
+/// <summary>
+/// The clock actions that pauses from outside the rules register: the application pause, the in-game
+/// settings, and a restore whose newest encounter action was a pause.
+/// </summary>
 public static class EncounterClock
 {
     /// <summary>
@@ -57,21 +60,5 @@ public static class EncounterClock
         }
 
         return paused && encounter.FirstResumeGameTimeRegistered ? new ActionResumeGameTime(now) : null;
-    }
-
-    /// <summary>
-    /// After a saved game was restored inside an encounter: when its newest action stopped the clock (the
-    /// application pause before the save), the resume that restarts it now, so time spent away does not count.
-    /// </summary>
-    public static BaseAction? CreateResumeAfterLoad(GameContext gameContext, double now)
-    {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        List<BaseAction>? roots = encounter?.EncounterHistory.Actions;
-        if (encounter is null || roots is null || roots.Count == 0 || roots[^1] is not ActionPauseGameTime || !encounter.IsGameTimePaused())
-        {
-            return null;
-        }
-
-        return new ActionResumeGameTime(now);
     }
 }

@@ -91,7 +91,7 @@ public sealed class ActionEnterEncounterPhase : EncounterAction
         encounter.ACTION_SetTimeLimit(m_EncounterTimeLimit);
         encounter.ACTION_SetEncounterGameMode(m_GameMode);
         encounter.ACTION_SetKeyDangerCounts((int[])m_EncounterKeyDangerCounts.Clone());
-        encounter.ACTION_SetScriptedEncounterFlag(EncounterRules.IsScriptedTutorial(gameContext));
+        encounter.ACTION_SetScriptedEncounterFlag(gameContext.IsFTUELogic());
         game.ACTION_SetCurrentPhase(Game.EPhase.Encounter);
         encounter.ACTION_InitKorrowData();
 
@@ -293,9 +293,6 @@ public sealed class ActionPauseGameTime : EncounterAction
     }
 
     public double Time => m_Time;
-
-    /// <summary>Offline pauses come from this device itself; nothing else may send one.</summary>
-    public override EActionAuthority Authority => EActionAuthority.Master;
 
     public void SetTime(double time) => m_Time = time;
 

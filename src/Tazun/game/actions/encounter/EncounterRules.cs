@@ -30,22 +30,11 @@ public static class EncounterRules
     public static EncounterDangerModifier GetModifier(EncounterGame encounter, int dangerIndex, int modifierIndex) =>
         encounter.GetDangerByIndex(dangerIndex).Modifiers[modifierIndex];
 
-    /// <summary>
-    /// Whether the game runs the scripted tutorial. The tutorial's game logic marks itself by implementing
-    /// <see cref="IScriptedGameLogic"/>.
-    /// </summary>
-    public static bool IsScriptedTutorial(GameContext gameContext) => gameContext.GameLogic is IScriptedGameLogic;
-
     public static string? CheckDangerIndex(int index) =>
         index is < 0 or >= MAX_DANGER_INDEX ? "danger index out of range" : null;
 
     public static string? CheckModifierIndex(int dangerIndex, int modifierIndex) =>
         CheckDangerIndex(dangerIndex) ?? (modifierIndex is < 0 or >= MAX_MODIFIER_INDEX ? "modifier index out of range" : null);
-}
-
-/// <summary>Marks the scripted tutorial's game logic.</summary>
-public interface IScriptedGameLogic
-{
 }
 
 /// <summary>

@@ -716,6 +716,31 @@ public static class ContentValidator
 
                 _Locators(e, dangers);
             }
+
+            _AlphaCanSpawn(encounters);
+        }
+
+        /// <summary>
+        /// BeatTheAlpha is won only by beating an alpha, so some always-true weight row of that mode must give
+        /// the alpha a positive weight; otherwise the encounter can only be lost.
+        /// </summary>
+        void _AlphaCanSpawn(IReadOnlyList<Encounter> encounters)
+        {
+            if (!encounters.Any(e => e.GameModes.Contains(Encounter.EGameMode.BeatTheAlpha)) || !m_Store.IsLoaded(ETazunDataType.DangerModifierWeights))
+            {
+                return;
+            }
+
+            int alpha = (int)EDangerModifierType.Alpha;
+            float always = m_Store.GetRecords<DangerModifierWeights>(ETazunDataType.DangerModifierWeights)
+                .Where(w => w.Condition == DangerModifierWeights.EDangerModifierCondition.AlwaysTrue
+                    && (w.GameMode == Encounter.EGameMode.BeatTheAlpha || w.GameMode == Encounter.EGameMode.ANY)
+                    && w.AddedWeight.Length > alpha)
+                .Sum(w => w.AddedWeight[alpha]);
+            if (always * 100f < 1f)
+            {
+                Errors.Add("DangerModifierWeights: the AlwaysTrue rows of BeatTheAlpha give the Alpha modifier no positive weight; no alpha would spawn and the mode could not be won");
+            }
         }
 
         void _Locators(Encounter e, List<Danger> dangers)

@@ -372,6 +372,26 @@ public class EncounterMoveTests
     }
 
     [Fact]
+    public void A_pending_draw_that_names_its_own_outcome_gets_the_masters_draw()
+    {
+        DeterminismHarness h = EnterEncounter(3);
+        Device sender = h.Devices[2];
+        var wrapper = new ProvisionalActionWrapper(new ActionDrawItem(sender.UserId));
+        var tree = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(GameJson.Shared.Serialize(wrapper)));
+        tree["m_ActionId"] = 4246;
+        tree["m_Action"]!["m_ItemId"] = TOKEN;
+        tree["m_Action"]!["m_UsedShield"] = true;
+        sender.Client.SendMessage(new NetworkMessage((byte)ENetworkMessageType.Action, System.Text.Encoding.UTF8.GetBytes(tree.ToString())));
+        h.Settle();
+        h.AssertInSync();
+
+        var draw = (ActionDrawItem)h.Master.Game.EncounterGame!.EncounterHistory.Actions[^1];
+        Assert.NotEqual(TOKEN, draw.ItemId);
+        Assert.False(draw.UsedShield);
+        Assert.All(h.Devices, d => Assert.Equal(draw.ItemId, d.Game.EncounterGame!.GetPlayerById(sender.UserId)!.ActiveItem));
+    }
+
+    [Fact]
     public void A_move_checked_after_the_encounter_ended_is_refused_and_its_player_goes_to_the_end()
     {
         DeterminismHarness h = EnterEncounter();
@@ -394,24 +414,28 @@ public class EncounterMoveTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_move_pending_when_the_master_leaves_is_answered_by_the_new_master(bool accepted)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_move_pending_when_the_master_leaves_is_answered_by_the_new_master(bool accepted, bool heirActs)
     {
         DeterminismHarness h = EnterEncounter(3);
-        Device oldMaster = h.Devices[0], heir = h.Devices[1], actor = h.Devices[2];
+        Device oldMaster = h.Devices[0], heir = h.Devices[1];
+        Device actor = heirActs ? heir : h.Devices[2];
+        Device bystander = heirActs ? h.Devices[2] : heir;
         h.Register(oldMaster, new TestArrange { SpawnDanger = BAT, SpawnHealth = 2 });
         h.Register(oldMaster, new TestArrange { Player = actor.UserId, Hand = [SLINGSHOT] });
 
         // The move reaches the other devices, but the master is gone before it answers.
         actor.Register(new ActionAttackDanger(actor.UserId, 0, accepted ? SLINGSHOT : TOKEN));
-        foreach (Device d in new[] { heir, actor })
+        foreach (Device d in new[] { heir, bystander })
         {
             d.Client.Service();
             d.Context.Update();
         }
 
         Assert.Single(heir.Game.EncounterGame!.ProvisionalActions);
+        Assert.Single(bystander.Game.EncounterGame!.ProvisionalActions);
         Assert.Equal((int)EPlayerState.WaitForAck, actor.Game.GetGamePlayerFromId(actor.UserId)!.LogicStateIndex);
         h.Drop(oldMaster);
         h.Settle();

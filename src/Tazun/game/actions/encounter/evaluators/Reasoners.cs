@@ -1,6 +1,7 @@
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
+using Vesk.Engine;
 
 namespace Tazun.Evaluators;
 
@@ -24,11 +25,16 @@ public static class GameModeReasoner
 
     static Dictionary<EncounterGameModeWeights.EGameModeCondition, IGameModeEvaluator> s_GameModeConditionEvaluators = [];
 
+    /// <summary>The picker the start-encounter action asks (hand it to the game's services).</summary>
+    public static IGameModePicker Picker { get; } = new WeightedPicker();
+
     public static void Init() =>
         s_GameModeConditionEvaluators = Evaluators.FindEvaluators<EncounterGameModeWeights.EGameModeCondition, IGameModeEvaluator>();
 
     /// <summary>The originator's draw; DefeatDangers when no mode keeps a positive weight.</summary>
-    public static Encounter.EGameMode PickGameMode(GameContext gameContext)
+    public static Encounter.EGameMode PickGameMode(GameContext gameContext) => PickGameMode(gameContext, gameContext.Random);
+
+    public static Encounter.EGameMode PickGameMode(GameContext gameContext, IRandomSource random)
     {
         if (s_GameModeConditionEvaluators.Count == 0)
         {
@@ -54,7 +60,12 @@ public static class GameModeReasoner
 
         var deck = new Deck<Encounter.EGameMode>(s_Candidates, weights);
         deck.Sanitize();
-        return deck.Size == 0 ? Encounter.EGameMode.DefeatDangers : deck.DrawOne(gameContext.Random, true);
+        return deck.Size == 0 ? Encounter.EGameMode.DefeatDangers : deck.DrawOne(random, true);
+    }
+
+    sealed class WeightedPicker : IGameModePicker
+    {
+        public Encounter.EGameMode PickGameMode(GameContext gameContext, IRandomSource random) => GameModeReasoner.PickGameMode(gameContext, random);
     }
 }
 
