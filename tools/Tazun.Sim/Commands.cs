@@ -97,7 +97,22 @@ public static class Commands
         Console.WriteLine("seed: " + outcome.Seed.ToString(Inv));
         Console.WriteLine("saved: " + (path is not null && File.Exists(path) ? path : "(not written)"));
         _WriteLogSummary(log);
-        return path is not null && File.Exists(path) ? 0 : 1;
+        if (path is null || !File.Exists(path))
+        {
+            return 1;
+        }
+
+        // The file must load as a save does, and restore by replay.
+        LoadGameData? back = SaveGameUtils.LoadGame(path);
+        if (back?.GameData is not { } saved)
+        {
+            Console.Error.WriteLine("the saved game could not be read back");
+            return 1;
+        }
+
+        saved.IsSimulation = true;
+        SimulationCheck.Restore(content, saved);
+        return 0;
     }
 
     sealed record BenchGame(SimulationSummary Summary, double Seconds);
