@@ -91,8 +91,9 @@ public class BotWholeGameTests
         })
         {
             // The bots both win and lose encounters of every mode: they play, they do not just wait out the clock.
-            Assert.Contains(games, g => g.Encounters.Exists(e => e.EncounterGameMode == mode && e.EncounterWon));
-            Assert.Contains(games, g => g.Encounters.Exists(e => e.EncounterGameMode == mode && !e.EncounterWon));
+            int won = games.Sum(g => g.Encounters.Count(e => e.EncounterGameMode == mode && e.EncounterWon));
+            int lost = games.Sum(g => g.Encounters.Count(e => e.EncounterGameMode == mode && !e.EncounterWon));
+            Assert.True(won > 0 && lost > 0, mode + " encounters over " + games.Length + " games: " + won + " won, " + lost + " lost");
         }
     }
 
