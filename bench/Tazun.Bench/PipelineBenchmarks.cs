@@ -57,6 +57,8 @@ public class PipelineBenchmarks
 
     Game m_Saved = null!;
     byte[] m_SaveBytes = null!;
+    Game m_Held = null!;
+    string m_Folder = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -70,7 +72,24 @@ public class PipelineBenchmarks
 
         m_Saved = gc.GameData;
         m_SaveBytes = GameJson.Shared.Serialize(m_Saved);
+
+        // The same game as a player's device holds it (not a simulation), for the save writer.
+        m_Held = GameJson.Shared.Deserialize<Game>(m_SaveBytes)!;
+        m_Folder = Path.Combine(Path.GetTempPath(), "tazun-bench-pipeline-" + Environment.ProcessId);
+        Vesk.FileSystem.Application.persistentDataPath = m_Folder;
     }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (Directory.Exists(m_Folder))
+        {
+            Directory.Delete(m_Folder, true);
+        }
+    }
+
+    [Benchmark(Description = "autosave: a 3,000-action game through the save writer (atomic file)")]
+    public bool SaveToFile() => SaveGameUtils.SaveGame(m_Held, "#auto#_SinglePlayer");
 
     [Benchmark(Description = "autosave: write a 3,000-action game as JSON")]
     public int Save() => GameJson.Shared.Serialize(m_Saved).Length;

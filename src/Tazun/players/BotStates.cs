@@ -110,26 +110,7 @@ public sealed class AWaitForAckState : PlayerState
     public override bool Update(GameContext gameContext) => false;
 }
 
-/// <summary>Decides a bot's next encounter activity.</summary>
-public abstract class EncounterReasoner
-{
-    public abstract EEncounterState DecideState(GameContext gameContext);
-}
-
-/// <summary>One encounter activity of a bot (drawing an item, attacking, rescuing...).</summary>
-public abstract class EncounterSubState
-{
-    public virtual void Enter(GameContext gameContext)
-    {
-    }
-
-    /// <summary>True when the activity is over.</summary>
-    public abstract bool Update(GameContext gameContext, EncounterReasoner reasoner);
-
-    public virtual void Exit(GameContext gameContext)
-    {
-    }
-}
+// EncounterReasoner and EncounterSubState: EncounterReasoner.cs and EncounterSubStates.cs.
 
 /// <summary>
 /// A bot in an encounter: while the clock runs and dangers are active it asks its reasoner for an activity

@@ -87,7 +87,20 @@ public sealed class IdleEncounterBrain : IBotEncounterBrain
 
     sealed class IdleReasoner : EncounterReasoner
     {
-        public override EEncounterState DecideState(GameContext gameContext) => EEncounterState.DoNothing;
+        public IdleReasoner()
+            : base(string.Empty)
+        {
+        }
+
+        protected override EEncounterState _DecideState(GameContext gameContext) => EEncounterState.DoNothing;
+
+        public override int DecideDangerToAttack(GameContext gameContext) => -1;
+
+        public override string? DecidePlayerToRescue(GameContext gameContext) => null;
+
+        public override string? DecidePlayerToGiftMagic(GameContext gameContext) => null;
+
+        public override string? DecidePlayerToGiftShield(GameContext gameContext) => null;
     }
 }
 

@@ -85,8 +85,7 @@ public sealed class DeterminismHarness
     /// <summary>
     /// Creates <paramref name="deviceCount"/> linked devices in a lobby: device 0 hosts; each other device
     /// joins and seats itself. <paramref name="factory"/> supplies the rules' own logics; the harness fills
-    /// in what it leaves out with small test ones. <paramref name="startAction"/> makes the host's lobby
-    /// (by default a small test lobby creation); joiners seat themselves through the factory's
+    /// in what it leaves out with small test ones. Joiners seat themselves through the factory's
     /// <see cref="ILogicFactory.CreateAddLocalLobbyPlayerAction"/>.
     /// </summary>
     /// <param name="dataStore">the content the rules read; an empty store by default</param>

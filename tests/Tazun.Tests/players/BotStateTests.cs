@@ -88,16 +88,26 @@ public class BotStateTests
         public EncounterSubState?[] CreateSubStates(string playerId) =>
             [.. Enumerable.Range(0, (int)EEncounterState.Count).Select(i => (EncounterSubState?)new Activity(this, (EEncounterState)i))];
 
-        sealed class Reasoner(FakeBrain brain) : EncounterReasoner
+        sealed class Reasoner(FakeBrain brain) : EncounterReasoner("fake")
         {
             public override EEncounterState DecideState(GameContext gameContext)
             {
                 brain.Log.Add("decide");
                 return brain.Decision;
             }
+
+            protected override EEncounterState _DecideState(GameContext gameContext) => brain.Decision;
+
+            public override int DecideDangerToAttack(GameContext gameContext) => -1;
+
+            public override string? DecidePlayerToRescue(GameContext gameContext) => null;
+
+            public override string? DecidePlayerToGiftMagic(GameContext gameContext) => null;
+
+            public override string? DecidePlayerToGiftShield(GameContext gameContext) => null;
         }
 
-        sealed class Activity(FakeBrain brain, EEncounterState which) : EncounterSubState
+        sealed class Activity(FakeBrain brain, EEncounterState which) : EncounterSubState("fake")
         {
             public int Updates { get; private set; }
 

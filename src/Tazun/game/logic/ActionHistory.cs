@@ -34,14 +34,48 @@ public sealed class ActionHistory
     }
 
     /// <summary>
-    /// A new action id drawn from the rules random source, uniform in [0, 2147483647). No check against ids
-    /// already in use. A draw of 0 becomes 1: 0 means "not yet executed", so it must never stay an id.
+    /// A new action id drawn from the rules random source, uniform in [0, 2147483647), redrawn while it is
+    /// one this game already gave (a game of ten thousand actions would otherwise repeat an id about one
+    /// time in forty). A draw of 0 becomes 1: 0 means "not yet executed", so it must never stay an id.
+    /// Only the originator draws, so the redraws stay in its seeded sequence.
     /// </summary>
     public int GenerateUniqueId(IRandomSource random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        int id = random.Range(0, k_IdRangeEnd);
-        return id != 0 ? id : 1;
+        if (m_IssuedIds.Count == 0)
+        {
+            // A restored or adopted game: the ids already in this history count as given.
+            foreach (BaseAction root in m_Actions)
+            {
+                _AddIds(root, m_IssuedIds);
+            }
+        }
+
+        while (true)
+        {
+            int id = random.Range(0, k_IdRangeEnd);
+            id = id != 0 ? id : 1;
+            if (m_IssuedIds.Add(id))
+            {
+                return id;
+            }
+        }
+    }
+
+    /// <summary>Every id drawn here, in this history's trees or not (encounter histories are dropped with their encounter). Not written.</summary>
+    readonly HashSet<int> m_IssuedIds = [];
+
+    static void _AddIds(BaseAction action, HashSet<int> into)
+    {
+        if (action.ActionId != BaseAction.DEFAULT_ACTION_ID)
+        {
+            into.Add(action.ActionId);
+        }
+
+        foreach (BaseAction c in action.Consequences)
+        {
+            _AddIds(c, into);
+        }
     }
 
     /// <summary>The first action with that id, in execution order, or null.</summary>

@@ -1,3 +1,4 @@
+using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Feedback;
@@ -103,6 +104,12 @@ public sealed class GameContext
         data.RoomName = GameData.RoomName;
         return data;
     }
+
+    /// <summary>
+    /// Told of every tree this device originates, at the moment it would be sent as code 0 (also offline and
+    /// in simulated games, which send nothing): the determinism check mirrors them into a peer.
+    /// </summary>
+    public Action<GameContext, BaseAction>? OriginatedActionObserver { get; set; }
 
     /// <summary>Runs one update of the game logic. Simulated games drive their context through this.</summary>
     public void Update() => GameLogic?.Update(this);

@@ -187,6 +187,11 @@ public abstract class GamePhaseLogic
     /// <summary>Sends a locally originated tree to the other devices (code 0). Nothing offline.</summary>
     protected virtual void _ReplicateAction(GameContext gameContext, BaseAction action, bool replicate)
     {
+        if (replicate)
+        {
+            gameContext.OriginatedActionObserver?.Invoke(gameContext, action);
+        }
+
         if (!replicate || gameContext.GameData.IsSimulation)
         {
             return;

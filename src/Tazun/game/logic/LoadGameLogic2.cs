@@ -357,7 +357,16 @@ public partial class LoadGameLogic2 : GameLogic
         BaseAction root = m_BoardActionHistory[at.Action];
         if (root.Type == EAction.EnterEncounterPhase && at.Action != m_BoardActionHistory.Count - 1)
         {
-            // A finished encounter: its outcome is in the later board actions.
+            // A finished encounter: its outcome is in the later board actions. The root is still recorded,
+            // so the restored game keeps the source's histories (a later save must not drop it), and the
+            // seats end where its exit left every one of them: otherwise they would stay in the entry's
+            // state, as if the encounter were still to be entered.
+            _RecordRoot(gameContext.GameData, root);
+            foreach (GamePlayer? seat in gameContext.GameData.Players ?? [])
+            {
+                seat?.ACTION_SetLogicState((int)EPlayerState.ReturnToBoard);
+            }
+
             m_CurrentBoardAction = new ActionSpecifier(Game.EPhase.Board, at.Action + 1, 0);
             return false;
         }

@@ -23,6 +23,71 @@ public static class Deck
 
         return new Deck<T>(array, weights);
     }
+
+    /// <summary>
+    /// One index drawn from <paramref name="weights"/> exactly as a weighted <see cref="Deck{T}"/> of that
+    /// many items draws once, without building a deck: for per-frame pickers that must not allocate.
+    /// An empty span raises an out-of-range error.
+    /// </summary>
+    public static int DrawIndex(IRandomSource random, ReadOnlySpan<float> weights)
+    {
+        if (weights.Length == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(weights), "Deck.DrawIndex: no weights");
+        }
+
+        return UsesWeights(weights) ? WeightedIndex(random, weights) : random.Range(0, weights.Length);
+    }
+
+    /// <summary>A deck draws by weight when its weights differ and one is positive, uniformly otherwise.</summary>
+    internal static bool UsesWeights(ReadOnlySpan<float> weights)
+    {
+        if (weights.Length == 0)
+        {
+            return false;
+        }
+
+        bool allEqual = true;
+        bool anyPositive = false;
+        float first = weights[0];
+        foreach (float w in weights)
+        {
+            allEqual &= w == first;
+            anyPositive |= w > 0f;
+        }
+
+        return !allEqual && anyPositive;
+    }
+
+    static long _Hundredths(float weight) => weight > 0f ? (long)(weight * 100f) : 0L;
+
+    internal static int WeightedIndex(IRandomSource random, ReadOnlySpan<float> weights)
+    {
+        long total = 0;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            total += _Hundredths(weights[i]);
+        }
+
+        if (total <= 0)
+        {
+            // Every positive weight was below a hundredth: nothing counts, so draw uniformly.
+            return random.Range(0, weights.Length);
+        }
+
+        long r = total > int.MaxValue ? (long)(random.Value * (total - 1)) : random.Range(0, (int)total);
+        long running = 0;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            running += _Hundredths(weights[i]);
+            if (running > r)
+            {
+                return i;
+            }
+        }
+
+        return weights.Length - 1;
+    }
 }
 
 /// <summary>
@@ -147,52 +212,7 @@ public sealed class Deck<T>
         }
     }
 
-    bool _UseWeights()
-    {
-        if (m_Weights.Length == 0)
-        {
-            return false;
-        }
+    bool _UseWeights() => Deck.UsesWeights(m_Weights);
 
-        bool allEqual = true;
-        bool anyPositive = false;
-        float first = m_Weights[0];
-        foreach (float w in m_Weights)
-        {
-            allEqual &= w == first;
-            anyPositive |= w > 0f;
-        }
-
-        return !allEqual && anyPositive;
-    }
-
-    static long _Hundredths(float weight) => weight > 0f ? (long)(weight * 100f) : 0L;
-
-    int _GetRandomWeightedIndex(IRandomSource random)
-    {
-        long total = 0;
-        for (int i = 0; i < m_Items.Count; i++)
-        {
-            total += _Hundredths(m_Weights[i]);
-        }
-
-        if (total <= 0)
-        {
-            // Every positive weight was below a hundredth: nothing counts, so draw uniformly.
-            return random.Range(0, m_Items.Count);
-        }
-
-        long r = total > int.MaxValue ? (long)(random.Value * (total - 1)) : random.Range(0, (int)total);
-        long running = 0;
-        for (int i = 0; i < m_Items.Count; i++)
-        {
-            running += _Hundredths(m_Weights[i]);
-            if (running > r)
-            {
-                return i;
-            }
-        }
-
-        return m_Items.Count - 1;
-    }
+    int _GetRandomWeightedIndex(IRandomSource random) => Deck.WeightedIndex(random, m_Weights.AsSpan(0, m_Items.Count));
 }

@@ -357,7 +357,8 @@ public sealed class EncounterGame
             EDanger[] types = encounter.DangerTypes;
             for (int i = types.Length - 1; i >= 0; i--)
             {
-                if (string.Equals(types[i].ToString(), danger.Name, StringComparison.Ordinal))
+                // The record of the kind, not its name as text: bots ask this every frame and must not allocate.
+                if (ReferenceEquals(gameContext.DataStore.GetDanger(types[i]), danger))
                 {
                     position = i;
                     break;

@@ -127,8 +127,18 @@ public class ActionHistoryTests
     {
         var random = new ScriptedRandomSource(draw);
         Assert.Equal(expected, new ActionHistory().GenerateUniqueId(random));
-        Assert.Equal(expected, Fixture().GenerateUniqueId(new ScriptedRandomSource(draw)));
         Assert.Equal([(0, int.MaxValue)], random.Asked);
+    }
+
+    [Fact]
+    public void GenerateUniqueId_redraws_an_id_the_game_already_gave()
+    {
+        // 5 and 1 (drawn as 0) are in the history's trees; 40 is taken by the first call.
+        var random = new ScriptedRandomSource(5, 0, 40, 40, 41);
+        ActionHistory h = RoundTripped();
+        Assert.Equal(40, h.GenerateUniqueId(random));
+        Assert.Equal(41, h.GenerateUniqueId(random));
+        Assert.Equal(5, random.Asked.Count);
     }
 
     [Fact]

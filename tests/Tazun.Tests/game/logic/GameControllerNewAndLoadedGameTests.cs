@@ -7,7 +7,7 @@ using Vesk.Engine;
 
 namespace Tazun.Tests.Logic;
 
-public class GameControllerBoardTests
+public class GameControllerNewAndLoadedGameTests
 {
     [Fact]
     public void An_application_pause_in_the_lobby_only_logs_its_status()

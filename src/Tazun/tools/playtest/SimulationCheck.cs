@@ -1,0 +1,352 @@
+using System.Globalization;
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Network;
+using Vesk.Network;
+using Vesk.Engine;
+using Vesk.Storage.Serializers;
+
+namespace Tazun.Logic;
+
+/// <summary>What one simulated game came to: how it ended, its length and the encounters' results.</summary>
+public sealed class SimulationSummary
+{
+    public int Seed { get; init; }
+
+    public ESimulationEnd End { get; init; }
+
+    public int Updates { get; init; }
+
+    /// <summary>True won, false lost, null unfinished.</summary>
+    public bool? Won { get; init; }
+
+    /// <summary>Originated trees (roots) and the actions in them.</summary>
+    public int Roots { get; init; }
+
+    public int Actions { get; init; }
+
+    /// <summary>Each encounter played, in order: its mode and whether the players won it.</summary>
+    public IReadOnlyList<(Encounter.EGameMode Mode, bool Won)> Encounters { get; init; } = [];
+
+    /// <summary>Bytes allocated on the game's thread while it ran (0 when not measured).</summary>
+    public long AllocatedBytes { get; init; }
+
+    /// <summary>The encounter results the board recorded (one end of encounter per encounter played).</summary>
+    public static IReadOnlyList<(Encounter.EGameMode Mode, bool Won)> EncounterResults(Game game)
+    {
+        var results = new List<(Encounter.EGameMode, bool)>();
+        foreach (BaseAction root in game.GameHistory.Actions)
+        {
+            _Collect(root, results);
+        }
+
+        return results;
+    }
+
+    static void _Collect(BaseAction action, List<(Encounter.EGameMode, bool)> into)
+    {
+        if (action is ActionEndEncounter end)
+        {
+            into.Add((end.EncounterGameMode, end.EncounterWon));
+        }
+
+        foreach (BaseAction c in action.Consequences)
+        {
+            _Collect(c, into);
+        }
+    }
+
+    /// <summary>The outcome of a finished game: its end-of-game action's result.</summary>
+    public static bool? GameWon(Game game) =>
+        game.HasGameFinished() ? (game.GameHistory.FindAction(EAction.EndGame, EAction.Undefined) as ActionEndGame)?.Won : null;
+}
+
+/// <summary>
+/// The determinism proof of one seed: the same seed played twice writes byte-identical saves; every tree
+/// the game originates, serialised as a code 0 message, gives a peer the same derived state after every
+/// root; no two actions share an id; and restoring the final save by replay, with a random source that
+/// throws on use, derives the same state.
+/// </summary>
+public static class SimulationCheck
+{
+    /// <summary>At most this many differing digest lines are kept per failure.</summary>
+    const int k_MaxDiffLines = 12;
+
+    public sealed class Result
+    {
+        public int Seed { get; init; }
+
+        public SimulationSummary Summary { get; init; } = new();
+
+        public List<string> Failures { get; } = [];
+
+        public bool Passed => Failures.Count == 0;
+
+        /// <summary>
+        /// The restored game lacks end-of-game statistics that the original has: they are counted by
+        /// encounter moves, and a restore does not replay finished encounters.
+        /// </summary>
+        public bool StatisticsLostOnRestore { get; set; }
+    }
+
+    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var peer = new PeerMirror(content);
+        var first = new SimulatedGame(content, seed, originated: peer.Receive);
+        ESimulationEnd end = first.Run(null, maxUpdates);
+        first.Context.OriginatedActionObserver = null;
+
+        var result = new Result { Seed = seed, Summary = Summarise(first, end, 0, peer.Roots, peer.Actions) };
+        if (end == ESimulationEnd.UpdateCap)
+        {
+            result.Failures.Add("the game did not finish within " + maxUpdates.ToString(CultureInfo.InvariantCulture) + " updates");
+        }
+
+        result.Failures.AddRange(peer.Failures);
+
+        // The same seed again, unobserved: the save must not differ by a byte.
+        var second = new SimulatedGame(content, seed);
+        second.Run(null, maxUpdates);
+        byte[] a = GameJson.Shared.Serialize(first.Game);
+        byte[] b = GameJson.Shared.Serialize(second.Game);
+        if (!a.AsSpan().SequenceEqual(b))
+        {
+            result.Failures.Add("the same seed gave different histories (" + a.Length.ToString(CultureInfo.InvariantCulture) + " and " + b.Length.ToString(CultureInfo.InvariantCulture) + " bytes, first difference at byte " + _FirstDifference(a, b).ToString(CultureInfo.InvariantCulture) + ")");
+        }
+
+        string? replay = CheckRestore(content, first.Game, a, out bool statisticsLost);
+        if (replay is not null)
+        {
+            result.Failures.Add(replay);
+        }
+
+        result.StatisticsLostOnRestore = statisticsLost;
+
+        return result;
+    }
+
+    public static SimulationSummary Summarise(SimulatedGame game, ESimulationEnd end, long allocatedBytes, int roots = 0, int actions = 0) => new()
+    {
+        Seed = game.Seed,
+        End = end,
+        Updates = game.Updates,
+        Won = SimulationSummary.GameWon(game.Game),
+        Roots = roots,
+        Actions = actions,
+        Encounters = SimulationSummary.EncounterResults(game.Game),
+        AllocatedBytes = allocatedBytes,
+    };
+
+    /// <summary>
+    /// Restores <paramref name="saved"/> (the game's save bytes) by replay with a throwing random source and
+    /// compares its derived state with <paramref name="original"/>'s; null when they agree, else why not.
+    /// </summary>
+    public static string? CheckRestore(SimulationContent content, Game original, byte[] saved, out bool statisticsLost)
+    {
+        statisticsLost = false;
+        Game? read = GameJson.Shared.Deserialize<Game>(saved);
+        if (read is null)
+        {
+            return "the save could not be read back";
+        }
+
+        read.IsSimulation = true;
+        GameContext context;
+        try
+        {
+            context = Restore(content, read);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the restore by replay failed: " + e.GetType().Name + ": " + e.Message;
+        }
+
+        string expected = GameStateDigest.Describe(original);
+        string actual = GameStateDigest.Describe(context.GameData);
+        if (expected == actual)
+        {
+            return null;
+        }
+
+        expected = WithoutEndOfGameStatistics(expected);
+        actual = WithoutEndOfGameStatistics(actual);
+        statisticsLost = true;
+        return expected == actual ? null : "the restore by replay derived another state:\n" + Diff(expected, actual);
+    }
+
+    /// <summary>The digest with the seats' end-of-game statistics (the last two fields of each seat line) left out.</summary>
+    public static string WithoutEndOfGameStatistics(string digest)
+    {
+        string[] lines = digest.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            if (!line.StartsWith("player.", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            int last = line.LastIndexOf('|');
+            int before = last > 0 ? line.LastIndexOf('|', last - 1) : -1;
+            if (before > 0)
+            {
+                lines[i] = line[..before];
+            }
+        }
+
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>
+    /// Rebuilds <paramref name="saved"/> by replay as a load does, drawing nothing (the random source
+    /// throws), and returns the context once the restore has finished.
+    /// </summary>
+    public static GameContext Restore(SimulationContent content, Game saved)
+    {
+        var clock = new ManualClock();
+        var logic = new LoadGameLogic2();
+        var context = new GameContext(saved, logic, null, content.DataStore, new LoadGameTimeProvider(LoadGameData.GetLastActionTime(saved), clock), new TazunMultiplayer(), new ThrowingRandomSource());
+        logic.StartLoadGame(context, new LoadGameOptions());
+        for (int i = 0; i < 16 && context.GameLogic is LoadGameLogic2; i++)
+        {
+            context.Update();
+        }
+
+        if (context.GameLogic is LoadGameLogic2)
+        {
+            throw new InvalidOperationException("the restore did not finish");
+        }
+
+        return context;
+    }
+
+    public static string Diff(string expected, string actual)
+    {
+        string[] x = expected.Split('\n');
+        string[] y = actual.Split('\n');
+        var lines = new List<string>();
+        for (int i = 0; i < Math.Max(x.Length, y.Length) && lines.Count < k_MaxDiffLines * 2; i++)
+        {
+            string left = i < x.Length ? x[i] : "<none>";
+            string right = i < y.Length ? y[i] : "<none>";
+            if (left != right)
+            {
+                lines.Add("- " + _Short(left));
+                lines.Add("+ " + _Short(right));
+            }
+        }
+
+        return string.Join("\n", lines);
+    }
+
+    static string _Short(string line) => line.Length <= 400 ? line : line[..400] + "...";
+
+    static int _FirstDifference(byte[] a, byte[] b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return i;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// A second device that is not the master: every originated tree reaches it as the bytes of a code 0
+    /// message and is registered there as received; its digest must match the originator's at that moment.
+    /// It never updates, so it never decides or draws anything itself.
+    /// </summary>
+    sealed class PeerMirror
+    {
+        readonly GameContext m_Peer;
+        readonly HashSet<int> m_Ids = [];
+        readonly List<string> m_Failures = [];
+        bool m_Diverged;
+
+        public PeerMirror(SimulationContent content)
+        {
+            var game = new Game { IsSimulation = true };
+            var multiplayer = new TazunMultiplayer(new MockMultiplayerController(), static () => 0);
+            m_Peer = new GameContext(game, new GameLogic(), null, content.DataStore, new SimulationTimeProvider(), multiplayer, new ThrowingRandomSource());
+            m_Peer.GameLogic!.Enter(m_Peer);
+        }
+
+        public IReadOnlyList<string> Failures => m_Failures;
+
+        public int Roots { get; private set; }
+
+        public int Actions { get; private set; }
+
+        public void Receive(GameContext origin, BaseAction action)
+        {
+            Roots++;
+            _CheckIds(action);
+            if (m_Diverged)
+            {
+                return;
+            }
+
+            try
+            {
+                BaseAction? received = GameJson.Shared.Deserialize<BaseAction>(GameJson.Shared.Serialize(action));
+                if (received is null)
+                {
+                    _Fail("root " + Roots.ToString(CultureInfo.InvariantCulture) + " (" + action.Type + ") could not be read back");
+                    return;
+                }
+
+                if (received.CheckReceived(m_Peer) is { } refusal)
+                {
+                    _Fail("the peer refused root " + Roots.ToString(CultureInfo.InvariantCulture) + " (" + action.Type + "): " + refusal);
+                    return;
+                }
+
+                // A phase the originator switched to since the last root is taken up first.
+                m_Peer.GameLogic!.CheckPhaseLogicState(m_Peer);
+                m_Peer.GameLogic.RegisterAction(m_Peer, received, false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _Fail("the peer failed on root " + Roots.ToString(CultureInfo.InvariantCulture) + " (" + action.Type + "): " + e.GetType().Name + ": " + e.Message);
+                return;
+            }
+
+            string expected = GameStateDigest.Describe(origin.GameData);
+            string actual = GameStateDigest.Describe(m_Peer.GameData);
+            if (expected != actual)
+            {
+                _Fail("the peer diverged after root " + Roots.ToString(CultureInfo.InvariantCulture) + " (" + action.Type + "):\n" + Diff(expected, actual));
+            }
+        }
+
+        void _Fail(string failure)
+        {
+            m_Diverged = true;
+            m_Failures.Add(failure);
+        }
+
+        void _CheckIds(BaseAction action)
+        {
+            Actions++;
+            if (action.ActionId == BaseAction.DEFAULT_ACTION_ID)
+            {
+                m_Failures.Add(action.Type + " was sent without an id");
+            }
+            else if (!m_Ids.Add(action.ActionId))
+            {
+                m_Failures.Add("action id " + action.ActionId.ToString(CultureInfo.InvariantCulture) + " (" + action.Type + ") was given twice");
+            }
+
+            foreach (BaseAction c in action.Consequences)
+            {
+                _CheckIds(c);
+            }
+        }
+    }
+}

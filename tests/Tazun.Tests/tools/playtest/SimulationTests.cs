@@ -1,0 +1,136 @@
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using static Tazun.Logic.GenerateGameTriggers;
+
+namespace Tazun.Tests.Tools;
+
+/// <summary>The shipped content as simulated games read it, loaded once.</summary>
+public static class SimulationFixture
+{
+    static readonly Lazy<SimulationContent> s_Content = new(() => SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
+
+    public static SimulationContent Content => s_Content.Value;
+}
+
+public class SimulationCheckTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_seed_replays_identically_on_a_peer_and_by_restore(int seed)
+    {
+        SimulationCheck.Result result = SimulationCheck.Run(SimulationFixture.Content, seed);
+
+        Assert.True(result.Passed, string.Join("\n", result.Failures));
+        Assert.Equal(ESimulationEnd.Finished, result.Summary.End);
+        Assert.NotNull(result.Summary.Won);
+        Assert.NotEmpty(result.Summary.Encounters);
+        Assert.True(result.Summary.Roots > 100);
+    }
+
+    [Fact]
+    public void A_restore_keeps_every_root_of_the_saved_histories()
+    {
+        var game = new SimulatedGame(SimulationFixture.Content, 2);
+        game.Run();
+        byte[] saved = Vesk.Storage.Serializers.GameJson.Shared.Serialize(game.Game);
+        Game read = Vesk.Storage.Serializers.GameJson.Shared.Deserialize<Game>(saved)!;
+        read.IsSimulation = true;
+
+        GameContext restored = SimulationCheck.Restore(SimulationFixture.Content, read);
+
+        // Finished encounters are not replayed, but their entry roots stay, so a later save loses nothing.
+        Assert.Contains(game.Game.GameHistory.Actions, static a => a.Type == EAction.EnterEncounterPhase);
+        Assert.Equal(
+            game.Game.GameHistory.Actions.Select(static a => a.ActionId),
+            restored.GameData.GameHistory.Actions.Select(static a => a.ActionId));
+    }
+}
+
+public class GenerateGameTests
+{
+    static QuickGame.GenerationOutcome Generate(int seed, bool linear, int attempts, params string[] triggers)
+    {
+        var options = new QuickGame.GenerateGameOptions
+        {
+            GenerateGameTriggers = [.. triggers.Select(static t => new ActionTrigger(t))],
+            MaxAttempts = attempts,
+            Seed = seed,
+            LinearSeed = linear,
+        };
+        QuickGame.GenerationOutcome? outcome = null;
+        foreach (object? _ in QuickGame.RunAttempts(SimulationFixture.Content, options, o => outcome = o, saveGeneratedGame: false))
+        {
+        }
+
+        return outcome!;
+    }
+
+    [Fact]
+    public void Failing_linear_attempts_try_consecutive_seeds_and_give_nothing()
+    {
+        // Different action types: the two never fire on one action.
+        QuickGame.GenerationOutcome outcome = Generate(41, true, 3, nameof(GameWon), nameof(Board_ActionMoveShort));
+
+        Assert.Null(outcome.Game);
+        Assert.Equal([41, 42, 43], outcome.SeedsTried);
+    }
+
+    [Fact]
+    public void A_trigger_on_a_consequence_resumes_at_its_place_in_the_flattened_root()
+    {
+        QuickGame.GenerationOutcome outcome = Generate(5, true, 1, nameof(EncounterStart));
+
+        LoadGameData generated = Assert.IsType<LoadGameData>(outcome.Game);
+        Game copy = generated.GameData!;
+        LoadGameLogic2.ActionSpecifier at = generated.Options.FeedbackResumeActionSpecifier;
+        Assert.Equal(5, outcome.Seed);
+        Assert.Equal(Game.EPhase.Board, at.Phase);
+        Assert.True(at.Consequence > 0, "the encounter starts inside a move's tree");
+        var flat = new List<BaseAction>();
+        GenerateGameLogic.FlattenAction(copy.GameHistory.Actions[at.Action], flat);
+        Assert.IsType<ActionStartEncounter>(flat[at.Consequence]);
+        Assert.Equal(generated.Options.FeedbackResumeActionId, flat[at.Consequence].ActionId);
+        Assert.True(generated.Options.QuickLoad);
+
+        // The copy is an ordinary single-player game whose first seat is human.
+        Assert.False(copy.IsSimulation);
+        Assert.Equal(EGameType.SinglePlayer, copy.GameType);
+        Assert.Equal(EPlayerType.Human, copy.GetGamePlayerFromIdx(0)!.PlayerType);
+    }
+
+    [Fact]
+    public void The_first_seed_is_the_given_one_or_a_millisecond()
+    {
+        Assert.InRange(QuickGame.FirstSeed(0, false), 0, 999);
+        Assert.Equal(0, QuickGame.FirstSeed(0, true));
+        Assert.Equal(7, QuickGame.FirstSeed(7, false));
+    }
+
+    [Fact]
+    public void Every_trigger_is_found_by_its_exact_name_only()
+    {
+        IReadOnlyList<string> names = Names();
+
+        Assert.Contains(nameof(Encounter_SupportDragsAnotherWithHim), names);
+        Assert.Contains(nameof(Board_HumanPlayerThrowDiceOtherPlayerCross), names);
+        Assert.All(names, static n => Assert.NotNull(Find(n)));
+        Assert.Null(Find("encounterstart"));
+        Assert.Null(Find(nameof(Find)));
+        Assert.Null(Find(""));
+    }
+
+    [Theory]
+    [InlineData(new[] { ECharacter.TessaMarlowe, ECharacter.HazelBelcourt, ECharacter.TessaMarlowe, ECharacter.HazelBelcourt }, 0)]
+    [InlineData(new[] { ECharacter.TessaMarlowe, ECharacter.HazelBelcourt }, 2)]
+    public void Characters_are_overridden_only_when_none_repeats(ECharacter[] characters, int expected)
+    {
+        string[] ids = QuickGame.CharacterIdsFor(characters, SimulationFixture.Content.DataStore);
+
+        Assert.Equal(expected, ids.Length);
+        Assert.All(ids, id => Assert.NotNull(SimulationFixture.Content.DataStore.GetMetadata<Character>(ETazunDataType.Character, id)));
+    }
+}

@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Globalization;
+using Spectre.Console;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Vesk.Engine.Storage;
+using static Tazun.Logic.GenerateGameTriggers;
+
+namespace Tazun.Sim;
+
+/// <summary>The tool's three commands. Exit codes: 0 success, 1 a failure (or no trigger fired), 2 bad arguments.</summary>
+public static class Commands
+{
+    const int k_BadArguments = 2;
+    const int k_WarmUpGames = 40;
+
+    public sealed record GenerateArgs(string[] Triggers, int Seed, bool Linear, int Attempts, bool List, string? Profile, string? DataDir, string Content, int MaxUpdates);
+
+    public static int Threads(int threads, bool allCores) => allCores ? Environment.ProcessorCount : threads;
+
+    static CultureInfo Inv => CultureInfo.InvariantCulture;
+
+    static string F(double value, string format) => value.ToString(format, Inv);
+
+    public static int Generate(GenerateArgs a)
+    {
+        if (a.List)
+        {
+            foreach (string name in Names())
+            {
+                Console.WriteLine(name);
+            }
+
+            return 0;
+        }
+
+        string? problem = a.Attempts < 1 ? "--attempts must be 1 or more"
+            : a.Triggers.Length == 0 ? "name at least one --trigger (see --list)"
+            : a.MaxUpdates < 1 ? "--max-updates must be 1 or more"
+            : null;
+        string[] unknown = [.. a.Triggers.Where(static t => Find(t) is null)];
+        if (problem is null && unknown.Length > 0)
+        {
+            problem = "no trigger named " + string.Join(", ", unknown) + " (see --list)";
+        }
+
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return k_BadArguments;
+        }
+
+        try
+        {
+            DataPaths.Current = DataPaths.Create(a.Profile, a.DataDir);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return k_BadArguments;
+        }
+
+        LogCounter log = LogCounter.Install();
+        SimulationContent content = SimulationContent.Load(a.Content);
+        var options = new QuickGame.GenerateGameOptions
+        {
+            GenerateGameTriggers = [.. a.Triggers.Select(static t => new ActionTrigger(t))],
+            MaxAttempts = a.Attempts,
+            Seed = a.Seed,
+            LinearSeed = a.Linear,
+        };
+
+        QuickGame.GenerationOutcome? outcome = null;
+        AnsiConsole.Status().Start("Generating", ctx =>
+        {
+            foreach (object? _ in QuickGame.RunAttempts(content, options, o => outcome = o, (attempt, s) =>
+                ctx.Status(string.Format(Inv, "Attempt {0}/{1}, seed {2}", attempt, a.Attempts, s))))
+            {
+            }
+        });
+
+        var table = new Table().AddColumn("Triggers").AddColumn("Seeds tried").AddColumn("Result");
+        string tried = string.Join(", ", outcome?.SeedsTried ?? []);
+        if (outcome?.Game is not { } generated)
+        {
+            table.AddRow(Markup.Escape(string.Join(" + ", a.Triggers)), tried, "[red]no trigger fired[/]");
+            AnsiConsole.Write(table);
+            _WriteLogSummary(log);
+            return 1;
+        }
+
+        string? path = SaveGameUtils.GetSavePath(GenerateGameLogic.GENERATED_SAVE_NAME);
+        LoadGameLogic2.ActionSpecifier at = generated.Options.FeedbackResumeActionSpecifier;
+        table.AddRow(Markup.Escape(string.Join(" + ", a.Triggers)), tried, string.Format(Inv, "[green]seed {0}[/]: action {1} at {2}", outcome.Seed, generated.Options.FeedbackResumeActionId, Markup.Escape(at.ToString())));
+        AnsiConsole.Write(table);
+        Console.WriteLine("seed: " + outcome.Seed.ToString(Inv));
+        Console.WriteLine("saved: " + (path is not null && File.Exists(path) ? path : "(not written)"));
+        _WriteLogSummary(log);
+        if (path is null || !File.Exists(path))
+        {
+            return 1;
+        }
+
+        // The file must load as a save does, and restore by replay.
+        LoadGameData? back = SaveGameUtils.LoadGame(path);
+        if (back?.GameData is not { } saved)
+        {
+            Console.Error.WriteLine("the saved game could not be read back");
+            return 1;
+        }
+
+        saved.IsSimulation = true;
+        SimulationCheck.Restore(content, saved);
+        return 0;
+    }
+
+    sealed record BenchGame(SimulationSummary Summary, double Seconds);
+
+    public static int Bench(int games, int firstSeed, int threads, string contentRoot, int maxUpdates)
+    {
+        if (games < 1 || threads < 1 || maxUpdates < 1)
+        {
+            Console.Error.WriteLine("--games, --threads and --max-updates must be 1 or more");
+            return k_BadArguments;
+        }
+
+        LogCounter log = LogCounter.Install();
+        int[] seeds = [.. Enumerable.Range(firstSeed, games)];
+
+        // A few games first, untimed (seeds past the measured ones): the JIT reaches its optimised code
+        // and the content's lookups fill before the figures start.
+        SeedRunner.Run([.. Enumerable.Range(firstSeed + games, k_WarmUpGames)], threads, contentRoot, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
+
+        var clock = Stopwatch.StartNew();
+        SeedRunner.Outcome<BenchGame>[] results = _WithProgress("Playing", seeds, threads, contentRoot, (c, s) =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            var game = new SimulatedGame(c, s);
+            ESimulationEnd end = game.Run(null, maxUpdates);
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return new BenchGame(SimulationCheck.Summarise(game, end, allocated), seconds);
+        });
+        double wall = clock.Elapsed.TotalSeconds;
+
+        BenchGame[] done = [.. results.Where(static r => r.Value is not null).Select(static r => r.Value!)];
+        var errors = results.Where(static r => r.Error is not null).ToList();
+        int capped = done.Count(static g => g.Summary.End == ESimulationEnd.UpdateCap);
+        double cpu = done.Sum(static g => g.Seconds);
+
+        var figures = new Table().Title("Simulated games").AddColumn("Figure").AddColumn(new TableColumn("Value").RightAligned());
+        figures.AddRow("Games", done.Length.ToString(Inv));
+        figures.AddRow("Worker threads", threads.ToString(Inv));
+        figures.AddRow("Wall time (s)", F(wall, "0.00"));
+        figures.AddRow("Games per second", F(done.Length / Math.Max(wall, 1e-9), "0.0"));
+        figures.AddRow("Games per second per thread", F(done.Length / Math.Max(cpu, 1e-9), "0.0"));
+        figures.AddRow("Milliseconds per game (mean)", F(cpu * 1000 / Math.Max(1, done.Length), "0.0"));
+        figures.AddRow("Updates per game (mean)", F(done.Select(static g => (double)g.Summary.Updates).DefaultIfEmpty().Average(), "0"));
+        figures.AddRow("Updates per game (max)", done.Select(static g => g.Summary.Updates).DefaultIfEmpty().Max().ToString(Inv));
+        figures.AddRow("Allocated per game (mean, KB)", F(done.Select(static g => g.Summary.AllocatedBytes / 1024.0).DefaultIfEmpty().Average(), "0"));
+        figures.AddRow("Games won", done.Count(static g => g.Summary.Won == true).ToString(Inv));
+        figures.AddRow("Games lost", done.Count(static g => g.Summary.Won == false).ToString(Inv));
+        figures.AddRow("Games that hit the update cap", capped == 0 ? "0" : "[red]" + capped.ToString(Inv) + "[/]");
+        figures.AddRow("Games that failed", errors.Count == 0 ? "0" : "[red]" + errors.Count.ToString(Inv) + "[/]");
+        figures.AddRow("Errors logged", log.Errors.ToString(Inv));
+        figures.AddRow("Warnings logged", log.Warnings.ToString(Inv));
+        AnsiConsole.Write(figures);
+
+        var modes = new Table().Title("Encounters by mode").AddColumn("Mode").AddColumn(new TableColumn("Played").RightAligned())
+            .AddColumn(new TableColumn("Won").RightAligned()).AddColumn(new TableColumn("Lost").RightAligned()).AddColumn(new TableColumn("Won share").RightAligned());
+        foreach (Encounter.EGameMode mode in Enum.GetValues<Encounter.EGameMode>().Where(static m => m != Encounter.EGameMode.ANY))
+        {
+            int won = done.Sum(g => g.Summary.Encounters.Count(e => e.Mode == mode && e.Won));
+            int lost = done.Sum(g => g.Summary.Encounters.Count(e => e.Mode == mode && !e.Won));
+            modes.AddRow(mode.ToString(), (won + lost).ToString(Inv), won.ToString(Inv), lost.ToString(Inv), won + lost == 0 ? "-" : F(100.0 * won / (won + lost), "0") + "%");
+        }
+
+        AnsiConsole.Write(modes);
+        foreach (SeedRunner.Outcome<BenchGame> e in errors.Take(10))
+        {
+            AnsiConsole.MarkupLine("[red]seed {0}[/]: {1}", e.Seed, Markup.Escape(e.Error!.GetType().Name + ": " + e.Error.Message));
+        }
+
+        _WriteLogSummary(log);
+        return errors.Count > 0 || capped > 0 ? 1 : 0;
+    }
+
+    public static int Check(string seedText, int threads, string contentRoot, int maxUpdates)
+    {
+        if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || maxUpdates < 1)
+        {
+            Console.Error.WriteLine(problem ?? "--threads and --max-updates must be 1 or more");
+            return k_BadArguments;
+        }
+
+        LogCounter log = LogCounter.Install();
+        var clock = Stopwatch.StartNew();
+        SeedRunner.Outcome<SimulationCheck.Result>[] results = _WithProgress("Checking", seeds, threads, contentRoot, (c, s) => SimulationCheck.Run(c, s, maxUpdates));
+
+        var failures = new List<(int Seed, string Why)>();
+        foreach (SeedRunner.Outcome<SimulationCheck.Result> r in results)
+        {
+            if (r.Error is not null)
+            {
+                failures.Add((r.Seed, r.Error.GetType().Name + ": " + r.Error.Message));
+            }
+            else
+            {
+                failures.AddRange(r.Value!.Failures.Select(f => (r.Seed, f)));
+            }
+        }
+
+        int statsLost = results.Count(static r => r.Value?.StatisticsLostOnRestore ?? false);
+        var summary = new Table().Title("Determinism check").AddColumn("Figure").AddColumn(new TableColumn("Value").RightAligned());
+        summary.AddRow("Seeds", seeds.Count.ToString(Inv));
+        summary.AddRow("Seeds passed", results.Count(static r => r.Value?.Passed ?? false).ToString(Inv));
+        summary.AddRow("Failures", failures.Count == 0 ? "[green]0[/]" : "[red]" + failures.Count.ToString(Inv) + "[/]");
+        summary.AddRow("Trees mirrored to the peer", results.Sum(static r => r.Value?.Summary.Roots ?? 0).ToString(Inv));
+        summary.AddRow("Games won / lost", results.Count(static r => r.Value?.Summary.Won == true).ToString(Inv) + " / " + results.Count(static r => r.Value?.Summary.Won == false).ToString(Inv));
+        summary.AddRow("Restores without end-of-game statistics", statsLost.ToString(Inv));
+        summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
+        AnsiConsole.Write(summary);
+
+        if (failures.Count > 0)
+        {
+            var table = new Table().Title("Failures").AddColumn("Seed").AddColumn("What failed");
+            foreach ((int s, string why) in failures.Take(50))
+            {
+                table.AddRow(s.ToString(Inv), Markup.Escape(why));
+            }
+
+            AnsiConsole.Write(table);
+        }
+
+        _WriteLogSummary(log);
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Seeds as numbers and inclusive ranges separated by commas ("1-200", "3,7,10-12").</summary>
+    public static bool TryParseSeeds(string text, out List<int> seeds, out string? problem)
+    {
+        seeds = [];
+        problem = null;
+        foreach (string part in (text ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int dash = part.IndexOf('-', 1);
+            if (dash > 0
+                && int.TryParse(part[..dash], NumberStyles.Integer, Inv, out int from)
+                && int.TryParse(part[(dash + 1)..], NumberStyles.Integer, Inv, out int to)
+                && to >= from && to - from < 1_000_000)
+            {
+                for (int s = from; s <= to; s++)
+                {
+                    seeds.Add(s);
+                }
+            }
+            else if (dash < 0 && int.TryParse(part, NumberStyles.Integer, Inv, out int single))
+            {
+                seeds.Add(single);
+            }
+            else
+            {
+                problem = "not a seed or range of seeds: " + part;
+                return false;
+            }
+        }
+
+        if (seeds.Count == 0)
+        {
+            problem = "no seeds given";
+            return false;
+        }
+
+        return true;
+    }
+
+    static SeedRunner.Outcome<T>[] _WithProgress<T>(string what, IReadOnlyList<int> seeds, int threads, string contentRoot, Func<SimulationContent, int, T> work)
+    {
+        SeedRunner.Outcome<T>[] results = [];
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+            .Start(ctx =>
+            {
+                ProgressTask task = ctx.AddTask(what + " " + seeds.Count.ToString(Inv) + " seeds", maxValue: seeds.Count);
+                results = SeedRunner.Run(seeds, threads, contentRoot, work, _ => task.Increment(1));
+            });
+        return results;
+    }
+
+    static void _WriteLogSummary(LogCounter log)
+    {
+        if (log.Errors == 0)
+        {
+            return;
+        }
+
+        AnsiConsole.MarkupLine("[yellow]{0} errors logged; the first:[/]", log.Errors);
+        foreach (string line in log.FirstErrors.Take(5))
+        {
+            AnsiConsole.WriteLine("  " + line);
+        }
+    }
+}

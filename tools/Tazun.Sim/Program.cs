@@ -1,0 +1,49 @@
+using System.CommandLine;
+using Tazun.Sim;
+
+var content = new Option<string>("--content") { Description = "Content folder the games read", DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "content") };
+var maxUpdates = new Option<int>("--max-updates") { Description = "Updates (0.1 s ticks) after which a game counts as stuck", DefaultValueFactory = _ => Tazun.Logic.SimulatedGame.MAX_UPDATES };
+var threads = new Option<int>("--threads") { Description = "Worker threads (each loads its own content)", DefaultValueFactory = _ => 1 };
+var allCores = new Option<bool>("--all-cores") { Description = "One worker thread per processor core" };
+
+// generate
+var trigger = new Option<string[]>("--trigger", "-t") { Description = "A trigger by name; several must all fire on one action (see --list)", AllowMultipleArgumentsPerToken = true };
+var seed = new Option<int>("--seed") { Description = "Seed of the first attempt (0 without --linear: the current millisecond)" };
+var linear = new Option<bool>("--linear") { Description = "Next seed = seed + 1 instead of a drawn one" };
+var attempts = new Option<int>("--attempts") { Description = "Simulated games to try", DefaultValueFactory = _ => 10 };
+var list = new Option<bool>("--list") { Description = "List the trigger names and exit" };
+var profile = new Option<string?>("--profile") { Description = "Player profile whose saved-games folder gets the save" };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves instead of the user's data folder" };
+var generate = new Command("generate", "Play four-bot games until the triggers fire on one action, then save that moment as the \"generated\" game")
+{
+    trigger, seed, linear, attempts, list, profile, dataDir, content, maxUpdates,
+};
+generate.SetAction(r => Commands.Generate(new Commands.GenerateArgs(
+    r.GetValue(trigger) ?? [], r.GetValue(seed), r.GetValue(linear), r.GetValue(attempts), r.GetValue(list), r.GetValue(profile), r.GetValue(dataDir), r.GetValue(content)!, r.GetValue(maxUpdates))));
+
+// bench
+var games = new Option<int>("--games", "-n") { Description = "Number of games", DefaultValueFactory = _ => 100 };
+var firstSeed = new Option<int>("--first-seed") { Description = "Seed of the first game; the others follow", DefaultValueFactory = _ => 1 };
+var bench = new Command("bench", "Play seeded four-bot games headless and report speed, length, allocations and results")
+{
+    games, firstSeed, threads, allCores, content, maxUpdates,
+};
+bench.SetAction(r => Commands.Bench(r.GetValue(games), r.GetValue(firstSeed), Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates)));
+
+// check
+var seeds = new Option<string>("--seeds", "-s") { Description = "Seeds to check: numbers and ranges, for example 1-200 or 3,7,10-12", DefaultValueFactory = _ => "1-20" };
+var check = new Command("check", "For each seed: the same seed twice gives the same save; a peer fed every tree as sent agrees after every root; ids are unique; the restore by replay agrees")
+{
+    seeds, threads, allCores, content, maxUpdates,
+};
+check.SetAction(r => Commands.Check(r.GetValue(seeds)!, Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates)));
+
+var build = new Command("build-info", "Print the build's metadata");
+build.SetAction(_ =>
+{
+    Console.Write(BuildMetadata.Print());
+    return 0;
+});
+
+var root = new RootCommand("Seeded simulated games: generate situations, benchmark and check determinism") { generate, bench, check, build };
+return root.Parse(args).Invoke();
