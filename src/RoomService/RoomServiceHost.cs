@@ -87,5 +87,6 @@ public static class RoomServiceHost
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
         to.GatewayUpdateMs = from.GatewayUpdateMs;
         to.HeartbeatMs = from.HeartbeatMs;
+        to.Time = from.Time;
     }
 }

@@ -16,7 +16,11 @@ public sealed class LivenessTests
     [Fact]
     public async Task A_member_whose_gateway_stops_answering_turns_inactive_and_the_master_moves_on()
     {
-        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o => o.HeartbeatMs = 200);
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.HeartbeatMs = 200;
+            o.Time = TimeProvider.System;
+        });
         using TestClient a = cluster.Client("alive");
         await Pump.Connect(a);
         a.C.CreateRoom("ghosts", new RoomOptionsData(true, true, false, 4, -1, 1_000));

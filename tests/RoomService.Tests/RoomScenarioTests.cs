@@ -111,9 +111,11 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
     [Fact]
     public async Task Random_matchmaking_finds_only_open_visible_rooms_of_the_same_version()
     {
-        TestClient host = m_Cluster.Client("h" + _Name());
-        TestClient hidden = m_Cluster.Client("x" + _Name());
-        TestClient seeker = m_Cluster.Client("s" + _Name());
+        // A version of its own: rooms other tests left open are no match to be found.
+        string version = "match-" + _Name();
+        TestClient host = m_Cluster.Client("h" + _Name(), configure: s => s.AppVersion = version);
+        TestClient hidden = m_Cluster.Client("x" + _Name(), configure: s => s.AppVersion = version);
+        TestClient seeker = m_Cluster.Client("s" + _Name(), configure: s => s.AppVersion = version);
         TestClient other = m_Cluster.Client("o" + _Name(), configure: s => s.AppVersion = "other-" + _Name());
         using (host)
         using (hidden)
@@ -179,7 +181,8 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             Assert.True(b.C.Reconnect());
             await Pump.Until(() => b.C.IsConnectedAndReady, b);
             Assert.True(b.C.RejoinRoom(room));
-            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+            // a saw actor 2 enter once already: the rejoin is the second time, which may reach a after b's answer.
+            await Pump.Until(() => b.C.IsInRoom && a.Log.Count(l => l == "entered:2") == 2, a, b);
             Assert.Equal(2, b.C.Room!.LocalActor);
             Assert.False(a.C.Room.Players[1].IsInactive);
 
@@ -196,6 +199,11 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         using (b)
         {
             b.C.Disconnect();
+            await Pump.Until(() => a.Saw("inactive:2"), a, b);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(149));
+            await Pump.For(TimeSpan.FromMilliseconds(100), a, b);
+            Assert.DoesNotContain("gone:2", a.Log);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(1));
             await Pump.Until(() => a.Saw("gone:2"), a, b);
             Assert.Single(a.C.Room!.Players);
             b.C.Reconnect();
@@ -240,16 +248,23 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
 
             a.C.Disconnect();
             await Pump.Until(() => a.Saw("disconnected:DisconnectByClientLogic"), a);
-            // Still there inside the empty-room time: the seat can be taken back.
+            // Still there just inside the empty-room time: the seat can be taken back.
+            await m_Cluster.UntilTheRoomAnswers(a, room, ERoomError.JoinFailedFoundInactiveJoiner);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(199));
+            await Pump.For(TimeSpan.FromMilliseconds(100), a);
             a.C.Reconnect();
             await Pump.Until(() => a.C.IsConnectedAndReady, a);
             a.C.RejoinRoom(room);
-            await Pump.Until(() => a.C.IsInRoom, a);
+            await Pump.Until(() => a.C.IsInRoom || a.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal), a);
+            Assert.True(a.C.IsInRoom, a.Log[^1]);
             Assert.True(a.C.SyncedTime >= before);
 
+            // Empty again, now for the whole time: the room goes.
             a.C.Disconnect();
             await Pump.Until(() => !a.C.IsConnectedAndReady, a);
-            await Task.Delay(500);
+            await m_Cluster.UntilTheRoomAnswers(a, room, ERoomError.JoinFailedFoundInactiveJoiner);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(200));
+            await m_Cluster.UntilTheRoomAnswers(a, room, ERoomError.GameDoesNotExist);
             a.C.Reconnect();
             await Pump.Until(() => a.C.IsConnectedAndReady, a);
             a.C.RejoinRoom(room);
@@ -328,7 +343,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
                 game[i] = (byte)(i * 31 + (i >> 9));
             }
             Assert.True(a.C.RaiseEvent(1, game, [2]));
-            await Pump.Until(() => b.Events.Count == 1, TimeSpan.FromSeconds(20), a, b);
+            await Pump.Until(() => b.Events.Count == 1, Pump.Timeout, a, b);
             Assert.Equal(game, b.Events[0].Payload);
             Assert.False(a.C.RaiseEvent(1, new byte[RoomLimits.MAX_EVENT_PAYLOAD_BYTES + 1]));
         }

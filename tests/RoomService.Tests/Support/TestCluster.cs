@@ -5,6 +5,7 @@ using Microsoft.Extensions.Hosting;
 using Tazun.RoomService;
 using Tazun.RoomService.Client;
 using Tazun.RoomService.Gateway;
+using Tazun.RoomService.Grains;
 using Tazun.RoomService.Protocol;
 
 namespace RoomService.Tests.Support;
@@ -13,6 +14,9 @@ namespace RoomService.Tests.Support;
 public sealed class RoomCluster : IAsyncDisposable
 {
     private readonly List<IHost> m_Silos = new();
+
+    /// <summary>The clock every silo's time-to-lives, heartbeats and rate limits run on, unless a test sets its own.</summary>
+    public ManualTime Time { get; } = new();
 
     public Orleans.IGrainFactory Grains(int silo = 0) => m_Silos[silo].Services.GetRequiredService<Orleans.IGrainFactory>();
 
@@ -31,6 +35,7 @@ public sealed class RoomCluster : IAsyncDisposable
                 SweepPeriodMs = 20,
                 DisconnectTimeoutMs = 1_000,
                 ServerName = "silo" + i,
+                Time = cluster.Time,
             };
             configure?.Invoke(rooms);
             var silo = new SiloSettings
@@ -70,6 +75,42 @@ public sealed class RoomCluster : IAsyncDisposable
         };
         configure?.Invoke(settings);
         return new TestClient(new RoomServiceClient(settings));
+    }
+
+    private sealed class NoMailbox : IClientObserver
+    {
+        public Task Deliver(byte[] message, Guid[] memberships, long[] sequences) => Task.CompletedTask;
+    }
+
+    private readonly NoMailbox m_NoMailbox = new();
+    private IClientObserver? m_NoMailboxRef;
+
+    /// <summary>
+    /// Asks the room itself, as a join by the member's user id, until it answers as expected: found active,
+    /// found inactive, or gone. Shows what the room has taken in (a dropped connection, an expiry) before the
+    /// test moves the clock. Only for users who hold a seat, so the asking never takes one.
+    /// </summary>
+    public async Task UntilTheRoomAnswers(TestClient member, string room, ERoomError expected)
+    {
+        m_NoMailboxRef ??= Grains().CreateObjectReference<IClientObserver>(m_NoMailbox);
+        IRoomGrain grain = Grains().GetGrain<IRoomGrain>(member.C.CurrentRegion + "/" + member.C.Settings.AppVersion + "/" + room);
+        var joiner = new JoinerInfo(member.C.Settings.UserId, "asking", Guid.NewGuid(), m_NoMailboxRef);
+        DateTime end = DateTime.UtcNow + Pump.Timeout;
+        while (true)
+        {
+            ERoomError answer = (await grain.Join(joiner, random: false)).Error;
+            Assert.NotEqual(ERoomError.Ok, answer);
+            if (answer == expected)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > end)
+            {
+                throw new TimeoutException("The room answers " + answer + ", not " + expected);
+            }
+            member.C.Service();
+            await Task.Delay(5);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -123,8 +164,14 @@ public sealed class TestClient : IDisposable
 
 public static class Pump
 {
+    /// <summary>
+    /// How long a wait for something that must happen may take. Generous: on a loaded machine a silo's
+    /// answer can take seconds, and a wait that holds ends as soon as its condition does.
+    /// </summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Services the clients until the condition holds; fails the test after the time-out.</summary>
-    public static async Task Until(Func<bool> condition, params TestClient[] clients) => await Until(condition, TimeSpan.FromSeconds(10), clients);
+    public static async Task Until(Func<bool> condition, params TestClient[] clients) => await Until(condition, Timeout, clients);
 
     public static async Task Until(Func<bool> condition, TimeSpan timeout, params TestClient[] clients)
     {

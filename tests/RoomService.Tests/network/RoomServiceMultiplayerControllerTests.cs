@@ -56,7 +56,7 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
 
     private static async Task _Until(Func<bool> condition, params Device[] devices)
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(10);
+        DateTime end = DateTime.UtcNow + Pump.Timeout;
         while (!condition())
         {
             foreach (Device d in devices)
