@@ -99,7 +99,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             b.C.LeaveRoom();
             await Pump.Until(() => a.Saw("gone:2") && !b.C.IsInRoom, a, b);
             Assert.True(a.C.SetRoomOptions(a.C.Room!.Options with { IsOpen = false }));
-            await Pump.For(TimeSpan.FromMilliseconds(100), a);
+            await Pump.Until(() => a.Saw("options"), a);
             c.C.JoinRoom(full);
             await Pump.Until(() => c.Log.Count > 5, c);
             Assert.Equal("joinfailed:GameClosed", c.Log[^1]);
@@ -289,7 +289,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         {
             await Pump.Connect(c);
             c.C.JoinRoom(room);
-            await Pump.Until(() => c.C.IsInRoom && b.Saw("entered:3"), a, b, c);
+            await Pump.Until(() => c.C.IsInRoom && a.Saw("entered:3") && b.Saw("entered:3"), a, b, c);
 
             // Only the master hands over.
             Assert.False(b.C.SetMasterClient(3));

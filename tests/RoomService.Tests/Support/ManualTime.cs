@@ -77,6 +77,19 @@ public sealed class ManualTime : TimeProvider
         return timer;
     }
 
+    /// <summary>How long until the next timer falls due; null while none waits.</summary>
+    public TimeSpan? UntilNextTimer
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                DateTimeOffset? next = m_Timers.Where(t => t.Due != null).Min(t => t.Due);
+                return next is DateTimeOffset due ? (due > m_Now ? due - m_Now : TimeSpan.Zero) : null;
+            }
+        }
+    }
+
     /// <summary>Moves the clock on, firing every timer that falls due on the way, in time order.</summary>
     public void Advance(TimeSpan by)
     {

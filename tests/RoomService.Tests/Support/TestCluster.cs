@@ -22,7 +22,7 @@ public sealed class RoomCluster : IAsyncDisposable
 
     public IReadOnlyList<int> GatewayPorts => m_Silos.Select(h => h.Services.GetRequiredService<ClientGateway>().Port).ToList();
 
-    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null)
+    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null, Action<IServiceCollection>? services = null)
     {
         var cluster = new RoomCluster();
         int primaryPort = FreeTcpPort();
@@ -33,7 +33,6 @@ public sealed class RoomCluster : IAsyncDisposable
                 Port = 0,
                 Regions = ["eu", "us"],
                 SweepPeriodMs = 20,
-                DisconnectTimeoutMs = 1_000,
                 ServerName = "silo" + i,
                 Time = cluster.Time,
             };
@@ -46,7 +45,7 @@ public sealed class RoomCluster : IAsyncDisposable
                 ClusterId = "test-" + primaryPort,
                 ServiceId = "test-" + primaryPort,
             };
-            IHost host = RoomServiceHost.Build(silo, rooms);
+            IHost host = RoomServiceHost.Build(silo, rooms, services);
             await host.StartAsync();
             cluster.m_Silos.Add(host);
         }
@@ -70,7 +69,6 @@ public sealed class RoomCluster : IAsyncDisposable
             UserId = userId,
             NickName = "Nick " + userId,
             Regions = [new RegionEndpoint("eu", "127.0.0.1", GatewayPorts[silo]), new RegionEndpoint("us", "127.0.0.1", GatewayPorts[silo])],
-            DisconnectTimeoutMs = 1_000,
             RequestTimeoutMs = 5_000,
         };
         configure?.Invoke(settings);
@@ -152,6 +150,7 @@ public sealed class TestClient : IDisposable
         C.PlayerEntered += p => Log.Add("entered:" + p.ActorNumber);
         C.PlayerLeft += p => Log.Add((p.IsInactive ? "inactive:" : "gone:") + p.ActorNumber);
         C.MasterClientSwitched += p => Log.Add("master:" + p.ActorNumber);
+        C.RoomOptionsChanged += _ => Log.Add("options");
         C.EventReceived += e => Events.Add(e);
     }
 

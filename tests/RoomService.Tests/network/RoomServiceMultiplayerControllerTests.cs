@@ -24,7 +24,6 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
                 UserId = userId,
                 NickName = "N" + userId,
                 Regions = [new RegionEndpoint("eu", "127.0.0.1", cluster.GatewayPorts[0])],
-                DisconnectTimeoutMs = 1_000,
             });
             Controller = RoomServiceMultiplayerController.Create(client);
             Controller.OnConnectedToMasterEvent += () => Log.Add("master");
