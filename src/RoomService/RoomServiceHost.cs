@@ -34,7 +34,10 @@ public sealed class SiloSettings
 /// <summary>Builds one silo of the room service: the grains plus the client gateway.</summary>
 public static class RoomServiceHost
 {
-    public static IHost Build(SiloSettings silo, RoomServiceOptions rooms)
+    public static IHost Build(SiloSettings silo, RoomServiceOptions rooms) => Build(silo, rooms, null);
+
+    /// <summary>As above, with services of the embedder's own (tests watch grain calls with filters).</summary>
+    internal static IHost Build(SiloSettings silo, RoomServiceOptions rooms, Action<IServiceCollection>? services)
     {
         rooms.Validate();
         HostApplicationBuilder builder = Host.CreateApplicationBuilder();
@@ -68,6 +71,7 @@ public static class RoomServiceHost
         });
         builder.Services.AddSingleton<ClientGateway>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClientGateway>());
+        services?.Invoke(builder.Services);
         return builder.Build();
     }
 
@@ -87,5 +91,6 @@ public static class RoomServiceHost
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
         to.GatewayUpdateMs = from.GatewayUpdateMs;
         to.HeartbeatMs = from.HeartbeatMs;
+        to.Time = from.Time;
     }
 }

@@ -47,6 +47,12 @@ public sealed class RoomServiceOptions
     /// <summary>A request to the rooms that takes longer fails with an internal error.</summary>
     public int GrainCallTimeoutMs { get; set; } = 10_000;
 
+    /// <summary>
+    /// The time that time-to-lives, heartbeats and the join rate limit run on. The room clock shown to
+    /// clients stays on the wall clock, as every silo must agree on it.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     public IPAddress ParsedBindAddress() =>
         IPAddress.TryParse(BindAddress, out IPAddress? address)
             ? address

@@ -1,4 +1,5 @@
 using Orleans;
+using Microsoft.Extensions.DependencyInjection;
 using RoomService.Tests.Support;
 using Tazun.RoomService.Grains;
 using Tazun.RoomService.Protocol;
@@ -13,10 +14,42 @@ public sealed class LivenessTests
         public Task Deliver(byte[] message, Guid[] memberships, long[] sequences) => Task.CompletedTask;
     }
 
+    /// <summary>Counts the heartbeats rooms have taken in.</summary>
+    private sealed class HeartbeatCounter : IIncomingGrainCallFilter
+    {
+        private long m_Count;
+
+        public long Count => Interlocked.Read(ref m_Count);
+
+        public async Task Invoke(IIncomingGrainCallContext context)
+        {
+            await context.Invoke();
+            if (context.MethodName == nameof(IRoomGrain.Heartbeat))
+            {
+                Interlocked.Increment(ref m_Count);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves the clock to the gateway's next heartbeat and waits until the room has taken it in, so the
+    /// live member is never left unheard of for more than one period, however slowly the machine runs.
+    /// </summary>
+    private static async Task _OneHeartbeat(RoomCluster cluster, HeartbeatCounter heartbeats, TestClient a)
+    {
+        await Pump.Until(() => cluster.Time.UntilNextTimer != null, a);
+        long before = heartbeats.Count;
+        cluster.Time.Advance(cluster.Time.UntilNextTimer!.Value);
+        await Pump.Until(() => heartbeats.Count > before, a);
+    }
+
     [Fact]
     public async Task A_member_whose_gateway_stops_answering_turns_inactive_and_the_master_moves_on()
     {
-        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o => o.HeartbeatMs = 200);
+        var heartbeats = new HeartbeatCounter();
+        await using RoomCluster cluster = await RoomCluster.StartAsync(
+            configure: o => o.HeartbeatMs = 200,
+            services: s => s.AddSingleton<IIncomingGrainCallFilter>(heartbeats));
         using TestClient a = cluster.Client("alive");
         await Pump.Connect(a);
         a.C.CreateRoom("ghosts", new RoomOptionsData(true, true, false, 4, -1, 1_000));
@@ -26,7 +59,7 @@ public sealed class LivenessTests
         IGrainFactory grains = cluster.Grains();
         var mailbox = new Mailbox();
         IClientObserver silent = grains.CreateObjectReference<IClientObserver>(mailbox);
-        IRoomGrain room = grains.GetGrain<IRoomGrain>("eu/2/ghosts");
+        IRoomGrain room = grains.GetGrain<IRoomGrain>(a.C.CurrentRegion + "/2/ghosts");
         Guid ghost = Guid.NewGuid();
         JoinReply reply = await room.Join(new JoinerInfo("ghost", "Ghost", ghost, silent), random: false);
         Assert.Equal(ERoomError.Ok, reply.Error);
@@ -34,10 +67,21 @@ public sealed class LivenessTests
         Assert.True(a.C.SetMasterClient(2));
         await Pump.Until(() => a.Saw("master:2"), a);
 
-        await Pump.Until(() => a.Saw("inactive:2") && a.Saw("master:1"), a);
+        DateTime end = DateTime.UtcNow + Pump.Timeout;
+        while (!(a.Saw("inactive:2") && a.Saw("master:1")))
+        {
+            Assert.True(DateTime.UtcNow < end, "The silent member was never dropped; log: " + string.Join(",", a.Log));
+            await _OneHeartbeat(cluster, heartbeats, a);
+        }
+        // Well beyond three periods more, kept only by its gateway's heartbeats: the live member stays.
+        for (int i = 0; i < 5; i++)
+        {
+            await _OneHeartbeat(cluster, heartbeats, a);
+        }
         await Pump.For(TimeSpan.FromMilliseconds(500), a);
         Assert.True(a.C.IsInRoom);
         Assert.False(a.C.Room!.FindPlayer(1)!.IsInactive);
+        Assert.DoesNotContain("inactive:1", a.Log);
         Assert.Equal(ERoomError.OperationNotAllowedInCurrentState, await room.RaiseEvent(ghost, 0, [], [1]));
         GC.KeepAlive(mailbox);
     }

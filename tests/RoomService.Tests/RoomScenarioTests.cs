@@ -99,7 +99,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             b.C.LeaveRoom();
             await Pump.Until(() => a.Saw("gone:2") && !b.C.IsInRoom, a, b);
             Assert.True(a.C.SetRoomOptions(a.C.Room!.Options with { IsOpen = false }));
-            await Pump.For(TimeSpan.FromMilliseconds(100), a);
+            await Pump.Until(() => a.Saw("options"), a);
             c.C.JoinRoom(full);
             await Pump.Until(() => c.Log.Count > 5, c);
             Assert.Equal("joinfailed:GameClosed", c.Log[^1]);
@@ -111,9 +111,11 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
     [Fact]
     public async Task Random_matchmaking_finds_only_open_visible_rooms_of_the_same_version()
     {
-        TestClient host = m_Cluster.Client("h" + _Name());
-        TestClient hidden = m_Cluster.Client("x" + _Name());
-        TestClient seeker = m_Cluster.Client("s" + _Name());
+        // A version of its own: rooms other tests left open are no match to be found.
+        string version = "match-" + _Name();
+        TestClient host = m_Cluster.Client("h" + _Name(), configure: s => s.AppVersion = version);
+        TestClient hidden = m_Cluster.Client("x" + _Name(), configure: s => s.AppVersion = version);
+        TestClient seeker = m_Cluster.Client("s" + _Name(), configure: s => s.AppVersion = version);
         TestClient other = m_Cluster.Client("o" + _Name(), configure: s => s.AppVersion = "other-" + _Name());
         using (host)
         using (hidden)
@@ -179,7 +181,8 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             Assert.True(b.C.Reconnect());
             await Pump.Until(() => b.C.IsConnectedAndReady, b);
             Assert.True(b.C.RejoinRoom(room));
-            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+            // a saw actor 2 enter once already: the rejoin is the second time, which may reach a after b's answer.
+            await Pump.Until(() => b.C.IsInRoom && a.Log.Count(l => l == "entered:2") == 2, a, b);
             Assert.Equal(2, b.C.Room!.LocalActor);
             Assert.False(a.C.Room.Players[1].IsInactive);
 
@@ -196,6 +199,11 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         using (b)
         {
             b.C.Disconnect();
+            await Pump.Until(() => a.Saw("inactive:2"), a, b);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(149));
+            await Pump.For(TimeSpan.FromMilliseconds(100), a, b);
+            Assert.DoesNotContain("gone:2", a.Log);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(1));
             await Pump.Until(() => a.Saw("gone:2"), a, b);
             Assert.Single(a.C.Room!.Players);
             b.C.Reconnect();
@@ -240,16 +248,23 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
 
             a.C.Disconnect();
             await Pump.Until(() => a.Saw("disconnected:DisconnectByClientLogic"), a);
-            // Still there inside the empty-room time: the seat can be taken back.
+            // Still there just inside the empty-room time: the seat can be taken back.
+            await m_Cluster.UntilTheRoomAnswers(a, room, ERoomError.JoinFailedFoundInactiveJoiner);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(199));
+            await Pump.For(TimeSpan.FromMilliseconds(100), a);
             a.C.Reconnect();
             await Pump.Until(() => a.C.IsConnectedAndReady, a);
             a.C.RejoinRoom(room);
-            await Pump.Until(() => a.C.IsInRoom, a);
+            await Pump.Until(() => a.C.IsInRoom || a.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal), a);
+            Assert.True(a.C.IsInRoom, a.Log[^1]);
             Assert.True(a.C.SyncedTime >= before);
 
+            // Empty again, now for the whole time: the room goes.
             a.C.Disconnect();
             await Pump.Until(() => !a.C.IsConnectedAndReady, a);
-            await Task.Delay(500);
+            await m_Cluster.UntilTheRoomAnswers(a, room, ERoomError.JoinFailedFoundInactiveJoiner);
+            m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(200));
+            await m_Cluster.UntilTheRoomAnswers(a, room, ERoomError.GameDoesNotExist);
             a.C.Reconnect();
             await Pump.Until(() => a.C.IsConnectedAndReady, a);
             a.C.RejoinRoom(room);
@@ -274,7 +289,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         {
             await Pump.Connect(c);
             c.C.JoinRoom(room);
-            await Pump.Until(() => c.C.IsInRoom && b.Saw("entered:3"), a, b, c);
+            await Pump.Until(() => c.C.IsInRoom && a.Saw("entered:3") && b.Saw("entered:3"), a, b, c);
 
             // Only the master hands over.
             Assert.False(b.C.SetMasterClient(3));
@@ -328,7 +343,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
                 game[i] = (byte)(i * 31 + (i >> 9));
             }
             Assert.True(a.C.RaiseEvent(1, game, [2]));
-            await Pump.Until(() => b.Events.Count == 1, TimeSpan.FromSeconds(20), a, b);
+            await Pump.Until(() => b.Events.Count == 1, Pump.Timeout, a, b);
             Assert.Equal(game, b.Events[0].Payload);
             Assert.False(a.C.RaiseEvent(1, new byte[RoomLimits.MAX_EVENT_PAYLOAD_BYTES + 1]));
         }

@@ -120,10 +120,15 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
             await Pump.Until(() => guesser.Log[^1].StartsWith("createfailed", StringComparison.Ordinal), guesser);
             Assert.Equal("createfailed:OperationLimitReached", guesser.Log[^1]);
 
-            // Another connection is not held back, and the guesser's budget comes back with time.
+            // Another connection is not held back, and the guesser's budget comes back with time: one join per refill.
             friend.C.JoinRoom("4321");
             await Pump.Until(() => friend.C.IsInRoom, host, friend);
-            await Task.Delay(2_100);
+            cluster.Time.Advance(TimeSpan.FromMilliseconds(1_999));
+            int refused = guesser.Log.Count;
+            guesser.C.JoinRoom("4321");
+            await Pump.Until(() => guesser.Log.Count > refused, guesser);
+            Assert.Equal("joinfailed:OperationLimitReached", guesser.Log[^1]);
+            cluster.Time.Advance(TimeSpan.FromMilliseconds(1));
             guesser.C.JoinRoom("4321");
             await Pump.Until(() => guesser.C.IsInRoom, host, guesser);
         }
@@ -237,7 +242,7 @@ public sealed class CutOffRequestTests
             Regions = [new RegionEndpoint("eu", "127.0.0.1", port)],
         }));
         Assert.True(client.C.Connect());
-        await Pump.Until(() => client.Log.Count > 0, TimeSpan.FromSeconds(20), client);
+        await Pump.Until(() => client.Log.Count > 0, Pump.Timeout, client);
         Assert.Equal(["disconnected:ExceptionOnConnect"], client.Log);
     }
 }

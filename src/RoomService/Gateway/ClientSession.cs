@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Threading.Channels;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -13,22 +12,22 @@ public sealed class TokenBucket
 {
     private readonly int m_Capacity;
     private readonly long m_RefillTicks;
-    private readonly Func<long> m_Now;
+    private readonly TimeProvider m_Time;
     private double m_Tokens;
     private long m_Last;
 
-    public TokenBucket(int capacity, TimeSpan refill, Func<long>? nowTicks = null)
+    public TokenBucket(int capacity, TimeSpan refill, TimeProvider? time = null)
     {
+        m_Time = time ?? TimeProvider.System;
         m_Capacity = Math.Max(1, capacity);
-        m_RefillTicks = Math.Max(1, (long)(refill.TotalSeconds * Stopwatch.Frequency));
-        m_Now = nowTicks ?? Stopwatch.GetTimestamp;
+        m_RefillTicks = Math.Max(1, (long)(refill.TotalSeconds * m_Time.TimestampFrequency));
         m_Tokens = m_Capacity;
-        m_Last = m_Now();
+        m_Last = m_Time.GetTimestamp();
     }
 
     private void _Refill()
     {
-        long now = m_Now();
+        long now = m_Time.GetTimestamp();
         m_Tokens = Math.Min(m_Capacity, m_Tokens + (double)(now - m_Last) / m_RefillTicks);
         m_Last = now;
     }
@@ -89,7 +88,7 @@ public sealed class ClientSession
         NickName = hello.NickName;
         Region = hello.Region;
         DirectoryKey = hello.Region + "/" + hello.AppVersion;
-        m_NameLookups = new TokenBucket(options.JoinByNameBurst, TimeSpan.FromMilliseconds(options.JoinByNameRefillMs));
+        m_NameLookups = new TokenBucket(options.JoinByNameBurst, TimeSpan.FromMilliseconds(options.JoinByNameRefillMs), options.Time);
     }
 
     public string UserId { get; }
@@ -107,7 +106,7 @@ public sealed class ClientSession
     {
         while (!m_Queue.Reader.Completion.IsCompleted)
         {
-            await Task.Delay(m_Options.HeartbeatMs);
+            await Task.Delay(TimeSpan.FromMilliseconds(m_Options.HeartbeatMs), m_Options.Time);
             IRoomGrain? room = m_Room;
             Guid membership = _CurrentMembership();
             if (room != null && membership != Guid.Empty)

@@ -20,7 +20,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public long Sequence;
         public bool Inactive;
         public DateTime InactiveSinceUtc;
-        public DateTime LastSeenUtc = DateTime.UtcNow;
+        public DateTime LastSeenUtc;
     }
 
     private readonly ILogger<RoomGrain> m_Log;
@@ -72,6 +72,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return JoinReply.Fail(ERoomError.ServerFull, "The region holds its maximum of rooms");
         }
         m_Exists = true;
+        // The room clock is wall-clock time: gateways on other silos read it too.
         m_ClockOriginUtcTicks = DateTime.UtcNow.Ticks - (long)(clockStart * TimeSpan.TicksPerSecond);
         Member member = _AddMember(joiner);
         m_Master = member.Actor;
@@ -128,7 +129,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _Broadcast(new PlayerLeftMessage(_PlayerData(member, null) with { IsInactive = true }), except: member.Actor);
         }
         member.Inactive = false;
-        member.LastSeenUtc = DateTime.UtcNow;
+        member.LastSeenUtc = _UtcNow();
         member.Membership = joiner.Membership;
         member.Observer = joiner.Observer;
         member.Sequence = 0;
@@ -168,7 +169,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>Members whose gateway went silent (a crashed silo) turn inactive, as if their connection dropped.</summary>
     private void _CheckLiveness()
     {
-        DateTime limit = DateTime.UtcNow - TimeSpan.FromMilliseconds(3 * m_Options.HeartbeatMs);
+        DateTime limit = _UtcNow() - TimeSpan.FromMilliseconds(3 * m_Options.HeartbeatMs);
         foreach (Member m in m_Members.Values.Where(m => !m.Inactive && m.LastSeenUtc < limit).ToList())
         {
             m_Log.LogWarning("Room {Room}: actor {Actor} unheard of since {Seen:o}; its gateway is gone", this.GetPrimaryKeyString(), m.Actor, m.LastSeenUtc);
@@ -249,6 +250,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)),
             Membership = joiner.Membership,
             Observer = joiner.Observer,
+            LastSeenUtc = _UtcNow(),
         };
         m_Members.Add(member.Actor, member);
         return member;
@@ -265,7 +267,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (becomeInactive)
         {
             member.Inactive = true;
-            member.InactiveSinceUtc = DateTime.UtcNow;
+            member.InactiveSinceUtc = _UtcNow();
         }
         else
         {
@@ -300,7 +302,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         bool needed = m_Exists && (_ActiveCount() == 0 || m_Members.Values.Any(m => m.Inactive && m_RoomOptions.PlayerTtl > 0));
         if (_ActiveCount() == 0)
         {
-            m_EmptySinceUtc ??= DateTime.UtcNow;
+            m_EmptySinceUtc ??= _UtcNow();
         }
         else
         {
@@ -329,7 +331,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return;
         }
-        DateTime now = DateTime.UtcNow;
+        DateTime now = _UtcNow();
         if (m_RoomOptions.PlayerTtl > 0)
         {
             foreach (Member m in m_Members.Values.Where(m => m.Inactive && (now - m.InactiveSinceUtc).TotalMilliseconds >= m_RoomOptions.PlayerTtl).ToList())
@@ -367,6 +369,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
     }
 
+    private DateTime _UtcNow() => m_Options.Time.GetUtcNow().UtcDateTime;
+
     private int _ActiveCount() => m_Members.Values.Count(m => !m.Inactive);
 
     private Member? _FindByUser(string userId) => m_Members.Values.FirstOrDefault(m => m.UserId == userId);
@@ -376,7 +380,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         Member? member = membership == Guid.Empty ? null : m_Members.Values.FirstOrDefault(m => !m.Inactive && m.Membership == membership);
         if (member != null)
         {
-            member.LastSeenUtc = DateTime.UtcNow;
+            member.LastSeenUtc = _UtcNow();
         }
         return member;
     }

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Hosting;
 using Tazun.RoomService;
 using Tazun.RoomService.Client;
 using Tazun.RoomService.Gateway;
+using Tazun.RoomService.Grains;
 using Tazun.RoomService.Protocol;
 
 namespace RoomService.Tests.Support;
@@ -14,11 +15,14 @@ public sealed class RoomCluster : IAsyncDisposable
 {
     private readonly List<IHost> m_Silos = new();
 
+    /// <summary>The clock every silo's time-to-lives, heartbeats and rate limits run on, unless a test sets its own.</summary>
+    public ManualTime Time { get; } = new();
+
     public Orleans.IGrainFactory Grains(int silo = 0) => m_Silos[silo].Services.GetRequiredService<Orleans.IGrainFactory>();
 
     public IReadOnlyList<int> GatewayPorts => m_Silos.Select(h => h.Services.GetRequiredService<ClientGateway>().Port).ToList();
 
-    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null)
+    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null, Action<IServiceCollection>? services = null)
     {
         var cluster = new RoomCluster();
         int primaryPort = FreeTcpPort();
@@ -29,8 +33,8 @@ public sealed class RoomCluster : IAsyncDisposable
                 Port = 0,
                 Regions = ["eu", "us"],
                 SweepPeriodMs = 20,
-                DisconnectTimeoutMs = 1_000,
                 ServerName = "silo" + i,
+                Time = cluster.Time,
             };
             configure?.Invoke(rooms);
             var silo = new SiloSettings
@@ -41,7 +45,7 @@ public sealed class RoomCluster : IAsyncDisposable
                 ClusterId = "test-" + primaryPort,
                 ServiceId = "test-" + primaryPort,
             };
-            IHost host = RoomServiceHost.Build(silo, rooms);
+            IHost host = RoomServiceHost.Build(silo, rooms, services);
             await host.StartAsync();
             cluster.m_Silos.Add(host);
         }
@@ -65,11 +69,46 @@ public sealed class RoomCluster : IAsyncDisposable
             UserId = userId,
             NickName = "Nick " + userId,
             Regions = [new RegionEndpoint("eu", "127.0.0.1", GatewayPorts[silo]), new RegionEndpoint("us", "127.0.0.1", GatewayPorts[silo])],
-            DisconnectTimeoutMs = 1_000,
             RequestTimeoutMs = 5_000,
         };
         configure?.Invoke(settings);
         return new TestClient(new RoomServiceClient(settings));
+    }
+
+    private sealed class NoMailbox : IClientObserver
+    {
+        public Task Deliver(byte[] message, Guid[] memberships, long[] sequences) => Task.CompletedTask;
+    }
+
+    private readonly NoMailbox m_NoMailbox = new();
+    private IClientObserver? m_NoMailboxRef;
+
+    /// <summary>
+    /// Asks the room itself, as a join by the member's user id, until it answers as expected: found active,
+    /// found inactive, or gone. Shows what the room has taken in (a dropped connection, an expiry) before the
+    /// test moves the clock. Only for users who hold a seat, so the asking never takes one.
+    /// </summary>
+    public async Task UntilTheRoomAnswers(TestClient member, string room, ERoomError expected)
+    {
+        m_NoMailboxRef ??= Grains().CreateObjectReference<IClientObserver>(m_NoMailbox);
+        IRoomGrain grain = Grains().GetGrain<IRoomGrain>(member.C.CurrentRegion + "/" + member.C.Settings.AppVersion + "/" + room);
+        var joiner = new JoinerInfo(member.C.Settings.UserId, "asking", Guid.NewGuid(), m_NoMailboxRef);
+        DateTime end = DateTime.UtcNow + Pump.Timeout;
+        while (true)
+        {
+            ERoomError answer = (await grain.Join(joiner, random: false)).Error;
+            Assert.NotEqual(ERoomError.Ok, answer);
+            if (answer == expected)
+            {
+                return;
+            }
+            if (DateTime.UtcNow > end)
+            {
+                throw new TimeoutException("The room answers " + answer + ", not " + expected);
+            }
+            member.C.Service();
+            await Task.Delay(5);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -111,6 +150,7 @@ public sealed class TestClient : IDisposable
         C.PlayerEntered += p => Log.Add("entered:" + p.ActorNumber);
         C.PlayerLeft += p => Log.Add((p.IsInactive ? "inactive:" : "gone:") + p.ActorNumber);
         C.MasterClientSwitched += p => Log.Add("master:" + p.ActorNumber);
+        C.RoomOptionsChanged += _ => Log.Add("options");
         C.EventReceived += e => Events.Add(e);
     }
 
@@ -123,8 +163,14 @@ public sealed class TestClient : IDisposable
 
 public static class Pump
 {
+    /// <summary>
+    /// How long a wait for something that must happen may take. Generous: on a loaded machine a silo's
+    /// answer can take seconds, and a wait that holds ends as soon as its condition does.
+    /// </summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Services the clients until the condition holds; fails the test after the time-out.</summary>
-    public static async Task Until(Func<bool> condition, params TestClient[] clients) => await Until(condition, TimeSpan.FromSeconds(10), clients);
+    public static async Task Until(Func<bool> condition, params TestClient[] clients) => await Until(condition, Timeout, clients);
 
     public static async Task Until(Func<bool> condition, TimeSpan timeout, params TestClient[] clients)
     {

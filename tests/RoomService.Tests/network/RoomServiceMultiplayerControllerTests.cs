@@ -24,7 +24,6 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
                 UserId = userId,
                 NickName = "N" + userId,
                 Regions = [new RegionEndpoint("eu", "127.0.0.1", cluster.GatewayPorts[0])],
-                DisconnectTimeoutMs = 1_000,
             });
             Controller = RoomServiceMultiplayerController.Create(client);
             Controller.OnConnectedToMasterEvent += () => Log.Add("master");
@@ -56,7 +55,7 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
 
     private static async Task _Until(Func<bool> condition, params Device[] devices)
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(10);
+        DateTime end = DateTime.UtcNow + Pump.Timeout;
         while (!condition())
         {
             foreach (Device d in devices)
