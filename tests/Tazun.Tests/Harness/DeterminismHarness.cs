@@ -58,10 +58,12 @@ public sealed class DeterminismHarness
     readonly List<string> m_DigestLog = [];
     readonly ILogicFactory m_Factory;
     readonly ManualClock m_Clock = new() { Time = 100, RealtimeSinceStartup = 100, DeltaTime = 0.1f };
+    readonly TazunDataStore m_DataStore;
 
-    DeterminismHarness(ILogicFactory factory)
+    DeterminismHarness(ILogicFactory factory, TazunDataStore? dataStore)
     {
         m_Factory = factory;
+        m_DataStore = dataStore ?? new TazunDataStore(new ContentPack());
         Service = new LoopbackRoomService { Clock = () => m_Clock.Time };
     }
 
@@ -87,7 +89,9 @@ public sealed class DeterminismHarness
     /// (by default a small test lobby creation); joiners seat themselves through the factory's
     /// <see cref="ILogicFactory.CreateAddLocalLobbyPlayerAction"/>.
     /// </summary>
-    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, Func<string, BaseAction>? startAction = null)
+    /// <param name="dataStore">the content the rules read; an empty store by default</param>
+    /// <param name="createLobby">the host's lobby creation from its user id; the small test action by default</param>
+    public static DeterminismHarness CreateLobby(int deviceCount, ILogicFactory? factory = null, int seed = 1, TazunDataStore? dataStore = null, Func<string, BaseAction>? createLobby = null)
     {
         if (deviceCount is < 1 or > Game.NUM_MAX_PLAYERS)
         {
@@ -95,14 +99,14 @@ public sealed class DeterminismHarness
         }
 
         GameJson.GameBinder.AdmitAssembly(typeof(DeterminismHarness).Assembly);
-        var harness = new DeterminismHarness(new HarnessLogicFactory(factory));
+        var harness = new DeterminismHarness(new HarnessLogicFactory(factory), dataStore);
         for (int i = 0; i < deviceCount; i++)
         {
             harness._AddDevice("user" + i, seed * 7919 + i);
         }
 
         Device host = harness.m_Devices[0];
-        host.Logic.StartGame(host.Context, startAction?.Invoke(host.UserId) ?? new TestCreateLobby(host.UserId, EGameType.Online));
+        host.Logic.StartGame(host.Context, createLobby?.Invoke(host.UserId) ?? new TestCreateLobby(host.UserId, EGameType.Online));
         host.Client.CreateRoom(ROOM_NAME, new NetworkRoomOptions(true, true, true, 4, 5000, 60000));
         harness.Settle();
         for (int i = 1; i < deviceCount; i++)
@@ -211,6 +215,22 @@ public sealed class DeterminismHarness
         }
     }
 
+    /// <summary>Runs settled frames until <paramref name="done"/> holds (timed decisions such as the lobby countdown).</summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (int frame = 0; frame < maxFrames && !done(); frame++)
+        {
+            Settle();
+        }
+
+        if (!done())
+        {
+            throw new InvalidOperationException("The awaited state was not reached within " + maxFrames + " frames");
+        }
+
+        AssertInSync();
+    }
+
     /// <summary>Every device holds the same derived state; on a mismatch the differing lines are shown.</summary>
     public void AssertInSync()
     {
@@ -239,7 +259,7 @@ public sealed class DeterminismHarness
     public Game AssertReplayMatches(Device? device = null)
     {
         device ??= m_Devices[0];
-        Game replayed = HistoryReplayer.Replay(device.Game);
+        Game replayed = HistoryReplayer.Replay(device.Game, device.Context.DataStore);
         string expected = GameStateDigest.Describe(device.Game);
         string actual = GameStateDigest.Describe(replayed);
         if (expected != actual)
@@ -274,7 +294,7 @@ public sealed class DeterminismHarness
         client.Connect();
         var multiplayer = new TazunMultiplayer(client, () => m_Clock.RealtimeSinceStartup);
         var time = new MultiplayerTimeProvider(multiplayer, m_Clock);
-        var context = new GameContext(new Game(), new GameLogic(), null, new TazunDataStore(new ContentPack()), time, multiplayer, new RandomSource(seed), m_Factory);
+        var context = new GameContext(new Game(), new GameLogic(), null, m_DataStore, time, multiplayer, new RandomSource(seed), m_Factory);
         if (m_Devices.Count > 0)
         {
             // A joining device waits in an empty lobby for the master's game.
@@ -338,13 +358,13 @@ public sealed class TestMasterClientLogic : MasterClientGameLogic
 /// </summary>
 public static class HistoryReplayer
 {
-    public static Game Replay(Game source)
+    public static Game Replay(Game source, TazunDataStore? dataStore = null)
     {
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(source))
             ?? throw new InvalidOperationException("the saved game could not be read back");
         var fresh = new Game { IsSimulation = true };
         var logic = new GameLogic();
-        var context = new GameContext(fresh, logic, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
+        var context = new GameContext(fresh, logic, null, dataStore ?? new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
         logic.Enter(context);
         _ReplayRoots(context, saved.LobbyData.LobbyHistory.Actions);
         _ReplayRoots(context, saved.GameHistory.Actions);

@@ -86,6 +86,14 @@ public abstract class BaseAction
     /// <summary>Applies the action to the game state, through the records' ACTION_ methods only.</summary>
     public abstract void Do(GameContext gameContext, bool triggerConsequences);
 
+    /// <summary>
+    /// Reports the action's analytics event. Called on the master client only, never in simulated games;
+    /// <paramref name="pendingAnalyticsEvent"/> is the encounter's pending event, or null.
+    /// </summary>
+    public virtual void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent)
+    {
+    }
+
     /// <summary>Counts statistics of simulated games.</summary>
     public virtual void RegisterStats(GameContext gameContext)
     {

@@ -65,6 +65,9 @@ public sealed class GameContext
 
     public IGameHost Host { get; set; }
 
+    /// <summary>Services of other parts of the game the rules call (mode picker, display name, rate-the-app).</summary>
+    public GameServices Services { get; set; } = GameServices.Default;
+
     /// <summary>True when the game logic is the scripted tutorial game.</summary>
     public bool IsFTUELogic() => GameLogic?.IsScriptedTutorial ?? false;
 

@@ -1,6 +1,10 @@
 using Tazun.Action;
 using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Network;
+using Tazun.View;
 using Vesk.Debugging;
+using Vesk.Engine;
 
 namespace Tazun.Logic;
 
@@ -29,6 +33,101 @@ public sealed class GameController
     }
 
     public GameContext? GameContext => m_GameContext;
+
+    /// <summary>The engine clock the game's time providers read.</summary>
+    public IEngineClock Clock { get; init; } = new ManualClock();
+
+    /// <summary>Makes the rules random source of a new or loaded game.</summary>
+    public Func<IRandomSource> CreateRandom { get; init; } = static () => new RandomSource(Environment.TickCount);
+
+    /// <summary>The player logics, master logics and clock actions of the game's other parts.</summary>
+    public ILogicFactory LogicFactory { get; init; } = new TazunLogicFactory();
+
+    /// <summary>Saving and the app flow around the game.</summary>
+    public IGameHost Host { get; init; } = NullGameHost.Instance;
+
+    /// <summary>Services of other parts the rules call.</summary>
+    public GameServices Services { get; init; } = GameServices.Default;
+
+    /// <summary>This device's player id while offline: a random id kept in the profile (never the machine's name).</summary>
+    public string OfflinePlayerId { get; init; } = "local_player";
+
+    /// <summary>Creates the in-game view root; null (the default) plays headless.</summary>
+    public Func<GameContext, IGameView?>? CreateGameView { get; init; }
+
+    /// <summary>What a restore shows.</summary>
+    public ILoadGamePresentation? LoadPresentation { get; init; }
+
+    /// <summary>
+    /// Starts a new game in the lobby: the local player creates the lobby (online: as the room's user, on the
+    /// room's clock), the logic enters the lobby phase and registers the creation.
+    /// </summary>
+    public GameContext Init(EGameType gameType, TazunDataStore dataStore, TazunMultiplayer multiplayer)
+    {
+        ArgumentNullException.ThrowIfNull(dataStore);
+        ArgumentNullException.ThrowIfNull(multiplayer);
+        string playerId = OfflinePlayerId;
+        ITimeProvider time = new LocalTimeProvider(Clock);
+        if (gameType is EGameType.PlayWithFriends or EGameType.Online)
+        {
+            playerId = multiplayer.Controller.GetLocalPlayer()?.UserId ?? playerId;
+            time = new MultiplayerTimeProvider(multiplayer, Clock);
+        }
+
+        var game = new Game { IsSimulation = gameType == EGameType.Simulation };
+        var context = new GameContext(game, new GameLogic(), null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
+        {
+            Services = Services,
+        };
+        context.GameView = CreateGameView?.Invoke(context);
+        return Init(context, new ActionCreateLobby(playerId, gameType));
+    }
+
+    /// <summary>
+    /// Starts the restore of a saved or received game by replay. Returns null (logged) for a game that holds
+    /// no board history, which no valid save does.
+    /// </summary>
+    public GameContext? Load(Game gameData, LoadGameOptions loadGameOptions, TazunDataStore dataStore, TazunMultiplayer multiplayer)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        ArgumentNullException.ThrowIfNull(dataStore);
+        ArgumentNullException.ThrowIfNull(multiplayer);
+        if (gameData.GameHistory.Actions.Count == 0)
+        {
+            M.LogError(k_Channel, "The game to load holds no board history");
+            return null;
+        }
+
+        ITimeProvider time = gameData.IsOnlineGame
+            ? new MultiplayerTimeProvider(multiplayer, Clock)
+            : new LoadGameTimeProvider(LoadGameData.GetLastActionTime(gameData), Clock);
+        var logic = new LoadGameLogic2();
+        if (LoadPresentation is not null)
+        {
+            logic.Presentation = LoadPresentation;
+        }
+
+        var context = new GameContext(gameData, logic, null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
+        {
+            Services = Services,
+        };
+        context.GameView = CreateGameView?.Invoke(context);
+        return Load(context, gc => logic.StartLoadGame(gc, loadGameOptions ?? new LoadGameOptions()));
+    }
+
+    /// <summary>Developer aid: bots take over this device's seat in an online game.</summary>
+    public void ForceAITakeOver()
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is null || !gc.GameData.IsOnlineGame)
+        {
+            return;
+        }
+
+        string? userId = gc.Multiplayer.Controller.GetLocalPlayer()?.UserId;
+        M.Log(k_Channel, "Setting AI take over for player " + userId);
+        gc.GameLogic?.RegisterAction(gc, new ActionSetPlayerAITakeover(userId, true), true);
+    }
 
     /// <summary>True on the frame the back key (Escape) was released.</summary>
     public Func<bool> BackKeyReleased { get; set; } = static () => false;

@@ -81,6 +81,7 @@ public static class GameStateDigest
                     p.LogicStateIndex.ToString(CultureInfo.InvariantCulture),
                     p.Turns.ToString(CultureInfo.InvariantCulture),
                     p.BoardLocation.ToString(),
+                    p.BoardSpaceTokenUpgradeRange.ToString(),
                     p.Cursed,
                     ((int)p.JewelEffects).ToString(CultureInfo.InvariantCulture),
                     string.Join(",", p.JewelsSeen),

@@ -15,6 +15,31 @@ public sealed class LobbyPhaseLogic : GatedPhaseLogic
 
     LobbyPlayer? m_LocalLobbyPlayerDataToSend;
 
+    /// <summary>A random Character record no seat has taken yet, or null when every one is taken.</summary>
+    public static Character? GetRandomAvailableCharacter(GameContext gameContext) =>
+        _DrawAvailable(gameContext, gameContext.DataStore.GetRecords<Character>(ETazunDataType.Character), static (lobby, c) => lobby.IsCharacterAvailable(c.UniqueId));
+
+    /// <summary>A random Token record no seat has taken yet, or null when every one is taken.</summary>
+    public static Token? GetRandomAvailableToken(GameContext gameContext) =>
+        _DrawAvailable(gameContext, gameContext.DataStore.GetRecords<Token>(ETazunDataType.Token), static (lobby, t) => lobby.IsTokenAvailable(t.UniqueId));
+
+    static T? _DrawAvailable<T>(GameContext gameContext, IReadOnlyList<T> records, Func<Lobby, T, bool> available)
+        where T : class
+    {
+        var deck = new Deck<T>(records);
+        Lobby lobby = gameContext.GameData.LobbyData;
+        while (deck.Size > 0)
+        {
+            T drawn = deck.DrawOne(gameContext.Random, true);
+            if (available(lobby, drawn))
+            {
+                return drawn;
+            }
+        }
+
+        return null;
+    }
+
     public override Game.EPhase GetPhaseType() => Game.EPhase.Lobby;
 
     protected override MasterClientGameLogic? _CreateMasterClientLogic(GameContext gameContext) =>
@@ -112,35 +137,6 @@ public sealed class LobbyPhaseLogic : GatedPhaseLogic
         {
             m_LocalLobbyPlayerDataToSend = gc.GameData.LobbyData.LobbyPlayers[0];
         }
-    }
-
-    /// <summary>
-    /// A character no lobby seat holds, drawn from all Character records with the rules random source
-    /// (only by the device that originates the seat). Null when every character is taken.
-    /// </summary>
-    public static Character? GetRandomAvailableCharacter(GameContext gameContext) =>
-        _DrawAvailable(gameContext, gameContext.DataStore.GetMetadataCollectionArray<Character>(ETazunDataType.Character), static (lobby, c) => lobby.IsCharacterAvailable(c.UniqueId));
-
-    /// <summary>A token no lobby seat holds, drawn like <see cref="GetRandomAvailableCharacter"/>. Null when every token is taken.</summary>
-    public static Token? GetRandomAvailableToken(GameContext gameContext) =>
-        _DrawAvailable(gameContext, gameContext.DataStore.GetMetadataCollectionArray<Token>(ETazunDataType.Token), static (lobby, t) => lobby.IsTokenAvailable(t.UniqueId));
-
-    // Draws without replacement until one is available; the deck running dry ends the search.
-    static T? _DrawAvailable<T>(GameContext gameContext, T[] records, Func<Lobby, T, bool> available)
-        where T : class
-    {
-        var deck = new Deck<T>(records);
-        Lobby lobby = gameContext.GameData.LobbyData;
-        while (deck.Size > 0)
-        {
-            T drawn = deck.DrawOne(gameContext.Random, true);
-            if (available(lobby, drawn))
-            {
-                return drawn;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The seat data this device will send once the room's lobby has been received.</summary>

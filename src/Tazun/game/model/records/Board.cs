@@ -78,6 +78,7 @@ public class Board : ImportableContentAsset
 }
 
 /// <summary>A token's position: a section (lane) and a space index along it.</summary>
+[Newtonsoft.Json.JsonConverter(typeof(BoardLocationJsonConverter))]
 public struct BoardLocation : IEquatable<BoardLocation>, IComparable<BoardLocation>
 {
     public static readonly BoardLocation UNDEFINED = new(-1, -1);
@@ -109,9 +110,13 @@ public struct BoardLocation : IEquatable<BoardLocation>, IComparable<BoardLocati
 }
 
 /// <summary>A half-open index range [start, end).</summary>
+[Newtonsoft.Json.JsonObject(Newtonsoft.Json.MemberSerialization.OptIn)]
 public class IndexRange
 {
+    [Newtonsoft.Json.JsonProperty("startIndex")]
     public int startIndex = -1;
+
+    [Newtonsoft.Json.JsonProperty("endIndex")]
     public int endIndex = -1;
 
     public IndexRange()
@@ -340,4 +345,68 @@ public class Jewel : TazunAsset
     public string GetEffectLocalisation() => ContentText.Get(LocalisationKeyEffectDescription);
 
     public string GetEffectLocalisationKey() => LocalisationKeyEffectDescription;
+}
+
+/// <summary>
+/// Writes a board location as a plain object of its two fields: a value type carries no type name, which
+/// the game data reader would refuse.
+/// </summary>
+public sealed class BoardLocationJsonConverter : Newtonsoft.Json.JsonConverter<BoardLocation>
+{
+    public override BoardLocation ReadJson(Newtonsoft.Json.JsonReader reader, Type objectType, BoardLocation existingValue, bool hasExistingValue, Newtonsoft.Json.JsonSerializer serializer)
+    {
+        if (reader.TokenType != Newtonsoft.Json.JsonToken.StartObject)
+        {
+            throw new Newtonsoft.Json.JsonSerializationException("A board location must be an object");
+        }
+
+        var location = new BoardLocation(-1, -1);
+        while (reader.Read() && reader.TokenType == Newtonsoft.Json.JsonToken.PropertyName)
+        {
+            string name = (string)reader.Value!;
+            if (!reader.Read())
+            {
+                break;
+            }
+
+            if (name is "section" or "space")
+            {
+                if (reader.TokenType != Newtonsoft.Json.JsonToken.Integer)
+                {
+                    throw new Newtonsoft.Json.JsonSerializationException("A board location's " + name + " must be a whole number");
+                }
+
+                long v = (long)reader.Value!;
+                if (v is < int.MinValue or > int.MaxValue)
+                {
+                    throw new Newtonsoft.Json.JsonSerializationException("A board location's " + name + " is out of range");
+                }
+
+                if (name == "section")
+                {
+                    location.section = (int)v;
+                }
+                else
+                {
+                    location.space = (int)v;
+                }
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+
+        return location;
+    }
+
+    public override void WriteJson(Newtonsoft.Json.JsonWriter writer, BoardLocation value, Newtonsoft.Json.JsonSerializer serializer)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName("section");
+        writer.WriteValue(value.section);
+        writer.WritePropertyName("space");
+        writer.WriteValue(value.space);
+        writer.WriteEndObject();
+    }
 }

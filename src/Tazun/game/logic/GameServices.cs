@@ -1,0 +1,48 @@
+using Tazun.DataStore;
+using Vesk.Engine;
+
+namespace Tazun.Logic;
+
+/// <summary>Picks the game mode of a new encounter. Called by the originator only, while it executes.</summary>
+public interface IGameModePicker
+{
+    /// <summary>A mode other than <see cref="Encounter.EGameMode.ANY"/>, drawn from <paramref name="random"/>.</summary>
+    Encounter.EGameMode PickGameMode(GameContext gameContext, IRandomSource random);
+}
+
+/// <summary>Counts finished games for the rate-the-app prompt on the device where the player is the local human.</summary>
+public interface IRateThisAppCounter
+{
+    void IncrementGamesPassed(bool localWinner, GameContext gameContext, string? playerId);
+}
+
+/// <summary>
+/// Services of other parts of the game that the rules call: the game-mode picker of the encounter rules,
+/// the local player's display name, and the rate-the-app counter of the menus. Each has a plain default
+/// so headless games and tests need none of them.
+/// </summary>
+public sealed class GameServices
+{
+    public static GameServices Default { get; } = new();
+
+    /// <summary>The encounter rules' mode picker; by default a uniform draw over the four playable modes.</summary>
+    public IGameModePicker GameModePicker { get; init; } = UniformGameModePicker.Instance;
+
+    /// <summary>The local player's display name (never empty); by default the player id itself.</summary>
+    public Func<TazunDataStore, string?, string> DisplayName { get; init; } = static (_, playerId) => playerId ?? "player";
+
+    /// <summary>Sends an analytics event with its named parameters in order; none by default (nothing leaves the device).</summary>
+    public Action<string, IReadOnlyList<KeyValuePair<string, object>>>? LogEvent { get; init; }
+
+    /// <summary>The rate-the-app counter; none by default.</summary>
+    public IRateThisAppCounter? RateThisApp { get; init; }
+}
+
+/// <summary>Draws one of the four playable modes with equal chance.</summary>
+public sealed class UniformGameModePicker : IGameModePicker
+{
+    public static readonly UniformGameModePicker Instance = new();
+
+    public Encounter.EGameMode PickGameMode(GameContext gameContext, IRandomSource random) =>
+        (Encounter.EGameMode)random.Range(0, (int)Encounter.EGameMode.ANY);
+}
