@@ -55,6 +55,13 @@ public sealed class GameController
     /// <summary>Creates the in-game view root; null (the default) plays headless.</summary>
     public Func<GameContext, IGameView?>? CreateGameView { get; init; }
 
+    /// <summary>
+    /// The scripted tutorial game of a new single-player game while its lesson is not completed: its logic
+    /// and the id of its first player, who creates the lobby. Null (the default, or an answer of null) plays
+    /// an ordinary game.
+    /// </summary>
+    public Func<(GameLogic Logic, string PlayerId)?>? CreateTutorialGame { get; init; }
+
     /// <summary>What a restore shows.</summary>
     public ILoadGamePresentation? LoadPresentation { get; init; }
 
@@ -74,8 +81,15 @@ public sealed class GameController
             time = new MultiplayerTimeProvider(multiplayer, Clock);
         }
 
+        GameLogic logic = new();
+        if (gameType == EGameType.SinglePlayer && CreateTutorialGame?.Invoke() is { } tutorial)
+        {
+            logic = tutorial.Logic;
+            playerId = tutorial.PlayerId;
+        }
+
         var game = new Game { IsSimulation = gameType == EGameType.Simulation };
-        var context = new GameContext(game, new GameLogic(), null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
+        var context = new GameContext(game, logic, null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
         {
             Services = Services,
         };

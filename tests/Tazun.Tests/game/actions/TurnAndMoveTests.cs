@@ -2,6 +2,7 @@ using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
+using Vesk.DataStore;
 using Vesk.Engine;
 
 namespace Tazun.Tests.Actions;
@@ -290,5 +291,32 @@ public class TurnAndMoveTests
         Assert.Equal(19, fixture.Player(0).BoardLocation.space);
         fixture.Register(new ActionGoBack("p0", move.TraveledBoardLocations.Count - 1));
         Assert.Equal(12, fixture.Player(0).BoardLocation.space);
+    }
+}
+
+public class RiddleFallbackTests
+{
+    [Fact]
+    public void A_landing_with_no_riddle_left_ends_the_turn_with_a_warning()
+    {
+        // Content without the always-available encounter riddle: at the start of a game every other riddle is cooling down.
+        ContentPack pack = ContentPack.ReadFolder(Path.Combine(Tazun.Tests.Model.ShippedContentTests.ContentRoot, TazunDataStore.k_BundleFolder));
+        MetadataCollection riddles = pack.Collections.First(static c => c.CollectionType == nameof(ETazunDataType.BoardRiddle));
+        riddles.SetCollection([.. riddles.Collection.Where(static r => ((BoardRiddle)r).Type != EBoardRiddle.Encounter)]);
+        var store = new TazunDataStore(pack);
+        store.Load();
+
+        var fixture = new RulesFixture(new ScriptedRandom(0));
+        var context = new GameContext(fixture.Game, fixture.Context.GameLogic, null, store, new SimulationTimeProvider(), new Tazun.Network.TazunMultiplayer(), new ScriptedRandom(0));
+        fixture.Context.GameLogic!.RegisterAction(context, new ActionStartGame(), true);
+        using var log = new Tazun.Tests.Harness.LogCapture();
+        var roll = BoardDriver.Roll("p0", 1, 2);
+        fixture.Context.GameLogic.RegisterAction(context, roll, true);
+
+        var move = (ActionMove)roll.Consequences[0];
+        Assert.Equal(EBoardRiddle.Count, move.BoardRiddle);
+        Assert.IsType<ActionEndTurn>(Assert.Single(move.Consequences));
+        Assert.True(log.Contains("No board riddle is available"));
+        Assert.Equal("p1", fixture.Game.GetCurrentPlayer()!.PlayerId);
     }
 }
