@@ -9,8 +9,11 @@ namespace Tazun.NetPeer;
 
 /// <summary>
 /// Plays the seats this device answers for, as their players would: its own seat, and on the master the
-/// bots and the seats whose owner is away. Readies the lobby, starts the game, rolls, picks jewels and ends
+/// bots and the seats whose owner left the room. Readies the lobby, starts the game, rolls, picks jewels and ends
 /// each encounter at once (won or lost by chance). One root per call at most, and only on a quiet game.
+/// Where several seats may act at once (readying, jewel picks) they act in seat order, one after another:
+/// two devices registering roots at the same moment would append them in different orders, and the
+/// devices' histories (and digests) would then differ.
 /// </summary>
 public sealed class PeerDriver
 {
@@ -92,11 +95,21 @@ public sealed class PeerDriver
             return null;
         }
 
+        // The master seats online bots on its timers: readying waits for a full lobby, so no seat arrives
+        // while a device readies.
+        if (g.GameType == EGameType.Online && Array.IndexOf(g.LobbyData.LobbyPlayers, null) >= 0)
+        {
+            return null;
+        }
+
+        // In seat order, one seat at a time: the next unready seat's device acts, the others wait for it.
         foreach (LobbyPlayer? seat in g.LobbyData.LobbyPlayers)
         {
-            if (seat is not null && seat.LogicStateIndex != (int)EPlayerState.LobbyReady && _PlaysSeat(gc, seat.OwnerId, seat.PlayerType == EPlayerType.AI || seat.AITakeover))
+            if (seat is not null && seat.LogicStateIndex != (int)EPlayerState.LobbyReady)
             {
-                return new ActionToggleLobbyReady(seat.PlayerId);
+                return _PlaysSeat(gc, seat.OwnerId, seat.PlayerType == EPlayerType.AI || seat.AITakeover)
+                    ? new ActionToggleLobbyReady(seat.PlayerId)
+                    : null;
             }
         }
 
@@ -125,14 +138,23 @@ public sealed class PeerDriver
                 : null;
         }
 
+        // Every seat picks in the same phase: in seat order, one at a time, as in the lobby.
         foreach (GamePlayer p in players)
         {
-            if (p.LogicStateIndex == (int)EPlayerState.PickJewel && _Plays(gc, p) && !_HasPicked(g, p.PlayerId)
-                && g.GameHistory.SearchActionsForPlayer(p.PlayerId, EAction.DetermineJewelChoices, EAction.Undefined) is [ActionDetermineJewelChoices offer, ..]
-                && offer.JewelChoiceIds.Length > 0)
+            if (p.LogicStateIndex != (int)EPlayerState.PickJewel || _HasPicked(g, p.PlayerId))
             {
-                return new ActionPickJewel(p.PlayerId, offer.JewelChoiceIds[m_Random.Range(0, offer.JewelChoiceIds.Length)]);
+                continue;
             }
+
+            if (!_Plays(gc, p))
+            {
+                return null;
+            }
+
+            return g.GameHistory.SearchActionsForPlayer(p.PlayerId, EAction.DetermineJewelChoices, EAction.Undefined) is [ActionDetermineJewelChoices offer, ..]
+                && offer.JewelChoiceIds.Length > 0
+                ? new ActionPickJewel(p.PlayerId, offer.JewelChoiceIds[m_Random.Range(0, offer.JewelChoiceIds.Length)])
+                : null;
         }
 
         if (players.All(static p => p.LogicStateIndex == (int)EPlayerState.BoardPhaseEnded)

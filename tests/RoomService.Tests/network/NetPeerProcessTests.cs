@@ -140,13 +140,14 @@ public sealed class OnlineRoomPeerTests : IDisposable
     {
         await using RoomCluster cluster = await RoomCluster.StartAsync(1);
         int port = cluster.GatewayPorts[0];
-        // The online lobby's bots come after timers: run them ten times faster.
-        using PeerProcess first = PeerProcess.Start("first", PeerRun.Arguments("carol", m_DataDir, port, 5, "--mode", "online", "--turns", "2", "--time-scale", "10"));
+        // The online lobby seats bots on timers: three times faster, the first comes after five seconds,
+        // which leaves the second peer time to join.
+        using PeerProcess first = PeerProcess.Start("first", PeerRun.Arguments("carol", m_DataDir, port, 5, "--mode", "online", "--turns", "2", "--time-scale", "3"));
         PeerProcess? second = null;
         try
         {
             string room = (await first.WaitForEvent("CREATED ", PeerRun.StepTimeout)).Split(' ')[1];
-            second = PeerProcess.Start("second", PeerRun.Arguments("dave", m_DataDir, port, 6, "--mode", "online", "--turns", "2", "--time-scale", "10"));
+            second = PeerProcess.Start("second", PeerRun.Arguments("dave", m_DataDir, port, 6, "--mode", "online", "--turns", "2", "--time-scale", "3"));
 
             int?[] exits = await Task.WhenAll(first.WaitForExit(PeerRun.RunTimeout), second.WaitForExit(PeerRun.RunTimeout));
             Assert.True(exits[0] == 0 && exits[1] == 0, "exit codes " + exits[0] + "/" + exits[1] + "\n" + first.Output + "\n" + second.Output);
