@@ -41,6 +41,17 @@ internal static class PeerRun
     }
 }
 
+/// <summary>
+/// The process tests run alone, after the others: each starts a service and two game processes, and that
+/// load would stretch the timings of the scenario tests that run beside it.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class PeerProcessCollection
+{
+    public const string NAME = "peer processes";
+}
+
+[Collection(PeerProcessCollection.NAME)]
 public sealed class FriendsRoomPeerTests : IDisposable
 {
     private readonly ITestOutputHelper m_Output;
@@ -113,6 +124,7 @@ public sealed class FriendsRoomPeerTests : IDisposable
     }
 }
 
+[Collection(PeerProcessCollection.NAME)]
 public sealed class OnlineRoomPeerTests : IDisposable
 {
     private readonly ITestOutputHelper m_Output;
@@ -140,14 +152,14 @@ public sealed class OnlineRoomPeerTests : IDisposable
     {
         await using RoomCluster cluster = await RoomCluster.StartAsync(1);
         int port = cluster.GatewayPorts[0];
-        // The online lobby seats bots on timers: three times faster, the first comes after five seconds,
+        // The online lobby seats bots on timers: five times faster, the first comes after three seconds,
         // which leaves the second peer time to join.
-        using PeerProcess first = PeerProcess.Start("first", PeerRun.Arguments("carol", m_DataDir, port, 5, "--mode", "online", "--turns", "2", "--time-scale", "3"));
+        using PeerProcess first = PeerProcess.Start("first", PeerRun.Arguments("carol", m_DataDir, port, 5, "--mode", "online", "--turns", "2", "--time-scale", "5"));
         PeerProcess? second = null;
         try
         {
             string room = (await first.WaitForEvent("CREATED ", PeerRun.StepTimeout)).Split(' ')[1];
-            second = PeerProcess.Start("second", PeerRun.Arguments("dave", m_DataDir, port, 6, "--mode", "online", "--turns", "2", "--time-scale", "3"));
+            second = PeerProcess.Start("second", PeerRun.Arguments("dave", m_DataDir, port, 6, "--mode", "online", "--turns", "2", "--time-scale", "5"));
 
             int?[] exits = await Task.WhenAll(first.WaitForExit(PeerRun.RunTimeout), second.WaitForExit(PeerRun.RunTimeout));
             Assert.True(exits[0] == 0 && exits[1] == 0, "exit codes " + exits[0] + "/" + exits[1] + "\n" + first.Output + "\n" + second.Output);
