@@ -223,7 +223,11 @@ public abstract class GamePhaseLogic
 
             try
             {
-                _HandleMessage(gameContext, message);
+                if (_HandleMessage(gameContext, message))
+                {
+                    // The messages behind a whole game that replaces this one belong to the restored game.
+                    return true;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -240,12 +244,13 @@ public abstract class GamePhaseLogic
         }
     }
 
-    void _HandleMessage(GameContext gameContext, NetworkMessage message)
+    /// <summary>Takes one message; true when it handed a whole game to the host to replace this one.</summary>
+    bool _HandleMessage(GameContext gameContext, NetworkMessage message)
     {
         NetworkPlayer? sender = _CheckSender(gameContext, message);
         if (sender is null)
         {
-            return;
+            return false;
         }
 
         switch (message.Code)
@@ -255,6 +260,9 @@ public abstract class GamePhaseLogic
                 if (game is not null)
                 {
                     _OnWholeGameReceived(gameContext, game);
+
+                    // Adopted in place (a lobby) the intake goes on; otherwise the game is being replaced.
+                    return !ReferenceEquals(gameContext.GameData, game);
                 }
 
                 break;
@@ -269,6 +277,8 @@ public abstract class GamePhaseLogic
             default:
                 break;
         }
+
+        return false;
     }
 
     /// <summary>A whole game from the master: the running game is torn down and the received one restored.</summary>

@@ -117,6 +117,38 @@ public class ReceiveChecksTests
     }
 
     [Fact]
+    public void Trees_queued_behind_a_whole_game_wait_for_the_restored_game()
+    {
+        DeterminismHarness h = OnBoard();
+        var late = h.Service.CreateClient("late");
+        late.Connect();
+        var front = new Tazun.Network.TazunMultiplayer(late, () => h.Time);
+        var host = new CountingHost();
+        var context = new GameContext(new Game(), new GameLogic(), null, Contexts.EmptyStore(), new MultiplayerTimeProvider(front, new ManualClock()), front, new Vesk.Engine.RandomSource(1), null, host);
+        context.GameLogic!.Enter(context);
+        h.Master.Client.SetRoomOptions(new NetworkRoomOptions(true, true, true, 4, 5000, 60000));
+        Assert.True(late.JoinRoom(DeterminismHarness.ROOM_NAME));
+        for (int i = 0; i < 5; i++)
+        {
+            h.Service.Pump();
+            foreach (Device d in h.Devices)
+            {
+                d.Context.Update();
+            }
+        }
+
+        // A root played after the master answered the entry arrives behind the whole game, in the same frame.
+        h.RollForCurrentPlayer();
+        h.Service.Pump();
+        Assert.Equal(2, front.QueuedMessageCount);
+
+        context.Update();
+        Assert.Single(host.Restored);
+        Assert.Equal(1, front.QueuedMessageCount);
+        Assert.Equal((byte)0, front.DequeueNetworkMessage()!.Code);
+    }
+
+    [Fact]
     public void A_player_action_is_taken_only_from_the_seat_owner()
     {
         DeterminismHarness h = OnBoard();
