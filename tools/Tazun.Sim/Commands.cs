@@ -117,7 +117,7 @@ public static class Commands
 
     sealed record BenchGame(SimulationSummary Summary, double Seconds);
 
-    public static int Bench(int games, int firstSeed, int threads, string contentRoot, int maxUpdates)
+    public static int Bench(int games, int firstSeed, int threads, string contentRoot, int maxUpdates, bool logSummary = false)
     {
         if (games < 1 || threads < 1 || maxUpdates < 1)
         {
@@ -131,6 +131,15 @@ public static class Commands
         // A few games first, untimed (seeds past the measured ones): the JIT reaches its optimised code
         // and the content's lookups fill before the figures start.
         SeedRunner.Run([.. Enumerable.Range(firstSeed + games, k_WarmUpGames)], threads, contentRoot, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
+
+        // The log figures are the measured games' alone.
+        log.Reset();
+        LogSummary? summary = null;
+        if (logSummary)
+        {
+            summary = new LogSummary();
+            Vesk.Engine.EngineLog.AddSink(summary);
+        }
 
         var clock = Stopwatch.StartNew();
         SeedRunner.Outcome<BenchGame>[] results = _WithProgress("Playing", seeds, threads, contentRoot, (c, s) =>
@@ -181,6 +190,23 @@ public static class Commands
         foreach (SeedRunner.Outcome<BenchGame> e in errors.Take(10))
         {
             AnsiConsole.MarkupLine("[red]seed {0}[/]: {1}", e.Seed, Markup.Escape(e.Error!.GetType().Name + ": " + e.Error.Message));
+        }
+
+        if (summary is not null)
+        {
+            Vesk.Engine.EngineLog.RemoveSink(summary);
+            var lines = new Table().Title("Warnings and errors logged (numbers masked as #)").AddColumn("Level").AddColumn(new TableColumn("Count").RightAligned()).AddColumn("Line");
+            foreach ((Vesk.Engine.ELogLevel level, string text, int count) in summary.Lines)
+            {
+                lines.AddRow(level == Vesk.Engine.ELogLevel.Error ? "[red]Error[/]" : "[yellow]Warning[/]", count.ToString(Inv), Markup.Escape(text));
+            }
+
+            if (summary.Lines.Count == 0)
+            {
+                lines.AddRow("-", "0", "(none)");
+            }
+
+            AnsiConsole.Write(lines);
         }
 
         _WriteLogSummary(log);

@@ -33,6 +33,14 @@ public sealed class LogCounter : ILogSink
         }
     }
 
+    /// <summary>Starts the counts again (after warm-up games that are not part of the figures).</summary>
+    public void Reset()
+    {
+        Interlocked.Exchange(ref m_ErrorCount, 0);
+        Interlocked.Exchange(ref m_WarningCount, 0);
+        m_Errors.Clear();
+    }
+
     /// <summary>Routes the engine log here alone, with the game's channel logger set up as the application does.</summary>
     public static LogCounter Install()
     {

@@ -24,11 +24,12 @@ generate.SetAction(r => Commands.Generate(new Commands.GenerateArgs(
 // bench
 var games = new Option<int>("--games", "-n") { Description = "Number of games", DefaultValueFactory = _ => 100 };
 var firstSeed = new Option<int>("--first-seed") { Description = "Seed of the first game; the others follow", DefaultValueFactory = _ => 1 };
+var logSummary = new Option<bool>("--log-summary") { Description = "List every distinct warning and error line of the measured games, numbers masked, with counts" };
 var bench = new Command("bench", "Play seeded four-bot games headless and report speed, length, allocations and results")
 {
-    games, firstSeed, threads, allCores, content, maxUpdates,
+    games, firstSeed, threads, allCores, content, maxUpdates, logSummary,
 };
-bench.SetAction(r => Commands.Bench(r.GetValue(games), r.GetValue(firstSeed), Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates)));
+bench.SetAction(r => Commands.Bench(r.GetValue(games), r.GetValue(firstSeed), Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates), r.GetValue(logSummary)));
 
 // check
 var seeds = new Option<string>("--seeds", "-s") { Description = "Seeds to check: numbers and ranges, for example 1-200 or 3,7,10-12", DefaultValueFactory = _ => "1-20" };
