@@ -73,7 +73,7 @@ public sealed class GamePlayerSimulationStats
 public sealed class GameSimulationStats
 {
     /// <summary>Entries of the encounter enumeration.</summary>
-    public const int NUM_ENCOUNTERS = 18;
+    public const int NUM_ENCOUNTERS = (int)EEncounter.Count;
 
     /// <summary>Entries of the danger modifier type enumeration.</summary>
     public const int NUM_MODIFIER_TYPES = 6;

@@ -19,6 +19,6 @@ public class ShippedContentTests
 
         // And through the store's own loading path, which validates at load.
         TazunDataStore loaded = TazunDataStore.LoadFromFolder(ContentRoot);
-        Assert.Equal(18, loaded.GetNumMetadatasForType(ETazunDataType.Encounter));
+        Assert.Equal(32, loaded.GetNumMetadatasForType(ETazunDataType.Encounter));
     }
 }

@@ -41,7 +41,21 @@ public enum EEncounter
     Stampede_DefeatKeyDangers = 15,
     Monsoon_DefeatKeyDangers = 16,
     Vegetation_DefeatKeyDangers = 17,
-    Count = 18,
+    Bats_Survival = 18,
+    Mosquitoes_Survival = 19,
+    Lion_Survival = 20,
+    Stampede_Herd_DefeatKeyDangers = 21,
+    Stampede_Plains_DefeatKeyDangers = 22,
+    Monsoon_Flood_DefeatKeyDangers = 23,
+    Vegetation_Thicket_DefeatKeyDangers = 24,
+    Stampede_Herd_BeatTheAlpha = 25,
+    Monsoon_Flood_BeatTheAlpha = 26,
+    Vegetation_Thicket_BeatTheAlpha = 27,
+    Monkeys_Troop_BeatTheAlpha = 28,
+    Stampede_Herd = 29,
+    Monsoon_Flood = 30,
+    Stampede_Plains_BeatTheAlpha = 31,
+    Count = 32,
 }
 
 public enum EDangerModifierType
