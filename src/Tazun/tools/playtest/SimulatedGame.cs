@@ -32,6 +32,8 @@ public sealed class SimulatedGame
     /// <summary>The creator's user id when none is given.</summary>
     public const string DEFAULT_PLAYER_ID = "sim_player";
 
+    static readonly GameServices s_Services = new() { GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker };
+
     readonly SimulationTimeProvider m_Time = new();
     int m_Updates;
 
@@ -51,6 +53,10 @@ public sealed class SimulatedGame
         Context = new GameContext(game, Logic, null, content.DataStore, m_Time, new TazunMultiplayer(), random ?? new RandomSource(seed), content.CreateLogicFactory())
         {
             OriginatedActionObserver = originated,
+
+            // Modes are drawn from the content's weights as in a played game (the context's default is a
+            // uniform draw, which keeps offering a mode whose encounters have all been played).
+            Services = s_Services,
         };
         Logic.StartGame(Context, new ActionCreateLobby(string.IsNullOrEmpty(playerId) ? DEFAULT_PLAYER_ID : playerId, EGameType.Simulation));
     }

@@ -140,7 +140,7 @@ public class PickerTests
         game.ACTION_AddEncounterPlayed("encounter_bats");
         Assert.True(new WasPreviousGameModeGameModeEvaluator().Evaluate(context, Encounter.EGameMode.DefeatDangers));
         Assert.False(new AllEncounterTypesForGameModePlayedGameModeEvaluator().Evaluate(context, Encounter.EGameMode.DefeatDangers));
-        foreach (string id in new[] { "encounter_bats_survival", "encounter_mosquitoes_survival", "encounter_lion_survival", "encounter_monkeys_survival", "encounter_vegetation_survival", "encounter_stampede_survival" })
+        foreach (string id in new[] { "encounter_bats_survival", "encounter_mosquitoes_survival", "encounter_lion_survival", "encounter_monsoon_flood_survival", "encounter_monkeys_survival", "encounter_vegetation_survival", "encounter_stampede_survival" })
         {
             game.ACTION_AddEncounterPlayed(id);
         }

@@ -19,6 +19,6 @@ public class ShippedContentTests
 
         // And through the store's own loading path, which validates at load.
         TazunDataStore loaded = TazunDataStore.LoadFromFolder(ContentRoot);
-        Assert.Equal(32, loaded.GetNumMetadatasForType(ETazunDataType.Encounter));
+        Assert.Equal(34, loaded.GetNumMetadatasForType(ETazunDataType.Encounter));
     }
 }

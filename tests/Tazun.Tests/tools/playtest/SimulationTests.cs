@@ -50,6 +50,29 @@ public class SimulationCheckTests
     }
 }
 
+public class SimulatedGameModeTests
+{
+    [Fact]
+    public void Modes_are_drawn_from_the_content_weights_as_in_a_played_game()
+    {
+        var game = new SimulatedGame(SimulationFixture.Content, 5);
+        GameContext context = game.Context;
+        var random = new Vesk.Engine.RandomSource(11);
+
+        // The first round favours DefeatDangers strongly (a uniform draw gives it one time in four).
+        int defeat = Enumerable.Range(0, 400).Count(_ => context.Services.GameModePicker.PickGameMode(context, random) == Encounter.EGameMode.DefeatDangers);
+        Assert.True(defeat > 200, defeat + " of 400 first-round draws were DefeatDangers");
+
+        // A mode whose encounters have all been played is never offered again.
+        foreach (Encounter e in context.DataStore.GetRecords<Encounter>(ETazunDataType.Encounter).Where(static e => e.GameModes.Contains(Encounter.EGameMode.DefeatKeyDangers)))
+        {
+            game.Game.ACTION_AddEncounterPlayed(e.UniqueId);
+        }
+
+        Assert.DoesNotContain(Encounter.EGameMode.DefeatKeyDangers, Enumerable.Range(0, 400).Select(_ => context.Services.GameModePicker.PickGameMode(context, random)));
+    }
+}
+
 public class GenerateGameTests
 {
     static QuickGame.GenerationOutcome Generate(int seed, bool linear, int attempts, params string[] triggers)

@@ -55,7 +55,9 @@ public enum EEncounter
     Stampede_Herd = 29,
     Monsoon_Flood = 30,
     Stampede_Plains_BeatTheAlpha = 31,
-    Count = 32,
+    Stampede_Savanna_DefeatKeyDangers = 32,
+    Monsoon_Flood_Survival = 33,
+    Count = 34,
 }
 
 public enum EDangerModifierType
