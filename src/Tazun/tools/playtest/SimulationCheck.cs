@@ -127,6 +127,207 @@ public static class SimulationCheck
         return result;
     }
 
+    /// <summary>What restoring the autosave of every board save point of one seed came to.</summary>
+    public sealed class SavePointResult
+    {
+        public int Seed { get; init; }
+
+        /// <summary>Board save points restored and compared.</summary>
+        public int SavePoints { get; set; }
+
+        /// <summary>Save points whose restored game was played on to its end.</summary>
+        public int Continued { get; set; }
+
+        public List<string> Failures { get; } = [];
+
+        public bool Passed => Failures.Count == 0;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="seed"/> and, after every root the board phase registers (where the autosave is
+    /// written), writes the game as the autosave does, restores it by replay through the game controller with
+    /// a random source that throws, and compares the restored state with the original's at that moment.
+    /// Every <paramref name="continueEvery"/>-th save point (and the last) the restored game is then played
+    /// on by the bots to its end; 0 plays none on.
+    /// </summary>
+    public static SavePointResult CheckSavePoints(SimulationContent content, int seed, int continueEvery = 0, int maxUpdates = SimulatedGame.MAX_UPDATES)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var result = new SavePointResult { Seed = seed };
+        Serializer<LoadGameData> serializer = SaveGameUtils.GetSaveGameSerializer();
+        byte[]? last = null;
+        int lastIndex = 0;
+        int mismatches = 0;
+        void Observe(GameContext origin, BaseAction root)
+        {
+            if (origin.GameLogic?.PhaseLogic is not BoardPhaseLogic)
+            {
+                return;
+            }
+
+            int index = ++result.SavePoints;
+            byte[] saved = serializer.Serialize(new LoadGameData(origin.GameData, null));
+            string where = "save point " + index.ToString(CultureInfo.InvariantCulture) + " (after " + root.Type + ")";
+            string? failure = _CheckSavePoint(content, origin.GameData, saved, continueEvery > 0 && index % continueEvery == 0 ? maxUpdates : 0, out bool continued);
+            if (continued)
+            {
+                result.Continued++;
+            }
+
+            last = saved;
+            lastIndex = index;
+            if (failure is not null && ++mismatches <= 3)
+            {
+                result.Failures.Add(where + ": " + failure);
+            }
+        }
+
+        var game = new SimulatedGame(content, seed, originated: Observe);
+        ESimulationEnd end = game.Run(null, maxUpdates);
+        game.Context.OriginatedActionObserver = null;
+        if (end != ESimulationEnd.Finished)
+        {
+            result.Failures.Add("the game did not finish within " + maxUpdates.ToString(CultureInfo.InvariantCulture) + " updates");
+        }
+
+        // The last save point is always played on: it is the one a player would most likely load.
+        if (continueEvery > 0 && last is not null && lastIndex % continueEvery != 0)
+        {
+            string? failure = _CheckSavePoint(content, null, last, maxUpdates, out bool continued);
+            if (continued)
+            {
+                result.Continued++;
+            }
+
+            if (failure is not null)
+            {
+                result.Failures.Add("save point " + lastIndex.ToString(CultureInfo.InvariantCulture) + ": " + failure);
+            }
+        }
+
+        if (mismatches > 3)
+        {
+            result.Failures.Add((mismatches - 3).ToString(CultureInfo.InvariantCulture) + " more save points failed");
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Restores one autosave and compares it with <paramref name="original"/> (skipped when null); with
+    /// <paramref name="continueUpdates"/> above 0 the bots then play the restored game on to its end.
+    /// </summary>
+    static string? _CheckSavePoint(SimulationContent content, Game? original, byte[] saved, int continueUpdates, out bool continued)
+    {
+        continued = false;
+        LoadGameData? data;
+        try
+        {
+            data = SaveGameUtils.GetSaveGameSerializer().Deserialize(saved);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the autosave could not be read back: " + e.Message;
+        }
+
+        if (data?.GameData is not { } read)
+        {
+            return "the autosave holds no game";
+        }
+
+        read.IsSimulation = true;
+        var random = new ArmedRandomSource();
+        var clock = new ManualClock();
+        var controller = new GameController
+        {
+            Clock = clock,
+            CreateRandom = () => random,
+            LogicFactory = content.CreateLogicFactory(),
+        };
+        GameContext? context;
+        try
+        {
+            context = controller.Load(read, data.Options, content.DataStore, new TazunMultiplayer());
+            if (context is null)
+            {
+                return "the autosave was refused by the restore";
+            }
+
+            for (int i = 0; i < 16 && context.GameLogic is LoadGameLogic2; i++)
+            {
+                controller.Update();
+            }
+
+            if (context.GameLogic is LoadGameLogic2)
+            {
+                return "the restore did not finish";
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the restore by replay failed: " + e.GetType().Name + ": " + e.Message;
+        }
+
+        if (original is not null)
+        {
+            string expected = GameStateDigest.Describe(original);
+            string actual = GameStateDigest.Describe(context.GameData);
+            if (expected != actual)
+            {
+                return "the restore derived another state:\n" + Diff(expected, actual);
+            }
+        }
+
+        if (continueUpdates <= 0)
+        {
+            return null;
+        }
+
+        // From here the restored game is a live one: its bots draw from a seeded source.
+        continued = true;
+        random.Disarm(0);
+        try
+        {
+            for (int i = 0; i < continueUpdates && !context.GameData.HasGameFinished(); i++)
+            {
+                controller.Update();
+                clock.Advance(SimulationTimeProvider.TICK);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the restored game failed while played on: " + e.GetType().Name + ": " + e.Message;
+        }
+
+        if (!context.GameData.HasGameFinished())
+        {
+            return "the restored game did not finish within " + continueUpdates.ToString(CultureInfo.InvariantCulture) + " updates";
+        }
+
+        return SimulationSummary.GameWon(context.GameData) is null ? "the restored game finished without an outcome" : null;
+    }
+
+    /// <summary>Throws on every draw until disarmed, then draws from a seeded source.</summary>
+    sealed class ArmedRandomSource : IRandomSource
+    {
+        readonly ThrowingRandomSource m_Throwing = new();
+        IRandomSource? m_Live;
+
+        IRandomSource Current => m_Live ?? m_Throwing;
+
+        public void Disarm(int seed) => m_Live = new RandomSource(seed);
+
+        public float Value => Current.Value;
+
+        public int Range(int min, int max) => Current.Range(min, max);
+
+        public float Range(float min, float max) => Current.Range(min, max);
+
+        public System.Numerics.Vector2 InsideUnitCircle() => Current.InsideUnitCircle();
+
+        public void Seed(int seed) => Current.Seed(seed);
+    }
+
     public static SimulationSummary Summarise(SimulatedGame game, ESimulationEnd end, long allocatedBytes, int roots = 0, int actions = 0) => new()
     {
         Seed = game.Seed,

@@ -134,3 +134,20 @@ public class GenerateGameTests
         Assert.All(ids, id => Assert.NotNull(SimulationFixture.Content.DataStore.GetMetadata<Character>(ETazunDataType.Character, id)));
     }
 }
+
+public class SavePointRestoreTests
+{
+    // Every board save point restored from its autosave must continue as the original; some are played on.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_board_autosave_restores_to_the_state_it_was_written_in(int seed)
+    {
+        SimulationCheck.SavePointResult result = SimulationCheck.CheckSavePoints(SimulationFixture.Content, seed, continueEvery: 25);
+
+        Assert.True(result.Passed, string.Join("\n", result.Failures));
+        Assert.True(result.SavePoints > 20);
+        Assert.True(result.Continued >= 2);
+    }
+}
