@@ -212,14 +212,14 @@ public static class Commands
             }
         }
 
-        int statsLost = results.Count(static r => r.Value?.StatisticsLostOnRestore ?? false);
         var summary = new Table().Title("Determinism check").AddColumn("Figure").AddColumn(new TableColumn("Value").RightAligned());
         summary.AddRow("Seeds", seeds.Count.ToString(Inv));
         summary.AddRow("Seeds passed", results.Count(static r => r.Value?.Passed ?? false).ToString(Inv));
         summary.AddRow("Failures", failures.Count == 0 ? "[green]0[/]" : "[red]" + failures.Count.ToString(Inv) + "[/]");
         summary.AddRow("Trees mirrored to the peer", results.Sum(static r => r.Value?.Summary.Roots ?? 0).ToString(Inv));
         summary.AddRow("Games won / lost", results.Count(static r => r.Value?.Summary.Won == true).ToString(Inv) + " / " + results.Count(static r => r.Value?.Summary.Won == false).ToString(Inv));
-        summary.AddRow("Restores without end-of-game statistics", statsLost.ToString(Inv));
+        summary.AddRow("Board autosaves restored", results.Sum(static r => r.Value?.SavePoints ?? 0).ToString(Inv));
+        summary.AddRow("Restored games played on to the end", results.Sum(static r => r.Value?.Continued ?? 0).ToString(Inv));
         summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
         AnsiConsole.Write(summary);
 

@@ -32,7 +32,7 @@ bench.SetAction(r => Commands.Bench(r.GetValue(games), r.GetValue(firstSeed), Co
 
 // check
 var seeds = new Option<string>("--seeds", "-s") { Description = "Seeds to check: numbers and ranges, for example 1-200 or 3,7,10-12", DefaultValueFactory = _ => "1-20" };
-var check = new Command("check", "For each seed: the same seed twice gives the same save; a peer fed every tree as sent agrees after every root; ids are unique; the restore by replay agrees")
+var check = new Command("check", "For each seed: the same seed twice gives the same save; a peer fed every tree as sent agrees after every root; ids are unique; the restore by replay agrees, of the final save and of every board autosave, and each restored autosave plays on to the end")
 {
     seeds, threads, allCores, content, maxUpdates,
 };

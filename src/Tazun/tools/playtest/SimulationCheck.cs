@@ -65,8 +65,9 @@ public sealed class SimulationSummary
 /// <summary>
 /// The determinism proof of one seed: the same seed played twice writes byte-identical saves; every tree
 /// the game originates, serialised as a code 0 message, gives a peer the same derived state after every
-/// root; no two actions share an id; and restoring the final save by replay, with a random source that
-/// throws on use, derives the same state.
+/// root; no two actions share an id; restoring the final save by replay, with a random source that
+/// throws on use, derives the same state; so does restoring the autosave of every board save point, and
+/// each restored autosave then plays on to the end of the game.
 /// </summary>
 public static class SimulationCheck
 {
@@ -83,14 +84,16 @@ public static class SimulationCheck
 
         public bool Passed => Failures.Count == 0;
 
-        /// <summary>
-        /// The restored game lacks end-of-game statistics that the original has: they are counted by
-        /// encounter moves, and a restore does not replay finished encounters.
-        /// </summary>
-        public bool StatisticsLostOnRestore { get; set; }
+        /// <summary>Board autosaves restored and compared with the game at their moment.</summary>
+        public int SavePoints { get; set; }
+
+        /// <summary>Restored autosaves played on by the bots to the end of the game.</summary>
+        public int Continued { get; set; }
     }
 
-    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES)
+    /// <param name="continueEvery">every this many board autosaves (and the last) the restored game is
+    /// played on to its end; 0 restores and compares every autosave but plays none on</param>
+    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES, int continueEvery = 1)
     {
         ArgumentNullException.ThrowIfNull(content);
         var peer = new PeerMirror(content);
@@ -116,14 +119,16 @@ public static class SimulationCheck
             result.Failures.Add("the same seed gave different histories (" + a.Length.ToString(CultureInfo.InvariantCulture) + " and " + b.Length.ToString(CultureInfo.InvariantCulture) + " bytes, first difference at byte " + _FirstDifference(a, b).ToString(CultureInfo.InvariantCulture) + ")");
         }
 
-        string? replay = CheckRestore(content, first.Game, a, out bool statisticsLost);
+        string? replay = CheckRestore(content, first.Game, a);
         if (replay is not null)
         {
             result.Failures.Add(replay);
         }
 
-        result.StatisticsLostOnRestore = statisticsLost;
-
+        SavePointResult savePoints = CheckSavePoints(content, seed, continueEvery, maxUpdates);
+        result.SavePoints = savePoints.SavePoints;
+        result.Continued = savePoints.Continued;
+        result.Failures.AddRange(savePoints.Failures);
         return result;
     }
 
@@ -344,9 +349,8 @@ public static class SimulationCheck
     /// Restores <paramref name="saved"/> (the game's save bytes) by replay with a throwing random source and
     /// compares its derived state with <paramref name="original"/>'s; null when they agree, else why not.
     /// </summary>
-    public static string? CheckRestore(SimulationContent content, Game original, byte[] saved, out bool statisticsLost)
+    public static string? CheckRestore(SimulationContent content, Game original, byte[] saved)
     {
-        statisticsLost = false;
         Game? read = GameJson.Shared.Deserialize<Game>(saved);
         if (read is null)
         {
@@ -366,38 +370,7 @@ public static class SimulationCheck
 
         string expected = GameStateDigest.Describe(original);
         string actual = GameStateDigest.Describe(context.GameData);
-        if (expected == actual)
-        {
-            return null;
-        }
-
-        expected = WithoutEndOfGameStatistics(expected);
-        actual = WithoutEndOfGameStatistics(actual);
-        statisticsLost = true;
         return expected == actual ? null : "the restore by replay derived another state:\n" + Diff(expected, actual);
-    }
-
-    /// <summary>The digest with the seats' end-of-game statistics (the last two fields of each seat line) left out.</summary>
-    public static string WithoutEndOfGameStatistics(string digest)
-    {
-        string[] lines = digest.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i];
-            if (!line.StartsWith("player.", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            int last = line.LastIndexOf('|');
-            int before = last > 0 ? line.LastIndexOf('|', last - 1) : -1;
-            if (before > 0)
-            {
-                lines[i] = line[..before];
-            }
-        }
-
-        return string.Join('\n', lines);
     }
 
     /// <summary>

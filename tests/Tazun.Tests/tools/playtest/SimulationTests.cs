@@ -137,17 +137,43 @@ public class GenerateGameTests
 
 public class SavePointRestoreTests
 {
-    // Every board save point restored from its autosave must continue as the original; some are played on.
+    // Seeds the whole check above does not cover; every restored autosave is also played on.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void Every_board_autosave_restores_to_the_state_it_was_written_in(int seed)
     {
-        SimulationCheck.SavePointResult result = SimulationCheck.CheckSavePoints(SimulationFixture.Content, seed, continueEvery: 25);
+        SimulationCheck.SavePointResult result = SimulationCheck.CheckSavePoints(SimulationFixture.Content, seed, continueEvery: 1);
 
         Assert.True(result.Passed, string.Join("\n", result.Failures));
         Assert.True(result.SavePoints > 20);
-        Assert.True(result.Continued >= 2);
+        Assert.Equal(result.SavePoints, result.Continued);
+    }
+
+    [Fact]
+    public void A_board_autosave_after_an_encounter_keeps_the_end_of_game_statistics()
+    {
+        var serializer = SaveGameUtils.GetSaveGameSerializer();
+        byte[]? saved = null;
+        Game? original = null;
+        var game = new SimulatedGame(SimulationFixture.Content, 2, originated: (c, root) =>
+        {
+            // The first board save point after an encounter: a restore does not replay finished encounters.
+            if (saved is null && root.Type == EAction.EndEncounter && c.GameLogic?.PhaseLogic is BoardPhaseLogic)
+            {
+                saved = serializer.Serialize(new LoadGameData(c.GameData, null));
+                original = serializer.Deserialize(saved).GameData;
+            }
+        });
+        game.Run();
+        Assert.NotNull(saved);
+        Game read = serializer.Deserialize(saved!).GameData!;
+        read.IsSimulation = true;
+
+        GameContext restored = SimulationCheck.Restore(SimulationFixture.Content, read);
+
+        int[] expected = [.. original!.Players!.Select(static p => p!.GamePlayerStats.DangerDamageDealt)];
+        Assert.Contains(expected, static d => d > 0);
+        Assert.Equal(expected, restored.GameData.Players!.Select(static p => p!.GamePlayerStats.DangerDamageDealt));
     }
 }
