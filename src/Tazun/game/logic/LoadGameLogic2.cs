@@ -153,7 +153,11 @@ public partial class LoadGameLogic2 : GameLogic
 
         m_BoardActionHistory = [.. source.GameHistory.Actions];
         m_EncounterActionHistory = [];
-        if (source.CurrentPhase == Game.EPhase.Encounter && source.EncounterGame is { } encounter)
+        // Also when the encounter has just been left but the board has not recorded its outcome yet (a save
+        // on pause in that frame): its record, with the result the board reads next, is rebuilt as well.
+        List<BaseAction> boardRoots = source.GameHistory.Actions;
+        bool exitedUnrecorded = source.CurrentPhase == Game.EPhase.Board && boardRoots.Count > 0 && boardRoots[^1].Type == EAction.EnterEncounterPhase;
+        if ((source.CurrentPhase == Game.EPhase.Encounter || exitedUnrecorded) && source.EncounterGame is { } encounter)
         {
             m_EncounterActionHistory = [.. encounter.EncounterHistory.Actions];
             m_CurrentEncounterAction = new ActionSpecifier(Game.EPhase.Encounter, 0, 0);
@@ -461,7 +465,7 @@ public partial class LoadGameLogic2 : GameLogic
         m_CreateFeedback = true;
         _RestoreSavedStats(gameContext.GameData);
         m_CurrentAdditionalAction = new ActionSpecifier(m_LoadingGamePhase, 0, 0);
-        if (m_LoadingGamePhase == Game.EPhase.Encounter)
+        if (m_LoadingGamePhase == Game.EPhase.Encounter && gameContext.GameData.CurrentPhase == Game.EPhase.Encounter)
         {
             if (m_EncounterPhaseQuickLoadGuard)
             {

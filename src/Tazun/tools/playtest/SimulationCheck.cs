@@ -87,13 +87,18 @@ public static class SimulationCheck
         /// <summary>Board autosaves restored and compared with the game at their moment.</summary>
         public int SavePoints { get; set; }
 
+        /// <summary>Autosaves on pause during encounters restored and compared.</summary>
+        public int PauseSavePoints { get; set; }
+
         /// <summary>Restored autosaves played on by the bots to the end of the game.</summary>
         public int Continued { get; set; }
     }
 
     /// <param name="continueEvery">every this many board autosaves (and the last) the restored game is
     /// played on to its end; 0 restores and compares every autosave but plays none on</param>
-    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES, int continueEvery = 1)
+    /// <param name="pauseEvery">every this many encounter roots without a waiting move a pause autosave is
+    /// restored and compared (always at the end of an encounter)</param>
+    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES, int continueEvery = 1, int pauseEvery = 1)
     {
         ArgumentNullException.ThrowIfNull(content);
         var peer = new PeerMirror(content);
@@ -125,8 +130,9 @@ public static class SimulationCheck
             result.Failures.Add(replay);
         }
 
-        SavePointResult savePoints = CheckSavePoints(content, seed, continueEvery, maxUpdates);
+        SavePointResult savePoints = CheckSavePoints(content, seed, continueEvery, maxUpdates, pauseEvery);
         result.SavePoints = savePoints.SavePoints;
+        result.PauseSavePoints = savePoints.PauseSavePoints;
         result.Continued = savePoints.Continued;
         result.Failures.AddRange(savePoints.Failures);
         return result;
@@ -139,6 +145,9 @@ public static class SimulationCheck
 
         /// <summary>Board save points restored and compared.</summary>
         public int SavePoints { get; set; }
+
+        /// <summary>Encounter roots without a waiting move (where a pause may autosave) restored and compared.</summary>
+        public int PauseSavePoints { get; set; }
 
         /// <summary>Save points whose restored game was played on to its end.</summary>
         public int Continued { get; set; }
@@ -153,9 +162,9 @@ public static class SimulationCheck
     /// written), writes the game as the autosave does, restores it by replay through the game controller with
     /// a random source that throws, and compares the restored state with the original's at that moment.
     /// Every <paramref name="continueEvery"/>-th save point (and the last) the restored game is then played
-    /// on by the bots to its end; 0 plays none on.
+    /// on by the bots to its end; 0 plays none on. Encounter roots, where a pause autosaves, are checked too.
     /// </summary>
-    public static SavePointResult CheckSavePoints(SimulationContent content, int seed, int continueEvery = 0, int maxUpdates = SimulatedGame.MAX_UPDATES)
+    public static SavePointResult CheckSavePoints(SimulationContent content, int seed, int continueEvery = 0, int maxUpdates = SimulatedGame.MAX_UPDATES, int pauseEvery = 1)
     {
         ArgumentNullException.ThrowIfNull(content);
         var result = new SavePointResult { Seed = seed };
@@ -163,8 +172,15 @@ public static class SimulationCheck
         byte[]? last = null;
         int lastIndex = 0;
         int mismatches = 0;
+        int pauseRoots = 0;
         void Observe(GameContext origin, BaseAction root)
         {
+            if (origin.GameLogic?.PhaseLogic is EncounterPhaseLogic)
+            {
+                _ObservePauseSave(origin, root);
+                return;
+            }
+
             if (origin.GameLogic?.PhaseLogic is not BoardPhaseLogic)
             {
                 return;
@@ -184,6 +200,37 @@ public static class SimulationCheck
             if (failure is not null && ++mismatches <= 3)
             {
                 result.Failures.Add(where + ": " + failure);
+            }
+        }
+
+        // The autosave on an application pause may come at any encounter root. While a move waits for its
+        // answer the wait is not restorable (pending moves are not saved), so only the others are checked;
+        // the frame between leaving an encounter and the board recording its outcome is also played on.
+        void _ObservePauseSave(GameContext origin, BaseAction root)
+        {
+            if (origin.GameData.EncounterGame is not { } encounter || encounter.ProvisionalActions.Count > 0)
+            {
+                return;
+            }
+
+            bool exit = root.Type == EAction.ExitEncounterPhase;
+            if (++pauseRoots % Math.Max(1, pauseEvery) != 0 && !exit)
+            {
+                return;
+            }
+
+            int index = ++result.PauseSavePoints;
+            byte[] saved = serializer.Serialize(new LoadGameData(origin.GameData, null));
+            bool playOn = continueEvery > 0 && exit;
+            string? failure = _CheckSavePoint(content, origin.GameData, saved, playOn ? maxUpdates : 0, out bool continued);
+            if (continued)
+            {
+                result.Continued++;
+            }
+
+            if (failure is not null && ++mismatches <= 3)
+            {
+                result.Failures.Add("pause save point " + index.ToString(CultureInfo.InvariantCulture) + " (after " + root.Type + "): " + failure);
             }
         }
 

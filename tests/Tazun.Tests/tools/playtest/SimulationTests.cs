@@ -22,7 +22,7 @@ public class SimulationCheckTests
     [InlineData(3)]
     public void A_seed_replays_identically_on_a_peer_and_by_restore(int seed)
     {
-        SimulationCheck.Result result = SimulationCheck.Run(SimulationFixture.Content, seed);
+        SimulationCheck.Result result = SimulationCheck.Run(SimulationFixture.Content, seed, pauseEvery: 10);
 
         Assert.True(result.Passed, string.Join("\n", result.Failures));
         Assert.Equal(ESimulationEnd.Finished, result.Summary.End);
@@ -143,11 +143,14 @@ public class SavePointRestoreTests
     [InlineData(5)]
     public void Every_board_autosave_restores_to_the_state_it_was_written_in(int seed)
     {
-        SimulationCheck.SavePointResult result = SimulationCheck.CheckSavePoints(SimulationFixture.Content, seed, continueEvery: 1);
+        SimulationCheck.SavePointResult result = SimulationCheck.CheckSavePoints(SimulationFixture.Content, seed, continueEvery: 1, pauseEvery: 10);
 
         Assert.True(result.Passed, string.Join("\n", result.Failures));
         Assert.True(result.SavePoints > 20);
-        Assert.Equal(result.SavePoints, result.Continued);
+        Assert.True(result.PauseSavePoints > 20);
+
+        // Every board save point, and every frame between an encounter's end and the board recording it.
+        Assert.True(result.Continued > result.SavePoints, result.Continued + " of " + result.SavePoints);
     }
 
     [Fact]
