@@ -179,4 +179,24 @@ public class SavePointRestoreTests
         Assert.Contains(expected, static d => d > 0);
         Assert.Equal(expected, restored.GameData.Players!.Select(static p => p!.GamePlayerStats.DangerDamageDealt));
     }
+
+    [Fact]
+    public void A_save_written_without_statistics_still_restores()
+    {
+        var game = new SimulatedGame(SimulationFixture.Content, 3);
+        game.Run();
+        var json = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(new LoadGameData(game.Game, null))));
+        var stats = json.Descendants().OfType<Newtonsoft.Json.Linq.JProperty>().Where(static p => p.Name == "m_GamePlayerStats").ToList();
+        Assert.NotEmpty(stats);
+        stats.ForEach(static p => p.Remove());
+        Game read = SaveGameUtils.GetSaveGameSerializer().Deserialize(System.Text.Encoding.UTF8.GetBytes(json.ToString(Newtonsoft.Json.Formatting.None))).GameData!;
+        read.IsSimulation = true;
+
+        GameContext restored = SimulationCheck.Restore(SimulationFixture.Content, read);
+
+        // Nothing to put back: the counts are what the replay rebuilt, and the rest of the state agrees.
+        Assert.All(restored.GameData.Players!, static p => Assert.True(p!.GamePlayerStats.IsEmpty));
+        Assert.Equal(game.Game.GameHistory.Actions.Count, restored.GameData.GameHistory.Actions.Count);
+        Assert.True(restored.GameData.HasGameFinished());
+    }
 }
