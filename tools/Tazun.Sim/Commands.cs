@@ -213,17 +213,17 @@ public static class Commands
         return errors.Count > 0 || capped > 0 ? 1 : 0;
     }
 
-    public static int Check(string seedText, int threads, string contentRoot, int maxUpdates)
+    public static int Check(string seedText, int threads, string contentRoot, int maxUpdates, int pauseEvery = 10)
     {
-        if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || maxUpdates < 1)
+        if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || maxUpdates < 1 || pauseEvery < 1)
         {
-            Console.Error.WriteLine(problem ?? "--threads and --max-updates must be 1 or more");
+            Console.Error.WriteLine(problem ?? "--threads, --max-updates and --pause-every must be 1 or more");
             return k_BadArguments;
         }
 
         LogCounter log = LogCounter.Install();
         var clock = Stopwatch.StartNew();
-        SeedRunner.Outcome<SimulationCheck.Result>[] results = _WithProgress("Checking", seeds, threads, contentRoot, (c, s) => SimulationCheck.Run(c, s, maxUpdates));
+        SeedRunner.Outcome<SimulationCheck.Result>[] results = _WithProgress("Checking", seeds, threads, contentRoot, (c, s) => SimulationCheck.Run(c, s, maxUpdates, pauseEvery: pauseEvery));
 
         var failures = new List<(int Seed, string Why)>();
         foreach (SeedRunner.Outcome<SimulationCheck.Result> r in results)
@@ -238,14 +238,15 @@ public static class Commands
             }
         }
 
-        int statsLost = results.Count(static r => r.Value?.StatisticsLostOnRestore ?? false);
         var summary = new Table().Title("Determinism check").AddColumn("Figure").AddColumn(new TableColumn("Value").RightAligned());
         summary.AddRow("Seeds", seeds.Count.ToString(Inv));
         summary.AddRow("Seeds passed", results.Count(static r => r.Value?.Passed ?? false).ToString(Inv));
         summary.AddRow("Failures", failures.Count == 0 ? "[green]0[/]" : "[red]" + failures.Count.ToString(Inv) + "[/]");
         summary.AddRow("Trees mirrored to the peer", results.Sum(static r => r.Value?.Summary.Roots ?? 0).ToString(Inv));
         summary.AddRow("Games won / lost", results.Count(static r => r.Value?.Summary.Won == true).ToString(Inv) + " / " + results.Count(static r => r.Value?.Summary.Won == false).ToString(Inv));
-        summary.AddRow("Restores without end-of-game statistics", statsLost.ToString(Inv));
+        summary.AddRow("Board autosaves restored", results.Sum(static r => r.Value?.SavePoints ?? 0).ToString(Inv));
+        summary.AddRow("Encounter (pause) autosaves restored", results.Sum(static r => r.Value?.PauseSavePoints ?? 0).ToString(Inv));
+        summary.AddRow("Restored games played on to the end", results.Sum(static r => r.Value?.Continued ?? 0).ToString(Inv));
         summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
         AnsiConsole.Write(summary);
 

@@ -33,11 +33,12 @@ bench.SetAction(r => Commands.Bench(r.GetValue(games), r.GetValue(firstSeed), Co
 
 // check
 var seeds = new Option<string>("--seeds", "-s") { Description = "Seeds to check: numbers and ranges, for example 1-200 or 3,7,10-12", DefaultValueFactory = _ => "1-20" };
-var check = new Command("check", "For each seed: the same seed twice gives the same save; a peer fed every tree as sent agrees after every root; ids are unique; the restore by replay agrees")
+var pauseEvery = new Option<int>("--pause-every") { Description = "Restore the pause autosave of every Nth encounter root without a waiting move (always at an encounter's end); 1 checks them all", DefaultValueFactory = _ => 10 };
+var check = new Command("check", "For each seed: the same seed twice gives the same save; a peer fed every tree as sent agrees after every root; ids are unique; the restore by replay agrees, of the final save, of every board autosave and of pause autosaves in encounters, and each restored board autosave plays on to the end")
 {
-    seeds, threads, allCores, content, maxUpdates,
+    seeds, threads, allCores, content, maxUpdates, pauseEvery,
 };
-check.SetAction(r => Commands.Check(r.GetValue(seeds)!, Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates)));
+check.SetAction(r => Commands.Check(r.GetValue(seeds)!, Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates), r.GetValue(pauseEvery)));
 
 var build = new Command("build-info", "Print the build's metadata");
 build.SetAction(_ =>

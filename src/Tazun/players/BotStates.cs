@@ -55,6 +55,7 @@ public sealed class APickJewelState : PlayerState
     IReadOnlyList<Tazun.DataStore.Jewel> m_Choices = [];
     float m_TargetThinkTime;
     float m_ThinkTime;
+    bool m_Picked;
 
     public APickJewelState(string playerId, SeatServices services)
         : base(playerId)
@@ -80,10 +81,18 @@ public sealed class APickJewelState : PlayerState
         }
 
         m_Choices = choices;
+
+        // A restored game re-enters the state of a seat that has already picked in this round: one pick only.
+        m_Picked = gameContext.GameData.GameHistory.SearchActionsForPlayer(m_PlayerId, EAction.PickJewel, EAction.Move).Count > 0;
     }
 
     public override bool Update(GameContext gameContext)
     {
+        if (m_Picked)
+        {
+            return false;
+        }
+
         m_ThinkTime += gameContext.TimeProvider.GetDeltaTime();
         if (m_ThinkTime < m_TargetThinkTime)
         {
@@ -93,6 +102,7 @@ public sealed class APickJewelState : PlayerState
         Tazun.DataStore.Jewel jewel = m_Choices[gameContext.Random.Range(0, m_Choices.Count)];
         _Register(gameContext, m_Services.Actions.CreatePickJewel(m_PlayerId, jewel.UniqueId));
         m_ThinkTime = 0;
+        m_Picked = true;
         return true;
     }
 }

@@ -27,6 +27,8 @@ public static class GameStateDigest
     }
 
     /// <remarks>
+    /// The phase-changed flag is left out: it only tells the running logic to switch its phase logic at
+    /// the next update, and a restored game enters the phase logic of its current phase at once.
     /// A seat's state saved before an acknowledgement is left out: it only means something while a move
     /// waits (the pending moves are listed), and a replay, which never sees the wrappers, cannot rebuild it.
     /// </remarks>
@@ -36,7 +38,6 @@ public static class GameStateDigest
         var sb = new StringBuilder(1024);
         _Line(sb, "type", game.GameType);
         _Line(sb, "phase", game.CurrentPhase);
-        _Line(sb, "phaseChangePending", game.IsPhaseChangePending);
         _Line(sb, "stage", game.Stage);
         _Line(sb, "room", game.RoomName);
         _Line(sb, "order", game.PlayOrder is null ? "-" : string.Join(",", game.PlayOrder));

@@ -119,6 +119,7 @@ public partial class LoadGameLogic2 : GameLogic
     readonly List<BaseAction> m_FlattenedCache = [];
     int m_FlattenedFor = -1;
     List<BaseAction>? m_FlattenedList;
+    readonly List<GamePlayerStats?> m_SavedStats = [];
 
     public LoadGameLogic2()
     {
@@ -152,7 +153,11 @@ public partial class LoadGameLogic2 : GameLogic
 
         m_BoardActionHistory = [.. source.GameHistory.Actions];
         m_EncounterActionHistory = [];
-        if (source.CurrentPhase == Game.EPhase.Encounter && source.EncounterGame is { } encounter)
+        // Also when the encounter has just been left but the board has not recorded its outcome yet (a save
+        // on pause in that frame): its record, with the result the board reads next, is rebuilt as well.
+        List<BaseAction> boardRoots = source.GameHistory.Actions;
+        bool exitedUnrecorded = source.CurrentPhase == Game.EPhase.Board && boardRoots.Count > 0 && boardRoots[^1].Type == EAction.EnterEncounterPhase;
+        if ((source.CurrentPhase == Game.EPhase.Encounter || exitedUnrecorded) && source.EncounterGame is { } encounter)
         {
             m_EncounterActionHistory = [.. encounter.EncounterHistory.Actions];
             m_CurrentEncounterAction = new ActionSpecifier(Game.EPhase.Encounter, 0, 0);
@@ -181,6 +186,14 @@ public partial class LoadGameLogic2 : GameLogic
         // The lobby is kept too, so a restored game saved again still holds it.
         game.ACTION_CreateLobby(source.LobbyData);
         gameContext.GameData = game;
+        _ReplayLobbyClose(gameContext, source.LobbyData);
+
+        // The end-of-game statistics of encounters whose histories the save no longer holds.
+        m_SavedStats.Clear();
+        foreach (GamePlayer? p in sourcePlayers)
+        {
+            m_SavedStats.Add(p is null || p.GamePlayerStats.IsEmpty ? null : p.GamePlayerStats.Clone());
+        }
 
         m_State = State.LoadBoardPhase;
         m_CurrentBoardAction = new ActionSpecifier(Game.EPhase.Board, 0, 0);
@@ -215,6 +228,55 @@ public partial class LoadGameLogic2 : GameLogic
                 // No turn start to begin from: presentation comes from the start of the history.
                 m_CreateFeedbackAsOfAction = new ActionSpecifier(Game.EPhase.Board, 0, 0);
                 m_CreateFeedback = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Replays what closing the lobby did to the seats (their states as the board phase begins): the lobby's
+    /// history is not replayed, and the board's first actions expect every seat to have entered from it.
+    /// </summary>
+    void _ReplayLobbyClose(GameContext gameContext, Lobby lobby)
+    {
+        List<BaseAction> roots = lobby.LobbyHistory.Actions;
+        var flat = new List<BaseAction>();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            flat.Clear();
+            _Flatten(roots[i], flat);
+            int close = flat.FindIndex(static a => a.Type == EAction.CloseLobby);
+            if (close < 0)
+            {
+                continue;
+            }
+
+            var consequences = new List<BaseAction>();
+            foreach (BaseAction c in flat[close].Consequences)
+            {
+                _Flatten(c, consequences);
+            }
+
+            foreach (BaseAction c in consequences)
+            {
+                c.Do(gameContext, false);
+            }
+
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Puts back the statistics the save holds. They already count the replayed encounter's moves, so they
+    /// replace what the replay counted; a save without them keeps the replayed counts.
+    /// </summary>
+    void _RestoreSavedStats(Game game)
+    {
+        GamePlayer?[] players = game.Players ?? [];
+        for (int i = 0; i < players.Length && i < m_SavedStats.Count; i++)
+        {
+            if (players[i] is { } player && m_SavedStats[i] is { } stats)
+            {
+                player.GamePlayerStats = stats.Clone();
             }
         }
     }
@@ -401,8 +463,9 @@ public partial class LoadGameLogic2 : GameLogic
 
         m_State = State.LoadAdditionalActions;
         m_CreateFeedback = true;
+        _RestoreSavedStats(gameContext.GameData);
         m_CurrentAdditionalAction = new ActionSpecifier(m_LoadingGamePhase, 0, 0);
-        if (m_LoadingGamePhase == Game.EPhase.Encounter)
+        if (m_LoadingGamePhase == Game.EPhase.Encounter && gameContext.GameData.CurrentPhase == Game.EPhase.Encounter)
         {
             if (m_EncounterPhaseQuickLoadGuard)
             {

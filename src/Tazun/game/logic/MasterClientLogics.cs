@@ -269,16 +269,18 @@ public sealed class MasterClientBoardGameLogic : MasterClientGameLogic
             return;
         }
 
-        int picks = 0;
+        // Seats that picked, not picks: a second pick by one seat must neither stand in for a missing
+        // one nor keep the round open for ever.
+        var pickers = new List<string?>(players.Length);
         foreach (BaseAction a in game.GameHistory.GetActionsSince(move.ActionId, s_UntilEndTurn))
         {
-            if (a.Type == EAction.PickJewel)
+            if (a is ActionPickJewel pick && !pickers.Contains(pick.PlayerId))
             {
-                picks++;
+                pickers.Add(pick.PlayerId);
             }
         }
 
-        if (picks == players.Length)
+        if (pickers.Count == players.Length)
         {
             gameContext.GameLogic?.RegisterAction(gameContext, new ActionEndJewelUpgrade(game.GetCurrentPlayer()?.PlayerId), true);
         }

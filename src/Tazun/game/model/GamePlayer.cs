@@ -5,8 +5,8 @@ using Tazun.DataStore;
 namespace Tazun.Data;
 
 /// <summary>
-/// A seat of the board and encounter phases. Only identities are written; positions, states, jewels and
-/// statistics are rebuilt by replaying the histories.
+/// A seat of the board and encounter phases. Identities and the end-of-game statistics are written;
+/// positions, states and jewels are rebuilt by replaying the histories.
 /// </summary>
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class GamePlayer
@@ -51,6 +51,7 @@ public sealed class GamePlayer
     readonly List<string> m_JewelsSeen = [];
     bool m_Cursed;
     IndexRange m_BoardSpaceTokenUpgradeRange = new();
+    [JsonProperty("m_GamePlayerStats")]
     GamePlayerStats m_GamePlayerStats = new();
     readonly GamePlayerSimulationStats m_PlayerSimulationStats = new();
     EBoardRiddle m_LastBoardRiddle = EBoardRiddle.Count;

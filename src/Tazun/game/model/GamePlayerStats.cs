@@ -1,16 +1,33 @@
+using Newtonsoft.Json;
 using Tazun.DataStore;
 
 namespace Tazun.Data;
 
-/// <summary>Statistics shown to the players at the end of the game. Not written; rebuilt by replay.</summary>
+/// <summary>
+/// Statistics shown to the players at the end of the game. Written with the seat: they are counted by
+/// encounter moves, and a save keeps only the current encounter's history, so a replay cannot rebuild them.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
 public sealed class GamePlayerStats
 {
+    [JsonProperty("DangerDamageDealt")]
     public int DangerDamageDealt;
+
+    [JsonProperty("NumPlayersRescued")]
     public int NumPlayersRescued;
+
+    [JsonProperty("NumTimesMagicGifted")]
     public int NumTimesMagicGifted;
+
+    [JsonProperty("NumTimesShieldGifted")]
     public int NumTimesShieldGifted;
 
     public int PlayersRescuedOrMagicGifted => NumPlayersRescued + NumTimesMagicGifted + NumTimesShieldGifted;
+
+    /// <summary>True while nothing has been counted.</summary>
+    public bool IsEmpty => DangerDamageDealt == 0 && PlayersRescuedOrMagicGifted == 0;
+
+    public GamePlayerStats Clone() => (GamePlayerStats)MemberwiseClone();
 }
 
 /// <summary>Marks a counter array with the enumeration that indexes it, for simulation reports.</summary>

@@ -65,8 +65,9 @@ public sealed class SimulationSummary
 /// <summary>
 /// The determinism proof of one seed: the same seed played twice writes byte-identical saves; every tree
 /// the game originates, serialised as a code 0 message, gives a peer the same derived state after every
-/// root; no two actions share an id; and restoring the final save by replay, with a random source that
-/// throws on use, derives the same state.
+/// root; no two actions share an id; restoring the final save by replay, with a random source that
+/// throws on use, derives the same state; so does restoring the autosave of every board save point, and
+/// each restored autosave then plays on to the end of the game.
 /// </summary>
 public static class SimulationCheck
 {
@@ -83,14 +84,21 @@ public static class SimulationCheck
 
         public bool Passed => Failures.Count == 0;
 
-        /// <summary>
-        /// The restored game lacks end-of-game statistics that the original has: they are counted by
-        /// encounter moves, and a restore does not replay finished encounters.
-        /// </summary>
-        public bool StatisticsLostOnRestore { get; set; }
+        /// <summary>Board autosaves restored and compared with the game at their moment.</summary>
+        public int SavePoints { get; set; }
+
+        /// <summary>Autosaves on pause during encounters restored and compared.</summary>
+        public int PauseSavePoints { get; set; }
+
+        /// <summary>Restored autosaves played on by the bots to the end of the game.</summary>
+        public int Continued { get; set; }
     }
 
-    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES)
+    /// <param name="continueEvery">every this many board autosaves (and the last) the restored game is
+    /// played on to its end; 0 restores and compares every autosave but plays none on</param>
+    /// <param name="pauseEvery">every this many encounter roots without a waiting move a pause autosave is
+    /// restored and compared (always at the end of an encounter)</param>
+    public static Result Run(SimulationContent content, int seed, int maxUpdates = SimulatedGame.MAX_UPDATES, int continueEvery = 1, int pauseEvery = 1)
     {
         ArgumentNullException.ThrowIfNull(content);
         var peer = new PeerMirror(content);
@@ -116,15 +124,260 @@ public static class SimulationCheck
             result.Failures.Add("the same seed gave different histories (" + a.Length.ToString(CultureInfo.InvariantCulture) + " and " + b.Length.ToString(CultureInfo.InvariantCulture) + " bytes, first difference at byte " + _FirstDifference(a, b).ToString(CultureInfo.InvariantCulture) + ")");
         }
 
-        string? replay = CheckRestore(content, first.Game, a, out bool statisticsLost);
+        string? replay = CheckRestore(content, first.Game, a);
         if (replay is not null)
         {
             result.Failures.Add(replay);
         }
 
-        result.StatisticsLostOnRestore = statisticsLost;
+        SavePointResult savePoints = CheckSavePoints(content, seed, continueEvery, maxUpdates, pauseEvery);
+        result.SavePoints = savePoints.SavePoints;
+        result.PauseSavePoints = savePoints.PauseSavePoints;
+        result.Continued = savePoints.Continued;
+        result.Failures.AddRange(savePoints.Failures);
+        return result;
+    }
+
+    /// <summary>What restoring the autosave of every board save point of one seed came to.</summary>
+    public sealed class SavePointResult
+    {
+        public int Seed { get; init; }
+
+        /// <summary>Board save points restored and compared.</summary>
+        public int SavePoints { get; set; }
+
+        /// <summary>Encounter roots without a waiting move (where a pause may autosave) restored and compared.</summary>
+        public int PauseSavePoints { get; set; }
+
+        /// <summary>Save points whose restored game was played on to its end.</summary>
+        public int Continued { get; set; }
+
+        public List<string> Failures { get; } = [];
+
+        public bool Passed => Failures.Count == 0;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="seed"/> and, after every root the board phase registers (where the autosave is
+    /// written), writes the game as the autosave does, restores it by replay through the game controller with
+    /// a random source that throws, and compares the restored state with the original's at that moment.
+    /// Every <paramref name="continueEvery"/>-th save point (and the last) the restored game is then played
+    /// on by the bots to its end; 0 plays none on. Encounter roots, where a pause autosaves, are checked too.
+    /// </summary>
+    public static SavePointResult CheckSavePoints(SimulationContent content, int seed, int continueEvery = 0, int maxUpdates = SimulatedGame.MAX_UPDATES, int pauseEvery = 1)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var result = new SavePointResult { Seed = seed };
+        Serializer<LoadGameData> serializer = SaveGameUtils.GetSaveGameSerializer();
+        byte[]? last = null;
+        int lastIndex = 0;
+        int mismatches = 0;
+        int pauseRoots = 0;
+        void Observe(GameContext origin, BaseAction root)
+        {
+            if (origin.GameLogic?.PhaseLogic is EncounterPhaseLogic)
+            {
+                _ObservePauseSave(origin, root);
+                return;
+            }
+
+            if (origin.GameLogic?.PhaseLogic is not BoardPhaseLogic)
+            {
+                return;
+            }
+
+            int index = ++result.SavePoints;
+            byte[] saved = serializer.Serialize(new LoadGameData(origin.GameData, null));
+            string where = "save point " + index.ToString(CultureInfo.InvariantCulture) + " (after " + root.Type + ")";
+            string? failure = _CheckSavePoint(content, origin.GameData, saved, continueEvery > 0 && index % continueEvery == 0 ? maxUpdates : 0, out bool continued);
+            if (continued)
+            {
+                result.Continued++;
+            }
+
+            last = saved;
+            lastIndex = index;
+            if (failure is not null && ++mismatches <= 3)
+            {
+                result.Failures.Add(where + ": " + failure);
+            }
+        }
+
+        // The autosave on an application pause may come at any encounter root. While a move waits for its
+        // answer the wait is not restorable (pending moves are not saved), so only the others are checked;
+        // the frame between leaving an encounter and the board recording its outcome is also played on.
+        void _ObservePauseSave(GameContext origin, BaseAction root)
+        {
+            if (origin.GameData.EncounterGame is not { } encounter || encounter.ProvisionalActions.Count > 0)
+            {
+                return;
+            }
+
+            bool exit = root.Type == EAction.ExitEncounterPhase;
+            if (++pauseRoots % Math.Max(1, pauseEvery) != 0 && !exit)
+            {
+                return;
+            }
+
+            int index = ++result.PauseSavePoints;
+            byte[] saved = serializer.Serialize(new LoadGameData(origin.GameData, null));
+            bool playOn = continueEvery > 0 && exit;
+            string? failure = _CheckSavePoint(content, origin.GameData, saved, playOn ? maxUpdates : 0, out bool continued);
+            if (continued)
+            {
+                result.Continued++;
+            }
+
+            if (failure is not null && ++mismatches <= 3)
+            {
+                result.Failures.Add("pause save point " + index.ToString(CultureInfo.InvariantCulture) + " (after " + root.Type + "): " + failure);
+            }
+        }
+
+        var game = new SimulatedGame(content, seed, originated: Observe);
+        ESimulationEnd end = game.Run(null, maxUpdates);
+        game.Context.OriginatedActionObserver = null;
+        if (end != ESimulationEnd.Finished)
+        {
+            result.Failures.Add("the game did not finish within " + maxUpdates.ToString(CultureInfo.InvariantCulture) + " updates");
+        }
+
+        // The last save point is always played on: it is the one a player would most likely load.
+        if (continueEvery > 0 && last is not null && lastIndex % continueEvery != 0)
+        {
+            string? failure = _CheckSavePoint(content, null, last, maxUpdates, out bool continued);
+            if (continued)
+            {
+                result.Continued++;
+            }
+
+            if (failure is not null)
+            {
+                result.Failures.Add("save point " + lastIndex.ToString(CultureInfo.InvariantCulture) + ": " + failure);
+            }
+        }
+
+        if (mismatches > 3)
+        {
+            result.Failures.Add((mismatches - 3).ToString(CultureInfo.InvariantCulture) + " more save points failed");
+        }
 
         return result;
+    }
+
+    /// <summary>
+    /// Restores one autosave and compares it with <paramref name="original"/> (skipped when null); with
+    /// <paramref name="continueUpdates"/> above 0 the bots then play the restored game on to its end.
+    /// </summary>
+    static string? _CheckSavePoint(SimulationContent content, Game? original, byte[] saved, int continueUpdates, out bool continued)
+    {
+        continued = false;
+        LoadGameData? data;
+        try
+        {
+            data = SaveGameUtils.GetSaveGameSerializer().Deserialize(saved);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the autosave could not be read back: " + e.Message;
+        }
+
+        if (data?.GameData is not { } read)
+        {
+            return "the autosave holds no game";
+        }
+
+        read.IsSimulation = true;
+        var random = new ArmedRandomSource();
+        var clock = new ManualClock();
+        var controller = new GameController
+        {
+            Clock = clock,
+            CreateRandom = () => random,
+            LogicFactory = content.CreateLogicFactory(),
+        };
+        GameContext? context;
+        try
+        {
+            context = controller.Load(read, data.Options, content.DataStore, new TazunMultiplayer());
+            if (context is null)
+            {
+                return "the autosave was refused by the restore";
+            }
+
+            for (int i = 0; i < 16 && context.GameLogic is LoadGameLogic2; i++)
+            {
+                controller.Update();
+            }
+
+            if (context.GameLogic is LoadGameLogic2)
+            {
+                return "the restore did not finish";
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the restore by replay failed: " + e.GetType().Name + ": " + e.Message;
+        }
+
+        if (original is not null)
+        {
+            string expected = GameStateDigest.Describe(original);
+            string actual = GameStateDigest.Describe(context.GameData);
+            if (expected != actual)
+            {
+                return "the restore derived another state:\n" + Diff(expected, actual);
+            }
+        }
+
+        if (continueUpdates <= 0)
+        {
+            return null;
+        }
+
+        // From here the restored game is a live one: its bots draw from a seeded source.
+        continued = true;
+        random.Disarm(0);
+        try
+        {
+            for (int i = 0; i < continueUpdates && !context.GameData.HasGameFinished(); i++)
+            {
+                controller.Update();
+                clock.Advance(SimulationTimeProvider.TICK);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "the restored game failed while played on: " + e.GetType().Name + ": " + e.Message;
+        }
+
+        if (!context.GameData.HasGameFinished())
+        {
+            return "the restored game did not finish within " + continueUpdates.ToString(CultureInfo.InvariantCulture) + " updates";
+        }
+
+        return SimulationSummary.GameWon(context.GameData) is null ? "the restored game finished without an outcome" : null;
+    }
+
+    /// <summary>Throws on every draw until disarmed, then draws from a seeded source.</summary>
+    sealed class ArmedRandomSource : IRandomSource
+    {
+        readonly ThrowingRandomSource m_Throwing = new();
+        IRandomSource? m_Live;
+
+        IRandomSource Current => m_Live ?? m_Throwing;
+
+        public void Disarm(int seed) => m_Live = new RandomSource(seed);
+
+        public float Value => Current.Value;
+
+        public int Range(int min, int max) => Current.Range(min, max);
+
+        public float Range(float min, float max) => Current.Range(min, max);
+
+        public System.Numerics.Vector2 InsideUnitCircle() => Current.InsideUnitCircle();
+
+        public void Seed(int seed) => Current.Seed(seed);
     }
 
     public static SimulationSummary Summarise(SimulatedGame game, ESimulationEnd end, long allocatedBytes, int roots = 0, int actions = 0) => new()
@@ -143,9 +396,8 @@ public static class SimulationCheck
     /// Restores <paramref name="saved"/> (the game's save bytes) by replay with a throwing random source and
     /// compares its derived state with <paramref name="original"/>'s; null when they agree, else why not.
     /// </summary>
-    public static string? CheckRestore(SimulationContent content, Game original, byte[] saved, out bool statisticsLost)
+    public static string? CheckRestore(SimulationContent content, Game original, byte[] saved)
     {
-        statisticsLost = false;
         Game? read = GameJson.Shared.Deserialize<Game>(saved);
         if (read is null)
         {
@@ -165,38 +417,7 @@ public static class SimulationCheck
 
         string expected = GameStateDigest.Describe(original);
         string actual = GameStateDigest.Describe(context.GameData);
-        if (expected == actual)
-        {
-            return null;
-        }
-
-        expected = WithoutEndOfGameStatistics(expected);
-        actual = WithoutEndOfGameStatistics(actual);
-        statisticsLost = true;
         return expected == actual ? null : "the restore by replay derived another state:\n" + Diff(expected, actual);
-    }
-
-    /// <summary>The digest with the seats' end-of-game statistics (the last two fields of each seat line) left out.</summary>
-    public static string WithoutEndOfGameStatistics(string digest)
-    {
-        string[] lines = digest.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i];
-            if (!line.StartsWith("player.", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            int last = line.LastIndexOf('|');
-            int before = last > 0 ? line.LastIndexOf('|', last - 1) : -1;
-            if (before > 0)
-            {
-                lines[i] = line[..before];
-            }
-        }
-
-        return string.Join('\n', lines);
     }
 
     /// <summary>

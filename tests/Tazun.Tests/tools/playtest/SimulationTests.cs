@@ -22,7 +22,7 @@ public class SimulationCheckTests
     [InlineData(3)]
     public void A_seed_replays_identically_on_a_peer_and_by_restore(int seed)
     {
-        SimulationCheck.Result result = SimulationCheck.Run(SimulationFixture.Content, seed);
+        SimulationCheck.Result result = SimulationCheck.Run(SimulationFixture.Content, seed, pauseEvery: 10);
 
         Assert.True(result.Passed, string.Join("\n", result.Failures));
         Assert.Equal(ESimulationEnd.Finished, result.Summary.End);
@@ -155,5 +155,71 @@ public class GenerateGameTests
 
         Assert.Equal(expected, ids.Length);
         Assert.All(ids, id => Assert.NotNull(SimulationFixture.Content.DataStore.GetMetadata<Character>(ETazunDataType.Character, id)));
+    }
+}
+
+public class SavePointRestoreTests
+{
+    // Seeds the whole check above does not cover; every restored autosave is also played on.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_board_autosave_restores_to_the_state_it_was_written_in(int seed)
+    {
+        SimulationCheck.SavePointResult result = SimulationCheck.CheckSavePoints(SimulationFixture.Content, seed, continueEvery: 1, pauseEvery: 10);
+
+        Assert.True(result.Passed, string.Join("\n", result.Failures));
+        Assert.True(result.SavePoints > 20);
+        Assert.True(result.PauseSavePoints > 20);
+
+        // Every board save point, and every frame between an encounter's end and the board recording it.
+        Assert.True(result.Continued > result.SavePoints, result.Continued + " of " + result.SavePoints);
+    }
+
+    [Fact]
+    public void A_board_autosave_after_an_encounter_keeps_the_end_of_game_statistics()
+    {
+        var serializer = SaveGameUtils.GetSaveGameSerializer();
+        byte[]? saved = null;
+        Game? original = null;
+        var game = new SimulatedGame(SimulationFixture.Content, 2, originated: (c, root) =>
+        {
+            // The first board save point after an encounter: a restore does not replay finished encounters.
+            if (saved is null && root.Type == EAction.EndEncounter && c.GameLogic?.PhaseLogic is BoardPhaseLogic)
+            {
+                saved = serializer.Serialize(new LoadGameData(c.GameData, null));
+                original = serializer.Deserialize(saved).GameData;
+            }
+        });
+        game.Run();
+        Assert.NotNull(saved);
+        Game read = serializer.Deserialize(saved!).GameData!;
+        read.IsSimulation = true;
+
+        GameContext restored = SimulationCheck.Restore(SimulationFixture.Content, read);
+
+        int[] expected = [.. original!.Players!.Select(static p => p!.GamePlayerStats.DangerDamageDealt)];
+        Assert.Contains(expected, static d => d > 0);
+        Assert.Equal(expected, restored.GameData.Players!.Select(static p => p!.GamePlayerStats.DangerDamageDealt));
+    }
+
+    [Fact]
+    public void A_save_written_without_statistics_still_restores()
+    {
+        var game = new SimulatedGame(SimulationFixture.Content, 3);
+        game.Run();
+        var json = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(new LoadGameData(game.Game, null))));
+        var stats = json.Descendants().OfType<Newtonsoft.Json.Linq.JProperty>().Where(static p => p.Name == "m_GamePlayerStats").ToList();
+        Assert.NotEmpty(stats);
+        stats.ForEach(static p => p.Remove());
+        Game read = SaveGameUtils.GetSaveGameSerializer().Deserialize(System.Text.Encoding.UTF8.GetBytes(json.ToString(Newtonsoft.Json.Formatting.None))).GameData!;
+        read.IsSimulation = true;
+
+        GameContext restored = SimulationCheck.Restore(SimulationFixture.Content, read);
+
+        // Nothing to put back: the counts are what the replay rebuilt, and the rest of the state agrees.
+        Assert.All(restored.GameData.Players!, static p => Assert.True(p!.GamePlayerStats.IsEmpty));
+        Assert.Equal(game.Game.GameHistory.Actions.Count, restored.GameData.GameHistory.Actions.Count);
+        Assert.True(restored.GameData.HasGameFinished());
     }
 }
