@@ -34,44 +34,10 @@ public sealed class BotEncounterTuning
     /// <summary>The [min, max] pair of an activity (checked present when the tuning was read).</summary>
     public float[] GetDefaultThinkTime(EEncounterState state) => m_ThinkTimes[(int)state];
 
-    public static BotEncounterTuning Load(string contentRoot)
-    {
-        string path = Path.Combine(contentRoot, k_File);
-        return Read(File.ReadAllText(path), path);
-    }
+    public static BotEncounterTuning Load(string contentRoot) => TuningJson.Load<BotEncounterTuning>(contentRoot, k_File, t => t._Validate());
 
     /// <summary>Reads and checks tuning text; <paramref name="source"/> names it in errors.</summary>
-    public static BotEncounterTuning Read(string json, string source = k_File)
-    {
-        BotEncounterTuning? tuning;
-        try
-        {
-            tuning = JsonConvert.DeserializeObject<BotEncounterTuning>(json, new JsonSerializerSettings
-            {
-                MissingMemberHandling = MissingMemberHandling.Error,
-                Culture = CultureInfo.InvariantCulture,
-                TypeNameHandling = TypeNameHandling.None,
-                MaxDepth = 16,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(source + ": " + e.Message, e);
-        }
-
-        if (tuning is null)
-        {
-            throw new InvalidDataException(source + ": empty");
-        }
-
-        List<string> errors = tuning._Validate();
-        if (errors.Count > 0)
-        {
-            throw new InvalidDataException(source + ": " + string.Join("; ", errors));
-        }
-
-        return tuning;
-    }
+    public static BotEncounterTuning Read(string json, string source = k_File) => TuningJson.Read<BotEncounterTuning>(json, source, t => t._Validate());
 
     List<string> _Validate()
     {

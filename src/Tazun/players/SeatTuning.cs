@@ -83,44 +83,10 @@ public sealed class SeatTuning
     public float TeamUpResumeFallback;
 
     /// <summary>Reads the tuning file of a content folder; a missing or broken file fails with its reason.</summary>
-    public static SeatTuning Load(string contentRoot)
-    {
-        string path = Path.Combine(contentRoot, k_File);
-        return Read(File.ReadAllText(path), path);
-    }
+    public static SeatTuning Load(string contentRoot) => TuningJson.Load<SeatTuning>(contentRoot, k_File, t => t.Validate());
 
     /// <summary>Reads and checks tuning text; <paramref name="source"/> names it in errors.</summary>
-    public static SeatTuning Read(string json, string source = k_File)
-    {
-        SeatTuning? tuning;
-        try
-        {
-            tuning = JsonConvert.DeserializeObject<SeatTuning>(json, new JsonSerializerSettings
-            {
-                MissingMemberHandling = MissingMemberHandling.Error,
-                Culture = CultureInfo.InvariantCulture,
-                TypeNameHandling = TypeNameHandling.None,
-                MaxDepth = 16,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(source + ": " + e.Message, e);
-        }
-
-        if (tuning is null)
-        {
-            throw new InvalidDataException(source + ": empty");
-        }
-
-        List<string> errors = tuning.Validate();
-        if (errors.Count > 0)
-        {
-            throw new InvalidDataException(source + ": " + string.Join("; ", errors));
-        }
-
-        return tuning;
-    }
+    public static SeatTuning Read(string json, string source = k_File) => TuningJson.Read<SeatTuning>(json, source, t => t.Validate());
 
     /// <summary>Every problem of the values, empty when they are usable.</summary>
     public List<string> Validate()
