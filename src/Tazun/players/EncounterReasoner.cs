@@ -123,6 +123,41 @@ public abstract class EncounterReasoner
         return string.IsNullOrEmpty(id) ? null : gameContext.DataStore.GetItem(id);
     }
 
+    /// <summary>The encounter when this bot's active item is of <paramref name="type"/>; null otherwise.</summary>
+    protected EncounterGame? _EncounterHolding(GameContext gameContext, Item.EItemType type)
+    {
+        EncounterGame? encounter = gameContext.GameData.EncounterGame;
+        return encounter is not null && GetActiveItem(gameContext, encounter.GetPlayerById(m_PlayerId)) is { } item && item.Type == type
+            ? encounter
+            : null;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="candidates"/> with the players a shield can go to (not caught, below the most
+    /// shields); false, leaving the list untouched, when this bot holds no shield.
+    /// </summary>
+    protected bool _FindShieldTargets(GameContext gameContext, List<EncounterPlayerData> candidates)
+    {
+        EncounterGame? encounter = _EncounterHolding(gameContext, Item.EItemType.Shield);
+        if (encounter is null)
+        {
+            return false;
+        }
+
+        int maxShields = gameContext.DataStore.GetEncounterConfig().MaxShieldLevel;
+        candidates.Clear();
+        EncounterPlayerData[] players = encounter.EncounterPlayers;
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (players[i].TazunLevel == 0 && players[i].ShieldLevel < maxShields)
+            {
+                candidates.Add(players[i]);
+            }
+        }
+
+        return true;
+    }
+
     void _DeterminePossibleStates(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;

@@ -346,8 +346,8 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
 
     public override string? DecidePlayerToGiftMagic(GameContext gameContext)
     {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        if (encounter is null || GetActiveItem(gameContext, encounter.GetPlayerById(m_PlayerId)) is not { Type: Item.EItemType.Magic })
+        EncounterGame? encounter = _EncounterHolding(gameContext, Item.EItemType.Magic);
+        if (encounter is null)
         {
             return null;
         }
@@ -367,27 +367,8 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         return _ChoosePlayerForState(gameContext, EEncounterState.GiftMagic, m_PlayerCandidates);
     }
 
-    public override string? DecidePlayerToGiftShield(GameContext gameContext)
-    {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        if (encounter is null || GetActiveItem(gameContext, encounter.GetPlayerById(m_PlayerId)) is not { Type: Item.EItemType.Shield })
-        {
-            return null;
-        }
-
-        int maxShields = gameContext.DataStore.GetEncounterConfig().MaxShieldLevel;
-        m_PlayerCandidates.Clear();
-        EncounterPlayerData[] players = encounter.EncounterPlayers;
-        for (int i = 0; i < players.Length; i++)
-        {
-            if (players[i].TazunLevel == 0 && players[i].ShieldLevel < maxShields)
-            {
-                m_PlayerCandidates.Add(players[i]);
-            }
-        }
-
-        return _ChoosePlayerForState(gameContext, EEncounterState.GiftShield, m_PlayerCandidates);
-    }
+    public override string? DecidePlayerToGiftShield(GameContext gameContext) =>
+        _FindShieldTargets(gameContext, m_PlayerCandidates) ? _ChoosePlayerForState(gameContext, EEncounterState.GiftShield, m_PlayerCandidates) : null;
 
     protected override float _GetThinkTimeForTargetState(GameContext gameContext, EEncounterState targetState)
     {

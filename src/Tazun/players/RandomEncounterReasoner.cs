@@ -80,8 +80,8 @@ public class RandomEncounterReasoner : EncounterReasoner
 
     public override string? DecidePlayerToGiftMagic(GameContext gameContext)
     {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        if (encounter is null || GetActiveItem(gameContext, encounter.GetPlayerById(m_PlayerId)) is not { Type: Item.EItemType.Magic })
+        EncounterGame? encounter = _EncounterHolding(gameContext, Item.EItemType.Magic);
+        if (encounter is null)
         {
             return null;
         }
@@ -101,27 +101,8 @@ public class RandomEncounterReasoner : EncounterReasoner
         return _PickPlayer(gameContext);
     }
 
-    public override string? DecidePlayerToGiftShield(GameContext gameContext)
-    {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        if (encounter is null || GetActiveItem(gameContext, encounter.GetPlayerById(m_PlayerId)) is not { Type: Item.EItemType.Shield })
-        {
-            return null;
-        }
-
-        int maxShields = gameContext.DataStore.GetEncounterConfig().MaxShieldLevel;
-        m_PlayerCandidates.Clear();
-        EncounterPlayerData[] players = encounter.EncounterPlayers;
-        for (int i = 0; i < players.Length; i++)
-        {
-            if (players[i].TazunLevel == 0 && players[i].ShieldLevel < maxShields)
-            {
-                m_PlayerCandidates.Add(players[i]);
-            }
-        }
-
-        return _PickPlayer(gameContext);
-    }
+    public override string? DecidePlayerToGiftShield(GameContext gameContext) =>
+        _FindShieldTargets(gameContext, m_PlayerCandidates) ? _PickPlayer(gameContext) : null;
 
     string? _PickPlayer(GameContext gameContext) =>
         m_PlayerCandidates.Count == 0 ? null : m_PlayerCandidates[gameContext.Random.Range(0, m_PlayerCandidates.Count)].PlayerId;
