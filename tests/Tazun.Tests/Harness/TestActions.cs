@@ -301,7 +301,7 @@ public sealed class TestRoll : PlayerAction
 
 /// <summary>Enters an encounter; the originator draws which one.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class TestEnterEncounter : BaseAction
+public sealed class TestEnterEncounter : TestEncounterAction
 {
     [JsonProperty]
     string? m_EncounterId;
@@ -315,33 +315,12 @@ public sealed class TestEnterEncounter : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        Game game = gameContext.GameData;
         if (triggerConsequences)
         {
             m_EncounterId = "encounter_" + gameContext.Random.Range(0, 18);
         }
 
-        GamePlayer?[] seats = game.Players ?? [];
-        var players = new List<EncounterPlayerData>();
-        foreach (GamePlayer? seat in seats)
-        {
-            if (seat is not null)
-            {
-                players.Add(new EncounterPlayerData(seat.PlayerId));
-            }
-        }
-
-        var encounter = new EncounterGame([.. players], m_Timestamp);
-        encounter.ACTION_SetEncounter(m_EncounterId);
-        game.ACTION_StartEncounter(encounter);
-        game.ACTION_SetCurrentPhase(Game.EPhase.Encounter);
-        if (triggerConsequences)
-        {
-            foreach (EncounterPlayerData p in players)
-            {
-                _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.Encounter));
-            }
-        }
+        _StartEncounterForSeats(gameContext, triggerConsequences, m_EncounterId);
     }
 }
 
@@ -402,7 +381,7 @@ public sealed class TestMove : ProvisionalActionBase
 
 /// <summary>The master ends the encounter; the originator moves every player to the end state.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class TestEndEncounter : BaseAction
+public sealed class TestEndEncounter : TestEncounterAction
 {
     public TestEndEncounter()
         : base(EAction.EncounterPhaseEnded)
@@ -413,21 +392,13 @@ public sealed class TestEndEncounter : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        encounter?.ACTION_SetEnded();
-        if (triggerConsequences && encounter is not null)
-        {
-            foreach (EncounterPlayerData p in encounter.EncounterPlayers)
-            {
-                _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.EncounterPhaseEnded));
-            }
-        }
+        _EndEncounterForSeats(gameContext, triggerConsequences);
     }
 }
 
 /// <summary>Leaves the encounter phase: pending moves are cancelled and the board resumes.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class TestExitEncounter : BaseAction
+public sealed class TestExitEncounter : TestEncounterAction
 {
     public TestExitEncounter()
         : base(EAction.ExitEncounterPhase)
@@ -438,8 +409,7 @@ public sealed class TestExitEncounter : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        gameContext.GameLogic?.GetCurrentPhase<EncounterPhaseLogic>()?.CancelAllProvisionalActions(gameContext);
-        gameContext.GameData.ACTION_SetCurrentPhase(Game.EPhase.Board);
+        _LeaveEncounter(gameContext);
     }
 }
 

@@ -5,6 +5,7 @@ using Tazun.DataStore;
 using Tazun.Logic;
 using Tazun.Logic.Player;
 using Tazun.Network;
+using Tazun.Tests.Harness;
 using Vesk.Engine;
 using Vesk.Network;
 using Vesk.Storage.Serializers;
@@ -36,7 +37,7 @@ public static class SeatContent
 
 /// <summary>Enters the encounter: every seat gets an encounter record and moves to the encounter state.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class StandInEnterEncounterPhase : BaseAction
+public sealed class StandInEnterEncounterPhase : TestEncounterAction
 {
     [JsonProperty]
     string? m_LocationId;
@@ -60,34 +61,13 @@ public sealed class StandInEnterEncounterPhase : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        Game game = gameContext.GameData;
-        var players = new List<EncounterPlayerData>();
-        foreach (GamePlayer? seat in game.Players ?? [])
-        {
-            if (seat is not null)
-            {
-                players.Add(new EncounterPlayerData(seat.PlayerId));
-            }
-        }
-
-        var encounter = new EncounterGame([.. players], m_Timestamp);
-        encounter.ACTION_SetEncounter(m_EncounterId);
-        encounter.ACTION_SetLocation(m_LocationId);
-        game.ACTION_StartEncounter(encounter);
-        game.ACTION_SetCurrentPhase(Game.EPhase.Encounter);
-        if (triggerConsequences)
-        {
-            foreach (EncounterPlayerData p in players)
-            {
-                _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.Encounter));
-            }
-        }
+        _StartEncounterForSeats(gameContext, triggerConsequences, m_EncounterId, m_LocationId);
     }
 }
 
 /// <summary>The encounter is over; the originator draws the result.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class StandInEncounterPhaseEnded : BaseAction
+public sealed class StandInEncounterPhaseEnded : TestEncounterAction
 {
     [JsonProperty]
     bool m_Won;
@@ -103,26 +83,18 @@ public sealed class StandInEncounterPhaseEnded : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        EncounterGame? encounter = gameContext.GameData.EncounterGame;
         if (triggerConsequences)
         {
             m_Won = gameContext.Random.Range(0, 2) == 1;
         }
 
-        encounter?.ACTION_SetEnded();
-        if (triggerConsequences && encounter is not null)
-        {
-            foreach (EncounterPlayerData p in encounter.EncounterPlayers)
-            {
-                _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.EncounterPhaseEnded));
-            }
-        }
+        _EndEncounterForSeats(gameContext, triggerConsequences);
     }
 }
 
 /// <summary>Leaves the encounter phase: every seat returns to the board.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class StandInExitEncounterPhase : BaseAction
+public sealed class StandInExitEncounterPhase : TestEncounterAction
 {
     public StandInExitEncounterPhase()
         : base(EAction.ExitEncounterPhase)
@@ -133,24 +105,14 @@ public sealed class StandInExitEncounterPhase : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        gameContext.GameLogic?.GetCurrentPhase<EncounterPhaseLogic>()?.CancelAllProvisionalActions(gameContext);
-        gameContext.GameData.ACTION_SetCurrentPhase(Game.EPhase.Board);
-        if (triggerConsequences)
-        {
-            foreach (GamePlayer? p in gameContext.GameData.Players ?? [])
-            {
-                if (p is not null)
-                {
-                    _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.ReturnToBoard));
-                }
-            }
-        }
+        _LeaveEncounter(gameContext);
+        _MoveAllSeats(gameContext, triggerConsequences, EPlayerState.ReturnToBoard);
     }
 }
 
 /// <summary>A team-up: the clock stops and every seat waits for the resume.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class StandInTeamUp : BaseAction
+public sealed class StandInTeamUp : TestEncounterAction
 {
     public StandInTeamUp()
         : base(EAction.TeamUp)
@@ -161,22 +123,13 @@ public sealed class StandInTeamUp : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        if (triggerConsequences)
-        {
-            foreach (GamePlayer? p in gameContext.GameData.Players ?? [])
-            {
-                if (p is not null)
-                {
-                    _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.ResumeGameTime));
-                }
-            }
-        }
+        _MoveAllSeats(gameContext, triggerConsequences, EPlayerState.ResumeGameTime);
     }
 }
 
 /// <summary>The encounter clock runs again; every seat goes back to the encounter state.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class StandInResumeGameTime : BaseAction
+public sealed class StandInResumeGameTime : TestEncounterAction
 {
     [JsonProperty]
     double m_Time;
@@ -196,22 +149,13 @@ public sealed class StandInResumeGameTime : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        if (triggerConsequences)
-        {
-            foreach (GamePlayer? p in gameContext.GameData.Players ?? [])
-            {
-                if (p is not null)
-                {
-                    _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.Encounter));
-                }
-            }
-        }
+        _MoveAllSeats(gameContext, triggerConsequences, EPlayerState.Encounter);
     }
 }
 
 /// <summary>Moves every seat of the game to one state (a phase action, as the rules' own do).</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class StandInSetAllSeats : BaseAction
+public sealed class StandInSetAllSeats : TestEncounterAction
 {
     [JsonProperty]
     EPlayerState m_State;
@@ -231,16 +175,7 @@ public sealed class StandInSetAllSeats : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        if (triggerConsequences)
-        {
-            foreach (GamePlayer? p in gameContext.GameData.Players ?? [])
-            {
-                if (p is not null)
-                {
-                    _AddConsequence(new ActionSetPlayerState(p.PlayerId, m_State));
-                }
-            }
-        }
+        _MoveAllSeats(gameContext, triggerConsequences, m_State);
     }
 }
 

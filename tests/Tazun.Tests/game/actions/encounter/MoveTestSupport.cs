@@ -3,6 +3,7 @@ using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
+using Tazun.Tests.Harness;
 
 namespace Tazun.Tests.Action;
 
@@ -25,7 +26,7 @@ public static class ShippedStore
 
 /// <summary>The master enters a known encounter: every seat gets an encounter record and plays.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class TestEnterMovesEncounter : BaseAction
+public sealed class TestEnterMovesEncounter : TestEncounterAction
 {
     [JsonProperty]
     string? m_EncounterId;
@@ -45,27 +46,7 @@ public sealed class TestEnterMovesEncounter : BaseAction
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
-        Game game = gameContext.GameData;
-        var players = new List<EncounterPlayerData>();
-        foreach (GamePlayer? seat in game.Players ?? [])
-        {
-            if (seat is not null)
-            {
-                players.Add(new EncounterPlayerData(seat.PlayerId));
-            }
-        }
-
-        var encounter = new EncounterGame([.. players], m_Timestamp);
-        encounter.ACTION_SetEncounter(m_EncounterId);
-        game.ACTION_StartEncounter(encounter);
-        game.ACTION_SetCurrentPhase(Game.EPhase.Encounter);
-        if (triggerConsequences)
-        {
-            foreach (EncounterPlayerData p in players)
-            {
-                _AddConsequence(new ActionSetPlayerState(p.PlayerId, EPlayerState.Encounter));
-            }
-        }
+        _StartEncounterForSeats(gameContext, triggerConsequences, m_EncounterId);
     }
 }
 
