@@ -142,7 +142,7 @@ public sealed class EngineHost : IDisposable
         return frames;
     }
 
-    /// <summary>One frame in the documented order.</summary>
+    /// <summary>One frame, its steps always in the same order.</summary>
     public void RunFrame()
     {
         if (!m_Opened)

@@ -23,7 +23,7 @@ public class EngineHostTests
     }
 
     [Fact]
-    public void A_frame_runs_hooks_and_components_in_the_documented_order()
+    public void A_frame_runs_hooks_and_components_in_its_fixed_order()
     {
         HeadlessBackend backend = new();
         using EngineHost host = new(backend);

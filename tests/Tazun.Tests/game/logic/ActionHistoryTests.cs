@@ -142,7 +142,7 @@ public class ActionHistoryTests
     }
 
     [Fact]
-    public void History_JSON_has_the_documented_form()
+    public void History_JSON_has_its_saved_form()
     {
         string json = GameJson.Shared.SerializeToString(new ActionHistory());
         Assert.Equal("{\"$type\":\"Tazun.ActionHistory, Tazun\",\"m_Actions\":[]}", json);

@@ -75,7 +75,7 @@ public sealed class SaveGameUtilsTests : IDisposable
         Assert.StartsWith("{\"$type\":\"Tazun.Data.LoadGameData, Tazun\"", text, StringComparison.Ordinal);
         Assert.Contains("\"$type\":\"Tazun.Logic.LoadGameLogic2+ActionSpecifier, Tazun\"", text, StringComparison.Ordinal);
 
-        // The documented members and defaults of the file's records.
+        // The members and defaults of the file's records that existing saves rely on.
         Newtonsoft.Json.Linq.JObject root = Newtonsoft.Json.Linq.JObject.Parse(text);
         Assert.Equal(0, (int)root["Version"]!);
         Assert.Equal("Tazun.Data.Game, Tazun", (string?)root["GameData"]!["$type"]);
@@ -284,7 +284,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Action_specifiers_compare_by_fields_and_hash_as_documented()
+    public void Action_specifiers_compare_by_fields_and_hash_stably()
     {
         LoadGameLogic2.ActionSpecifier a = new(Game.EPhase.Encounter, 5, 2);
         LoadGameLogic2.ActionSpecifier b = new(Game.EPhase.Encounter, 5, 2);

@@ -11,7 +11,7 @@ namespace Tazun.Tests.Serialization;
 public class GameJsonTests
 {
     [Fact]
-    public void SetPlayerState_has_the_documented_form()
+    public void SetPlayerState_has_its_wire_form()
     {
         var action = new ActionSetPlayerState("P1", EPlayerState.RollDice);
         action.ActionId = 7;

@@ -28,7 +28,7 @@ public class DesktopSettingsFileTests
     }
 
     [Fact]
-    public void Settings_survive_a_restart_in_the_documented_envelope()
+    public void Settings_survive_a_restart_in_the_signed_envelope()
     {
         using TempDir dir = new();
         byte[] bytes = _Saved(dir, s =>

@@ -200,7 +200,7 @@ public class SettingsKeysTests
         { "rate_app_rated", SettingsKeys.RATE_APP_RATED, SettingsKeys.RATE_APP_RATED_DEFAULT },
     };
 
-    static readonly Dictionary<string, object> s_Documented = new()
+    static readonly Dictionary<string, object> s_StoredDefaults = new()
     {
         ["musicVolume"] = 1f, ["sfxVolume"] = 1f, ["hints"] = 0, ["ftue_enabled"] = 1, ["rumble"] = 0, ["vsync"] = 0,
         ["room_service_region"] = "", ["gdpr_age"] = -1, ["gdpr_minor"] = 1, ["gdpr_shown"] = 0, ["gdpr_consent_567366"] = 0,
@@ -209,10 +209,10 @@ public class SettingsKeysTests
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void Every_key_reads_its_documented_default_from_a_fresh_store(string documentedKey, string key, object defaultValue)
+    public void Every_key_reads_its_default_from_a_fresh_store(string storedKey, string key, object defaultValue)
     {
-        Assert.Equal(documentedKey, key);
-        Assert.Equal(s_Documented[documentedKey], defaultValue);
+        Assert.Equal(storedKey, key);
+        Assert.Equal(s_StoredDefaults[storedKey], defaultValue);
         MemoryStorage fresh = new();
         object read = defaultValue switch
         {
