@@ -105,13 +105,7 @@ public sealed class ActionGiftMagic : ProvisionalActionBase
         giver.ACTION_PlayItem();
         if (!string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal))
         {
-            if (EncounterMoveRules.HelpingEarnsPoints(encounter))
-            {
-                float points = EncounterMoveRules.PointsPerHelp(gameContext, giverPlayer);
-                m_TeamUpPointsRewarded = points;
-                m_FilledTeamUp = EncounterMoveRules.FillsTeamUp(encounter.TeamUpPoints, points);
-                encounter.ACTION_AddTeamUpPoints(points);
-            }
+            (m_TeamUpPointsRewarded, m_FilledTeamUp) = EncounterMoveRules.AwardGiftPoints(gameContext, encounter, giverPlayer);
 
             giverPlayer?.ACTION_ReportMagicGifted();
         }

@@ -52,6 +52,23 @@ public static class EncounterMoveRules
         return bonus + gameContext.DataStore.GetEncounterConfig().PointsPerHelping;
     }
 
+    /// <summary>
+    /// Adds one gift's team-up points to the encounter, unless the hunter is reloading or aiming; returns the
+    /// points added (0 when none) and whether they filled the team-up gauge.
+    /// </summary>
+    public static (float Points, bool Filled) AwardGiftPoints(GameContext gameContext, EncounterGame encounter, GamePlayer? giver)
+    {
+        if (!HelpingEarnsPoints(encounter))
+        {
+            return (0f, false);
+        }
+
+        float points = PointsPerHelp(gameContext, giver);
+        bool filled = FillsTeamUp(encounter.TeamUpPoints, points);
+        encounter.ACTION_AddTeamUpPoints(points);
+        return (points, filled);
+    }
+
     /// <summary>The extra damage a token item deals for a player with the token-damage jewel (truncated), else 0.</summary>
     public static int ExtraTokenDamage(GameContext gameContext, GamePlayer? attacker)
     {
