@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Vesk.Engine;
 
 namespace Vesk.DataStore;
@@ -11,7 +12,8 @@ public abstract class DataStore<TTypesEnum>
     where TTypesEnum : struct, Enum
 {
     protected readonly Dictionary<TTypesEnum, MetadataCollection> m_Metadata = [];
-    protected readonly Dictionary<Type, TTypesEnum> m_MetadataTypeDictionary = [];
+    // Filled on first use; concurrent so one store can serve several threads.
+    protected readonly ConcurrentDictionary<Type, TTypesEnum> m_MetadataTypeDictionary = new();
 
     // Kinds in the order they were added, so searches over every kind have a fixed order.
     readonly List<TTypesEnum> m_KindOrder = [];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Vesk.DataStore;
 using Vesk.Engine;
@@ -74,7 +75,8 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<string, int> m_AssetBundleAocIndexes = new(StringComparer.Ordinal);
     UserNames? m_UserNames;
     Dictionary<EDangerModifierType, DangerModifier>? m_CachedDangerModifiers;
-    readonly Dictionary<EDangerModifierType, Vector4[]> m_CachedHealthBarColours = [];
+    // Caches filled on first use are concurrent: one loaded store serves games on several threads.
+    readonly ConcurrentDictionary<EDangerModifierType, Vector4[]> m_CachedHealthBarColours = new();
 
     // Index caches, built at Init.
     readonly Dictionary<EDanger, Danger> m_DangerByName = [];
@@ -96,8 +98,8 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<ELocation, Location> m_LocationByName = [];
     readonly Dictionary<EEncounter, Encounter> m_EncounterByName = [];
     readonly Dictionary<EJewelEffect, Jewel> m_JewelByEffect = [];
-    readonly Dictionary<(ETazunDataType, EEncounterState), Array> m_StateConditions = [];
-    readonly Dictionary<(ETazunDataType, Type), Array> m_TypedCollections = [];
+    readonly ConcurrentDictionary<(ETazunDataType, EEncounterState), Array> m_StateConditions = new();
+    readonly ConcurrentDictionary<(ETazunDataType, Type), Array> m_TypedCollections = new();
 
     /// <summary>A store that reads the content folder (the read-only data path) on <see cref="DataStore{T}.Load"/>.</summary>
     public TazunDataStore(string contentRoot, bool validate = true)
