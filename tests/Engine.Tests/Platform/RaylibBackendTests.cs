@@ -1,3 +1,4 @@
+using Vesk.Testing;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Vesk.Engine.Platform;

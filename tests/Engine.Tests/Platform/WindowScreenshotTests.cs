@@ -1,3 +1,4 @@
+using Vesk.Testing;
 using System.Diagnostics;
 using System.Text;
 using Vesk.Engine.Rendering;

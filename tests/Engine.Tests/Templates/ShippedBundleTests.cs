@@ -1,3 +1,4 @@
+using Vesk.Testing;
 using Engine.Tests.Scene;
 using Vesk.Engine;
 using Vesk.Engine.Rendering;

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Platform;
+namespace Vesk.Testing;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY when set, otherwise an Xvfb started on a free
 /// display number for the test run (and stopped when the process ends).
 /// </summary>
-internal static class XDisplay
+public static class XDisplay
 {
     static readonly object s_Lock = new();
     static string? s_Display;

@@ -1,7 +1,7 @@
-namespace Engine.Tests;
+namespace Vesk.Testing;
 
 /// <summary>Finds files of the repository from the test's output folder.</summary>
-internal static class RepoPaths
+public static class RepoPaths
 {
     public static string Root { get; } = _FindRoot();
 
