@@ -105,6 +105,8 @@ public sealed class SimulatedGame
             Step();
         }
 
+        // A finished game draws no more ids: the memory of its id set serves the thread's next game.
+        Game.GameHistory.ReleaseIssuedIds();
         return ESimulationEnd.Finished;
     }
 }

@@ -100,6 +100,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<EJewelEffect, Jewel> m_JewelByEffect = [];
     readonly ConcurrentDictionary<(ETazunDataType, EEncounterState), Array> m_StateConditions = new();
     readonly ConcurrentDictionary<(ETazunDataType, Type), Array> m_TypedCollections = new();
+    readonly ConcurrentDictionary<Encounter, string[]> m_DangerItemNames = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A store that reads the content folder (the read-only data path) on <see cref="DataStore{T}.Load"/>.</summary>
     public TazunDataStore(string contentRoot, bool validate = true)
@@ -259,33 +260,49 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>
     /// The item deck of an encounter draw: every Item record, then the stash tools by name; minus the
     /// excluded ids; each weight raised once by <paramref name="addedWeightForDangerItems"/> when its
-    /// name is a danger item.
+    /// name is a danger item. Nothing is copied: the deck reads the records where they are, so a draw
+    /// per item pick allocates nothing. An unknown stash name fails here.
     /// </summary>
-    public Deck<Item> BuildDeck(IReadOnlyList<string> stashItems, float addedWeightForDangerItems, IReadOnlyList<string> dangerItems, IReadOnlyList<string> itemsToExclude)
+    public ItemDeck GetItemDeck(string[] stashItems, float addedWeightForDangerItems, string[] dangerItems, ReadOnlySpan<string?> itemsToExclude)
     {
-        IReadOnlyList<Item> items = GetRecords<Item>(ETazunDataType.Item);
-        List<Item> deck = new(items.Count + stashItems.Count);
-        deck.AddRange(items);
+        ArgumentNullException.ThrowIfNull(stashItems);
+        ArgumentNullException.ThrowIfNull(dangerItems);
         foreach (string name in stashItems)
         {
-            deck.Add(GetToolItemByName(name)
-                ?? throw new InvalidOperationException("BuildDeck: stash item '" + name + "' names no ToolItem"));
+            if (GetToolItemByName(name) is null)
+            {
+                throw new InvalidOperationException("GetItemDeck: stash item '" + name + "' names no ToolItem");
+            }
         }
 
-        if (itemsToExclude.Count > 0)
+        return new ItemDeck(this, GetRecords<Item>(ETazunDataType.Item), stashItems, addedWeightForDangerItems, dangerItems, itemsToExclude);
+    }
+
+    /// <summary>The names of the items of every danger of the encounter, each once, in danger order (shared array).</summary>
+    public string[] GetDangerItemNames(Encounter encounter)
+    {
+        ArgumentNullException.ThrowIfNull(encounter);
+        return m_DangerItemNames.GetOrAdd(encounter, static (record, store) =>
         {
-            HashSet<string> excluded = new(itemsToExclude, StringComparer.Ordinal);
-            deck.RemoveAll(item => excluded.Contains(item.UniqueId));
-        }
+            List<string> names = [];
+            foreach (EDanger type in record.DangerTypes)
+            {
+                if (store.GetDanger(type) is not { } danger)
+                {
+                    continue;
+                }
 
-        HashSet<string>? danger = dangerItems.Count > 0 ? new HashSet<string>(dangerItems, StringComparer.Ordinal) : null;
-        float[] weights = new float[deck.Count];
-        for (int i = 0; i < deck.Count; i++)
-        {
-            weights[i] = deck[i].Weight + (danger != null && danger.Contains(deck[i].Name) ? addedWeightForDangerItems : 0f);
-        }
+                foreach (string name in danger.Items)
+                {
+                    if (!names.Contains(name))
+                    {
+                        names.Add(name);
+                    }
+                }
+            }
 
-        return new Deck<Item>(deck, weights);
+            return [.. names];
+        }, this);
     }
 
     public ToolItem? GetToolItemByName(string name) => m_ToolItemByName.GetValueOrDefault(name);
