@@ -128,9 +128,12 @@ public static class Commands
         LogCounter log = LogCounter.Install();
         int[] seeds = [.. Enumerable.Range(firstSeed, games)];
 
+        // One store for every worker, loaded before any clock runs.
+        SimulationContent content = SeedRunner.LoadContent(contentRoot);
+
         // A few games first, untimed (seeds past the measured ones): the JIT reaches its optimised code
         // and the content's lookups fill before the figures start.
-        SeedRunner.Run([.. Enumerable.Range(firstSeed + games, k_WarmUpGames)], threads, contentRoot, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
+        SeedRunner.Run([.. Enumerable.Range(firstSeed + games, k_WarmUpGames)], threads, content, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
 
         // The log figures are the measured games' alone.
         log.Reset();
@@ -141,8 +144,9 @@ public static class Commands
             Vesk.Engine.EngineLog.AddSink(summary);
         }
 
-        var clock = Stopwatch.StartNew();
-        SeedRunner.Outcome<BenchGame>[] results = _WithProgress("Playing", seeds, threads, contentRoot, (c, s) =>
+        // The clock starts once every worker is running, so the figures are the games' alone.
+        var clock = new Stopwatch();
+        SeedRunner.Outcome<BenchGame>[] results = _WithProgress("Playing", seeds, threads, content, clock.Start, (c, s) =>
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -223,7 +227,8 @@ public static class Commands
 
         LogCounter log = LogCounter.Install();
         var clock = Stopwatch.StartNew();
-        SeedRunner.Outcome<SimulationCheck.Result>[] results = _WithProgress("Checking", seeds, threads, contentRoot, (c, s) => SimulationCheck.Run(c, s, maxUpdates, pauseEvery: pauseEvery));
+        SimulationContent content = SeedRunner.LoadContent(contentRoot);
+        SeedRunner.Outcome<SimulationCheck.Result>[] results = _WithProgress("Checking", seeds, threads, content, null, (c, s) => SimulationCheck.Run(c, s, maxUpdates, pauseEvery: pauseEvery));
 
         var failures = new List<(int Seed, string Why)>();
         foreach (SeedRunner.Outcome<SimulationCheck.Result> r in results)
@@ -303,7 +308,7 @@ public static class Commands
         return true;
     }
 
-    static SeedRunner.Outcome<T>[] _WithProgress<T>(string what, IReadOnlyList<int> seeds, int threads, string contentRoot, Func<SimulationContent, int, T> work)
+    static SeedRunner.Outcome<T>[] _WithProgress<T>(string what, IReadOnlyList<int> seeds, int threads, SimulationContent content, System.Action? started, Func<SimulationContent, int, T> work)
     {
         SeedRunner.Outcome<T>[] results = [];
         AnsiConsole.Progress()
@@ -311,7 +316,7 @@ public static class Commands
             .Start(ctx =>
             {
                 ProgressTask task = ctx.AddTask(what + " " + seeds.Count.ToString(Inv) + " seeds", maxValue: seeds.Count);
-                results = SeedRunner.Run(seeds, threads, contentRoot, work, _ => task.Increment(1));
+                results = SeedRunner.Run(seeds, threads, content, work, _ => task.Increment(1), started);
             });
         return results;
     }

@@ -18,6 +18,8 @@ public sealed class LogCounter : ILogSink
 
     public IReadOnlyCollection<string> FirstErrors => m_Errors;
 
+    public ELogLevel MinimumLevel => ELogLevel.Warning;
+
     public void Write(ELogLevel level, string line)
     {
         if (level == ELogLevel.Error)

@@ -13,6 +13,8 @@ public sealed class LogSummary : ILogSink
 {
     readonly ConcurrentDictionary<(ELogLevel Level, string Text), int> m_Counts = new();
 
+    public ELogLevel MinimumLevel => ELogLevel.Warning;
+
     public void Write(ELogLevel level, string line)
     {
         if (level == ELogLevel.Info)

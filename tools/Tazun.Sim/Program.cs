@@ -3,7 +3,7 @@ using Tazun.Sim;
 
 var content = new Option<string>("--content") { Description = "Content folder the games read", DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "content") };
 var maxUpdates = new Option<int>("--max-updates") { Description = "Updates (0.1 s ticks) after which a game counts as stuck", DefaultValueFactory = _ => Tazun.Logic.SimulatedGame.MAX_UPDATES };
-var threads = new Option<int>("--threads") { Description = "Worker threads (each loads its own content)", DefaultValueFactory = _ => 1 };
+var threads = new Option<int>("--threads") { Description = "Worker threads (sharing one loaded content)", DefaultValueFactory = _ => 1 };
 var allCores = new Option<bool>("--all-cores") { Description = "One worker thread per processor core" };
 
 // generate

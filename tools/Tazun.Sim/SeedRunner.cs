@@ -3,21 +3,24 @@ using Tazun.Logic;
 namespace Tazun.Sim;
 
 /// <summary>
-/// Runs one piece of work per seed on a number of worker threads. Each worker loads its own content
-/// (a content store caches as it is read and is not shared between threads) and takes the next seed
-/// when it is free; results come back in seed order.
+/// Runs one piece of work per seed on a number of worker threads over one loaded content store, which
+/// every worker shares (the store is safe to read from many threads). A worker takes the next seed when
+/// it is free; results come back in seed order.
 /// </summary>
 public static class SeedRunner
 {
     public sealed record Outcome<T>(int Seed, T? Value, Exception? Error);
 
-    public static Outcome<T>[] Run<T>(IReadOnlyList<int> seeds, int threads, string contentRoot, Func<SimulationContent, int, T> work, Action<Outcome<T>>? done = null)
+    /// <param name="started">called once every worker is running, just before the first seed is taken (where a timed run starts its clock)</param>
+    public static Outcome<T>[] Run<T>(IReadOnlyList<int> seeds, int threads, SimulationContent content, Func<SimulationContent, int, T> work, Action<Outcome<T>>? done = null, System.Action? started = null)
     {
         ArgumentNullException.ThrowIfNull(seeds);
+        ArgumentNullException.ThrowIfNull(content);
         threads = Math.Clamp(threads, 1, Math.Max(1, seeds.Count));
         var results = new Outcome<T>[seeds.Count];
         int next = -1;
-        Exception? setupError = null;
+        using var ready = new CountdownEvent(threads);
+        using var go = new ManualResetEventSlim(false);
         var workers = new Thread[threads];
         for (int w = 0; w < threads; w++)
         {
@@ -25,17 +28,8 @@ public static class SeedRunner
             workers[w] = new Thread(
                 () =>
             {
-                SimulationContent content;
-                try
-                {
-                    content = SimulationContent.Load(contentRoot);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Interlocked.CompareExchange(ref setupError, e, null);
-                    return;
-                }
-
+                ready.Signal();
+                go.Wait();
                 while (true)
                 {
                     int i = Interlocked.Increment(ref next);
@@ -70,16 +64,27 @@ public static class SeedRunner
             t.Start();
         }
 
+        ready.Wait();
+        started?.Invoke();
+        go.Set();
         foreach (Thread t in workers)
         {
             t.Join();
         }
 
-        if (setupError is not null)
-        {
-            throw new InvalidOperationException("the content could not be loaded: " + setupError.Message, setupError);
-        }
-
         return results;
+    }
+
+    /// <summary>The content every worker reads, loaded once; a bad content folder fails here, before any game.</summary>
+    public static SimulationContent LoadContent(string contentRoot)
+    {
+        try
+        {
+            return SimulationContent.Load(contentRoot);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidOperationException("the content could not be loaded: " + e.Message, e);
+        }
     }
 }

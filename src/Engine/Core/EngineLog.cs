@@ -11,6 +11,9 @@ public enum ELogLevel
 public interface ILogSink
 {
     void Write(ELogLevel level, string line);
+
+    /// <summary>The least level this sink looks at; lines below it need not even be made.</summary>
+    ELogLevel MinimumLevel => ELogLevel.Info;
 }
 
 /// <summary>
@@ -22,6 +25,7 @@ public static class EngineLog
 {
     static readonly object s_Lock = new();
     static ILogSink[] s_Sinks = [new ConsoleLogSink()];
+    static int s_Wanted = (int)ELogLevel.Info;
 
     public static bool Enabled { get; set; } = true;
 
@@ -30,6 +34,7 @@ public static class EngineLog
         lock (s_Lock)
         {
             s_Sinks = [.. s_Sinks, sink];
+            _UpdateWanted();
         }
     }
 
@@ -38,6 +43,7 @@ public static class EngineLog
         lock (s_Lock)
         {
             s_Sinks = Array.FindAll(s_Sinks, s => !ReferenceEquals(s, sink));
+            _UpdateWanted();
         }
     }
 
@@ -47,7 +53,29 @@ public static class EngineLog
         lock (s_Lock)
         {
             s_Sinks = [];
+            _UpdateWanted();
         }
+    }
+
+    /// <summary>
+    /// Whether a line of <paramref name="level"/> would reach a sink that looks at it: callers on hot
+    /// paths skip building lines nobody reads (a headless run counts only warnings and errors).
+    /// </summary>
+    public static bool IsWanted(ELogLevel level) => Enabled && (int)level >= Volatile.Read(ref s_Wanted);
+
+    static void _UpdateWanted()
+    {
+        // No sink at all wants nothing: past the highest level.
+        ELogLevel wanted = ELogLevel.Error + 1;
+        foreach (ILogSink sink in s_Sinks)
+        {
+            if (sink.MinimumLevel < wanted)
+            {
+                wanted = sink.MinimumLevel;
+            }
+        }
+
+        Volatile.Write(ref s_Wanted, (int)wanted);
     }
 
     public static void Log(string line) => Write(ELogLevel.Info, line);

@@ -58,10 +58,13 @@ public static class M
         s_Initialized = true;
     }
 
+    /// <summary>Whether an info line of the channel would be written: check it before formatting one on a hot path.</summary>
+    public static bool WouldLog(string channel) => s_LogsEnabled && EngineLog.IsWanted(ELogLevel.Info) && ChannelIsEnabled(channel, true);
+
     public static void Log(string channel, string message)
     {
         _CheckInit();
-        if (s_LogsEnabled && ChannelIsEnabled(channel, true))
+        if (s_LogsEnabled && EngineLog.IsWanted(ELogLevel.Info) && ChannelIsEnabled(channel, true))
         {
             EngineLog.Write(ELogLevel.Info, _Line(channel, message));
         }

@@ -20,9 +20,9 @@ public sealed class FeedbackCreateProxyTests : IDisposable
         public override void Do(GameContext gameContext, bool triggerConsequences)
         {
             gameContext.GameData.ACTION_SetRoomName(name);
-            if (consequence != null && m_Consequences.Count == 0)
+            if (consequence != null && Consequences.Count == 0)
             {
-                m_Consequences.Add(consequence);
+                AppendConsequence(consequence);
             }
         }
 

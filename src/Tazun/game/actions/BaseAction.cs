@@ -27,8 +27,9 @@ public abstract class BaseAction
     [JsonProperty("m_Timestamp", Order = -8)]
     protected double m_Timestamp;
 
-    [JsonProperty("m_Consequences", Order = 1000)]
-    protected List<BaseAction> m_Consequences = [];
+    // Null (no consequence, as most actions have), the one consequence, or an array of two or more:
+    // a game keeps thousands of actions, and a list per action was most of what it allocated.
+    object? m_Consequences;
 
     /// <summary>For the JSON reader; the concrete class's own constructor sets the type.</summary>
     protected BaseAction()
@@ -64,8 +65,43 @@ public abstract class BaseAction
     /// <summary>Game time (seconds of the game's time provider) at registration or execution.</summary>
     public double Timestamp => m_Timestamp;
 
-    /// <summary>Consequences in execution order. A list (not an interface) so walks do not allocate.</summary>
-    public List<BaseAction> Consequences => m_Consequences;
+    /// <summary>Consequences in execution order, read in place: walks do not allocate.</summary>
+    public ConsequenceList Consequences => new(m_Consequences);
+
+    /// <summary>The consequences as files and messages hold them: a list, written after every other member.</summary>
+    [JsonProperty("m_Consequences", Order = 1000)]
+    List<BaseAction>? _WrittenConsequences
+    {
+        get
+        {
+            ConsequenceList consequences = Consequences;
+            List<BaseAction> list = new(consequences.Count);
+            foreach (BaseAction c in consequences)
+            {
+                list.Add(c);
+            }
+
+            return list;
+        }
+
+        set
+        {
+            // A null list or null entries in a file or message must not leave holes the walks trip over.
+            m_Consequences = null;
+            if (value is null)
+            {
+                return;
+            }
+
+            foreach (BaseAction? c in value)
+            {
+                if (c is not null)
+                {
+                    _Append(c);
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// Who may have originated this action when it arrives from another device (checked on the root of a
@@ -130,7 +166,7 @@ public abstract class BaseAction
     public void SetTimestamp(double t)
     {
         m_Timestamp = t;
-        List<BaseAction> consequences = m_Consequences;
+        ConsequenceList consequences = Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             consequences[i].SetTimestamp(t);
@@ -146,16 +182,37 @@ public abstract class BaseAction
         }
 
         ArgumentNullException.ThrowIfNull(consequence);
-        m_Consequences.Add(consequence);
+        _Append(consequence);
+    }
+
+    /// <summary>
+    /// Appends a consequence whatever the id: for the rules helpers that add an action's consequences for
+    /// it (only while the originator executes it) and for trees assembled by hand (tests, tools).
+    /// </summary>
+    internal void AppendConsequence(BaseAction consequence)
+    {
+        ArgumentNullException.ThrowIfNull(consequence);
+        _Append(consequence);
+    }
+
+    void _Append(BaseAction consequence)
+    {
+        switch (m_Consequences)
+        {
+            case null:
+                m_Consequences = consequence;
+                break;
+            case BaseAction[] many:
+                BaseAction[] grown = new BaseAction[many.Length + 1];
+                Array.Copy(many, grown, many.Length);
+                grown[many.Length] = consequence;
+                m_Consequences = grown;
+                break;
+            default:
+                m_Consequences = new[] { (BaseAction)m_Consequences, consequence };
+                break;
+        }
     }
 
     public override string ToString() => GetType().Name;
-
-    [OnDeserialized]
-    void _OnDeserialized(StreamingContext context)
-    {
-        // "m_Consequences": null in a file or message must not leave a hole the walks trip over.
-        m_Consequences ??= [];
-        m_Consequences.RemoveAll(static c => c is null);
-    }
 }

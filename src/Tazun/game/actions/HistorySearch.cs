@@ -53,7 +53,7 @@ internal static class HistorySearch
             return true;
         }
 
-        List<BaseAction> c = node.Consequences;
+        ConsequenceList c = node.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             if (_InTree(c[i], current))
@@ -69,7 +69,7 @@ internal static class HistorySearch
     // (it is met before anything that executed earlier), nothing counts.
     static bool _WalkReverse<TState>(BaseAction node, BaseAction current, EAction type, ref bool seenCurrent, ref TState state, Visitor<TState> visit)
     {
-        List<BaseAction> c = node.Consequences;
+        ConsequenceList c = node.Consequences;
         for (int i = c.Count - 1; i >= 0; i--)
         {
             if (!_WalkReverse(c[i], current, type, ref seenCurrent, ref state, visit))
@@ -119,7 +119,7 @@ internal static class HistorySearch
             last = node;
         }
 
-        List<BaseAction> c = node.Consequences;
+        ConsequenceList c = node.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             _PreOrder(c[i], current, type, ref last, ref metCurrent);

@@ -86,7 +86,7 @@ public sealed class ProvisionalActionWrapper : BaseAction
 
         // The master executes a received wrapper's tree as it stands, before any check of the move: all it
         // may carry is its own player's wait for the answer.
-        List<BaseAction> consequences = m_Consequences;
+        ConsequenceList consequences = Consequences;
         if (consequences.Count > 1)
         {
             return "wrapper carries more than the wait for the answer";

@@ -62,10 +62,17 @@ public sealed class ActionHistory
         }
     }
 
-    /// <summary>Every id drawn here, in this history's trees or not (encounter histories are dropped with their encounter). Not written.</summary>
-    readonly HashSet<int> m_IssuedIds = [];
+    /// <summary>
+    /// Forgets the ids given so far, for a history that gives no more (a finished game's), so its
+    /// memory serves the next one. Should it give ids again, the ids in its trees count as given, as in a
+    /// restored game.
+    /// </summary>
+    internal void ReleaseIssuedIds() => m_IssuedIds.Release();
 
-    static void _AddIds(BaseAction action, HashSet<int> into)
+    /// <summary>Every id drawn here, in this history's trees or not (encounter histories are dropped with their encounter). Not written.</summary>
+    readonly IssuedIdSet m_IssuedIds = new();
+
+    static void _AddIds(BaseAction action, IssuedIdSet into)
     {
         if (action.ActionId != BaseAction.DEFAULT_ACTION_ID)
         {
@@ -217,7 +224,7 @@ public sealed class ActionHistory
     static int _Count(BaseAction action)
     {
         int n = 1;
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             n += _Count(c[i]);
@@ -233,7 +240,7 @@ public sealed class ActionHistory
             return action;
         }
 
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             BaseAction? found = _FindById(c[i], id);
@@ -248,7 +255,7 @@ public sealed class ActionHistory
 
     static BaseAction? _FindNewest(BaseAction action, EAction typeId, EAction since)
     {
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = c.Count - 1; i >= 0; i--)
         {
             BaseAction? found = _FindNewest(c[i], typeId, since);
@@ -263,7 +270,7 @@ public sealed class ActionHistory
 
     static BaseAction? _FindNewestOf(BaseAction action, EAction since, EAction[] typeIds)
     {
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = c.Count - 1; i >= 0; i--)
         {
             BaseAction? found = _FindNewestOf(c[i], since, typeIds);
@@ -280,7 +287,7 @@ public sealed class ActionHistory
     // Returns true when the boundary was met and the walk must stop.
     static bool _SearchForPlayer(BaseAction action, string? playerId, EAction actionType, EAction since, List<PlayerAction> result)
     {
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = c.Count - 1; i >= 0; i--)
         {
             if (_SearchForPlayer(c[i], playerId, actionType, since, result))
@@ -301,7 +308,7 @@ public sealed class ActionHistory
     // Returns true when the target id was reached and the walk must stop.
     static bool _CollectSince(BaseAction action, int actionId, EAction[] until, List<BaseAction> working)
     {
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = c.Count - 1; i >= 0; i--)
         {
             if (_CollectSince(c[i], actionId, until, working))
@@ -336,7 +343,7 @@ public sealed class ActionHistory
             result.Add(action);
         }
 
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             _CollectOfType(c[i], type, untilActionId, result);

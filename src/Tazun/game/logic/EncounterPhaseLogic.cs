@@ -211,7 +211,7 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
         }
 
         controller.AppendAsync(ActionPresentation.CreateProxy(gameContext, action, false));
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             _CreateFeedback(gameContext, consequences[i]);

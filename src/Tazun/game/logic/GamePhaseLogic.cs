@@ -142,7 +142,7 @@ public abstract class GamePhaseLogic
             action.ActionId = gameContext.GameData.GameHistory.GenerateUniqueId(gameContext.Random);
         }
 
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             _DoAction(gameContext, consequences[i], replicate);
@@ -159,7 +159,7 @@ public abstract class GamePhaseLogic
         }
 
         controller.Append(ActionPresentation.CreateProxy(gameContext, action, false));
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             _CreateFeedback(gameContext, consequences[i]);
@@ -416,7 +416,7 @@ public abstract class GamePhaseLogic
             return action.Type + ": " + reason;
         }
 
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             reason = _CheckTree(gameContext, consequences[i]);

@@ -656,7 +656,7 @@ public partial class LoadGameLogic2 : GameLogic
     static void _Flatten(BaseAction action, List<BaseAction> into)
     {
         into.Add(action);
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             _Flatten(c[i], into);

@@ -39,6 +39,33 @@ public static class Deck
         return UsesWeights(weights) ? WeightedIndex(random, weights) : random.Range(0, weights.Length);
     }
 
+    /// <summary>
+    /// One index among the positive weights, drawn exactly as a weighted <see cref="Deck{T}"/> over these
+    /// weights draws once after <see cref="Deck{T}.Sanitize"/>; -1 (no random call) when none is positive.
+    /// At most 64 weights.
+    /// </summary>
+    public static int DrawIndexOfPositive(IRandomSource random, ReadOnlySpan<float> weights)
+    {
+        if (weights.Length > 64)
+        {
+            throw new ArgumentOutOfRangeException(nameof(weights), "Deck.DrawIndexOfPositive: at most 64 weights");
+        }
+
+        Span<float> kept = stackalloc float[weights.Length];
+        Span<int> at = stackalloc int[weights.Length];
+        int n = 0;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            if (weights[i] > 0f)
+            {
+                kept[n] = weights[i];
+                at[n++] = i;
+            }
+        }
+
+        return n == 0 ? -1 : at[DrawIndex(random, kept[..n])];
+    }
+
     /// <summary>A deck draws by weight when its weights differ and one is positive, uniformly otherwise.</summary>
     internal static bool UsesWeights(ReadOnlySpan<float> weights)
     {

@@ -107,12 +107,16 @@ public sealed partial class EncounterDangerModifier
     /// The danger or this modifier became active: a supporter protects every other danger on screen, an
     /// angry modifier starts its timer when its danger turns active.
     /// </summary>
-    public void ACTION_OnDangerOrDangerModifierActivated(GameContext gameContext, EReason reason, List<BaseAction> consequences)
+    public void ACTION_OnDangerOrDangerModifierActivated(GameContext gameContext, EReason reason, BaseAction parent)
     {
         EncounterGame encounter = EncounterRules.GetEncounter(gameContext);
         if (m_DangerModifierType == EDangerModifierType.Support)
         {
-            M.Log(k_Channel, string.Format(System.Globalization.CultureInfo.InvariantCulture, "ACTION_OnDangerOrDangerModifierActivated {0} danger[{1},{2}]", m_DangerModifierType, m_DangerIndex, m_ModifierIndex));
+            if (M.WouldLog(k_Channel))
+            {
+                M.Log(k_Channel, string.Format(System.Globalization.CultureInfo.InvariantCulture, "ACTION_OnDangerOrDangerModifierActivated {0} danger[{1},{2}]", m_DangerModifierType, m_DangerIndex, m_ModifierIndex));
+            }
+
             IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
             for (int i = 0; i < dangers.Count; i++)
             {
@@ -124,12 +128,12 @@ public sealed partial class EncounterDangerModifier
                     continue;
                 }
 
-                consequences.Add(new ActionDangerModifierAttach(other.Index, CreateReceiverProperties(gameContext, this, m_DangerIndex, m_ModifierIndex)));
+                parent.AppendConsequence(new ActionDangerModifierAttach(other.Index, CreateReceiverProperties(gameContext, this, m_DangerIndex, m_ModifierIndex)));
             }
         }
         else if (m_DangerModifierType == EDangerModifierType.Angry && reason == EReason.DangerActivated)
         {
-            consequences.Add(new ActionDangerModifierActionSchedule(m_DangerIndex, m_ModifierIndex, true));
+            parent.AppendConsequence(new ActionDangerModifierActionSchedule(m_DangerIndex, m_ModifierIndex, true));
         }
     }
 

@@ -363,7 +363,7 @@ public sealed class Game
             return true;
         }
 
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = 0; i < c.Count; i++)
         {
             if (_ContainsType(c[i], type))

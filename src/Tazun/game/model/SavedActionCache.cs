@@ -126,7 +126,7 @@ sealed class SavedActionCache : JsonConverter
     static int _TreeSize(BaseAction action)
     {
         int size = 1;
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             size += _TreeSize(consequences[i]);

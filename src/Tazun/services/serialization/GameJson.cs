@@ -125,19 +125,21 @@ public sealed class GameJson
             return null;
         }
 
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, true).GetString(bytes);
-        }
-        catch (DecoderFallbackException)
+        // Checked whole before reading (no copy), so bad bytes anywhere are refused as they always were.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             M.LogWarning(LOG_CHANNEL, "Refused game data: not UTF-8 text");
             return null;
         }
 
-        return DeserializeFromString<T>(text);
+        // Read straight from the bytes: a long game is never held as one large string (which would cost
+        // a copy and a full collection of the large-object heap on every read).
+        using var text = new StreamReader(new MemoryStream(bytes, writable: false), s_Utf8NoBom, detectEncodingFromByteOrderMarks: false, bufferSize: k_ReadBuffer);
+        return _Read<T>(text);
     }
+
+    // Below the large-object threshold: a read leaves no large garbage behind.
+    const int k_ReadBuffer = 16 * 1024;
 
     public T? DeserializeFromString<T>(string? text)
         where T : class
@@ -154,9 +156,16 @@ public sealed class GameJson
             return null;
         }
 
+        using var source = new StringReader(text);
+        return _Read<T>(source);
+    }
+
+    T? _Read<T>(TextReader source)
+        where T : class
+    {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text));
+            using var reader = new JsonTextReader(source);
             reader.MaxDepth = Settings.MaxDepth;
             reader.DateParseHandling = DateParseHandling.None;
             reader.FloatParseHandling = FloatParseHandling.Double;

@@ -51,8 +51,19 @@ public sealed class JsonSerializer<T> : Serializer<T>
                 " bytes exceeds the limit of " + MAX_INPUT_BYTES.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        string text = s_Utf8.GetString(data);
-        T? value = JsonConvert.DeserializeObject<T>(text, m_JsonSettings);
+        // Validated whole first, as decoding it to one string did, then read straight from the bytes: a
+        // long save is never held as one large string.
+        if (!System.Text.Unicode.Utf8.IsValid(data))
+        {
+            throw new DecoderFallbackException("JsonSerializer: the input is not UTF-8 text");
+        }
+
+        // As the whole-text reader did: nothing but white space may follow the value.
+        Newtonsoft.Json.JsonSerializer serializer = Newtonsoft.Json.JsonSerializer.CreateDefault(m_JsonSettings);
+        serializer.CheckAdditionalContent = true;
+        using var text = new StreamReader(new MemoryStream(data, writable: false), s_Utf8, detectEncodingFromByteOrderMarks: false, bufferSize: 16 * 1024);
+        using var json = new JsonTextReader(text);
+        T? value = (T?)serializer.Deserialize(json, typeof(T));
         return value ?? throw new InvalidDataException("JsonSerializer: the document holds no " + typeof(T).Name);
     }
 }

@@ -116,7 +116,7 @@ public sealed class GenerateGameLogic : GameLogic
             return answer;
         }
 
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             EReturnCode sub = _Filter(gc, consequences[i], triggers, out int subId);
@@ -134,7 +134,7 @@ public sealed class GenerateGameLogic : GameLogic
     public static void FlattenAction(BaseAction action, List<BaseAction> into)
     {
         into.Add(action);
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             FlattenAction(consequences[i], into);

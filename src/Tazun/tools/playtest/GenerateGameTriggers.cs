@@ -146,7 +146,7 @@ public static class GenerateGameTriggers
         return _Fire(first is { Reason: ActionDefeatDanger.EReason.SupportBeaten });
     }
 
-    static ActionDefeatDanger? _FirstDefeat(List<BaseAction> consequences)
+    static ActionDefeatDanger? _FirstDefeat(ConsequenceList consequences)
     {
         for (int i = 0; i < consequences.Count; i++)
         {

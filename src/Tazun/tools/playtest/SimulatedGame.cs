@@ -37,7 +37,7 @@ public sealed class SimulatedGame
     readonly SimulationTimeProvider m_Time = new();
     int m_Updates;
 
-    /// <param name="content">the content every rule and bot reads (not shared with another thread)</param>
+    /// <param name="content">the content every rule and bot reads (may be shared with games on other threads)</param>
     /// <param name="seed">the seed of the rules random source</param>
     /// <param name="logic">the game's logic; a plain one by default (the generator passes its watching logic)</param>
     /// <param name="playerId">the creator's user id</param>
@@ -105,6 +105,8 @@ public sealed class SimulatedGame
             Step();
         }
 
+        // A finished game draws no more ids: the memory of its id set serves the thread's next game.
+        Game.GameHistory.ReleaseIssuedIds();
         return ESimulationEnd.Finished;
     }
 }

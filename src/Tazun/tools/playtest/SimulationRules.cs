@@ -7,8 +7,7 @@ namespace Tazun.Logic;
 
 /// <summary>
 /// The content a simulated game reads: the content store and the bots' tuning, loaded from one content
-/// folder. A store caches lookups as it is read, so one is never shared between threads: each worker
-/// loads its own.
+/// folder. Only read once loaded, so one instance serves games on many threads at once.
 /// </summary>
 public sealed class SimulationContent
 {

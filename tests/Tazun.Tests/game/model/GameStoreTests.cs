@@ -210,17 +210,75 @@ public class GameStoreTests
     }
 
     [Fact]
-    public void BuildDeck_adds_stash_tools_drops_exclusions_and_raises_danger_items_once()
+    public void Item_deck_adds_stash_tools_drops_exclusions_and_raises_danger_items_once()
     {
         TazunDataStore store = _Store();
-        Deck<Item> deck = store.BuildDeck(["Rope", "Gong"], 10f, ["item_net", "Rope", "item_net"], ["item_0_tazun", "tool_gong"]);
-        Assert.Equal(["item_net", "item_drum", "item_shield", "tool_rope"], deck.GetItems().Select(i => i.UniqueId));
-        Assert.Equal([13f, 4f, 1f, 11f], deck.GetWeights());
+        ItemDeck deck = store.GetItemDeck(["Rope", "Gong"], 10f, ["item_net", "Rope", "item_net"], ["item_0_tazun", "tool_gong"]);
+        Assert.Equal(["item_net", "item_drum", "item_shield", "tool_rope"], _Ids(deck));
+        Assert.Equal([13f, 4f, 1f, 11f], _Weights(deck));
 
-        Deck<Item> plain = store.BuildDeck([], 10f, [], []);
-        Assert.Equal([2f, 3f, 4f, 1f], plain.GetWeights());
-        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => store.BuildDeck(["Anvil"], 0f, [], []));
+        ItemDeck plain = store.GetItemDeck([], 10f, [], []);
+        Assert.Equal([2f, 3f, 4f, 1f], _Weights(plain));
+        Assert.Null(store.GetItemDeck([], 0f, [], ["item_0_tazun", "item_net", "item_drum", "item_shield"]).DrawOne(new ScriptedRandom(0)));
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => store.GetItemDeck(["Anvil"], 0f, [], []));
         Assert.Contains("Anvil", e.Message);
+    }
+
+    /// <summary>
+    /// The in-place deck draws what a weighted deck of copied entries drew, with the same random calls,
+    /// so seeded games and saves are unchanged: random stashes, danger items and exclusions, many seeds.
+    /// </summary>
+    [Fact]
+    public void Item_deck_draws_as_a_copied_weighted_deck_does()
+    {
+        TazunDataStore store = _Store();
+        string[] stashNames = ["Rope", "Gong"];
+        string[] names = ["item_0_tazun", "item_net", "item_drum", "item_shield", "Rope", "Gong"];
+        string[] ids = ["item_0_tazun", "item_net", "item_drum", "item_shield", "tool_rope", "tool_gong"];
+        var pick = new RandomSource(7);
+        for (int trial = 0; trial < 400; trial++)
+        {
+            string[] stash = [.. stashNames.Where(_ => pick.Range(0, 2) == 0)];
+            string[] danger = [.. names.Where(_ => pick.Range(0, 3) == 0)];
+            string?[] excluded = [.. ids.Where(_ => pick.Range(0, 4) == 0)];
+            float added = pick.Range(0, 3) * 5f;
+            Deck<Item> reference = _CopiedDeck(store, stash, added, danger, excluded);
+            var before = new RandomSource(trial);
+            var after = new RandomSource(trial);
+            Item? drawn = store.GetItemDeck(stash, added, danger, excluded).DrawOne(after);
+            Assert.Equal(reference.Size == 0 ? null : reference.DrawOne(before, true).UniqueId, drawn?.UniqueId);
+            Assert.Equal(before.Range(0, int.MaxValue), after.Range(0, int.MaxValue));
+        }
+    }
+
+    // The deck as it was built before the in-place deck: copies of the entries and their weights.
+    static Deck<Item> _CopiedDeck(TazunDataStore store, string[] stash, float added, string[] dangerItems, string?[] excluded)
+    {
+        List<Item> deck = [.. store.GetRecords<Item>(ETazunDataType.Item), .. stash.Select(n => store.GetToolItemByName(n)!)];
+        deck.RemoveAll(item => excluded.Contains(item.UniqueId));
+        return new Deck<Item>(deck, [.. deck.Select(item => item.Weight + (dangerItems.Contains(item.Name) ? added : 0f))]);
+    }
+
+    static string[] _Ids(ItemDeck deck)
+    {
+        string[] ids = new string[deck.Size];
+        for (int i = 0; i < ids.Length; i++)
+        {
+            ids[i] = deck[i].UniqueId;
+        }
+
+        return ids;
+    }
+
+    static float[] _Weights(ItemDeck deck)
+    {
+        float[] weights = new float[deck.Size];
+        for (int i = 0; i < weights.Length; i++)
+        {
+            weights[i] = deck.WeightAt(i);
+        }
+
+        return weights;
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class SaveGameUtilsTests : IDisposable
         {
             ActionSetPlayerState root = new("P" + (i % 4).ToString(), EPlayerState.RollDice);
             ActionSetPlayerState consequence = new("P" + (i % 4).ToString(), EPlayerState.Idle);
-            root.Consequences.Add(consequence);
+            root.AppendConsequence(consequence);
             root.SetTimestamp(i * 1.25);
             root.ActionId = 1000 + 2 * i;
             consequence.ActionId = 1001 + 2 * i;
@@ -108,7 +108,7 @@ public sealed class SaveGameUtilsTests : IDisposable
 
         // An older root replaced, a root that grew a consequence, a root whose id was set after the last save.
         game.GameHistory.Actions[3] = new ActionSetPlayerState("P3", EPlayerState.Idle);
-        game.GameHistory.Actions[7].Consequences.Add(new ActionSetPlayerState("P2", EPlayerState.RollDice));
+        game.GameHistory.Actions[7].AppendConsequence(new ActionSetPlayerState("P2", EPlayerState.RollDice));
         Check();
         encounter.EncounterHistory.Actions[0].ActionId = 77;
         game.GameHistory.Actions.RemoveRange(10, 5);

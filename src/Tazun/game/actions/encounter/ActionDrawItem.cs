@@ -186,17 +186,7 @@ public sealed class ActionDrawItem : ProvisionalActionBase
     string? _DrawItemId(GameContext gameContext, EncounterGame encounter, EncounterPlayerData player)
     {
         TazunDataStore store = gameContext.DataStore;
-        bool excludeToken = true;
-        bool excludeTazun = false;
-        List<string> excludedIds = new(4);
-        if (!string.IsNullOrEmpty(player.LastItemDrawn))
-        {
-            excludedIds.Add(player.LastItemDrawn);
-        }
-        else
-        {
-            excludeTazun = true;
-        }
+        bool excludeTazun = string.IsNullOrEmpty(player.LastItemDrawn);
 
         // The draw that follows a helping or attacking move never yields the curse item.
         int roots = EncounterMoveRules.FindNewestTwoRootsForPlayer(encounter.EncounterHistory, m_PlayerId, out PlayerAction? newest);
@@ -205,59 +195,36 @@ public sealed class ActionDrawItem : ProvisionalActionBase
             excludeTazun = true;
         }
 
-        if (excludeToken)
-        {
-            _ExcludeType(store, Item.EItemType.Token, excludedIds);
-        }
-
-        if (excludeTazun)
-        {
-            _ExcludeType(store, Item.EItemType.Tazun, excludedIds);
-        }
+        // The last item drawn (when there is one), the token item, and the curse item when it is kept out.
+        ReadOnlySpan<string?> excluded =
+        [
+            string.IsNullOrEmpty(player.LastItemDrawn) ? null : player.LastItemDrawn,
+            _IdOfType(store, Item.EItemType.Token),
+            excludeTazun ? _IdOfType(store, Item.EItemType.Tazun) : null,
+        ];
 
         Encounter? record = encounter.GetEncounterRecord(gameContext);
-        IReadOnlyList<string> stash = record?.StashItems ?? [];
-        List<string> dangerItems = [];
-        if (record is not null)
-        {
-            foreach (EDanger type in record.DangerTypes)
-            {
-                Danger? danger = store.GetDanger(type);
-                if (danger is null)
-                {
-                    continue;
-                }
-
-                foreach (string name in danger.Items)
-                {
-                    if (!dangerItems.Contains(name))
-                    {
-                        dangerItems.Add(name);
-                    }
-                }
-            }
-        }
-
-        Deck<Item> deck = store.BuildDeck(stash, store.GetEncounterConfig().AddedWeightForDangerItems, dangerItems, excludedIds);
-        if (deck.Size == 0)
+        ItemDeck deck = store.GetItemDeck(record?.StashItems ?? [], store.GetEncounterConfig().AddedWeightForDangerItems, record is null ? [] : store.GetDangerItemNames(record), excluded);
+        Item? drawn = deck.DrawOne(gameContext.Random);
+        if (drawn is null)
         {
             M.LogError(k_Channel, "No item left to draw for " + m_PlayerId);
             return null;
         }
 
-        return deck.DrawOne(gameContext.Random, true).UniqueId;
+        return drawn.UniqueId;
     }
 
-    static void _ExcludeType(TazunDataStore store, Item.EItemType type, List<string> excludedIds)
+    static string? _IdOfType(TazunDataStore store, Item.EItemType type)
     {
         Item? item = store.GetItemByType(type);
         if (item is null)
         {
             M.LogError(k_Channel, string.Format(CultureInfo.InvariantCulture, "item {0} not found by type", type));
-            return;
+            return null;
         }
 
-        excludedIds.Add(item.UniqueId);
+        return item.UniqueId;
     }
 
     static bool _IsHelpOrAttack(EAction type) =>

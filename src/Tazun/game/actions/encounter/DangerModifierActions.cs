@@ -92,7 +92,11 @@ public sealed class ActionDangerModifierAttach : EncounterAction
         int index = danger.Modifiers.Count;
         danger.ACTION_AttachModifier(modifier);
         modifier.InitDanger(gameContext, danger, index);
-        M.Log("DangerModifier", string.Format(CultureInfo.InvariantCulture, "ATTACHED Modifier {0} danger: [{1},{2}]", modifier.DangerModifierType, m_DangerIndex, index));
+        if (M.WouldLog("DangerModifier"))
+        {
+            M.Log("DangerModifier", string.Format(CultureInfo.InvariantCulture, "ATTACHED Modifier {0} danger: [{1},{2}]", modifier.DangerModifierType, m_DangerIndex, index));
+        }
+
         if (triggerConsequences && modifier.ActivationDelay <= 0)
         {
             _AddConsequence(new ActionDangerModifierActivate(m_DangerIndex, index));
@@ -124,10 +128,14 @@ public sealed class ActionDangerModifierActivate : DangerModifierAction
         EncounterDangerModifier modifier = _Fetch(gameContext);
         EncounterDanger danger = m_Danger!;
         modifier.ACTION_SetState(EncounterDangerModifier.EEncounterDangerModifierState.Active);
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "ACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
+        if (M.WouldLog(k_Channel))
+        {
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "ACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
+        }
+
         if (triggerConsequences && danger.DangerState == EncounterDanger.EDangerState.Active)
         {
-            modifier.ACTION_OnDangerOrDangerModifierActivated(gameContext, EncounterDangerModifier.EReason.DangerModifierActivated, m_Consequences);
+            modifier.ACTION_OnDangerOrDangerModifierActivated(gameContext, EncounterDangerModifier.EReason.DangerModifierActivated, this);
         }
 
         if (modifier.DangerModifierType == EDangerModifierType.Alpha)
@@ -179,7 +187,10 @@ public sealed class ActionDangerModifierDeactivate : DangerModifierAction
             _AddConsequence(new ActionDefeatDanger(m_DangerIndex, ActionDefeatDanger.EReason.SupportBeaten, null));
         }
 
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "DEACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
+        if (M.WouldLog(k_Channel))
+        {
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "DEACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
+        }
     }
 }
 
@@ -250,7 +261,10 @@ public sealed class ActionDangerModifierActionSchedule : DangerModifierAction
         }
 
         modifier.ACTION_SetNextActionTime(m_NextActionTime, m_ActionTotalInterval);
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "{0}: Scheduling Action on Modifier[{1},{2}] @{3}", elapsed, m_DangerIndex, m_DangerModifierIndex, m_NextActionTime));
+        if (M.WouldLog(k_Channel))
+        {
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "{0}: Scheduling Action on Modifier[{1},{2}] @{3}", elapsed, m_DangerIndex, m_DangerModifierIndex, m_NextActionTime));
+        }
     }
 
     public override string? CheckReceived(GameContext gameContext) =>
@@ -310,6 +324,9 @@ public sealed class ActionDangerModifierActionExecute : DangerModifierAction
             }
         }
 
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "{0}: Execute Action on Modifier[{1},{2}]", m_Timestamp, m_DangerIndex, m_DangerModifierIndex));
+        if (M.WouldLog(k_Channel))
+        {
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "{0}: Execute Action on Modifier[{1},{2}]", m_Timestamp, m_DangerIndex, m_DangerModifierIndex));
+        }
     }
 }

@@ -127,15 +127,31 @@ public sealed class ActionSpawnDanger : EncounterAction
         danger.ACTION_SetState(EncounterDanger.EDangerState.Spawning, m_Time, m_SpawnDelay - x);
     }
 
+    // Working lists of the originator's draw, reused by every spawn on the thread (a draw never nests).
+    [ThreadStatic]
+    static SpawnScratch? s_Scratch;
+
+    sealed class SpawnScratch
+    {
+        public readonly List<DangerLocator> Free = [];
+        public readonly List<DangerLocator> Eligible = [];
+        public readonly List<EDangerModifierType> Candidates = [];
+        public readonly List<EDanger> Types = [];
+        public readonly List<float> Weights = [];
+    }
+
     void _Choose(GameContext gameContext, EncounterGame encounter)
     {
         TazunDataStore store = gameContext.DataStore;
         Encounter record = EncounterRules.GetEncounterRecord(gameContext, encounter);
-        List<DangerLocator> free = [.. store.GetDangerLocatorsForPreset(record.DangerLocatorPreset)];
+        SpawnScratch scratch = s_Scratch ??= new SpawnScratch();
+        List<DangerLocator> free = scratch.Free;
+        free.Clear();
+        free.AddRange(store.GetDangerLocatorsForPreset(record.DangerLocatorPreset));
         EncounterDanger[] active = encounter.GetActiveDangers();
         for (int i = 0; i < active.Length; i++)
         {
-            int at = free.FindIndex(l => string.Equals(l.UniqueId, active[i].LocatorId, StringComparison.Ordinal));
+            int at = _IndexOfLocator(free, active[i].LocatorId);
             if (at >= 0)
             {
                 free.RemoveAt(at);
@@ -144,13 +160,14 @@ public sealed class ActionSpawnDanger : EncounterAction
 
         Danger? picked = null;
         EDangerModifierType preferred = EDangerModifierType.Regular;
-        List<DangerLocator> eligible = [];
+        List<DangerLocator> eligible = scratch.Eligible;
+        eligible.Clear();
         for (int attempt = 0; attempt < k_MaxTries && eligible.Count == 0; attempt++)
         {
-            Deck<EDanger> deck = _CreateDangerDeckForLocators(gameContext, encounter, free, out preferred);
+            Deck<EDanger> deck = _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
             for (int rebuild = 0; rebuild < k_MaxTries && deck.Size == 0; rebuild++)
             {
-                deck = _CreateDangerDeckForLocators(gameContext, encounter, free, out preferred);
+                deck = _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
             }
 
             if (deck.Size == 0)
@@ -229,11 +246,25 @@ public sealed class ActionSpawnDanger : EncounterAction
         }
     }
 
+    static int _IndexOfLocator(List<DangerLocator> locators, string? id)
+    {
+        for (int i = 0; i < locators.Count; i++)
+        {
+            if (string.Equals(locators[i].UniqueId, id, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>The deck of danger kinds that may stand at the free locators with the preferred modifier.</summary>
-    static Deck<EDanger> _CreateDangerDeckForLocators(GameContext gameContext, EncounterGame encounter, List<DangerLocator> free, out EDangerModifierType preferred)
+    static Deck<EDanger> _CreateDangerDeckForLocators(GameContext gameContext, EncounterGame encounter, List<DangerLocator> free, SpawnScratch scratch, out EDangerModifierType preferred)
     {
         TazunDataStore store = gameContext.DataStore;
-        List<EDangerModifierType> candidates = [];
+        List<EDangerModifierType> candidates = scratch.Candidates;
+        candidates.Clear();
         for (int l = 0; l < free.Count; l++)
         {
             DangerLocator locator = free[l];
@@ -257,9 +288,11 @@ public sealed class ActionSpawnDanger : EncounterAction
             }
         }
 
-        preferred = DangerModifierReasoner.PickDangerModifier(gameContext, [.. candidates]);
-        List<EDanger> types = [];
-        List<float> weights = [];
+        preferred = DangerModifierReasoner.PickDangerModifier(gameContext, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(candidates));
+        List<EDanger> types = scratch.Types;
+        List<float> weights = scratch.Weights;
+        types.Clear();
+        weights.Clear();
         for (int l = 0; l < free.Count; l++)
         {
             DangerLocator locator = free[l];
@@ -385,7 +418,7 @@ public sealed class ActionSetDangerState : EncounterAction
             EncounterDangerModifier m = modifiers[i];
             if (m.State == EncounterDangerModifier.EEncounterDangerModifierState.Active)
             {
-                m.ACTION_OnDangerOrDangerModifierActivated(gameContext, EncounterDangerModifier.EReason.DangerActivated, m_Consequences);
+                m.ACTION_OnDangerOrDangerModifierActivated(gameContext, EncounterDangerModifier.EReason.DangerActivated, this);
             }
 
             if (m.State == EncounterDangerModifier.EEncounterDangerModifierState.Inactive && m.ActivationDelay == 0)

@@ -149,7 +149,7 @@ public static class EncounterMoveRules
 
     static PlayerAction? _FindNewestForPlayer(BaseAction action, string? playerId, EAction type)
     {
-        List<BaseAction> c = action.Consequences;
+        ConsequenceList c = action.Consequences;
         for (int i = c.Count - 1; i >= 0; i--)
         {
             PlayerAction? found = _FindNewestForPlayer(c[i], playerId, type);

@@ -9,8 +9,8 @@ namespace Tazun.Action;
 /// <summary>Harm to a player, shared by danger attacks and the hunter's shot: shields absorb first, the rest curses.</summary>
 public static class PlayerHarm
 {
-    /// <summary>Appends the shield damage and curse rise of <paramref name="strength"/> points on <paramref name="player"/>; true when shields absorbed some.</summary>
-    public static bool Split(GameContext gameContext, EncounterPlayerData player, int strength, List<BaseAction> into)
+    /// <summary>Appends to <paramref name="into"/> the shield damage and curse rise of <paramref name="strength"/> points on <paramref name="player"/>; true when shields absorbed some.</summary>
+    public static bool Split(GameContext gameContext, EncounterPlayerData player, int strength, BaseAction into)
     {
         int shields = player.ShieldLevel;
         int curse = player.TazunLevel;
@@ -20,13 +20,13 @@ public static class PlayerHarm
         if (absorbed > 0)
         {
             usedShield = true;
-            into.Add(new ActionDamageShield(player.PlayerId, absorbed));
+            into.AppendConsequence(new ActionDamageShield(player.PlayerId, absorbed));
         }
 
         int rest = shields < strength ? strength - shields : 0;
         if (rest > 0)
         {
-            into.Add(new ActionRaiseTazunLevel(player.PlayerId, Math.Max(0, Math.Min(max - curse, rest)), true));
+            into.AppendConsequence(new ActionRaiseTazunLevel(player.PlayerId, Math.Max(0, Math.Min(max - curse, rest)), true));
         }
 
         return usedShield;
@@ -79,7 +79,7 @@ public sealed class ActionDangerAttackPlayer : EncounterAction
         EncounterPlayerData? player = encounter.GetPlayerById(m_PlayerId);
         if (triggerConsequences && player is not null)
         {
-            m_UsedShield = PlayerHarm.Split(gameContext, player, m_Damage, m_Consequences);
+            m_UsedShield = PlayerHarm.Split(gameContext, player, m_Damage, this);
         }
     }
 
@@ -232,8 +232,10 @@ public sealed class ActionRaiseTazunLevel : PlayerAction
         IReadOnlyList<ToolItem> tools = store.GetRecords<ToolItem>(ETazunDataType.ToolItem);
         Encounter record = EncounterRules.GetEncounterRecord(gameContext, encounter);
         float slotWeight = store.GetEncounterConfig().SlotAddedWeightForDangerItems;
-        List<ToolItem> candidates = [];
-        List<float> weights = [];
+        // Drawn as a weighted deck of the candidates draws once, without building one.
+        Span<float> weights = tools.Count <= 256 ? stackalloc float[tools.Count] : new float[tools.Count];
+        Span<int> candidates = tools.Count <= 256 ? stackalloc int[tools.Count] : new int[tools.Count];
+        int n = 0;
         for (int i = 0; i < tools.Count; i++)
         {
             if (tools[i].Value > 1f)
@@ -241,16 +243,16 @@ public sealed class ActionRaiseTazunLevel : PlayerAction
                 continue;
             }
 
-            candidates.Add(tools[i]);
-            weights.Add(1f + (_ToolItemIsEncounterDangerItem(store, record, tools[i]) ? slotWeight : 0f));
+            candidates[n] = i;
+            weights[n++] = 1f + (_ToolItemIsEncounterDangerItem(store, record, tools[i]) ? slotWeight : 0f);
         }
 
-        if (candidates.Count == 0)
+        if (n == 0)
         {
             throw new InvalidOperationException("ActionRaiseTazunLevel: the content has no ToolItem of Value 1 or less to rescue with");
         }
 
-        return new Deck<ToolItem>(candidates, [.. weights]).DrawOne(gameContext.Random, true).UniqueId;
+        return tools[candidates[Deck.DrawIndex(gameContext.Random, weights[..n])]].UniqueId;
     }
 
     static bool _ToolItemIsEncounterDangerItem(TazunDataStore store, Encounter record, ToolItem tool)

@@ -40,7 +40,7 @@ public sealed class ActionTeamUp : EncounterAction
     {
         get
         {
-            List<BaseAction> c = m_Consequences;
+            ConsequenceList c = Consequences;
             for (int i = 0; i < c.Count; i++)
             {
                 if (c[i].Type == EAction.DealDamageToDanger)
@@ -231,7 +231,7 @@ public sealed class ActionKorrowAttackPlayer : EncounterAction
                 strength -= (int)jewel.Value;
             }
 
-            m_UsedShield = PlayerHarm.Split(gameContext, target, Math.Max(0, strength), m_Consequences);
+            m_UsedShield = PlayerHarm.Split(gameContext, target, Math.Max(0, strength), this);
         }
 
         encounter.KorrowData.ACTION_SetKorrowState(EKorrowState.Reloading, m_Timestamp);

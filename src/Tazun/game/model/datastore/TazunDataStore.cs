@@ -56,7 +56,9 @@ public sealed class ContentException : Exception
 /// "datastore" of the content), checked by <see cref="ContentValidator"/>, then only read. Lookups are
 /// by dictionary and cached lists, built once at <see cref="Init"/>, because the headless simulator runs
 /// many games a second; list results are shared and must not be changed by callers. Random lookups take
-/// the caller's random source (the rules source of the deciding device).
+/// the caller's random source (the rules source of the deciding device). Once loaded, one store may
+/// serve games on many threads at once: what is not built at Init is cached in concurrent maps or
+/// published whole.
 /// </summary>
 public sealed class TazunDataStore : DataStore<ETazunDataType>
 {
@@ -82,10 +84,12 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<EDanger, Danger> m_DangerByName = [];
     readonly Dictionary<string, ToolItem> m_ToolItemByName = new(StringComparer.Ordinal);
     readonly Dictionary<Item.EItemType, Item> m_ItemByType = [];
+    // Bots look their held items up every frame: one map over both kinds, Item records first.
+    readonly Dictionary<string, Item> m_ItemById = new(StringComparer.Ordinal);
     readonly Dictionary<EBoardRiddle, BoardRiddle> m_RiddleByType = [];
     readonly Dictionary<string, List<DangerLocator>> m_LocatorsByPreset = new(StringComparer.Ordinal);
     readonly Dictionary<string, Audio> m_AudioByName = new(StringComparer.Ordinal);
-    readonly Dictionary<Encounter.EGameMode, DangerModifierWeights[]> m_ModifierWeightsByMode = [];
+    readonly ConcurrentDictionary<Encounter.EGameMode, DangerModifierWeights[]> m_ModifierWeightsByMode = new();
     readonly Dictionary<string, Location[]> m_LocationsByStage = new(StringComparer.Ordinal);
     readonly Dictionary<EPersona, Persona> m_PersonaByName = [];
     readonly Dictionary<string, Stage> m_StageByName = new(StringComparer.Ordinal);
@@ -100,6 +104,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     readonly Dictionary<EJewelEffect, Jewel> m_JewelByEffect = [];
     readonly ConcurrentDictionary<(ETazunDataType, EEncounterState), Array> m_StateConditions = new();
     readonly ConcurrentDictionary<(ETazunDataType, Type), Array> m_TypedCollections = new();
+    readonly ConcurrentDictionary<Encounter, string[]> m_DangerItemNames = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A store that reads the content folder (the read-only data path) on <see cref="DataStore{T}.Load"/>.</summary>
     public TazunDataStore(string contentRoot, bool validate = true)
@@ -217,9 +222,18 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public UserNames GetUserNames() => m_UserNames ?? throw new InvalidOperationException("TazunDataStore: no user names loaded");
 
     /// <summary>The one encounter configuration, cached after the first call.</summary>
-    public EncounterConfig GetEncounterConfig() =>
-        m_EncounterConfig ??= GetMetadataSingleton<EncounterConfig>()
-            ?? throw new InvalidOperationException("TazunDataStore: no EncounterConfig loaded");
+    public EncounterConfig GetEncounterConfig()
+    {
+        // One record either way: threads that look it up at the same time store the same reference.
+        EncounterConfig? config = Volatile.Read(ref m_EncounterConfig);
+        if (config is null)
+        {
+            config = GetMetadataSingleton<EncounterConfig>() ?? throw new InvalidOperationException("TazunDataStore: no EncounterConfig loaded");
+            Volatile.Write(ref m_EncounterConfig, config);
+        }
+
+        return config;
+    }
 
     public KorrowConfig GetKorrowConfig() =>
         GetMetadataSingleton<KorrowConfig>() ?? throw new InvalidOperationException("TazunDataStore: no KorrowConfig loaded");
@@ -233,9 +247,9 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
             return (T[])cached;
         }
 
+        // Every thread gets the same array: "the same array on every call" holds across threads too.
         T[] records = IsLoaded(kind) ? GetMetadataCollectionArray<T>(kind) : [];
-        m_TypedCollections[(kind, typeof(T))] = records;
-        return records;
+        return (T[])m_TypedCollections.GetOrAdd((kind, typeof(T)), records);
     }
 
     public IReadOnlyList<T> GetRecords<T>()
@@ -259,40 +273,55 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>
     /// The item deck of an encounter draw: every Item record, then the stash tools by name; minus the
     /// excluded ids; each weight raised once by <paramref name="addedWeightForDangerItems"/> when its
-    /// name is a danger item.
+    /// name is a danger item. Nothing is copied: the deck reads the records where they are, so a draw
+    /// per item pick allocates nothing. An unknown stash name fails here.
     /// </summary>
-    public Deck<Item> BuildDeck(IReadOnlyList<string> stashItems, float addedWeightForDangerItems, IReadOnlyList<string> dangerItems, IReadOnlyList<string> itemsToExclude)
+    public ItemDeck GetItemDeck(string[] stashItems, float addedWeightForDangerItems, string[] dangerItems, ReadOnlySpan<string?> itemsToExclude)
     {
-        IReadOnlyList<Item> items = GetRecords<Item>(ETazunDataType.Item);
-        List<Item> deck = new(items.Count + stashItems.Count);
-        deck.AddRange(items);
+        ArgumentNullException.ThrowIfNull(stashItems);
+        ArgumentNullException.ThrowIfNull(dangerItems);
         foreach (string name in stashItems)
         {
-            deck.Add(GetToolItemByName(name)
-                ?? throw new InvalidOperationException("BuildDeck: stash item '" + name + "' names no ToolItem"));
+            if (GetToolItemByName(name) is null)
+            {
+                throw new InvalidOperationException("GetItemDeck: stash item '" + name + "' names no ToolItem");
+            }
         }
 
-        if (itemsToExclude.Count > 0)
+        return new ItemDeck(this, GetRecords<Item>(ETazunDataType.Item), stashItems, addedWeightForDangerItems, dangerItems, itemsToExclude);
+    }
+
+    /// <summary>The names of the items of every danger of the encounter, each once, in danger order (shared array).</summary>
+    public string[] GetDangerItemNames(Encounter encounter)
+    {
+        ArgumentNullException.ThrowIfNull(encounter);
+        return m_DangerItemNames.GetOrAdd(encounter, static (record, store) =>
         {
-            HashSet<string> excluded = new(itemsToExclude, StringComparer.Ordinal);
-            deck.RemoveAll(item => excluded.Contains(item.UniqueId));
-        }
+            List<string> names = [];
+            foreach (EDanger type in record.DangerTypes)
+            {
+                if (store.GetDanger(type) is not { } danger)
+                {
+                    continue;
+                }
 
-        HashSet<string>? danger = dangerItems.Count > 0 ? new HashSet<string>(dangerItems, StringComparer.Ordinal) : null;
-        float[] weights = new float[deck.Count];
-        for (int i = 0; i < deck.Count; i++)
-        {
-            weights[i] = deck[i].Weight + (danger != null && danger.Contains(deck[i].Name) ? addedWeightForDangerItems : 0f);
-        }
+                foreach (string name in danger.Items)
+                {
+                    if (!names.Contains(name))
+                    {
+                        names.Add(name);
+                    }
+                }
+            }
 
-        return new Deck<Item>(deck, weights);
+            return [.. names];
+        }, this);
     }
 
     public ToolItem? GetToolItemByName(string name) => m_ToolItemByName.GetValueOrDefault(name);
 
     /// <summary>The Item of that id, else the ToolItem of that id, else null.</summary>
-    public Item? GetItem(string uniqueId) =>
-        GetMetadata<Item>(ETazunDataType.Item, uniqueId) ?? GetMetadata<ToolItem>(ETazunDataType.ToolItem, uniqueId);
+    public Item? GetItem(string uniqueId) => m_ItemById.GetValueOrDefault(uniqueId);
 
     /// <summary>The first Item record (kind Item only, never a tool item) of that type.</summary>
     public Item? GetItemByType(Item.EItemType type) => m_ItemByType.GetValueOrDefault(type);
@@ -322,14 +351,9 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>The rows of that mode and of ANY, interleaved in collection order (shared array).</summary>
     public DangerModifierWeights[] GetDangerModifierWeightsForGameMode(Encounter.EGameMode mode)
     {
-        if (!m_ModifierWeightsByMode.TryGetValue(mode, out DangerModifierWeights[]? rows))
-        {
-            rows = [.. GetRecords<DangerModifierWeights>(ETazunDataType.DangerModifierWeights)
-                .Where(r => r.GameMode == mode || r.GameMode == Encounter.EGameMode.ANY)];
-            m_ModifierWeightsByMode[mode] = rows;
-        }
-
-        return rows;
+        return m_ModifierWeightsByMode.GetOrAdd(mode, static (m, store) =>
+            [.. store.GetRecords<DangerModifierWeights>(ETazunDataType.DangerModifierWeights)
+                .Where(r => r.GameMode == m || r.GameMode == Encounter.EGameMode.ANY)], this);
     }
 
     public Location[] GetStageLocations(string stage) => m_LocationsByStage.GetValueOrDefault(stage) ?? [];
@@ -357,7 +381,8 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>The DangerModifier record of that type; two records of one type fail on the first call.</summary>
     public DangerModifier? GetDangerModifierByType(EDangerModifierType type)
     {
-        if (m_CachedDangerModifiers == null)
+        Dictionary<EDangerModifierType, DangerModifier>? cached = Volatile.Read(ref m_CachedDangerModifiers);
+        if (cached == null)
         {
             Dictionary<EDangerModifierType, DangerModifier> map = [];
             foreach (DangerModifier modifier in GetRecords<DangerModifier>(ETazunDataType.DangerModifier))
@@ -368,10 +393,11 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
                 }
             }
 
-            m_CachedDangerModifiers = map;
+            // Published whole: a thread that built its own at the same time uses the first one.
+            cached = Interlocked.CompareExchange(ref m_CachedDangerModifiers, map, null) ?? map;
         }
 
-        return m_CachedDangerModifiers.GetValueOrDefault(type);
+        return cached.GetValueOrDefault(type);
     }
 
     public RoomServiceRegion? GetRoomServiceRegionByCode(string code) => m_RegionByCode.GetValueOrDefault(code);
@@ -390,15 +416,12 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>Bar colours of the type: non-matching, matching, matching preview; the same array on every call.</summary>
     public Vector4[] GetHealthBarColourForDangerModifier(EDangerModifierType type)
     {
-        if (!m_CachedHealthBarColours.TryGetValue(type, out Vector4[]? colours))
+        return m_CachedHealthBarColours.GetOrAdd(type, static (t, store) =>
         {
-            DangerModifier modifier = GetDangerModifierByType(type)
-                ?? throw new InvalidOperationException("GetHealthBarColourForDangerModifier: no DangerModifier record of type " + type);
-            colours = [modifier.ColourHealthBarNonMatching, modifier.ColourHealthBarMatching, modifier.ColourHealthBarMatchingPreview];
-            m_CachedHealthBarColours[type] = colours;
-        }
-
-        return colours;
+            DangerModifier modifier = store.GetDangerModifierByType(t)
+                ?? throw new InvalidOperationException("GetHealthBarColourForDangerModifier: no DangerModifier record of type " + t);
+            return [modifier.ColourHealthBarNonMatching, modifier.ColourHealthBarMatching, modifier.ColourHealthBarMatchingPreview];
+        }, this);
     }
 
     /// <summary>The condition rows of a bot choice (kind AIStateWeights, AIChoiceWeights or PersonaThinkTimeModifiers), in order; shared.</summary>
@@ -407,8 +430,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     {
         if (!m_StateConditions.TryGetValue((kind, state), out Array? rows))
         {
-            rows = GetRecords<T>(kind).Where(r => r.State == state).ToArray();
-            m_StateConditions[(kind, state)] = rows;
+            rows = m_StateConditions.GetOrAdd((kind, state), GetRecords<T>(kind).Where(r => r.State == state).ToArray());
         }
 
         return (T[])rows;
@@ -445,6 +467,12 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         foreach (Item i in _All<Item>(ETazunDataType.Item))
         {
             m_ItemByType.TryAdd(i.Type, i);
+            m_ItemById.TryAdd(i.UniqueId, i);
+        }
+
+        foreach (ToolItem t in _All<ToolItem>(ETazunDataType.ToolItem))
+        {
+            m_ItemById.TryAdd(t.UniqueId, t);
         }
 
         foreach (BoardRiddle r in _All<BoardRiddle>(ETazunDataType.BoardRiddle))

@@ -336,16 +336,23 @@ public class UserNames : ImportableContentAsset
             throw new InvalidOperationException("UserNames.GenerateName: the adjective and noun lists must not be empty");
         }
 
-        m_BadSet ??= [.. BadNumbers];
+        // Built once and published whole: one loaded table serves games on several threads.
+        HashSet<int>? bad = Volatile.Read(ref m_BadSet);
+        if (bad is null)
+        {
+            HashSet<int> built = [.. BadNumbers];
+            bad = Interlocked.CompareExchange(ref m_BadSet, built, null) ?? built;
+        }
+
         string adjective = Adjectives[random.Range(0, Adjectives.Length)];
         string noun = Nouns[random.Range(0, Nouns.Length)];
         int n = random.Range(1, 1000);
-        for (int tries = 0; m_BadSet.Contains(n) && tries < k_MaxRedraws; tries++)
+        for (int tries = 0; bad.Contains(n) && tries < k_MaxRedraws; tries++)
         {
             n = random.Range(1, 1000);
         }
 
-        for (int step = 0; m_BadSet.Contains(n); step++)
+        for (int step = 0; bad.Contains(n); step++)
         {
             if (step >= 999)
             {

@@ -42,7 +42,7 @@ public static class GameModeReasoner
         }
 
         IReadOnlyList<EncounterGameModeWeights> rows = gameContext.DataStore.GetRecords<EncounterGameModeWeights>(ETazunDataType.EncounterGameModeWeights);
-        float[] weights = new float[s_Candidates.Length];
+        Span<float> weights = stackalloc float[s_Candidates.Length];
         for (int c = 0; c < s_Candidates.Length; c++)
         {
             Encounter.EGameMode mode = s_Candidates[c];
@@ -58,9 +58,8 @@ public static class GameModeReasoner
             }
         }
 
-        var deck = new Deck<Encounter.EGameMode>(s_Candidates, weights);
-        deck.Sanitize();
-        return deck.Size == 0 ? Encounter.EGameMode.DefeatDangers : deck.DrawOne(random, true);
+        int drawn = Deck.DrawIndexOfPositive(random, weights);
+        return drawn < 0 ? Encounter.EGameMode.DefeatDangers : s_Candidates[drawn];
     }
 
     sealed class WeightedPicker : IGameModePicker
@@ -81,7 +80,7 @@ public static class DangerModifierReasoner
         s_DangerModifierConditionEvaluators = Evaluators.FindEvaluators<DangerModifierWeights.EDangerModifierCondition, IDangerModifierEvaluator>();
 
     /// <summary>The originator's draw; Regular when no available type keeps a positive weight.</summary>
-    public static EDangerModifierType PickDangerModifier(GameContext gameContext, EDangerModifierType[] available)
+    public static EDangerModifierType PickDangerModifier(GameContext gameContext, ReadOnlySpan<EDangerModifierType> available)
     {
         if (s_DangerModifierConditionEvaluators.Count == 0)
         {
@@ -90,7 +89,7 @@ public static class DangerModifierReasoner
 
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
         DangerModifierWeights[] rows = encounter is null ? [] : gameContext.DataStore.GetDangerModifierWeightsForGameMode(encounter.EncounterGameMode);
-        float[] weights = new float[s_Candidates.Length];
+        Span<float> weights = stackalloc float[s_Candidates.Length];
         for (int r = 0; r < rows.Length; r++)
         {
             DangerModifierWeights row = rows[r];
@@ -101,15 +100,14 @@ public static class DangerModifierReasoner
 
             for (int c = 0; c < s_Candidates.Length; c++)
             {
-                if (Array.IndexOf(available, s_Candidates[c]) >= 0 && c < row.AddedWeight.Length && evaluator.Evaluate(gameContext, s_Candidates[c]))
+                if (available.Contains(s_Candidates[c]) && c < row.AddedWeight.Length && evaluator.Evaluate(gameContext, s_Candidates[c]))
                 {
                     weights[c] += row.AddedWeight[c];
                 }
             }
         }
 
-        var deck = new Deck<EDangerModifierType>(s_Candidates, weights);
-        deck.Sanitize();
-        return deck.Size == 0 ? EDangerModifierType.Regular : deck.DrawOne(gameContext.Random, true);
+        int drawn = Deck.DrawIndexOfPositive(gameContext.Random, weights);
+        return drawn < 0 ? EDangerModifierType.Regular : s_Candidates[drawn];
     }
 }
