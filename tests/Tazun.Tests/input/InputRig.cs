@@ -143,6 +143,17 @@ static class Panels
         return go;
     }
 
+    /// <summary>A rect object centred at (x, y) of its parent's rectangle (the canvas for a full-canvas parent).</summary>
+    public static GameObject RectAt(string name, Transform? parent, float x, float y, float w, float h)
+    {
+        GameObject go = new(name, parent, rect: true);
+        go.rectTransform!.anchorMin = Vector2.Zero;
+        go.rectTransform.anchorMax = Vector2.Zero;
+        go.rectTransform.sizeDelta = new Vector2(w, h);
+        go.rectTransform.anchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
     /// <summary>A focus container on a full-canvas rect object.</summary>
     public static InputContainer Container(string name, Transform? parent = null, InputContainer.EType type = InputContainer.EType.Regular)
     {

@@ -42,7 +42,7 @@ public class MappingConfigTests
 
     public static TheoryData<string, string, string> UnusableFiles => new()
     {
-        { "not JSON", "{ \"Version\": 1, ", "broken-a.json" },
+        { "not JSON", "{ \"Version\": 1, ", "" },
         { "another version", _Shipped().Replace("\"Version\": 1", "\"Version\": 7", StringComparison.Ordinal), "Version 7 is not supported" },
         { "an unknown field", _Shipped().Replace("\"Players\": 4", "\"Players\": 4, \"Player\": 4", StringComparison.Ordinal), "Player" },
         { "a bad setting", _Shipped().Replace("\"RepeatRate\": 10", "\"RepeatRate\": -3", StringComparison.Ordinal), "Settings.RepeatRate" },
@@ -57,7 +57,7 @@ public class MappingConfigTests
         MappingLoadResult r = MappingConfig.Read(json, source);
 
         Assert.True(r.UsedDefaults, what);
-        Assert.Contains(r.Errors, e => e.Contains(source, StringComparison.Ordinal) && e.Contains(named.Replace("broken-a.json", source, StringComparison.Ordinal), StringComparison.Ordinal));
+        Assert.Contains(r.Errors, e => e.StartsWith(source + ": ", StringComparison.Ordinal) && e.Contains(named, StringComparison.Ordinal));
         Assert.NotNull(r.Config.FindAction("UISubmit"));
         Assert.NotEmpty(r.Config.Maps);
     }
