@@ -627,20 +627,5 @@ public sealed class InputContainer : Component
         }
     }
 
-    void _RecomputeMask()
-    {
-        if (m_GamePlayers.Count == 0)
-        {
-            m_GamePlayerMask = -1;
-            return;
-        }
-
-        int mask = 0;
-        foreach (int seat in m_GamePlayers)
-        {
-            mask |= 1 << (seat & 31);
-        }
-
-        m_GamePlayerMask = mask;
-    }
+    void _RecomputeMask() => m_GamePlayerMask = SeatMask.Of(m_GamePlayers);
 }

@@ -403,20 +403,25 @@ public sealed class InputPlayer : Component
         return map;
     }
 
-    void _RecomputeMask()
+    void _RecomputeMask() => GamePlayerMask = SeatMask.Of(m_GamePlayers);
+}
+
+/// <summary>Board seats as a 32-bit mask: bit (seat &amp; 31) per seat, -1 (every seat) for an empty list.</summary>
+public static class SeatMask
+{
+    public static int Of(List<int> seats)
     {
-        if (m_GamePlayers.Count == 0)
+        if (seats.Count == 0)
         {
-            GamePlayerMask = -1;
-            return;
+            return -1;
         }
 
         int mask = 0;
-        foreach (int seat in m_GamePlayers)
+        foreach (int seat in seats)
         {
             mask |= 1 << (seat & 31);
         }
 
-        GamePlayerMask = mask;
+        return mask;
     }
 }

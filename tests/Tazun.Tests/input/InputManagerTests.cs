@@ -170,11 +170,7 @@ public class InputManagerTests
     public void Any_input_counts_buttons_of_players_that_do_not_play()
     {
         using InputRig rig = new();
-        rig.ConnectPad(0);
-        rig.Frames();
-        Joystick pad = rig.JoystickInSlot(0)!;
-        rig.Player(0).MappingPlayer!.RemoveController(pad);
-        rig.Player(1).MappingPlayer!.AddController(pad);
+        rig.GivePadToNonPlayingPlayer(0, 1);
         rig.Frames();
         Assert.False(rig.Manager.HasAnyInput());
 
@@ -300,11 +296,7 @@ public class InputManagerTests
     public void Two_callbacks_on_one_action_each_run_once_per_press_and_players_that_do_not_play_are_dropped()
     {
         using InputRig rig = new();
-        rig.ConnectPad(0);
-        rig.Frames();
-        Joystick pad = rig.JoystickInSlot(0)!;
-        rig.Player(0).MappingPlayer!.RemoveController(pad);
-        rig.Player(1).MappingPlayer!.AddController(pad);
+        rig.GivePadToNonPlayingPlayer(0, 1);
         List<string> calls = [];
         rig.Manager.AddInputActionEventCallback(s_Submit, (p, a) => calls.Add("first " + p.UniqueId + " " + a.Name));
         rig.Manager.AddInputActionEventCallback(new InputAction("UISubmit", -1, ActionEventType.ButtonJustPressed), (p, _) => calls.Add("second " + p.UniqueId));

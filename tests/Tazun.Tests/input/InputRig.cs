@@ -96,6 +96,16 @@ sealed class InputRig : IDisposable
 
     public void PadAxis(int slot, EGamepadAxis axis, float value) => Script.Gamepads[slot].SetAxis(axis, value);
 
+    /// <summary>Connects a pad and moves it from player 0 to a player that does not play.</summary>
+    public void GivePadToNonPlayingPlayer(int slot, int player)
+    {
+        ConnectPad(slot);
+        Frames();
+        Joystick pad = JoystickInSlot(slot)!;
+        Player(0).MappingPlayer!.RemoveController(pad);
+        Player(player).MappingPlayer!.AddController(pad);
+    }
+
     public Joystick? JoystickInSlot(int slot) => Mapping.Joysticks.FirstOrDefault(j => j.Slot == slot);
 
     public void Dispose()

@@ -221,32 +221,22 @@ public sealed class MappingConfig
     }
 
     /// <summary>The copy of the mapping built into the game.</summary>
-    public static MappingConfig BuiltIn()
-    {
-        string? json = _ReadBuiltIn();
-        if (json is not null && _TryBuild(json, "built-in input mapping", out MappingConfig? config, out _))
-        {
-            return config!;
-        }
-
-        return Empty();
-    }
+    public static MappingConfig BuiltIn() => _TryBuiltIn([]) ?? Empty();
 
     static MappingLoadResult _Defaults(List<string> errors)
     {
-        string? json = _ReadBuiltIn();
-        if (json is not null && _TryBuild(json, "built-in input mapping", out MappingConfig? config, out List<string> builtInErrors))
+        MappingConfig? builtIn = _TryBuiltIn(errors);
+        if (builtIn is not null)
         {
-            errors.AddRange(builtInErrors);
             _Log(k_File + ": using the built-in input mapping instead");
-            return new MappingLoadResult(config!, errors, true);
+            return new MappingLoadResult(builtIn, errors, true);
         }
 
         errors.Add(_Log("The built-in input mapping cannot be read either: no action is mapped"));
         return new MappingLoadResult(Empty(), errors, true);
     }
 
-    static string? _ReadBuiltIn()
+    static MappingConfig? _TryBuiltIn(List<string> errors)
     {
         using Stream? stream = typeof(MappingConfig).Assembly.GetManifestResourceStream(k_DefaultsResource);
         if (stream is null)
@@ -255,7 +245,14 @@ public sealed class MappingConfig
         }
 
         using StreamReader reader = new(stream);
-        return reader.ReadToEnd();
+        if (!_TryBuild(reader.ReadToEnd(), "built-in input mapping", out MappingConfig? config, out List<string> builtInErrors))
+        {
+            errors.AddRange(builtInErrors);
+            return null;
+        }
+
+        errors.AddRange(builtInErrors);
+        return config;
     }
 
     static string _Log(string line)
@@ -288,62 +285,12 @@ public sealed class MappingConfig
     {
         void Error(string line) => errors.Add(_Log(source + ": " + line));
 
-        HashSet<int> actionIds = [];
-        foreach (ActionData a in data.Actions)
+        _AddNamed(data.Actions, "action", a => (a.Name, a.Id), 4095, a => new ActionDef(a.Id, a.Name, a.Type, a.Description ?? ""), m_Actions, m_ActionList, Error);
+        _AddNamed(data.Categories, "category", c => (c.Name, c.Id), int.MaxValue, c => new CategoryDef(c.Id, c.Name, c.Tag ?? ""), m_Categories, m_CategoryList, Error);
+        _AddNamed(data.Layouts, "layout", l => (l.Name, l.Id), int.MaxValue, l => new LayoutDef(l.Id, l.Name), m_Layouts, m_LayoutList, Error);
+        foreach (ActionDef a in m_ActionList)
         {
-            if (string.IsNullOrWhiteSpace(a.Name) || a.Id < 0 || a.Id > 4095)
-            {
-                Error("action '" + a.Name + "' needs a name and an id in 0..4095");
-            }
-            else if (m_Actions.ContainsKey(a.Name) || !actionIds.Add(a.Id))
-            {
-                Error("action '" + a.Name + "' (id " + _Text(a.Id) + ") is defined twice; the first one is kept");
-            }
-            else
-            {
-                ActionDef def = new(a.Id, a.Name, a.Type, a.Description ?? "");
-                m_Actions[a.Name] = def;
-                m_ActionList.Add(def);
-                m_ActionSlots = Math.Max(m_ActionSlots, a.Id + 1);
-            }
-        }
-
-        HashSet<int> categoryIds = [];
-        foreach (CategoryData c in data.Categories)
-        {
-            if (string.IsNullOrWhiteSpace(c.Name) || c.Id < 0)
-            {
-                Error("category '" + c.Name + "' needs a name and an id of 0 or more");
-            }
-            else if (m_Categories.ContainsKey(c.Name) || !categoryIds.Add(c.Id))
-            {
-                Error("category '" + c.Name + "' (id " + _Text(c.Id) + ") is defined twice; the first one is kept");
-            }
-            else
-            {
-                CategoryDef def = new(c.Id, c.Name, c.Tag ?? "");
-                m_Categories[c.Name] = def;
-                m_CategoryList.Add(def);
-            }
-        }
-
-        HashSet<int> layoutIds = [];
-        foreach (LayoutData l in data.Layouts)
-        {
-            if (string.IsNullOrWhiteSpace(l.Name) || l.Id < 0)
-            {
-                Error("layout '" + l.Name + "' needs a name and an id of 0 or more");
-            }
-            else if (m_Layouts.ContainsKey(l.Name) || !layoutIds.Add(l.Id))
-            {
-                Error("layout '" + l.Name + "' (id " + _Text(l.Id) + ") is defined twice; the first one is kept");
-            }
-            else
-            {
-                LayoutDef def = new(l.Id, l.Name);
-                m_Layouts[l.Name] = def;
-                m_LayoutList.Add(def);
-            }
+            m_ActionSlots = Math.Max(m_ActionSlots, a.Id + 1);
         }
 
         if (FindLayout(InputLayouts.Default) is null)
@@ -404,6 +351,31 @@ public sealed class MappingConfig
 
         _ResolveStartMaps(data.StartMaps.Players, "StartMaps.Players", m_PlayerStartMaps, Error);
         _ResolveStartMaps(data.StartMaps.System, "StartMaps.System", m_SystemStartMaps, Error);
+    }
+
+    // Names and ids are unique; the first of two entries that share either is kept.
+    static void _AddNamed<TData, TDef>(List<TData> items, string kind, Func<TData, (string Name, int Id)> key, int maxId,
+        Func<TData, TDef> make, Dictionary<string, TDef> byName, List<TDef> list, Action<string> error)
+    {
+        HashSet<int> ids = [];
+        foreach (TData item in items)
+        {
+            (string name, int id) = key(item);
+            if (string.IsNullOrWhiteSpace(name) || id < 0 || id > maxId)
+            {
+                error(kind + " '" + name + "' needs a name and an id in 0.." + _Text(maxId));
+            }
+            else if (byName.ContainsKey(name) || !ids.Add(id))
+            {
+                error(kind + " '" + name + "' (id " + _Text(id) + ") is defined twice; the first one is kept");
+            }
+            else
+            {
+                TDef def = make(item);
+                byName[name] = def;
+                list.Add(def);
+            }
+        }
     }
 
     void _ResolveStartMaps(List<StartMapData> list, string label, List<StartMapDef> into, Action<string> error)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Tazun.Utils;
 using Vesk.Engine;
 
 namespace Vesk.Input;
@@ -354,24 +355,9 @@ public static class NavigationUtils
     }
 
     /// <summary>The object names from the scene root down to it, joined with "/"; "(null)" for none.</summary>
-    public static string GetHierarchyPath(GameObject? gameObject)
-    {
-        if (gameObject is null)
-        {
-            return "(null)";
-        }
+    public static string GetHierarchyPath(GameObject? gameObject) => U.GetHierarchyPath(gameObject);
 
-        List<string> names = [];
-        for (Transform? t = gameObject.transform; t is not null; t = t.parent)
-        {
-            names.Add(t.gameObject.name);
-        }
-
-        names.Reverse();
-        return string.Join("/", names);
-    }
-
-    public static string GetHierarchyPath(Component? component) => GetHierarchyPath(component?.gameObject);
+    public static string GetHierarchyPath(Component? component) => U.GetHierarchyPath(component);
 
     /// <summary>The rectangle whose position is nearest the origin's position; the first of equals.</summary>
     public static RectTransform? FindClosestTransform(IReadOnlyList<RectTransform> rects, RectTransform origin)
