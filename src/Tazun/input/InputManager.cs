@@ -647,8 +647,11 @@ public sealed class InputManager : Component
     void _CheckJoinGesture()
     {
         MappingPlayer system = Mapping!.SystemPlayer;
-        foreach (Joystick j in system.Joysticks.ToArray())
+        // Indexed: joining changes the regular players' lists, never the system player's.
+        IReadOnlyList<Joystick> waiting = system.Joysticks;
+        for (int i = 0; i < waiting.Count; i++)
         {
+            Joystick j = waiting[i];
             if (!_HeldByRegularPlayer(j) && _GesturePasses(system, j))
             {
                 EngineLog.Log("Activate controller " + j.name);
@@ -677,10 +680,12 @@ public sealed class InputManager : Component
             return false;
         }
 
+        IReadOnlyList<BindingDef> bindings = map.Bindings;
         foreach (string action in m_JoinActions)
         {
-            foreach (BindingDef b in map.Bindings)
+            for (int i = 0; i < bindings.Count; i++)
             {
+                BindingDef b = bindings[i];
                 if (!string.Equals(b.Action.Name, action, StringComparison.Ordinal))
                 {
                     continue;
@@ -719,9 +724,10 @@ public sealed class InputManager : Component
 
     void _CheckFirstUsedController()
     {
-        foreach (MappingPlayer p in Mapping!.Players)
+        IReadOnlyList<MappingPlayer> players = Mapping!.Players;
+        for (int i = 0; i < players.Count; i++)
         {
-            if (_HoldsCountedController(p))
+            if (_HoldsCountedController(players[i]))
             {
                 return;
             }
@@ -733,11 +739,12 @@ public sealed class InputManager : Component
             return;
         }
 
-        foreach (Controller c in Mapping.Controllers.ToArray())
+        IReadOnlyList<Controller> controllers = Mapping.Controllers;
+        for (int i = 0; i < controllers.Count; i++)
         {
-            if (c.GetAnyButtonDown())
+            if (controllers[i].GetAnyButtonDown())
             {
-                _Assign(c, first, true);
+                _Assign(controllers[i], first, true);
             }
         }
     }
@@ -870,11 +877,13 @@ public sealed class InputManager : Component
     // Joysticks count, and the keyboard when it counts as a controller; mice never do.
     bool _HoldsCountedController(MappingPlayer p) => p.joystickCount > 0 || (m_KeyboardAsController && p.hasKeyboard);
 
+    // Indexed loops here and in the per-frame checks: they run every frame and must not allocate.
     bool _HeldByRegularPlayer(Controller c)
     {
-        foreach (MappingPlayer p in Mapping!.Players)
+        IReadOnlyList<MappingPlayer> players = Mapping!.Players;
+        for (int i = 0; i < players.Count; i++)
         {
-            if (p.ContainsController(c))
+            if (players[i].ContainsController(c))
             {
                 return true;
             }

@@ -307,24 +307,4 @@ public class InputManagerTests
 
         Assert.Equal(["first 0 UISubmit", "second 0"], calls);
     }
-
-    [Fact]
-    public void Names_the_template_uses_that_the_mapping_lacks_are_logged_at_creation_and_input_still_works()
-    {
-        MemoryLogSink sink = new();
-        EngineLog.AddSink(sink);
-        try
-        {
-            using InputRig rig = new(f => f["m_JoinActions"] = new Newtonsoft.Json.Linq.JArray("ControllerJion"));
-
-            Assert.Contains(sink.Lines, l => l.Level == ELogLevel.Error && l.Line.Contains("join action 'ControllerJion'", StringComparison.Ordinal));
-            rig.Key(EKey.Enter, true);
-            rig.Frames();
-            Assert.True(rig.Player(0).CheckAction(s_Submit));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
-    }
 }

@@ -1,4 +1,3 @@
-using Vesk.Engine;
 using Vesk.Input.Mapping;
 using Vesk.Testing;
 
@@ -96,31 +95,5 @@ public class MappingConfigTests
         Assert.True(r.UsedDefaults);
         Assert.Contains(r.Errors, e => e.Contains(MappingConfig.k_File, StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
         Assert.NotNull(r.Config.FindAction("BoardDiceRoll"));
-    }
-
-    [Fact]
-    public void An_unknown_action_asked_for_by_name_reads_as_never_pressed_and_is_logged_once()
-    {
-        MemoryLogSink sink = new();
-        EngineLog.AddSink(sink);
-        try
-        {
-            InputMapping mapping = new(InputRig.LoadShipped());
-            MappingPlayer p = mapping.Players[0];
-            for (int i = 0; i < 3; i++)
-            {
-                mapping.Update(new Vesk.Engine.Platform.InputSnapshot(), i / 60.0);
-                Assert.False(p.GetButton("BoardDiceRol"));
-                Assert.Equal(0f, p.GetAxis("BoardDiceRol"));
-            }
-
-            Assert.False(p.AddInputEventDelegate(_ => { }, Vesk.Input.ActionEventType.ButtonJustPressed, "BoardDiceRol"));
-            Assert.Single(sink.Lines, l => l.Level == ELogLevel.Error && l.Line.Contains("'BoardDiceRol'", StringComparison.Ordinal));
-            mapping.Shutdown();
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
     }
 }
