@@ -429,6 +429,7 @@ public sealed class MappingConfig
         [JsonProperty(Required = Required.Always)]
         public int Version = default;
 
+        /// <summary>How many regular players the mapping has (the system player comes on top).</summary>
         [JsonProperty(Required = Required.Always)]
         public int Players = default;
 
@@ -480,12 +481,14 @@ public sealed class MappingConfig
     [JsonObject(MemberSerialization.OptIn)]
     sealed class ActionData
     {
+        /// <summary>Unique, 0..4095; sizes the per-action state, so keep ids small and dense.</summary>
         [JsonProperty(Required = Required.Always)]
         public int Id = default;
 
         [JsonProperty(Required = Required.Always)]
         public string Name = "";
 
+        /// <summary>Button or Axis; both can be read either way, the kind documents the intent.</summary>
         [JsonProperty(Required = Required.Always)]
         public ActionKind Type = default;
 
@@ -522,9 +525,11 @@ public sealed class MappingConfig
         [JsonProperty(Required = Required.Always)]
         public int Id = default;
 
+        /// <summary>Keyboard, Mouse or Gamepad (every pad, by the standard layout).</summary>
         [JsonProperty(Required = Required.Always)]
         public MapDevice Controller = default;
 
+        /// <summary>The category the map belongs to; containers switch categories on and off.</summary>
         [JsonProperty(Required = Required.Always)]
         public string Category = "";
 
@@ -538,18 +543,23 @@ public sealed class MappingConfig
     [JsonObject(MemberSerialization.OptIn)]
     sealed class BindingData
     {
+        /// <summary>The element's identifier: a key name (Enter, Left, A), a mouse element (Left, Right, Middle, X, Y, Wheel) or a pad element (South, DpadLeft, LeftX, RightTrigger...).</summary>
         [JsonProperty(Required = Required.Always)]
         public string Element = "";
 
+        /// <summary>The action's name.</summary>
         [JsonProperty(Required = Required.Always)]
         public string Action = "";
 
+        /// <summary>For a button: Positive (default) pushes the action to +1, Negative to -1.</summary>
         [JsonProperty]
         public BindingPole Pole = default;
 
+        /// <summary>For an axis: Full (default), or only its Positive or Negative half.</summary>
         [JsonProperty]
         public AxisRange Range = default;
 
+        /// <summary>Flips the element's contribution.</summary>
         [JsonProperty]
         public bool Invert = default;
     }
@@ -557,9 +567,11 @@ public sealed class MappingConfig
     [JsonObject(MemberSerialization.OptIn)]
     sealed class StartMapsData
     {
+        /// <summary>Maps a regular player loads for each controller it is given.</summary>
         [JsonProperty(Required = Required.Always)]
         public List<StartMapData> Players = [];
 
+        /// <summary>Maps the system player loads for the controllers that wait to join (the join gesture reads its ControllerJoin maps).</summary>
         [JsonProperty(Required = Required.Always)]
         public List<StartMapData> System = [];
     }
