@@ -93,6 +93,8 @@ public sealed class InputPlayer : Component
             _RecomputeMask();
         }
 
+        // The player's UI input module (on this object once the UI runtime provides it) takes its
+        // mapping player and, for player 0 alone, the pointer here, before the event system starts.
         NavigationSystem = GetComponent<NavigationSystem>();
         NavigationSystem?.Init(this);
         EventSystem = GetComponent<IVeskEventSystem>();
