@@ -22,13 +22,15 @@ public enum EFrameHook
     Audio = 5,
     /// <summary>Extra drawing (a retained UI runtime) after the drawing components recorded.</summary>
     Render = 6,
+    /// <summary>Right after the input poll, before the app loop: input mapping reads the fresh snapshot.</summary>
+    Input = 7,
 }
 
 /// <summary>
 /// Runs the frame loop on one main thread. Each frame, in this fixed order:
 /// <list type="number">
 /// <item>begin frame and clock (delta capped at 1/3 s), application pause changes;</item>
-/// <item>input poll;</item>
+/// <item>input poll, then <see cref="EFrameHook.Input"/> hooks;</item>
 /// <item><see cref="EFrameHook.AppLoop"/>, <see cref="EFrameHook.GameController"/>, <see cref="EFrameHook.MenuFeedback"/> hooks;</item>
 /// <item>component updates (due scene loads complete first, then Start, then Update);</item>
 /// <item><see cref="EFrameHook.Tweens"/> hooks;</item>
@@ -45,7 +47,7 @@ public sealed class EngineHost : IDisposable
     [ThreadStatic]
     static EngineHost? s_Current;
 
-    readonly Action[][] m_Hooks = new Action[7][];
+    readonly Action[][] m_Hooks = new Action[8][];
     readonly IDisposable m_WorldScope;
     readonly Renderer m_Renderer;
     bool m_Opened;
@@ -156,6 +158,7 @@ public sealed class EngineHost : IDisposable
         _CheckPause();
 
         Backend.PollInput(Input);
+        _RunHooks(EFrameHook.Input);
 
         _RunHooks(EFrameHook.AppLoop);
         _RunHooks(EFrameHook.GameController);

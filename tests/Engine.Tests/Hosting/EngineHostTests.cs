@@ -35,6 +35,7 @@ public class EngineHostTests
         host.AddHook(EFrameHook.MenuFeedback, () => log.Add("Menu"));
         host.AddHook(EFrameHook.GameController, () => log.Add("Game"));
         host.AddHook(EFrameHook.AppLoop, () => log.Add("App1"));
+        host.AddHook(EFrameHook.Input, () => log.Add("Input"));
         host.AddHook(EFrameHook.AppLoop, () => log.Add("App2"));
         host.AddHook(EFrameHook.GameController, () => throw new InvalidOperationException("a failing hook is logged"));
         GameObject go = new("Probe");
@@ -44,7 +45,7 @@ public class EngineHostTests
 
         host.RunFrame();
 
-        Assert.Equal(["App1", "App2", "Game", "Menu", "Update", "Tweens", "LateUpdate", "Late", "Audio", "Render", "OnDestroy"], log);
+        Assert.Equal(["Input", "App1", "App2", "Game", "Menu", "Update", "Tweens", "LateUpdate", "Late", "Audio", "Render", "OnDestroy"], log);
         Assert.False(go.IsAlive);
         Assert.Equal(1, backend.FramesRendered);
     }

@@ -1,0 +1,77 @@
+using Vesk.Engine;
+
+namespace Vesk.Input;
+
+/// <summary>Move directions of navigation: left 0, up 1, right 2, down 3, none 4.</summary>
+public enum EMoveDirection
+{
+    Left = 0,
+    Up = 1,
+    Right = 2,
+    Down = 3,
+    None = 4,
+}
+
+/// <summary>How a widget takes part in navigation; only <see cref="None"/> matters to the search (it is never a candidate).</summary>
+public enum ENavigationMode
+{
+    None = 0,
+    Horizontal = 1,
+    Vertical = 2,
+    Automatic = 3,
+    Explicit = 4,
+}
+
+/// <summary>
+/// What focus containers and directional navigation need of a selectable widget. The widget's
+/// rectangle and its parent chain come from its object (<see cref="GameObject.rectTransform"/> and
+/// the transform's parents); a widget without a rect transform is a point at its transform.
+/// The UI runtime's selectables implement it, or are adapted to it by <see cref="SelectableWidgets.Provider"/>.
+/// </summary>
+public interface ISelectableWidget
+{
+    /// <summary>The object the widget sits on; its name appears in hierarchy paths.</summary>
+    GameObject gameObject { get; }
+
+    /// <summary>The widget is enabled on an active object.</summary>
+    bool isActiveAndEnabled { get; }
+
+    /// <summary>The widget's own interactable test (a widget kind may refine it).</summary>
+    bool IsInteractable();
+
+    ENavigationMode navigationMode { get; }
+
+    /// <summary>The neighbour set for a direction by explicit navigation, or null. The geometric search does not use it.</summary>
+    ISelectableWidget? FindExplicitNeighbour(EMoveDirection direction);
+}
+
+/// <summary>Finds the selectable widgets of objects; the UI runtime installs one that sees its own selectables.</summary>
+public interface ISelectableProvider
+{
+    /// <summary>The widget on the object itself, or null.</summary>
+    ISelectableWidget? GetSelectable(GameObject gameObject);
+
+    /// <summary>Adds every widget on the object and below it, inactive ones included, in hierarchy order.</summary>
+    void CollectSelectables(GameObject root, List<ISelectableWidget> into);
+}
+
+/// <summary>
+/// The provider the input layer finds widgets through. By default a widget is a component that
+/// implements <see cref="ISelectableWidget"/>.
+/// </summary>
+public static class SelectableWidgets
+{
+    sealed class ComponentProvider : ISelectableProvider
+    {
+        public ISelectableWidget? GetSelectable(GameObject gameObject) => gameObject.GetComponent<ISelectableWidget>();
+
+        public void CollectSelectables(GameObject root, List<ISelectableWidget> into) => root.GetComponentsInChildren(into, true);
+    }
+
+    public static ISelectableProvider Default { get; } = new ComponentProvider();
+
+    /// <summary>Set once at start-up, before screens load.</summary>
+    public static ISelectableProvider Provider { get; set; } = Default;
+
+    public static ISelectableWidget? Get(GameObject? gameObject) => gameObject is null || !gameObject.IsAlive ? null : Provider.GetSelectable(gameObject);
+}

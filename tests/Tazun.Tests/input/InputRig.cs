@@ -1,0 +1,266 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Vesk.Engine;
+using Vesk.Engine.Platform;
+using Vesk.Engine.Templates;
+using Vesk.Input;
+using Vesk.Input.Mapping;
+using Vesk.Testing;
+
+namespace Tazun.Tests.Input;
+
+/// <summary>
+/// A headless host with the shipped input mapping and the input manager built from its template,
+/// driven by scripted keys, mouse and pads. Template fields can be changed before the manager is built.
+/// </summary>
+sealed class InputRig : IDisposable
+{
+    public InputRig(System.Action<JObject>? editManagerFields = null, float tickSeconds = 0.25f, bool withEventSystems = true, MappingConfig? config = null, int padsAtStart = 0)
+    {
+        Backend = new HeadlessBackend(tickSeconds);
+        Host = new EngineHost(Backend);
+        Mapping = new InputMapping(config ?? LoadShipped());
+        Mapping.AttachTo(Host);
+        for (int i = 0; i < padsAtStart; i++)
+        {
+            ConnectPad(i);
+        }
+
+        if (padsAtStart > 0)
+        {
+            // The mapping already knows the pads when the manager is created.
+            Mapping.Update(Script, 0);
+        }
+
+        ComponentRegistry registry = ComponentRegistry.CreateWithEngineTypes();
+        InputLayer.RegisterComponents(registry);
+        registry.Register<TestEventSystem>();
+        JObject doc = JObject.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "templates", "InputManager.json")));
+        var fields = (JObject)doc["root"]!["components"]![0]!["fields"]!;
+        editManagerFields?.Invoke(fields);
+        if (withEventSystems)
+        {
+            foreach (JObject child in ((JArray)doc["root"]!["children"]!).Cast<JObject>())
+            {
+                ((JArray)child["components"]!).Add(new JObject { ["type"] = typeof(TestEventSystem).FullName });
+            }
+        }
+
+        Template template = Template.Parse(doc.ToString(), "InputManager", registry);
+        Root = template.Instantiate();
+        Manager = Root.GetComponent<InputManager>()!;
+    }
+
+    public HeadlessBackend Backend { get; }
+
+    public EngineHost Host { get; }
+
+    public InputMapping Mapping { get; }
+
+    public GameObject Root { get; }
+
+    public InputManager Manager { get; }
+
+    public InputSnapshot Script => Backend.ScriptedInput;
+
+    public InputPlayer Player(int i) => Manager.InputPlayers[i]!;
+
+    public TestEventSystem EventSystem(int i) => (TestEventSystem)Player(i).EventSystem!;
+
+    public static MappingConfig LoadShipped()
+    {
+        MappingLoadResult r = MappingConfig.Load(RepoPaths.Content);
+        Assert.Empty(r.Errors);
+        return r.Config;
+    }
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Host.RunFrame();
+        }
+    }
+
+    public void Key(EKey key, bool down) => Script.SetKey(key, down, down, !down);
+
+    public void ConnectPad(int slot)
+    {
+        Script.Gamepads[slot].Connected = true;
+        Script.Gamepads[slot].Name = "Test Pad " + slot;
+    }
+
+    public void DisconnectPad(int slot) => Script.Gamepads[slot].Reset();
+
+    public void PadButton(int slot, EGamepadButton button, bool down) => Script.Gamepads[slot].SetButton(button, down, down, !down);
+
+    public void PadAxis(int slot, EGamepadAxis axis, float value) => Script.Gamepads[slot].SetAxis(axis, value);
+
+    /// <summary>Connects a pad and moves it from player 0 to a player that does not play.</summary>
+    public void GivePadToNonPlayingPlayer(int slot, int player)
+    {
+        ConnectPad(slot);
+        Frames();
+        Joystick pad = JoystickInSlot(slot)!;
+        Player(0).MappingPlayer!.RemoveController(pad);
+        Player(player).MappingPlayer!.AddController(pad);
+    }
+
+    public Joystick? JoystickInSlot(int slot) => Mapping.Joysticks.FirstOrDefault(j => j.Slot == slot);
+
+    public void Dispose()
+    {
+        Mapping.Shutdown();
+        Host.Dispose();
+    }
+}
+
+/// <summary>A selectable test widget on a rect-transform object.</summary>
+sealed class TestWidget : Component, ISelectableWidget
+{
+    public bool Interactable = true;
+
+    public ENavigationMode Mode = ENavigationMode.Automatic;
+
+    public ENavigationMode navigationMode => Mode;
+
+    public bool IsInteractable() => Interactable;
+
+    public ISelectableWidget? FindExplicitNeighbour(EMoveDirection direction) => null;
+
+    /// <summary>A widget centred at (x, y) on the reference canvas (bottom-left origin, y up).</summary>
+    public static TestWidget Make(string name, Transform? parent, float x, float y, float w = 100f, float h = 60f)
+    {
+        GameObject go = new(name, parent, rect: true);
+        RectTransform rt = go.rectTransform!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.Zero;
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
+        return go.AddComponent<TestWidget>();
+    }
+}
+
+static class Panels
+{
+    /// <summary>A rect object that fills its parent (or the canvas), so children anchored at (0, 0) sit in canvas coordinates.</summary>
+    public static GameObject Make(string name, Transform? parent = null)
+    {
+        GameObject go = new(name, parent, rect: true);
+        go.rectTransform!.anchorMin = Vector2.Zero;
+        go.rectTransform.anchorMax = Vector2.One;
+        go.rectTransform.sizeDelta = Vector2.Zero;
+        return go;
+    }
+
+    /// <summary>A rect object centred at (x, y) of its parent's rectangle (the canvas for a full-canvas parent).</summary>
+    public static GameObject RectAt(string name, Transform? parent, float x, float y, float w, float h)
+    {
+        GameObject go = new(name, parent, rect: true);
+        go.rectTransform!.anchorMin = Vector2.Zero;
+        go.rectTransform.anchorMax = Vector2.Zero;
+        go.rectTransform.sizeDelta = new Vector2(w, h);
+        go.rectTransform.anchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
+    /// <summary>A focus container on a full-canvas rect object.</summary>
+    public static InputContainer Container(string name, Transform? parent = null, InputContainer.EType type = InputContainer.EType.Regular)
+    {
+        InputContainer c = Make(name, parent).AddComponent<InputContainer>();
+        c.ContainerType = type;
+        return c;
+    }
+}
+
+/// <summary>
+/// A minimal per-player event system for tests: a current selection, an active root container and the
+/// container hierarchy around the selection. A script may move the selection during its update.
+/// </summary>
+sealed class TestEventSystem : Component, IVeskEventSystem
+{
+    InputPlayer? m_Player;
+    GameObject? m_Selected;
+
+    public InputContainer? ActiveInputContainer { get; private set; }
+
+    public GameObject? CurrentSelectedObject => m_Selected is not null && m_Selected.IsAlive ? m_Selected : null;
+
+    /// <summary>Runs during the next manual update (stands in for the player's input module).</summary>
+    public System.Action? OnNextUpdate { get; set; }
+
+    public int Updates { get; private set; }
+
+    public void Init(InputPlayer player)
+    {
+        m_Player = player;
+        UpdateInputMaps();
+    }
+
+    public void SetEnabled(bool enabled) => this.enabled = enabled;
+
+    public bool IsEnabled() => isActiveAndEnabled;
+
+    public void SetSelectedObject(GameObject? selected) => m_Selected = selected;
+
+    public void ActivateInputContainer(InputContainer? container)
+    {
+        InputContainer? root = container?.GetContainerRoot();
+        ActiveInputContainer = root;
+        GameObject? first = container is null || m_Player is null ? null : container.FindSelectedObject(m_Player);
+        if (first is not null)
+        {
+            m_Selected = first;
+        }
+    }
+
+    public void DeactivateInputContainer(InputContainer container)
+    {
+        if (ActiveInputContainer == container)
+        {
+            ActiveInputContainer = null;
+            m_Selected = null;
+        }
+    }
+
+    public bool IsInputContainerActive(InputContainer container)
+    {
+        if (container == ActiveInputContainer)
+        {
+            return true;
+        }
+
+        InputContainer? c = CurrentSelectedObject?.GetComponentInParent<InputContainer>();
+        for (; c is not null; c = c.ContainerType == InputContainer.EType.Root ? null : c.ParentContainer)
+        {
+            if (c == container)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public bool IsObjectSelected(GameObject? gameObject) => gameObject is not null && CurrentSelectedObject == gameObject;
+
+    public void ManualUpdate()
+    {
+        Updates++;
+        System.Action? a = OnNextUpdate;
+        OnNextUpdate = null;
+        a?.Invoke();
+    }
+
+    public void UpdateInputMaps()
+    {
+        if (m_Player is null)
+        {
+            return;
+        }
+
+        InputMap map = new();
+        map.Combine(m_Player.DefaultInputMaps);
+        m_Player.ApplyInputMap(map);
+    }
+}
