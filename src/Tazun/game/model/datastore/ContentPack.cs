@@ -46,7 +46,38 @@ public sealed class ContentPack
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string file in files)
         {
-            pack.AddFile(Path.GetFileName(file), File.ReadAllText(file));
+            // The bundle's own index lives beside the collections.
+            if (Path.GetFileName(file) != Vesk.Engine.Templates.AssetBundle.ManifestFileName)
+            {
+                pack.AddFile(Path.GetFileName(file), File.ReadAllText(file));
+            }
+        }
+
+        return pack;
+    }
+
+    /// <summary>Reads every data entry of a loaded "datastore" bundle, in ordinal name order.</summary>
+    public static ContentPack ReadBundle(Vesk.Engine.Templates.AssetBundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ContentPack pack = new();
+        foreach (string name in bundle.NamesOf("data"))
+        {
+            string path = bundle.PathOf("data", name)!;
+            string file = Path.GetFileName(path);
+            if (file == Vesk.Engine.Templates.AssetBundle.ManifestFileName)
+            {
+                continue;
+            }
+
+            try
+            {
+                pack.AddFile(file, File.ReadAllText(path));
+            }
+            catch (IOException e)
+            {
+                pack.Errors.Add(file + ": " + e.Message);
+            }
         }
 
         return pack;
