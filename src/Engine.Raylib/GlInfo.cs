@@ -42,6 +42,41 @@ internal static partial class GlInfo
         }
     }
 
+    /// <summary>
+    /// Why no window can open here, or null when one can: on Linux without Wayland the X display named
+    /// by DISPLAY must be reachable (the window library would otherwise fail half-way and bring the
+    /// process down).
+    /// </summary>
+    public static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        }
+
+        try
+        {
+            IntPtr dpy = XOpenDisplay(IntPtr.Zero);
+            if (dpy == IntPtr.Zero)
+            {
+                return "No display: the X display " + display + " cannot be opened";
+            }
+
+            XCloseDisplay(dpy);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "No display: the X11 library (libX11.so.6) is not installed";
+        }
+    }
+
     /// <summary>The renderer of the GL context current on this thread ("" when none or unknown).</summary>
     public static string CurrentRenderer()
     {

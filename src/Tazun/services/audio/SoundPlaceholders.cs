@@ -38,7 +38,8 @@ public static class SoundPlaceholders
     {
         ArgumentNullException.ThrowIfNull(record);
         string file = Path.GetFileName(record.File ?? string.Empty);
-        if (file.Length > 0 && ResourceManager.LoadResource<AudioClip>(file, string.Empty, BUNDLE, "global", true) is { } authored)
+        if (file.Length > 0 && ResourceManager.Contains<AudioClip>(file, string.Empty, BUNDLE, "global")
+            && ResourceManager.LoadResource<AudioClip>(file, string.Empty, BUNDLE, "global", true) is { } authored)
         {
             return authored;
         }

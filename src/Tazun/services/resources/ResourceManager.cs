@@ -109,6 +109,21 @@ public static class ResourceManager
         return handle;
     }
 
+    /// <summary>Whether the bundle (or the built-in resources) holds the asset, without loading it or logging; the bundle is loaded under the tag when it exists.</summary>
+    public static bool Contains<T>(string filename, string directory, string assetbundle, string tag)
+        where T : class
+    {
+        string[]? kinds = _KindsOf(typeof(T));
+        AssetBundle? index = string.IsNullOrEmpty(assetbundle) ? BuiltIn : _LoadBundle(assetbundle, tag ?? string.Empty)?.Bundle;
+        if (kinds is null || index is null)
+        {
+            return false;
+        }
+
+        string searchPath = (directory ?? string.Empty) + (filename ?? string.Empty);
+        return kinds.Any(kind => _Match(index, kind, searchPath) is not null);
+    }
+
     /// <summary>The asset, or null when it is missing (logged unless suppressed).</summary>
     public static T? LoadResource<T>(string filename, string directory, string assetbundle, string tag, bool suppressNotFoundWarning = false)
         where T : class =>
