@@ -49,12 +49,13 @@ internal static partial class GlInfo
     /// </summary>
     public static string? NoDisplayReason()
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(_NativeEnv("WAYLAND_DISPLAY")))
         {
             return null;
         }
 
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The window library reads the process environment, which may have been set after .NET copied it.
+        string? display = _NativeEnv("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set";
@@ -76,6 +77,22 @@ internal static partial class GlInfo
             return "No display: the X11 library (libX11.so.6) is not installed";
         }
     }
+
+    static string? _NativeEnv(string name)
+    {
+        try
+        {
+            IntPtr value = getenv(name);
+            return value == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(value);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Environment.GetEnvironmentVariable(name);
+        }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr getenv(string name);
 
     /// <summary>The renderer of the GL context current on this thread ("" when none or unknown).</summary>
     public static string CurrentRenderer()

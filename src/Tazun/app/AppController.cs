@@ -301,6 +301,7 @@ public sealed class AppController : Component
 
         m_GameController.EndGame(resetMultiplayer);
         m_GameController = null;
+        Vesk.RichPresence.RichPresence.Clear();
     }
 
     /// <summary>Hands the event to analytics when they were started with consent; otherwise it is dropped.</summary>
@@ -414,6 +415,7 @@ public sealed class AppController : Component
             m_DataStore?.GetAchievements() ?? [],
             m_DataStore?.GetAchievementStats() ?? [],
             Platform.Get()?.GetAchievementHandlers() ?? []));
+        _Step("RichPresence", () => Vesk.RichPresence.RichPresence.Init(Platform.Get()?.GetRichPresenceHandlers() ?? []));
         _Step("Multiplayer", () =>
         {
             m_Multiplayer = m_Setup.CreateMultiplayer();

@@ -85,6 +85,9 @@ public abstract class Platform
     /// <summary>The platform's achievement handlers (none by default).</summary>
     public virtual Vesk.Achievements.Achievements[] GetAchievementHandlers() => [];
 
+    /// <summary>The platform's presence handlers (none by default).</summary>
+    public virtual Vesk.RichPresence.RichPresence[] GetRichPresenceHandlers() => [];
+
     /// <summary>Invites a friend; <paramref name="extra"/> reaches the invited device's start-up parameters.</summary>
     public virtual void InviteFriend(string id, string extra)
     {

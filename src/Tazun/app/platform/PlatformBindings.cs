@@ -141,6 +141,9 @@ namespace Tazun.Platforms
         protected override PersistentStorage _CreatePersistentStorageHandler() => DesktopSettingsFile.Create(SettingsFolder);
 
         public override Achievements[] GetAchievementHandlers() => [new ProfileAchievements()];
+
+        /// <summary>No presence service: the status is kept as a local line (<see cref="Vesk.RichPresence.LocalRichPresence"/>).</summary>
+        public override Vesk.RichPresence.RichPresence[] GetRichPresenceHandlers() => [new Vesk.RichPresence.LocalRichPresence()];
     }
 
     /// <summary>The editor binding: a plain JSON settings file "EditorSaveData.kx" in the persistent data path.</summary>

@@ -151,6 +151,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
     readonly List<AppTaskWrapper> m_Queue = [];
     int m_QueueIndex = -1;
     string? m_TimeStamp;
+    bool m_Ended;
 
     public event EventHandler<EventArgs?>? EndResults;
 
@@ -218,6 +219,13 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
 
     public virtual void OnEnd()
     {
+        // A queue that ended itself early (a failed child) is ended once more by its runner: it tells its end once.
+        if (m_Ended)
+        {
+            return;
+        }
+
+        m_Ended = true;
         var args = new AppTaskQueueArgs();
         if (m_QueueIndex != -1)
         {

@@ -290,7 +290,8 @@ public static class SoundSynth
                 }
             }
 
-            float knock = t < 0.004f ? (random.NextFloat() - 0.5f) * 0.25f * (1f - (t / 0.004f)) : 0f;
+            // The knock swells and dies within 4 ms, so even it starts from silence.
+            float knock = t < 0.004f ? (random.NextFloat() - 0.5f) * 0.25f * MathF.Sin(MathF.PI * t / 0.004f) : 0f;
             b[s0 + i] += gain * ((v * attack) + knock);
         }
     }
@@ -317,9 +318,10 @@ public static class SoundSynth
             float next = 0.5f * (current + line[(idx + 1) % period]) * damping;
             line[idx] = next;
             idx = (idx + 1) % period;
-            // A gentle low-pass takes the edge off the string.
+            // A gentle low-pass and a 2 ms onset take the edge off the string.
             last += 0.5f * (current - last);
-            b[s0 + i] += gain * 0.6f * last;
+            float onset = Math.Min(1f, i / (0.002f * rate));
+            b[s0 + i] += gain * 0.6f * last * onset;
         }
     }
 

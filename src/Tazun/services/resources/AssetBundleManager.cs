@@ -134,6 +134,13 @@ public sealed class AssetBundleManager
         if (m_LoadedBundles.TryGetValue(name, out LoadedAssetBundle? loaded))
         {
             loaded.Tag = tag ?? string.Empty;
+            // A dependency already loaded for another bundle is needed by this one too: unloading either
+            // parent must leave it while the other is loaded.
+            if (!string.IsNullOrEmpty(dependencyOf))
+            {
+                _AddDependency(dependencyOf, name);
+            }
+
             return loaded;
         }
 
@@ -178,16 +185,7 @@ public sealed class AssetBundleManager
         m_LoadOrder.Add(name);
         if (!string.IsNullOrEmpty(dependencyOf))
         {
-            if (!m_LoadedBundleDependencies.TryGetValue(dependencyOf, out List<string>? deps))
-            {
-                deps = [];
-                m_LoadedBundleDependencies[dependencyOf] = deps;
-            }
-
-            if (!deps.Contains(name))
-            {
-                deps.Add(name);
-            }
+            _AddDependency(dependencyOf, name);
         }
         else
         {
@@ -299,6 +297,20 @@ public sealed class AssetBundleManager
     public string[] DescribeLoadedBundles() => [.. m_LoadOrder.Select(n => n + " (" + m_LoadedBundles[n].Tag + ")")];
 
     public void ShowDebugUI(bool show) => m_ShowDebugUI = show;
+
+    void _AddDependency(string parent, string dependency)
+    {
+        if (!m_LoadedBundleDependencies.TryGetValue(parent, out List<string>? deps))
+        {
+            deps = [];
+            m_LoadedBundleDependencies[parent] = deps;
+        }
+
+        if (!deps.Contains(dependency))
+        {
+            deps.Add(dependency);
+        }
+    }
 
     bool _OnlyParentIs(string dependency, string parent)
     {

@@ -46,11 +46,7 @@ public sealed class ContentPack
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string file in files)
         {
-            // The bundle's own index lives beside the collections.
-            if (Path.GetFileName(file) != Vesk.Engine.Templates.AssetBundle.ManifestFileName)
-            {
-                pack.AddFile(Path.GetFileName(file), File.ReadAllText(file));
-            }
+            pack.AddFile(Path.GetFileName(file), File.ReadAllText(file));
         }
 
         return pack;
@@ -65,11 +61,6 @@ public sealed class ContentPack
         {
             string path = bundle.PathOf("data", name)!;
             string file = Path.GetFileName(path);
-            if (file == Vesk.Engine.Templates.AssetBundle.ManifestFileName)
-            {
-                continue;
-            }
-
             try
             {
                 pack.AddFile(file, File.ReadAllText(path));
@@ -86,6 +77,12 @@ public sealed class ContentPack
     /// <summary>Adds one file's text under its file name.</summary>
     public void AddFile(string fileName, string json)
     {
+        if (fileName == Vesk.Engine.Templates.AssetBundle.ManifestFileName)
+        {
+            // The bundle's own index lives beside the collections.
+            return;
+        }
+
         try
         {
             switch (fileName)
