@@ -48,10 +48,10 @@ public static class AppIcon
         return image;
     }
 
-    // Premultiplied colour of one point of the icon.
+    // Colour of one point of the icon.
     static Vector4 _Shade(float u, float v)
     {
-        float tile = _RoundedBox(u, v, 0.92f, 0.3f);
+        float tile = _RoundedBox(u, v, 0.94f, 0.32f);
         if (tile > 0f)
         {
             return Vector4.Zero;
@@ -59,31 +59,46 @@ public static class AppIcon
 
         float t = (v + 1f) * 0.5f;
         Vector4 colour = Vector4.Lerp(s_TileDark, s_Tile, t);
-        if (tile > -0.07f)
+        if (tile > -0.035f)
         {
-            colour = Vector4.Lerp(colour, s_Border, 0.55f);
+            colour = Vector4.Lerp(colour, s_Border, 0.35f);
         }
 
-        // The vine: a ring broken at the top left, thick at its middle.
+        // The vine: a ring broken at the top left, with a leaf at each end.
         float r = MathF.Sqrt((u * u) + (v * v));
         float angle = MathF.Atan2(v, u);
-        if (MathF.Abs(r - 0.62f) < 0.07f && angle is > -2.6f and < 2.0f)
+        if (MathF.Abs(r - 0.64f) < 0.055f && angle is > -2.5f and < 2.05f)
         {
             colour = s_Vine;
         }
 
-        // The jewel: a diamond with a shaded lower half.
-        float diamond = (MathF.Abs(u) / 0.42f) + (MathF.Abs(v) / 0.5f);
+        if (_Leaf(u, v, new Vector2(-0.37f, 0.52f), 0.6f) || _Leaf(u, v, new Vector2(-0.5f, -0.4f), -0.9f))
+        {
+            colour = Vector4.Lerp(s_Vine, Vector4.One, 0.15f);
+        }
+
+        // The jewel: a diamond cut into a lit left and a shaded right facet, with a bright table on top.
+        float diamond = (MathF.Abs(u) / 0.4f) + (MathF.Abs(v - 0.02f) / 0.52f);
         if (diamond < 1f)
         {
-            colour = v > 0f || u < -v * 0.2f ? s_Gold : s_GoldShade;
-            if (diamond < 0.35f && v > 0f)
+            colour = u < 0f ? s_Gold : s_GoldShade;
+            if (v > 0.18f && diamond < 0.55f)
             {
-                colour = Vector4.Lerp(s_Gold, Vector4.One, 0.45f);
+                colour = Vector4.Lerp(s_Gold, Vector4.One, 0.5f);
             }
         }
 
         return new Vector4(colour.X, colour.Y, colour.Z, 1f);
+    }
+
+    // A pointed leaf: two arcs meeting at its tips, along the direction of the given angle.
+    static bool _Leaf(float u, float v, Vector2 centre, float angle)
+    {
+        Vector2 p = new Vector2(u, v) - centre;
+        float c = MathF.Cos(angle);
+        float s = MathF.Sin(angle);
+        var q = new Vector2((p.X * c) + (p.Y * s), (-p.X * s) + (p.Y * c));
+        return MathF.Abs(q.X) < 0.14f && MathF.Abs(q.Y) < 0.06f * (1f - ((q.X / 0.14f) * (q.X / 0.14f)));
     }
 
     // Signed distance to a box of half size h with corner radius r (negative inside).

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tazun.App;
 using Tazun.Data;
 using Tazun.Logic;
@@ -145,6 +146,11 @@ public static class DesktopApp
             paced?.SetFramePacing(vsync, pacer.Cap);
 
             var loader = toLoad is null ? null : new LoadRoad(root, frontEnd, options.Load!, toLoad);
+
+            // Ctrl+C in the terminal and a polite kill end the run as the close button does: the game
+            // pauses (and saves), the window's size and the preferences are kept.
+            using PosixSignalRegistration? interrupt = _OnSignal(PosixSignal.SIGINT, host);
+            using PosixSignalRegistration? terminate = _OnSignal(PosixSignal.SIGTERM, host);
             int frames = 0;
             var clock = Stopwatch.StartNew();
             while (!host.IsQuitting && (options.Frames <= 0 || frames < options.Frames))
@@ -255,6 +261,22 @@ public static class DesktopApp
             VSync = false,
             Icon = AppIcon.Create(),
         };
+    }
+
+    static PosixSignalRegistration? _OnSignal(PosixSignal signal, EngineHost host)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                host.Quit();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     static int _Setting(string key, int fallback) => PersistentStorage.Handler is null ? fallback : PersistentStorage.GetInt(key, fallback);
