@@ -191,17 +191,9 @@ public sealed class LoadingManager : Component
         }
 
         if (stage is not null && m_BackgroundImage is not null
-            && ResourceManager.LoadGameAssetResource<ImageData>(stage, "loading", "loading", "LoadingScreen") is { } picture
-            && ResourceManager.RenderAssets is { } assets)
+            && ResourceManager.LoadGameAssetResource<ImageData>(stage, "loading", "loading", "LoadingScreen") is { } picture)
         {
-            for (int id = 1; id <= assets.ImageCount; id++)
-            {
-                if (assets.GetImage(id) == picture)
-                {
-                    m_BackgroundImage.image = assets.ImageName(id);
-                    break;
-                }
-            }
+            m_BackgroundImage.image = ResourceManager.NameOf(picture);
         }
     }
 

@@ -211,7 +211,7 @@ public sealed class GameAssetSpriteLoader : Component
 
             if (item is not null && ResourceManager.LoadGameAssetResource<ImageData>(item, string.Empty, "ingame", m_AssetVariations) is { } picture)
             {
-                image = _NameOf(picture);
+                image = ResourceManager.NameOf(picture);
             }
         }
 
@@ -224,25 +224,6 @@ public sealed class GameAssetSpriteLoader : Component
         {
             m_Image.image = string.Empty;
         }
-    }
-
-    static string _NameOf(ImageData picture)
-    {
-        RenderAssets? assets = ResourceManager.RenderAssets;
-        if (assets is null)
-        {
-            return string.Empty;
-        }
-
-        for (int id = 1; id <= assets.ImageCount; id++)
-        {
-            if (assets.GetImage(id) == picture)
-            {
-                return assets.ImageName(id);
-            }
-        }
-
-        return string.Empty;
     }
 }
 

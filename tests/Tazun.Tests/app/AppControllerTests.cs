@@ -39,6 +39,7 @@ public sealed class AppControllerTests : IDisposable
         Assert.True(root.PollInvites);
         m_Kit.Frame(5);
         Assert.Equal(2, menus.Shown.Count);
+        Assert.True(root.Audio!.IsPlaying(Tazun.Audio.AudioFiles.MUSIC_FRONT_END));
         Assert.True(m_Kit.Log.Contains("Start to the title screen:"));
     }
 

@@ -20,6 +20,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
     readonly List<PlaceholderMenu> m_Stack = [];
     readonly Action<string>? m_SetStatus;
     string m_Status = string.Empty;
+    bool m_TitleMusicDue;
 
     /// <param name="setStatus">shows the status line (the boot scene's caption); none headless</param>
     public PlaceholderFrontEnd(Action<string>? setStatus = null)
@@ -85,6 +86,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
                     SetStatus(Tazun.Utils.U.GetLocalization(ReadyTerm));
                 }
 
+                m_TitleMusicDue = true;
                 break;
         }
     }
@@ -103,6 +105,16 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
     }
 
     public IMenu? GetCurrentMenu() => m_Stack.Count > 0 ? m_Stack[^1] : null;
+
+    /// <summary>Starts the front-end music once the title is up (after its start-up figure was taken, so making the music's voice is not counted in it).</summary>
+    public void Update(float deltaTime)
+    {
+        if (m_TitleMusicDue && AppController.Instance is { SecondsToTitleScreen: not null } root)
+        {
+            m_TitleMusicDue = false;
+            root.Audio?.PlayMusic(Tazun.Audio.AudioFiles.MUSIC_FRONT_END);
+        }
+    }
 
     /// <summary>Shows <paramref name="text"/> on the status line.</summary>
     public void SetStatus(string text)

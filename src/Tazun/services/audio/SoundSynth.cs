@@ -271,28 +271,13 @@ public static class SoundSynth
     // A mallet on a wooden bar: the marimba's strong fundamental with its quickly fading upper modes and a soft knock.
     static void _Wood(float[] b, int rate, float start, float hz, float decay, float gain, Noise random)
     {
-        ReadOnlySpan<float> ratios = [1f, 3.93f, 9.2f];
-        ReadOnlySpan<float> amps = [1f, 0.32f, 0.08f];
-        ReadOnlySpan<float> decays = [1f, 0.35f, 0.15f];
+        _Partials(b, rate, start, hz, decay, gain, 0.002f, [1f, 3.93f, 9.2f], [1f, 0.32f, 0.08f], [1f, 0.35f, 0.15f]);
         int s0 = (int)(start * rate);
-        int len = (int)(decay * 5f * rate);
-        for (int i = 0; i < len && s0 + i < b.Length; i++)
+        int knock = (int)(0.004f * rate);
+        for (int i = 0; i < knock && s0 + i < b.Length; i++)
         {
-            float t = i / (float)rate;
-            float attack = Math.Min(1f, t / 0.002f);
-            float v = 0f;
-            for (int p = 0; p < ratios.Length; p++)
-            {
-                float f = hz * ratios[p];
-                if (f < rate * 0.45f)
-                {
-                    v += amps[p] * MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t / (decay * decays[p]));
-                }
-            }
-
             // The knock swells and dies within 4 ms, so even it starts from silence.
-            float knock = t < 0.004f ? (random.NextFloat() - 0.5f) * 0.25f * MathF.Sin(MathF.PI * t / 0.004f) : 0f;
-            b[s0 + i] += gain * ((v * attack) + knock);
+            b[s0 + i] += gain * (random.NextFloat() - 0.5f) * 0.25f * MathF.Sin(MathF.PI * i / knock);
         }
     }
 
@@ -326,17 +311,18 @@ public static class SoundSynth
     }
 
     // A small bell: inharmonic partials with long, staggered decays.
-    static void _Chime(float[] b, int rate, float start, float hz, float decay, float gain)
+    static void _Chime(float[] b, int rate, float start, float hz, float decay, float gain) =>
+        _Partials(b, rate, start, hz, decay, gain * 0.6f, 0.0015f, [1f, 2.0f, 2.76f, 5.4f, 8.93f], [1f, 0.45f, 0.35f, 0.18f, 0.07f], [1f, 0.75f, 0.55f, 0.3f, 0.18f]);
+
+    // Struck voices: sine partials at the ratios, each fading at its share of the decay, after a short attack; partials above the rate's limit are left out.
+    static void _Partials(float[] b, int rate, float start, float hz, float decay, float gain, float attackTime,
+        ReadOnlySpan<float> ratios, ReadOnlySpan<float> amps, ReadOnlySpan<float> decays)
     {
-        ReadOnlySpan<float> ratios = [1f, 2.0f, 2.76f, 5.4f, 8.93f];
-        ReadOnlySpan<float> amps = [1f, 0.45f, 0.35f, 0.18f, 0.07f];
-        ReadOnlySpan<float> decays = [1f, 0.75f, 0.55f, 0.3f, 0.18f];
         int s0 = (int)(start * rate);
         int len = (int)(decay * 5f * rate);
         for (int i = 0; i < len && s0 + i < b.Length; i++)
         {
             float t = i / (float)rate;
-            float attack = Math.Min(1f, t / 0.0015f);
             float v = 0f;
             for (int p = 0; p < ratios.Length; p++)
             {
@@ -347,7 +333,7 @@ public static class SoundSynth
                 }
             }
 
-            b[s0 + i] += gain * 0.6f * v * attack;
+            b[s0 + i] += gain * v * Math.Min(1f, t / attackTime);
         }
     }
 

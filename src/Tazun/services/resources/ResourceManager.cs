@@ -252,6 +252,26 @@ public static class ResourceManager
         return result;
     }
 
+    /// <summary>The name a loaded or generated picture is drawn by (what a sprite image names); empty when the render assets do not hold it.</summary>
+    public static string NameOf(ImageData image)
+    {
+        RenderAssets? assets = RenderAssets;
+        if (assets is null || image is null)
+        {
+            return string.Empty;
+        }
+
+        for (int id = 1; id <= assets.ImageCount; id++)
+        {
+            if (assets.GetImage(id) == image)
+            {
+                return assets.ImageName(id);
+            }
+        }
+
+        return string.Empty;
+    }
+
     /// <summary>A template or scene by its entry name from the loaded bundles (newest first), then the built-in resources; null when none has it.</summary>
     public static Template? FindTemplate(string name, out string? error)
     {
