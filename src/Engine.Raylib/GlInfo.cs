@@ -42,6 +42,58 @@ internal static partial class GlInfo
         }
     }
 
+    /// <summary>
+    /// Why no window can open here, or null when one can: on Linux without Wayland the X display named
+    /// by DISPLAY must be reachable (the window library would otherwise fail half-way and bring the
+    /// process down).
+    /// </summary>
+    public static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(_NativeEnv("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        // The window library reads the process environment, which may have been set after .NET copied it.
+        string? display = _NativeEnv("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        }
+
+        try
+        {
+            IntPtr dpy = XOpenDisplay(IntPtr.Zero);
+            if (dpy == IntPtr.Zero)
+            {
+                return "No display: the X display " + display + " cannot be opened";
+            }
+
+            XCloseDisplay(dpy);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "No display: the X11 library (libX11.so.6) is not installed";
+        }
+    }
+
+    static string? _NativeEnv(string name)
+    {
+        try
+        {
+            IntPtr value = getenv(name);
+            return value == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(value);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Environment.GetEnvironmentVariable(name);
+        }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr getenv(string name);
+
     /// <summary>The renderer of the GL context current on this thread ("" when none or unknown).</summary>
     public static string CurrentRenderer()
     {

@@ -53,11 +53,90 @@ public sealed class RaylibBackend : IBackend
     // decided once, before the only window opens.
     static void _InitWindow(ConfigFlags flags, WindowOptions options)
     {
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // The window library fails half-way without a display and the process would go down with it.
+        if (GlInfo.NoDisplayReason() is { } noDisplay)
+        {
+            throw new InvalidOperationException(noDisplay);
+        }
+
+        bool fit = options.Width <= 0 || options.Height <= 0;
+        bool place = fit || options.ClampToMonitor;
+        // A window that is sized to the monitor opens hidden, so it never shows at the wrong size first.
+        Raylib.SetConfigFlags(place ? flags | ConfigFlags.HiddenWindow : flags);
+        Raylib.InitWindow(fit ? 1280 : Math.Max(1, options.Width), fit ? 720 : Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        }
+
+        if (place)
+        {
+            _PlaceOnMonitor(fit, options);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
+
+    /// <summary>The largest 16:9 window that leaves a margin of the monitor free (at most 1920 x 1080).</summary>
+    public static (int Width, int Height) FitToMonitor(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return (1280, 720);
+        }
+
+        float scale = Math.Min(Math.Min(monitorWidth * 0.85f / 1920f, monitorHeight * 0.85f / 1080f), 1f);
+        int w = Math.Max(640, (int)(1920 * scale));
+        int h = Math.Max(360, (int)(1080 * scale));
+        return (w, h);
+    }
+
+    static void _PlaceOnMonitor(bool fit, WindowOptions options)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        (int w, int h) = fit ? FitToMonitor(mw, mh) : (options.Width, options.Height);
+        if (mw > 0 && mh > 0)
+        {
+            w = Math.Min(w, mw);
+            h = Math.Min(h, mh);
+        }
+
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
+        }
+    }
+
+    /// <summary>Paces frames: waits for the display's refresh when <paramref name="vsync"/>, and caps the rate at <paramref name="targetFps"/> (0 = no cap).</summary>
+    public void SetFramePacing(bool vsync, int targetFps)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        if (vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+    }
+
+    static unsafe void _SetIcon(Vesk.Engine.Rendering.ImageData icon)
+    {
+        fixed (byte* data = icon.Pixels)
+        {
+            var image = new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The window library copies the pixels, so they may go after the call.
+            Raylib.SetWindowIcon(image);
         }
     }
 
@@ -110,6 +189,11 @@ public sealed class RaylibBackend : IBackend
         Renderer = GlInfo.CurrentRenderer();
         int samples = GlInfo.CurrentSamples();
         Multisampled = samples > 1 || (samples == 0 && (flags & ConfigFlags.Msaa4xHint) != 0);
+
+        if (options.Icon is { Width: > 0, Height: > 0 } icon)
+        {
+            _SetIcon(icon);
+        }
 
         // Escape is the game's back key; only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);

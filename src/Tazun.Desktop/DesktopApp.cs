@@ -1,24 +1,49 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Tazun.App;
+using Tazun.Data;
+using Tazun.Logic;
+using Tazun.Network;
+using Tazun.Resources;
+using Tazun.RoomService.Client;
+using Tazun.Utils;
+using Vesk.Debugging;
 using Vesk.Engine;
+using Vesk.Engine.Drawing;
 using Vesk.Engine.Platform;
 using Vesk.Engine.RaylibBackend;
 using Vesk.Engine.Storage;
 using Vesk.Engine.Templates;
+using Vesk.Network;
+using Vesk.Storage;
 
 namespace Tazun.Desktop;
 
-/// <summary>Opens the backend, loads the content bundle and runs the boot scene through the engine host.</summary>
+/// <summary>
+/// The game executable: opens the window (or runs headless), builds the application root with the
+/// desktop's parts, draws the boot scene as the title until the menus exist, and runs frames. Window
+/// size, frame pacing and data folders behave as a Linux desktop user expects.
+/// </summary>
 public static class DesktopApp
 {
     public const string BootScene = "boot";
 
-    /// <summary>The engine preference store's file in the profile folder.</summary>
+    /// <summary>The engine preference store's file in the profile's settings folder.</summary>
     public const string PreferencesFile = "preferences.json";
+
+    /// <summary>Engine preferences that remember the window's size between runs.</summary>
+    public const string WindowWidthKey = "window_width";
+    public const string WindowHeightKey = "window_height";
+
+    /// <summary>Where the status line of the boot screen lives.</summary>
+    const string k_StatusLine = "Loading/Caption";
 
     /// <summary>Runs as the options say; returns the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
+        var started = Stopwatch.StartNew();
+        double processStartSeconds = _SecondsSinceProcessStart();
         if (options.Headless && options.Screenshot != null)
         {
             EngineLog.LogError("--screenshot needs a window: it cannot be combined with --headless");
@@ -29,15 +54,32 @@ public static class DesktopApp
         try
         {
             paths = DataPaths.Create(options.Profile, options.DataDir, options.ContentDir);
+            paths.EnsureCreated();
         }
         catch (ArgumentException e)
         {
             EngineLog.LogError(e.Message);
             return 2;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError("The data folders cannot be made: " + e.Message);
+            return 1;
+        }
 
         DataPaths.Current = paths;
-        Prefs.Store = new JsonFilePreferenceStore(Path.Combine(paths.PersistentDataPath, PreferencesFile));
+        Prefs.Store = new JsonFilePreferenceStore(Path.Combine(paths.ConfigPath, PreferencesFile));
+
+        LoadGameData? toLoad = null;
+        if (options.Load is { } loadPath)
+        {
+            toLoad = _ReadGame(loadPath, out string? loadError);
+            if (toLoad is null)
+            {
+                EngineLog.LogError("Cannot open " + loadPath + ": " + loadError);
+                return 1;
+            }
+        }
 
         AssetBundle bundle;
         try
@@ -54,30 +96,25 @@ public static class DesktopApp
         try
         {
             using var host = new EngineHost(backend);
+            bool rememberSize = options.Width is null && options.Frames == 0 && !options.Headless;
             try
             {
-                host.Open(new WindowOptions
-                {
-                    Width = options.Width,
-                    Height = options.Height,
-                    Title = "Tazun",
-                    Resizable = true,
-                    Msaa = 4,
-                    VSync = options.Screenshot == null && options.Frames == 0,
-                });
+                host.Open(_WindowOptions(options));
             }
             catch (InvalidOperationException e)
             {
-                EngineLog.LogError(e.Message);
+                EngineLog.LogError(e.Message + ". Run with --headless --frames N to play without a window.");
                 return 1;
             }
 
             bundle.RegisterFonts(host.Assets);
-            var registry = ComponentRegistry.CreateWithEngineTypes();
-            registry.Register<BootSpinner>();
+            ComponentRegistry registry = CreateRegistry();
+            ResourceManager.Registry = registry;
+            ResourceManager.RenderAssets = host.Assets;
+            ResourceManager.BuiltIn = bundle;
+            host.World.SceneProvider = new BundleSceneProvider();
             var library = new TemplateLibrary(registry);
             library.AddBundle(bundle);
-            host.World.SceneProvider = library;
             if (!library.TryLoad(BootScene, out Template? boot, out string? error, TemplateLibrary.SceneKind))
             {
                 EngineLog.LogError("Boot scene not loaded: " + error);
@@ -85,12 +122,46 @@ public static class DesktopApp
             }
 
             boot!.InstantiateAll();
+            TextLabel? status = host.World.Find(k_StatusLine)?.GetComponent<TextLabel>();
+            var frontEnd = new PlaceholderFrontEnd(text =>
+            {
+                if (status is not null)
+                {
+                    status.text = text;
+                }
+            });
 
+            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds));
+            if (root.DataStore is null)
+            {
+                EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
+                return 1;
+            }
+
+            // Runs of a set number of frames (tests, screenshots, benchmarks) go as fast as they can;
+            // a played window waits for the display or the cap, and an idle screen drops to a low rate.
+            RaylibBackend? paced = options.Frames == 0 ? backend as RaylibBackend : null;
+            bool vsync = SettingsKeys.IsOn(_Setting(SettingsKeys.VSYNC, SettingsKeys.VSYNC_DEFAULT));
+            var pacer = new FramePacer(Math.Clamp(_Setting(SettingsKeys.MAX_FPS, SettingsKeys.MAX_FPS_DEFAULT), 0, 1000));
+            paced?.SetFramePacing(vsync, pacer.Cap);
+
+            var loader = toLoad is null ? null : new LoadRoad(root, frontEnd, options.Load!, toLoad);
+
+            // Ctrl+C in the terminal and a polite kill end the run as the close button does: the game
+            // pauses (and saves), the window's size and the preferences are kept.
+            using PosixSignalRegistration? interrupt = _OnSignal(PosixSignal.SIGINT, host);
+            using PosixSignalRegistration? terminate = _OnSignal(PosixSignal.SIGTERM, host);
             int frames = 0;
             var clock = Stopwatch.StartNew();
             while (!host.IsQuitting && (options.Frames <= 0 || frames < options.Frames))
             {
                 host.RunFrame();
+                loader?.Step();
+                if (paced is not null && pacer.Step(host.Input, host.Backend.IsFocused, root.GameController is not null, host.World.Time.unscaledDeltaTime))
+                {
+                    paced.SetFramePacing(vsync && !pacer.IsIdle, pacer.Cap);
+                }
+
                 frames++;
             }
 
@@ -114,12 +185,188 @@ public static class DesktopApp
                     $"Ran {frames} frames in {seconds:0.000} s ({frames / Math.Max(seconds, 1e-9):0.0} fps) at {host.Backend.Width}x{host.Backend.Height}"));
             }
 
+            if (rememberSize && host.Backend.Width >= 320 && host.Backend.Height >= 200)
+            {
+                Prefs.Store.SetInt(WindowWidthKey, host.Backend.Width);
+                Prefs.Store.SetInt(WindowHeightKey, host.Backend.Height);
+            }
+
             host.Shutdown();
+            GameObject.DestroyImmediate(root.gameObject);
             return code;
         }
         finally
         {
             backend.Dispose();
+        }
+    }
+
+    /// <summary>The component types templates may name: the engine's and the game's.</summary>
+    public static ComponentRegistry CreateRegistry()
+    {
+        ComponentRegistry registry = ComponentRegistry.CreateWithEngineTypes();
+        registry.Register<BootSpinner>();
+        registry.Register<FrontEndVinesView>();
+        registry.Register<GameAssetSpriteLoader>();
+        registry.Register<SimpleGraphic>();
+        registry.Register<DangerAnimationEvents>();
+        return registry;
+    }
+
+    /// <summary>
+    /// The desktop's application parts, all registered here: the menus replace the placeholder front end
+    /// by setting their manager and factory in place of <paramref name="frontEnd"/>.
+    /// </summary>
+    public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null) => new()
+    {
+        CreatePlatform = static () => new Tazun.Platforms.TazunStandalonePlatform(),
+        MachineName = "desktop",
+        MenuManager = frontEnd,
+        MenuFactory = frontEnd,
+        CreateMultiplayer = () => _NetworkedMultiplayer(paths),
+        ProcessClock = processClock,
+    };
+
+    static TazunMultiplayer _NetworkedMultiplayer(DataPaths paths)
+    {
+        string userId = Vesk.Platforms.Platform.Get()?.GetUserId() ?? "desktop";
+        RoomServiceClientSettings settings = RoomServiceRegionConfig.ClientSettings(paths.ReadOnlyDataPath, userId, paths.Profile);
+        var client = new RoomServiceClient(settings);
+        RoomServiceMultiplayerController controller = RoomServiceMultiplayerController.Create(
+            client, static () => PersistentStorage.GetString(TazunRoomServiceConnectionHandler.REGION_SETTINGS_KEY, string.Empty) ?? string.Empty);
+        var clock = Stopwatch.StartNew();
+        return new TazunMultiplayer(controller, () => clock.Elapsed.TotalSeconds);
+    }
+
+    static WindowOptions _WindowOptions(DesktopOptions options)
+    {
+        int width = options.Width ?? Prefs.Store.GetInt(WindowWidthKey, 0);
+        int height = options.Height ?? Prefs.Store.GetInt(WindowHeightKey, 0);
+        if (width < 320 || height < 200)
+        {
+            // No size given or remembered: one that fits the monitor (headless: the reference canvas).
+            width = options.Headless ? 1920 : 0;
+            height = options.Headless ? 1080 : 0;
+        }
+
+        return new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            // A remembered size from a larger screen must still fit this one.
+            ClampToMonitor = options.Width is null,
+            Title = "Tazun",
+            Resizable = true,
+            Msaa = 4,
+            VSync = false,
+            Icon = AppIcon.Create(),
+        };
+    }
+
+    static PosixSignalRegistration? _OnSignal(PosixSignal signal, EngineHost host)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                host.Quit();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    static int _Setting(string key, int fallback) => PersistentStorage.Handler is null ? fallback : PersistentStorage.GetInt(key, fallback);
+
+    static LoadGameData? _ReadGame(string path, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path))
+        {
+            error = "no such file";
+            return null;
+        }
+
+        LoadGameData? data = SaveGameUtils.LoadGame(Path.GetFullPath(path));
+        if (data?.GameData is null)
+        {
+            error = "not a saved game (see the log above)";
+            return null;
+        }
+
+        if (data.Version < 0)
+        {
+            error = "invalid version";
+            return null;
+        }
+
+        return data;
+    }
+
+    static double _SecondsSinceProcessStart()
+    {
+        try
+        {
+            using Process self = Process.GetCurrentProcess();
+            return Math.Max(0, (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Opens a game given on the command line once the title is reached, through the quick load's own road
+    /// (the load options applied, then the root's game loading as an app task), and reports what it restored.
+    /// </summary>
+    sealed class LoadRoad(AppController root, PlaceholderFrontEnd frontEnd, string path, LoadGameData data)
+    {
+        bool m_Queued;
+        bool m_Reported;
+
+        public void Step()
+        {
+            if (!m_Queued && root.SecondsToTitleScreen is not null)
+            {
+                m_Queued = true;
+                Game game = data.GameData!;
+                LoadGameOptions loadOptions = data.Options ?? new LoadGameOptions();
+                loadOptions.QuickLoad = true;
+                M.Log("AppController", "Loading " + path + ": " + _Describe(game));
+                QuickGame.AppLoadGame = (g, o) =>
+                {
+                    root.AppTaskController.Append(new LoadGameTask(g, o));
+                    return null;
+                };
+                QuickGame._LoadGame(game, loadOptions);
+                return;
+            }
+
+            if (m_Queued && !m_Reported && root.GameController?.GameContext is { } context && context.GameLogic is not LoadGameLogic2)
+            {
+                m_Reported = true;
+                string summary = _Describe(context.GameData);
+                M.Log("AppController", "Restored " + Path.GetFileName(path) + " by replay: " + summary);
+                frontEnd.SetStatus(string.Format(CultureInfo.InvariantCulture, U.GetLocalization("Boot/Text/LoadedGame"), Path.GetFileName(path), summary));
+            }
+        }
+
+        static string _Describe(Game game)
+        {
+            int seats = game.Players?.Count(static p => p is not null) ?? 0;
+            string where = game.CurrentPhase switch
+            {
+                Game.EPhase.Encounter => "an encounter",
+                Game.EPhase.Board => "the board",
+                Game.EPhase.Lobby => "the lobby",
+                _ => game.CurrentPhase.ToString(),
+            };
+            return string.Format(CultureInfo.InvariantCulture, "{0} game on {1}, {2} seats, {3} board actions",
+                game.GameType, where, seats, game.GameHistory.Actions.Count);
         }
     }
 }

@@ -15,9 +15,13 @@ public sealed record DesktopOptions
 
     public string? DataDir { get; init; }
 
-    public int Width { get; init; } = 1920;
+    /// <summary>Window size in pixels; null lets the window remember its last size or fit the monitor.</summary>
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = 1080;
+    public int? Height { get; init; }
+
+    /// <summary>A saved or generated game to open as a quick load.</summary>
+    public string? Load { get; init; }
 
     /// <summary>Where the content bundle is (the read-only data path).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");

@@ -1,6 +1,4 @@
 using Vesk.Testing;
-using System.Diagnostics;
-using System.Text;
 using Vesk.Engine.Rendering;
 using Xunit.Abstractions;
 
@@ -121,6 +119,10 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
     [InlineData("Profile name", "--headless", "--frames", "2", "--profile", "../elsewhere")]
     [InlineData("--frames must be", "--headless", "--frames", "-1")]
     [InlineData("--width and --height", "--headless", "--frames", "1", "--width", "10")]
+    [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("Unrecognized command or argument '--bogus'", "--headless", "--frames", "1", "--bogus")]
+    [InlineData("Cannot parse argument 'many'", "--frames", "many")]
+    [InlineData("Unrecognized command or argument 'stray'", "stray")]
     public void BadArgumentsAreRefusedWithTheReason(string reason, params string[] args)
     {
         (int code, string log) = _RunDesktop(false, args);
@@ -145,51 +147,5 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         }
     }
 
-    static (int Code, string Log) _RunDesktop(bool needsDisplay, params string[] args)
-    {
-        string dll = Path.Combine(RepoPaths.Root, "src", "Tazun.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Tazun.Desktop.dll");
-        Assert.True(File.Exists(dll), "The desktop executable is not built: " + dll);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        if (needsDisplay && OperatingSystem.IsLinux())
-        {
-            psi.Environment["DISPLAY"] = XDisplay.Get();
-        }
-
-        var log = new StringBuilder();
-        using Process p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => { lock (log) { log.AppendLine(e.Data); } };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            // The sound library's complaints about a missing sound card only hide what matters.
-            if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal))
-            {
-                lock (log) { log.AppendLine(e.Data); }
-            }
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + log);
-        }
-
-        p.WaitForExit();
-        lock (log)
-        {
-            return (p.ExitCode, log.ToString());
-        }
-    }
+    static (int Code, string Log) _RunDesktop(bool needsDisplay, params string[] args) => DesktopProcess.Run(needsDisplay, null, args);
 }

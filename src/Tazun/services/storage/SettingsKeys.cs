@@ -34,6 +34,10 @@ public static class SettingsKeys
     public const string VSYNC = "vsync";
     public const int VSYNC_DEFAULT = 0;
 
+    /// <summary>int: frames per second the window draws at most; 0 = no cap (vsync alone, or as fast as it can).</summary>
+    public const string MAX_FPS = "max_fps";
+    public const int MAX_FPS_DEFAULT = 60;
+
     /// <summary>int: full screen when 1; default the engine's current full-screen flag.</summary>
     public const string FULLSCREEN = "fullscreen";
 

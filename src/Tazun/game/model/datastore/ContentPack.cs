@@ -52,9 +52,37 @@ public sealed class ContentPack
         return pack;
     }
 
+    /// <summary>Reads every data entry of a loaded "datastore" bundle, in ordinal name order.</summary>
+    public static ContentPack ReadBundle(Vesk.Engine.Templates.AssetBundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ContentPack pack = new();
+        foreach (string name in bundle.NamesOf("data"))
+        {
+            string path = bundle.PathOf("data", name)!;
+            string file = Path.GetFileName(path);
+            try
+            {
+                pack.AddFile(file, File.ReadAllText(path));
+            }
+            catch (IOException e)
+            {
+                pack.Errors.Add(file + ": " + e.Message);
+            }
+        }
+
+        return pack;
+    }
+
     /// <summary>Adds one file's text under its file name.</summary>
     public void AddFile(string fileName, string json)
     {
+        if (fileName == Vesk.Engine.Templates.AssetBundle.ManifestFileName)
+        {
+            // The bundle's own index lives beside the collections.
+            return;
+        }
+
         try
         {
             switch (fileName)

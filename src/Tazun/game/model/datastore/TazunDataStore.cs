@@ -371,6 +371,12 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
 
     public IReadOnlyList<AchievementStat> GetAchievementStatRecords() => GetRecords<AchievementStat>(ETazunDataType.AchievementStat);
 
+    /// <summary>A runtime achievement per record, in record order.</summary>
+    public Vesk.Achievements.Achievement[] GetAchievements() => [.. GetAchievementRecords().Select(a => a.ToAchievement())];
+
+    /// <summary>A runtime statistic per record, in record order.</summary>
+    public Vesk.Achievements.AchievementStat[] GetAchievementStats() => [.. GetAchievementStatRecords().Select(s => s.ToAchievementStat())];
+
     /// <summary>The add-on content index of a bundle; 0 when it has none.</summary>
     public int GetAssetBundleAocIndex(string assetBundleName) => m_AssetBundleAocIndexes.GetValueOrDefault(assetBundleName);
 

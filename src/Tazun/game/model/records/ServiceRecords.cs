@@ -234,6 +234,10 @@ public class Achievement : Metadata
 
     [SimpleImport]
     public int MilestoneStep;
+
+    /// <summary>A new runtime achievement of the achievement service made from this record.</summary>
+    public Vesk.Achievements.Achievement ToAchievement() =>
+        new(Id, Stat, MaxValue, MilestoneStep) { DisplayName = DisplayName, Description = Description };
 }
 
 public enum EAchievement
@@ -259,6 +263,9 @@ public class AchievementStat : Metadata
 
     [SimpleImport]
     public string DisplayName = string.Empty;
+
+    /// <summary>A new runtime statistic of the achievement service made from this record.</summary>
+    public Vesk.Achievements.AchievementStat ToAchievementStat() => new(Id) { DisplayName = DisplayName };
 }
 
 public enum EAchievementStat

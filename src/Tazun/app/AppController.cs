@@ -1,0 +1,798 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tazun.Action;
+using Tazun.Audio;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Tazun.Logic.Player;
+using Tazun.Network;
+using Tazun.Resources;
+using Tazun.Utils;
+using Vesk.Achievements;
+using Vesk.Analytics;
+using Vesk.AssetBundles;
+using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Network;
+using Vesk.Platforms;
+using Vesk.Storage;
+using AnalyticsEvent = Vesk.Analytics.AnalyticsEvent;
+
+namespace Tazun.App;
+
+/// <summary>
+/// The application root: one component on an object kept for the whole run. When it is created it starts
+/// every process-wide service in a fixed order; on its first frame it logs the boot marker and queues the
+/// splash screen; each frame it runs the debug system, the app task runner, the invite poll and the
+/// multiplayer front's reconnect timer. It is the only place where a game is created, loaded, joined and
+/// torn down (at most one at a time). Everything reaches the services through <see cref="Instance"/>.
+/// Logs on channel "AppController".
+/// </summary>
+public sealed class AppController : Component
+{
+    const string k_Channel = "AppController";
+
+    static AppController? s_Instance;
+    static AppSetup? s_PendingSetup;
+
+    readonly List<string> m_StartupSteps = [];
+    readonly List<string> m_StartupErrors = [];
+    AppSetup m_Setup = new();
+    IMenuManager? m_MenuManager;
+    IMenuFactory? m_MenuFactory;
+    AudioSystem? m_AudioSystem;
+    LoadingManager? m_LoadingManager;
+    IFrontEndController? m_FrontEndController;
+    IDebugSystem? m_DebugSystem;
+    TazunDataStore? m_DataStore;
+    AppTaskHistory m_AppTaskHistory = new();
+    AppTaskController m_AppTaskController = null!;
+    TazunMultiplayer m_Multiplayer = null!;
+    IWordFilter? m_BadWordManager;
+    IFTUEController? m_FTUEController;
+    AnalyticsSystem? m_AnalyticsSystem;
+    GameController? m_GameController;
+    IAppTask? m_MultiplayerJoinFriendGameTask;
+    bool m_PollInvites;
+    bool m_SplashQueued;
+    bool m_BootLogged;
+    bool m_TitleReported;
+    EngineHost? m_Host;
+    readonly Stopwatch m_Clock = Stopwatch.StartNew();
+
+    /// <summary>The root; null before one is created and after it is destroyed.</summary>
+    public static AppController? Instance => s_Instance;
+
+    public AudioSystem? Audio => m_AudioSystem;
+
+    public AppTaskController AppTaskController => m_AppTaskController;
+
+    public AppTaskHistory AppTaskHistory => m_AppTaskHistory;
+
+    public TazunDataStore? DataStore => m_DataStore;
+
+    public LoadingManager? LoadingManager => m_LoadingManager;
+
+    public TazunMultiplayer Multiplayer => m_Multiplayer;
+
+    public IFrontEndController? FrontEndController => m_FrontEndController;
+
+    public IFTUEController? FTUEController => m_FTUEController;
+
+    public GameController? GameController => m_GameController;
+
+    public IMenuManager? MenuManager => m_MenuManager;
+
+    public IMenuFactory? MenuFactory => m_MenuFactory;
+
+    public IRateThisAppPrompt? RateThisApp => m_Setup.RateThisApp;
+
+    public AnalyticsSystem? AnalyticsSystem => m_AnalyticsSystem;
+
+    public IWordFilter? BadWordManager
+    {
+        get => m_BadWordManager;
+        set => m_BadWordManager = value;
+    }
+
+    /// <summary>Invites and start-up parameters are acted on only once the title screen has set this.</summary>
+    public bool PollInvites
+    {
+        get => m_PollInvites;
+        set => m_PollInvites = value;
+    }
+
+    /// <summary>The start-up steps in the order they ran.</summary>
+    public IReadOnlyList<string> StartupSteps => m_StartupSteps;
+
+    /// <summary>Steps that failed at start-up, with why; the later steps still ran.</summary>
+    public IReadOnlyList<string> StartupErrors => m_StartupErrors;
+
+    /// <summary>Seconds from process start to the title screen's task ending; null until then.</summary>
+    public double? SecondsToTitleScreen { get; private set; }
+
+    /// <summary>Raised when a game was created or loaded.</summary>
+    public event Action<GameContext>? GameStarted;
+
+    /// <summary>
+    /// Makes the root on a new object kept across scene loads and starts the services. In a running
+    /// host the root ticks on the host's app-loop, game and menu steps; otherwise the owner calls
+    /// <see cref="Tick"/> once per frame.
+    /// </summary>
+    public static AppController Create(AppSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        var go = new GameObject("AppController");
+        GameObject.DontDestroyOnLoad(go);
+        s_PendingSetup = setup;
+        try
+        {
+            return go.AddComponent<AppController>();
+        }
+        finally
+        {
+            s_PendingSetup = null;
+        }
+    }
+
+    protected override void Awake()
+    {
+        m_Setup = s_PendingSetup ?? new AppSetup();
+        _Startup();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Host is not null)
+        {
+            m_Host.RemoveHook(EFrameHook.AppLoop, _AppLoopHook);
+            m_Host.RemoveHook(EFrameHook.GameController, _GameLoopHook);
+            m_Host.RemoveHook(EFrameHook.MenuFeedback, _MenuLoopHook);
+            m_Host.ApplicationPause -= _OnApplicationPause;
+        }
+
+        if (m_MultiplayerJoinFriendGameTask is not null)
+        {
+            m_MultiplayerJoinFriendGameTask.EndResults -= _OnMultiplayerPrivateMatchmakingResult;
+        }
+
+        if (s_Instance == this)
+        {
+            s_Instance = null;
+        }
+    }
+
+    /// <summary>One frame without a host: the app loop, the game loop and the menus.</summary>
+    public void Tick(float deltaTime)
+    {
+        AppLoop(deltaTime);
+        GameLoop();
+        m_MenuManager?.Update(deltaTime);
+    }
+
+    /// <summary>The app loop: the first-frame work, the debug system, the task runner, the invite poll, the reconnect timer.</summary>
+    public void AppLoop(float deltaTime)
+    {
+        _FirstFrame();
+        m_DebugSystem?.Update();
+        m_AppTaskController.Update(deltaTime);
+        _PollInvites();
+        m_Multiplayer.Tick();
+    }
+
+    /// <summary>The game loop: the current game's controller.</summary>
+    public void GameLoop() => m_GameController?.Update();
+
+    /// <summary>Creates a new game in the lobby. Throws when a game already exists.</summary>
+    public GameContext CreateGame(EGameType gameType, ILobbyMenu? lobbyView)
+    {
+        if (m_GameController is not null)
+        {
+            throw new InvalidOperationException("A game was already started! End the previous game before starting a new one");
+        }
+
+        TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store: the content did not load at start-up");
+        m_GameController = _CreateGameController(lobbyView);
+        m_Multiplayer.SetLocal(gameType is not (EGameType.PlayWithFriends or EGameType.Online));
+        GameContext context = m_GameController.Init(gameType, store, m_Multiplayer);
+        _Started(context);
+        return context;
+    }
+
+    /// <summary>
+    /// Creates a game from a saved or received one and starts its restore by replay. Throws when a game
+    /// already exists; null (logged) for a game that holds no board history.
+    /// </summary>
+    public GameContext? LoadGame(Game loadGameData, LoadGameOptions loadGameOptions)
+    {
+        ArgumentNullException.ThrowIfNull(loadGameData);
+        if (m_GameController is not null)
+        {
+            throw new InvalidOperationException("A game was already started! End the previous game before starting a new one");
+        }
+
+        TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store: the content did not load at start-up");
+        m_GameController = _CreateGameController(null);
+        m_Multiplayer.SetLocal(!loadGameData.IsOnlineGame);
+        GameContext? context = m_GameController.Load(loadGameData, loadGameOptions ?? new LoadGameOptions(), store, m_Multiplayer);
+        if (context is null)
+        {
+            m_GameController = null;
+            return null;
+        }
+
+        _Started(context);
+        return context;
+    }
+
+    /// <summary>Joins a friends' room by its four-digit code, creating the lobby and the game first.</summary>
+    public static void JoinGame(string code)
+    {
+        M.Log(k_Channel, "Attempting to join room with code: " + code);
+        AppController? root = s_Instance;
+        if (root is null)
+        {
+            return;
+        }
+
+        if (!IsRoomCode(code))
+        {
+            M.LogWarning(k_Channel, "Refusing to join: '" + code + "' is not a four-digit room code");
+            return;
+        }
+
+        if (root.m_Setup.CreateJoinFriendGameTask is not { } createJoin)
+        {
+            M.LogError(k_Channel, "Joining a friends' room is not available in this build");
+            return;
+        }
+
+        ILobbyMenu? lobby = AppFlow.Create(MenuNames.LobbyMenu, "splash", string.Empty) as ILobbyMenu;
+        GameContext context = root.CreateGame(EGameType.PlayWithFriends, lobby);
+        lobby?.Init(context);
+        lobby?.HideWhileJoining();
+
+        if (root.m_MultiplayerJoinFriendGameTask is not null)
+        {
+            root.m_MultiplayerJoinFriendGameTask.EndResults -= root._OnMultiplayerPrivateMatchmakingResult;
+        }
+
+        IMultiplayerController controller = root.m_Multiplayer.Controller;
+        IAppTask join = createJoin(controller, code);
+        root.m_MultiplayerJoinFriendGameTask = join;
+        join.EndResults += root._OnMultiplayerPrivateMatchmakingResult;
+        if (root.m_MenuManager?.GetCurrentMenu() is { } current)
+        {
+            root.m_MenuManager.CloseMenu(current, false);
+        }
+
+        if (root.m_FrontEndController?.FrontEndVinesView is { VinesShowing: true } vines)
+        {
+            vines.EnableVines(false);
+        }
+
+        if (lobby is not null)
+        {
+            root.m_MenuManager?.Show(lobby);
+        }
+
+        root.m_AppTaskController.Append(new WaitForMultiplayerConnectionTask(controller));
+        root.m_AppTaskController.Append(join);
+    }
+
+    /// <summary>Exactly four ASCII digits: the only form of a friends' room code.</summary>
+    public static bool IsRoomCode(string? code) => code is { Length: 4 } && code.All(char.IsAsciiDigit);
+
+    /// <summary>Turns the front end back on and cleans the current game.</summary>
+    public void EndGame(bool resetMultiplayer)
+    {
+        m_FrontEndController?.EnableFrontEnd(true);
+        CleanCurrentGame(resetMultiplayer);
+    }
+
+    /// <summary>Ends and forgets the current game, if any; a new one may be created from the next call on.</summary>
+    public void CleanCurrentGame(bool resetMultiplayer)
+    {
+        if (m_GameController is null)
+        {
+            return;
+        }
+
+        m_GameController.EndGame(resetMultiplayer);
+        m_GameController = null;
+        Vesk.RichPresence.RichPresence.Clear();
+    }
+
+    /// <summary>Hands the event to analytics when they were started with consent; otherwise it is dropped.</summary>
+    public static void LogEvent(AnalyticsEvent analyticsEvent)
+    {
+        if (s_Instance?.m_AnalyticsSystem is { } analytics && analyticsEvent is not null)
+        {
+            analytics.LogEvent(analyticsEvent);
+        }
+    }
+
+    /// <summary>Unloads every bundle and initialises the bundle manager for the platform (the build's own when empty).</summary>
+    public static void InitAssetBundles(string? forceBundlePlatform)
+    {
+        AssetBundleManager.Instance.UnloadAllBundles();
+        AssetBundleManager.Instance.Init(string.IsNullOrEmpty(forceBundlePlatform) ? AssetBundleManager.DefaultPlatform : forceBundlePlatform);
+    }
+
+    /// <summary>Starts analytics (a local file only) with consent; under thirteen nothing starts. A second call makes a fresh analytics system.</summary>
+    public void InitialiseAnalytics()
+    {
+        M.Log(k_Channel, "InitialiseAnalytics");
+        if (!IsThirteenOrOlder())
+        {
+            M.Log(k_Channel, "Analytics not started: the player is under thirteen");
+            return;
+        }
+
+        m_AnalyticsSystem?.Clear();
+        IAnalyticsHandler handler = m_Setup.CreateAnalyticsHandler?.Invoke()
+            ?? new LocalFileAnalyticsHandler(Vesk.FileSystem.Application.persistentDataPath);
+        var analytics = new AnalyticsSystem();
+        analytics.Init([new KeyValuePair<IAnalyticsHandler, IReadOnlyDictionary<string, string>?>(handler, null)]);
+        analytics.ConsentGiven();
+        m_AnalyticsSystem = analytics;
+    }
+
+    /// <summary>
+    /// The consent flow ended. A refusal stops analytics that were running: the handlers forget their
+    /// converters and the system is dropped, so nothing more is written.
+    /// </summary>
+    public void ToggleGDPR(bool accepted)
+    {
+        M.Log(k_Channel, "ToggleGDPR: " + (accepted ? "consent given" : "consent refused"));
+        if (!accepted && m_AnalyticsSystem is { } analytics)
+        {
+            analytics.ConsentDenied();
+            analytics.Clear();
+            m_AnalyticsSystem = null;
+            M.Log(k_Channel, "Analytics stopped: consent withdrawn");
+        }
+    }
+
+    /// <summary>The stored consent holds (the versioned consent key is 1).</summary>
+    public static bool HasGDPRConsent() => PersistentStorage.Handler is not null
+        && SettingsKeys.IsOn(PersistentStorage.GetInt(SettingsKeys.GDPR_CONSENT, SettingsKeys.GDPR_CONSENT_DEFAULT));
+
+    /// <summary>The stored age is above 12.</summary>
+    public static bool IsThirteenOrOlder() => PersistentStorage.Handler is not null
+        && PersistentStorage.GetInt(SettingsKeys.GDPR_AGE, SettingsKeys.GDPR_AGE_DEFAULT_AGE_TESTS) > 12;
+
+    /// <summary>The engine reported low memory.</summary>
+    public void OnLowMemory() => M.LogError(k_Channel, "RECEIVED LOW MEMORY EVENT");
+
+    /// <summary>Hands an invitation text to the platform's share facility (logged where there is none).</summary>
+    public void ShareText(string text)
+    {
+        if (m_Setup.ShareText is { } share)
+        {
+            share(text);
+        }
+        else
+        {
+            M.Log(k_Channel, "Share: " + text);
+        }
+    }
+
+    /// <summary>The seats' logic of this run's games: bot seats with their personas and tuning from the content.</summary>
+    public ILogicFactory CreateSeatLogicFactory()
+    {
+        TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store");
+        string root = AssetBundleManager.Instance.ContentRoot;
+        var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
+        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory()));
+    }
+
+    void _Startup()
+    {
+        _Step("Root", () =>
+        {
+            s_Instance = this;
+            GameObject.DontDestroyOnLoad(gameObject);
+            m_FrontEndController = m_Setup.FrontEndController;
+        });
+        _Step("Logger", () => M.Init(m_Setup.MachineName));
+        _Step("Platform", () => Platform.Init(m_Setup.CreatePlatform(), transform));
+        _Step("AssetBundles", () =>
+        {
+            InitAssetBundles(m_Setup.BundlePlatform);
+            ResourceManager.RenderAssets ??= EngineHost.Current?.Assets;
+        });
+        _Step("Localisation", _InitLocalisation);
+        _Step("DebugSystem", () => m_DebugSystem = m_Setup.DebugSystem);
+        _Step("DataStore", _LoadDataStore);
+        _Step("AppTaskController", () =>
+        {
+            m_AppTaskHistory = new AppTaskHistory();
+            m_AppTaskController = new AppTaskController(m_AppTaskHistory);
+        });
+        _Step("Achievements", () => Achievements.Init(
+            m_DataStore?.GetAchievements() ?? [],
+            m_DataStore?.GetAchievementStats() ?? [],
+            Platform.Get()?.GetAchievementHandlers() ?? []));
+        _Step("RichPresence", () => Vesk.RichPresence.RichPresence.Init(Platform.Get()?.GetRichPresenceHandlers() ?? []));
+        _Step("Multiplayer", () =>
+        {
+            m_Multiplayer = m_Setup.CreateMultiplayer();
+            _ = m_Multiplayer.Controller.Connect();
+        });
+        _Step("LoadingManager", () =>
+        {
+            m_LoadingManager = gameObject.AddComponent<LoadingManager>();
+            m_LoadingManager.Init();
+        });
+        _Step("WordFilter", _LoadWordFilter);
+        _Step("MenuManager", () =>
+        {
+            M.Log(k_Channel, "Initializing menus");
+            m_MenuManager = m_Setup.MenuManager;
+            m_MenuFactory = m_Setup.MenuFactory;
+            if (m_MenuManager is null)
+            {
+                M.LogWarning(k_Channel, "No MenuManager assigned to initialise");
+                return;
+            }
+
+            m_MenuManager.Init();
+        });
+        _Step("AudioSystem", _InitAudio);
+        if (HasGDPRConsent())
+        {
+            _Step("Analytics", InitialiseAnalytics);
+        }
+
+        _Step("Videos", () => AssetBundleManager.Instance.LoadBundle("videos", "splash", false, string.Empty));
+        _Step("Reasoners", () =>
+        {
+            PersonaEncounterReasoner.Init();
+            Tazun.Evaluators.GameModeReasoner.Init();
+            Tazun.Evaluators.DangerModifierReasoner.Init();
+        });
+        _Step("FTUEController", () =>
+        {
+            m_FTUEController = m_Setup.CreateFTUEController?.Invoke();
+            m_FTUEController?.Init();
+        });
+
+        m_AppTaskController ??= new AppTaskController(m_AppTaskHistory);
+        m_Multiplayer ??= new TazunMultiplayer();
+        m_AppTaskController.TaskEnded += _OnTaskEnded;
+        if (EngineHost.Current is { } host && host.World == gameObject.world)
+        {
+            m_Host = host;
+            host.AddHook(EFrameHook.AppLoop, _AppLoopHook);
+            host.AddHook(EFrameHook.GameController, _GameLoopHook);
+            host.AddHook(EFrameHook.MenuFeedback, _MenuLoopHook);
+            host.ApplicationPause += _OnApplicationPause;
+        }
+    }
+
+    // No step is retried and no step's failure stops the later ones: each is logged and the start-up goes on.
+    void _Step(string name, System.Action step)
+    {
+        m_StartupSteps.Add(name);
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            string problem = name + ": " + e.Message;
+            m_StartupErrors.Add(problem);
+            M.LogError(k_Channel, "Start-up step " + name + " failed: " + e);
+        }
+    }
+
+    void _InitLocalisation()
+    {
+        string folder = Path.Combine(AssetBundleManager.Instance.ContentRoot, "text");
+        Localization localisation = Localization.LoadFolder(folder);
+        var storage = new LocalisationStorageAdapter();
+        if (storage.GetString(SettingsKeys.SELECTED_LANGUAGE, null) is { Length: > 0 } language)
+        {
+            localisation.SetLanguage(language);
+        }
+
+        Localization.Current = localisation;
+    }
+
+    void _LoadDataStore()
+    {
+        AssetBundleManager bundles = AssetBundleManager.Instance;
+        LoadedAssetBundle bundle = bundles.LoadBundle(TazunDataStore.k_BundleFolder, "global")
+            ?? throw new InvalidOperationException("the content bundle \"" + TazunDataStore.k_BundleFolder + "\" could not be loaded");
+        ContentPack pack = ContentPack.ReadBundle(bundle.Bundle);
+        string terms = Path.Combine(bundles.ContentRoot, TazunDataStore.k_TextFile);
+        IReadOnlyDictionary<string, string>? table = File.Exists(terms) ? ContentValidator.ReadTerms(File.ReadAllText(terms)) : null;
+        var store = new TazunDataStore(pack, validate: true, table);
+        store.Load();
+        m_DataStore = store;
+    }
+
+    void _LoadWordFilter()
+    {
+        if (m_BadWordManager is not null)
+        {
+            return;
+        }
+
+        IWordFilter? filter = ResourceManager.Instantiate<IWordFilter>("WordFilter", "Templates/", "word_filter", "global", transform, suppressNotFoundWarning: true);
+        if (filter is Component component)
+        {
+            component.gameObject.name = "WordFilter";
+        }
+
+        m_BadWordManager = filter;
+    }
+
+    void _InitAudio()
+    {
+        M.Log(k_Channel, "Initializing AudioSystem");
+        if (!m_Setup.CreateAudioSystem)
+        {
+            M.LogWarning(k_Channel, "No AudioSystem assigned to initialise");
+            return;
+        }
+
+        if (m_DataStore is null)
+        {
+            throw new InvalidOperationException("no content store for the sounds");
+        }
+
+        m_AudioSystem = gameObject.AddComponent<AudioSystem>();
+        if (m_Setup.ClipProvider is { } provider)
+        {
+            m_AudioSystem.ClipProvider = provider;
+        }
+
+        m_AudioSystem.Init(
+            m_DataStore,
+            static () => PersistentStorage.GetFloat(SettingsKeys.MUSIC_VOLUME, SettingsKeys.MUSIC_VOLUME_DEFAULT),
+            static () => PersistentStorage.GetFloat(SettingsKeys.SFX_VOLUME, SettingsKeys.SFX_VOLUME_DEFAULT));
+    }
+
+    void _FirstFrame()
+    {
+        if (!m_BootLogged)
+        {
+            m_BootLogged = true;
+            M.Log("VQA", "[VQA: APP BOOT]");
+        }
+
+        if (!m_SplashQueued && AssetBundleManager.Instance.IsInitialized)
+        {
+            m_SplashQueued = true;
+            m_AppTaskController.Append(new ShowSplashScreenTask());
+        }
+    }
+
+    void _PollInvites()
+    {
+        if (!m_PollInvites)
+        {
+            return;
+        }
+
+        string? parameters = Platform.Get()?.PopGameParameters();
+        if (string.IsNullOrEmpty(parameters))
+        {
+            return;
+        }
+
+        M.Log(k_Channel, "PopGameParameters returned: " + parameters);
+        string[] parts = parameters.Split(' ');
+        if (parts.Length < 2 || parts[0] != "+lobby")
+        {
+            return;
+        }
+
+        string code = parts[1];
+        // Outside input: exactly four digits, so "+123" or "-123" never reach a join.
+        if (!IsRoomCode(code))
+        {
+            return;
+        }
+
+        if (m_MenuManager?.GetCurrentMenu() is { } menu && !menu.CanJoinGameImmediately())
+        {
+            M.Log(k_Channel, "Menu " + menu.name + " can not join game immediately - wait for it...");
+            menu.PrepareToJoinGame(() =>
+            {
+                M.Log(k_Channel, "Menu " + menu.name + " is ready, joining game!");
+                m_AppTaskController.Append(new JoinGameTask(code));
+            });
+            return;
+        }
+
+        if (m_GameController is not null)
+        {
+            _ShowSaveAndQuitForInvite(code);
+            return;
+        }
+
+        JoinGame(code);
+    }
+
+    void _ShowSaveAndQuitForInvite(string code)
+    {
+        if (m_MenuFactory is null)
+        {
+            M.LogWarning(k_Channel, "An invite arrived during a game, but there is no menu factory to ask about it");
+            return;
+        }
+
+        IMenu popup = m_MenuFactory.CreateQueryPopup(
+            "Popups/Text/SaveQuitDescription" + "Single",
+            "Buttons/Button/Save&Quit",
+            p =>
+            {
+                m_AppTaskController.Append(new CloseMenuTask(p, true));
+                m_AppTaskController.Append(new CleanCurrentGameAndGoToMainMenuTask(m_GameController?.GameContext));
+                EndGame(true);
+                Vesk.RichPresence.RichPresence.SetGroup(string.Empty, 0);
+                m_AppTaskController.Append(new JoinGameTask(code));
+            },
+            "Buttons/Button/No",
+            p => m_AppTaskController.Append(new CloseMenuTask(p, false)),
+            true,
+            false,
+            null);
+        m_MenuManager?.Show(popup);
+    }
+
+    void _OnMultiplayerPrivateMatchmakingResult(object? sender, EventArgs? args)
+    {
+        M.Log(k_Channel, "_OnMultiplayerPrivateMatchmakingResult");
+        if (args is not IPrivateMatchmakingResult result)
+        {
+            return;
+        }
+
+        if (result.JoinedGame)
+        {
+            M.Log("VQA", "[VQA: JOINED A LOBBY]");
+            return;
+        }
+
+        EndGame(true);
+        IMultiplayerController.EErrorCode code = result.ErrorCode;
+        if (code is IMultiplayerController.EErrorCode.GameIdAlreadyExists or IMultiplayerController.EErrorCode.NoRandomMatchFound)
+        {
+            M.LogErrorF("Find multiplayer match", "Reached _OnMultiplayerPrivateMatchmakingResult with internally managed code: {0}", code);
+            code = IMultiplayerController.EErrorCode.Unknown;
+        }
+
+        if (m_MenuFactory is null)
+        {
+            return;
+        }
+
+        IMenu popup = m_MenuFactory.CreateAlertPopup(
+            string.Format(CultureInfo.InvariantCulture, "Popups/Text/Error/{0}", code),
+            "Buttons/Button/Ok",
+            p => m_AppTaskController.Append(new CloseMenuTask(p, false)),
+            "Popups/Text/Error",
+            true,
+            false,
+            null);
+        m_MenuManager?.Show(popup);
+    }
+
+    GameController _CreateGameController(ILobbyMenu? lobbyView)
+    {
+        if (m_Setup.CreateGameController is { } create)
+        {
+            return create(this, lobbyView);
+        }
+
+        return new GameController
+        {
+            Clock = new EngineClock(gameObject.world.Time),
+            LogicFactory = CreateSeatLogicFactory(),
+            Host = new AppGameHost(this),
+            OfflinePlayerId = _OfflinePlayerId(),
+            Services = new GameServices
+            {
+                GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker,
+                DisplayName = static (store, _) => User.GetDisplayName(store),
+                LogEvent = static (name, parameters) =>
+                {
+                    var e = new AnalyticsEvent(name);
+                    foreach ((string key, object value) in parameters)
+                    {
+                        e.AddParameter(key, value);
+                    }
+
+                    LogEvent(e);
+                },
+            },
+            OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
+        };
+    }
+
+    static string _OfflinePlayerId()
+    {
+        string? id = Platform.Get()?.GetUserId();
+        return string.IsNullOrEmpty(id) ? "local_player" : id;
+    }
+
+    void _Started(GameContext context)
+    {
+        if (m_FTUEController is not null)
+        {
+            m_FTUEController.CurrentGameContext = context;
+        }
+
+        GameStarted?.Invoke(context);
+    }
+
+    void _OnTaskEnded(IAppTask task)
+    {
+        if (task is ShowTitleScreenTask && !m_TitleReported)
+        {
+            m_TitleReported = true;
+            double seconds = m_Setup.ProcessClock?.Invoke() ?? m_Clock.Elapsed.TotalSeconds;
+            SecondsToTitleScreen = seconds;
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Start to the title screen: {0:0.000} s", seconds));
+        }
+    }
+
+    void _OnApplicationPause(bool paused) => m_GameController?.OnApplicationPause(paused);
+
+    void _AppLoopHook() => AppLoop(gameObject.world.Time.deltaTime);
+
+    void _GameLoopHook() => GameLoop();
+
+    void _MenuLoopHook() => m_MenuManager?.Update(gameObject.world.Time.deltaTime);
+}
+
+/// <summary>
+/// The app flow around a running game: autosaves under the game type's autosave name, and a whole game
+/// received from the master replaces the running one through app tasks (the old one is torn down
+/// without leaving the room, then the received one is restored by replay).
+/// </summary>
+public sealed class AppGameHost : IGameHost
+{
+    const string k_Channel = "AppController";
+
+    readonly AppController m_Root;
+
+    public AppGameHost(AppController root)
+    {
+        m_Root = root ?? throw new ArgumentNullException(nameof(root));
+    }
+
+    /// <summary>Raised when a received lobby was adopted (the lobby screen rebuilds from it).</summary>
+    public static event Action<GameContext>? LobbyAdopted;
+
+    /// <summary>Raised when the connection was lost during a game (the menus show their popup).</summary>
+    public static event Action<GameContext, IMultiplayerController.EDisconnectCause>? ConnectionLost;
+
+    /// <summary>Raised when the room was joined again.</summary>
+    public static event Action<GameContext>? RoomJoined;
+
+    public void SaveGame(GameContext gameContext) =>
+        SaveGameUtils.SaveGame(gameContext.GameData, SaveGameUtils.GetAutoSaveFilename(gameContext.GameData.GameType));
+
+    public void RestoreReceivedGame(GameContext gameContext, Game game)
+    {
+        M.Log(k_Channel, "A whole game arrived from the master: restoring it");
+        m_Root.AppTaskController.Append(new CleanCurrentGameTask(gameContext, true));
+        m_Root.AppTaskController.Append(new LoadGameTask(game, new LoadGameOptions()));
+    }
+
+    public void OnLobbyAdopted(GameContext gameContext) => LobbyAdopted?.Invoke(gameContext);
+
+    public void OnConnectionLost(GameContext gameContext, IMultiplayerController.EDisconnectCause cause)
+    {
+        M.LogWarning(k_Channel, "Connection lost during the game: " + cause);
+        ConnectionLost?.Invoke(gameContext, cause);
+    }
+
+    public void OnRoomJoined(GameContext gameContext) => RoomJoined?.Invoke(gameContext);
+}

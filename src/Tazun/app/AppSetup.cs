@@ -1,0 +1,76 @@
+using Tazun.Audio;
+using Tazun.Logic;
+using Tazun.Network;
+using Vesk.Analytics;
+using Vesk.Network;
+using Vesk.Platforms;
+using AudioRecord = Tazun.DataStore.Audio;
+
+namespace Tazun.App;
+
+/// <summary>
+/// Everything the application root is built with: what a scene's editor would set on the root. The
+/// executable fills one of these in one place; the menus, the front end, the tutorial keeper and the
+/// room tasks register their real parts here when they exist, and the root starts with whatever is
+/// set (a missing menu manager or audio system only logs its warning).
+/// </summary>
+public sealed class AppSetup
+{
+    /// <summary>The platform binding of the run; the desktop's by default.</summary>
+    public Func<Platform> CreatePlatform { get; set; } = static () => new Tazun.Platforms.TazunStandalonePlatform();
+
+    /// <summary>The bundle platform forced at start-up; empty takes the build's own ("desktop").</summary>
+    public string BundlePlatform { get; set; } = string.Empty;
+
+    /// <summary>The name the logger is told as the build machine.</summary>
+    public string MachineName { get; set; } = "desktop";
+
+    /// <summary>The multiplayer front; a local one (no networking) by default.</summary>
+    public Func<TazunMultiplayer> CreateMultiplayer { get; set; } = static () => new TazunMultiplayer();
+
+    /// <summary>The screen stack (the menus register theirs; the executable's placeholder until then).</summary>
+    public IMenuManager? MenuManager { get; set; }
+
+    /// <summary>The screen and popup creator.</summary>
+    public IMenuFactory? MenuFactory { get; set; }
+
+    public IFrontEndController? FrontEndController { get; set; }
+
+    /// <summary>The tutorial lesson keeper, made as the last start-up step.</summary>
+    public Func<IFTUEController>? CreateFTUEController { get; set; }
+
+    public IDebugSystem? DebugSystem { get; set; }
+
+    public IRateThisAppPrompt? RateThisApp { get; set; }
+
+    /// <summary>The platform's share facility for an invitation text; the text is logged when none is set.</summary>
+    public Action<string>? ShareText { get; set; }
+
+    /// <summary>Whether the root makes and initialises the audio system.</summary>
+    public bool CreateAudioSystem { get; set; } = true;
+
+    /// <summary>Where the audio system's clips come from; sound files, else placeholders, by default.</summary>
+    public Func<AudioRecord, AudioClip?>? ClipProvider { get; set; }
+
+    /// <summary>The in-game controller of a new game, given the lobby screen; the root's own default when unset.</summary>
+    public Func<AppController, ILobbyMenu?, GameController>? CreateGameController { get; set; }
+
+    /// <summary>The analytics service handler made when analytics start with consent; a local file in the profile by default.</summary>
+    public Func<IAnalyticsHandler>? CreateAnalyticsHandler { get; set; }
+
+    /// <summary>The friends'-room join task (the room tasks register it); its end arguments implement <see cref="IPrivateMatchmakingResult"/>.</summary>
+    public Func<IMultiplayerController, string, IAppTask>? CreateJoinFriendGameTask { get; set; }
+
+    /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
+    public Func<double>? ProcessClock { get; set; }
+}
+
+/// <summary>What a friends'-room task ends with, as the root's invite join reads it.</summary>
+public interface IPrivateMatchmakingResult
+{
+    bool JoinedGame { get; }
+
+    IMultiplayerController.EErrorCode ErrorCode { get; }
+
+    string RoomCode { get; }
+}

@@ -1,0 +1,138 @@
+using Tazun.Data;
+using Tazun.Tests.Services;
+using Vesk.Engine.Rendering;
+using Vesk.Testing;
+using Xunit.Abstractions;
+
+namespace Tazun.Tests.App;
+
+/// <summary>The game executable as a user starts it: the shell's start-up, the load road, data folders and a display that is not there.</summary>
+public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposable
+{
+    readonly TempDir m_Dir = new();
+
+    public void Dispose() => m_Dir.Dispose();
+
+    string _SaveFile()
+    {
+        string path = m_Dir.File("generated.kx");
+        File.WriteAllBytes(path, SaveGameUtils.GetSaveGameSerializer().Serialize(GeneratedGames.TokenUpgrade()));
+        return path;
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_with_a_clear_error_instead_of_a_crash()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        (int code, string log) = DesktopProcess.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "3", "--data-dir", m_Dir.Path);
+        Assert.True(code == 1, "exit " + code + "\n" + log);
+        Assert.Contains("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run with --headless --frames N", log, StringComparison.Ordinal);
+
+        (code, log) = DesktopProcess.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = null },
+            "--frames", "3", "--data-dir", m_Dir.Path);
+        Assert.True(code == 1, "exit " + code + "\n" + log);
+        Assert.Contains("the X display :97 cannot be opened", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_load_opens_the_game_through_the_quick_load_road_and_reports_what_it_restored()
+    {
+        string save = _SaveFile();
+        (int code, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", "90", "--load", save, "--data-dir", m_Dir.Path);
+        output.WriteLine(log);
+        Assert.True(code == 0, log);
+        Assert.Contains("[AppController] Loading " + save + ": SinglePlayer game on the board, 4 seats", log, StringComparison.Ordinal);
+        Assert.Contains("[ReplayGameLogic] Loading Done", log, StringComparison.Ordinal);
+        Assert.Contains("[AppController] Restored generated.kx by replay: SinglePlayer game on the board", log, StringComparison.Ordinal);
+
+        (code, log) = DesktopProcess.Run(false, null, "--headless", "--frames", "5", "--load", m_Dir.File("missing.kx"), "--data-dir", m_Dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot open " + m_Dir.File("missing.kx") + ": no such file", log, StringComparison.Ordinal);
+        File.WriteAllText(m_Dir.File("broken.kx"), "{ \"not\": \"a save\" }");
+        (code, log) = DesktopProcess.Run(false, null, "--headless", "--frames", "5", "--load", m_Dir.File("broken.kx"), "--data-dir", m_Dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("not a saved game", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Settings_go_to_the_config_folder_and_saves_to_the_data_folder_of_the_profile()
+    {
+        string data = m_Dir.File("xdg-data");
+        string config = m_Dir.File("xdg-config");
+        (int code, string log) = DesktopProcess.Run(false, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_CONFIG_HOME"] = config },
+            "--headless", "--frames", "90", "--profile", "alice", "--load", _SaveFile());
+        Assert.True(code == 0, log);
+        string settings = Path.Combine(config, "tazun", "profiles", "alice");
+        Assert.True(File.Exists(Path.Combine(settings, "SaveData.kx")), log);
+        Assert.True(File.Exists(Path.Combine(settings, "SaveData.key")));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(settings, "SaveData.key")));
+        }
+
+        // Leaving a loaded game saves it: the autosave lands with the profile's saves.
+        Assert.True(File.Exists(Path.Combine(data, "tazun", "profiles", "alice", "SaveGames", "#auto#_SinglePlayer.kx")), log);
+        Assert.False(Directory.Exists(Path.Combine(data, "tazun", "profiles", "alice", "SaveData.kx")));
+    }
+
+    [DisplayFact]
+    public void A_played_window_stops_cleanly_when_asked_and_opens_at_its_remembered_size_next_time()
+    {
+        (int code, string log) = DesktopProcess.Run(true, null, TimeSpan.FromSeconds(4), "--data-dir", m_Dir.Path);
+        Assert.True(code == 0, "exit " + code + "\n" + log);
+        string prefs = File.ReadAllText(Path.Combine(m_Dir.Path, "profiles", "default", "preferences.json"));
+        Assert.Contains("window_width", prefs, StringComparison.Ordinal);
+        Assert.Contains("1632", prefs, StringComparison.Ordinal);
+
+        var store = new Vesk.Engine.Storage.JsonFilePreferenceStore(Path.Combine(m_Dir.Path, "profiles", "default", "preferences.json"));
+        store.SetInt("window_width", 1280);
+        store.SetInt("window_height", 720);
+        store.Save();
+        (code, log) = DesktopProcess.Run(true, null, "--frames", "5", "--data-dir", m_Dir.Path);
+        Assert.True(code == 0, log);
+        Assert.Contains("at 1280x720", log, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_on_the_status_line()
+    {
+        string shot = TestPictures.PathFor("desktop-load-status");
+        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(), "--screenshot", shot, "--frames", "90", "--data-dir", m_Dir.Path);
+        output.WriteLine(log);
+        Assert.True(code == 0, log);
+        Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
+
+        string[] order = ["Init done", "loading bundle datastore", "Initializing menus", "Initializing AudioSystem", "loading bundle videos", "[VQA: APP BOOT]", "Showing SplashScreenMenu", "Showing TitleScreen", "Start to the title screen:", "Restored generated.kx by replay"];
+        int at = -1;
+        foreach (string step in order)
+        {
+            int next = log.IndexOf(step, at + 1, StringComparison.Ordinal);
+            Assert.True(next > at, "'" + step + "' is missing or out of order:\n" + log);
+            at = next;
+        }
+
+        // No size given: the window fits the 1920 x 1080 screen with a margin.
+        Assert.Contains("at 1632x918", log, StringComparison.Ordinal);
+        ImageData img = PngCodec.Load(shot);
+        Assert.Equal((1632, 918), (img.Width, img.Height));
+        int light = 0;
+        for (int y = 740; y < 780; y++)
+        {
+            for (int x = 300; x < 1330; x++)
+            {
+                Rgba p = img.GetPixel(x, y);
+                if (p.R > 120 && p.G > 120 && p.B > 110)
+                {
+                    light++;
+                }
+            }
+        }
+
+        Assert.True(light > 1500, "only " + light + " light pixels where the status line names the loaded game");
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Vesk.Testing;
+
+/// <summary>
+/// Runs the built desktop executable as a user would start it and collects what it prints. Window runs
+/// get the test display; the sound library's complaints about a missing sound card are left out.
+/// </summary>
+public static class DesktopProcess
+{
+    public static string Dll => Path.Combine(RepoPaths.Root, "src", "Tazun.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Tazun.Desktop.dll");
+
+    /// <summary>
+    /// Runs the executable with <paramref name="args"/>; <paramref name="environment"/> entries set (a null
+    /// value removes the variable). Returns the exit code (-1 after a time-out) and the output.
+    /// </summary>
+    public static (int Code, string Log) Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Run(needsDisplay, environment, null, args);
+
+    /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}?, string[])"/>, asking the process to stop (SIGTERM) after <paramref name="terminateAfter"/>.</summary>
+    public static (int Code, string Log) Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, params string[] args)
+    {
+        if (!File.Exists(Dll))
+        {
+            throw new InvalidOperationException("The desktop executable is not built: " + Dll);
+        }
+
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(Dll)!,
+        };
+        psi.ArgumentList.Add(Dll);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (needsDisplay && OperatingSystem.IsLinux())
+        {
+            psi.Environment["DISPLAY"] = XDisplay.Get();
+        }
+
+        foreach ((string key, string? value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                psi.Environment.Remove(key);
+            }
+            else
+            {
+                psi.Environment[key] = value;
+            }
+        }
+
+        var log = new StringBuilder();
+        using Process p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { lock (log) { log.AppendLine(e.Data); } };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal))
+            {
+                lock (log) { log.AppendLine(e.Data); }
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (terminateAfter is { } wait && !p.WaitForExit(wait))
+        {
+            using Process kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + log);
+        }
+
+        p.WaitForExit();
+        lock (log)
+        {
+            return (p.ExitCode, log.ToString());
+        }
+    }
+}
