@@ -67,7 +67,7 @@ public static partial class U
             return action;
         }
 
-        List<BaseAction> consequences = action.Consequences;
+        ConsequenceList consequences = action.Consequences;
         for (int i = 0; i < consequences.Count; i++)
         {
             if (FindConsequence(consequences[i], predicate) is { } found)
