@@ -131,7 +131,7 @@ public static class DesktopApp
                 }
             });
 
-            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds));
+            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby));
             if (root.DataStore is null)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
@@ -217,15 +217,32 @@ public static class DesktopApp
     /// The desktop's application parts, all registered here: the menus replace the placeholder front end
     /// by setting their manager and factory in place of <paramref name="frontEnd"/>.
     /// </summary>
-    public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null) => new()
+    /// <param name="lobbyCode">a checked friends' room code from "+lobby CODE": the title joins that room</param>
+    public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null, string? lobbyCode = null) => new()
     {
-        CreatePlatform = static () => new Tazun.Platforms.TazunStandalonePlatform(),
+        CreatePlatform = () => _Platform(lobbyCode),
         MachineName = "desktop",
         MenuManager = frontEnd,
         MenuFactory = frontEnd,
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,
     };
+
+    static Tazun.Platforms.TazunStandalonePlatform _Platform(string? lobbyCode)
+    {
+        var platform = new Tazun.Platforms.TazunStandalonePlatform
+        {
+            // The window backend has no clipboard yet: a shared invitation is logged, not copied.
+            Clipboard = new Vesk.Platforms.DesktopClipboard(null),
+        };
+        if (RoomCodes.IsValid(lobbyCode))
+        {
+            // Handed over once, as an accepted invitation would be: the invite poll joins the room from the title.
+            platform.SetStartupParameters(RoomCodes.FormatLobbyParameter(lobbyCode!));
+        }
+
+        return platform;
+    }
 
     static TazunMultiplayer _NetworkedMultiplayer(DataPaths paths)
     {
