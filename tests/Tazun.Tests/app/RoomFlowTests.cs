@@ -128,6 +128,26 @@ public sealed class RoomFlowTests : IDisposable
         Assert.Contains("show " + MenuNames.MainMenu, m_Menus.Events);
     }
 
+    [Theory]
+    [InlineData("4242", true)]
+    [InlineData("4243", false)]
+    public void A_room_request_under_the_loading_popup_keeps_it_up_until_the_request_ended(string code, bool joins)
+    {
+        _FriendsRoom("4242");
+        AppController root = _StartAtTheTitle();
+        _Frames(5);
+        m_Menus.Events.Clear();
+        var join = new MultiplayerJoinFriendGameTask(root.Multiplayer.Controller, code);
+        join.EndResults += (_, args) => m_Menus.Events.Add("joined " + ((MultiplayerPrivateMatchmakingArgs)args!).JoinedGame);
+        root.AppTaskController.Append(new WithLoadingPopupTask(join));
+        _Frames(1);
+        Assert.Equal(["create " + MenuNames.LoadingPopup + " [frontend]", "show " + MenuNames.LoadingPopup], m_Menus.Events);
+
+        _Frames(5);
+        Assert.Equal(["create " + MenuNames.LoadingPopup + " [frontend]", "show " + MenuNames.LoadingPopup, "joined " + joins, "close " + MenuNames.LoadingPopup], m_Menus.Events);
+        Assert.True(root.AppTaskController.IsFinished());
+    }
+
     [Fact]
     public void Inviting_a_friend_hands_the_lobby_parameter_to_the_platform_and_the_invitation_text_goes_to_its_share_facility()
     {
