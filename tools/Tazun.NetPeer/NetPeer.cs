@@ -262,41 +262,31 @@ public sealed class NetPeer
         switch (m_Options.Mode)
         {
             case EPeerMode.Host:
-                var create = new MultiplayerCreateFriendGameTask(controller);
-                create.EndResults += (_, _) =>
-                {
-                    if (!create.Args.JoinedGame)
-                    {
-                        m_Failure ??= "room creation failed: " + create.Args.ErrorCode;
-                    }
-                };
-                m_Tasks.Append(create);
+                _Append(new MultiplayerCreateFriendGameTask(controller), "room creation");
                 break;
             case EPeerMode.Join:
                 _Report("JOINING " + m_Options.Code);
-                var join = new MultiplayerJoinFriendGameTask(controller, m_Options.Code!);
-                join.EndResults += (_, _) =>
-                {
-                    if (!join.Args.JoinedGame)
-                    {
-                        m_Failure ??= "joining room " + m_Options.Code + " failed: " + join.Args.ErrorCode;
-                    }
-                };
-                m_Tasks.Append(join);
+                _Append(new MultiplayerJoinFriendGameTask(controller, m_Options.Code!), "joining room " + m_Options.Code);
                 break;
             default:
                 _Report("MATCHMAKING");
-                var match = new MultiplayerMatchmakingTask(controller);
-                match.EndResults += (_, _) =>
-                {
-                    if (!match.Args.JoinedGame)
-                    {
-                        m_Failure ??= "matchmaking failed: " + match.Args.ErrorCode;
-                    }
-                };
-                m_Tasks.Append(match);
+                _Append(new MultiplayerMatchmakingTask(controller), "matchmaking");
                 break;
         }
+    }
+
+    /// <summary>Runs a room task; its failure ends the run.</summary>
+    void _Append<TArgs>(MultiplayerRoomRequestTask<TArgs> task, string what)
+        where TArgs : MultiplayerRoomRequestArgs, new()
+    {
+        task.EndResults += (_, _) =>
+        {
+            if (!task.Args.JoinedGame)
+            {
+                m_Failure ??= what + " failed: " + task.Args.ErrorCode;
+            }
+        };
+        m_Tasks.Append(task);
     }
 
     void _Subscribe(RoomServiceMultiplayerController controller)

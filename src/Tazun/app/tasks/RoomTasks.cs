@@ -6,25 +6,26 @@ using EErrorCode = Vesk.Network.IMultiplayerController.EErrorCode;
 
 namespace Tazun.App;
 
-/// <summary>The end arguments of the friends'-room tasks.</summary>
-public sealed class MultiplayerPrivateMatchmakingArgs : EventArgs, IPrivateMatchmakingResult
+/// <summary>What a room request ended with.</summary>
+public abstract class MultiplayerRoomRequestArgs : EventArgs
 {
-    /// <summary>True when the room was created (create task) or joined (join task).</summary>
+    /// <summary>True when the room was created or joined.</summary>
     public bool JoinedGame { get; set; }
 
     /// <summary>The failure the controller reported; <see cref="EErrorCode.Unknown"/> when none was (a refused request, a time-out, a lost connection).</summary>
     public EErrorCode ErrorCode { get; set; }
+}
 
+/// <summary>The end arguments of the friends'-room tasks.</summary>
+public sealed class MultiplayerPrivateMatchmakingArgs : MultiplayerRoomRequestArgs, IPrivateMatchmakingResult
+{
     /// <summary>The room's code: the code created (the last one tried) or the code joined.</summary>
     public string RoomCode { get; set; } = string.Empty;
 }
 
 /// <summary>The end arguments of online matchmaking.</summary>
-public sealed class MultiplayerPublicMatchmakingEventArgs : EventArgs
+public sealed class MultiplayerPublicMatchmakingEventArgs : MultiplayerRoomRequestArgs
 {
-    public bool JoinedGame { get; set; }
-
-    public EErrorCode ErrorCode { get; set; }
 }
 
 /// <summary>The end arguments of <see cref="MultiplayerLeaveRoomTask"/>.</summary>
@@ -163,7 +164,8 @@ public abstract class MultiplayerRoomTask : AppTask, IAppTaskTimeout
 /// was left) is asked again, once, when that finishes, instead of failing; any other refusal fails at
 /// once, on the update the task started.
 /// </summary>
-public abstract class MultiplayerRoomRequestTask : MultiplayerRoomTask
+public abstract class MultiplayerRoomRequestTask<TArgs> : MultiplayerRoomTask
+    where TArgs : MultiplayerRoomRequestArgs, new()
 {
     System.Action? m_Retry;
     bool m_RetryDue;
@@ -174,8 +176,52 @@ public abstract class MultiplayerRoomRequestTask : MultiplayerRoomTask
     {
     }
 
+    /// <summary>The end arguments, filled in as the request goes (all zero or empty at first).</summary>
+    public TArgs Args { get; } = new();
+
     /// <summary>True while the task's own request is out and its answer is the task's to take.</summary>
     protected bool IsWaitingForAnswer => !m_IsFinished && m_Retry is null;
+
+    protected override void _Fail(EErrorCode code)
+    {
+        Args.JoinedGame = false;
+        Args.ErrorCode = code;
+        m_IsFinished = true;
+    }
+
+    protected override EventArgs _Result() => Args;
+
+    /// <summary>The room was created or joined: the task succeeded, unless the answer is not its to take.</summary>
+    protected void _Succeed()
+    {
+        if (!IsWaitingForAnswer)
+        {
+            return;
+        }
+
+        Args.JoinedGame = true;
+        m_IsFinished = true;
+    }
+
+    /// <summary>
+    /// Sends a request (<paramref name="request"/> answers whether it went out). Refused: asked again once
+    /// the controller is through with its leave or join when it is between rooms, else the task fails with
+    /// <see cref="EErrorCode.Unknown"/> (logging <paramref name="refusedLog"/> as an error when given).
+    /// </summary>
+    protected void _Send(Func<bool> request, string? refusedLog)
+    {
+        if (request() || _RetryWhenSettled(() => _Send(request, refusedLog)))
+        {
+            return;
+        }
+
+        if (refusedLog is not null)
+        {
+            M.LogError(Channel, refusedLog);
+        }
+
+        _Fail(EErrorCode.Unknown);
+    }
 
     public override void OnStart()
     {
@@ -199,11 +245,8 @@ public abstract class MultiplayerRoomRequestTask : MultiplayerRoomTask
         base.Cancel();
     }
 
-    /// <summary>
-    /// After a refused request: true when the controller is between rooms and <paramref name="retry"/>
-    /// will be run once that is over; false when the refusal stands (the caller fails).
-    /// </summary>
-    protected bool _RetryWhenSettled(System.Action retry)
+    // After a refused request: true when the controller is between rooms and the retry will run once that is over.
+    bool _RetryWhenSettled(System.Action retry)
     {
         if (m_Retried || !m_MultiplayerController.IsConnectedAndReady() || m_MultiplayerController.IsInRoom())
         {
@@ -255,11 +298,10 @@ public abstract class MultiplayerRoomRequestTask : MultiplayerRoomTask
 /// <see cref="MAX_CODE_ATTEMPTS"/> codes in all; then the task fails with <see cref="EErrorCode.ServerFull"/>.
 /// Logs on channel "MultiplayerCreateFriendGameTask".
 /// </summary>
-public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask
+public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask<MultiplayerPrivateMatchmakingArgs>
 {
     public const int MAX_CODE_ATTEMPTS = 20;
 
-    readonly MultiplayerPrivateMatchmakingArgs m_Args = new();
     readonly Func<string> m_DrawCode;
     string m_RoomCode = string.Empty;
     int m_Attempts;
@@ -276,8 +318,6 @@ public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask
         m_DrawCode = drawCode ?? throw new ArgumentNullException(nameof(drawCode));
     }
 
-    public MultiplayerPrivateMatchmakingArgs Args => m_Args;
-
     /// <summary>How many codes the service was asked for so far.</summary>
     public int Attempts => m_Attempts;
 
@@ -285,29 +325,22 @@ public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask
 
     protected override void _Subscribe(IMultiplayerController controller)
     {
-        controller.OnCreatedRoomEvent += _OnMultiplayerCreatedRoomEvent;
+        controller.OnCreatedRoomEvent += _Succeed;
         controller.OnCreateRoomFailedEvent += _OnMultiplayerCreateRoomFailedEvent;
     }
 
     protected override void _Unsubscribe(IMultiplayerController controller)
     {
-        controller.OnCreatedRoomEvent -= _OnMultiplayerCreatedRoomEvent;
+        controller.OnCreatedRoomEvent -= _Succeed;
         controller.OnCreateRoomFailedEvent -= _OnMultiplayerCreateRoomFailedEvent;
     }
 
     protected override void _Begin() => _CreateRoom();
 
-    protected override void _Fail(EErrorCode code)
-    {
-        m_Args.JoinedGame = false;
-        m_Args.ErrorCode = code;
-        m_IsFinished = true;
-    }
-
     protected override EventArgs _Result()
     {
-        m_Args.RoomCode = m_RoomCode;
-        return m_Args;
+        Args.RoomCode = m_RoomCode;
+        return Args;
     }
 
     void _CreateRoom()
@@ -320,31 +353,19 @@ public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask
         }
 
         m_RoomCode = m_DrawCode();
-        if (m_MultiplayerController.CreateRoom(m_RoomCode, MultiplayerRoomOptions.FriendsRoom()))
-        {
-            m_Attempts++;
-            m_Args.JoinedGame = true;
-            return;
-        }
-
-        if (_RetryWhenSettled(_CreateRoom))
-        {
-            return;
-        }
-
-        M.LogError(Channel, "IMultiplayerController.CreateRoom returned false");
-        _Fail(EErrorCode.Unknown);
+        _Send(_RequestRoom, "IMultiplayerController.CreateRoom returned false");
     }
 
-    void _OnMultiplayerCreatedRoomEvent()
+    bool _RequestRoom()
     {
-        if (!IsWaitingForAnswer)
+        if (!m_MultiplayerController.CreateRoom(m_RoomCode, MultiplayerRoomOptions.FriendsRoom()))
         {
-            return;
+            return false;
         }
 
-        m_Args.JoinedGame = true;
-        m_IsFinished = true;
+        m_Attempts++;
+        Args.JoinedGame = true;
+        return true;
     }
 
     void _OnMultiplayerCreateRoomFailedEvent(EErrorCode code, string message)
@@ -371,9 +392,8 @@ public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask
 /// not four digits cannot name a friends' room and ends the same way without asking the service.
 /// Logs on channel "MultiplayerJoinFriendGameTask".
 /// </summary>
-public sealed class MultiplayerJoinFriendGameTask : MultiplayerRoomRequestTask
+public sealed class MultiplayerJoinFriendGameTask : MultiplayerRoomRequestTask<MultiplayerPrivateMatchmakingArgs>
 {
-    readonly MultiplayerPrivateMatchmakingArgs m_Args = new();
     readonly string m_RoomCode;
 
     public MultiplayerJoinFriendGameTask(IMultiplayerController multiplayerController, string roomCode)
@@ -381,8 +401,6 @@ public sealed class MultiplayerJoinFriendGameTask : MultiplayerRoomRequestTask
     {
         m_RoomCode = roomCode ?? string.Empty;
     }
-
-    public MultiplayerPrivateMatchmakingArgs Args => m_Args;
 
     public string RoomCode => m_RoomCode;
 
@@ -409,44 +427,16 @@ public sealed class MultiplayerJoinFriendGameTask : MultiplayerRoomRequestTask
             return;
         }
 
-        _JoinRoom();
-    }
-
-    protected override void _Fail(EErrorCode code)
-    {
-        m_Args.JoinedGame = false;
-        m_Args.ErrorCode = code;
-        m_IsFinished = true;
-    }
-
-    protected override EventArgs _Result() => m_Args;
-
-    void _JoinRoom()
-    {
-        if (m_MultiplayerController.JoinRoom(m_RoomCode))
-        {
-            return;
-        }
-
-        if (_RetryWhenSettled(_JoinRoom))
-        {
-            return;
-        }
-
-        M.LogError(Channel, "IMultiplayerController.JoinRoom returned false");
-        _Fail(EErrorCode.Unknown);
+        _Send(() => m_MultiplayerController.JoinRoom(m_RoomCode), "IMultiplayerController.JoinRoom returned false");
     }
 
     void _OnMultiplayerJoinedRoomEvent()
     {
-        if (!IsWaitingForAnswer)
+        if (IsWaitingForAnswer)
         {
-            return;
+            Args.RoomCode = m_RoomCode;
+            _Succeed();
         }
-
-        m_Args.JoinedGame = true;
-        m_Args.RoomCode = m_RoomCode;
-        m_IsFinished = true;
     }
 
     void _OnMultiplayerJoinRoomFailedEvent(EErrorCode code, string message)
@@ -466,89 +456,36 @@ public sealed class MultiplayerJoinFriendGameTask : MultiplayerRoomRequestTask
 /// that the service names. Ends with <see cref="MultiplayerPublicMatchmakingEventArgs"/>.
 /// Logs on channel "MultiplayerMatchmakingTask".
 /// </summary>
-public sealed class MultiplayerMatchmakingTask : MultiplayerRoomRequestTask
+public sealed class MultiplayerMatchmakingTask : MultiplayerRoomRequestTask<MultiplayerPublicMatchmakingEventArgs>
 {
-    readonly MultiplayerPublicMatchmakingEventArgs m_Args = new();
-
     public MultiplayerMatchmakingTask(IMultiplayerController multiplayerController)
         : base(multiplayerController)
     {
     }
-
-    public MultiplayerPublicMatchmakingEventArgs Args => m_Args;
 
     /// <summary>True when no open room was found and this task opened one.</summary>
     public bool CreatedRoom { get; private set; }
 
     protected override string Channel => "MultiplayerMatchmakingTask";
 
+    // Whichever of created and joined comes first finishes the task; the other changes nothing.
     protected override void _Subscribe(IMultiplayerController controller)
     {
-        controller.OnCreatedRoomEvent += _OnMultiplayerCreatedRoomEvent;
-        controller.OnJoinedRoomEvent += _OnMultiplayerJoinedRoomEvent;
+        controller.OnCreatedRoomEvent += _Succeed;
+        controller.OnJoinedRoomEvent += _Succeed;
         controller.OnJoinRandomFailedEvent += _OnMultiplayerJoinRandomRoomFailedEvent;
         controller.OnCreateRoomFailedEvent += _OnMultiplayerCreateRoomFailedEvent;
     }
 
     protected override void _Unsubscribe(IMultiplayerController controller)
     {
-        controller.OnCreatedRoomEvent -= _OnMultiplayerCreatedRoomEvent;
-        controller.OnJoinedRoomEvent -= _OnMultiplayerJoinedRoomEvent;
+        controller.OnCreatedRoomEvent -= _Succeed;
+        controller.OnJoinedRoomEvent -= _Succeed;
         controller.OnJoinRandomFailedEvent -= _OnMultiplayerJoinRandomRoomFailedEvent;
         controller.OnCreateRoomFailedEvent -= _OnMultiplayerCreateRoomFailedEvent;
     }
 
-    protected override void _Begin() => _JoinRandomRoom();
-
-    protected override void _Fail(EErrorCode code)
-    {
-        m_Args.JoinedGame = false;
-        m_Args.ErrorCode = code;
-        m_IsFinished = true;
-    }
-
-    protected override EventArgs _Result() => m_Args;
-
-    void _JoinRandomRoom()
-    {
-        if (!m_MultiplayerController.JoinRandomRoom() && !_RetryWhenSettled(_JoinRandomRoom))
-        {
-            _Fail(EErrorCode.Unknown);
-        }
-    }
-
-    void _CreateRoom()
-    {
-        if (m_MultiplayerController.CreateRoom(string.Empty, MultiplayerRoomOptions.MatchmakingRoom()))
-        {
-            CreatedRoom = true;
-            return;
-        }
-
-        if (_RetryWhenSettled(_CreateRoom))
-        {
-            return;
-        }
-
-        M.LogError(Channel, "IMultiplayerController.CreateRoom returned false");
-        _Fail(EErrorCode.Unknown);
-    }
-
-    // Whichever of created and joined comes first finishes the task; the other changes nothing.
-    void _OnMultiplayerCreatedRoomEvent() => _Joined();
-
-    void _OnMultiplayerJoinedRoomEvent() => _Joined();
-
-    void _Joined()
-    {
-        if (!IsWaitingForAnswer)
-        {
-            return;
-        }
-
-        m_Args.JoinedGame = true;
-        m_IsFinished = true;
-    }
+    protected override void _Begin() => _Send(m_MultiplayerController.JoinRandomRoom, null);
 
     void _OnMultiplayerJoinRandomRoomFailedEvent(EErrorCode code, string message)
     {
@@ -559,7 +496,8 @@ public sealed class MultiplayerMatchmakingTask : MultiplayerRoomRequestTask
 
         if (code == EErrorCode.NoRandomMatchFound)
         {
-            _CreateRoom();
+            // No open room: open a visible one, named by the service.
+            _Send(() => CreatedRoom = m_MultiplayerController.CreateRoom(string.Empty, MultiplayerRoomOptions.MatchmakingRoom()), "IMultiplayerController.CreateRoom returned false");
             return;
         }
 
