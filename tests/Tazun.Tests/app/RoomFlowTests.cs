@@ -153,12 +153,23 @@ public sealed class RoomFlowTests : IDisposable
     {
         AppController root = _StartAtTheTitle();
         root.AppTaskController.Append(new InviteFriendTask("friend_7", "4242"));
+        root.AppTaskController.Append(new InviteFriendTask("friend_8", "loopback-1"));
         root.AppTaskController.Append(new ShowInviteFriendsPopupTask("4242"));
-        _Frames(3);
+        _Frames(4);
 
         Assert.Equal([("friend_7", "+lobby 4242")], m_Kit.Platform.Invites);
         Assert.Equal(["Join my game! Room code: 4242"], m_Kit.Platform.Shared);
         Assert.True(m_Kit.Log.Contains("[AppController] Shared: Join my game! Room code: 4242"));
+    }
+
+    [Fact]
+    public void Every_failure_code_a_join_can_end_with_has_its_error_text()
+    {
+        var terms = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(m_Kit.ContentRoot, "text", "en.json")));
+        foreach (IMultiplayerController.EErrorCode code in Enum.GetValues<IMultiplayerController.EErrorCode>())
+        {
+            Assert.True(terms["Popups/Text/Error/" + code] is { Type: Newtonsoft.Json.Linq.JTokenType.String }, "no text for " + code);
+        }
     }
 
     [Fact]

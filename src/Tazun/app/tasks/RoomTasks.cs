@@ -584,7 +584,8 @@ public sealed class MultiplayerLeaveRoomTask : MultiplayerRoomTask
 
 /// <summary>
 /// Invites a platform friend into a room: the platform passes "+lobby " and the room code to the invited
-/// device, whose invite poll joins it. Platforms without friends do nothing. Finishes at once.
+/// device, whose invite poll joins it. Only a friends' room code is passed on (anything else would be
+/// dropped by the invited device). Platforms without friends do nothing. Finishes at once.
 /// </summary>
 public sealed class InviteFriendTask : AppTask
 {
@@ -597,5 +598,14 @@ public sealed class InviteFriendTask : AppTask
         m_RoomCode = roomCode ?? string.Empty;
     }
 
-    public override void OnStart() => Platform.Get()?.InviteFriend(m_FriendId, RoomCodes.FormatLobbyParameter(m_RoomCode));
+    public override void OnStart()
+    {
+        if (!RoomCodes.IsValid(m_RoomCode))
+        {
+            M.LogWarning("InviteFriendTask", "Not a friends' room code: no invitation sent");
+            return;
+        }
+
+        Platform.Get()?.InviteFriend(m_FriendId, RoomCodes.FormatLobbyParameter(m_RoomCode));
+    }
 }
