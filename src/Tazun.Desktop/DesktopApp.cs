@@ -131,7 +131,10 @@ public static class DesktopApp
                 }
             });
 
-            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds));
+            // The window backend has no clipboard access yet: shared invitations are logged until it has
+            // (then hand its clipboard writer in here).
+            Action<string>? setClipboard = null;
+            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard));
             if (root.DataStore is null)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
@@ -217,15 +220,30 @@ public static class DesktopApp
     /// The desktop's application parts, all registered here: the menus replace the placeholder front end
     /// by setting their manager and factory in place of <paramref name="frontEnd"/>.
     /// </summary>
-    public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null) => new()
+    /// <param name="lobbyCode">a checked friends' room code from "+lobby CODE": the title joins that room</param>
+    /// <param name="setClipboard">writes the system clipboard, where the desktop shares invitations; none: they are logged</param>
+    public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null, string? lobbyCode = null,
+        Action<string>? setClipboard = null) => new()
     {
-        CreatePlatform = static () => new Tazun.Platforms.TazunStandalonePlatform(),
+        CreatePlatform = () => _Platform(lobbyCode, setClipboard),
         MachineName = "desktop",
         MenuManager = frontEnd,
         MenuFactory = frontEnd,
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,
     };
+
+    static Tazun.Platforms.TazunStandalonePlatform _Platform(string? lobbyCode, Action<string>? setClipboard)
+    {
+        var platform = new Tazun.Platforms.TazunStandalonePlatform { Clipboard = new Vesk.Platforms.DesktopClipboard(setClipboard) };
+        if (RoomCodes.IsValid(lobbyCode))
+        {
+            // Handed over once, as an accepted invitation would be: the invite poll joins the room from the title.
+            platform.SetStartupParameters(RoomCodes.FormatLobbyParameter(lobbyCode!));
+        }
+
+        return platform;
+    }
 
     static TazunMultiplayer _NetworkedMultiplayer(DataPaths paths)
     {

@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>A saved or generated game to open as a quick load.</summary>
     public string? Load { get; init; }
 
+    /// <summary>A friends' room code (four digits, checked) that the game joins once the title is reached.</summary>
+    public string? Lobby { get; init; }
+
     /// <summary>Where the content bundle is (the read-only data path).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -9,13 +9,14 @@ var profile = new Option<string?>("--profile") { Description = "Player profile: 
 var dataDir = new Option<string?>("--data-dir") { Description = "One folder for saves and settings instead of ~/.local/share/tazun and ~/.config/tazun" };
 var width = new Option<int?>("--width") { Description = "Window width in pixels (default: the last size, or a size that fits the monitor)" };
 var height = new Option<int?>("--height") { Description = "Window height in pixels" };
+var lobby = new Option<string?>("+lobby") { Description = "Join the friends' room with this four-digit code once the title is reached", HelpName = "CODE" };
 
 var root = new RootCommand(
     "Tazun: a co-operative jungle adventure board game for up to four seats.\n" +
     "Saves and analytics go to $XDG_DATA_HOME/tazun/profiles/PROFILE (default ~/.local/share/tazun/profiles/default),\n" +
     "settings to $XDG_CONFIG_HOME/tazun/profiles/PROFILE (default ~/.config/tazun/profiles/default).")
 {
-    headless, frames, screenshot, load, profile, dataDir, width, height,
+    headless, frames, screenshot, load, profile, dataDir, width, height, lobby,
 };
 
 ParseResult parsed = root.Parse(args);
@@ -38,8 +39,10 @@ root.SetAction(result =>
     int? w = result.GetValue(width);
     int? h = result.GetValue(height);
     bool noWindow = result.GetValue(headless);
+    string? code = result.GetValue(lobby);
     string? problem =
         n < 0 ? "--frames must be 0 or more"
+        : code is not null && !Tazun.App.RoomCodes.IsValid(code) ? "+lobby needs a friends' room code of exactly four digits, as in +lobby 1234"
         : (w is not null && w < 320) || (h is not null && h < 200) ? "--width and --height must be at least 320 and 200"
         : (w is null) != (h is null) ? "--width and --height go together"
         : noWindow && shot != null ? "--screenshot needs a window: it cannot be combined with --headless"
@@ -61,6 +64,7 @@ root.SetAction(result =>
         DataDir = result.GetValue(dataDir),
         Width = w,
         Height = h,
+        Lobby = code,
     };
     return DesktopApp.Run(options);
 });

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Tazun.Action;
+using Tazun.App;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
@@ -11,14 +12,13 @@ using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Storage;
 using Vesk.Network;
-using EError = Vesk.Network.IMultiplayerController.EErrorCode;
 
 namespace Tazun.NetPeer;
 
 /// <summary>
-/// One headless game process in a networked room: the game's own controller, front and logic over the real
-/// room service, with <see cref="PeerDriver"/> in place of the players. Writes one line per event to its
-/// output (see the README); the digest lines are what two peers compare.
+/// One headless game process in a networked room: the game's own controller, front, logic and room tasks
+/// over the real room service, with <see cref="PeerDriver"/> in place of the players. Writes one line per
+/// event to its output (see the README); the digest lines are what two peers compare.
 /// </summary>
 public sealed class NetPeer
 {
@@ -29,27 +29,22 @@ public sealed class NetPeer
     const string k_Channel = "NetPeer";
     const string k_UserIdKey = "netpeer_user_id";
     const int k_FrameMs = 10;
-    const int k_MaxCodeAttempts = 20;
-
-    static readonly NetworkRoomOptions s_FriendsRoom = new(true, true, false, 4, 5_000, 60_000);
-    static readonly NetworkRoomOptions s_OnlineRoom = new(true, true, true, 4, 5_000, 60_000);
 
     readonly PeerOptions m_Options;
     readonly TextWriter m_Out;
     readonly Stopwatch m_Watch = Stopwatch.StartNew();
     readonly ManualClock m_Clock = new();
-    readonly RandomSource m_CodeRandom;
-    int m_CodeAttempts;
+
+    // The app flow's own runner: the room requests are the game's room tasks.
+    readonly AppTaskController m_Tasks = new(new AppTaskHistory());
     string? m_Failure;
     string m_LastDigestKey = string.Empty;
     bool m_WasMaster;
-    bool m_EverJoined;
 
     public NetPeer(PeerOptions options, TextWriter output)
     {
         m_Options = options ?? throw new ArgumentNullException(nameof(options));
         m_Out = output ?? throw new ArgumentNullException(nameof(output));
-        m_CodeRandom = new RandomSource(RandomNumberGenerator.GetInt32(int.MaxValue));
     }
 
     void _Report(string line)
@@ -123,6 +118,7 @@ public sealed class NetPeer
                 }
 
                 _AdvanceClock(now - last);
+                m_Tasks.Update((float)(now - last));
                 last = now;
                 bool offline = outageUntil > now;
                 if (!offline)
@@ -180,8 +176,7 @@ public sealed class NetPeer
                 {
                     if (now >= lingerUntil)
                     {
-                        controller.LeaveRoom();
-                        _Pump(multiplayer, 0.3);
+                        _Leave(multiplayer, controller);
                         controller.Disconnect();
                         _Pump(multiplayer, 0.2);
                         _Report("EXIT done");
@@ -238,45 +233,60 @@ public sealed class NetPeer
         }
     }
 
-    void _RequestRoom(RoomServiceMultiplayerController controller)
+    /// <summary>Keeps the connection serviced while the leave goes out and is confirmed (at most a moment).</summary>
+    void _Leave(TazunMultiplayer multiplayer, IMultiplayerController controller)
+    {
+        var leave = new MultiplayerLeaveRoomTask(controller) { TimeoutSeconds = 1f };
+        m_Tasks.Append(leave);
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        while (!leave.IsFinished() || m_Tasks.HasPending())
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            multiplayer.Tick();
+            m_Tasks.Update((float)(now - last));
+            last = now;
+            if (now > 2)
+            {
+                break;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        _Pump(multiplayer, 0.1);
+    }
+
+    void _RequestRoom(IMultiplayerController controller)
     {
         switch (m_Options.Mode)
         {
             case EPeerMode.Host:
-                _CreateFriendsRoom(controller);
+                _Append(new MultiplayerCreateFriendGameTask(controller), "room creation");
                 break;
             case EPeerMode.Join:
                 _Report("JOINING " + m_Options.Code);
-                if (!controller.JoinRoom(m_Options.Code!))
-                {
-                    m_Failure = "the join request was refused";
-                }
-
+                _Append(new MultiplayerJoinFriendGameTask(controller, m_Options.Code!), "joining room " + m_Options.Code);
                 break;
             default:
                 _Report("MATCHMAKING");
-                if (!controller.JoinRandomRoom())
-                {
-                    m_Failure = "the matchmaking request was refused";
-                }
-
+                _Append(new MultiplayerMatchmakingTask(controller), "matchmaking");
                 break;
         }
     }
 
-    void _CreateFriendsRoom(RoomServiceMultiplayerController controller)
+    /// <summary>Runs a room task; its failure ends the run.</summary>
+    void _Append<TArgs>(MultiplayerRoomRequestTask<TArgs> task, string what)
+        where TArgs : MultiplayerRoomRequestArgs, new()
     {
-        if (++m_CodeAttempts > k_MaxCodeAttempts)
+        task.EndResults += (_, _) =>
         {
-            m_Failure = "no free room code after " + k_MaxCodeAttempts + " attempts";
-            return;
-        }
-
-        string code = m_CodeRandom.Range(0, 10_000).ToString("0000", CultureInfo.InvariantCulture);
-        if (!controller.CreateRoom(code, s_FriendsRoom))
-        {
-            m_Failure = "the room creation was refused";
-        }
+            if (!task.Args.JoinedGame)
+            {
+                m_Failure ??= what + " failed: " + task.Args.ErrorCode;
+            }
+        };
+        m_Tasks.Append(task);
     }
 
     void _Subscribe(RoomServiceMultiplayerController controller)
@@ -289,59 +299,12 @@ public sealed class NetPeer
             _Report(m_Options.Mode == EPeerMode.Host ? "CODE " + name : "CREATED " + name);
         };
         controller.OnJoinedRoomEvent += () =>
-        {
-            m_EverJoined = true;
             _Report("JOINED " + controller.GetRoomName() + " actor " + controller.GetLocalPlayer()?.ActorNumber.ToString(CultureInfo.InvariantCulture));
-        };
         controller.OnPlayerEnteredRoomEvent += p => _Report("ENTERED " + p.UserId);
         controller.OnPlayerLeftRoomEvent += p => _Report((p.IsInactive ? "INACTIVE " : "LEFT ") + p.UserId);
         controller.OnMasterClientSwitchedEvent += p => _Report("MASTERSWITCH " + p.UserId);
-        controller.OnCreateRoomFailedEvent += (code, message) =>
-        {
-            if (m_Options.Mode == EPeerMode.Host && code == EError.GameIdAlreadyExists && controller.GetRoomName() is null)
-            {
-                _CreateFriendsRoom(controller);
-            }
-            else if (m_Options.Mode == EPeerMode.Online && !controller.IsInRoom() && code == EError.GameIdAlreadyExists)
-            {
-                _CreateOnlineRoom(controller);
-            }
-            else if (!controller.IsInRoom())
-            {
-                m_Failure ??= "room creation failed: " + code + " " + message;
-            }
-        };
-        controller.OnJoinRoomFailedEvent += (code, message) =>
-        {
-            // A failed rejoin is the game's to handle (it re-creates the room); a failed first join ends the run.
-            if (m_Options.Mode == EPeerMode.Join && !m_EverJoined)
-            {
-                m_Failure ??= "joining room " + m_Options.Code + " failed: " + code + " " + message;
-            }
-            else
-            {
-                _Report("JOINFAILED " + code);
-            }
-        };
-        controller.OnJoinRandomFailedEvent += (code, _) =>
-        {
-            if (code == EError.NoRandomMatchFound)
-            {
-                _CreateOnlineRoom(controller);
-            }
-            else
-            {
-                m_Failure ??= "matchmaking failed: " + code;
-            }
-        };
-    }
-
-    void _CreateOnlineRoom(RoomServiceMultiplayerController controller)
-    {
-        if (++m_CodeAttempts > k_MaxCodeAttempts || !controller.CreateRoom("online-" + Guid.NewGuid().ToString("N")[..12], s_OnlineRoom))
-        {
-            m_Failure ??= "no online room could be opened";
-        }
+        // The room tasks answer for the first room; a failed rejoin later is the game's to mend (it re-creates the room).
+        controller.OnJoinRoomFailedEvent += (code, _) => _Report("JOINFAILED " + code);
     }
 
     void _ReportMaster(TazunMultiplayer multiplayer)

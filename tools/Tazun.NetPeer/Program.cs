@@ -36,7 +36,7 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         return 2;
     }
 
-    if (peerMode == EPeerMode.Join && (roomCode is null || roomCode.Length != 4 || !roomCode.All(char.IsAsciiDigit)))
+    if (peerMode == EPeerMode.Join && !Tazun.App.RoomCodes.IsValid(roomCode))
     {
         Console.Error.WriteLine("--mode join needs --code with four digits");
         return 2;

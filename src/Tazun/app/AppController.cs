@@ -282,7 +282,7 @@ public sealed class AppController : Component
     }
 
     /// <summary>Exactly four ASCII digits: the only form of a friends' room code.</summary>
-    public static bool IsRoomCode(string? code) => code is { Length: 4 } && code.All(char.IsAsciiDigit);
+    public static bool IsRoomCode(string? code) => RoomCodes.IsValid(code);
 
     /// <summary>Turns the front end back on and cleans the current game.</summary>
     public void EndGame(bool resetMultiplayer)
@@ -366,17 +366,16 @@ public sealed class AppController : Component
     /// <summary>The engine reported low memory.</summary>
     public void OnLowMemory() => M.LogError(k_Channel, "RECEIVED LOW MEMORY EVENT");
 
-    /// <summary>Hands an invitation text to the platform's share facility (logged where there is none).</summary>
+    /// <summary>Hands an invitation text to the platform's share facility (the clipboard on a desktop); logged where there is none.</summary>
     public void ShareText(string text)
     {
-        if (m_Setup.ShareText is { } share)
+        if (Platform.Get()?.ShareText(text) == true)
         {
-            share(text);
+            M.Log(k_Channel, "Shared: " + text);
+            return;
         }
-        else
-        {
-            M.Log(k_Channel, "Share: " + text);
-        }
+
+        M.Log(k_Channel, "Share: " + text);
     }
 
     /// <summary>The seats' logic of this run's games: bot seats with their personas and tuning from the content.</summary>
@@ -585,15 +584,8 @@ public sealed class AppController : Component
         }
 
         M.Log(k_Channel, "PopGameParameters returned: " + parameters);
-        string[] parts = parameters.Split(' ');
-        if (parts.Length < 2 || parts[0] != "+lobby")
-        {
-            return;
-        }
-
-        string code = parts[1];
-        // Outside input: exactly four digits, so "+123" or "-123" never reach a join.
-        if (!IsRoomCode(code))
+        // Outside input: "+lobby" and exactly four digits, so "+123" or "-123" never reach a join.
+        if (!RoomCodes.TryParseLobbyParameter(parameters, out string code))
         {
             return;
         }

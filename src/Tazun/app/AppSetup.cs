@@ -43,9 +43,6 @@ public sealed class AppSetup
 
     public IRateThisAppPrompt? RateThisApp { get; set; }
 
-    /// <summary>The platform's share facility for an invitation text; the text is logged when none is set.</summary>
-    public Action<string>? ShareText { get; set; }
-
     /// <summary>Whether the root makes and initialises the audio system.</summary>
     public bool CreateAudioSystem { get; set; } = true;
 
@@ -58,8 +55,9 @@ public sealed class AppSetup
     /// <summary>The analytics service handler made when analytics start with consent; a local file in the profile by default.</summary>
     public Func<IAnalyticsHandler>? CreateAnalyticsHandler { get; set; }
 
-    /// <summary>The friends'-room join task (the room tasks register it); its end arguments implement <see cref="IPrivateMatchmakingResult"/>.</summary>
-    public Func<IMultiplayerController, string, IAppTask>? CreateJoinFriendGameTask { get; set; }
+    /// <summary>The friends'-room join task of the invite join; its end arguments implement <see cref="IPrivateMatchmakingResult"/>.</summary>
+    public Func<IMultiplayerController, string, IAppTask>? CreateJoinFriendGameTask { get; set; } =
+        static (controller, code) => new MultiplayerJoinFriendGameTask(controller, code);
 
     /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
     public Func<double>? ProcessClock { get; set; }

@@ -18,6 +18,7 @@ public sealed class LoopbackRoomService
 
     // Rooms in creation order, for random matchmaking that never depends on hashing.
     readonly List<Room> m_RoomOrder = [];
+    int m_UnnamedRooms;
 
     /// <summary>The room clock in seconds; every client reads the same value.</summary>
     public Func<double> Clock { get; set; } = static () => 0;
@@ -97,6 +98,16 @@ public sealed class LoopbackRoomService
 
     internal bool CreateRoom(LoopbackMultiplayerController client, string name, NetworkRoomOptions options)
     {
+        if (string.IsNullOrEmpty(name))
+        {
+            // An unnamed room is named by the service, uniquely.
+            do
+            {
+                name = "loopback-" + (++m_UnnamedRooms).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            while (m_Rooms.ContainsKey(name));
+        }
+
         if (m_Rooms.ContainsKey(name))
         {
             client.Enqueue(c => c.RaiseCreateRoomFailed(IMultiplayerController.EErrorCode.GameIdAlreadyExists, "GameIdAlreadyExists"));
@@ -482,16 +493,32 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
 
     public void SetRegion(string regionCode) => m_Region = regionCode;
 
-    public bool CreateRoom(string name, NetworkRoomOptions roomOptions) =>
-        Connected && CurrentRoom is null && m_Service.CreateRoom(this, name, roomOptions);
+    /// <summary>
+    /// A leave was asked for and its left-room event is not raised yet: as the hosted service's client,
+    /// room requests are refused until the leave is through.
+    /// </summary>
+    public bool IsLeaving { get; private set; }
 
-    public bool JoinRoom(string name) => Connected && CurrentRoom is null && m_Service.JoinRoom(this, name);
+    public bool CreateRoom(string name, NetworkRoomOptions roomOptions) => _CanRequestRoom() && m_Service.CreateRoom(this, name, roomOptions);
 
-    public bool JoinRandomRoom() => Connected && CurrentRoom is null && m_Service.JoinRandomRoom(this);
+    public bool JoinRoom(string name) => _CanRequestRoom() && m_Service.JoinRoom(this, name);
 
-    public bool RejoinRoom(string name) => Connected && CurrentRoom is null && m_Service.RejoinRoom(this, name);
+    public bool JoinRandomRoom() => _CanRequestRoom() && m_Service.JoinRandomRoom(this);
 
-    public bool LeaveRoom() => CurrentRoom is not null && m_Service.LeaveRoom(this);
+    public bool RejoinRoom(string name) => _CanRequestRoom() && m_Service.RejoinRoom(this, name);
+
+    public bool LeaveRoom()
+    {
+        if (CurrentRoom is null || !m_Service.LeaveRoom(this))
+        {
+            return false;
+        }
+
+        IsLeaving = true;
+        return true;
+    }
+
+    bool _CanRequestRoom() => Connected && CurrentRoom is null && !IsLeaving;
 
     public string? GetRoomName() => CurrentRoom?.Name;
 
@@ -541,7 +568,11 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
 
     internal void RaiseJoinRandomFailed(IMultiplayerController.EErrorCode code, string message) => OnJoinRandomFailedEvent?.Invoke(code, message);
 
-    internal void RaiseLeftRoom() => OnLeftRoomEvent?.Invoke();
+    internal void RaiseLeftRoom()
+    {
+        IsLeaving = false;
+        OnLeftRoomEvent?.Invoke();
+    }
 
     internal void RaisePlayerEntered(NetworkPlayer player) => OnPlayerEnteredRoomEvent?.Invoke(player);
 

@@ -27,6 +27,20 @@ public sealed class TestPlatform : Platform
 
     public string Parameters { get; set; } = string.Empty;
 
+    /// <summary>Friend invitations asked for: the friend and the extra text.</summary>
+    public List<(string Friend, string Extra)> Invites { get; } = [];
+
+    /// <summary>Texts handed to the share facility.</summary>
+    public List<string> Shared { get; } = [];
+
+    public override void InviteFriend(string id, string extra) => Invites.Add((id, extra));
+
+    public override bool ShareText(string text)
+    {
+        Shared.Add(text);
+        return true;
+    }
+
     protected override PersistentStorage _CreatePersistentStorageHandler() => new PrefsPersistentStorage(Prefs);
 
     public override string GetUserId() => "test_user";

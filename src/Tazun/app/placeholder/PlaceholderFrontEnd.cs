@@ -49,6 +49,8 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
         bool showAlertIcon, bool showCloseButton, PopupAction? closeButtonAction)
     {
         M.LogWarning(k_Channel, "Alert: " + title + ": " + popupText);
+        // No popup to draw yet: the status line tells the player (a failed join by invite or "+lobby").
+        SetStatus(Tazun.Utils.U.GetLocalization(popupText));
         return new PlaceholderMenu("AlertPopup");
     }
 

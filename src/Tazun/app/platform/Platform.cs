@@ -4,6 +4,13 @@ using Vesk.Storage;
 
 namespace Vesk.Platforms;
 
+/// <summary>The system clipboard as the platform layer reaches it.</summary>
+public interface IPlatformClipboard
+{
+    /// <summary>Puts <paramref name="text"/> on the clipboard; false when the clipboard cannot be reached.</summary>
+    bool SetText(string text);
+}
+
 /// <summary>A friend of the platform's user.</summary>
 public sealed class PlatformFriend
 {
@@ -95,6 +102,12 @@ public abstract class Platform
 
     /// <summary>The pending start-up or invitation parameters, returned once; empty when there are none.</summary>
     public abstract string PopGameParameters();
+
+    /// <summary>
+    /// Hands a text (an invitation holding a room code) to the platform's share facility: a share sheet on
+    /// a phone, the clipboard on a desktop. False when the platform has none or it failed.
+    /// </summary>
+    public virtual bool ShareText(string text) => false;
 
     /// <summary>For each id of <see cref="GetFriendIds"/>, in order, the friend (null when the binding has none of that id).</summary>
     public PlatformFriend?[] GetPlatformFriends()

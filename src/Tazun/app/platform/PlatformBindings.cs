@@ -33,6 +33,12 @@ namespace Vesk.Platforms
         /// <summary>Parameters handed to the next <see cref="PopGameParameters"/> ("+lobby 1234" joins that friends' room).</summary>
         public void SetStartupParameters(string? parameters) => m_GameParameters = parameters ?? string.Empty;
 
+        /// <summary>The desktop's clipboard, where shared invitations go.</summary>
+        public IPlatformClipboard Clipboard { get; set; } = new DesktopClipboard(null);
+
+        /// <summary>A desktop has no share sheet: the text goes to the clipboard, for the player to paste where they talk to friends.</summary>
+        public override bool ShareText(string text) => Clipboard.SetText(text ?? string.Empty);
+
         public override string GetUserId()
         {
             if (m_UserId is not null)
@@ -62,6 +68,29 @@ namespace Vesk.Platforms
             string parameters = m_GameParameters;
             m_GameParameters = string.Empty;
             return parameters;
+        }
+    }
+
+    /// <summary>
+    /// The desktop's system clipboard, written through the window backend's clipboard when the executable
+    /// hands one in (<paramref name="setSystemText"/>); without one the clipboard cannot be reached and
+    /// <see cref="SetText"/> answers false. The last text given is kept either way.
+    /// </summary>
+    public sealed class DesktopClipboard(Action<string>? setSystemText) : IPlatformClipboard
+    {
+        /// <summary>The last text put on the clipboard (empty before the first).</summary>
+        public string LastText { get; private set; } = string.Empty;
+
+        public bool SetText(string text)
+        {
+            LastText = text ?? string.Empty;
+            if (setSystemText is null)
+            {
+                return false;
+            }
+
+            setSystemText(LastText);
+            return true;
         }
     }
 

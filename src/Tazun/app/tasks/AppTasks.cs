@@ -138,19 +138,45 @@ public sealed class ShowInGameSettingsTask : AppTask
 /// <summary>Shows the loading popup at start and closes it at its end (it finishes at once).</summary>
 public sealed class ShowLoadingPopupTask : ShowMenuTask
 {
+    readonly bool m_CloseAtEnd;
+
     public ShowLoadingPopupTask()
+        : this(true)
+    {
+    }
+
+    /// <param name="closeAtEnd">false leaves the popup up for a later <see cref="CloseMenuTask"/></param>
+    public ShowLoadingPopupTask(bool closeAtEnd)
         : base(MenuNames.LoadingPopup, "frontend")
     {
+        m_CloseAtEnd = closeAtEnd;
     }
 
     public override void OnEnd()
     {
-        if (Menu is { IsAlive: true } popup)
+        if (m_CloseAtEnd && Menu is { IsAlive: true } popup)
         {
             AppController.Instance?.MenuManager?.CloseMenu(popup, false);
         }
 
         base.OnEnd();
+    }
+}
+
+/// <summary>
+/// Runs a task under the loading popup: the popup shows when the task starts and closes once it has
+/// ended, whatever its outcome, so a room request never runs without feedback. The task raises its own
+/// end notification as usual.
+/// </summary>
+public sealed class WithLoadingPopupTask : AppTaskQueue
+{
+    public WithLoadingPopupTask(IAppTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        var show = new ShowLoadingPopupTask(closeAtEnd: false);
+        Add(show);
+        Add(task);
+        Add(new CloseMenuTask(() => show.Menu, false));
     }
 }
 
@@ -174,18 +200,24 @@ public sealed class ShowInviteFriendsPopupTask : AppTask
 /// <summary>Closes a screen when it still exists; finishes at once either way.</summary>
 public sealed class CloseMenuTask : AppTask
 {
-    readonly IMenu? m_Menu;
+    readonly Func<IMenu?> m_Menu;
     readonly bool m_ClearMenuStack;
 
     public CloseMenuTask(IMenu? menu, bool clearMenuStack)
+        : this(() => menu, clearMenuStack)
     {
-        m_Menu = menu;
+    }
+
+    /// <summary>Closes the screen <paramref name="menu"/> names when the task starts (one made by an earlier task).</summary>
+    public CloseMenuTask(Func<IMenu?> menu, bool clearMenuStack)
+    {
+        m_Menu = menu ?? throw new ArgumentNullException(nameof(menu));
         m_ClearMenuStack = clearMenuStack;
     }
 
     public override void OnStart()
     {
-        if (m_Menu is { IsAlive: true } menu)
+        if (m_Menu() is { IsAlive: true } menu)
         {
             AppController.Instance?.MenuManager?.CloseMenu(menu, m_ClearMenuStack);
         }
