@@ -15,4 +15,11 @@ public static class Application
         get => s_PersistentDataPath ?? DataPaths.Current.PersistentDataPath;
         set => s_PersistentDataPath = value;
     }
+
+    /// <summary>The path a platform binding set, or null while the engine's path is followed; lets a caller put back exactly what it found.</summary>
+    public static string? PersistentDataPathOverride
+    {
+        get => s_PersistentDataPath;
+        set => s_PersistentDataPath = value;
+    }
 }

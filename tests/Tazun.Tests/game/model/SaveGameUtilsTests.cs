@@ -20,7 +20,8 @@ public sealed class SaveGameCollection;
 public sealed class SaveGameUtilsTests : IDisposable
 {
     readonly TempDir m_Dir = new();
-    readonly string m_OldPath = Application.persistentDataPath;
+    // The raw override, not the resolved path: putting back a resolved path would pin every later test to this one's folder.
+    readonly string? m_OldPath = Application.PersistentDataPathOverride;
 
     public SaveGameUtilsTests()
     {
@@ -29,7 +30,7 @@ public sealed class SaveGameUtilsTests : IDisposable
 
     public void Dispose()
     {
-        Application.persistentDataPath = m_OldPath;
+        Application.PersistentDataPathOverride = m_OldPath;
         AtomicFile.s_BeforeRename = null;
         m_Dir.Dispose();
     }
