@@ -59,7 +59,7 @@ public abstract class UiDrawable : Drawable
 }
 
 /// <summary>Chooses the camera and light of the 3D pass from its transform (looks along its forward axis).</summary>
-public sealed class SceneCamera : Component
+public sealed partial class SceneCamera : Component
 {
     /// <summary>Vertical field of view in degrees, or the view height in world units when orthographic.</summary>
     public float fieldOfView = 45f;
@@ -96,6 +96,7 @@ public sealed class SceneCamera : Component
                 Far = farClip,
             },
             Light = new LightDesc { Direction = lightDirection, Color = lightColor, Ambient = ambientColor },
+            Viewport = pixelRect,
         };
     }
 }
