@@ -84,7 +84,17 @@ public sealed class Animator : Component, IMediaTick
     }
 
     /// <summary>Finds the nodes and properties of every clip again (after the hierarchy below changed).</summary>
-    public void Rebind() => _Bind();
+    public void Rebind()
+    {
+        if (m_BoundName != controller)
+        {
+            _Resolve();
+        }
+        else
+        {
+            _Bind();
+        }
+    }
 
     // --- parameters -------------------------------------------------------------------------
 
@@ -247,6 +257,7 @@ public sealed class Animator : Component, IMediaTick
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds (times <see cref="speed"/>) and applies the pose.</summary>
     public void Update(float deltaTime)
     {
+        _EnsureBound();
         if (m_Controller is null)
         {
             _FlushHooks();
@@ -311,10 +322,24 @@ public sealed class Animator : Component, IMediaTick
 
     // --- internals --------------------------------------------------------------------------
 
-    Layer? _Layer(int layer) => layer >= 0 && layer < m_Layers.Length ? m_Layers[layer] : null;
+    Layer? _Layer(int layer)
+    {
+        _EnsureBound();
+        return layer >= 0 && layer < m_Layers.Length ? m_Layers[layer] : null;
+    }
+
+    // A controller named after the animator was enabled binds on first use.
+    void _EnsureBound()
+    {
+        if (!ReferenceEquals(m_BoundName, controller) && m_BoundName != controller && m_GameObject is not null)
+        {
+            _Resolve();
+        }
+    }
 
     int _Param(int hash)
     {
+        _EnsureBound();
         for (int i = 0; i < m_ParamHashes.Length; i++)
         {
             if (m_ParamHashes[i] == hash)
@@ -367,6 +392,7 @@ public sealed class Animator : Component, IMediaTick
 
     (int Layer, State? State) _Locate(int hash, int layer)
     {
+        _EnsureBound();
         if (layer >= 0)
         {
             return (layer, _Layer(layer)?.Find(hash));

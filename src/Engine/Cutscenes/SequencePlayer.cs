@@ -482,9 +482,18 @@ public sealed class SequencePlayer : Component, IMediaTick
         Vector3 pa = a.Position ?? node.position;
         Vector3 pb = b.Position ?? pa;
         Vector3 position = Vector3.Lerp(pa, pb, u);
-        Quaternion ra = _Rotation(a, pa, node.rotation);
-        Quaternion rb = _Rotation(b, pb, ra);
-        Quaternion rotation = Quaternion.Slerp(ra, rb, u);
+        Quaternion rotation;
+        if ((a.LookAt ?? b.LookAt) is { } la && (b.LookAt ?? a.LookAt) is { } lb && (Vector3.Lerp(la, lb, u) - position).LengthSquared() > 1e-10f)
+        {
+            // Look-at keys keep their point in the middle all along the move.
+            rotation = Rotations.LookRotation(Vector3.Lerp(la, lb, u) - position, Vector3.UnitY);
+        }
+        else
+        {
+            Quaternion ra = _Rotation(a, pa, node.rotation);
+            Quaternion rb = _Rotation(b, pb, ra);
+            rotation = Quaternion.Slerp(ra, rb, u);
+        }
         float? fov = a.FieldOfView is { } fa ? fa + (((b.FieldOfView ?? fa) - fa) * u) : b.FieldOfView;
         return (position, rotation, fov);
     }
