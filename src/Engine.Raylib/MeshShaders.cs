@@ -1,12 +1,66 @@
 namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
-/// The mesh shader of the 3D pass: flat shading under one key light and a sky-to-ground ambient,
-/// plus the material effects: a noise dissolve with a burning edge that can close in on a point,
-/// an overlay tint with a rim light, a creeping growth mask and an emissive glow.
+/// The mesh shaders of the 3D pass: flat shading under one key light and a sky-to-ground ambient.
+/// Every face has its own corners carrying its normal, so plain draws light each corner in the
+/// vertex shader and their fragment shader only writes a colour (a software rasteriser pays per
+/// pixel, so that is where the saving is). The effects shader lights per pixel and adds a noise
+/// dissolve with a burning edge that can close in on a point, an overlay tint with a rim light, a
+/// creeping growth mask and an emissive glow.
 /// </summary>
 internal static class MeshShaders
 {
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float key = max(dot(n, -lightDir), 0.0);
+            // Sky-to-ground ambient keeps faces turned from the key readable without flattening them.
+            vec3 ambient = ambientColor * (0.7 + 0.3 * n.y);
+            vec4 base = colDiffuse * vertexColor;
+            fragColor = vec4(mix(base.rgb * (ambient + lightColor * key), base.rgb, unlit), base.a);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    public const string LitTexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;

@@ -93,7 +93,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     _PopClip();
                     break;
                 case EDrawKind.Begin3D:
-                    _Begin3D(list.Passes[c.Start]);
+                    _Begin3D(list.Passes[c.Start], assets);
                     in3D = true;
                     break;
                 case EDrawKind.Quads3D:
@@ -106,7 +106,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     }
                     else
                     {
-                        _Mesh(list, assets, c);
+                        m_Opaque.Add(i);
                     }
 
                     break;

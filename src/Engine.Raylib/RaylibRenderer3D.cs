@@ -16,8 +16,10 @@ internal sealed unsafe partial class RaylibRenderer
 {
     readonly Dictionary<int, (Mesh Mesh, int Version, MeshData Source)> m_Meshes = new();
     readonly List<int> m_Transparent = new();
+    readonly List<int> m_Opaque = new();
     Shader m_Shader;
     Material m_Material;
+    readonly PlainShader[] m_Plain = new PlainShader[2];
     int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocUnlit, m_LocViewPos;
     int m_LocAlpha, m_LocDissolve, m_LocConverge, m_LocEdge, m_LocOverlay, m_LocGrowth, m_LocGrowthColor, m_LocGlow;
     MeshMaterial m_SetMaterial;
@@ -46,6 +48,47 @@ internal sealed unsafe partial class RaylibRenderer
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
         _ForceMaterial(MeshMaterial.Plain);
+
+        // Plain draws (most of them) use the shaders without the effects: a software rasteriser
+        // pays for every branch of a shader on every pixel, taken or not.
+        m_Plain[0] = new PlainShader(MeshShaders.LitFragment);
+        m_Plain[1] = new PlainShader(MeshShaders.LitTexturedFragment);
+    }
+
+    /// <summary>A shader lit per vertex with its uniforms and the material that carries it.</summary>
+    sealed class PlainShader
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        public readonly int LightDir, LightColor, Ambient, Unlit;
+        public float SetUnlit = -1f;
+
+        public PlainShader(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(MeshShaders.LitVertex, fragment);
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Light(Vector3 dir, Vector3 light, Vector3 ambient)
+        {
+            Raylib.SetShaderValue(Shader, LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetUnlitValue(float unlit)
+        {
+            if (unlit != SetUnlit)
+            {
+                Raylib.SetShaderValue(Shader, Unlit, unlit, ShaderUniformDataType.Float);
+                SetUnlit = unlit;
+            }
+        }
     }
 
     void _Dispose3D()
@@ -59,6 +102,10 @@ internal sealed unsafe partial class RaylibRenderer
         if (m_Ready)
         {
             Raylib.UnloadShader(m_Shader);
+            foreach (PlainShader p in m_Plain)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
         }
     }
 
@@ -84,8 +131,9 @@ internal sealed unsafe partial class RaylibRenderer
 
     static Vector3 _Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    void _Begin3D(in Pass3D pass)
+    void _Begin3D(in Pass3D pass, RenderAssets assets)
     {
+        m_SortAssets = assets;
         Rect vp = pass.Viewport.width > 0f && pass.Viewport.height > 0f ? pass.Viewport : new Rect(0f, 0f, m_W, m_H);
         var projection = new EngineProjection(pass.Camera, vp);
         var cam = new Camera3D
@@ -120,11 +168,26 @@ internal sealed unsafe partial class RaylibRenderer
         Raylib.SetShaderValue(m_Shader, m_LocLightColor, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Shader, m_LocAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Shader, m_LocViewPos, eye, ShaderUniformDataType.Vec3);
+        foreach (PlainShader p in m_Plain)
+        {
+            p.Light(dir, light, ambient);
+        }
         m_Transparent.Clear();
+        m_Opaque.Clear();
     }
 
     void _End3D(DrawList list, RenderAssets assets)
     {
+        // Opaque draws front to back, so the depth test turns hidden pixels away before they are shaded.
+        m_SortList = list;
+        m_Opaque.Sort(_CompareNear);
+        foreach (int i in m_Opaque)
+        {
+            _Mesh(list, assets, list[i]);
+        }
+
+        m_Opaque.Clear();
+
         if (m_Transparent.Count > 0)
         {
             // Back to front by the draw's origin; depth is tested but not written.
@@ -173,6 +236,46 @@ internal sealed unsafe partial class RaylibRenderer
         m_Additive = additive;
     }
 
+    int _CompareNear(int a, int b)
+    {
+        DrawList list = m_SortList!;
+        float da = _SortDistance(list[a]);
+        float db = _SortDistance(list[b]);
+        int byDepth = da.CompareTo(db);
+        return byDepth != 0 ? byDepth : a.CompareTo(b);
+    }
+
+    // Distance to the draw's bounds rather than its origin: a big flat mesh (a table, a board)
+    // centred far away still reaches close to the camera.
+    float _SortDistance(in DrawCommand c)
+    {
+        MeshData? mesh = m_SortAssets?.GetMesh(c.Asset);
+        float radius = mesh is null ? 0f : _Radius(mesh);
+        Vector3 scale = new(c.World.M11, c.World.M12, c.World.M13);
+        return MathF.Max(0f, Vector3.Distance(c.World.Translation, m_CameraPos) - (radius * scale.Length()));
+    }
+
+    readonly Dictionary<MeshData, (int Version, float Radius)> m_Radii = new(ReferenceEqualityComparer.Instance);
+    RenderAssets? m_SortAssets;
+
+    float _Radius(MeshData mesh)
+    {
+        if (m_Radii.TryGetValue(mesh, out var r) && r.Version == mesh.Version)
+        {
+            return r.Radius;
+        }
+
+        float max = 0f;
+        foreach (Vector3 p in mesh.Positions)
+        {
+            max = MathF.Max(max, p.LengthSquared());
+        }
+
+        float radius = MathF.Sqrt(max);
+        m_Radii[mesh] = (mesh.Version, radius);
+        return radius;
+    }
+
     int _CompareDepth(int a, int b)
     {
         DrawList list = m_SortList!;
@@ -190,11 +293,8 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         Texture2D tex = default;
-        if (c.Asset2 != 0 && _Texture(assets, c.Asset2, out Texture2D t))
-        {
-            tex = t;
-        }
-        else
+        bool textured = c.Asset2 != 0 && _Texture(assets, c.Asset2, out tex);
+        if (!textured)
         {
             tex.Id = Rlgl.GetTextureIdDefault();
             tex.Width = 1;
@@ -203,16 +303,39 @@ internal sealed unsafe partial class RaylibRenderer
             tex.Format = PixelFormat.UncompressedR8G8B8A8;
         }
 
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = _C(c.Color);
+        MeshMaterial look = c.Material > 0 ? list.Materials[c.Material - 1] : MeshMaterial.Plain;
         float unlit = (c.MeshFlags & EMeshFlags.Unlit) != 0 ? 1f : 0f;
-        if (unlit != m_SetUnlit)
+
+        // Opacity is folded into the tint, so only the effects need the effects shader.
+        Color tint = _C(c.Color);
+        if (look.Alpha < 1f)
         {
-            Raylib.SetShaderValue(m_Shader, m_LocUnlit, unlit, ShaderUniformDataType.Float);
-            m_SetUnlit = unlit;
+            tint.A = (byte)MathF.Round(tint.A * Math.Clamp(look.Alpha, 0f, 1f));
         }
 
-        _SetMaterial(c.Material > 0 ? list.Materials[c.Material - 1] : MeshMaterial.Plain);
+        bool effects = look.Dissolve >= 0f || look.Growth > 0f || look.Overlay.W > 0f || look.Glow != Vector3.Zero;
+        Material material;
+        if (effects)
+        {
+            material = m_Material;
+            if (unlit != m_SetUnlit)
+            {
+                Raylib.SetShaderValue(m_Shader, m_LocUnlit, unlit, ShaderUniformDataType.Float);
+                m_SetUnlit = unlit;
+            }
+
+            look.Alpha = 1f;
+            _SetMaterial(look);
+        }
+        else
+        {
+            PlainShader plain = m_Plain[textured ? 1 : 0];
+            plain.SetUnlitValue(unlit);
+            material = plain.Material;
+        }
+
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         bool twoSided = (c.MeshFlags & EMeshFlags.DoubleSided) != 0;
         if (twoSided)
         {
@@ -220,7 +343,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         // System.Numerics is row-vector (translation in the last row); Raylib is column-vector.
-        Raylib.DrawMesh(mesh, m_Material, Matrix4x4.Transpose(c.World * s_MirrorZ));
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(c.World * s_MirrorZ));
         if (twoSided)
         {
             Rlgl.EnableBackfaceCulling();
@@ -352,7 +475,8 @@ internal sealed unsafe partial class RaylibRenderer
         return true;
     }
 
-    // Uploaded as a plain triangle list: no 16-bit index limit, and flat meshes share no vertices anyway.
+    // Uploaded as a plain triangle list: no 16-bit index limit, and flat faces share no corners anyway
+    // (each corner carries its face's normal).
     static Mesh _Upload(MeshData data)
     {
         int count = data.Indices.Count - (data.Indices.Count % 3);

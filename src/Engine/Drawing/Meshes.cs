@@ -23,6 +23,9 @@ public abstract class MeshRendererBase : Drawable, IAnimatableProperties
     /// <summary>The material's name in the render assets; empty for none.</summary>
     public string material = string.Empty;
 
+    /// <summary>When set, this renderer uses that renderer's shader values (parts of one figure dissolve together).</summary>
+    public MeshRendererBase? propertySource;
+
     PropertyBag? m_Properties;
     Material? m_Shared;
     string? m_SharedName;
@@ -32,7 +35,7 @@ public abstract class MeshRendererBase : Drawable, IAnimatableProperties
     public override bool Is3D => true;
 
     /// <summary>This renderer's own shader values; they win over the material's.</summary>
-    public PropertyBag properties => m_Properties ??= new PropertyBag();
+    public PropertyBag properties => propertySource is { } source && !ReferenceEquals(source, this) ? source.properties : m_Properties ??= new PropertyBag();
 
     /// <summary>The renderer's own copy of its material, made on first use (changes to it touch no other renderer).</summary>
     public Material GetMaterialInstance(RenderAssets assets)
@@ -76,7 +79,15 @@ public abstract class MeshRendererBase : Drawable, IAnimatableProperties
             }
         }
 
-        MeshMaterial state = Resolve(m?.Properties, m_Properties);
+        PropertyBag? own = propertySource is { } source && !ReferenceEquals(source, this) ? source.properties : m_Properties;
+        MeshMaterial state = Resolve(m?.Properties, own);
+
+        // Nothing to see: a fully faded draw costs a software rasteriser its whole area all the same.
+        if (tint.A == 0 || state.Alpha <= 0f)
+        {
+            return;
+        }
+
         bool isTransparent = transparent || additive || (m is not null && (m.Transparent || m.Additive)) || state.Alpha < 1f || tint.A < 255;
         EMeshFlags flags = (unlit || (m?.Unlit ?? false) ? EMeshFlags.Unlit : EMeshFlags.None)
             | (isTransparent ? EMeshFlags.Transparent : EMeshFlags.None)

@@ -138,6 +138,7 @@ public sealed class ParticleSystem : Drawable, IMediaTick
     Particle[] m_Particles = [];
     int m_Count;
     RandomSource m_Random = new(1);
+    int m_SeededWith;
     float m_Time;
     float m_EmitCarry;
     bool m_Playing;
@@ -207,6 +208,7 @@ public sealed class ParticleSystem : Drawable, IMediaTick
 
     protected override void Awake()
     {
+        m_SeededWith = seed;
         m_Random = new RandomSource(seed != 0 ? seed : Interlocked.Increment(ref s_Seeds) * 7919);
     }
 
@@ -240,6 +242,12 @@ public sealed class ParticleSystem : Drawable, IMediaTick
 
     void _Ensure()
     {
+        if (seed != 0 && seed != m_SeededWith)
+        {
+            m_SeededWith = seed;
+            m_Random = new RandomSource(seed);
+        }
+
         int cap = Math.Clamp(maxParticles, 1, 20000);
         if (m_Particles.Length != cap)
         {
