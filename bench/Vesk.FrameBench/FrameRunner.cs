@@ -70,9 +70,10 @@ public static class FrameRunner
             scene.Build(context);
             double buildMs = build.Elapsed.TotalMilliseconds;
             _Frames(host, backend, o.Warmup, null);
-            var emptyTimes = new List<double>();
-            var sceneTimes = new List<double>();
-            var engine = new List<double>();
+            // Sized up front: growing them would count as the scene's allocations.
+            var emptyTimes = new List<double>(o.Frames);
+            var sceneTimes = new List<double>(o.Frames);
+            var engine = new List<double>(o.Frames);
             long allocated = 0;
             int collections = 0;
             for (int done = 0; done < o.Frames; done += Block)

@@ -30,6 +30,7 @@ public static class SceneRegistry
     [
         Scenes.WorldStageScene.Scene,
         Scenes.ArtSheetScene.Scene,
+        Scenes.WorldStageScene.BlurredScene,
     ];
 
     public static IReadOnlyList<BenchScene> All => s_Scenes;

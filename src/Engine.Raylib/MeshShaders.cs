@@ -140,7 +140,7 @@ internal static class MeshShaders
             vec3 emit = glow;
             if (dissolve >= 0.0)
             {
-                float k = fbm(fragObject * 3.0);
+                float k = fbm(fragObject * 5.0);
                 if (converge.w > 0.5)
                 {
                     // Parts far from the point go first, so the shape closes in on it.
@@ -152,7 +152,7 @@ internal static class MeshShaders
                 {
                     discard;
                 }
-                emit += dissolveEdge * (1.0 - smoothstep(0.0, 0.08, edge)) * step(0.001, dissolve);
+                emit += dissolveEdge * (1.0 - smoothstep(0.0, 0.045, edge)) * step(0.001, dissolve);
             }
             vec3 rgb = base.rgb;
             if (growth > 0.0)

@@ -17,6 +17,8 @@ internal sealed unsafe partial class RaylibRenderer
     readonly Dictionary<int, (Mesh Mesh, int Version, MeshData Source)> m_Meshes = new();
     readonly List<int> m_Transparent = new();
     readonly List<int> m_Opaque = new();
+    Comparison<int>? m_ByNear;
+    Comparison<int>? m_ByFar;
     Shader m_Shader;
     Material m_Material;
     readonly PlainShader[] m_Plain = new PlainShader[2];
@@ -28,6 +30,9 @@ internal sealed unsafe partial class RaylibRenderer
     bool m_Additive;
     Vector3 m_CameraPos;
     DrawList? m_SortList;
+    readonly DepthOfFieldPass m_DepthOfField = new();
+    DepthOfFieldProfile? m_PassBlur;
+    float m_PassNear, m_PassFar;
 
     void _Init3D()
     {
@@ -99,6 +104,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         m_Meshes.Clear();
+        m_DepthOfField.Dispose();
         if (m_Ready)
         {
             Raylib.UnloadShader(m_Shader);
@@ -146,6 +152,9 @@ internal sealed unsafe partial class RaylibRenderer
         };
         m_CameraPos = pass.Camera.Position;
         Rlgl.DrawRenderBatchActive();
+        m_PassBlur = pass.DepthOfField is { enabled: true, maxBlur: > 0f } blur && m_DepthOfField.Begin((int)m_W, (int)m_H) ? blur : null;
+        m_PassNear = projection.Near;
+        m_PassFar = projection.Far;
         Rlgl.Viewport((int)MathF.Round(vp.x), (int)MathF.Round(vp.y), (int)MathF.Round(vp.width), (int)MathF.Round(vp.height));
         Rlgl.SetClipPlanes(projection.Near, projection.Far);
         Raylib.BeginMode3D(cam);
@@ -180,7 +189,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         // Opaque draws front to back, so the depth test turns hidden pixels away before they are shaded.
         m_SortList = list;
-        m_Opaque.Sort(_CompareNear);
+        m_Opaque.Sort(m_ByNear ??= _CompareNear);
         foreach (int i in m_Opaque)
         {
             _Mesh(list, assets, list[i]);
@@ -192,7 +201,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             // Back to front by the draw's origin; depth is tested but not written.
             m_SortList = list;
-            m_Transparent.Sort(_CompareDepth);
+            m_Transparent.Sort(m_ByFar ??= _CompareDepth);
             m_SortList = null;
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -222,6 +231,11 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.Viewport(0, 0, (int)m_W, (int)m_H);
         Rlgl.SetClipPlanes(0.01, 1000.0);
         m_InPass = false;
+        if (m_PassBlur is not null)
+        {
+            m_DepthOfField.End(m_PassBlur, m_PassNear, m_PassFar);
+            m_PassBlur = null;
+        }
     }
 
     void _Blend(bool additive)

@@ -111,8 +111,8 @@ public static class ArtShowcase
         camera.lightDirection = new Vector3(0.45f, -1f, 0.55f);
         camera.lightColor = new Rgba(255, 236, 206);
         camera.ambientColor = new Rgba(96, 104, 120);
-        var eye = new Vector3(0f, 19.5f, -21.5f);
-        cameraGo.transform.SetPositionAndRotation(eye, Rotations.LookRotation(new Vector3(0f, -0.6f, 1.9f) - eye, Vector3.UnitY));
+        var eye = new Vector3(0f, 21.5f, -24f);
+        cameraGo.transform.SetPositionAndRotation(eye, Rotations.LookRotation(new Vector3(0f, -0.9f, 1.2f) - eye, Vector3.UnitY));
         CameraBrain brain = cameraGo.AddComponent<CameraBrain>();
         brain.defaultBlendTime = 0f;
         var shot = new GameObject("vcam_board_overview", r);
@@ -170,7 +170,7 @@ public static class ArtShowcase
             Vector3 p = Cell(board.Spaces[at].Cell) + new Vector3(0f, 0.05f, 0f);
             Vector3 toward = Cell(board.Spaces[next].Cell) - Cell(board.Spaces[at].Cell);
             token.transform.SetPositionAndRotation(p, Rotations.LookRotation(toward.LengthSquared() > 0 ? toward : Vector3.UnitZ, Vector3.UnitY));
-            token.transform.localScale = new Vector3(1.35f);
+            token.transform.localScale = new Vector3(1.7f);
         }
 
         // Characters round the rim behind their lanes: two celebrating, two in their active idle.
@@ -186,7 +186,7 @@ public static class ArtShowcase
             Vector3 toCamera = Vector3.Normalize(new Vector3(eye.X - places[i].X, 0f, eye.Z - places[i].Z));
             Vector3 toBoard = Vector3.Normalize(new Vector3(-places[i].X, 0f, -places[i].Z));
             c.transform.rotation = Rotations.LookRotation((toCamera * 0.7f) + (toBoard * 0.3f), Vector3.UnitY);
-            c.transform.localScale = new Vector3(3.4f);
+            c.transform.localScale = new Vector3(3.7f);
             Animator a = c.GetComponent<Animator>()!;
             a.SetInteger("AnimationState", states[i]);
             MotionTimeDriver driver = c.AddComponent<MotionTimeDriver>();
@@ -216,13 +216,15 @@ public static class ArtShowcase
         GameObject portal = templates.Instantiate("art/portal", r);
         portal.transform.SetPositionAndRotation(new Vector3(-2.8f, -0.46f, 13.4f), Rotations.LookRotation(new Vector3(0.25f, 0f, -1f), Vector3.UnitY));
         portal.transform.localScale = new Vector3(2.2f);
-        portal.GetComponent<Animator>()!.SetTrigger("Open");
+        Animator portalAnimator = portal.GetComponent<Animator>()!;
+        portalAnimator.AddEventHandler("OnCompleteAnimationEvent", _ => { });
+        portalAnimator.SetTrigger("Open");
         GameObject lion = _Danger(templates, r, "Lion", new Vector3(0.9f, -0.46f, 12.1f), 2.6f, dangers);
         MeshDrawer lionBody = lion.transform.Find("Body")!.GetComponent<MeshDrawer>()!;
         lionBody.properties.SetInt(ShaderProperty.UseDissolve, 1);
-        lionBody.properties.SetFloat(ShaderProperty.DissolveTime, 0.3f);
+        lionBody.properties.SetFloat(ShaderProperty.DissolveTime, 0.24f);
         lionBody.properties.SetVector(ShaderProperty.OffsetConvergePoint, new Vector4(-2.8f, 2.3f, 13.4f, 0f));
-        lionBody.properties.SetColor(ShaderProperty.DissolveEdgeColour, new Vector4(1.8f, 0.7f, 2.2f, 1f));
+        lionBody.properties.SetColor(ShaderProperty.DissolveEdgeColour, new Vector4(1.1f, 0.45f, 1.4f, 1f));
 
         // The jewel over the end space, sparkling, with a wisp of magic circling it.
         GameObject jewel = templates.Instantiate("art/jewel/Topaz", r);
@@ -254,9 +256,9 @@ public static class ArtShowcase
         line.additive = true;
 
         // Jungle leaves round the far side and the flanks.
-        for (int i = 0; i < 11; i++)
+        for (int i = 0; i < 9; i++)
         {
-            float a = MathF.PI * (-0.06f + (1.12f * i / 10f));
+            float a = MathF.PI * (-0.04f + (1.08f * i / 8f));
             float radius = 18.5f + (1.8f * ((i * 7) % 3));
             var leaf = _Mesh(r, "Foliage" + i, "art/foliage/" + (i % 4), new Vector3(MathF.Cos(a) * radius, -0.46f, MathF.Sin(a) * radius));
             leaf.transform.localScale = new Vector3(2.4f + ((i * 13) % 4 * 0.35f));
