@@ -144,3 +144,52 @@ public class ParticleTests
         Assert.Equal(0, b.particleCount);
     }
 }
+
+public class EffectTests
+{
+    [Fact]
+    public void A_frame_sequence_steps_through_its_frames_and_reports_its_end_and_ribbons_record_quads()
+    {
+        using var host = new EngineHost(new HeadlessBackend());
+        host.Open(new WindowOptions { Width = 640, Height = 360 });
+        for (int i = 0; i < 4; i++)
+        {
+            host.Assets.RegisterImage("clip/" + i, ImageData.Solid(2, 2, Rgba.White));
+        }
+
+        var screen = new GameObject("Screen");
+        MeshDrawer target = screen.AddComponent<MeshDrawer>();
+        FrameSequencePlayer video = screen.AddComponent<FrameSequencePlayer>();
+        video.clip = "clip";
+        video.frameCount = 4;
+        video.frameRate = 10f;
+        int ends = 0;
+        video.loopPointReached += _ => ends++;
+        video.Play();
+        Assert.Equal("clip/0", target.texture);
+        WorldMedia media = WorldMedia.Of(host.World);
+        media.Tick(0.25f, 0.25f);
+        Assert.Equal("clip/2", target.texture);
+        media.Tick(0.3f, 0.3f);
+        Assert.Equal(1, ends);
+        Assert.False(video.isPlaying);
+        Assert.Equal("clip/3", target.texture);
+
+        new GameObject("Camera").AddComponent<SceneCamera>().transform.position = new Vector3(0, 2, -6);
+        LineRenderer line = new GameObject("Aim").AddComponent<LineRenderer>();
+        line.positions = [Vector3.Zero, new Vector3(1, 1, 0), new Vector3(2, 0, 0)];
+        TrailRenderer trail = new GameObject("Wisp").AddComponent<TrailRenderer>();
+        for (int i = 0; i < 5; i++)
+        {
+            trail.transform.position = new Vector3(i * 0.2f, 0, 0);
+            media.Tick(0.02f, 0.02f);
+        }
+
+        host.RunFrame();
+        DrawCommand[] quads = [.. host.DrawList.Commands.ToArray().Where(c => c.Kind == EDrawKind.Quads3D)];
+        Assert.Equal(2, quads.Length);
+        Assert.Equal(2 * 4, quads[0].Count);
+        Assert.True(quads[1].Count >= 4 * 4, "the trail has a quad between each of its points");
+        Assert.All(quads, q => Assert.True((q.MeshFlags & EMeshFlags.Transparent) != 0));
+    }
+}
