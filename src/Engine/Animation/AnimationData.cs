@@ -574,38 +574,13 @@ public static class AnimationJson
         }
     }
 
-    static JObject _Load(string json, string name)
-    {
-        try
-        {
-            using JsonTextReader reader = new(new StringReader(json)) { MaxDepth = 32, DateParseHandling = DateParseHandling.None };
-            return JObject.Load(reader);
-        }
-        catch (JsonException e)
-        {
-            throw new AnimationDataException("'" + name + "' is not valid JSON: " + e.Message);
-        }
-    }
+    static readonly Func<string, Exception> s_Fail = static m => new AnimationDataException(m);
 
-    static void _Version(JObject doc, string name)
-    {
-        int version = doc["version"]?.Type == JTokenType.Integer ? doc.Value<int>("version") : 0;
-        if (version < 1 || version > CurrentVersion)
-        {
-            throw new AnimationDataException("'" + name + "' has unsupported version " + version + " (this build reads 1.." + CurrentVersion + ")");
-        }
-    }
+    static JObject _Load(string json, string name) => StrictJson.Load(json, name, s_Fail);
 
-    internal static void _Keys(JObject o, string where, params string[] allowed)
-    {
-        foreach (JProperty p in o.Properties())
-        {
-            if (Array.IndexOf(allowed, p.Name) < 0)
-            {
-                throw new AnimationDataException(where + ": unknown key \"" + p.Name + "\"");
-            }
-        }
-    }
+    static void _Version(JObject doc, string name) => StrictJson.Version(doc, name, CurrentVersion, s_Fail);
+
+    static void _Keys(JObject o, string where, params string[] allowed) => StrictJson.Keys(o, where, s_Fail, allowed);
 
     static JObject _Obj(JToken t, string where) => t as JObject ?? throw new AnimationDataException(where + " must be an object");
 
@@ -614,10 +589,7 @@ public static class AnimationJson
     static string _Str(JObject o, string key, string where) =>
         o[key]?.Type == JTokenType.String ? o.Value<string>(key)! : throw new AnimationDataException(where + " needs the text \"" + key + "\"");
 
-    internal static float _Float(JToken t, string where) => t.Type is JTokenType.Integer or JTokenType.Float
-        ? t.Value<float>()
-        : t.Type == JTokenType.Boolean ? (t.Value<bool>() ? 1f : 0f)
-        : throw new AnimationDataException(where + ": " + t.ToString(Formatting.None) + " is not a number");
+    static float _Float(JToken t, string where) => StrictJson.Float(t, where, s_Fail);
 
     static T _Enum<T>(JObject o, string key, string where, T fallback)
         where T : struct, Enum

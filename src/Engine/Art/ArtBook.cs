@@ -129,6 +129,9 @@ public sealed class ArtBook
 
     public Dictionary<string, JewelLook> Jewels { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Particle looks: a particle system's field values by look name.</summary>
+    public Dictionary<string, JObject> Particles { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The display font used for number sprites (path of a TTF), when known.</summary>
     public string? DisplayFont { get; set; }
 
@@ -180,7 +183,7 @@ public sealed class ArtBook
             throw new FormatException("Art file " + source + " has an unsupported version");
         }
 
-        _Keys(doc, source, "version", "displayFont", "palette", "board", "spaces", "figures", "characters", "creatures", "jewels");
+        _Keys(doc, source, "version", "displayFont", "palette", "board", "spaces", "figures", "characters", "creatures", "jewels", "particles");
         if (doc.Value<string>("displayFont") is { Length: > 0 } font)
         {
             DisplayFont = Path.GetFullPath(Path.Combine(ContentRoot ?? Path.GetDirectoryName(source) ?? ".", font));
@@ -217,6 +220,14 @@ public sealed class ArtBook
                 }
 
                 Creatures[p.Name] = look;
+            }
+        }
+
+        if (doc["particles"] is JObject particles)
+        {
+            foreach (JProperty p in particles.Properties())
+            {
+                Particles[p.Name] = p.Value as JObject ?? throw new FormatException(source + " particle look " + p.Name + " must be an object");
             }
         }
 

@@ -19,7 +19,8 @@ namespace Vesk.Engine.Art;
 /// "art/video/jewel_logo/FRAME" (24 frames), and every image name followed by "/Small", "/Disabled", "/Empty",
 /// "/Alpha", "/Status" or "/Highlight" for its variation;</item>
 /// <item>materials: "art/mat/blob_shadow", "art/mat/glow", "art/mat/portal";</item>
-/// <item>templates: "art/character/NAME", "art/danger/NAME", "art/token/NAME", "art/vines", "art/die", "art/portal", "art/jewel/NAME".</item>
+/// <item>templates: "art/character/NAME", "art/danger/NAME", "art/token/NAME", "art/vines", "art/die", "art/portal", "art/jewel/NAME";</item>
+/// <item>particle looks (installed with the art): the "particles" of the art files ("puff", "sparkle", "spores", "rain", "embers", "magic").</item>
 /// </list>
 /// What depends on game records (names, colours, shapes) comes from the art book, never from code.
 /// </summary>
@@ -57,6 +58,10 @@ public sealed class GeneratedArt : IRenderAssetProvider, ITemplateSource
     {
         assets.AddProvider(this);
         templates?.AddSource(this);
+        foreach ((string name, JObject fields) in m_Book.Particles)
+        {
+            Effects.ParticleLooks.Register(name, fields);
+        }
     }
 
     // --- meshes --------------------------------------------------------------------------------

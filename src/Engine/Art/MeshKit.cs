@@ -73,7 +73,7 @@ public sealed class MeshKit
             return this;
         }
 
-        Quaternion q = _FromTo(Vector3.UnitY, d / length);
+        Quaternion q = Cameras.Rotations.FromTo(Vector3.UnitY, d / length);
         Matrix4x4 m = Matrix4x4.CreateTranslation(0f, 0.5f, 0f) * Matrix4x4.CreateScale(1f, length, 1f)
             * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(from);
         return Add(MeshData.Cylinder(radiusFrom, radiusTo, 1f, segments), m, colour);
@@ -90,23 +90,6 @@ public sealed class MeshKit
 
     public static Rgba MultiplyColour(Rgba a, Rgba b) => new(
         (byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
-
-    static Quaternion _FromTo(Vector3 a, Vector3 b)
-    {
-        float dot = Vector3.Dot(a, b);
-        if (dot > 0.99999f)
-        {
-            return Quaternion.Identity;
-        }
-
-        if (dot < -0.99999f)
-        {
-            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        }
-
-        Vector3 axis = Vector3.Normalize(Vector3.Cross(a, b));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
-    }
 }
 
 /// <summary>Extra primitives for the mesh kit.</summary>

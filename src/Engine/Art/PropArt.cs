@@ -43,7 +43,7 @@ public static class PropArt
             foreach (Vector2 pip in _Pips(face))
             {
                 Vector3 at = (n * 0.503f) + (u * pip.X * 0.26f) + (v * pip.Y * 0.26f);
-                Quaternion q = _Align(Vector3.UnitY, n);
+                Quaternion q = Cameras.Rotations.FromTo(Vector3.UnitY, n);
                 kit.Add(MeshData.Cylinder(0.085f, 0.085f, 0.02f, 8), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at), face == 1 ? book.Palette["danger"] : ink);
             }
         }
@@ -60,22 +60,6 @@ public static class PropArt
         5 => [new(-1, -1), new(1, 1), new(-1, 1), new(1, -1), Vector2.Zero],
         _ => [new(-1, -1), new(1, 1), new(-1, 1), new(1, -1), new(-1, 0), new(1, 0)],
     };
-
-    static Quaternion _Align(Vector3 from, Vector3 to)
-    {
-        float d = Vector3.Dot(from, to);
-        if (d > 0.9999f)
-        {
-            return Quaternion.Identity;
-        }
-
-        if (d < -0.9999f)
-        {
-            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        }
-
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, to)), MathF.Acos(d));
-    }
 
     /// <summary>The portal's standing ring of mossy stones, 2 units across, facing +z.</summary>
     public static MeshData PortalRing(ArtBook book)

@@ -158,6 +158,24 @@ public readonly struct CameraProjection
 /// <summary>Rotation helpers for the engine's left-handed world (x right, y up, z forward).</summary>
 public static class Rotations
 {
+    /// <summary>The shortest rotation that turns unit vector <paramref name="from"/> onto unit vector <paramref name="to"/>.</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float dot = Vector3.Dot(from, to);
+        if (dot > 0.99999f)
+        {
+            return Quaternion.Identity;
+        }
+
+        if (dot < -0.99999f)
+        {
+            Vector3 axis = Vector3.Cross(from, Vector3.UnitX);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis.LengthSquared() > 1e-6f ? axis : Vector3.Cross(from, Vector3.UnitY)), MathF.PI);
+        }
+
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, to)), MathF.Acos(dot));
+    }
+
     /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as it can be.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Vesk.Engine.Templates;
 using Vesk.Engine.Tweening;
@@ -112,22 +111,8 @@ public sealed class Timeline
 
     public static Timeline Parse(string json, string name)
     {
-        JObject doc;
-        try
-        {
-            using JsonTextReader reader = new(new StringReader(json)) { MaxDepth = 32, DateParseHandling = DateParseHandling.None };
-            doc = JObject.Load(reader);
-        }
-        catch (JsonException e)
-        {
-            throw new TimelineException("Timeline '" + name + "' is not valid JSON: " + e.Message);
-        }
-
-        int version = doc["version"]?.Type == JTokenType.Integer ? doc.Value<int>("version") : 0;
-        if (version < 1 || version > CurrentVersion)
-        {
-            throw new TimelineException("Timeline '" + name + "' has unsupported version " + version);
-        }
+        JObject doc = StrictJson.Load(json, "Timeline " + name, s_Fail);
+        StrictJson.Version(doc, "Timeline " + name, CurrentVersion, s_Fail);
 
         _Keys(doc, name, "version", "name", "duration", "tracks");
         var timeline = new Timeline(doc.Value<string>("name") ?? name)
@@ -219,20 +204,11 @@ public sealed class Timeline
         return new Vector3(_Float(a[0], where), _Float(a[1], where), _Float(a[2], where));
     }
 
-    static float _Float(JToken t, string where) => t.Type is JTokenType.Integer or JTokenType.Float
-        ? t.Value<float>()
-        : throw new TimelineException(where + ": " + t.ToString(Formatting.None) + " is not a number");
+    static readonly Func<string, Exception> s_Fail = static m => new TimelineException(m);
 
-    static void _Keys(JObject o, string where, params string[] allowed)
-    {
-        foreach (JProperty p in o.Properties())
-        {
-            if (Array.IndexOf(allowed, p.Name) < 0)
-            {
-                throw new TimelineException(where + ": unknown key \"" + p.Name + "\"");
-            }
-        }
-    }
+    static float _Float(JToken t, string where) => StrictJson.Float(t, where, s_Fail);
+
+    static void _Keys(JObject o, string where, params string[] allowed) => StrictJson.Keys(o, where, s_Fail, allowed);
 }
 
 public sealed class TimelineException(string message) : Exception(message);
@@ -242,54 +218,12 @@ public sealed class TimelineLibrary
 {
     public const string Kind = "timeline";
 
-    readonly List<AssetBundle> m_Bundles = [];
-    readonly Dictionary<string, Timeline> m_Cache = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> m_Errors = new(StringComparer.Ordinal);
+    readonly BundleAssets<Timeline> m_Timelines = new(Kind, Timeline.Parse);
 
-    public void AddBundle(AssetBundle bundle)
-    {
-        m_Bundles.Add(bundle);
-        m_Errors.Clear();
-    }
+    public void AddBundle(AssetBundle bundle) => m_Timelines.AddBundle(bundle);
 
-    public void Register(Timeline timeline) => m_Cache[timeline.Name] = timeline;
+    public void Register(Timeline timeline) => m_Timelines.Register(timeline.Name, timeline);
 
     /// <summary>The timeline, or null with the reason when it is missing or faulty.</summary>
-    public Timeline? Get(string name, out string? error)
-    {
-        error = null;
-        if (m_Cache.TryGetValue(name, out Timeline? t))
-        {
-            return t;
-        }
-
-        if (m_Errors.TryGetValue(name, out error))
-        {
-            return null;
-        }
-
-        string? path = null;
-        for (int i = m_Bundles.Count - 1; i >= 0 && path is null; i--)
-        {
-            path = m_Bundles[i].PathOf(Kind, name);
-        }
-
-        try
-        {
-            if (path is null)
-            {
-                throw new TimelineException("no timeline named '" + name + "' in the loaded bundles");
-            }
-
-            t = Timeline.Parse(File.ReadAllText(path), name);
-            m_Cache[name] = t;
-            return t;
-        }
-        catch (Exception e) when (e is TimelineException or IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            m_Errors[name] = error;
-            return null;
-        }
-    }
+    public Timeline? Get(string name, out string? error) => m_Timelines.Get(name, out error);
 }

@@ -52,11 +52,14 @@ public sealed class ParticleBurst
 /// <summary>
 /// Short-lived sprites emitted by rate and bursts, moved by speed, gravity, drag and a soft swirl,
 /// coloured and sized over their life, drawn as one batch of quads. Runs on the presentation's own
-/// seeded random source, so a seed gives the same effect every time. Looks: <see cref="ApplyLook"/>
-/// ("puff", "sparkle", "spores", "rain", "embers", "magic").
+/// seeded random source, so a seed gives the same effect every time. A named look of the content
+/// (<see cref="look"/>, or <see cref="ApplyLook"/>) sets the fields at once.
 /// </summary>
 public sealed class ParticleSystem : Drawable, IMediaTick
 {
+    /// <summary>A named look applied when the system wakes (templates); empty for none.</summary>
+    public string look = string.Empty;
+
     public float duration = 2f;
     public bool looping = true;
     public bool playOnAwake = true;
@@ -204,10 +207,15 @@ public sealed class ParticleSystem : Drawable, IMediaTick
     }
 
     /// <summary>Sets the fields to a named look; false (nothing changed) for an unknown name.</summary>
-    public bool ApplyLook(string look) => ParticleLooks.Apply(this, look);
+    public bool ApplyLook(string name) => ParticleLooks.Apply(this, name);
 
     protected override void Awake()
     {
+        if (look.Length > 0 && !ApplyLook(look))
+        {
+            EngineLog.LogWarning("Particle look '" + look + "' on '" + gameObject.name + "' is not installed");
+        }
+
         m_SeededWith = seed;
         m_Random = new RandomSource(seed != 0 ? seed : Interlocked.Increment(ref s_Seeds) * 7919);
     }
@@ -505,158 +513,53 @@ public sealed class ParticleSystem : Drawable, IMediaTick
     }
 }
 
-/// <summary>The named particle looks of the art direction: soft, leafy and magical rather than fiery noise.</summary>
+/// <summary>
+/// Named particle looks: field values of <see cref="ParticleSystem"/> by look name, from the
+/// content's art files ("particles" section). Shared by every world; registered when the art is
+/// installed; a look naming a field the particle system does not have is refused then.
+/// </summary>
 public static class ParticleLooks
 {
-    public static readonly string[] Names = ["puff", "sparkle", "spores", "rain", "embers", "magic"];
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, List<(System.Reflection.FieldInfo Field, object? Value)>> s_Looks = new(StringComparer.Ordinal);
 
-    public static bool Apply(ParticleSystem p, string look)
+    public static IReadOnlyCollection<string> Names => [.. s_Looks.Keys];
+
+    /// <summary>Adds or replaces a look. Throws <see cref="FormatException"/> for a field the particle system has not or a value it cannot take.</summary>
+    public static void Register(string name, Newtonsoft.Json.Linq.JObject fields)
     {
-        switch (look)
+        List<(System.Reflection.FieldInfo, object?)> values = [];
+        foreach (Newtonsoft.Json.Linq.JProperty p in fields.Properties())
         {
-            case "puff":
-                // A soft cloud of dust when something lands or appears.
-                p.looping = false;
-                p.duration = 0.6f;
-                p.rateOverTime = 0f;
-                p.bursts = [new ParticleBurst { time = 0f, count = 18 }];
-                p.shapeType = EParticleShape.Hemisphere;
-                p.radius = 0.25f;
-                p.startLifetime = new(0.6f, 1.1f);
-                p.startSpeed = new(0.6f, 1.4f);
-                p.startSize = new(0.35f, 0.6f);
-                p.sizeStart = 0.6f;
-                p.sizeEnd = 1.5f;
-                p.drag = 2.5f;
-                p.gravity = new(0f, 0.3f, 0f);
-                p.startColor = new Rgba(236, 224, 200, 200);
-                p.startColor2 = new Rgba(210, 196, 170, 170);
-                p.endColor = new Rgba(255, 255, 255, 255);
-                p.fadeIn = 0.05f;
-                p.fadeOut = 0.7f;
-                p.texture = "art/fx/soft";
-                p.additive = false;
-                p.renderMode = EParticleRender.Billboard;
-                p.maxParticles = 64;
-                return true;
-            case "sparkle":
-                // Golden glints round a jewel or a magic gift.
-                p.looping = true;
-                p.duration = 1f;
-                p.rateOverTime = 14f;
-                p.bursts = [];
-                p.shapeType = EParticleShape.Sphere;
-                p.radius = 0.6f;
-                p.startLifetime = new(0.5f, 1f);
-                p.startSpeed = new(0.05f, 0.25f);
-                p.startSize = new(0.12f, 0.26f);
-                p.sizeStart = 0.2f;
-                p.sizeEnd = 1f;
-                p.angularVelocity = new(-120f, 120f);
-                p.startColor = new Rgba(255, 226, 140);
-                p.startColor2 = new Rgba(255, 250, 220);
-                p.endColor = new Rgba(255, 190, 90);
-                p.fadeIn = 0.2f;
-                p.fadeOut = 0.5f;
-                p.texture = "art/fx/sparkle";
-                p.additive = true;
-                p.renderMode = EParticleRender.Billboard;
-                p.maxParticles = 48;
-                return true;
-            case "spores":
-                // Slow violet motes of the curse drifting up.
-                p.looping = true;
-                p.duration = 4f;
-                p.rateOverTime = 10f;
-                p.bursts = [];
-                p.shapeType = EParticleShape.Box;
-                p.boxSize = new(6f, 0.5f, 6f);
-                p.startLifetime = new(3f, 5f);
-                p.startSpeed = new(-0.15f, -0.05f);
-                p.startSize = new(0.06f, 0.14f);
-                p.turbulence = 0.12f;
-                p.turbulenceFrequency = 0.25f;
-                p.drift = new(0.05f, 0.18f, 0f);
-                p.startColor = new Rgba(206, 128, 232, 220);
-                p.startColor2 = new Rgba(150, 230, 170, 200);
-                p.endColor = new Rgba(255, 255, 255, 255);
-                p.fadeIn = 0.3f;
-                p.fadeOut = 0.4f;
-                p.texture = "art/fx/soft";
-                p.additive = true;
-                p.renderMode = EParticleRender.Billboard;
-                p.maxParticles = 80;
-                return true;
-            case "rain":
-                p.looping = true;
-                p.duration = 1f;
-                p.rateOverTime = 140f;
-                p.bursts = [];
-                p.shapeType = EParticleShape.Box;
-                p.boxSize = new(14f, 0.2f, 14f);
-                p.startLifetime = new(0.7f, 0.9f);
-                p.startSpeed = new(9f, 11f);
-                p.startSize = new(0.02f, 0.035f);
-                p.gravity = Vector3.Zero;
-                p.drift = new(-0.6f, 0f, 0.3f);
-                p.stretch = 0.05f;
-                p.startColor = new Rgba(200, 220, 235, 120);
-                p.startColor2 = new Rgba(220, 235, 245, 90);
-                p.endColor = Rgba.White;
-                p.fadeIn = 0.1f;
-                p.fadeOut = 0.1f;
-                p.texture = "art/fx/soft";
-                p.additive = false;
-                p.renderMode = EParticleRender.Stretched;
-                p.maxParticles = 160;
-                return true;
-            case "embers":
-                // Danger: ember-orange sparks rising and fading.
-                p.looping = true;
-                p.duration = 1f;
-                p.rateOverTime = 18f;
-                p.bursts = [];
-                p.shapeType = EParticleShape.Cone;
-                p.radius = 0.4f;
-                p.angle = 20f;
-                p.startLifetime = new(0.8f, 1.4f);
-                p.startSpeed = new(0.6f, 1.2f);
-                p.startSize = new(0.06f, 0.12f);
-                p.turbulence = 0.3f;
-                p.startColor = new Rgba(255, 170, 80);
-                p.startColor2 = new Rgba(240, 90, 50);
-                p.endColor = new Rgba(200, 60, 40);
-                p.fadeOut = 0.5f;
-                p.texture = "art/fx/soft";
-                p.additive = true;
-                p.renderMode = EParticleRender.Billboard;
-                p.maxParticles = 48;
-                return true;
-            case "magic":
-                // A teal-and-gold swirl for gifts and team-ups.
-                p.looping = true;
-                p.duration = 1f;
-                p.rateOverTime = 24f;
-                p.bursts = [];
-                p.shapeType = EParticleShape.Circle;
-                p.radius = 0.5f;
-                p.startLifetime = new(0.8f, 1.2f);
-                p.startSpeed = new(0.05f, 0.15f);
-                p.startSize = new(0.1f, 0.18f);
-                p.drift = new(0f, 0.6f, 0f);
-                p.turbulence = 0.2f;
-                p.startColor = new Rgba(110, 230, 215);
-                p.startColor2 = new Rgba(255, 220, 130);
-                p.endColor = new Rgba(255, 255, 255);
-                p.fadeIn = 0.15f;
-                p.fadeOut = 0.5f;
-                p.texture = "art/fx/sparkle";
-                p.additive = true;
-                p.renderMode = EParticleRender.Billboard;
-                p.maxParticles = 48;
-                return true;
+            System.Reflection.FieldInfo field = SerializedFields.Find(typeof(ParticleSystem), p.Name)
+                ?? throw new FormatException("Particle look '" + name + "': the particle system has no field '" + p.Name + "'");
+            try
+            {
+                values.Add((field, Templates.ValueConverter.Convert(p.Value, field.FieldType, "particle look " + name + "." + p.Name)));
+            }
+            catch (Templates.TemplateException e)
+            {
+                throw new FormatException(e.Message);
+            }
         }
 
-        return false;
+        s_Looks[name] = values;
     }
+
+    /// <summary>Sets a system's fields to a look; false (nothing changed) for a look not registered.</summary>
+    public static bool Apply(ParticleSystem system, string look)
+    {
+        if (!s_Looks.TryGetValue(look, out List<(System.Reflection.FieldInfo Field, object? Value)>? values))
+        {
+            return false;
+        }
+
+        foreach ((System.Reflection.FieldInfo field, object? value) in values)
+        {
+            field.SetValue(system, SerializedFields.CopyValue(value, s_NoMap, 0));
+        }
+
+        return true;
+    }
+
+    static readonly Dictionary<EngineObject, EngineObject> s_NoMap = [];
 }

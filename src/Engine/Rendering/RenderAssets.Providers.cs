@@ -46,43 +46,29 @@ public sealed partial class RenderAssets
 
     public bool HasImage(string name) => m_ImageIds.ContainsKey(name);
 
-    int _MakeMesh(string name)
+    int _MakeMesh(string name) => _Make(name, m_MeshMisses, static (p, n) => p.MakeMesh(n), RegisterMesh);
+
+    int _MakeImage(string name) => _Make(name, m_ImageMisses, static (p, n) => p.MakeImage(n), RegisterImage);
+
+    // Asks the providers in order; the first answer is registered, a name nobody makes is remembered.
+    int _Make<T>(string name, HashSet<string> misses, Func<IRenderAssetProvider, string, T?> make, Func<string, T, int> register)
+        where T : class
     {
-        if (m_Providers.Count == 0 || string.IsNullOrEmpty(name) || m_MeshMisses.Contains(name))
+        if (m_Providers.Count == 0 || string.IsNullOrEmpty(name) || misses.Contains(name))
         {
             return 0;
         }
 
         foreach (IRenderAssetProvider p in m_Providers)
         {
-            MeshData? mesh = _Ask(p, name, static (q, n) => q.MakeMesh(n));
-            if (mesh is not null)
+            T? made = _Ask(p, name, make);
+            if (made is not null)
             {
-                return RegisterMesh(name, mesh);
+                return register(name, made);
             }
         }
 
-        m_MeshMisses.Add(name);
-        return 0;
-    }
-
-    int _MakeImage(string name)
-    {
-        if (m_Providers.Count == 0 || string.IsNullOrEmpty(name) || m_ImageMisses.Contains(name))
-        {
-            return 0;
-        }
-
-        foreach (IRenderAssetProvider p in m_Providers)
-        {
-            ImageData? image = _Ask(p, name, static (q, n) => q.MakeImage(n));
-            if (image is not null)
-            {
-                return RegisterImage(name, image);
-            }
-        }
-
-        m_ImageMisses.Add(name);
+        misses.Add(name);
         return 0;
     }
 

@@ -114,11 +114,7 @@ public class CameraBrainTests
         return v;
     }
 
-    static void _Tick(WorldScope w, float dt)
-    {
-        w.Frame(dt);
-        WorldMedia.Of(w.World).Tick(dt, dt);
-    }
+    static void _Tick(WorldScope w, float dt) => w.FrameWithMedia(dt);
 
     [Fact]
     public void A_new_shot_blends_over_the_authored_time_and_is_reported_from_the_moment_it_is_enabled()

@@ -113,6 +113,7 @@ public class ParticleTests
     public void Bursts_and_rates_emit_on_time_and_a_stopped_system_empties()
     {
         using var w = new Engine.Tests.Scene.WorldScope();
+        new Vesk.Engine.Art.GeneratedArt(Vesk.Engine.Art.ArtBook.LoadContent(Vesk.Testing.RepoPaths.Content)).Install(new RenderAssets());
         ParticleSystem Make()
         {
             var p = new GameObject("Puff").AddComponent<ParticleSystem>();

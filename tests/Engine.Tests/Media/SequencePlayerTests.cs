@@ -40,11 +40,7 @@ public class SequencePlayerTests
         }
     }
 
-    static void _Tick(WorldScope w, float dt)
-    {
-        w.Frame(dt);
-        WorldMedia.Of(w.World).Tick(dt, dt);
-    }
+    static void _Tick(WorldScope w, float dt) => w.FrameWithMedia(dt);
 
     [Fact]
     public void A_cutscene_plays_its_keys_and_ends_with_one_stopped_event()

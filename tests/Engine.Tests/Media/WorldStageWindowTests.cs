@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Vesk.Engine.Rendering;
 using Vesk.Testing;
 using Xunit.Abstractions;
@@ -10,8 +8,10 @@ namespace Engine.Tests.Media;
 /// Renders the world stage and the sheet of generated sprites in a real window (the frame
 /// benchmark's scenes, in its own process) and leaves the pictures in the test-picture folder for
 /// people to look at. The checks only catch a stage that failed to draw: a missing board, lanes,
-/// jewel or leaves.
+/// jewel or leaves. In the window collection: its windows share the display with the backend
+/// test, whose pointer and key checks another window must not disturb.
 /// </summary>
+[Collection("Raylib")]
 public sealed class WorldStageWindowTests(ITestOutputHelper output)
 {
     [DisplayFact]
@@ -91,47 +91,6 @@ public sealed class WorldStageWindowTests(ITestOutputHelper output)
     {
         string dll = Path.Combine(RepoPaths.Root, "bench", "Vesk.FrameBench", "bin", RepoPaths.Configuration, "net10.0", "Vesk.FrameBench.dll");
         Assert.True(File.Exists(dll), "The frame bench is not built: " + dll);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        if (OperatingSystem.IsLinux())
-        {
-            psi.Environment["DISPLAY"] = XDisplay.Get();
-        }
-
-        psi.Environment["COLUMNS"] = "160";
-        var log = new StringBuilder();
-        using Process p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => { lock (log) { log.AppendLine(e.Data); } };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal))
-            {
-                lock (log) { log.AppendLine(e.Data); }
-            }
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + log);
-        }
-
-        p.WaitForExit();
-        lock (log)
-        {
-            return (p.ExitCode, log.ToString());
-        }
+        return DotnetProcess.Run(dll, true, TimeSpan.FromSeconds(180), args);
     }
 }
