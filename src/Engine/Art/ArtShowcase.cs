@@ -107,7 +107,7 @@ public static class ArtShowcase
         camera.fieldOfView = 38f;
         camera.nearClip = 0.3f;
         camera.farClip = 200f;
-        camera.background = new Rgba(16, 34, 29);
+        camera.background = BoardArt.TableColour(art.Book);
         camera.lightDirection = new Vector3(0.45f, -1f, 0.55f);
         camera.lightColor = new Rgba(255, 236, 206);
         camera.ambientColor = new Rgba(96, 104, 120);
@@ -122,7 +122,6 @@ public static class ArtShowcase
         // Table and board: the plate and every stone in one mesh.
         _Mesh(r, "Table", "art/table", new Vector3(0f, -0.46f, 0f));
         var boardGo = new GameObject("Board", r);
-        _Mesh(boardGo.transform, "Plate", "art/board/plate", Vector3.Zero);
         Vector3 Cell(Vector2 c) => new(c.X - 7f, 0f, c.Y - 7f);
 
         // Each lane a path of its seat's colour from stone to stone, so the four winding lanes read.
@@ -156,6 +155,9 @@ public static class ArtShowcase
             stone.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
         }
 
+        // The plate goes last in the batch: stones and lanes drawn first let the depth test turn
+        // away the plank pixels under them before they are shaded.
+        _Mesh(boardGo.transform, "Plate", "art/board/plate", Vector3.Zero);
         StaticBatch.Combine(boardGo, host.Assets);
 
         // Tokens on their lanes.

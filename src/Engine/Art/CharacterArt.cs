@@ -74,7 +74,7 @@ public static class CharacterArt
                 break;
             case "Head":
                 kit.Cylinder(new Vector3(0f, -0.02f, 0f), new Vector3(0.08f, 0.06f, 0.08f), skin, 8);
-                kit.Sphere(new Vector3(0f, 0.12f * h, 0f), new Vector3(0.25f, 0.26f * h, 0.24f), skin, 12);
+                kit.Sphere(new Vector3(0f, 0.12f * h, 0f), new Vector3(0.25f, 0.26f * h, 0.24f), skin, 9);
                 foreach (float side in new[] { -1f, 1f })
                 {
                     kit.Sphere(new Vector3(side * 0.055f, 0.135f * h, 0.112f), new Vector3(0.04f, 0.05f, 0.03f), ink, 6);

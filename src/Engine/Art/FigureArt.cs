@@ -27,7 +27,7 @@ public static class FigureArt
                 case "sphere":
                 {
                     float extent = MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
-                    int s = extent < 0.09f ? Math.Min(seg, 6) : extent < 0.2f ? Math.Min(seg, 8) : seg;
+                    int s = extent < 0.12f ? Math.Min(seg, 5) : extent < 0.3f ? Math.Min(seg, 7) : Math.Min(seg, 9);
                     kit.Add(MeshData.Sphere(0.5f, s, Math.Max(4, s * 2 / 3)), at, c);
                     break;
                 }
@@ -68,9 +68,9 @@ public static class FigureArt
     {
         var kit = new MeshKit();
         Rgba main = book.Colour(recipe.Colour, book.Palette["teal"]);
-        kit.Cylinder(Vector3.Zero, new Vector3(0.62f, 0.07f, 0.62f), Palette.Shade(main, -0.35f), 14, 0.94f);
-        kit.Torus(new Vector3(0f, 0.07f, 0f), 0.29f, 0.025f, book.Palette["gold"], 18, 5);
-        kit.Cylinder(new Vector3(0f, 0.07f, 0f), new Vector3(0.54f, 0.025f, 0.54f), main, 14);
+        kit.Cylinder(Vector3.Zero, new Vector3(0.62f, 0.07f, 0.62f), Palette.Shade(main, -0.35f), 10, 0.94f);
+        kit.Torus(new Vector3(0f, 0.07f, 0f), 0.29f, 0.025f, book.Palette["gold"], 12, 3);
+        kit.Cylinder(new Vector3(0f, 0.07f, 0f), new Vector3(0.54f, 0.025f, 0.54f), main, 10);
         Build(recipe, book, kit, Matrix4x4.CreateTranslation(0f, 0.095f, 0f));
         return kit.Build();
     }
@@ -91,7 +91,7 @@ public static class BoardArt
 
         // The body's wall below the rim (no top: the planks cover it, and every hidden layer costs
         // a software rasteriser a full pass over those pixels).
-        kit.Add(MeshData.Cylinder(r, r * 0.97f, t, 64, caps: false), Matrix4x4.CreateTranslation(0f, -t * 0.5f - 0.02f, 0f), dark);
+        kit.Add(MeshData.Cylinder(r, r * 0.97f, t, 44, caps: false), Matrix4x4.CreateTranslation(0f, -t * 0.5f - 0.02f, 0f), dark);
 
         // Planks across the plate, clipped to its circle, in two wood tones with a little variation,
         // with dark grooves between them.
@@ -119,8 +119,8 @@ public static class BoardArt
         }
 
         // The rim: a rounded ring, with a gold inlay ring just inside it.
-        kit.Add(Shapes.Torus(r - (b.RimWidth * 0.5f), b.RimWidth * 0.5f, 56, 5), Matrix4x4.CreateScale(1f, 0.55f, 1f) * Matrix4x4.CreateTranslation(0f, -0.02f, 0f), light);
-        kit.Add(Shapes.Torus(inner - 0.35f, 0.045f, 56, 3), Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.0f, 0f), book.Colour(b.Inlay, new Rgba(201, 143, 34)));
+        kit.Add(Shapes.Torus(r - (b.RimWidth * 0.5f), b.RimWidth * 0.5f, 44, 4), Matrix4x4.CreateScale(1f, 0.55f, 1f) * Matrix4x4.CreateTranslation(0f, -0.02f, 0f), light);
+        kit.Add(Shapes.Torus(inner - 0.35f, 0.045f, 44, 3), Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.0f, 0f), book.Colour(b.Inlay, new Rgba(201, 143, 34)));
         return kit.Build();
     }
 
@@ -189,20 +189,32 @@ public static class BoardArt
         bool big = look.Glyph == "jewel";
         float radius = b.SpaceRadius * (big ? 1.9f : 1f);
         float h = b.SpaceHeight;
-        kit.Add(Shapes.Stone(radius, h, big ? 12 : 7, Animator_Hash(type), 0.1f, bottom: false, chamfer: big), Matrix4x4.Identity, c);
+        MeshData stone = Shapes.Stone(radius, h, big ? 12 : 6, Animator_Hash(type), 0.1f, bottom: false, chamfer: big);
+        if (look.Glyph is "ring" or "leaf")
+        {
+            // A pebble: the top's centre lighter, touched with the accent, shading to the stone at the rim.
+            Rgba centre = Rgba.Lerp(Palette.Shade(c, 0.55f), accent, 0.12f);
+            for (int i = 0; i < stone.Positions.Count; i++)
+            {
+                if (stone.Positions[i].Y >= h - 1e-4f && stone.Positions[i].X == 0f && stone.Positions[i].Z == 0f)
+                {
+                    stone.Colors[i] = centre;
+                }
+            }
+        }
+
+        kit.Add(stone, Matrix4x4.Identity, c);
         float top = h + 0.004f;
         switch (look.Glyph)
         {
             case "star":
-                kit.Extrude(_Star(5, radius * 0.55f, radius * 0.24f), 0.03f, new Vector3(0f, top, 0f), Vector3.One, accent, new Vector3(90f, 0f, 0f));
+                kit.Extrude(_Star(5, radius * 0.55f, radius * 0.24f), 0.02f, new Vector3(0f, top, 0f), Vector3.One, accent, new Vector3(90f, 0f, 0f));
                 break;
             case "arrow":
                 kit.Extrude(_Chevron(radius * 0.55f), 0.03f, new Vector3(0f, top, 0f), Vector3.One, accent, new Vector3(90f, 0f, 0f));
                 break;
             case "ring":
             case "leaf":
-                // A flat inlay of the accent on the stone's top.
-                kit.Disc(new Vector3(0f, top, 0f), radius * 0.55f, Palette.Shade(accent, 0.25f), 7);
                 break;
             case "jewel":
                 kit.Torus(new Vector3(0f, top - 0.01f, 0f), radius * 0.72f, 0.05f, accent, 20, 4);
@@ -244,7 +256,13 @@ public static class BoardArt
         float h = width * 0.5f;
         for (int i = 0; i < points.Count; i++)
         {
-            kit.Disc(points[i], h, colour, 10);
+            // Round pads only where the lane turns, to keep its corners soft.
+            bool turn = i > 0 && i + 1 < points.Count && MathF.Abs(Vector3.Dot(Vector3.Normalize(points[i] - points[i - 1]), Vector3.Normalize(points[i + 1] - points[i]))) < 0.99f;
+            if (turn || i == 0 || i + 1 == points.Count)
+            {
+                kit.Disc(points[i], h, colour, 8);
+            }
+
             if (i + 1 < points.Count)
             {
                 Vector3 a = points[i], b = points[i + 1];
@@ -271,41 +289,45 @@ public static class BoardArt
     }
 
     /// <summary>
-    /// The table the board rests on: dark planks round the plate, open under it (the plate covers
-    /// that part, and an unseen layer costs a software rasteriser as much as a seen one).
+    /// The table the board rests on, drawn as its seams and every other plank a shade lighter: the
+    /// rest is the table's own colour, which the camera's background is set to (every pixel a mesh
+    /// covers costs a software rasteriser, the background none).
     /// </summary>
     public static MeshData Table(ArtBook book)
     {
         var kit = new MeshKit();
-        Rgba dark = book.Colour(book.Board.Table, new Rgba(60, 38, 24));
-        var rnd = new RandomSource(77);
-        const float Size = 46f;
-        const int Planks = 15;
+        Rgba wood = book.Colour(book.Board.Table, new Rgba(60, 38, 24));
+        const float Size = 60f;
+        const int Planks = 20;
         float hole = book.Board.Radius - 0.3f;
         float w = Size / Planks;
         for (int i = 0; i < Planks; i++)
         {
-            Rgba c = Palette.Shade(dark, rnd.Range(-0.18f, 0.1f));
-            float x0 = (-Size * 0.5f) + (w * i), x1 = x0 + w - 0.06f;
-
-            // Each plank is split where it passes under the plate.
-            float zHole = MathF.Max(_HoleHalf(x0, hole), _HoleHalf(x1, hole));
-            if (zHole <= 0f)
+            float x0 = (-Size * 0.5f) + (w * i);
+            _TablePiece(kit, x0, x0 + 0.07f, Size, hole, Palette.Shade(wood, -0.45f));
+            if (i % 3 == 1)
             {
-                kit.Add(_FlatTop([new(x0, -Size * 0.5f), new(x1, -Size * 0.5f), new(x1, Size * 0.5f), new(x0, Size * 0.5f)]), Matrix4x4.Identity, c);
-                continue;
-            }
-
-            foreach (float side in new[] { -1f, 1f })
-            {
-                Vector2[] outline = side > 0
-                    ? [new(x0, _HoleHalf(x0, hole)), new(x1, _HoleHalf(x1, hole)), new(x1, Size * 0.5f), new(x0, Size * 0.5f)]
-                    : [new(x0, -Size * 0.5f), new(x1, -Size * 0.5f), new(x1, -_HoleHalf(x1, hole)), new(x0, -_HoleHalf(x0, hole))];
-                kit.Add(_FlatTop(outline), Matrix4x4.Identity, c);
+                _TablePiece(kit, x0 + 0.07f, x0 + w, Size, hole, Palette.Shade(wood, 0.06f));
             }
         }
 
         return kit.Build();
+    }
+
+    /// <summary>The colour of the table's planks, for the camera's background under it.</summary>
+    public static Rgba TableColour(ArtBook book) => book.Colour(book.Board.Table, new Rgba(60, 38, 24));
+
+    // A strip [x0, x1] across the table, split where it passes under the plate.
+    static void _TablePiece(MeshKit kit, float x0, float x1, float size, float hole, Rgba c)
+    {
+        if (MathF.Max(_HoleHalf(x0, hole), _HoleHalf(x1, hole)) <= 0f)
+        {
+            kit.Add(_FlatTop([new(x0, -size * 0.5f), new(x1, -size * 0.5f), new(x1, size * 0.5f), new(x0, size * 0.5f)]), Matrix4x4.Identity, c);
+            return;
+        }
+
+        kit.Add(_FlatTop([new(x0, _HoleHalf(x0, hole)), new(x1, _HoleHalf(x1, hole)), new(x1, size * 0.5f), new(x0, size * 0.5f)]), Matrix4x4.Identity, c);
+        kit.Add(_FlatTop([new(x0, -size * 0.5f), new(x1, -size * 0.5f), new(x1, -_HoleHalf(x1, hole)), new(x0, -_HoleHalf(x0, hole))]), Matrix4x4.Identity, c);
     }
 
     // Half the chord of the plate's circle at x (0 outside it).

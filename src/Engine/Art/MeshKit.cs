@@ -38,13 +38,17 @@ public sealed class MeshKit
     {
         // Small spheres get fewer facets: at their size they read the same and cost a fraction.
         float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        if (extent < 0.09f)
+        if (extent < 0.12f)
         {
-            segments = Math.Min(segments, 6);
+            segments = Math.Min(segments, 5);
         }
-        else if (extent < 0.2f)
+        else if (extent < 0.3f)
         {
-            segments = Math.Min(segments, 8);
+            segments = Math.Min(segments, 7);
+        }
+        else
+        {
+            segments = Math.Min(segments, 9);
         }
 
         return Add(MeshData.Sphere(0.5f, segments, Math.Max(4, segments * 2 / 3)), Place(position, size, euler), colour);
@@ -52,7 +56,7 @@ public sealed class MeshKit
 
     /// <summary>A cylinder (or a cone when the top is 0) of height 1 scaled by <paramref name="size"/>, standing on y.</summary>
     public MeshKit Cylinder(Vector3 position, Vector3 size, Rgba colour, int segments = 10, float topScale = 1f, Vector3 euler = default) =>
-        Add(MeshData.Cylinder(0.5f, 0.5f * topScale, 1f, segments), Place(position, size, euler), colour);
+        Add(MeshData.Cylinder(0.5f, 0.5f * topScale, 1f, Math.Min(segments, MathF.Max(size.X, size.Z) < 0.15f ? 5 : 10)), Place(position, size, euler), colour);
 
     public MeshKit Capsule(Vector3 position, float radius, float height, Rgba colour, int segments = 10, Vector3 euler = default) =>
         Add(MeshData.Capsule(radius, height, segments, 3), Place(position, Vector3.One, euler), colour);
@@ -64,8 +68,10 @@ public sealed class MeshKit
         Add(MeshData.Disc(radius, segments), Place(position, Vector3.One, euler), colour);
 
     /// <summary>A cylinder between two points.</summary>
-    public MeshKit Limb(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, Rgba colour, int segments = 8)
+    public MeshKit Limb(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, Rgba colour, int segments = 6)
     {
+        // Thin limbs read the same with fewer sides (a software rasteriser sets up every triangle on one thread).
+        segments = Math.Min(segments, MathF.Max(radiusFrom, radiusTo) < 0.05f ? 4 : 6);
         Vector3 d = to - from;
         float length = d.Length();
         if (length < 1e-5f)

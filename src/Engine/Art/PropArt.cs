@@ -44,7 +44,7 @@ public static class PropArt
             {
                 Vector3 at = (n * 0.503f) + (u * pip.X * 0.26f) + (v * pip.Y * 0.26f);
                 Quaternion q = Cameras.Rotations.FromTo(Vector3.UnitY, n);
-                kit.Add(MeshData.Cylinder(0.085f, 0.085f, 0.02f, 8), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at), face == 1 ? book.Palette["danger"] : ink);
+                kit.Add(MeshData.Disc(0.085f, 7), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at), face == 1 ? book.Palette["danger"] : ink);
             }
         }
 
