@@ -175,6 +175,9 @@ public class EffectTests
         Assert.Equal(1, ends);
         Assert.False(video.isPlaying);
         Assert.Equal("clip/3", target.texture);
+        video.Play();
+        screen.SetActive(false);
+        Assert.Equal(2, ends);
 
         new GameObject("Camera").AddComponent<SceneCamera>().transform.position = new Vector3(0, 2, -6);
         LineRenderer line = new GameObject("Aim").AddComponent<LineRenderer>();
