@@ -1,4 +1,6 @@
 using Vesk.Testing;
+using System.Diagnostics;
+using System.Text;
 using Vesk.Engine.Rendering;
 using Xunit.Abstractions;
 
@@ -147,6 +149,47 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
     {
         string dll = Path.Combine(RepoPaths.Root, "src", "Tazun.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Tazun.Desktop.dll");
         Assert.True(File.Exists(dll), "The desktop executable is not built: " + dll);
-        return DotnetProcess.Run(dll, needsDisplay, TimeSpan.FromSeconds(90), args);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (needsDisplay && OperatingSystem.IsLinux())
+        {
+            psi.Environment["DISPLAY"] = XDisplay.Get();
+        }
+
+        var log = new StringBuilder();
+        using Process p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { lock (log) { log.AppendLine(e.Data); } };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            // The sound library's complaints about a missing sound card only hide what matters.
+            if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal))
+            {
+                lock (log) { log.AppendLine(e.Data); }
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + log);
+        }
+
+        p.WaitForExit();
+        lock (log)
+        {
+            return (p.ExitCode, log.ToString());
+        }
     }
 }
