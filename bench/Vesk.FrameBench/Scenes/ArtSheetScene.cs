@@ -26,15 +26,15 @@ public static class ArtSheetScene
         back.bottomColor = new Rgba(10, 20, 18);
 
         List<string> rows = [];
-        rows.Add(string.Join(";", book.Figures.Keys.Where(k => k.StartsWith("token/", StringComparison.Ordinal)).Select(k => "ui/token/" + k[6..])));
+        rows.Add(string.Join(";", book.Figures.Keys.Where(k => k.StartsWith("token/", StringComparison.Ordinal)).Select(k => "ui/token/" + k[6..])
+            .Concat(SpriteArt.Variations.Select(v => "ui/danger/Lion/" + v))));
         rows.Add(string.Join(";", book.Figures.Keys.Where(k => k.StartsWith("item/", StringComparison.Ordinal)).Take(13).Select(k => "ui/item/" + k[5..])));
         rows.Add(string.Join(";", book.Figures.Keys.Where(k => k.StartsWith("item/", StringComparison.Ordinal)).Skip(13).Select(k => "ui/item/" + k[5..])));
         rows.Add(string.Join(";", book.Creatures.Keys.Select(k => "ui/danger/" + k)));
         rows.Add(string.Join(";", book.Characters.Keys.Select(k => "ui/character/" + k).Concat(book.Jewels.Keys.Select(k => "ui/jewel/" + k))));
         rows.Add(string.Join(";", book.Figures.Keys.Where(k => k.StartsWith("location/", StringComparison.Ordinal)).Select(k => "ui/location/" + k[9..])
             .Concat(["ui/hunter/Idle", "ui/hunter/Aiming", "ui/hunter/Shooting", "ui/hunter/Damaged", "ui/hunter/Crosshair"])));
-        rows.Add(string.Join(";", Enumerable.Range(0, 10).Select(i => "ui/number/" + i)
-            .Concat(SpriteArt.Variations.Select(v => "ui/danger/Lion/" + v))));
+        rows.Add(string.Join(";", Enumerable.Range(0, 10).Select(i => "ui/number/" + i)));
 
         const float Cell = 118f;
         float y = 1080f - 40f - Cell;
