@@ -1,52 +1,8 @@
 namespace Vesk.Engine.RaylibBackend;
 
-/// <summary>The flat-shaded lighting shader: one directional key light, a hemispheric ambient, an unlit switch.</summary>
+/// <summary>The 2D shape shader (the mesh shaders are in <see cref="MeshShaders"/>).</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform float unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float key = max(dot(n, -lightDir), 0.0);
-            // Sky-to-ground ambient keeps faces turned from the key readable without flattening them.
-            vec3 ambient = ambientColor * (0.7 + 0.3 * n.y);
-            vec3 lit = base.rgb * (ambient + lightColor * key);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
-        }
-        """;
-
     /// <summary>
     /// Anti-aliased 2D shapes from a distance field: the texture coordinate is the offset from the
     /// nearest point of the shape's inner core in units of its corner radius, so its length minus

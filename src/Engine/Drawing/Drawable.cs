@@ -32,8 +32,8 @@ public sealed class DrawContext
 /// <summary>
 /// A component that records draw commands every frame while enabled in an active object. UI
 /// drawables (on rect transforms) draw after the 3D pass in hierarchy order, so later siblings and
-/// children paint over earlier ones; 3D drawables draw inside the pass of the first active
-/// <see cref="SceneCamera"/>.
+/// children paint over earlier ones; 3D drawables draw inside the pass of every active
+/// <see cref="SceneCamera"/> whose culling mask has their object's layer.
 /// </summary>
 public abstract class Drawable : Component
 {
@@ -59,7 +59,7 @@ public abstract class UiDrawable : Drawable
 }
 
 /// <summary>Chooses the camera and light of the 3D pass from its transform (looks along its forward axis).</summary>
-public sealed class SceneCamera : Component
+public sealed partial class SceneCamera : Component
 {
     /// <summary>Vertical field of view in degrees, or the view height in world units when orthographic.</summary>
     public float fieldOfView = 45f;
@@ -67,7 +67,7 @@ public sealed class SceneCamera : Component
     public float nearClip = 0.05f;
     public float farClip = 500f;
 
-    /// <summary>Higher depth wins when several cameras are active.</summary>
+    /// <summary>Active cameras draw in depth order, lowest first; later ones draw over earlier ones (depth cleared).</summary>
     public int depth;
 
     /// <summary>Direction the key light travels.</summary>
@@ -96,6 +96,7 @@ public sealed class SceneCamera : Component
                 Far = farClip,
             },
             Light = new LightDesc { Direction = lightDirection, Color = lightColor, Ambient = ambientColor },
+            Viewport = pixelRect,
         };
     }
 }
@@ -105,7 +106,8 @@ internal sealed class Renderer
 {
     readonly EngineHost m_Host;
     readonly DrawContext m_Context;
-    SceneCamera? m_Camera;
+    readonly List<SceneCamera> m_Cameras = [];
+    int m_Mask = -1;
     int m_Count3D;
 
     public Renderer(EngineHost host)
@@ -122,16 +124,27 @@ internal sealed class Renderer
             return;
         }
 
-        // Pass 1: find the camera and count 3D drawables; pass 2: 3D; pass 3: UI in hierarchy order.
-        m_Camera = null;
+        // Pass 1: find the cameras and count 3D drawables; pass 2: 3D, once per camera in depth
+        // order, each over the layers it draws; pass 3: UI in hierarchy order.
+        m_Cameras.Clear();
         m_Count3D = 0;
         _Visit(world, EPass.Scan);
-        if (m_Count3D > 0 && m_Camera is not null)
+        if (m_Count3D > 0 && m_Cameras.Count > 0)
         {
-            list.Background = m_Camera.background;
-            list.Begin3D(m_Camera.BuildPass());
-            _Visit(world, EPass.World);
-            list.End3D();
+            list.Background = m_Cameras[0].background;
+            for (int i = 0; i < m_Cameras.Count; i++)
+            {
+                SceneCamera camera = m_Cameras[i];
+                Pass3D pass = camera.BuildPass();
+                pass.ClearDepth = i > 0;
+                pass.DepthOfField = camera.depthOfField;
+                m_Mask = camera.cullingMask;
+                list.Begin3D(pass);
+                _Visit(world, EPass.World);
+                list.End3D();
+            }
+
+            m_Mask = -1;
         }
 
         _Visit(world, EPass.Ui);
@@ -176,9 +189,16 @@ internal sealed class Renderer
             switch (pass)
             {
                 case EPass.Scan:
-                    if (c is SceneCamera cam && (m_Camera is null || cam.depth > m_Camera.depth))
+                    if (c is SceneCamera cam)
                     {
-                        m_Camera = cam;
+                        // Sorted by depth, stable: the lowest depth draws first.
+                        int at = m_Cameras.Count;
+                        while (at > 0 && m_Cameras[at - 1].depth > cam.depth)
+                        {
+                            at--;
+                        }
+
+                        m_Cameras.Insert(at, cam);
                     }
                     else if (c is Drawable { Is3D: true })
                     {
@@ -187,7 +207,7 @@ internal sealed class Renderer
 
                     break;
                 case EPass.World:
-                    if (c is Drawable { Is3D: true } d3)
+                    if (c is Drawable { Is3D: true } d3 && (m_Mask == -1 || ((m_Mask >> (go.layer & 31)) & 1) != 0))
                     {
                         _Draw(d3);
                     }

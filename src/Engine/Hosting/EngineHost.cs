@@ -65,6 +65,9 @@ public sealed class EngineHost : IDisposable
         }
 
         m_Renderer = new Renderer(this);
+
+        // World media (physics steps, cutscenes, animators, camera brains, effects) run first in the late slot.
+        m_Hooks[(int)EFrameHook.Late] = [WorldMedia.Of(World).TickFrame];
         m_WorldScope = World.MakeCurrent();
         s_Current = this;
     }

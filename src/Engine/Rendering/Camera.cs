@@ -17,7 +17,7 @@ public struct CameraDesc
 
     public bool Orthographic;
 
-    /// <summary>Clip planes. The Raylib backend uses its fixed planes (0.01 and 1000) and ignores these.</summary>
+    /// <summary>Clip planes in world units in front of the camera.</summary>
     public float Near;
     public float Far;
 
@@ -49,9 +49,18 @@ public struct LightDesc
     };
 }
 
-/// <summary>A 3D pass over the whole window: camera and light.</summary>
+/// <summary>A 3D pass: camera, light, the pixel rectangle it draws into and its optional blur.</summary>
 public struct Pass3D
 {
     public CameraDesc Camera;
     public LightDesc Light;
+
+    /// <summary>Window pixels the pass draws into (bottom-left origin); empty means the whole window.</summary>
+    public Rect Viewport;
+
+    /// <summary>Clears depth before drawing, so this pass draws over what earlier passes left.</summary>
+    public bool ClearDepth;
+
+    /// <summary>Blurs the pass by depth after drawing it; null or disabled for none.</summary>
+    public DepthOfFieldProfile? DepthOfField;
 }

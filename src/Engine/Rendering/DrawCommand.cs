@@ -23,6 +23,8 @@ public enum EDrawKind : byte
     PushClip,
     PopClip,
     Begin3D,
+    /// <summary>Camera-facing quads from the 3D vertex buffer (particles, lines, trails), drawn with the transparent meshes.</summary>
+    Quads3D,
     Mesh,
     End3D,
 }
@@ -49,6 +51,10 @@ public enum EMeshFlags : byte
     Unlit = 1,
     /// <summary>Drawn after the opaque meshes of the pass without writing depth.</summary>
     Transparent = 2,
+    /// <summary>Adds its colour to what is behind it (glows, sparks); drawn with the transparent draws.</summary>
+    Additive = 4,
+    /// <summary>Both faces are drawn.</summary>
+    DoubleSided = 8,
 }
 
 /// <summary>
@@ -103,4 +109,7 @@ public struct DrawCommand
 
     /// <summary>World matrix of a mesh draw.</summary>
     public Matrix4x4 World;
+
+    /// <summary>Mesh draws: 1 + the index of its <see cref="MeshMaterial"/> in the draw list (0 = plain).</summary>
+    public int Material;
 }

@@ -8,7 +8,7 @@ namespace Vesk.Engine.Rendering;
 /// Canvas space: pixels, origin bottom-left, y up. 3D draws go between <see cref="Begin3D"/> and
 /// <see cref="End3D"/> (2D commands are refused inside a pass); 2D after a pass draws on top.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     DrawCommand[] m_Commands = new DrawCommand[256];
     int m_Count;
@@ -49,6 +49,7 @@ public sealed class DrawList
         m_Passes.Clear();
         m_ClipDepth = 0;
         m_In3D = false;
+        _Clear3D();
     }
 
     public void Rect(float x, float y, float w, float h, Rgba color)

@@ -22,7 +22,7 @@ public sealed class FontAsset
 /// registering a name again replaces the asset under the same id (the backend re-uploads it).
 /// Id 0 always means "none".
 /// </summary>
-public sealed class RenderAssets
+public sealed partial class RenderAssets
 {
     readonly List<MeshData?> m_Meshes = new() { null };
     readonly List<string> m_MeshNames = new() { "" };
@@ -90,9 +90,9 @@ public sealed class RenderAssets
     }
 
     /// <summary>The id of a mesh by name, or 0 when none is registered under it.</summary>
-    public int FindMesh(string name) => m_MeshIds.GetValueOrDefault(name);
+    public int FindMesh(string name) => m_MeshIds.TryGetValue(name, out int id) ? id : _MakeMesh(name);
 
-    public int FindImage(string name) => m_ImageIds.GetValueOrDefault(name);
+    public int FindImage(string name) => m_ImageIds.TryGetValue(name, out int id) ? id : _MakeImage(name);
 
     public int FindFont(string name) => m_FontIds.GetValueOrDefault(name);
 

@@ -27,6 +27,7 @@ public sealed class ComponentRegistry
         r.Register<TextLabel>("TextLabel");
         r.Register<MeshDrawer>("MeshDrawer");
         r.Register<PrimitiveDrawer>("PrimitiveDrawer");
+        WorldMediaComponents.Register(r);
         r.Register<SceneCamera>("SceneCamera");
         return r;
     }

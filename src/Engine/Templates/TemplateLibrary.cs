@@ -5,7 +5,7 @@ namespace Vesk.Engine.Templates;
 /// parsed form and builds them. As a scene provider it builds a world's scenes from entries of kind
 /// "scene", falling back to kind "template". Main thread only.
 /// </summary>
-public sealed class TemplateLibrary : ISceneProvider
+public sealed partial class TemplateLibrary : ISceneProvider
 {
     public const string TemplateKind = "template";
     public const string SceneKind = "scene";
@@ -39,15 +39,22 @@ public sealed class TemplateLibrary : ISceneProvider
             return cached;
         }
 
-        string path = _Find(kind, name) ?? throw new TemplateException("No " + kind + " named '" + name + "' in the loaded bundles");
+        string? path = _Find(kind, name);
         string json;
-        try
+        if (path is null)
         {
-            json = File.ReadAllText(path);
+            json = _FromSources(kind, name) ?? throw new TemplateException("No " + kind + " named '" + name + "' in the loaded bundles");
         }
-        catch (IOException e)
+        else
         {
-            throw new TemplateException("The " + kind + " '" + name + "' could not be read: " + e.Message);
+            try
+            {
+                json = File.ReadAllText(path);
+            }
+            catch (IOException e)
+            {
+                throw new TemplateException("The " + kind + " '" + name + "' could not be read: " + e.Message);
+            }
         }
 
         Template template = Template.Parse(json, name, Registry, Assets);

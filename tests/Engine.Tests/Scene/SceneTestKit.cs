@@ -23,6 +23,16 @@ public sealed class WorldScope : IDisposable
         World.ProcessDestroys();
     }
 
+    /// <summary>A frame with the world media's late work after the components' (as the host runs it).</summary>
+    public void FrameWithMedia(float dt = 1f / 60f)
+    {
+        World.Time.Advance(dt);
+        World.UpdateComponents();
+        World.LateUpdateComponents();
+        WorldMedia.Of(World).Tick(dt, dt);
+        World.ProcessDestroys();
+    }
+
     public void Dispose() => m_Restore.Dispose();
 }
 
