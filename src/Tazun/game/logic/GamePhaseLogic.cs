@@ -333,10 +333,19 @@ public abstract class GamePhaseLogic
             return null;
         }
 
-        string? refusal = _CheckAuthority(gameContext, action, sender) ?? _CheckTree(gameContext, action) ?? _CheckForPhase(gameContext, action);
+        // The whole tree is checked before any of it runs, so a refused tree changes nothing.
+        string? refusal = _CheckAuthority(gameContext, action, sender)
+            ?? GameDataValidator.CheckReceivedTree(gameContext, action, GetPhaseType())
+            ?? _CheckForPhase(gameContext, action);
         if (refusal is not null)
         {
             _Drop(message, action.Type + " from " + sender.UserId + ": " + refusal);
+            return null;
+        }
+
+        if (GameDataValidator.IsAlreadyTakenIn(gameContext.GameData, action))
+        {
+            _Drop(message, action.Type + " from " + sender.UserId + ": this game already holds it");
             return null;
         }
 
@@ -401,32 +410,6 @@ public abstract class GamePhaseLogic
         ownerId = player?.OwnerId;
         botPlayed = player is not null && (player.PlayerType == EPlayerType.AI || player.AITakeover);
         return player is not null;
-    }
-
-    static string? _CheckTree(GameContext gameContext, BaseAction action)
-    {
-        if (action.ActionId == BaseAction.DEFAULT_ACTION_ID)
-        {
-            return "an action of the tree was never executed (id 0)";
-        }
-
-        string? reason = action.CheckReceived(gameContext);
-        if (reason is not null)
-        {
-            return action.Type + ": " + reason;
-        }
-
-        List<BaseAction> consequences = action.Consequences;
-        for (int i = 0; i < consequences.Count; i++)
-        {
-            reason = _CheckTree(gameContext, consequences[i]);
-            if (reason is not null)
-            {
-                return reason;
-            }
-        }
-
-        return null;
     }
 
     static void _Drop(NetworkMessage message, string reason)
