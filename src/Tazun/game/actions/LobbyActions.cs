@@ -632,11 +632,9 @@ public sealed class ActionCloseLobby : BaseAction
 /// <summary>Checks of received seat content: ids must name records of the content.</summary>
 internal static class LobbyChecks
 {
-    public static string? CheckSeatContent(GameContext gameContext, string? tokenId, string? characterId) =>
-        CheckSeatContent(gameContext.DataStore, tokenId, characterId);
-
-    public static string? CheckSeatContent(TazunDataStore store, string? tokenId, string? characterId)
+    public static string? CheckSeatContent(GameContext gameContext, string? tokenId, string? characterId)
     {
+        TazunDataStore store = gameContext.DataStore;
         if (!string.IsNullOrEmpty(tokenId) && store.GetMetadata<Token>(ETazunDataType.Token, tokenId) is null)
         {
             return "unknown token " + tokenId;

@@ -216,8 +216,8 @@ public static class GameDataValidator
 
     /// <summary>
     /// A saved game, or a whole game from the master, before it is replayed or adopted: every written
-    /// member present and in range, the records it is rebuilt from (seats, play order, stage, lobby, names)
-    /// consistent with each other and the content, every tree of every history shaped as the rules make
+    /// member present and in range, the records it is rebuilt from (seats, play order, lobby, names)
+    /// consistent with each other, every tree of every history shaped as the rules make
     /// trees with ids unique in it, and the pending moves' ids distinct. The actions' own checks of their values read the game as it
     /// is before each tree, so the replay runs them root by root (<see cref="LoadGameLogic2"/>).
     /// </summary>
@@ -225,7 +225,7 @@ public static class GameDataValidator
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(dataStore);
-        string? reason = WrittenFieldChecks.Check(game) ?? _CheckRecords(game, dataStore);
+        string? reason = WrittenFieldChecks.Check(game) ?? _CheckRecords(game);
         if (reason is not null)
         {
             return reason;
@@ -279,7 +279,7 @@ public static class GameDataValidator
         return null;
     }
 
-    static string? _CheckRecords(Game game, TazunDataStore store)
+    static string? _CheckRecords(Game game)
     {
         if (game.CurrentPhase == Game.EPhase.None)
         {
@@ -291,24 +291,6 @@ public static class GameDataValidator
             return "room name " + badRoom;
         }
 
-        if (game.Stage is not null && store.GetStageByName(game.Stage) is null)
-        {
-            return "unknown stage " + game.Stage;
-        }
-
-        if (game.CurrentLocationId is not null && store.GetMetadata<Location>(ETazunDataType.Location, game.CurrentLocationId) is null)
-        {
-            return "unknown location " + game.CurrentLocationId;
-        }
-
-        foreach (string location in game.OvertakenLocations)
-        {
-            if (store.GetMetadata<Location>(ETazunDataType.Location, location) is null)
-            {
-                return "unknown overtaken location " + location;
-            }
-        }
-
         GamePlayer?[] players = game.Players ?? [];
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < players.Length; i++)
@@ -318,7 +300,7 @@ public static class GameDataValidator
                 continue;
             }
 
-            string? reason = _CheckSeat(store, player.PlayerId, player.PlayerName, player.TokenId, player.CharacterId, seen);
+            string? reason = _CheckSeat(player.PlayerId, player.PlayerName, seen);
             if (reason is not null)
             {
                 return "player " + i.ToString(CultureInfo.InvariantCulture) + ": " + reason;
@@ -357,11 +339,6 @@ public static class GameDataValidator
             return "the lobby does not have " + Lobby.NUM_SLOTS.ToString(CultureInfo.InvariantCulture) + " seats";
         }
 
-        if (game.LobbyData.Stage is { } lobbyStage && store.GetStageByName(lobbyStage) is null)
-        {
-            return "unknown lobby stage " + lobbyStage;
-        }
-
         for (int i = 0; i < seats.Length; i++)
         {
             if (seats[i] is not { } seat)
@@ -369,7 +346,7 @@ public static class GameDataValidator
                 continue;
             }
 
-            string? reason = _CheckSeat(store, seat.PlayerId, seat.PlayerDisplayName, seat.TokenId, seat.CharacterId, seen)
+            string? reason = _CheckSeat(seat.PlayerId, seat.PlayerDisplayName, seen)
                 ?? (seat.LogicStateIndex is < 0 or >= (int)EPlayerState.NumStates ? "state out of range" : null);
             if (reason is not null)
             {
@@ -380,7 +357,7 @@ public static class GameDataValidator
         return null;
     }
 
-    static string? _CheckSeat(TazunDataStore store, string? playerId, string? name, string? tokenId, string? characterId, HashSet<string> seen)
+    static string? _CheckSeat(string? playerId, string? name, HashSet<string> seen)
     {
         if (string.IsNullOrEmpty(playerId) || _CheckName(playerId) is not null)
         {
@@ -392,12 +369,7 @@ public static class GameDataValidator
             return "player id " + playerId + " is given twice";
         }
 
-        if (_CheckName(name) is { } badName)
-        {
-            return "name " + badName;
-        }
-
-        return LobbyChecks.CheckSeatContent(store, tokenId, characterId);
+        return _CheckName(name) is { } badName ? "name " + badName : null;
     }
 
     /// <summary>Null for an acceptable name (or none), else why not.</summary>
