@@ -78,6 +78,14 @@ public static class GameDataValidator
             return parent.Type + " cannot have " + action.Type + _Seat(action) + " as a consequence";
         }
 
+        // A walk back starts where the move it follows ended.
+        if (action is ActionGoBack back && parent is ActionMove move
+            && back.TraveledBoardLocations is { Count: > 0 } backPath && move.TraveledBoardLocations is { Count: > 0 } movePath
+            && backPath[0] != movePath[^1])
+        {
+            return "GoBack does not start where its move ended";
+        }
+
         if (action.ActionId == BaseAction.DEFAULT_ACTION_ID)
         {
             return action.Type + " was never executed (id 0)";

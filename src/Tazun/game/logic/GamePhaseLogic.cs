@@ -466,6 +466,13 @@ public abstract class GamePhaseLogic
             return null;
         }
 
+        // A tree sent again, or held through a resync whose game already had it.
+        if (GameDataValidator.IsAlreadyTakenIn(gameContext.GameData, action))
+        {
+            _Drop(message, action.Type + " from " + sender.UserId + ": this game already holds it");
+            return null;
+        }
+
         // The whole tree is checked before any of it runs, so a refused tree changes nothing.
         string? refusal = _CheckAuthority(gameContext, action, sender)
             ?? GameDataValidator.CheckReceivedTree(gameContext, action, GetPhaseType())
@@ -473,12 +480,6 @@ public abstract class GamePhaseLogic
         if (refusal is not null)
         {
             _Drop(message, action.Type + " from " + sender.UserId + ": " + refusal);
-            return null;
-        }
-
-        if (GameDataValidator.IsAlreadyTakenIn(gameContext.GameData, action))
-        {
-            _Drop(message, action.Type + " from " + sender.UserId + ": this game already holds it");
             return null;
         }
 
