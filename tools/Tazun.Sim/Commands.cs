@@ -19,6 +19,23 @@ public static class Commands
 
     public static int Threads(int threads, bool allCores) => allCores ? Environment.ProcessorCount : threads;
 
+    /// <summary>
+    /// The content of <paramref name="contentRoot"/>, or null after saying on the error output why that
+    /// folder cannot be used (a bad --content is a bad argument, not a crash).
+    /// </summary>
+    static SimulationContent? _LoadContent(string contentRoot)
+    {
+        try
+        {
+            return SimulationContent.Load(contentRoot);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ContentException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("--content " + contentRoot + " cannot be used: " + (e is InvalidOperationException { InnerException: ContentException inner } ? inner.Message : e.Message));
+            return null;
+        }
+    }
+
     static CultureInfo Inv => CultureInfo.InvariantCulture;
 
     static string F(double value, string format) => value.ToString(format, Inv);
@@ -61,8 +78,12 @@ public static class Commands
             return k_BadArguments;
         }
 
+        if (_LoadContent(a.Content) is not { } content)
+        {
+            return k_BadArguments;
+        }
+
         LogCounter log = LogCounter.Install();
-        SimulationContent content = SimulationContent.Load(a.Content);
         var options = new QuickGame.GenerateGameOptions
         {
             GenerateGameTriggers = [.. a.Triggers.Select(static t => new ActionTrigger(t))],
@@ -122,6 +143,11 @@ public static class Commands
         if (games < 1 || threads < 1 || maxUpdates < 1)
         {
             Console.Error.WriteLine("--games, --threads and --max-updates must be 1 or more");
+            return k_BadArguments;
+        }
+
+        if (_LoadContent(contentRoot) is null)
+        {
             return k_BadArguments;
         }
 
@@ -218,6 +244,11 @@ public static class Commands
         if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || maxUpdates < 1 || pauseEvery < 1)
         {
             Console.Error.WriteLine(problem ?? "--threads, --max-updates and --pause-every must be 1 or more");
+            return k_BadArguments;
+        }
+
+        if (_LoadContent(contentRoot) is null)
+        {
             return k_BadArguments;
         }
 
