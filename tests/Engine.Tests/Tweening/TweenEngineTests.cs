@@ -190,7 +190,7 @@ public class TweenEngineTests
     [Fact]
     public void A_throwing_callback_cancels_only_its_own_tween()
     {
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

@@ -153,7 +153,7 @@ public class DesktopSettingsFileTests
             File.WriteAllBytes(dir.File(DesktopSettingsFile.FILE_NAME), bomb);
         }
 
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         long before = GC.GetAllocatedBytesForCurrentThread();
         FilePersistentStorage storage;
@@ -222,7 +222,7 @@ public class DesktopSettingsFileTests
         }
 
         File.WriteAllBytes(target, damaged);
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         FilePersistentStorage storage;
         try
@@ -298,7 +298,7 @@ public class AtomicWriteTests
         byte[] before = File.ReadAllBytes(storage.TargetLocation);
 
         storage._SetInt("hints", 0);
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         try
         {
