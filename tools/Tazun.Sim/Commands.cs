@@ -296,6 +296,71 @@ public static class Commands
         return failures.Count == 0 ? 0 : 1;
     }
 
+    public static int Fuzz(string seedText, int threads, string contentRoot, int mutations, int runEvery, int saveMutations, int maxUpdates)
+    {
+        if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || mutations < 0 || runEvery < 1 || saveMutations < 0 || maxUpdates < 1)
+        {
+            Console.Error.WriteLine(problem ?? "--threads, --run-every and --max-updates must be 1 or more; --mutations and --save-mutations 0 or more");
+            return k_BadArguments;
+        }
+
+        if (_LoadContent(contentRoot) is null)
+        {
+            return k_BadArguments;
+        }
+
+        LogCounter log = LogCounter.Install();
+        var clock = Stopwatch.StartNew();
+        SeedRunner.Outcome<ReceivedTreeFuzz.Result>[] results = _WithProgress("Damaging", seeds, threads, contentRoot, (c, s) => ReceivedTreeFuzz.Run(c, s, mutations, runEvery, saveMutations, maxUpdates));
+        var faults = new List<(int Seed, string Why)>();
+        foreach (SeedRunner.Outcome<ReceivedTreeFuzz.Result> r in results)
+        {
+            if (r.Error is not null)
+            {
+                faults.Add((r.Seed, r.Error.GetType().Name + ": " + r.Error.Message));
+            }
+            else
+            {
+                faults.AddRange(r.Value!.Faults.Select(f => (r.Seed, f)));
+            }
+        }
+
+        int Sum(Func<ReceivedTreeFuzz.Result, int> figure) => results.Sum(r => r.Value is { } v ? figure(v) : 0);
+        var summary = new Table().Title("Damaged trees and saves").AddColumn("Figure").AddColumn(new TableColumn("Value").RightAligned());
+        summary.AddRow("Seeds", seeds.Count.ToString(Inv));
+        summary.AddRow("Real roots taken by the peer", Sum(static r => r.Roots).ToString(Inv));
+        summary.AddRow("Damaged trees tried", Sum(static r => r.Trees).ToString(Inv));
+        summary.AddRow("  refused by the reader", Sum(static r => r.RefusedAtRead).ToString(Inv));
+        summary.AddRow("  refused by the checks", Sum(static r => r.Refused).ToString(Inv));
+        summary.AddRow("  taken (harmless damage)", Sum(static r => r.Accepted).ToString(Inv));
+        summary.AddRow("  taken and run on a copy", Sum(static r => r.AcceptedRun).ToString(Inv));
+        summary.AddRow("Damaged saves tried", Sum(static r => r.Saves).ToString(Inv));
+        summary.AddRow("  refused before the replay", Sum(static r => r.SavesRefused).ToString(Inv));
+        summary.AddRow("  refused during the replay", Sum(static r => r.SavesRefusedInReplay).ToString(Inv));
+        summary.AddRow("  loaded (harmless damage)", Sum(static r => r.SavesLoaded).ToString(Inv));
+        summary.AddRow("Crashes", _Zero(Sum(static r => r.Crashes)));
+        summary.AddRow("Checked trees failing half way", _Zero(Sum(static r => r.HalfApplied)));
+        summary.AddRow("Taken from a member without a seat", _Zero(Sum(static r => r.AcceptedFromIntruder)));
+        summary.AddRow("Refusals that changed the game", _Zero(Sum(static r => r.RefusalsThatChangedState)));
+        summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
+        AnsiConsole.Write(summary);
+        if (faults.Count > 0)
+        {
+            var table = new Table().Title("Faults").AddColumn("Seed").AddColumn("What happened");
+            foreach ((int s, string why) in faults.Take(50))
+            {
+                table.AddRow(s.ToString(Inv), Markup.Escape(why));
+            }
+
+            AnsiConsole.Write(table);
+        }
+
+        _WriteLogSummary(log);
+        return faults.Count == 0 && results.All(static r => r.Value?.Passed ?? false) ? 0 : 1;
+    }
+
+    static string _Zero(int n) => n == 0 ? "[green]0[/]" : "[red]" + n.ToString(Inv) + "[/]";
+
     /// <summary>Seeds as numbers and inclusive ranges separated by commas ("1-200", "3,7,10-12").</summary>
     public static bool TryParseSeeds(string text, out List<int> seeds, out string? problem)
     {

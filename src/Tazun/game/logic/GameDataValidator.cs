@@ -51,18 +51,47 @@ public static class GameDataValidator
         ArgumentNullException.ThrowIfNull(gameContext);
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(ids);
-        int count = 0;
-        return _CheckNode(gameContext, root, null, null, ids, values, ref count, 0);
+        var scope = new TreeScope(gameContext.GameData);
+        return _CheckNode(gameContext, root, null, null, ids, values, ref scope, 0);
     }
 
-    static string? _CheckNode(GameContext gameContext, BaseAction? action, BaseAction? parent, ActionTreeRules.Kind? parentKind, HashSet<int> ids, bool values, ref int count, int depth)
+    /// <summary>What the tree has made so far, walking it in execution order: the dangers it may name.</summary>
+    struct TreeScope
+    {
+        public TreeScope(Game game)
+        {
+            Encounter = game.CurrentPhase == Game.EPhase.Encounter ? game.EncounterGame : null;
+            Existing = Encounter?.Dangers.Count ?? 0;
+            Dangers = Existing;
+        }
+
+        public readonly EncounterGame? Encounter;
+
+        /// <summary>Dangers of the encounter before the tree.</summary>
+        public readonly int Existing;
+
+        /// <summary>Dangers there are at this point of the tree (its own spawns counted).</summary>
+        public int Dangers;
+
+        /// <summary>Actions walked so far.</summary>
+        public int Count;
+
+        /// <summary>Modifier counts of the dangers the tree spawned or attached modifiers to, by danger index.</summary>
+        public Dictionary<int, int>? Modifiers;
+
+        /// <summary>How many modifiers the danger has at this point of the tree (it exists).</summary>
+        public readonly int ModifiersOf(int dangerIndex) =>
+            Modifiers is not null && Modifiers.TryGetValue(dangerIndex, out int n) ? n : Encounter?.GetDangerByIndex(dangerIndex).Modifiers.Count ?? 0;
+    }
+
+    static string? _CheckNode(GameContext gameContext, BaseAction? action, BaseAction? parent, ActionTreeRules.Kind? parentKind, HashSet<int> ids, bool values, ref TreeScope scope, int depth)
     {
         if (action is null)
         {
             return "a consequence of " + parent?.Type + " is missing";
         }
 
-        if (++count > MAX_TREE_ACTIONS || depth > MAX_TREE_ACTIONS)
+        if (++scope.Count > MAX_TREE_ACTIONS || depth > MAX_TREE_ACTIONS)
         {
             return "the tree holds more than " + MAX_TREE_ACTIONS.ToString(CultureInfo.InvariantCulture) + " actions";
         }
@@ -96,7 +125,7 @@ public static class GameDataValidator
             return "action id " + action.ActionId.ToString(CultureInfo.InvariantCulture) + " is given twice";
         }
 
-        reason = values ? _CheckValues(gameContext, action) : null;
+        reason = values ? _CheckValues(gameContext, action) ?? _CheckDangers(action, ref scope) : null;
         if (reason is not null)
         {
             return action.Type + ": " + reason;
@@ -111,7 +140,7 @@ public static class GameDataValidator
 
         for (int i = 0; i < consequences.Count; i++)
         {
-            reason = _CheckNode(gameContext, consequences[i], action, kind, ids, values, ref count, depth + 1);
+            reason = _CheckNode(gameContext, consequences[i], action, kind, ids, values, ref scope, depth + 1);
             if (reason is not null)
             {
                 return reason;
@@ -176,6 +205,63 @@ public static class GameDataValidator
             return null;
         }
     }
+
+    /// <summary>
+    /// The dangers and modifiers an action names exist when it runs: those of the encounter before the
+    /// tree and those the tree spawned before it (the action's own check only bounds the numbers).
+    /// </summary>
+    static string? _CheckDangers(BaseAction action, ref TreeScope scope)
+    {
+        int limit = scope.Dangers;
+        switch (action)
+        {
+            case ActionSpawnDanger spawn:
+                scope.Dangers++;
+                (scope.Modifiers ??= [])[limit] = spawn.DangerModifiers?.Count ?? 0;
+                return spawn.PreviousDangerIndex == -1 || (uint)spawn.PreviousDangerIndex < (uint)limit ? null : "no danger " + spawn.PreviousDangerIndex.ToString(CultureInfo.InvariantCulture) + " before it";
+            case ActionDealDamageToDanger damage:
+                foreach (int index in damage.DangerIndices)
+                {
+                    if ((uint)index >= (uint)limit)
+                    {
+                        return "no danger " + index.ToString(CultureInfo.InvariantCulture);
+                    }
+                }
+
+                return null;
+            case DangerModifierAction modifier:
+                return _CheckDanger(modifier.DangerIndex, limit) ?? _CheckModifier(modifier.DangerIndex, modifier.DangerModifierIndex, ref scope);
+            case ActionDangerModifierAttach attach:
+                if (_CheckDanger(attach.DangerIndex, limit) is { } missing)
+                {
+                    return missing;
+                }
+
+                int count = scope.ModifiersOf(attach.DangerIndex);
+                (scope.Modifiers ??= [])[attach.DangerIndex] = count + 1;
+                return null;
+            case ActionDefeatDanger defeat:
+                return _CheckDanger(defeat.DangerIndex, limit);
+            case ActionSetDangerState state:
+                return _CheckDanger(state.DangerIndex, limit);
+            case ActionClearDangerState clear:
+                return _CheckDanger(clear.DangerIndex, limit);
+            case ActionDangerAttackPlayer attack:
+                return _CheckDanger(attack.DangerIndex, limit);
+            case ActionAttackDanger hit:
+                return _CheckDanger(hit.DangerIndex, limit);
+            default:
+                return null;
+        }
+    }
+
+    static string? _CheckDanger(int index, int limit) =>
+        (uint)index < (uint)limit ? null : "no danger " + index.ToString(CultureInfo.InvariantCulture);
+
+    static string? _CheckModifier(int dangerIndex, int modifierIndex, ref TreeScope scope) =>
+        (uint)modifierIndex < (uint)scope.ModifiersOf(dangerIndex)
+            ? null
+            : "danger " + dangerIndex.ToString(CultureInfo.InvariantCulture) + " has no modifier " + modifierIndex.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The action's own checks; a check that fails on odd data refuses the action.</summary>
     static string? _CheckValues(GameContext gameContext, BaseAction action)

@@ -466,17 +466,7 @@ public abstract class GamePhaseLogic
             return null;
         }
 
-        // A tree sent again, or held through a resync whose game already had it.
-        if (GameDataValidator.IsAlreadyTakenIn(gameContext.GameData, action))
-        {
-            _Drop(message, action.Type + " from " + sender.UserId + ": this game already holds it");
-            return null;
-        }
-
-        // The whole tree is checked before any of it runs, so a refused tree changes nothing.
-        string? refusal = _CheckAuthority(gameContext, action, sender)
-            ?? GameDataValidator.CheckReceivedTree(gameContext, action, GetPhaseType())
-            ?? _CheckForPhase(gameContext, action);
+        string? refusal = CheckReceivedFrom(gameContext, action, sender);
         if (refusal is not null)
         {
             _Drop(message, action.Type + " from " + sender.UserId + ": " + refusal);
@@ -484,6 +474,30 @@ public abstract class GamePhaseLogic
         }
 
         return action;
+    }
+
+    /// <summary>
+    /// Whether this phase takes <paramref name="action"/>, as read from a message of <paramref name="sender"/>:
+    /// null when it may be registered, else why not. The sender's right to the root, then the whole tree
+    /// (every node: its class and type field, the consequences its parent can make for the seats and states
+    /// they may act for, ids, values), then what this phase refuses. Nothing of the game changes here.
+    /// </summary>
+    public string? CheckReceivedFrom(GameContext gameContext, BaseAction action, NetworkPlayer sender)
+    {
+        ArgumentNullException.ThrowIfNull(gameContext);
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(sender);
+
+        // A tree sent again, or held through a resync whose game already had it.
+        if (GameDataValidator.IsAlreadyTakenIn(gameContext.GameData, action))
+        {
+            return "this game already holds it";
+        }
+
+        // The whole tree is checked before any of it runs, so a refused tree changes nothing.
+        return _CheckAuthority(gameContext, action, sender)
+            ?? GameDataValidator.CheckReceivedTree(gameContext, action, GetPhaseType())
+            ?? _CheckForPhase(gameContext, action);
     }
 
     /// <summary>Phase-specific refusals of a received tree (for example moves the phase cannot take).</summary>
