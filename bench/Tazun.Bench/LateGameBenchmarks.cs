@@ -85,6 +85,28 @@ public class LateGameBenchmarks
         return restored.GameData.GameHistory.Actions.Count;
     }
 
+    /// <summary>
+    /// What the restore spends on checks, for comparison: the whole-game check, then every root's tree
+    /// checked with its values (against the finished game, where the replay checks each before it runs).
+    /// </summary>
+    [Benchmark(Description = "checks: a late-game save checked whole and tree by tree")]
+    public int Checks()
+    {
+        LoadGameData data = SaveGameUtils.GetSaveGameSerializer().Deserialize(m_Save);
+        Game game = data.GameData!;
+        game.IsSimulation = true;
+        int refused = GameDataValidator.CheckGame(game, m_Content.DataStore) is null ? 0 : 1;
+        var context = new GameContext(game, null, null, m_Content.DataStore, new SimulationTimeProvider(), new Tazun.Network.TazunMultiplayer(), new Vesk.Engine.ThrowingRandomSource());
+        var ids = new HashSet<int>();
+        foreach (BaseAction root in game.GameHistory.Actions)
+        {
+            ids.Clear();
+            refused += GameDataValidator.CheckTree(context, root, ids, true) is null ? 0 : 1;
+        }
+
+        return refused;
+    }
+
     static int _Count(List<BaseAction> roots)
     {
         int n = 0;

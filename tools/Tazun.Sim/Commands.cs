@@ -281,16 +281,7 @@ public static class Commands
         summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
         AnsiConsole.Write(summary);
 
-        if (failures.Count > 0)
-        {
-            var table = new Table().Title("Failures").AddColumn("Seed").AddColumn("What failed");
-            foreach ((int s, string why) in failures.Take(50))
-            {
-                table.AddRow(s.ToString(Inv), Markup.Escape(why));
-            }
-
-            AnsiConsole.Write(table);
-        }
+        _WriteBySeed("Failures", "What failed", failures);
 
         _WriteLogSummary(log);
         return failures.Count == 0 ? 0 : 1;
@@ -344,19 +335,27 @@ public static class Commands
         summary.AddRow("Refusals that changed the game", _Zero(Sum(static r => r.RefusalsThatChangedState)));
         summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
         AnsiConsole.Write(summary);
-        if (faults.Count > 0)
-        {
-            var table = new Table().Title("Faults").AddColumn("Seed").AddColumn("What happened");
-            foreach ((int s, string why) in faults.Take(50))
-            {
-                table.AddRow(s.ToString(Inv), Markup.Escape(why));
-            }
-
-            AnsiConsole.Write(table);
-        }
+        _WriteBySeed("Faults", "What happened", faults);
 
         _WriteLogSummary(log);
         return faults.Count == 0 && results.All(static r => r.Value?.Passed ?? false) ? 0 : 1;
+    }
+
+    /// <summary>A table of what went wrong, seed by seed (the first 50); nothing when nothing did.</summary>
+    static void _WriteBySeed(string title, string column, List<(int Seed, string Why)> rows)
+    {
+        if (rows.Count == 0)
+        {
+            return;
+        }
+
+        var table = new Table().Title(title).AddColumn("Seed").AddColumn(column);
+        foreach ((int s, string why) in rows.Take(50))
+        {
+            table.AddRow(s.ToString(Inv), Markup.Escape(why));
+        }
+
+        AnsiConsole.Write(table);
     }
 
     static string _Zero(int n) => n == 0 ? "[green]0[/]" : "[red]" + n.ToString(Inv) + "[/]";
