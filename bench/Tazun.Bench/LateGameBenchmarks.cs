@@ -19,6 +19,7 @@ public class LateGameBenchmarks
     SimulationContent m_Content = null!;
     Game m_LateGame = null!;
     byte[] m_Save = null!;
+    Game m_Read = null!;
     string m_Folder = null!;
 
     /// <summary>Where the late game is saved: on the board after its last board root, or near the end of its last encounter.</summary>
@@ -59,6 +60,8 @@ public class LateGameBenchmarks
             + (m_LateGame.CurrentPhase == Game.EPhase.Encounter ? _Count(m_LateGame.EncounterGame?.EncounterHistory.Actions ?? []) : 0);
         Console.WriteLine("// late game of seed " + k_Seed + " saved in the " + SavePoint + " phase: " + SavedActions + " actions in the save, " + m_Save.Length + " bytes");
 
+        m_Read = SaveGameUtils.GetSaveGameSerializer().Deserialize(m_Save).GameData!;
+        m_Read.IsSimulation = true;
         m_Folder = Path.Combine(Path.GetTempPath(), "tazun-bench-" + Environment.ProcessId);
         Vesk.FileSystem.Application.persistentDataPath = m_Folder;
     }
@@ -89,12 +92,13 @@ public class LateGameBenchmarks
     /// What the restore spends on checks, for comparison: the whole-game check, then every root's tree
     /// checked with its values (against the finished game, where the replay checks each before it runs).
     /// </summary>
-    [Benchmark(Description = "checks: a late-game save checked whole and tree by tree")]
+    [Benchmark(Description = "read: a late-game save deserialised (what restore and checks both start with)")]
+    public int Read() => SaveGameUtils.GetSaveGameSerializer().Deserialize(m_Save).GameData!.GameHistory.Actions.Count;
+
+    [Benchmark(Description = "checks: a late-game save, already read, checked whole and tree by tree")]
     public int Checks()
     {
-        LoadGameData data = SaveGameUtils.GetSaveGameSerializer().Deserialize(m_Save);
-        Game game = data.GameData!;
-        game.IsSimulation = true;
+        Game game = m_Read;
         int refused = GameDataValidator.CheckGame(game, m_Content.DataStore) is null ? 0 : 1;
         var context = new GameContext(game, null, null, m_Content.DataStore, new SimulationTimeProvider(), new Tazun.Network.TazunMultiplayer(), new Vesk.Engine.ThrowingRandomSource());
         var ids = new HashSet<int>();

@@ -27,6 +27,11 @@ public static class WrittenFieldChecks
         public required NullabilityInfo? Nullability;
     }
 
+    /// <summary>Types whose every value is valid: their members are never read (no boxing, no walk).</summary>
+    static bool _AlwaysValid(Type type, NullabilityInfo? nullability) =>
+        (type.IsPrimitive && type != typeof(float) && type != typeof(double))
+        || (type == typeof(string) && nullability?.ReadState != NullabilityState.NotNull);
+
     static readonly ConcurrentDictionary<Type, Member[]?> s_Members = new();
     static readonly IContractResolver s_Resolver = JsonSerializer.CreateDefault(GameJson.CreateSettings(GameJson.GameBinder)).ContractResolver;
     static readonly object s_NullabilityLock = new();
@@ -37,7 +42,8 @@ public static class WrittenFieldChecks
     {
         ArgumentNullException.ThrowIfNull(root);
         var walk = new Walk();
-        return walk.Object(root, root.GetType().Name);
+        walk.Path.Add(root.GetType().Name);
+        return walk.Object(root);
     }
 
     sealed class Walk
@@ -45,7 +51,10 @@ public static class WrittenFieldChecks
         readonly HashSet<object> m_Seen = new(ReferenceEqualityComparer.Instance);
         int m_Budget = MAX_OBJECTS;
 
-        public string? Object(object value, string path)
+        /// <summary>Where the walk is (member names); joined only for a refusal.</summary>
+        public List<string> Path { get; } = [];
+
+        public string? Object(object value)
         {
             if (--m_Budget < 0)
             {
@@ -53,7 +62,7 @@ public static class WrittenFieldChecks
             }
 
             Member[]? members = _MembersOf(value.GetType());
-            if (members is null || (!value.GetType().IsValueType && !m_Seen.Add(value)))
+            if (members is null || members.Length == 0 || (!value.GetType().IsValueType && !m_Seen.Add(value)))
             {
                 return null;
             }
@@ -61,7 +70,9 @@ public static class WrittenFieldChecks
             for (int i = 0; i < members.Length; i++)
             {
                 Member member = members[i];
-                string? reason = Value(member.Value.GetValue(value), member.Nullability, path, member.Name);
+                Path.Add(member.Name);
+                string? reason = Value(member.Value.GetValue(value), member.Nullability);
+                Path.RemoveAt(Path.Count - 1);
                 if (reason is not null)
                 {
                     return reason;
@@ -71,11 +82,13 @@ public static class WrittenFieldChecks
             return null;
         }
 
-        string? Value(object? value, NullabilityInfo? nullability, string path, string name)
+        string _Here() => string.Join(".", Path);
+
+        string? Value(object? value, NullabilityInfo? nullability)
         {
             if (value is null)
             {
-                return nullability?.ReadState == NullabilityState.NotNull ? path + "." + name + " is missing" : null;
+                return nullability?.ReadState == NullabilityState.NotNull ? _Here() + " is missing" : null;
             }
 
             switch (value)
@@ -84,28 +97,38 @@ public static class WrittenFieldChecks
                 case bool:
                     return null;
                 case double d:
-                    return double.IsFinite(d) ? null : path + "." + name + " is not a finite number";
+                    return double.IsFinite(d) ? null : _Here() + " is not a finite number";
                 case float f:
-                    return float.IsFinite(f) ? null : path + "." + name + " is not a finite number";
+                    return float.IsFinite(f) ? null : _Here() + " is not a finite number";
                 case Enum e:
                     return e.GetType().IsDefined(typeof(FlagsAttribute), false) || Enum.IsDefined(e.GetType(), e)
                         ? null
-                        : path + "." + name + " holds no " + e.GetType().Name + " (" + Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) + ")";
+                        : _Here() + " holds no " + e.GetType().Name + " (" + Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) + ")";
                 case IList list:
                     NullabilityInfo? element = nullability?.ElementType
                         ?? (nullability?.GenericTypeArguments is { Length: 1 } args ? args[0] : null);
+                    Type? elementType = element?.Type;
+                    if (elementType is not null && _AlwaysValid(elementType, element))
+                    {
+                        return null;
+                    }
+
                     for (int i = 0; i < list.Count; i++)
                     {
-                        string? reason = Value(list[i], element, path + "." + name, "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
-                        if (reason is not null)
+                        object? item = list[i];
+                        if (item is null || !_AlwaysValid(item.GetType(), element))
                         {
-                            return reason;
+                            string? reason = Value(item, element);
+                            if (reason is not null)
+                            {
+                                return reason + " (item " + i.ToString(CultureInfo.InvariantCulture) + ")";
+                            }
                         }
                     }
 
                     return null;
                 default:
-                    return value.GetType().IsPrimitive ? null : Object(value, path + "." + name);
+                    return value.GetType().IsPrimitive ? null : Object(value);
             }
         }
     }
@@ -126,11 +149,17 @@ public static class WrittenFieldChecks
                 continue;
             }
 
+            NullabilityInfo? nullability = _Nullability(property);
+            if (property.PropertyType is { } type && _AlwaysValid(type, nullability))
+            {
+                continue;
+            }
+
             members.Add(new Member
             {
                 Name = property.PropertyName,
                 Value = property.ValueProvider,
-                Nullability = _Nullability(property),
+                Nullability = nullability,
             });
         }
 

@@ -54,7 +54,7 @@ public class DamagedSaveTests
     public static TheoryData<string, string> Damages => new()
     {
         { "jewel choices null", "m_JewelChoices is missing" },
-        { "one jewel choice null", "m_JewelChoices.[1] is missing" },
+        { "one jewel choice null", "m_JewelChoices is missing (item 1)" },
         { "a record's statistics null", "m_GamePlayerStats is missing" },
         { "a state out of its enumeration", "holds no EPlayerState" },
         { "an endless timestamp", "is not a finite number" },
