@@ -36,7 +36,8 @@ public static class GameDataValidator
             return root.Type + " is not taken as a root in the " + phase + " phase";
         }
 
-        return CheckTree(gameContext, root, new HashSet<int>(), true) ?? WrittenFieldChecks.Check(root);
+        // Written members first: the tree walk relies on every non-null member being there.
+        return WrittenFieldChecks.Check(root) ?? CheckTree(gameContext, root, new HashSet<int>(), true);
     }
 
     /// <summary>
@@ -132,11 +133,7 @@ public static class GameDataValidator
         }
 
         ActionTreeRules.Kind kind = ActionTreeRules.KindOf(action.GetType())!;
-        List<BaseAction>? consequences = action.Consequences;
-        if (consequences is null)
-        {
-            return null;
-        }
+        var consequences = action.Consequences;
 
         for (int i = 0; i < consequences.Count; i++)
         {

@@ -13,12 +13,10 @@ public class EncounterTreeChecksTests
 {
     static int s_NextId = 1000;
 
-    static T Executed<T>(T action, params BaseAction[] consequences)
-        where T : BaseAction
+    static BaseAction Executed(BaseAction action, params BaseAction[] consequences)
     {
         action.ActionId = ++s_NextId;
-        action.Consequences.AddRange(consequences);
-        return action;
+        return consequences.Length == 0 ? action : Harness.HandMadeTrees.With(action, consequences);
     }
 
     static string? Check(EncounterBench b, BaseAction tree) =>
@@ -58,9 +56,9 @@ public class EncounterTreeChecksTests
             spawn.DangerModifiers.Add(new EncounterDangerModifier.Properties { Type = EDangerModifierType.Golden, Health = 1 });
         }
 
-        var tree = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(Vesk.Storage.Serializers.GameJson.Shared.Serialize(Executed(spawn, consequences))));
+        Newtonsoft.Json.Linq.JObject tree = Harness.HandMadeTrees.Written(Executed(spawn, consequences));
         tree["m_DangerId"] = "danger_bat";
-        return Vesk.Storage.Serializers.GameJson.Shared.Deserialize<BaseAction>(System.Text.Encoding.UTF8.GetBytes(tree.ToString(Newtonsoft.Json.Formatting.None)))!;
+        return Harness.HandMadeTrees.Read(tree);
     }
 
     [Theory]

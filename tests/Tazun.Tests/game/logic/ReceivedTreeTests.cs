@@ -66,11 +66,10 @@ public class ReceivedTreeTests
         string victim = h.Devices[1].UserId;
 
         // The root is the intruder's own new seat, which it may send; what it carries is not its own.
-        var claim = Executed(new ActionAddLobbyPlayer("intruder", new LobbyPlayer("intruder", EPlayerType.Human, "Eve", "intruder")), 101);
         BaseAction smuggled = board
             ? Executed(new ActionSetPlayerState(h.Master.Game.Players!.First(p => p!.PlayerId != h.Master.Game.GetCurrentPlayer()!.PlayerId)!.PlayerId, EPlayerState.RollDice), 102)
             : Executed(new ActionSetLobbyPlayerState(victim, EPlayerState.LobbyReady), 102);
-        claim.Consequences.Add(smuggled);
+        BaseAction claim = HandMadeTrees.With(Executed(new ActionAddLobbyPlayer("intruder", new LobbyPlayer("intruder", EPlayerType.Human, "Eve", "intruder")), 101), smuggled);
         string[] before = Digests(h);
         using var log = new LogCapture();
 
@@ -86,11 +85,10 @@ public class ReceivedTreeTests
         DeterminismHarness h = Room(board: false);
         LoopbackMultiplayerController intruder = Intruder(h);
         var seat = new LobbyPlayer("guest", EPlayerType.Human, "Guest", "intruder");
-        var add = Executed(new ActionAddLobbyPlayer("guest", seat), 201);
-        add.Consequences.Add(Executed(new ActionSetLobbyPlayerState("guest", EPlayerState.Lobby), 202));
+        BaseAction add = HandMadeTrees.With(Executed(new ActionAddLobbyPlayer("guest", seat), 201), Executed(new ActionSetLobbyPlayerState("guest", EPlayerState.Lobby), 202));
 
         // The index the originator chose travels in the tree.
-        JObject tree = JObject.Parse(Encoding.UTF8.GetString(GameJson.Shared.Serialize(add)));
+        JObject tree = HandMadeTrees.Written(add);
         tree["m_LobbyIndex"] = 2;
         Send(h, intruder, Encoding.UTF8.GetBytes(tree.ToString(Formatting.None)));
 
@@ -143,17 +141,15 @@ public class ReceivedTreeTests
         string current = game.GetCurrentPlayer()!.PlayerId!;
         string other = game.Players!.First(p => p!.PlayerId != current)!.PlayerId!;
         Device owner = h.DeviceFor(current);
-        var roll = Executed(BoardDriver.Roll(current, 2, 3), 401);
         var move = Executed(new ActionMove(fault == "another seat's move" ? other : current, 5), 402);
-        roll.Consequences.Add(fault == "a consequence a roll never makes" ? Executed(new ActionEndGame(true, current), 402) : move);
-        JObject tree = JObject.Parse(Encoding.UTF8.GetString(GameJson.Shared.Serialize(roll)));
+        BaseAction roll = HandMadeTrees.With(Executed(BoardDriver.Roll(current, 2, 3), 401), fault == "a consequence a roll never makes" ? Executed(new ActionEndGame(true, current), 402) : move);
+        JObject tree = HandMadeTrees.Written(roll);
         JToken child = tree["m_Consequences"]![0]!;
         switch (fault)
         {
             case "a move too long, two levels down":
-                var end = Executed(new ActionEndTurn(current), 403);
-                end.Consequences.Add(Executed(new ActionStartTurn(other, ActionStartTurn.EReason.Regular), 404));
-                child["m_Consequences"] = new JArray(JObject.Parse(Encoding.UTF8.GetString(GameJson.Shared.Serialize(end))));
+                BaseAction end = HandMadeTrees.With(Executed(new ActionEndTurn(current), 403), Executed(new ActionStartTurn(other, ActionStartTurn.EReason.Regular), 404));
+                child["m_Consequences"] = new JArray(HandMadeTrees.Written(end));
                 child["m_Consequences"]![0]!["m_Consequences"]![0]!["m_Reason"] = 9;
                 break;
             case "an id given twice":
