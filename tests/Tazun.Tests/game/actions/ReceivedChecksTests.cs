@@ -95,6 +95,27 @@ public class ReceivedChecksTests
         Assert.True(accepted == (refusal is null), name + ": " + refusal);
     }
 
+    [Theory]
+    [InlineData(3, true)]  // back from where the move ended
+    [InlineData(5, false)] // from elsewhere: the token would jump
+    public void A_walk_back_in_a_received_tree_starts_where_its_move_ended(int backFrom, bool accepted)
+    {
+        var fixture = new RulesFixture();
+        JObject move = HandMadeTrees.Written(_Executed(new ActionMove("p0", 3)));
+        move["m_TraveledBoardLocations"] = Path((0, 0), (0, 1), (0, 2), (0, 3));
+        move["m_BoardRiddle"] = (int)EBoardRiddle.GoBack;
+        JObject back = HandMadeTrees.Written(_Executed(new ActionGoBack("p0", 2), 78));
+        back["m_TraveledBoardLocations"] = Path((0, backFrom), (0, backFrom - 1), (0, backFrom - 2));
+        move["m_Consequences"] = new JArray(back);
+        JObject roll = HandMadeTrees.Written(_Executed(BoardDriver.Roll("p0", 1, 2), 79));
+        roll["m_Consequences"] = new JArray(move);
+
+        string? refusal = GameDataValidator.CheckReceivedTree(fixture.Context, HandMadeTrees.Read(roll), Game.EPhase.Board);
+
+        Assert.True(accepted == (refusal is null), refusal);
+        Assert.True(accepted || refusal!.Contains("GoBack does not start where its move ended", StringComparison.Ordinal), refusal);
+    }
+
     [Fact]
     public void A_received_move_must_stay_in_its_lane_without_skipping()
     {
@@ -133,9 +154,9 @@ public class ReceivedChecksTests
         Assert.DoesNotContain(peer.Game.GameHistory.Actions, static a => a is ActionRollDice);
     }
 
-    static BaseAction _Executed(BaseAction action)
+    static BaseAction _Executed(BaseAction action, int id = 77)
     {
-        action.ActionId = 77;
+        action.ActionId = id;
         return action;
     }
 }
