@@ -19,6 +19,7 @@ public class LateGameBenchmarks
     SimulationContent m_Content = null!;
     Game m_LateGame = null!;
     byte[] m_Save = null!;
+    Game m_Read = null!;
     string m_Folder = null!;
 
     /// <summary>Where the late game is saved: on the board after its last board root, or near the end of its last encounter.</summary>
@@ -59,6 +60,8 @@ public class LateGameBenchmarks
             + (m_LateGame.CurrentPhase == Game.EPhase.Encounter ? _Count(m_LateGame.EncounterGame?.EncounterHistory.Actions ?? []) : 0);
         Console.WriteLine("// late game of seed " + k_Seed + " saved in the " + SavePoint + " phase: " + SavedActions + " actions in the save, " + m_Save.Length + " bytes");
 
+        m_Read = SaveGameUtils.GetSaveGameSerializer().Deserialize(m_Save).GameData!;
+        m_Read.IsSimulation = true;
         m_Folder = Path.Combine(Path.GetTempPath(), "tazun-bench-" + Environment.ProcessId);
         Vesk.FileSystem.Application.persistentDataPath = m_Folder;
     }
@@ -83,6 +86,29 @@ public class LateGameBenchmarks
         game.IsSimulation = true;
         GameContext restored = SimulationCheck.Restore(m_Content, game);
         return restored.GameData.GameHistory.Actions.Count;
+    }
+
+    /// <summary>
+    /// What the restore spends on checks, for comparison: the whole-game check, then every root's tree
+    /// checked with its values (against the finished game, where the replay checks each before it runs).
+    /// </summary>
+    [Benchmark(Description = "read: a late-game save deserialised (what restore and checks both start with)")]
+    public int Read() => SaveGameUtils.GetSaveGameSerializer().Deserialize(m_Save).GameData!.GameHistory.Actions.Count;
+
+    [Benchmark(Description = "checks: a late-game save, already read, checked whole and tree by tree")]
+    public int Checks()
+    {
+        Game game = m_Read;
+        int refused = GameDataValidator.CheckGame(game, m_Content.DataStore) is null ? 0 : 1;
+        var context = new GameContext(game, null, null, m_Content.DataStore, new SimulationTimeProvider(), new Tazun.Network.TazunMultiplayer(), new Vesk.Engine.ThrowingRandomSource());
+        var ids = new HashSet<int>();
+        foreach (BaseAction root in game.GameHistory.Actions)
+        {
+            ids.Clear();
+            refused += GameDataValidator.CheckTree(context, root, ids, true) is null ? 0 : 1;
+        }
+
+        return refused;
     }
 
     static int _Count(List<BaseAction> roots)

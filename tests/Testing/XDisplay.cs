@@ -112,7 +112,10 @@ public static class XDisplay
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
             {
-                if (_Answers($":{n}"))
+                // Only our own server will do: another test process may have started one on this number
+                // a moment earlier (ours then fails), and sharing its screen (or losing it when that
+                // process ends) breaks both runs' window tests.
+                if (s_ServerPid > 0 && _LockOwner(n) == s_ServerPid && _Answers($":{n}"))
                 {
                     s_Xvfb = p;
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => _Stop();
@@ -151,6 +154,23 @@ public static class XDisplay
         catch (IOException)
         {
             return true;
+        }
+    }
+
+    /// <summary>The process id the display's lock file names, or 0.</summary>
+    static int _LockOwner(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class PeerHost : IGameHost
         m_Report("WHOLEGAME " + game.CurrentPhase + " roots " + (game.LobbyData.LobbyHistory.Actions.Count + game.GameHistory.Actions.Count).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    public void OnLoadFailed(GameContext gameContext, string reason) => m_Report("LOADFAILED " + reason);
+
     public void OnLobbyAdopted(GameContext gameContext) =>
         m_Report("WHOLEGAME Lobby adopted, seats " + gameContext.GameData.LobbyData.LobbyPlayers.Count(static s => s is not null).ToString(System.Globalization.CultureInfo.InvariantCulture));
 

@@ -19,6 +19,23 @@ public static class Commands
 
     public static int Threads(int threads, bool allCores) => allCores ? Environment.ProcessorCount : threads;
 
+    /// <summary>
+    /// The content of <paramref name="contentRoot"/>, or null after saying on the error output why that
+    /// folder cannot be used (a bad --content is a bad argument, not a crash).
+    /// </summary>
+    static SimulationContent? _LoadContent(string contentRoot)
+    {
+        try
+        {
+            return SimulationContent.Load(contentRoot);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ContentException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("--content " + contentRoot + " cannot be used: " + (e is InvalidOperationException { InnerException: ContentException inner } ? inner.Message : e.Message));
+            return null;
+        }
+    }
+
     static CultureInfo Inv => CultureInfo.InvariantCulture;
 
     static string F(double value, string format) => value.ToString(format, Inv);
@@ -61,8 +78,12 @@ public static class Commands
             return k_BadArguments;
         }
 
+        if (_LoadContent(a.Content) is not { } content)
+        {
+            return k_BadArguments;
+        }
+
         LogCounter log = LogCounter.Install();
-        SimulationContent content = SimulationContent.Load(a.Content);
         var options = new QuickGame.GenerateGameOptions
         {
             GenerateGameTriggers = [.. a.Triggers.Select(static t => new ActionTrigger(t))],
@@ -125,11 +146,15 @@ public static class Commands
             return k_BadArguments;
         }
 
+        if (_LoadContent(contentRoot) is not { } content)
+        {
+            return k_BadArguments;
+        }
+
         LogCounter log = LogCounter.Install();
         int[] seeds = [.. Enumerable.Range(firstSeed, games)];
 
-        // One store for every worker, loaded before any clock runs.
-        SimulationContent content = SeedRunner.LoadContent(contentRoot);
+        // One store for every worker (loaded above), before any clock runs.
 
         // A few games first, untimed (seeds past the measured ones): the JIT reaches its optimised code
         // and the content's lookups fill before the figures start.
@@ -225,9 +250,13 @@ public static class Commands
             return k_BadArguments;
         }
 
+        if (_LoadContent(contentRoot) is not { } content)
+        {
+            return k_BadArguments;
+        }
+
         LogCounter log = LogCounter.Install();
         var clock = Stopwatch.StartNew();
-        SimulationContent content = SeedRunner.LoadContent(contentRoot);
         SeedRunner.Outcome<SimulationCheck.Result>[] results = _WithProgress("Checking", seeds, threads, content, null, (c, s) => SimulationCheck.Run(c, s, maxUpdates, pauseEvery: pauseEvery));
 
         var failures = new List<(int Seed, string Why)>();
@@ -255,20 +284,84 @@ public static class Commands
         summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
         AnsiConsole.Write(summary);
 
-        if (failures.Count > 0)
-        {
-            var table = new Table().Title("Failures").AddColumn("Seed").AddColumn("What failed");
-            foreach ((int s, string why) in failures.Take(50))
-            {
-                table.AddRow(s.ToString(Inv), Markup.Escape(why));
-            }
-
-            AnsiConsole.Write(table);
-        }
+        _WriteBySeed("Failures", "What failed", failures);
 
         _WriteLogSummary(log);
         return failures.Count == 0 ? 0 : 1;
     }
+
+    public static int Fuzz(string seedText, int threads, string contentRoot, int mutations, int runEvery, int saveMutations, int maxUpdates)
+    {
+        if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || mutations < 0 || runEvery < 1 || saveMutations < 0 || maxUpdates < 1)
+        {
+            Console.Error.WriteLine(problem ?? "--threads, --run-every and --max-updates must be 1 or more; --mutations and --save-mutations 0 or more");
+            return k_BadArguments;
+        }
+
+        if (_LoadContent(contentRoot) is not { } content)
+        {
+            return k_BadArguments;
+        }
+
+        LogCounter log = LogCounter.Install();
+        var clock = Stopwatch.StartNew();
+        SeedRunner.Outcome<ReceivedTreeFuzz.Result>[] results = _WithProgress("Damaging", seeds, threads, content, null, (c, s) => ReceivedTreeFuzz.Run(c, s, mutations, runEvery, saveMutations, maxUpdates));
+        var faults = new List<(int Seed, string Why)>();
+        foreach (SeedRunner.Outcome<ReceivedTreeFuzz.Result> r in results)
+        {
+            if (r.Error is not null)
+            {
+                faults.Add((r.Seed, r.Error.GetType().Name + ": " + r.Error.Message));
+            }
+            else
+            {
+                faults.AddRange(r.Value!.Faults.Select(f => (r.Seed, f)));
+            }
+        }
+
+        int Sum(Func<ReceivedTreeFuzz.Result, int> figure) => results.Sum(r => r.Value is { } v ? figure(v) : 0);
+        var summary = new Table().Title("Damaged trees and saves").AddColumn("Figure").AddColumn(new TableColumn("Value").RightAligned());
+        summary.AddRow("Seeds", seeds.Count.ToString(Inv));
+        summary.AddRow("Real roots taken by the peer", Sum(static r => r.Roots).ToString(Inv));
+        summary.AddRow("Damaged trees tried", Sum(static r => r.Trees).ToString(Inv));
+        summary.AddRow("  refused by the reader", Sum(static r => r.RefusedAtRead).ToString(Inv));
+        summary.AddRow("  refused by the checks", Sum(static r => r.Refused).ToString(Inv));
+        summary.AddRow("  taken (harmless damage)", Sum(static r => r.Accepted).ToString(Inv));
+        summary.AddRow("  taken and run on a copy", Sum(static r => r.AcceptedRun).ToString(Inv));
+        summary.AddRow("Damaged saves tried", Sum(static r => r.Saves).ToString(Inv));
+        summary.AddRow("  refused before the replay", Sum(static r => r.SavesRefused).ToString(Inv));
+        summary.AddRow("  refused during the replay", Sum(static r => r.SavesRefusedInReplay).ToString(Inv));
+        summary.AddRow("  loaded (harmless damage)", Sum(static r => r.SavesLoaded).ToString(Inv));
+        summary.AddRow("Crashes", _Zero(Sum(static r => r.Crashes)));
+        summary.AddRow("Checked trees failing half way", _Zero(Sum(static r => r.HalfApplied)));
+        summary.AddRow("Taken from a member without a seat", _Zero(Sum(static r => r.AcceptedFromIntruder)));
+        summary.AddRow("Refusals that changed the game", _Zero(Sum(static r => r.RefusalsThatChangedState)));
+        summary.AddRow("Time (s)", F(clock.Elapsed.TotalSeconds, "0.0"));
+        AnsiConsole.Write(summary);
+        _WriteBySeed("Faults", "What happened", faults);
+
+        _WriteLogSummary(log);
+        return faults.Count == 0 && results.All(static r => r.Value?.Passed ?? false) ? 0 : 1;
+    }
+
+    /// <summary>A table of what went wrong, seed by seed (the first 50); nothing when nothing did.</summary>
+    static void _WriteBySeed(string title, string column, List<(int Seed, string Why)> rows)
+    {
+        if (rows.Count == 0)
+        {
+            return;
+        }
+
+        var table = new Table().Title(title).AddColumn("Seed").AddColumn(column);
+        foreach ((int s, string why) in rows.Take(50))
+        {
+            table.AddRow(s.ToString(Inv), Markup.Escape(why));
+        }
+
+        AnsiConsole.Write(table);
+    }
+
+    static string _Zero(int n) => n == 0 ? "[green]0[/]" : "[red]" + n.ToString(Inv) + "[/]";
 
     /// <summary>Seeds as numbers and inclusive ranges separated by commas ("1-200", "3,7,10-12").</summary>
     public static bool TryParseSeeds(string text, out List<int> seeds, out string? problem)

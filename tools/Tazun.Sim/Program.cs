@@ -40,6 +40,16 @@ var check = new Command("check", "For each seed: the same seed twice gives the s
 };
 check.SetAction(r => Commands.Check(r.GetValue(seeds)!, Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(maxUpdates), r.GetValue(pauseEvery)));
 
+// fuzz
+var mutations = new Option<int>("--mutations") { Description = "Damaged copies tried of every root a game originates", DefaultValueFactory = _ => 3 };
+var runEvery = new Option<int>("--run-every") { Description = "Of the damaged trees the checks take, run every Nth on a copy of the peer", DefaultValueFactory = _ => 4 };
+var saveMutations = new Option<int>("--save-mutations") { Description = "Damaged copies tried of each game's final save", DefaultValueFactory = _ => 40 };
+var fuzz = new Command("fuzz", "For each seed: damage every tree a game originates and its final save in seeded ways; no reader, check, load or frame may throw, no checked tree may fail half way, no member without a seat may have a tree taken")
+{
+    seeds, threads, allCores, content, maxUpdates, mutations, runEvery, saveMutations,
+};
+fuzz.SetAction(r => Commands.Fuzz(r.GetValue(seeds)!, Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(mutations), r.GetValue(runEvery), r.GetValue(saveMutations), r.GetValue(maxUpdates)));
+
 var build = new Command("build-info", "Print the build's metadata");
 build.SetAction(_ =>
 {
@@ -47,5 +57,5 @@ build.SetAction(_ =>
     return 0;
 });
 
-var root = new RootCommand("Seeded simulated games: generate situations, benchmark and check determinism") { generate, bench, check, build };
+var root = new RootCommand("Seeded simulated games: generate situations, benchmark and check determinism") { generate, bench, check, fuzz, build };
 return root.Parse(args).Invoke();

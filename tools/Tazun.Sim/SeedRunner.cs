@@ -74,17 +74,4 @@ public static class SeedRunner
 
         return results;
     }
-
-    /// <summary>The content every worker reads, loaded once; a bad content folder fails here, before any game.</summary>
-    public static SimulationContent LoadContent(string contentRoot)
-    {
-        try
-        {
-            return SimulationContent.Load(contentRoot);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidOperationException("the content could not be loaded: " + e.Message, e);
-        }
-    }
 }

@@ -121,8 +121,55 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>Keeps every line in memory; for tests.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
+    /// <summary>Marks the flows (a thread and the async work it starts) whose lines a flow-bound sink keeps.</summary>
+    sealed class FlowMark(FlowMark? outer)
+    {
+        public FlowMark? Outer { get; } = outer;
+    }
+
+    static readonly AsyncLocal<FlowMark?> s_Flow = new();
+
     readonly object m_Lock = new();
     readonly List<(ELogLevel Level, string Line)> m_Lines = [];
+    readonly FlowMark? m_Mark;
+
+    public MemoryLogSink()
+    {
+    }
+
+    MemoryLogSink(FlowMark mark)
+    {
+        m_Mark = mark;
+    }
+
+    /// <summary>
+    /// A sink that keeps only the lines written by the calling flow from now on (the calling thread and the
+    /// async work it starts), so tests running side by side never read each other's lines.
+    /// </summary>
+    public static MemoryLogSink ForThisFlow()
+    {
+        var mark = new FlowMark(s_Flow.Value);
+        s_Flow.Value = mark;
+        return new MemoryLogSink(mark);
+    }
+
+    bool _Keeps()
+    {
+        if (m_Mark is null)
+        {
+            return true;
+        }
+
+        for (FlowMark? mark = s_Flow.Value; mark is not null; mark = mark.Outer)
+        {
+            if (ReferenceEquals(mark, m_Mark))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public IReadOnlyList<(ELogLevel Level, string Line)> Lines
     {
@@ -137,6 +184,11 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Write(ELogLevel level, string line)
     {
+        if (!_Keeps())
+        {
+            return;
+        }
+
         lock (m_Lock)
         {
             m_Lines.Add((level, line));

@@ -1,3 +1,4 @@
+using Tazun.Logic;
 using Vesk.Debugging;
 using Vesk.Network;
 
@@ -58,6 +59,47 @@ public sealed class TazunMultiplayer
     /// </summary>
     public bool AwaitingWholeGame { get; private set; }
 
+    /// <summary>
+    /// True from the moment a received tree failed half way on this device until the master's whole game
+    /// (a resync) has been taken in: the game must not go on from a half-applied state meanwhile.
+    /// </summary>
+    public bool AwaitingResync => m_Resync is not null;
+
+    /// <summary>The root whose execution failed, while a resync is awaited.</summary>
+    public ActionKey? ResyncFailedRoot => m_Resync?.FailedRoot;
+
+    /// <summary>Game time at which this device last asked the master for a resync.</summary>
+    public double ResyncRequestedAt => m_Resync?.RequestedAt ?? double.NegativeInfinity;
+
+    /// <summary>On the master: a member asked for the whole game and has not been answered yet.</summary>
+    public bool ResyncRequested { get; set; }
+
+    /// <summary>On the master: game time of the last whole game sent to everyone.</summary>
+    public double LastResyncSentAt { get; set; } = double.NegativeInfinity;
+
+    sealed class ResyncState
+    {
+        public required ActionKey? FailedRoot;
+        public double RequestedAt = double.NegativeInfinity;
+    }
+
+    ResyncState? m_Resync;
+
+    /// <summary>This device stops until the master's whole game arrives (see <see cref="AwaitingResync"/>).</summary>
+    public void BeginResync(ActionKey? failedRoot) => m_Resync ??= new ResyncState { FailedRoot = failedRoot };
+
+    /// <summary>The request for a resync was sent at <paramref name="time"/>.</summary>
+    public void NoteResyncRequested(double time)
+    {
+        if (m_Resync is not null)
+        {
+            m_Resync.RequestedAt = time;
+        }
+    }
+
+    /// <summary>The master's whole game was taken in (or this device sent its own as the new master).</summary>
+    public void EndResync() => m_Resync = null;
+
     public void SetLocal(bool local)
     {
         m_Local = local;
@@ -66,10 +108,15 @@ public sealed class TazunMultiplayer
             // Messages of a previous room must never reach the next game.
             m_QueuedEvents.Clear();
             AwaitingWholeGame = false;
+            m_Resync = null;
+            ResyncRequested = false;
         }
     }
 
-    /// <summary>The oldest received message, or null when local or nothing is queued.</summary>
+    /// <summary>
+    /// The oldest received message, or null when local or nothing is queued. While a resync is awaited only
+    /// the whole-game messages are taken; the others stay queued, in order, for the restored game.
+    /// </summary>
     public NetworkMessage? DequeueNetworkMessage()
     {
         if (m_Local || m_QueuedEvents.Count == 0)
@@ -77,7 +124,26 @@ public sealed class TazunMultiplayer
             return null;
         }
 
-        return m_QueuedEvents.Dequeue();
+        if (m_Resync is null)
+        {
+            return m_QueuedEvents.Dequeue();
+        }
+
+        NetworkMessage? taken = null;
+        int count = m_QueuedEvents.Count;
+        for (int i = 0; i < count; i++)
+        {
+            NetworkMessage message = m_QueuedEvents.Dequeue();
+            if (taken is null && message.Code != (byte)ENetworkMessageType.Action)
+            {
+                taken = message;
+                continue;
+            }
+
+            m_QueuedEvents.Enqueue(message);
+        }
+
+        return taken;
     }
 
     public bool IsMaster()
@@ -203,5 +269,7 @@ public sealed class TazunMultiplayer
     {
         m_QueuedEvents.Clear();
         AwaitingWholeGame = false;
+        m_Resync = null;
+        ResyncRequested = false;
     }
 }

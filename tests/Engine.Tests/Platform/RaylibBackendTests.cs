@@ -20,6 +20,9 @@ public sealed class RaylibBackendTests
     static readonly Rgba Ember = new(232, 116, 59);
     static readonly Rgba Back = new(20, 24, 30);
 
+    /// <summary>How long the window may take to see a warped pointer or a faked key.</summary>
+    static readonly TimeSpan s_InputWait = TimeSpan.FromSeconds(5);
+
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int _SetEnv(string name, string value, int overwrite);
 
@@ -149,13 +152,16 @@ public sealed class RaylibBackendTests
             Assert.NotEqual(IntPtr.Zero, dpy);
             try
             {
-                Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
-                XWarpPointer(dpy, IntPtr.Zero, XDefaultRootWindow(dpy), 0, 0, 0, 0, (int)corner.X + 100, (int)corner.Y + 50);
-                XFlush(dpy);
-
+                // Waits are bounded by time, not by a count of frames: a loaded machine may take a while,
+                // and a window just opened may not stand where it will be yet, so the pointer is put again
+                // from the window's position as it is now on every try.
                 var input = new InputSnapshot();
-                for (int frame = 0; frame < 10 && input.MousePosition != new Vector2(100, 310); frame++)
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (clock.Elapsed < s_InputWait && input.MousePosition != new Vector2(100, 310))
                 {
+                    Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
+                    XWarpPointer(dpy, IntPtr.Zero, XDefaultRootWindow(dpy), 0, 0, 0, 0, (int)corner.X + 100, (int)corner.Y + 50);
+                    XFlush(dpy);
                     Thread.Sleep(20);
                     backend.BeginFrame();
                     backend.Render(list, assets);
@@ -170,7 +176,8 @@ public sealed class RaylibBackendTests
                 XFlush(dpy);
                 bool seen = false;
                 bool closed = false;
-                for (int frame = 0; frame < 10 && !seen; frame++)
+                clock.Restart();
+                while (clock.Elapsed < s_InputWait && !seen)
                 {
                     Thread.Sleep(20);
                     backend.BeginFrame();

@@ -66,7 +66,7 @@ public sealed class TextMetricsTests
     {
         string path = Path.Combine(Path.GetTempPath(), "vesk-notafont-" + Guid.NewGuid().ToString("N") + ".ttf");
         File.WriteAllBytes(path, new byte[64]);
-        var sink = new MemoryLogSink();
+        var sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

@@ -115,7 +115,7 @@ public class LifecycleTests
     public void Destroyed_component_leaves_its_object_and_a_throwing_update_does_not_stop_others()
     {
         using WorldScope w = new();
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

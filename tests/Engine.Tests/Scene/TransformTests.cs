@@ -86,6 +86,81 @@ public class TransformTests
         Assert.Equal(expected[3], r.height, 3);
     }
 
+    static (RectTransform Rect, RectTransform Child) _Laid(Action<RectTransform>? set = null)
+    {
+        GameObject go = new("UI", null, rect: true);
+        RectTransform rt = go.rectTransform!;
+        rt.sizeDelta = new Vector2(200, 100);
+        set?.Invoke(rt);
+        GameObject inner = new("Fill", rt, rect: true);
+        RectTransform child = inner.rectTransform!;
+        child.anchorMin = new Vector2(0.25f, 0f);
+        child.anchorMax = new Vector2(1f, 0.5f);
+        child.sizeDelta = Vector2.Zero;
+        return (rt, child);
+    }
+
+    public static TheoryData<string, Action<RectTransform>> LayoutChanges => new()
+    {
+        { "anchorMin", static r => r.anchorMin = new Vector2(0.1f, 0.2f) },
+        { "anchorMax", static r => r.anchorMax = new Vector2(0.9f, 0.7f) },
+        { "pivot", static r => r.pivot = new Vector2(0f, 1f) },
+        { "anchoredPosition", static r => r.anchoredPosition = new Vector2(30f, -40f) },
+        { "localPosition", static r => r.localPosition = new Vector3(100f, 200f, 0f) },
+        { "sizeDelta", static r => r.sizeDelta = new Vector2(50f, 70f) },
+        { "offsetMin", static r => r.offsetMin = new Vector2(-20f, -10f) },
+        { "offsetMax", static r => r.offsetMax = new Vector2(15f, 25f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_rect_changed_after_it_was_laid_out_lays_out_as_one_built_with_the_new_value(string change, Action<RectTransform> set)
+    {
+        using WorldScope w = new();
+        (RectTransform changed, RectTransform changedChild) = _Laid();
+        Rect before = changed.GetCanvasRect();
+        Rect childBefore = changedChild.GetCanvasRect();
+
+        set(changed);
+        (RectTransform built, RectTransform builtChild) = _Laid(set);
+
+        Assert.Equal(built.GetCanvasRect(), changed.GetCanvasRect());
+        Assert.Equal(builtChild.GetCanvasRect(), changedChild.GetCanvasRect());
+        Assert.NotEqual(before, changed.GetCanvasRect());
+        Assert.True(change == "localPosition" || change == "anchoredPosition" || childBefore != changedChild.GetCanvasRect(), change);
+    }
+
+    [Theory]
+    [InlineData(90f, 910f, 440f, 100f, 200f)]
+    [InlineData(180f, 860f, 490f, 200f, 100f)]
+    [InlineData(45f, 853.934f, 433.934f, 212.132f, 212.132f)]
+    public void A_rotated_rect_reports_its_turned_corners_and_their_bounds(float degrees, float x, float y, float width, float height)
+    {
+        using WorldScope w = new();
+        (RectTransform rt, _) = _Laid();
+        Span<Vector3> flat = stackalloc Vector3[4];
+        rt.GetWorldCorners(flat);
+        Vector3[] unturned = flat.ToArray();
+
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        rt.localRotation = turn;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+
+        var centre = new Vector3(960f, 540f, 0f);
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 expected = centre + Vector3.Transform(unturned[i] - centre, turn);
+            Assert.True(Vector3.Distance(expected, corners[i]) < 1e-3f, $"corner {i}: expected {expected}, got {corners[i]}");
+        }
+
+        Rect r = rt.GetCanvasRect();
+        Assert.Equal(x, r.x, 2);
+        Assert.Equal(y, r.y, 2);
+        Assert.Equal(width, r.width, 2);
+        Assert.Equal(height, r.height, 2);
+    }
+
     [Fact]
     public void Nested_rect_follows_parent_size_changes_and_scale()
     {

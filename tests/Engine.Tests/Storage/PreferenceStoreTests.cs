@@ -45,7 +45,7 @@ public class PreferenceStoreTests
         using TempDir dir = new();
         string path = dir.File("prefs.json");
         File.WriteAllText(path, content);
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         JsonFilePreferenceStore store;
         try
@@ -75,7 +75,7 @@ public class PreferenceStoreTests
         Directory.CreateDirectory(path);
         JsonFilePreferenceStore store = new(path);
         store.SetString("k", "v");
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

@@ -217,7 +217,7 @@ public class TemplateAssetTests
         Template ok = Template.Parse("""{"version":1,"root":{"components":[{"type":"MeshHolder","fields":{"mesh":"props/crate"}}]}}""", "ok", registry, resolver);
         Assert.Same(box, ok.Instantiate().GetComponent<MeshHolder>()!.mesh);
 
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

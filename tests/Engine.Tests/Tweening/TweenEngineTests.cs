@@ -86,6 +86,26 @@ public class TweenEngineTests
         Assert.Equal(1, completions);
     }
 
+    [Theory]
+    [InlineData(ELoopType.Restart, 2, new[] { 0.4f, 0.8f, 0.2f, 0.6f, 1f })]
+    [InlineData(ELoopType.Restart, 3, new[] { 0.4f, 0.8f, 0.2f, 0.6f, 0f, 0.4f, 0.8f, 1f })]
+    [InlineData(ELoopType.PingPong, 2, new[] { 0.4f, 0.8f, 0.8f, 0.4f, 0f })]
+    [InlineData(ELoopType.PingPong, 3, new[] { 0.4f, 0.8f, 0.8f, 0.4f, 0f, 0.4f, 0.8f, 1f })]
+    public void A_frame_that_runs_past_the_end_of_a_play_carries_the_rest_into_the_next(ELoopType type, int plays, float[] expected)
+    {
+        List<float> values = [];
+        int completions = 0;
+        m_Engine.Value(0f, 1f, 1f, values.Add).SetLoops(plays, type).OnComplete(() => completions++);
+
+        for (int i = 0; i < expected.Length; i++)
+        {
+            m_Engine.Update(0.4f);
+        }
+
+        Assert.Equal(expected, values.Select(static v => MathF.Round(v, 3)));
+        Assert.Equal(1, completions);
+    }
+
     [Fact]
     public void Ping_pong_plays_forward_then_back_and_an_endless_one_never_completes()
     {
@@ -190,7 +210,7 @@ public class TweenEngineTests
     [Fact]
     public void A_throwing_callback_cancels_only_its_own_tween()
     {
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

@@ -4,15 +4,29 @@ using Vesk.Network;
 
 namespace RoomService.Tests.Network;
 
+/// <summary>A test against the service process named by TAZUN_ROOMS_ENDPOINT; reported skipped, with why, without one.</summary>
+public sealed class ExternalServiceFactAttribute : FactAttribute
+{
+    public const string ENDPOINT_VARIABLE = "TAZUN_ROOMS_ENDPOINT";
+
+    public ExternalServiceFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ENDPOINT_VARIABLE)))
+        {
+            Skip = ENDPOINT_VARIABLE + " is not set: start a room service with .ci/roomservice.sh start and set it to the endpoint it prints";
+        }
+    }
+}
+
 /// <summary>
 /// Against a real service process (started by .ci/roomservice.sh, which prints TAZUN_ROOMS_ENDPOINT).
-/// Without the variable there is nothing to talk to and the test has nothing to check.
+/// Without the variable there is nothing to talk to, and the test reports itself skipped.
 /// </summary>
 public sealed class ExternalServiceTests
 {
     private static RoomServiceMultiplayerController? _Controller(string userId)
     {
-        string? endpoint = Environment.GetEnvironmentVariable("TAZUN_ROOMS_ENDPOINT");
+        string? endpoint = Environment.GetEnvironmentVariable(ExternalServiceFactAttribute.ENDPOINT_VARIABLE);
         if (string.IsNullOrEmpty(endpoint))
         {
             return null;
@@ -42,16 +56,14 @@ public sealed class ExternalServiceTests
         }
     }
 
-    [Fact]
+    [ExternalServiceFact]
     public async Task Two_devices_meet_by_code_exchange_both_game_messages_and_hand_over_the_master_when_TAZUN_ROOMS_ENDPOINT_is_set()
     {
         string id = Guid.NewGuid().ToString("N")[..8];
         RoomServiceMultiplayerController? host = _Controller("host-" + id);
         RoomServiceMultiplayerController? guest = _Controller("guest-" + id);
-        if (host == null || guest == null)
-        {
-            return;
-        }
+        Assert.NotNull(host);
+        Assert.NotNull(guest);
         var received = new List<NetworkMessage>();
         guest.OnMessageReceivedEvent += received.Add;
         host.Connect();

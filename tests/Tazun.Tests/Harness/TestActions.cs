@@ -348,8 +348,16 @@ public sealed class TestMove : ProvisionalActionBase
         m_Amount = amount;
     }
 
-    /// <summary>How often an intent was stopped (on any device, in any test).</summary>
-    public static int IntentsStopped { get; set; }
+    /// <summary>How often an intent was stopped on this thread (any device of the test running on it).</summary>
+    public static int IntentsStopped
+    {
+        get => s_IntentsStopped;
+        set => s_IntentsStopped = value;
+    }
+
+    // Per thread: a test's devices all run on its thread, and tests beside it never add to its count.
+    [ThreadStatic]
+    static int s_IntentsStopped;
 
     public override bool CanDo(GameContext gameContext) => m_Amount is >= 1 and <= 3 && _GetEncounterPlayer(gameContext) is not null;
 

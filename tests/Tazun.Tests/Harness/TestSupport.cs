@@ -9,10 +9,10 @@ using Vesk.Storage.Serializers;
 
 namespace Tazun.Tests.Harness;
 
-/// <summary>Captures the engine log while alive. Other tests may log meanwhile: look for specific lines.</summary>
+/// <summary>Captures the engine lines this test writes while alive (never those of tests running beside it).</summary>
 public sealed class LogCapture : IDisposable
 {
-    readonly MemoryLogSink m_Sink = new();
+    readonly MemoryLogSink m_Sink = MemoryLogSink.ForThisFlow();
 
     public LogCapture()
     {

@@ -102,7 +102,7 @@ internal sealed class FeedbackFixture : IDisposable
 
     public List<string> Log { get; } = [];
 
-    public MemoryLogSink Sink { get; } = new();
+    public MemoryLogSink Sink { get; } = MemoryLogSink.ForThisFlow();
 
     public FeedbackController NewController() => new(() => Dt);
 

@@ -16,6 +16,15 @@ public sealed class FeedbackValueStepTests : IDisposable
     readonly TweenEngine m_Tweens = new() { DefaultEase = EEase.Linear };
     readonly List<GameObject> m_Made = [];
 
+    // The objects live in a world of this test's own, not in whatever world the thread had.
+    readonly World m_World = new();
+    readonly IDisposable m_WorldScope;
+
+    public FeedbackValueStepTests()
+    {
+        m_WorldScope = m_World.MakeCurrent();
+    }
+
     public void Dispose()
     {
         foreach (GameObject go in m_Made)
@@ -23,6 +32,7 @@ public sealed class FeedbackValueStepTests : IDisposable
             EngineObject.DestroyImmediate(go);
         }
 
+        m_WorldScope.Dispose();
         m_F.Dispose();
     }
 

@@ -173,6 +173,32 @@ public class BezierTests
     }
 
     [Fact]
+    public void SubCurve_across_several_pieces_keeps_the_whole_pieces_between_its_ends()
+    {
+        Vector3[] four =
+        [
+            V(0, 0, 0), V(1, 2, 0), V(2, -1, 1), V(3, 0.5f, 2), V(4, 2, 3), V(5, 1, 1), V(6, 0, 0),
+            V(7, -1, 2), V(8, 1, 4), V(9, 3, 3), V(10, 2, 1), V(11, 0, 0), V(12, 1, -1),
+        ];
+
+        // From (0, 0.4) to (9, 0.6): the first and last pieces are cut, the two between kept whole.
+        Vector3[] sub = Bezier.SubCurve(four, 0, 0.4f, 9, 0.6f);
+        Assert.Equal(13, sub.Length);
+        _Near(PointF(four, 0, 0.4), sub[0], 1e-5f);
+        Assert.Equal(four[3..10], sub[3..10]);
+        _Near(PointF(four, 0, 0.7), Bezier.Evaluate(sub, 0, 0.5f), 1e-5f);
+        _Near(PointF(four, 3, 0.35), Bezier.Evaluate(sub, 3, 0.35f), 1e-5f);
+        _Near(PointF(four, 6, 0.8), Bezier.Evaluate(sub, 6, 0.8f), 1e-5f);
+        _Near(PointF(four, 9, 0.3), Bezier.Evaluate(sub, 9, 0.5f), 1e-5f);
+        _Near(PointF(four, 9, 0.6), sub[12], 1e-5f);
+
+        // Ending on a joint (t = 0 of piece 9) ends with the whole piece 6.
+        Vector3[] toJoint = Bezier.SubCurve(four, 0, 0.5f, 9, 0f);
+        Assert.Equal(10, toJoint.Length);
+        Assert.Equal(four[3..10], toJoint[3..10]);
+    }
+
+    [Fact]
     public void SubCurve_by_arc_length_spans_that_length_and_refuses_a_start_past_the_end()
     {
         double total = Length(s_TwoPieces);

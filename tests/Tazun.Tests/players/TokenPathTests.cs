@@ -199,7 +199,7 @@ public class TokenPathTests
     [Fact]
     public void MapToBoard_reports_each_lane_and_a_count_that_differs()
     {
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

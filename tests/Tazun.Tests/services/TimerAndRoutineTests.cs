@@ -10,7 +10,7 @@ public class TimerAndRoutineTests
     [Fact]
     public void Timer_counts_down_to_below_zero_and_a_second_start_keeps_the_time()
     {
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {
@@ -134,7 +134,7 @@ public class TimerAndRoutineTests
 
         CoroutineExecutor._ResetForNewRun();
         new GameObject("Second").AddComponent<CoroutineExecutor>();
-        MemoryLogSink sink = new();
+        MemoryLogSink sink = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(sink);
         try
         {

@@ -229,7 +229,9 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
             return;
         }
 
-        lobby.SetLobbyPlayer(m_LobbyPlayer, m_LobbyIndex);
+        // The seat is the lobby's own record: the action keeps the seat as it came, so its written form
+        // (and a save's kept text of it) never changes after it ran.
+        lobby.SetLobbyPlayer(new LobbyPlayer(m_LobbyPlayer), m_LobbyIndex);
         GameLogic? logic = gameContext.GameLogic;
         if (logic is not null)
         {

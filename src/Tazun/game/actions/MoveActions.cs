@@ -285,7 +285,17 @@ public sealed class ActionMove : PlayerAction
             return "number of spaces out of range";
         }
 
-        return BoardPathChecks.CheckPath(gameContext, m_PlayerId, m_TraveledBoardLocations, 1, m_NumberOfSpacesToMove);
+        reason = BoardPathChecks.CheckPath(gameContext, m_PlayerId, m_TraveledBoardLocations, 1, m_NumberOfSpacesToMove);
+        if (reason is not null)
+        {
+            return reason;
+        }
+
+        // A move is its seat's first step of the tree, so it starts where the token stands now.
+        GamePlayer? player = _GetPlayer(gameContext);
+        return player is not null && m_TraveledBoardLocations.Count > 0 && m_TraveledBoardLocations[0] != player.BoardLocation
+            ? "path does not start where the token stands"
+            : null;
     }
 
     public override string ToString() =>
@@ -493,8 +503,9 @@ public sealed class ActionDetermineLocation : BaseAction
 internal static class BoardPathChecks
 {
     /// <summary>
-    /// A received path must stay in the player's own lane, start where the token stands, and step by one
-    /// space in <paramref name="direction"/> at most <paramref name="maxSteps"/> times.
+    /// A received path must stay in the player's own lane and step by one space in
+    /// <paramref name="direction"/> at most <paramref name="maxSteps"/> times. Where it starts is checked
+    /// by the move (the token's place) and by the tree check (a walk back starts where its move ended).
     /// </summary>
     public static string? CheckPath(GameContext gameContext, string? playerId, List<BoardLocation>? path, int direction, int maxSteps)
     {

@@ -143,10 +143,16 @@ public sealed class ActionDetermineOrderOfPlay : BaseAction
             return reason;
         }
 
-        int n = m_OrderOfPlay.Length;
-        if (n > Game.NUM_MAX_PLAYERS || m_BoardSpaceUpgradeTokenRanges.Length != n || m_BoardSpaceUpgradeTokenRanges.Any(static r => r is null))
+        if (m_OrderOfPlay is null || m_BoardSpaceUpgradeTokenRanges is null)
         {
-            return "order of play and ranges do not match";
+            return "no order of play or no ranges";
+        }
+
+        // One place in the order and one range per seat of the game.
+        int n = m_OrderOfPlay.Length;
+        if (n != (gameContext.GameData.Players?.Length ?? 0) || m_BoardSpaceUpgradeTokenRanges.Length != n || m_BoardSpaceUpgradeTokenRanges.Any(static r => r is null))
+        {
+            return "order of play and ranges do not match the seats";
         }
 
         // A permutation of the seats.

@@ -23,6 +23,13 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
 
     public override void Update(GameContext gameContext)
     {
+        // Half-applied by a failed tree: nothing moves until the master's whole game replaces this one.
+        if (gameContext.Multiplayer.AwaitingResync)
+        {
+            _ReceiveIncomingActions(gameContext);
+            return;
+        }
+
         m_MasterClientGameLogic?.Update(gameContext);
         if (gameContext.GameLogic is { } logic && logic.CheckPhaseLogicState(gameContext))
         {

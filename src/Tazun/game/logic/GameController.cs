@@ -112,6 +112,13 @@ public sealed class GameController
             return null;
         }
 
+        // Checked whole before the replay: a damaged save or game is refused here and changes nothing.
+        if (GameDataValidator.CheckGame(gameData, dataStore) is { } refusal)
+        {
+            M.LogError(k_Channel, "Refused the game to load: " + refusal);
+            return null;
+        }
+
         ITimeProvider time = gameData.IsOnlineGame
             ? new MultiplayerTimeProvider(multiplayer, Clock)
             : new LoadGameTimeProvider(LoadGameData.GetLastActionTime(gameData), Clock);
@@ -126,7 +133,18 @@ public sealed class GameController
             Services = Services,
         };
         context.GameView = CreateGameView?.Invoke(context);
-        return Load(context, gc => logic.StartLoadGame(gc, loadGameOptions ?? new LoadGameOptions()));
+        try
+        {
+            return Load(context, gc => logic.StartLoadGame(gc, loadGameOptions ?? new LoadGameOptions()));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Setting the restore up reads the seats and the lobby's end: odd data must not escape.
+            M.LogError(k_Channel, "Refused the game to load: setting its restore up failed: " + e.GetType().Name + ": " + e.Message);
+            m_GameContext = null;
+            m_InactivitySystem = null;
+            return null;
+        }
     }
 
     /// <summary>Developer aid: bots take over this device's seat in an online game.</summary>

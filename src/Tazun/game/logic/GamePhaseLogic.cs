@@ -213,6 +213,11 @@ public abstract class GamePhaseLogic
     /// </summary>
     protected virtual bool _ReceiveIncomingActions(GameContext gameContext)
     {
+        if (_TendResync(gameContext))
+        {
+            return true;
+        }
+
         while (true)
         {
             NetworkMessage? message = gameContext.Multiplayer.DequeueNetworkMessage();
@@ -268,9 +273,48 @@ public abstract class GamePhaseLogic
                 break;
             case (byte)ENetworkMessageType.Action:
                 BaseAction? action = _ReadReceivedAction(gameContext, message, sender);
-                if (action is not null)
+                if (action is null)
+                {
+                    break;
+                }
+
+                // The lobby is its own state (nothing rebuilds it by replay): the master keeps what it was
+                // before the tree, in case the tree fails half way and the room must be set back to it.
+                byte[]? before = GetPhaseType() == Game.EPhase.Lobby && gameContext.Multiplayer.IsMaster()
+                    ? GameJson.Shared.Serialize(gameContext.GameData)
+                    : null;
+                try
                 {
                     RegisterAction(gameContext, action, false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Checked whole, and still failed while it ran: never carry on half-applied.
+                    M.LogError(k_Channel, "Received " + action.Type + " failed half way (" + e.GetType().Name + ": " + e.Message + "); the game is taken whole from the master");
+                    gameContext.Multiplayer.BeginResync(ActionKey.Of(action));
+                    return gameContext.Multiplayer.IsMaster()
+                        ? _ResyncAsMaster(gameContext, before is null ? null : GameJson.Shared.Deserialize<Game>(before))
+                        : _RequestResync(gameContext);
+                }
+
+                break;
+            case (byte)ENetworkMessageType.WholeGameRequest:
+                if (!gameContext.Multiplayer.IsMaster())
+                {
+                    _Drop(message, "only the master answers a request for the whole game");
+                    break;
+                }
+
+                M.LogWarning(k_Channel, "Member " + sender.UserId + " asked for the whole game");
+                gameContext.Multiplayer.ResyncRequested = true;
+                return _TendResync(gameContext);
+            case (byte)ENetworkMessageType.WholeGameResync:
+                Game? resync = _ReadResync(gameContext, message, sender);
+                if (resync is not null)
+                {
+                    gameContext.Multiplayer.EndResync();
+                    _OnWholeGameReceived(gameContext, resync);
+                    return !ReferenceEquals(gameContext.GameData, resync);
                 }
 
                 break;
@@ -279,6 +323,65 @@ public abstract class GamePhaseLogic
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The resync's share of a frame: the master answers a pending request (at most once per
+    /// <see cref="WholeGameResync.MIN_SECONDS_BETWEEN_RESYNCS"/>); a device still waiting asks again now
+    /// and then, and one that became master meanwhile sends its own game. True when the game is being
+    /// replaced (the intake stops for this frame).
+    /// </summary>
+    bool _TendResync(GameContext gameContext)
+    {
+        TazunMultiplayer multiplayer = gameContext.Multiplayer;
+        double now = gameContext.TimeProvider.GetTime();
+        if (multiplayer.AwaitingResync)
+        {
+            if (multiplayer.IsMaster())
+            {
+                return _ResyncAsMaster(gameContext, null);
+            }
+
+            if (now - multiplayer.ResyncRequestedAt >= WholeGameResync.REQUEST_AGAIN_AFTER)
+            {
+                WholeGameResync.Request(gameContext);
+            }
+
+            return false;
+        }
+
+        if (multiplayer.ResyncRequested && multiplayer.IsMaster() && now - multiplayer.LastResyncSentAt >= WholeGameResync.MIN_SECONDS_BETWEEN_RESYNCS)
+        {
+            WholeGameResync.Send(gameContext, gameContext.GameData);
+        }
+
+        return false;
+    }
+
+    bool _RequestResync(GameContext gameContext)
+    {
+        WholeGameResync.Request(gameContext);
+        return true;
+    }
+
+    /// <summary>
+    /// The master's own copy failed half way: its game without the failing root (or, in the lobby, as it
+    /// was before the tree) goes to everyone and replaces the master's own.
+    /// </summary>
+    bool _ResyncAsMaster(GameContext gameContext, Game? before)
+    {
+        TazunMultiplayer multiplayer = gameContext.Multiplayer;
+        Game? clean = before ?? WholeGameResync.CopyWithout(gameContext.GameData, multiplayer.ResyncFailedRoot);
+        if (clean is null)
+        {
+            // Nothing sound to send: stay stopped rather than play on half-applied.
+            return true;
+        }
+
+        WholeGameResync.Send(gameContext, clean);
+        multiplayer.EndResync();
+        _OnWholeGameReceived(gameContext, clean);
+        return !ReferenceEquals(gameContext.GameData, clean);
     }
 
     /// <summary>A whole game from the master: the running game is torn down and the received one restored.</summary>
@@ -312,6 +415,30 @@ public abstract class GamePhaseLogic
             return null;
         }
 
+        Game? game = _ReadGame(gameContext, message);
+        if (game is null)
+        {
+            return null;
+        }
+
+        gameContext.Multiplayer.AcceptedWholeGame();
+        return game;
+    }
+
+    /// <summary>A resync (code 3): only from the master; checked whole before it replaces anything.</summary>
+    static Game? _ReadResync(GameContext gameContext, NetworkMessage message, NetworkPlayer sender)
+    {
+        if (!sender.IsMasterClient)
+        {
+            _Drop(message, "a whole game is accepted only from the master client, not from " + sender.UserId);
+            return null;
+        }
+
+        return _ReadGame(gameContext, message);
+    }
+
+    static Game? _ReadGame(GameContext gameContext, NetworkMessage message)
+    {
         Game? game = GameJson.Shared.Deserialize<Game>(message.Message as byte[]);
         if (game is null)
         {
@@ -319,7 +446,13 @@ public abstract class GamePhaseLogic
             return null;
         }
 
-        gameContext.Multiplayer.AcceptedWholeGame();
+        // Checked whole before the running game is torn down for it.
+        if (GameDataValidator.CheckGame(game, gameContext.DataStore) is { } refusal)
+        {
+            _Drop(message, "the game was refused: " + refusal);
+            return null;
+        }
+
         return game;
     }
 
@@ -333,7 +466,7 @@ public abstract class GamePhaseLogic
             return null;
         }
 
-        string? refusal = _CheckAuthority(gameContext, action, sender) ?? _CheckTree(gameContext, action) ?? _CheckForPhase(gameContext, action);
+        string? refusal = CheckReceivedFrom(gameContext, action, sender);
         if (refusal is not null)
         {
             _Drop(message, action.Type + " from " + sender.UserId + ": " + refusal);
@@ -341,6 +474,30 @@ public abstract class GamePhaseLogic
         }
 
         return action;
+    }
+
+    /// <summary>
+    /// Whether this phase takes <paramref name="action"/>, as read from a message of <paramref name="sender"/>:
+    /// null when it may be registered, else why not. The sender's right to the root, then the whole tree
+    /// (every node: its class and type field, the consequences its parent can make for the seats and states
+    /// they may act for, ids, values), then what this phase refuses. Nothing of the game changes here.
+    /// </summary>
+    public string? CheckReceivedFrom(GameContext gameContext, BaseAction action, NetworkPlayer sender)
+    {
+        ArgumentNullException.ThrowIfNull(gameContext);
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(sender);
+
+        // A tree sent again, or held through a resync whose game already had it.
+        if (GameDataValidator.IsAlreadyTakenIn(gameContext.GameData, action))
+        {
+            return "this game already holds it";
+        }
+
+        // The whole tree is checked before any of it runs, so a refused tree changes nothing.
+        return _CheckAuthority(gameContext, action, sender)
+            ?? GameDataValidator.CheckReceivedTree(gameContext, action, GetPhaseType())
+            ?? _CheckForPhase(gameContext, action);
     }
 
     /// <summary>Phase-specific refusals of a received tree (for example moves the phase cannot take).</summary>
@@ -401,32 +558,6 @@ public abstract class GamePhaseLogic
         ownerId = player?.OwnerId;
         botPlayed = player is not null && (player.PlayerType == EPlayerType.AI || player.AITakeover);
         return player is not null;
-    }
-
-    static string? _CheckTree(GameContext gameContext, BaseAction action)
-    {
-        if (action.ActionId == BaseAction.DEFAULT_ACTION_ID)
-        {
-            return "an action of the tree was never executed (id 0)";
-        }
-
-        string? reason = action.CheckReceived(gameContext);
-        if (reason is not null)
-        {
-            return action.Type + ": " + reason;
-        }
-
-        ConsequenceList consequences = action.Consequences;
-        for (int i = 0; i < consequences.Count; i++)
-        {
-            reason = _CheckTree(gameContext, consequences[i]);
-            if (reason is not null)
-            {
-                return reason;
-            }
-        }
-
-        return null;
     }
 
     static void _Drop(NetworkMessage message, string reason)
@@ -604,6 +735,13 @@ public abstract class GamePhaseLogic
         }
 
         M.Log(k_Channel, "_OnMultiplayerMasterClientSwitchedEvent");
+
+        // A device waiting for the whole game asks the new master (or, being it, sends its own) at once.
+        if (gc.Multiplayer.AwaitingResync)
+        {
+            gc.Multiplayer.NoteResyncRequested(double.NegativeInfinity);
+        }
+
         _CreateMasterClientLogicWhenMaster(gc);
         _SetRoomNameWhenNeeded(gc);
         gc.GameLogic?.ReaffirmAllPlayerLogicTypes(gc);

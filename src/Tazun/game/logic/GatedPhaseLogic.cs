@@ -8,6 +8,13 @@ public abstract class GatedPhaseLogic : GamePhaseLogic
 {
     public override void Update(GameContext gameContext)
     {
+        // Half-applied by a failed tree: nothing moves until the master's whole game replaces this one.
+        if (gameContext.Multiplayer.AwaitingResync)
+        {
+            _ReceiveIncomingActions(gameContext);
+            return;
+        }
+
         // The master's timed logic runs also while presentation is pending.
         m_MasterClientGameLogic?.Update(gameContext);
         if (!gameContext.GameData.IsSimulation && _UpdateFeedback(gameContext))

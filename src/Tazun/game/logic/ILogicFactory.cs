@@ -50,6 +50,14 @@ public interface IGameHost
     {
     }
 
+    /// <summary>
+    /// The restore of a saved or received game was refused half way (<paramref name="reason"/> says why);
+    /// the app flow leaves the game. The frame loop goes on.
+    /// </summary>
+    void OnLoadFailed(GameContext gameContext, string reason)
+    {
+    }
+
     /// <summary>A received lobby was adopted in place; the lobby screen rebuilds from it.</summary>
     void OnLobbyAdopted(GameContext gameContext)
     {

@@ -46,6 +46,9 @@ public partial class LoadGameLogic2 : GameLogic
         LoadAdditionalActions = 2,
         ResumeGameTime = 3,
         Finished = 4,
+
+        /// <summary>The game could not be rebuilt (a tree refused or failing): nothing more happens.</summary>
+        Failed = 5,
     }
 
     sealed class EmptyPresentation : ILoadGamePresentation
@@ -120,6 +123,8 @@ public partial class LoadGameLogic2 : GameLogic
     int m_FlattenedFor = -1;
     List<BaseAction>? m_FlattenedList;
     readonly List<GamePlayerStats?> m_SavedStats = [];
+    readonly HashSet<int> m_CheckedIds = [];
+    string? m_FailureReason;
 
     public LoadGameLogic2()
     {
@@ -341,7 +346,54 @@ public partial class LoadGameLogic2 : GameLogic
     public override void RegisterAction(GameContext gameContext, BaseAction action, bool replicate) =>
         M.Log(k_ReplayChannel, "RegisterAction: " + action);
 
+    /// <summary>Why the restore failed, once it has.</summary>
+    public string? FailureReason => m_FailureReason;
+
+    /// <summary>
+    /// One frame of the restore. A tree that its checks refuse, or that fails while it replays, refuses
+    /// the whole load: it is logged, the host is told, and the restore stops without ever throwing out of
+    /// the frame loop.
+    /// </summary>
     public override void Update(GameContext gameContext)
+    {
+        if (m_State == State.Failed)
+        {
+            return;
+        }
+
+        try
+        {
+            _Update(gameContext);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _Fail(gameContext, e is ReplayRefusedException ? e.Message : "replaying " + _Position() + " failed: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    void _Fail(GameContext gameContext, string reason)
+    {
+        m_State = State.Failed;
+        m_FailureReason = reason;
+        M.LogError(k_LoadChannel, "Refused the game to load: " + reason);
+        gameContext.Host.OnLoadFailed(gameContext, reason);
+    }
+
+    string _Position()
+    {
+        (string history, ActionSpecifier at) = m_State switch
+        {
+            State.LoadEncounterPhase => ("encounter", m_CurrentEncounterAction),
+            State.LoadAdditionalActions => ("held-back", m_CurrentAdditionalAction),
+            _ => ("game", m_CurrentBoardAction),
+        };
+        return "root " + at.Action.ToString(CultureInfo.InvariantCulture) + " of the " + history + " history";
+    }
+
+    /// <summary>A tree of the save that its checks refused, just before it would have replayed.</summary>
+    sealed class ReplayRefusedException(string message) : Exception(message);
+
+    void _Update(GameContext gameContext)
     {
         if (_UpdateFeedbackControllers(gameContext))
         {
@@ -591,6 +643,13 @@ public partial class LoadGameLogic2 : GameLogic
 
         if (at.Consequence == 0)
         {
+            // The same checks as a received tree, against the game as it is just before this tree.
+            m_CheckedIds.Clear();
+            if (GameDataValidator.CheckTree(gameContext, root, m_CheckedIds, true) is { } refusal)
+            {
+                throw new ReplayRefusedException(_Position() + ": " + refusal);
+            }
+
             _RecordRoot(gameContext.GameData, root);
         }
 

@@ -52,6 +52,22 @@ public sealed class LobbyPlayer
         m_OwnerId = ownerId;
     }
 
+    /// <summary>A copy of <paramref name="other"/>, every written field included.</summary>
+    public LobbyPlayer(LobbyPlayer other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        m_PlayerId = other.m_PlayerId;
+        m_OwnerId = other.m_OwnerId;
+        m_PlayerDisplayName = other.m_PlayerDisplayName;
+        m_TokenId = other.m_TokenId;
+        m_CharacterId = other.m_CharacterId;
+        m_LogicStateChanged = other.m_LogicStateChanged;
+        m_LogicStateIndex = other.m_LogicStateIndex;
+        m_AITakeover = other.m_AITakeover;
+        m_AIPersona = other.m_AIPersona;
+        m_PlayerType = other.m_PlayerType;
+    }
+
     public string? PlayerId => m_PlayerId;
 
     public string? OwnerId => m_OwnerId;

@@ -47,6 +47,18 @@ public static class SaveGameUtils
 
     static readonly SavedActionCache s_ActionCache = new();
 
+    /// <summary>The save file's bytes as an autosave writes them (from the kept text of unchanged roots).</summary>
+    internal static byte[] SerializeForSave(Game gameData)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        using var stream = new MemoryStream();
+        _SerializeForSave(gameData, stream);
+        return stream.ToArray();
+    }
+
+    static void _SerializeForSave(Game gameData, Stream into) =>
+        _GetCachingSerializer().SerializeTo(new LoadGameData(gameData, null), into);
+
     /// <summary>Reused between saves so a large save allocates no new large buffers.</summary>
     static readonly MemoryStream s_Buffer = new();
 
@@ -79,7 +91,7 @@ public static class SaveGameUtils
             s_Buffer.SetLength(0);
             try
             {
-                _GetCachingSerializer().SerializeTo(new LoadGameData(gameData, null), s_Buffer);
+                _SerializeForSave(gameData, s_Buffer);
             }
             catch (Newtonsoft.Json.JsonException e)
             {

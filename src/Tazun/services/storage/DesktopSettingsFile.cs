@@ -28,12 +28,15 @@ public static class DesktopSettingsFile
     {
         ArgumentNullException.ThrowIfNull(folder);
         string key = LoadOrCreateKey(folder);
-        return new FilePersistentStorage(Path.Combine(folder, FILE_NAME), CreateSerializer(key));
+        return new FilePersistentStorage(Path.Combine(folder, FILE_NAME), CreateSerializer(key)) { MaxFileBytes = MAX_PLAIN_BYTES };
     }
+
+    /// <summary>Most bytes the settings graph may inflate to; a real store holds a few kilobytes.</summary>
+    public const int MAX_PLAIN_BYTES = 1024 * 1024;
 
     public static Serializer<CustomPersistentStorage.SaveData> CreateSerializer(string keyText) =>
         new EncryptSerializer<CustomPersistentStorage.SaveData>(SIGNATURE, keyText,
-            new GzipSerializer<CustomPersistentStorage.SaveData>(new BinarySerializer<CustomPersistentStorage.SaveData>()));
+            new GzipSerializer<CustomPersistentStorage.SaveData>(new BinarySerializer<CustomPersistentStorage.SaveData>(), MAX_PLAIN_BYTES));
 
     /// <summary>
     /// The key text kept in <paramref name="folder"/>, made and stored on first use. When the key cannot

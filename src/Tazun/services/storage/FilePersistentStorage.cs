@@ -25,6 +25,9 @@ public class FilePersistentStorage : CustomPersistentStorage
 
     public string TargetLocation => m_TargetLocation;
 
+    /// <summary>A file larger than this is not read (moved aside like any unreadable file).</summary>
+    public long MaxFileBytes { get; init; } = 16 * 1024 * 1024;
+
     public string BackupLocation => m_TargetLocation + BACKUP_SUFFIX;
 
     protected internal override void _Init()
@@ -37,12 +40,19 @@ public class FilePersistentStorage : CustomPersistentStorage
 
         try
         {
+            long length = new System.IO.FileInfo(m_TargetLocation).Length;
+            if (length > MaxFileBytes)
+            {
+                throw new InvalidDataException("the file holds " + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, more than a settings file can");
+            }
+
             byte[] bytes = File.ReadAllBytes(m_TargetLocation);
             SaveData loaded = m_Serializer.Deserialize(bytes);
             // A record from a file may lack a map; treat it as empty rather than fail on first use.
             loaded.Ints ??= new(StringComparer.Ordinal);
             loaded.Floats ??= new(StringComparer.Ordinal);
             loaded.Strings ??= new(StringComparer.Ordinal);
+            _DropNonNumbers(loaded.Floats);
             m_SaveData = loaded;
         }
         catch (Exception e)
@@ -68,6 +78,30 @@ public class FilePersistentStorage : CustomPersistentStorage
         {
             EngineLog.Write(ELogLevel.Error,
                 "FilePersistentStorage: couldn't write Save at " + m_TargetLocation + ". Exception was " + e.Message);
+        }
+    }
+
+    /// <summary>A stored NaN or infinity is no setting: the key reads as its default.</summary>
+    static void _DropNonNumbers(Dictionary<string, float> floats)
+    {
+        List<string>? bad = null;
+        foreach (KeyValuePair<string, float> entry in floats)
+        {
+            if (!float.IsFinite(entry.Value))
+            {
+                (bad ??= []).Add(entry.Key);
+            }
+        }
+
+        if (bad is null)
+        {
+            return;
+        }
+
+        foreach (string key in bad)
+        {
+            floats.Remove(key);
+            EngineLog.Write(ELogLevel.Warning, "FilePersistentStorage: the setting " + key + " holds no number; it reads as its default");
         }
     }
 

@@ -105,6 +105,25 @@ public static class SettingsKeys
         return DEBUG_SETTINGS_PREFIX + logHandler.FullName;
     }
 
+    /// <summary>
+    /// A volume as its readers take it: the stored value when it is a number from 0 to 1, otherwise (NaN,
+    /// 1e300, a negative) <paramref name="defaultValue"/>.
+    /// </summary>
+    public static float ReadVolume(string key, float defaultValue) => InRange(PersistentStorage.GetFloat(key, defaultValue), 0f, 1f, defaultValue);
+
+    /// <summary>As <see cref="ReadVolume(string, float)"/>, from <paramref name="storage"/> rather than the installed store.</summary>
+    public static float ReadVolume(PersistentStorage storage, string key, float defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        return InRange(storage._GetFloat(key, defaultValue), 0f, 1f, defaultValue);
+    }
+
+    /// <summary><paramref name="value"/> when it lies in [min, max], else <paramref name="defaultValue"/> (also for NaN).</summary>
+    public static float InRange(float value, float min, float max, float defaultValue) => value >= min && value <= max ? value : defaultValue;
+
+    /// <summary><paramref name="value"/> when it lies in [min, max], else <paramref name="defaultValue"/>.</summary>
+    public static int InRange(int value, int min, int max, int defaultValue) => value >= min && value <= max ? value : defaultValue;
+
     /// <summary>How every boolean setting reads: on exactly when the stored int is 1.</summary>
     public static bool IsOn(int stored) => stored == 1;
 

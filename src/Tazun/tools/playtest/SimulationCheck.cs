@@ -426,6 +426,11 @@ public static class SimulationCheck
     /// </summary>
     public static GameContext Restore(SimulationContent content, Game saved)
     {
+        if (GameDataValidator.CheckGame(saved, content.DataStore) is { } refusal)
+        {
+            throw new InvalidOperationException("the save was refused: " + refusal);
+        }
+
         var clock = new ManualClock();
         var logic = new LoadGameLogic2();
         var context = new GameContext(saved, logic, null, content.DataStore, new LoadGameTimeProvider(LoadGameData.GetLastActionTime(saved), clock), new TazunMultiplayer(), new ThrowingRandomSource());
@@ -522,14 +527,14 @@ public static class SimulationCheck
                     return;
                 }
 
-                if (received.CheckReceived(m_Peer) is { } refusal)
+                // A phase the originator switched to since the last root is taken up first.
+                m_Peer.GameLogic!.CheckPhaseLogicState(m_Peer);
+                if (GameDataValidator.CheckReceivedTree(m_Peer, received, m_Peer.GameLogic.GetCurrentPhaseType()) is { } refusal)
                 {
                     _Fail("the peer refused root " + Roots.ToString(CultureInfo.InvariantCulture) + " (" + action.Type + "): " + refusal);
                     return;
                 }
 
-                // A phase the originator switched to since the last root is taken up first.
-                m_Peer.GameLogic!.CheckPhaseLogicState(m_Peer);
                 m_Peer.GameLogic.RegisterAction(m_Peer, received, false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -112,13 +112,17 @@ public class DamageAndDefeatTests
     }
 
     [Theory]
-    // spawned before, active after the defeat, reason -> spawns appended
-    [InlineData(2, ActionDealDamageToDanger.EReason.AttackDanger, 2)]
-    [InlineData(2, ActionDealDamageToDanger.EReason.TeamUp, 1)]
-    public void The_on_screen_target_grows_with_the_dangers_spawned(int spawned, ActionDealDamageToDanger.EReason reason, int expectedSpawns)
+    // spawned before (all alive), reason, total dangers -> spawns appended
+    [InlineData(1, ActionDealDamageToDanger.EReason.AttackDanger, 10, 2)] // target 2, none left: two
+    [InlineData(2, ActionDealDamageToDanger.EReason.AttackDanger, 10, 2)] // target 3, one left: two
+    [InlineData(2, ActionDealDamageToDanger.EReason.TeamUp, 10, 1)] // a team-up never grows the target
+    [InlineData(5, ActionDealDamageToDanger.EReason.AttackDanger, 10, 1)] // target 3 (capped), four left: one
+    [InlineData(2, ActionDealDamageToDanger.EReason.AttackDanger, 3, 1)] // the next spawn is the last: no increment
+    [InlineData(3, ActionDealDamageToDanger.EReason.AttackDanger, 3, 0)] // all spawned: none, and no win while two live
+    public void The_on_screen_target_grows_with_the_dangers_spawned(int spawned, ActionDealDamageToDanger.EReason reason, int total, int expectedSpawns)
     {
         // Bats: DangersOnScreen [2, 3, 3], IncrementInterval 3.
-        var b = new EncounterBench(totalDangers: 10);
+        var b = new EncounterBench(totalDangers: total);
         var dangers = new List<EncounterDanger>();
         for (int i = 0; i < spawned; i++)
         {
@@ -129,6 +133,7 @@ public class DamageAndDefeatTests
         ActionDefeatDanger defeat = hit.Consequences.OfType<ActionDefeatDanger>().Single();
         Assert.Equal(expectedSpawns, defeat.Consequences.OfType<ActionSpawnDanger>().Count());
         Assert.Equal(spawned + expectedSpawns, b.Encounter.CountTotalDangersSpawned());
+        Assert.False(b.Encounter.Ended);
     }
 
     [Fact]

@@ -168,7 +168,7 @@ public sealed class SaveGameUtilsTests : IDisposable
     [InlineData("line\nbreak")]
     public void A_save_name_that_could_leave_the_folder_is_refused(string name)
     {
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         try
         {
@@ -247,7 +247,7 @@ public sealed class SaveGameUtilsTests : IDisposable
                 throw new IOException("simulated crash before rename");
             }
         };
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         bool saved;
         try

@@ -99,6 +99,26 @@ public class GameJsonTests
     }
 
     [Fact]
+    public void The_binder_itself_refuses_a_class_of_the_games_assembly_that_is_no_game_data()
+    {
+        // A class the reader could build and fill in a slot of any type: only the binder stands in the way.
+        const string json = "{\"$type\":\"Tazun.Logic.DebugData, Tazun\",\"RoomName\":\"taken over\"}";
+        var unguarded = Newtonsoft.Json.JsonConvert.DeserializeObject<object>(json, new Newtonsoft.Json.JsonSerializerSettings { TypeNameHandling = Newtonsoft.Json.TypeNameHandling.Objects });
+        Assert.Equal("taken over", Assert.IsType<Tazun.Logic.DebugData>(unguarded).RoomName);
+        using var log = new LogCapture();
+
+        object? read = GameJson.Shared.DeserializeFromString<object>(json);
+
+        Assert.Null(read);
+        Assert.True(log.Contains("[Serialization] Refused game data: Error resolving type specified in JSON 'Tazun.Logic.DebugData, Tazun'"), string.Join("\n", log.Lines));
+        var e = Assert.Throws<Newtonsoft.Json.JsonSerializationException>(() => GameJson.GameBinder.BindToType("Tazun", "Tazun.Logic.DebugData"));
+        Assert.Contains("is not allowed in game data", e.Message, StringComparison.Ordinal);
+        Assert.False(GameJson.GameBinder.IsAllowed(typeof(Tazun.Logic.DebugData)));
+        Assert.True(GameJson.GameBinder.IsAllowed(typeof(ActionMove)));
+        Assert.True(GameJson.GameBinder.IsAllowed(typeof(Tazun.Data.LobbyPlayer)));
+    }
+
+    [Fact]
     public void Deep_nesting_and_oversized_payloads_are_refused()
     {
         var sb = new StringBuilder();

@@ -180,6 +180,23 @@ public class SerializerChainTests
     }
 
     [Theory]
+    [InlineData(4096, true)]
+    [InlineData(4097, false)]
+    public void Gzip_inflates_up_to_its_cap_and_refuses_a_byte_more(int plainLength, bool read)
+    {
+        var gzip = new GzipSerializer<byte[]>(new RawSerializer(), maxPlainBytes: 4096);
+        byte[] stream = gzip.Serialize(new byte[plainLength]);
+        if (read)
+        {
+            Assert.Equal(plainLength, gzip.Deserialize(stream).Length);
+        }
+        else
+        {
+            Assert.Contains("inflates past the limit of 4096 bytes", Assert.Throws<InvalidDataException>(() => gzip.Deserialize(stream)).Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(4)]
     [InlineData(8)]

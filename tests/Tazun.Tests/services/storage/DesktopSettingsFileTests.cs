@@ -130,6 +130,68 @@ public class DesktopSettingsFileTests
         }
     }
 
+    [Fact]
+    public void A_sealed_settings_file_that_inflates_past_its_cap_is_refused_while_it_inflates()
+    {
+        using TempDir dir = new();
+        _Saved(dir, static s => s._SetInt("hints", 1));
+        string key = File.ReadAllText(dir.File(DesktopSettingsFile.KEY_FILE_NAME));
+        using (var zeros = new MemoryStream())
+        {
+            using (var gzip = new System.IO.Compression.GZipStream(zeros, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            {
+                byte[] block = new byte[1024 * 1024];
+                for (int i = 0; i < 128; i++)
+                {
+                    gzip.Write(block);
+                }
+            }
+
+            // 128 MiB of zeros in a file of well under a megabyte, sealed with the user's own key.
+            byte[] bomb = new EncryptSerializer<byte[]>("KX", key, new RawSerializer()).Serialize(zeros.ToArray());
+            Assert.InRange(bomb.Length, 1, DesktopSettingsFile.MAX_PLAIN_BYTES);
+            File.WriteAllBytes(dir.File(DesktopSettingsFile.FILE_NAME), bomb);
+        }
+
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
+        EngineLog.AddSink(log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FilePersistentStorage storage;
+        try
+        {
+            storage = _Open(dir);
+        }
+        finally
+        {
+            EngineLog.RemoveSink(log);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(storage._HasKey("hints"));
+        Assert.Contains(log.Lines, static l => l.Line.Contains("inflates past the limit of 1048576 bytes", StringComparison.Ordinal));
+        Assert.InRange(allocated, 0, 8L * DesktopSettingsFile.MAX_PLAIN_BYTES);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)] // 1e300 as a float
+    [InlineData(-0.5f)]
+    [InlineData(1.5f)]
+    public void A_volume_out_of_its_range_reads_as_its_default(float stored)
+    {
+        using TempDir dir = new();
+        _Saved(dir, s =>
+        {
+            s._SetFloat(SettingsKeys.MUSIC_VOLUME, stored);
+            s._SetFloat(SettingsKeys.SFX_VOLUME, 0.25f);
+        });
+
+        FilePersistentStorage again = _Open(dir);
+        Assert.Equal(SettingsKeys.MUSIC_VOLUME_DEFAULT, SettingsKeys.ReadVolume(again, SettingsKeys.MUSIC_VOLUME, SettingsKeys.MUSIC_VOLUME_DEFAULT));
+        Assert.Equal(0.25f, SettingsKeys.ReadVolume(again, SettingsKeys.SFX_VOLUME, SettingsKeys.SFX_VOLUME_DEFAULT));
+        Assert.True(float.IsFinite(again._GetFloat(SettingsKeys.MUSIC_VOLUME, 1f)));
+    }
+
     public static TheoryData<string> Damages => ["empty", "truncated", "short", "signature", "cipher byte", "last byte", "garbage", "other key", "lost key"];
 
     [Theory]
@@ -160,7 +222,7 @@ public class DesktopSettingsFileTests
         }
 
         File.WriteAllBytes(target, damaged);
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         FilePersistentStorage storage;
         try
@@ -236,7 +298,7 @@ public class AtomicWriteTests
         byte[] before = File.ReadAllBytes(storage.TargetLocation);
 
         storage._SetInt("hints", 0);
-        MemoryLogSink log = new();
+        MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
         try
         {

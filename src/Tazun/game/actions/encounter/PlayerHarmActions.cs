@@ -279,7 +279,8 @@ public sealed class ActionRaiseTazunLevel : PlayerAction
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext)
             ?? (m_Amount is < 0 or > 1000 ? "curse rise out of range" : null)
-            ?? (string.IsNullOrEmpty(m_RescueItem) || gameContext.DataStore.GetItem(m_RescueItem) is not null ? null : "unknown rescue item");
+            ?? (string.IsNullOrEmpty(m_RescueItem) || gameContext.DataStore.GetItem(m_RescueItem) is not null ? null : "unknown rescue item")
+            ?? (_GetEncounterPlayer(gameContext) is null ? "no player " + m_PlayerId + " in the encounter" : null); // its Do needs one
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "<color=green>{0} tazun level rose by {1}</color>", m_PlayerId, m_Amount);
 }
