@@ -307,6 +307,33 @@ public sealed class RaylibBackend : IBackend
     public Vector2 MeasureText(RenderAssets assets, int font, float size, string text) =>
         TextMetrics.Measure(assets, font, size, text);
 
+    public void SetCursor(ECursorShape shape)
+    {
+        if (m_Open)
+        {
+            Raylib.SetMouseCursor(KeyMap.Cursor(shape));
+        }
+    }
+
+    public string GetClipboardText() => m_Open ? Raylib.GetClipboardText_() ?? string.Empty : string.Empty;
+
+    public void SetClipboardText(string text)
+    {
+        if (m_Open)
+        {
+            Raylib.SetClipboardText(text ?? string.Empty);
+        }
+    }
+
+    /// <summary>Resizes the window (tests render one view at several sizes in one window).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (m_Open)
+        {
+            Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        }
+    }
+
     public void Dispose()
     {
         if (m_Disposed)

@@ -8,7 +8,7 @@ namespace Vesk.Engine.Rendering;
 /// Canvas space: pixels, origin bottom-left, y up. 3D draws go between <see cref="Begin3D"/> and
 /// <see cref="End3D"/> (2D commands are refused inside a pass); 2D after a pass draws on top.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     DrawCommand[] m_Commands = new DrawCommand[256];
     int m_Count;
@@ -46,6 +46,8 @@ public sealed class DrawList
 
         m_Count = 0;
         m_Points.Clear();
+        m_Uvs.Clear();
+        m_MaskDepth = 0;
         m_Passes.Clear();
         m_ClipDepth = 0;
         m_In3D = false;
@@ -269,7 +271,7 @@ public sealed class DrawList
     }
 
     /// <summary>True when every clip and 3D pass opened this frame was closed (the backend closes stragglers).</summary>
-    public bool IsBalanced => m_ClipDepth == 0 && !m_In3D;
+    public bool IsBalanced => m_ClipDepth == 0 && m_MaskDepth == 0 && !m_In3D;
 
     ref DrawCommand _Add2D(EDrawKind kind)
     {

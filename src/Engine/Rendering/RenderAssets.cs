@@ -22,7 +22,7 @@ public sealed class FontAsset
 /// registering a name again replaces the asset under the same id (the backend re-uploads it).
 /// Id 0 always means "none".
 /// </summary>
-public sealed class RenderAssets
+public sealed partial class RenderAssets
 {
     readonly List<MeshData?> m_Meshes = new() { null };
     readonly List<string> m_MeshNames = new() { "" };

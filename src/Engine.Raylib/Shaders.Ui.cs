@@ -1,0 +1,152 @@
+namespace Vesk.Engine.RaylibBackend;
+
+/// <summary>
+/// The one shader of all 2D drawing, so shapes, sprites and glyphs batch together and only a change
+/// of texture (never of shader) splits a batch. The vertex's z says how a fragment is coloured:
+/// below 1000 (what ordinary textured quads carry) is texture times colour; 2000 is the colour
+/// alone, drawn with whatever texture is bound so it never splits a batch; 3000 a distance-field
+/// shape (a band, b softness); 4000 plus eight times a radius an outline of glyphs, 5000 plus eight
+/// times a radius a soft glow of glyphs, where a and b are the fragment's place on the glyph (0..1,
+/// outside for the grown quad) so no neighbour in the atlas is sampled; 7000 plus eight times a band
+/// an arc of a ring (a start angle, b length, radians). The two values a and b come in the normal's
+/// x and y, scaled by 1/1024 (the batch normalises normals to length 1). A soft ring mask over
+/// everything drawn is set by uniforms.
+/// </summary>
+internal static partial class Shaders
+{
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragParams;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragParams = vec3(vertexNormal.xy * 1024.0, vertexPosition.z);
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragParams;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float maskOn;
+        uniform vec4 maskShape;
+        uniform vec4 maskArc;
+        out vec4 finalColor;
+
+        const float TAU = 6.2831853;
+
+        float glyphAlpha(vec2 uv, vec2 q)
+        {
+            if (q.x < 0.0 || q.y < 0.0 || q.x > 1.0 || q.y > 1.0) return 0.0;
+            return texture(texture0, uv).a;
+        }
+
+        float ringMask()
+        {
+            vec2 p = gl_FragCoord.xy - maskShape.xy;
+            float d = length(p);
+            float soft = max(maskArc.x, 1.0);
+            float a = clamp((maskShape.w - d) / soft, 0.0, 1.0);
+            if (maskShape.z > 0.0) a *= clamp((d - maskShape.z) / soft, 0.0, 1.0);
+            float arc = maskArc.z;
+            if (abs(arc) < TAU - 0.0001)
+            {
+                float ang = atan(p.y, p.x);
+                float t = arc >= 0.0 ? ang - maskArc.y : maskArc.y - ang;
+                t = mod(t, TAU);
+                float len = abs(arc);
+                if (t > len) return 0.0;
+                if (maskArc.w > 0.0) a *= clamp(min(t, len - t) / maskArc.w, 0.0, 1.0);
+            }
+            return a;
+        }
+
+        void main()
+        {
+            float code = fragParams.z;
+            int mode = int(floor((code + 0.5) / 1000.0));
+            float param = (code - float(mode) * 1000.0) / 8.0;
+            vec4 c;
+            if (mode == 2)
+            {
+                c = fragColor;
+            }
+            else if (mode == 3 || mode == 7)
+            {
+                vec2 uv = fragTexCoord;
+                float perPixel = max(length(dFdx(uv)), length(dFdy(uv)));
+                float d = (length(uv) - 1.0) / max(perPixel, 1e-6);
+                float a;
+                float band;
+                if (mode == 3)
+                {
+                    band = fragParams.x;
+                    float soft = fragParams.y;
+                    if (soft > 0.0)
+                    {
+                        float t = clamp(d / soft, 0.0, 1.0);
+                        a = (1.0 - t) * (1.0 - t);
+                    }
+                    else
+                    {
+                        a = clamp(0.5 - d, 0.0, 1.0);
+                    }
+                }
+                else
+                {
+                    band = param;
+                    a = clamp(0.5 - d, 0.0, 1.0);
+                    // Ends of the arc: the angular distance, in pixels at this radius.
+                    float ang = atan(uv.y, uv.x);
+                    float t = mod(ang - fragParams.x, TAU);
+                    float len = fragParams.y;
+                    float radiusPx = length(uv) / max(perPixel, 1e-6);
+                    float inside = t <= len ? min(t, len - t) : -min(t - len, TAU - t);
+                    a *= clamp(inside * radiusPx + 0.5, 0.0, 1.0);
+                }
+                if (band > 0.0) a *= clamp(d + band + 0.5, 0.0, 1.0);
+                c = vec4(fragColor.rgb, fragColor.a * a);
+            }
+            else if (mode == 4 || mode == 5)
+            {
+                vec2 uv = fragTexCoord;
+                vec2 q = fragParams.xy;
+                vec2 uvPerPx = vec2(length(vec2(dFdx(uv.x), dFdy(uv.x))), length(vec2(dFdx(uv.y), dFdy(uv.y))));
+                vec2 qPerPx = vec2(length(vec2(dFdx(q.x), dFdy(q.x))), length(vec2(dFdx(q.y), dFdy(q.y))));
+                float r = param;
+                float a = glyphAlpha(uv, q);
+                int rings = mode == 4 ? 2 : 3;
+                for (int j = 1; j <= rings; j++)
+                {
+                    float rr = r * float(j) / float(rings);
+                    float fall = mode == 4 ? 1.0 : 1.0 - (float(j) - 0.5) / float(rings);
+                    for (int i = 0; i < 16; i++)
+                    {
+                        float ang = (float(i) + (j == 2 ? 0.5 : 0.0)) * (TAU / 16.0);
+                        vec2 dir = vec2(cos(ang), sin(ang)) * rr;
+                        a = max(a, glyphAlpha(uv + dir * uvPerPx, q + dir * qPerPx) * fall);
+                    }
+                }
+                c = vec4(fragColor.rgb, fragColor.a * a);
+            }
+            else
+            {
+                c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            }
+            if (maskOn > 0.5) c.a *= ringMask();
+            finalColor = c;
+        }
+        """;
+}
