@@ -9,7 +9,7 @@ namespace Vesk.Engine.Platform;
 /// rendering only counts frames; screenshots are not supported. Tests drive input through
 /// <see cref="ScriptedInput"/> and closing or minimising through the setters.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed partial class HeadlessBackend : IBackend
 {
     double m_Time;
     int m_Width = 1920;

@@ -251,6 +251,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     protected override void Update()
     {
         base.Update();
+
+        // The limit and the content type are fields: a template or code may have changed them.
+        _Configure();
         if (!ReferenceEquals(m_Editor.text, m_Text) && !m_Focused)
         {
             // The text was set as a field (a template, a clone): take it up.
