@@ -46,6 +46,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The GL renderer's name (empty when unknown).</summary>
     public string Renderer { get; private set; } = "";
 
+    /// <summary>2D shader changes in the last drawn frame (diagnostics: each one ends a batch).</summary>
+    public int ShaderSwitches { get; private set; }
+
     /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
 
@@ -262,7 +265,9 @@ public sealed class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         try
         {
+            m_Renderer.ShaderSwitches = 0;
             m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ShaderSwitches = m_Renderer.ShaderSwitches;
         }
         catch
         {

@@ -5,10 +5,11 @@ using Vesk.Engine.Rendering;
 namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
-/// The 2D half of the renderer. Every 2D command becomes quads of one shader (<see cref="Shaders.UiFragment"/>):
+/// The 2D half of the renderer. Every 2D command becomes quads of one light shader (<see cref="Shaders.UiFragment"/>):
 /// shapes carry their own coverage (distance fields) and take whatever texture is bound, so a run of
 /// panels and labels stays one batch and only a change of texture (another sprite, another glyph
-/// size) or of clip splits it, while the commands keep their order. Everything is computed in
+/// size) or of clip splits it, while the commands keep their order. Glyph effects, arcs and masked
+/// drawing switch to the effects shader (<see cref="Shaders.UiFxFragment"/>) for as long as they last. Everything is computed in
 /// canvas space (y up) and flipped to the window only for the vertices.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
@@ -21,32 +22,42 @@ internal sealed unsafe partial class RaylibRenderer
     const float ModeArc = 7000f;
 
     readonly List<Rectangle> m_Clips = new();
-    Shader m_Ui;
+    Shader m_ShapeShader;
+    Shader m_TextureShader;
+    Shader m_UiFx;
     bool m_UiReady;
     bool m_In2D;
+    EMaterial m_Active;
     bool m_MaskOn;
     int m_LocMaskOn, m_LocMaskShape, m_LocMaskArc;
 
     void _Init2D()
     {
-        m_Ui = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
-        m_UiReady = m_Ui.Id != 0 && m_Ui.Id != Rlgl.GetShaderIdDefault();
+        m_ShapeShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiShapeFragment);
+        m_TextureShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiTextureFragment);
+        m_UiFx = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFxFragment);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        m_UiReady = _Loaded(m_ShapeShader, fallback) && _Loaded(m_TextureShader, fallback) && _Loaded(m_UiFx, fallback);
         if (!m_UiReady)
         {
-            EngineLog.LogWarning("2D shader not available: shapes are drawn without smoothed edges and text without effects");
+            EngineLog.LogWarning("2D shaders not available: shapes are drawn without smoothed edges and text without effects");
             return;
         }
 
-        m_LocMaskOn = Raylib.GetShaderLocation(m_Ui, "maskOn");
-        m_LocMaskShape = Raylib.GetShaderLocation(m_Ui, "maskShape");
-        m_LocMaskArc = Raylib.GetShaderLocation(m_Ui, "maskArc");
+        m_LocMaskOn = Raylib.GetShaderLocation(m_UiFx, "maskOn");
+        m_LocMaskShape = Raylib.GetShaderLocation(m_UiFx, "maskShape");
+        m_LocMaskArc = Raylib.GetShaderLocation(m_UiFx, "maskArc");
     }
+
+    static bool _Loaded(Shader shader, uint fallback) => shader.Id != 0 && shader.Id != fallback;
 
     void _Dispose2D()
     {
         if (m_UiReady)
         {
-            Raylib.UnloadShader(m_Ui);
+            Raylib.UnloadShader(m_ShapeShader);
+            Raylib.UnloadShader(m_TextureShader);
+            Raylib.UnloadShader(m_UiFx);
             m_UiReady = false;
         }
     }
@@ -61,6 +72,9 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
+    /// <summary>Shader changes since the counter was last reset (diagnostics: each one ends a batch).</summary>
+    public int ShaderSwitches { get; set; }
+
     void _Begin2D()
     {
         if (m_In2D)
@@ -69,14 +83,34 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (m_UiReady)
-        {
-            Raylib.BeginShaderMode(m_Ui);
-        }
+        m_Active = EMaterial.None;
 
         // Mirrored and turned quads have either winding; 2D draws both sides.
         Rlgl.DisableBackfaceCulling();
         m_In2D = true;
+    }
+
+    // While a mask is on, everything draws with the effects shader (it alone applies the mask).
+    void _UseShader(EMaterial material)
+    {
+        if (m_MaskOn)
+        {
+            material = EMaterial.Fx;
+        }
+
+        if (!m_UiReady || material == m_Active)
+        {
+            return;
+        }
+
+        m_Active = material;
+        ShaderSwitches++;
+        Raylib.BeginShaderMode(material switch
+        {
+            EMaterial.Shape => m_ShapeShader,
+            EMaterial.Texture => m_TextureShader,
+            _ => m_UiFx,
+        });
     }
 
     void _End2D()
@@ -115,6 +149,12 @@ internal sealed unsafe partial class RaylibRenderer
     void _Draw2D(DrawList list, RenderAssets assets, in DrawCommand c)
     {
         _Begin2D();
+        EMaterial material = _MaterialOf(c);
+        if (material != EMaterial.None)
+        {
+            _UseShader(material);
+        }
+
         switch (c.Kind)
         {
             case EDrawKind.Rect:
@@ -697,11 +737,16 @@ internal sealed unsafe partial class RaylibRenderer
 
         Rlgl.DrawRenderBatchActive();
         m_MaskOn = on;
-        Raylib.SetShaderValue(m_Ui, m_LocMaskOn, on ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(m_UiFx, m_LocMaskOn, on ? 1f : 0f, ShaderUniformDataType.Float);
         if (on)
         {
-            Raylib.SetShaderValue(m_Ui, m_LocMaskShape, shape, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(m_Ui, m_LocMaskArc, arc, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(m_UiFx, m_LocMaskShape, shape, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(m_UiFx, m_LocMaskArc, arc, ShaderUniformDataType.Vec4);
+        }
+
+        if (m_In2D && on)
+        {
+            _UseShader(EMaterial.Fx);
         }
     }
 }

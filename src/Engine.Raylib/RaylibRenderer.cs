@@ -74,7 +74,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     in3D = false;
                     break;
                 default:
-                    _Draw2D(list, assets, c);
+                    i = _Draw2DFrom(list, assets, i);
                     break;
             }
         }

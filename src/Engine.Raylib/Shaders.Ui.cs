@@ -1,16 +1,18 @@
 namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
-/// The one shader of all 2D drawing, so shapes, sprites and glyphs batch together and only a change
-/// of texture (never of shader) splits a batch. The vertex's z says how a fragment is coloured:
+/// The shaders of 2D drawing, one per material so each is as light as it can be (a software
+/// rasteriser pays for every line of a shader on every pixel, taken branch or not): shapes (plain
+/// colour and distance fields), textures (sprites and glyphs), and effects (glyph outlines and
+/// glows, arcs, and everything while the ring mask is on). The vertex's z says how a fragment is coloured:
 /// below 1000 (what ordinary textured quads carry) is texture times colour; 2000 is the colour
-/// alone, drawn with whatever texture is bound so it never splits a batch; 3000 a distance-field
+/// alone; 3000 a distance-field
 /// shape (a band, b softness); 4000 plus eight times a radius an outline of glyphs, 5000 plus eight
 /// times a radius a soft glow of glyphs, where a and b are the fragment's place on the glyph (0..1,
 /// outside for the grown quad) so no neighbour in the atlas is sampled; 7000 plus eight times a band
 /// an arc of a ring (a start angle, b length, radians). The two values a and b come in the normal's
-/// x and y, scaled by 1/1024 (the batch normalises normals to length 1). A soft ring mask over
-/// everything drawn is set by uniforms.
+/// x and y, scaled by 1/1024 (the batch normalises normals to length 1). The effects shader reads
+/// every mode, the others only theirs; the ring mask is set by uniforms of the effects shader.
 /// </summary>
 internal static partial class Shaders
 {
@@ -33,7 +35,70 @@ internal static partial class Shaders
         }
         """;
 
-    public const string UiFragment = """
+    /// <summary>Plain colour and distance-field shapes (panels, circles, rings, lines): no texture is read.</summary>
+    public const string UiShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragParams;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float code = fragParams.z;
+            int mode = int(floor((code + 0.5) / 1000.0));
+            float param = (code - float(mode) * 1000.0) / 8.0;
+            vec4 c;
+            if (mode == 2)
+            {
+                c = fragColor;
+            }
+            else if (mode == 3)
+            {
+                vec2 uv = fragTexCoord;
+                float perPixel = max(length(dFdx(uv)), length(dFdy(uv)));
+                float d = (length(uv) - 1.0) / max(perPixel, 1e-6);
+                float band = fragParams.x;
+                float soft = fragParams.y;
+                float a;
+                if (soft > 0.0)
+                {
+                    float t = clamp(d / soft, 0.0, 1.0);
+                    a = (1.0 - t) * (1.0 - t);
+                }
+                else
+                {
+                    a = clamp(0.5 - d, 0.0, 1.0);
+                }
+                if (band > 0.0) a *= clamp(d + band + 0.5, 0.0, 1.0);
+                c = vec4(fragColor.rgb, fragColor.a * a);
+            }
+            else
+            {
+                c = fragColor;
+            }
+            finalColor = c;
+        }
+        """;
+
+    /// <summary>A texture times the colour (sprites, glyphs): the cheapest shader there is.</summary>
+    public const string UiTextureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    /// <summary>Every mode: glyph outlines and glows, arcs, and everything drawn while the ring mask is on.</summary>
+    public const string UiFxFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

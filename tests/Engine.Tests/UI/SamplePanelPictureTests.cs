@@ -83,3 +83,64 @@ public sealed class SamplePanelPictureTests(ITestOutputHelper output)
         Assert.True(d < 40, $"{what}: expected {expected}, got {actual}");
     }
 }
+
+/// <summary>Regrouped draws in a real window keep what lies on top of what.</summary>
+[Collection(UiWindow.Collection)]
+public sealed class DrawOrderPictureTests
+{
+    [DisplayFact]
+    public void A_panel_drawn_after_a_label_covers_it_and_the_label_shows_where_it_does_not()
+    {
+        using UiWindow window = UiWindow.Open(640, 360);
+        window.Ui.Scaler.uiScaleMode = Vesk.Engine.UI.EScaleMode.ConstantPixelSize;
+        Transform canvas = window.Ui.Canvas.transform;
+        _Image(canvas, "Under", new Vector2(200, 180), new Vector2(300, 120), new Rgba(63, 184, 175));
+        GameObject label = new("Label", canvas, rect: true);
+        label.rectTransform!.anchorMin = label.rectTransform.anchorMax = Vector2.Zero;
+        label.rectTransform.anchoredPosition = new Vector2(200, 180);
+        label.rectTransform.sizeDelta = new Vector2(300, 120);
+        Vesk.Engine.Drawing.TextLabel text = label.AddComponent<Vesk.Engine.Drawing.TextLabel>();
+        text.font = "display";
+        text.fontSize = 80;
+        text.text = "MMMMM";
+        text.horizontalAlignment = EHAlign.Center;
+        _Image(canvas, "Over", new Vector2(350, 180), new Vector2(150, 120), new Rgba(232, 116, 59));
+        _Image(canvas, "Apart", new Vector2(560, 60), new Vector2(60, 60), new Rgba(242, 193, 78));
+        ImageData shot = window.Capture("ui-draw-order", frames: 3);
+
+        int whiteLeft = 0;
+        int whiteRight = 0;
+        for (int y = 130; y < 230; y++)
+        {
+            for (int x = 60; x < 420; x++)
+            {
+                Rgba p = shot.GetPixel(x, 359 - y);
+                if (p.R > 230 && p.G > 230 && p.B > 230)
+                {
+                    if (x < 270)
+                    {
+                        whiteLeft++;
+                    }
+                    else if (x > 280)
+                    {
+                        whiteRight++;
+                    }
+                }
+            }
+        }
+
+        Assert.True(whiteLeft > 300, "the label shows left of the covering panel: " + whiteLeft);
+        Assert.Equal(0, whiteRight);
+        Rgba over = shot.GetPixel(400, 359 - 180);
+        Assert.True(over.R > 200 && over.B < 100, "the covering panel is on top: " + over);
+    }
+
+    static void _Image(Transform parent, string name, Vector2 centre, Vector2 size, Rgba colour)
+    {
+        GameObject go = new(name, parent, rect: true);
+        go.rectTransform!.anchorMin = go.rectTransform.anchorMax = Vector2.Zero;
+        go.rectTransform.anchoredPosition = centre;
+        go.rectTransform.sizeDelta = size;
+        go.AddComponent<Vesk.Engine.UI.Image>().color = colour;
+    }
+}
