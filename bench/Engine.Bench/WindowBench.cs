@@ -41,7 +41,7 @@ public static class WindowBench
                 clock.Restart();
                 ui.Host.RunFrame();
                 return clock.Elapsed.TotalMilliseconds;
-            }, () => grid.SetActive(true), () => grid.SetActive(false), () => renderStart),
+            }, () => grid.SetActive(true), () => grid.SetActive(false), () => renderStart, () => backend.LastDrawMilliseconds),
         ];
 
         // Rounds alternate the scenarios, so a busy spell of the machine spreads over all of them.
@@ -59,6 +59,7 @@ public static class WindowBench
                 TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 List<double> times = [];
                 List<double> engine = [];
+                List<double> submit = [];
                 for (int i = 0; i < frames; i++)
                 {
                     times.Add(s.Frame());
@@ -66,6 +67,16 @@ public static class WindowBench
                     {
                         engine.Add(s.EngineTime());
                     }
+
+                    if (s.SubmitTime is not null)
+                    {
+                        submit.Add(s.SubmitTime());
+                    }
+                }
+
+                if (submit.Count > 0)
+                {
+                    s.Submit.Add(_Median(submit));
                 }
 
                 s.Walls.Add(_Median(times));
@@ -98,6 +109,11 @@ public static class WindowBench
             {
                 Console.WriteLine(_Row("  of which update + layout + draw recording", _Median(s.Engine)));
             }
+
+            if (s.Submit.Count > 0)
+            {
+                Console.WriteLine(_Row("  of which turning the list into GL draws", _Median(s.Submit)));
+            }
         }
 
         grid.SetActive(true);
@@ -106,8 +122,13 @@ public static class WindowBench
         return 0;
     }
 
-    sealed class Scenario(string name, Func<double> frame, System.Action? enter = null, System.Action? leave = null, Func<double>? engineTime = null)
+    sealed class Scenario(string name, Func<double> frame, System.Action? enter = null, System.Action? leave = null, Func<double>? engineTime = null,
+        Func<double>? submitTime = null)
     {
+        public Func<double>? SubmitTime { get; } = submitTime;
+
+        public List<double> Submit { get; } = [];
+
         public string Name { get; } = name;
 
         public Func<double> Frame { get; } = frame;

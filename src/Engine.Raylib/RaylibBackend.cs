@@ -46,6 +46,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The GL renderer's name (empty when unknown).</summary>
     public string Renderer { get; private set; } = "";
 
+    /// <summary>Milliseconds the last frame took to turn its list into GL draws, before presenting (diagnostics).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>2D shader changes in the last drawn frame (diagnostics: each one ends a batch).</summary>
     public int ShaderSwitches { get; private set; }
 
@@ -266,7 +269,9 @@ public sealed class RaylibBackend : IBackend
         try
         {
             m_Renderer.ShaderSwitches = 0;
+            long start = Stopwatch.GetTimestamp();
             m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             ShaderSwitches = m_Renderer.ShaderSwitches;
         }
         catch

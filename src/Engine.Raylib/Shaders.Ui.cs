@@ -35,8 +35,8 @@ internal static partial class Shaders
         }
         """;
 
-    /// <summary>Plain colour and distance-field shapes (panels, circles, rings, lines): no texture is read.</summary>
-    public const string UiShapeFragment = """
+    // The fragment inputs and the decoding of the mode and its parameter, shared by the 2D shaders.
+    const string FragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -44,42 +44,50 @@ internal static partial class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        const float TAU = 6.2831853;
 
-        void main()
+        int modeOf(float code) { return int(floor((code + 0.5) / 1000.0)); }
+        float paramOf(float code) { return (code - float(modeOf(code)) * 1000.0) / 8.0; }
+
+        // Distance in pixels from a shape's edge (negative inside): uv is the offset from the shape's
+        // core in units of its corner radius.
+        float edgeDistance(vec2 uv)
         {
-            float code = fragParams.z;
-            int mode = int(floor((code + 0.5) / 1000.0));
-            float param = (code - float(mode) * 1000.0) / 8.0;
-            vec4 c;
-            if (mode == 2)
+            float perPixel = max(length(dFdx(uv)), length(dFdy(uv)));
+            return (length(uv) - 1.0) / max(perPixel, 1e-6);
+        }
+
+        // Coverage of a shape: hard-edged, or fading out over `soft` pixels; with a band, only that much inside the edge.
+        float shapeCoverage(float d, float band, float soft)
+        {
+            float a;
+            if (soft > 0.0)
             {
-                c = fragColor;
-            }
-            else if (mode == 3)
-            {
-                vec2 uv = fragTexCoord;
-                float perPixel = max(length(dFdx(uv)), length(dFdy(uv)));
-                float d = (length(uv) - 1.0) / max(perPixel, 1e-6);
-                float band = fragParams.x;
-                float soft = fragParams.y;
-                float a;
-                if (soft > 0.0)
-                {
-                    float t = clamp(d / soft, 0.0, 1.0);
-                    a = (1.0 - t) * (1.0 - t);
-                }
-                else
-                {
-                    a = clamp(0.5 - d, 0.0, 1.0);
-                }
-                if (band > 0.0) a *= clamp(d + band + 0.5, 0.0, 1.0);
-                c = vec4(fragColor.rgb, fragColor.a * a);
+                float t = clamp(d / soft, 0.0, 1.0);
+                a = (1.0 - t) * (1.0 - t);
             }
             else
             {
-                c = fragColor;
+                a = clamp(0.5 - d, 0.0, 1.0);
             }
-            finalColor = c;
+            if (band > 0.0) a *= clamp(d + band + 0.5, 0.0, 1.0);
+            return a;
+        }
+
+        """;
+
+    /// <summary>Plain colour and distance-field shapes (panels, circles, rings, lines): no texture is read.</summary>
+    public const string UiShapeFragment = FragmentHead + """
+        void main()
+        {
+            if (modeOf(fragParams.z) == 3)
+            {
+                finalColor = vec4(fragColor.rgb, fragColor.a * shapeCoverage(edgeDistance(fragTexCoord), fragParams.x, fragParams.y));
+            }
+            else
+            {
+                finalColor = fragColor;
+            }
         }
         """;
 
@@ -98,19 +106,10 @@ internal static partial class Shaders
         """;
 
     /// <summary>Every mode: glyph outlines and glows, arcs, and everything drawn while the ring mask is on.</summary>
-    public const string UiFxFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragParams;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+    public const string UiFxFragment = FragmentHead + """
         uniform float maskOn;
         uniform vec4 maskShape;
         uniform vec4 maskArc;
-        out vec4 finalColor;
-
-        const float TAU = 6.2831853;
 
         float glyphAlpha(vec2 uv, vec2 q)
         {
@@ -140,48 +139,28 @@ internal static partial class Shaders
 
         void main()
         {
-            float code = fragParams.z;
-            int mode = int(floor((code + 0.5) / 1000.0));
-            float param = (code - float(mode) * 1000.0) / 8.0;
+            int mode = modeOf(fragParams.z);
+            float param = paramOf(fragParams.z);
             vec4 c;
             if (mode == 2)
             {
                 c = fragColor;
             }
-            else if (mode == 3 || mode == 7)
+            else if (mode == 3)
             {
+                c = vec4(fragColor.rgb, fragColor.a * shapeCoverage(edgeDistance(fragTexCoord), fragParams.x, fragParams.y));
+            }
+            else if (mode == 7)
+            {
+                // An arc: the ring's band, and its ends smoothed by the angular distance in pixels at this radius.
                 vec2 uv = fragTexCoord;
+                float d = edgeDistance(uv);
+                float a = shapeCoverage(d, param, 0.0);
                 float perPixel = max(length(dFdx(uv)), length(dFdy(uv)));
-                float d = (length(uv) - 1.0) / max(perPixel, 1e-6);
-                float a;
-                float band;
-                if (mode == 3)
-                {
-                    band = fragParams.x;
-                    float soft = fragParams.y;
-                    if (soft > 0.0)
-                    {
-                        float t = clamp(d / soft, 0.0, 1.0);
-                        a = (1.0 - t) * (1.0 - t);
-                    }
-                    else
-                    {
-                        a = clamp(0.5 - d, 0.0, 1.0);
-                    }
-                }
-                else
-                {
-                    band = param;
-                    a = clamp(0.5 - d, 0.0, 1.0);
-                    // Ends of the arc: the angular distance, in pixels at this radius.
-                    float ang = atan(uv.y, uv.x);
-                    float t = mod(ang - fragParams.x, TAU);
-                    float len = fragParams.y;
-                    float radiusPx = length(uv) / max(perPixel, 1e-6);
-                    float inside = t <= len ? min(t, len - t) : -min(t - len, TAU - t);
-                    a *= clamp(inside * radiusPx + 0.5, 0.0, 1.0);
-                }
-                if (band > 0.0) a *= clamp(d + band + 0.5, 0.0, 1.0);
+                float t = mod(atan(uv.y, uv.x) - fragParams.x, TAU);
+                float len = fragParams.y;
+                float inside = t <= len ? min(t, len - t) : -min(t - len, TAU - t);
+                a *= clamp(inside * length(uv) / max(perPixel, 1e-6) + 0.5, 0.0, 1.0);
                 c = vec4(fragColor.rgb, fragColor.a * a);
             }
             else if (mode == 4 || mode == 5)
@@ -190,12 +169,11 @@ internal static partial class Shaders
                 vec2 q = fragParams.xy;
                 vec2 uvPerPx = vec2(length(vec2(dFdx(uv.x), dFdy(uv.x))), length(vec2(dFdx(uv.y), dFdy(uv.y))));
                 vec2 qPerPx = vec2(length(vec2(dFdx(q.x), dFdy(q.x))), length(vec2(dFdx(q.y), dFdy(q.y))));
-                float r = param;
                 float a = glyphAlpha(uv, q);
                 int rings = mode == 4 ? 2 : 3;
                 for (int j = 1; j <= rings; j++)
                 {
-                    float rr = r * float(j) / float(rings);
+                    float rr = param * float(j) / float(rings);
                     float fall = mode == 4 ? 1.0 : 1.0 - (float(j) - 0.5) / float(rings);
                     for (int i = 0; i < 16; i++)
                     {

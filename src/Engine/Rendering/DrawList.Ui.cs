@@ -106,14 +106,16 @@ public sealed partial class DrawList
         m_MaskDepth++;
     }
 
-    public void PopRingMask()
+    public void PopRingMask() => _Pop(ref m_MaskDepth, EDrawKind.PopMask, "PopRingMask without a matching PushRingMask");
+
+    void _Pop(ref int depth, EDrawKind kind, string unmatched)
     {
-        if (m_MaskDepth == 0)
+        if (depth == 0)
         {
-            throw new InvalidOperationException("PopRingMask without a matching PushRingMask");
+            throw new InvalidOperationException(unmatched);
         }
 
-        m_MaskDepth--;
-        _Add2D(EDrawKind.PopMask);
+        depth--;
+        _Add2D(kind);
     }
 }

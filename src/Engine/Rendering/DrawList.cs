@@ -215,16 +215,7 @@ public sealed partial class DrawList
         m_ClipDepth++;
     }
 
-    public void PopClip()
-    {
-        if (m_ClipDepth == 0)
-        {
-            throw new InvalidOperationException("PopClip without a matching PushClip");
-        }
-
-        m_ClipDepth--;
-        _Add2D(EDrawKind.PopClip);
-    }
+    public void PopClip() => _Pop(ref m_ClipDepth, EDrawKind.PopClip, "PopClip without a matching PushClip");
 
     /// <summary>Starts a 3D pass; meshes until <see cref="End3D"/> draw with this camera and light.</summary>
     public void Begin3D(in Pass3D pass)

@@ -25,16 +25,13 @@ public sealed class CanvasGroup : Component
         float a = 1f;
         for (Transform? t = go.transform; t is not null; t = t.parent)
         {
-            CanvasGroup? g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g is null || !g.enabled)
+            if (_Enabled(t) is { } g)
             {
-                continue;
-            }
-
-            a *= Math.Clamp(g.alpha, 0f, 1f);
-            if (g.ignoreParentGroups)
-            {
-                break;
+                a *= Math.Clamp(g.alpha, 0f, 1f);
+                if (g.ignoreParentGroups)
+                {
+                    break;
+                }
             }
         }
 
@@ -42,42 +39,24 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>False when a group on the object or above it switches interaction off.</summary>
-    public static bool AllowsInteraction(GameObject go)
-    {
-        for (Transform? t = go.transform; t is not null; t = t.parent)
-        {
-            CanvasGroup? g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g is null || !g.enabled)
-            {
-                continue;
-            }
-
-            if (!g.interactable)
-            {
-                return false;
-            }
-
-            if (g.ignoreParentGroups)
-            {
-                break;
-            }
-        }
-
-        return true;
-    }
+    public static bool AllowsInteraction(GameObject go) => _All(go, interaction: true);
 
     /// <summary>False when a group on the object or above it lets the pointer through.</summary>
-    public static bool BlocksRaycastsAt(GameObject go)
+    public static bool BlocksRaycastsAt(GameObject go) => _All(go, interaction: false);
+
+    static CanvasGroup? _Enabled(Transform t) => t.gameObject.GetComponent<CanvasGroup>() is { enabled: true } g ? g : null;
+
+    // Every enabled group from the object up (to one that ignores its parents) has the flag on.
+    static bool _All(GameObject go, bool interaction)
     {
         for (Transform? t = go.transform; t is not null; t = t.parent)
         {
-            CanvasGroup? g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g is null || !g.enabled)
+            if (_Enabled(t) is not { } g)
             {
                 continue;
             }
 
-            if (!g.blocksRaycasts)
+            if (!(interaction ? g.interactable : g.blocksRaycasts))
             {
                 return false;
             }

@@ -269,30 +269,13 @@ public sealed class Image : UiDrawable, ILayoutElement
                 }
             }
 
-            PixelBox sub = _Sub(box, x, y, w, h);
-            if (image == 0)
-            {
-                list.Rect(sub.X, sub.Y, sub.Width, sub.Height, tint, sub.Rotation, sub.Pivot);
-            }
-            else
-            {
-                list.Sprite(image, sub.X, sub.Y, sub.Width, sub.Height, tint, sub.Rotation, sub.Pivot, part);
-            }
-
+            _Quad(list, image, _Sub(box, x, y, w, h), part, tint);
             return;
         }
 
         if (amount >= 1f)
         {
-            if (image == 0)
-            {
-                list.Rect(box.X, box.Y, box.Width, box.Height, tint, box.Rotation, box.Pivot);
-            }
-            else
-            {
-                list.Sprite(image, box.X, box.Y, box.Width, box.Height, tint, box.Rotation, box.Pivot, uv);
-            }
-
+            _Quad(list, image, box, uv, tint);
             return;
         }
 
@@ -305,6 +288,19 @@ public sealed class Image : UiDrawable, ILayoutElement
         }
 
         list.TexturedPolygon(image, m_Points.AsSpan(0, n), m_Uvs.AsSpan(0, n), tint);
+    }
+
+    // A plain rect without an image, else the image's part.
+    static void _Quad(DrawList list, int image, in PixelBox box, Vector4 uv, Rgba tint)
+    {
+        if (image == 0)
+        {
+            list.Rect(box.X, box.Y, box.Width, box.Height, tint, box.Rotation, box.Pivot);
+        }
+        else
+        {
+            list.Sprite(image, box.X, box.Y, box.Width, box.Height, tint, box.Rotation, box.Pivot, uv);
+        }
     }
 
     /// <summary>

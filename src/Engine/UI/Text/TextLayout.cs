@@ -222,18 +222,7 @@ public sealed class TextLayout
                 continue;
             }
 
-            int styleIndex = text.StyleOf[i];
-            TextStyle style = text.Styles[styleIndex];
-            float size = style.SizeFor(baseSize);
-            if (styleIndex != previousStyle)
-            {
-                previous = '\0';
-                previousStyle = styleIndex;
-            }
-
-            TrueTypeMetrics? m = fonts.MetricsFor(style.Bold);
-            float advance = c == RichText.SpriteChar ? SpriteWidthEm * size : TextMetrics.AdvanceEm(m, c) * size;
-            float kern = c == RichText.SpriteChar ? 0f : TextMetrics.KerningEm(m, previous, c) * size;
+            _Step(text, fonts, baseSize, i, ref previous, ref previousStyle, out _, out _, out float kern, out float advance);
             float right = x + kern + advance;
             if (c != ' ' && visible && right > wrapWidth + 0.01f)
             {
@@ -248,7 +237,6 @@ public sealed class TextLayout
             }
 
             x = right;
-            previous = c == RichText.SpriteChar ? '\0' : c;
             if (c == ' ')
             {
                 lastBreak = i + 1;
@@ -265,6 +253,28 @@ public sealed class TextLayout
 
         next = s.Length;
         return s.Length;
+    }
+
+    // One character's step: its style's metrics and size, the kerning after the previous character (none
+    // across a change of style or after a sprite) and its advance; updates the previous character and style.
+    static void _Step(RichTextResult text, in LabelFonts fonts, float baseSize, int i, ref char previous, ref int previousStyle,
+        out TrueTypeMetrics? metrics, out float size, out float kern, out float advance)
+    {
+        char c = text.Text[i];
+        int styleIndex = text.StyleOf[i];
+        TextStyle style = text.Styles[styleIndex];
+        size = style.SizeFor(baseSize);
+        if (styleIndex != previousStyle)
+        {
+            previous = '\0';
+            previousStyle = styleIndex;
+        }
+
+        metrics = fonts.MetricsFor(style.Bold);
+        bool sprite = c == RichText.SpriteChar;
+        kern = sprite ? 0f : TextMetrics.KerningEm(metrics, previous, c) * size;
+        advance = sprite ? SpriteWidthEm * size : TextMetrics.AdvanceEm(metrics, c) * size;
+        previous = sprite ? '\0' : c;
     }
 
     static int _SkipSpaces(string s, int i)
@@ -301,19 +311,8 @@ public sealed class TextLayout
                 continue;
             }
 
-            int styleIndex = text.StyleOf[i];
-            TextStyle style = text.Styles[styleIndex];
-            float size = style.SizeFor(baseSize);
-            if (styleIndex != previousStyle)
-            {
-                previous = '\0';
-                previousStyle = styleIndex;
-            }
-
-            TrueTypeMetrics? m = fonts.MetricsFor(style.Bold);
-            bool sprite = c == RichText.SpriteChar;
-            float kern = sprite ? 0f : TextMetrics.KerningEm(m, previous, c) * size;
-            float advance = sprite ? SpriteWidthEm * size : TextMetrics.AdvanceEm(m, c) * size;
+            _Step(text, fonts, baseSize, i, ref previous, ref previousStyle, out TrueTypeMetrics? m, out float size, out float kern, out float advance);
+            int styleIndex = previousStyle;
             if (GlyphCount == m_Glyphs.Length)
             {
                 Array.Resize(ref m_Glyphs, m_Glyphs.Length * 2);
@@ -335,7 +334,6 @@ public sealed class TextLayout
                 width = x;
             }
 
-            previous = sprite ? '\0' : c;
             ascent = MathF.Max(ascent, TextMetrics.Ascent(m) * size);
             descent = MathF.Max(descent, TextMetrics.Descent(m) * size);
             lineHeight = MathF.Max(lineHeight, TextMetrics.LineHeight(m) * size);

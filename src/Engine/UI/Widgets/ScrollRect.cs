@@ -91,23 +91,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            _UpdateBounds();
-            float free = m_ContentBounds.width - m_ViewBounds.width;
-            return free <= 0f ? (m_ViewBounds.xMin > m_ContentBounds.xMin ? 1f : 0f) : (m_ViewBounds.xMin - m_ContentBounds.xMin) / free;
-        }
+        get => _Normalized(0);
         set => _SetNormalized(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            _UpdateBounds();
-            float free = m_ContentBounds.height - m_ViewBounds.height;
-            return free <= 0f ? (m_ViewBounds.yMin > m_ContentBounds.yMin ? 1f : 0f) : (m_ViewBounds.yMin - m_ContentBounds.yMin) / free;
-        }
+        get => _Normalized(1);
         set => _SetNormalized(value, 1);
     }
 
@@ -331,6 +321,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
 
         content.anchoredPosition = position;
+    }
+
+    float _Normalized(int axis)
+    {
+        _UpdateBounds();
+        float viewMin = LayoutMath.Get(m_ViewBounds.min, axis);
+        float contentMin = LayoutMath.Get(m_ContentBounds.min, axis);
+        float free = LayoutMath.Get(m_ContentBounds.size, axis) - LayoutMath.Get(m_ViewBounds.size, axis);
+        return free <= 0f ? (viewMin > contentMin ? 1f : 0f) : (viewMin - contentMin) / free;
     }
 
     void _SetNormalized(float value, int axis)
