@@ -53,15 +53,7 @@ public sealed partial class DrawList
         m_In3D = false;
     }
 
-    public void Rect(float x, float y, float w, float h, Rgba color)
-    {
-        ref DrawCommand c = ref _Add2D(EDrawKind.Rect);
-        c.X = x;
-        c.Y = y;
-        c.W = w;
-        c.H = h;
-        c.Color = color;
-    }
+    public void Rect(float x, float y, float w, float h, Rgba color) => Rect(x, y, w, h, color, 0f, default);
 
     public void RectGradient(float x, float y, float w, float h, Rgba top, Rgba bottom)
     {

@@ -236,39 +236,33 @@ public sealed class Image : UiDrawable, ILayoutElement
 
         if (fillMethod != EFillMethod.Radial360)
         {
-            bool horizontal = fillMethod == EFillMethod.Horizontal;
+            // Along the fill's axis: the box and the texture both keep the share from the origin's edge.
+            int axis = fillMethod == EFillMethod.Horizontal ? 0 : 1;
             bool fromEnd = fillOrigin == 1;
-            float x = box.X, y = box.Y, w = box.Width, h = box.Height;
-            Vector4 part = uv;
-            if (horizontal)
+            Vector2 min = new(box.X, box.Y);
+            Vector2 size = new(box.Width, box.Height);
+            float full = LayoutMath.Get(size, axis);
+            float kept = full * amount;
+            if (fromEnd)
             {
-                w *= amount;
-                float cut = (uv.Z - uv.X) * amount;
-                if (fromEnd)
-                {
-                    x = box.X + box.Width - w;
-                    part.X = uv.Z - cut;
-                }
-                else
-                {
-                    part.Z = uv.X + cut;
-                }
+                min = LayoutMath.With(min, axis, LayoutMath.Get(min, axis) + full - kept);
+            }
+
+            size = LayoutMath.With(size, axis, kept);
+            Vector2 uv0 = new(uv.X, uv.Y);
+            Vector2 uv1 = new(uv.Z, uv.W);
+            float cut = (LayoutMath.Get(uv1, axis) - LayoutMath.Get(uv0, axis)) * amount;
+            if (fromEnd)
+            {
+                uv0 = LayoutMath.With(uv0, axis, LayoutMath.Get(uv1, axis) - cut);
             }
             else
             {
-                h *= amount;
-                float cut = (uv.W - uv.Y) * amount;
-                if (fromEnd)
-                {
-                    y = box.Y + box.Height - h;
-                    part.Y = uv.W - cut;
-                }
-                else
-                {
-                    part.W = uv.Y + cut;
-                }
+                uv1 = LayoutMath.With(uv1, axis, LayoutMath.Get(uv0, axis) + cut);
             }
 
+            Vector4 part = new(uv0.X, uv0.Y, uv1.X, uv1.Y);
+            float x = min.X, y = min.Y, w = size.X, h = size.Y;
             _Quad(list, image, _Sub(box, x, y, w, h), part, tint);
             return;
         }
