@@ -179,9 +179,11 @@ internal sealed unsafe partial class RaylibRenderer
                         previous = ch;
                     }
 
-                    float reach = (c.GlyphStyle == EGlyphStyle.Face ? 0f : c.Thickness) + (c.Radius * 0.25f) + 2f;
-                    float up = (TextMetrics.Ascent(m) * c.Radius) + reach;
-                    float down = (TextMetrics.Descent(m) * c.Radius) + reach;
+                    // Ink stays within the font's ascent and descent; sideways a glyph may overhang its advance a little.
+                    float effect = c.GlyphStyle == EGlyphStyle.Face ? 0f : c.Thickness;
+                    float reach = effect + (c.Radius * 0.1f) + 1f;
+                    float up = (TextMetrics.Ascent(m) * c.Radius) + effect + 1f;
+                    float down = (TextMetrics.Descent(m) * c.Radius) + effect + 1f;
                     if (c.Param0 == 0f)
                     {
                         return new Vector4(c.X - reach, c.Y - down, c.X + width + reach, c.Y + up);
@@ -235,8 +237,8 @@ internal sealed unsafe partial class RaylibRenderer
             EHAlign.Right => c.X + c.W - widest,
             _ => c.X,
         };
-        float pad = (c.Radius * 0.25f) + 2f;
-        return new Vector4(left - pad, top - block - pad, left + widest + pad, top + pad);
+        float side = (c.Radius * 0.1f) + 1f;
+        return new Vector4(left - side, top - block - 1f, left + widest + side, top + 1f);
     }
 
     static Vector4 _Turned(float x, float y, float w, float h, float rotation, Vector2 pivot, float pad)

@@ -233,14 +233,16 @@ internal sealed unsafe partial class RaylibRenderer
     const float ParamScale = 1024f;
 
     static void _Params(float a, float b) =>
-        Rlgl.Normal3f(a, b, MathF.Sqrt(MathF.Max(1f, (ParamScale * ParamScale) - (a * a) - (b * b))));
+        RlglFast.Normal3f(a, b, MathF.Sqrt(MathF.Max(1f, (ParamScale * ParamScale) - (a * a) - (b * b))));
 
-    void _Vertex(Vector2 canvas, float u, float v, Color color, float a, float b, float mode)
+    // The batch copies the current colour and normal into every vertex: a quad of one colour (and
+    // one pair of values) sets them once, and its vertices carry only their place and texture point.
+    static void _Colour(Color c) => RlglFast.Color4ub(c.R, c.G, c.B, c.A);
+
+    void _Point(Vector2 canvas, float u, float v, float mode)
     {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        _Params(a, b);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(canvas.X, m_H - canvas.Y, mode);
+        RlglFast.TexCoord2f(u, v);
+        RlglFast.Vertex3f(canvas.X, m_H - canvas.Y, mode);
     }
 
     // Solid colour takes whatever texture is bound, so it never splits a batch; without the 2D
@@ -272,10 +274,13 @@ internal sealed unsafe partial class RaylibRenderer
         float cos = MathF.Cos(a), sin = MathF.Sin(a);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
-        _Vertex(_Turn(new Vector2(x, y + h), centre, cos, sin), 0f, 0f, top, 0f, 0f, ModeSolid);
-        _Vertex(_Turn(new Vector2(x, y), centre, cos, sin), 0f, 1f, bottom, 0f, 0f, ModeSolid);
-        _Vertex(_Turn(new Vector2(x + w, y), centre, cos, sin), 1f, 1f, bottom, 0f, 0f, ModeSolid);
-        _Vertex(_Turn(new Vector2(x + w, y + h), centre, cos, sin), 1f, 0f, top, 0f, 0f, ModeSolid);
+        _Colour(top);
+        _Point(_Turn(new Vector2(x, y + h), centre, cos, sin), 0f, 0f, ModeSolid);
+        _Colour(bottom);
+        _Point(_Turn(new Vector2(x, y), centre, cos, sin), 0f, 1f, ModeSolid);
+        _Point(_Turn(new Vector2(x + w, y), centre, cos, sin), 1f, 1f, ModeSolid);
+        _Colour(top);
+        _Point(_Turn(new Vector2(x + w, y + h), centre, cos, sin), 1f, 0f, ModeSolid);
         Rlgl.End();
     }
 
@@ -375,6 +380,8 @@ internal sealed unsafe partial class RaylibRenderer
         float cos = MathF.Cos(a), sin = MathF.Sin(a);
         Rlgl.CheckRenderBatchLimit(36);
         Rlgl.Begin(DrawMode.Quads);
+        _Colour(color);
+        _Params(band, soft);
         for (int j = 0; j < 3; j++)
         {
             if (ys[j + 1] <= ys[j])
@@ -389,24 +396,21 @@ internal sealed unsafe partial class RaylibRenderer
                     continue;
                 }
 
-                _ShapeVertex(xs[i], ys[j + 1], ix0, ix1, iy0, iy1, inv, color, band, soft, centre, cos, sin);
-                _ShapeVertex(xs[i], ys[j], ix0, ix1, iy0, iy1, inv, color, band, soft, centre, cos, sin);
-                _ShapeVertex(xs[i + 1], ys[j], ix0, ix1, iy0, iy1, inv, color, band, soft, centre, cos, sin);
-                _ShapeVertex(xs[i + 1], ys[j + 1], ix0, ix1, iy0, iy1, inv, color, band, soft, centre, cos, sin);
+                _ShapeVertex(xs[i], ys[j + 1], ix0, ix1, iy0, iy1, inv, centre, cos, sin);
+                _ShapeVertex(xs[i], ys[j], ix0, ix1, iy0, iy1, inv, centre, cos, sin);
+                _ShapeVertex(xs[i + 1], ys[j], ix0, ix1, iy0, iy1, inv, centre, cos, sin);
+                _ShapeVertex(xs[i + 1], ys[j + 1], ix0, ix1, iy0, iy1, inv, centre, cos, sin);
             }
         }
 
         Rlgl.End();
     }
 
-    void _ShapeVertex(float x, float y, float ix0, float ix1, float iy0, float iy1, float inv, Color color, float band, float soft,
-        Vector2 centre, float cos, float sin)
+    void _ShapeVertex(float x, float y, float ix0, float ix1, float iy0, float iy1, float inv, Vector2 centre, float cos, float sin)
     {
         Vector2 p = _Turn(new Vector2(x, y), centre, cos, sin);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        _Params(band, soft);
-        Rlgl.TexCoord2f((x - Math.Clamp(x, ix0, ix1)) * inv, (y - Math.Clamp(y, iy0, iy1)) * inv);
-        Rlgl.Vertex3f(p.X, m_H - p.Y, ModeShape);
+        RlglFast.TexCoord2f((x - Math.Clamp(x, ix0, ix1)) * inv, (y - Math.Clamp(y, iy0, iy1)) * inv);
+        RlglFast.Vertex3f(p.X, m_H - p.Y, ModeShape);
     }
 
     void _Ring(in DrawCommand c)
@@ -440,19 +444,19 @@ internal sealed unsafe partial class RaylibRenderer
         float inv = 1f / outer;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
-        _ArcVertex(x0, y1, c.X, c.Y, inv, colour, start, length, mode);
-        _ArcVertex(x0, y0, c.X, c.Y, inv, colour, start, length, mode);
-        _ArcVertex(x1, y0, c.X, c.Y, inv, colour, start, length, mode);
-        _ArcVertex(x1, y1, c.X, c.Y, inv, colour, start, length, mode);
+        _Colour(colour);
+        _Params(start, length);
+        _ArcVertex(x0, y1, c.X, c.Y, inv, mode);
+        _ArcVertex(x0, y0, c.X, c.Y, inv, mode);
+        _ArcVertex(x1, y0, c.X, c.Y, inv, mode);
+        _ArcVertex(x1, y1, c.X, c.Y, inv, mode);
         Rlgl.End();
     }
 
-    void _ArcVertex(float x, float y, float cx, float cy, float inv, Color colour, float start, float length, float mode)
+    void _ArcVertex(float x, float y, float cx, float cy, float inv, float mode)
     {
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        _Params(start, length);
-        Rlgl.TexCoord2f((x - cx) * inv, (y - cy) * inv);
-        Rlgl.Vertex3f(x, m_H - y, mode);
+        RlglFast.TexCoord2f((x - cx) * inv, (y - cy) * inv);
+        RlglFast.Vertex3f(x, m_H - y, mode);
     }
 
     // A line is a capsule: a rounded rect as long as the line plus its width, turned along it.
@@ -496,10 +500,11 @@ internal sealed unsafe partial class RaylibRenderer
             Vector2 uv2 = textured ? list.Uvs[c.Start2 + i + 1] : Vector2.Zero;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
-            _Vertex(p0, uv0.X, 1f - uv0.Y, colour, 0f, 0f, mode);
-            _Vertex(p1, uv1.X, 1f - uv1.Y, colour, 0f, 0f, mode);
-            _Vertex(p2, uv2.X, 1f - uv2.Y, colour, 0f, 0f, mode);
-            _Vertex(p2, uv2.X, 1f - uv2.Y, colour, 0f, 0f, mode);
+            _Colour(colour);
+            _Point(p0, uv0.X, 1f - uv0.Y, mode);
+            _Point(p1, uv1.X, 1f - uv1.Y, mode);
+            _Point(p2, uv2.X, 1f - uv2.Y, mode);
+            _Point(p2, uv2.X, 1f - uv2.Y, mode);
             Rlgl.End();
         }
     }
@@ -523,10 +528,11 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetTexture(tex.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
-        _Vertex(_Turn(new Vector2(c.X, c.Y + c.H), centre, cos, sin), uv.X, t1, colour, 0f, 0f, ModeTextured);
-        _Vertex(_Turn(new Vector2(c.X, c.Y), centre, cos, sin), uv.X, t0, colour, 0f, 0f, ModeTextured);
-        _Vertex(_Turn(new Vector2(c.X + c.W, c.Y), centre, cos, sin), uv.Z, t0, colour, 0f, 0f, ModeTextured);
-        _Vertex(_Turn(new Vector2(c.X + c.W, c.Y + c.H), centre, cos, sin), uv.Z, t1, colour, 0f, 0f, ModeTextured);
+        _Colour(colour);
+        _Point(_Turn(new Vector2(c.X, c.Y + c.H), centre, cos, sin), uv.X, t1, ModeTextured);
+        _Point(_Turn(new Vector2(c.X, c.Y), centre, cos, sin), uv.X, t0, ModeTextured);
+        _Point(_Turn(new Vector2(c.X + c.W, c.Y), centre, cos, sin), uv.Z, t0, ModeTextured);
+        _Point(_Turn(new Vector2(c.X + c.W, c.Y + c.H), centre, cos, sin), uv.Z, t1, ModeTextured);
         Rlgl.End();
     }
 
@@ -624,6 +630,10 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         Rlgl.SetTexture(atlas.TextureId);
+
+        // One primitive for the run: the batch splits it by itself when its buffer fills, between quads.
+        Rlgl.Begin(DrawMode.Quads);
+        _Colour(colour);
         float pen = 0f;
         char previous = '\0';
         int end = Math.Min(text.Length, start + count);
@@ -643,16 +653,18 @@ internal sealed unsafe partial class RaylibRenderer
                 float w = q.Width * scale;
                 float h = q.Height * scale;
                 float yTop = ascent - (q.OffsetY * scale);
-                _GlyphQuad(origin, dir, up, x0, yTop, w, h, q, colour, mode, reach);
+                _GlyphQuad(origin, dir, up, x0, yTop, w, h, q, mode, reach);
             }
 
             pen += TextMetrics.AdvanceEm(m, ch) * size;
             previous = ch;
         }
+
+        Rlgl.End();
     }
 
     // One glyph in the run's frame: x along the baseline, y up from it; the quad grown by `reach` pixels.
-    void _GlyphQuad(Vector2 origin, Vector2 dir, Vector2 up, float x0, float yTop, float w, float h, in GlyphQuad q, Color colour, float mode, float reach)
+    void _GlyphQuad(Vector2 origin, Vector2 dir, Vector2 up, float x0, float yTop, float w, float h, in GlyphQuad q, float mode, float reach)
     {
         if (w <= 0f || h <= 0f)
         {
@@ -671,13 +683,25 @@ internal sealed unsafe partial class RaylibRenderer
         Vector2 bl = origin + (dir * left) + (up * bottom);
         Vector2 br = origin + (dir * right) + (up * bottom);
         Vector2 tr = origin + (dir * right) + (up * top);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        _Vertex(tl, u0, v0, colour, -ex, -ey, mode);
-        _Vertex(bl, u0, v1, colour, -ex, 1f + ey, mode);
-        _Vertex(br, u1, v1, colour, 1f + ex, 1f + ey, mode);
-        _Vertex(tr, u1, v0, colour, 1f + ex, -ey, mode);
-        Rlgl.End();
+        if (reach > 0f)
+        {
+            // The effects read where on the glyph each fragment is.
+            _Params(-ex, -ey);
+            _Point(tl, u0, v0, mode);
+            _Params(-ex, 1f + ey);
+            _Point(bl, u0, v1, mode);
+            _Params(1f + ex, 1f + ey);
+            _Point(br, u1, v1, mode);
+            _Params(1f + ex, -ey);
+            _Point(tr, u1, v0, mode);
+        }
+        else
+        {
+            _Point(tl, u0, v0, mode);
+            _Point(bl, u0, v1, mode);
+            _Point(br, u1, v1, mode);
+            _Point(tr, u1, v0, mode);
+        }
     }
 
     // --- clips and masks ----------------------------------------------------------------------

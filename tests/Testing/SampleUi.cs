@@ -37,12 +37,12 @@ public static class SampleUi
             _Place(icon.rectTransform!, new Vector2(0, 0.5f), new Vector2(14, 4), new Vector2(20, 20));
             icon.AddComponent<Image>().color = i % 3 == 0 ? new Rgba(242, 193, 78) : i % 3 == 1 ? new Rgba(63, 184, 175) : new Rgba(176, 72, 200);
             GameObject label = new("Label", card.transform, rect: true);
-            _Place(label.rectTransform!, new Vector2(0, 0.5f), new Vector2(56, 4), new Vector2(56, 24));
+            _Place(label.rectTransform!, new Vector2(0, 0.5f), new Vector2(58, 4), new Vector2(56, 24));
             TextLabel text = label.AddComponent<TextLabel>();
             text.font = "body-semibold";
             text.fontSize = 15;
             text.color = new Rgba(234, 223, 200);
-            text.text = "Item " + i.ToString(CultureInfo.InvariantCulture);
+            text.text = (i % 100).ToString(CultureInfo.InvariantCulture) + " pts";
             text.raycastTarget = false;
             GameObject bar = new("Bar", card.transform, rect: true);
             _Place(bar.rectTransform!, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(80, 4));
