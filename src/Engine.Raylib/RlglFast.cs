@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
-/// The batch's per-vertex calls, called thousands of times a frame by 2D drawing. They only copy
-/// numbers into the batch's buffers (no callback, no wait), so the call skips the runtime's
-/// transition, which otherwise costs more than the call itself.
+/// The batch's per-vertex calls, called thousands of times a frame by 2D drawing. They copy numbers
+/// into the batch's buffers (no callback into managed code; only when the buffer fills, every few
+/// thousand quads, does one of them draw it), so the call skips the runtime's transition, which
+/// otherwise costs more than the call itself.
 /// </summary>
 internal static partial class RlglFast
 {
