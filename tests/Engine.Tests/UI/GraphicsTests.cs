@@ -71,6 +71,9 @@ public sealed class GraphicsTests
         List<DrawCommand> small = _Commands(ui, EDrawKind.Sprite);
         Assert.Equal(4, small.Count);
         Assert.All(small, p => Assert.Equal(15f, p.W, 3));
+
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(64, 64), go.rectTransform.rect.size);
     }
 
     [Theory]
