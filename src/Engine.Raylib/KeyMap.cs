@@ -8,6 +8,20 @@ internal static class KeyMap
 {
     public static readonly KeyboardKey[] Keys = _BuildKeys();
 
+    /// <summary>The nearest system pointer for a shape (there are no hand cursors for grabbing: the open hand points, the closed one moves).</summary>
+    public static MouseCursor Cursor(ECursorShape shape) => shape switch
+    {
+        ECursorShape.Arrow => MouseCursor.Arrow,
+        ECursorShape.IBeam => MouseCursor.IBeam,
+        ECursorShape.Crosshair => MouseCursor.Crosshair,
+        ECursorShape.PointingHand or ECursorShape.OpenHand => MouseCursor.PointingHand,
+        ECursorShape.ClosedHand or ECursorShape.ResizeAll => MouseCursor.ResizeAll,
+        ECursorShape.ResizeHorizontal => MouseCursor.ResizeEw,
+        ECursorShape.ResizeVertical => MouseCursor.ResizeNs,
+        ECursorShape.NotAllowed => MouseCursor.NotAllowed,
+        _ => MouseCursor.Default,
+    };
+
     public static readonly (EGamepadButton Ours, GamepadButton Theirs)[] PadButtons =
     [
         (EGamepadButton.South, GamepadButton.RightFaceDown),

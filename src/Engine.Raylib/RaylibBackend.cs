@@ -46,6 +46,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The GL renderer's name (empty when unknown).</summary>
     public string Renderer { get; private set; } = "";
 
+    /// <summary>Milliseconds the last frame took to turn its list into GL draws, before presenting (diagnostics).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>2D shader changes in the last drawn frame (diagnostics: each one ends a batch).</summary>
+    public int ShaderSwitches { get; private set; }
+
     /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
 
@@ -346,7 +352,11 @@ public sealed class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         try
         {
+            m_Renderer.ShaderSwitches = 0;
+            long start = Stopwatch.GetTimestamp();
             m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            ShaderSwitches = m_Renderer.ShaderSwitches;
         }
         catch
         {
@@ -390,6 +400,33 @@ public sealed class RaylibBackend : IBackend
 
     public Vector2 MeasureText(RenderAssets assets, int font, float size, string text) =>
         TextMetrics.Measure(assets, font, size, text);
+
+    public void SetCursor(ECursorShape shape)
+    {
+        if (m_Open)
+        {
+            Raylib.SetMouseCursor(KeyMap.Cursor(shape));
+        }
+    }
+
+    public string GetClipboardText() => m_Open ? Raylib.GetClipboardText_() ?? string.Empty : string.Empty;
+
+    public void SetClipboardText(string text)
+    {
+        if (m_Open)
+        {
+            Raylib.SetClipboardText(text ?? string.Empty);
+        }
+    }
+
+    /// <summary>Resizes the window (tests render one view at several sizes in one window).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (m_Open)
+        {
+            Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        }
+    }
 
     public void Dispose()
     {

@@ -40,6 +40,22 @@ public static class XDisplay
         }
     }
 
+    /// <summary>
+    /// Points this process's own window library at the display (starting Xvfb when needed): the
+    /// native library reads the process environment, not .NET's copy of it.
+    /// </summary>
+    public static void UseForThisProcess()
+    {
+        string display = Get();
+        if (OperatingSystem.IsLinux() && display.Length > 0)
+        {
+            _SetEnv("DISPLAY", display, 1);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int _SetEnv(string name, string value, int overwrite);
+
     /// <summary>The DISPLAY value to give child processes; starts Xvfb the first time when needed.</summary>
     public static string Get()
     {

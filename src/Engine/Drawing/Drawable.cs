@@ -4,9 +4,19 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Drawing;
 
-/// <summary>What a drawing component records into: the frame's draw list, the assets and the canvas scale.</summary>
+/// <summary>
+/// What a drawing component records into: the frame's draw list, the assets, and the space of the
+/// canvas being drawn (how local units map to window pixels, and the canvas-group alpha to apply).
+/// A top-level rect outside any canvas lays out on the reference canvas scaled to the window.
+/// </summary>
 public sealed class DrawContext
 {
+    Matrix4x4 m_WorldToCanvas = Matrix4x4.Identity;
+    Matrix3x2 m_CanvasToPixel = Matrix3x2.Identity;
+    bool m_CanvasSpace;
+    bool m_WorldIsPixels;
+    float m_CanvasScale = 1f;
+
     internal DrawContext(EngineHost host)
     {
         Host = host;
@@ -20,13 +30,70 @@ public sealed class DrawContext
 
     public IBackend Backend => Host.Backend;
 
-    /// <summary>Window pixels per canvas unit.</summary>
-    public float Scale => Host.CanvasScale;
+    /// <summary>Window pixels per canvas unit of the canvas being drawn (the host's scale outside canvases).</summary>
+    public float Scale => m_CanvasSpace ? m_CanvasScale : Host.CanvasScale;
 
-    /// <summary>A canvas rectangle in window pixels.</summary>
+    /// <summary>The canvas-group alpha (0..1) that drawables multiply into their colours.</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    /// <summary>The canvas being drawn; null for loose top-level UI.</summary>
+    public UI.Canvas? Canvas { get; private set; }
+
+    /// <summary>A canvas rectangle in window pixels (loose UI: reference-canvas units times the host's scale).</summary>
     public Rect ToPixels(Rect canvas) => new(canvas.x * Scale, canvas.y * Scale, canvas.width * Scale, canvas.height * Scale);
 
     public Vector2 ToPixels(Vector2 canvas) => canvas * Scale;
+
+    /// <summary>Maps the object's local units (origin at its pivot) to window pixels.</summary>
+    public Matrix3x2 LocalToPixel(Transform t)
+    {
+        Matrix4x4 world = t.localToWorldMatrix;
+        if (!m_CanvasSpace)
+        {
+            float s = Host.CanvasScale;
+            return UI.Affine.FromWorld(world) * Matrix3x2.CreateScale(s);
+        }
+
+        if (m_WorldIsPixels)
+        {
+            return UI.Affine.FromWorld(world);
+        }
+
+        return UI.Affine.FromWorld(world * m_WorldToCanvas) * m_CanvasToPixel;
+    }
+
+    /// <summary>The object's rectangle on screen, at its own size and rotation (see <see cref="UI.PixelBox"/>).</summary>
+    public UI.PixelBox Box(RectTransform rt) => UI.PixelBox.From(LocalToPixel(rt), rt.rect);
+
+    /// <summary>A colour with the canvas-group alpha applied.</summary>
+    public Rgba Tint(Rgba c) => Alpha >= 1f ? c : c.Fade(Alpha);
+
+    internal void UseLooseSpace()
+    {
+        m_CanvasSpace = false;
+        Canvas = null;
+        Alpha = 1f;
+    }
+
+    /// <summary>Draws in a canvas whose world positions are window pixels (a screen canvas).</summary>
+    internal void UsePixelWorld(UI.Canvas canvas, float scale)
+    {
+        m_CanvasSpace = true;
+        m_WorldIsPixels = true;
+        m_CanvasScale = scale;
+        Canvas = canvas;
+    }
+
+    /// <summary>Draws in a canvas placed in the world: world to the canvas root's units, then a flat mapping to pixels.</summary>
+    internal void UseCanvasSpace(UI.Canvas canvas, in Matrix4x4 worldToCanvas, in Matrix3x2 canvasToPixel)
+    {
+        m_CanvasSpace = true;
+        m_WorldIsPixels = false;
+        m_WorldToCanvas = worldToCanvas;
+        m_CanvasToPixel = canvasToPixel;
+        m_CanvasScale = new Vector2(canvasToPixel.M11, canvasToPixel.M12).Length();
+        Canvas = canvas;
+    }
 }
 
 /// <summary>
@@ -44,18 +111,74 @@ public abstract class Drawable : Component
     public abstract void Draw(DrawContext context);
 }
 
-/// <summary>A UI drawable with a colour, laid out by its rect transform.</summary>
+/// <summary>
+/// A UI drawable (a graphic) with a colour, laid out by its rect transform. Under a canvas it is hit
+/// by the pointer over its rectangle when <see cref="raycastTarget"/> is on.
+/// </summary>
 public abstract class UiDrawable : Drawable
 {
     /// <summary>Fill or tint colour.</summary>
     public Rgba color = Rgba.White;
 
-    /// <summary>The object's rectangle in window pixels (axis-aligned); empty for an object without a rect transform.</summary>
+    /// <summary>Takes pointer raycasts over its rectangle (off: the pointer passes through to what is behind).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>
+    /// A multiplier over <see cref="color"/> that widgets drive for their states (hovered, pressed,
+    /// disabled), so the authored colour is kept. Not saved in templates.
+    /// </summary>
+    [NonSerialized]
+    public Rgba stateTint = Rgba.White;
+
+    /// <summary>A colour as drawn: times <see cref="stateTint"/>, with the canvas-group alpha applied.</summary>
+    protected Rgba Tint(DrawContext context, Rgba colour)
+    {
+        Rgba t = stateTint;
+        if (t != Rgba.White)
+        {
+            colour = new Rgba((byte)(colour.R * t.R / 255), (byte)(colour.G * t.G / 255), (byte)(colour.B * t.B / 255), (byte)(colour.A * t.A / 255));
+        }
+
+        return context.Tint(colour);
+    }
+
+    public RectTransform? rectTransform => gameObject.rectTransform;
+
+    /// <summary>The nearest enclosing canvas (on this object or above), or null.</summary>
+    public UI.Canvas? canvas => GetComponentInParent<UI.Canvas>();
+
+    /// <summary>The object's rectangle in window pixels (axis-aligned bounds); empty for an object without a rect transform.</summary>
     protected Rect PixelRect(DrawContext context)
     {
         RectTransform? rt = gameObject.rectTransform;
-        return rt is null ? default : context.ToPixels(rt.GetCanvasRect());
+        if (rt is null)
+        {
+            return default;
+        }
+
+        UI.PixelBox box = context.Box(rt);
+        return UI.UiGeometry.Bounds(box);
     }
+
+    /// <summary>The object's rectangle on screen at its own size and rotation; false without a rect transform or with no area.</summary>
+    protected bool TryGetBox(DrawContext context, out UI.PixelBox box)
+    {
+        RectTransform? rt = gameObject.rectTransform;
+        if (rt is null)
+        {
+            box = default;
+            return false;
+        }
+
+        box = context.Box(rt);
+        return !box.IsEmpty;
+    }
+
+    /// <summary>
+    /// After the rectangle test: whether a point of the rectangle really hits this graphic (a shape with
+    /// holes answers false there). <paramref name="local"/> is in the object's units, origin at its pivot.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Vector2 local) => true;
 }
 
 /// <summary>Chooses the camera and light of the 3D pass from its transform (looks along its forward axis).</summary>
@@ -147,7 +270,10 @@ internal sealed class Renderer
             m_Mask = -1;
         }
 
+        m_Context.UseLooseSpace();
         _Visit(world, EPass.Ui);
+        world.Ui.Record(m_Context, m_Cameras.Count > 0 ? m_Cameras[^1] : null);
+        m_Context.UseLooseSpace();
     }
 
     enum EPass
@@ -173,6 +299,12 @@ internal sealed class Renderer
     void _VisitObject(GameObject go, EPass pass)
     {
         if (!go.m_ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // Canvases draw after the loose UI, in their own order (the UI system walks them).
+        if (pass == EPass.Ui && go.GetComponent<UI.Canvas>() is { m_EnabledLive: true })
         {
             return;
         }

@@ -3,7 +3,7 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Drawing;
 
-/// <summary>A filled rectangle over the object's rect, optionally a vertical gradient.</summary>
+/// <summary>A filled rectangle over the object's rect, optionally a vertical gradient (drawn unturned).</summary>
 public sealed class RectShape : UiDrawable
 {
     /// <summary>When set, the colour at the bottom (<see cref="UiDrawable.color"/> is the top).</summary>
@@ -12,14 +12,19 @@ public sealed class RectShape : UiDrawable
 
     public override void Draw(DrawContext context)
     {
-        Rect r = PixelRect(context);
+        if (!TryGetBox(context, out UI.PixelBox box))
+        {
+            return;
+        }
+
         if (gradient)
         {
-            context.List.RectGradient(r.x, r.y, r.width, r.height, color, bottomColor);
+            Rect r = UI.UiGeometry.Bounds(box);
+            context.List.RectGradient(r.x, r.y, r.width, r.height, Tint(context, color), Tint(context, bottomColor));
         }
         else
         {
-            context.List.Rect(r.x, r.y, r.width, r.height, color);
+            context.List.Rect(box.X, box.Y, box.Width, box.Height, Tint(context, color), box.Rotation, box.Pivot);
         }
     }
 }
@@ -41,15 +46,20 @@ public sealed class RoundedPanel : UiDrawable
 
     public override void Draw(DrawContext context)
     {
-        Rect r = PixelRect(context);
-        float s = context.Scale;
-        if (shadowSoftness > 0f)
+        if (!TryGetBox(context, out UI.PixelBox box))
         {
-            context.List.RoundedRect(r.x + (shadowOffset.X * s), r.y + (shadowOffset.Y * s), r.width, r.height,
-                radius * s, shadowColor, 0f, default, shadowSoftness * s);
+            return;
         }
 
-        context.List.RoundedRect(r.x, r.y, r.width, r.height, radius * s, color, borderWidth * s, borderColor);
+        float s = box.UnitScale;
+        if (shadowSoftness > 0f)
+        {
+            context.List.RoundedRect(box.X + (shadowOffset.X * s), box.Y + (shadowOffset.Y * s), box.Width, box.Height,
+                radius * s, Tint(context, shadowColor), 0f, default, shadowSoftness * s, box.Rotation, box.Pivot);
+        }
+
+        context.List.RoundedRect(box.X, box.Y, box.Width, box.Height, radius * s, Tint(context, color), borderWidth * s,
+            Tint(context, borderColor), 0f, box.Rotation, box.Pivot);
     }
 }
 
@@ -59,23 +69,42 @@ public sealed class CircleShape : UiDrawable
     /// <summary>0 draws a full disc; above 0 a ring whose hole has this fraction of the radius.</summary>
     public float innerFraction;
 
-    /// <summary>Arc in degrees, counter-clockwise from +x (rings only).</summary>
+    /// <summary>Arc in degrees, counter-clockwise from +x (rings only); turns with the object.</summary>
     public float startAngle;
     public float endAngle = 360f;
 
     public override void Draw(DrawContext context)
     {
-        Rect r = PixelRect(context);
-        Vector2 c = r.center;
-        float radius = MathF.Min(r.width, r.height) * 0.5f;
+        if (!TryGetBox(context, out UI.PixelBox box))
+        {
+            return;
+        }
+
+        Vector2 c = box.PointAt(new Vector2(0.5f, 0.5f));
+        float radius = MathF.Min(box.Width, box.Height) * 0.5f;
+        Rgba tint = Tint(context, color);
         if (innerFraction <= 0f && startAngle == 0f && endAngle >= 360f)
         {
-            context.List.Circle(c.X, c.Y, radius, color);
+            context.List.Circle(c.X, c.Y, radius, tint);
         }
         else
         {
-            context.List.Ring(c.X, c.Y, radius * Math.Clamp(innerFraction, 0f, 1f), radius, color, startAngle, endAngle);
+            context.List.Ring(c.X, c.Y, radius * Math.Clamp(innerFraction, 0f, 1f), radius, tint, startAngle + box.Rotation, endAngle + box.Rotation);
         }
+    }
+
+    /// <summary>Only the disc or ring itself takes the pointer, not the corners of the rectangle.</summary>
+    public override bool IsRaycastLocationValid(Vector2 screenPoint, Vector2 local)
+    {
+        if (gameObject.rectTransform is not { } rt)
+        {
+            return true;
+        }
+
+        Rect r = rt.rect;
+        float radius = MathF.Min(r.width, r.height) * 0.5f;
+        float d = Vector2.Distance(local, r.center);
+        return d <= radius && d >= radius * Math.Clamp(innerFraction, 0f, 1f);
     }
 }
 
@@ -102,21 +131,21 @@ public sealed class LineShape : UiDrawable
             m_Scratch = new Vector2[n];
         }
 
-        Matrix4x4 m = transform.localToWorldMatrix;
+        Matrix3x2 m = context.LocalToPixel(transform);
         for (int i = 0; i < n; i++)
         {
-            Vector3 w = Vector3.Transform(new Vector3(points[i], 0f), m);
-            m_Scratch[i] = new Vector2(w.X, w.Y) * context.Scale;
+            m_Scratch[i] = UI.Affine.Apply(m, points[i]);
         }
 
+        float width = thickness * new Vector2(m.M11, m.M12).Length();
         ReadOnlySpan<Vector2> span = m_Scratch.AsSpan(0, n);
         if (n == 2)
         {
-            context.List.Line(span[0], span[1], thickness * context.Scale, color);
+            context.List.Line(span[0], span[1], width, Tint(context, color));
         }
         else
         {
-            context.List.Polyline(span, thickness * context.Scale, color);
+            context.List.Polyline(span, width, Tint(context, color));
         }
     }
 }
@@ -143,109 +172,34 @@ public sealed class SpriteImage : UiDrawable
             return;
         }
 
-        Rect r = PixelRect(context);
-        if (preserveAspect && context.Assets.GetImage(id) is { } data && data.Width > 0 && data.Height > 0)
-        {
-            float aspect = data.Width * (uv.Z - uv.X) / (data.Height * (uv.W - uv.Y));
-            float w = r.width;
-            float h = r.width / aspect;
-            if (h > r.height)
-            {
-                h = r.height;
-                w = h * aspect;
-            }
-
-            r = new Rect(r.x + ((r.width - w) * 0.5f), r.y + ((r.height - h) * 0.5f), w, h);
-        }
-
-        float rotation = Transform.EulerFromQuaternion(transform.rotation).Z;
-        context.List.Sprite(id, r.x, r.y, r.width, r.height, color, rotation, null, uv);
-    }
-}
-
-/// <summary>A label in a font registered by name, aligned inside the object's rect; optionally word-wrapped to its width.</summary>
-public sealed class TextLabel : UiDrawable
-{
-    public string text = string.Empty;
-
-    /// <summary>The font's asset name.</summary>
-    public string font = string.Empty;
-
-    /// <summary>Size in canvas units.</summary>
-    public float fontSize = 36f;
-    public EHAlign horizontalAlignment = EHAlign.Left;
-    public EVAlign verticalAlignment = EVAlign.Middle;
-    public float lineSpacing = 1f;
-
-    /// <summary>Breaks lines at spaces so that each fits the rect's width.</summary>
-    public bool wrap;
-
-    readonly AssetId m_Font = new();
-    string? m_WrappedSource;
-    float m_WrappedWidth;
-    float m_WrappedSize;
-    string m_Wrapped = string.Empty;
-
-    public override void Draw(DrawContext context)
-    {
-        if (string.IsNullOrEmpty(text))
+        if (!TryGetBox(context, out UI.PixelBox box))
         {
             return;
         }
 
-        int fontId = m_Font.Font(context.Assets, font);
-        Rect r = PixelRect(context);
-        float size = fontSize * context.Scale;
-        string shown = wrap && r.width > 0f ? _Wrapped(context, fontId, size, r.width) : text;
-        context.List.Text(shown, fontId, size, color, r.x, r.y, r.width, r.height, horizontalAlignment, verticalAlignment, lineSpacing);
-    }
-
-    string _Wrapped(DrawContext context, int fontId, float size, float width)
-    {
-        // Only a changed text, width or size wraps again, so a steady label allocates nothing.
-        if (ReferenceEquals(m_WrappedSource, text) && m_WrappedWidth == width && m_WrappedSize == size)
+        float x = box.X, y = box.Y, w = box.Width, h = box.Height;
+        if (preserveAspect && context.Assets.GetImage(id) is { } data && data.Width > 0 && data.Height > 0)
         {
-            return m_Wrapped;
-        }
-
-        m_WrappedSource = text;
-        m_WrappedWidth = width;
-        m_WrappedSize = size;
-        m_Wrapped = WrapText(text, width, s => context.Backend.MeasureText(context.Assets, fontId, size, s).X);
-        return m_Wrapped;
-    }
-
-    /// <summary>Greedy word wrap: breaks at spaces, keeps existing line breaks, never splits a word.</summary>
-    public static string WrapText(string text, float width, Func<string, float> measure)
-    {
-        System.Text.StringBuilder result = new(text.Length + 8);
-        string[] paragraphs = text.Split('\n');
-        for (int p = 0; p < paragraphs.Length; p++)
-        {
-            if (p > 0)
+            float aspect = data.Width * (uv.Z - uv.X) / (data.Height * (uv.W - uv.Y));
+            float fw = w;
+            float fh = w / aspect;
+            if (fh > h)
             {
-                result.Append('\n');
+                fh = h;
+                fw = fh * aspect;
             }
 
-            string line = string.Empty;
-            foreach (string word in paragraphs[p].Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measure(candidate) > width)
-                {
-                    result.Append(line).Append('\n');
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            result.Append(line);
+            x += (w - fw) * 0.5f;
+            y += (h - fh) * 0.5f;
+            w = fw;
+            h = fh;
         }
 
-        return result.ToString();
+        // Turned about the object's pivot, at its own size (not its bounds).
+        Vector2 p = box.PivotPoint;
+        Vector2 pivot = new(w > 0f ? (p.X - x) / w : 0.5f, h > 0f ? (p.Y - y) / h : 0.5f);
+        Vector4 source = box.FlipY ? new Vector4(uv.X, uv.W, uv.Z, uv.Y) : uv;
+        context.List.Sprite(id, x, y, w, h, Tint(context, color), box.Rotation, pivot, source);
     }
 }
 

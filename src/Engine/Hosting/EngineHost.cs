@@ -30,13 +30,13 @@ public enum EFrameHook
 /// Runs the frame loop on one main thread. Each frame, in this fixed order:
 /// <list type="number">
 /// <item>begin frame and clock (delta capped at 1/3 s), application pause changes;</item>
-/// <item>input poll, then <see cref="EFrameHook.Input"/> hooks;</item>
+/// <item>input poll, then the UI's screen size and canvas roots, then <see cref="EFrameHook.Input"/> hooks;</item>
 /// <item><see cref="EFrameHook.AppLoop"/>, <see cref="EFrameHook.GameController"/>, <see cref="EFrameHook.MenuFeedback"/> hooks;</item>
 /// <item>component updates (due scene loads complete first, then Start, then Update);</item>
-/// <item><see cref="EFrameHook.Tweens"/> hooks;</item>
+/// <item>tweens: the world's tween engine (scaled frame time), then <see cref="EFrameHook.Tweens"/> hooks;</item>
 /// <item>late updates: components' LateUpdate, then <see cref="EFrameHook.Late"/> hooks;</item>
 /// <item>audio: <see cref="EFrameHook.Audio"/> hooks, then the device;</item>
-/// <item>render: drawing components (3D pass, then UI in hierarchy order), <see cref="EFrameHook.Render"/> hooks, then the backend;</item>
+/// <item>render: UI layout, drawing components (3D pass, loose UI in hierarchy order, then canvases in their order), <see cref="EFrameHook.Render"/> hooks, then the backend;</item>
 /// <item>end-of-frame destroys.</item>
 /// </list>
 /// A hook that throws is logged and the frame goes on. The engine knows nothing of the game:
@@ -65,6 +65,7 @@ public sealed class EngineHost : IDisposable
         }
 
         m_Renderer = new Renderer(this);
+        World.Ui.Attach(backend, Input, Assets);
 
         // World media (physics steps, cutscenes, animators, camera brains, effects) run first in the late slot.
         m_Hooks[(int)EFrameHook.Late] = [WorldMedia.Of(World).TickFrame];
@@ -161,6 +162,7 @@ public sealed class EngineHost : IDisposable
         _CheckPause();
 
         Backend.PollInput(Input);
+        World.Ui.BeginFrame(Backend.Width, Backend.Height);
         _RunHooks(EFrameHook.Input);
 
         _RunHooks(EFrameHook.AppLoop);
@@ -169,6 +171,7 @@ public sealed class EngineHost : IDisposable
 
         World.UpdateComponents();
 
+        World.Tweens.Update(World.Time.deltaTime);
         _RunHooks(EFrameHook.Tweens);
 
         World.LateUpdateComponents();
@@ -187,6 +190,7 @@ public sealed class EngineHost : IDisposable
         DrawList.Clear();
         DrawList.Width = Backend.Width;
         DrawList.Height = Backend.Height;
+        World.Ui.PrepareFrame();
         m_Renderer.Record(DrawList);
         _RunHooks(EFrameHook.Render);
         try

@@ -9,7 +9,7 @@ namespace Vesk.Engine.Platform;
 /// rendering only counts frames; screenshots are not supported. Tests drive input through
 /// <see cref="ScriptedInput"/> and closing or minimising through the setters.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed partial class HeadlessBackend : IBackend
 {
     double m_Time;
     int m_Width = 1920;
@@ -98,6 +98,18 @@ public sealed class HeadlessBackend : IBackend
 
     public Vector2 MeasureText(RenderAssets assets, int font, float size, string text) =>
         TextMetrics.Measure(assets, font, size, text);
+
+    /// <summary>The pointer shape last asked for (tests read it).</summary>
+    public ECursorShape Cursor { get; private set; }
+
+    /// <summary>Stands in for the system clipboard.</summary>
+    public string Clipboard { get; set; } = string.Empty;
+
+    public void SetCursor(ECursorShape shape) => Cursor = shape;
+
+    public string GetClipboardText() => Clipboard;
+
+    public void SetClipboardText(string text) => Clipboard = text ?? string.Empty;
 
     public void Dispose()
     {

@@ -55,4 +55,35 @@ public interface IBackend : IDisposable
 
     /// <summary>Size of a (possibly multi-line) text in pixels as this backend would draw it.</summary>
     Vector2 MeasureText(RenderAssets assets, int font, float size, string text);
+
+    /// <summary>Shows the pointer with this shape; a backend without a pointer ignores it.</summary>
+    void SetCursor(ECursorShape shape)
+    {
+    }
+
+    /// <summary>The system clipboard's text; empty when it holds none or the backend has no clipboard.</summary>
+    string GetClipboardText() => string.Empty;
+
+    /// <summary>Puts text on the system clipboard; ignored without a clipboard.</summary>
+    void SetClipboardText(string text)
+    {
+    }
+}
+
+/// <summary>Pointer shapes a backend can show (hands for grabbing and pointing, the text beam, resizers).</summary>
+public enum ECursorShape
+{
+    Default = 0,
+    Arrow,
+    IBeam,
+    Crosshair,
+    PointingHand,
+    /// <summary>An open hand over something that can be grabbed; backends without one show the pointing hand.</summary>
+    OpenHand,
+    /// <summary>A closed hand while dragging; backends without one show the move cross.</summary>
+    ClosedHand,
+    ResizeHorizontal,
+    ResizeVertical,
+    ResizeAll,
+    NotAllowed,
 }

@@ -27,6 +27,23 @@ public enum EDrawKind : byte
     Quads3D,
     Mesh,
     End3D,
+    /// <summary>A textured convex polygon: points from the point buffer, texture coordinates from the uv buffer (radial fills).</summary>
+    TexturedPolygon,
+    /// <summary>A run of glyphs of one style on one line, laid out from a baseline origin with the font's own advances.</summary>
+    Glyphs,
+    /// <summary>Starts a soft ring mask over what follows until <see cref="PopMask"/>.</summary>
+    PushMask,
+    PopMask,
+}
+
+/// <summary>How a glyph run is drawn: the glyphs themselves, or an effect behind them.</summary>
+public enum EGlyphStyle : byte
+{
+    Face = 0,
+    /// <summary>The glyphs grown by <see cref="DrawCommand.Thickness"/> pixels (an outline, drawn under the face).</summary>
+    Outline = 1,
+    /// <summary>A soft halo reaching <see cref="DrawCommand.Thickness"/> pixels out (a glow, drawn under everything).</summary>
+    Glow = 2,
 }
 
 public enum EHAlign : byte
@@ -80,10 +97,10 @@ public struct DrawCommand
     /// <summary>Ring outer radius, line thickness, border width.</summary>
     public float Thickness;
 
-    /// <summary>Soft edge width (rounded rect), ring start angle, sprite rotation in degrees.</summary>
+    /// <summary>Soft edge width (rounded rect), ring start angle, sprite, rect and glyph-run rotation in degrees, mask softness.</summary>
     public float Param0;
 
-    /// <summary>Ring end angle, text line spacing factor.</summary>
+    /// <summary>Ring end angle, text line spacing factor, rounded-rect and mask rotation in degrees, glyph effect softness.</summary>
     public float Param1;
 
     public Rgba Color;
@@ -102,10 +119,16 @@ public struct DrawCommand
     /// <summary>Sprite source rect in UV: (u0, v0, u1, v1), v up.</summary>
     public Vector4 Uv;
 
-    /// <summary>Sprite pivot (0..1 of the rect).</summary>
+    /// <summary>Pivot of a sprite, rect or rounded rect (0..1 of the rect) that its rotation turns about.</summary>
     public Vector2 Pivot;
 
     public string? Text;
+
+    /// <summary>Start in the uv buffer (textured polygon).</summary>
+    public int Start2;
+
+    /// <summary>Face, outline or glow of a glyph run.</summary>
+    public EGlyphStyle GlyphStyle;
 
     /// <summary>World matrix of a mesh draw.</summary>
     public Matrix4x4 World;

@@ -46,21 +46,15 @@ public sealed partial class DrawList
 
         m_Count = 0;
         m_Points.Clear();
+        m_Uvs.Clear();
+        m_MaskDepth = 0;
         m_Passes.Clear();
         m_ClipDepth = 0;
         m_In3D = false;
         _Clear3D();
     }
 
-    public void Rect(float x, float y, float w, float h, Rgba color)
-    {
-        ref DrawCommand c = ref _Add2D(EDrawKind.Rect);
-        c.X = x;
-        c.Y = y;
-        c.W = w;
-        c.H = h;
-        c.Color = color;
-    }
+    public void Rect(float x, float y, float w, float h, Rgba color) => Rect(x, y, w, h, color, 0f, default);
 
     public void RectGradient(float x, float y, float w, float h, Rgba top, Rgba bottom)
     {
@@ -214,16 +208,7 @@ public sealed partial class DrawList
         m_ClipDepth++;
     }
 
-    public void PopClip()
-    {
-        if (m_ClipDepth == 0)
-        {
-            throw new InvalidOperationException("PopClip without a matching PushClip");
-        }
-
-        m_ClipDepth--;
-        _Add2D(EDrawKind.PopClip);
-    }
+    public void PopClip() => _Pop(ref m_ClipDepth, EDrawKind.PopClip, "PopClip without a matching PushClip");
 
     /// <summary>Starts a 3D pass; meshes until <see cref="End3D"/> draw with this camera and light.</summary>
     public void Begin3D(in Pass3D pass)
@@ -270,7 +255,7 @@ public sealed partial class DrawList
     }
 
     /// <summary>True when every clip and 3D pass opened this frame was closed (the backend closes stragglers).</summary>
-    public bool IsBalanced => m_ClipDepth == 0 && !m_In3D;
+    public bool IsBalanced => m_ClipDepth == 0 && m_MaskDepth == 0 && !m_In3D;
 
     ref DrawCommand _Add2D(EDrawKind kind)
     {

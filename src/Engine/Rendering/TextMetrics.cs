@@ -77,6 +77,20 @@ public static class TextMetrics
     public static float BlockHeight(TrueTypeMetrics? m, float size, int lines, float lineSpacing = 1f) =>
         ((Ascent(m) + Descent(m)) * size) + (Math.Max(0, lines - 1) * LineHeight(m) * size * lineSpacing);
 
+    /// <summary>
+    /// The pen's step in em for <paramref name="ch"/> after <paramref name="previous"/>: kerning, then the
+    /// advance. Glyph layout and drawing both step with this, so they agree to the pixel. Invisible
+    /// characters (zero-width marks) take no room and do not break kerning; the caller keeps the
+    /// previous character for them.
+    /// </summary>
+    public static float KerningEm(TrueTypeMetrics? m, char previous, char ch) =>
+        previous == '\0' || m == null ? 0f : m.Kerning(previous, ch);
+
+    public static float AdvanceEm(TrueTypeMetrics? m, char ch) => m?.Advance(ch) ?? 0.55f;
+
+    /// <summary>Characters with no width that are never drawn (zero-width spaces and joiners, the escape mark of rich text).</summary>
+    public static bool IsInvisible(char c) => c is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF';
+
     /// <summary>Width of one line (no line breaks considered).</summary>
     public static float LineWidth(TrueTypeMetrics? m, float size, ReadOnlySpan<char> line)
     {

@@ -52,6 +52,11 @@ public sealed class RectTransform : Transform
         get => m_AnchorMin;
         set
         {
+            if (m_AnchorMin == value)
+            {
+                return;
+            }
+
             m_AnchorMin = value;
             _MarkDirty();
         }
@@ -62,6 +67,11 @@ public sealed class RectTransform : Transform
         get => m_AnchorMax;
         set
         {
+            if (m_AnchorMax == value)
+            {
+                return;
+            }
+
             m_AnchorMax = value;
             _MarkDirty();
         }
@@ -72,6 +82,11 @@ public sealed class RectTransform : Transform
         get => m_Pivot;
         set
         {
+            if (m_Pivot == value)
+            {
+                return;
+            }
+
             m_Pivot = value;
             _MarkDirty();
         }
@@ -83,6 +98,11 @@ public sealed class RectTransform : Transform
         get => m_SizeDelta;
         set
         {
+            if (m_SizeDelta == value)
+            {
+                return;
+            }
+
             m_SizeDelta = value;
             _MarkDirty();
         }
@@ -94,6 +114,11 @@ public sealed class RectTransform : Transform
         get => m_AnchoredPosition;
         set
         {
+            if (m_AnchoredPosition == value)
+            {
+                return;
+            }
+
             m_AnchoredPosition = value;
             _MarkDirty();
         }
@@ -156,16 +181,17 @@ public sealed class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         Rect parentRect = _ParentRect();
+        Vector2 delta = m_SizeDelta;
         if (axis == 0)
         {
-            m_SizeDelta.X = size - (parentRect.width * (m_AnchorMax.X - m_AnchorMin.X));
+            delta.X = size - (parentRect.width * (m_AnchorMax.X - m_AnchorMin.X));
         }
         else
         {
-            m_SizeDelta.Y = size - (parentRect.height * (m_AnchorMax.Y - m_AnchorMin.Y));
+            delta.Y = size - (parentRect.height * (m_AnchorMax.Y - m_AnchorMin.Y));
         }
 
-        _MarkDirty();
+        sizeDelta = delta;
     }
 
     /// <summary>The four corners in canvas units: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -216,12 +242,67 @@ public sealed class RectTransform : Transform
 
     Rect _ParentRect()
     {
+        if (m_Drive == ECanvasDrive.Overlay)
+        {
+            return default;
+        }
+
         if (m_Parent is RectTransform parentRect)
         {
             parentRect._Refresh();
             return parentRect.m_Rect;
         }
 
-        return m_GameObject.m_World.CanvasRect;
+        // A world-space canvas, or a rect under a 3D object, is placed by its own values alone; only
+        // a loose top-level rect lays out on the world's canvas rectangle.
+        return m_Drive != ECanvasDrive.None || m_Parent is not null ? default : m_GameObject.m_World.CanvasRect;
     }
+
+    internal override bool _IgnoresParent => m_Drive == ECanvasDrive.Overlay;
+
+    /// <summary>Set by a canvas on its own rect: how the canvas places it.</summary>
+    internal ECanvasDrive m_Drive;
+
+    /// <summary>
+    /// Places a screen canvas's root: its rectangle covers the screen in canvas units
+    /// (<paramref name="size"/>) from the bottom-left corner, scaled by pixels per unit, so every
+    /// object below it has its world position in window pixels. Nothing is marked changed when the
+    /// values stay the same.
+    /// </summary>
+    internal void _DriveOverlay(Vector2 size, float scale)
+    {
+        m_Drive = ECanvasDrive.Overlay;
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.Zero;
+        pivot = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
+        sizeDelta = size;
+        Vector3 s = new(scale, scale, 1f);
+        if (m_LocalScale != s || m_LocalRotation != Quaternion.Identity || m_LocalPosition.Z != 0f)
+        {
+            m_LocalScale = s;
+            m_LocalRotation = Quaternion.Identity;
+            m_LocalPosition = Vector3.Zero;
+            _MarkDirty();
+        }
+    }
+
+    internal void _SetDrive(ECanvasDrive drive)
+    {
+        if (m_Drive != drive)
+        {
+            m_Drive = drive;
+            _ForceDirty();
+        }
+    }
+}
+
+/// <summary>How a canvas on the object places its rect transform.</summary>
+internal enum ECanvasDrive : byte
+{
+    None = 0,
+    /// <summary>A screen canvas's root: covers the screen, ignores its parents.</summary>
+    Overlay,
+    /// <summary>A world-space canvas's root: placed in the world by its own transform.</summary>
+    World,
 }

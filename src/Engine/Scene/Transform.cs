@@ -89,7 +89,7 @@ public class Transform : Component
         }
         set
         {
-            if (m_Parent is null)
+            if (m_Parent is null || _IgnoresParent)
             {
                 localPosition = value;
                 return;
@@ -109,7 +109,7 @@ public class Transform : Component
         }
         set
         {
-            localRotation = m_Parent is null ? value : Quaternion.Inverse(m_Parent.rotation) * value;
+            localRotation = m_Parent is null || _IgnoresParent ? value : Quaternion.Inverse(m_Parent.rotation) * value;
         }
     }
 
@@ -120,7 +120,7 @@ public class Transform : Component
     }
 
     /// <summary>The scale in world space, ignoring rotation skew.</summary>
-    public Vector3 lossyScale => m_Parent is null ? m_LocalScale : m_Parent.lossyScale * m_LocalScale;
+    public Vector3 lossyScale => m_Parent is null || _IgnoresParent ? m_LocalScale : m_Parent.lossyScale * m_LocalScale;
 
     public Matrix4x4 localToWorldMatrix
     {
@@ -341,12 +341,17 @@ public class Transform : Component
             return;
         }
 
-        m_Parent?._Refresh();
+        bool ignoresParent = _IgnoresParent;
+        if (!ignoresParent)
+        {
+            m_Parent?._Refresh();
+        }
+
         _RefreshLayout();
         Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale)
             * Matrix4x4.CreateFromQuaternion(m_LocalRotation)
             * Matrix4x4.CreateTranslation(_MatrixPosition());
-        if (m_Parent is null)
+        if (m_Parent is null || ignoresParent)
         {
             m_WorldMatrix = local;
             m_WorldRotation = m_LocalRotation;
@@ -366,6 +371,9 @@ public class Transform : Component
     }
 
     internal virtual Vector3 _MatrixPosition() => m_LocalPosition;
+
+    /// <summary>True for a screen canvas's root: it is placed on the screen whatever its parents are.</summary>
+    internal virtual bool _IgnoresParent => false;
 
     const float k_Deg = 180f / MathF.PI;
 

@@ -25,6 +25,7 @@ public sealed class World
 
     public World()
     {
+        Ui = new UI.UiSystem(this);
         ActiveScene = CreateScene("Main");
         PersistentScene = CreateScene("DontDestroyOnLoad");
     }
@@ -37,6 +38,12 @@ public sealed class World
     }
 
     public EngineTime Time { get; } = new();
+
+    /// <summary>This world's retained UI: canvases, layout, event systems, the screen.</summary>
+    public UI.UiSystem Ui { get; }
+
+    /// <summary>This world's tweens; the host advances them in the tweens slot of every frame by the scaled frame time.</summary>
+    public Tweening.TweenEngine Tweens { get; } = new();
 
     internal Lifecycle Lifecycle { get; } = new();
 

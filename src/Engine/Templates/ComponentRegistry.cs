@@ -1,4 +1,5 @@
 using Vesk.Engine.Drawing;
+using Vesk.Engine.UI;
 
 namespace Vesk.Engine.Templates;
 
@@ -15,10 +16,11 @@ public sealed class ComponentRegistry
     /// <summary>The process-wide registry; holds the engine's own drawing components from the start.</summary>
     public static ComponentRegistry Default { get; } = CreateWithEngineTypes();
 
-    /// <summary>A registry holding the engine's own components (drawing, camera).</summary>
+    /// <summary>A registry holding the engine's own components (drawing, camera, the retained UI).</summary>
     public static ComponentRegistry CreateWithEngineTypes()
     {
         ComponentRegistry r = new();
+        RegisterUiTypes(r);
         r.Register<RectShape>("RectShape");
         r.Register<RoundedPanel>("RoundedPanel");
         r.Register<CircleShape>("CircleShape");
@@ -30,6 +32,30 @@ public sealed class ComponentRegistry
         WorldMediaComponents.Register(r);
         r.Register<SceneCamera>("SceneCamera");
         return r;
+    }
+
+    /// <summary>The retained UI's components under their short names ("Canvas", "Image", "ScrollRect"...).</summary>
+    static void RegisterUiTypes(ComponentRegistry r)
+    {
+        r.Register<Canvas>("Canvas");
+        r.Register<CanvasScaler>("CanvasScaler");
+        r.Register<CanvasGroup>("CanvasGroup");
+        r.Register<Image>("Image");
+        r.Register<RectMask>("RectMask");
+        r.Register<SoftRingMask>("SoftRingMask");
+        r.Register<HorizontalLayoutGroup>("HorizontalLayoutGroup");
+        r.Register<VerticalLayoutGroup>("VerticalLayoutGroup");
+        r.Register<GridLayoutGroup>("GridLayoutGroup");
+        r.Register<LayoutElement>("LayoutElement");
+        r.Register<ContentSizeFitter>("ContentSizeFitter");
+        r.Register<Selectable>("Selectable");
+        r.Register<Button>("Button");
+        r.Register<Slider>("Slider");
+        r.Register<Scrollbar>("Scrollbar");
+        r.Register<ScrollRect>("ScrollRect");
+        r.Register<InputField>("InputField");
+        r.Register<EventSystem>("EventSystem");
+        r.Register<StandaloneInputModule>("StandaloneInputModule");
     }
 
     /// <summary>Admits T under its full name and, when given, a short alias.</summary>

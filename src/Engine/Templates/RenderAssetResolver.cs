@@ -2,10 +2,10 @@ using Vesk.Engine.Rendering;
 
 namespace Vesk.Engine.Templates;
 
-/// <summary>Resolves template fields typed as a font, mesh or image by the asset's registered name.</summary>
+/// <summary>Resolves template fields typed as a font, mesh, image or sprite by the asset's registered name.</summary>
 public sealed class RenderAssetResolver(RenderAssets assets) : IAssetResolver
 {
-    public bool Handles(Type type) => type == typeof(FontAsset) || type == typeof(MeshData) || type == typeof(ImageData);
+    public bool Handles(Type type) => type == typeof(FontAsset) || type == typeof(MeshData) || type == typeof(ImageData) || type == typeof(Sprite);
 
     public object? Resolve(Type type, string name)
     {
@@ -17,6 +17,11 @@ public sealed class RenderAssetResolver(RenderAssets assets) : IAssetResolver
         if (type == typeof(MeshData))
         {
             return assets.GetMesh(assets.FindMesh(name));
+        }
+
+        if (type == typeof(Sprite))
+        {
+            return assets.FindSprite(name);
         }
 
         return type == typeof(ImageData) ? assets.GetImage(assets.FindImage(name)) : null;

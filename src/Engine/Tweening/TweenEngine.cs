@@ -14,16 +14,18 @@ public sealed class TweenEngine
     /// <summary>The id that never names a tween.</summary>
     public const int NoId = int.MaxValue;
 
-    static TweenEngine? s_Default;
-
     readonly List<TweenState> m_Active = [];
     readonly Dictionary<int, TweenState> m_Live = [];
     readonly Stack<TweenState> m_Pool = new();
     int m_LastId;
     bool m_Updating;
 
-    /// <summary>An optional process-wide engine for code that has no engine of its own to hand.</summary>
-    public static TweenEngine Default => s_Default ??= new TweenEngine();
+    /// <summary>
+    /// The tween engine of the calling thread's current world (<see cref="World.Tweens"/>), for code
+    /// that has no engine of its own to hand. The host ticks it every frame, so tweens made through it
+    /// run and finish; there is no process-wide engine that nothing ticks.
+    /// </summary>
+    public static TweenEngine Default => World.Current.Tweens;
 
     /// <summary>The ease a new tween gets unless told otherwise.</summary>
     public EEase DefaultEase { get; set; } = EEase.OutQuad;

@@ -100,7 +100,7 @@ public class EngineHostTests
 
         host.RunFrame();
         EDrawKind[] kinds = host.DrawList.Commands.ToArray().Select(c => c.Kind).ToArray();
-        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D, EDrawKind.RoundedRect, EDrawKind.RoundedRect, EDrawKind.Text], kinds);
+        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D, EDrawKind.RoundedRect, EDrawKind.RoundedRect, EDrawKind.Glyphs], kinds);
         DrawCommand panelCmd = host.DrawList[4];
         Assert.Equal(new Vector4(660, 440, 600, 200), new Vector4(panelCmd.X, panelCmd.Y, panelCmd.W, panelCmd.H));
 

@@ -1,0 +1,86 @@
+using Vesk.Engine.RaylibBackend;
+using Vesk.Engine.Rendering;
+
+namespace Vesk.Testing;
+
+/// <summary>
+/// Renders a view in a real window (on Xvfb when there is no display) and writes what it shows as
+/// a PNG into <see cref="TestPictures.Folder"/> for people to look at. One window is open at a time
+/// in a process: put window tests in the <see cref="Collection"/> collection and mark them
+/// <see cref="DisplayFactAttribute"/>. Example:
+/// <code>
+/// [Collection(UiWindow.Collection)]
+/// public sealed class PanelPictures
+/// {
+///     [DisplayFact]
+///     public void Panel_at_both_sizes()
+///     {
+///         using UiWindow window = UiWindow.Open(1920, 1080);
+///         window.Ui.Build(PanelJson);
+///         ImageData big = window.Capture("panel-1920x1080");   // steps frames, writes the PNG
+///         window.Resize(1280, 720);
+///         ImageData small = window.Capture("panel-1280x720");
+///     }
+/// }
+/// </code>
+/// The harness (<see cref="Ui"/>) is the same as headless, except that input cannot be scripted.
+/// </summary>
+public sealed class UiWindow : IDisposable
+{
+    /// <summary>The test collection of everything that opens a window.</summary>
+    public const string Collection = "Raylib";
+
+    readonly RaylibBackend m_Backend;
+
+    UiWindow(RaylibBackend backend, UiHarness ui)
+    {
+        m_Backend = backend;
+        Ui = ui;
+    }
+
+    public UiHarness Ui { get; }
+
+    /// <summary>Opens a window of the given size on the test display, with an empty canvas and event system.</summary>
+    public static UiWindow Open(int width, int height)
+    {
+        XDisplay.UseForThisProcess();
+        RaylibBackend backend = new() { NoAudio = true };
+        UiHarness ui = new(backend, true, width, height);
+        return new UiWindow(backend, ui);
+    }
+
+    public int Width => m_Backend.Width;
+
+    public int Height => m_Backend.Height;
+
+    /// <summary>Resizes the window and runs frames until the new size is in effect.</summary>
+    public void Resize(int width, int height)
+    {
+        m_Backend.SetWindowSize(width, height);
+        for (int i = 0; i < 60 && (m_Backend.Width != width || m_Backend.Height != height); i++)
+        {
+            Thread.Sleep(10);
+            Ui.Step();
+        }
+
+        if (m_Backend.Width != width || m_Backend.Height != height)
+        {
+            throw new InvalidOperationException($"The window did not take the size {width}x{height} (it is {m_Backend.Width}x{m_Backend.Height})");
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, then writes the window's picture as <paramref name="name"/>.png in the pictures folder and returns it.</summary>
+    public ImageData Capture(string name, int frames = 3)
+    {
+        Ui.Step(frames);
+        string path = TestPictures.PathFor(name);
+        if (!m_Backend.TakeScreenshot(path))
+        {
+            throw new InvalidOperationException("The window's picture could not be written to " + path);
+        }
+
+        return PngCodec.Load(path);
+    }
+
+    public void Dispose() => Ui.Dispose();
+}
