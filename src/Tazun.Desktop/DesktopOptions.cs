@@ -23,6 +23,12 @@ public sealed record DesktopOptions
     /// <summary>A saved or generated game to open as a quick load.</summary>
     public string? Load { get; init; }
 
+    /// <summary>
+    /// Play-test mode: tagged log lines on standard output, a started debug session, play-test commands
+    /// from standard input; the run ends when the input closes. Headless runs need no frame count then.
+    /// </summary>
+    public bool PlayTest { get; init; }
+
     /// <summary>Where the content bundle is (the read-only data path).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 }
