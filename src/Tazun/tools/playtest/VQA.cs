@@ -42,6 +42,9 @@ public static class VQA
     /// <summary>The runner value that says whether the devices run without a window ("True") or with one.</summary>
     public const string BATCHMODE_PLACEHOLDER = "%STANDALONE_BATCHMODE%";
 
+    /// <summary>How the runtime reports an exception that ended the process.</summary>
+    public const string UNHANDLED_EXCEPTION = "Unhandled exception";
+
     const string k_LobbyCode = "LOBBY_CODE";
 
     public static VQAScript CreateVQAScript(string changelist) => new()
@@ -50,8 +53,9 @@ public static class VQA
         VQAConfigPrefix = VQA_CONFIG_PREFIX,
         VQARequestPrefix = VQA_REQUEST_PREFIX,
         MinimumBatteryLevel = 50,
-        // The engine's own exception type is the runtime's base exception here.
-        ErrorIndicatorStrings = ["ERROR", "EXCEPTION", nameof(Exception), "AbortObserver called"],
+        // In place of the engine's own exception type: the runtime's report of an exception nobody caught.
+        // A bare "Exception" would also match ordinary lines that name an error code.
+        ErrorIndicatorStrings = ["ERROR", "EXCEPTION", UNHANDLED_EXCEPTION, "AbortObserver called"],
         BuildChangelist = changelist ?? string.Empty,
         BuildBranch = BuildMetadata.BUILD_BRANCH,
         OnErrorOrSoftlockAction = new VQAActionSendCommand(
