@@ -250,20 +250,7 @@ public static class ContentCommands
     {
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-            {
-                problems.Add(file + ": no such file");
-                return null;
-            }
-
-            if (info.Length > MAX_INPUT_BYTES)
-            {
-                problems.Add(file + ": larger than " + MAX_INPUT_BYTES / (1024 * 1024) + " MB");
-                return null;
-            }
-
-            return PackTexture.FromImage(PngCodec.Load(file));
+            return _CheckInput(file, problems) ? PackTexture.FromImage(PngCodec.Load(file)) : null;
         }
         catch (Exception e) when (e is FormatException or IOException or ArgumentOutOfRangeException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -276,26 +263,32 @@ public static class ContentCommands
     {
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-            {
-                problems.Add(file + ": no such file");
-                return null;
-            }
-
-            if (info.Length > MAX_INPUT_BYTES)
-            {
-                problems.Add(file + ": larger than " + MAX_INPUT_BYTES / (1024 * 1024) + " MB");
-                return null;
-            }
-
-            return File.ReadAllText(file);
+            return _CheckInput(file, problems) ? File.ReadAllText(file) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(file + ": " + e.Message);
             return null;
         }
+    }
+
+    // A file is read only when it exists and is not beyond the size cap.
+    static bool _CheckInput(string file, List<string> problems)
+    {
+        var info = new FileInfo(file);
+        if (!info.Exists)
+        {
+            problems.Add(file + ": no such file");
+            return false;
+        }
+
+        if (info.Length > MAX_INPUT_BYTES)
+        {
+            problems.Add(file + ": larger than " + MAX_INPUT_BYTES / (1024 * 1024) + " MB");
+            return false;
+        }
+
+        return true;
     }
 
     static int _Refused(IAnsiConsole console, List<string> problems)

@@ -374,13 +374,7 @@ public sealed class PlanRun
 
     TimeSpan _MaxDuration(VQAAction action)
     {
-        int seconds = action switch
-        {
-            VQAActionWaitForOutput o => o.MaxDuration,
-            VQAActionWaitForGlobalVariable v => v.MaxDuration,
-            _ => 0,
-        };
-        return _Seconds(seconds);
+        return _Seconds(action is VQAActionLimitedWait limited ? limited.MaxDuration : 0);
     }
 
     TimeSpan _Seconds(int seconds) => seconds <= 0 ? m_Settings.DefaultWait : TimeSpan.FromSeconds(seconds * m_Settings.TimeScale);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 using Vesk.Engine;
 using Vesk.Engine.Storage;
@@ -67,28 +66,12 @@ public static class Utils
         return session.Length == 0 ? GetSessionsDir() + file : GetSessionsDir() + session + "/" + file;
     }
 
-    public static void AppendToFile(string session, string file, string text, EDebugFileTypes kind)
-    {
-        string path = GetFilePath(session, file);
-        _CreateDirectoryIfNotExists(session);
-        lock (s_Lock)
-        {
-            Files.AppendText(path, text ?? string.Empty);
-            _Record(file, kind);
-        }
-    }
+    public static void AppendToFile(string session, string file, string text, EDebugFileTypes kind) =>
+        _Write(session, file, kind, path => Files.AppendText(path, text ?? string.Empty));
 
     /// <summary>As <see cref="AppendToFile"/>, replacing the file's content (atomically).</summary>
-    public static void WriteFileContents(string session, string file, string content, EDebugFileTypes kind)
-    {
-        string path = GetFilePath(session, file);
-        _CreateDirectoryIfNotExists(session);
-        lock (s_Lock)
-        {
-            Files.WriteText(path, content ?? string.Empty);
-            _Record(file, kind);
-        }
-    }
+    public static void WriteFileContents(string session, string file, string content, EDebugFileTypes kind) =>
+        _Write(session, file, kind, path => Files.WriteText(path, content ?? string.Empty));
 
     /// <summary>The file's text, or "" when there is no such file.</summary>
     public static string GetFileContents(string session, string file)
@@ -98,16 +81,8 @@ public static class Utils
     }
 
     /// <summary>Copies a file into the session under <paramref name="name"/>, replacing one of that name.</summary>
-    public static void CopyFile(string fullPath, string session, string name, EDebugFileTypes kind)
-    {
-        string path = GetFilePath(session, name);
-        _CreateDirectoryIfNotExists(session);
-        lock (s_Lock)
-        {
-            Files.Copy(fullPath, path, overwrite: true);
-            _Record(name, kind);
-        }
-    }
+    public static void CopyFile(string fullPath, string session, string name, EDebugFileTypes kind) =>
+        _Write(session, name, kind, path => Files.Copy(fullPath, path, overwrite: true));
 
     /// <summary>
     /// Captures the screen into the session file <paramref name="name"/> (PNG) and returns its path;
@@ -192,6 +167,17 @@ public static class Utils
         }
     }
 
+    static void _Write(string session, string file, EDebugFileTypes kind, Action<string> write)
+    {
+        string path = GetFilePath(session, file);
+        _CreateDirectoryIfNotExists(session);
+        lock (s_Lock)
+        {
+            write(path);
+            _Record(file, kind);
+        }
+    }
+
     static void _CreateDirectoryIfNotExists(string session)
     {
         string dir = session.Length == 0 ? GetSessionsDir() : GetSessionsDir() + session;
@@ -213,17 +199,5 @@ public static class Utils
         {
             throw new ArgumentException("'" + name + "' is not a plain name for a debug session file", what);
         }
-    }
-
-    /// <summary>Joins lines with the platform's line separator, each one ended by it.</summary>
-    internal static string Lines(params string[] lines)
-    {
-        var sb = new StringBuilder();
-        foreach (string line in lines)
-        {
-            sb.Append(line).Append(Environment.NewLine);
-        }
-
-        return sb.ToString();
     }
 }

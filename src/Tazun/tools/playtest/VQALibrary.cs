@@ -121,24 +121,34 @@ public sealed class VQAActionWait : VQAAction
     public bool MultiplyByDeviceIndex { get; set; }
 }
 
-/// <summary>Waits until the device prints a line holding the marker, at most <see cref="MaxDuration"/> seconds and never silent longer than <see cref="MaxLogSilenceDuration"/>.</summary>
-public sealed class VQAActionWaitForOutput : VQAAction
+/// <summary>A wait with limits: at most <see cref="MaxDuration"/> seconds, and the device's output never silent longer than <see cref="MaxLogSilenceDuration"/>.</summary>
+public abstract class VQAActionLimitedWait : VQAAction
 {
-    public new const string TYPE_ID = "WaitOutput";
-
-    public VQAActionWaitForOutput(string description, string output, bool syncWithOtherDevices, int maxDuration, int maxLogSilenceDuration, ETargetDevices targetDevices = ETargetDevices.All)
-        : base(TYPE_ID, description, syncWithOtherDevices, targetDevices)
+    protected VQAActionLimitedWait(string typeId, string description, bool syncWithOtherDevices, int maxDuration, int maxLogSilenceDuration, ETargetDevices targetDevices)
+        : base(typeId, description, syncWithOtherDevices, targetDevices)
     {
-        MagicString = output;
         MaxDuration = maxDuration;
         MaxLogSilenceDuration = maxLogSilenceDuration;
     }
 
-    public string MagicString { get; set; }
-
+    /// <summary>Seconds; 0 leaves the limit to the runner.</summary>
     public int MaxDuration { get; set; }
 
     public int MaxLogSilenceDuration { get; set; }
+}
+
+/// <summary>Waits until the device prints a line holding the marker.</summary>
+public sealed class VQAActionWaitForOutput : VQAActionLimitedWait
+{
+    public new const string TYPE_ID = "WaitOutput";
+
+    public VQAActionWaitForOutput(string description, string output, bool syncWithOtherDevices, int maxDuration, int maxLogSilenceDuration, ETargetDevices targetDevices = ETargetDevices.All)
+        : base(TYPE_ID, description, syncWithOtherDevices, maxDuration, maxLogSilenceDuration, targetDevices)
+    {
+        MagicString = output;
+    }
+
+    public string MagicString { get; set; }
 }
 
 /// <summary>Makes the game print a variable behind a prefix; the printed line carries its name and value.</summary>
@@ -160,23 +170,17 @@ public sealed class VQAActionSetGlobalVariable : VQAAction
 }
 
 /// <summary>Waits until a shared variable is known.</summary>
-public sealed class VQAActionWaitForGlobalVariable : VQAAction
+public sealed class VQAActionWaitForGlobalVariable : VQAActionLimitedWait
 {
     public new const string TYPE_ID = "WaitVariable";
 
     public VQAActionWaitForGlobalVariable(string description, string variable, bool syncWithOtherDevices, int maxDuration, int maxLogSilenceDuration, ETargetDevices targetDevices = ETargetDevices.All)
-        : base(TYPE_ID, description, syncWithOtherDevices, targetDevices)
+        : base(TYPE_ID, description, syncWithOtherDevices, maxDuration, maxLogSilenceDuration, targetDevices)
     {
         Variable = variable;
-        MaxDuration = maxDuration;
-        MaxLogSilenceDuration = maxLogSilenceDuration;
     }
 
     public string Variable { get; set; }
-
-    public int MaxDuration { get; set; }
-
-    public int MaxLogSilenceDuration { get; set; }
 }
 
 /// <summary>

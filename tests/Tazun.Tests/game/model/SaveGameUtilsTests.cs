@@ -20,7 +20,6 @@ public sealed class SaveGameCollection;
 public sealed class SaveGameUtilsTests : IDisposable
 {
     readonly TempDir m_Dir = new();
-    readonly string m_OldPath = Application.persistentDataPath;
 
     public SaveGameUtilsTests()
     {
@@ -29,7 +28,8 @@ public sealed class SaveGameUtilsTests : IDisposable
 
     public void Dispose()
     {
-        Application.persistentDataPath = m_OldPath;
+        // Back to the engine's path, not pinned to the one of this moment: later tests set their own.
+        Application.persistentDataPath = null;
         AtomicFile.s_BeforeRename = null;
         m_Dir.Dispose();
     }

@@ -25,6 +25,7 @@ public sealed class DebugKit : IDisposable
         m_PreviousPaths = DataPaths.Current;
         DataPaths.Current = DataPaths.Create(null, Data.Path);
         DataPaths.Current.EnsureCreated();
+        Vesk.FileSystem.Application.persistentDataPath = null;
         m_PreviousPrefs = Prefs.Store;
         Prefs.Store = new MemoryPreferenceStore();
         PersistentStorage.Init(new PrefsPersistentStorage(Prefs.Store));
