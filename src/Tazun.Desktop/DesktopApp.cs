@@ -39,11 +39,19 @@ public static class DesktopApp
     /// <summary>Where the status line of the boot screen lives.</summary>
     const string k_StatusLine = "Loading/Caption";
 
-    /// <summary>Runs as the options say; returns the process exit code.</summary>
-    public static int Run(DesktopOptions options)
+    /// <summary>
+    /// Runs as the options say; returns the process exit code. <paramref name="extend"/> (the developer
+    /// build's tools) is given the host and the started root and may run something after every frame.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<EngineHost, AppController, DesktopExtension?>? extend = null)
     {
         var started = Stopwatch.StartNew();
         double processStartSeconds = _SecondsSinceProcessStart();
+        if (options.PlayTest)
+        {
+            PlayTestMode.RouteLog();
+        }
+
         if (options.Headless && options.Screenshot != null)
         {
             EngineLog.LogError("--screenshot needs a window: it cannot be combined with --headless");
@@ -149,6 +157,16 @@ public static class DesktopApp
             paced?.SetFramePacing(vsync, pacer.Cap);
 
             var loader = toLoad is null ? null : new LoadRoad(root, frontEnd, options.Load!, toLoad);
+            List<DesktopExtension> extensions = [];
+            if (options.PlayTest)
+            {
+                extensions.Add(PlayTestMode.Start(host, Console.In));
+            }
+
+            if (extend?.Invoke(host, root) is { } extension)
+            {
+                extensions.Add(extension);
+            }
 
             // Ctrl+C in the terminal and a polite kill end the run as the close button does: the game
             // pauses (and saves), the window's size and the preferences are kept.
@@ -160,6 +178,11 @@ public static class DesktopApp
             {
                 host.RunFrame();
                 loader?.Step();
+                foreach (DesktopExtension e in extensions)
+                {
+                    e.AfterFrame?.Invoke();
+                }
+
                 if (paced is not null && pacer.Step(host.Input, host.Backend.IsFocused, root.GameController is not null, host.World.Time.unscaledDeltaTime))
                 {
                     paced.SetFramePacing(vsync && !pacer.IsIdle, pacer.Cap);
@@ -169,6 +192,11 @@ public static class DesktopApp
             }
 
             double seconds = clock.Elapsed.TotalSeconds;
+            foreach (DesktopExtension e in extensions)
+            {
+                e.Stop?.Invoke();
+            }
+
             int code = 0;
             if (options.Screenshot != null)
             {
@@ -231,6 +259,9 @@ public static class DesktopApp
         MenuFactory = frontEnd,
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,
+        // Made but not started: a play-test or developer run starts its session. The console log stays
+        // on, it is where developers and the play-test runner read it.
+        CreateDebugSystem = static () => DebugSystem.CreateAtStartup(switchEngineLogOff: false),
     };
 
     static Tazun.Platforms.TazunStandalonePlatform _Platform(string? lobbyCode, Action<string>? setClipboard)

@@ -26,6 +26,12 @@ public sealed record DesktopOptions
     /// <summary>A friends' room code (four digits, checked) that the game joins once the title is reached.</summary>
     public string? Lobby { get; init; }
 
+    /// <summary>
+    /// Play-test mode: tagged log lines on standard output, a started debug session, play-test commands
+    /// from standard input; the run ends when the input closes. Headless runs need no frame count then.
+    /// </summary>
+    public bool PlayTest { get; init; }
+
     /// <summary>Where the content bundle is (the read-only data path).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 }

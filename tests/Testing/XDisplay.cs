@@ -252,16 +252,3 @@ public static class XDisplay
         return File.Exists("/usr/bin/" + name) ? "/usr/bin/" + name : null;
     }
 }
-
-/// <summary>A test that needs a display: skipped, saying why, when there is none and Xvfb is missing.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        string? problem = XDisplay.Unavailable;
-        if (problem != null)
-        {
-            Skip = problem;
-        }
-    }
-}

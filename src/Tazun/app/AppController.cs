@@ -29,6 +29,8 @@ namespace Tazun.App;
 /// torn down (at most one at a time). Everything reaches the services through <see cref="Instance"/>.
 /// Logs on channel "AppController".
 /// </summary>
+[Vesk.VQA.VQAMarker(VQA.VQA_APP_BOOT)]
+[Vesk.VQA.VQAMarker(VQA.JOINED_LOBBY)]
 public sealed class AppController : Component
 {
     const string k_Channel = "AppController";
@@ -87,6 +89,11 @@ public sealed class AppController : Component
     public IMenuFactory? MenuFactory => m_MenuFactory;
 
     public IRateThisAppPrompt? RateThisApp => m_Setup.RateThisApp;
+
+    /// <summary>What the root was built with (read only: the room task factories, the share facility).</summary>
+    public AppSetup Setup => m_Setup;
+
+    public IDebugSystem? DebugSystem => m_DebugSystem;
 
     public AnalyticsSystem? AnalyticsSystem => m_AnalyticsSystem;
 
@@ -403,7 +410,7 @@ public sealed class AppController : Component
             ResourceManager.RenderAssets ??= EngineHost.Current?.Assets;
         });
         _Step("Localisation", _InitLocalisation);
-        _Step("DebugSystem", () => m_DebugSystem = m_Setup.DebugSystem);
+        _Step("DebugSystem", () => m_DebugSystem = m_Setup.CreateDebugSystem?.Invoke());
         _Step("DataStore", _LoadDataStore);
         _Step("AppTaskController", () =>
         {
@@ -560,7 +567,7 @@ public sealed class AppController : Component
         if (!m_BootLogged)
         {
             m_BootLogged = true;
-            M.Log("VQA", "[VQA: APP BOOT]");
+            M.Log(VQA.CHANNEL, VQA.VQA_APP_BOOT);
         }
 
         if (!m_SplashQueued && AssetBundleManager.Instance.IsInitialized)
@@ -647,7 +654,7 @@ public sealed class AppController : Component
 
         if (result.JoinedGame)
         {
-            M.Log("VQA", "[VQA: JOINED A LOBBY]");
+            M.Log(VQA.CHANNEL, VQA.JOINED_LOBBY);
             return;
         }
 

@@ -39,7 +39,8 @@ public sealed class AppSetup
     /// <summary>The tutorial lesson keeper, made as the last start-up step.</summary>
     public Func<IFTUEController>? CreateFTUEController { get; set; }
 
-    public IDebugSystem? DebugSystem { get; set; }
+    /// <summary>Makes the debug system at its place in the start-up order; none when unset.</summary>
+    public Func<IDebugSystem>? CreateDebugSystem { get; set; }
 
     public IRateThisAppPrompt? RateThisApp { get; set; }
 
@@ -59,16 +60,26 @@ public sealed class AppSetup
     public Func<IMultiplayerController, string, IAppTask>? CreateJoinFriendGameTask { get; set; } =
         static (controller, code) => new MultiplayerJoinFriendGameTask(controller, code);
 
+    /// <summary>The task that creates a friends' room (the room tasks register it); its end arguments implement <see cref="IPrivateMatchmakingResult"/>.</summary>
+    public Func<IMultiplayerController, IAppTask>? CreateFriendGameTask { get; set; }
+
+    /// <summary>The online matchmaking task (the room tasks register it); its end arguments implement <see cref="IMatchmakingResult"/>.</summary>
+    public Func<IMultiplayerController, IAppTask>? CreateMatchmakingTask { get; set; }
+
     /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
     public Func<double>? ProcessClock { get; set; }
 }
 
-/// <summary>What a friends'-room task ends with, as the root's invite join reads it.</summary>
-public interface IPrivateMatchmakingResult
+/// <summary>What a matchmaking task ends with.</summary>
+public interface IMatchmakingResult
 {
     bool JoinedGame { get; }
 
     IMultiplayerController.EErrorCode ErrorCode { get; }
+}
 
+/// <summary>What a friends'-room task ends with, as the root's invite join reads it.</summary>
+public interface IPrivateMatchmakingResult : IMatchmakingResult
+{
     string RoomCode { get; }
 }

@@ -115,8 +115,13 @@ public class FeedbackDebug : IFeedback
 
     public string PlayerId => m_PlayerId;
 
+    /// <summary>A play-test marker carried as the text ("[VQA: ...") reaches the log when the step plays.</summary>
     public virtual void OnStart(FeedbackController controller)
     {
+        if (m_Text.StartsWith(Tazun.VQA.MARKER_PREFIX, StringComparison.Ordinal))
+        {
+            M.Log(Tazun.VQA.CHANNEL, m_Text);
+        }
     }
 
     public void OnUpdate(float dt)

@@ -27,11 +27,21 @@ public static class TokenPathGenerator
     public static TokenPath GeneratePath(Board board, int sectionIndex, TokenPathLayout layout)
     {
         BoardSection section = board.sections[sectionIndex];
-        Vector3[] anchors = _Anchors(board, sectionIndex, layout);
-        int n = anchors.Length;
+        return FromAnchors(section.id, _Anchors(board, sectionIndex, layout), layout.smoothness,
+            string.Format(CultureInfo.InvariantCulture, "generated from board section {0}", section.id));
+    }
+
+    /// <summary>
+    /// A one-section path through the anchors in order, one tile per anchor: every step between
+    /// neighbouring anchors is one smooth cubic (round by <paramref name="smoothness"/>), split at its
+    /// middle into the leaving tile's exit segment and the arriving tile's enter segment.
+    /// </summary>
+    public static TokenPath FromAnchors(string sectionName, IReadOnlyList<Vector3> anchors, float smoothness, string resourceFilePath)
+    {
+        int n = anchors.Count;
         TokenPath path = new();
-        path.sections.Add(new TokenPath.Section { name = section.id });
-        path.ResourceFilePath = string.Format(CultureInfo.InvariantCulture, "generated from board section {0}", section.id);
+        path.sections.Add(new TokenPath.Section { name = sectionName });
+        path.ResourceFilePath = resourceFilePath;
 
         int[] anchorIndex = new int[n];
         for (int k = 0; k < n; k++)
@@ -57,8 +67,8 @@ public static class TokenPathGenerator
             Vector3[] step =
             [
                 anchors[k],
-                anchors[k] + Geom.Lerp(third, headings[k] * reach, layout.smoothness),
-                anchors[k + 1] - Geom.Lerp(third, headings[k + 1] * reach, layout.smoothness),
+                anchors[k] + Geom.Lerp(third, headings[k] * reach, smoothness),
+                anchors[k + 1] - Geom.Lerp(third, headings[k + 1] * reach, smoothness),
                 anchors[k + 1],
             ];
             Bezier.SplitSegment(step, 0, 0.5f, out Vector3[] leave, out Vector3[] arrive);
@@ -68,24 +78,29 @@ public static class TokenPathGenerator
             path.points.Add(leave[3]);
             path.points.Add(arrive[1]);
             path.points.Add(arrive[2]);
-
-            TokenPath.Segment exit = new([anchorIndex[k], first, first + 1, first + 2], 0)
-            {
-                connectedTileId = k + 1,
-                connectedTileSegmentId = path.tiles[k + 1].enter.Count,
-                sectionTileIndex = k,
-            };
-            TokenPath.Segment enter = new([first + 2, first + 3, first + 4, anchorIndex[k + 1]], 0)
-            {
-                connectedTileId = k,
-                connectedTileSegmentId = path.tiles[k].exit.Count,
-                sectionTileIndex = k + 1,
-            };
-            path.tiles[k].exit.Add(exit);
-            path.tiles[k + 1].enter.Add(enter);
+            Connect(path, k, [anchorIndex[k], first, first + 1, first + 2], [first + 2, first + 3, first + 4, anchorIndex[k + 1]]);
         }
 
         return path;
+    }
+
+    /// <summary>Joins tile k to tile k + 1 of the first section by an exit segment and the matching enter segment.</summary>
+    public static void Connect(TokenPath path, int k, int[] exitIndices, int[] enterIndices)
+    {
+        TokenPath.Segment exit = new(exitIndices, 0)
+        {
+            connectedTileId = k + 1,
+            connectedTileSegmentId = path.tiles[k + 1].enter.Count,
+            sectionTileIndex = k,
+        };
+        TokenPath.Segment enter = new(enterIndices, 0)
+        {
+            connectedTileId = k,
+            connectedTileSegmentId = path.tiles[k].exit.Count,
+            sectionTileIndex = k + 1,
+        };
+        path.tiles[k].exit.Add(exit);
+        path.tiles[k + 1].enter.Add(enter);
     }
 
     /// <summary>

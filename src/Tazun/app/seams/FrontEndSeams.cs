@@ -114,6 +114,12 @@ public interface IFTUEController
 
     /// <summary>Removes every active lesson's views without feedback.</summary>
     void ResetPendingActiveLessons();
+
+    /// <summary>Forgets the tutorial progress, so every lesson is taught again (a debug function).</summary>
+    void ResetFTUE();
+
+    /// <summary>Switches the tutorial off; with <paramref name="savePrefs"/> the choice is stored (a debug and play-test function).</summary>
+    void Disable(bool savePrefs);
 }
 
 /// <summary>The popups of the rate-the-app dialogue.</summary>
@@ -140,7 +146,7 @@ public interface IWordFilter
     bool ContainsBadWord(string text);
 }
 
-/// <summary>The debug system the root ticks each frame (empty in a release build).</summary>
+/// <summary>The debug system the root makes at start-up and ticks each frame.</summary>
 public interface IDebugSystem
 {
     void Update()

@@ -10,9 +10,11 @@ public static class Application
 {
     static string? s_PersistentDataPath;
 
+    /// <summary>Setting null goes back to the engine's path.</summary>
     public static string persistentDataPath
     {
         get => s_PersistentDataPath ?? DataPaths.Current.PersistentDataPath;
+        [param: System.Diagnostics.CodeAnalysis.AllowNull]
         set => s_PersistentDataPath = value;
     }
 

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Tazun.App;
+using Tazun.Data;
+using Tazun.Logic;
+using Vesk.Debugging;
+using Vesk.Network;
+using Vesk.VQA;
+
+namespace Tazun;
+
+/// <summary>
+/// The commands a play-test plan sends to the game. They act at once on the running application; the
+/// screen changes they ask for run later as app tasks. A command whose target is missing logs why and
+/// does nothing. Logs on channel "VQACommands"; markers and variables on channel "VQA".
+/// </summary>
+[VQAMarker(VQA.VQA_GAME_CREATED)]
+public static class VQACommands
+{
+    const string k_Channel = "VQACommands";
+
+    /// <summary>The on-screen log handler, named as its switch is stored.</summary>
+    public const string UI_LOG_HANDLER = "Vesk.Debugging.UILogHandler";
+
+    static int s_NumScreenshotsTaken;
+
+    [VQACommand("Saves the game and its debug data, and the first time in a window takes a screenshot")]
+    public static void GatherDiagnosticsFiles(string isBatchMode)
+    {
+        M.Log(k_Channel, "Gathering diagnostics files...");
+        GameDebugSaves.SaveGameToDisk();
+        GameDebugSaves.SaveDebugDataToDisk();
+        if (isBatchMode == "True" || s_NumScreenshotsTaken > 0)
+        {
+            return;
+        }
+
+        s_NumScreenshotsTaken = 1;
+        try
+        {
+            string path = DebugSystem.TakeScreenshot();
+            M.Log(k_Channel, "Screenshot written to " + path);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            M.Log(k_Channel, "TakeScreenshot exception: " + e.Message + " - ignore if running in batchmode");
+        }
+    }
+
+    [VQACommand("Closes the current screen")]
+    public static void CloseCurrentMenu()
+    {
+        AppController root = _Root();
+        if (root.MenuManager?.GetCurrentMenu() is { } menu)
+        {
+            root.AppTaskController.Append(new CloseMenuTask(menu, false));
+        }
+    }
+
+    [VQACommand("Goes to the main menu")]
+    public static void GoToMainMenu()
+    {
+        CloseCurrentMenu();
+        _Root().AppTaskController.Append(new ShowMainMenuTask());
+    }
+
+    [VQACommand("Goes to the game modes screen")]
+    public static void GoToGameModesMenu()
+    {
+        CloseCurrentMenu();
+        _Root().AppTaskController.Append(new ShowGameModesMenuTask());
+    }
+
+    [VQACommand("Opens the lobby of a new game of the type")]
+    public static void GoToLobby(EGameType gameType)
+    {
+        CloseCurrentMenu();
+        _Root().AppTaskController.Append(new ShowLobbyMenuTask(gameType));
+    }
+
+    [VQACommand("Creates a friends' room and its lobby")]
+    public static void CreateFriendsGame() => _CreateNetworkedLobby(true);
+
+    [VQACommand("Starts online matchmaking with its lobby")]
+    public static void StartMatchmaking() => _CreateNetworkedLobby(false);
+
+    [VQACommand("Prints the room code as a shared variable of that name")]
+    public static void SetLobbyCodeVQAVariable(string variableName)
+    {
+        string? code = _Root().Multiplayer.Controller.GetRoomName();
+        if (string.IsNullOrEmpty(code))
+        {
+            M.LogError(k_Channel, "SetLobbyCodeVQAVariable: this device is not in a room, there is no code to share");
+            return;
+        }
+
+        M.Log(VQA.CHANNEL, VQA.VQA_VARIABLE_PREFIX + " " + JsonConvert.SerializeObject(new VQAVariable { VariableName = variableName, VariableValue = code }));
+    }
+
+    [VQACommand("Joins the friends' room with the code")]
+    public static void VQAJoinLobby(string lobbyCode) => AppController.JoinGame(lobbyCode);
+
+    [VQACommand("Hands this device's seats to bots in a networked game")]
+    public static void ForceAITakeOver()
+    {
+        if (_Root().GameController is not { } controller)
+        {
+            M.LogWarning(k_Channel, "ForceAITakeOver: no game is running");
+            return;
+        }
+
+        controller.ForceAITakeOver();
+    }
+
+    [VQACommand("Sets the music and sound effect volumes to 0")]
+    public static void MuteAudio()
+    {
+        DebugFunctions.SetChannelVolume(Tazun.DataStore.Audio.EVolumeChannel.Music, 0f);
+        DebugFunctions.SetChannelVolume(Tazun.DataStore.Audio.EVolumeChannel.SFX, 0f);
+    }
+
+    [VQACommand("Switches the tutorial off")]
+    public static void DisableFTUE(bool savePrefs) => DebugFunctions.DisableFTUE(savePrefs);
+
+    [VQACommand("Connects to a region of the room service")]
+    public static void ConnectToRoomServiceRegion(string regionCode) => DebugFunctions.ConnectToRegion(regionCode);
+
+    [VQACommand("Passes the consent age gate")]
+    public static void GDPRPassAgeGate() => DebugFunctions.GDPRPassAgeGate();
+
+    [VQACommand("Accepts the consent agreements")]
+    public static void GDPRPassAgreements() => DebugFunctions.GDPRPassAgreements();
+
+    [VQACommand("Switches the on-screen log off")]
+    public static void DisableUILogging()
+    {
+        DebugSystem.EnableLogHandler(UI_LOG_HANDLER, false);
+        DebugSystem.Instance.OnEnabled(UI_LOG_HANDLER, false);
+    }
+
+    /// <summary>Forgets the screenshot of this run (tests).</summary>
+    internal static void ResetScreenshotCount() => s_NumScreenshotsTaken = 0;
+
+    static AppController _Root() =>
+        AppController.Instance ?? throw new InvalidOperationException("the play-test commands run inside the application");
+
+    // A hidden lobby and its game first, then the room task behind it; the lobby is shown at once so the
+    // room's events have their screen.
+    static void _CreateNetworkedLobby(bool friends)
+    {
+        AppController root = _Root();
+        string what = friends ? "CreateFriendsGame" : "StartMatchmaking";
+        Func<IMultiplayerController, IAppTask>? createTask = friends ? root.Setup.CreateFriendGameTask : root.Setup.CreateMatchmakingTask;
+        if (createTask is null)
+        {
+            M.LogError(k_Channel, what + ": this build has no " + (friends ? "friends' room" : "matchmaking") + " task");
+            return;
+        }
+
+        ILobbyMenu? lobby = AppFlow.Create(MenuNames.LobbyMenu, "splash", string.Empty) as ILobbyMenu;
+        GameContext context = root.CreateGame(friends ? EGameType.PlayWithFriends : EGameType.Online, lobby);
+        lobby?.Init(context);
+        lobby?.HideWhileJoining();
+        IAppTask task = createTask(root.Multiplayer.Controller);
+        task.EndResults += (_, args) =>
+        {
+            if (args is IMatchmakingResult { JoinedGame: true })
+            {
+                if (friends)
+                {
+                    M.Log(VQA.CHANNEL, VQA.VQA_GAME_CREATED);
+                }
+
+                return;
+            }
+
+            IMultiplayerController.EErrorCode code = (args as IMatchmakingResult)?.ErrorCode ?? IMultiplayerController.EErrorCode.Unknown;
+            M.LogError(k_Channel, string.Format(CultureInfo.InvariantCulture, "StartMatchmaking failed with error {0}", code));
+        };
+
+        if (root.MenuManager?.GetCurrentMenu() is { } current)
+        {
+            root.MenuManager.CloseMenu(current, false);
+        }
+
+        if (lobby is not null)
+        {
+            root.MenuManager?.Show(lobby);
+        }
+
+        root.AppTaskController.Append(task);
+    }
+}
