@@ -60,11 +60,13 @@ public sealed class AppSetup
     public Func<IMultiplayerController, string, IAppTask>? CreateJoinFriendGameTask { get; set; } =
         static (controller, code) => new MultiplayerJoinFriendGameTask(controller, code);
 
-    /// <summary>The task that creates a friends' room (the room tasks register it); its end arguments implement <see cref="IPrivateMatchmakingResult"/>.</summary>
-    public Func<IMultiplayerController, IAppTask>? CreateFriendGameTask { get; set; }
+    /// <summary>The task that creates a friends' room; its end arguments implement <see cref="IPrivateMatchmakingResult"/>.</summary>
+    public Func<IMultiplayerController, IAppTask>? CreateFriendGameTask { get; set; } =
+        static controller => new MultiplayerCreateFriendGameTask(controller);
 
-    /// <summary>The online matchmaking task (the room tasks register it); its end arguments implement <see cref="IMatchmakingResult"/>.</summary>
-    public Func<IMultiplayerController, IAppTask>? CreateMatchmakingTask { get; set; }
+    /// <summary>The online matchmaking task; its end arguments implement <see cref="IMatchmakingResult"/>.</summary>
+    public Func<IMultiplayerController, IAppTask>? CreateMatchmakingTask { get; set; } =
+        static controller => new MultiplayerMatchmakingTask(controller);
 
     /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
     public Func<double>? ProcessClock { get; set; }

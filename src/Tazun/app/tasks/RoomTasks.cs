@@ -24,7 +24,7 @@ public sealed class MultiplayerPrivateMatchmakingArgs : MultiplayerRoomRequestAr
 }
 
 /// <summary>The end arguments of online matchmaking.</summary>
-public sealed class MultiplayerPublicMatchmakingEventArgs : MultiplayerRoomRequestArgs
+public sealed class MultiplayerPublicMatchmakingEventArgs : MultiplayerRoomRequestArgs, IMatchmakingResult
 {
 }
 
