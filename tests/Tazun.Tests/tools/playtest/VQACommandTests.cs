@@ -134,7 +134,7 @@ public sealed class VQACommandTests : IDisposable
     [Fact]
     public void Matchmaking_without_a_matchmaking_task_in_the_build_is_an_error_line()
     {
-        AppController root = _Start();
+        AppController root = _Start(configure: static s => s.CreateMatchmakingTask = null);
         VQACommands.StartMatchmaking();
         Assert.True(m_Kit.Log.Contains("StartMatchmaking: this build has no matchmaking task"));
         Assert.Null(root.GameController);
