@@ -89,8 +89,8 @@ public sealed class TokenIsNotUsefulStateEvaluator : IStateEvaluator
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
         BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             if (dangers[i].IsAlive && dangers[i].Health > 1)
             {
@@ -180,8 +180,8 @@ public sealed class AlphaDangerIsActiveStateEvaluator : IStateEvaluator
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
         BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             if (dangers[i].IsAlive && dangers[i].HasActiveModifierType(EDangerModifierType.Alpha))
             {

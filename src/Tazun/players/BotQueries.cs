@@ -11,8 +11,8 @@ public static class BotQueries
     /// <summary>Whether some spawned danger still has health (an active danger).</summary>
     public static bool HasActiveDanger(EncounterGame encounter)
     {
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             if (dangers[i].IsAlive)
             {

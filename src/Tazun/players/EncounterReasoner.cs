@@ -117,11 +117,8 @@ public abstract class EncounterReasoner
     }
 
     /// <summary>The item record of the player's active item; null when the slot is empty or names no item.</summary>
-    public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player)
-    {
-        string? id = player?.ActiveItem;
-        return string.IsNullOrEmpty(id) ? null : gameContext.DataStore.GetItem(id);
-    }
+    public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player) =>
+        Tazun.Action.EncounterMoveRules.GetActiveItem(gameContext, player);
 
     /// <summary>The encounter when this bot's active item is of <paramref name="type"/>; null otherwise.</summary>
     protected EncounterGame? _EncounterHolding(GameContext gameContext, Item.EItemType type)

@@ -294,8 +294,8 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
 
         m_DangerCandidates.Clear();
         bool token = item.Type == Item.EItemType.Token;
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             EncounterDanger danger = dangers[i];
             if (danger.IsAlive && (danger.IsWeakTo(item) || (token && danger.DangerState == EncounterDanger.EDangerState.Active)))

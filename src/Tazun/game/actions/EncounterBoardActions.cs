@@ -181,11 +181,12 @@ public sealed class ActionStartEncounter : PlayerAction
 
     static List<Encounter> _Candidates(GameContext gameContext, IReadOnlyList<Encounter> all, Encounter.EGameMode mode, bool allowRepeats)
     {
-        List<string> played = gameContext.GameData.EncountersPlayed;
+        Game game = gameContext.GameData;
         var result = new List<Encounter>(all.Count);
-        foreach (Encounter e in all)
+        for (int i = 0; i < all.Count; i++)
         {
-            if (Array.IndexOf(e.GameModes, mode) >= 0 && (allowRepeats || !played.Contains(e.UniqueId)))
+            Encounter e = all[i];
+            if (Array.IndexOf(e.GameModes, mode) >= 0 && (allowRepeats || !game.HasPlayedEncounter(e.UniqueId)))
             {
                 result.Add(e);
             }
@@ -198,8 +199,10 @@ public sealed class ActionStartEncounter : PlayerAction
     public static int CountTimesEncounterTypePlayed(GameContext gameContext, string encounterType)
     {
         int n = 0;
-        foreach (string id in gameContext.GameData.EncountersPlayed)
+        IReadOnlyList<string> played = gameContext.GameData.EncountersPlayedInOrder;
+        for (int i = 0; i < played.Count; i++)
         {
+            string id = played[i];
             Encounter? e = gameContext.DataStore.GetMetadata<Encounter>(ETazunDataType.Encounter, id);
             if (e is not null && string.Equals(e.EncounterType, encounterType, StringComparison.Ordinal))
             {
