@@ -519,7 +519,13 @@ public sealed partial class EncounterDangerModifier
         [JsonProperty]
         public int TazunLevel;
 
-        public List<BaseAction> Consequences = [];
+        // Made on first use: most results carry no consequence.
+        List<BaseAction>? m_Consequences;
+
+        /// <summary>The actions this result adds to the action that caused it, in order.</summary>
+        public List<BaseAction> Consequences => m_Consequences ??= [];
+
+        public bool HasConsequences => m_Consequences is { Count: > 0 };
 
         public static DangerModifierResults operator +(DangerModifierResults a, DangerModifierResults b)
         {
@@ -529,8 +535,8 @@ public sealed partial class EncounterDangerModifier
                 MagicBonus = a.MagicBonus + b.MagicBonus,
                 TazunLevel = a.TazunLevel + b.TazunLevel,
             };
-            sum.Consequences.AddRange(a.Consequences);
-            sum.Consequences.AddRange(b.Consequences);
+            sum._Append(a.m_Consequences);
+            sum._Append(b.m_Consequences);
             return sum;
         }
 
@@ -540,7 +546,15 @@ public sealed partial class EncounterDangerModifier
             TimeBonus += b.TimeBonus;
             MagicBonus += b.MagicBonus;
             TazunLevel += b.TazunLevel;
-            Consequences.AddRange(b.Consequences);
+            _Append(b.m_Consequences);
+        }
+
+        void _Append(List<BaseAction>? consequences)
+        {
+            if (consequences is { Count: > 0 })
+            {
+                Consequences.AddRange(consequences);
+            }
         }
     }
 }

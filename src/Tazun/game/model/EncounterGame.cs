@@ -385,12 +385,14 @@ public sealed class EncounterGame
         EDanger[] types = encounter.DangerTypes;
         for (int i = 0; i < types.Length; i++)
         {
+            // The kind's name without boxing it (a defined kind's name is what ToString gives).
+            string typeName = Enum.GetName(types[i]) ?? types[i].ToString();
             int count = 0;
             for (int d = 0; d < m_Dangers.Count; d++)
             {
                 EncounterDanger danger = m_Dangers[d];
                 if (danger.GetTotalHealth() == 0 && gameContext.DataStore.GetMetadata<Danger>(ETazunDataType.Danger, danger.DangerId ?? string.Empty) is { } record
-                    && string.Equals(record.Name, types[i].ToString(), StringComparison.Ordinal))
+                    && string.Equals(record.Name, typeName, StringComparison.Ordinal))
                 {
                     count++;
                 }
