@@ -107,6 +107,22 @@ public class PipelineBenchmarks
         return gc.GameData.GameHistory.Actions.Count;
     }
 
+    [Benchmark(Description = "restore, serializer only: read a 3,000-action save and replay it (reference)")]
+    public int RestoreWithSerializer()
+    {
+        Game read = s_Serializer.Deserialize<Game>(m_SaveBytes)!;
+        GameContext gc = _Context(new ThrowingRandomSource());
+        foreach (BaseAction root in read.GameHistory.Actions)
+        {
+            gc.GameLogic!.RegisterAction(gc, root, false);
+        }
+
+        return gc.GameData.GameHistory.Actions.Count;
+    }
+
+    // The reader without its plans: what every read cost before them.
+    static readonly GameJson s_Serializer = new(GameJson.GameBinder, plannedReads: false);
+
     [Benchmark(Description = "simulation: register 1,000 originated roots")]
     public int Register()
     {

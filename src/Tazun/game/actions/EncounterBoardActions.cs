@@ -114,7 +114,7 @@ public sealed class ActionStartEncounter : PlayerAction
         bool allowRepeats = true;
         for (Encounter.EGameMode m = 0; m < Encounter.EGameMode.ANY && allowRepeats; m++)
         {
-            allowRepeats = _Candidates(gameContext, all, m, false).Count == 0;
+            allowRepeats = !_AnyUnplayed(gameContext.GameData, all, m);
         }
 
         if (allowRepeats)
@@ -177,6 +177,20 @@ public sealed class ActionStartEncounter : PlayerAction
 
         Deck<Encounter> deck = Deck.CreateWeighted(fewest);
         return deck.Size == 0 ? null : deck.DrawOne(random, false);
+    }
+
+    // Whether _Candidates without repeats would find one, without making the list.
+    static bool _AnyUnplayed(Game game, IReadOnlyList<Encounter> all, Encounter.EGameMode mode)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (Array.IndexOf(all[i].GameModes, mode) >= 0 && !game.HasPlayedEncounter(all[i].UniqueId))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     static List<Encounter> _Candidates(GameContext gameContext, IReadOnlyList<Encounter> all, Encounter.EGameMode mode, bool allowRepeats)
