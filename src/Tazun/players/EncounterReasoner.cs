@@ -128,7 +128,7 @@ public abstract class EncounterReasoner
         Tazun.Action.EncounterMoveRules.GetActiveItem(gameContext, player);
 
     /// <summary>This bot's player in <paramref name="encounter"/>; null when there is none.</summary>
-    protected EncounterPlayerData? _FindSelf(EncounterGame? encounter)
+    public EncounterPlayerData? FindSelf(EncounterGame? encounter)
     {
         if (encounter is null)
         {
@@ -149,7 +149,7 @@ public abstract class EncounterReasoner
     protected EncounterGame? _EncounterHolding(GameContext gameContext, Item.EItemType type)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        return encounter is not null && GetActiveItem(gameContext, _FindSelf(encounter)) is { } item && item.Type == type
+        return encounter is not null && GetActiveItem(gameContext, FindSelf(encounter)) is { } item && item.Type == type
             ? encounter
             : null;
     }
@@ -183,7 +183,7 @@ public abstract class EncounterReasoner
     void _DeterminePossibleStates(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        m_Player = _FindSelf(encounter);
+        m_Player = FindSelf(encounter);
         m_PossibleStates.Clear();
         EncounterPlayerData? player = m_Player;
         if (encounter is null || player is null)

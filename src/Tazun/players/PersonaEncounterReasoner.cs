@@ -286,7 +286,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     public override int DecideDangerToAttack(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        Item? item = GetActiveItem(gameContext, _FindSelf(encounter));
+        Item? item = GetActiveItem(gameContext, FindSelf(encounter));
         if (encounter is null || item is null)
         {
             return -1;
@@ -316,7 +316,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     public override string? DecidePlayerToRescue(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        Item? item = GetActiveItem(gameContext, _FindSelf(encounter));
+        Item? item = GetActiveItem(gameContext, FindSelf(encounter));
         if (encounter is null || item is null)
         {
             return null;

@@ -217,17 +217,29 @@ public sealed class EncounterDanger
             return false;
         }
 
+        // Bots ask this of every danger every frame; the answer holds while the item and the ids do.
         string?[] ids = m_ItemIds;
-        for (int i = 0; i < ids.Length; i++)
+        if (ReferenceEquals(item, m_WeakToItem) && ReferenceEquals(ids, m_WeakToIds))
         {
-            if (!string.IsNullOrEmpty(ids[i]) && Array.IndexOf(item.CompatibleWith, ids[i]) >= 0)
-            {
-                return true;
-            }
+            return m_WeakTo;
         }
 
-        return false;
+        bool weak = false;
+        for (int i = 0; i < ids.Length && !weak; i++)
+        {
+            weak = !string.IsNullOrEmpty(ids[i]) && Array.IndexOf(item.CompatibleWith, ids[i]) >= 0;
+        }
+
+        m_WeakToItem = item;
+        m_WeakToIds = ids;
+        m_WeakTo = weak;
+        return weak;
     }
+
+    // The last answer of IsWeakTo, for that item record and that array of ids (replaced, never changed).
+    Item? m_WeakToItem;
+    string?[]? m_WeakToIds;
+    bool m_WeakTo;
 
     /// <summary>Active modifiers with health absorb first, in attach order; the rest hits the danger (floor 0).</summary>
     public void ACTION_Attack(int damage)
