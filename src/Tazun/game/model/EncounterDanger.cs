@@ -217,11 +217,12 @@ public sealed class EncounterDanger
             return false;
         }
 
-        // Bots ask this of every danger every frame; the answer holds while the item and the ids do.
+        // Bots ask this of every danger every frame, each of its own item; an answer holds while the
+        // item and the array of ids do (the ids are replaced, never changed).
         string?[] ids = m_ItemIds;
-        if (ReferenceEquals(item, m_WeakToItem) && ReferenceEquals(ids, m_WeakToIds))
+        if (m_WeakTo.TryGet(item, ids, out bool known))
         {
-            return m_WeakTo;
+            return known;
         }
 
         bool weak = false;
@@ -230,16 +231,64 @@ public sealed class EncounterDanger
             weak = !string.IsNullOrEmpty(ids[i]) && Array.IndexOf(item.CompatibleWith, ids[i]) >= 0;
         }
 
-        m_WeakToItem = item;
-        m_WeakToIds = ids;
-        m_WeakTo = weak;
+        m_WeakTo.Put(item, ids, weak);
         return weak;
     }
 
-    // The last answer of IsWeakTo, for that item record and that array of ids (replaced, never changed).
-    Item? m_WeakToItem;
-    string?[]? m_WeakToIds;
-    bool m_WeakTo;
+    WeakToAnswers m_WeakTo;
+
+    /// <summary>The last four answers of <see cref="IsWeakTo"/>, for one array of ids.</summary>
+    struct WeakToAnswers
+    {
+        string?[]? m_Ids;
+        Item? m_Item0;
+        Item? m_Item1;
+        Item? m_Item2;
+        Item? m_Item3;
+        int m_Answers;
+        int m_Next;
+
+        public readonly bool TryGet(Item item, string?[] ids, out bool weak)
+        {
+            int slot = !ReferenceEquals(ids, m_Ids) ? -1
+                : ReferenceEquals(item, m_Item0) ? 0
+                : ReferenceEquals(item, m_Item1) ? 1
+                : ReferenceEquals(item, m_Item2) ? 2
+                : ReferenceEquals(item, m_Item3) ? 3
+                : -1;
+            weak = slot >= 0 && (m_Answers & (1 << slot)) != 0;
+            return slot >= 0;
+        }
+
+        public void Put(Item item, string?[] ids, bool weak)
+        {
+            if (!ReferenceEquals(ids, m_Ids))
+            {
+                this = default;
+                m_Ids = ids;
+            }
+
+            int slot = m_Next;
+            m_Next = (m_Next + 1) & 3;
+            switch (slot)
+            {
+                case 0:
+                    m_Item0 = item;
+                    break;
+                case 1:
+                    m_Item1 = item;
+                    break;
+                case 2:
+                    m_Item2 = item;
+                    break;
+                default:
+                    m_Item3 = item;
+                    break;
+            }
+
+            m_Answers = weak ? m_Answers | (1 << slot) : m_Answers & ~(1 << slot);
+        }
+    }
 
     /// <summary>Active modifiers with health absorb first, in attach order; the rest hits the danger (floor 0).</summary>
     public void ACTION_Attack(int damage)

@@ -132,7 +132,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     }
 
     /// <summary>The record class of a kind (null for the board, which is a stand-alone asset).</summary>
-    public static Type? GetRecordClass(ETazunDataType kind) => s_RecordClasses.GetValueOrDefault(kind);
+    public static Type? GetRecordClass(ETazunDataType kind) => _Find(s_RecordClasses, kind);
 
     /// <summary>The collection container a kind is stored in.</summary>
     public static MetadataCollection CreateCollectionFor(ETazunDataType kind) => kind switch
@@ -255,7 +255,14 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public IReadOnlyList<T> GetRecords<T>()
         where T : Metadata => GetRecords<T>(GetKindOf<T>());
 
-    public Danger? GetDanger(EDanger danger) => m_DangerByName.GetValueOrDefault(danger);
+    // A look-up straight on the dictionary: the read-only-dictionary extension dispatches through an
+    // interface, and bots look items and dangers up many times a frame.
+    static TValue? _Find<TKey, TValue>(Dictionary<TKey, TValue> map, TKey key)
+        where TKey : notnull
+        where TValue : class =>
+        map.TryGetValue(key, out TValue? value) ? value : null;
+
+    public Danger? GetDanger(EDanger danger) => _Find(m_DangerByName, danger);
 
     /// <summary>One danger drawn by weight among the listed types (one deck entry per list entry, repeats included).</summary>
     public Danger GetRandomDangerFromDangerTypes(IReadOnlyList<EDanger> dangerTypes, IRandomSource random)
@@ -318,15 +325,15 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         }, this);
     }
 
-    public ToolItem? GetToolItemByName(string name) => m_ToolItemByName.GetValueOrDefault(name);
+    public ToolItem? GetToolItemByName(string name) => _Find(m_ToolItemByName, name);
 
     /// <summary>The Item of that id, else the ToolItem of that id, else null.</summary>
-    public Item? GetItem(string uniqueId) => m_ItemById.GetValueOrDefault(uniqueId);
+    public Item? GetItem(string uniqueId) => _Find(m_ItemById, uniqueId);
 
     /// <summary>The first Item record (kind Item only, never a tool item) of that type.</summary>
-    public Item? GetItemByType(Item.EItemType type) => m_ItemByType.GetValueOrDefault(type);
+    public Item? GetItemByType(Item.EItemType type) => _Find(m_ItemByType, type);
 
-    public BoardRiddle? GetBoardRiddleByType(EBoardRiddle type) => m_RiddleByType.GetValueOrDefault(type);
+    public BoardRiddle? GetBoardRiddleByType(EBoardRiddle type) => _Find(m_RiddleByType, type);
 
     public List<BoardRiddle> GetBoardRiddlesWithType(IReadOnlyCollection<EBoardRiddle> types)
     {
@@ -346,7 +353,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public IReadOnlyList<DangerLocator> GetDangerLocatorsForPreset(string presetName) =>
         m_LocatorsByPreset.TryGetValue(presetName, out List<DangerLocator>? list) ? list : [];
 
-    public Audio? GetAudio(string name) => m_AudioByName.GetValueOrDefault(name);
+    public Audio? GetAudio(string name) => _Find(m_AudioByName, name);
 
     /// <summary>The rows of that mode and of ANY, interleaved in collection order (shared array).</summary>
     public DangerModifierWeights[] GetDangerModifierWeightsForGameMode(Encounter.EGameMode mode)
@@ -356,13 +363,13 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
                 .Where(r => r.GameMode == m || r.GameMode == Encounter.EGameMode.ANY)], this);
     }
 
-    public Location[] GetStageLocations(string stage) => m_LocationsByStage.GetValueOrDefault(stage) ?? [];
+    public Location[] GetStageLocations(string stage) => _Find(m_LocationsByStage, stage) ?? [];
 
-    public Persona? GetPersona(EPersona persona) => m_PersonaByName.GetValueOrDefault(persona);
+    public Persona? GetPersona(EPersona persona) => _Find(m_PersonaByName, persona);
 
-    public Stage? GetStageByName(string stageName) => m_StageByName.GetValueOrDefault(stageName);
+    public Stage? GetStageByName(string stageName) => _Find(m_StageByName, stageName);
 
-    public Token[] GetTokensByStage(string stageName) => m_TokensByStage.GetValueOrDefault(stageName) ?? [];
+    public Token[] GetTokensByStage(string stageName) => _Find(m_TokensByStage, stageName) ?? [];
 
     public Token? GetTokenById(string tokenId) => GetMetadata<Token>(ETazunDataType.Token, tokenId);
 
@@ -374,9 +381,9 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>The add-on content index of a bundle; 0 when it has none.</summary>
     public int GetAssetBundleAocIndex(string assetBundleName) => m_AssetBundleAocIndexes.GetValueOrDefault(assetBundleName);
 
-    public Status? GetStatusByType(EStatus status) => m_StatusByType.GetValueOrDefault(status);
+    public Status? GetStatusByType(EStatus status) => _Find(m_StatusByType, status);
 
-    public StatusParameter? GetStatusParameterByType(EStatusParameter key) => m_StatusParameterByKey.GetValueOrDefault(key);
+    public StatusParameter? GetStatusParameterByType(EStatusParameter key) => _Find(m_StatusParameterByKey, key);
 
     /// <summary>The DangerModifier record of that type; two records of one type fail on the first call.</summary>
     public DangerModifier? GetDangerModifierByType(EDangerModifierType type)
@@ -397,21 +404,21 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
             cached = Interlocked.CompareExchange(ref m_CachedDangerModifiers, map, null) ?? map;
         }
 
-        return cached.GetValueOrDefault(type);
+        return _Find(cached, type);
     }
 
-    public RoomServiceRegion? GetRoomServiceRegionByCode(string code) => m_RegionByCode.GetValueOrDefault(code);
+    public RoomServiceRegion? GetRoomServiceRegionByCode(string code) => _Find(m_RegionByCode, code);
 
-    public Character? GetCharacterByAssetName(string name) => m_CharacterByAssetName.GetValueOrDefault(name);
+    public Character? GetCharacterByAssetName(string name) => _Find(m_CharacterByAssetName, name);
 
-    public Location? GetLocationByAssetName(string name) => m_LocationByAssetName.GetValueOrDefault(name);
+    public Location? GetLocationByAssetName(string name) => _Find(m_LocationByAssetName, name);
 
-    public Location? GetLocationByValue(ELocation location) => m_LocationByName.GetValueOrDefault(location);
+    public Location? GetLocationByValue(ELocation location) => _Find(m_LocationByName, location);
 
-    public Encounter? GetEncounterByValue(EEncounter encounter) => m_EncounterByName.GetValueOrDefault(encounter);
+    public Encounter? GetEncounterByValue(EEncounter encounter) => _Find(m_EncounterByName, encounter);
 
     /// <summary>The first jewel whose effect is exactly this one flag; null for a combination.</summary>
-    public Jewel? GetJewelByEffect(EJewelEffect effect) => m_JewelByEffect.GetValueOrDefault(effect);
+    public Jewel? GetJewelByEffect(EJewelEffect effect) => _Find(m_JewelByEffect, effect);
 
     /// <summary>Bar colours of the type: non-matching, matching, matching preview; the same array on every call.</summary>
     public Vector4[] GetHealthBarColourForDangerModifier(EDangerModifierType type)
