@@ -62,7 +62,8 @@ internal sealed class GameJsonPlanReader
 
     /// <summary>Reads one value of <paramref name="type"/>; false (nothing kept) when the payload needs the serializer.</summary>
     /// <param name="maxDepth">the serializer's nesting limit: the plans stop one level short of it, so they never take what it refuses</param>
-    public bool TryRead(ReadOnlySpan<byte> utf8, Type type, int maxDepth, out object? value)
+    /// <param name="wholeText">only white space may follow the value (as a serializer that checks for additional content requires)</param>
+    public bool TryRead(ReadOnlySpan<byte> utf8, Type type, int maxDepth, out object? value, bool wholeText = false)
     {
         value = null;
 
@@ -77,6 +78,14 @@ internal sealed class GameJsonPlanReader
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = maxDepth - 1 });
             ValuePlan plan = _PlanOf(type);
             value = _Read(ref reader) ? plan.Read(this, ref reader, null, null) : throw NotPlainException.Instance;
+
+            // Anything after the value but the four white-space characters every JSON reader skips is the serializer's to judge.
+            if (wholeText && utf8[(int)reader.BytesConsumed..].IndexOfAnyExcept((ReadOnlySpan<byte>)" \t\r\n"u8) >= 0)
+            {
+                value = null;
+                return false;
+            }
+
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException and not InsufficientExecutionStackException)

@@ -54,6 +54,45 @@ public class PlannedReadTests
         }
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(" \r\n\t", true)]
+    [InlineData("/* a note */", false)] // the serializer allows a trailing comment: its to read
+    [InlineData(" {}", false)]
+    public void A_save_file_reads_through_the_plans_when_nothing_but_white_space_follows(string after, bool planned)
+    {
+        var game = new SimulatedGame(Loaded, 5);
+        game.Run();
+        var save = new LoadGameData(game.Game, null);
+        Serializer<LoadGameData> files = SaveGameUtils.GetSaveGameSerializer();
+        byte[] written = files.Serialize(save);
+        byte[] bytes = [.. written, .. Encoding.UTF8.GetBytes(after)];
+
+        var plans = new GameJsonPlanReader(JsonSerializer.CreateDefault(GameJson.CreateSettings(GameJson.GameBinder)));
+        Assert.Equal(planned, plans.TryRead(bytes, typeof(LoadGameData), GameJson.DEFAULT_MAX_DEPTH, out object? read, wholeText: true));
+        if (planned)
+        {
+            Assert.Equal(written, files.Serialize((LoadGameData)read!));
+        }
+
+        // Through the file reader either way: the plans or the serializer, with the same result.
+        (string? outcome, string? error) = _FileOutcome(files, bytes);
+        Assert.Equal(after == " {}" ? null : Encoding.UTF8.GetString(written), outcome);
+        Assert.Equal(after == " {}", error is not null);
+    }
+
+    static (string? Written, string? Error) _FileOutcome(Serializer<LoadGameData> files, byte[] bytes)
+    {
+        try
+        {
+            return (Encoding.UTF8.GetString(files.Serialize(files.Deserialize(bytes))), null);
+        }
+        catch (JsonException e)
+        {
+            return (null, e.GetType().Name);
+        }
+    }
+
     const string k_Wait = "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_PlayerState\":4,\"m_PlayerId\":\"P1\",\"m_Type\":\"SetPlayerState\",\"m_ActionId\":7,\"m_Timestamp\":12.5,\"m_Consequences\":[]}";
 
     static string _Root(string consequences) =>
