@@ -95,22 +95,14 @@ public class PipelineBenchmarks
     public int Save() => GameJson.Shared.Serialize(m_Saved).Length;
 
     [Benchmark(Description = "restore: read a 3,000-action save and replay it")]
-    public int Restore()
-    {
-        Game read = GameJson.Shared.Deserialize<Game>(m_SaveBytes)!;
-        GameContext gc = _Context(new ThrowingRandomSource());
-        foreach (BaseAction root in read.GameHistory.Actions)
-        {
-            gc.GameLogic!.RegisterAction(gc, root, false);
-        }
-
-        return gc.GameData.GameHistory.Actions.Count;
-    }
+    public int Restore() => _Restore(GameJson.Shared);
 
     [Benchmark(Description = "restore, serializer only: read a 3,000-action save and replay it (reference)")]
-    public int RestoreWithSerializer()
+    public int RestoreWithSerializer() => _Restore(s_Serializer);
+
+    int _Restore(GameJson reader)
     {
-        Game read = s_Serializer.Deserialize<Game>(m_SaveBytes)!;
+        Game read = reader.Deserialize<Game>(m_SaveBytes)!;
         GameContext gc = _Context(new ThrowingRandomSource());
         foreach (BaseAction root in read.GameHistory.Actions)
         {
