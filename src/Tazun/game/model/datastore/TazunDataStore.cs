@@ -287,16 +287,36 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     {
         ArgumentNullException.ThrowIfNull(stashItems);
         ArgumentNullException.ThrowIfNull(dangerItems);
-        foreach (string name in stashItems)
+        IReadOnlyList<Item> items = GetRecords<Item>(ETazunDataType.Item);
+        return new ItemDeck(items as Item[] ?? [.. items], _StashRecords(stashItems), addedWeightForDangerItems, dangerItems, itemsToExclude);
+    }
+
+    // The tool records of an encounter's stash, in stash order, resolved once per stash array (the
+    // content's own arrays; a few others are resolved each time rather than remembered without bound).
+    Item[] _StashRecords(string[] stashItems)
+    {
+        if (m_StashRecords.TryGetValue(stashItems, out Item[]? known))
         {
-            if (GetToolItemByName(name) is null)
-            {
-                throw new InvalidOperationException("GetItemDeck: stash item '" + name + "' names no ToolItem");
-            }
+            return known;
         }
 
-        return new ItemDeck(this, GetRecords<Item>(ETazunDataType.Item), stashItems, addedWeightForDangerItems, dangerItems, itemsToExclude);
+        var records = new Item[stashItems.Length];
+        for (int i = 0; i < stashItems.Length; i++)
+        {
+            records[i] = GetToolItemByName(stashItems[i])
+                ?? throw new InvalidOperationException("GetItemDeck: stash item '" + stashItems[i] + "' names no ToolItem");
+        }
+
+        if (m_StashRecords.Count < k_MaxRememberedStashes)
+        {
+            m_StashRecords.TryAdd(stashItems, records);
+        }
+
+        return records;
     }
+
+    const int k_MaxRememberedStashes = 256;
+    readonly ConcurrentDictionary<string[], Item[]> m_StashRecords = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The names of the items of every danger of the encounter, each once, in danger order (shared array).</summary>
     public string[] GetDangerItemNames(Encounter encounter)
