@@ -461,7 +461,7 @@ internal sealed class GameJsonPlanReader
         // In the contract's order, which is the order the writer writes them in.
         MemberPlan[] _Members(GameJsonPlanReader owner)
         {
-            if (m_Members is { } made)
+            if (Volatile.Read(ref m_Members) is { } made)
             {
                 return made;
             }
@@ -477,8 +477,9 @@ internal sealed class GameJsonPlanReader
             }
 
             // Published whole; a plan made twice at once is the same plan.
-            m_Members = [.. members];
-            return m_Members;
+            MemberPlan[] built = [.. members];
+            Volatile.Write(ref m_Members, built);
+            return built;
         }
 
         public override object? Read(GameJsonPlanReader owner, ref Utf8JsonReader reader, object? target, JsonProperty? member)
