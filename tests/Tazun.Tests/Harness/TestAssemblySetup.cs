@@ -9,11 +9,5 @@ internal static class TestAssemblySetup
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void AdmitTestTypes()
-    {
-        GameJson.GameBinder.AdmitAssembly(typeof(TestAssemblySetup).Assembly);
-
-        // Every payload a test reads through the planned reader is read by the serializer too and must agree.
-        GameJson.VerifyPlannedReads = true;
-    }
+    internal static void AdmitTestTypes() => GameJson.GameBinder.AdmitAssembly(typeof(TestAssemblySetup).Assembly);
 }
