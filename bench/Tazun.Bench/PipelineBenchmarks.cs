@@ -95,9 +95,14 @@ public class PipelineBenchmarks
     public int Save() => GameJson.Shared.Serialize(m_Saved).Length;
 
     [Benchmark(Description = "restore: read a 3,000-action save and replay it")]
-    public int Restore()
+    public int Restore() => _Restore(GameJson.Shared);
+
+    [Benchmark(Description = "restore, serializer only: read a 3,000-action save and replay it (reference)")]
+    public int RestoreWithSerializer() => _Restore(s_Serializer);
+
+    int _Restore(GameJson reader)
     {
-        Game read = GameJson.Shared.Deserialize<Game>(m_SaveBytes)!;
+        Game read = reader.Deserialize<Game>(m_SaveBytes)!;
         GameContext gc = _Context(new ThrowingRandomSource());
         foreach (BaseAction root in read.GameHistory.Actions)
         {
@@ -106,6 +111,9 @@ public class PipelineBenchmarks
 
         return gc.GameData.GameHistory.Actions.Count;
     }
+
+    // The reader without its plans: what every read cost before them.
+    static readonly GameJson s_Serializer = new(GameJson.GameBinder, plannedReads: false);
 
     [Benchmark(Description = "simulation: register 1,000 originated roots")]
     public int Register()

@@ -81,16 +81,16 @@ public sealed class MatchingDangerTargetsStateEvaluator : IStateEvaluator
 public sealed class TokenMagicIsFullStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId) =>
-        BotQueries.RequirePlayer(gameContext, playerId, out _).TokenMagic >= 1f;
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out _).TokenMagic >= 1f;
 }
 
 public sealed class TokenIsNotUsefulStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out EncounterGame encounter);
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             if (dangers[i].IsAlive && dangers[i].Health > 1)
             {
@@ -106,7 +106,7 @@ public sealed class KorrowIsActiveStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out EncounterGame encounter);
         return encounter.KorrowData.KorrowState != EKorrowState.Inactive;
     }
 }
@@ -121,7 +121,7 @@ public sealed class FriendIsTrappedStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out EncounterGame encounter);
         EncounterPlayerData[] players = encounter.EncounterPlayers;
         for (int i = 0; i < players.Length; i++)
         {
@@ -138,20 +138,20 @@ public sealed class FriendIsTrappedStateEvaluator : IStateEvaluator
 public sealed class PlayerIsTrappedStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId) =>
-        BotQueries.RequirePlayer(gameContext, playerId, out _).IsTrapped;
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out _).IsTrapped;
 }
 
 public sealed class MagicFlaskIsAvailableStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId) =>
-        EncounterReasoner.GetActiveItem(gameContext, BotQueries.RequirePlayer(gameContext, playerId, out _)) is { Type: Item.EItemType.Magic };
+        EncounterReasoner.GetActiveItem(gameContext, BotQueries.RequirePlayer(gameContext, reasoner, playerId, out _)) is { Type: Item.EItemType.Magic };
 }
 
 public sealed class TeamUpIsAvailableStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out EncounterGame encounter);
         return encounter.TeamUpPoints >= 1f;
     }
 }
@@ -161,7 +161,7 @@ public sealed class AlmostTrappedStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        int level = BotQueries.RequirePlayer(gameContext, playerId, out _).TazunLevel;
+        int level = BotQueries.RequirePlayer(gameContext, reasoner, playerId, out _).TazunLevel;
         return level > 1 && level < gameContext.DataStore.GetEncounterConfig().MaxTazunLevel;
     }
 }
@@ -179,9 +179,9 @@ public sealed class AlphaDangerIsActiveStateEvaluator : IStateEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out EncounterGame encounter);
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             if (dangers[i].IsAlive && dangers[i].HasActiveModifierType(EDangerModifierType.Alpha))
             {
@@ -209,8 +209,8 @@ public abstract class ChoiceEvaluatorBase : IChoiceEvaluator
     protected static EncounterGame _Encounter(GameContext gameContext) =>
         gameContext.GameData.EncounterGame ?? throw new InvalidOperationException("Bot choice weighed outside an encounter");
 
-    protected static Item? _ActiveItem(GameContext gameContext, string playerId) =>
-        EncounterReasoner.GetActiveItem(gameContext, _Encounter(gameContext).GetPlayerById(playerId));
+    protected static Item? _ActiveItem(GameContext gameContext, EncounterReasoner reasoner, string playerId) =>
+        EncounterReasoner.GetActiveItem(gameContext, BotQueries.FindPlayer(_Encounter(gameContext), reasoner, playerId));
 }
 
 public sealed class DangerWeakChoiceEvaluator : ChoiceEvaluatorBase
@@ -229,7 +229,7 @@ public sealed class DangerFullHealthChoiceEvaluator : ChoiceEvaluatorBase
 public sealed class DangerWeakTokenChoiceEvaluator : ChoiceEvaluatorBase
 {
     public override bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId, object? choice, IReadOnlyList<object> options) =>
-        _ActiveItem(gameContext, playerId) is { Type: Item.EItemType.Token } && choice is EncounterDanger { Health: 1 };
+        _ActiveItem(gameContext, reasoner, playerId) is { Type: Item.EItemType.Token } && choice is EncounterDanger { Health: 1 };
 }
 
 public sealed class HighestTazunLevelChoiceEvaluator : ChoiceEvaluatorBase
@@ -248,7 +248,7 @@ public sealed class LowestTazunLevelChoiceEvaluator : ChoiceEvaluatorBase
 public sealed class LowTazunLevelTokenChoiceEvaluator : ChoiceEvaluatorBase
 {
     public override bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId, object? choice, IReadOnlyList<object> options) =>
-        _ActiveItem(gameContext, playerId) is { Type: Item.EItemType.Token } && choice is EncounterPlayerData { TazunLevel: 1 };
+        _ActiveItem(gameContext, reasoner, playerId) is { Type: Item.EItemType.Token } && choice is EncounterPlayerData { TazunLevel: 1 };
 }
 
 public sealed class UseSelfChoiceEvaluator : ChoiceEvaluatorBase
@@ -275,7 +275,7 @@ public sealed class DangerWeakPoweredItemChoiceEvaluator : ChoiceEvaluatorBase
     public override bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId, object? choice, IReadOnlyList<object> options)
     {
         EncounterDanger danger = _Danger(choice);
-        return _ActiveItem(gameContext, playerId) is { } item && item.Value > danger.Health;
+        return _ActiveItem(gameContext, reasoner, playerId) is { } item && item.Value > danger.Health;
     }
 }
 
@@ -322,20 +322,20 @@ public sealed class DangerIsAngryChoiceEvaluator : ChoiceEvaluatorBase
 public sealed class AlmostTrappedThinkTimeModifierEvaluator : IThinkTimeModifierEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId) =>
-        BotQueries.RequirePlayer(gameContext, playerId, out _).TazunLevel > 1;
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out _).TazunLevel > 1;
 }
 
 public sealed class ZeroTrappedThinkTimeModifierEvaluator : IThinkTimeModifierEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId) =>
-        BotQueries.RequirePlayer(gameContext, playerId, out _).TazunLevel == 0;
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out _).TazunLevel == 0;
 }
 
 public sealed class LastSecondsThinkTimeModifierEvaluator : IThinkTimeModifierEvaluator
 {
     public bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId)
     {
-        BotQueries.RequirePlayer(gameContext, playerId, out EncounterGame encounter);
+        BotQueries.RequirePlayer(gameContext, reasoner, playerId, out EncounterGame encounter);
         BotEncounterTuning tuning = reasoner.Tuning ?? throw new InvalidOperationException("LastSeconds asked of a reasoner without encounter tuning");
         return encounter.GetGameTimeRemaining(gameContext.TimeProvider) < tuning.LastSeconds;
     }

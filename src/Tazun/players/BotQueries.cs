@@ -11,8 +11,8 @@ public static class BotQueries
     /// <summary>Whether some spawned danger still has health (an active danger).</summary>
     public static bool HasActiveDanger(EncounterGame encounter)
     {
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             if (dangers[i].IsAlive)
             {
@@ -74,11 +74,15 @@ public static class BotQueries
     }
 
     /// <summary>The player's encounter record; a missing encounter or record is a broken invariant of the caller.</summary>
-    public static EncounterPlayerData RequirePlayer(GameContext gameContext, string playerId, out EncounterGame encounter)
+    public static EncounterPlayerData RequirePlayer(GameContext gameContext, EncounterReasoner reasoner, string playerId, out EncounterGame encounter)
     {
         encounter = gameContext.GameData.EncounterGame
             ?? throw new InvalidOperationException("Bot evaluator asked outside an encounter (player " + playerId + ")");
-        return encounter.GetPlayerById(playerId)
+        return FindPlayer(encounter, reasoner, playerId)
             ?? throw new InvalidOperationException("Bot evaluator: player " + playerId + " is not in the encounter");
     }
+
+    /// <summary>The encounter's player of that id; the asking bot's own from what it found already.</summary>
+    public static EncounterPlayerData? FindPlayer(EncounterGame encounter, EncounterReasoner reasoner, string playerId) =>
+        ReferenceEquals(playerId, reasoner.PlayerId) ? reasoner.FindSelf(encounter) : encounter.GetPlayerById(playerId);
 }

@@ -21,6 +21,11 @@ public abstract class EncounterReasoner
 
     protected readonly BotEncounterTuning? m_Tuning;
 
+    // This bot's entry among the players of the encounter last asked about: the players of an
+    // encounter are fixed when it starts, and a bot looks itself up several times a frame.
+    EncounterPlayerData[]? m_FoundIn;
+    EncounterPlayerData? m_Found;
+
     /// <param name="tuning">The bots' encounter timings; only a reasoner that never thinks may go without.</param>
     protected EncounterReasoner(string playerId, BotEncounterTuning? tuning = null)
     {
@@ -50,6 +55,8 @@ public abstract class EncounterReasoner
         m_ChosenState = EEncounterState.DoNothing;
         m_PossibleStates.Clear();
         m_Player = null;
+        m_FoundIn = null;
+        m_Found = null;
     }
 
     /// <summary>
@@ -117,17 +124,32 @@ public abstract class EncounterReasoner
     }
 
     /// <summary>The item record of the player's active item; null when the slot is empty or names no item.</summary>
-    public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player)
+    public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player) =>
+        Tazun.Action.EncounterMoveRules.GetActiveItem(gameContext, player);
+
+    /// <summary>This bot's player in <paramref name="encounter"/>; null when there is none.</summary>
+    public EncounterPlayerData? FindSelf(EncounterGame? encounter)
     {
-        string? id = player?.ActiveItem;
-        return string.IsNullOrEmpty(id) ? null : gameContext.DataStore.GetItem(id);
+        if (encounter is null)
+        {
+            return null;
+        }
+
+        EncounterPlayerData[] players = encounter.EncounterPlayers;
+        if (!ReferenceEquals(players, m_FoundIn))
+        {
+            m_Found = encounter.GetPlayerById(m_PlayerId);
+            m_FoundIn = players;
+        }
+
+        return m_Found;
     }
 
     /// <summary>The encounter when this bot's active item is of <paramref name="type"/>; null otherwise.</summary>
     protected EncounterGame? _EncounterHolding(GameContext gameContext, Item.EItemType type)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        return encounter is not null && GetActiveItem(gameContext, encounter.GetPlayerById(m_PlayerId)) is { } item && item.Type == type
+        return encounter is not null && GetActiveItem(gameContext, FindSelf(encounter)) is { } item && item.Type == type
             ? encounter
             : null;
     }
@@ -161,7 +183,7 @@ public abstract class EncounterReasoner
     void _DeterminePossibleStates(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        m_Player = encounter?.GetPlayerById(m_PlayerId);
+        m_Player = FindSelf(encounter);
         m_PossibleStates.Clear();
         EncounterPlayerData? player = m_Player;
         if (encounter is null || player is null)

@@ -17,6 +17,14 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     static IStateEvaluator[] s_StateConditionEvaluators = [];
     static IChoiceEvaluator[] s_ChoiceConditionEvaluators = [];
     static IThinkTimeModifierEvaluator[] s_ThinkTimeModifierEvaluators = [];
+
+    // The evaluators' methods bound once: a call through a bound method is a plain indirect call, where
+    // a call through the interface on many classes goes through the runtime's slow interface lookup.
+    static Func<GameContext, EncounterReasoner, string, bool>?[] s_StateTests = [];
+    static ChoiceTest?[] s_ChoiceTests = [];
+    static Func<GameContext, EncounterReasoner, string, bool>?[] s_ThinkTimeTests = [];
+
+    delegate bool ChoiceTest(GameContext gameContext, EncounterReasoner reasoner, string playerId, object? choice, IReadOnlyList<object> options);
     // The checked tables of each content store, by activity, so a decision neither looks them up by key nor allocates.
     static readonly ConditionalWeakTable<TazunDataStore, Tables> s_Tables = [];
     static readonly object s_Lock = new();
@@ -105,6 +113,9 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
             s_StateConditionEvaluators = _ToArray(states);
             s_ChoiceConditionEvaluators = _ToArray(choices);
             s_ThinkTimeModifierEvaluators = _ToArray(modifiers);
+            s_StateTests = Array.ConvertAll(s_StateConditionEvaluators, static e => e is null ? null : (Func<GameContext, EncounterReasoner, string, bool>)e.Evaluate);
+            s_ChoiceTests = Array.ConvertAll(s_ChoiceConditionEvaluators, static e => e is null ? null : (ChoiceTest)e.Evaluate);
+            s_ThinkTimeTests = Array.ConvertAll(s_ThinkTimeModifierEvaluators, static e => e is null ? null : (Func<GameContext, EncounterReasoner, string, bool>)e.Evaluate);
         }
     }
 
@@ -274,7 +285,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         AIStateWeights[] rows = _TablesOf(gameContext).StateRows[(int)activity];
         for (int r = 0; r < rows.Length; r++)
         {
-            if (s_StateConditionEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
+            if (s_StateTests[(int)rows[r].Condition]!(gameContext, this, m_PlayerId))
             {
                 weight += rows[r].AddedWeight[persona];
             }
@@ -286,7 +297,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     public override int DecideDangerToAttack(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        Item? item = GetActiveItem(gameContext, encounter?.GetPlayerById(m_PlayerId));
+        Item? item = GetActiveItem(gameContext, FindSelf(encounter));
         if (encounter is null || item is null)
         {
             return -1;
@@ -294,8 +305,8 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
 
         m_DangerCandidates.Clear();
         bool token = item.Type == Item.EItemType.Token;
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             EncounterDanger danger = dangers[i];
             if (danger.IsAlive && (danger.IsWeakTo(item) || (token && danger.DangerState == EncounterDanger.EDangerState.Active)))
@@ -316,7 +327,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     public override string? DecidePlayerToRescue(GameContext gameContext)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
-        Item? item = GetActiveItem(gameContext, encounter?.GetPlayerById(m_PlayerId));
+        Item? item = GetActiveItem(gameContext, FindSelf(encounter));
         if (encounter is null || item is null)
         {
             return null;
@@ -379,7 +390,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         PersonaThinkTimeModifiers[] rows = tables.ModifierRows[(int)targetState];
         for (int r = 0; r < rows.Length; r++)
         {
-            if (s_ThinkTimeModifierEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId))
+            if (s_ThinkTimeTests[(int)rows[r].Condition]!(gameContext, this, m_PlayerId))
             {
                 time *= rows[r].ThinkTimeMultiplier[persona];
             }
@@ -410,7 +421,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
             float weight = 0f;
             for (int r = 0; r < rows.Length; r++)
             {
-                if (s_ChoiceConditionEvaluators[(int)rows[r].Condition].Evaluate(gameContext, this, m_PlayerId, candidates[c], candidates))
+                if (s_ChoiceTests[(int)rows[r].Condition]!(gameContext, this, m_PlayerId, candidates[c], candidates))
                 {
                     weight += rows[r].AddedWeight[persona];
                 }

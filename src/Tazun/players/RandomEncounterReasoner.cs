@@ -29,8 +29,8 @@ public class RandomEncounterReasoner : EncounterReasoner
 
         m_DangerCandidates.Clear();
         bool token = item.Type == Item.EItemType.Token;
-        IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;
-        for (int i = 0; i < dangers.Count; i++)
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
         {
             EncounterDanger danger = dangers[i];
             if (danger.IsAlive && (token || danger.IsWeakTo(item)))

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Tazun.Action;
 
@@ -16,25 +17,31 @@ public readonly struct ConsequenceList : IReadOnlyList<BaseAction>
         m_Items = items;
     }
 
-    public int Count => m_Items switch
+    // The action only ever stores null, one action, or an array made as BaseAction[] exactly: an exact
+    // type test tells them apart without the array-covariance check that "is BaseAction[]" costs, and
+    // every walk of every history asks this.
+    public int Count
     {
-        null => 0,
-        BaseAction[] many => many.Length,
-        _ => 1,
-    };
+        get
+        {
+            object? items = m_Items;
+            return items is null ? 0 : items.GetType() == typeof(BaseAction[]) ? Unsafe.As<BaseAction[]>(items).Length : 1;
+        }
+    }
 
     public BaseAction this[int index]
     {
         get
         {
-            if (m_Items is BaseAction[] many)
+            object? items = m_Items;
+            if (items is not null && items.GetType() == typeof(BaseAction[]))
             {
-                return many[index];
+                return Unsafe.As<BaseAction[]>(items)[index];
             }
 
-            if (index == 0 && m_Items is BaseAction one)
+            if (index == 0 && items is not null)
             {
-                return one;
+                return Unsafe.As<BaseAction>(items);
             }
 
             throw new ArgumentOutOfRangeException(nameof(index));

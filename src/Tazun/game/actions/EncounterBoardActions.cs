@@ -114,7 +114,7 @@ public sealed class ActionStartEncounter : PlayerAction
         bool allowRepeats = true;
         for (Encounter.EGameMode m = 0; m < Encounter.EGameMode.ANY && allowRepeats; m++)
         {
-            allowRepeats = _Candidates(gameContext, all, m, false).Count == 0;
+            allowRepeats = !_AnyUnplayed(gameContext.GameData, all, m);
         }
 
         if (allowRepeats)
@@ -179,13 +179,28 @@ public sealed class ActionStartEncounter : PlayerAction
         return deck.Size == 0 ? null : deck.DrawOne(random, false);
     }
 
+    // Whether _Candidates without repeats would find one, without making the list.
+    static bool _AnyUnplayed(Game game, IReadOnlyList<Encounter> all, Encounter.EGameMode mode)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (Array.IndexOf(all[i].GameModes, mode) >= 0 && !game.HasPlayedEncounter(all[i].UniqueId))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     static List<Encounter> _Candidates(GameContext gameContext, IReadOnlyList<Encounter> all, Encounter.EGameMode mode, bool allowRepeats)
     {
-        List<string> played = gameContext.GameData.EncountersPlayed;
+        Game game = gameContext.GameData;
         var result = new List<Encounter>(all.Count);
-        foreach (Encounter e in all)
+        for (int i = 0; i < all.Count; i++)
         {
-            if (Array.IndexOf(e.GameModes, mode) >= 0 && (allowRepeats || !played.Contains(e.UniqueId)))
+            Encounter e = all[i];
+            if (Array.IndexOf(e.GameModes, mode) >= 0 && (allowRepeats || !game.HasPlayedEncounter(e.UniqueId)))
             {
                 result.Add(e);
             }
@@ -198,8 +213,10 @@ public sealed class ActionStartEncounter : PlayerAction
     public static int CountTimesEncounterTypePlayed(GameContext gameContext, string encounterType)
     {
         int n = 0;
-        foreach (string id in gameContext.GameData.EncountersPlayed)
+        IReadOnlyList<string> played = gameContext.GameData.EncountersPlayedInOrder;
+        for (int i = 0; i < played.Count; i++)
         {
+            string id = played[i];
             Encounter? e = gameContext.DataStore.GetMetadata<Encounter>(ETazunDataType.Encounter, id);
             if (e is not null && string.Equals(e.EncounterType, encounterType, StringComparison.Ordinal))
             {

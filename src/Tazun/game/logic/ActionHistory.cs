@@ -179,8 +179,17 @@ public sealed class ActionHistory
     /// </summary>
     public List<BaseAction> GetActionsSince(int actionId, EAction[] until)
     {
-        ArgumentNullException.ThrowIfNull(until);
         List<BaseAction> working = [];
+        GetActionsSince(actionId, until, working);
+        return working;
+    }
+
+    /// <summary>As <see cref="GetActionsSince(int, EAction[])"/>, into <paramref name="working"/> (cleared first).</summary>
+    public void GetActionsSince(int actionId, EAction[] until, List<BaseAction> working)
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        ArgumentNullException.ThrowIfNull(working);
+        working.Clear();
         List<BaseAction> roots = m_Actions;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
@@ -191,7 +200,6 @@ public sealed class ActionHistory
         }
 
         working.Reverse();
-        return working;
     }
 
     /// <summary>Every action of that type in execution order, skipping the subtree of the action with id

@@ -23,6 +23,20 @@ public abstract class GamePhaseLogic
     protected MasterClientGameLogic? m_MasterClientGameLogic;
     protected bool m_Rejoining;
     IMultiplayerController? m_Subscribed;
+    RoomHandlers? m_Handlers;
+
+    // The room-event handlers, made once: a game enters and leaves phases many times.
+    sealed class RoomHandlers(GamePhaseLogic logic)
+    {
+        public readonly System.Action JoinedRoom = logic._HandleJoinedRoom;
+        public readonly Action<NetworkPlayer> MasterClientSwitched = logic._OnMultiplayerMasterClientSwitchedEvent;
+        public readonly Action<IMultiplayerController.EDisconnectCause, string> Disconnected = logic._OnMultiplayerDisconnectedEvent;
+        public readonly System.Action ConnectedToMaster = logic._OnMultiplayerConnectedToMasterEvent;
+        public readonly Action<IMultiplayerController.EErrorCode, string> JoinRoomFailed = logic._OnJoinRoomFailedEvent;
+        public readonly Action<NetworkPlayer> PlayerEnteredRoom = logic._OnMultiplayerPlayerEnteredRoomEvent;
+        public readonly Action<NetworkPlayer> PlayerLeftRoom = logic._OnMultiplayerPlayerLeftRoomEvent;
+        public readonly System.Action CreatedRoom = logic._OnMultiplayerRoomCreatedEvent;
+    }
 
     public MasterClientGameLogic? MasterClientGameLogic => m_MasterClientGameLogic;
 
@@ -37,29 +51,30 @@ public abstract class GamePhaseLogic
         m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
         IMultiplayerController controller = gameContext.Multiplayer.Controller;
         m_Subscribed = controller;
-        controller.OnJoinedRoomEvent += _HandleJoinedRoom;
-        controller.OnMasterClientSwitchedEvent += _OnMultiplayerMasterClientSwitchedEvent;
-        controller.OnDisconnectedEvent += _OnMultiplayerDisconnectedEvent;
-        controller.OnConnectedToMasterEvent += _OnMultiplayerConnectedToMasterEvent;
-        controller.OnJoinRoomFailedEvent += _OnJoinRoomFailedEvent;
-        controller.OnPlayerEnteredRoomEvent += _OnMultiplayerPlayerEnteredRoomEvent;
-        controller.OnPlayerLeftRoomEvent += _OnMultiplayerPlayerLeftRoomEvent;
+        RoomHandlers h = m_Handlers ??= new RoomHandlers(this);
+        controller.OnJoinedRoomEvent += h.JoinedRoom;
+        controller.OnMasterClientSwitchedEvent += h.MasterClientSwitched;
+        controller.OnDisconnectedEvent += h.Disconnected;
+        controller.OnConnectedToMasterEvent += h.ConnectedToMaster;
+        controller.OnJoinRoomFailedEvent += h.JoinRoomFailed;
+        controller.OnPlayerEnteredRoomEvent += h.PlayerEnteredRoom;
+        controller.OnPlayerLeftRoomEvent += h.PlayerLeftRoom;
         _CreateMasterClientLogicWhenMaster(gameContext);
     }
 
     public void Exit(GameContext gameContext)
     {
         IMultiplayerController? controller = m_Subscribed;
-        if (controller is not null)
+        if (controller is not null && m_Handlers is { } h)
         {
-            controller.OnJoinedRoomEvent -= _HandleJoinedRoom;
-            controller.OnMasterClientSwitchedEvent -= _OnMultiplayerMasterClientSwitchedEvent;
-            controller.OnDisconnectedEvent -= _OnMultiplayerDisconnectedEvent;
-            controller.OnConnectedToMasterEvent -= _OnMultiplayerConnectedToMasterEvent;
-            controller.OnJoinRoomFailedEvent -= _OnJoinRoomFailedEvent;
-            controller.OnPlayerEnteredRoomEvent -= _OnMultiplayerPlayerEnteredRoomEvent;
-            controller.OnPlayerLeftRoomEvent -= _OnMultiplayerPlayerLeftRoomEvent;
-            controller.OnCreatedRoomEvent -= _OnMultiplayerRoomCreatedEvent;
+            controller.OnJoinedRoomEvent -= h.JoinedRoom;
+            controller.OnMasterClientSwitchedEvent -= h.MasterClientSwitched;
+            controller.OnDisconnectedEvent -= h.Disconnected;
+            controller.OnConnectedToMasterEvent -= h.ConnectedToMaster;
+            controller.OnJoinRoomFailedEvent -= h.JoinRoomFailed;
+            controller.OnPlayerEnteredRoomEvent -= h.PlayerEnteredRoom;
+            controller.OnPlayerLeftRoomEvent -= h.PlayerLeftRoom;
+            controller.OnCreatedRoomEvent -= h.CreatedRoom;
             m_Subscribed = null;
         }
 
@@ -690,7 +705,7 @@ public abstract class GamePhaseLogic
         if (code == IMultiplayerController.EErrorCode.GameDoesNotExist && !string.IsNullOrEmpty(gc.GameData.RoomName))
         {
             IMultiplayerController controller = m_Subscribed ?? gc.Multiplayer.Controller;
-            controller.OnCreatedRoomEvent += _OnMultiplayerRoomCreatedEvent;
+            controller.OnCreatedRoomEvent += (m_Handlers ??= new RoomHandlers(this)).CreatedRoom;
             controller.CreateRoom(gc.GameData.RoomName, new NetworkRoomOptions(true, false, false, 4, -1, 60000));
         }
 

@@ -16,20 +16,24 @@ public abstract class MasterClientGameLogic
     protected GameContext? m_GameContext;
     IMultiplayerController? m_Subscribed;
 
+    // Made once: the handlers are added and removed at every entry and exit.
+    Action<NetworkPlayer>? m_EnteredHandler;
+    Action<NetworkPlayer>? m_LeftHandler;
+
     public virtual void Enter(GameContext gameContext)
     {
         m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
         m_Subscribed = gameContext.Multiplayer.Controller;
-        m_Subscribed.OnPlayerEnteredRoomEvent += _OnPlayerEnteredRoomEvent;
-        m_Subscribed.OnPlayerLeftRoomEvent += _OnPlayerLeftRoomEvent;
+        m_Subscribed.OnPlayerEnteredRoomEvent += m_EnteredHandler ??= _OnPlayerEnteredRoomEvent;
+        m_Subscribed.OnPlayerLeftRoomEvent += m_LeftHandler ??= _OnPlayerLeftRoomEvent;
     }
 
     public virtual void Exit(GameContext gameContext)
     {
         if (m_Subscribed is not null)
         {
-            m_Subscribed.OnPlayerEnteredRoomEvent -= _OnPlayerEnteredRoomEvent;
-            m_Subscribed.OnPlayerLeftRoomEvent -= _OnPlayerLeftRoomEvent;
+            m_Subscribed.OnPlayerEnteredRoomEvent -= m_EnteredHandler;
+            m_Subscribed.OnPlayerLeftRoomEvent -= m_LeftHandler;
             m_Subscribed = null;
         }
     }

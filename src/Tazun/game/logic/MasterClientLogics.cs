@@ -240,6 +240,10 @@ public sealed class MasterClientBoardGameLogic : MasterClientGameLogic
 {
     static readonly EAction[] s_UntilEndTurn = [EAction.EndTurn];
 
+    // Working lists of the check that runs every frame while the seats pick.
+    readonly List<string?> m_Pickers = new(4);
+    readonly List<BaseAction> m_Since = [];
+
     public override void RegisterAnalytics(GameContext gameContext, BaseAction action) => action.RegisterAnalyticsEvent(gameContext, null);
 
     protected override void _OnPlayerLeftRoomEvent(NetworkPlayer player)
@@ -271,8 +275,11 @@ public sealed class MasterClientBoardGameLogic : MasterClientGameLogic
 
         // Seats that picked, not picks: a second pick by one seat must neither stand in for a missing
         // one nor keep the round open for ever.
-        var pickers = new List<string?>(players.Length);
-        foreach (BaseAction a in game.GameHistory.GetActionsSince(move.ActionId, s_UntilEndTurn))
+        List<string?> pickers = m_Pickers;
+        pickers.Clear();
+        List<BaseAction> since = m_Since;
+        game.GameHistory.GetActionsSince(move.ActionId, s_UntilEndTurn, since);
+        foreach (BaseAction a in since)
         {
             if (a is ActionPickJewel pick && !pickers.Contains(pick.PlayerId))
             {

@@ -217,16 +217,77 @@ public sealed class EncounterDanger
             return false;
         }
 
+        // Bots ask this of every danger every frame, each of its own item; an answer holds while the
+        // item and the array of ids do (the ids are replaced, never changed).
         string?[] ids = m_ItemIds;
-        for (int i = 0; i < ids.Length; i++)
+        if (m_WeakTo.TryGet(item, ids, out bool known))
         {
-            if (!string.IsNullOrEmpty(ids[i]) && Array.IndexOf(item.CompatibleWith, ids[i]) >= 0)
-            {
-                return true;
-            }
+            return known;
         }
 
-        return false;
+        bool weak = false;
+        for (int i = 0; i < ids.Length && !weak; i++)
+        {
+            weak = !string.IsNullOrEmpty(ids[i]) && Array.IndexOf(item.CompatibleWith, ids[i]) >= 0;
+        }
+
+        m_WeakTo.Put(item, ids, weak);
+        return weak;
+    }
+
+    WeakToAnswers m_WeakTo;
+
+    /// <summary>The last four answers of <see cref="IsWeakTo"/>, for one array of ids.</summary>
+    struct WeakToAnswers
+    {
+        string?[]? m_Ids;
+        Item? m_Item0;
+        Item? m_Item1;
+        Item? m_Item2;
+        Item? m_Item3;
+        int m_Answers;
+        int m_Next;
+
+        public readonly bool TryGet(Item item, string?[] ids, out bool weak)
+        {
+            int slot = !ReferenceEquals(ids, m_Ids) ? -1
+                : ReferenceEquals(item, m_Item0) ? 0
+                : ReferenceEquals(item, m_Item1) ? 1
+                : ReferenceEquals(item, m_Item2) ? 2
+                : ReferenceEquals(item, m_Item3) ? 3
+                : -1;
+            weak = slot >= 0 && (m_Answers & (1 << slot)) != 0;
+            return slot >= 0;
+        }
+
+        public void Put(Item item, string?[] ids, bool weak)
+        {
+            if (!ReferenceEquals(ids, m_Ids))
+            {
+                this = default;
+                m_Ids = ids;
+            }
+
+            int slot = m_Next;
+            m_Next = (m_Next + 1) & 3;
+            switch (slot)
+            {
+                case 0:
+                    m_Item0 = item;
+                    break;
+                case 1:
+                    m_Item1 = item;
+                    break;
+                case 2:
+                    m_Item2 = item;
+                    break;
+                default:
+                    m_Item3 = item;
+                    break;
+            }
+
+            m_Answers = weak ? m_Answers | (1 << slot) : m_Answers & ~(1 << slot);
+        }
     }
 
     /// <summary>Active modifiers with health absorb first, in attach order; the rest hits the danger (floor 0).</summary>
@@ -519,7 +580,13 @@ public sealed partial class EncounterDangerModifier
         [JsonProperty]
         public int TazunLevel;
 
-        public List<BaseAction> Consequences = [];
+        // Made on first use: most results carry no consequence.
+        List<BaseAction>? m_Consequences;
+
+        /// <summary>The actions this result adds to the action that caused it, in order.</summary>
+        public List<BaseAction> Consequences => m_Consequences ??= [];
+
+        public bool HasConsequences => m_Consequences is { Count: > 0 };
 
         public static DangerModifierResults operator +(DangerModifierResults a, DangerModifierResults b)
         {
@@ -529,8 +596,8 @@ public sealed partial class EncounterDangerModifier
                 MagicBonus = a.MagicBonus + b.MagicBonus,
                 TazunLevel = a.TazunLevel + b.TazunLevel,
             };
-            sum.Consequences.AddRange(a.Consequences);
-            sum.Consequences.AddRange(b.Consequences);
+            sum._Append(a.m_Consequences);
+            sum._Append(b.m_Consequences);
             return sum;
         }
 
@@ -540,7 +607,15 @@ public sealed partial class EncounterDangerModifier
             TimeBonus += b.TimeBonus;
             MagicBonus += b.MagicBonus;
             TazunLevel += b.TazunLevel;
-            Consequences.AddRange(b.Consequences);
+            _Append(b.m_Consequences);
+        }
+
+        void _Append(List<BaseAction>? consequences)
+        {
+            if (consequences is { Count: > 0 })
+            {
+                Consequences.AddRange(consequences);
+            }
         }
     }
 }

@@ -108,6 +108,9 @@ public sealed class EncounterGame
     /// <summary>Every spawned danger in spawn order; a danger's index is its position.</summary>
     public IReadOnlyList<EncounterDanger> Dangers => m_Dangers;
 
+    /// <summary>The dangers in spawn order, for loops that run every frame; not valid past a spawn.</summary>
+    public ReadOnlySpan<EncounterDanger> DangerSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Dangers);
+
     // ---- mutators (action execution only) ----
     public void ACTION_SetEncounter(string? encounterId) => m_EncounterId = encounterId;
 
@@ -382,12 +385,14 @@ public sealed class EncounterGame
         EDanger[] types = encounter.DangerTypes;
         for (int i = 0; i < types.Length; i++)
         {
+            // The kind's name without boxing it (a defined kind's name is what ToString gives).
+            string typeName = Enum.GetName(types[i]) ?? types[i].ToString();
             int count = 0;
             for (int d = 0; d < m_Dangers.Count; d++)
             {
                 EncounterDanger danger = m_Dangers[d];
                 if (danger.GetTotalHealth() == 0 && gameContext.DataStore.GetMetadata<Danger>(ETazunDataType.Danger, danger.DangerId ?? string.Empty) is { } record
-                    && string.Equals(record.Name, types[i].ToString(), StringComparison.Ordinal))
+                    && string.Equals(record.Name, typeName, StringComparison.Ordinal))
                 {
                     count++;
                 }
@@ -495,6 +500,11 @@ public sealed class EncounterPlayerData
     int m_ShieldLevel;
     string? m_LastItemDrawn;
 
+    // The records last looked up for this player's active and rescue items: bots ask for them many
+    // times a frame, and an id names the same record for as long as it is held.
+    ItemLookup m_ActiveLookup;
+    ItemLookup m_RescueLookup;
+
     [JsonConstructor]
     EncounterPlayerData()
     {
@@ -526,6 +536,13 @@ public sealed class EncounterPlayerData
 
     /// <summary>The newer item: slot 1 when filled, else slot 0 (null or empty when none).</summary>
     public string? ActiveItem => !string.IsNullOrEmpty(m_ItemIds[1]) ? m_ItemIds[1] : m_ItemIds[0];
+
+    /// <summary>The record of the active item; null when the hand is empty or the id names no record.</summary>
+    public Item? GetActiveItemRecord(TazunDataStore store)
+    {
+        string? id = ActiveItem;
+        return string.IsNullOrEmpty(id) ? null : m_ActiveLookup.Get(store, id);
+    }
 
     public int NumActiveItems => (string.IsNullOrEmpty(m_ItemIds[0]) ? 0 : 1) + (string.IsNullOrEmpty(m_ItemIds[1]) ? 0 : 1);
 
@@ -624,10 +641,30 @@ public sealed class EncounterPlayerData
             return false;
         }
 
-        Item? rescue = gameContext.DataStore.GetItem(m_RescueItem);
+        Item? rescue = m_RescueLookup.Get(gameContext.DataStore, m_RescueItem);
         return rescue is not null && Array.IndexOf(item.CompatibleWith, rescue.Name) >= 0;
     }
 
     /// <summary>At most 2 shields and not cursed.</summary>
     public bool CanReceiveShield() => m_ShieldLevel <= 2 && m_TazunLevel == 0;
+
+    /// <summary>One remembered look-up of an item id in a store (ids and stores compared by reference).</summary>
+    struct ItemLookup
+    {
+        string? m_Id;
+        TazunDataStore? m_Store;
+        Item? m_Item;
+
+        public Item? Get(TazunDataStore store, string id)
+        {
+            if (!ReferenceEquals(id, m_Id) || !ReferenceEquals(store, m_Store))
+            {
+                m_Item = store.GetItem(id);
+                m_Id = id;
+                m_Store = store;
+            }
+
+            return m_Item;
+        }
+    }
 }

@@ -125,6 +125,15 @@ public sealed class Game
 
     public List<string> EncountersPlayed => [.. m_EncountersPlayed];
 
+    /// <summary>Whether an encounter of that id was played (read in place, unlike <see cref="EncountersPlayed"/>).</summary>
+    public bool HasPlayedEncounter(string? encounterId) => m_EncountersPlayed.Contains(encounterId!);
+
+    /// <summary>The id of the encounter played last; null before the first.</summary>
+    public string? LastEncounterPlayed => m_EncountersPlayed.Count == 0 ? null : m_EncountersPlayed[^1];
+
+    /// <summary>The played encounters' ids in play order, read in place.</summary>
+    public IReadOnlyList<string> EncountersPlayedInOrder => m_EncountersPlayed;
+
     public List<string> OvertakenLocations => m_OvertakenLocations;
 
     /// <summary>The riddle of the newest move (Count when it met none).</summary>

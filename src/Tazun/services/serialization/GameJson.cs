@@ -30,15 +30,25 @@ public sealed class GameJson
     static GameJson? s_Shared;
 
     readonly JsonSerializer m_Serializer;
+    readonly GameJsonPlanReader? m_Plans;
     readonly int m_MaxBytes;
 
-    public GameJson(AllowListTypeBinder binder, int maxDepth = DEFAULT_MAX_DEPTH, int maxBytes = DEFAULT_MAX_BYTES, bool indented = false)
+    /// <param name="plannedReads">
+    /// read payloads of bytes through cached per-type plans that give what the serializer gives, the
+    /// serializer reading again whatever they do not cover; false reads everything with the serializer
+    /// (the reference the plans are proved against)
+    /// </param>
+    public GameJson(AllowListTypeBinder binder, int maxDepth = DEFAULT_MAX_DEPTH, int maxBytes = DEFAULT_MAX_BYTES, bool indented = false, bool plannedReads = true)
     {
         Binder = binder ?? throw new ArgumentNullException(nameof(binder));
         m_MaxBytes = maxBytes;
         Settings = CreateSettings(binder, maxDepth, indented);
         m_Serializer = JsonSerializer.Create(Settings);
+        m_Plans = plannedReads ? new GameJsonPlanReader(m_Serializer) : null;
     }
+
+    /// <summary>Whether reads go through the per-type plans first.</summary>
+    public bool PlannedReads => m_Plans is { Usable: true };
 
     /// <summary>The binder admitting the game's own model, action and record types of assembly Tazun.</summary>
     public static AllowListTypeBinder GameBinder => s_GameBinder;
@@ -134,9 +144,51 @@ public sealed class GameJson
 
         // Read straight from the bytes: a long game is never held as one large string (which would cost
         // a copy and a full collection of the large-object heap on every read).
+        if (_TryPlanned(bytes, out T? planned))
+        {
+            return planned;
+        }
+
+        return _ReadBytes<T>(bytes);
+    }
+
+    T? _ReadBytes<T>(byte[] bytes)
+        where T : class
+    {
         using var text = new StreamReader(new MemoryStream(bytes, writable: false), s_Utf8NoBom, detectEncodingFromByteOrderMarks: false, bufferSize: k_ReadBuffer);
         return _Read<T>(text);
     }
+
+    /// <summary>
+    /// Set by the tests: every planned read is read again by the serializer, and a read the two do not
+    /// agree on (one refused, or different written forms) fails loudly.
+    /// </summary>
+    internal static bool VerifyPlannedReads { get; set; }
+
+    bool _TryPlanned<T>(ReadOnlySpan<byte> utf8, out T? value)
+        where T : class
+    {
+        value = null;
+        if (m_Plans is not { Usable: true } plans || !plans.TryRead(utf8, typeof(T), Settings.MaxDepth ?? DEFAULT_MAX_DEPTH, out object? read) || read is not T typed)
+        {
+            return false;
+        }
+
+        if (VerifyPlannedReads)
+        {
+            T? reference = _ReadBytes<T>(utf8.ToArray());
+            if (reference is null || !Serialize(typed).AsSpan().SequenceEqual(Serialize(reference)))
+            {
+                throw new InvalidOperationException("The planned read of a " + typeof(T).Name + " differs from the serializer's: " + (reference is null ? "the serializer refused it" : "the written forms differ"));
+            }
+        }
+
+        value = typed;
+        return true;
+    }
+
+    // Strict: text that is not valid UTF-16 is left to the serializer, which reads it as it stands.
+    static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
 
     // Below the large-object threshold: a read leaves no large garbage behind.
     const int k_ReadBuffer = 16 * 1024;
@@ -156,8 +208,28 @@ public sealed class GameJson
             return null;
         }
 
+        if (m_Plans is { Usable: true } && text.Length <= k_MaxPlannedText && _Utf8OrNull(text) is { } utf8 && _TryPlanned(utf8, out T? planned))
+        {
+            return planned;
+        }
+
         using var source = new StringReader(text);
         return _Read<T>(source);
+    }
+
+    // Longer text (a whole game as a string) is read by the serializer rather than copied to bytes.
+    const int k_MaxPlannedText = 64 * 1024;
+
+    static byte[]? _Utf8OrNull(string text)
+    {
+        try
+        {
+            return s_StrictUtf8.GetBytes(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            return null;
+        }
     }
 
     T? _Read<T>(TextReader source)

@@ -61,6 +61,36 @@ public sealed class JsonSerializer<T> : Serializer<T>
         // As the whole-text reader did: nothing but white space may follow the value.
         Newtonsoft.Json.JsonSerializer serializer = Newtonsoft.Json.JsonSerializer.CreateDefault(m_JsonSettings);
         serializer.CheckAdditionalContent = true;
+
+        // Game data (saves) goes through the planned reader first; it gives the serializer's objects, and
+        // anything it does not take is read below as before, with the serializer's own outcome.
+        var plans = new GameJsonPlanReader(serializer);
+        if (plans.Usable && plans.TryRead(data, typeof(T), serializer.MaxDepth ?? k_DefaultMaxDepth, out object? planned, wholeText: true) && planned is T typed)
+        {
+            if (GameJson.VerifyPlannedReads)
+            {
+                _Verify(typed, _ReadWithSerializer(serializer, data));
+            }
+
+            return typed;
+        }
+
+        return _ReadWithSerializer(serializer, data);
+    }
+
+    // The serializer's own nesting limit when the settings name none.
+    const int k_DefaultMaxDepth = 64;
+
+    void _Verify(T planned, T reference)
+    {
+        if (!Serialize(planned).AsSpan().SequenceEqual(Serialize(reference)))
+        {
+            throw new InvalidOperationException("The planned read of a " + typeof(T).Name + " differs from the serializer's");
+        }
+    }
+
+    static T _ReadWithSerializer(Newtonsoft.Json.JsonSerializer serializer, byte[] data)
+    {
         using var text = new StreamReader(new MemoryStream(data, writable: false), s_Utf8, detectEncodingFromByteOrderMarks: false, bufferSize: 16 * 1024);
         using var json = new JsonTextReader(text);
         T? value = (T?)serializer.Deserialize(json, typeof(T));

@@ -124,7 +124,10 @@ public sealed class ActionDealDamageToDanger : EncounterAction
                 }
 
                 m_DangerModifierResults[i] = results;
-                _AddConsequences(results.Consequences);
+                if (results.HasConsequences)
+                {
+                    _AddConsequences(results.Consequences);
+                }
                 if (danger.GetTotalHealth() == 0)
                 {
                     _AddConsequence(new ActionDefeatDanger(
@@ -292,7 +295,10 @@ public sealed class ActionDefeatDanger : EncounterAction
 
                 m_DangerModifierResults = results;
                 m_GrantedTime = Math.Max(0f, m_GrantedTime + results.TimeBonus);
-                _AddConsequences(results.Consequences);
+                if (results.HasConsequences)
+                {
+                    _AddConsequences(results.Consequences);
+                }
                 _CheckSpawnNewEnemiesOrEndEncounter(gameContext, encounter, record, danger);
             }
         }

@@ -138,6 +138,8 @@ public sealed class ActionSpawnDanger : EncounterAction
         public readonly List<EDangerModifierType> Candidates = [];
         public readonly List<EDanger> Types = [];
         public readonly List<float> Weights = [];
+        public readonly List<EncounterDanger> Active = [];
+        public readonly List<string> Items = [];
     }
 
     void _Choose(GameContext gameContext, EncounterGame encounter)
@@ -148,8 +150,18 @@ public sealed class ActionSpawnDanger : EncounterAction
         List<DangerLocator> free = scratch.Free;
         free.Clear();
         free.AddRange(store.GetDangerLocatorsForPreset(record.DangerLocatorPreset));
-        EncounterDanger[] active = encounter.GetActiveDangers();
-        for (int i = 0; i < active.Length; i++)
+        List<EncounterDanger> active = scratch.Active;
+        active.Clear();
+        ReadOnlySpan<EncounterDanger> dangers = encounter.DangerSpan;
+        for (int i = 0; i < dangers.Length; i++)
+        {
+            if (dangers[i].GetTotalHealth() > 0)
+            {
+                active.Add(dangers[i]);
+            }
+        }
+
+        for (int i = 0; i < active.Count; i++)
         {
             int at = _IndexOfLocator(free, active[i].LocatorId);
             if (at >= 0)
@@ -164,13 +176,15 @@ public sealed class ActionSpawnDanger : EncounterAction
         eligible.Clear();
         for (int attempt = 0; attempt < k_MaxTries && eligible.Count == 0; attempt++)
         {
-            Deck<EDanger> deck = _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
-            for (int rebuild = 0; rebuild < k_MaxTries && deck.Size == 0; rebuild++)
+            // The deck is the working lists of kinds and weights, drawn from in place.
+            List<EDanger> deck = scratch.Types;
+            _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
+            for (int rebuild = 0; rebuild < k_MaxTries && deck.Count == 0; rebuild++)
             {
-                deck = _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
+                _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
             }
 
-            if (deck.Size == 0)
+            if (deck.Count == 0)
             {
                 throw new InvalidOperationException(string.Format(
                     CultureInfo.InvariantCulture,
@@ -182,7 +196,7 @@ public sealed class ActionSpawnDanger : EncounterAction
             EDanger drawn;
             do
             {
-                drawn = deck.DrawOne(gameContext.Random, true);
+                drawn = _DrawAndRemove(gameContext.Random, deck, scratch.Weights);
                 for (int i = 0; i < free.Count; i++)
                 {
                     if (Array.IndexOf(free[i].AllowedModifiers, preferred) >= 0 && Array.IndexOf(free[i].DangerTypes, drawn) >= 0)
@@ -191,7 +205,7 @@ public sealed class ActionSpawnDanger : EncounterAction
                     }
                 }
             }
-            while (eligible.Count == 0 && deck.Size > 0);
+            while (eligible.Count == 0 && deck.Count > 0);
 
             picked = store.GetDanger(drawn);
         }
@@ -222,11 +236,11 @@ public sealed class ActionSpawnDanger : EncounterAction
         }
 
         int targets = Math.Min(picked.Targets, picked.Items.Length);
-        m_DangerItems = targets > 0 ? new Deck<string>(picked.Items).Draw(gameContext.Random, targets, true) : [];
+        m_DangerItems = targets > 0 ? _DrawItems(gameContext.Random, picked.Items, targets, scratch.Items) : [];
         m_Time = EncounterRules.ElapsedNow(gameContext, encounter);
 
         // Born next to an active supporter: protected by it from the start.
-        for (int i = 0; i < active.Length; i++)
+        for (int i = 0; i < active.Count; i++)
         {
             EncounterDanger other = active[i];
             if (other.DangerState != EncounterDanger.EDangerState.Active)
@@ -259,8 +273,52 @@ public sealed class ActionSpawnDanger : EncounterAction
         return -1;
     }
 
-    /// <summary>The deck of danger kinds that may stand at the free locators with the preferred modifier.</summary>
-    static Deck<EDanger> _CreateDangerDeckForLocators(GameContext gameContext, EncounterGame encounter, List<DangerLocator> free, SpawnScratch scratch, out EDangerModifierType preferred)
+    /// <summary>
+    /// One kind drawn from the working deck and taken out of it, with the random calls and the order of
+    /// what is left of a weighted <see cref="Deck{T}"/> of these kinds drawing once with removal.
+    /// </summary>
+    static EDanger _DrawAndRemove(Vesk.Engine.IRandomSource random, List<EDanger> types, List<float> weights)
+    {
+        ReadOnlySpan<float> w = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(weights);
+        bool weighted = Deck.UsesWeights(w);
+        int k = weighted ? Deck.WeightedIndex(random, w) : random.Range(0, types.Count);
+        EDanger drawn = types[k];
+        if (weighted)
+        {
+            // The last entry moves into the drawn slot.
+            int last = types.Count - 1;
+            types[k] = types[last];
+            weights[k] = weights[last];
+            types.RemoveAt(last);
+            weights.RemoveAt(last);
+        }
+        else
+        {
+            types.RemoveAt(k);
+            weights.RemoveAt(k);
+        }
+
+        return drawn;
+    }
+
+    /// <summary><paramref name="count"/> of the items drawn uniformly without putting back, as an unweighted <see cref="Deck{T}"/> draws them.</summary>
+    static string?[] _DrawItems(Vesk.Engine.IRandomSource random, string[] items, int count, List<string> left)
+    {
+        left.Clear();
+        left.AddRange(items);
+        string?[] drawn = new string?[count];
+        for (int n = 0; n < count; n++)
+        {
+            int k = random.Range(0, left.Count);
+            drawn[n] = left[k];
+            left.RemoveAt(k);
+        }
+
+        return drawn;
+    }
+
+    /// <summary>Fills the working deck (kinds and weights) with the danger kinds that may stand at the free locators with the preferred modifier.</summary>
+    static void _CreateDangerDeckForLocators(GameContext gameContext, EncounterGame encounter, List<DangerLocator> free, SpawnScratch scratch, out EDangerModifierType preferred)
     {
         TazunDataStore store = gameContext.DataStore;
         List<EDangerModifierType> candidates = scratch.Candidates;
@@ -314,7 +372,6 @@ public sealed class ActionSpawnDanger : EncounterAction
             }
         }
 
-        return new Deck<EDanger>(types, [.. weights]);
     }
 
     static string _List(List<DangerLocator> locators) =>

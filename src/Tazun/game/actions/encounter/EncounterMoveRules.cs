@@ -27,11 +27,8 @@ public static class EncounterMoveRules
     }
 
     /// <summary>The record of the player's active item, or null when the hand is empty or the id names no record.</summary>
-    public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player)
-    {
-        string? active = player?.ActiveItem;
-        return string.IsNullOrEmpty(active) ? null : gameContext.DataStore.GetItem(active);
-    }
+    public static Item? GetActiveItem(GameContext gameContext, EncounterPlayerData? player) =>
+        player?.GetActiveItemRecord(gameContext.DataStore);
 
     /// <summary>Whether helping another player earns team-up points now: not while the hunter reloads or aims.</summary>
     public static bool HelpingEarnsPoints(EncounterGame encounter)

@@ -13,35 +13,38 @@ public readonly ref struct ItemDeck
     // Decks larger than this take their weights from the heap; real content has a few dozen items.
     const int k_StackWeights = 256;
 
-    readonly TazunDataStore m_Store;
-    readonly IReadOnlyList<Item> m_Items;
-    readonly string[] m_Stash;
+    readonly Item[] m_Items;
+    readonly Item[] m_Stash;
     readonly float m_AddedWeight;
     readonly string[] m_DangerItems;
     readonly ReadOnlySpan<string?> m_Excluded;
 
-    internal ItemDeck(TazunDataStore store, IReadOnlyList<Item> items, string[] stash, float addedWeight, string[] dangerItems, ReadOnlySpan<string?> excluded)
+    internal ItemDeck(Item[] items, Item[] stash, float addedWeight, string[] dangerItems, ReadOnlySpan<string?> excluded)
     {
-        m_Store = store;
         m_Items = items;
         m_Stash = stash;
         m_AddedWeight = addedWeight;
         m_DangerItems = dangerItems;
         m_Excluded = excluded;
-        int size = 0;
-        for (int i = 0; i < items.Count + stash.Length; i++)
-        {
-            if (!_IsExcluded(_Entry(i)))
-            {
-                size++;
-            }
-        }
-
-        Size = size;
     }
 
     /// <summary>Entries left after the exclusions.</summary>
-    public int Size { get; }
+    public int Size
+    {
+        get
+        {
+            int size = 0;
+            for (int i = 0; i < m_Items.Length + m_Stash.Length; i++)
+            {
+                if (!_IsExcluded(_Entry(i)))
+                {
+                    size++;
+                }
+            }
+
+            return size;
+        }
+    }
 
     /// <summary>The entry at <paramref name="index"/> in deck order.</summary>
     public Item this[int index] => _Entry(_Position(index));
@@ -52,43 +55,41 @@ public readonly ref struct ItemDeck
     /// <summary>One entry drawn as a weighted deck draws it; null (no random call) when the deck is empty.</summary>
     public Item? DrawOne(IRandomSource random)
     {
-        if (Size == 0)
-        {
-            return null;
-        }
-
-        Span<float> weights = Size <= k_StackWeights ? stackalloc float[Size] : new float[Size];
+        // One pass: the weights of the entries left, and where each stands in deck order.
+        int total = m_Items.Length + m_Stash.Length;
+        Span<float> weights = total <= k_StackWeights ? stackalloc float[total] : new float[total];
+        Span<int> positions = total <= k_StackWeights ? stackalloc int[total] : new int[total];
         int n = 0;
-        for (int i = 0; i < m_Items.Count + m_Stash.Length; i++)
+        for (int i = 0; i < total; i++)
         {
             Item entry = _Entry(i);
             if (!_IsExcluded(entry))
             {
-                weights[n++] = _Weight(entry);
+                weights[n] = _Weight(entry);
+                positions[n++] = i;
             }
         }
 
-        return this[Deck.DrawIndex(random, weights)];
+        return n == 0 ? null : _Entry(positions[Deck.DrawIndex(random, weights[..n])]);
     }
 
-    Item _Entry(int position) => position < m_Items.Count
-        ? m_Items[position]
-        : m_Store.GetToolItemByName(m_Stash[position - m_Items.Count])!;
+    Item _Entry(int position) => position < m_Items.Length ? m_Items[position] : m_Stash[position - m_Items.Length];
 
     int _Position(int index)
     {
-        if ((uint)index >= (uint)Size)
+        if (index >= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(index));
-        }
-
-        for (int i = 0; ; i++)
-        {
-            if (!_IsExcluded(_Entry(i)) && index-- == 0)
+            int total = m_Items.Length + m_Stash.Length;
+            for (int i = 0, left = index; i < total; i++)
             {
-                return i;
+                if (!_IsExcluded(_Entry(i)) && left-- == 0)
+                {
+                    return i;
+                }
             }
         }
+
+        throw new ArgumentOutOfRangeException(nameof(index));
     }
 
     bool _IsExcluded(Item entry)

@@ -132,7 +132,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     }
 
     /// <summary>The record class of a kind (null for the board, which is a stand-alone asset).</summary>
-    public static Type? GetRecordClass(ETazunDataType kind) => s_RecordClasses.GetValueOrDefault(kind);
+    public static Type? GetRecordClass(ETazunDataType kind) => _Find(s_RecordClasses, kind);
 
     /// <summary>The collection container a kind is stored in.</summary>
     public static MetadataCollection CreateCollectionFor(ETazunDataType kind) => kind switch
@@ -255,7 +255,14 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public IReadOnlyList<T> GetRecords<T>()
         where T : Metadata => GetRecords<T>(GetKindOf<T>());
 
-    public Danger? GetDanger(EDanger danger) => m_DangerByName.GetValueOrDefault(danger);
+    // A look-up straight on the dictionary: the read-only-dictionary extension dispatches through an
+    // interface, and bots look items and dangers up many times a frame.
+    static TValue? _Find<TKey, TValue>(Dictionary<TKey, TValue> map, TKey key)
+        where TKey : notnull
+        where TValue : class =>
+        map.TryGetValue(key, out TValue? value) ? value : null;
+
+    public Danger? GetDanger(EDanger danger) => _Find(m_DangerByName, danger);
 
     /// <summary>One danger drawn by weight among the listed types (one deck entry per list entry, repeats included).</summary>
     public Danger GetRandomDangerFromDangerTypes(IReadOnlyList<EDanger> dangerTypes, IRandomSource random)
@@ -280,16 +287,36 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     {
         ArgumentNullException.ThrowIfNull(stashItems);
         ArgumentNullException.ThrowIfNull(dangerItems);
-        foreach (string name in stashItems)
+        IReadOnlyList<Item> items = GetRecords<Item>(ETazunDataType.Item);
+        return new ItemDeck(items as Item[] ?? [.. items], _StashRecords(stashItems), addedWeightForDangerItems, dangerItems, itemsToExclude);
+    }
+
+    // The tool records of an encounter's stash, in stash order, resolved once per stash array (the
+    // content's own arrays; a few others are resolved each time rather than remembered without bound).
+    Item[] _StashRecords(string[] stashItems)
+    {
+        if (m_StashRecords.TryGetValue(stashItems, out Item[]? known))
         {
-            if (GetToolItemByName(name) is null)
-            {
-                throw new InvalidOperationException("GetItemDeck: stash item '" + name + "' names no ToolItem");
-            }
+            return known;
         }
 
-        return new ItemDeck(this, GetRecords<Item>(ETazunDataType.Item), stashItems, addedWeightForDangerItems, dangerItems, itemsToExclude);
+        var records = new Item[stashItems.Length];
+        for (int i = 0; i < stashItems.Length; i++)
+        {
+            records[i] = GetToolItemByName(stashItems[i])
+                ?? throw new InvalidOperationException("GetItemDeck: stash item '" + stashItems[i] + "' names no ToolItem");
+        }
+
+        if (m_StashRecords.Count < k_MaxRememberedStashes)
+        {
+            m_StashRecords.TryAdd(stashItems, records);
+        }
+
+        return records;
     }
+
+    const int k_MaxRememberedStashes = 256;
+    readonly ConcurrentDictionary<string[], Item[]> m_StashRecords = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The names of the items of every danger of the encounter, each once, in danger order (shared array).</summary>
     public string[] GetDangerItemNames(Encounter encounter)
@@ -318,15 +345,15 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         }, this);
     }
 
-    public ToolItem? GetToolItemByName(string name) => m_ToolItemByName.GetValueOrDefault(name);
+    public ToolItem? GetToolItemByName(string name) => _Find(m_ToolItemByName, name);
 
     /// <summary>The Item of that id, else the ToolItem of that id, else null.</summary>
-    public Item? GetItem(string uniqueId) => m_ItemById.GetValueOrDefault(uniqueId);
+    public Item? GetItem(string uniqueId) => _Find(m_ItemById, uniqueId);
 
     /// <summary>The first Item record (kind Item only, never a tool item) of that type.</summary>
-    public Item? GetItemByType(Item.EItemType type) => m_ItemByType.GetValueOrDefault(type);
+    public Item? GetItemByType(Item.EItemType type) => _Find(m_ItemByType, type);
 
-    public BoardRiddle? GetBoardRiddleByType(EBoardRiddle type) => m_RiddleByType.GetValueOrDefault(type);
+    public BoardRiddle? GetBoardRiddleByType(EBoardRiddle type) => _Find(m_RiddleByType, type);
 
     public List<BoardRiddle> GetBoardRiddlesWithType(IReadOnlyCollection<EBoardRiddle> types)
     {
@@ -346,7 +373,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     public IReadOnlyList<DangerLocator> GetDangerLocatorsForPreset(string presetName) =>
         m_LocatorsByPreset.TryGetValue(presetName, out List<DangerLocator>? list) ? list : [];
 
-    public Audio? GetAudio(string name) => m_AudioByName.GetValueOrDefault(name);
+    public Audio? GetAudio(string name) => _Find(m_AudioByName, name);
 
     /// <summary>The rows of that mode and of ANY, interleaved in collection order (shared array).</summary>
     public DangerModifierWeights[] GetDangerModifierWeightsForGameMode(Encounter.EGameMode mode)
@@ -356,13 +383,13 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
                 .Where(r => r.GameMode == m || r.GameMode == Encounter.EGameMode.ANY)], this);
     }
 
-    public Location[] GetStageLocations(string stage) => m_LocationsByStage.GetValueOrDefault(stage) ?? [];
+    public Location[] GetStageLocations(string stage) => _Find(m_LocationsByStage, stage) ?? [];
 
-    public Persona? GetPersona(EPersona persona) => m_PersonaByName.GetValueOrDefault(persona);
+    public Persona? GetPersona(EPersona persona) => _Find(m_PersonaByName, persona);
 
-    public Stage? GetStageByName(string stageName) => m_StageByName.GetValueOrDefault(stageName);
+    public Stage? GetStageByName(string stageName) => _Find(m_StageByName, stageName);
 
-    public Token[] GetTokensByStage(string stageName) => m_TokensByStage.GetValueOrDefault(stageName) ?? [];
+    public Token[] GetTokensByStage(string stageName) => _Find(m_TokensByStage, stageName) ?? [];
 
     public Token? GetTokenById(string tokenId) => GetMetadata<Token>(ETazunDataType.Token, tokenId);
 
@@ -380,9 +407,9 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
     /// <summary>The add-on content index of a bundle; 0 when it has none.</summary>
     public int GetAssetBundleAocIndex(string assetBundleName) => m_AssetBundleAocIndexes.GetValueOrDefault(assetBundleName);
 
-    public Status? GetStatusByType(EStatus status) => m_StatusByType.GetValueOrDefault(status);
+    public Status? GetStatusByType(EStatus status) => _Find(m_StatusByType, status);
 
-    public StatusParameter? GetStatusParameterByType(EStatusParameter key) => m_StatusParameterByKey.GetValueOrDefault(key);
+    public StatusParameter? GetStatusParameterByType(EStatusParameter key) => _Find(m_StatusParameterByKey, key);
 
     /// <summary>The DangerModifier record of that type; two records of one type fail on the first call.</summary>
     public DangerModifier? GetDangerModifierByType(EDangerModifierType type)
@@ -403,21 +430,21 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
             cached = Interlocked.CompareExchange(ref m_CachedDangerModifiers, map, null) ?? map;
         }
 
-        return cached.GetValueOrDefault(type);
+        return _Find(cached, type);
     }
 
-    public RoomServiceRegion? GetRoomServiceRegionByCode(string code) => m_RegionByCode.GetValueOrDefault(code);
+    public RoomServiceRegion? GetRoomServiceRegionByCode(string code) => _Find(m_RegionByCode, code);
 
-    public Character? GetCharacterByAssetName(string name) => m_CharacterByAssetName.GetValueOrDefault(name);
+    public Character? GetCharacterByAssetName(string name) => _Find(m_CharacterByAssetName, name);
 
-    public Location? GetLocationByAssetName(string name) => m_LocationByAssetName.GetValueOrDefault(name);
+    public Location? GetLocationByAssetName(string name) => _Find(m_LocationByAssetName, name);
 
-    public Location? GetLocationByValue(ELocation location) => m_LocationByName.GetValueOrDefault(location);
+    public Location? GetLocationByValue(ELocation location) => _Find(m_LocationByName, location);
 
-    public Encounter? GetEncounterByValue(EEncounter encounter) => m_EncounterByName.GetValueOrDefault(encounter);
+    public Encounter? GetEncounterByValue(EEncounter encounter) => _Find(m_EncounterByName, encounter);
 
     /// <summary>The first jewel whose effect is exactly this one flag; null for a combination.</summary>
-    public Jewel? GetJewelByEffect(EJewelEffect effect) => m_JewelByEffect.GetValueOrDefault(effect);
+    public Jewel? GetJewelByEffect(EJewelEffect effect) => _Find(m_JewelByEffect, effect);
 
     /// <summary>Bar colours of the type: non-matching, matching, matching preview; the same array on every call.</summary>
     public Vector4[] GetHealthBarColourForDangerModifier(EDangerModifierType type)

@@ -25,10 +25,12 @@ public sealed class AllEncounterTypesForGameModePlayedGameModeEvaluator : IGameM
 {
     public bool Evaluate(GameContext gameContext, Encounter.EGameMode gameMode)
     {
-        List<string> played = gameContext.GameData.EncountersPlayed;
-        foreach (Encounter e in gameContext.DataStore.GetRecords<Encounter>(ETazunDataType.Encounter))
+        Game game = gameContext.GameData;
+        IReadOnlyList<Encounter> all = gameContext.DataStore.GetRecords<Encounter>(ETazunDataType.Encounter);
+        for (int i = 0; i < all.Count; i++)
         {
-            if (Array.IndexOf(e.GameModes, gameMode) >= 0 && !played.Contains(e.UniqueId))
+            Encounter e = all[i];
+            if (Array.IndexOf(e.GameModes, gameMode) >= 0 && !game.HasPlayedEncounter(e.UniqueId))
             {
                 return false;
             }
@@ -47,12 +49,14 @@ public sealed class OnlyRemainingEncounterTypeIsPreviousEncounterTypeGameModeEva
             return false;
         }
 
-        List<string> played = gameContext.GameData.EncountersPlayed;
+        Game game = gameContext.GameData;
         Encounter? remaining = null;
         int count = 0;
-        foreach (Encounter e in gameContext.DataStore.GetRecords<Encounter>(ETazunDataType.Encounter))
+        IReadOnlyList<Encounter> all = gameContext.DataStore.GetRecords<Encounter>(ETazunDataType.Encounter);
+        for (int i = 0; i < all.Count; i++)
         {
-            if (Array.IndexOf(e.GameModes, gameMode) >= 0 && !played.Contains(e.UniqueId))
+            Encounter e = all[i];
+            if (Array.IndexOf(e.GameModes, gameMode) >= 0 && !game.HasPlayedEncounter(e.UniqueId))
             {
                 remaining = e;
                 count++;
@@ -86,8 +90,8 @@ public static class GameModeConditions
     /// <summary>The record of the last played encounter; null before the first.</summary>
     public static Encounter? LastPlayed(GameContext gameContext)
     {
-        List<string> played = gameContext.GameData.EncountersPlayed;
-        return played.Count == 0 ? null : gameContext.DataStore.GetMetadata<Encounter>(ETazunDataType.Encounter, played[^1]);
+        string? last = gameContext.GameData.LastEncounterPlayed;
+        return last is null ? null : gameContext.DataStore.GetMetadata<Encounter>(ETazunDataType.Encounter, last);
     }
 }
 
