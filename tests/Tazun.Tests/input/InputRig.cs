@@ -17,7 +17,8 @@ namespace Tazun.Tests.Input;
 /// </summary>
 sealed class InputRig : IDisposable
 {
-    public InputRig(System.Action<JObject>? editManagerFields = null, float tickSeconds = 0.25f, MappingConfig? config = null, int padsAtStart = 0)
+    public InputRig(System.Action<JObject>? editManagerFields = null, float tickSeconds = 0.25f, MappingConfig? config = null, int padsAtStart = 0,
+        System.Action<JObject>? editPlayerComponent = null)
     {
         Backend = new HeadlessBackend(tickSeconds);
         Host = new EngineHost(Backend);
@@ -39,6 +40,16 @@ sealed class InputRig : IDisposable
         JObject doc = JObject.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "templates", "InputManager.json")));
         var fields = (JObject)doc["root"]!["components"]![0]!["fields"]!;
         editManagerFields?.Invoke(fields);
+        if (editPlayerComponent is not null)
+        {
+            foreach (JObject child in ((JArray)doc["root"]!["children"]!).Cast<JObject>())
+            {
+                foreach (JObject component in ((JArray)child["components"]!).Cast<JObject>())
+                {
+                    editPlayerComponent(component);
+                }
+            }
+        }
 
         Template template = Template.Parse(doc.ToString(), "InputManager", registry);
         Root = template.Instantiate();
