@@ -72,6 +72,9 @@ public sealed class InputPlayer : Component
     /// <summary>The colour widgets draw this player's highlight in (so players on one screen tell theirs apart); white without a theme.</summary>
     public Rgba HighlightColour => m_Manager?.Palette?.Get(m_HighlightColour, Rgba.White) ?? Rgba.White;
 
+    /// <summary>The manager that owns the player; null before <see cref="Init"/>.</summary>
+    public InputManager? Manager => m_Manager;
+
     /// <summary>The mapping player this input player reads; null before <see cref="Init"/>.</summary>
     public MappingPlayer? MappingPlayer => m_Player;
 

@@ -137,4 +137,21 @@ public class InputModuleTests
         Assert.True(rig.Manager.IsSceneObjectSelected(row[2].gameObject));
         Assert.False(rig.Manager.IsSceneObjectSelected(row[1].gameObject));
     }
+
+    [Fact]
+    public void Steady_frames_of_two_players_on_a_screen_allocate_nothing()
+    {
+        using UiInputRig rig = new();
+        Button[] row = Row(rig, out InputContainer screen);
+        rig.Join(0);
+        rig.Manager.ActivateInputContainer(screen);
+        rig.PadTap(0, EGamepadButton.DpadRight);
+        rig.MouseTo(row[5].gameObject);
+        rig.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(60);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -102,6 +102,7 @@ namespace Vesk.Input.Internal
 
         readonly List<int> m_PlayerIds = [0];
         InputMapping? m_ResolvedFor;
+        InputPlayer? m_Player;
         int m_HorizontalId = -1;
         int m_VerticalId = -1;
         int m_SubmitId = -1;
@@ -292,10 +293,11 @@ namespace Vesk.Input.Internal
             return data.used;
         }
 
-        // The thread's mapping once it runs, with the action names resolved against it.
+        // The mapping of this player's manager once it runs, with the action names resolved against it.
         InputMapping? _Mapping()
         {
-            InputMapping? mapping = InputManager.Instance?.Mapping ?? InputMapping.Current;
+            m_Player ??= GetComponent<InputPlayer>();
+            InputMapping? mapping = m_Player?.Manager?.Mapping ?? InputManager.Instance?.Mapping ?? InputMapping.Current;
             if (mapping is null || !mapping.IsReady)
             {
                 return null;
