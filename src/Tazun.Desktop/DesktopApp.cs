@@ -15,6 +15,7 @@ using Vesk.Engine.Platform;
 using Vesk.Engine.RaylibBackend;
 using Vesk.Engine.Storage;
 using Vesk.Engine.Templates;
+using Vesk.Input;
 using Vesk.Network;
 using Vesk.Storage;
 
@@ -142,7 +143,7 @@ public static class DesktopApp
             // The window backend has no clipboard access yet: shared invitations are logged until it has
             // (then hand its clipboard writer in here).
             Action<string>? setClipboard = null;
-            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard));
+            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library));
             if (root.DataStore is null)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
@@ -241,6 +242,7 @@ public static class DesktopApp
         registry.Register<GameAssetSpriteLoader>();
         registry.Register<SimpleGraphic>();
         registry.Register<DangerAnimationEvents>();
+        InputLayer.RegisterComponents(registry);
         return registry;
     }
 
@@ -250,9 +252,11 @@ public static class DesktopApp
     /// </summary>
     /// <param name="lobbyCode">a checked friends' room code from "+lobby CODE": the title joins that room</param>
     /// <param name="setClipboard">writes the system clipboard, where the desktop shares invitations; none: they are logged</param>
+    /// <param name="templates">the content's templates, built with <see cref="CreateRegistry"/>: the input layer's players come from them; none: no input layer</param>
     public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null, string? lobbyCode = null,
-        Action<string>? setClipboard = null) => new()
+        Action<string>? setClipboard = null, TemplateLibrary? templates = null) => new()
     {
+        CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
         CreatePlatform = () => _Platform(lobbyCode, setClipboard),
         MachineName = "desktop",
         MenuManager = frontEnd,
@@ -263,6 +267,10 @@ public static class DesktopApp
         // on, it is where developers and the play-test runner read it.
         CreateDebugSystem = static () => DebugSystem.CreateAtStartup(switchEngineLogOff: false),
     };
+
+    // The local players: the keyboard and mouse are input player 0, pads join as further players.
+    static InputManager? _InputLayer(EngineHost host, TemplateLibrary templates, DataPaths paths) =>
+        InputLayer.Create(host, templates, paths.ReadOnlyDataPath);
 
     static Tazun.Platforms.TazunStandalonePlatform _Platform(string? lobbyCode, Action<string>? setClipboard)
     {

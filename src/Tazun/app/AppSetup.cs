@@ -68,6 +68,13 @@ public sealed class AppSetup
     public Func<IMultiplayerController, IAppTask>? CreateMatchmakingTask { get; set; } =
         static controller => new MultiplayerMatchmakingTask(controller);
 
+    /// <summary>
+    /// Builds the input layer (the input manager with its players, their event systems and the input
+    /// mapping) on the host the root runs in; run as an early start-up step, before the menus. None: no
+    /// local input players (headless runs and tests).
+    /// </summary>
+    public Func<Vesk.Engine.EngineHost, Vesk.Input.InputManager?>? CreateInputLayer { get; set; }
+
     /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
     public Func<double>? ProcessClock { get; set; }
 }

@@ -49,6 +49,8 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         Assert.Contains("[AppController] Loading " + save + ": SinglePlayer game on the board, 4 seats", log, StringComparison.Ordinal);
         Assert.Contains("[ReplayGameLogic] Loading Done", log, StringComparison.Ordinal);
         Assert.Contains("[AppController] Restored generated.kx by replay: SinglePlayer game on the board", log, StringComparison.Ordinal);
+        // The local players' input started with the shell (its mapping's categories are listed).
+        Assert.Contains("name:ControllerJoin tag:join", log, StringComparison.Ordinal);
 
         (code, log) = DesktopProcess.Run(false, null, "--headless", "--frames", "5", "--load", m_Dir.File("missing.kx"), "--data-dir", m_Dir.Path);
         Assert.Equal(1, code);
