@@ -91,6 +91,18 @@ public static class RoomServiceHost
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
         to.GatewayUpdateMs = from.GatewayUpdateMs;
         to.HeartbeatMs = from.HeartbeatMs;
+        to.StatsQueries = from.StatsQueries;
+        to.FailedJoinsPerAddressBurst = from.FailedJoinsPerAddressBurst;
+        to.FailedJoinsPerAddressRefillMs = from.FailedJoinsPerAddressRefillMs;
+        to.FailedJoinsServiceBurst = from.FailedJoinsServiceBurst;
+        to.FailedJoinsServiceRefillMs = from.FailedJoinsServiceRefillMs;
+        to.NewConnectionsPerAddressBurst = from.NewConnectionsPerAddressBurst;
+        to.NewConnectionsPerAddressPerSecond = from.NewConnectionsPerAddressPerSecond;
+        to.EventBytesBurst = from.EventBytesBurst;
+        to.EventBytesPerSecond = from.EventBytesPerSecond;
+        to.MaxQueuedBytes = from.MaxQueuedBytes;
+        to.MaxQueuedRequests = from.MaxQueuedRequests;
+        to.MaxOutboundPackets = from.MaxOutboundPackets;
         to.Time = from.Time;
     }
 }

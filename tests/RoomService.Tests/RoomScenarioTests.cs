@@ -192,7 +192,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
     }
 
     [Fact]
-    public async Task An_inactive_member_is_dropped_after_the_player_ttl_and_cannot_rejoin()
+    public async Task An_inactive_member_is_dropped_after_the_player_ttl_and_its_id_stays_its_own()
     {
         (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends with { PlayerTtl = 150 });
         using (a)
@@ -206,16 +206,26 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(1));
             await Pump.Until(() => a.Saw("gone:2"), a, b);
             Assert.Single(a.C.Room!.Players);
+
+            // The seat is gone, the id is not free: a connection without b's token cannot take it, by join or rejoin.
+            using TestClient impostor = m_Cluster.Client(b.C.Settings.UserId);
+            await Pump.Connect(impostor);
+            impostor.C.JoinRoom(room);
+            await Pump.Until(() => impostor.Log.Count > 2, impostor);
+            Assert.Equal("joinfailed:JoinFailedFoundInactiveJoiner", impostor.Log[^1]);
+            impostor.C.RejoinRoom(room);
+            await Pump.Until(() => impostor.Log.Count > 3, impostor);
+            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", impostor.Log[^1]);
+            Assert.Single(a.C.Room!.Players);
+
+            // b itself comes back with its token, as a newcomer: actor numbers are never reused in a room.
             b.C.Reconnect();
             await Pump.Until(() => b.C.IsConnectedAndReady, b);
             b.C.RejoinRoom(room);
-            await Pump.Until(() => b.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal), b);
-            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", b.Log[^1]);
-
-            // A newcomer gets a new actor number: numbers are never reused in a room.
-            b.C.JoinRoom(room);
             await Pump.Until(() => b.C.IsInRoom, a, b);
             Assert.Equal(3, b.C.Room!.LocalActor);
+            await Pump.Until(() => a.Saw("entered:3"), a, b);
+            Assert.Equal(b.C.Settings.UserId, a.C.Room!.FindPlayer(3)!.UserId);
         }
     }
 

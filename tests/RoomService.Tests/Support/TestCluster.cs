@@ -35,6 +35,11 @@ public sealed class RoomCluster : IAsyncDisposable
                 SweepPeriodMs = 20,
                 ServerName = "silo" + i,
                 Time = cluster.Time,
+                // Every test client comes from 127.0.0.1 and the clock moves only when a test says so:
+                // the limits per address are opened here and tested where a test sets them.
+                NewConnectionsPerAddressBurst = 1_000_000,
+                FailedJoinsPerAddressBurst = 1_000_000,
+                FailedJoinsServiceBurst = 1_000_000,
             };
             configure?.Invoke(rooms);
             var silo = new SiloSettings
