@@ -86,6 +86,41 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
     }
 
     [Fact]
+    public async Task A_departed_members_user_id_stays_bound_to_its_token_and_only_its_owner_comes_back()
+    {
+        TestClient a = m_Cluster.Client("a" + _Name());
+        TestClient b = m_Cluster.Client("b" + _Name());
+        using (a)
+        using (b)
+        {
+            await Pump.Connect(a, b);
+            string room = _Name();
+            a.C.CreateRoom(room, s_Friends);
+            await Pump.Until(() => a.C.IsInRoom, a);
+            b.C.JoinRoom(room);
+            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+            b.C.LeaveRoom();
+            await Pump.Until(() => a.Saw("gone:2") && b.Saw("left"), a, b);
+
+            // Left for good, yet the id is not up for grabs: the game trusts seats by user id.
+            using TestClient impostor = m_Cluster.Client(b.C.Settings.UserId);
+            await Pump.Connect(impostor);
+            impostor.C.JoinRoom(room);
+            await Pump.Until(() => impostor.Log.Count > 2, impostor);
+            Assert.Equal("joinfailed:JoinFailedFoundInactiveJoiner", impostor.Log[^1]);
+            impostor.C.RejoinRoom(room);
+            await Pump.Until(() => impostor.Log.Count > 3, impostor);
+            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", impostor.Log[^1]);
+            Assert.Equal([1], a.C.Room!.Players.Select(p => p.ActorNumber));
+
+            // b's own client kept the token: joining again by code brings b back, in a new seat.
+            Assert.True(b.C.JoinRoom(room));
+            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:3"), a, b);
+            Assert.Equal(b.C.Settings.UserId, a.C.Room!.FindPlayer(3)!.UserId);
+        }
+    }
+
+    [Fact]
     public async Task A_code_guesser_is_slowed_down_per_connection()
     {
         await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>

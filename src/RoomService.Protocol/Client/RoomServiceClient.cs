@@ -26,6 +26,8 @@ public sealed class RoomServiceClientSettings
     /// <summary>Keep the connection's work on the caller's thread (no network threads); for many clients in one process.</summary>
     public bool ManualMode { get; set; }
     public int TimeSyncIntervalMs { get; set; } = 2_000;
+    /// <summary>The local address to send from; null = any (the system picks). For machines with several addresses.</summary>
+    public IPAddress? LocalAddress { get; set; }
 }
 
 public enum EClientState
@@ -178,7 +180,8 @@ public sealed class RoomServiceClient : IDisposable
         m_Net.PingInterval = Math.Clamp(Settings.DisconnectTimeoutMs / 4, 50, 1000);
         if (!m_Net.IsRunning)
         {
-            bool started = Settings.ManualMode ? m_Net.StartInManualMode(0) : m_Net.Start();
+            IPAddress local = Settings.LocalAddress ?? IPAddress.Any;
+            bool started = Settings.ManualMode ? m_Net.StartInManualMode(local, IPAddress.IPv6Any, 0) : m_Net.Start(local, IPAddress.IPv6Any, 0);
             if (!started)
             {
                 return false;

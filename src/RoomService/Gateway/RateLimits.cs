@@ -46,7 +46,7 @@ public sealed class TokenBucket
         lock (m_Lock)
         {
             _Refill();
-            return m_Tokens >= 1 - k_Slack;
+            return m_Tokens >= _Needed(1);
         }
     }
 
@@ -58,9 +58,16 @@ public sealed class TokenBucket
             lock (m_Lock)
             {
                 _Refill();
-                return m_Tokens >= m_Capacity - k_Slack;
+                return m_Tokens >= _Needed(m_Capacity);
             }
         }
+    }
+
+    /// <summary>What an amount needs to be there, less the slack of summed fractions.</summary>
+    private double _Needed(double amount)
+    {
+        double needed = Math.Min(amount, m_Capacity);
+        return needed - k_Slack * Math.Max(1, needed);
     }
 
     public bool TryTake(double amount = 1)
@@ -68,7 +75,7 @@ public sealed class TokenBucket
         lock (m_Lock)
         {
             _Refill();
-            if (m_Tokens < Math.Min(amount, m_Capacity) - k_Slack)
+            if (m_Tokens < _Needed(amount))
             {
                 return false;
             }
@@ -93,8 +100,9 @@ public sealed class TokenBucket
         lock (m_Lock)
         {
             _Refill();
-            double missing = Math.Min(amount, m_Capacity) - m_Tokens;
-            return missing <= k_Slack ? TimeSpan.Zero : TimeSpan.FromSeconds(missing / m_PerTick / m_Time.TimestampFrequency);
+            double missing = _Needed(amount) - m_Tokens;
+            // At least a millisecond: a wait that rounds to nothing would spin.
+            return missing <= 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(missing / m_PerTick / m_Time.TimestampFrequency * 1000)));
         }
     }
 }
