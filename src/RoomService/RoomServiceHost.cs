@@ -26,6 +26,10 @@ public sealed class SiloSettings
     public int? PrimarySiloPort { get; set; }
     /// <summary>Redis clustering: the store's connection string.</summary>
     public string RedisConnection { get; set; } = string.Empty;
+    /// <summary>Redis clustering: membership entries expire after this long unrenewed (null: never), so a store shared by test runs stays clean.</summary>
+    public TimeSpan? RedisEntryExpiry { get; set; }
+    /// <summary>The address other silos reach this one at; null = this machine's own address.</summary>
+    public IPAddress? AdvertisedAddress { get; set; }
     public string ClusterId { get; set; } = "tazun-rooms";
     public string ServiceId { get; set; } = "tazun-rooms";
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
@@ -59,13 +63,24 @@ public static class RoomServiceHost
                         silo.ClusterId);
                     break;
                 case EClustering.Redis:
-                    s.UseRedisClustering(silo.RedisConnection);
+                    s.UseRedisClustering(o =>
+                    {
+                        o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(silo.RedisConnection);
+                        o.EntryExpiry = silo.RedisEntryExpiry;
+                    });
                     s.Configure<ClusterOptions>(o =>
                     {
                         o.ClusterId = silo.ClusterId;
                         o.ServiceId = silo.ServiceId;
                     });
-                    s.ConfigureEndpoints(silo.SiloPort, silo.OrleansGatewayPort);
+                    if (silo.AdvertisedAddress is IPAddress advertised)
+                    {
+                        s.ConfigureEndpoints(advertised, silo.SiloPort, silo.OrleansGatewayPort);
+                    }
+                    else
+                    {
+                        s.ConfigureEndpoints(silo.SiloPort, silo.OrleansGatewayPort);
+                    }
                     break;
             }
         });

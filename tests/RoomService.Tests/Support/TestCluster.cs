@@ -22,10 +22,15 @@ public sealed class RoomCluster : IAsyncDisposable
 
     public IReadOnlyList<int> GatewayPorts => m_Silos.Select(h => h.Services.GetRequiredService<ClientGateway>().Port).ToList();
 
-    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null, Action<IServiceCollection>? services = null)
+    /// <summary>
+    /// Silos on this machine: with localhost clustering around the first, or, with <paramref name="redis"/>
+    /// set, as a cluster of their own in that Redis store.
+    /// </summary>
+    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null, Action<IServiceCollection>? services = null, string? redis = null)
     {
         var cluster = new RoomCluster();
         int primaryPort = FreeTcpPort();
+        string clusterId = "test-" + primaryPort + "-" + Guid.NewGuid().ToString("N")[..8];
         for (int i = 0; i < silos; i++)
         {
             var rooms = new RoomServiceOptions
@@ -44,11 +49,15 @@ public sealed class RoomCluster : IAsyncDisposable
             configure?.Invoke(rooms);
             var silo = new SiloSettings
             {
+                Clustering = redis == null ? EClustering.Localhost : EClustering.Redis,
+                RedisConnection = redis ?? string.Empty,
+                RedisEntryExpiry = TimeSpan.FromHours(1),
+                AdvertisedAddress = IPAddress.Loopback,
                 SiloPort = i == 0 ? primaryPort : FreeTcpPort(),
                 OrleansGatewayPort = FreeTcpPort(),
                 PrimarySiloPort = primaryPort,
-                ClusterId = "test-" + primaryPort,
-                ServiceId = "test-" + primaryPort,
+                ClusterId = clusterId,
+                ServiceId = clusterId,
             };
             IHost host = RoomServiceHost.Build(silo, rooms, services);
             await host.StartAsync();

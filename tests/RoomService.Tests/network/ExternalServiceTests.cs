@@ -1,3 +1,4 @@
+using RoomService.Tests.Support;
 using Tazun.RoomService.Client;
 using Tazun.RoomService.Protocol;
 using Vesk.Network;
@@ -6,18 +7,13 @@ namespace RoomService.Tests.Network;
 
 /// <summary>
 /// Against a real service process (started by .ci/roomservice.sh, which prints TAZUN_ROOMS_ENDPOINT).
-/// Without the variable there is nothing to talk to and the test has nothing to check.
+/// Without the variable there is nothing to talk to: the test is skipped and says so.
 /// </summary>
 public sealed class ExternalServiceTests
 {
-    private static RoomServiceMultiplayerController? _Controller(string userId)
+    private static RoomServiceMultiplayerController _Controller(string userId)
     {
-        string? endpoint = Environment.GetEnvironmentVariable("TAZUN_ROOMS_ENDPOINT");
-        if (string.IsNullOrEmpty(endpoint))
-        {
-            return null;
-        }
-        string[] parts = endpoint.Split(':');
+        string[] parts = Environment.GetEnvironmentVariable("TAZUN_ROOMS_ENDPOINT")!.Split(':');
         var client = new RoomServiceClient(new RoomServiceClientSettings
         {
             UserId = userId,
@@ -42,16 +38,12 @@ public sealed class ExternalServiceTests
         }
     }
 
-    [Fact]
-    public async Task Two_devices_meet_by_code_exchange_both_game_messages_and_hand_over_the_master_when_TAZUN_ROOMS_ENDPOINT_is_set()
+    [ExternalServiceFact]
+    public async Task Two_devices_meet_by_code_exchange_both_game_messages_and_hand_over_the_master()
     {
         string id = Guid.NewGuid().ToString("N")[..8];
-        RoomServiceMultiplayerController? host = _Controller("host-" + id);
-        RoomServiceMultiplayerController? guest = _Controller("guest-" + id);
-        if (host == null || guest == null)
-        {
-            return;
-        }
+        RoomServiceMultiplayerController host = _Controller("host-" + id);
+        RoomServiceMultiplayerController guest = _Controller("guest-" + id);
         var received = new List<NetworkMessage>();
         guest.OnMessageReceivedEvent += received.Add;
         host.Connect();
