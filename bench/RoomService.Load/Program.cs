@@ -57,7 +57,7 @@ root.SetAction(async (ParseResult r, CancellationToken cancel) =>
         silo = RoomServiceHost.Build(
             new SiloSettings { SiloPort = FreePort(), OrleansGatewayPort = FreePort(), ClusterId = "load", ServiceId = "load" },
             new RoomServiceOptions { Port = 0, MaxConnections = 20_000, MaxRoomsPerRegion = 20_000, JoinByNameBurst = 1000, NewConnectionsPerAddressBurst = 1_000_000 });
-        await silo.StartAsync(cancel);
+        await RoomServiceHost.StartAsync(silo, cancel);
         gatewayPort = silo.Services.GetRequiredService<ClientGateway>().Port;
     }
     try
@@ -80,14 +80,16 @@ root.SetAction(async (ParseResult r, CancellationToken cancel) =>
 
 var rounds = new Option<int>("--rounds") { Description = "Rounds; each measures the relay and the service once, in turns (1..10)", DefaultValueFactory = _ => 3 };
 var serviceArgs = new Option<string[]>("--service-arg") { Description = "Extra argument for the service process (repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
+var serviceEnv = new Option<string[]>("--service-env") { Description = "KEY=VALUE in the service process's environment only (repeatable), e.g. DOTNET_GCgen0size=0x4000000", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var compare = new Command("compare", "The service and the raw LiteNetLib relay, each as its own process, under the same load in turns. Exit code 0 when nothing was lost.")
 {
-    rooms, perRoom, seconds, rate, payload, threads, floodRooms, floodKiB, floodRate, rounds, serviceArgs,
+    rooms, perRoom, seconds, rate, payload, threads, floodRooms, floodKiB, floodRate, rounds, serviceArgs, serviceEnv,
 };
 compare.SetAction(async (ParseResult r, CancellationToken cancel) =>
 {
     LoadConfig config = Config(r);
     int count = Math.Clamp(r.GetValue(rounds), 1, 10);
+    ServerProcess.ServiceEnvironment.AddRange(r.GetValue(serviceEnv) ?? []);
     using var probe = new ServerProbe();
     await using ServerProcess relay = ServerProcess.StartRelay();
     StartupTimes relayStart = await relay.WaitReadyAsync(probe);
@@ -113,11 +115,12 @@ root.Subcommands.Add(compare);
 var runs = new Option<int>("--runs") { Description = "Starts of each server (1..20)", DefaultValueFactory = _ => 5 };
 var startup = new Command("startup", "Times each server's start-up: to its socket, its first accepted client and its first room.")
 {
-    runs, serviceArgs,
+    runs, serviceArgs, serviceEnv,
 };
 startup.SetAction(async (ParseResult r, CancellationToken cancel) =>
 {
     var times = new List<(string, StartupTimes)>();
+    ServerProcess.ServiceEnvironment.AddRange(r.GetValue(serviceEnv) ?? []);
     using var probe = new ServerProbe();
     for (int i = 0; i < Math.Clamp(r.GetValue(runs), 1, 20); i++)
     {

@@ -122,6 +122,12 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>The room service, one silo, counting what it spends; its limits opened for one machine's many clients.</summary>
+    /// <summary>The service's build to run: beside this benchmark unless TAZUN_SERVICE_DLL names another (a ReadyToRun publish, say).</summary>
+    private static string _ServiceDll => Environment.GetEnvironmentVariable("TAZUN_SERVICE_DLL") is { Length: > 0 } dll ? dll : "Tazun.RoomService.dll";
+
+    /// <summary>Environment for the service process only (GC and thread-pool settings under trial), as KEY=VALUE.</summary>
+    public static List<string> ServiceEnvironment { get; } = new();
+
     public static ServerProcess StartService(IEnumerable<string> extra)
     {
         int port = FreeUdpPort();
@@ -137,7 +143,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--connection-burst-per-address", "1000000",
             .. extra,
         ];
-        return _Start("service", "Tazun.RoomService.dll", port, args);
+        return _Start("service", _ServiceDll, port, args, ServiceEnvironment);
     }
 
     public static ServerProcess StartRelay()
@@ -146,9 +152,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         return _Start("relay", "Tazun.RoomService.Relay.dll", port, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
     }
 
-    private static ServerProcess _Start(string name, string dll, int port, IEnumerable<string> args)
+    private static ServerProcess _Start(string name, string dll, int port, IEnumerable<string> args, IEnumerable<string>? environment = null)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, dll);
+        string path = Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll);
         if (!File.Exists(path))
         {
             throw new FileNotFoundException("Not built beside the benchmark", path);
@@ -159,6 +165,14 @@ internal sealed class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (string pair in environment ?? [])
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                start.Environment[pair[..eq]] = pair[(eq + 1)..];
+            }
+        }
         start.ArgumentList.Add(path);
         foreach (string a in args)
         {

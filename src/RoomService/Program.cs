@@ -52,7 +52,7 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
     try
     {
         using IHost host = RoomServiceHost.Build(silo, rooms);
-        await host.StartAsync(cancel);
+        await RoomServiceHost.StartAsync(host, cancel);
         Console.WriteLine($"Room service ready on {rooms.BindAddress}:{rooms.Port} (regions {string.Join(",", rooms.Regions)})");
         await host.WaitForShutdownAsync(cancel);
         return 0;

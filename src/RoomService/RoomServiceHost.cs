@@ -40,6 +40,16 @@ public static class RoomServiceHost
 {
     public static IHost Build(SiloSettings silo, RoomServiceOptions rooms) => Build(silo, rooms, null);
 
+    /// <summary>
+    /// Starts a built host with its client socket open first: building the silo takes most of a start,
+    /// and clients that connect meanwhile are taken in at once, their requests answered once it runs.
+    /// </summary>
+    public static async Task StartAsync(IHost host, CancellationToken cancel)
+    {
+        host.Services.GetRequiredService<ClientGateway>().Listen();
+        await host.StartAsync(cancel);
+    }
+
     /// <summary>As above, with services of the embedder's own (tests watch grain calls with filters).</summary>
     internal static IHost Build(SiloSettings silo, RoomServiceOptions rooms, Action<IServiceCollection>? services)
     {

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -17,10 +18,16 @@ namespace Tazun.RoomService.Gateway;
 /// The silo's door for game clients: one LiteNetLib socket, reliable ordered delivery, a session per
 /// connection. Connection requests carry the client's identity and, where one is set, the shared secret.
 /// </summary>
-public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
+/// <remarks>
+/// The socket opens as the host starts, before the silo: clients connect while the silo comes up, and
+/// their first requests wait until it is ready (<see cref="Ready"/>).
+/// </remarks>
+public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClientObserver
 {
     private readonly RoomServiceOptions m_Options;
-    private readonly IGrainFactory m_Grains;
+    private readonly IServiceProvider m_Services;
+    // Resolved once the silo runs: resolving it earlier would build the silo before the socket opens.
+    private IGrainFactory? m_Grains;
     private readonly ILogger<ClientGateway> m_Log;
     private readonly EventBasedNetListener m_Listener = new();
     private readonly NetManager m_Net;
@@ -30,6 +37,7 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
     private readonly ConcurrentDictionary<Guid, ClientSession> m_Routes = new();
     private readonly KeyedBuckets<string> m_NewConnections;
     private IClientObserver? m_SelfRef;
+    private readonly TaskCompletionSource<IClientObserver> m_Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ITimer? m_Heartbeat;
     private long m_EventsIn;
     private long m_DeliveriesOut;
@@ -38,10 +46,10 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
     [ThreadStatic]
     private static WireWriter? t_Writer;
 
-    public ClientGateway(IOptions<RoomServiceOptions> options, IGrainFactory grains, ILogger<ClientGateway> log)
+    public ClientGateway(IOptions<RoomServiceOptions> options, IServiceProvider services, ILogger<ClientGateway> log)
     {
         m_Options = options.Value;
-        m_Grains = grains;
+        m_Services = services;
         m_Log = log;
         m_SecretHash = SHA256.HashData(Encoding.UTF8.GetBytes(m_Options.Secret));
         RoomServiceOptions o = m_Options;
@@ -71,22 +79,59 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 
     public int SessionCount => m_Sessions.Count;
 
-    public Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>Completes with this gateway's mailbox once the silo runs; rooms can be used from then on.</summary>
+    public Task<IClientObserver> Ready => m_Ready.Task;
+
+    /// <summary>The grains, once the silo runs (after <see cref="Ready"/>).</summary>
+    internal IGrainFactory Grains => m_Grains ?? throw new InvalidOperationException("The silo is not running yet");
+
+    /// <summary>
+    /// Opens the socket (once). <see cref="RoomServiceHost.StartAsync"/> calls it before the host starts,
+    /// so clients connect while the silo is being built; otherwise the host's start does.
+    /// </summary>
+    public void Listen()
     {
-        m_Options.Validate();
-        m_SelfRef = m_Grains.CreateObjectReference<IClientObserver>(this);
-        if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
+        lock (m_Net)
         {
-            throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
+            if (m_Net.IsRunning)
+            {
+                return;
+            }
+            m_Options.Validate();
+            if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
+            {
+                throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
+            }
         }
-        TimeSpan heartbeat = TimeSpan.FromMilliseconds(m_Options.HeartbeatMs);
-        m_Heartbeat = m_Options.Time.CreateTimer(_ => _Heartbeat(), null, heartbeat, heartbeat);
         m_Log.LogInformation("Client gateway listening on {Address}:{Port}, regions {Regions}", m_Options.BindAddress, m_Net.LocalPort, string.Join(",", m_Options.Regions));
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken)
+    {
+        Listen();
         return Task.CompletedTask;
     }
 
+    /// <summary>Runs after the silo started (it is registered after it).</summary>
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        m_Grains = m_Services.GetRequiredService<IGrainFactory>();
+        m_SelfRef = m_Grains.CreateObjectReference<IClientObserver>(this);
+        TimeSpan heartbeat = TimeSpan.FromMilliseconds(m_Options.HeartbeatMs);
+        m_Heartbeat = m_Options.Time.CreateTimer(_ => _Heartbeat(), null, heartbeat, heartbeat);
+        m_Ready.TrySetResult(m_SelfRef);
+        return Task.CompletedTask;
+    }
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public Task StopAsync(CancellationToken cancellationToken)
     {
+        m_Ready.TrySetCanceled(CancellationToken.None);
         m_Heartbeat?.Dispose();
         // Clients learn that the service closed them, not that it vanished.
         m_Net.DisconnectAll(_Cause(ERoomDisconnectCause.DisconnectByServerLogic));
@@ -98,7 +143,7 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
         m_Sessions.Clear();
         if (m_SelfRef != null)
         {
-            m_Grains.DeleteObjectReference<IClientObserver>(m_SelfRef);
+            m_Grains?.DeleteObjectReference<IClientObserver>(m_SelfRef);
         }
         return Task.CompletedTask;
     }
@@ -292,7 +337,7 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
             m_Net.DisconnectPeer(peer, _Cause(ERoomDisconnectCause.DisconnectByServerLogic));
             return;
         }
-        var session = new ClientSession(this, m_SelfRef!, peer, hello, m_Grains, m_Options, m_Log);
+        var session = new ClientSession(this, peer, hello, m_Options, m_Log);
         m_Sessions[peer.Id] = session;
         Send(peer, new WelcomeMessage(hello.Region, m_Options.ServerName));
     }

@@ -47,9 +47,9 @@ public sealed class ClientSession
     private readonly ClientGateway m_Gateway;
     private readonly NetPeer m_Peer;
     private readonly ILogger m_Log;
-    private readonly IGrainFactory m_Grains;
     private readonly RoomServiceOptions m_Options;
-    private readonly IClientObserver m_GatewayRef;
+    // Set by the worker once the silo runs (a connection may come in while it starts).
+    private IClientObserver? m_GatewayRef;
     private readonly TokenBucket m_NameLookups;
     private readonly TokenBucket m_EventBytes;
     private readonly object m_Lock = new();
@@ -68,12 +68,10 @@ public sealed class ClientSession
 
     private long m_ClockOriginUtcTicks;
 
-    public ClientSession(ClientGateway gateway, IClientObserver gatewayRef, NetPeer peer, ConnectRequest hello, IGrainFactory grains, RoomServiceOptions options, ILogger log)
+    public ClientSession(ClientGateway gateway, NetPeer peer, ConnectRequest hello, RoomServiceOptions options, ILogger log)
     {
-        m_GatewayRef = gatewayRef;
         m_Gateway = gateway;
         m_Peer = peer;
-        m_Grains = grains;
         m_Options = options;
         m_Log = log;
         UserId = hello.UserId;
@@ -324,6 +322,7 @@ public sealed class ClientSession
     {
         try
         {
+            m_GatewayRef ??= await m_Gateway.Ready.WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs));
             await _HandleAsync(message).WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs));
         }
         catch (Exception e)
@@ -395,9 +394,9 @@ public sealed class ClientSession
         return false;
     }
 
-    private IRoomGrain _RoomGrain(string name) => m_Grains.GetGrain<IRoomGrain>(DirectoryKey + "/" + name);
+    private IRoomGrain _RoomGrain(string name) => m_Gateway.Grains.GetGrain<IRoomGrain>(DirectoryKey + "/" + name);
 
-    private IJoinGuardGrain _Guard() => m_Grains.GetGrain<IJoinGuardGrain>(0);
+    private IJoinGuardGrain _Guard() => m_Gateway.Grains.GetGrain<IJoinGuardGrain>(0);
 
     /// <summary>
     /// A lookup by name may tell a guesser that a room exists: it needs the connection's own budget and
@@ -499,7 +498,7 @@ public sealed class ClientSession
         {
             return;
         }
-        IRegionDirectoryGrain directory = m_Grains.GetGrain<IRegionDirectoryGrain>(DirectoryKey);
+        IRegionDirectoryGrain directory = m_Gateway.Grains.GetGrain<IRegionDirectoryGrain>(DirectoryKey);
         foreach (string name in await directory.FindRandomCandidates(8))
         {
             IRoomGrain room = _RoomGrain(name);
@@ -557,7 +556,7 @@ public sealed class ClientSession
         _Respond(m.RequestId, m.Op, error, error == ERoomError.Ok ? string.Empty : "Only the master client hands over the role, to an active member");
     }
 
-    private JoinerInfo _Joiner(Guid membership) => new(UserId, NickName, membership, m_GatewayRef);
+    private JoinerInfo _Joiner(Guid membership) => new(UserId, NickName, membership, m_GatewayRef!);
 
     /// <summary>Answers a create or join; on success the held deliveries follow the answer, in order.</summary>
     private void _Entered(uint requestId, EClientOp op, IRoomGrain room, JoinReply reply)
