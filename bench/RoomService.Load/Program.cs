@@ -138,6 +138,35 @@ startup.SetAction(async (ParseResult r, CancellationToken cancel) =>
 });
 root.Subcommands.Add(startup);
 
+var connections = new Option<int>("--connections") { Description = "Sweeping connections (1..4000)", DefaultValueFactory = _ => 1600 };
+var addresses = new Option<int>("--addresses") { Description = "Source addresses they come from, 127.0.x.y (1..4000)", DefaultValueFactory = _ => 1 };
+var sweepSeconds = new Option<int>("--seconds") { Description = "Seconds of sweeping (10..300)", DefaultValueFactory = _ => 60 };
+var friends = new Option<int>("--friends-rooms") { Description = "Friends' rooms waiting under codes (0..1000)", DefaultValueFactory = _ => 20 };
+var sweepThreads = new Option<int>("--threads") { Description = "Client pump threads", DefaultValueFactory = _ => 4 };
+var sweepPort = new Option<int?>("--port") { Description = "Sweep a service already listening on 127.0.0.1:PORT instead of one started with its default limits" };
+var sweep = new Command("sweep", "A sweep of four-digit room codes over many connections, against the service's own limits: how many codes it lets be tried.")
+{
+    connections, addresses, sweepSeconds, friends, sweepThreads, sweepPort,
+};
+sweep.SetAction(async (ParseResult r, CancellationToken cancel) =>
+{
+    var config = new SweepConfig(
+        Math.Clamp(r.GetValue(connections), 1, 4000),
+        Math.Clamp(r.GetValue(addresses), 1, 4000),
+        Math.Clamp(r.GetValue(sweepSeconds), 10, 300),
+        Math.Clamp(r.GetValue(friends), 0, 1000),
+        Math.Clamp(r.GetValue(sweepThreads), 1, 32));
+    if (r.GetValue(sweepPort) is int p)
+    {
+        return await Sweep.RunAsync(config, p, cancel);
+    }
+    using var probe = new ServerProbe();
+    await using ServerProcess service = ServerProcess.StartService([], openLimits: false);
+    await service.WaitReadyAsync(probe);
+    return await Sweep.RunAsync(config, service.Port, cancel);
+});
+root.Subcommands.Add(sweep);
+
 return await root.Parse(args).InvokeAsync();
 
 static int FreePort()

@@ -121,14 +121,14 @@ internal sealed class ServerProcess : IAsyncDisposable
         return p;
     }
 
-    /// <summary>The room service, one silo, counting what it spends; its limits opened for one machine's many clients.</summary>
     /// <summary>The service's build to run: beside this benchmark unless TAZUN_SERVICE_DLL names another (a ReadyToRun publish, say).</summary>
     private static string _ServiceDll => Environment.GetEnvironmentVariable("TAZUN_SERVICE_DLL") is { Length: > 0 } dll ? dll : "Tazun.RoomService.dll";
 
     /// <summary>Environment for the service process only (GC and thread-pool settings under trial), as KEY=VALUE.</summary>
     public static List<string> ServiceEnvironment { get; } = new();
 
-    public static ServerProcess StartService(IEnumerable<string> extra)
+    /// <summary>The room service; <paramref name="openLimits"/> opens the per-address connection limit for one machine's many clients.</summary>
+    public static ServerProcess StartService(IEnumerable<string> extra, bool openLimits = true)
     {
         int port = FreeUdpPort();
         List<string> args =
@@ -139,10 +139,13 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--cluster-id", "load-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--max-rooms", "20000",
             "--stats",
-            // Every client of the benchmark comes from 127.0.0.1.
-            "--connection-burst-per-address", "1000000",
             .. extra,
         ];
+        if (openLimits)
+        {
+            // Every client of the load comes from 127.0.0.1.
+            args.AddRange(["--connection-burst-per-address", "1000000"]);
+        }
         return _Start("service", _ServiceDll, port, args, ServiceEnvironment);
     }
 

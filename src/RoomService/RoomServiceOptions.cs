@@ -52,9 +52,10 @@ public sealed class RoomServiceOptions
 
     /// <summary>
     /// Event bytes one connection may raise at once, then <see cref="EventBytesPerSecond"/>: its fair
-    /// share of the gateway. A connection over it waits, its later requests behind it.
+    /// share of the gateway. A connection over it waits, its later requests behind it. One largest
+    /// event fits (a whole late game is about 2 MB), so a room's other members wait behind at most one.
     /// </summary>
-    public int EventBytesBurst { get; set; } = 8 * 1024 * 1024;
+    public int EventBytesBurst { get; set; } = Protocol.RoomLimits.MAX_MESSAGE_BYTES + 64 * 1024;
 
     public int EventBytesPerSecond { get; set; } = 2 * 1024 * 1024;
 

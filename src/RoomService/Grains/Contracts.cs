@@ -118,7 +118,7 @@ public interface IRoomGrain : IGrainWithStringKey
     /// room does not hold goes nowhere.
     /// </summary>
     [OneWay]
-    Task RaiseEvent(Guid membership, long sequence, int[] targets, [Immutable] byte[] message);
+    Task RaiseEvent(Guid membership, long sequence, [Immutable] int[] targets, [Immutable] byte[] message);
 }
 
 /// <summary>
