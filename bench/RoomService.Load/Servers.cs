@@ -39,10 +39,11 @@ internal sealed class ServerProbe : IDisposable
         m_Answer = null;
         m_Nonce = Stopwatch.GetTimestamp();
         var to = new IPEndPoint(IPAddress.Loopback, port);
-        for (int attempt = 0; attempt < 20 && m_Answer == null; attempt++)
+        // A server that does not answer (one without --stats) costs the run half a second at most.
+        for (int attempt = 0; attempt < 10 && m_Answer == null; attempt++)
         {
             m_Net.SendUnconnectedMessage(ServerStats.Question(m_Nonce), to);
-            for (int i = 0; i < 50 && m_Answer == null; i++)
+            for (int i = 0; i < 25 && m_Answer == null; i++)
             {
                 await Task.Delay(2);
                 m_Net.PollEvents();
