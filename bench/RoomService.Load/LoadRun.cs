@@ -226,6 +226,8 @@ internal static class LoadRun
         long trafficStart = 0;
         int inRoom = 0;
         var roomMade = new int[roomCount];
+        // Set by each pump once it has swept with the traffic over: nothing more is sent after that.
+        var quiet = new int[c.Threads];
         var pumps = new Thread[c.Threads];
         for (int t = 0; t < c.Threads; t++)
         {
@@ -247,7 +249,8 @@ internal static class LoadRun
                 while (!stop.IsCancellationRequested)
                 {
                     long sweepBegin = Stopwatch.GetTimestamp();
-                    bool traffic = Volatile.Read(ref phase) == 1;
+                    int phaseNow = Volatile.Read(ref phase);
+                    bool traffic = phaseNow == 1;
                     double now = (sweepBegin - Volatile.Read(ref trafficStart)) / (double)Stopwatch.Frequency;
                     bool connectedOne = false;
                     for (int i = thread; i < total; i += c.Threads)
@@ -326,6 +329,10 @@ internal static class LoadRun
                         tally.SweepTicks += sweepEnd - sweepBegin;
                         tally.Sweeps++;
                     }
+                    else if (phaseNow == 2)
+                    {
+                        Volatile.Write(ref quiet[thread], 1);
+                    }
                     Thread.Sleep(1);
                 }
             })
@@ -362,8 +369,13 @@ internal static class LoadRun
                 result.Stats = after - before;
             }
 
-            // Every honest event must reach every honest member of its room but its sender.
-            await Task.Delay(50, cancel);
+            // Every honest event must reach every honest member of its room but its sender. The count of
+            // what was sent is taken once every pump has stopped sending (a pump may be slow to notice).
+            var drain = Stopwatch.StartNew();
+            while (Enumerable.Range(0, quiet.Length).Any(t => Volatile.Read(ref quiet[t]) == 0) && drain.Elapsed < s_DrainLimit)
+            {
+                await Task.Delay(5, cancel);
+            }
             long expected = 0;
             for (int i = 0; i < total; i++)
             {
@@ -373,7 +385,7 @@ internal static class LoadRun
                     expected += (long)Volatile.Read(ref sentSeq[i]) * receivers;
                 }
             }
-            var drain = Stopwatch.StartNew();
+            drain.Restart();
             while (tallies.Sum(t => Volatile.Read(ref t.Unique)) < expected && drain.Elapsed < s_DrainLimit)
             {
                 await Task.Delay(10, cancel);
