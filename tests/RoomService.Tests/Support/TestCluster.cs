@@ -89,6 +89,33 @@ public sealed class RoomCluster : IAsyncDisposable
         return new TestClient(new RoomServiceClient(settings));
     }
 
+    /// <summary>Two clients of fresh user ids in a fresh room: the first made it, the second joined; both have seen it.</summary>
+    public async Task<(TestClient A, TestClient B, string Room)> TwoInRoom(RoomOptionsData options)
+    {
+        string room = "r" + Guid.NewGuid().ToString("N")[..8];
+        TestClient a = Client("a" + room);
+        TestClient b = Client("b" + room);
+        await Pump.Connect(a, b);
+        Assert.True(a.C.CreateRoom(room, options));
+        await Pump.Until(() => a.C.IsInRoom, a);
+        Assert.True(b.C.JoinRoom(room));
+        await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+        return (a, b, room);
+    }
+
+    /// <summary>A new connection under a member's user id, without its token, tries a join and a rejoin: both answers.</summary>
+    public async Task<(string Join, string Rejoin)> TryToTakeTheId(string userId, string room)
+    {
+        using TestClient impostor = Client(userId);
+        await Pump.Connect(impostor);
+        impostor.C.JoinRoom(room);
+        await Pump.Until(() => impostor.Log.Count > 2, impostor);
+        string join = impostor.Log[^1];
+        impostor.C.RejoinRoom(room);
+        await Pump.Until(() => impostor.Log.Count > 3, impostor);
+        return (join, impostor.Log[^1]);
+    }
+
     private sealed class NoMailbox : IClientObserver
     {
         public Task Deliver(byte[] message, Guid[] memberships, long[] sequences) => Task.CompletedTask;
