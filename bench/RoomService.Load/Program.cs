@@ -81,9 +81,10 @@ root.SetAction(async (ParseResult r, CancellationToken cancel) =>
 var rounds = new Option<int>("--rounds") { Description = "Rounds; each measures the relay and the service once, in turns (1..10)", DefaultValueFactory = _ => 3 };
 var serviceArgs = new Option<string[]>("--service-arg") { Description = "Extra argument for the service process (repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var serviceEnv = new Option<string[]>("--service-env") { Description = "KEY=VALUE in the service process's environment only (repeatable), e.g. DOTNET_GCgen0size=0x4000000", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
+var variants = new Option<string[]>("--variant") { Description = "Another service process in the same turns, NAME:KEY=VALUE,KEY=VALUE (its own environment; repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var compare = new Command("compare", "The service and the raw LiteNetLib relay, each as its own process, under the same load in turns. Exit code 0 when nothing was lost.")
 {
-    rooms, perRoom, seconds, rate, payload, threads, floodRooms, floodKiB, floodRate, rounds, serviceArgs, serviceEnv,
+    rooms, perRoom, seconds, rate, payload, threads, floodRooms, floodKiB, floodRate, rounds, serviceArgs, serviceEnv, variants,
 };
 compare.SetAction(async (ParseResult r, CancellationToken cancel) =>
 {
@@ -93,22 +94,41 @@ compare.SetAction(async (ParseResult r, CancellationToken cancel) =>
     using var probe = new ServerProbe();
     await using ServerProcess relay = ServerProcess.StartRelay();
     StartupTimes relayStart = await relay.WaitReadyAsync(probe);
-    await using ServerProcess service = ServerProcess.StartService(r.GetValue(serviceArgs) ?? []);
-    StartupTimes serviceStart = await service.WaitReadyAsync(probe);
-    var results = new List<LoadResult>();
-    for (int round = 0; round < count; round++)
+    var servers = new List<ServerProcess> { relay };
+    var startups = new List<(string, StartupTimes)> { ("relay", relayStart) };
+    try
     {
-        // Turns alternate, so a busier machine late in the run does not favour either side.
-        ServerProcess[] order = round % 2 == 0 ? [relay, service] : [service, relay];
-        foreach (ServerProcess server in order)
+        string[] named = r.GetValue(variants) ?? [];
+        foreach (string variant in named.Length == 0 ? [string.Empty] : named)
         {
-            LoadResult result = await LoadRun.RunAsync(config, server.Port, server.Name, () => probe.StatsAsync(server.Port), cancel);
-            result.Server = server.Name;
-            results.Add(result);
+            int colon = variant.IndexOf(':', StringComparison.Ordinal);
+            string name = variant.Length == 0 ? "service" : "service:" + (colon < 0 ? variant : variant[..colon]);
+            string[] env = colon < 0 ? [] : variant[(colon + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries);
+            ServerProcess service = ServerProcess.StartService(r.GetValue(serviceArgs) ?? [], name: name, environment: env);
+            servers.Add(service);
+            startups.Add((name, await service.WaitReadyAsync(probe)));
+        }
+        var results = new List<LoadResult>();
+        for (int round = 0; round < count; round++)
+        {
+            // Turns rotate, so a busier machine late in the run favours no side.
+            foreach (ServerProcess server in servers.Skip(round % servers.Count).Concat(servers.Take(round % servers.Count)))
+            {
+                LoadResult result = await LoadRun.RunAsync(config, server.Port, server.Name, () => probe.StatsAsync(server.Port), cancel);
+                result.Server = server.Name;
+                results.Add(result);
+            }
+        }
+        Report.Rounds(config, results, startups, servers.Count);
+        return results.All(x => x.Lost == 0) ? 0 : 1;
+    }
+    finally
+    {
+        foreach (ServerProcess service in servers.Skip(1))
+        {
+            await service.DisposeAsync();
         }
     }
-    Report.Rounds(config, results, [("relay", relayStart), ("service", serviceStart)]);
-    return results.All(x => x.Lost == 0) ? 0 : 1;
 });
 root.Subcommands.Add(compare);
 

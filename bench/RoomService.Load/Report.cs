@@ -41,7 +41,7 @@ internal static class Report
         AnsiConsole.Write(table);
     }
 
-    public static void Rounds(LoadConfig c, IReadOnlyList<LoadResult> results, IReadOnlyList<(string Name, StartupTimes Times)> startups)
+    public static void Rounds(LoadConfig c, IReadOnlyList<LoadResult> results, IReadOnlyList<(string Name, StartupTimes Times)> startups, int perRound)
     {
         AnsiConsole.MarkupLine(Markup.Escape($"{c.Rooms} rooms x {c.ClientsPerRoom} clients, {c.Rate} events/s each, {c.PayloadBytes} B, {c.Seconds} s measured per round"
             + (c.FloodRooms > 0 ? $", {c.FloodRooms} flood rooms sending {c.FloodBytes / 1024} KiB at {c.FloodRate}/s" : "")));
@@ -57,7 +57,7 @@ internal static class Report
             ServerStats? s = r.Stats;
             var cells = new List<string>
             {
-                ((round + 1) / 2).ToString(CultureInfo.InvariantCulture),
+                ((round + perRound - 1) / perRound).ToString(CultureInfo.InvariantCulture),
                 r.Server,
                 _Ms(r.Honest.Percentile(0.5)),
                 _Ms(r.Honest.Percentile(0.99)),
@@ -79,7 +79,7 @@ internal static class Report
         }
         AnsiConsole.Write(table);
 
-        var summary = new Table().AddColumns("Server", "median p50", "median p99", "worst p99", "lost (all rounds)", "start to socket", "to first client", "to first room");
+        var summary = new Table().AddColumns("Server", "median p50", "median p99", "worst p99", "lost (all rounds)", "median CPU cores", "median alloc/event", "start to socket", "to first client", "to first room");
         var medians = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (IGrouping<string, LoadResult> g in results.GroupBy(r => r.Server))
         {
@@ -87,13 +87,20 @@ internal static class Report
             double p99 = _Median(g.Select(r => r.Honest.Percentile(0.99)));
             medians[g.Key] = p99;
             StartupTimes? st = startups.FirstOrDefault(s => s.Name == g.Key).Times;
+            double cpu = _Median(g.Where(r => r.Stats != null).Select(r => r.Stats!.CpuMilliseconds / 1000.0 / r.Seconds));
+            double alloc = _Median(g.Where(r => r.Stats != null).Select(r => (double)r.Stats!.AllocatedBytes / Math.Max(1, r.Stats.EventsIn)));
             summary.AddRow(g.Key, _Ms(p50), _Ms(p99), _Ms(g.Max(r => r.Honest.Percentile(0.99))), _N(g.Sum(r => r.Lost)),
+                double.IsNaN(cpu) ? "-" : cpu.ToString("F2", CultureInfo.InvariantCulture),
+                double.IsNaN(alloc) ? "-" : alloc.ToString("F0", CultureInfo.InvariantCulture) + " B",
                 st == null ? "-" : $"{st.SocketMs:F0} ms", st == null ? "-" : $"{st.WelcomeMs:F0} ms", st == null ? "-" : $"{st.RoomMs:F0} ms");
         }
         AnsiConsole.Write(summary);
-        if (medians.TryGetValue("service", out double service) && medians.TryGetValue("relay", out double relay) && relay > 0)
+        if (medians.TryGetValue("relay", out double relay) && relay > 0)
         {
-            AnsiConsole.MarkupLine(Markup.Escape($"Service p99 / relay p99 (medians): {service / relay:F2}"));
+            foreach ((string name, double p99) in medians.Where(m => m.Key != "relay"))
+            {
+                AnsiConsole.MarkupLine(Markup.Escape($"{name} p99 / relay p99 (medians): {p99 / relay:F2}"));
+            }
         }
     }
 

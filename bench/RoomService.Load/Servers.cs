@@ -129,7 +129,7 @@ internal sealed class ServerProcess : IAsyncDisposable
     public static List<string> ServiceEnvironment { get; } = new();
 
     /// <summary>The room service; <paramref name="openLimits"/> opens the per-address connection limit for one machine's many clients.</summary>
-    public static ServerProcess StartService(IEnumerable<string> extra, bool openLimits = true)
+    public static ServerProcess StartService(IEnumerable<string> extra, bool openLimits = true, string name = "service", IEnumerable<string>? environment = null)
     {
         int port = FreeUdpPort();
         List<string> args =
@@ -147,7 +147,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             // Every client of the load comes from 127.0.0.1.
             args.AddRange(["--connection-burst-per-address", "1000000"]);
         }
-        return _Start("service", _ServiceDll, port, args, ServiceEnvironment);
+        return _Start(name, _ServiceDll, port, args, ServiceEnvironment.Concat(environment ?? []));
     }
 
     public static ServerProcess StartRelay()
