@@ -145,6 +145,9 @@ internal static class LoadRun
 
     public static async Task<LoadResult> RunAsync(LoadConfig c, int gatewayPort, string tag, Func<Task<ServerStats?>>? stats, CancellationToken cancel)
     {
+        // Rooms and user ids of this run only: a room of an earlier run may not have expired yet, and it
+        // keeps the user ids it has seen.
+        string run = tag + "-" + Guid.NewGuid().ToString("N")[..6];
         int roomCount = c.Rooms + c.FloodRooms;
         int total = roomCount * c.ClientsPerRoom;
         int capacity = (int)Math.Ceiling(c.Rate * (k_WarmupSeconds + c.Seconds + 2)) + 64;
@@ -167,7 +170,7 @@ internal static class LoadRun
             clients[i] = new RoomServiceClient(new RoomServiceClientSettings
             {
                 AppVersion = "load",
-                UserId = tag + "-" + i,
+                UserId = run + "-" + i,
                 NickName = "load" + i,
                 ManualMode = true,
                 Regions = [new RegionEndpoint("eu", "127.0.0.1", gatewayPort)],
@@ -269,16 +272,16 @@ internal static class LoadRun
                             case 1 when client.State == EClientState.ConnectedToMaster:
                                 if (creator)
                                 {
-                                    client.CreateRoom(tag + "-" + room, new RoomOptionsData(true, true, false, (byte)c.ClientsPerRoom, 0, 0));
+                                    client.CreateRoom(run + "-" + room, new RoomOptionsData(true, true, false, (byte)c.ClientsPerRoom, 0, 0));
                                     step[i] = 2;
                                 }
                                 else if (Volatile.Read(ref roomMade[room]) == 1)
                                 {
-                                    client.JoinRoom(tag + "-" + room);
+                                    client.JoinRoom(run + "-" + room);
                                     step[i] = 2;
                                 }
                                 break;
-                            case 1 when client.State == EClientState.Disconnected:
+                            case 1 or 2 when client.State == EClientState.Disconnected:
                                 step[i] = 0;
                                 break;
                             case 2 when client.IsInRoom:
@@ -347,7 +350,8 @@ internal static class LoadRun
             {
                 if (setup.Elapsed > s_SetupLimit)
                 {
-                    throw new TimeoutException($"Only {Volatile.Read(ref inRoom)} of {total} clients got into their rooms in {s_SetupLimit.TotalSeconds:F0} s");
+                    string states = string.Join(", ", clients.GroupBy(x => x.State).Select(g => g.Key + " " + g.Count()));
+                    throw new TimeoutException($"{tag}: only {Volatile.Read(ref inRoom)} of {total} clients got into their rooms in {s_SetupLimit.TotalSeconds:F0} s ({states})");
                 }
                 await Task.Delay(20, cancel);
             }

@@ -82,9 +82,10 @@ var rounds = new Option<int>("--rounds") { Description = "Rounds; each measures 
 var serviceArgs = new Option<string[]>("--service-arg") { Description = "Extra argument for the service process (repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var serviceEnv = new Option<string[]>("--service-env") { Description = "KEY=VALUE in the service process's environment only (repeatable), e.g. DOTNET_GCgen0size=0x4000000", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var variants = new Option<string[]>("--variant") { Description = "Another service process in the same turns, NAME:KEY=VALUE,KEY=VALUE (its own environment; repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
+var others = new Option<string[]>("--also") { Description = "A server already running on this machine in the same turns, NAME:PORT (an older build, say; repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var compare = new Command("compare", "The service and the raw LiteNetLib relay, each as its own process, under the same load in turns. Exit code 0 when nothing was lost.")
 {
-    rooms, perRoom, seconds, rate, payload, threads, floodRooms, floodKiB, floodRate, rounds, serviceArgs, serviceEnv, variants,
+    rooms, perRoom, seconds, rate, payload, threads, floodRooms, floodKiB, floodRate, rounds, serviceArgs, serviceEnv, variants, others,
 };
 compare.SetAction(async (ParseResult r, CancellationToken cancel) =>
 {
@@ -108,18 +109,24 @@ compare.SetAction(async (ParseResult r, CancellationToken cancel) =>
             servers.Add(service);
             startups.Add((name, await service.WaitReadyAsync(probe)));
         }
+        var turns = servers.Select(x => (x.Name, x.Port)).ToList();
+        foreach (string other in r.GetValue(others) ?? [])
+        {
+            int colon = other.LastIndexOf(':');
+            turns.Add((other[..colon], int.Parse(other[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
+        }
         var results = new List<LoadResult>();
         for (int round = 0; round < count; round++)
         {
             // Turns rotate, so a busier machine late in the run favours no side.
-            foreach (ServerProcess server in servers.Skip(round % servers.Count).Concat(servers.Take(round % servers.Count)))
+            foreach ((string name, int port) in turns.Skip(round % turns.Count).Concat(turns.Take(round % turns.Count)))
             {
-                LoadResult result = await LoadRun.RunAsync(config, server.Port, server.Name, () => probe.StatsAsync(server.Port), cancel);
-                result.Server = server.Name;
+                LoadResult result = await LoadRun.RunAsync(config, port, name, () => probe.StatsAsync(port), cancel);
+                result.Server = name;
                 results.Add(result);
             }
         }
-        Report.Rounds(config, results, startups, servers.Count);
+        Report.Rounds(config, results, startups, turns.Count);
         return results.All(x => x.Lost == 0) ? 0 : 1;
     }
     finally
