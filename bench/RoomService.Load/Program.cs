@@ -140,9 +140,10 @@ compare.SetAction(async (ParseResult r, CancellationToken cancel) =>
 root.Subcommands.Add(compare);
 
 var runs = new Option<int>("--runs") { Description = "Starts of each server (1..20)", DefaultValueFactory = _ => 5 };
+var alsoDll = new Option<string[]>("--also-dll") { Description = "Another build of the service to time too, NAME:PATH (given only its ports; repeatable)", DefaultValueFactory = _ => [], AllowMultipleArgumentsPerToken = false };
 var startup = new Command("startup", "Times each server's start-up: to its socket, its first accepted client and its first room.")
 {
-    runs, serviceArgs, serviceEnv,
+    runs, serviceArgs, serviceEnv, alsoDll,
 };
 startup.SetAction(async (ParseResult r, CancellationToken cancel) =>
 {
@@ -158,6 +159,12 @@ startup.SetAction(async (ParseResult r, CancellationToken cancel) =>
         await using (ServerProcess relay = ServerProcess.StartRelay())
         {
             times.Add(("relay", await relay.WaitReadyAsync(probe)));
+        }
+        foreach (string other in r.GetValue(alsoDll) ?? [])
+        {
+            int colon = other.IndexOf(':', StringComparison.Ordinal);
+            await using ServerProcess build = ServerProcess.StartPlain(other[..colon], other[(colon + 1)..]);
+            times.Add((other[..colon], await build.WaitReadyAsync(probe)));
         }
     }
     Report.Startups(times);

@@ -150,6 +150,18 @@ internal sealed class ServerProcess : IAsyncDisposable
         return _Start(name, _ServiceDll, port, args, ServiceEnvironment.Concat(environment ?? []));
     }
 
+    /// <summary>Another build of the service, given only its ports (an older build knows no more options).</summary>
+    public static ServerProcess StartPlain(string name, string dll)
+    {
+        int port = FreeUdpPort();
+        return _Start(name, dll, port,
+        [
+            "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--silo-port", FreeTcpPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--orleans-gateway-port", FreeTcpPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ]);
+    }
+
     public static ServerProcess StartRelay()
     {
         int port = FreeUdpPort();
