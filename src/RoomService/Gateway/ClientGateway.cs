@@ -36,6 +36,7 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
     private readonly byte[] m_SecretHash;
     private readonly ConcurrentDictionary<Guid, ClientSession> m_Routes = new();
     private readonly KeyedBuckets<string> m_NewConnections;
+    private readonly ConcurrentDictionary<NetPeer, byte> m_Dropping = new(ReferenceEqualityComparer.Instance);
     private IClientObserver? m_SelfRef;
     private readonly TaskCompletionSource<IClientObserver> m_Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ITimer? m_Heartbeat;
@@ -255,7 +256,22 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
         }
     }
 
-    internal void Drop(NetPeer peer, ERoomDisconnectCause cause) => m_Net.DisconnectPeer(peer, _Cause(cause));
+    /// <summary>
+    /// Ends a connection, off the caller's thread: the disconnect is handled at once on the thread that
+    /// asks, and callers hold a session's locks.
+    /// </summary>
+    internal void Drop(NetPeer peer, ERoomDisconnectCause cause)
+    {
+        // One queued disconnect per connection, however many sends find it over its limit meanwhile.
+        if (m_Dropping.TryAdd(peer, 0))
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                m_Net.DisconnectPeer(peer, _Cause(cause));
+                m_Dropping.TryRemove(peer, out byte _);
+            }, null);
+        }
+    }
 
     private static byte[] _Cause(ERoomDisconnectCause cause)
     {

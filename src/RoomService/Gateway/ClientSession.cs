@@ -52,19 +52,23 @@ public sealed class ClientSession
     private IClientObserver? m_GatewayRef;
     private readonly TokenBucket m_NameLookups;
     private readonly TokenBucket m_EventBytes;
-    private readonly object m_Lock = new();
-
-    // Guarded by m_Lock: the room, the membership deliveries belong to, their order, and the waiting work.
+    // Two locks, so the network thread never waits for a room's delivery: taken in this order when both are.
+    // m_Requests guards the room requests and events go to, the waiting work and the worker's state.
+    private readonly object m_Requests = new();
     private IRoomGrain? m_Room;
     private Guid m_Membership;
-    private bool m_Holding;
-    private long m_NextSequence = 1;
     private long m_InboundSequence;
-    private readonly SortedDictionary<long, byte[]> m_Early = new();
     private readonly Queue<Work> m_Queue = new();
     private long m_QueuedBytes;
     private bool m_Working;
     private bool m_Closed;
+
+    // m_Deliveries guards the membership deliveries belong to and their order.
+    private readonly object m_Deliveries = new();
+    private Guid m_DeliveryMembership;
+    private bool m_Holding;
+    private long m_NextSequence = 1;
+    private readonly SortedDictionary<long, byte[]> m_Early = new();
 
     private long m_ClockOriginUtcTicks;
 
@@ -94,7 +98,7 @@ public sealed class ClientSession
     {
         get
         {
-            lock (m_Lock)
+            lock (m_Requests)
             {
                 return (m_Room, m_Membership);
             }
@@ -104,7 +108,7 @@ public sealed class ClientSession
     public void Enqueue(ClientMessage message)
     {
         bool over;
-        lock (m_Lock)
+        lock (m_Requests)
         {
             over = !_QueueLocked(new Work(message));
         }
@@ -118,7 +122,7 @@ public sealed class ClientSession
     public void OnEvent(byte[] message, int[] targets)
     {
         bool over = false;
-        lock (m_Lock)
+        lock (m_Requests)
         {
             if (m_Closed)
             {
@@ -140,7 +144,7 @@ public sealed class ClientSession
     /// <summary>The connection is gone: what is waiting still runs, then the seat goes back to the room.</summary>
     public void Close()
     {
-        lock (m_Lock)
+        lock (m_Requests)
         {
             if (m_Closed)
             {
@@ -162,30 +166,48 @@ public sealed class ClientSession
     /// <summary>A room message for this session's membership, with its place in the room's order. The caller flushes.</summary>
     public void Deliver(Guid membership, long sequence, byte[] message)
     {
-        lock (m_Lock)
+        bool removed;
+        lock (m_Deliveries)
         {
-            if (membership != m_Membership || membership == Guid.Empty || sequence < m_NextSequence)
+            if (membership != m_DeliveryMembership || membership == Guid.Empty || sequence < m_NextSequence)
             {
                 return;
             }
             if (sequence == m_NextSequence && !m_Holding && m_Early.Count == 0)
             {
                 // The usual case: the next in order, nothing held.
-                _SendInOrderLocked(message);
-                return;
+                removed = _SendInOrderLocked(message);
             }
-            m_Early[sequence] = message;
-            if (m_Early.Count > 100_000)
+            else
             {
-                m_Log.LogError("Session {User}: room deliveries out of order beyond repair; dropping the connection", UserId);
-                m_Gateway.Drop(m_Peer, ERoomDisconnectCause.DisconnectByServerLogic);
-                return;
-            }
-            if (!m_Holding)
-            {
-                _FlushInOrderLocked();
+                m_Early[sequence] = message;
+                if (m_Early.Count > 100_000)
+                {
+                    m_Log.LogError("Session {User}: room deliveries out of order beyond repair; dropping the connection", UserId);
+                    m_Gateway.Drop(m_Peer, ERoomDisconnectCause.DisconnectByServerLogic);
+                    return;
+                }
+                removed = !m_Holding && _FlushInOrderLocked();
             }
         }
+        if (removed)
+        {
+            _Removed(membership);
+        }
+    }
+
+    /// <summary>The seat went to a rejoin elsewhere: nothing more of this room is ours.</summary>
+    private void _Removed(Guid membership)
+    {
+        lock (m_Requests)
+        {
+            if (m_Membership == membership)
+            {
+                m_Room = null;
+                m_Membership = Guid.Empty;
+            }
+        }
+        Volatile.Write(ref m_ClockOriginUtcTicks, 0);
     }
 
     private bool _QueueLocked(Work work)
@@ -219,53 +241,59 @@ public sealed class ClientSession
     private void _RaiseLocked(byte[] message, int[] targets) =>
         m_Room!.RaiseEvent(m_Membership, ++m_InboundSequence, targets, message).Ignore();
 
-    private void _SendInOrderLocked(byte[] message)
+    /// <summary>True when the message took this session out of the room (the caller then calls <see cref="_Removed"/>).</summary>
+    private bool _SendInOrderLocked(byte[] message)
     {
         m_NextSequence++;
         m_Gateway.SendDeferred(m_Peer, message);
         if (message.Length > 0 && message[0] == (byte)EServerOp.RemovedFromRoom)
         {
-            // The seat went to a rejoin elsewhere: nothing more of this room is ours.
-            m_Gateway.Unroute(m_Membership);
-            m_Membership = Guid.Empty;
+            m_Gateway.Unroute(m_DeliveryMembership);
+            m_DeliveryMembership = Guid.Empty;
             m_Early.Clear();
-            Volatile.Write(ref m_ClockOriginUtcTicks, 0);
-            m_Room = null;
+            return true;
         }
+        return false;
     }
 
-    private void _FlushInOrderLocked()
+    private bool _FlushInOrderLocked()
     {
-        while (m_Membership != Guid.Empty && m_Early.Remove(m_NextSequence, out byte[]? message))
+        bool removed = false;
+        while (!removed && m_DeliveryMembership != Guid.Empty && m_Early.Remove(m_NextSequence, out byte[]? message))
         {
-            _SendInOrderLocked(message);
+            removed = _SendInOrderLocked(message);
         }
         m_Gateway.Flush();
+        return removed;
     }
 
+    /// <summary>Deliveries of the new membership are held until its join is answered.</summary>
     private void _BeginMembership(Guid membership)
     {
-        lock (m_Lock)
+        lock (m_Deliveries)
         {
-            m_Gateway.Unroute(m_Membership);
+            m_Gateway.Unroute(m_DeliveryMembership);
             m_Gateway.Route(membership, this);
-            m_Membership = membership;
+            m_DeliveryMembership = membership;
             m_Holding = true;
             m_NextSequence = 1;
-            m_InboundSequence = 0;
             m_Early.Clear();
         }
     }
 
     private void _EndMembership()
     {
-        lock (m_Lock)
+        lock (m_Requests)
         {
-            m_Gateway.Unroute(m_Membership);
-            m_Membership = Guid.Empty;
-            m_Holding = false;
-            m_Early.Clear();
             m_Room = null;
+            m_Membership = Guid.Empty;
+            lock (m_Deliveries)
+            {
+                m_Gateway.Unroute(m_DeliveryMembership);
+                m_DeliveryMembership = Guid.Empty;
+                m_Holding = false;
+                m_Early.Clear();
+            }
         }
         Volatile.Write(ref m_ClockOriginUtcTicks, 0);
     }
@@ -275,7 +303,7 @@ public sealed class ClientSession
         while (true)
         {
             Work work;
-            lock (m_Lock)
+            lock (m_Requests)
             {
                 if (m_Queue.Count == 0)
                 {
@@ -308,7 +336,7 @@ public sealed class ClientSession
         {
             await Task.Delay(wait, m_Options.Time);
         }
-        lock (m_Lock)
+        lock (m_Requests)
         {
             m_EventBytes.TryTake(message.Length);
             if (m_Room != null)
@@ -378,7 +406,7 @@ public sealed class ClientSession
 
     private IRoomGrain? _CurrentRoom()
     {
-        lock (m_Lock)
+        lock (m_Requests)
         {
             return m_Room;
         }
@@ -569,12 +597,24 @@ public sealed class ClientSession
         }
         RoomSnapshot snapshot = RoomSnapshot.Decode(reply.Snapshot);
         Volatile.Write(ref m_ClockOriginUtcTicks, snapshot.ClockOriginUtcTicks);
-        lock (m_Lock)
+        bool removed;
+        Guid entered;
+        lock (m_Requests)
         {
             m_Room = room;
-            m_Gateway.Send(m_Peer, new ResponseMessage(requestId, op, ERoomError.Ok, string.Empty, snapshot));
-            m_Holding = false;
-            _FlushInOrderLocked();
+            m_InboundSequence = 0;
+            lock (m_Deliveries)
+            {
+                entered = m_Membership = m_DeliveryMembership;
+                // The answer first, then what the room sent meanwhile, in its order.
+                m_Gateway.Send(m_Peer, new ResponseMessage(requestId, op, ERoomError.Ok, string.Empty, snapshot));
+                m_Holding = false;
+                removed = _FlushInOrderLocked();
+            }
+        }
+        if (removed)
+        {
+            _Removed(entered);
         }
     }
 
