@@ -15,14 +15,16 @@ internal sealed class ServerProbe : IDisposable
     private ServerStats? m_Answer;
     private bool m_Echoed;
     private long m_Nonce;
+    private int m_PingPort;
 
     public ServerProbe()
     {
         m_Net = new NetManager(m_Listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
-        m_Listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
+        m_Listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
         {
             ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
-            if (data.Length == RoomLimits.PING_BYTES)
+            // Only the server asked now: a late echo of another must not pass for it.
+            if (data.Length == RoomLimits.PING_BYTES && from.Port == m_PingPort)
             {
                 m_Echoed = true;
             }
@@ -56,6 +58,7 @@ internal sealed class ServerProbe : IDisposable
     public async Task<bool> UntilEchoAsync(int port, TimeSpan limit)
     {
         m_Echoed = false;
+        m_PingPort = port;
         var to = new IPEndPoint(IPAddress.Loopback, port);
         var ping = new WireWriter(RoomLimits.PING_BYTES);
         ping.WriteUInt32(RoomLimits.PING_MAGIC);
