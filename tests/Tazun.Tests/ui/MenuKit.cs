@@ -86,7 +86,7 @@ public sealed class MenuKit : IDisposable
         var go = new GameObject(name, Manager.transform, rect: true);
         for (int i = 0; i < buttons; i++)
         {
-            _AddButton(go.transform, name + "Button" + i, new Vector2(0f, 200f - (i * 140f)));
+            AddButton(go.transform, name + "Button" + i, new Vector2(0f, 200f - (i * 140f)));
         }
 
         T menu = go.AddComponent<T>();
@@ -131,7 +131,8 @@ public sealed class MenuKit : IDisposable
         AssetBundleManager.Instance = m_PreviousBundles;
     }
 
-    static TazunButton _AddButton(Transform parent, string name, Vector2 position)
+    /// <summary>A widget-kit button made by hand (normal, hover, focused and disabled contents, its input handler).</summary>
+    public static TazunButton AddButton(Transform parent, string name, Vector2 position)
     {
         var root = new GameObject(name, parent, rect: true);
         root.rectTransform!.sizeDelta = new Vector2(400f, 100f);

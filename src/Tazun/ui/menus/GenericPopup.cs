@@ -309,9 +309,9 @@ public sealed class ScrollablePopup : GenericPopup
             return;
         }
 
+        Vector3 p = content.transform.localPosition;
         content.transform.SetParent(m_ContentParent, false);
         content.transform.localScale = Vector3.One;
-        Vector3 p = content.transform.localPosition;
         content.transform.localPosition = new Vector3(p.X, p.Y, 0f);
     }
 
