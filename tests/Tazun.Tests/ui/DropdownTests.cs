@@ -47,6 +47,8 @@ public sealed class DropdownTests : IDisposable
         Assert.Equal(4, m_Dropdown.Rows.Count);
         Assert.Equal(-1f, m_Dropdown.transform.Find("Field/Arrow")!.localScale.Y);
         Assert.True(m_Dropdown.Rows[2].IsSelectedOption);
+        m_Kit.Ui.Step();
+        Assert.Equal(new Vesk.Engine.Rendering.Rgba(0xF2, 0xC1, 0x4E), m_Dropdown.Rows[2].transform.Find("Value")!.GetComponent<TextLabel>()!.color);
         Assert.False(m_Dropdown.VerticalScrollbar!.gameObject.activeSelf);
         m_Kit.Ui.Click(m_Dropdown.gameObject);
         Assert.False(m_Dropdown.IsOpen);

@@ -87,6 +87,7 @@ namespace Tazun.FrontEnd
 
         protected override void Awake()
         {
+            Themed.ApplyAll(gameObject);
             foreach (UiDrawable overlay in m_BlackOverlays)
             {
                 if (overlay is not null)

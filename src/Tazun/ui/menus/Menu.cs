@@ -213,6 +213,8 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
 
     protected override void Awake()
     {
+        // Hidden parts of the template (a popup's looks, a list's rows) take their style now too.
+        Tazun.UI.Themed.ApplyAll(gameObject);
         m_InputContainer ??= GetComponent<InputContainer>() ?? gameObject.AddComponent<InputContainer>();
         m_InputContainer.ContainerType = InputContainer.EType.Root;
         if (m_InputContainer.FirstSelected is null)

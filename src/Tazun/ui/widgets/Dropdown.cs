@@ -527,6 +527,9 @@ public sealed class DropdownOption : Selectable, IPointerClickHandler, ISubmitHa
     {
     }
 
+    // Rows are made under the closed list, so their labels wake (and take their style) only when it opens.
+    protected override void Start() => SetSelected(m_Selected);
+
     // A click on the row already chosen does nothing; the list stays open.
     void _Choose()
     {

@@ -338,13 +338,33 @@ public sealed class UiTheme
     }
 }
 
-/// <summary>Gives the drawables of its object a named style of the <see cref="UiTheme"/> when it is created.</summary>
+/// <summary>
+/// Gives the drawables of its object a named style of the <see cref="UiTheme"/>, once: when a screen is made
+/// (<see cref="ApplyAll"/> styles every node of its template, hidden ones included), else when the object
+/// first wakes. A copy of a styled object is styled already, so code may recolour it before it shows.
+/// </summary>
 public sealed class Themed : Component
 {
     [SerializeField]
     string m_Style = string.Empty;
 
+    // Copied with the object: a copy of a styled node keeps what code did to it since.
+    [SerializeField]
+    bool m_Applied;
+
     public string Style => m_Style;
+
+    /// <summary>Styles every node below <paramref name="root"/> not styled yet, inactive ones included.</summary>
+    public static void ApplyAll(GameObject root)
+    {
+        foreach (Themed t in root.GetComponentsInChildren<Themed>(true))
+        {
+            if (!t.m_Applied)
+            {
+                t.Apply();
+            }
+        }
+    }
 
     /// <summary>Restyles the object (a screen switching a label to another style).</summary>
     public void SetStyle(string style)
@@ -355,13 +375,20 @@ public sealed class Themed : Component
 
     public void Apply()
     {
+        m_Applied = true;
         if (m_Style.Length > 0)
         {
             UiTheme.Current.Apply(m_Style, gameObject);
         }
     }
 
-    protected override void Awake() => Apply();
+    protected override void Awake()
+    {
+        if (!m_Applied)
+        {
+            Apply();
+        }
+    }
 }
 
 /// <summary>Copies the look of one drawable onto another (a popup button taking its kind's colours).</summary>
