@@ -122,8 +122,9 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         Assert.Contains("at 1632x918", log, StringComparison.Ordinal);
         ImageData img = PngCodec.Load(shot);
         Assert.Equal((1632, 918), (img.Width, img.Height));
+        // The title's status line, near the bottom of the window.
         int light = 0;
-        for (int y = 740; y < 780; y++)
+        for (int y = 785; y < 825; y++)
         {
             for (int x = 300; x < 1330; x++)
             {
