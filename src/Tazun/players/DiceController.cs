@@ -320,6 +320,12 @@ public sealed class DiceController : Component
     /// <summary>The tap throw: weak and straight.</summary>
     public void RollStandard()
     {
+        // A press that became a grab also ends as a click: its release was the grab's throw.
+        if (m_DynamicDiceMovement is { GrabbedThisPress: true })
+        {
+            return;
+        }
+
         m_DiceTapToRoll?.SetActive(false);
         if (!m_InputEnabled)
         {

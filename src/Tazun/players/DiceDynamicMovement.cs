@@ -131,8 +131,15 @@ public sealed class DiceDynamicMovement : Component
         m_Directions = new Vector3[m_Dice.Length];
     }
 
+    /// <summary>The current (or last) press on the dice became a grab: its release is the grab's throw, not a tap.</summary>
+    public bool GrabbedThisPress { get; private set; }
+
     /// <summary>A press began on the dice: held long enough, it becomes a grab.</summary>
-    public void TouchDownStart() => m_TouchDownTime = _Now();
+    public void TouchDownStart()
+    {
+        m_TouchDownTime = _Now();
+        GrabbedThisPress = false;
+    }
 
     /// <summary>The press ended: a grab throws.</summary>
     public void Roll()
@@ -145,6 +152,7 @@ public sealed class DiceDynamicMovement : Component
     public void Reset()
     {
         m_TouchDownTime = -1f;
+        GrabbedThisPress = false;
         m_Follow = false;
         m_ControllerFollow = false;
         TouchPath.Clear();
@@ -156,6 +164,7 @@ public sealed class DiceDynamicMovement : Component
         float now = _Now();
         if (m_TouchDownTime > -1f && now - m_TouchDownTime > m_TouchDownTimeBeforeGrab)
         {
+            GrabbedThisPress = true;
             StartFollowing();
             m_TouchDownTime = -1f;
         }

@@ -35,7 +35,11 @@ public sealed class BoardDressing : Component
     [SerializeField] string m_PlateMesh = "art/board/plate";
     [SerializeField] string m_SpaceMeshPrefix = "art/board/space/";
 
+    [SerializeField] float m_StartRingRadius = 0.58f;
+
     MeshDrawer? m_Drawer;
+
+    Rgba _LaneColour(int section) => m_LaneColours.Length > 0 ? m_LaneColours[section % m_LaneColours.Length] : Rgba.White;
 
     public MeshDrawer? Drawer => m_Drawer;
 
@@ -87,8 +91,7 @@ public sealed class BoardDressing : Component
                 continue;
             }
 
-            Rgba seat = m_LaneColours.Length > 0 ? m_LaneColours[s % m_LaneColours.Length] : Rgba.White;
-            MeshData lane = BoardArt.Lane(points, m_LaneWidth, Rgba.Lerp(seat, m_LaneBlend, m_LaneBlendAmount));
+            MeshData lane = BoardArt.Lane(points, m_LaneWidth, Rgba.Lerp(_LaneColour(s), m_LaneBlend, m_LaneBlendAmount));
             merged.Append(lane, Matrix4x4.CreateTranslation(0f, 0.006f, 0f));
         }
     }
@@ -159,6 +162,13 @@ public sealed class BoardDressing : Component
                     ? ((space.id.x * 47) + (space.id.y * 89)) % 360 * (MathF.PI / 180f)
                     : MathF.Atan2(along.X, along.Z);
                 merged.Append(stone, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at));
+                if (space.type == EBoardSpaceType.Start)
+                {
+                    // A lane's start wears a ring of its seat's colour, so every lane's first step reads at a glance.
+                    var ring = new MeshKit();
+                    ring.Add(Shapes.Torus(m_StartRingRadius, 0.07f, 28, 4), Matrix4x4.CreateScale(1f, 0.45f, 1f) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 0.03f, 0f)), _LaneColour(s));
+                    merged.Append(ring.Build(), Matrix4x4.Identity);
+                }
             }
         }
     }

@@ -41,6 +41,9 @@ public sealed class BoardView : Component
     [SerializeField] GameObject? m_JewelPlane = null;
     [SerializeField] BoardDressing? m_Dressing = null;
 
+    /// <summary>The glow of the jewel plane before any riddle: the end of the lanes shines from the start.</summary>
+    [SerializeField] float m_JewelPlaneAlpha = 0.5f;
+
     readonly List<TokenView> m_TokenList = [];
     Dictionary<string, TokenView>? m_TokenViews;
 
@@ -73,6 +76,7 @@ public sealed class BoardView : Component
         }
 
         m_Dressing?.Build(board, paths);
+        m_JewelPlane?.GetComponent<MeshRendererBase>()?.properties.SetFloat(ShaderProperty.Alpha, m_JewelPlaneAlpha);
         m_TokenViews = new Dictionary<string, TokenView>(StringComparer.Ordinal);
         m_TokenList.Clear();
         Template? template = ResourceManager.LoadResource<Template>(TOKEN_VIEW_TEMPLATE, GameView.VIEW_DIRECTORY, GameView.VIEW_BUNDLE, GameView.TAG);
@@ -581,6 +585,10 @@ public sealed class BoardLocalizer : Component
         }
 
         m_CurrLangCode = code;
+        if (code.Length == 0)
+        {
+            return;
+        }
 
         // A language code comes from the settings file: only a plain name may become part of an asset name.
         if (!ViewAssets.IsPlainName(code))

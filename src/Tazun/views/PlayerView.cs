@@ -122,6 +122,17 @@ public sealed class PlayerView : Component
     public void FEEDBACK_END_SetTrappedState(bool trapped) =>
         m_CharacterView?.PlayAnimation(trapped ? CharacterView.ECharacterAnimationState.EncounterStuckVines : CharacterView.ECharacterAnimationState.EncounterIdle, true);
 
+    /// <summary>Stands the player's character on a locator (its world position and facing); nothing without one.</summary>
+    public void FEEDBACK_END_StandAt(Transform? locator)
+    {
+        if (locator is null)
+        {
+            return;
+        }
+
+        transform.SetPositionAndRotation(locator.position, locator.rotation);
+    }
+
     /// <summary>Where a team-up bonus flies to: the token badge's anchor.</summary>
     public Vector3 GetPositionForTeamUp() => m_TokenSlotLocator?.position ?? transform.position;
 

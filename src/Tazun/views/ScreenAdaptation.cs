@@ -187,15 +187,20 @@ public sealed class CameraAdjuster : Component
     protected override void Update()
     {
         ScreenService screen = gameObject.world.Ui.Screen;
-        if (m_VirtualCamera is null || (screen.width == m_LastWidth && screen.height == m_LastHeight))
+
+        // A shot enabled again gets its lens reset by the camera director: it takes the screen's value back.
+        if (m_VirtualCamera is null || (screen.width == m_LastWidth && screen.height == m_LastHeight && m_VirtualCamera.fieldOfView == m_Written))
         {
             return;
         }
 
         m_LastWidth = screen.width;
         m_LastHeight = screen.height;
-        m_VirtualCamera.fieldOfView = FieldOfViewFor(screen.width, screen.height, m_InitialValue, m_SquareValue, m_ReferenceAspectRatio);
+        m_Written = FieldOfViewFor(screen.width, screen.height, m_InitialValue, m_SquareValue, m_ReferenceAspectRatio);
+        m_VirtualCamera.fieldOfView = m_Written;
     }
+
+    float m_Written = float.NaN;
 
     public static float FieldOfViewFor(int width, int height, float initial, float square, float referenceAspect) =>
         height > 0 && width / (float)height < referenceAspect ? square : initial;

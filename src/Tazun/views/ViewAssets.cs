@@ -34,3 +34,17 @@ public static partial class ViewAssets
     [GeneratedRegex("^[A-Za-z0-9_ -]+$")]
     private static partial Regex PlainName();
 }
+
+/// <summary>Places its object in its parent's space when it is made: a world-space canvas (whose rect has no depth or tilt of its own) lies where it should.</summary>
+public sealed class WorldPlacement : Component
+{
+    [SerializeField] System.Numerics.Vector3 m_LocalPosition = System.Numerics.Vector3.Zero;
+    [SerializeField] System.Numerics.Vector3 m_LocalEuler = System.Numerics.Vector3.Zero;
+    [SerializeField] System.Numerics.Vector3 m_LocalScale = System.Numerics.Vector3.One;
+
+    protected override void Awake()
+    {
+        transform.SetLocalPositionAndRotation(m_LocalPosition, Transform.QuaternionFromEuler(m_LocalEuler));
+        transform.localScale = m_LocalScale;
+    }
+}

@@ -38,6 +38,8 @@ public static class ViewComponents
         registry.Register<CutsceneRenderOnDifferentCameraAndLayer>();
         registry.Register<NotificationBannerView>();
         registry.Register<AnimatedUiAlpha>();
+        registry.Register<WorldPlacement>();
+        registry.Register<ScenePart>();
         registry.Register<BoardPhaseView>();
         registry.Register<WorldCanvas>();
         registry.Register<DiceView>();
