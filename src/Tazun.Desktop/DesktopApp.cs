@@ -8,6 +8,9 @@ using Tazun.Network;
 using Tazun.Resources;
 using Tazun.RoomService.Client;
 using Tazun.Utils;
+using Tazun.View;
+using Tazun.Audio;
+using Vesk.Engine.Art;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
@@ -15,6 +18,7 @@ using Vesk.Engine.Platform;
 using Vesk.Engine.RaylibBackend;
 using Vesk.Engine.Storage;
 using Vesk.Engine.Templates;
+using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.Storage;
 
@@ -121,7 +125,8 @@ public static class DesktopApp
                 return 1;
             }
 
-            boot!.InstantiateAll();
+            List<GameObject> bootRoots = boot!.InstantiateAll();
+            InstallWorldArt(host, library, paths.ReadOnlyDataPath);
             TextLabel? status = host.World.Find(k_StatusLine)?.GetComponent<TextLabel>();
             var frontEnd = new PlaceholderFrontEnd(text =>
             {
@@ -134,7 +139,11 @@ public static class DesktopApp
             // The window backend has no clipboard access yet: shared invitations are logged until it has
             // (then hand its clipboard writer in here).
             Action<string>? setClipboard = null;
-            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard));
+            AppSetup setup = CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard);
+
+            // The title's stand-in steps aside once a game's board is on screen.
+            setup.LoadPresentation = new LoadedBoard.QuickLoadPresentation(_ => bootRoots.ForEach(static r => r.SetActive(false)));
+            AppController root = AppController.Create(setup);
             if (root.DataStore is null)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
@@ -213,7 +222,21 @@ public static class DesktopApp
         registry.Register<GameAssetSpriteLoader>();
         registry.Register<SimpleGraphic>();
         registry.Register<DangerAnimationEvents>();
+        ViewComponents.Register(registry);
         return registry;
+    }
+
+    /// <summary>
+    /// The world's art and media for the whole run: the generated art in the host's render assets and the
+    /// template library (and so for every model a content record names), the content's controllers and
+    /// timelines, and cutscene sounds through the application's audio system.
+    /// </summary>
+    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot)
+    {
+        UiSprites.RegisterDefaults(host.Assets);
+        ArtShowcase.Install(host, library, contentRoot);
+        ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
+        WorldMedia.Of(host.World).Sounds = new AudioSoundCues(static () => AppController.Instance?.Audio);
     }
 
     /// <summary>
@@ -229,6 +252,8 @@ public static class DesktopApp
         MachineName = "desktop",
         MenuManager = frontEnd,
         MenuFactory = frontEnd,
+        CreateGameView = GameView.Create,
+        LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,
     };

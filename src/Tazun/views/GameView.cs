@@ -76,7 +76,9 @@ public sealed class GameView : Component, IGameView
         GameView? view = ResourceManager.Instantiate<GameView>(TEMPLATE, VIEW_DIRECTORY, VIEW_BUNDLE, TAG);
         if (view is not null)
         {
+            // Kept across scene loads and shown only once the game's scene is up (the game start shows it).
             GameObject.DontDestroyOnLoad(view.gameObject);
+            view.gameObject.SetActive(false);
         }
 
         return view;

@@ -88,6 +88,7 @@ public static class LoadedBoard
 
         board?.BoardView?.FEEDBACK_Show(gameContext, true);
         bool human = current is not null && gameContext.GameLogic?.GetPlayerLogic(current)?.FeedbackType == EPlayerLogicType.Human;
+        M.Log("LoadedBoard", "The board shows; current player " + current + (human ? " (this device's human)" : string.Empty));
         if (game.CurrentPhase == Game.EPhase.Board)
         {
             board?.DiceView?.SetDiceVisibility(true, human);

@@ -131,3 +131,39 @@ public sealed class BoardViewKit : IDisposable
         AssetBundleManager.Instance = m_PreviousBundles;
     }
 }
+
+/// <summary>A token travelling a move along its lane's curve at a steady speed, as the move's presentation moves it.</summary>
+public sealed class TokenTravel
+{
+    readonly TokenView m_Token;
+    readonly System.Numerics.Vector3[] m_Points;
+    int m_Segment;
+    float m_T;
+
+    public TokenTravel(TokenView token, BoardLocation from, int steps, float speed = 4.5f)
+    {
+        m_Token = token;
+        List<BoardLocation> move = [.. Enumerable.Range(0, steps + 1).Select(k => new BoardLocation(from.section, from.space + k))];
+        m_Points = [.. token.Path!.TokenPath!.DeterminePath(move, false)];
+        Speed = speed * token.SpeedFactor;
+        Length = Tazun.Utils.Bezier.GetLength(m_Points, 1e-4f);
+    }
+
+    public float Speed { get; }
+
+    public float Length { get; }
+
+    public bool Done { get; private set; }
+
+    public void Step(float dt)
+    {
+        if (Done)
+        {
+            return;
+        }
+
+        int result = Tazun.Utils.Bezier.Travel(m_Points, m_Segment, m_T, Speed * dt, out m_Segment, out m_T, 1e-4f);
+        m_Token.PlaceOnCurve(m_Points, m_Segment, m_T);
+        Done = result != Tazun.Utils.Bezier.DONE;
+    }
+}

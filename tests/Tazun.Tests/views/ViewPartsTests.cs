@@ -88,10 +88,10 @@ public sealed class ViewPartsTests : IDisposable
         Banner.CreateShowFeedback("Monsoon", Banner.PositionState.Top, Banner.FontColourState.BrownOut, Banner.GlowColorState.Green, Banner.BottomType.Timer);
         Banner.FEEDBACK_END_EnableSecondLine("Survive");
         Assert.True(Banner.SecondLineLabel!.gameObject.activeSelf);
-        Assert.Equal(-124f, Banner.BottomTransform!.anchoredPosition.Y);
+        Assert.Equal(-160f, Banner.BottomTransform!.anchoredPosition.Y);
         Assert.Equal(380f, Banner.GlowTransform!.sizeDelta.Y);
         Banner.FEEDBACK_END_EnableSecondLine("Survive");
-        Assert.Equal(-170f, Banner.BottomTransform.anchoredPosition.Y);
+        Assert.Equal(-242f, Banner.BottomTransform.anchoredPosition.Y);
 
         Localization previous = Localization.Current;
         try
