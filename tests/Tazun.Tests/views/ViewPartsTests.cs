@@ -139,6 +139,60 @@ public sealed class ViewPartsTests : IDisposable
     }
 
     [Fact]
+    public void A_seat_without_a_character_or_token_model_gets_the_placeholders()
+    {
+        Tazun.Data.GamePlayer player = m_Kit.Context.GameData.GetGamePlayerFromIdx(2)!;
+        player.SetCharacterId(string.Empty);
+        PlayerView view = Tazun.Resources.ResourceManager.Instantiate<PlayerView>(GameView.PLAYER_VIEW_TEMPLATE, GameView.VIEW_DIRECTORY, GameView.VIEW_BUNDLE, GameView.TAG, m_Kit.View.transform)!;
+        view.Init(m_Kit.Context, player.PlayerId!);
+        Assert.Equal("PlayerPlaceholder", view.PlayerModel!.name);
+        Assert.Equal(new Vector3(0.5f), view.PlayerModel.transform.localScale);
+        Assert.Null(view.CharacterView);
+        view.FEEDBACK_END_PlayCharacterAnimation(CharacterView.ECharacterAnimationState.EncounterCelebrate);
+        view.FEEDBACK_END_PlayerHitAnimation();
+
+        var noToken = new Tazun.Data.GamePlayer(new Tazun.Data.LobbyPlayer("nobody", Tazun.Data.EPlayerType.Human, "nobody", "nobody"));
+        TokenView token = m_Kit.BoardView.TokenViews[0];
+        GameObject stand = Tazun.Resources.ResourceManager.Instantiate<TokenView>(BoardView.TOKEN_VIEW_TEMPLATE, GameView.VIEW_DIRECTORY, GameView.VIEW_BUNDLE, GameView.TAG, token.transform.parent)!.gameObject;
+        TokenView placeholder = stand.GetComponent<TokenView>()!;
+        placeholder.Init(m_Kit.Context, noToken, token.Path);
+        Assert.Equal(new Vector3(0.02f, 0.05f, 0.02f), placeholder.TokenModel!.transform.localScale);
+        Assert.Equal(1f, placeholder.SpeedFactor);
+        placeholder.Cleanup();
+        Assert.Null(placeholder.TokenModel);
+    }
+
+    [Fact]
+    public void The_dice_glow_and_hint_arrows_start_hidden_and_the_glow_switches_with_its_animators()
+    {
+        DiceGlow glow = m_Kit.View.WorldCanvas!.DiceGlow!;
+        glow.Init(false);
+        Assert.False(glow.gameObject.activeSelf);
+        Assert.All(glow.GetComponentsInChildren<Animator>(true), a => Assert.False(a.enabled));
+        glow.Init(true);
+        Assert.All(glow.GetComponentsInChildren<Animator>(true), a => Assert.True(a.enabled));
+
+        DiceArrowsView arrows = m_Kit.Board.DiceArrowsView!;
+        Assert.False(arrows.gameObject.activeSelf);
+        arrows.ShowArrows(true);
+        Assert.True(arrows.gameObject.activeSelf);
+        arrows.Init();
+        Assert.False(arrows.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Ending_the_game_tears_the_view_tree_down()
+    {
+        GameView view = m_Kit.View;
+        BoardView board = m_Kit.BoardView;
+        TokenView token = board.TokenViews[0];
+        m_Kit.Controller.EndGame(false);
+        m_Ui.Step(2);
+        Assert.False(view.IsAlive);
+        Assert.Null(board.GetTokenView(token.PlayerId));
+    }
+
+    [Fact]
     public void The_board_object_fires_a_trigger_only_for_a_new_state_and_shows_the_menu_elements_below_step_four()
     {
         PhysicalBoardView board = m_Kit.BoardView.PhysicalBoardView!;
