@@ -231,13 +231,8 @@ public static class DesktopApp
     /// template library (and so for every model a content record names), the content's controllers and
     /// timelines, and cutscene sounds through the application's audio system.
     /// </summary>
-    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot)
-    {
-        UiSprites.RegisterDefaults(host.Assets);
-        ArtShowcase.Install(host, library, contentRoot);
-        ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
-        WorldMedia.Of(host.World).Sounds = new AudioSoundCues(static () => AppController.Instance?.Audio);
-    }
+    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot) =>
+        ViewAssets.InstallWorldArt(host, library, contentRoot, new AudioSoundCues(static () => AppController.Instance?.Audio));
 
     /// <summary>
     /// The desktop's application parts, all registered here: the menus replace the placeholder front end

@@ -7,9 +7,7 @@ using Tazun.Resources;
 using Tazun.View;
 using Vesk.AssetBundles;
 using Vesk.Engine;
-using Vesk.Engine.Art;
 using Vesk.Engine.Templates;
-using Vesk.Engine.UI;
 
 namespace Vesk.FrameBench.Scenes;
 
@@ -29,17 +27,15 @@ public static class BoardScene
         Vesk.Debugging.M.Init("framebench");
         ComponentRegistry registry = context.Templates.Registry;
         ViewComponents.Register(registry);
-        UiSprites.RegisterDefaults(context.Host.Assets);
         AssetBundleManager.Instance = new AssetBundleManager(context.ContentRoot);
         AssetBundleManager.Instance.Init(AssetBundleManager.DefaultPlatform);
         ResourceManager.Reset();
         ResourceManager.Registry = registry;
         ResourceManager.RenderAssets = context.Host.Assets;
         ResourceManager.BuiltIn = context.Content;
-        ArtShowcase.Install(context.Host, context.Templates, context.ContentRoot);
-        ResourceManager.GeneratedTemplates = name => context.Templates.TryLoad(name, out Template? t, out _) ? t : null;
-
-        LoadGameData game = _Generate(context.ContentRoot);
+        ViewAssets.InstallWorldArt(context.Host, context.Templates, context.ContentRoot);
+        LoadGameData game = QuickGame.GenerateNow(SimulationContent.Load(context.ContentRoot), "Board_HumanPlayerThrowDice", 11)
+            ?? throw new InvalidOperationException("no board turn could be generated");
         var controller = new GameController
         {
             Clock = new EngineClock(context.Host.World.Time),
@@ -56,18 +52,5 @@ public static class BoardScene
         }
 
         // Only the views run from here on: the measured frames are the scene's, not the bots' turns.
-    }
-
-    static LoadGameData _Generate(string contentRoot)
-    {
-        SimulationContent content = SimulationContent.Load(contentRoot);
-        var options = new QuickGame.GenerateGameOptions { Seed = 11, LinearSeed = true, MaxAttempts = 5 };
-        options.GenerateGameTriggers.Add(new GenerateGameTriggers.ActionTrigger { name = "Board_HumanPlayerThrowDice", enabled = true });
-        QuickGame.GenerationOutcome? outcome = null;
-        foreach (object? _ in QuickGame.RunAttempts(content, options, o => outcome = o, saveGeneratedGame: false))
-        {
-        }
-
-        return outcome?.Game ?? throw new InvalidOperationException("no board turn could be generated");
     }
 }

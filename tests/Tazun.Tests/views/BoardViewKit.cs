@@ -39,15 +39,8 @@ public static class BoardGames
         {
             if (!s_Made.TryGetValue(trigger, out made))
             {
-                SimulationContent content = SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-                var options = new QuickGame.GenerateGameOptions { Seed = seed, LinearSeed = true, MaxAttempts = 5 };
-                options.GenerateGameTriggers.Add(new GenerateGameTriggers.ActionTrigger { name = trigger, enabled = true });
-                QuickGame.GenerationOutcome? outcome = null;
-                foreach (object? _ in QuickGame.RunAttempts(content, options, o => outcome = o, saveGeneratedGame: false))
-                {
-                }
-
-                made = outcome?.Game ?? throw new InvalidOperationException("the generator found no " + trigger);
+                made = QuickGame.GenerateNow(SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content")), trigger, seed)
+                    ?? throw new InvalidOperationException("the generator found no " + trigger);
                 s_Made[trigger] = made;
             }
         }
@@ -79,8 +72,7 @@ public sealed class BoardViewKit : IDisposable
         ResourceManager.Registry = ui.Registry;
         ResourceManager.RenderAssets = ui.Assets;
         ResourceManager.BuiltIn = AssetBundle.Open(RepoPaths.Content);
-        ArtShowcase.Install(ui.Host, ui.Library, RepoPaths.Content);
-        ResourceManager.GeneratedTemplates = name => ui.Library.TryLoad(name, out Template? t, out _) ? t : null;
+        ViewAssets.InstallWorldArt(ui.Host, ui.Library, RepoPaths.Content);
         Controller = new GameController
         {
             Clock = new EngineClock(ui.World.Time),
