@@ -123,10 +123,6 @@ public interface IEncounterHudSteps
     /// <summary>Waits for a running team-up presentation to end (it must always end).</summary>
     IFeedback? WaitForTeamUpFinished(GameContext c) => null;
 
-    IFeedback? FindTazunificationView(GameContext c) => null;
-
-    IFeedback? TazunificationSetGrowth(GameContext c, float growth, float duration, bool eased) => null;
-
     /// <summary>Appended by a restore after the replay: the timer and the progress bar update again.</summary>
     IFeedback? ResumeEncounterTimers(GameContext c) => null;
 }
@@ -168,7 +164,7 @@ public interface IEncounterWorldSteps
     /// <summary>A tutorial hint or lesson about a view (the hunter, the clear-vines button, a danger), when due.</summary>
     IFeedback? Lesson(GameContext c, string lessonName, Vesk.Engine.Component? target) => null;
 
-    /// <summary>Takes pending lessons off the screen at an encounter's start or end (when any is active).</summary>
+    /// <summary>Takes pending lessons and hints off the screen at an encounter's start or end (outside single-player, also the pending lessons).</summary>
     IFeedback? ClearEncounterHints(GameContext c) => null;
 }
 
