@@ -24,21 +24,24 @@ public sealed class ItemSlotView : Component, IItemMatchableView
         Alpha = 1,
     }
 
-    /// <summary>The frame sprites of one frame kind.</summary>
+    /// <summary>The frame sprites of one frame kind, by their names in the render assets.</summary>
     [Serializable]
     public sealed class SlotFrames
     {
         public ESlotFrame SlotFrame;
-        public Sprite? MatchSprite;
-        public Sprite? NoMatchSprite;
-        public Sprite? TokenMatchSprite;
-        public Sprite? BgHighlight;
+        public string MatchSprite = string.Empty;
+        public string NoMatchSprite = string.Empty;
+        public string TokenMatchSprite = string.Empty;
+        public string BgHighlight = string.Empty;
     }
 
     public Image? m_ItemImage;
     public Image? m_ItemBg;
     public Image? m_ItemBgHighlight;
     public SlotFrames[] m_FrameSprites = [];
+
+    /// <summary>The item picture's native size in canvas units (the pictures are made at one size for every use).</summary>
+    public float m_ItemNativeSize = 56f;
 
     Item? m_Item;
     Token? m_Token;
@@ -101,7 +104,7 @@ public sealed class ItemSlotView : Component, IItemMatchableView
         _SetEnabled(m_ItemImage, true);
         _SetEnabled(m_ItemBg, true);
         SlotFrames? frames = _Frames();
-        Sprite? frameSprite = null;
+        string? frameSprite = null;
         Sprite? picture = null;
         switch (match)
         {
@@ -132,7 +135,7 @@ public sealed class ItemSlotView : Component, IItemMatchableView
 
         if (m_ItemBg is { } bg && ViewUtil.Live(bg))
         {
-            bg.sprite = frameSprite;
+            bg.sprite = frameSprite is null ? null : EncounterSprites.ByName(frameSprite);
         }
     }
 
@@ -187,8 +190,8 @@ public sealed class ItemSlotView : Component, IItemMatchableView
     {
         if (m_Item is not null)
         {
-            m_ItemImageActiveSprite = EncounterSprites.ForAsset(m_Item, "ingame", "Small");
-            m_ItemImageInactiveSprite = EncounterSprites.ForAsset(m_Item, "ingame", "Small", "Disabled");
+            m_ItemImageActiveSprite = EncounterSprites.ForAssetAtSize(m_Item, m_ItemNativeSize, "ingame", "Small");
+            m_ItemImageInactiveSprite = EncounterSprites.ForAssetAtSize(m_Item, m_ItemNativeSize, "ingame", "Small", "Disabled");
         }
         else if (m_Token is not null)
         {
@@ -233,7 +236,7 @@ public sealed class ItemSlotView : Component, IItemMatchableView
 
         if (m_ItemBgHighlight is { } highlight && ViewUtil.Live(highlight))
         {
-            highlight.sprite = _Frames()?.BgHighlight;
+            highlight.sprite = _Frames()?.BgHighlight is { Length: > 0 } glow ? EncounterSprites.ByName(glow) : null;
             highlight.SetNativeSize();
         }
 

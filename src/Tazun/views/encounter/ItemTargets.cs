@@ -213,16 +213,46 @@ public static class EncounterSprites
 {
     public const string k_Channel = "EncounterSprites";
 
-    /// <summary>The record's picture in the first of the variations that exists; null (logged by the resource manager) when missing.</summary>
-    public static Sprite? ForAsset(TazunAsset asset, string tag, params string[] variations)
-    {
-        ImageData? image = ResourceManager.LoadGameAssetResource<ImageData>(asset, null, tag, variations);
-        return ForImage(image);
-    }
+    /// <summary>The record's picture in the variations asked for; null (logged by the resource manager) when missing.</summary>
+    public static Sprite? ForAsset(TazunAsset asset, string tag, params string[] variations) => ForAsset(asset, null, tag, variations);
 
     /// <summary>The same with a bundle override (the shield slots read theirs from the item bundle).</summary>
-    public static Sprite? ForAsset(TazunAsset asset, string? bundleOverride, string tag, params string[] variations) =>
-        ForImage(ResourceManager.LoadGameAssetResource<ImageData>(asset, bundleOverride, tag, variations));
+    public static Sprite? ForAsset(TazunAsset asset, string? bundleOverride, string tag, params string[] variations)
+    {
+        // Generated art first: every record has its picture there, named by its kind and asset name.
+        if (ResourceManager.RenderAssets is { } assets && assets.FindSprite(GeneratedName(asset, variations)) is { } generated)
+        {
+            return generated;
+        }
+
+        return ForImage(ResourceManager.LoadGameAssetResource<ImageData>(asset, bundleOverride, tag, variations));
+    }
+
+    /// <summary>The generated picture's name of a record: "ui/item/Net/Small" (tool items are items).</summary>
+    public static string GeneratedName(TazunAsset asset, params string[] variations)
+    {
+        string kind = asset is Item ? "item" : asset.AssetType.ToLowerInvariant();
+        string name = "ui/" + kind + "/" + asset.AssetName;
+        return variations.Length == 0 ? name : name + "/" + string.Join("/", variations);
+    }
+
+    /// <summary>
+    /// The record's picture drawn at <paramref name="nativeUnits"/> canvas units across at its native size, whatever
+    /// its pixel size (generated pictures are large; the HUD's slots are small).
+    /// </summary>
+    public static Sprite? ForAssetAtSize(TazunAsset asset, float nativeUnits, string tag, params string[] variations)
+    {
+        Sprite? sprite = ForAsset(asset, tag, variations);
+        if (sprite is null || nativeUnits <= 0f || ResourceManager.RenderAssets is not { } assets)
+        {
+            return sprite;
+        }
+
+        string name = sprite.Name + "@" + nativeUnits.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return assets.FindSprite(name) is { } sized && ReferenceEquals(sized.Data, sprite.Data)
+            ? sized
+            : assets.RegisterSprite(new Sprite(name, sprite.Image, sprite.Data, sprite.Rect, sprite.Border, sprite.Rect.width / nativeUnits));
+    }
 
     /// <summary>The sprite an image is drawn by; null when the render assets do not hold it.</summary>
     public static Sprite? ForImage(ImageData? image)
