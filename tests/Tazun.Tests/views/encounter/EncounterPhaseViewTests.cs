@@ -7,7 +7,7 @@ using Tazun.Tests.Harness;
 using Tazun.View;
 using Vesk.Engine;
 
-namespace Tazun.Tests.Views.Encounter;
+namespace Tazun.Tests.Views.EncounterScene;
 
 /// <summary>The encounter scene view: player places, the item-view pool, danger views and their clear-down, presets, portals and the crosshair.</summary>
 [Collection(EncounterSceneCollection.NAME)]

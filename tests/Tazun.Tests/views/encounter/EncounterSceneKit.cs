@@ -14,7 +14,7 @@ using Vesk.Engine.Templates;
 using Vesk.Testing;
 using static Tazun.QuickGame;
 
-namespace Tazun.Tests.Views.Encounter;
+namespace Tazun.Tests.Views.EncounterScene;
 
 /// <summary>The encounter scene's tests share the process-wide resource manager and bundles: they run alone.</summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
