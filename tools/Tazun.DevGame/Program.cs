@@ -38,7 +38,7 @@ commandLine.Root.SetAction(result =>
     string? url = result.GetValue(remote);
     if (url is null)
     {
-        return DesktopApp.Run(options);
+        return DesktopApp.Run(options, (host, _) => DevTools.Start(host, [], null));
     }
 
     var channelOptions = new RemoteChannelOptions
@@ -66,11 +66,42 @@ commandLine.Root.SetAction(result =>
     bool withVideo = result.GetValue(video);
     bool withLog = result.GetValue(remoteLog);
     string client = result.GetValue(clientId) ?? string.Empty;
-    return DesktopApp.Run(options, (_, _) => DevChannel.Start(channelOptions, withVideo, withLog, client));
+    return DesktopApp.Run(options, (host, _) => DevTools.Start(host, withLog ? [DevChannel.LogHandler(channelOptions)] : [],
+        () => DevChannel.Start(channelOptions, withVideo, withLog, client)));
 });
 
 return parsed.Invoke();
 
+
+/// <summary>
+/// What the developer build adds to every run: a debug session with the session files and the on-screen
+/// log, F9 opening the debug settings screen, and the remote channel when asked for.
+/// </summary>
+static class DevTools
+{
+    public static DesktopExtension Start(Vesk.Engine.EngineHost host, ILogHandler[] more, Func<DesktopExtension>? remote)
+    {
+        if (!DebugSystem.Instance.IsStarted)
+        {
+            DebugSystem.Instance.Init("Tazun", [new FileLogHandler(), new UILogHandler(), .. more]);
+        }
+
+        DesktopExtension? channel = remote?.Invoke();
+        return new DesktopExtension
+        {
+            AfterFrame = () =>
+            {
+                if (host.Input.WasPressed(Vesk.Engine.Platform.EKey.F9))
+                {
+                    DebugSystem.Instance.ShowSettings();
+                }
+
+                channel?.AfterFrame?.Invoke();
+            },
+            Stop = channel?.Stop,
+        };
+    }
+}
 
 /// <summary>The developer build's start of the remote channel.</summary>
 static class DevChannel
@@ -103,6 +134,10 @@ static class DevChannel
         }
     }
 
+    /// <summary>The handler streaming log lines to the tool; it authenticates with the run's token first.</summary>
+    public static ILogHandler LogHandler(RemoteChannelOptions options) =>
+        new WebSocketLogHandler(options.ServerUrl, new Dictionary<string, string> { ["command"] = AuthenticateMessage.COMMAND, ["token"] = options.Token }, options.Policy);
+
     public static DesktopExtension Start(RemoteChannelOptions options, bool video, bool streamLog, string clientId)
     {
         if (!DebugSystem.Instance.IsStarted)
@@ -110,7 +145,7 @@ static class DevChannel
             List<ILogHandler> handlers = [new FileLogHandler()];
             if (streamLog)
             {
-                handlers.Add(new WebSocketLogHandler(options.ServerUrl, new Dictionary<string, string> { ["command"] = AuthenticateMessage.COMMAND, ["token"] = options.Token }, options.Policy));
+                handlers.Add(LogHandler(options));
             }
 
             DebugSystem.Instance.Init("Tazun", [.. handlers]);
