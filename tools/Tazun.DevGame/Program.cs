@@ -13,6 +13,7 @@ var tokenFile = new Option<string?>("--remote-token-file") { Description = "Writ
 var writes = new Option<bool>("--remote-allow-writes") { Description = "Let the tool create folders and send files into the data folder (default: it may only list and fetch)" };
 var video = new Option<bool>("--remote-video") { Description = "Also stream the window to the tool and take its taps" };
 var remoteLog = new Option<bool>("--remote-log") { Description = "Also stream the log lines to the tool" };
+var benchmark = new Option<bool>("--benchmark-scene") { Description = "Open the benchmark scene over the game: a metrics panel (D hides it), a spawner and an object switch; its samples go to the debug session as CSV" };
 var clientId = new Option<string>("--remote-client-id") { Description = "The tool's client id, repeated in the channel's hello", DefaultValueFactory = _ => string.Empty };
 commandLine.Root.Add(remote);
 commandLine.Root.Add(tlsHost);
@@ -21,6 +22,7 @@ commandLine.Root.Add(writes);
 commandLine.Root.Add(video);
 commandLine.Root.Add(remoteLog);
 commandLine.Root.Add(clientId);
+commandLine.Root.Add(benchmark);
 
 ParseResult? parsed = commandLine.Parse(args);
 if (parsed is null)
@@ -36,9 +38,10 @@ commandLine.Root.SetAction(result =>
     }
 
     string? url = result.GetValue(remote);
+    bool withBenchmark = result.GetValue(benchmark);
     if (url is null)
     {
-        return DesktopApp.Run(options, (host, _) => DevTools.Start(host, [], null));
+        return DesktopApp.Run(options, (host, _) => DevTools.Start(host, [], null, withBenchmark));
     }
 
     var channelOptions = new RemoteChannelOptions
@@ -67,7 +70,7 @@ commandLine.Root.SetAction(result =>
     bool withLog = result.GetValue(remoteLog);
     string client = result.GetValue(clientId) ?? string.Empty;
     return DesktopApp.Run(options, (host, _) => DevTools.Start(host, withLog ? [DevChannel.LogHandler(channelOptions)] : [],
-        () => DevChannel.Start(channelOptions, withVideo, withLog, client)));
+        () => DevChannel.Start(channelOptions, withVideo, withLog, client), withBenchmark));
 });
 
 return parsed.Invoke();
@@ -79,11 +82,16 @@ return parsed.Invoke();
 /// </summary>
 static class DevTools
 {
-    public static DesktopExtension Start(Vesk.Engine.EngineHost host, ILogHandler[] more, Func<DesktopExtension>? remote)
+    public static DesktopExtension Start(Vesk.Engine.EngineHost host, ILogHandler[] more, Func<DesktopExtension>? remote, bool benchmark)
     {
         if (!DebugSystem.Instance.IsStarted)
         {
             DebugSystem.Instance.Init("Tazun", [new FileLogHandler(), new UILogHandler(), .. more]);
+        }
+
+        if (benchmark && Tazun.Resources.ResourceManager.Instantiate<Tazun.Benchmark.BenchmarkerBootstrapper>("BenchmarkScene", string.Empty, string.Empty, "global") is { } scene)
+        {
+            Vesk.Engine.GameObject.DontDestroyOnLoad(scene.gameObject);
         }
 
         DesktopExtension? channel = remote?.Invoke();
