@@ -269,6 +269,7 @@ public static class DesktopApp
         InputLayer.RegisterComponents(registry);
         MenuLayer.RegisterComponents(registry);
         ViewComponents.Register(registry);
+        DebugScreens.RegisterComponents(registry);
         return registry;
     }
 

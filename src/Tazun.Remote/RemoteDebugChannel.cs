@@ -23,7 +23,8 @@ public sealed class RemoteDebugChannel : IDisposable
         m_Handler.OpenRemoteCommandSocket(DebugSystem.SessionId, clientSocketId);
         if (video)
         {
-            m_Handler.OpenVideoWebSocket(DebugSystem.SessionId, clientSocketId, _Capture, _ScreenSize);
+            VideoWebSocket socket = m_Handler.OpenVideoWebSocket(DebugSystem.SessionId, clientSocketId, _Capture, _ScreenSize);
+            WebSocketInput.Route(socket, static () => EngineHost.Current?.World);
         }
     }
 

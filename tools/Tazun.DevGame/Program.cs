@@ -13,6 +13,7 @@ var tokenFile = new Option<string?>("--remote-token-file") { Description = "Writ
 var writes = new Option<bool>("--remote-allow-writes") { Description = "Let the tool create folders and send files into the data folder (default: it may only list and fetch)" };
 var video = new Option<bool>("--remote-video") { Description = "Also stream the window to the tool and take its taps" };
 var remoteLog = new Option<bool>("--remote-log") { Description = "Also stream the log lines to the tool" };
+var benchmark = new Option<bool>("--benchmark-scene") { Description = "Open the benchmark scene over the game: a metrics panel (D hides it), a spawner and an object switch; its samples go to the debug session as CSV" };
 var clientId = new Option<string>("--remote-client-id") { Description = "The tool's client id, repeated in the channel's hello", DefaultValueFactory = _ => string.Empty };
 commandLine.Root.Add(remote);
 commandLine.Root.Add(tlsHost);
@@ -21,6 +22,7 @@ commandLine.Root.Add(writes);
 commandLine.Root.Add(video);
 commandLine.Root.Add(remoteLog);
 commandLine.Root.Add(clientId);
+commandLine.Root.Add(benchmark);
 
 ParseResult? parsed = commandLine.Parse(args);
 if (parsed is null)
@@ -36,9 +38,10 @@ commandLine.Root.SetAction(result =>
     }
 
     string? url = result.GetValue(remote);
+    bool withBenchmark = result.GetValue(benchmark);
     if (url is null)
     {
-        return DesktopApp.Run(options);
+        return DesktopApp.Run(options, (host, _) => DevTools.Start(host, [], null, withBenchmark));
     }
 
     var channelOptions = new RemoteChannelOptions
@@ -66,11 +69,47 @@ commandLine.Root.SetAction(result =>
     bool withVideo = result.GetValue(video);
     bool withLog = result.GetValue(remoteLog);
     string client = result.GetValue(clientId) ?? string.Empty;
-    return DesktopApp.Run(options, (_, _) => DevChannel.Start(channelOptions, withVideo, withLog, client));
+    return DesktopApp.Run(options, (host, _) => DevTools.Start(host, withLog ? [DevChannel.LogHandler(channelOptions)] : [],
+        () => DevChannel.Start(channelOptions, withVideo, withLog, client), withBenchmark));
 });
 
 return parsed.Invoke();
 
+
+/// <summary>
+/// What the developer build adds to every run: a debug session with the session files and the on-screen
+/// log, F9 opening the debug settings screen, and the remote channel when asked for.
+/// </summary>
+static class DevTools
+{
+    public static DesktopExtension Start(Vesk.Engine.EngineHost host, ILogHandler[] more, Func<DesktopExtension>? remote, bool benchmark)
+    {
+        if (!DebugSystem.Instance.IsStarted)
+        {
+            DebugSystem.Instance.Init("Tazun", [new FileLogHandler(), new UILogHandler(), .. more]);
+        }
+
+        if (benchmark && Tazun.Resources.ResourceManager.Instantiate<Tazun.Benchmark.BenchmarkerBootstrapper>("BenchmarkScene", string.Empty, string.Empty, "global") is { } scene)
+        {
+            Vesk.Engine.GameObject.DontDestroyOnLoad(scene.gameObject);
+        }
+
+        DesktopExtension? channel = remote?.Invoke();
+        return new DesktopExtension
+        {
+            AfterFrame = () =>
+            {
+                if (host.Input.WasPressed(Vesk.Engine.Platform.EKey.F9))
+                {
+                    DebugSystem.Instance.ShowSettings();
+                }
+
+                channel?.AfterFrame?.Invoke();
+            },
+            Stop = channel?.Stop,
+        };
+    }
+}
 
 /// <summary>The developer build's start of the remote channel.</summary>
 static class DevChannel
@@ -103,6 +142,10 @@ static class DevChannel
         }
     }
 
+    /// <summary>The handler streaming log lines to the tool; it authenticates with the run's token first.</summary>
+    public static ILogHandler LogHandler(RemoteChannelOptions options) =>
+        new WebSocketLogHandler(options.ServerUrl, new Dictionary<string, string> { ["command"] = AuthenticateMessage.COMMAND, ["token"] = options.Token }, options.Policy);
+
     public static DesktopExtension Start(RemoteChannelOptions options, bool video, bool streamLog, string clientId)
     {
         if (!DebugSystem.Instance.IsStarted)
@@ -110,7 +153,7 @@ static class DevChannel
             List<ILogHandler> handlers = [new FileLogHandler()];
             if (streamLog)
             {
-                handlers.Add(new WebSocketLogHandler(options.ServerUrl, new Dictionary<string, string> { ["command"] = AuthenticateMessage.COMMAND, ["token"] = options.Token }, options.Policy));
+                handlers.Add(LogHandler(options));
             }
 
             DebugSystem.Instance.Init("Tazun", [.. handlers]);

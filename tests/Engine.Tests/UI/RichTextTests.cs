@@ -34,6 +34,8 @@ public sealed class RichTextTests
     [InlineData("</b>closing alone", "closing alone")]
     [InlineData("<size=\"10\">q</size>", "q")]
     [InlineData("<size=1\n0>x", "<size=1\n0>x")]
+    [InlineData("LOGS <color='red'>(1)</color>", "LOGS (1)")]
+    [InlineData("<color='red\">x", "<color='red\">x")]
     public void Tags_are_read_and_anything_that_is_not_one_is_shown_as_written(string source, string shown) =>
         Assert.Equal(shown, _Parse(source).Text);
 

@@ -412,11 +412,12 @@ public static class RichText
         }
 
         string raw = s[p..close].Trim();
-        if (raw.Length >= 2 && raw[0] == '"' && raw[^1] == '"')
+        // A value may be quoted with either quote mark; a stray quote makes it no tag.
+        if (raw.Length >= 2 && (raw[0] == '"' || raw[0] == '\'') && raw[^1] == raw[0])
         {
             raw = raw[1..^1];
         }
-        else if (raw.Contains('"', StringComparison.Ordinal))
+        else if (raw.Contains('"', StringComparison.Ordinal) || raw.Contains('\'', StringComparison.Ordinal))
         {
             return false;
         }

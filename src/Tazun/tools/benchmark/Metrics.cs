@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -7,6 +8,8 @@ using DebugFiles = Vesk.Debugging.Utils;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
+using Vesk.Engine.Platform;
+using Vesk.Engine.UI;
 
 namespace Tazun.Benchmark;
 
@@ -239,6 +242,8 @@ public sealed class MetricsController : Component
     int m_WaitTimeRemaining;
     IMetricsSource m_Source = new EngineMetricsSource();
     TextLabel? m_Display;
+    CanvasGroup? m_CanvasGroupRef;
+    RectTransform? m_ImageRef;
     readonly List<string> m_ActiveGPURecorders = [];
 
     public bool Ready => m_Recording;
@@ -257,6 +262,8 @@ public sealed class MetricsController : Component
         m_Timeleft = m_UpdateInterval;
         m_LastSample = gameObject.world.Time.unscaledTime;
         m_Display = gameObject.GetComponentInChildren<TextLabel>(true);
+        m_CanvasGroupRef = gameObject.GetComponent<CanvasGroup>();
+        m_ImageRef = gameObject.GetComponentInChildren<RoundedPanel>(true)?.rectTransform;
         m_TotalWaitTime = m_WaitTimeRemaining = m_TimeBeforeCheckGPURecorders + m_WarmUpTime;
         DisplayWaitTime();
         StartCoroutine(_WarmUp(developmentBuild));
@@ -334,6 +341,32 @@ public sealed class MetricsController : Component
         if (m_Display is not null)
         {
             m_Display.text = sample.ToString();
+            _FitPanel(m_Display);
+        }
+
+        if (m_CanvasGroupRef is not null && EngineHost.Current?.Input.WasPressed(EKey.D) == true)
+        {
+            m_CanvasGroupRef.alpha = m_CanvasGroupRef.alpha > 0f ? 0f : 1f;
+        }
+    }
+
+    // The panel's background grows to the text when the text is wider or taller than it.
+    void _FitPanel(TextLabel display)
+    {
+        if (m_ImageRef is null)
+        {
+            return;
+        }
+
+        ILayoutElement layout = display;
+        layout.CalculateLayoutInputHorizontal();
+        layout.CalculateLayoutInputVertical();
+        Vector2 text = new(layout.preferredWidth, layout.preferredHeight);
+        Vector2 size = m_ImageRef.rect.size;
+        if (text.X > size.X || text.Y > size.Y)
+        {
+            m_ImageRef.SetSizeWithCurrentAnchors(0, Math.Max(text.X, size.X));
+            m_ImageRef.SetSizeWithCurrentAnchors(1, Math.Max(text.Y, size.Y));
         }
     }
 

@@ -215,11 +215,14 @@ public sealed class DebugSystemTests : IDisposable
 /// <summary>Debug functions of the test module: one usable, one with a parameter no text converts to, one not static.</summary>
 public sealed class MarkedFunctions
 {
+    /// <summary>What <see cref="Simple"/> was called with.</summary>
+    public static List<(int, string, EDebugFileTypes)> Calls { get; } = [];
+
     [DebugFunction("usable")]
-    public static void Simple(int count, string name, EDebugFileTypes kind)
-    {
-        _ = (count, name, kind);
-    }
+    public static void Simple(int count, string name, EDebugFileTypes kind) => Calls.Add((count, name, kind));
+
+    [DebugFunction("fails")]
+    public static void Fails() => throw new InvalidOperationException("broken on purpose");
 
     [DebugFunction("a list cannot be typed in")]
     public static void TakesAList(List<int> values) => _ = values;
