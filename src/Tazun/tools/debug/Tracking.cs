@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vesk.Engine;
+using Vesk.Engine.UI;
 using Vesk.Engine.Drawing;
 
 namespace Vesk.Debugging;
@@ -34,6 +35,9 @@ public sealed class TrackingSystem
     public void Init()
     {
         LogEvent("Application started");
+
+        // The running window's UI selection, unless something else has said where the selection is.
+        DebugUIEventTracker.CurrentSelection ??= static () => EngineHost.Current?.World.Ui.currentEventSystem?.currentSelectedGameObject;
         m_UIEventTracker = new DebugUIEventTracker();
         m_UIEventTracker.OnUIEvent += LogEvent;
     }
@@ -119,24 +123,26 @@ public sealed class DebugUIEventTracker
         unregisterPrevious = null;
         if (selected is not null && selected.IsAlive)
         {
-            if (selected.GetComponent<ITrackedButton>() is { } button)
+            // The selection is the part a pointer hits; the widget it belongs to is what is reported.
+            GameObject widget = TrackedWidget(selected);
+            if (TrackedToggle(selected) is { } toggle)
             {
-                System.Action onPressed = () => _OnButtonPressed(selected);
-                button.AddPressListener(onPressed);
-                unregisterPrevious = () => button.RemovePressListener(onPressed);
-            }
-            else if (selected.GetComponent<ITrackedToggle>() is { } toggle)
-            {
-                if (!_InsideDropdown(selected))
+                if (!_InsideDropdown(widget))
                 {
-                    Action<bool> onChanged = value => _OnToggleChanged(selected, value);
+                    Action<bool> onChanged = value => _OnToggleChanged(widget, value);
                     toggle.AddValueListener(onChanged);
                     unregisterPrevious = () => toggle.RemoveValueListener(onChanged);
                 }
             }
-            else if (selected.GetComponent<ITrackedDropdown>() is { } dropdown)
+            else if (TrackedButton(selected) is { } button)
             {
-                OnUIEvent?.Invoke(string.Format(CultureInfo.InvariantCulture, "Dropdown '{0}' was set to '{1}'\n{2}", selected.name, dropdown.CurrentOptionText, HierarchyPath(selected)));
+                System.Action onPressed = () => _OnButtonPressed(widget);
+                button.AddPressListener(onPressed);
+                unregisterPrevious = () => button.RemovePressListener(onPressed);
+            }
+            else if (TrackedDropdown(selected) is { } dropdown)
+            {
+                OnUIEvent?.Invoke(string.Format(CultureInfo.InvariantCulture, "Dropdown '{0}' was set to '{1}'\n{2}", widget.name, dropdown.CurrentOptionText, HierarchyPath(widget)));
             }
         }
 
@@ -144,6 +150,68 @@ public sealed class DebugUIEventTracker
     }
 
     public void LogCustomClick(GameObject obj, string type) => _OnObjectPressed(obj, type);
+
+    /// <summary>The widget a selected object belongs to: a game button for its hit area, else the object itself.</summary>
+    public static GameObject TrackedWidget(GameObject selected) =>
+        selected.GetComponent<Tazun.UI.TazunButtonInputHandler>()?.Button?.gameObject ?? selected;
+
+    /// <summary>The selection as a button the tracker listens to: its own, a game button's or the runtime's; none when it is no button.</summary>
+    public static ITrackedButton? TrackedButton(GameObject selected)
+    {
+        if (selected.GetComponent<ITrackedButton>() is { } own)
+        {
+            return own;
+        }
+
+        if (selected.GetComponent<Tazun.UI.TazunButtonInputHandler>()?.Button is { } game)
+        {
+            return new EventButton(game.OnClick);
+        }
+
+        return selected.GetComponent<Button>() is { } button ? new EventButton(button.onClick) : null;
+    }
+
+    /// <summary>The selection as an on/off widget: its own, or a game toggle button's.</summary>
+    public static ITrackedToggle? TrackedToggle(GameObject selected) =>
+        selected.GetComponent<ITrackedToggle>()
+        ?? (selected.GetComponent<Tazun.UI.TazunButtonInputHandler>()?.Button is Tazun.UI.TazunToggleButton toggle ? new GameToggle(toggle) : null);
+
+    /// <summary>The selection as a choice widget: its own, or a game dropdown (reported by its chosen key).</summary>
+    public static ITrackedDropdown? TrackedDropdown(GameObject selected) =>
+        selected.GetComponent<ITrackedDropdown>()
+        ?? (selected.GetComponent<Tazun.UI.Dropdown>() is { } dropdown ? new GameDropdown(dropdown) : null);
+
+    sealed class EventButton(UiEvent click) : ITrackedButton
+    {
+        public void AddPressListener(System.Action listener) => click.AddListener(listener);
+
+        public void RemovePressListener(System.Action listener) => click.RemoveListener(listener);
+    }
+
+    sealed class GameToggle(Tazun.UI.TazunToggleButton toggle) : ITrackedToggle
+    {
+        readonly Dictionary<Action<bool>, Tazun.UI.ToggleButtonState> m_Listeners = [];
+
+        public void AddValueListener(Action<bool> listener)
+        {
+            Tazun.UI.ToggleButtonState state = value => listener(value);
+            m_Listeners[listener] = state;
+            toggle.OnToggle += state;
+        }
+
+        public void RemoveValueListener(Action<bool> listener)
+        {
+            if (m_Listeners.Remove(listener, out Tazun.UI.ToggleButtonState? state))
+            {
+                toggle.OnToggle -= state;
+            }
+        }
+    }
+
+    sealed class GameDropdown(Tazun.UI.Dropdown dropdown) : ITrackedDropdown
+    {
+        public string CurrentOptionText => dropdown.SelectedKey;
+    }
 
     /// <summary>The names from the scene root down to the object, joined by " -> ".</summary>
     public static string HierarchyPath(GameObject obj)

@@ -104,6 +104,32 @@ public sealed class TrackingTests : IDisposable
     }
 
     [Fact]
+    public void The_runtime_s_buttons_and_a_game_button_s_hit_area_are_tracked_as_their_widget()
+    {
+        DebugSystem.Instance.Init("Tazun", []);
+        TrackingSystem tracking = DebugSystem.Instance.Tracking!;
+        var plain = new GameObject("Plain");
+        Vesk.Engine.UI.Button button = plain.AddComponent<Vesk.Engine.UI.Button>();
+        m_Selection = plain;
+        tracking.Update();
+        button.onClick.Invoke();
+
+        var play = new GameObject("Play");
+        Tazun.UI.TazunToggleButton game = play.AddComponent<Tazun.UI.TazunToggleButton>();
+        var hit = new GameObject("Hit", play.transform);
+        hit.AddComponent<Tazun.UI.TazunButtonInputHandler>().Button = game;
+        m_Selection = hit;
+        tracking.Update();
+        game.OnToggle?.Invoke(true);
+        button.onClick.Invoke();
+
+        string[] events = [.. tracking.Events.Skip(1).Select(e => e.eventName)];
+        Assert.Equal(2, events.Length);
+        Assert.StartsWith("Button 'Plain' was pressed.", events[0], StringComparison.Ordinal);
+        Assert.StartsWith("Toggle 'Play' was checked\nPlay", events[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_custom_press_is_reported_with_its_type_word_and_dropped_while_nobody_listens()
     {
         GameObject tile = new("Tile");
