@@ -268,6 +268,37 @@ public sealed class DiceTests : IDisposable
         GameObject.DestroyImmediate(input.gameObject);
     }
 
+    [Fact]
+    public void A_pad_throw_follows_the_stick_and_throws_when_its_button_is_let_go()
+    {
+        // A pad plugged in before the input layer starts belongs to input player 0 with the keyboard.
+        HeadlessBackend pads = m_Ui.Headless!;
+        pads.ConnectPad(0);
+        InputLayer.RegisterComponents(m_Ui.Registry);
+        InputManager? input = InputLayer.Create(m_Ui.Host, m_Ui.Library, RepoPaths.Content);
+        Assert.NotNull(input);
+        m_Ui.Step(2);
+        InputPlayer player = input!.InputPlayers[0]!;
+        player.SetPlaying(true);
+        player.AssociateGamePlayer(0, true);
+        var throws = new List<(Strength, Direction)>();
+        m_Kit.Dice.RegisterRollResult(() => throws.Add((m_Kit.Dice.GetDiceRollStrength(), m_Kit.Dice.GetDiceRollDirection())));
+        m_Kit.Dice.EnableInput(true, player);
+        m_Ui.Step(2);
+
+        pads.SetPadAxis(0, EGamepadAxis.LeftY, 1f);
+        pads.PressPadButton(0, EGamepadButton.South);
+        m_Ui.StepSeconds(0.4f);
+        Assert.True(Controller.DynamicMovement!.IsControllerFollowing);
+        Assert.Empty(throws);
+        pads.ReleasePadButton(0, EGamepadButton.South);
+        m_Ui.Step(2);
+        pads.SetPadAxis(0, EGamepadAxis.LeftY, 0f);
+        m_Ui.Step();
+        Assert.Equal([(Strength.Strong, Direction.Straight)], throws);
+        GameObject.DestroyImmediate(input.gameObject);
+    }
+
     void _StepUntil(Func<bool> done, float seconds, string what)
     {
         double end = m_Ui.World.Time.time + seconds;
