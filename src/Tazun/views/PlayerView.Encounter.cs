@@ -96,38 +96,11 @@ public sealed partial class PlayerView : IEncounterPlayerView
     /// <summary>Sets the shield row's showing flag; nothing visible changes.</summary>
     public void FEEDBACK_END_SetShieldViewStatus(bool showing) => _Live(m_ShieldView)?.FEEDBACK_END_SetShowing(showing);
 
-    public void FEEDBACK_END_ClearShieldView()
-    {
-        if (m_ShieldView is { } row && EngineObject.IsAliveObject(row))
-        {
-            row.Cleanup();
-            GameObject.Destroy(row.gameObject);
-        }
+    public void FEEDBACK_END_ClearShieldView() => m_ShieldView = _CleanedAndDestroyed(m_ShieldView, static v => v.Cleanup());
 
-        m_ShieldView = null;
-    }
+    public void FEEDBACK_END_ClearTokenSlotView() => m_TokenSlotView = _CleanedAndDestroyed(m_TokenSlotView, static v => v.Cleanup());
 
-    public void FEEDBACK_END_ClearTokenSlotView()
-    {
-        if (m_TokenSlotView is { } slot && EngineObject.IsAliveObject(slot))
-        {
-            slot.Cleanup();
-            GameObject.Destroy(slot.gameObject);
-        }
-
-        m_TokenSlotView = null;
-    }
-
-    public void FEEDBACK_END_ClearTrappedHelpView()
-    {
-        if (m_TrappedHelpView is { } badge && EngineObject.IsAliveObject(badge))
-        {
-            badge.Cleanup();
-            GameObject.Destroy(badge.gameObject);
-        }
-
-        m_TrappedHelpView = null;
-    }
+    public void FEEDBACK_END_ClearTrappedHelpView() => m_TrappedHelpView = _CleanedAndDestroyed(m_TrappedHelpView, static v => v.Cleanup());
 
     /// <summary>
     /// The shield row beside the seat's HUD point: for the local human beside the local HUD's shield anchor,
@@ -238,6 +211,18 @@ public sealed partial class PlayerView : IEncounterPlayerView
         m_TeamUpFXView = null;
         m_PreviewDamageItem = null;
         m_PreviewDamage = 0;
+    }
+
+    // A widget cleaned up and its object destroyed; what the field holds afterwards (nothing).
+    static T? _CleanedAndDestroyed<T>(T? widget, System.Action<T> cleanup) where T : Component
+    {
+        if (widget is not null && EngineObject.IsAliveObject(widget))
+        {
+            cleanup(widget);
+            GameObject.Destroy(widget.gameObject);
+        }
+
+        return null;
     }
 
     // The shield row when the game is in an encounter; the presentation's shield steps do nothing otherwise.
