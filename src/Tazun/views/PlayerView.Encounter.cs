@@ -16,6 +16,7 @@ public sealed partial class PlayerView : IEncounterPlayerView
 {
     [SerializeField] TeamUpFXView? m_TeamUpFXView = null;
 
+    IItemViewTarget? m_ItemViewTarget;
     IEncounterHUDView? m_EncounterHUDView;
     TokenSlotView? m_TokenSlotView;
     ShieldView? m_ShieldView;
@@ -24,6 +25,9 @@ public sealed partial class PlayerView : IEncounterPlayerView
     int m_PreviewDamage;
 
     public TeamUpFXView? TeamUpFXView => m_TeamUpFXView;
+
+    /// <summary>The drop target an item meant for this player is released on (the first on the view or below it).</summary>
+    public IItemViewTarget? ItemViewTarget => m_ItemViewTarget;
 
     public ICharacterVines? CharacterVines => m_CharacterVinesView;
 

@@ -185,11 +185,15 @@ public sealed partial class PlayerView : Component
         }
 
         m_InputTargetLine?.gameObject.SetActive(false);
+        m_ItemViewTarget = GetComponentInChildren<IItemViewTarget>(true);
         if (m_Collider is null)
         {
-            // Items dropped on this player need a collider on the drop-target layer: made from the view's values.
+            // Items dropped on this player need a collider on the drop-target layer: made from the view's values,
+            // on the drop target's own object when there is one.
             M.LogError(k_Channel, "No drop-target collider on " + gameObject.name + "; making one");
-            var target = new GameObject(DROP_TARGET, transform) { layer = ViewComponents.ItemViewTargetLayer };
+            var target = m_ItemViewTarget is Component { } holder
+                ? holder.gameObject
+                : new GameObject(DROP_TARGET, transform) { layer = ViewComponents.ItemViewTargetLayer };
             m_Collider = target.AddComponent<CapsuleCollider>();
             m_Collider.center = m_ColliderCenter;
             m_Collider.radius = m_ColliderRadius;
