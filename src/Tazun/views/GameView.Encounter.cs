@@ -28,6 +28,8 @@ public sealed partial class GameView : IEncounterGameView, IEncounterEntryView
     {
         m_EncounterPhaseView = encounterPhaseView;
         _Adopt(encounterPhaseView?.transform);
+        // The encounter half brings its own shots ("encounter_overview"): the director switches to them by name.
+        m_CameraDirector?.AddShots(encounterPhaseView?.gameObject);
     }
 
     public IEncounterPlayerView? GetPlayerViewAt(int index) =>
