@@ -51,6 +51,9 @@ public sealed partial class PlayerView : IEncounterPlayerView
         }
     }
 
+    /// <summary>Where the character stands (its model, else the view).</summary>
+    public Vector3 CharacterPosition => m_PlayerModel is { } model && model.IsAlive ? model.transform.position : transform.position;
+
     public Item? PreviewDamageItem => m_PreviewDamageItem;
 
     public int PreviewDamage => m_PreviewDamage;

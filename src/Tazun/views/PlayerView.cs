@@ -53,7 +53,7 @@ public sealed partial class PlayerView : Component
     Transform? m_EncounterHUDLocator;
 
     /// <summary>How many helping messages stand above this player now.</summary>
-    public int MessageCount;
+    public int MessageCount { get; set; }
 
     public string? PlayerId => m_GamePlayer?.PlayerId;
 
