@@ -76,6 +76,33 @@ public sealed partial class PlayerView : IEncounterPlayerView
     /// <summary>A shield row exists and says it is showing.</summary>
     public bool GetShieldStatus() => _Live(m_ShieldView) is { } row && row.Showing;
 
+    /// <summary>
+    /// Where a tutorial balloon about this seat points, on screen, by lesson name: "UseShield" just above the
+    /// local human's character; "MagicFlaskUsed" beside another seat's character, towards the screen's middle.
+    /// No target (the balloon is then centred) for other lessons, other seats, the local human's flask lesson
+    /// (its HUD answers that one) or a view that is gone.
+    /// </summary>
+    public Vector3? GetFTUETargetPositionForLesson(string lesson)
+    {
+        if (!ViewUtil.Live(this) || m_Median is null || EncounterViewLookup.Camera(m_GameContext) is not { } camera)
+        {
+            return null;
+        }
+
+        bool local = _IsLocalHuman();
+        float width = camera.pixelWidth;
+        switch (lesson)
+        {
+            case "UseShield" when local:
+                return camera.WorldToScreenPoint(m_Median.position + (Vector3.UnitY * 0.65f));
+            case "MagicFlaskUsed" when !local:
+                Vector3 p = camera.WorldToScreenPoint(m_Median.position);
+                return p + new Vector3(p.X >= width * 0.5f ? -0.15f * width : 0.15f * width, 0f, 0f);
+            default:
+                return null;
+        }
+    }
+
     public void FEEDBACK_END_PlayCharacterAnimation(int state) => FEEDBACK_END_PlayCharacterAnimation((CharacterView.ECharacterAnimationState)state);
 
     public void FEEDBACK_END_ShowShieldLevel(bool show) => _EncounterShieldRow()?.FEEDBACK_END_Show(show);

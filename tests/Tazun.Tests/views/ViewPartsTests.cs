@@ -224,6 +224,19 @@ public sealed class ViewPartsTests : IDisposable
         }
 
         Assert.Equal(7, checkedSides);
+
+        // A tutorial balloon about a seat: the shield lesson above the local human, the flask lesson beside
+        // another seat towards the middle, nothing otherwise.
+        PlayerView human = game.PlayerViews.First(v => v!.PlayerLogic!.FeedbackType == Tazun.Logic.EPlayerLogicType.Human)!;
+        PlayerView other = game.PlayerViews.First(v => v!.PlayerLogic!.FeedbackType != Tazun.Logic.EPlayerLogicType.Human)!;
+        Vector3 median = camera.WorldToScreenPoint(human.Median!.position);
+        Assert.True(human.GetFTUETargetPositionForLesson("UseShield")!.Value.Y > median.Y);
+        Vector3 beside = camera.WorldToScreenPoint(other.Median!.position);
+        float towardsMiddle = beside.X >= width * 0.5f ? -0.15f * width : 0.15f * width;
+        Assert.Equal(beside.X + towardsMiddle, other.GetFTUETargetPositionForLesson("MagicFlaskUsed")!.Value.X, 1);
+        Assert.Null(other.GetFTUETargetPositionForLesson("UseShield"));
+        Assert.Null(human.GetFTUETargetPositionForLesson("MagicFlaskUsed"));
+        Assert.Null(human.GetFTUETargetPositionForLesson("DamageDanger"));
     }
 
     [Fact]
