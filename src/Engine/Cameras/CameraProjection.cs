@@ -93,6 +93,22 @@ public readonly struct CameraProjection
             depth);
     }
 
+    /// <summary>The window pixel (bottom-left, y up) of a world point; false when it lies behind the camera.</summary>
+    public bool TryWorldToScreen(Vector3 world, out Vector2 pixel)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
+        if (clip.W <= 1e-5f)
+        {
+            pixel = default;
+            return false;
+        }
+
+        pixel = new Vector2(
+            PixelRect.x + (((clip.X / clip.W) + 1f) * 0.5f * PixelRect.width),
+            PixelRect.y + (((clip.Y / clip.W) + 1f) * 0.5f * PixelRect.height));
+        return true;
+    }
+
     /// <summary>A world point as a fraction of the pixel rectangle (0..1 inside it), z as above.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

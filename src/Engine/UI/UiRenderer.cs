@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vesk.Engine.Cameras;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
 
@@ -181,12 +182,12 @@ internal sealed class UiRenderer
             return default;
         }
 
-        Matrix4x4 vp = WorldProjection.ViewProjection(camera.BuildPass().Camera, width, height);
+        var projection = new CameraProjection(camera.BuildPass().Camera, new Rect(0f, 0f, width, height));
         Matrix4x4 rootWorld = root.transform.localToWorldMatrix;
         if (!Matrix4x4.Invert(rootWorld, out Matrix4x4 worldToCanvas)
-            || !WorldProjection.TryWorldToScreen(vp, Vector3.Transform(Vector3.Zero, rootWorld), width, height, out Vector2 o)
-            || !WorldProjection.TryWorldToScreen(vp, Vector3.Transform(Vector3.UnitX, rootWorld), width, height, out Vector2 x)
-            || !WorldProjection.TryWorldToScreen(vp, Vector3.Transform(Vector3.UnitY, rootWorld), width, height, out Vector2 y))
+            || !projection.TryWorldToScreen(Vector3.Transform(Vector3.Zero, rootWorld), out Vector2 o)
+            || !projection.TryWorldToScreen(Vector3.Transform(Vector3.UnitX, rootWorld), out Vector2 x)
+            || !projection.TryWorldToScreen(Vector3.Transform(Vector3.UnitY, rootWorld), out Vector2 y))
         {
             return default;
         }

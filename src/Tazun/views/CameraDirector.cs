@@ -61,6 +61,30 @@ public sealed class CameraDirector : Component
         m_CutsceneDirector?.Init();
     }
 
+    /// <summary>
+    /// Adds the shots below a scene half built apart from the shots' parent (the encounter half's overview):
+    /// they are disabled like the others and found by name from then on; shots already known are kept once.
+    /// </summary>
+    public void AddShots(GameObject? root)
+    {
+        if (root is null)
+        {
+            return;
+        }
+
+        List<VirtualCamera> shots = [.. m_VirtualCameras];
+        foreach (VirtualCamera shot in root.GetComponentsInChildren<VirtualCamera>(true))
+        {
+            if (!shots.Contains(shot))
+            {
+                shot.enabled = false;
+                shots.Add(shot);
+            }
+        }
+
+        m_VirtualCameras = [.. shots];
+    }
+
     /// <summary>The shot whose object is named "vcam_" + <paramref name="name"/>, in any letter case; null when none is.</summary>
     public VirtualCamera? FindCamera(string? name) => ViewAssets.FindByPrefixedName(m_VirtualCameras, name, SHOT_PREFIX);
 

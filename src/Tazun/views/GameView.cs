@@ -16,7 +16,7 @@ namespace Tazun.View;
 /// players' views, the prompts, the shared banner, the tutorial container and the camera director. The
 /// scene's board half is adopted once the base scene is loaded; every optional view may be missing.
 /// </summary>
-public sealed class GameView : Component, IGameView
+public sealed partial class GameView : Component, IGameView
 {
     public const string TEMPLATE = "GameView";
     public const string PLAYER_VIEW_TEMPLATE = "PlayerView";
@@ -92,6 +92,7 @@ public sealed class GameView : Component, IGameView
         InitCameraDirector(gameContext);
         m_WorldCanvas?.Init(gameContext);
         m_BoardPhaseView?.Init(gameContext);
+        m_EncounterPhaseView?.Init(gameContext);
         m_NotificationView?.Init();
         m_CallToActionView?.Init();
         _CreatePlayerViews(gameContext);
@@ -177,6 +178,7 @@ public sealed class GameView : Component, IGameView
     public void Cleanup(GameContext context)
     {
         m_BoardPhaseView?.Cleanup(context);
+        m_EncounterPhaseView?.Cleanup();
         m_NotificationView?.Cleanup();
         m_CallToActionView?.Cleanup();
         if (m_PlayerViews is not null)

@@ -55,6 +55,7 @@ public static class LoadedBoard
         view.gameObject.SetActive(true);
         view.InitCameraDirector(gameContext);
         view.FEEDBACK_END_SetBoardPhaseView(view.gameObject.world.FindObjectOfType<BoardPhaseView>(true));
+        view.FEEDBACK_END_SetEncounterPhaseView(view.gameObject.world.FindObjectOfType<EncounterPhaseView>(true));
         view.Init(gameContext);
     }
 

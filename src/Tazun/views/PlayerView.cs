@@ -17,7 +17,7 @@ namespace Tazun.View;
 /// its encounter widgets follow and the collider an item is dropped on. Made inactive, one per game player,
 /// by the game view; presentation addresses it when it shows something about that player.
 /// </summary>
-public sealed class PlayerView : Component
+public sealed partial class PlayerView : Component
 {
     public const string k_Channel = "PlayerView";
     public const string PLACEHOLDER = "PlayerPlaceholder";
@@ -53,7 +53,7 @@ public sealed class PlayerView : Component
     Transform? m_EncounterHUDLocator;
 
     /// <summary>How many helping messages stand above this player now.</summary>
-    public int MessageCount;
+    public int MessageCount { get; set; }
 
     public string? PlayerId => m_GamePlayer?.PlayerId;
 
@@ -90,11 +90,13 @@ public sealed class PlayerView : Component
         m_GamePlayer = gameContext.GameData.GetGamePlayerFromId(playerId);
         m_PlayerLogic = gameContext.GameLogic?.GetPlayerLogic(playerId);
         gameObject.name = "PlayerView_" + playerId;
+        m_TeamUpFXView?.Init();
         _Setup(gameContext);
     }
 
     public void Cleanup()
     {
+        _CleanupEncounterWidgets();
         if (m_PlayerModel is not null && m_PlayerModel.IsAlive)
         {
             GameObject.Destroy(m_PlayerModel);
@@ -118,9 +120,15 @@ public sealed class PlayerView : Component
     /// <summary>An item is dragged over this player.</summary>
     public void FEEDBACK_END_SetHover(bool status) => m_CharacterView?.SetHover(status);
 
-    /// <summary>The character stuck in the vines when trapped, back to its encounter idle when freed.</summary>
-    public void FEEDBACK_END_SetTrappedState(bool trapped) =>
+    /// <summary>The character stuck in the vines when trapped, back to its encounter idle when freed; the seat's HUD follows.</summary>
+    public void FEEDBACK_END_SetTrappedState(bool trapped)
+    {
         m_CharacterView?.PlayAnimation(trapped ? CharacterView.ECharacterAnimationState.EncounterStuckVines : CharacterView.ECharacterAnimationState.EncounterIdle, true);
+        if (m_EncounterHUDView is { } hud && (hud is not EngineObject o || ViewUtil.Live(o)))
+        {
+            hud.FEEDBACK_END_SetTrappedState(trapped);
+        }
+    }
 
     /// <summary>Stands the player's character on a locator (its world position and facing); nothing without one.</summary>
     public void FEEDBACK_END_StandAt(Transform? locator)
@@ -177,11 +185,15 @@ public sealed class PlayerView : Component
         }
 
         m_InputTargetLine?.gameObject.SetActive(false);
+        m_ItemViewTarget = GetComponentInChildren<IItemViewTarget>(true);
         if (m_Collider is null)
         {
-            // Items dropped on this player need a collider on the drop-target layer: made from the view's values.
+            // Items dropped on this player need a collider on the drop-target layer: made from the view's values,
+            // on the drop target's own object when there is one.
             M.LogError(k_Channel, "No drop-target collider on " + gameObject.name + "; making one");
-            var target = new GameObject(DROP_TARGET, transform) { layer = ViewComponents.ItemViewTargetLayer };
+            var target = m_ItemViewTarget is Component { } holder
+                ? holder.gameObject
+                : new GameObject(DROP_TARGET, transform) { layer = ViewComponents.ItemViewTargetLayer };
             m_Collider = target.AddComponent<CapsuleCollider>();
             m_Collider.center = m_ColliderCenter;
             m_Collider.radius = m_ColliderRadius;
@@ -331,7 +343,7 @@ public sealed class CharacterView : Component
 /// The vines overlay of a character: its rig follows the character's bones of the same names, and its
 /// animator shows the seat's curse level in stages.
 /// </summary>
-public sealed class CharacterVinesView : Component
+public sealed class CharacterVinesView : Component, ICharacterVines
 {
     static readonly int s_Visible = Animator.StringToHash("Visible");
     static readonly int s_StageOne = Animator.StringToHash("StageOne");

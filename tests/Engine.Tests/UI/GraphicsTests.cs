@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.Cameras;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
@@ -226,7 +227,7 @@ public sealed class GraphicsTests
         tag.AddComponent<Image>();
         ui.Step();
 
-        Assert.True(WorldProjection.TryWorldToScreen(camera.BuildPass().Camera, new Vector3(2, 1, 0), 1920, 1080, out Vector2 expected));
+        Assert.True(new CameraProjection(camera.BuildPass().Camera, new Rect(0, 0, 1920, 1080)).TryWorldToScreen(new Vector3(2, 1, 0), out Vector2 expected));
         Assert.True(expected.X > 960 && expected.Y > 540);
         DrawCommand r = Assert.Single(_Commands(ui, EDrawKind.Rect));
         Assert.Equal(expected.X, r.X + (r.W * 0.5f), 1);

@@ -151,6 +151,18 @@ public sealed class BoardViewTests : IDisposable
         }
 
         Assert.Null(director.FindCamera("nowhere"));
+
+        // The encounter half, adopted by the game view, brings its overview shot: disabled, then found by name.
+        Assert.Null(director.FindCamera("encounter_overview"));
+        EncounterViews.RegisterComponents(m_Ui.Registry);
+        EncounterPhaseView half = Tazun.Resources.ResourceManager.Instantiate<EncounterPhaseView>("EncounterPhase", string.Empty, "game", GameView.TAG)!;
+        m_Kit.View.FEEDBACK_END_SetEncounterPhaseView(half);
+        Assert.Same(half, m_Kit.View.EncounterPhaseView);
+        Assert.Same(m_Kit.View.transform, half.transform.parent);
+        Vesk.Engine.Cameras.VirtualCamera overview = director.FindCamera("encounter_overview")!;
+        Assert.False(overview.enabled);
+        m_Kit.View.FEEDBACK_END_SetEncounterPhaseView(half);
+        Assert.Single(director.VirtualCameras, c => ReferenceEquals(c, overview));
     }
 
     [Fact]

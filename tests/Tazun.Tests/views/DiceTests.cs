@@ -240,12 +240,22 @@ public sealed class DiceTests : IDisposable
         Assert.Equal(Direction.Right, throws[0].Item2);
     }
 
-    [Fact]
-    public void The_keyboard_throw_of_input_player_zero_classifies_the_held_arrows()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_keyboard_or_pad_throw_of_input_player_zero_follows_the_held_direction_and_throws_when_let_go(bool pad)
     {
+        // A pad plugged in before the input layer starts belongs to input player 0 with the keyboard.
+        HeadlessBackend device = m_Ui.Headless!;
+        if (pad)
+        {
+            device.ConnectPad(0);
+        }
+
         InputLayer.RegisterComponents(m_Ui.Registry);
         InputManager? input = InputLayer.Create(m_Ui.Host, m_Ui.Library, RepoPaths.Content);
         Assert.NotNull(input);
+        m_Ui.Step(2);
         InputPlayer player = input!.InputPlayers[0]!;
         player.SetPlaying(true);
         player.AssociateGamePlayer(0, true);
@@ -254,15 +264,21 @@ public sealed class DiceTests : IDisposable
         m_Kit.Dice.EnableInput(true, player);
         m_Ui.Step(2);
 
-        // Space held with the up arrow: straight ahead; with the right arrow alone: outside the cone, straight.
-        HeadlessBackend keys = m_Ui.Headless!;
-        keys.PressKey(EKey.Up);
-        keys.PressKey(EKey.Space);
+        // The throw button held with the stick or the up arrow pushed: straight ahead once it is let go.
+        System.Action<bool> hold = pad
+            ? down => device.SetPadAxis(0, EGamepadAxis.LeftY, down ? 1f : 0f)
+            : down => (down ? (System.Action<EKey>)device.PressKey : device.ReleaseKey)(EKey.Up);
+        System.Action<bool> button = pad
+            ? down => (down ? (System.Action<int, EGamepadButton>)device.PressPadButton : device.ReleasePadButton)(0, EGamepadButton.South)
+            : down => (down ? (System.Action<EKey>)device.PressKey : device.ReleaseKey)(EKey.Space);
+        hold(true);
+        button(true);
         m_Ui.StepSeconds(0.4f);
         Assert.True(Controller.DynamicMovement!.IsControllerFollowing);
-        keys.ReleaseKey(EKey.Space);
+        Assert.Empty(throws);
+        button(false);
         m_Ui.Step(2);
-        keys.ReleaseKey(EKey.Up);
+        hold(false);
         m_Ui.Step();
         Assert.Equal([(Strength.Strong, Direction.Straight)], throws);
         GameObject.DestroyImmediate(input.gameObject);

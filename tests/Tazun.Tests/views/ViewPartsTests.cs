@@ -181,6 +181,65 @@ public sealed class ViewPartsTests : IDisposable
     }
 
     [Fact]
+    public void Each_player_view_carries_its_seat_s_encounter_widgets_and_the_game_view_reaches_them_as_seats()
+    {
+        GameView game = m_Kit.View;
+        IEncounterGameView seats = game;
+        Assert.Equal(4, seats.PlayerViewCount);
+        Assert.Same(game.PlayerViews![2], seats.GetPlayerViewAt(2));
+        Assert.Same(game.PlayerViews[1], seats.GetPlayerView(game.PlayerViews[1]!.PlayerId));
+        Assert.Null(seats.GetPlayerViewAt(4));
+        Assert.Null(seats.GetPlayerViewAt(-1));
+        Assert.Same(game.CameraDirector!.GetGameCamera(), seats.GameCamera);
+        // No encounter scene in this game: the master's entry waits are met at once.
+        Assert.Null(game.EncounterPhaseView);
+        Assert.True(game.EncounterIntroPlayed && game.ItemShuffleFinished);
+
+        // The shield row stands beside the HUD point on screen: towards the middle for other seats, always left for the local human.
+        SceneCamera camera = seats.GameCamera!;
+        int width = camera.pixelWidth;
+        int checkedSides = 0;
+        foreach (PlayerView? view in game.PlayerViews)
+        {
+            view!.gameObject.SetActive(true);
+            var row = new GameObject("ShieldRow", game.transform).AddComponent<ShieldView>();
+            view.ShieldView = row;
+            m_Ui.Step();
+            Vector3 hud = camera.WorldToScreenPoint(view.EncounterHUDLocator!.position);
+            bool local = view.PlayerLogic!.FeedbackType == Tazun.Logic.EPlayerLogicType.Human;
+            float expected = hud.X + ((local || hud.X > width / 2 ? -1f : 1f) * view.ShieldViewOffset * width);
+            Assert.Equal(expected, row.transform.position.X, 1);
+            Assert.Equal(hud.Y, row.transform.position.Y, 1);
+            checkedSides |= local ? 4 : hud.X > width / 2 ? 2 : 1;
+
+            // Outside an encounter the shield steps leave the row alone; the status flag is set all the same.
+            view.FEEDBACK_END_ShowShieldLevel(true);
+            Assert.False(view.GetShieldStatus());
+            view.FEEDBACK_END_SetShieldViewStatus(true);
+            Assert.True(view.GetShieldStatus());
+            view.FEEDBACK_END_ClearShieldView();
+            m_Ui.Step();
+            Assert.Null(view.ShieldView);
+            Assert.False(row.IsAlive);
+        }
+
+        Assert.Equal(7, checkedSides);
+
+        // A tutorial balloon about a seat: the shield lesson above the local human, the flask lesson beside
+        // another seat towards the middle, nothing otherwise.
+        PlayerView human = game.PlayerViews.First(v => v!.PlayerLogic!.FeedbackType == Tazun.Logic.EPlayerLogicType.Human)!;
+        PlayerView other = game.PlayerViews.First(v => v!.PlayerLogic!.FeedbackType != Tazun.Logic.EPlayerLogicType.Human)!;
+        Vector3 median = camera.WorldToScreenPoint(human.Median!.position);
+        Assert.True(human.GetFTUETargetPositionForLesson("UseShield")!.Value.Y > median.Y);
+        Vector3 beside = camera.WorldToScreenPoint(other.Median!.position);
+        float towardsMiddle = beside.X >= width * 0.5f ? -0.15f * width : 0.15f * width;
+        Assert.Equal(beside.X + towardsMiddle, other.GetFTUETargetPositionForLesson("MagicFlaskUsed")!.Value.X, 1);
+        Assert.Null(other.GetFTUETargetPositionForLesson("UseShield"));
+        Assert.Null(human.GetFTUETargetPositionForLesson("MagicFlaskUsed"));
+        Assert.Null(human.GetFTUETargetPositionForLesson("DamageDanger"));
+    }
+
+    [Fact]
     public void Ending_the_game_tears_the_view_tree_down()
     {
         GameView view = m_Kit.View;
