@@ -269,6 +269,7 @@ public static class DesktopApp
         InputLayer.RegisterComponents(registry);
         MenuLayer.RegisterComponents(registry);
         ViewComponents.Register(registry);
+        Tazun.FTUE.View.FTUEViewComponents.Register(registry);
         return registry;
     }
 
@@ -294,6 +295,7 @@ public static class DesktopApp
         MenuFactory = menuFactory,
         FrontEndController = frontEnd,
         CreateGameView = GameView.Create,
+        CreateFTUEController = static () => new Tazun.FTUE.FTUEController(),
         LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,

@@ -391,7 +391,8 @@ public sealed class AppController : Component
         TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store");
         string root = AssetBundleManager.Instance.ContentRoot;
         var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
-        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory()));
+        // An offline encounter's clock waits until the lesson of its mode is taught.
+        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory(), Tazun.FTUE.FTUEController.IsModeLessonCompleted));
     }
 
     void _Startup()
@@ -708,6 +709,7 @@ public sealed class AppController : Component
             OfflinePlayerId = _OfflinePlayerId(),
             Services = new GameServices
             {
+                Tutorial = m_FTUEController,
                 GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker,
                 DisplayName = static (store, _) => User.GetDisplayName(store),
                 LogEvent = static (name, parameters) =>
