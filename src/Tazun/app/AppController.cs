@@ -726,6 +726,7 @@ public sealed class AppController : Component
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
             CreateGameView = m_Setup.CreateGameView,
             LoadPresentation = m_Setup.LoadPresentation,
+            CreateTutorialGame = () => Tazun.FTUE.FTUETutorialGame.Create(m_FTUEController as Tazun.FTUE.FTUEController, AssetBundleManager.Instance.ContentRoot),
         };
     }
 

@@ -1,0 +1,180 @@
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.FTUE;
+using Tazun.FTUE.View;
+using Tazun.Logic;
+using Tazun.Logic.Player;
+using Tazun.Network;
+using Tazun.Tests.Encounters;
+using Vesk.Engine;
+
+namespace Tazun.Tests.UI.Tutorial;
+
+/// <summary>
+/// The lesson views as a player meets them, headless: the menus' kit (theme, texts, bundles, widgets), the
+/// lesson views registered, and a lesson keeper whose templates come from the shipped "ftue" bundle.
+/// </summary>
+public sealed class FTUEKit : IDisposable
+{
+    public FTUEKit(int width = 1920, int height = 1080, string? taught = null)
+    {
+        Menus = new MenuKit(width, height);
+        FTUEViewComponents.Register(Menus.Ui.Registry);
+        Store = new MemoryFTUEStore();
+        if (taught is not null)
+        {
+            Store.Strings[Vesk.Storage.SettingsKeys.FTUE] = taught;
+        }
+
+        Ftue = new FTUEController(Store);
+        Ftue.Init();
+    }
+
+    public MenuKit Menus { get; }
+
+    public Vesk.Testing.UiHarness Ui => Menus.Ui;
+
+    public MemoryFTUEStore Store { get; }
+
+    public FTUEController Ftue { get; }
+
+    /// <summary>The layer lesson views go under in these tests: the harness's screen canvas.</summary>
+    public Transform Layer => Ui.Canvas.transform;
+
+    /// <summary>A context over the shipped content on a manual clock, whose presentation asks this keeper.</summary>
+    public GameContext Context(Game game, ManualTimeProvider? time = null)
+    {
+        GameContext context = EncounterFixtures.Context(game, null, time);
+        context.Services = new GameServices { Tutorial = Ftue };
+        Ftue.SetContext(context);
+        return context;
+    }
+
+    /// <summary>Presses every confirm button of the lessons on screen now (as the player reads and confirms them).</summary>
+    public int ConfirmActiveLessons()
+    {
+        int confirmed = 0;
+        foreach (ELesson lesson in Ftue.ActiveLessons.ToArray())
+        {
+            foreach (IFTUEElementView view in Ftue.GetActiveLessonViewsForLesson(lesson) ?? [])
+            {
+                switch (view)
+                {
+                    case FTUEPopup popup when popup.Exists && popup.gameObject.activeInHierarchy:
+                        popup.Confirm();
+                        confirmed++;
+                        break;
+                    case FTUEBalloon balloon when balloon.Exists && balloon.HasConfirmButton && balloon.gameObject.activeInHierarchy:
+                        balloon.Confirm();
+                        confirmed++;
+                        break;
+                }
+            }
+        }
+
+        return confirmed;
+    }
+
+    public void Dispose() => Menus.Dispose();
+}
+
+/// <summary>
+/// The scripted tutorial game played headless from its lobby: seat 0 readies, throws when its roll is due
+/// and makes each recorded move when the recording waits for it; lessons are confirmed as they show.
+/// </summary>
+public sealed class TutorialRun
+{
+    public TutorialRun(FTUEKit kit, Func<GameContext, FTUEGameLogic, bool>? humanTurn = null)
+    {
+        Kit = kit;
+        Time = new ManualTimeProvider { Now = 10, Delta = 1f / 30f };
+        LoadGameData script = SaveGameUtils.LoadGame(Path.Combine(AppContext.BaseDirectory, "content", FTUEScriptRecorder.ContentPath))
+            ?? throw new InvalidOperationException("no tutorial recording in the content");
+        (GameLogic logic, string seatZero) = FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content"))
+            ?? throw new InvalidOperationException("the tutorial did not start");
+        Logic = (FTUEGameLogic)logic;
+        SeatZero = seatZero;
+        Assert.Equal(script.GameData!.GetGamePlayerFromIdx(0)!.PlayerId, seatZero);
+        SimulationContent content = SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var game = new Game();
+        Context = new GameContext(game, Logic, null, content.DataStore, Time, new TazunMultiplayer(), new RandomSource(3), content.CreateLogicFactory())
+        {
+            Services = new GameServices { Tutorial = kit.Ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker },
+        };
+        kit.Ftue.SetContext(Context);
+        HumanTurn = humanTurn;
+        new GameController().Init(Context, new ActionCreateLobby(seatZero, EGameType.SinglePlayer));
+    }
+
+    public FTUEKit Kit { get; }
+
+    public ManualTimeProvider Time { get; }
+
+    public FTUEGameLogic Logic { get; }
+
+    public string SeatZero { get; }
+
+    public GameContext Context { get; }
+
+    Func<GameContext, FTUEGameLogic, bool>? HumanTurn { get; }
+
+    /// <summary>Lessons in the order they first came on screen.</summary>
+    public List<ELesson> Shown { get; } = [];
+
+    public int HumanMoves { get; private set; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>Plays until the recording is used up and its presentation is over; false when it did not within the frames.</summary>
+    public bool PlayToEnd(int maxFrames = 60_000)
+    {
+        bool readied = false;
+        for (; Frames < maxFrames && !(Logic.Ended && Context.FeedbackController!.IsEmpty()); Frames++)
+        {
+            Time.Now += Time.Delta;
+            Kit.Ui.Step();
+            Context.Update();
+            foreach (ELesson lesson in Kit.Ftue.ActiveLessons)
+            {
+                if (!Shown.Contains(lesson))
+                {
+                    Shown.Add(lesson);
+                }
+            }
+
+            // The player reads a lesson for a moment before confirming it.
+            if (Frames % 20 == 0)
+            {
+                Kit.ConfirmActiveLessons();
+            }
+
+            if (!readied && Context.GameData.CurrentPhase == Game.EPhase.Lobby && Frames > 5)
+            {
+                readied = true;
+                Logic.RegisterAction(Context, new ActionToggleLobbyReady(SeatZero), true);
+            }
+
+            if (Frames % 10 == 0 && (HumanTurn?.Invoke(Context, Logic) ?? _Human()))
+            {
+                HumanMoves++;
+            }
+        }
+
+        return Logic.Ended;
+    }
+
+    bool _Human()
+    {
+        switch (Logic.FtueState)
+        {
+            case FTUERollDiceState roll when roll.ScriptedAction is ActionRollDice:
+                roll.Throw(3, 4);
+                return true;
+            case FTUEEncounterState encounter when Logic.NextScriptedAction is PlayerAction move
+                && Context.GameData.GetGamePlayerIndexForId(move.PlayerId) == 0 && !Logic._IsAutomatic(Context, move):
+                return encounter.TryMove(Context, move);
+            default:
+                return false;
+        }
+    }
+}
