@@ -353,6 +353,22 @@ public abstract class FTUEEncounterModePopup : FTUEPopup
 
     protected abstract void _FillPictures(GameContext gameContext, string encounterId);
 
+    /// <summary>The record's picture in a variation, else its plain picture (generated art has few variations); null when it has none.</summary>
+    protected static Sprite? _Art(TazunAsset asset, string tag, string? variation = null)
+    {
+        if (Tazun.Resources.ResourceManager.RenderAssets is { } assets)
+        {
+            Sprite? generated = (variation is null ? null : assets.FindSprite(EncounterSprites.GeneratedName(asset, variation)))
+                ?? assets.FindSprite(EncounterSprites.GeneratedName(asset));
+            if (generated is not null)
+            {
+                return generated;
+            }
+        }
+
+        return variation is null ? EncounterSprites.ForAsset(asset, tag) : EncounterSprites.ForAsset(asset, tag, variation);
+    }
+
     protected static void _SetPicture(Image? image, Sprite? sprite)
     {
         if (image is null || !ViewUtil.Live(image) || sprite is null)
@@ -377,8 +393,13 @@ public abstract class FTUEEncounterPicturePopup : FTUEEncounterModePopup
             return;
         }
 
-        _SetPicture(m_EncounterImage, EncounterSprites.ForAsset(encounter, "ingame"));
-        _SetPicture(m_EncounterEmptyImage, EncounterSprites.ForAsset(encounter, "ingame", "Empty"));
+        // An encounter without a picture of its own shows its first danger.
+        TazunAsset? art = Tazun.Resources.ResourceManager.RenderAssets?.FindSprite(EncounterSprites.GeneratedName(encounter)) is null
+            && encounter.DangerTypes is { Length: > 0 } types && gameContext.DataStore.GetDanger(types[0]) is { } danger
+            ? danger
+            : encounter;
+        _SetPicture(m_EncounterImage, _Art(art, "ingame"));
+        _SetPicture(m_EncounterEmptyImage, _Art(art, "ingame", "Empty"));
     }
 }
 
@@ -427,8 +448,8 @@ public sealed class FTUEClearTargetsPopup : FTUEEncounterModePopup
         for (int i = 0; i < keyDangers.Count; i++)
         {
             GameObject tile = GameObject.Instantiate(m_DangerObject, m_DangerContainer);
-            _SetPicture(tile.GetComponent<Image>(), EncounterSprites.ForAsset(keyDangers[i], "encounter", "Empty"));
-            _SetPicture(tile.transform.Find("DangerImage")?.GetComponent<Image>(), EncounterSprites.ForAsset(keyDangers[i], "encounter"));
+            _SetPicture(tile.GetComponent<Image>(), _Art(keyDangers[i], "encounter", "Empty"));
+            _SetPicture(tile.transform.Find("DangerImage")?.GetComponent<Image>(), _Art(keyDangers[i], "encounter"));
             tile.SetActive(true);
             if (i < keyDangers.Count - 1 && m_PlusObject is not null)
             {
@@ -462,8 +483,8 @@ public sealed class FTUEBeatTheAlphaPopup : FTUEEncounterModePopup
 
             if (alphaLocator?.DangerTypes is { Length: > 0 } types && store.GetDanger(types[0]) is { } alpha)
             {
-                _SetPicture(m_DangerImage, EncounterSprites.ForAsset(alpha, "encounter", "Alpha"));
-                _SetPicture(m_DangerHighlightImage, EncounterSprites.ForAsset(alpha, "encounter", "Empty", "Alpha"));
+                _SetPicture(m_DangerImage, _Art(alpha, "encounter", "Alpha"));
+                _SetPicture(m_DangerHighlightImage, _Art(alpha, "encounter", "Alpha"));
             }
         }
 

@@ -17,8 +17,13 @@ namespace Tazun.Tests.UI.Tutorial;
 public sealed class FTUEKit : IDisposable
 {
     public FTUEKit(int width = 1920, int height = 1080, string? taught = null)
+        : this(new MenuKit(width, height), taught)
     {
-        Menus = new MenuKit(width, height);
+    }
+
+    public FTUEKit(MenuKit menus, string? taught = null)
+    {
+        Menus = menus;
         FTUEViewComponents.Register(Menus.Ui.Registry);
         Store = new MemoryFTUEStore();
         if (taught is not null)
