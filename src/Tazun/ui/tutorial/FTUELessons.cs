@@ -301,3 +301,265 @@ public static class FTUELessons
         return null;
     }
 }
+
+/// <summary>
+/// The lessons the board's and the encounter moves' presentation shows, built here so each caller adds one
+/// step: the board's turn start, jewel choice, summoned encounter and hunter; the human's draws, attacks,
+/// gifts, rescues, token, team-up and vine clearing. Each gives null when no lesson is due.
+/// </summary>
+public static class FTUEMoveLessons
+{
+    static bool _Human(GameContext c, string? playerId) => EncounterViewLookup.IsHuman(c, playerId);
+
+    static IFTUETargetView? _LocalHud(GameContext c) => FTUELessons.Target(EncounterViewLookup.PhaseView(c)?.m_PlayerHUDView);
+
+    static IFTUETargetView? _ClearVines(GameContext c) => FTUELessons.Target(EncounterViewLookup.PhaseView(c)?.PlayerHUDView?.ClearVinesHUDView);
+
+    static IFTUETargetView? _PlayerView(GameContext c, string? playerId) => FTUELessons.Target(EncounterViewLookup.PlayerView(c, playerId) as Component);
+
+    static IFTUETargetView? _TeamUpGauge(GameContext c) => FTUELessons.Target(EncounterViewLookup.PhaseView(c)?.TeamUpGaugeView);
+
+    static IFTUETargetView? _TokenButton(GameContext c) => FTUELessons.Target(EncounterViewLookup.PhaseView(c)?.PlayerHUDView?.TokenPowerButton as Component) ?? _LocalHud(c);
+
+    /// <summary>The human's first turn in the tutorial: the rules.</summary>
+    public static IFeedback? TurnStart(GameContext c, string? nextPlayerId) =>
+        c.IsFTUELogic() && _Human(c, nextPlayerId) ? FTUELessons.PopupLesson(c, ELesson.GameRules, false) : null;
+
+    /// <summary>A human chooses between two jewels (any game).</summary>
+    public static IFeedback? JewelChoice(GameContext c, string? chooserId) =>
+        _Human(c, chooserId) ? FTUELessons.PopupLesson(c, ELesson.Jewels, false) : null;
+
+    /// <summary>The human's move summons the tutorial's encounter: what is attacking where.</summary>
+    public static IFeedback? EncounterSummoned(GameContext c, string? moverId, Encounter? encounter)
+    {
+        if (!c.IsFTUELogic() || !_Human(c, moverId) || encounter is null)
+        {
+            return null;
+        }
+
+        string where = c.GameData.CurrentLocationId is { } id && c.DataStore.GetMetadata<Location>(id) is { } location
+            ? U.GetLocalization(location.LocalisationKey)
+            : string.Empty;
+        string text = string.Format(CultureInfo.InvariantCulture, U.GetLocalization(FTUELessons.ENCOUNTER_SUMMONED_TEXT), U.GetLocalization("Encounters/Text/" + encounter.EncounterType), where);
+        return FTUELessons.PopupLesson(c, ELesson.Encounter, true, text);
+    }
+
+    /// <summary>The hunter joins the game: blocking in single-player games.</summary>
+    public static IFeedback? KorrowEnabled(GameContext c) =>
+        FTUELessons.PopupLesson(c, ELesson.Korrow, c.GameData.GameType == EGameType.SinglePlayer);
+
+    /// <summary>The magic-flask hint of a draw outside the tutorial (or the hint still on screen taken away).</summary>
+    public static IFeedback? DrawItemHint(GameContext c, Item? item)
+    {
+        if (c.IsFTUELogic() || FTUEController.Of(c) is not { } ftue || !ftue.EncounterHintsEnabled())
+        {
+            return null;
+        }
+
+        if (item?.Type == Item.EItemType.Magic && !ftue.HasShownHint(ELesson.MagicFlaskFound))
+        {
+            return FTUELessons.BalloonLesson(c, ELesson.MagicFlaskFound, _LocalHud(c), ftue.DismissHint, false, isHint: true);
+        }
+
+        if (ftue.IsLessonActive(ELesson.MagicFlaskFound))
+        {
+            ftue.DismissHint(ELesson.MagicFlaskFound);
+        }
+
+        return null;
+    }
+
+    /// <summary>The tutorial's lesson of the human's draw: the first rule that applies decides.</summary>
+    public static IFeedback? DrawItem(GameContext c, Item? item)
+    {
+        if (!c.IsFTUELogic() || FTUEController.Of(c) is not { } ftue || item is null || c.GameData.EncounterGame is not { } encounter)
+        {
+            return null;
+        }
+
+        IFTUETargetView? hud = _LocalHud(c);
+        if (!ftue.IsLessonCompleted(ELesson.FirstItemMatch) && !ftue.IsLessonActive(ELesson.FirstItemMatch))
+        {
+            return FTUELessons.BalloonLesson(c, ELesson.FirstItemMatch, hud, null, false);
+        }
+
+        if (ftue.IsLessonActive(ELesson.FirstItemMatch))
+        {
+            if (!encounter.HasDangerMatchForItem(item))
+            {
+                return null;
+            }
+
+            ftue.CompleteLesson(ELesson.FirstItemMatch);
+            return ftue.IsLessonCompleted(ELesson.AttackDanger) ? null : FTUELessons.BalloonLesson(c, ELesson.AttackDanger, hud, null, false);
+        }
+
+        if (!ftue.IsLessonCompleted(ELesson.MagicFlaskFound) && item.Type == Item.EItemType.Magic)
+        {
+            return FTUELessons.BalloonLesson(c, ELesson.MagicFlaskFound, hud, lesson =>
+            {
+                ftue.CompleteLesson(lesson);
+                c.FeedbackController?.AppendAsync(FTUELessons.BalloonLesson(c, ELesson.GiftMagicFlask, hud, null, false));
+            }, true);
+        }
+
+        if (ftue.IsLessonCompleted(ELesson.TazunVine) && !ftue.IsLessonCompleted(ELesson.DrawShield) && item.Type == Item.EItemType.Shield)
+        {
+            string? human = EncounterViewLookup.FirstHumanInLogicOrder(c);
+            return FTUELessons.BalloonLesson(c, ELesson.DrawShield, _ClearVines(c), lesson =>
+            {
+                ftue.CompleteLesson(lesson);
+                c.FeedbackController?.AppendAsync(FTUELessons.BalloonLesson(c, ELesson.UseShield, _PlayerView(c, human), null, false));
+            }, true);
+        }
+
+        if (ftue.IsLessonCompleted(ELesson.TazunVine) && ftue.IsLessonCompleted(ELesson.DrawShield) && !ftue.IsLessonCompleted(ELesson.RescueFriend)
+            && encounter.HasPlayerMatchForItem(c, item))
+        {
+            return FTUELessons.BalloonLesson(c, ELesson.RescueFriend, hud, null, false);
+        }
+
+        if (!ftue.IsLessonCompleted(ELesson.TazunVine) && item.Type == Item.EItemType.Tazun)
+        {
+            return FTUELessons.BalloonLesson(c, ELesson.TazunVine, _ClearVines(c), ftue.CompleteLesson, false);
+        }
+
+        return null;
+    }
+
+    /// <summary>The human attacked a danger in the tutorial: what the hit did, or the token's item used.</summary>
+    public static IFeedback? AttackDanger(GameContext c, Component? dangerView)
+    {
+        if (!c.IsFTUELogic() || FTUEController.Of(c) is not { } ftue)
+        {
+            return null;
+        }
+
+        if (ftue.IsLessonActive(ELesson.AttackDanger) && !ftue.IsLessonCompleted(ELesson.DamageDanger))
+        {
+            ftue.CompleteLesson(ELesson.AttackDanger);
+            return FTUELessons.BalloonLesson(c, ELesson.DamageDanger, FTUELessons.Target(dangerView), ftue.CompleteLesson, false);
+        }
+
+        if (ftue.IsLessonActive(ELesson.TokenMatch))
+        {
+            ftue.CompleteLesson(ELesson.TokenMatch);
+        }
+
+        return null;
+    }
+
+    /// <summary>A gift of magic: to another player, the flask-used lesson; to the human, the token lesson once it is full.</summary>
+    public static IFeedback? GiftMagic(GameContext c, string? recipientId)
+    {
+        if (FTUEController.Of(c) is not { } ftue)
+        {
+            return null;
+        }
+
+        if (!_Human(c, recipientId))
+        {
+            if (c.IsFTUELogic() && ftue.IsLessonActive(ELesson.GiftMagicFlask))
+            {
+                ftue.CompleteLesson(ELesson.GiftMagicFlask);
+                return ftue.IsLessonCompleted(ELesson.MagicFlaskUsed)
+                    ? null
+                    : FTUELessons.BalloonLesson(c, ELesson.MagicFlaskUsed, _PlayerView(c, recipientId), ftue.CompleteLesson, true);
+            }
+
+            if (!c.IsFTUELogic() && ftue.EncounterHintsEnabled() && ftue.IsLessonActive(ELesson.GiftMagicFlask))
+            {
+                ftue.DismissHint(ELesson.GiftMagicFlask);
+            }
+
+            return null;
+        }
+
+        return c.IsFTUELogic() && c.GameData.EncounterGame?.GetPlayerById(recipientId)?.TokenMagic == 1f && !ftue.IsLessonCompleted(ELesson.ActivateToken)
+            ? FTUELessons.BalloonLesson(c, ELesson.ActivateToken, _TokenButton(c), null, false)
+            : null;
+    }
+
+    /// <summary>The human activated the token in the tutorial: the token's item is for any danger.</summary>
+    public static IFeedback? ActivateToken(GameContext c)
+    {
+        if (!c.IsFTUELogic() || FTUEController.Of(c) is not { } ftue)
+        {
+            return null;
+        }
+
+        if (ftue.IsLessonActive(ELesson.ActivateToken))
+        {
+            ftue.CompleteLesson(ELesson.ActivateToken);
+        }
+
+        return ftue.IsLessonCompleted(ELesson.TokenMatch) ? null : FTUELessons.BalloonLesson(c, ELesson.TokenMatch, _LocalHud(c), null, false);
+    }
+
+    /// <summary>The human rescued a friend in the tutorial: the team-up gauge, then (when full) the team-up button.</summary>
+    public static IFeedback? Rescue(GameContext c, string? rescuerId)
+    {
+        if (!c.IsFTUELogic() || !_Human(c, rescuerId) || FTUEController.Of(c) is not { } ftue || !ftue.IsLessonActive(ELesson.RescueFriend))
+        {
+            return null;
+        }
+
+        ftue.CompleteLesson(ELesson.RescueFriend);
+        if (ftue.IsLessonCompleted(ELesson.TeamUpPoints))
+        {
+            return null;
+        }
+
+        return FTUELessons.BalloonLesson(c, ELesson.TeamUpPoints, _TeamUpGauge(c), lesson =>
+        {
+            ftue.CompleteLesson(lesson);
+            if (c.GameData.EncounterGame?.TeamUpPoints == 1f && !ftue.IsLessonCompleted(ELesson.ActivateTeamUp)
+                && FTUELessons.BalloonLesson(c, ELesson.ActivateTeamUp, _LocalHud(c), null, false) is { } next)
+            {
+                var queue = new FeedbackQueue();
+                queue.Add(new FeedbackWait(0.5f));
+                queue.Add(next);
+                c.FeedbackController?.AppendAsync(queue);
+            }
+        }, false);
+    }
+
+    /// <summary>The human's team-up in the tutorial: what the team-up power does.</summary>
+    public static IFeedback? ActivateTeamUp(GameContext c, string? playerId)
+    {
+        if (!c.IsFTUELogic() || !_Human(c, playerId) || FTUEController.Of(c) is not { } ftue || !ftue.IsLessonActive(ELesson.ActivateTeamUp))
+        {
+            return null;
+        }
+
+        ftue.CompleteLesson(ELesson.ActivateTeamUp);
+        return ftue.IsLessonCompleted(ELesson.TeamUpPower) ? null : FTUELessons.BalloonLesson(c, ELesson.TeamUpPower, _TeamUpGauge(c), ftue.CompleteLesson, true);
+    }
+
+    /// <summary>A shield given to the human in the tutorial ends the shield lesson.</summary>
+    public static void ShieldReceived(GameContext c, string? recipientId)
+    {
+        if (c.IsFTUELogic() && _Human(c, recipientId) && FTUEController.Of(c) is { } ftue && ftue.IsLessonActive(ELesson.UseShield))
+        {
+            ftue.CompleteLesson(ELesson.UseShield);
+        }
+    }
+
+    /// <summary>The human's vines were cleared: the clearing lesson (or hint) is done.</summary>
+    public static void VinesCleared(GameContext c, string? targetId)
+    {
+        if (!_Human(c, targetId) || FTUEController.Of(c) is not { } ftue || !ftue.IsLessonActive(ELesson.TazunClear))
+        {
+            return;
+        }
+
+        if (c.IsFTUELogic())
+        {
+            ftue.CompleteLesson(ELesson.TazunClear);
+        }
+        else if (ftue.EncounterHintsEnabled())
+        {
+            ftue.DismissHint(ELesson.TazunClear);
+        }
+    }
+}

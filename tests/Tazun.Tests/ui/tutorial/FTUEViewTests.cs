@@ -5,6 +5,7 @@ using Tazun.Feedback;
 using Tazun.FTUE;
 using Tazun.FTUE.View;
 using Tazun.Logic;
+using Tazun.Logic.Player;
 using Tazun.Tests.Encounters;
 using Tazun.Tests.Harness;
 using Tazun.UI;
@@ -232,4 +233,107 @@ public sealed class FTUEKitOver : IDisposable
     public FTUEKit Kit { get; }
 
     public void Dispose() => Kit.Dispose();
+}
+
+[Collection(MenusCollection.NAME)]
+public class FTUEMoveLessonTests
+{
+    static (FTUEKit Kit, GameContext Context) _TutorialEncounter()
+    {
+        var kit = new FTUEKit();
+        Game game = Contexts.EncounterGame("me", "friend");
+        GameContext context = kit.Context(game);
+        var logic = new FTUEGameLogic(new LoadGameData(new Game(), null));
+        context.GameLogic = logic;
+        logic.Enter(context);
+        logic.SetNumPlayers(2);
+        logic.PlayerLogic[0] = new Tazun.Tests.Views.EncounterScene.SeatLogicStub("me", EPlayerLogicType.Human);
+        logic.PlayerLogic[1] = new Tazun.Tests.Views.EncounterScene.SeatLogicStub("friend", EPlayerLogicType.AI);
+        return (kit, context);
+    }
+
+    static Item _Item(GameContext c, string id) => c.DataStore.GetItem(id)!;
+
+    static void _Play(FTUEKit kit, GameContext context, IFeedback? step)
+    {
+        if (step is not null)
+        {
+            context.FeedbackController!.AppendAsync(step);
+        }
+
+        if (!context.FeedbackController!.HasStarted())
+        {
+            context.FeedbackController.Start();
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            kit.Ui.Step();
+            context.FeedbackController.UpdateAll();
+        }
+    }
+
+    [Fact]
+    public void The_tutorials_draws_teach_matching_then_the_flask_and_its_gift_then_the_curse_item()
+    {
+        (FTUEKit kit, GameContext c) = _TutorialEncounter();
+        using (kit)
+        {
+            FTUEController ftue = kit.Ftue;
+
+            // The first draw: how items match; a draw that matches nothing leaves that lesson up.
+            _Play(kit, c, FTUEMoveLessons.DrawItem(c, _Item(c, "item_4_slingshot")));
+            Assert.Equal([ELesson.FirstItemMatch], ftue.ActiveLessons);
+            Assert.Null(FTUEMoveLessons.DrawItem(c, _Item(c, "item_5_net")));
+            ftue.CompleteLesson(ELesson.FirstItemMatch);
+            _Play(kit, c, null);
+
+            // The flask holds the player until confirmed, then the gift lesson follows.
+            _Play(kit, c, FTUEMoveLessons.DrawItem(c, _Item(c, "item_1_magic")));
+            Assert.True(ftue.IsLessonActive(ELesson.MagicFlaskFound));
+            Assert.True(FTUEEncounterState.ShowingBlockingFTUELesson(c));
+            Assert.Equal(1, kit.ConfirmActiveLessons());
+            _Play(kit, c, null);
+            Assert.True(ftue.IsLessonCompleted(ELesson.MagicFlaskFound));
+            Assert.True(ftue.IsLessonActive(ELesson.GiftMagicFlask));
+            Assert.False(FTUEEncounterState.ShowingBlockingFTUELesson(c));
+
+            // Giving the flask to a friend: done, and the friend's view shows what it did (blocking).
+            _Play(kit, c, FTUEMoveLessons.GiftMagic(c, "friend"));
+            Assert.True(ftue.IsLessonCompleted(ELesson.GiftMagicFlask));
+            Assert.True(ftue.IsLessonActive(ELesson.MagicFlaskUsed));
+            kit.ConfirmActiveLessons();
+            _Play(kit, c, null);
+
+            // The curse item comes next, once.
+            _Play(kit, c, FTUEMoveLessons.DrawItem(c, _Item(c, "item_0_tazun")));
+            Assert.True(ftue.IsLessonActive(ELesson.TazunVine));
+            kit.ConfirmActiveLessons();
+            _Play(kit, c, null);
+            Assert.Null(FTUEMoveLessons.DrawItem(c, _Item(c, "item_0_tazun")));
+            Assert.Equal(
+                [ELesson.FirstItemMatch, ELesson.MagicFlaskFound, ELesson.GiftMagicFlask, ELesson.MagicFlaskUsed, ELesson.TazunVine],
+                ftue.ShownLessons);
+        }
+    }
+
+    [Fact]
+    public void Outside_the_tutorial_the_flask_is_a_hint_once_an_encounter_while_hints_are_on()
+    {
+        using var kit = new FTUEKit();
+        GameContext c = kit.Context(Contexts.EncounterGame("me"));
+        c.GameLogic!.SetNumPlayers(1);
+        c.GameLogic.PlayerLogic[0] = new Tazun.Tests.Views.EncounterScene.SeatLogicStub("me", EPlayerLogicType.Human);
+        Assert.Null(FTUEMoveLessons.DrawItemHint(c, c.DataStore.GetItem("item_1_magic")));
+
+        kit.Ftue.SetEncounterHintsEnabled(true);
+        IFeedback? hint = FTUEMoveLessons.DrawItemHint(c, c.DataStore.GetItem("item_1_magic"));
+        Assert.NotNull(hint);
+        Assert.True(kit.Ftue.HasShownHint(ELesson.MagicFlaskFound));
+        Assert.Null(FTUEMoveLessons.DrawItemHint(c, c.DataStore.GetItem("item_1_magic")));
+
+        // The next draw takes the hint still on screen away.
+        Assert.Null(FTUEMoveLessons.DrawItemHint(c, c.DataStore.GetItem("item_4_slingshot")));
+        Assert.False(kit.Ftue.IsLessonActive(ELesson.MagicFlaskFound));
+    }
 }
