@@ -83,6 +83,8 @@ public static class FTUELessons
             return _Missing(lesson);
         }
 
+        // The local human's controller decides how a platform-dependent lesson speaks.
+        balloon.Device = U.SeatUsesGamepad(c, EncounterViewLookup.FirstHumanInLogicOrder(c)) ? FTUEBalloon.DEVICE_PAD : FTUEBalloon.DEVICE_MOUSE;
         balloon.Init(target, onCompleted, blocking);
         return new FeedbackFTUEShowLesson(c, lesson, [balloon], isHint, ftue);
     }

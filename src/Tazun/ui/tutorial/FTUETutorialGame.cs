@@ -27,6 +27,8 @@ public static class FTUETutorialGame
             return null;
         }
 
+        // A tutorial left before its end teaches its encounter whole again.
+        ftue.ResetIncompleteEncounterLessons();
         return (new FTUEGameLogic(script), seatZero);
     }
 }

@@ -187,8 +187,15 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
 
     public FTUEBalloon() => m_Confirm = _OnConfirm;
 
-    /// <summary>How the player plays now, for the platform-dependent lessons' texts ("Mouse", "Keyboard" or "Pad").</summary>
-    public static Func<string> InputDevice { get; set; } = static () => "Mouse";
+    public const string DEVICE_MOUSE = "Mouse";
+    public const string DEVICE_KEYBOARD = "Keyboard";
+    public const string DEVICE_PAD = "Pad";
+
+    /// <summary>How the player plays when the caller does not say, for the platform-dependent lessons' texts.</summary>
+    public static Func<string> InputDevice { get; set; } = static () => DEVICE_MOUSE;
+
+    /// <summary>The device the lesson speaks of ("Mouse", "Keyboard" or "Pad"), set before <see cref="Init"/>; none: <see cref="InputDevice"/>.</summary>
+    public string? Device { get; set; }
 
     public IFTUETargetView? Target => m_Target;
 
@@ -225,7 +232,7 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
         SetActive(false);
         if (FTUEController.IsPlatformDependentLesson(m_Lesson) && m_Localize is { } localize && localize.Term.Length > 0)
         {
-            localize.SetTerm(PlatformTerm(localize.Term, InputDevice()));
+            localize.SetTerm(PlatformTerm(localize.Term, Device ?? InputDevice()));
         }
 
         if (m_Label is { } label)

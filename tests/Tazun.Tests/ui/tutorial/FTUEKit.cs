@@ -56,12 +56,14 @@ public sealed class FTUEKit : IDisposable
     }
 
     /// <summary>Presses every confirm button of the lessons on screen now (as the player reads and confirms them).</summary>
-    public int ConfirmActiveLessons()
+    public int ConfirmActiveLessons() => ConfirmActiveLessons(Ftue);
+
+    public static int ConfirmActiveLessons(FTUEController ftue)
     {
         int confirmed = 0;
-        foreach (ELesson lesson in Ftue.ActiveLessons.ToArray())
+        foreach (ELesson lesson in ftue.ActiveLessons.ToArray())
         {
-            foreach (IFTUEElementView view in Ftue.GetActiveLessonViewsForLesson(lesson) ?? [])
+            foreach (IFTUEElementView view in ftue.GetActiveLessonViewsForLesson(lesson) ?? [])
             {
                 switch (view)
                 {
@@ -90,12 +92,19 @@ public sealed class FTUEKit : IDisposable
 public sealed class TutorialRun
 {
     public TutorialRun(FTUEKit kit, Func<GameContext, FTUEGameLogic, bool>? humanTurn = null)
+        : this(kit.Ftue, kit.Ui, humanTurn)
     {
-        Kit = kit;
+    }
+
+    public TutorialRun(FTUEController ftue, Vesk.Testing.UiHarness ui, Func<GameContext, FTUEGameLogic, bool>? humanTurn = null, Action<GameContext>? onBoard = null)
+    {
+        Ftue = ftue;
+        Ui = ui;
+        m_OnBoard = onBoard;
         Time = new ManualTimeProvider { Now = 10, Delta = 1f / 30f };
         LoadGameData script = SaveGameUtils.LoadGame(Path.Combine(AppContext.BaseDirectory, "content", FTUEScriptRecorder.ContentPath))
             ?? throw new InvalidOperationException("no tutorial recording in the content");
-        (GameLogic logic, string seatZero) = FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content"))
+        (GameLogic logic, string seatZero) = FTUETutorialGame.Create(ftue, Path.Combine(AppContext.BaseDirectory, "content"))
             ?? throw new InvalidOperationException("the tutorial did not start");
         Logic = (FTUEGameLogic)logic;
         SeatZero = seatZero;
@@ -104,14 +113,18 @@ public sealed class TutorialRun
         var game = new Game();
         Context = new GameContext(game, Logic, null, content.DataStore, Time, new TazunMultiplayer(), new RandomSource(3), content.CreateLogicFactory())
         {
-            Services = new GameServices { Tutorial = kit.Ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker },
+            Services = new GameServices { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker },
         };
-        kit.Ftue.SetContext(Context);
+        ftue.SetContext(Context);
         HumanTurn = humanTurn;
         new GameController().Init(Context, new ActionCreateLobby(seatZero, EGameType.SinglePlayer));
     }
 
-    public FTUEKit Kit { get; }
+    readonly Action<GameContext>? m_OnBoard;
+
+    public FTUEController Ftue { get; }
+
+    public Vesk.Testing.UiHarness Ui { get; }
 
     public ManualTimeProvider Time { get; }
 
@@ -137,9 +150,14 @@ public sealed class TutorialRun
         for (; Frames < maxFrames && !(Logic.Ended && Context.FeedbackController!.IsEmpty()); Frames++)
         {
             Time.Now += Time.Delta;
-            Kit.Ui.Step();
+            Ui.Step();
             Context.Update();
-            foreach (ELesson lesson in Kit.Ftue.ActiveLessons)
+            if (m_OnBoard is { } onBoard && Context.GameData.CurrentPhase == Game.EPhase.Board && Context.GameView is null)
+            {
+                onBoard(Context);
+            }
+
+            foreach (ELesson lesson in Ftue.ActiveLessons)
             {
                 if (!Shown.Contains(lesson))
                 {
@@ -150,7 +168,7 @@ public sealed class TutorialRun
             // The player reads a lesson for a moment before confirming it.
             if (Frames % 20 == 0)
             {
-                Kit.ConfirmActiveLessons();
+                FTUEKit.ConfirmActiveLessons(Ftue);
             }
 
             if (!readied && Context.GameData.CurrentPhase == Game.EPhase.Lobby && Frames > 5)
