@@ -275,7 +275,7 @@ public sealed class FTUEGameLogic : GameLogic
         ArgumentNullException.ThrowIfNull(action);
         _ScheduleAngryDanger(gameContext, action);
         base.RegisterAction(gameContext, action, replicate);
-        if (_Contains(action, EAction.CloseLobby) && !m_Ended)
+        if (HistorySearch.FindInTree(action, EAction.CloseLobby) is not null && !m_Ended)
         {
             _OnLobbyClosed(gameContext);
         }
@@ -286,23 +286,6 @@ public sealed class FTUEGameLogic : GameLogic
         }
     }
 
-    static bool _Contains(BaseAction action, EAction type)
-    {
-        if (action.Type == type)
-        {
-            return true;
-        }
-
-        foreach (BaseAction c in action.Consequences)
-        {
-            if (_Contains(c, type))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     // The angry danger's countdown runs on the tutorial's clock, so its recorded explosion waits for it.
     void _ScheduleAngryDanger(GameContext gameContext, BaseAction action)

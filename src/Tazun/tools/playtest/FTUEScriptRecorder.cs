@@ -53,7 +53,7 @@ public static class FTUEScriptRecorder
                 return false;
             }
 
-            ready = encounter.EncounterHistory.Actions.Exists(static a => _Find(a, EAction.EncounterPhaseEnded) is ActionEncounterPhaseEnded { Won: true })
+            ready = encounter.EncounterHistory.Actions.Exists(static a => HistorySearch.FindInTree(a, EAction.EncounterPhaseEnded) is ActionEncounterPhaseEnded { Won: true })
                 && CountSeatZeroMoves(g.Game, encounter.EncounterHistory.Actions) >= humanMoves && _SeatZeroRolled(g.Game)
                 && !encounter.EncounterHistory.Actions.Exists(a => _RefusedToHuman(g.Game, a));
             return true;
@@ -68,7 +68,7 @@ public static class FTUEScriptRecorder
         byte[] bytes = SaveGameUtils.GetSaveGameSerializer().Serialize(new LoadGameData(sim.Game, null));
         LoadGameData copy = SaveGameUtils.GetSaveGameSerializer().Deserialize(bytes);
         List<BaseAction> board = copy.GameData!.GameHistory.Actions;
-        int closed = board.FindIndex(static a => _Contains(a, EAction.CloseLobby));
+        int closed = board.FindIndex(static a => HistorySearch.FindInTree(a, EAction.CloseLobby) is not null);
         board.RemoveRange(0, closed + 1);
         return copy;
     }
@@ -98,39 +98,5 @@ public static class FTUEScriptRecorder
         return game.GameHistory.Actions.Exists(a => a is ActionRollDice roll && roll.PlayerId == seatZero);
     }
 
-    static BaseAction? _Find(BaseAction action, EAction type)
-    {
-        if (action.Type == type)
-        {
-            return action;
-        }
 
-        foreach (BaseAction c in action.Consequences)
-        {
-            if (_Find(c, type) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    static bool _Contains(BaseAction action, EAction type)
-    {
-        if (action.Type == type)
-        {
-            return true;
-        }
-
-        foreach (BaseAction c in action.Consequences)
-        {
-            if (_Contains(c, type))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }
