@@ -791,8 +791,16 @@ public sealed class AppGameHost : IGameHost
     /// <summary>Raised when the room was joined again.</summary>
     public static event Action<GameContext>? RoomJoined;
 
-    public void SaveGame(GameContext gameContext) =>
+    public void SaveGame(GameContext gameContext)
+    {
+        // The scripted tutorial is never saved: resumed, it would play on as an ordinary game from the middle.
+        if (gameContext.IsFTUELogic())
+        {
+            return;
+        }
+
         SaveGameUtils.SaveGame(gameContext.GameData, SaveGameUtils.GetAutoSaveFilename(gameContext.GameData.GameType));
+    }
 
     public void RestoreReceivedGame(GameContext gameContext, Game game)
     {

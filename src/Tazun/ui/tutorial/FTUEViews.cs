@@ -77,6 +77,23 @@ public abstract class FTUEElementView : Component, IFTUEElementView
 
     public void DestroyView() => ViewUtil.DestroyObject(this);
 
+    /// <summary>
+    /// A blocking lesson takes every player's selection to its confirm button, so a keyboard or a pad can
+    /// confirm it as the mouse does (play waits for it anyway).
+    /// </summary>
+    protected void _SelectConfirm(TazunButton? confirm, bool blocking)
+    {
+        if (!blocking || confirm?.InputHandler is not { } handler || !ViewUtil.Live(handler) || gameObject.world?.Ui is not { } ui)
+        {
+            return;
+        }
+
+        foreach (EventSystem system in ui.EventSystems)
+        {
+            system.SetSelectedGameObject(handler.gameObject);
+        }
+    }
+
     /// <summary>Nothing to release: a hook for kinds that hold more.</summary>
     public virtual void Cleanup()
     {
@@ -111,6 +128,15 @@ public class FTUEPopup : FTUEElementView, IFTUEScalableView
         }
 
         SetActive(false);
+    }
+
+    public override void SetActive(bool active)
+    {
+        base.SetActive(active);
+        if (active)
+        {
+            _SelectConfirm(m_ConfirmButton, m_IsBlocking);
+        }
     }
 
     public void SetBodyText(string text)
@@ -227,8 +253,10 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
             button.OnClick.AddListener(m_Confirm);
         }
 
+        // A target that no longer stands anywhere answers zero: the balloon takes the centre rather than the corner.
         Vector2 screen = ScreenSize();
-        SetPosition(target?.GetFTUETargetPositionForLesson(m_Lesson) ?? new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f));
+        Vector3? at = target?.GetFTUETargetPositionForLesson(m_Lesson);
+        SetPosition(at is { } p && p != Vector3.Zero ? p : new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f));
         SetActive(false);
         if (FTUEController.IsPlatformDependentLesson(m_Lesson) && m_Localize is { } localize && localize.Term.Length > 0)
         {
@@ -249,6 +277,15 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
         }
 
         m_PlatformScaleMultiplier = PLATFORM_SCALE;
+    }
+
+    public override void SetActive(bool active)
+    {
+        base.SetActive(active);
+        if (active && HasConfirmButton)
+        {
+            _SelectConfirm(m_ConfirmButton, m_IsBlocking);
+        }
     }
 
     /// <summary>The term's variant for an input device: "FTUE/Text/X" becomes "FTUE/Text/Pad/X".</summary>

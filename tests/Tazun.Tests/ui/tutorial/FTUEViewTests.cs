@@ -67,6 +67,34 @@ public class FTUEViewTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_blocking_lesson_takes_the_selection_so_the_keyboard_confirms_it()
+    {
+        using var kit = new FTUEKit();
+        GameContext context = kit.Context(Contexts.BoardGame("a"));
+        FTUEPopup popup = kit.Ftue.CreateViewInstanceForLesson<FTUEPopup>(ELesson.Korrow, kit.Layer)!;
+        popup.Init(kit.Ftue.CompleteLesson, true);
+        FeedbackController presentation = context.FeedbackController!;
+        presentation.Append(new FeedbackFTUEShowLesson(context, ELesson.Korrow, [popup], false, kit.Ftue));
+        presentation.Start();
+        for (int i = 0; i < 40; i++)
+        {
+            kit.Ui.Step();
+            presentation.UpdateAll();
+        }
+
+        Assert.Same(_Hit(popup.m_ConfirmButton!), kit.Ui.EventSystem.currentSelectedGameObject);
+        kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Enter);
+        for (int i = 0; i < 30; i++)
+        {
+            kit.Ui.Step();
+            presentation.UpdateAll();
+        }
+
+        Assert.True(kit.Ftue.IsLessonCompleted(ELesson.Korrow));
+        Assert.True(presentation.IsEmpty());
+    }
+
+    [Fact]
     public void A_non_blocking_popup_finishes_its_show_step_once_grown()
     {
         using var kit = new FTUEKit();
@@ -104,6 +132,11 @@ public class FTUEViewTests(ITestOutputHelper output)
         pointed.Init(new FixedTarget(new Vector3(300f, 200f, 0f)), kit.Ftue.CompleteLesson, false);
         Assert.True(pointed.HasConfirmButton);
         Assert.Equal(new Vector3(300f, 200f, 0f), pointed.m_BalloonRectTransform!.position);
+
+        // A target whose view is gone answers zero: the centre, not the corner.
+        FTUEBalloon lost = kit.Ftue.CreateViewInstanceForLesson<FTUEBalloon>(ELesson.GoldenDanger, kit.Layer)!;
+        lost.Init(new FixedTarget(Vector3.Zero), kit.Ftue.CompleteLesson, true);
+        Assert.Equal(new Vector3(960f, 540f, 0f), lost.m_BalloonRectTransform!.position);
 
         var show = new FeedbackFTUEShowBalloonView(context, pointed);
         show.OnStart(context.FeedbackController!);
