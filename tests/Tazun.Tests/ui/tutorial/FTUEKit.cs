@@ -6,7 +6,9 @@ using Tazun.Logic;
 using Tazun.Logic.Player;
 using Tazun.Network;
 using Tazun.Tests.Encounters;
+using Tazun.UI;
 using Vesk.Engine;
+using Vesk.Engine.UI;
 
 namespace Tazun.Tests.UI.Tutorial;
 
@@ -80,6 +82,43 @@ public sealed class FTUEKit : IDisposable
         }
 
         return confirmed;
+    }
+
+    /// <summary>
+    /// Clicks, with the harness's pointer, the confirm button of every lesson on screen now. Lessons made
+    /// without the game's tutorial layer (no game view) are first moved onto the harness's canvas, where
+    /// the pointer reaches them.
+    /// </summary>
+    public static int ClickActiveLessons(FTUEController ftue, Vesk.Testing.UiHarness ui)
+    {
+        int clicked = 0;
+        foreach (ELesson lesson in ftue.ActiveLessons.ToArray())
+        {
+            foreach (IFTUEElementView view in ftue.GetActiveLessonViewsForLesson(lesson) ?? [])
+            {
+                TazunButton? confirm = view switch
+                {
+                    FTUEPopup p when p.Exists && p.gameObject.activeInHierarchy => p.m_ConfirmButton,
+                    FTUEBalloon b when b.Exists && b.HasConfirmButton && b.gameObject.activeInHierarchy => b.m_ConfirmButton,
+                    _ => null,
+                };
+                if (confirm?.InputHandler is not { } hit || view is not Component component)
+                {
+                    continue;
+                }
+
+                if (component.gameObject.GetComponentInParent<Canvas>() is null)
+                {
+                    component.transform.SetParent(ui.Canvas.transform, true);
+                    ui.Layout();
+                }
+
+                ui.Click(hit.gameObject);
+                clicked++;
+            }
+        }
+
+        return clicked;
     }
 
     public void Dispose() => Menus.Dispose();
@@ -168,7 +207,7 @@ public sealed class TutorialRun
             // The player reads a lesson for a moment before confirming it.
             if (Frames % 20 == 0)
             {
-                FTUEKit.ConfirmActiveLessons(Ftue);
+                FTUEKit.ClickActiveLessons(Ftue, Ui);
             }
 
             if (!readied && Context.GameData.CurrentPhase == Game.EPhase.Lobby && Frames > 5)

@@ -78,7 +78,7 @@ public class TutorialGameTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Gifts_keep_to_what_the_tutorial_teaches_and_an_attack_on_a_plain_danger_keeps_the_humans_aim()
+    public void Gifts_of_magic_to_oneself_and_of_shields_to_others_are_refused_to_the_human()
     {
         Game game = Contexts.EncounterGame("me", "friend");
         GameContext context = EncounterFixtures.Context(game);
