@@ -24,6 +24,15 @@ public class FTUEViewTests(ITestOutputHelper output)
 {
     static GameObject _Hit(TazunButton button) => button.InputHandler!.gameObject;
 
+    static void _Frames(FTUEKit kit, FeedbackController presentation, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            kit.Ui.Step();
+            presentation.UpdateAll();
+        }
+    }
+
     [Fact]
     public void A_blocking_popup_holds_its_queue_until_the_player_clicks_confirm_and_a_second_click_does_nothing()
     {
@@ -39,11 +48,7 @@ public class FTUEViewTests(ITestOutputHelper output)
         presentation.Append(new FeedbackFTUEShowLesson(context, ELesson.Encounter, [popup], false, kit.Ftue));
         presentation.Append(after);
         presentation.Start();
-        for (int i = 0; i < 90; i++)
-        {
-            kit.Ui.Step();
-            presentation.UpdateAll();
-        }
+        _Frames(kit, presentation, 90);
 
         // Grown to full size, and still waiting: the step behind it has not run.
         Assert.True(popup.gameObject.activeSelf);
@@ -51,11 +56,7 @@ public class FTUEViewTests(ITestOutputHelper output)
         Assert.Empty(completed);
 
         kit.Ui.Click(_Hit(popup.m_ConfirmButton!));
-        for (int i = 0; i < 30; i++)
-        {
-            kit.Ui.Step();
-            presentation.UpdateAll();
-        }
+        _Frames(kit, presentation, 30);
 
         Assert.Equal([ELesson.Encounter, ELesson.None], completed);
         Assert.True(kit.Ftue.IsLessonCompleted(ELesson.Encounter));
@@ -76,19 +77,11 @@ public class FTUEViewTests(ITestOutputHelper output)
         FeedbackController presentation = context.FeedbackController!;
         presentation.Append(new FeedbackFTUEShowLesson(context, ELesson.Korrow, [popup], false, kit.Ftue));
         presentation.Start();
-        for (int i = 0; i < 40; i++)
-        {
-            kit.Ui.Step();
-            presentation.UpdateAll();
-        }
+        _Frames(kit, presentation, 40);
 
         Assert.Same(_Hit(popup.m_ConfirmButton!), kit.Ui.EventSystem.currentSelectedGameObject);
         kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Enter);
-        for (int i = 0; i < 30; i++)
-        {
-            kit.Ui.Step();
-            presentation.UpdateAll();
-        }
+        _Frames(kit, presentation, 30);
 
         Assert.True(kit.Ftue.IsLessonCompleted(ELesson.Korrow));
         Assert.True(presentation.IsEmpty());
