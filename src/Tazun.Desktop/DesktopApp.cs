@@ -280,6 +280,7 @@ public static class DesktopApp
         MenuLayer.RegisterComponents(registry);
         ViewComponents.Register(registry);
         DebugScreens.RegisterComponents(registry);
+        Tazun.FTUE.View.FTUEViewComponents.Register(registry);
         return registry;
     }
 
@@ -305,6 +306,7 @@ public static class DesktopApp
         MenuFactory = menuFactory,
         FrontEndController = frontEnd,
         CreateGameView = GameView.Create,
+        CreateFTUEController = static () => new Tazun.FTUE.FTUEController(),
         LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,

@@ -364,6 +364,29 @@ public static class Commands
     static string _Zero(int n) => n == 0 ? "[green]0[/]" : "[red]" + n.ToString(Inv) + "[/]";
 
     /// <summary>Seeds as numbers and inclusive ranges separated by commas ("1-200", "3,7,10-12").</summary>
+    /// <summary>Records the scripted tutorial game from the first seed (seed, seed + 1, ...) whose game gives one.</summary>
+    public static int TutorialScript(int seed, int attempts, string contentRoot, int humanMoves, int maxEncounterActions, string outFile)
+    {
+        SimulationContent content = SimulationContent.Load(contentRoot);
+        for (int s = seed; s < seed + Math.Max(1, attempts); s++)
+        {
+            if (FTUEScriptRecorder.Record(content, s, humanMoves, maxEncounterActions) is not { } recording)
+            {
+                AnsiConsole.MarkupLine("seed " + s.ToString(CultureInfo.InvariantCulture) + ": [yellow]no recording[/]");
+                continue;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outFile))!);
+            File.WriteAllBytes(outFile, SaveGameUtils.GetSaveGameSerializer().Serialize(recording));
+            AnsiConsole.MarkupLine(string.Format(CultureInfo.InvariantCulture, "seed {0}: [green]{1} board and {2} encounter actions[/] written to {3}",
+                s, recording.GameData!.GameHistory.Actions.Count, recording.GameData.EncounterGame!.EncounterHistory.Actions.Count, Markup.Escape(outFile)));
+            return 0;
+        }
+
+        AnsiConsole.MarkupLine("[red]no seed gave a recording[/]");
+        return 1;
+    }
+
     public static bool TryParseSeeds(string text, out List<int> seeds, out string? problem)
     {
         seeds = [];

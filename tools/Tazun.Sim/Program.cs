@@ -50,6 +50,16 @@ var fuzz = new Command("fuzz", "For each seed: damage every tree a game originat
 };
 fuzz.SetAction(r => Commands.Fuzz(r.GetValue(seeds)!, Commands.Threads(r.GetValue(threads), r.GetValue(allCores)), r.GetValue(content)!, r.GetValue(mutations), r.GetValue(runEvery), r.GetValue(saveMutations), r.GetValue(maxUpdates)));
 
+// tutorial-script
+var humanMoves = new Option<int>("--human-moves") { Description = "Encounter moves seat 0 must have made when the recording stops", DefaultValueFactory = _ => 8 };
+var maxEncounterActions = new Option<int>("--max-encounter-actions") { Description = "An encounter longer than this before the moves are made is skipped", DefaultValueFactory = _ => 400 };
+var outFile = new Option<string>("--out") { Description = "Where the recording is written", DefaultValueFactory = _ => Path.Combine("content", Tazun.Logic.FTUEScriptRecorder.ContentPath) };
+var tutorial = new Command("tutorial-script", "Record the scripted tutorial game: a seeded game's board up to its first encounter and that encounter until seat 0 has made enough moves")
+{
+    seed, attempts, content, humanMoves, maxEncounterActions, outFile,
+};
+tutorial.SetAction(r => Commands.TutorialScript(r.GetValue(seed), r.GetValue(attempts), r.GetValue(content)!, r.GetValue(humanMoves), r.GetValue(maxEncounterActions), r.GetValue(outFile)!));
+
 var build = new Command("build-info", "Print the build's metadata");
 build.SetAction(_ =>
 {
@@ -57,5 +67,5 @@ build.SetAction(_ =>
     return 0;
 });
 
-var root = new RootCommand("Seeded simulated games: generate situations, benchmark and check determinism") { generate, bench, check, fuzz, build };
+var root = new RootCommand("Seeded simulated games: generate situations, benchmark and check determinism") { generate, bench, check, fuzz, tutorial, build };
 return root.Parse(args).Invoke();

@@ -94,6 +94,41 @@ public sealed class Template
         return template;
     }
 
+    /// <summary>
+    /// The plain value a template sets on a field of its root's first component of type
+    /// <typeparamref name="TComponent"/> (or a subclass), read without building anything; false when no
+    /// such component or value is set.
+    /// </summary>
+    public bool TryGetRootFieldValue<TComponent>(string fieldName, out object? value)
+    {
+        value = null;
+        if (m_Roots.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (NodeComponent component in m_Roots[0].Components)
+        {
+            if (!typeof(TComponent).IsAssignableFrom(component.Type))
+            {
+                continue;
+            }
+
+            foreach (FieldValue field in component.Fields)
+            {
+                if (field.Kind == EFieldKind.Value && field.Field.Name == fieldName)
+                {
+                    value = field.Value;
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        return false;
+    }
+
     /// <summary>Builds the (single-root) template under <paramref name="parent"/>, or as a root of the active scene. Components awake once the whole tree is built.</summary>
     public GameObject Instantiate(Transform? parent = null)
     {

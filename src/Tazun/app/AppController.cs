@@ -391,7 +391,8 @@ public sealed class AppController : Component
         TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store");
         string root = AssetBundleManager.Instance.ContentRoot;
         var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
-        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory()));
+        // An offline encounter's clock waits until the lesson of its mode is taught.
+        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory(), Tazun.FTUE.FTUEController.IsModeLessonCompleted));
     }
 
     void _Startup()
@@ -708,6 +709,7 @@ public sealed class AppController : Component
             OfflinePlayerId = _OfflinePlayerId(),
             Services = new GameServices
             {
+                Tutorial = m_FTUEController,
                 GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker,
                 DisplayName = static (store, _) => User.GetDisplayName(store),
                 LogEvent = static (name, parameters) =>
@@ -724,6 +726,7 @@ public sealed class AppController : Component
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
             CreateGameView = m_Setup.CreateGameView,
             LoadPresentation = m_Setup.LoadPresentation,
+            CreateTutorialGame = () => Tazun.FTUE.FTUETutorialGame.Create(m_FTUEController as Tazun.FTUE.FTUEController, AssetBundleManager.Instance.ContentRoot),
         };
     }
 
@@ -788,8 +791,16 @@ public sealed class AppGameHost : IGameHost
     /// <summary>Raised when the room was joined again.</summary>
     public static event Action<GameContext>? RoomJoined;
 
-    public void SaveGame(GameContext gameContext) =>
+    public void SaveGame(GameContext gameContext)
+    {
+        // The scripted tutorial is never saved: resumed, it would play on as an ordinary game from the middle.
+        if (gameContext.IsFTUELogic())
+        {
+            return;
+        }
+
         SaveGameUtils.SaveGame(gameContext.GameData, SaveGameUtils.GetAutoSaveFilename(gameContext.GameData.GameType));
+    }
 
     public void RestoreReceivedGame(GameContext gameContext, Game game)
     {

@@ -278,7 +278,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
     {
         IEncounterWorldSteps world = EncounterSteps.World(gameContext);
         IEncounterHudSteps hud = EncounterSteps.Hud(gameContext);
-        this.AddOptional(world.ClearEncounterHints(gameContext));
+        this.AddOptional(world.EncounterEndLessons(gameContext));
         this.AddOptional(hud.WaitForTeamUpFinished(gameContext));
         Add(new FeedbackStopAudio("SFX_AngryDangerBuildUp"));
         Encounter? record = EncounterLookups.Record(gameContext, encounterId);

@@ -159,13 +159,16 @@ public interface IEncounterWorldSteps
     IFeedback? HideResultBanner(GameContext c) => null;
 
     /// <summary>The lesson of the encounter's mode, when due (offline games outside the tutorial).</summary>
-    IFeedback? EncounterModeLesson(GameContext c, string? encounterId, Encounter.EGameMode mode) => null;
+    IFeedback? EncounterModeLesson(GameContext c, string? encounterId, Encounter.EGameMode mode) => Tazun.FTUE.FTUELessons.EncounterModeLesson(c, encounterId, mode);
 
     /// <summary>A tutorial hint or lesson about a view (the hunter, the clear-vines button, a danger), when due.</summary>
-    IFeedback? Lesson(GameContext c, string lessonName, Vesk.Engine.Component? target) => null;
+    IFeedback? Lesson(GameContext c, string lessonName, Vesk.Engine.Component? target) => Tazun.FTUE.FTUELessons.Lesson(c, lessonName, target);
 
     /// <summary>Takes pending lessons and hints off the screen at an encounter's start or end (outside single-player, also the pending lessons).</summary>
-    IFeedback? ClearEncounterHints(GameContext c) => null;
+    IFeedback? ClearEncounterHints(GameContext c) => Tazun.FTUE.FTUELessons.EncounterStartLessons(c);
+
+    /// <summary>Takes the lessons and hints still on screen off it at an encounter's end.</summary>
+    IFeedback? EncounterEndLessons(GameContext c) => Tazun.FTUE.FTUELessons.EncounterEndLessons(c);
 }
 
 /// <summary>The source of steps none of the code here supplies: every step is absent.</summary>

@@ -8,6 +8,25 @@ namespace Tazun.Action;
 /// </summary>
 internal static class HistorySearch
 {
+    /// <summary>The action itself or the first of its consequences (depth first) of <paramref name="type"/>; null when the tree holds none.</summary>
+    public static BaseAction? FindInTree(BaseAction action, EAction type)
+    {
+        if (action.Type == type)
+        {
+            return action;
+        }
+
+        foreach (BaseAction c in action.Consequences)
+        {
+            if (FindInTree(c, type) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The newest action of <paramref name="type"/> executed before <paramref name="current"/>, or null.</summary>
     public static BaseAction? FindNewestBefore(ActionHistory history, BaseAction current, EAction type)
     {

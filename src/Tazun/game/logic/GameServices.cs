@@ -36,6 +36,9 @@ public sealed class GameServices
 
     /// <summary>The rate-the-app counter; none by default.</summary>
     public IRateThisAppCounter? RateThisApp { get; init; }
+
+    /// <summary>The tutorial lesson keeper the game's presentation asks; none by default (the application's, when one runs).</summary>
+    public Tazun.App.IFTUEController? Tutorial { get; init; }
 }
 
 /// <summary>Draws one of the four playable modes with equal chance.</summary>

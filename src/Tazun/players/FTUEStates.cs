@@ -1,0 +1,192 @@
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.FTUE;
+
+namespace Tazun.Logic.Player;
+
+/// <summary>
+/// A tutorial state of the human's seat: it stands for one recorded action and reports when the human has
+/// done the matching move, so the scripted game can go on to its next recorded action.
+/// </summary>
+public interface IFTUEState
+{
+    event System.Action OnCompleted;
+
+    void Enter(GameContext gameContext);
+
+    bool Update(GameContext gameContext);
+
+    void Exit(GameContext gameContext);
+
+    void SetScriptedAction(BaseAction? action);
+
+    BaseAction? ScriptedAction { get; }
+}
+
+/// <summary>
+/// The human's roll in the scripted game: any throw triggers it, and the recorded roll (its numbers, its
+/// move) is registered in its place. The dice view or the input calls <see cref="Throw"/>.
+/// </summary>
+public sealed class FTUERollDiceState : PlayerState, IFTUEState
+{
+    BaseAction? m_ScriptedAction;
+    readonly int[] m_Thrown = [0, 0];
+
+    public FTUERollDiceState(string playerId, BaseAction? scriptedAction)
+        : base(playerId)
+    {
+        m_ScriptedAction = scriptedAction;
+    }
+
+    public event System.Action? OnCompleted;
+
+    public BaseAction? ScriptedAction => m_ScriptedAction;
+
+    public override int GetStateIndex() => (int)EPlayerState.RollDice;
+
+    public void SetScriptedAction(BaseAction? action) => m_ScriptedAction = action;
+
+    /// <summary>The human threw the dice (the faces the throw showed; only that both are set matters).</summary>
+    public void Throw(int first, int second)
+    {
+        m_Thrown[0] = first;
+        m_Thrown[1] = second;
+    }
+
+    public override bool Update(GameContext gameContext)
+    {
+        if (m_Thrown[0] == 0 || m_Thrown[1] == 0 || m_ScriptedAction is not ActionRollDice roll)
+        {
+            return false;
+        }
+
+        m_Thrown[0] = 0;
+        m_Thrown[1] = 0;
+        roll.SetTimestamp(gameContext.TimeProvider.GetTime());
+        gameContext.GameLogic?.RegisterAction(gameContext, roll, false);
+        OnCompleted?.Invoke();
+        return true;
+    }
+}
+
+/// <summary>
+/// The human's encounter moves in the scripted game: a move is accepted only when it is the kind the
+/// recording does next and no blocking lesson is on screen, and then the recorded outcome is what happens.
+/// The human's encounter controls hand their moves to <see cref="TryMove"/>.
+/// </summary>
+public sealed class FTUEEncounterState : PlayerState, IFTUEState
+{
+    /// <summary>While one of these lessons is on screen the human's moves wait.</summary>
+    public static readonly ELesson[] BlockingLessons =
+    [
+        ELesson.TazunVine, ELesson.TazunThreatLevel, ELesson.DamageDanger, ELesson.MagicFlaskUsed, ELesson.MagicFlaskFound,
+        ELesson.TeamUpPoints, ELesson.TeamUpPower, ELesson.BonusTime, ELesson.DrawShield, ELesson.SpecialDangers,
+        ELesson.GoldenDanger, ELesson.AngryDanger, ELesson.AlphaDanger,
+    ];
+
+    BaseAction? m_ScriptedAction;
+
+    public FTUEEncounterState(string playerId, BaseAction? scriptedAction)
+        : base(playerId)
+    {
+        m_ScriptedAction = scriptedAction;
+    }
+
+    public event System.Action? OnCompleted;
+
+    public BaseAction? ScriptedAction => m_ScriptedAction;
+
+    public override int GetStateIndex() => (int)EPlayerState.Encounter;
+
+    public void SetScriptedAction(BaseAction? action) => m_ScriptedAction = action;
+
+    public override bool Update(GameContext gameContext) => false;
+
+    /// <summary>True while a lesson the player must read first is on screen.</summary>
+    public static bool ShowingBlockingFTUELesson(GameContext gameContext) =>
+        FTUEController.Of(gameContext) is { } ftue && Array.Exists(BlockingLessons, ftue.IsLessonActive);
+
+    /// <summary>The human's move: registered (as the recording has it) and true, or refused (nothing happens) and false.</summary>
+    public bool TryMove(GameContext gameContext, BaseAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (ShowingBlockingFTUELesson(gameContext) || m_ScriptedAction is not { } recorded || recorded.Type != action.Type)
+        {
+            return false;
+        }
+
+        BaseAction registered;
+        switch (action.Type)
+        {
+            case EAction.DrawItem or EAction.RescuePlayer or EAction.ClearVine:
+                registered = recorded;
+                break;
+            case EAction.GiftMagic:
+                if (_IsSeatZero(gameContext, action) && action is ActionGiftMagic { RecipientId: { } to } gift && to == gift.PlayerId)
+                {
+                    return false;
+                }
+
+                registered = _WithRecordedConsequences(action, recorded);
+                break;
+            case EAction.GiftShield:
+                if (_IsSeatZero(gameContext, action) && action is ActionGiftShield shield && shield.RecipientId != shield.PlayerId)
+                {
+                    return false;
+                }
+
+                registered = _WithRecordedConsequences(action, recorded);
+                break;
+            case EAction.AttackDanger:
+                registered = _Attack(gameContext, (ActionAttackDanger)action, recorded);
+                break;
+            default:
+                registered = ReferenceEquals(action, recorded) ? recorded : action;
+                break;
+        }
+
+        registered.SetTimestamp(gameContext.TimeProvider.GetTime());
+        gameContext.GameLogic?.RegisterAction(gameContext, registered, false);
+        OnCompleted?.Invoke();
+        return true;
+    }
+
+    static bool _IsSeatZero(GameContext gameContext, BaseAction action) =>
+        action is PlayerAction p && gameContext.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0;
+
+    static BaseAction _WithRecordedConsequences(BaseAction action, BaseAction recorded)
+    {
+        foreach (BaseAction c in recorded.Consequences)
+        {
+            action.AppendConsequence(c);
+        }
+
+        return action;
+    }
+
+    // A plain danger keeps the human's aim with the recorded damage; a special one takes the recorded attack whole.
+    static BaseAction _Attack(GameContext gameContext, ActionAttackDanger attack, BaseAction recorded)
+    {
+        EncounterGame? encounter = gameContext.GameData.EncounterGame;
+        EncounterDanger? danger = encounter is not null && (uint)attack.DangerIndex < (uint)encounter.Dangers.Count ? encounter.Dangers[attack.DangerIndex] : null;
+        if (danger is null || danger.Modifiers.Count > 0)
+        {
+            return recorded;
+        }
+
+        foreach (BaseAction c in recorded.Consequences)
+        {
+            if (c is ActionDealDamageToDanger hit)
+            {
+                int damage = hit.Damages.Length > 0 ? hit.Damages[0] : 0;
+                attack.AppendConsequence(new ActionDealDamageToDanger(attack.DangerIndex, damage, ActionDealDamageToDanger.EReason.AttackDanger, attack.PlayerId));
+            }
+            else
+            {
+                attack.AppendConsequence(c);
+            }
+        }
+
+        return attack;
+    }
+}

@@ -1,0 +1,92 @@
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.FTUE;
+using Tazun.Logic;
+using Tazun.Logic.Player;
+using Tazun.Tests.Encounters;
+using Tazun.Tests.Harness;
+using Xunit.Abstractions;
+
+namespace Tazun.Tests.UI.Tutorial;
+
+[Collection(MenusCollection.NAME)]
+public class TutorialGameTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_tutorial_plays_from_its_lobby_to_its_end_with_its_lessons_in_order_and_is_not_offered_again()
+    {
+        using var kit = new FTUEKit();
+        var run = new TutorialRun(kit);
+        bool ended = run.PlayToEnd();
+        output.WriteLine("frames " + run.Frames + ", human moves " + run.HumanMoves + ", lessons " + string.Join(", ", run.Shown));
+        output.WriteLine("taught " + string.Join(", ", kit.Ftue.ShownLessons) + "; templates " + kit.Ftue.TemplatesLoaded);
+        Assert.True(ended, "the recording was not used up; waiting at " + run.Logic.NextScriptedAction + " (" + run.Logic.ScriptActionIndex + ")");
+
+        // A plain logic plays on, the human's seat is the human's again.
+        Assert.IsType<GameLogic>(run.Context.GameLogic);
+        Assert.Equal(EPlayerLogicType.Human, run.Context.GameLogic!.GetPlayerLogic(run.SeatZero)!.LogicType);
+        Assert.True(run.HumanMoves > 1);
+
+        // Without the game's views only the lessons that need no view to point at show; the closing one comes last.
+        Assert.Equal(ELesson.FaceItTogether, run.Shown[^1]);
+        Assert.True(kit.Ftue.FTUEEncounterComplete());
+        Assert.Equal(run.Shown.Where(kit.Ftue.IsLessonCompleted), kit.Ftue.ShownLessons);
+
+        // Once taught, a new single-player game is an ordinary one.
+        Assert.Null(FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content")));
+        var controller = new GameController { CreateTutorialGame = () => FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content")) };
+        GameContext next = controller.Init(EGameType.SinglePlayer, EncounterFixtures.Store, new Tazun.Network.TazunMultiplayer());
+        Assert.False(next.IsFTUELogic());
+    }
+
+    [Fact]
+    public void The_human_is_refused_a_move_the_recording_does_not_make_next_or_one_during_a_blocking_lesson()
+    {
+        using var kit = new FTUEKit();
+        var run = new TutorialRun(kit, static (_, _) => false);
+
+        // Up to the first encounter move the recording waits for; the player's throws are the only input.
+        for (int i = 0; i < 20_000 && !(run.Logic.FtueState is FTUEEncounterState && run.Logic.NextScriptedAction is PlayerAction p
+            && run.Context.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0 && !run.Logic._IsAutomatic(run.Context, p)); i++)
+        {
+            run.Time.Now += run.Time.Delta;
+            run.Context.Update();
+            kit.ConfirmActiveLessons();
+            (run.Logic.FtueState as FTUERollDiceState)?.Throw(2, 5);
+            if (run.Context.GameData.CurrentPhase == Game.EPhase.Lobby && i == 3)
+            {
+                run.Logic.RegisterAction(run.Context, new ActionToggleLobbyReady(run.SeatZero), true);
+            }
+        }
+
+        var state = Assert.IsType<FTUEEncounterState>(run.Logic.FtueState);
+        var recorded = (PlayerAction)run.Logic.NextScriptedAction!;
+        int index = run.Logic.ScriptActionIndex;
+
+        // Another kind of move: refused, nothing moves on.
+        BaseAction other = recorded.Type == EAction.RescuePlayer ? new ActionDamageVines(run.SeatZero, run.SeatZero, 1f) : new ActionRescuePlayer(run.SeatZero, "player_1", null);
+        Assert.False(state.TryMove(run.Context, other));
+
+        // A blocking lesson on screen holds every move.
+        kit.Ftue.AddActiveLesson(ELesson.SpecialDangers, []);
+        Assert.False(state.TryMove(run.Context, recorded));
+        Assert.Equal(index, run.Logic.ScriptActionIndex);
+        kit.Ftue.ClearActiveLesson(ELesson.SpecialDangers);
+
+        Assert.True(state.TryMove(run.Context, recorded));
+        Assert.Equal(index + 1, run.Logic.ScriptActionIndex);
+    }
+
+    [Fact]
+    public void Gifts_of_magic_to_oneself_and_of_shields_to_others_are_refused_to_the_human()
+    {
+        Game game = Contexts.EncounterGame("me", "friend");
+        GameContext context = EncounterFixtures.Context(game);
+        var recordedGift = new ActionGiftMagic("me", "friend");
+        var state = new FTUEEncounterState("me", recordedGift);
+        Assert.False(state.TryMove(context, new ActionGiftMagic("me", "me")));
+
+        var shieldState = new FTUEEncounterState("me", new ActionGiftShield("me", "me"));
+        Assert.False(shieldState.TryMove(context, new ActionGiftShield("me", "friend")));
+    }
+}
