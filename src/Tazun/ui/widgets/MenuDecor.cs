@@ -213,6 +213,8 @@ public sealed class BakedBackdrop : Component
             }
         }
 
+        painter.Finish();
+
         image.MarkChanged();
         m_Image ??= GetComponent<Image>() ?? gameObject.AddComponent<Image>();
         m_Image.sprite = assets.RegisterSprite(m_SpriteName, image);
@@ -229,9 +231,17 @@ public sealed class BakedBackdrop : Component
     }
 }
 
-/// <summary>Paints rectangles and sprites of a tree into an image, in the space of a root rectangle.</summary>
+/// <summary>
+/// Paints rectangles and sprites of a tree into an image, in the space of a root rectangle: the pictures are
+/// gathered in drawing order, then bands of rows are painted side by side (each pixel still takes the
+/// pictures in order, so the image is the same however the bands fall).
+/// </summary>
 internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect rootRect)
 {
+    const int k_BandRows = 16;
+
+    readonly List<Quad> m_Quads = [];
+
     public void PaintTree(GameObject go, bool paintHidden = false)
     {
         if ((!paintHidden && !go.activeSelf) || go.rectTransform is not { } rt)
@@ -244,10 +254,10 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
             switch (go.GetComponentAt(i))
             {
                 case RectShape shape when shape.enabled:
-                    _Quad(rt, null, shape.color, shape.gradient ? shape.bottomColor : shape.color);
+                    _Add(rt, null, shape.color, shape.gradient ? shape.bottomColor : shape.color);
                     break;
                 case Image { enabled: true, sprite: { } sprite } img:
-                    _Quad(rt, sprite, img.color, img.color);
+                    _Add(rt, sprite, img.color, img.color);
                     break;
             }
         }
@@ -258,6 +268,22 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         }
     }
 
+    /// <summary>Paints the gathered pictures into the image.</summary>
+    public void Finish()
+    {
+        int bands = (target.Height + k_BandRows - 1) / k_BandRows;
+        System.Threading.Tasks.Parallel.For(0, bands, band =>
+        {
+            int from = band * k_BandRows;
+            int to = Math.Min(target.Height - 1, from + k_BandRows - 1);
+            foreach (Quad q in m_Quads)
+            {
+                _Paint(q, from, to);
+            }
+        });
+        m_Quads.Clear();
+    }
+
     // Where a point of the object (its local units) lands in the image, in pixels, y up.
     Vector2 _Pixel(RectTransform rt, Vector2 local)
     {
@@ -266,9 +292,8 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         return new Vector2((p.X - rootRect.x) / rootRect.width * target.Width, (p.Y - rootRect.y) / rootRect.height * target.Height);
     }
 
-    // Paints the object's rectangle: a sprite tinted by `top`, or a colour from `bottom` (t = 0) to `top` (t = 1).
-    // Its place in the rectangle (s, t) is affine in the pixel, so it steps along a row without a division.
-    void _Quad(RectTransform rt, Sprite? sprite, Rgba top, Rgba bottom)
+    // The object's rectangle in the image: a sprite tinted by `top`, or a colour from `bottom` (t = 0) to `top` (t = 1).
+    void _Add(RectTransform rt, Sprite? sprite, Rgba top, Rgba bottom)
     {
         if (top.A == 0 && bottom.A == 0)
         {
@@ -290,25 +315,38 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(MathF.Max(MathF.Max(o.X, o.X + u.X), MathF.Max(o.X + v.X, far.X))));
         int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(MathF.Min(o.Y, o.Y + u.Y), MathF.Min(o.Y + v.Y, far.Y))));
         int y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(MathF.Max(MathF.Max(o.Y, o.Y + u.Y), MathF.Max(o.Y + v.Y, far.Y))));
-        float dsdx = v.Y / det, dtdx = -u.Y / det;
+        if (x0 > x1 || y0 > y1)
+        {
+            return;
+        }
+
+        m_Quads.Add(new Quad(sprite, top, bottom, o, u, v, det, x0, x1, y0, y1));
+    }
+
+    // Rows `from` to `to` (y up) of one picture. Its place in the rectangle (s, t) is affine in the pixel, so
+    // it steps along a row without a division.
+    void _Paint(in Quad q, int from, int to)
+    {
+        int y0 = Math.Max(q.Y0, from), y1 = Math.Min(q.Y1, to);
+        float dsdx = q.V.Y / q.Det, dtdx = -q.U.Y / q.Det;
         byte[] px = target.Pixels;
-        Vector4 tint = new(top.R / 255f, top.G / 255f, top.B / 255f, top.A / 255f);
-        Vector4 from = new(bottom.R, bottom.G, bottom.B, bottom.A);
-        Vector4 to = new(top.R, top.G, top.B, top.A);
+        Vector4 tint = new(q.Top.R / 255f, q.Top.G / 255f, q.Top.B / 255f, q.Top.A / 255f);
+        Vector4 bottom = new(q.Bottom.R, q.Bottom.G, q.Bottom.B, q.Bottom.A);
+        Vector4 top = new(q.Top.R, q.Top.G, q.Top.B, q.Top.A);
         for (int y = y0; y <= y1; y++)
         {
-            float qx = x0 + 0.5f - o.X, qy = y + 0.5f - o.Y;
-            float s = ((qx * v.Y) - (qy * v.X)) / det;
-            float t = ((u.X * qy) - (u.Y * qx)) / det;
+            float qx = q.X0 + 0.5f - q.O.X, qy = y + 0.5f - q.O.Y;
+            float s = ((qx * q.V.Y) - (qy * q.V.X)) / q.Det;
+            float t = ((q.U.X * qy) - (q.U.Y * qx)) / q.Det;
             int row = (target.Height - 1 - y) * target.Width;
-            for (int x = x0; x <= x1; x++, s += dsdx, t += dtdx)
+            for (int x = q.X0; x <= q.X1; x++, s += dsdx, t += dtdx)
             {
                 if (s < 0f || s > 1f || t < 0f || t > 1f)
                 {
                     continue;
                 }
 
-                Vector4 c = sprite is not null ? _Sample(sprite, s, t) * 255f * tint : Vector4.Lerp(from, to, t);
+                Vector4 c = q.Sprite is not null ? _Sample(q.Sprite, s, t) * 255f * tint : Vector4.Lerp(bottom, top, t);
                 if (c.W < 0.5f)
                 {
                     continue;
@@ -346,4 +384,6 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
     }
 
     static Vector4 _Texel(byte[] p, int i) => new(p[i], p[i + 1], p[i + 2], p[i + 3]);
+
+    readonly record struct Quad(Sprite? Sprite, Rgba Top, Rgba Bottom, Vector2 O, Vector2 U, Vector2 V, float Det, int X0, int X1, int Y0, int Y1);
 }
