@@ -40,6 +40,15 @@ public static class MenuWindowBench
         Localization.Current = Localization.LoadFolder(Path.Combine(content, "text"));
         MenuManager menus = MenuLayer.CreateMenuRoot(ui.Assets)!;
         menus.Init();
+        // The same front end with its pictures drawn one by one each frame, as they were before they were painted into one image.
+        FrontEndController unpainted = MenuLayer.CreateFrontEnd()!;
+        foreach (BakedBackdrop baked in unpainted.GetComponentsInChildren<BakedBackdrop>(true))
+        {
+            baked.enabled = false;
+        }
+
+        unpainted.BlackOverlays[0].color = unpainted.BlackOverlays[0].color.WithAlpha(0);
+        unpainted.gameObject.SetActive(false);
         FrontEndController frontEnd = MenuLayer.CreateFrontEnd()!;
         long bakeStart = Stopwatch.GetTimestamp();
         ui.Step(1);
@@ -69,6 +78,7 @@ public static class MenuWindowBench
                 corners[i]!.anchoredPosition = vinesIn ? System.Numerics.Vector2.Zero : away[i];
             }
 
+            unpainted.gameObject.SetActive(false);
             frontEnd.gameObject.SetActive(frontEndOn);
             title.gameObject.SetActive(titleOn);
             popup.gameObject.SetActive(popupOn);
@@ -78,6 +88,11 @@ public static class MenuWindowBench
         [
             new("empty window (reference)", () => Show(false, false, false)),
             new("moving front end alone", () => Show(true, false, false)),
+            new("front end drawn picture by picture", () =>
+            {
+                Show(false, false, false);
+                unpainted.gameObject.SetActive(true);
+            }),
             new("title alone", () => Show(false, true, false)),
             new("title over the moving front end", () => Show(true, true, false)),
             new("title, front end, corner vines in", () => Show(true, true, false, vinesIn: true)),
