@@ -40,7 +40,26 @@ public static class MenuWindowBench
         Localization.Current = Localization.LoadFolder(Path.Combine(content, "text"));
         MenuManager menus = MenuLayer.CreateMenuRoot(ui.Assets)!;
         menus.Init();
+        // The same front end with its pictures drawn one by one each frame, as they were before they were painted into one image.
+        FrontEndController unpainted = MenuLayer.CreateFrontEnd()!;
+        foreach (BakedBackdrop baked in unpainted.GetComponentsInChildren<BakedBackdrop>(true))
+        {
+            baked.enabled = false;
+        }
+
+        unpainted.BlackOverlays[0].color = unpainted.BlackOverlays[0].color.WithAlpha(0);
+        unpainted.gameObject.SetActive(false);
         FrontEndController frontEnd = MenuLayer.CreateFrontEnd()!;
+        long bakeStart = Stopwatch.GetTimestamp();
+        ui.Step(1);
+        double firstFrame = Stopwatch.GetElapsedTime(bakeStart).TotalMilliseconds;
+        long rebake = Stopwatch.GetTimestamp();
+        foreach (BakedBackdrop baked in frontEnd.GetComponentsInChildren<BakedBackdrop>(true))
+        {
+            baked.Bake();
+        }
+
+        double bakeMs = Stopwatch.GetElapsedTime(rebake).TotalMilliseconds;
         frontEnd.BlackOverlays[0].color = frontEnd.BlackOverlays[0].color.WithAlpha(0);
         TitleScreen title = MenuFactory.Instance!.CreateInstance<TitleScreen>();
         menus.Show(title);
@@ -48,8 +67,18 @@ public static class MenuWindowBench
         menus.Show(popup);
         ui.Step(120);
 
-        void Show(bool frontEndOn, bool titleOn, bool popupOn)
+        Tazun.App.FrontEndVinesView vines = frontEnd.FrontEndVinesView!;
+        RectTransform?[] corners = [vines.TopLeftTransform, vines.TopRightTransform, vines.BottomLeftTransform, vines.BottomRightTransform];
+        System.Numerics.Vector2[] away = [.. corners.Select(c => c!.anchoredPosition)];
+
+        void Show(bool frontEndOn, bool titleOn, bool popupOn, bool vinesIn = false)
         {
+            for (int i = 0; i < corners.Length; i++)
+            {
+                corners[i]!.anchoredPosition = vinesIn ? System.Numerics.Vector2.Zero : away[i];
+            }
+
+            unpainted.gameObject.SetActive(false);
             frontEnd.gameObject.SetActive(frontEndOn);
             title.gameObject.SetActive(titleOn);
             popup.gameObject.SetActive(popupOn);
@@ -58,7 +87,15 @@ public static class MenuWindowBench
         Scene[] scenes =
         [
             new("empty window (reference)", () => Show(false, false, false)),
+            new("moving front end alone", () => Show(true, false, false)),
+            new("front end drawn picture by picture", () =>
+            {
+                Show(false, false, false);
+                unpainted.gameObject.SetActive(true);
+            }),
+            new("title alone", () => Show(false, true, false)),
             new("title over the moving front end", () => Show(true, true, false)),
+            new("title, front end, corner vines in", () => Show(true, true, false, vinesIn: true)),
             new("popup over the title and front end", () => Show(true, true, true)),
         ];
 
@@ -71,13 +108,19 @@ public static class MenuWindowBench
                 s.Enter();
                 ui.Step(20);
                 List<double> times = [];
+                List<double> submits = [];
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
                     clock.Restart();
                     ui.Host.RunFrame();
                     times.Add(clock.Elapsed.TotalMilliseconds);
+                    submits.Add(backend.LastDrawMilliseconds);
                 }
+
+                s.Switches = backend.ShaderSwitches;
+                submits.Sort();
+                s.Submits.Add(submits[submits.Count / 2]);
 
                 s.Bytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
                 times.Sort();
@@ -86,12 +129,13 @@ public static class MenuWindowBench
         }
 
         double reference = _Median(scenes[0].Walls);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame of the front end (its backdrop and vines painted): {firstFrame:0} ms; painting them again: {bakeMs:0} ms"));
         Console.WriteLine("Window 1920x1080, " + backend.Renderer + ", " + rounds + " rounds of " + frames + " frames (median of round medians)");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"scene",-40} {"wall ms",8} {"x empty",8} {"bytes/frame",12}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"scene",-40} {"wall ms",8} {"x empty",8} {"submit ms",10} {"switches",9} {"bytes/frame",12}"));
         foreach (Scene s in scenes)
         {
             double wall = _Median(s.Walls);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-40} {wall,8:0.00} {wall / reference,8:0.00} {_Median(s.Bytes),12:0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-40} {wall,8:0.00} {wall / reference,8:0.00} {_Median(s.Submits),10:0.00} {s.Switches,9} {_Median(s.Bytes),12:0}"));
         }
 
         return 0;
@@ -113,5 +157,10 @@ public static class MenuWindowBench
         public List<double> Walls { get; } = [];
 
         public List<double> Bytes { get; } = [];
+
+        /// <summary>Milliseconds of handing the frame's draw list to GL (the rest of a frame is our update and the wait for the picture).</summary>
+        public List<double> Submits { get; } = [];
+
+        public int Switches { get; set; }
     }
 }

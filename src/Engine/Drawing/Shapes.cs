@@ -17,14 +17,22 @@ public sealed class RectShape : UiDrawable
             return;
         }
 
+        // A transparent shape (a faded-out overlay) is not drawn: a full-screen quad costs a software renderer a whole frame's fill.
+        Rgba top = Tint(context, color);
         if (gradient)
         {
+            Rgba bottom = Tint(context, bottomColor);
+            if (top.A == 0 && bottom.A == 0)
+            {
+                return;
+            }
+
             Rect r = UI.UiGeometry.Bounds(box);
-            context.List.RectGradient(r.x, r.y, r.width, r.height, Tint(context, color), Tint(context, bottomColor));
+            context.List.RectGradient(r.x, r.y, r.width, r.height, top, bottom);
         }
-        else
+        else if (top.A != 0)
         {
-            context.List.Rect(box.X, box.Y, box.Width, box.Height, Tint(context, color), box.Rotation, box.Pivot);
+            context.List.Rect(box.X, box.Y, box.Width, box.Height, top, box.Rotation, box.Pivot);
         }
     }
 }
@@ -52,14 +60,19 @@ public sealed class RoundedPanel : UiDrawable
         }
 
         float s = box.UnitScale;
-        if (shadowSoftness > 0f)
+        Rgba shadow = Tint(context, shadowColor);
+        if (shadowSoftness > 0f && shadow.A != 0)
         {
             context.List.RoundedRect(box.X + (shadowOffset.X * s), box.Y + (shadowOffset.Y * s), box.Width, box.Height,
-                radius * s, Tint(context, shadowColor), 0f, default, shadowSoftness * s, box.Rotation, box.Pivot);
+                radius * s, shadow, 0f, default, shadowSoftness * s, box.Rotation, box.Pivot);
         }
 
-        context.List.RoundedRect(box.X, box.Y, box.Width, box.Height, radius * s, Tint(context, color), borderWidth * s,
-            Tint(context, borderColor), 0f, box.Rotation, box.Pivot);
+        Rgba fill = Tint(context, color);
+        Rgba border = Tint(context, borderColor);
+        if (fill.A != 0 || (borderWidth > 0f && border.A != 0))
+        {
+            context.List.RoundedRect(box.X, box.Y, box.Width, box.Height, radius * s, fill, borderWidth * s, border, 0f, box.Rotation, box.Pivot);
+        }
     }
 }
 
@@ -83,6 +96,11 @@ public sealed class CircleShape : UiDrawable
         Vector2 c = box.PointAt(new Vector2(0.5f, 0.5f));
         float radius = MathF.Min(box.Width, box.Height) * 0.5f;
         Rgba tint = Tint(context, color);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
         if (innerFraction <= 0f && startAngle == 0f && endAngle >= 360f)
         {
             context.List.Circle(c.X, c.Y, radius, tint);

@@ -86,6 +86,7 @@ public sealed class TextLabel : UiDrawable, ILayoutElement
     LabelFonts m_MeasuredFonts;
     float m_PreferredWidth;
     Matrix3x2 m_LastLocalToPixel = Matrix3x2.Identity;
+    Dictionary<int, CharTransform>? m_CharTransforms;
     bool m_Drawn;
 
     /// <summary>
@@ -281,6 +282,33 @@ public sealed class TextLabel : UiDrawable, ILayoutElement
             : glyphs[line.FirstGlyph + line.GlyphCount - 1].Char + 1;
     }
 
+    /// <summary>
+    /// Draws one character of the shown text (an index into <see cref="displayedText"/>) scaled component-wise
+    /// about the label's origin, then moved by <paramref name="offset"/> (local units): per-letter animation.
+    /// The layout stays as it is; the character's glyph takes the vertical scale as its size.
+    /// </summary>
+    public void SetCharTransform(int charIndex, Vector2 scale, Vector2 offset)
+    {
+        m_CharTransforms ??= [];
+        m_CharTransforms[charIndex] = new CharTransform(scale, offset);
+    }
+
+    /// <summary>The character is drawn where the layout put it again.</summary>
+    public void ClearCharTransform(int charIndex) => m_CharTransforms?.Remove(charIndex);
+
+    /// <summary>The scale and offset a character is drawn with; false when it is drawn as laid out.</summary>
+    public bool TryGetCharTransform(int charIndex, out Vector2 scale, out Vector2 offset)
+    {
+        if (m_CharTransforms is not null && m_CharTransforms.TryGetValue(charIndex, out CharTransform t))
+        {
+            (scale, offset) = (t.Scale, t.Offset);
+            return true;
+        }
+
+        (scale, offset) = (Vector2.One, Vector2.Zero);
+        return false;
+    }
+
     /// <summary>Lays the text out now (reads sizes straight after changing it).</summary>
     public void ForceMeshUpdate() => _EnsureLayout();
 
@@ -399,17 +427,30 @@ public sealed class TextLabel : UiDrawable, ILayoutElement
 
                 int runStart = g;
                 ushort styleIndex = glyphs[g].Style;
-                while (g < end && glyphs[g].Style == styleIndex && shown[glyphs[g].Char] != RichText.SpriteChar)
+                LaidGlyph first = glyphs[runStart];
+                TextStyle ts = m_Parsed.Styles[styleIndex];
+                Vector2 local = new(first.X, first.Baseline + ts.OffsetFor(first.Size));
+                float size = first.Size;
+                if (m_CharTransforms is not null && m_CharTransforms.TryGetValue(first.Char, out CharTransform moved))
                 {
+                    // A moved character is drawn alone: its corners scaled about the label's origin, then offset.
                     g++;
+                    local = (local * moved.Scale) + moved.Offset;
+                    size *= moved.Scale.Y;
+                }
+                else
+                {
+                    while (g < end && glyphs[g].Style == styleIndex && shown[glyphs[g].Char] != RichText.SpriteChar
+                        && (m_CharTransforms is null || !m_CharTransforms.ContainsKey(glyphs[g].Char)))
+                    {
+                        g++;
+                    }
                 }
 
-                LaidGlyph first = glyphs[runStart];
                 LaidGlyph last = glyphs[g - 1];
-                TextStyle ts = m_Parsed.Styles[styleIndex];
                 int fontId = m_Fonts.FontFor(ts.Bold);
-                float sizePx = first.Size * unit;
-                Vector2 origin = Affine.Apply(m, new Vector2(first.X, first.Baseline + ts.OffsetFor(first.Size))) + offsetPx;
+                float sizePx = size * unit;
+                Vector2 origin = Affine.Apply(m, local) + offsetPx;
                 int start = first.Char;
                 int count = last.Char - first.Char + 1;
                 if (style == EGlyphStyle.Face)
@@ -596,4 +637,6 @@ public sealed class TextLabel : UiDrawable, ILayoutElement
 
         return result.ToString();
     }
+
+    readonly record struct CharTransform(Vector2 Scale, Vector2 Offset);
 }

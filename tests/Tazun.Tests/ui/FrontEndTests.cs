@@ -2,6 +2,7 @@ using System.Numerics;
 using Tazun.App;
 using Tazun.Feedback;
 using Tazun.FrontEnd;
+using Tazun.UI;
 using Tazun.UI.MenuSystem;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
@@ -121,6 +122,48 @@ public sealed class FrontEndTests : IDisposable
         Play(new FeedbackEnableFrontendCameras(m_FrontEnd, false));
         Assert.False(m_FrontEnd.BackgroundUICamera.activeSelf);
         EngineObject.DestroyImmediate(boardObject);
+    }
+
+    [Fact]
+    public void The_front_ends_backdrop_is_painted_into_one_image_of_the_pictures_shown_and_painted_again_when_its_shape_changes()
+    {
+        var root = new GameObject("Backdrop", m_Kit.Manager.transform, rect: true);
+        root.rectTransform!.sizeDelta = new Vector2(400f, 200f);
+        var red = new GameObject("Red", root.transform, rect: true);
+        red.rectTransform!.anchorMin = Vector2.Zero;
+        red.rectTransform.anchorMax = new Vector2(0.5f, 1f);
+        red.rectTransform.sizeDelta = Vector2.Zero;
+        red.AddComponent<RectShape>().color = new Rgba(255, 0, 0);
+        var hidden = new GameObject("Hidden", root.transform, rect: true);
+        hidden.rectTransform!.anchorMin = Vector2.Zero;
+        hidden.rectTransform.anchorMax = Vector2.One;
+        hidden.rectTransform.sizeDelta = Vector2.Zero;
+        hidden.AddComponent<RectShape>().color = new Rgba(0, 255, 0);
+        hidden.SetActive(false);
+        BakedBackdrop baked = root.AddComponent<BakedBackdrop>();
+        m_Kit.Ui.Step();
+
+        Rgba Left() => _Pixel(root, 0.25f);
+        Rgba Right() => _Pixel(root, 0.75f);
+        Assert.True(baked.IsBaked);
+        Assert.False(red.activeSelf);
+        Assert.Equal(new Rgba(255, 0, 0), Left());
+        Assert.Equal(0, Right().A);
+
+        // A window of another shape: the same pictures again, though they are hidden now; the one hidden before stays out.
+        root.rectTransform.sizeDelta = new Vector2(300f, 300f);
+        m_Kit.Ui.Step();
+        Assert.Equal(new Rgba(255, 0, 0), Left());
+        Assert.Equal(0, Right().A);
+        Assert.False(red.activeSelf);
+        EngineObject.DestroyImmediate(root);
+    }
+
+    // The painted image's pixel at a fraction of its width, half-way up.
+    static Rgba _Pixel(GameObject baked, float x)
+    {
+        ImageData data = baked.GetComponent<Image>()!.sprite!.Data;
+        return data.GetPixel((int)(x * data.Width), data.Height / 2);
     }
 
     [Fact]

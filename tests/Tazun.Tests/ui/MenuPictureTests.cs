@@ -4,6 +4,7 @@ using Tazun.UI;
 using Tazun.UI.MenuSystem;
 using Tazun.UI.Screens;
 using Vesk.Engine;
+using Vesk.Engine.Drawing;
 using Vesk.Engine.Platform;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
@@ -214,6 +215,41 @@ public sealed class MenuPictureTests(ITestOutputHelper output)
                 kit.Settle();
                 Frame(20);
             }),
+            ("menus-data-loss", () =>
+            {
+                kit.Manager.CloseMenu(kit.Manager.GetActiveMenu()!, false);
+                kit.Settle();
+                kit.Manager.Show(kit.Factory.CreateDataLossPopup("Popups/Text/SaveQuitDescriptionOnline", null, null, "Buttons/Button/No", "Buttons/Button/Yes"));
+                kit.Settle();
+                Frame(20);
+            }),
+            ("menus-information", () =>
+            {
+                kit.Manager.CloseMenu(kit.Manager.GetActiveMenu()!, false);
+                kit.Settle();
+                GameObject jewels = _Jewels();
+                kit.Manager.Show(kit.Factory.CreateInformationPopup("Popups/Text/LoadGameDescription", "Buttons/Button/Ok", null, [jewels],
+                    "Popups/Text/Error", false, true));
+                EngineObject.DestroyImmediate(jewels);
+                kit.Settle();
+                Frame(20);
+            }),
+            ("menus-scrollable", () =>
+            {
+                kit.Manager.CloseMenu(kit.Manager.GetActiveMenu()!, false);
+                kit.Settle();
+                ScrollablePopup scrollable = kit.Factory.CreateInstance<ScrollablePopup>(MenuFactory.GLOBAL_TAG, string.Empty);
+                scrollable.SetTitleText("Licences");
+                scrollable.SetContentText(string.Empty);
+                for (int i = 0; i < 12; i++)
+                {
+                    scrollable.AddContent(_Line("Line " + (i + 1) + " of a long text that scrolls"));
+                }
+
+                kit.Manager.Show(scrollable);
+                kit.Settle();
+                Frame(20);
+            }),
             ("menus-loading", () =>
             {
                 kit.Manager.CloseMenu(kit.Manager.GetActiveMenu()!, false);
@@ -284,5 +320,36 @@ public sealed class MenuPictureTests(ITestOutputHelper output)
         }
 
         output.WriteLine("pictures in " + TestPictures.Folder);
+    }
+
+    // Three jewels in a row: the kind of content an information popup shows above its text.
+    static GameObject _Jewels()
+    {
+        var row = new GameObject("Jewels", null, rect: true);
+        row.rectTransform!.sizeDelta = new Vector2(360f, 110f);
+        row.AddComponent<LayoutElement>().preferredHeight = 110f;
+        string[] styles = ["jewel.teal", "jewel.gold", "jewel.ember"];
+        for (int i = 0; i < styles.Length; i++)
+        {
+            var jewel = new GameObject("Jewel" + i, row.transform, rect: true);
+            jewel.rectTransform!.sizeDelta = new Vector2(i == 1 ? 96f : 72f, i == 1 ? 96f : 72f);
+            jewel.rectTransform.anchoredPosition = new Vector2((i - 1) * 120f, 0f);
+            jewel.AddComponent<CircleShape>();
+            jewel.AddComponent<Themed>().SetStyle(styles[i]);
+        }
+
+        return row;
+    }
+
+    // One line of a scrolling text.
+    static GameObject _Line(string text)
+    {
+        var line = new GameObject("Line", null, rect: true);
+        line.rectTransform!.sizeDelta = new Vector2(800f, 56f);
+        line.AddComponent<LayoutElement>().preferredHeight = 56f;
+        TextLabel label = line.AddComponent<TextLabel>();
+        line.AddComponent<Themed>().SetStyle("text.bodyLeft");
+        label.text = text;
+        return line;
     }
 }

@@ -191,6 +191,27 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void A_card_without_buttons_or_body_text_leaves_no_room_for_them_and_gets_it_back_when_they_come()
+    {
+        ScrollablePopup bare = Factory.CreateInstance<ScrollablePopup>(MenuFactory.GLOBAL_TAG, string.Empty);
+        bare.SetContentText(string.Empty);
+        ShowOverScreen(bare);
+        float bareHeight = bare.VerticalContainer!.rect.height;
+        Assert.False(bare.ButtonContainer!.gameObject.activeSelf);
+        Assert.False(bare.PopupText!.gameObject.activeSelf);
+        m_Kit.Manager.CloseMenu(bare, true);
+        m_Kit.Settle();
+
+        ScrollablePopup full = Factory.CreateInstance<ScrollablePopup>(MenuFactory.GLOBAL_TAG, string.Empty);
+        full.SetContentText("Popups/Text/LeaveAPP");
+        full.AddButton(new GenericPopup.Button("Buttons/Button/Ok", GenericPopup.ButtonKind.YellowUp, null));
+        ShowOverScreen(full);
+        Assert.True(full.ButtonContainer!.gameObject.activeSelf);
+        Assert.True(full.PopupText!.gameObject.activeSelf);
+        Assert.True(full.VerticalContainer!.rect.height > bareHeight + 100f, full.VerticalContainer.rect.height + " against " + bareHeight);
+    }
+
+    [Fact]
     public void The_loading_popup_shows_and_hides_without_animation()
     {
         LoadingPopup loading = Factory.CreateInstance<LoadingPopup>("frontend", string.Empty);

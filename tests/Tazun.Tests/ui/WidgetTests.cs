@@ -5,6 +5,7 @@ using Tazun.UI.MenuSystem;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Platform;
+using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
 using Vesk.UI;
 using EState = Tazun.UI.TazunButton.EState;
@@ -340,5 +341,56 @@ public sealed class WidgetTests : IDisposable
         Assert.False(next.Interactable);
         Assert.Equal(5, changes.Count);
         Assert.Equal("EASY", shown.text);
+    }
+
+    [Fact]
+    public void A_character_transform_scales_and_moves_one_letter_about_the_labels_origin_without_compounding_and_clears()
+    {
+        var go = new GameObject("Word", m_Screen.transform, rect: true);
+        go.rectTransform!.sizeDelta = new Vector2(600f, 120f);
+        TextLabel label = go.AddComponent<TextLabel>();
+        label.font = "body";
+        label.fontSize = 40f;
+        label.text = "Ta<b></b>zun";
+        m_Kit.Ui.Step();
+
+        // The face runs of this label's text: where each starts, how many characters, at what size.
+        List<(int Start, int Count, float X, float Size)> Faces()
+        {
+            List<(int, int, float, float)> runs = [];
+            foreach (DrawCommand c in m_Kit.Ui.DrawList.Commands)
+            {
+                if (c.Kind == EDrawKind.Glyphs && c.GlyphStyle == EGlyphStyle.Face && ReferenceEquals(c.Text, label.displayedText))
+                {
+                    runs.Add((c.Start, c.Count, c.X, c.Radius));
+                }
+            }
+
+            return runs;
+        }
+
+        List<(int Start, int Count, float X, float Size)> plain = Faces();
+        Assert.Equal(5, plain.Sum(r => r.Count));
+        float laidX = label.layout.Glyphs[2].X;
+        var letter = new TextCharTransform(label, 2);
+        letter.SetScale(new Vector3(2f, 2f, 1f));
+        letter.SetOffset(new Vector3(30f, 0f, 0f));
+        for (int i = 0; i < 3; i++)
+        {
+            letter.Update();
+            m_Kit.Ui.Step();
+        }
+
+        List<(int Start, int Count, float X, float Size)> moved = Faces();
+        Assert.Equal([(0, 2), (2, 1), (3, 2)], moved.Select(r => (r.Start, r.Count)));
+        Assert.Equal(plain[0].Size * 2f, moved[1].Size, 3);
+        // The canvas is 1920 x 1080 in pixels here: one local unit is one pixel.
+        Assert.Equal(plain[0].X + laidX + laidX + 30f - label.layout.Glyphs[0].X, moved[1].X, 1);
+        Assert.Equal(plain[0].X, moved[0].X, 3);
+
+        letter.Clear();
+        m_Kit.Ui.Step();
+        Assert.Equal(plain.Select(r => (r.Start, r.Count)), Faces().Select(r => (r.Start, r.Count)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TextCharTransform(label, 5));
     }
 }

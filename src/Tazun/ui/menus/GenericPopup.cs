@@ -123,11 +123,13 @@ public class GenericPopup : Menu
     /// <summary>The popup's own controller (the alert swing plays there).</summary>
     public FeedbackController InternalFeedbackController => m_InternalFeedbackController;
 
+    /// <summary>Sets the body text; an empty body takes no room on the card.</summary>
     public void SetContentText(string text)
     {
         if (m_PopupText is not null)
         {
             m_PopupText.text = text ?? string.Empty;
+            m_PopupText.gameObject.SetActive(m_PopupText.text.Length > 0);
         }
     }
 
@@ -164,6 +166,7 @@ public class GenericPopup : Menu
             return null;
         }
 
+        m_ButtonContainer.gameObject.SetActive(true);
         GameObject copy = Instantiate(m_ButtonTemplate, m_ButtonContainer);
         copy.name = "Button " + config.ButtonKind;
         copy.SetActive(true);
@@ -225,6 +228,25 @@ public class GenericPopup : Menu
                 button.OnClick.AddListener(m_CloseAction);
             }
         }
+    }
+
+    /// <summary>The safe-area fit; a row without buttons (a popup closed by its close button only) takes no room on the card.</summary>
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        if (m_ButtonContainer is null)
+        {
+            return;
+        }
+
+        bool any = false;
+        for (int i = 0; i < m_ButtonContainer.childCount && !any; i++)
+        {
+            GameObject child = m_ButtonContainer.GetChild(i).gameObject;
+            any = child.activeSelf && !ReferenceEquals(child, m_ButtonTemplate);
+        }
+
+        m_ButtonContainer.gameObject.SetActive(any);
     }
 
     public override IFeedback? CreateShowMenuFeedback() => new FeedbackPopupShow(this);

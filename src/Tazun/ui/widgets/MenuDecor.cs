@@ -158,6 +158,7 @@ public sealed class BakedBackdrop : Component
 
     Image? m_Image;
     Vector2 m_BakedSize;
+    List<GameObject>? m_Painted;
 
     /// <summary>Whether the pictures below are painted into the image now.</summary>
     public bool IsBaked => m_BakedSize != Vector2.Zero;
@@ -190,34 +191,60 @@ public sealed class BakedBackdrop : Component
         int h = Math.Max(16, (int)MathF.Round(w * r.height / r.width));
         var image = new ImageData(w, h);
         var painter = new BackdropPainter(image, root, r);
-        for (int i = 0; i < transform.childCount; i++)
+        if (m_Painted is null)
         {
-            GameObject child = transform.GetChild(i).gameObject;
-            if (child.activeSelf)
+            // The pictures shown now are the ones painted, then and after a change of shape (when they are hidden).
+            m_Painted = [];
+            for (int i = 0; i < transform.childCount; i++)
             {
-                painter.PaintTree(child);
+                GameObject child = transform.GetChild(i).gameObject;
+                if (child.activeSelf)
+                {
+                    m_Painted.Add(child);
+                }
             }
         }
+
+        foreach (GameObject child in m_Painted)
+        {
+            if (child.IsAlive)
+            {
+                painter.PaintTree(child, paintHidden: true);
+            }
+        }
+
+        painter.Finish();
 
         image.MarkChanged();
         m_Image ??= GetComponent<Image>() ?? gameObject.AddComponent<Image>();
         m_Image.sprite = assets.RegisterSprite(m_SpriteName, image);
         m_Image.raycastTarget = false;
-        for (int i = 0; i < transform.childCount; i++)
+        foreach (GameObject child in m_Painted)
         {
-            transform.GetChild(i).gameObject.SetActive(false);
+            if (child.IsAlive)
+            {
+                child.SetActive(false);
+            }
         }
 
         m_BakedSize = r.size;
     }
 }
 
-/// <summary>Paints rectangles and sprites of a tree into an image, in the space of a root rectangle.</summary>
+/// <summary>
+/// Paints rectangles and sprites of a tree into an image, in the space of a root rectangle: the pictures are
+/// gathered in drawing order, then bands of rows are painted side by side (each pixel still takes the
+/// pictures in order, so the image is the same however the bands fall).
+/// </summary>
 internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect rootRect)
 {
-    public void PaintTree(GameObject go)
+    const int k_BandRows = 16;
+
+    readonly List<Quad> m_Quads = [];
+
+    public void PaintTree(GameObject go, bool paintHidden = false)
     {
-        if (!go.activeSelf || go.rectTransform is not { } rt)
+        if ((!paintHidden && !go.activeSelf) || go.rectTransform is not { } rt)
         {
             return;
         }
@@ -227,11 +254,10 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
             switch (go.GetComponentAt(i))
             {
                 case RectShape shape when shape.enabled:
-                    _Quad(rt, (s, t) => shape.gradient ? Rgba.Lerp(shape.bottomColor, shape.color, t) : shape.color);
+                    _Add(rt, null, shape.color, shape.gradient ? shape.bottomColor : shape.color);
                     break;
                 case Image { enabled: true, sprite: { } sprite } img:
-                    Rgba tint = img.color;
-                    _Quad(rt, (s, t) => _Sample(sprite, s, t, tint));
+                    _Add(rt, sprite, img.color, img.color);
                     break;
             }
         }
@@ -242,6 +268,22 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         }
     }
 
+    /// <summary>Paints the gathered pictures into the image.</summary>
+    public void Finish()
+    {
+        int bands = (target.Height + k_BandRows - 1) / k_BandRows;
+        System.Threading.Tasks.Parallel.For(0, bands, band =>
+        {
+            int from = band * k_BandRows;
+            int to = Math.Min(target.Height - 1, from + k_BandRows - 1);
+            foreach (Quad q in m_Quads)
+            {
+                _Paint(q, from, to);
+            }
+        });
+        m_Quads.Clear();
+    }
+
     // Where a point of the object (its local units) lands in the image, in pixels, y up.
     Vector2 _Pixel(RectTransform rt, Vector2 local)
     {
@@ -250,8 +292,14 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         return new Vector2((p.X - rootRect.x) / rootRect.width * target.Width, (p.Y - rootRect.y) / rootRect.height * target.Height);
     }
 
-    void _Quad(RectTransform rt, Func<float, float, Rgba> colourAt)
+    // The object's rectangle in the image: a sprite tinted by `top`, or a colour from `bottom` (t = 0) to `top` (t = 1).
+    void _Add(RectTransform rt, Sprite? sprite, Rgba top, Rgba bottom)
     {
+        if (top.A == 0 && bottom.A == 0)
+        {
+            return;
+        }
+
         Rect cr = rt.rect;
         Vector2 o = _Pixel(rt, new Vector2(cr.xMin, cr.yMin));
         Vector2 u = _Pixel(rt, new Vector2(cr.xMax, cr.yMin)) - o;
@@ -267,39 +315,58 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(MathF.Max(MathF.Max(o.X, o.X + u.X), MathF.Max(o.X + v.X, far.X))));
         int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(MathF.Min(o.Y, o.Y + u.Y), MathF.Min(o.Y + v.Y, far.Y))));
         int y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(MathF.Max(MathF.Max(o.Y, o.Y + u.Y), MathF.Max(o.Y + v.Y, far.Y))));
+        if (x0 > x1 || y0 > y1)
+        {
+            return;
+        }
+
+        m_Quads.Add(new Quad(sprite, top, bottom, o, u, v, det, x0, x1, y0, y1));
+    }
+
+    // Rows `from` to `to` (y up) of one picture. Its place in the rectangle (s, t) is affine in the pixel, so
+    // it steps along a row without a division.
+    void _Paint(in Quad q, int from, int to)
+    {
+        int y0 = Math.Max(q.Y0, from), y1 = Math.Min(q.Y1, to);
+        float dsdx = q.V.Y / q.Det, dtdx = -q.U.Y / q.Det;
         byte[] px = target.Pixels;
+        Vector4 tint = new(q.Top.R / 255f, q.Top.G / 255f, q.Top.B / 255f, q.Top.A / 255f);
+        Vector4 bottom = new(q.Bottom.R, q.Bottom.G, q.Bottom.B, q.Bottom.A);
+        Vector4 top = new(q.Top.R, q.Top.G, q.Top.B, q.Top.A);
         for (int y = y0; y <= y1; y++)
         {
-            for (int x = x0; x <= x1; x++)
+            float qx = q.X0 + 0.5f - q.O.X, qy = y + 0.5f - q.O.Y;
+            float s = ((qx * q.V.Y) - (qy * q.V.X)) / q.Det;
+            float t = ((q.U.X * qy) - (q.U.Y * qx)) / q.Det;
+            int row = (target.Height - 1 - y) * target.Width;
+            for (int x = q.X0; x <= q.X1; x++, s += dsdx, t += dtdx)
             {
-                float qx = x + 0.5f - o.X, qy = y + 0.5f - o.Y;
-                float s = ((qx * v.Y) - (qy * v.X)) / det;
-                float t = ((u.X * qy) - (u.Y * qx)) / det;
                 if (s < 0f || s > 1f || t < 0f || t > 1f)
                 {
                     continue;
                 }
 
-                Rgba c = colourAt(s, t);
-                if (c.A == 0)
+                Vector4 c = q.Sprite is not null ? _Sample(q.Sprite, s, t) * 255f * tint : Vector4.Lerp(bottom, top, t);
+                if (c.W < 0.5f)
                 {
                     continue;
                 }
 
-                int i = (((target.Height - 1 - y) * target.Width) + x) * 4;
-                float sa = c.A / 255f;
+                int i = (row + x) * 4;
+                float sa = c.W / 255f;
                 float da = px[i + 3] / 255f;
-                float oa = sa + (da * (1f - sa));
-                px[i] = (byte)MathF.Round(((c.R * sa) + (px[i] * da * (1f - sa))) / oa);
-                px[i + 1] = (byte)MathF.Round(((c.G * sa) + (px[i + 1] * da * (1f - sa))) / oa);
-                px[i + 2] = (byte)MathF.Round(((c.B * sa) + (px[i + 2] * da * (1f - sa))) / oa);
+                float keep = da * (1f - sa);
+                float oa = sa + keep;
+                px[i] = (byte)MathF.Round(((c.X * sa) + (px[i] * keep)) / oa);
+                px[i + 1] = (byte)MathF.Round(((c.Y * sa) + (px[i + 1] * keep)) / oa);
+                px[i + 2] = (byte)MathF.Round(((c.Z * sa) + (px[i + 2] * keep)) / oa);
                 px[i + 3] = (byte)MathF.Round(oa * 255f);
             }
         }
     }
 
-    // The sprite at (s, t) of its rectangle (t up), filtered between its four nearest pixels, tinted.
-    static Rgba _Sample(Sprite sprite, float s, float t, Rgba tint)
+    // The sprite at (s, t) of its rectangle (t up), filtered between its four nearest pixels, as 0..1.
+    static Vector4 _Sample(Sprite sprite, float s, float t)
     {
         ImageData data = sprite.Data;
         Rect sr = sprite.Rect;
@@ -307,17 +374,16 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
         float fy = sr.y + (t * sr.height) - 0.5f;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         float ax = fx - ix, ay = fy - iy;
-        Vector4 c00 = _Texel(data, ix, iy), c10 = _Texel(data, ix + 1, iy), c01 = _Texel(data, ix, iy + 1), c11 = _Texel(data, ix + 1, iy + 1);
-        Vector4 c = Vector4.Lerp(Vector4.Lerp(c00, c10, ax), Vector4.Lerp(c01, c11, ax), ay);
-        return new Rgba((byte)(c.X * tint.R), (byte)(c.Y * tint.G), (byte)(c.Z * tint.B), (byte)(c.W * tint.A));
+        byte[] p = data.Pixels;
+        int w = data.Width, h = data.Height;
+        int xa = Math.Clamp(ix, 0, w - 1), xb = Math.Clamp(ix + 1, 0, w - 1);
+        int ya = h - 1 - Math.Clamp(iy, 0, h - 1), yb = h - 1 - Math.Clamp(iy + 1, 0, h - 1);
+        Vector4 c00 = _Texel(p, ((ya * w) + xa) * 4), c10 = _Texel(p, ((ya * w) + xb) * 4);
+        Vector4 c01 = _Texel(p, ((yb * w) + xa) * 4), c11 = _Texel(p, ((yb * w) + xb) * 4);
+        return Vector4.Lerp(Vector4.Lerp(c00, c10, ax), Vector4.Lerp(c01, c11, ax), ay) * (1f / 255f);
     }
 
-    // A pixel of an image counted from the bottom row, clamped to the edges, as 0..1.
-    static Vector4 _Texel(ImageData data, int x, int yUp)
-    {
-        x = Math.Clamp(x, 0, data.Width - 1);
-        int y = data.Height - 1 - Math.Clamp(yUp, 0, data.Height - 1);
-        Rgba p = data.GetPixel(x, y);
-        return new Vector4(p.R / 255f, p.G / 255f, p.B / 255f, p.A / 255f);
-    }
+    static Vector4 _Texel(byte[] p, int i) => new(p[i], p[i + 1], p[i + 2], p[i + 3]);
+
+    readonly record struct Quad(Sprite? Sprite, Rgba Top, Rgba Bottom, Vector2 O, Vector2 U, Vector2 V, float Det, int X0, int X1, int Y0, int Y1);
 }
