@@ -33,10 +33,12 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         Assert.True(code == 1, "exit " + code + "\n" + log);
         Assert.Contains("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run with --headless --frames N", log, StringComparison.Ordinal);
 
-        (code, log) = DesktopProcess.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = null },
+        // A display number no X server on this machine holds (other test runs may have theirs up).
+        int free = Enumerable.Range(97, 300).First(n => !File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock"));
+        (code, log) = DesktopProcess.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = ":" + free, ["WAYLAND_DISPLAY"] = null },
             "--frames", "3", "--data-dir", m_Dir.Path);
         Assert.True(code == 1, "exit " + code + "\n" + log);
-        Assert.Contains("the X display :97 cannot be opened", log, StringComparison.Ordinal);
+        Assert.Contains("the X display :" + free + " cannot be opened", log, StringComparison.Ordinal);
     }
 
     [Fact]
