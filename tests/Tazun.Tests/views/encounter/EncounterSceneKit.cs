@@ -17,13 +17,6 @@ using static Tazun.QuickGame;
 
 namespace Tazun.Tests.Views.EncounterScene;
 
-/// <summary>The encounter scene's tests share the process-wide resource manager and bundles: they run alone.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class EncounterSceneCollection
-{
-    public const string NAME = "EncounterScene";
-}
-
 /// <summary>
 /// The encounter scene as the game builds it, on the headless backend or in a window: the generated art, the
 /// content's bundles, the encounter half of the in-game scene, a location's stage, the game camera on the
