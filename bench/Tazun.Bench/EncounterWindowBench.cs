@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Tazun.Action;
 using Tazun.Data;
 using Tazun.Tests.Views.EncounterScene;
@@ -47,46 +45,15 @@ public static class EncounterWindowBench
             }
         }
 
-        Scene[] scenes =
+        WindowRounds.Scene[] scenes =
         [
             new("empty window (reference)", () => Show(false)),
             new("encounter: stage, dangers, party, hunter", () => Show(true)),
         ];
 
-        Stopwatch clock = new();
-        const int rounds = 5;
-        for (int round = 0; round < rounds; round++)
-        {
-            foreach (Scene s in scenes)
-            {
-                s.Enter();
-                kit.PresentationFrames(20);
-                // Sized up front: the measuring adds no allocation of its own to the figure.
-                List<double> times = new(frames);
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++)
-                {
-                    clock.Restart();
-                    kit.PresentationFrames(1);
-                    times.Add(clock.Elapsed.TotalMilliseconds);
-                }
-
-                s.Bytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
-                times.Sort();
-                s.Walls.Add(times[times.Count / 2]);
-            }
-        }
-
-        double reference = _Median(scenes[0].Walls);
-        Console.WriteLine("Window 1920x1080, " + backend.Renderer + ", " + rounds + " rounds of " + frames + " frames (median of round medians); "
+        WindowRounds.Measure(scenes, frames, () => kit.PresentationFrames(20), () => kit.PresentationFrames(1));
+        WindowRounds.Print(scenes, "Window 1920x1080, " + backend.Renderer + ", " + WindowRounds.Rounds + " rounds of " + frames + " frames (median of round medians); "
             + kit.PhaseView.DangerViews.Count + " dangers, hunter " + (kit.PhaseView.KorrowView?.IsShown == true ? "aiming" : "absent"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"scene",-44} {"wall ms",8} {"x empty",8} {"bytes/frame",12}"));
-        foreach (Scene s in scenes)
-        {
-            double wall = _Median(s.Walls);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-44} {wall,8:0.00} {wall / reference,8:0.00} {_Median(s.Bytes),12:0}"));
-        }
-
         return 0;
     }
 
@@ -99,23 +66,5 @@ public static class EncounterWindowBench
         }
 
         return roots;
-    }
-
-    static double _Median(List<double> values)
-    {
-        List<double> sorted = [.. values];
-        sorted.Sort();
-        return sorted[sorted.Count / 2];
-    }
-
-    sealed class Scene(string name, System.Action enter)
-    {
-        public string Name { get; } = name;
-
-        public System.Action Enter { get; } = enter;
-
-        public List<double> Walls { get; } = [];
-
-        public List<double> Bytes { get; } = [];
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Tazun.FrontEnd;
 using Tazun.Resources;
 using Tazun.UI;
@@ -55,63 +53,15 @@ public static class MenuWindowBench
             popup.gameObject.SetActive(popupOn);
         }
 
-        Scene[] scenes =
+        WindowRounds.Scene[] scenes =
         [
             new("empty window (reference)", () => Show(false, false, false)),
             new("title over the moving front end", () => Show(true, true, false)),
             new("popup over the title and front end", () => Show(true, true, true)),
         ];
 
-        Stopwatch clock = new();
-        const int rounds = 5;
-        for (int round = 0; round < rounds; round++)
-        {
-            foreach (Scene s in scenes)
-            {
-                s.Enter();
-                ui.Step(20);
-                List<double> times = [];
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++)
-                {
-                    clock.Restart();
-                    ui.Host.RunFrame();
-                    times.Add(clock.Elapsed.TotalMilliseconds);
-                }
-
-                s.Bytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
-                times.Sort();
-                s.Walls.Add(times[times.Count / 2]);
-            }
-        }
-
-        double reference = _Median(scenes[0].Walls);
-        Console.WriteLine("Window 1920x1080, " + backend.Renderer + ", " + rounds + " rounds of " + frames + " frames (median of round medians)");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"scene",-40} {"wall ms",8} {"x empty",8} {"bytes/frame",12}"));
-        foreach (Scene s in scenes)
-        {
-            double wall = _Median(s.Walls);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-40} {wall,8:0.00} {wall / reference,8:0.00} {_Median(s.Bytes),12:0}"));
-        }
-
+        WindowRounds.Measure(scenes, frames, () => ui.Step(20), ui.Host.RunFrame);
+        WindowRounds.Print(scenes, "Window 1920x1080, " + backend.Renderer + ", " + WindowRounds.Rounds + " rounds of " + frames + " frames (median of round medians)", 40);
         return 0;
-    }
-
-    static double _Median(List<double> values)
-    {
-        List<double> sorted = [.. values];
-        sorted.Sort();
-        return sorted[sorted.Count / 2];
-    }
-
-    sealed class Scene(string name, System.Action enter)
-    {
-        public string Name { get; } = name;
-
-        public System.Action Enter { get; } = enter;
-
-        public List<double> Walls { get; } = [];
-
-        public List<double> Bytes { get; } = [];
     }
 }
