@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Tazun.FrontEnd;
 using Tazun.Resources;
 using Tazun.UI;
@@ -84,7 +82,7 @@ public static class MenuWindowBench
             popup.gameObject.SetActive(popupOn);
         }
 
-        Scene[] scenes =
+        WindowRounds.Scene[] scenes =
         [
             new("empty window (reference)", () => Show(false, false, false)),
             new("moving front end alone", () => Show(true, false, false)),
@@ -99,68 +97,9 @@ public static class MenuWindowBench
             new("popup over the title and front end", () => Show(true, true, true)),
         ];
 
-        Stopwatch clock = new();
-        const int rounds = 5;
-        for (int round = 0; round < rounds; round++)
-        {
-            foreach (Scene s in scenes)
-            {
-                s.Enter();
-                ui.Step(20);
-                List<double> times = [];
-                List<double> submits = [];
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++)
-                {
-                    clock.Restart();
-                    ui.Host.RunFrame();
-                    times.Add(clock.Elapsed.TotalMilliseconds);
-                    submits.Add(backend.LastDrawMilliseconds);
-                }
-
-                s.Switches = backend.ShaderSwitches;
-                submits.Sort();
-                s.Submits.Add(submits[submits.Count / 2]);
-
-                s.Bytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
-                times.Sort();
-                s.Walls.Add(times[times.Count / 2]);
-            }
-        }
-
-        double reference = _Median(scenes[0].Walls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame of the front end (its backdrop and vines painted): {firstFrame:0} ms; painting them again: {bakeMs:0} ms"));
-        Console.WriteLine("Window 1920x1080, " + backend.Renderer + ", " + rounds + " rounds of " + frames + " frames (median of round medians)");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"scene",-40} {"wall ms",8} {"x empty",8} {"submit ms",10} {"switches",9} {"bytes/frame",12}"));
-        foreach (Scene s in scenes)
-        {
-            double wall = _Median(s.Walls);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-40} {wall,8:0.00} {wall / reference,8:0.00} {_Median(s.Submits),10:0.00} {s.Switches,9} {_Median(s.Bytes),12:0}"));
-        }
-
+        WindowRounds.Measure(scenes, frames, () => ui.Step(20), ui.Host.RunFrame);
+        WindowRounds.Print(scenes, "Window 1920x1080, " + backend.Renderer + ", " + WindowRounds.Rounds + " rounds of " + frames + " frames (median of round medians)", 40);
         return 0;
-    }
-
-    static double _Median(List<double> values)
-    {
-        List<double> sorted = [.. values];
-        sorted.Sort();
-        return sorted[sorted.Count / 2];
-    }
-
-    sealed class Scene(string name, System.Action enter)
-    {
-        public string Name { get; } = name;
-
-        public System.Action Enter { get; } = enter;
-
-        public List<double> Walls { get; } = [];
-
-        public List<double> Bytes { get; } = [];
-
-        /// <summary>Milliseconds of handing the frame's draw list to GL (the rest of a frame is our update and the wait for the picture).</summary>
-        public List<double> Submits { get; } = [];
-
-        public int Switches { get; set; }
     }
 }

@@ -298,7 +298,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
         }
         else
         {
-            _AddLoss(gameContext, locationId, encounterGameMode, record, world, hud);
+            _AddLoss(gameContext, locationId, encounterGameMode, record, gameOver, world, hud);
         }
     }
 
@@ -351,11 +351,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
         cList.AddOptional(world.DisableVirtualCamera(c, FeedbackStartEncounter.k_OverviewCamera));
         if (!gameOver)
         {
-            var clear = new FeedbackQueue();
-            clear.Add(new FeedbackClearEncounter(c));
-            clear.Add(new FeedbackWait(0.3f));
-            clear.Add(new FeedbackLoadingManagerUnloadAssetBundlesWithTag("encounter"));
-            cList.Add(clear);
+            cList.Add(_ClearScene(c));
         }
 
         q.Add(new FeedbackWait(c.GameData.EncounterGame?.EncounterGameMode == Encounter.EGameMode.BeatTheAlpha ? 1.4f : 0.25f));
@@ -369,7 +365,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
         Add(new FeedbackEnableRandomAnimTimes(c, true));
     }
 
-    void _AddLoss(GameContext c, string? locationId, Encounter.EGameMode mode, Encounter? record, IEncounterWorldSteps world, IEncounterHudSteps hud)
+    void _AddLoss(GameContext c, string? locationId, Encounter.EGameMode mode, Encounter? record, bool gameOver, IEncounterWorldSteps world, IEncounterHudSteps hud)
     {
         bool survival = mode == Encounter.EGameMode.Survival;
         string text = U.GetLocalization(survival ? "General InGame/Text/TeamFullyTrapped" : "General InGame/Text/TimeOut");
@@ -440,6 +436,13 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
         var camera = new FeedbackList();
         camera.AddOptional(world.DisableVirtualCamera(c, FeedbackStartEncounter.k_OverviewCamera));
         camera.Add(new FeedbackEnableRandomAnimTimes(c, false));
+        if (!gameOver)
+        {
+            // A lost encounter's dangers leave the stage too, once the camera is back on the board: else they
+            // would still stand (and be aimed at) in the next encounter.
+            camera.Add(_ClearScene(c));
+        }
+
         lq.Add(camera);
         lq.Add(new FeedbackWait(2f));
         l.Add(lq);
@@ -456,6 +459,16 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
         v.AddOptional(hud.LocationProgressBarViewShow(c, false, false));
         Add(v);
         Add(new FeedbackEnableRandomAnimTimes(c, true));
+    }
+
+    /// <summary>The encounter's scene content cleared and its bundles unloaded.</summary>
+    static FeedbackQueue _ClearScene(GameContext c)
+    {
+        var clear = new FeedbackQueue();
+        clear.Add(new FeedbackClearEncounter(c));
+        clear.Add(new FeedbackWait(0.3f));
+        clear.Add(new FeedbackLoadingManagerUnloadAssetBundlesWithTag("encounter"));
+        return clear;
     }
 
     static void _AddPlayerTakeDown(GameContext c, string playerId, FeedbackList into, IEncounterHudSteps hud, bool clearVines)

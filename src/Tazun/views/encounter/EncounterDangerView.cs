@@ -101,6 +101,9 @@ public sealed class EncounterDangerView : Component
         m_DangerInstance = danger;
         m_DangerData = string.IsNullOrEmpty(danger.DangerId) ? null : gameContext.DataStore.GetMetadata<Danger>(ETazunDataType.Danger, danger.DangerId);
         _Build(gameContext, danger);
+
+        // A danger that has not emerged yet casts no shadow either: its arrival fades the shadow in.
+        FEEDBACK_SetShadowPlaneValue(0f);
     }
 
     /// <summary>Clears the health panel; unless <paramref name="hudOnly"/>, also destroys the model.</summary>

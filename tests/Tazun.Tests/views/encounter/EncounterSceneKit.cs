@@ -4,6 +4,7 @@ using Tazun.Feedback;
 using Tazun.Logic;
 using Tazun.Network;
 using Tazun.Resources;
+using Tazun.Utils;
 using Tazun.View;
 using Vesk.AssetBundles;
 using Vesk.Engine;
@@ -16,13 +17,6 @@ using static Tazun.QuickGame;
 
 namespace Tazun.Tests.Views.EncounterScene;
 
-/// <summary>The encounter scene's tests share the process-wide resource manager and bundles: they run alone.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class EncounterSceneCollection
-{
-    public const string NAME = "EncounterScene";
-}
-
 /// <summary>
 /// The encounter scene as the game builds it, on the headless backend or in a window: the generated art, the
 /// content's bundles, the encounter half of the in-game scene, a location's stage, the game camera on the
@@ -33,9 +27,11 @@ public sealed class EncounterSceneKit : IDisposable
 {
     static readonly Dictionary<(string, int), LoadGameData> s_Generated = [];
     static SimulationContent? s_Content;
+    static Localization? s_Texts;
 
     readonly ManualClock m_Clock = new() { Time = 1000, RealtimeSinceStartup = 1000, DeltaTime = 1f / 60f };
     readonly bool m_OwnsUi;
+    readonly Localization m_OldLocalization;
 
     EncounterSceneKit(UiHarness ui, bool ownsUi)
     {
@@ -53,6 +49,9 @@ public sealed class EncounterSceneKit : IDisposable
         WorldMedia.Of(ui.World).AddBundle(AssetBundle.Open(RepoPaths.Content));
         EncounterModels.GeneratedTemplates = ui.Library;
         Store = TazunDataStore.LoadFromFolder(RepoPaths.Content);
+        // The banners and panels show the shipped texts, not their keys.
+        m_OldLocalization = Localization.Current;
+        Localization.Current = s_Texts ??= Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
 
         var cameraGo = new GameObject("GameCamera");
         Camera = cameraGo.AddComponent<SceneCamera>();
@@ -126,6 +125,39 @@ public sealed class EncounterSceneKit : IDisposable
         return Copy(found);
     }
 
+    /// <summary>A game the simulator generates when <paramref name="fires"/> holds after an action (first of the seeds from 1 on).</summary>
+    public static LoadGameData GenerateWhere(string key, Func<GameContext, Tazun.Action.BaseAction, bool> fires, int attempts = 60)
+    {
+        if (s_Generated.TryGetValue((key, 0), out LoadGameData? cached))
+        {
+            return Copy(cached);
+        }
+
+        s_Content ??= SimulationContent.Load(RepoPaths.Content);
+        GenerateGameTriggers.ActionTriggerDelegate trigger = (gc, action) => fires(gc, action) ? GenerateGameTriggers.EReturnCode.Post : GenerateGameTriggers.EReturnCode.None;
+        // The generator writes what it found as the "generated" save: into a folder of its own, never the user's.
+        string? oldPath = Vesk.FileSystem.Application.PersistentDataPathOverride;
+        string scratch = Path.Combine(Path.GetTempPath(), "tazun-encounter-scene-" + Environment.ProcessId);
+        Vesk.FileSystem.Application.persistentDataPath = scratch;
+        try
+        {
+            for (int seed = 1; seed <= attempts; seed++)
+            {
+                if (_GenerateGame(s_Content, seed, [trigger], out LoadGameData? found) && found is not null)
+                {
+                    s_Generated[(key, 0)] = found;
+                    return Copy(found);
+                }
+            }
+        }
+        finally
+        {
+            Vesk.FileSystem.Application.PersistentDataPathOverride = oldPath;
+        }
+
+        throw new InvalidOperationException("No game of " + attempts + " seeds reached " + key);
+    }
+
     public static LoadGameData Copy(LoadGameData data) =>
         Vesk.Storage.Serializers.GameJson.Shared.Deserialize<LoadGameData>(Vesk.Storage.Serializers.GameJson.Shared.Serialize(data))!;
 
@@ -138,6 +170,9 @@ public sealed class EncounterSceneKit : IDisposable
         {
             Clock = m_Clock,
             CreateRandom = static () => new RandomSource(7),
+            // The seats' own logics (bots, the human's states): without them no seat moves on from the board
+            // into an encounter, or out of one.
+            LogicFactory = (s_Content ??= SimulationContent.Load(RepoPaths.Content)).CreateLogicFactory(),
             CreateGameView = context =>
             {
                 GameView = new StageGameView(PhaseView, Camera);
@@ -260,6 +295,7 @@ public sealed class EncounterSceneKit : IDisposable
     public void Dispose()
     {
         EncounterModels.GeneratedTemplates = null;
+        Localization.Current = m_OldLocalization;
         ResourceManager.Reset();
         AssetBundleManager.Instance = new AssetBundleManager();
         if (m_OwnsUi)

@@ -106,7 +106,8 @@ public sealed class PlayedAndSkippedTests(ITestOutputHelper output)
                 break;
             case "lost":
                 c.FeedbackController!.Append(new FeedbackEndEncounter(c, encounter.EncounterId, c.GameData.CurrentLocationId, Encounter.EGameMode.DefeatDangers, false, false));
-                check = () => kit.PhaseView.EncounterLossView!.gameObject.activeSelf || kit.PhaseView.DangerViews.Count > 0 ? "ok" : "the scene content went on a loss";
+                // The dangers of a lost encounter leave the stage with the banner, so the next encounter starts on an empty one.
+                check = () => !kit.PhaseView.EncounterLossView!.gameObject.activeSelf && kit.PhaseView.DangerViews.Count == 0 ? "ok" : "a loss leaves its banner or its dangers behind";
                 break;
             case "lost-survival":
                 c.FeedbackController!.Append(new FeedbackEndEncounter(c, encounter.EncounterId, c.GameData.CurrentLocationId, Encounter.EGameMode.Survival, false, false));
