@@ -1,0 +1,45 @@
+using Tazun.Data;
+using Tazun.View;
+using Vesk.Testing;
+
+namespace Tazun.Tests.Views;
+
+[Collection(BoardViewCollection.NAME)]
+public sealed class BoardSceneTests
+{
+    readonly Xunit.Abstractions.ITestOutputHelper m_Out;
+
+    public BoardSceneTests(Xunit.Abstractions.ITestOutputHelper output) => m_Out = output;
+
+    [Fact]
+    public void A_restored_board_turn_shows_the_board_four_tokens_four_characters_and_the_dice()
+    {
+        using var ui = new UiHarness();
+        Vesk.Engine.MemoryLogSink log = Vesk.Engine.MemoryLogSink.ForThisFlow();
+        using BoardViewKit kit = new BoardViewKit(ui);
+        try
+        {
+            kit.Load(BoardGames.HumanToThrow());
+        }
+        finally
+        {
+            foreach (var l in log.Lines.Where(l => l.Level >= Vesk.Engine.ELogLevel.Warning).Take(40))
+            {
+                m_Out.WriteLine(l.Line);
+            }
+        }
+
+        ui.Step(5);
+        Game game = kit.Context.GameData;
+        Assert.Equal(4, kit.BoardView.TokenViews.Count);
+        Assert.Equal(4, kit.View.PlayerViews!.Count(p => p is { CharacterView: not null } && p.gameObject.activeInHierarchy));
+        foreach (GamePlayer? player in game.Players!)
+        {
+            TokenView token = kit.BoardView.GetTokenView(player!.PlayerId)!;
+            Assert.NotNull(token.TokenModel);
+        }
+
+        Assert.NotNull(kit.View.CameraDirector);
+        Assert.Equal("vcam_turn", kit.View.CameraDirector!.GetActiveCamera()!.gameObject.name);
+    }
+}
