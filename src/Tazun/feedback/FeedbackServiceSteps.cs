@@ -811,6 +811,133 @@ public sealed class FeedbackCallToAction(GameContext gameContext, string text, f
     public bool IsFinished() => !(m_Left > 0f);
 }
 
+/// <summary>Activates or deactivates a player view at its end; nothing for a player without a view.</summary>
+public sealed class FeedbackPlayerViewShow(GameContext gameContext, string? playerId, bool enabled) : IFeedback
+{
+    PlayerView? m_PlayerView;
+    bool m_Finished;
+
+    public string? PlayerId => playerId;
+
+    public bool Enabled => enabled;
+
+    public void OnStart(FeedbackController controller)
+    {
+        m_PlayerView = FeedbackViews.PlayerView(gameContext, playerId);
+        m_Finished = true;
+    }
+
+    public void OnUpdate(float dt)
+    {
+    }
+
+    public void OnEnd()
+    {
+        if (m_PlayerView is { IsAlive: true } view)
+        {
+            view.gameObject.SetActive(enabled);
+        }
+    }
+
+    public bool IsFinished() => m_Finished;
+}
+
+/// <summary>Plays an animation state on one player's character at its end.</summary>
+public sealed class FeedbackPlayerViewSetCharacterAnimation : IFeedback
+{
+    readonly GameContext m_GameContext;
+    readonly string? m_PlayerId;
+    readonly CharacterView.ECharacterAnimationState m_CharacterAnimationState;
+    PlayerView? m_PlayerView;
+    bool m_Finished;
+
+    public FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, CharacterView.ECharacterAnimationState characterAnimationState)
+    {
+        m_GameContext = gameContext;
+        m_PlayerId = playerId;
+        m_CharacterAnimationState = characterAnimationState;
+    }
+
+    /// <summary>The state by its number.</summary>
+    public FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, int state)
+        : this(gameContext, playerId, (CharacterView.ECharacterAnimationState)state)
+    {
+    }
+
+    public string? PlayerId => m_PlayerId;
+
+    public CharacterView.ECharacterAnimationState State => m_CharacterAnimationState;
+
+    public void OnStart(FeedbackController controller)
+    {
+        m_PlayerView = FeedbackViews.PlayerView(m_GameContext, m_PlayerId);
+        m_Finished = true;
+    }
+
+    public void OnUpdate(float dt)
+    {
+    }
+
+    public void OnEnd()
+    {
+        if (m_PlayerView is { IsAlive: true } view)
+        {
+            view.FEEDBACK_END_PlayCharacterAnimation(m_CharacterAnimationState);
+        }
+    }
+
+    public bool IsFinished() => m_Finished;
+}
+
+/// <summary>Plays animation states in order on one player's character at its end.</summary>
+public sealed class FeedbackPlayerViewSetCharacterAnimations(GameContext gameContext, string? playerId, CharacterView.ECharacterAnimationState[] characterAnimationStates) : IFeedback
+{
+    PlayerView? m_PlayerView;
+    bool m_Finished;
+
+    public void OnStart(FeedbackController controller)
+    {
+        m_PlayerView = FeedbackViews.PlayerView(gameContext, playerId);
+        m_Finished = true;
+    }
+
+    public void OnUpdate(float dt)
+    {
+    }
+
+    public void OnEnd()
+    {
+        if (m_PlayerView is { IsAlive: true } view && characterAnimationStates is { Length: > 0 })
+        {
+            view.FEEDBACK_END_PlayCharacterAnimations(characterAnimationStates);
+        }
+    }
+
+    public bool IsFinished() => m_Finished;
+}
+
+/// <summary>The same animation state on every player's character, one step per player in seat order, together.</summary>
+public sealed class FeedbackPlayCharacterAnimations : FeedbackList
+{
+    public FeedbackPlayCharacterAnimations(GameContext gameContext, CharacterView.ECharacterAnimationState characterAnimationState)
+    {
+        ArgumentNullException.ThrowIfNull(gameContext);
+        foreach (GamePlayer? player in gameContext.GameData.Players ?? [])
+        {
+            if (player?.PlayerId is { } id)
+            {
+                Add(new FeedbackPlayerViewSetCharacterAnimation(gameContext, id, characterAnimationState));
+            }
+        }
+    }
+
+    /// <summary>The state by its number.</summary>
+    public FeedbackPlayCharacterAnimations(GameContext gameContext, int state)
+        : this(gameContext, (CharacterView.ECharacterAnimationState)state)
+    {
+    }
+}
+
 /// <summary>Logs a line and shows nothing (kept for debug listings of a composition).</summary>
 internal static class FeedbackLog
 {
