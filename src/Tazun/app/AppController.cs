@@ -409,6 +409,17 @@ public sealed class AppController : Component
             InitAssetBundles(m_Setup.BundlePlatform);
             ResourceManager.RenderAssets ??= EngineHost.Current?.Assets;
         });
+        if (m_Setup.CreateInputLayer is { } createInput)
+        {
+            _Step("InputLayer", () =>
+            {
+                if (EngineHost.Current is { } host && host.World == gameObject.world && createInput(host) is null)
+                {
+                    throw new InvalidOperationException("the input manager could not be built (see the log above)");
+                }
+            });
+        }
+
         _Step("Localisation", _InitLocalisation);
         _Step("DebugSystem", () => m_DebugSystem = m_Setup.CreateDebugSystem?.Invoke());
         _Step("DataStore", _LoadDataStore);
@@ -711,6 +722,8 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
+            CreateGameView = m_Setup.CreateGameView,
+            LoadPresentation = m_Setup.LoadPresentation,
         };
     }
 

@@ -53,6 +53,12 @@ public sealed class AppSetup
     /// <summary>The in-game controller of a new game, given the lobby screen; the root's own default when unset.</summary>
     public Func<AppController, ILobbyMenu?, GameController>? CreateGameController { get; set; }
 
+    /// <summary>Makes the in-game view root of a game (none: the game plays without views).</summary>
+    public Func<GameContext, Tazun.View.IGameView?>? CreateGameView { get; set; }
+
+    /// <summary>What a restored game shows when it is handed over (none: nothing is rebuilt).</summary>
+    public ILoadGamePresentation? LoadPresentation { get; set; }
+
     /// <summary>The analytics service handler made when analytics start with consent; a local file in the profile by default.</summary>
     public Func<IAnalyticsHandler>? CreateAnalyticsHandler { get; set; }
 
@@ -67,6 +73,13 @@ public sealed class AppSetup
     /// <summary>The online matchmaking task; its end arguments implement <see cref="IMatchmakingResult"/>.</summary>
     public Func<IMultiplayerController, IAppTask>? CreateMatchmakingTask { get; set; } =
         static controller => new MultiplayerMatchmakingTask(controller);
+
+    /// <summary>
+    /// Builds the input layer (the input manager with its players, their event systems and the input
+    /// mapping) on the host the root runs in; run as an early start-up step, before the menus. None: no
+    /// local input players (headless runs and tests).
+    /// </summary>
+    public Func<Vesk.Engine.EngineHost, Vesk.Input.InputManager?>? CreateInputLayer { get; set; }
 
     /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
     public Func<double>? ProcessClock { get; set; }

@@ -811,82 +811,47 @@ public sealed class FeedbackCallToAction(GameContext gameContext, string text, f
     public bool IsFinished() => !(m_Left > 0f);
 }
 
-/// <summary>Activates or deactivates a player view at its end; nothing for a player without a view.</summary>
-public sealed class FeedbackPlayerViewShow(GameContext gameContext, string? playerId, bool enabled) : IFeedback
+/// <summary>Activates or deactivates a player view (the board's or the encounter scene's) at its end; nothing for a player without a view.</summary>
+public sealed class FeedbackPlayerViewShow(GameContext gameContext, string? playerId, bool enabled) : FeedbackAtEnd
 {
-    PlayerView? m_PlayerView;
-    bool m_Finished;
-
     public string? PlayerId => playerId;
 
     public bool Enabled => enabled;
 
-    public void OnStart(FeedbackController controller)
+    public override void OnEnd()
     {
-        m_PlayerView = FeedbackViews.PlayerView(gameContext, playerId);
-        m_Finished = true;
-    }
-
-    public void OnUpdate(float dt)
-    {
-    }
-
-    public void OnEnd()
-    {
-        if (m_PlayerView is { IsAlive: true } view)
+        if (FeedbackViews.PlayerView(gameContext, playerId) is { } board)
         {
-            view.gameObject.SetActive(enabled);
+            board.gameObject.SetActive(enabled);
+            return;
         }
-    }
 
-    public bool IsFinished() => m_Finished;
+        ViewUtil.SetActive(EncounterViewLookup.PlayerView(gameContext, playerId)?.gameObject, enabled);
+    }
 }
 
-/// <summary>Plays an animation state on one player's character at its end.</summary>
-public sealed class FeedbackPlayerViewSetCharacterAnimation : IFeedback
+/// <summary>Plays an animation state on one player's character (on the board or in the encounter scene) at its end.</summary>
+public sealed class FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, int state) : FeedbackAtEnd
 {
-    readonly GameContext m_GameContext;
-    readonly string? m_PlayerId;
-    readonly CharacterView.ECharacterAnimationState m_CharacterAnimationState;
-    PlayerView? m_PlayerView;
-    bool m_Finished;
-
     public FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, CharacterView.ECharacterAnimationState characterAnimationState)
-    {
-        m_GameContext = gameContext;
-        m_PlayerId = playerId;
-        m_CharacterAnimationState = characterAnimationState;
-    }
-
-    /// <summary>The state by its number.</summary>
-    public FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, int state)
-        : this(gameContext, playerId, (CharacterView.ECharacterAnimationState)state)
+        : this(gameContext, playerId, (int)characterAnimationState)
     {
     }
 
-    public string? PlayerId => m_PlayerId;
+    public string? PlayerId => playerId;
 
-    public CharacterView.ECharacterAnimationState State => m_CharacterAnimationState;
+    public CharacterView.ECharacterAnimationState State => (CharacterView.ECharacterAnimationState)state;
 
-    public void OnStart(FeedbackController controller)
+    public override void OnEnd()
     {
-        m_PlayerView = FeedbackViews.PlayerView(m_GameContext, m_PlayerId);
-        m_Finished = true;
-    }
-
-    public void OnUpdate(float dt)
-    {
-    }
-
-    public void OnEnd()
-    {
-        if (m_PlayerView is { IsAlive: true } view)
+        if (FeedbackViews.PlayerView(gameContext, playerId) is { } board)
         {
-            view.FEEDBACK_END_PlayCharacterAnimation(m_CharacterAnimationState);
+            board.FEEDBACK_END_PlayCharacterAnimation((CharacterView.ECharacterAnimationState)state);
+            return;
         }
-    }
 
-    public bool IsFinished() => m_Finished;
+        EncounterViewLookup.PlayerView(gameContext, playerId)?.FEEDBACK_END_PlayCharacterAnimation(state);
+    }
 }
 
 /// <summary>Plays animation states in order on one player's character at its end.</summary>

@@ -71,11 +71,6 @@ public sealed class FeedbackShowLobbyRoomName(GameContext gameContext, string? r
     public GameContext GameContext => gameContext;
 }
 
-public sealed class FeedbackEnableFrontendCameras(bool enable) : FeedbackStandIn
-{
-    public bool Enable => enable;
-}
-
 // The location strip and the map.
 public sealed class FeedbackLocationStatusSetPlayerName(GameContext gameContext, GamePlayer? player, bool self) : FeedbackStandIn
 {
@@ -141,22 +136,6 @@ public sealed class FeedbackEnableLocationSFX(GameContext gameContext, string? l
     public string? LocationId => locationId;
 
     public bool Enable => enable;
-
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackFindTazunificationView(GameContext gameContext) : FeedbackStandIn
-{
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackTazunificationSetGrowth(GameContext gameContext, float growth, float duration, bool eased) : FeedbackStandIn
-{
-    public float Growth => growth;
-
-    public float Duration => duration;
-
-    public bool Eased => eased;
 
     public GameContext GameContext => gameContext;
 }
@@ -263,48 +242,4 @@ public sealed class FadeKorrowView(GameContext gameContext) : FeedbackStandIn
 public sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : FeedbackStandIn
 {
     public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackClearEncounter(GameContext gameContext) : FeedbackStandIn
-{
-    public GameContext GameContext => gameContext;
-}
-
-/// <summary>
-/// One step of the inactivity countdown on the board's inactivity view: the warning shows the number (0
-/// hides it again). Until the countdown's own presentation lands it only shows or hides, with no animation.
-/// </summary>
-public sealed class FeedbackCountdown(GameContext gameContext, int count) : FeedbackAtEnd
-{
-    public int Count => count;
-
-    public override void OnEnd()
-    {
-        if (FeedbackViews.BoardPhaseView(gameContext)?.InactivityView is not { IsAlive: true } view)
-        {
-            return;
-        }
-
-        if (count == 0)
-        {
-            view._ResetView();
-            return;
-        }
-
-        view.LoadNumber(count);
-        if (view.ParentGroup is { } group)
-        {
-            group.alpha = 1f;
-        }
-
-        if (view.TimeLeftLabel is { } label)
-        {
-            label.transform.localScale = Vector3.One;
-        }
-
-        if (view.NumberImg is { } digit)
-        {
-            digit.transform.localScale = Vector3.One;
-        }
-    }
 }

@@ -1,4 +1,7 @@
+using Tazun.Logic;
+using Tazun.Utils;
 using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Templates;
 using Vesk.Input.Mapping;
 
@@ -22,6 +25,13 @@ public static class InputLayer
         registry.Register<InputActionResponder>();
         registry.Register<NavigationSystem>();
         registry.Register<NavigationSelectableData>();
+        registry.Register<Internal.VeskEventSystem>();
+        registry.Register<Internal.VeskStandaloneInputModule>();
+        registry.Register<NavigationHandler>();
+        registry.Register<VeskInputField>();
+        registry.Register<VeskActivatingInputField>();
+        registry.Register<VeskInputFieldWrapper>();
+        registry.Register<Tazun.Input.TazunTextField>();
     }
 
     /// <summary>
@@ -45,8 +55,48 @@ public static class InputLayer
         if (manager is null)
         {
             EngineLog.LogError("The template '" + k_ManagerTemplate + "' has no InputManager on its root");
+            return null;
         }
 
+        manager.Palette = _LoadPalette(contentRoot);
+        U.SeatUsesGamepad = SeatUsesGamepad;
         return manager;
+    }
+
+    /// <summary>Whether an input player of the seat of <paramref name="playerId"/> plays with a pad now.</summary>
+    public static bool SeatUsesGamepad(GameContext gameContext, string? playerId)
+    {
+        int seat = gameContext.GameLogic?.GetPlayerIndexForId(gameContext, playerId) ?? -1;
+        // Only a manager whose mapping still runs on this thread knows the controllers in use.
+        if (seat < 0 || InputManager.Instance is not { IsAlive: true } manager || manager.Mapping is null || manager.Mapping != InputMapping.Current)
+        {
+            return false;
+        }
+
+        int bit = 1 << (seat & 31);
+        foreach (InputPlayer? p in manager.InputPlayers)
+        {
+            if (p is not null && p.IsPlaying && (p.GamePlayerMask & bit) != 0 && p.GetActiveControllerType() == EControllerType.Gamepad)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The theme's named colours for the players' highlights; without them highlights are white.
+    static Palette? _LoadPalette(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "theme", "palette.json");
+        try
+        {
+            return Palette.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            EngineLog.LogError("Input: the theme palette " + path + " could not be read (" + e.Message + "); player highlights are white");
+            return null;
+        }
     }
 }

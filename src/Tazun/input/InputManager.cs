@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Input.Mapping;
 
 namespace Vesk.Input;
@@ -85,6 +86,9 @@ public sealed class InputManager : Component
     }
 
     public InputMapping? Mapping { get; private set; }
+
+    /// <summary>The theme's named colours, which the players' highlight colours are looked up in; set at start-up.</summary>
+    public Palette? Palette { get; set; }
 
     public EInputMode InputMode => m_InputMode;
 
@@ -542,6 +546,11 @@ public sealed class InputManager : Component
 
     protected override void OnDestroy()
     {
+        if (s_Instance == this)
+        {
+            s_Instance = null;
+        }
+
         if (Mapping is not null && m_Created)
         {
             Mapping.Initialised -= _OnInitialised;
@@ -610,11 +619,11 @@ public sealed class InputManager : Component
             }
 
             m_After[i] = es?.CurrentSelectedObject;
-            if (m_SendCustomSelectEvents && es is not null && m_Before[i] != m_After[i])
+            if (m_SendCustomSelectEvents && es is Vesk.Engine.UI.EventSystem uiSystem && m_Before[i] != m_After[i])
             {
                 InputPlayer? player = m_InputPlayers[i];
-                VeskCustomEvents.ExecuteDeselectByPlayer(m_Before[i], new PlayerEventData(es, player));
-                VeskCustomEvents.ExecuteSelectByPlayer(m_After[i], new PlayerEventData(es, player));
+                VeskCustomEvents.ExecuteDeselectByPlayer(m_Before[i], new PlayerEventData(uiSystem, player));
+                VeskCustomEvents.ExecuteSelectByPlayer(m_After[i], new PlayerEventData(uiSystem, player));
             }
         }
 

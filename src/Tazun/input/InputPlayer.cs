@@ -1,5 +1,7 @@
 using System.Globalization;
 using Vesk.Engine;
+using Vesk.Engine.Art;
+using Vesk.Engine.Rendering;
 using Vesk.Input.Mapping;
 
 namespace Vesk.Input;
@@ -32,6 +34,10 @@ public sealed class InputPlayer : Component
     [SerializeField]
     string m_Layout = LAYOUT_DEFAULT;
 
+    /// <summary>The theme palette's name of the colour this player's highlight is drawn in; set on the template.</summary>
+    [SerializeField]
+    string m_HighlightColour = "";
+
     readonly List<int> m_GamePlayers = [];
     InputManager? m_Manager;
     int m_PlayerIndex = -1;
@@ -59,6 +65,15 @@ public sealed class InputPlayer : Component
         get => m_Layout;
         set => m_Layout = string.IsNullOrEmpty(value) ? LAYOUT_DEFAULT : value;
     }
+
+    /// <summary>The palette name of the player's highlight colour.</summary>
+    public string HighlightColourName => m_HighlightColour;
+
+    /// <summary>The colour widgets draw this player's highlight in (so players on one screen tell theirs apart); white without a theme.</summary>
+    public Rgba HighlightColour => m_Manager?.Palette?.Get(m_HighlightColour, Rgba.White) ?? Rgba.White;
+
+    /// <summary>The manager that owns the player; null before <see cref="Init"/>.</summary>
+    public InputManager? Manager => m_Manager;
 
     /// <summary>The mapping player this input player reads; null before <see cref="Init"/>.</summary>
     public MappingPlayer? MappingPlayer => m_Player;
@@ -93,8 +108,16 @@ public sealed class InputPlayer : Component
             _RecomputeMask();
         }
 
-        // The player's UI input module (on this object once the UI runtime provides it) takes its
-        // mapping player and, for player 0 alone, the pointer here, before the event system starts.
+        // The player's UI input module takes its mapping player and, for player 0 alone, the pointer,
+        // before the event system starts.
+        if (GetComponent<Internal.VeskStandaloneInputModule>() is { } module)
+        {
+            module.SetPlayerIds([index]);
+            module.allowMouseInputIfTouchIsSupported = true;
+            module.allowMouseInput = index == 0;
+            module.allowTouchInput = index == 0;
+        }
+
         NavigationSystem = GetComponent<NavigationSystem>();
         NavigationSystem?.Init(this);
         EventSystem = GetComponent<IVeskEventSystem>();

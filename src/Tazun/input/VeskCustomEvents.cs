@@ -1,70 +1,52 @@
 using Vesk.Engine;
+using Vesk.Engine.UI;
+using UiEventSystem = Vesk.Engine.UI.EventSystem;
 
 namespace Vesk.Input;
 
 /// <summary>UI event data that names the input player whose selection changed.</summary>
-public class PlayerEventData
+public class PlayerEventData : BaseEventData
 {
-    public PlayerEventData(IVeskEventSystem? eventSystem, InputPlayer? inputPlayer)
+    public PlayerEventData(UiEventSystem eventSystem, InputPlayer? inputPlayer)
+        : base(eventSystem)
     {
-        EventSystem = eventSystem;
         InputPlayer = inputPlayer;
     }
 
-    /// <summary>The event system the event comes from.</summary>
-    public IVeskEventSystem? EventSystem { get; }
+    /// <summary>The event system the event comes from, as the input layer sees it.</summary>
+    public IVeskEventSystem? EventSystem => eventSystem as IVeskEventSystem;
 
     public InputPlayer? InputPlayer { get; }
 }
 
 /// <summary>A component that wants to know when one input player selects its object.</summary>
-public interface ISelectByPlayerHandler
+public interface ISelectByPlayerHandler : IEventSystemHandler
 {
     void OnSelectByPlayer(PlayerEventData eventData);
 }
 
 /// <summary>A component that wants to know when one input player's selection leaves its object.</summary>
-public interface IDeselectByPlayerHandler
+public interface IDeselectByPlayerHandler : IEventSystemHandler
 {
     void OnDeselectByPlayer(PlayerEventData eventData);
 }
 
 /// <summary>
 /// The layer's per-player select and deselect events, sent by the input manager after each player's
-/// update to every component of the object that handles them.
+/// update to every component of the object that handles them (through the UI runtime's delivery, so
+/// a handler that throws is logged and the others still get the event).
 /// </summary>
 public static class VeskCustomEvents
 {
+    public static readonly EventFunction<ISelectByPlayerHandler> selectByPlayerHandler = static (h, d) => h.OnSelectByPlayer((PlayerEventData)d);
+
+    public static readonly EventFunction<IDeselectByPlayerHandler> deselectByPlayerHandler = static (h, d) => h.OnDeselectByPlayer((PlayerEventData)d);
+
     /// <summary>Calls <see cref="ISelectByPlayerHandler.OnSelectByPlayer"/> on the object's handlers; false when none took it.</summary>
     public static bool ExecuteSelectByPlayer(GameObject? target, PlayerEventData eventData) =>
-        _Execute<ISelectByPlayerHandler>(target, h => h.OnSelectByPlayer(eventData));
+        ExecuteEvents.Execute(target, eventData, selectByPlayerHandler);
 
     /// <summary>Calls <see cref="IDeselectByPlayerHandler.OnDeselectByPlayer"/> on the object's handlers; false when none took it.</summary>
     public static bool ExecuteDeselectByPlayer(GameObject? target, PlayerEventData eventData) =>
-        _Execute<IDeselectByPlayerHandler>(target, h => h.OnDeselectByPlayer(eventData));
-
-    static bool _Execute<T>(GameObject? target, Action<T> call)
-        where T : class
-    {
-        if (!EngineObject.IsAliveObject(target))
-        {
-            return false;
-        }
-
-        List<T> handlers = target.GetComponents<T>();
-        handlers.RemoveAll(h => h is Component c && !c.isActiveAndEnabled);
-        foreach (T h in handlers)
-        {
-            try
-            {
-                call(h);
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogError("Input: " + typeof(T).Name + " on " + target.name + " failed: " + e);
-            }
-        }
-
-        return handlers.Count > 0;
-    }
+        ExecuteEvents.Execute(target, eventData, deselectByPlayerHandler);
 }

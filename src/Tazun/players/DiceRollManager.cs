@@ -122,8 +122,7 @@ public sealed class DiceRollManager : Component
     {
         if (m_DiceControllerParent is { } c)
         {
-            c.m_OnRollAction -= callback;
-            c.m_OnRollAction += callback;
+            _Set(ref c.m_OnRollAction, callback, true);
         }
     }
 
@@ -131,61 +130,40 @@ public sealed class DiceRollManager : Component
     {
         if (m_DiceControllerParent is { } c)
         {
-            c.m_OnRollAction -= callback;
+            _Set(ref c.m_OnRollAction, callback, false);
         }
     }
 
     /// <summary>The roll's result is on show.</summary>
-    public void RegisterRollAnimationDone(System.Action callback)
-    {
-        if (m_DiceControllerParent is { } c)
-        {
-            c.OnDiceResultPresentation.m_TransitionCompleteAction -= callback;
-            c.OnDiceResultPresentation.m_TransitionCompleteAction += callback;
-        }
-    }
+    public void RegisterRollAnimationDone(System.Action callback) => _Hook(c => c.OnDiceResultPresentation, callback, true);
 
-    public void UnregisterRollAnimationDone(System.Action callback)
-    {
-        if (m_DiceControllerParent is { } c)
-        {
-            c.OnDiceResultPresentation.m_TransitionCompleteAction -= callback;
-        }
-    }
+    public void UnregisterRollAnimationDone(System.Action callback) => _Hook(c => c.OnDiceResultPresentation, callback, false);
 
     /// <summary>The roll's double is on show.</summary>
-    public void RegisterDoubleAnimationDone(System.Action callback)
-    {
-        if (m_DiceControllerParent is { } c)
-        {
-            c.OnDiceDoubleResultPresentation.m_TransitionCompleteAction -= callback;
-            c.OnDiceDoubleResultPresentation.m_TransitionCompleteAction += callback;
-        }
-    }
+    public void RegisterDoubleAnimationDone(System.Action callback) => _Hook(c => c.OnDiceDoubleResultPresentation, callback, true);
 
-    public void UnregisterDoubleAnimationDone(System.Action callback)
-    {
-        if (m_DiceControllerParent is { } c)
-        {
-            c.OnDiceDoubleResultPresentation.m_TransitionCompleteAction -= callback;
-        }
-    }
+    public void UnregisterDoubleAnimationDone(System.Action callback) => _Hook(c => c.OnDiceDoubleResultPresentation, callback, false);
 
     /// <summary>The dice are gone.</summary>
-    public void RegisterDiceHidden(System.Action callback)
+    public void RegisterDiceHidden(System.Action callback) => _Hook(c => c.OnDiceHidden, callback, true);
+
+    public void UnregisterDiceHidden(System.Action callback) => _Hook(c => c.OnDiceHidden, callback, false);
+
+    void _Hook(Func<DiceController, Tazun.View.OnAnimStateEntered> hook, System.Action callback, bool add)
     {
         if (m_DiceControllerParent is { } c)
         {
-            c.OnDiceHidden.m_TransitionCompleteAction -= callback;
-            c.OnDiceHidden.m_TransitionCompleteAction += callback;
+            _Set(ref hook(c).m_TransitionCompleteAction, callback, add);
         }
     }
 
-    public void UnregisterDiceHidden(System.Action callback)
+    // A registration first takes the callback out, so it is never in a list twice.
+    static void _Set(ref System.Action? list, System.Action callback, bool add)
     {
-        if (m_DiceControllerParent is { } c)
+        list -= callback;
+        if (add)
         {
-            c.OnDiceHidden.m_TransitionCompleteAction -= callback;
+            list += callback;
         }
     }
 }

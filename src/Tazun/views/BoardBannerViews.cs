@@ -40,17 +40,8 @@ public static class BoardViewText
     }
 
     /// <summary>The sprite of a record's picture in a variation ("Small"), through the bundles; null when there is none.</summary>
-    public static Sprite? RecordSprite(TazunAsset? record, string tag, params string[] variations)
-    {
-        if (record is null || ResourceManager.RenderAssets is not { } assets)
-        {
-            return null;
-        }
-
-        ImageData? picture = ResourceManager.LoadGameAssetResource<ImageData>(record, null, tag, variations);
-        string name = picture is null ? string.Empty : ResourceManager.NameOf(picture);
-        return name.Length == 0 ? null : assets.FindSprite(name);
-    }
+    public static Sprite? RecordSprite(TazunAsset? record, string tag, params string[] variations) =>
+        record is null || ResourceManager.RenderAssets is null ? null : EncounterSprites.ForAsset(record, tag, variations);
 
     /// <summary>The sprite of the player's token record.</summary>
     public static Sprite? TokenSprite(GameContext gameContext, GamePlayer? player, params string[] variations) =>

@@ -62,29 +62,7 @@ public sealed class CameraDirector : Component
     }
 
     /// <summary>The shot whose object is named "vcam_" + <paramref name="name"/>, in any letter case; null when none is.</summary>
-    public VirtualCamera? FindCamera(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return null;
-        }
-
-        string wanted = name.ToLowerInvariant();
-        if (!wanted.StartsWith(SHOT_PREFIX, StringComparison.Ordinal))
-        {
-            wanted = SHOT_PREFIX + wanted;
-        }
-
-        foreach (VirtualCamera shot in m_VirtualCameras)
-        {
-            if (shot.IsAlive && string.Equals(shot.gameObject.name.ToLowerInvariant(), wanted, StringComparison.Ordinal))
-            {
-                return shot;
-            }
-        }
-
-        return null;
-    }
+    public VirtualCamera? FindCamera(string? name) => ViewAssets.FindByPrefixedName(m_VirtualCameras, name, SHOT_PREFIX);
 
     /// <summary>
     /// Makes the named shot the live one: every other shot off, its dolly at the start, its field of view

@@ -121,29 +121,7 @@ public sealed class CutsceneDirector : Component
         }
     }
 
-    CutsceneDefinition? _Find(string? cutsceneName)
-    {
-        if (string.IsNullOrEmpty(cutsceneName))
-        {
-            return null;
-        }
-
-        string wanted = cutsceneName.ToLowerInvariant();
-        if (!wanted.StartsWith(CUTSCENE_PREFIX, StringComparison.Ordinal))
-        {
-            wanted = CUTSCENE_PREFIX + wanted;
-        }
-
-        foreach (CutsceneDefinition definition in m_CutsceneDefinitions)
-        {
-            if (definition.IsAlive && string.Equals(definition.gameObject.name.ToLowerInvariant(), wanted, StringComparison.Ordinal))
-            {
-                return definition;
-            }
-        }
-
-        return null;
-    }
+    CutsceneDefinition? _Find(string? cutsceneName) => ViewAssets.FindByPrefixedName(m_CutsceneDefinitions, cutsceneName, CUTSCENE_PREFIX);
 }
 
 /// <summary>

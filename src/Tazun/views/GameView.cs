@@ -84,7 +84,9 @@ public sealed class GameView : Component, IGameView
         GameView? view = ResourceManager.Instantiate<GameView>(TEMPLATE, VIEW_DIRECTORY, VIEW_BUNDLE, TAG);
         if (view is not null)
         {
+            // Kept across scene loads and shown only once the game's scene is up (the game start shows it).
             GameObject.DontDestroyOnLoad(view.gameObject);
+            view.gameObject.SetActive(false);
         }
 
         return view;
@@ -250,68 +252,59 @@ public sealed class GameView : Component, IGameView
     }
 }
 
-/// <summary>A text prompt at the top of the screen: a container and its label.</summary>
-public sealed class NotificationView : Component
+/// <summary>A text prompt: a container shown with its label's text, hidden otherwise; a missing part is skipped.</summary>
+public abstract class PromptView : Component
 {
     [SerializeField] Transform? m_Container = null;
-    [SerializeField] TextLabel? m_NotificationLabel = null;
 
     public Transform? Container => m_Container;
 
-    public TextLabel? Label => m_NotificationLabel;
+    public abstract TextLabel? Label { get; }
 
     public void Init()
     {
         m_Container?.gameObject.SetActive(false);
-        m_NotificationLabel?.gameObject.SetActive(true);
+        Label?.gameObject.SetActive(true);
     }
-
-    public void ShowNotification(string text)
-    {
-        m_Container?.gameObject.SetActive(true);
-        if (m_NotificationLabel is not null)
-        {
-            m_NotificationLabel.text = text ?? string.Empty;
-        }
-    }
-
-    public void HideNotification() => m_Container?.gameObject.SetActive(false);
 
     public void Cleanup()
     {
     }
+
+    protected void _Show(string text)
+    {
+        m_Container?.gameObject.SetActive(true);
+        if (Label is { } label)
+        {
+            label.text = text ?? string.Empty;
+        }
+    }
+
+    protected void _Hide() => m_Container?.gameObject.SetActive(false);
 }
 
-/// <summary>The prompt that asks the player to act: a container and its label.</summary>
-public sealed class CallToActionView : Component
+/// <summary>The notification at the top of the screen.</summary>
+public sealed class NotificationView : PromptView
 {
-    [SerializeField] Transform? m_Container = null;
+    [SerializeField] TextLabel? m_NotificationLabel = null;
+
+    public override TextLabel? Label => m_NotificationLabel;
+
+    public void ShowNotification(string text) => _Show(text);
+
+    public void HideNotification() => _Hide();
+}
+
+/// <summary>The prompt that asks the player to act.</summary>
+public sealed class CallToActionView : PromptView
+{
     [SerializeField] TextLabel? m_CallToActionLabel = null;
 
-    public Transform? Container => m_Container;
+    public override TextLabel? Label => m_CallToActionLabel;
 
-    public TextLabel? Label => m_CallToActionLabel;
+    public void ShowCallToAction(string text) => _Show(text);
 
-    public void Init()
-    {
-        m_Container?.gameObject.SetActive(false);
-        m_CallToActionLabel?.gameObject.SetActive(true);
-    }
-
-    public void ShowCallToAction(string text)
-    {
-        m_Container?.gameObject.SetActive(true);
-        if (m_CallToActionLabel is not null)
-        {
-            m_CallToActionLabel.text = text ?? string.Empty;
-        }
-    }
-
-    public void HideCallToAction() => m_Container?.gameObject.SetActive(false);
-
-    public void Cleanup()
-    {
-    }
+    public void HideCallToAction() => _Hide();
 }
 
 /// <summary>The scene's locator registry: one instance per process; a second one logs and stays unregistered.</summary>

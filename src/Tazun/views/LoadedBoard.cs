@@ -20,8 +20,8 @@ public static class LoadedBoard
     public const string SCENE = "GameBase";
     public const string SCENE_BUNDLE = "game";
 
-    /// <summary>Builds the base scene into the world now (its halves included); false (logged) when it is missing.</summary>
-    public static bool BuildScene()
+    /// <summary>Builds the base scene into a scene of its name in the world now (its halves included); false (logged) when it is missing.</summary>
+    public static bool BuildScene(World world)
     {
         Template? scene = ResourceManager.LoadResource<Template>(SCENE, string.Empty, SCENE_BUNDLE, GameView.TAG);
         if (scene is null)
@@ -30,6 +30,9 @@ public static class LoadedBoard
             return false;
         }
 
+        // A scene of its own, as a scene load makes it, so leaving the game unloads it by name.
+        Scene previous = world.ActiveScene;
+        world.SetActiveScene(world.GetSceneByName(SCENE) ?? world.CreateScene(SCENE));
         try
         {
             scene.InstantiateAll();
@@ -39,6 +42,10 @@ public static class LoadedBoard
         {
             M.LogError("LoadedBoard", e.Message);
             return false;
+        }
+        finally
+        {
+            world.SetActiveScene(previous);
         }
     }
 
@@ -61,7 +68,7 @@ public static class LoadedBoard
 
         if (view.BoardPhaseView is null)
         {
-            if (view.gameObject.world.FindObjectOfType<BoardPhaseView>(true) is null && !BuildScene())
+            if (view.gameObject.world.FindObjectOfType<BoardPhaseView>(true) is null && !BuildScene(view.gameObject.world))
             {
                 return;
             }
@@ -88,6 +95,7 @@ public static class LoadedBoard
 
         board?.BoardView?.FEEDBACK_Show(gameContext, true);
         bool human = current is not null && gameContext.GameLogic?.GetPlayerLogic(current)?.FeedbackType == EPlayerLogicType.Human;
+        M.Log("LoadedBoard", "The board shows; current player " + current + (human ? " (this device's human)" : string.Empty));
         if (game.CurrentPhase == Game.EPhase.Board)
         {
             board?.DiceView?.SetDiceVisibility(true, human);

@@ -96,8 +96,8 @@ public sealed class NotificationBannerView : Component
     [SerializeField] float m_NormalFrameYPosition = 0;
     [SerializeField] float m_NormalGlowYPosition = 0;
     [SerializeField] float m_NormalGlowHeight = 220f;
-    [SerializeField] float m_ExpandFrameBotYPosition = 46f;
-    [SerializeField] float m_ExpandGlowYPosition = 22f;
+    [SerializeField] float m_ExpandFrameBotYPosition = -82f;
+    [SerializeField] float m_ExpandGlowYPosition = -40f;
     [SerializeField] float m_ExpandGlowHeight = 290f;
 
     public RectTransform? BannerTransform => m_BannerTransform;

@@ -206,14 +206,22 @@ public sealed class CameraAdjuster : Component
         height > 0 && width / (float)height < referenceAspect ? square : initial;
 }
 
-/// <summary>Makes a scaled canvas follow the screen's height on screens wider than its reference, else its width.</summary>
+/// <summary>Makes a scaled canvas follow the screen's height on screens wider than its reference, else its width; again whenever the window is resized.</summary>
 public sealed class CanvasAdjuster : Component
 {
     CanvasScaler? m_CanvasScaler;
 
-    protected override void Awake() => m_CanvasScaler = GetComponent<CanvasScaler>();
+    protected override void Awake()
+    {
+        m_CanvasScaler = GetComponent<CanvasScaler>();
+        gameObject.world.Ui.Screen.resized += _OnResized;
+    }
 
     protected override void Start() => Adjust();
+
+    protected override void OnDestroy() => gameObject.world.Ui.Screen.resized -= _OnResized;
+
+    void _OnResized(int width, int height) => Adjust();
 
     public void Adjust()
     {

@@ -104,6 +104,8 @@ public class InputActionTests
         Press();
         Assert.Empty(heard);
         rig.EventSystem(0).SetSelectedObject(a.gameObject);
+        // The event system takes the selection's containers in at its next update.
+        rig.Frames();
         Press();
         Assert.Equal(["InputPlayer0:UISubmit"], heard);
 

@@ -1,4 +1,5 @@
 using Vesk.Engine;
+using Vesk.Engine.UI;
 using Vesk.Input;
 
 namespace Tazun.Tests.Input;

@@ -1,3 +1,7 @@
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Tazun.Network;
 using Vesk.Engine;
 using Vesk.Engine.Platform;
 using Vesk.Engine.Templates;
@@ -32,5 +36,40 @@ public class InputLayerTests
         Assert.True(seenInAppLoop);
         Assert.Equal(manager.InputPlayers[0], manager.GetInputPlayerFromGamePlayerIndex(0));
         Vesk.Input.Mapping.InputMapping.Current!.Shutdown();
+    }
+
+    sealed class SeatsByName : GameLogic
+    {
+        public override int GetPlayerIndexForId(GameContext gameContext, string? playerId) => playerId switch
+        {
+            "Ana" => 0,
+            "Ben" => 1,
+            _ => -1,
+        };
+    }
+
+    [Fact]
+    public void A_seat_uses_a_gamepad_while_the_input_player_seated_there_last_used_its_pad()
+    {
+        using UiInputRig rig = new();
+        GameContext context = new(new Game(), new SeatsByName(), null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(),
+            new TazunMultiplayer(), new ThrowingRandomSource());
+        InputPlayer ben = rig.Join(0);
+        rig.Tap(EKey.Down);
+
+        Assert.Equal(1 << 1, ben.GamePlayerMask);
+        Assert.True(InputLayer.SeatUsesGamepad(context, "Ben"));
+        Assert.False(InputLayer.SeatUsesGamepad(context, "Ana"));
+        Assert.False(InputLayer.SeatUsesGamepad(context, "Nobody"));
+        Assert.True(Tazun.Utils.U.SeatUsesGamepad(context, "Ben"));
+
+        // In the single-player mode every controller is player 0's: a pad press makes seat 0 a pad seat.
+        rig.Manager.ChangeInputMode(EInputMode.Single);
+        rig.PadTap(0, EGamepadButton.South);
+        Assert.True(InputLayer.SeatUsesGamepad(context, "Ana"));
+
+        // A manager whose mapping stopped knows nothing any more.
+        rig.Manager.Mapping!.Shutdown();
+        Assert.False(InputLayer.SeatUsesGamepad(context, "Ana"));
     }
 }

@@ -57,4 +57,59 @@ public class InputLogTests
             EngineLog.RemoveSink(sink);
         }
     }
+
+    sealed class SubmitProbe : Component, Vesk.Engine.UI.ISubmitHandler
+    {
+        public int Submits;
+
+        public void OnSubmit(Vesk.Engine.UI.BaseEventData eventData) => Submits++;
+    }
+
+    [Fact]
+    public void A_module_naming_an_action_the_mapping_lacks_logs_it_and_reads_it_as_never_pressed_while_the_rest_works()
+    {
+        MemoryLogSink sink = new();
+        EngineLog.AddSink(sink);
+        try
+        {
+            using InputRig rig = new(editPlayerComponent: c =>
+            {
+                if ((string?)c["type"] == typeof(Vesk.Input.Internal.VeskStandaloneInputModule).FullName)
+                {
+                    c["fields"]!["m_SubmitButton"] = "UIPres";
+                }
+            });
+            InputContainer root = Panels.Container("Screen", null, InputContainer.EType.Root);
+            TestWidget a = TestWidget.Make("A", root.transform, 300, 500);
+            TestWidget b = TestWidget.Make("B", root.transform, 700, 500);
+            SubmitProbe probe = b.gameObject.AddComponent<SubmitProbe>();
+            root.FirstSelected = a.gameObject;
+            root.ReloadSources();
+            rig.Manager.ActivateInputContainer(root);
+
+            rig.Key(EKey.Right, true);
+            rig.Frames();
+            rig.Key(EKey.Right, false);
+            rig.Key(EKey.Enter, true);
+            rig.Frames();
+            rig.Key(EKey.Enter, false);
+            rig.Frames();
+
+            Assert.Equal(b.gameObject, rig.EventSystem(0).CurrentSelectedObject);
+            Assert.Equal(0, probe.Submits);
+            Assert.Equal(-1, rig.Player(0).GetComponent<Vesk.Input.Internal.VeskStandaloneInputModule>()!.ActionIds.Submit);
+            Assert.Single(sink.Lines, l => l.Level == ELogLevel.Error && l.Line.Contains("'UIPres'", StringComparison.Ordinal));
+
+            // The selected widget destroyed under the player: the next move starts again from the screen's first.
+            GameObject.Destroy(b.gameObject);
+            rig.Frames();
+            rig.Key(EKey.Left, true);
+            rig.Frames();
+            Assert.Equal(a.gameObject, rig.EventSystem(0).CurrentSelectedObject);
+        }
+        finally
+        {
+            EngineLog.RemoveSink(sink);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Vesk.Engine;
 using Vesk.Engine.Platform;
+using Vesk.Engine.UI;
 using Vesk.Input;
 using Vesk.Input.Mapping;
 
@@ -103,27 +104,14 @@ public class InputManagerTests
         Assert.True(one.IsPlaying);
         rig.Manager.ActivateInputContainer(one, root);
 
-        // The pad's module: a move for every repeat of the horizontal action.
-        InputAction right = new("UIHorizontal", -1, ActionEventType.ButtonRepeating);
-        void Step()
-        {
-            rig.Frames();
-            if (one.CheckAction(right))
-            {
-                one.NavigationSystem!.Navigate(one.EventSystem!.CurrentSelectedObject, EMoveDirection.Right);
-            }
-        }
-
+        // The pad's module moves on the press; the held button would repeat after the delay, but the pad goes away first.
         rig.PadButton(0, EGamepadButton.DpadRight, true);
-        Step();
+        rig.Frames();
         Assert.Equal(row[1].gameObject, one.EventSystem!.CurrentSelectedObject);
 
         Joystick pad = rig.JoystickInSlot(0)!;
         rig.DisconnectPad(0);
-        for (int i = 0; i < 6; i++)
-        {
-            Step();
-        }
+        rig.Frames(6);
 
         Assert.True(one.IsPlaying);
         Assert.Equal(row[1].gameObject, one.EventSystem.CurrentSelectedObject);
@@ -261,7 +249,8 @@ public class InputManagerTests
         rig.Frames();
         Assert.Empty(log);
 
-        rig.EventSystem(0).OnNextUpdate = () => rig.EventSystem(0).SetSelectedObject(b.gameObject);
+        // Player 0's module moves its selection right on the arrow key.
+        rig.Key(EKey.Right, true);
         rig.Frames();
 
         Assert.Equal(["A deselected by InputPlayer0", "B selected by InputPlayer0"], log);

@@ -3,19 +3,22 @@ using Newtonsoft.Json.Linq;
 using Vesk.Engine;
 using Vesk.Engine.Platform;
 using Vesk.Engine.Templates;
+using Vesk.Engine.UI;
 using Vesk.Input;
+using Vesk.Input.Internal;
 using Vesk.Input.Mapping;
 using Vesk.Testing;
 
 namespace Tazun.Tests.Input;
 
 /// <summary>
-/// A headless host with the shipped input mapping and the input manager built from its template,
-/// driven by scripted keys, mouse and pads. Template fields can be changed before the manager is built.
+/// A headless host with the shipped input mapping and the input manager built from its template (each
+/// player with its real event system, module and navigation), driven by scripted keys, mouse and pads. Template fields can be changed before the manager is built.
 /// </summary>
 sealed class InputRig : IDisposable
 {
-    public InputRig(System.Action<JObject>? editManagerFields = null, float tickSeconds = 0.25f, bool withEventSystems = true, MappingConfig? config = null, int padsAtStart = 0)
+    public InputRig(System.Action<JObject>? editManagerFields = null, float tickSeconds = 0.25f, MappingConfig? config = null, int padsAtStart = 0,
+        System.Action<JObject>? editPlayerComponent = null)
     {
         Backend = new HeadlessBackend(tickSeconds);
         Host = new EngineHost(Backend);
@@ -34,15 +37,17 @@ sealed class InputRig : IDisposable
 
         ComponentRegistry registry = ComponentRegistry.CreateWithEngineTypes();
         InputLayer.RegisterComponents(registry);
-        registry.Register<TestEventSystem>();
         JObject doc = JObject.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "templates", "InputManager.json")));
         var fields = (JObject)doc["root"]!["components"]![0]!["fields"]!;
         editManagerFields?.Invoke(fields);
-        if (withEventSystems)
+        if (editPlayerComponent is not null)
         {
             foreach (JObject child in ((JArray)doc["root"]!["children"]!).Cast<JObject>())
             {
-                ((JArray)child["components"]!).Add(new JObject { ["type"] = typeof(TestEventSystem).FullName });
+                foreach (JObject component in ((JArray)child["components"]!).Cast<JObject>())
+                {
+                    editPlayerComponent(component);
+                }
             }
         }
 
@@ -65,7 +70,7 @@ sealed class InputRig : IDisposable
 
     public InputPlayer Player(int i) => Manager.InputPlayers[i]!;
 
-    public TestEventSystem EventSystem(int i) => (TestEventSystem)Player(i).EventSystem!;
+    public VeskEventSystem EventSystem(int i) => (VeskEventSystem)Player(i).EventSystem!;
 
     public static MappingConfig LoadShipped()
     {
@@ -170,97 +175,5 @@ static class Panels
         InputContainer c = Make(name, parent).AddComponent<InputContainer>();
         c.ContainerType = type;
         return c;
-    }
-}
-
-/// <summary>
-/// A minimal per-player event system for tests: a current selection, an active root container and the
-/// container hierarchy around the selection. A script may move the selection during its update.
-/// </summary>
-sealed class TestEventSystem : Component, IVeskEventSystem
-{
-    InputPlayer? m_Player;
-    GameObject? m_Selected;
-
-    public InputContainer? ActiveInputContainer { get; private set; }
-
-    public GameObject? CurrentSelectedObject => m_Selected is not null && m_Selected.IsAlive ? m_Selected : null;
-
-    /// <summary>Runs during the next manual update (stands in for the player's input module).</summary>
-    public System.Action? OnNextUpdate { get; set; }
-
-    public int Updates { get; private set; }
-
-    public void Init(InputPlayer player)
-    {
-        m_Player = player;
-        UpdateInputMaps();
-    }
-
-    public void SetEnabled(bool enabled) => this.enabled = enabled;
-
-    public bool IsEnabled() => isActiveAndEnabled;
-
-    public void SetSelectedObject(GameObject? selected) => m_Selected = selected;
-
-    public void ActivateInputContainer(InputContainer? container)
-    {
-        InputContainer? root = container?.GetContainerRoot();
-        ActiveInputContainer = root;
-        GameObject? first = container is null || m_Player is null ? null : container.FindSelectedObject(m_Player);
-        if (first is not null)
-        {
-            m_Selected = first;
-        }
-    }
-
-    public void DeactivateInputContainer(InputContainer container)
-    {
-        if (ActiveInputContainer == container)
-        {
-            ActiveInputContainer = null;
-            m_Selected = null;
-        }
-    }
-
-    public bool IsInputContainerActive(InputContainer container)
-    {
-        if (container == ActiveInputContainer)
-        {
-            return true;
-        }
-
-        InputContainer? c = CurrentSelectedObject?.GetComponentInParent<InputContainer>();
-        for (; c is not null; c = c.ContainerType == InputContainer.EType.Root ? null : c.ParentContainer)
-        {
-            if (c == container)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    public bool IsObjectSelected(GameObject? gameObject) => gameObject is not null && CurrentSelectedObject == gameObject;
-
-    public void ManualUpdate()
-    {
-        Updates++;
-        System.Action? a = OnNextUpdate;
-        OnNextUpdate = null;
-        a?.Invoke();
-    }
-
-    public void UpdateInputMaps()
-    {
-        if (m_Player is null)
-        {
-            return;
-        }
-
-        InputMap map = new();
-        map.Combine(m_Player.DefaultInputMaps);
-        m_Player.ApplyInputMap(map);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vesk.Engine;
+using Vesk.Engine.UI;
 using Vesk.Input;
 using static Vesk.Input.NavigationUtils;
 

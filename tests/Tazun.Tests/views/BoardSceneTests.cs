@@ -7,27 +7,11 @@ namespace Tazun.Tests.Views;
 [Collection(BoardViewCollection.NAME)]
 public sealed class BoardSceneTests
 {
-    readonly Xunit.Abstractions.ITestOutputHelper m_Out;
-
-    public BoardSceneTests(Xunit.Abstractions.ITestOutputHelper output) => m_Out = output;
-
     [Fact]
     public void A_restored_board_turn_shows_the_board_four_tokens_four_characters_and_the_dice()
     {
         using var ui = new UiHarness();
-        Vesk.Engine.MemoryLogSink log = Vesk.Engine.MemoryLogSink.ForThisFlow();
-        using BoardViewKit kit = new BoardViewKit(ui);
-        try
-        {
-            kit.Load(BoardGames.HumanToThrow());
-        }
-        finally
-        {
-            foreach (var l in log.Lines.Where(l => l.Level >= Vesk.Engine.ELogLevel.Warning).Take(40))
-            {
-                m_Out.WriteLine(l.Line);
-            }
-        }
+        using BoardViewKit kit = new BoardViewKit(ui).Load(BoardGames.HumanToThrow());
 
         ui.Step(5);
         Game game = kit.Context.GameData;

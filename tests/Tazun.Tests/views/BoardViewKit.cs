@@ -39,15 +39,8 @@ public static class BoardGames
         {
             if (!s_Made.TryGetValue(trigger, out made))
             {
-                SimulationContent content = SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-                var options = new QuickGame.GenerateGameOptions { Seed = seed, LinearSeed = true, MaxAttempts = 5 };
-                options.GenerateGameTriggers.Add(new GenerateGameTriggers.ActionTrigger { name = trigger, enabled = true });
-                QuickGame.GenerationOutcome? outcome = null;
-                foreach (object? _ in QuickGame.RunAttempts(content, options, o => outcome = o, saveGeneratedGame: false))
-                {
-                }
-
-                made = outcome?.Game ?? throw new InvalidOperationException("the generator found no " + trigger);
+                made = QuickGame.GenerateNow(SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content")), trigger, seed)
+                    ?? throw new InvalidOperationException("the generator found no " + trigger);
                 s_Made[trigger] = made;
             }
         }
@@ -79,8 +72,7 @@ public sealed class BoardViewKit : IDisposable
         ResourceManager.Registry = ui.Registry;
         ResourceManager.RenderAssets = ui.Assets;
         ResourceManager.BuiltIn = AssetBundle.Open(RepoPaths.Content);
-        ArtShowcase.Install(ui.Host, ui.Library, RepoPaths.Content);
-        ResourceManager.GeneratedTemplates = name => ui.Library.TryLoad(name, out Template? t, out _) ? t : null;
+        ViewAssets.InstallWorldArt(ui.Host, ui.Library, RepoPaths.Content);
         Controller = new GameController
         {
             Clock = new EngineClock(ui.World.Time),
@@ -129,5 +121,41 @@ public sealed class BoardViewKit : IDisposable
         Controller.EndGame(false);
         ResourceManager.Reset();
         AssetBundleManager.Instance = m_PreviousBundles;
+    }
+}
+
+/// <summary>A token travelling a move along its lane's curve at a steady speed, as the move's presentation moves it.</summary>
+public sealed class TokenTravel
+{
+    readonly TokenView m_Token;
+    readonly System.Numerics.Vector3[] m_Points;
+    int m_Segment;
+    float m_T;
+
+    public TokenTravel(TokenView token, BoardLocation from, int steps, float speed = 4.5f)
+    {
+        m_Token = token;
+        List<BoardLocation> move = [.. Enumerable.Range(0, steps + 1).Select(k => new BoardLocation(from.section, from.space + k))];
+        m_Points = [.. token.Path!.TokenPath!.DeterminePath(move, false)];
+        Speed = speed * token.SpeedFactor;
+        Length = Tazun.Utils.Bezier.GetLength(m_Points, 1e-4f);
+    }
+
+    public float Speed { get; }
+
+    public float Length { get; }
+
+    public bool Done { get; private set; }
+
+    public void Step(float dt)
+    {
+        if (Done)
+        {
+            return;
+        }
+
+        int result = Tazun.Utils.Bezier.Travel(m_Points, m_Segment, m_T, Speed * dt, out m_Segment, out m_T, 1e-4f);
+        m_Token.PlaceOnCurve(m_Points, m_Segment, m_T);
+        Done = result != Tazun.Utils.Bezier.DONE;
     }
 }

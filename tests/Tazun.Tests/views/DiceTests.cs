@@ -85,6 +85,27 @@ public sealed class DiceTests : IDisposable
     }
 
     [Fact]
+    public void Faces_given_as_text_show_at_once_and_text_that_is_not_two_faces_changes_nothing()
+    {
+        Controller.Show("3,5", false);
+        Assert.Equal([3, 5], Controller.Dice.Select(d => d.Face));
+        Assert.False(Controller.DiceAnimator!.GetBool("IsHidden"));
+        foreach (string bad in new[] { "7,1", "2", "a,b", "1,2,3", "" })
+        {
+            Controller.Show(bad, false);
+            Assert.Equal([3, 5], Controller.Dice.Select(d => d.Face));
+        }
+
+        // A roll writes its classes and whether it is a double into the animator; out-of-range classes become a plain throw.
+        DiceView.FEEDBACK_RollDice(4, 4, Strength.Strong, Direction.Right);
+        Vesk.Engine.Animation.Animator dice = Controller.DiceAnimator;
+        Assert.Equal((true, 1, 2, true), (dice.GetBool("Double"), dice.GetInteger("Strength"), dice.GetInteger("Direction"), dice.GetBool("Roll")));
+        DiceView.FEEDBACK_RollDice(9, 0, (Strength)7, (Direction)9);
+        Assert.Equal([6, 1], Controller.Faces);
+        Assert.Equal((0, 0, false), (dice.GetInteger("Strength"), dice.GetInteger("Direction"), dice.GetBool("Double")));
+    }
+
+    [Fact]
     public void A_roll_the_animation_cannot_play_and_a_hide_of_hidden_dice_still_report()
     {
         int reports = 0;

@@ -12,7 +12,8 @@ namespace Vesk.Engine.UI;
 /// found at the press gets begin drag and drag, and the pressed object gets pointer up and no click),
 /// release (pointer up, then click when still on the click handler and no drag began, else drop
 /// where it was released and end drag), enter and exit as the pointer moves, and scroll. Subclasses
-/// change how a move is carried out (<see cref="ExecuteMove"/>).
+/// change how a move is carried out (<see cref="ExecuteMove"/>), or what a move or a submit reads
+/// (<see cref="SendMoveEventToSelectedObject"/>, <see cref="SendSubmitEventToSelectedObject"/>).
 /// </summary>
 public class StandaloneInputModule : BaseInputModule
 {
@@ -75,12 +76,12 @@ public class StandaloneInputModule : BaseInputModule
         {
             if (!used)
             {
-                used = _SendMove(source);
+                used = SendMoveEventToSelectedObject(source);
             }
 
             if (!used)
             {
-                _SendSubmitOrCancel(source);
+                SendSubmitEventToSelectedObject(source);
             }
         }
 
@@ -109,7 +110,8 @@ public class StandaloneInputModule : BaseInputModule
         return data.used;
     }
 
-    bool _SendMove(IUiInputSource source)
+    /// <summary>The navigation move of this update, with key repeat; true when a handler used it.</summary>
+    protected virtual bool SendMoveEventToSelectedObject(IUiInputSource source)
     {
         double now = _Now;
         Vector2 movement = source.NavigationAxis;
@@ -152,7 +154,8 @@ public class StandaloneInputModule : BaseInputModule
         return data.used;
     }
 
-    bool _SendSubmitOrCancel(IUiInputSource source)
+    /// <summary>Submit, else cancel, to the selection when pressed this update; true when a handler used it.</summary>
+    protected virtual bool SendSubmitEventToSelectedObject(IUiInputSource source)
     {
         GameObject? selected = eventSystem.currentSelectedGameObject;
         if (selected is null)

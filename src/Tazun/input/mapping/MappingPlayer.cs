@@ -251,6 +251,57 @@ public sealed class MappingPlayer
     /// <summary>True on the frame the action went down, then at the repeat rate once it was held past the repeat delay.</summary>
     public bool GetButtonRepeating(string actionName) => _State(actionName) is int a and >= 0 && m_States[a].Repeating;
 
+    /// <summary>
+    /// True when a binding of the action (its positive side, or its negative side with
+    /// <paramref name="negative"/>) in an enabled map went down this frame on a controller that
+    /// <paramref name="controllers"/> admits.
+    /// </summary>
+    public bool GetButtonDownOn(string actionName, bool negative, Func<Controller, bool> controllers)
+    {
+        int action = _State(actionName);
+        if (action < 0)
+        {
+            return false;
+        }
+
+        for (int m = 0; m < m_Maps.Count; m++)
+        {
+            ControllerMap map = m_Maps[m];
+            Controller c = map.controller;
+            if (!map.enabled || !controllers(c))
+            {
+                continue;
+            }
+
+            for (int k = 0; k < map.m_Bindings.Length; k++)
+            {
+                int index = map.m_ElementIndex[k];
+                if (map.m_ActionId[k] != action || !c.WentDownAt(index))
+                {
+                    continue;
+                }
+
+                BindingDef b = map.m_Bindings[k];
+                float v = c.ValueAt(index);
+                if (b.ElementKind != ElementKind.Button && ((b.Range == AxisRange.Positive && v < 0f) || (b.Range == AxisRange.Negative && v > 0f)))
+                {
+                    // The half of the axis this binding ignores.
+                    continue;
+                }
+
+                bool isNegative = b.ElementKind == ElementKind.Button
+                    ? (b.Pole == BindingPole.Negative) != b.Invert
+                    : (v < 0f) != b.Invert;
+                if (isNegative == negative)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Seconds the action has been held; 0 when it is not.</summary>
     public double GetButtonTimePressed(string actionName) =>
         _State(actionName) is int a and >= 0 && m_States[a].Held ? m_Now - m_States[a].DownSince : 0d;

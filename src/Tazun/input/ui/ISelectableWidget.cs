@@ -1,26 +1,7 @@
 using Vesk.Engine;
+using Vesk.Engine.UI;
 
 namespace Vesk.Input;
-
-/// <summary>Move directions of navigation: left 0, up 1, right 2, down 3, none 4.</summary>
-public enum EMoveDirection
-{
-    Left = 0,
-    Up = 1,
-    Right = 2,
-    Down = 3,
-    None = 4,
-}
-
-/// <summary>How a widget takes part in navigation; only <see cref="None"/> matters to the search (it is never a candidate).</summary>
-public enum ENavigationMode
-{
-    None = 0,
-    Horizontal = 1,
-    Vertical = 2,
-    Automatic = 3,
-    Explicit = 4,
-}
 
 /// <summary>
 /// What focus containers and directional navigation need of a selectable widget. The widget's
@@ -57,15 +38,46 @@ public interface ISelectableProvider
 
 /// <summary>
 /// The provider the input layer finds widgets through. By default a widget is a component that
-/// implements <see cref="ISelectableWidget"/>.
+/// implements <see cref="ISelectableWidget"/>, or any of the UI runtime's selectables (buttons,
+/// toggles, sliders, text fields and widgets built on them), seen through <see cref="UiSelectableWidget"/>.
 /// </summary>
 public static class SelectableWidgets
 {
     sealed class ComponentProvider : ISelectableProvider
     {
-        public ISelectableWidget? GetSelectable(GameObject gameObject) => gameObject.GetComponent<ISelectableWidget>();
+        public ISelectableWidget? GetSelectable(GameObject gameObject)
+        {
+            // A component of the game's own kind first, else the runtime's selectable on the object.
+            ISelectableWidget? own = null;
+            Selectable? runtime = null;
+            for (int i = 0; i < gameObject.componentCount; i++)
+            {
+                Component c = gameObject.GetComponentAt(i);
+                if (c is ISelectableWidget w)
+                {
+                    own = w;
+                    break;
+                }
 
-        public void CollectSelectables(GameObject root, List<ISelectableWidget> into) => root.GetComponentsInChildren(into, true);
+                runtime ??= c as Selectable;
+            }
+
+            return own ?? (runtime is null ? null : UiSelectableWidget.Of(runtime));
+        }
+
+        public void CollectSelectables(GameObject root, List<ISelectableWidget> into)
+        {
+            if (GetSelectable(root) is { } widget)
+            {
+                into.Add(widget);
+            }
+
+            Transform t = root.transform;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                CollectSelectables(t.GetChild(i).gameObject, into);
+            }
+        }
     }
 
     public static ISelectableProvider Default { get; } = new ComponentProvider();
