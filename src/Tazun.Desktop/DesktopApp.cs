@@ -155,8 +155,18 @@ public static class DesktopApp
             AppSetup setup = CreateSetup(paths, menus, menus.GetComponent<MenuFactory>()!, frontEnd,
                 () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library);
 
-            // The boot screen steps aside once a game's board is on screen.
-            setup.LoadPresentation = new LoadedBoard.QuickLoadPresentation(_ => bootRoots.ForEach(static r => r.SetActive(false)));
+            // The boot screen, the title and the front end's backdrop step aside once a game's board is on
+            // screen, as they do when a game starts from the menus.
+            setup.LoadPresentation = new LoadedBoard.QuickLoadPresentation(_ =>
+            {
+                bootRoots.ForEach(static r => r.SetActive(false));
+                if (menus.GetCurrentMenu() is { } current)
+                {
+                    menus.CloseMenu(current, true);
+                }
+
+                frontEnd?.EnableFrontEnd(false);
+            });
             AppController root = AppController.Create(setup);
             if (root.DataStore is null)
             {
