@@ -399,6 +399,12 @@ public static class BoardActionFeedbacks
             return false;
         }
 
+        if (!PersistentStorage.IsInstalled)
+        {
+            Vesk.Debugging.M.LogWarning("BoardActionFeedbacks", "No settings store: the pick of " + jewelId + " is not counted");
+            return false;
+        }
+
         string[] picked = PersistentStorage.GetStringArray(JEWELS_PICKED_KEY);
         if (Array.IndexOf(picked, jewelId) < 0)
         {

@@ -60,7 +60,8 @@ public sealed class BoardViewKit : IDisposable
 {
     readonly AssetBundleManager m_PreviousBundles;
 
-    public BoardViewKit(UiHarness ui)
+    /// <param name="logicFactory">the seats' logic of the loaded game; the controller's default when null</param>
+    public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null)
     {
         Ui = ui;
         m_PreviousBundles = AssetBundleManager.Instance;
@@ -78,6 +79,7 @@ public sealed class BoardViewKit : IDisposable
             Clock = new EngineClock(ui.World.Time),
             CreateGameView = GameView.Create,
             LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
+            LogicFactory = logicFactory ?? new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()),
         };
         ui.Host.AddHook(EFrameHook.GameController, Controller.Update);
     }
