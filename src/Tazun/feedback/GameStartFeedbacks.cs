@@ -204,13 +204,13 @@ public sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtSt
             return;
         }
 
-        view.gameObject.SetActive(true);
-        if (view.gameObject.world.FindObjectOfType<BoardPhaseView>(true) is { } board)
+        // Without a loading manager (a game run without the application) the base scene is built here.
+        if (view.gameObject.world.FindObjectOfType<BoardPhaseView>(true) is null && AppController.Instance?.LoadingManager is null)
         {
-            view.FEEDBACK_END_SetBoardPhaseView(board);
+            LoadedBoard.BuildScene(view.gameObject.world);
         }
 
-        view.Init(gameContext);
+        LoadedBoard.InitGameView(gameContext, view);
         if (AppController.Instance is { } root && root.MenuManager?.GetCurrentMenu() is { } current)
         {
             root.AppTaskController.Append(new CloseMenuTask(current, true));

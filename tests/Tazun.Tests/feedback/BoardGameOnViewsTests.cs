@@ -28,6 +28,40 @@ public sealed class BoardGameOnViewsTests(ITestOutputHelper output)
         };
     }
 
+    /// <summary>Whether seat 0's person is in the named state.</summary>
+    internal static bool In(GameContext gc, string seat, string state) =>
+        gc.GameLogic?.GetPlayerLogic(seat)?.CurrentStateName?.Contains(state, StringComparison.Ordinal) == true;
+
+    /// <summary>
+    /// One frame of the person at seat 0: a tap on the dice when it is to throw, the key of the first jewel when
+    /// it picks one; its encounters go to its bot (the encounter's controls are not on the board) and come back after.
+    /// Returns whether it tapped the dice.
+    /// </summary>
+    internal static bool PlayFrame(UiHarness ui, BoardViewKit kit, string seat0, bool tap = true)
+    {
+        GameContext gc = kit.Context;
+        Game game = gc.GameData;
+        bool encounter = game.CurrentPhase == Game.EPhase.Encounter;
+        if (encounter != game.GetGamePlayerFromId(seat0)!.AITakeover && !game.HasGameFinished())
+        {
+            gc.GameLogic!.RegisterAction(gc, new ActionSetPlayerAITakeover(seat0, encounter), true);
+        }
+
+        bool tapped = false;
+        if (tap && In(gc, seat0, "RollDice") && kit.Dice.Controller?.TapSurface is { } surface && surface.gameObject.activeInHierarchy)
+        {
+            ui.Click(ui.ScreenCentreOf(surface.gameObject));
+            tapped = true;
+        }
+        else if (In(gc, seat0, "PickJewel"))
+        {
+            ui.PressKey(EKey.D1);
+        }
+
+        ui.Step();
+        return tapped;
+    }
+
     [Fact]
     public void A_whole_game_plays_to_its_end_with_seat_0_tapping_the_dice_and_every_board_step_presented()
     {
@@ -47,25 +81,9 @@ public sealed class BoardGameOnViewsTests(ITestOutputHelper output)
                 break;
             }
 
-            IPlayerLogic? logic = gc.GameLogic!.GetPlayerLogic(seat0);
-            bool encounter = game.CurrentPhase == Game.EPhase.Encounter;
-
-            // The encounter's controls come with the encounter HUD: until then seat 0's bot plays its encounters.
-            if (encounter != game.Players[0]!.AITakeover && !game.HasGameFinished())
+            if (game.CurrentPhase == Game.EPhase.Encounter != game.Players[0]!.AITakeover)
             {
-                gc.GameLogic.RegisterAction(gc, new ActionSetPlayerAITakeover(seat0, encounter), true);
                 handedOver++;
-            }
-
-            if (logic?.CurrentStateName?.Contains("RollDice", StringComparison.Ordinal) == true
-                && kit.Dice.Controller?.TapSurface is { } tap && tap.gameObject.activeInHierarchy)
-            {
-                ui.Click(ui.ScreenCentreOf(tap.gameObject));
-                taps++;
-            }
-            else if (logic?.CurrentStateName?.Contains("PickJewel", StringComparison.Ordinal) == true)
-            {
-                ui.PressKey(EKey.D1);
             }
 
             if (game.GetCurrentPlayer()?.PlayerId is { } current && current != lastTurn)
@@ -74,7 +92,7 @@ public sealed class BoardGameOnViewsTests(ITestOutputHelper output)
                 turnsSeen++;
             }
 
-            ui.Step();
+            taps += PlayFrame(ui, kit, seat0) ? 1 : 0;
         }
 
         output.WriteLine($"taps {taps}, turn changes {turnsSeen}, hand-overs {handedOver}, actions {game.GameHistory.Actions.Count}");
@@ -124,33 +142,18 @@ public sealed class BoardQuickLoadTests(ITestOutputHelper output)
 
             // Seat 0 throws twice by tapping, the bots play round the table with every step presented.
             int throws = 0;
-            Game game = kit.Context.GameData;
-            for (int frame = 0; frame < 40_000 && throws < 3; frame++)
+            for (int frame = 0; frame < 40_000; frame++)
             {
-                // Seat 0's bot plays its encounters (the encounter's controls are not on the board).
-                bool encounter = game.CurrentPhase == Game.EPhase.Encounter;
-                if (encounter != game.Players![0]!.AITakeover)
+                bool atThrow = _AtThrow(kit, seat0) && kit.Dice.Controller?.TapSurface is { } tap && tap.gameObject.activeInHierarchy;
+                if (atThrow && ++throws == 3)
                 {
-                    kit.Context.GameLogic!.RegisterAction(kit.Context, new ActionSetPlayerAITakeover(seat0, encounter), true);
+                    break;
                 }
 
-                if (_AtThrow(kit, seat0) && kit.Dice.Controller?.TapSurface is { } tap && tap.gameObject.activeInHierarchy)
-                {
-                    if (++throws == 3)
-                    {
-                        break;
-                    }
-
-                    ui.Click(ui.ScreenCentreOf(tap.gameObject));
-                }
-                else if (kit.Context.GameLogic?.GetPlayerLogic(seat0)?.CurrentStateName?.Contains("PickJewel", StringComparison.Ordinal) == true)
-                {
-                    ui.PressKey(EKey.D1);
-                }
-
-                ui.Step();
+                BoardGameOnViewsTests.PlayFrame(ui, kit, seat0, atThrow);
             }
 
+            Game game = kit.Context.GameData;
             Assert.True(throws == 3, "throws " + throws + ", finished " + game.HasGameFinished() + ", phase " + game.CurrentPhase + ", seat 0 " + kit.Context.GameLogic?.GetPlayerLogic(seat0)?.CurrentStateName
                 + ", pending " + kit.Context.FeedbackController?.HasPending() + ", rolls " + game.GameHistory.Actions.Count(a => a is ActionRollDice r && r.PlayerId == seat0) + ", tap " + kit.Dice.Controller?.TapSurface?.gameObject.activeInHierarchy);
             ui.Step(5);
@@ -170,5 +173,48 @@ public sealed class BoardQuickLoadTests(ITestOutputHelper output)
             output.WriteLine(live);
             Assert.Equal(live, _Board(kit));
         }
+    }
+}
+
+/// <summary>A new game's start on the real views: the lobby closes, the start presentation builds the board and the first turn shows.</summary>
+[Collection(BoardViewCollection.NAME)]
+public sealed class BoardGameStartTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_new_single_player_game_starts_on_the_board_with_every_token_and_character_and_reaches_the_first_throw(int seed)
+    {
+        using var ui = new UiHarness(1920, 1080, 1f / 30f);
+        using var kit = new BoardViewKit(ui, BoardGameOnViewsTests.SeatLogic(), seed);
+        GameContext gc = kit.Controller.Init(EGameType.SinglePlayer, BoardGames.Store, new Tazun.Network.TazunMultiplayer());
+        string seat0 = gc.GameData.LobbyData.LobbyPlayers.First(p => p is not null)!.PlayerId!;
+
+        // The lobby screen's ready button stands in as its action (the screen raises it from the pointer).
+        for (int i = 0; i < 200 && gc.GameData.CurrentPhase == Game.EPhase.Lobby; i++)
+        {
+            if (i == 5)
+            {
+                gc.GameLogic!.RegisterAction(gc, new ActionToggleLobbyReady(seat0), true);
+            }
+
+            ui.Step();
+        }
+
+        // The bots take their first turns until the person is to throw.
+        for (int i = 0; i < 6000 && !(BoardGameOnViewsTests.In(gc, seat0, "RollDice") && gc.FeedbackController?.HasPending() == false); i++)
+        {
+            BoardGameOnViewsTests.PlayFrame(ui, kit, seat0, tap: false);
+        }
+
+        Assert.True(gc.GameData.CurrentPhase == Game.EPhase.Board, "phase " + gc.GameData.CurrentPhase + ", current " + gc.GameData.GetCurrentPlayer()?.PlayerId + ", seat 0 state '"
+            + gc.GameLogic?.GetPlayerLogic(seat0)?.CurrentStateName + "' " + gc.GameLogic?.GetPlayerLogic(seat0)?.LogicType + ", pending " + gc.FeedbackController?.HasPending()
+            + ", takeover " + gc.GameData.GetGamePlayerFromId(seat0)?.AITakeover + ", last " + gc.GameData.GameHistory.Actions[^1]);
+        Assert.NotNull(kit.View.BoardPhaseView);
+        Assert.Equal(4, kit.BoardView.TokenViews.Count);
+        Assert.Equal(4, kit.View.PlayerViews!.Count(p => p is { CharacterView: not null } && p.gameObject.activeInHierarchy));
+        Assert.Equal("vcam_board_top", kit.View.CameraDirector!.GetActiveCamera()!.gameObject.name);
+        Assert.True(kit.Dice.Controller!.TapSurface!.gameObject.activeInHierarchy, "the dice wait for the person's tap: " + gc.GameData.GetCurrentPlayer()?.PlayerId + " " + seat0
+            + " " + gc.GameLogic?.GetPlayerLogic(seat0)?.CurrentStateName + " dice " + string.Join(",", kit.Dice.Controller.Dice.Select(d => d.gameObject.activeInHierarchy)) + " tap self " + kit.Dice.Controller.TapSurface.gameObject.activeSelf);
     }
 }

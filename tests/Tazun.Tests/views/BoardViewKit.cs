@@ -61,7 +61,8 @@ public sealed class BoardViewKit : IDisposable
     readonly AssetBundleManager m_PreviousBundles;
 
     /// <param name="logicFactory">the seats' logic of the loaded game; the controller's default when null</param>
-    public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null)
+    /// <param name="seed">the rules random seed of a game the kit starts (new games draw from it)</param>
+    public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null, int seed = 1)
     {
         Ui = ui;
         m_PreviousBundles = AssetBundleManager.Instance;
@@ -80,6 +81,7 @@ public sealed class BoardViewKit : IDisposable
             CreateGameView = GameView.Create,
             LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
             LogicFactory = logicFactory ?? new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()),
+            CreateRandom = () => new Vesk.Engine.RandomSource(seed),
         };
         ui.Host.AddHook(EFrameHook.GameController, Controller.Update);
     }
