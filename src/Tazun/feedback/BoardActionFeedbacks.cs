@@ -15,6 +15,7 @@ namespace Tazun.Feedback;
 /// queue reaches the action. The tree has executed by then, so what a step needs of the moment it shows comes
 /// from the action's own fields (or its consequences), not from records that later actions changed.
 /// </summary>
+[Vesk.VQA.VQAMarker(VQA.VQA_GAME_FINISHED)]
 public static class BoardActionFeedbacks
 {
     /// <summary>The settings key of the jewels a local human has picked in any game, for the all-jewels achievement.</summary>
@@ -334,7 +335,7 @@ public static class BoardActionFeedbacks
 
         queue.Add(new FeedbackEndGame(gameContext, won));
         queue.Add(new FeedbackHideJewelLogo(gameContext));
-        queue.Add(new FeedbackDebug("[VQA: GAME FINISHED]"));
+        queue.Add(new FeedbackDebug(VQA.VQA_GAME_FINISHED));
         return _List(queue);
     }
 

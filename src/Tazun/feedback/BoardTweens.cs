@@ -84,3 +84,21 @@ public static class BoardTweens
         _ => v with { Z = value },
     };
 }
+
+/// <summary>
+/// A queue of one view's step, made when the queue starts, so the step reads the view (its texts, its player)
+/// as it is then; empty when the view is missing or gone.
+/// </summary>
+public class FeedbackViewStepAtStart<TView>(TView? view, Func<TView, IFeedback> step) : FeedbackQueue
+    where TView : Component
+{
+    public override void OnStart(FeedbackController controller)
+    {
+        if (view is { IsAlive: true } live)
+        {
+            Add(step(live));
+        }
+
+        base.OnStart(controller);
+    }
+}

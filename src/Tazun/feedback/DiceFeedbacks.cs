@@ -267,36 +267,12 @@ public sealed class FeedbackDoubleRolledView : FeedbackQueue
     }
 
     /// <summary>Starts as a queue of the banner's show step, made when it starts.</summary>
-    public sealed class FeedbackShowBanner(GameContext context) : FeedbackQueue
-    {
-        readonly PlayerHadDoubleView? m_View = DoubleViews.Of(context);
-
-        public override void OnStart(FeedbackController controller)
-        {
-            if (m_View is { IsAlive: true } view)
-            {
-                Add(view.FEEDBACK_ShowBanner());
-            }
-
-            base.OnStart(controller);
-        }
-    }
+    public sealed class FeedbackShowBanner(GameContext context)
+        : FeedbackViewStepAtStart<PlayerHadDoubleView>(DoubleViews.Of(context), v => v.FEEDBACK_ShowBanner());
 
     /// <summary>Starts as a queue of the banner's hide step, made when it starts.</summary>
-    public sealed class FeedbackHideBanner(GameContext context) : FeedbackQueue
-    {
-        readonly PlayerHadDoubleView? m_View = DoubleViews.Of(context);
-
-        public override void OnStart(FeedbackController controller)
-        {
-            if (m_View is { IsAlive: true } view)
-            {
-                Add(view.FEEDBACK_HideBanner());
-            }
-
-            base.OnStart(controller);
-        }
-    }
+    public sealed class FeedbackHideBanner(GameContext context)
+        : FeedbackViewStepAtStart<PlayerHadDoubleView>(DoubleViews.Of(context), v => v.FEEDBACK_HideBanner());
 
     /// <summary>The swirl, then the dice, shrink away in 0.1 s each; then the turning stops.</summary>
     public sealed class FeedbackHideTheSwirl : FeedbackQueue
@@ -361,33 +337,9 @@ public sealed class FeedbackDoublesRulesView : FeedbackQueue
         Add(new FeedbackHideDoubleRules(gc));
     }
 
-    public sealed class FeedbackShowDoubleRules(GameContext context) : FeedbackQueue
-    {
-        readonly DoubleRulesView? m_DoubleRulesView = FeedbackViews.BoardPhaseView(context)?.DoubleRulesView;
+    public sealed class FeedbackShowDoubleRules(GameContext context)
+        : FeedbackViewStepAtStart<DoubleRulesView>(FeedbackViews.BoardPhaseView(context)?.DoubleRulesView, v => v.FEEDBACK_ShowRules());
 
-        public override void OnStart(FeedbackController controller)
-        {
-            if (m_DoubleRulesView is { IsAlive: true } view)
-            {
-                Add(view.FEEDBACK_ShowRules());
-            }
-
-            base.OnStart(controller);
-        }
-    }
-
-    public sealed class FeedbackHideDoubleRules(GameContext context) : FeedbackQueue
-    {
-        readonly DoubleRulesView? m_DoubleRulesView = FeedbackViews.BoardPhaseView(context)?.DoubleRulesView;
-
-        public override void OnStart(FeedbackController controller)
-        {
-            if (m_DoubleRulesView is { IsAlive: true } view)
-            {
-                Add(view.FEEDBACK_HideRules());
-            }
-
-            base.OnStart(controller);
-        }
-    }
+    public sealed class FeedbackHideDoubleRules(GameContext context)
+        : FeedbackViewStepAtStart<DoubleRulesView>(FeedbackViews.BoardPhaseView(context)?.DoubleRulesView, v => v.FEEDBACK_HideRules());
 }

@@ -143,37 +143,12 @@ public sealed class FeedbackTokenCursed : FeedbackQueue
     }
 
     /// <summary>Starts as a queue of the banner's show step, made when it starts.</summary>
-    public sealed class FeedbackShowBanner(GameContext context, bool cursed) : FeedbackQueue
-    {
-        readonly TokenCurseChangeView? m_View = CurseViews.Of(context);
-        readonly bool m_Cursed = cursed;
-
-        public override void OnStart(FeedbackController controller)
-        {
-            if (m_View is { IsAlive: true } view)
-            {
-                Add(view.FEEDBACK_ShowBanner(m_Cursed));
-            }
-
-            base.OnStart(controller);
-        }
-    }
+    public sealed class FeedbackShowBanner(GameContext context, bool cursed)
+        : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_ShowBanner(cursed));
 
     /// <summary>Starts as a queue of the banner's hide step, made when it starts.</summary>
-    public sealed class FeedbackHideBanner(GameContext context) : FeedbackQueue
-    {
-        readonly TokenCurseChangeView? m_View = CurseViews.Of(context);
-
-        public override void OnStart(FeedbackController controller)
-        {
-            if (m_View is { IsAlive: true } view)
-            {
-                Add(view.FEEDBACK_HideBanner());
-            }
-
-            base.OnStart(controller);
-        }
-    }
+    public sealed class FeedbackHideBanner(GameContext context)
+        : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_HideBanner());
 
     /// <summary>Resets the view (every part at scale zero, the darkener transparent) at its end.</summary>
     public sealed class ResetView(GameContext context) : FeedbackAtEnd
@@ -320,20 +295,8 @@ public sealed class FeedbackTokenBlessed : FeedbackQueue
             Add(new FeedbackHideBanner(gameContext));
         }
 
-        public sealed class FeedbackHideBanner(GameContext context) : FeedbackQueue
-        {
-            readonly TokenCurseChangeView? m_View = CurseViews.Of(context);
-
-            public override void OnStart(FeedbackController controller)
-            {
-                if (m_View is { IsAlive: true } view)
-                {
-                    Add(view.FEEDBACK_HideBanner());
-                }
-
-                base.OnStart(controller);
-            }
-        }
+        public sealed class FeedbackHideBanner(GameContext context)
+            : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_HideBanner());
     }
 
     public sealed class FeedbackRevealNameGlowSwirl : FeedbackQueue
@@ -369,21 +332,8 @@ public sealed class FeedbackTokenBlessed : FeedbackQueue
             Add(new FeedbackShowBanner(gameContext, false));
         }
 
-        public sealed class FeedbackShowBanner(GameContext context, bool cursed) : FeedbackQueue
-        {
-            readonly TokenCurseChangeView? m_View = CurseViews.Of(context);
-            readonly bool m_Cursed = cursed;
-
-            public override void OnStart(FeedbackController controller)
-            {
-                if (m_View is { IsAlive: true } view)
-                {
-                    Add(view.FEEDBACK_ShowBanner(m_Cursed));
-                }
-
-                base.OnStart(controller);
-            }
-        }
+        public sealed class FeedbackShowBanner(GameContext context, bool cursed)
+            : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_ShowBanner(cursed));
     }
 
     public sealed class ResetView(GameContext context) : FeedbackAtEnd

@@ -552,20 +552,8 @@ public sealed class FeedbackGoBackATurn : FeedbackQueue
         }
 
         /// <summary>Starts as a queue of the banner's show step, made (with its texts) when it starts.</summary>
-        public sealed class FeedbackShowBanner(GameContext gameContext) : FeedbackQueue
-        {
-            readonly GoBackATurnView? m_View = _View(gameContext);
-
-            public override void OnStart(FeedbackController controller)
-            {
-                if (m_View is { IsAlive: true } view)
-                {
-                    Add(view.FEEDBACK_ShowBanner());
-                }
-
-                base.OnStart(controller);
-            }
-        }
+        public sealed class FeedbackShowBanner(GameContext gameContext)
+            : FeedbackViewStepAtStart<GoBackATurnView>(_View(gameContext), v => v.FEEDBACK_ShowBanner());
     }
 
     /// <summary>Resets the token curse view at its end.</summary>
