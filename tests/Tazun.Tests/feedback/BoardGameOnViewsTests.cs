@@ -74,7 +74,8 @@ public sealed class BoardGameOnViewsTests(ITestOutputHelper output)
         string? lastTurn = null;
 
         // A whole game is some tens of turns and a few real-time encounters: bounded in frames, never in time.
-        for (int frame = 0; frame < 200_000; frame++)
+        int frame = 0;
+        for (; frame < 200_000; frame++)
         {
             if (game.HasGameFinished() && gc.FeedbackController is { } done && !done.HasPending())
             {
@@ -95,7 +96,7 @@ public sealed class BoardGameOnViewsTests(ITestOutputHelper output)
             taps += PlayFrame(ui, kit, seat0) ? 1 : 0;
         }
 
-        output.WriteLine($"taps {taps}, turn changes {turnsSeen}, hand-overs {handedOver}, actions {game.GameHistory.Actions.Count}");
+        output.WriteLine($"frames {frame}, taps {taps}, turn changes {turnsSeen}, hand-overs {handedOver}, board actions {game.GameHistory.Actions.Count}");
         Assert.True(game.HasGameFinished(), "the game ended (after " + game.GameHistory.Actions.Count + " board actions)");
         Assert.False(gc.FeedbackController!.HasPending(), "the presentation caught up with the game");
         Assert.True(taps >= 2, "seat 0 threw the dice by tapping them (" + taps + " taps)");
