@@ -165,6 +165,12 @@ public sealed class NetPeer
                     continue;
                 }
 
+                // A headless peer shows nothing: its presentation ends at once, as a restore's does.
+                if (gc.FeedbackController is { } presentation)
+                {
+                    presentation.SkipMode = true;
+                }
+
                 bool quiet = _IsQuiet(gc);
                 _ReportMaster(multiplayer);
                 if (quiet)

@@ -392,7 +392,11 @@ public sealed class AppController : Component
         string root = AssetBundleManager.Instance.ContentRoot;
         var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
         // An offline encounter's clock waits until the lesson of its mode is taught.
-        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory(), Tazun.FTUE.FTUEController.IsModeLessonCompleted));
+        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory(), Tazun.FTUE.FTUEController.IsModeLessonCompleted))
+        {
+            // A person at this device plays through the board's views.
+            CreateHumanLogic = static (feedbackType, seatServices) => new Tazun.Logic.Player.HumanBoardPlayerLogic(feedbackType, seatServices),
+        };
     }
 
     void _Startup()
@@ -701,7 +705,8 @@ public sealed class AppController : Component
             return create(this, lobbyView);
         }
 
-        return new GameController
+        // The watch hands an idle person's seat to a bot in networked games (it does nothing in others).
+        return new GameController(static gc => new Tazun.Utils.InactivitySystem(gc))
         {
             Clock = new EngineClock(gameObject.world.Time),
             LogicFactory = CreateSeatLogicFactory(),

@@ -47,6 +47,9 @@ public sealed class SeatActions : ISeatActions
     public BaseAction? CreateBotRollDice(string playerId, int firstFace, int secondFace) =>
         new ActionRollDice(playerId, [firstFace, secondFace], TouchPathDirection.Strength.Weak, TouchPathDirection.Direction.Straight);
 
+    public BaseAction? CreateRollDice(string playerId, int firstFace, int secondFace, TouchPathDirection.Strength strength, TouchPathDirection.Direction direction) =>
+        new ActionRollDice(playerId, [firstFace, secondFace], strength, direction);
+
     public BaseAction? CreatePickJewel(string playerId, string jewelId) => new ActionPickJewel(playerId, jewelId);
 
     public IReadOnlyList<Jewel>? GetJewelChoices(GameContext gameContext, BaseAction determineJewelChoices) =>

@@ -25,6 +25,9 @@ public interface ISeatActions
     /// <summary>A bot's throw: the two faces, thrown weak and straight.</summary>
     BaseAction? CreateBotRollDice(string playerId, int firstFace, int secondFace);
 
+    /// <summary>A person's throw: the two faces the dice showed and the classes of the gesture.</summary>
+    BaseAction? CreateRollDice(string playerId, int firstFace, int secondFace, Tazun.Players.TouchPathDirection.Strength strength, Tazun.Players.TouchPathDirection.Direction direction) => null;
+
     BaseAction? CreatePickJewel(string playerId, string jewelId);
 
     /// <summary>The two jewels offered by a registered jewel-choice action, or null when it holds none.</summary>

@@ -29,6 +29,7 @@ public sealed class BoardPhaseView : Component
 
     BoardView? m_BoardView;
     GameContext? m_GameContext;
+    BoardOverlays? m_Overlays;
 
     public DiceView? DiceView => m_DiceView;
 
@@ -44,6 +45,20 @@ public sealed class BoardPhaseView : Component
 
     public GameContext? GameContext => m_GameContext;
 
+    public TurnTransitionView? TurnTransitionView => m_Overlays?.TurnTransitionView;
+
+    public PlayerHadDoubleView? PlayerHadDoubleView => m_Overlays?.PlayerHadDoubleView;
+
+    public DoubleRulesView? DoubleRulesView => m_Overlays?.DoubleRulesView;
+
+    public GoBackATurnView? GoBackATurnView => m_Overlays?.GoBackATurnView;
+
+    public TokenCurseChangeView? TokenCurseChangeView => m_Overlays?.TokenCurseChangeView;
+
+    public InactivityView? InactivityView => m_Overlays?.InactivityView;
+
+    public TokenUpgradeView? TokenUpgradeView => m_Overlays?.TokenUpgradeView;
+
     public void Init(GameContext gameContext)
     {
         m_GameContext = gameContext;
@@ -56,6 +71,8 @@ public sealed class BoardPhaseView : Component
 
         m_DiceView?.Init(gameContext);
         m_DiceArrowsView?.Init();
+        m_Overlays ??= ResourceManager.Instantiate<BoardOverlays>(BoardOverlays.TEMPLATE, GameView.VIEW_DIRECTORY, GameView.VIEW_BUNDLE, GameView.TAG, transform);
+        m_Overlays?.Init(gameContext);
     }
 
     public void Cleanup(GameContext context)
@@ -63,6 +80,7 @@ public sealed class BoardPhaseView : Component
         m_BoardView?.Cleanup();
         m_DiceView?.Cleanup();
         m_DiceArrowsView?.Cleanup();
+        m_Overlays?.Cleanup(context);
     }
 
     /// <summary>

@@ -46,6 +46,9 @@ public sealed partial class GameView : Component, IGameView
     /// <summary>Cursor pictures by <see cref="ECursorType"/>; nothing reads them (the pointer never changes).</summary>
     [SerializeField] string[] m_Cursors = [];
 
+    /// <summary>The in-game settings button the board presentation scales in and out; may be missing.</summary>
+    [SerializeField] InGameSettingsView? m_GameSettingsView = null;
+
     PlayerView?[]? m_PlayerViews;
     CameraDirector? m_CameraDirector;
     ILobbyMenu? m_LobbyView;
@@ -69,6 +72,11 @@ public sealed partial class GameView : Component, IGameView
     public CameraDirector? CameraDirector => m_CameraDirector;
 
     public ILobbyMenu? LobbyView => m_LobbyView;
+
+    public InGameSettingsView? GameSettingsView => m_GameSettingsView;
+
+    /// <summary>The encounter's wait-for-acknowledgement indicator, set by the encounter view once it is adopted.</summary>
+    public IWaitForAckView? WaitForAckView { get; set; }
 
     /// <summary>Makes the game view of a game from its template; null (logged) when the template is missing.</summary>
     public static GameView? Create(GameContext gameContext)

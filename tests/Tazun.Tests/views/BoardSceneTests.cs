@@ -24,6 +24,7 @@ public sealed class BoardSceneTests
         }
 
         Assert.NotNull(kit.View.CameraDirector);
-        Assert.Equal("vcam_turn", kit.View.CameraDirector!.GetActiveCamera()!.gameObject.name);
+        // The restore presents the last turn's start skipped: it lands on the shot that start ends on.
+        Assert.Equal("vcam_board_top", kit.View.CameraDirector!.GetActiveCamera()!.gameObject.name);
     }
 }

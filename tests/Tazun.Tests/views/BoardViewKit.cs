@@ -60,7 +60,9 @@ public sealed class BoardViewKit : IDisposable
 {
     readonly AssetBundleManager m_PreviousBundles;
 
-    public BoardViewKit(UiHarness ui)
+    /// <param name="logicFactory">the seats' logic of the loaded game; the controller's default when null</param>
+    /// <param name="seed">the rules random seed of a game the kit starts (new games draw from it)</param>
+    public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null, int seed = 1)
     {
         Ui = ui;
         m_PreviousBundles = AssetBundleManager.Instance;
@@ -78,6 +80,8 @@ public sealed class BoardViewKit : IDisposable
             Clock = new EngineClock(ui.World.Time),
             CreateGameView = GameView.Create,
             LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
+            LogicFactory = logicFactory ?? new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()),
+            CreateRandom = () => new Vesk.Engine.RandomSource(seed),
         };
         ui.Host.AddHook(EFrameHook.GameController, Controller.Update);
     }

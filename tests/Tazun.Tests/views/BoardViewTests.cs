@@ -169,6 +169,7 @@ public sealed class BoardViewTests : IDisposable
     public void Enabling_a_shot_blends_to_it_once_and_a_forced_cut_switches_at_once()
     {
         CameraDirector director = m_Kit.View.CameraDirector!;
+        director.EnableCamera("turn", null, true);
         Assert.Equal("vcam_turn", director.GetActiveCamera()!.gameObject.name);
         director.EnableCamera("board_top", null, false);
         Assert.True(director.IsBlending);

@@ -19,6 +19,9 @@ public sealed class DiceTests : IDisposable
     public DiceTests()
     {
         m_Kit = new BoardViewKit(m_Ui).Load(BoardGames.HumanToThrow());
+
+        // The gestures' screen geometry below is measured under the turn shot.
+        m_Kit.View.CameraDirector!.EnableCamera("turn", null, true);
         m_Ui.Step(3);
     }
 

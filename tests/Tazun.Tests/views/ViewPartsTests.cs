@@ -172,7 +172,9 @@ public sealed class ViewPartsTests : IDisposable
         glow.Init(true);
         Assert.All(glow.GetComponentsInChildren<Animator>(true), a => Assert.True(a.enabled));
 
+        // The restored turn's start showed the arrows for the person to throw; set up again they are hidden.
         DiceArrowsView arrows = m_Kit.Board.DiceArrowsView!;
+        arrows.Init();
         Assert.False(arrows.gameObject.activeSelf);
         arrows.ShowArrows(true);
         Assert.True(arrows.gameObject.activeSelf);

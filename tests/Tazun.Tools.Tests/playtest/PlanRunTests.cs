@@ -174,7 +174,7 @@ public sealed class PlanRunTests
     {
         VQATestPlan local = Tazun.VQA.CreateVQAScript(string.Empty).FindPlan(Tazun.VQA.LOCAL_AI)!;
         List<(int Step, VQAActionWaitForOutput Wait)> missing = Preflight.MissingMarkers(local, typeof(Tazun.VQA).Assembly);
-        Assert.Equal([0, 2, 8, 10, 12, 13, 14], missing.Select(m => m.Step));
+        Assert.Equal([0, 2, 8, 10, 12], missing.Select(m => m.Step));
         Assert.Equal(Tazun.VQA.VQA_GDPR_POPUP_REACHED, missing[0].Wait.MagicString);
 
         VQATestPlan declared = _Plan(1, _Wait(Tazun.VQA.VQA_APP_BOOT), _Wait(Tazun.VQA.VQA_GAME_CREATED));

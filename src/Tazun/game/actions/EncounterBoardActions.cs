@@ -468,6 +468,8 @@ public sealed class ActionEndGame : BaseAction
         log("GameEnded", [new("Won", m_Won), new("NumHumans", humans), new("Time", minutes)]);
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.EndGame(gameContext, m_Won);
+
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "The game has ended: Won == {0}", m_Won);
 }
 

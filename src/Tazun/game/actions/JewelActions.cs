@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Engine;
 
@@ -110,6 +111,8 @@ public sealed class ActionDetermineJewelChoices : PlayerAction
         return null;
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.DetermineJewelChoices(gameContext, this);
+
     public override string ToString() => "Jewel choices for " + m_PlayerId + ": " + string.Join(", ", m_JewelChoices);
 }
 
@@ -156,6 +159,8 @@ public sealed class ActionPickJewel : PlayerAction
         base.CheckReceived(gameContext)
         ?? (m_JewelId is null || gameContext.DataStore.GetMetadata<Jewel>(ETazunDataType.Jewel, m_JewelId) is null ? "unknown jewel " + m_JewelId : null);
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.PickJewel(gameContext, this);
+
     public override string ToString() => m_PlayerId + " picked jewel " + m_JewelId;
 }
 
@@ -188,4 +193,6 @@ public sealed class ActionEndJewelUpgrade : BaseAction
             _AddConsequence(new ActionEndTurn(m_PlayerId));
         }
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.EndJewelUpgrade(gameContext);
 }

@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 using Vesk.Engine;
@@ -168,6 +169,8 @@ public sealed class ActionCreateLobby : PlayerAction
         return m_LobbyPlayers.Count > Lobby.NUM_SLOTS ? "more seats than the lobby has" : null;
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.CreateLobby(gameContext);
+
     public override string ToString() => "Lobby created";
 }
 
@@ -298,6 +301,8 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
         return LobbyChecks.CheckSeatContent(gameContext, m_LobbyPlayer.TokenId, m_LobbyPlayer.CharacterId);
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.AddLobbyPlayer(gameContext, m_LobbyPlayer, m_LobbyIndex);
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} added to lobby at index {1}", m_PlayerId, m_LobbyIndex);
 }
@@ -376,6 +381,8 @@ public sealed class ActionRemoveLobbyPlayer : PlayerAction
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (m_LobbyIndex < -1 || m_LobbyIndex >= Lobby.NUM_SLOTS ? "lobby index out of range" : null);
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.RemoveLobbyPlayer(gameContext, m_LobbyIndex);
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} was removed from lobby at index {1}", m_PlayerId, m_LobbyIndex);
 }
@@ -403,6 +410,8 @@ public sealed class ActionSetLobbyPlayerCharacter : PlayerAction
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? LobbyChecks.CheckSeatContent(gameContext, null, m_CharacterId);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.SetLobbyCharacter(gameContext, m_PlayerId);
 
     public override string ToString() => "Lobby player " + m_PlayerId + " set his character to " + m_CharacterId;
 }
@@ -443,6 +452,8 @@ public sealed class ActionSetLobbyPlayerToken : PlayerAction
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? LobbyChecks.CheckSeatContent(gameContext, m_TokenId, null);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.SetLobbyToken(gameContext, m_PlayerId, m_TokenId);
 
     public override string ToString() => "Lobby player " + m_PlayerId + " set his token to " + m_TokenId;
 }
@@ -485,6 +496,8 @@ public sealed class ActionSetLobbyPlayerState : PlayerAction
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (m_PlayerState < EPlayerState.Idle || m_PlayerState >= EPlayerState.NumStates ? "player state out of range" : null);
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackDebug(ToString());
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Set {0}'s lobby state to {1}", m_PlayerId, m_PlayerState);
 }
@@ -518,6 +531,8 @@ public sealed class ActionToggleLobbyReady : PlayerAction
         }
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.ToggleLobbyReady(gameContext, m_PlayerId, m_Ready);
+
     public override string ToString() => "Lobby player " + m_PlayerId + " readied up";
 }
 
@@ -548,6 +563,8 @@ public sealed class ActionSetRoomName : BaseAction
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (m_RoomName is { } n && (n.Length > k_MaxLength || n.Any(char.IsControl)) ? "room name too long or holding control characters" : null);
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.SetRoomName(gameContext, m_RoomName);
+
     public override string ToString() => "Room name set " + m_RoomName;
 }
 
@@ -565,6 +582,8 @@ public sealed class ActionStartLobbyCountdown : BaseAction
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.StartLobbyCountdown(gameContext);
 
     public override string ToString() => "Lobby countdown started!";
 }
@@ -627,6 +646,8 @@ public sealed class ActionCloseLobby : BaseAction
             }
         }
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.CloseLobby(gameContext);
 
     public override string ToString() => "Lobby closed!";
 }

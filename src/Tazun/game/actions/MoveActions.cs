@@ -3,6 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 
@@ -298,6 +299,8 @@ public sealed class ActionMove : PlayerAction
             : null;
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.Move(gameContext, this);
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} moved {1}/{2} spaces. Path: {3}. Riddle: {4}", m_PlayerId, m_SpacesTraveled.Count - 1, m_NumberOfSpacesToMove, BoardPathChecks.FormatPath(m_SpacesTraveled), m_BoardRiddle);
 }
@@ -381,6 +384,8 @@ public sealed class ActionGoBack : PlayerAction
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? BoardPathChecks.CheckPath(gameContext, m_PlayerId, m_TraveledBoardLocations, -1, m_NumberOfSpacesToGoBack);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.GoBack(gameContext, this);
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} went back {1} spaces. Path: {2}", m_PlayerId, m_NumberOfSpacesToGoBack, BoardPathChecks.FormatPath(m_SpacesTraveled));
@@ -495,6 +500,8 @@ public sealed class ActionDetermineLocation : BaseAction
 
         return null;
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.DetermineLocation(gameContext, this);
 
     public override string ToString() => "Players will go to " + m_LocationId;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Tazun.Players;
 
@@ -58,6 +59,8 @@ public sealed class ActionStartGame : BaseAction
 
         log("GameStarted", parameters);
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackStartGame(gameContext, null);
 
     public override string ToString() => "Game started";
 }
@@ -170,6 +173,8 @@ public sealed class ActionDetermineOrderOfPlay : BaseAction
         return m_TokenUpgradeGuaranteeBoardSpace < -1 ? "guarantee space out of range" : null;
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackDebug(ToString());
+
     public override string ToString() =>
         "Order of play determined: " + string.Join(", ", m_OrderOfPlay) + "\nUpgradeTokenRanges: " + string.Join(", ", (IEnumerable<IndexRange>)m_BoardSpaceUpgradeTokenRanges);
 }
@@ -225,6 +230,8 @@ public sealed class ActionStartTurn : PlayerAction
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (Enum.IsDefined(m_Reason) ? null : "unknown turn reason");
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackStartTurn(gameContext, gameContext.GameData.GetGamePlayerFromId(m_PlayerId), m_WasCursed);
 
     public override string ToString() => "Started turn for player " + m_PlayerId;
 }
@@ -303,6 +310,8 @@ public sealed class ActionRollDice : PlayerAction
 
         return Enum.IsDefined(m_DiceStrength) && Enum.IsDefined(m_DiceDirection) ? null : "unknown throw";
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.RollDice(gameContext, this);
 
     public override string ToString() => "Player " + m_PlayerId + " rolled " + string.Join(",", m_NumbersRolled);
 }
@@ -390,6 +399,8 @@ public sealed class ActionEndTurn : PlayerAction
         }
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.EndTurn(gameContext, this);
+
     public override string ToString() => "Ended turn for player " + m_PlayerId;
 }
 
@@ -440,6 +451,8 @@ public sealed class ActionSetPlayerAITakeover : PlayerAction
             }
         }
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackDebug(ToString());
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Set {0} AITakeover to '{1}'", m_PlayerId, m_AITakeover);

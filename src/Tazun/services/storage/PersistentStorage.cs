@@ -104,6 +104,9 @@ public abstract class PersistentStorage
 
     public static bool HasKey(string key) => _Handler._HasKey(key);
 
+    /// <summary>Whether the platform layer installed a handler (tools and tests may run without one).</summary>
+    public static bool IsInstalled => s_PersistentStorageHandler is not null;
+
     public static void DeleteAll() => _Handler._DeleteAll();
 
     public static void DeleteKey(string key) => _Handler._DeleteKey(key);
