@@ -11,6 +11,9 @@ using Tazun.RoomService.Client;
 using Tazun.UI.MenuSystem;
 using Tazun.UI.Screens;
 using Tazun.Utils;
+using Tazun.View;
+using Tazun.Audio;
+using Vesk.Engine.Art;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
@@ -18,8 +21,8 @@ using Vesk.Engine.Platform;
 using Vesk.Engine.RaylibBackend;
 using Vesk.Engine.Storage;
 using Vesk.Engine.Templates;
-using Vesk.Engine.UI;
 using Vesk.Input;
+using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.Storage;
 
@@ -40,6 +43,9 @@ public static class DesktopApp
     /// <summary>Engine preferences that remember the window's size between runs.</summary>
     public const string WindowWidthKey = "window_width";
     public const string WindowHeightKey = "window_height";
+
+    /// <summary>Where the status line of the boot screen lives.</summary>
+    const string k_StatusLine = "Loading/Caption";
 
     /// <summary>
     /// Runs as the options say; returns the process exit code. <paramref name="extend"/> (the developer
@@ -132,6 +138,7 @@ public static class DesktopApp
             }
 
             List<GameObject> bootRoots = boot!.InstantiateAll();
+            InstallWorldArt(host, library, paths.ReadOnlyDataPath);
 
             // The menus: the object that holds every screen, and the front end behind them.
             MenuManager? menus = MenuLayer.CreateMenuRoot(host.Assets);
@@ -145,8 +152,12 @@ public static class DesktopApp
             // The window backend has no clipboard access yet: shared invitations are logged until it has
             // (then hand its clipboard writer in here).
             Action<string>? setClipboard = null;
-            AppController root = AppController.Create(CreateSetup(paths, menus, menus.GetComponent<MenuFactory>()!, frontEnd,
-                () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library));
+            AppSetup setup = CreateSetup(paths, menus, menus.GetComponent<MenuFactory>()!, frontEnd,
+                () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library);
+
+            // The boot screen steps aside once a game's board is on screen.
+            setup.LoadPresentation = new LoadedBoard.QuickLoadPresentation(_ => bootRoots.ForEach(static r => r.SetActive(false)));
+            AppController root = AppController.Create(setup);
             if (root.DataStore is null)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
@@ -257,8 +268,17 @@ public static class DesktopApp
         registry.Register<DangerAnimationEvents>();
         InputLayer.RegisterComponents(registry);
         MenuLayer.RegisterComponents(registry);
+        ViewComponents.Register(registry);
         return registry;
     }
+
+    /// <summary>
+    /// The world's art and media for the whole run: the generated art in the host's render assets and the
+    /// template library (and so for every model a content record names), the content's controllers and
+    /// timelines, and cutscene sounds through the application's audio system.
+    /// </summary>
+    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot) =>
+        ViewAssets.InstallWorldArt(host, library, contentRoot, new AudioSoundCues(static () => AppController.Instance?.Audio));
 
     /// <summary>The desktop's application parts, all registered here (the menus' manager and factory, the front end).</summary>
     /// <param name="lobbyCode">a checked friends' room code from "+lobby CODE": the title joins that room</param>
@@ -273,6 +293,8 @@ public static class DesktopApp
         MenuManager = menuManager,
         MenuFactory = menuFactory,
         FrontEndController = frontEnd,
+        CreateGameView = GameView.Create,
+        LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,
         // Made but not started: a play-test or developer run starts its session. The console log stays

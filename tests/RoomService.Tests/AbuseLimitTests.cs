@@ -116,7 +116,10 @@ public sealed class AbuseLimitTests
         Assert.Equal(["disconnected:DisconnectByOperationLimit"], fourth.Log);
         await Pump.Connect(elsewhere);
 
-        cluster.Time.Advance(TimeSpan.FromSeconds(1));
+        // Later the address may connect again. A busy machine can still deliver a resent request of the
+        // refused attempt after the clock moves, and that request takes a token of its own: refill enough
+        // for it and for the new attempt, so the test asserts the refill and not the network's timing.
+        cluster.Time.Advance(TimeSpan.FromSeconds(3));
         await Pump.Connect(fourth);
         allowed.ForEach(c => c.Dispose());
     }

@@ -51,6 +51,7 @@ public static class MenuLayer
         registry.Register<DriftingLayer>();
         registry.Register<PulsingGlow>();
         registry.Register<Spinner>();
+        registry.Register<BakedBackdrop>();
         registry.Register<SimpleGraphic>();
         registry.Register<InputContainer>();
     }

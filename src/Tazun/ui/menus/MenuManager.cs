@@ -277,6 +277,7 @@ public sealed class MenuManager : Component, IMenuManager
             _InstantHide(current);
         }
 
+        M.Log(k_Channel, "Showing " + menu.GetType().Name);
         _Load(menu);
         var entry = new RootMenuEntry(menu, options);
         m_Feedback.Append(new MenuTransitionHandler(this, current, entry, transition, ETransitionType.Show));
@@ -312,6 +313,7 @@ public sealed class MenuManager : Component, IMenuManager
             _InstantHide(active);
         }
 
+        M.Log(k_Channel, "Showing " + menu.GetType().Name);
         _Load(menu);
         var entry = new MenuEntry(menu, options);
         m_Feedback.Append(new MenuTransitionHandler(this, hidden, entry, transition, ETransitionType.Show));

@@ -14,12 +14,18 @@ namespace Tazun.UI.Screens;
 // the title at once, the title lets invitations through and shows a status line, and the lobby holds a
 // joined room's game with a way back to the title.
 
-/// <summary>The first screen: no logo to play yet, so it hands over to the title as soon as it has focus.</summary>
+/// <summary>The first screen: no logo to play yet, so it fades the boot screen to black and hands over to the title.</summary>
 public sealed class SplashScreenMenu : Menu
 {
     public new const string s_AssetBundleContextTag = "splash";
 
+    [SerializeField]
+    UiDrawable? m_Black = null;
+
     bool m_Done;
+
+    public override IFeedback? CreateShowMenuFeedback() =>
+        m_Black is null ? null : FeedbackLerpAlpha.FeedbackLerpImageAlpha(m_Black, 0f, 1f, 0.25f);
 
     public override void OnFocusGained()
     {
@@ -67,24 +73,23 @@ public sealed class TitleScreen : Menu
         }
     }
 
-    /// <summary>The front end's black overlays fade away as the title appears.</summary>
-    public override IFeedback? CreateShowMenuFeedback()
+    /// <summary>The front end's black overlays fade away as the title appears (while it already takes input).</summary>
+    public override void OnPreShow()
     {
         if (AppController.Instance?.FrontEndController is not FrontEndController frontEnd)
         {
-            return null;
+            return;
         }
 
-        var fade = new FeedbackList();
         foreach (UiDrawable overlay in frontEnd.BlackOverlays)
         {
-            if (overlay is not null)
+            if (overlay is not null && overlay.color.A > 0)
             {
-                fade.Add(FeedbackLerpAlpha.FeedbackLerpImageAlpha(overlay, overlay.color.A / 255f, 0f, 0.8f));
+                UiDrawable o = overlay;
+                TweenEngine.Default.Value(o.color.A / 255f, 0f, 0.8f, a => o.color = o.color.WithAlpha((byte)MathF.Round(a * 255f)))
+                    .SetTarget(o, () => o.IsAlive);
             }
         }
-
-        return fade;
     }
 
     public override void OnFocusGained()
