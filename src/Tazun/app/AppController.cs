@@ -391,7 +391,7 @@ public sealed class AppController : Component
         TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store");
         string root = AssetBundleManager.Instance.ContentRoot;
         var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
-        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory()));
+        return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory())) { CreateHumanLogic = m_Setup.CreateHumanLogic };
     }
 
     void _Startup()
@@ -693,6 +693,13 @@ public sealed class AppController : Component
         m_MenuManager?.Show(popup);
     }
 
+    // The game view keeps the lobby screen made with the game: the lobby's presentation and the human's lobby states find it there.
+    static Tazun.View.IGameView? _WithLobbyView(Tazun.View.IGameView? view, ILobbyMenu? lobbyView)
+    {
+        (view as Tazun.View.GameView)?.SetLobbyView(lobbyView);
+        return view;
+    }
+
     GameController _CreateGameController(ILobbyMenu? lobbyView)
     {
         if (m_Setup.CreateGameController is { } create)
@@ -722,7 +729,7 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
-            CreateGameView = m_Setup.CreateGameView,
+            CreateGameView = m_Setup.CreateGameView is { } createView ? context => _WithLobbyView(createView(context), lobbyView) : null,
             LoadPresentation = m_Setup.LoadPresentation,
         };
     }

@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 using Vesk.Engine;
@@ -168,6 +169,8 @@ public sealed class ActionCreateLobby : PlayerAction
         return m_LobbyPlayers.Count > Lobby.NUM_SLOTS ? "more seats than the lobby has" : null;
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(new FeedbackCreateLobby(gameContext));
+
     public override string ToString() => "Lobby created";
 }
 
@@ -298,6 +301,12 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
         return LobbyChecks.CheckSeatContent(gameContext, m_LobbyPlayer.TokenId, m_LobbyPlayer.CharacterId);
     }
 
+    // The seat's record as the whole tree left it, so later choices in the same tree show too.
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(
+        new FeedbackAddLobbyPlayer(gameContext, LobbyFeedbackLists.Seat(gameContext, m_LobbyIndex) ?? m_LobbyPlayer, m_LobbyIndex),
+        new FeedbackSetLobbyPlayerReady(gameContext, m_LobbyIndex, false),
+        new FeedbackShowLobbyCountdown(gameContext, false));
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} added to lobby at index {1}", m_PlayerId, m_LobbyIndex);
 }
@@ -376,6 +385,8 @@ public sealed class ActionRemoveLobbyPlayer : PlayerAction
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (m_LobbyIndex < -1 || m_LobbyIndex >= Lobby.NUM_SLOTS ? "lobby index out of range" : null);
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(new FeedbackAddLobbyPlayer(gameContext, null, m_LobbyIndex));
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} was removed from lobby at index {1}", m_PlayerId, m_LobbyIndex);
 }
@@ -403,6 +414,8 @@ public sealed class ActionSetLobbyPlayerCharacter : PlayerAction
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? LobbyChecks.CheckSeatContent(gameContext, null, m_CharacterId);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(new FeedbackUpdateLobbyCharacter(gameContext, m_PlayerId));
 
     public override string ToString() => "Lobby player " + m_PlayerId + " set his character to " + m_CharacterId;
 }
@@ -443,6 +456,8 @@ public sealed class ActionSetLobbyPlayerToken : PlayerAction
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? LobbyChecks.CheckSeatContent(gameContext, m_TokenId, null);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(new FeedbackUpdateLobbyToken(gameContext, m_PlayerId, m_TokenId));
 
     public override string ToString() => "Lobby player " + m_PlayerId + " set his token to " + m_TokenId;
 }
@@ -518,6 +533,18 @@ public sealed class ActionToggleLobbyReady : PlayerAction
         }
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext)
+    {
+        int index = gameContext.GameData.LobbyData.GetLobbyPlayerIndexForId(m_PlayerId);
+        var list = LobbyFeedbackLists.Of(new FeedbackSetLobbyPlayerReady(gameContext, index, m_Ready));
+        if (!m_Ready)
+        {
+            list.Add(new FeedbackShowLobbyCountdown(gameContext, false));
+        }
+
+        return list;
+    }
+
     public override string ToString() => "Lobby player " + m_PlayerId + " readied up";
 }
 
@@ -548,6 +575,8 @@ public sealed class ActionSetRoomName : BaseAction
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (m_RoomName is { } n && (n.Length > k_MaxLength || n.Any(char.IsControl)) ? "room name too long or holding control characters" : null);
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(new FeedbackShowLobbyRoomName(gameContext, m_RoomName));
+
     public override string ToString() => "Room name set " + m_RoomName;
 }
 
@@ -565,6 +594,10 @@ public sealed class ActionStartLobbyCountdown : BaseAction
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
     }
+
+    // Offline the lobby closes at once: the digits show only in networked games.
+    public override IFeedback CreateFeedback(GameContext gameContext) =>
+        gameContext.GameData.IsOnlineGame ? LobbyFeedbackLists.Of(new FeedbackShowLobbyCountdown(gameContext, true)) : new FeedbackList();
 
     public override string ToString() => "Lobby countdown started!";
 }
@@ -628,6 +661,8 @@ public sealed class ActionCloseLobby : BaseAction
         }
     }
 
+    public override IFeedback CreateFeedback(GameContext gameContext) => LobbyFeedbackLists.Of(new FeedbackShowLobbyCountdown(gameContext, false));
+
     public override string ToString() => "Lobby closed!";
 }
 
@@ -649,4 +684,22 @@ internal static class LobbyChecks
 
         return null;
     }
+}
+
+/// <summary>The lobby actions' presentation lists.</summary>
+internal static class LobbyFeedbackLists
+{
+    public static FeedbackList Of(params IFeedback[] steps)
+    {
+        var list = new FeedbackList();
+        foreach (IFeedback step in steps)
+        {
+            list.Add(step);
+        }
+
+        return list;
+    }
+
+    public static LobbyPlayer? Seat(GameContext gameContext, int index) =>
+        (uint)index < (uint)gameContext.GameData.LobbyData.LobbyPlayers.Length ? gameContext.GameData.LobbyData.LobbyPlayers[index] : null;
 }

@@ -1,0 +1,31 @@
+namespace Tazun.App;
+
+/// <summary>
+/// What the local human's lobby states listen to on the lobby screen: its ready and cancel buttons and the
+/// choices made on its seat entries. The screen raises these from the player's input and nothing else; the
+/// states turn them into the same actions a bot registers.
+/// </summary>
+public interface ILobbyMenuInput
+{
+    /// <summary>The ready button was pressed.</summary>
+    event System.Action? OnReadyPressed;
+
+    /// <summary>The cancel button (un-ready) was pressed.</summary>
+    event System.Action? OnCancelPressed;
+
+    /// <summary>The seat entries, in slot order.</summary>
+    IReadOnlyList<ILobbyPlayerEntryInput> LobbyPlayerEntries { get; }
+}
+
+/// <summary>One seat entry of the lobby screen as the lobby state sees it.</summary>
+public interface ILobbyPlayerEntryInput
+{
+    /// <summary>The player id of the seat the entry shows; null for an empty slot.</summary>
+    string? PlayerId { get; }
+
+    /// <summary>Called with (player id, token id) when a token is picked on this entry.</summary>
+    Action<string, string>? TokenChoice { get; set; }
+
+    /// <summary>Called with (player id, character id) when a character is picked on this entry.</summary>
+    Action<string, string>? CharChoice { get; set; }
+}
