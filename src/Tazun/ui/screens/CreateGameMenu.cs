@@ -151,7 +151,14 @@ public sealed class CreateGameMenu : Menu
     }
 
     /// <summary>Types a code as the player would (digits only, at most four kept).</summary>
-    public void SetCode(string text) => m_LobbyCodeInput?.SetText(text, true);
+    public void SetCode(string text) => m_LobbyCodeInput?.SetText(DigitsOnly(text), true);
+
+    /// <summary>What the code field keeps of a text: its digits, at most four.</summary>
+    public static string DigitsOnly(string? text)
+    {
+        string digits = new((text ?? string.Empty).Where(char.IsAsciiDigit).ToArray());
+        return digits.Length > VALID_CODE_LENGTH ? digits[..VALID_CODE_LENGTH] : digits;
+    }
 
     void _UpdateState()
     {
@@ -182,7 +189,18 @@ public sealed class CreateGameMenu : Menu
         }
     }
 
-    void _OnLobbyCodeInputValueChanged(string text) => ScreenButtons.SetInteractable(m_JoinButton, m_State == EState.Ready && IsValidLobbyCode(text));
+    void _OnLobbyCodeInputValueChanged(string text)
+    {
+        // Pasted or set text is held to the field's rule too.
+        string kept = DigitsOnly(text);
+        if (!string.Equals(kept, text, StringComparison.Ordinal))
+        {
+            m_LobbyCodeInput?.SetText(kept, true);
+            return;
+        }
+
+        ScreenButtons.SetInteractable(m_JoinButton, m_State == EState.Ready && IsValidLobbyCode(text));
+    }
 
     void _OnLobbyCodeSubmit(string text)
     {

@@ -165,7 +165,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         {
             string code = gc.Multiplayer.Controller.GetRegion() ?? string.Empty;
             RoomServiceRegion? region = gc.DataStore.GetRoomServiceRegionByCode(code);
-            m_ServerRegionName.text = region is not null ? region.GetLocalisation() : RichText.Escape(code, 16);
+            m_ServerRegionName.text = region is not null ? MenuText.Localise(region.LocalisationKey) : RichText.Escape(code, 16);
             ScreenButtons.Show(m_RegionContainer, true);
         }
         else

@@ -23,6 +23,7 @@ public sealed class MainMenu : Menu
     public const float TWEEN_IN_DURATION = 0.7f;
     public const float TWEEN_OUT_DURATION = 0.3f;
     const string k_Channel = "MainMenu";
+    const int k_BackAfterEditFrames = 5;
 
     [SerializeField] TazunButton? m_PlayButton = null;
     [SerializeField] TazunButton? m_CompendiumButton = null;
@@ -42,6 +43,8 @@ public sealed class MainMenu : Menu
     readonly Action<string> m_NameEditEnded;
     string m_NameBeforeEdit = string.Empty;
     bool m_Editing;
+    bool m_EndPending;
+    int m_EditEndFrame = int.MinValue / 2;
     bool m_NameAllowed;
 
     public MainMenu()
@@ -120,7 +123,7 @@ public sealed class MainMenu : Menu
 
     public override void OnBackPressed()
     {
-        if (m_Editing)
+        if (m_Editing || m_EndPending || gameObject.world.Time.frameCount - m_EditEndFrame <= k_BackAfterEditFrames)
         {
             return;
         }
@@ -188,6 +191,17 @@ public sealed class MainMenu : Menu
         m_NameField.gameObject.SetActive(true);
         m_NameField.SetText(m_NameBeforeEdit, false);
         m_PlayerNameLabel?.gameObject.SetActive(false);
+
+        // The field takes the keys of the player who pressed edit (each player's event system is asked).
+        IReadOnlyList<EventSystem> systems = gameObject.world.Ui.EventSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (!systems[i].alreadySelecting)
+            {
+                systems[i].SetSelectedGameObject(m_NameField.gameObject);
+            }
+        }
+
         m_NameField.ActivateInputField();
     }
 
@@ -199,21 +213,34 @@ public sealed class MainMenu : Menu
         }
 
         m_Editing = false;
+        m_EndPending = false;
         _CloseField();
         UpdateName(text, m_NameBeforeEdit);
     }
 
-    // An edit that ends without a submit (Escape, focus lost) puts the former name back.
+    // The field ends its edit before it reports a submit: an end with no submit right behind it (Escape,
+    // focus lost) puts the former name back on the next frame.
     void _OnNameEditEnded(string text)
     {
-        if (!m_Editing)
+        if (m_Editing)
         {
-            return;
-        }
+            m_EndPending = true;
 
-        m_Editing = false;
-        _CloseField();
-        _ShowName(m_NameBeforeEdit);
+            // An edit that Escape ended must not also ask to quit when the key comes up a frame later.
+            m_EditEndFrame = gameObject.world.Time.frameCount;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (m_EndPending)
+        {
+            m_EndPending = false;
+            m_Editing = false;
+            _CloseField();
+            _ShowName(m_NameBeforeEdit);
+        }
     }
 
     void _CloseField()

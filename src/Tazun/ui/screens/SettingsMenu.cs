@@ -342,7 +342,7 @@ public sealed class SettingsMenu : BaseSettingsMenu
         var options = new List<SDropdownOption>();
         foreach (RoomServiceRegion region in _Regions())
         {
-            options.Add(new SDropdownOption(region.RegionCode, region.GetLocalisation()));
+            options.Add(new SDropdownOption(region.RegionCode, MenuText.Localise(region.LocalisationKey)));
         }
 
         m_RegionSelection.Init([.. options], selected);

@@ -88,6 +88,7 @@ public sealed class FrontEndKit : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
+            Rooms.Pump();
             Ui.Step();
             Mouse.EndFrame();
         }
@@ -128,6 +129,19 @@ public sealed class FrontEndKit : IDisposable
         Mouse.Release();
         Frame(2);
     }
+
+    /// <summary>From the title through the main menu to the game modes screen, with the mouse.</summary>
+    public GameModesMenu ToGameModes()
+    {
+        TitleScreen title = BootToTitle();
+        Click(Button(title, "StartGroup/Start"));
+        Click(Button(Screen<MainMenu>(), "Column/Play"));
+        return Screen<GameModesMenu>();
+    }
+
+    /// <summary>The first live, interactable button of a popup that is not its close control.</summary>
+    public static TazunButton PopupButton(GenericPopup popup) =>
+        popup.GetComponentsInChildren<TazunButton>().First(static b => b.gameObject.activeInHierarchy && b.name != "Close" && b.Interactable);
 
     public TazunButton Button(Menu menu, string path) =>
         menu.transform.Find(path)?.GetComponent<TazunButton>() ?? throw new Xunit.Sdk.XunitException("no button " + path + " on " + menu.name);
