@@ -729,6 +729,8 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
+            OpenInGameSettings = m_Setup.OpenInGameSettings,
+            BackKeyReleased = () => gameObject.world.Ui.Input.WasReleased(Vesk.Engine.Platform.EKey.Escape),
             CreateGameView = m_Setup.CreateGameView is { } createView ? context => _WithLobbyView(createView(context), lobbyView) : null,
             LoadPresentation = m_Setup.LoadPresentation,
         };

@@ -85,6 +85,9 @@ public sealed class AppSetup
     public Func<EPlayerLogicType, Tazun.Logic.Player.SeatServices, Tazun.Logic.Player.HumanPlayerLogic>? CreateHumanLogic { get; set; } =
         static (feedbackType, services) => new Tazun.Logic.Player.HumanBoardPlayerLogic(feedbackType, services);
 
+    /// <summary>Opens the in-game settings over a running game (the back key on the board or in an encounter); none: the key does nothing.</summary>
+    public Action<GameContext>? OpenInGameSettings { get; set; } = static gameContext => Tazun.UI.MenuSystem.InGameSettingsMenu.Open(gameContext);
+
     /// <summary>Whether the title asks the consent question when it is due; a run that opens a saved game to look at it does not.</summary>
     public bool AskForConsent { get; set; } = true;
 

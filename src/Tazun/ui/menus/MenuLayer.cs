@@ -44,6 +44,7 @@ public static class MenuLayer
         registry.Register<GameModesMenu>();
         registry.Register<CreateGameMenu>();
         registry.Register<SettingsMenu>();
+        registry.Register<InGameSettingsMenu>();
         registry.Register<Tazun.GDPR.GDPRAgreements>();
         registry.Register<Tazun.GDPR.GDPRPrivacyPolicy>();
         registry.Register<Tazun.GDPR.GDPRPrivacyPolicyConfirmation>();

@@ -1,10 +1,10 @@
 using Tazun.App;
-using Tazun.UI.MenuSystem;
 using Tazun.UI;
+using Tazun.UI.MenuSystem;
 using Vesk.Debugging;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.UI;
-using Vesk.Engine;
 using Vesk.Network;
 using Vesk.Storage;
 using Vesk.VQA;
@@ -153,6 +153,7 @@ public static class GDPRFlow
 }
 
 /// <summary>The consent question: agree, refuse (asked again), or read the policy and the data statement.</summary>
+[VQAMarker(VQA.VQA_GDPR_POPUP_REACHED)]
 public sealed class GDPRAgreements : Menu, IConsentAgreements
 {
     public new const string s_AssetBundleContextTag = "frontend";

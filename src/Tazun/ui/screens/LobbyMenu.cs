@@ -7,9 +7,9 @@ using Tazun.Logic;
 using Tazun.Utils;
 using Tazun.View;
 using Vesk.Debugging;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.UI;
-using Vesk.Engine;
 using Vesk.Network;
 using Vesk.VQA;
 
@@ -521,6 +521,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 /// Puts the board in the window when the lobby closes, while the game's own start presentation is not
 /// there to do it: the board as the state stands, once.
 /// </summary>
+[VQAMarker(VQA.VQA_GAME_STARTED)]
 public static class LobbyToBoard
 {
     public static void Show(GameContext gameContext)

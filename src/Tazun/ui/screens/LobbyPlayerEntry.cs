@@ -4,9 +4,9 @@ using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
 using Tazun.Utils;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.UI;
-using Vesk.Engine;
 using Vesk.Network;
 using Vesk.VQA;
 

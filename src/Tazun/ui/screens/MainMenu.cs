@@ -1,9 +1,9 @@
 using Tazun.App;
 using Tazun.Feedback;
 using Vesk.Debugging;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.UI;
-using Vesk.Engine;
 using Vesk.Network;
 using Vesk.VQA;
 

@@ -3,13 +3,14 @@ using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Feedback;
 using Tazun.GDPR;
+using Tazun.Logic;
 using Tazun.Network;
 using Tazun.Utils;
 using Vesk.Analytics;
 using Vesk.Debugging;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.UI;
-using Vesk.Engine;
 using Vesk.Network;
 using Vesk.Storage;
 using Vesk.VQA;
@@ -408,5 +409,125 @@ public sealed class SettingsMenu : BaseSettingsMenu
         {
             m_VersionLabel.text = GDPRFlow.CONSENT_VERSION;
         }
+    }
+}
+
+/// <summary>
+/// The settings over a running game: the shared controls, resume, and leaving for the main menu after a
+/// question (the game's autosave is written first). An offline game is paused while the screen is up.
+/// </summary>
+public sealed class InGameSettingsMenu : BaseSettingsMenu, IInGameSettingsMenu
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    [SerializeField] TazunButton? m_GoToMainMenuBt = null;
+    [SerializeField] TazunButton? m_ResumeGameBt = null;
+
+    readonly System.Action m_Leave;
+    readonly System.Action m_Resume;
+    GameContext? m_GameContext;
+    bool m_IsOnlineGame;
+    bool m_Closing;
+
+    public InGameSettingsMenu()
+    {
+        m_Leave = _OnLeavePressed;
+        m_Resume = _Resume;
+    }
+
+    public GameContext? GameContext => m_GameContext;
+
+    public void Init(GameContext gameContext, bool isOnlineGame)
+    {
+        m_GameContext = gameContext;
+        m_IsOnlineGame = isOnlineGame;
+    }
+
+    /// <summary>Opens the screen over the game (once); an offline game's logic pauses until it is resumed.</summary>
+    public static void Open(GameContext gameContext)
+    {
+        if (MenuManager.Instance?.GetActiveMenu() is InGameSettingsMenu or GenericPopup)
+        {
+            return;
+        }
+
+        if (!gameContext.GameData.IsOnlineGame)
+        {
+            gameContext.GameLogic?.Pause(gameContext, true);
+        }
+
+        MenuTasks.Run(new ShowInGameSettingsTask(gameContext, gameContext.GameData.IsOnlineGame));
+    }
+
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        ScreenButtons.SetInteractable(m_ResumeGameBt, false);
+        ScreenButtons.Bind(m_GoToMainMenuBt, m_Leave);
+        m_GoToMainMenuBt?.SetLabelText(U.GetLocalization(m_IsOnlineGame ? "Buttons/Button/Quit" : "Buttons/Button/MainMenu"));
+        ScreenButtons.Bind(m_ResumeGameBt, m_Resume);
+    }
+
+    public override void OnFocusGained()
+    {
+        base.OnFocusGained();
+        ScreenButtons.SetInteractable(m_ResumeGameBt, true);
+        ScreenButtons.SetInteractable(m_GoToMainMenuBt, true);
+    }
+
+    public override void OnBackPressed()
+    {
+        RegisterSettingsEvents();
+        _Resume();
+    }
+
+    void _Resume()
+    {
+        if (m_Closing)
+        {
+            return;
+        }
+
+        m_Closing = true;
+        if (!m_IsOnlineGame && m_GameContext is { } gc)
+        {
+            gc.GameLogic?.Pause(gc, false);
+        }
+
+        ScreenButtons.Sound("SFX_ButtonPress");
+        MenuTasks.Run(new CloseMenuTask(this, false));
+    }
+
+    void _OnLeavePressed()
+    {
+        if (m_Closing || MenuFactory.Instance is not { } factory)
+        {
+            return;
+        }
+
+        ScreenButtons.Sound("SFX_PopUp");
+        GenericPopup popup = factory.CreateQueryPopup(
+            m_IsOnlineGame ? "Popups/Text/SaveQuitDescriptionOnline" : "Popups/Text/SaveQuitDescriptionSingle",
+            m_IsOnlineGame ? "Buttons/Button/Quit" : "Buttons/Button/Save&Quit", p =>
+            {
+                m_Closing = true;
+                if (m_GameContext is { } gc)
+                {
+                    SaveGameUtils.SaveGame(gc.GameData, SaveGameUtils.GetAutoSaveFilename(gc.GameData.GameType));
+                }
+
+                ScreenButtons.Sound("SFX_ButtonPress");
+                MenuTasks.Run(new CloseMenuTask(p, false));
+                MenuTasks.Run(new CloseMenuTask(this, false));
+                MenuTasks.Run(new CleanCurrentGameAndGoToMainMenuTask(m_GameContext));
+            },
+            "Buttons/Button/No", p =>
+            {
+                ScreenButtons.Sound("SFX_ButtonPress");
+                ScreenButtons.Sound("SFX_PopUp");
+                MenuTasks.Run(new CloseMenuTask(p, false));
+            },
+            showAlertIcon: true, showCloseButton: false, closeButtonAction: null);
+        MenuManager.Instance?.Show(popup);
     }
 }

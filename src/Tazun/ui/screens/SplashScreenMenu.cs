@@ -4,9 +4,9 @@ using Tazun.Feedback;
 using Tazun.FrontEnd;
 using Tazun.Logic;
 using Tazun.UI.MenuSystem;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Tweening;
-using Vesk.Engine;
 
 namespace Tazun.UI.Screens;
 

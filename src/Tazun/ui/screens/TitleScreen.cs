@@ -4,10 +4,10 @@ using Tazun.Feedback;
 using Tazun.FrontEnd;
 using Tazun.GDPR;
 using Vesk.Debugging;
+using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Tweening;
 using Vesk.Engine.UI;
-using Vesk.Engine;
 using Vesk.Network;
 using Vesk.VQA;
 

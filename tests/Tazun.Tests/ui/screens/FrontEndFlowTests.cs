@@ -45,6 +45,23 @@ public sealed class FrontEndFlowTests : IDisposable
         m_Kit.Click(lobby.PlayButton);
         m_Kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && !lobby.IsAlive ? game : null, what: "the board phase");
 
+        // The back key over the board opens the in-game settings; resume closes them, and leaving saves and goes to the main menu.
+        m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Escape);
+        InGameSettingsMenu inGame = m_Kit.Screen<InGameSettingsMenu>();
+        Assert.Same(game, inGame.GameContext);
+        Assert.True(game.GameLogic!.Paused);
+        m_Kit.Click(m_Kit.Button(inGame, "Center/Resume"));
+        m_Kit.Until(() => m_Kit.Manager.GetCurrentMenu() is null && !m_Kit.Manager.IsTransitioning ? game : null, what: "the board again");
+        Assert.False(game.GameLogic.Paused);
+        m_Kit.Frame(40);
+        m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Escape);
+        inGame = m_Kit.Screen<InGameSettingsMenu>();
+        m_Kit.Click(m_Kit.Button(inGame, "Center/Leave"));
+        m_Kit.Click(FrontEndKit.PopupButton(m_Kit.Screen<GenericPopup>()));
+        m_Kit.Screen<MainMenu>();
+        Assert.Null(m_Kit.Root!.GameController);
+        Assert.NotNull(SaveGameUtils.LoadAutoSave(EGameType.SinglePlayer));
+
         string log = m_Kit.LogText;
         int[] order = [.. new[] { VQA.VQA_GDPR_POPUP_REACHED, VQA.VQA_TITLE_SCREEN_LOADED, VQA.VQA_MAIN_MENU_REACHED, VQA.VQA_GAME_MODES_MENU_REACHED, VQA.VQA_LOBBY_MENU_REACHED, VQA.VQA_GAME_STARTED }
             .Select(marker => log.IndexOf(marker, StringComparison.Ordinal))];
