@@ -201,15 +201,15 @@ public sealed class GDPRAgreements : Menu, IConsentAgreements
     public override void OnBackPressed() => OnPressDeny();
 }
 
-/// <summary>The privacy policy text; links are logged, never opened.</summary>
-public sealed class GDPRPrivacyPolicy : Menu
+/// <summary>A consent screen of text only, whose back control returns to the question.</summary>
+public abstract class GDPRTextScreen : Menu
 {
     public new const string s_AssetBundleContextTag = "frontend";
 
     [SerializeField] TazunButton? m_BackButton = null;
     readonly System.Action m_Back;
 
-    public GDPRPrivacyPolicy() => m_Back = OnPressBack;
+    protected GDPRTextScreen() => m_Back = OnPressBack;
 
     public override void OnLoad()
     {
@@ -220,7 +220,11 @@ public sealed class GDPRPrivacyPolicy : Menu
     public void OnPressBack() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.AGREEMENTS, this);
 
     public override void OnBackPressed() => OnPressBack();
+}
 
+/// <summary>The privacy policy text; links are logged, never opened.</summary>
+public sealed class GDPRPrivacyPolicy : GDPRTextScreen
+{
     /// <summary>A link pressed in the policy text: only logged.</summary>
     public static void ShowFollowLinkConfirm(string link) => M.LogWarning("GDPRPrivacyPolicy", "_ShowFollowLinkConfirm " + link);
 }
@@ -256,22 +260,6 @@ public sealed class GDPRPrivacyPolicyConfirmation : Menu
 }
 
 /// <summary>What personal data is kept and why.</summary>
-public sealed class GDPRPersonalDataStatement : Menu
+public sealed class GDPRPersonalDataStatement : GDPRTextScreen
 {
-    public new const string s_AssetBundleContextTag = "frontend";
-
-    [SerializeField] TazunButton? m_BackButton = null;
-    readonly System.Action m_Back;
-
-    public GDPRPersonalDataStatement() => m_Back = OnPressBack;
-
-    public override void OnLoad()
-    {
-        base.OnLoad();
-        ScreenButtons.Bind(m_BackButton, m_Back);
-    }
-
-    public void OnPressBack() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.AGREEMENTS, this);
-
-    public override void OnBackPressed() => OnPressBack();
 }

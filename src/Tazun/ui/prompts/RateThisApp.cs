@@ -184,12 +184,7 @@ public static class RateThisApp
         }
     }
 
-    static void _Event(string name, string key, string value)
-    {
-        var e = new AnalyticsEvent(name);
-        e.AddParameter(key, value);
-        AppController.LogEvent(e);
-    }
+    static void _Event(string name, string key, string value) => ScreenButtons.LogEvent(name, key, value);
 }
 
 /// <summary>The root's rate-the-app prompt: the static prompt above.</summary>

@@ -52,6 +52,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     readonly System.Action m_Invite;
     readonly System.Action m_Back;
     readonly EventHandler<EventArgs?> m_MatchmakingResult;
+    readonly Action<GameContext> m_LobbyAdopted;
     GameContext? m_GameContext;
     int m_CountDownIndex;
     bool m_HasConflicts;
@@ -70,6 +71,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         m_Invite = _InvitePressed;
         m_Back = OnBackPressed;
         m_MatchmakingResult = _OnMatchmakingResult;
+        m_LobbyAdopted = _OnLobbyAdopted;
     }
 
     public event System.Action? OnReadyPressed;
@@ -112,6 +114,30 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 
         _UpdateView();
         U.SetRichPresenceStatus(gameContext.DataStore, EStatus.InLobby);
+        AppGameHost.LobbyAdopted -= m_LobbyAdopted;
+        AppGameHost.LobbyAdopted += m_LobbyAdopted;
+    }
+
+    protected override void OnDestroy()
+    {
+        AppGameHost.LobbyAdopted -= m_LobbyAdopted;
+        base.OnDestroy();
+    }
+
+    // A device that joined adopts the master's lobby: every seat is shown again from it, then the room code.
+    void _OnLobbyAdopted(GameContext gameContext)
+    {
+        if (ReferenceEquals(gameContext, m_GameContext) || ReferenceEquals(gameContext.GameData, m_GameContext?.GameData))
+        {
+            if (gameContext.FeedbackController is { } feedback)
+            {
+                feedback.Append(new FeedbackQuickLoadLobby(gameContext));
+            }
+            else
+            {
+                new FeedbackQuickLoadLobby(gameContext).OnEnd();
+            }
+        }
     }
 
     public void HideWhileJoining()
@@ -526,9 +552,9 @@ public static class LobbyToBoard
 {
     public static void Show(GameContext gameContext)
     {
+        M.Log(VQA.CHANNEL, VQA.VQA_GAME_STARTED);
         if (gameContext.GameView is GameView { BoardPhaseView: null })
         {
-            M.Log(VQA.CHANNEL, VQA.VQA_GAME_STARTED);
             AppController.Instance?.FrontEndController?.EnableFrontEnd(false);
             LoadedBoard.Show(gameContext);
         }

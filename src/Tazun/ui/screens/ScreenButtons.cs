@@ -60,6 +60,14 @@ public static class ScreenButtons
 
     public static void Sound(string sound) => MenuSounds.Play(sound);
 
+    /// <summary>An analytics event with one parameter (dropped by the root without consent).</summary>
+    public static void LogEvent(string name, string key, string value)
+    {
+        var e = new Vesk.Analytics.AnalyticsEvent(name);
+        e.AddParameter(key, value);
+        AppController.LogEvent(e);
+    }
+
     /// <summary>A step fading a group's alpha (the tween is made when the step starts).</summary>
     public static Tazun.Feedback.IFeedback FadeGroup(Vesk.Engine.UI.CanvasGroup group, float from, float to, float duration) =>
         new Tazun.Feedback.FeedbackTween(() =>
@@ -73,4 +81,49 @@ public static class ScreenButtons
         });
 
     public static AppController? Root => AppController.Instance;
+}
+
+/// <summary>
+/// Moves the connection to another region of the room service: disconnects, then connects again once the
+/// old connection has gone (a connect asked while it is still closing is refused), at most for its
+/// time-out. Staying in the region it is connected to changes nothing.
+/// </summary>
+public sealed class ReconnectToRegionTask : AppTask, IAppTaskTimeout
+{
+    readonly Vesk.Network.IMultiplayerController m_Controller;
+    readonly string m_Region;
+    bool m_Skip;
+
+    public ReconnectToRegionTask(Vesk.Network.IMultiplayerController controller, string regionCode)
+    {
+        m_Controller = controller ?? throw new ArgumentNullException(nameof(controller));
+        m_Region = regionCode ?? string.Empty;
+    }
+
+    public float TimeoutSeconds => 15f;
+
+    public override void OnStart()
+    {
+        m_Skip = m_Controller.IsConnectedAndReady() && string.Equals(m_Controller.GetRegion(), m_Region, StringComparison.Ordinal);
+        if (m_Skip)
+        {
+            return;
+        }
+
+        m_Controller.SetRegion(m_Region);
+        m_Controller.Disconnect();
+        m_Controller.Connect();
+    }
+
+    public override void OnUpdate(float dt)
+    {
+        if (!m_Skip && !m_Controller.IsConnectedAndReady())
+        {
+            m_Controller.Connect();
+        }
+    }
+
+    public override bool IsFinished() => m_Skip || m_Controller.IsConnectedAndReady();
+
+    public void OnTimedOut() => Vesk.Debugging.M.LogWarning("RoomService", "Could not connect to region " + m_Region + " in time");
 }

@@ -129,12 +129,7 @@ public abstract class BaseSettingsMenu : Menu
         }
     }
 
-    protected static void _Event(string name, string key, string value)
-    {
-        var e = new Vesk.Analytics.AnalyticsEvent(name);
-        e.AddParameter(key, value);
-        AppController.LogEvent(e);
-    }
+    protected static void _Event(string name, string key, string value) => ScreenButtons.LogEvent(name, key, value);
 
     void _OnSfxVolume(float value)
     {
@@ -389,9 +384,7 @@ public sealed class SettingsMenu : BaseSettingsMenu
         PersistentStorage.Save();
         if (_Controller is { } controller)
         {
-            controller.SetRegion(region.RegionCode);
-            controller.Disconnect();
-            controller.Connect();
+            MenuTasks.Run(new ReconnectToRegionTask(controller, region.RegionCode));
         }
 
         ScreenButtons.Sound("SFX_Toggle");

@@ -84,10 +84,8 @@ public sealed class FrontEndFlowTests : IDisposable
 
         // The second run goes straight to the title; the settings ask again, and a yes now holds.
         m_Kit.Restart();
-        TitleScreen title = m_Kit.BootToTitle(consent: false);
+        MainMenu main = m_Kit.ToMainMenu(consent: false);
         Assert.False(GDPRFlow.ShouldShow());
-        m_Kit.Click(m_Kit.Button(title, "StartGroup/Start"));
-        MainMenu main = m_Kit.Screen<MainMenu>();
         m_Kit.Click(m_Kit.Button(main, "Column/Settings"));
         SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
         m_Kit.Click(m_Kit.Button(settings, "Center/Consent"));
@@ -127,9 +125,7 @@ public sealed class FrontEndFlowTests : IDisposable
     public void Volumes_and_hints_set_on_the_settings_screen_apply_at_once_and_hold_after_a_restart()
     {
         m_Kit.Start();
-        TitleScreen title = m_Kit.BootToTitle();
-        m_Kit.Click(m_Kit.Button(title, "StartGroup/Start"));
-        m_Kit.Click(m_Kit.Button(m_Kit.Screen<MainMenu>(), "Column/Settings"));
+        m_Kit.Click(m_Kit.Button(m_Kit.ToMainMenu(), "Column/Settings"));
         SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
 
         settings.MusicSlider!.value = 0.25f;
@@ -151,10 +147,7 @@ public sealed class FrontEndFlowTests : IDisposable
     public void The_networked_modes_need_a_connection_and_say_so_and_the_screen_stays_usable()
     {
         m_Kit.Start(setup => setup.CreateMultiplayer = static () => new Tazun.Network.TazunMultiplayer());
-        TitleScreen title = m_Kit.BootToTitle();
-        m_Kit.Click(m_Kit.Button(title, "StartGroup/Start"));
-        m_Kit.Click(m_Kit.Button(m_Kit.Screen<MainMenu>(), "Column/Play"));
-        GameModesMenu modes = m_Kit.Screen<GameModesMenu>();
+        GameModesMenu modes = m_Kit.ToGameModes();
 
         m_Kit.Click(m_Kit.Button(modes, "Modes/Online"));
         GenericPopup popup = m_Kit.Screen<GenericPopup>();

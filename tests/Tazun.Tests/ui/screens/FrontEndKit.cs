@@ -130,12 +130,18 @@ public sealed class FrontEndKit : IDisposable
         Frame(2);
     }
 
+    /// <summary>Boots (answering the consent question when asked) and presses the title's start button.</summary>
+    public MainMenu ToMainMenu(bool consent = true)
+    {
+        TitleScreen title = BootToTitle(consent);
+        Click(Button(title, "StartGroup/Start"));
+        return Screen<MainMenu>();
+    }
+
     /// <summary>From the title through the main menu to the game modes screen, with the mouse.</summary>
     public GameModesMenu ToGameModes()
     {
-        TitleScreen title = BootToTitle();
-        Click(Button(title, "StartGroup/Start"));
-        Click(Button(Screen<MainMenu>(), "Column/Play"));
+        Click(Button(ToMainMenu(), "Column/Play"));
         return Screen<GameModesMenu>();
     }
 

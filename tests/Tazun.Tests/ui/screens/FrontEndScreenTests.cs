@@ -36,9 +36,7 @@ public sealed class FrontEndScreenTests : IDisposable
     {
         m_Kit.Start();
         m_Kit.Root!.BadWordManager = new Words("grumpfish");
-        TitleScreen title = m_Kit.BootToTitle();
-        m_Kit.Click(m_Kit.Button(title, "StartGroup/Start"));
-        MainMenu main = m_Kit.Screen<MainMenu>();
+        MainMenu main = m_Kit.ToMainMenu();
 
         main.UpdateName(typed, "Old name");
         Assert.Equal(shown, main.ShownName);
@@ -50,9 +48,7 @@ public sealed class FrontEndScreenTests : IDisposable
     public void Editing_the_name_in_the_field_keeps_a_submitted_name_and_an_abandoned_edit_restores_the_old_one()
     {
         m_Kit.Start();
-        TitleScreen title = m_Kit.BootToTitle();
-        m_Kit.Click(m_Kit.Button(title, "StartGroup/Start"));
-        MainMenu main = m_Kit.Screen<MainMenu>();
+        MainMenu main = m_Kit.ToMainMenu();
         string before = main.ShownName;
 
         // The harness's own mouse and keyboard from here: the field reads the keys of the player's device.
