@@ -131,7 +131,7 @@ public static class DebugFunctions
         PersistentStorage.SetString(TazunRoomServiceConnectionHandler.REGION_SETTINGS_KEY, regionCode!);
 
         // The connect waits until the old connection has closed; staying in the same region keeps it.
-        root.AppTaskController.Append(new Tazun.UI.MenuSystem.ReconnectToRegionTask(root.Multiplayer.Controller, regionCode!));
+        root.Multiplayer.SwitchRegion(regionCode!);
     }
 
     static IFTUEController? _FTUE(string function)

@@ -382,10 +382,7 @@ public sealed class SettingsMenu : BaseSettingsMenu
 
         PersistentStorage.SetString(SettingsKeys.ROOM_SERVICE_REGION, region.RegionCode);
         PersistentStorage.Save();
-        if (_Controller is { } controller)
-        {
-            MenuTasks.Run(new ReconnectToRegionTask(controller, region.RegionCode));
-        }
+        AppController.Instance?.Multiplayer.SwitchRegion(region.RegionCode);
 
         ScreenButtons.Sound("SFX_Toggle");
     }
