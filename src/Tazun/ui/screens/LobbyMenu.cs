@@ -308,6 +308,11 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         ScreenButtons.Show(m_CodeContainer, _GameType == EGameType.PlayWithFriends && code.Length > 0);
         if (_GameType == EGameType.PlayWithFriends && !string.IsNullOrEmpty(name) && m_GameContext is { } gc)
         {
+            if (gc.DataStore.GetStatusParameterByType(EStatusParameter.ROOM_CODE) is { Key.Length: > 0 } parameter)
+            {
+                Vesk.RichPresence.RichPresence.SetData(parameter.Key, code);
+            }
+
             Vesk.RichPresence.RichPresence.SetConnectData("+lobby " + name);
             U.SetRichPresenceStatus(gc.DataStore, EStatus.InFriendLobby);
         }
