@@ -481,7 +481,10 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 
     void _SearchPressed()
     {
-        if (LocalLobbyState() != (int)EPlayerState.Lobby || m_IsSearching || AppController.Instance is not { } root
+        // Before the room is joined this device's seat is not yet bound to the room's user, so it reads as no
+        // local seat at all: searching is still this player's to start.
+        int local = LocalLobbyState();
+        if ((local != (int)EPlayerState.Lobby && local != -1) || m_IsSearching || AppController.Instance is not { } root
             || root.Setup.CreateMatchmakingTask is not { } create)
         {
             return;

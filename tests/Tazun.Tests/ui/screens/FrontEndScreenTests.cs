@@ -308,4 +308,24 @@ public sealed class FrontEndScreenTests : IDisposable
         Assert.Equal(6, reasons.GetComponentsInChildren<TazunButton>().Count(static b => b.gameObject.activeInHierarchy && b.name != "Close"));
         Assert.Contains("EnjoyingGameSubmited", File.ReadAllText(Directory.GetFiles(Vesk.FileSystem.Application.persistentDataPath, "*analytics*", SearchOption.AllDirectories).First()), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Online_the_lobby_offers_the_search_and_a_matched_room_takes_it_away()
+    {
+        m_Kit.Start();
+        GameModesMenu modes = m_Kit.ToGameModes();
+        m_Kit.Click(m_Kit.Button(modes, "Modes/Online"));
+        LobbyMenu lobby = m_Kit.Screen<LobbyMenu>();
+        Assert.Equal(EGameType.Online, lobby.GameContext!.GameData.GameType);
+        Assert.True(lobby.SearchButton!.gameObject.activeSelf && lobby.SearchButton.Interactable);
+        Assert.False(lobby.PlayButton!.gameObject.activeSelf);
+        Assert.False(lobby.ReadyButton!.gameObject.activeSelf);
+
+        m_Kit.Click(lobby.SearchButton);
+        Assert.True(lobby.IsSearching);
+        m_Kit.Until(() => !lobby.SearchButton.Interactable && m_Kit.Root!.Multiplayer.Controller.GetRoomName() is { Length: > 0 } ? lobby : null, what: "a matched room");
+        Assert.True(lobby.IsAlive);
+        Assert.NotNull(m_Kit.Root!.GameController);
+        Assert.True(m_Kit.Button(lobby, "BackGroup/Back").Interactable);
+    }
 }
