@@ -149,9 +149,8 @@ public static class DesktopApp
                 return 1;
             }
 
-            // The window backend has no clipboard access yet: shared invitations are logged until it has
-            // (then hand its clipboard writer in here).
-            Action<string>? setClipboard = null;
+            // Shared invitations go to the system clipboard where there is a window; headless they are logged.
+            Action<string>? setClipboard = backend is RaylibBackend window ? window.SetClipboardText : null;
             AppSetup setup = CreateSetup(paths, menus, menus.GetComponent<MenuFactory>()!, frontEnd,
                 () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library);
 
@@ -167,6 +166,8 @@ public static class DesktopApp
 
                 frontEnd?.EnableFrontEnd(false);
             });
+            // A run that opens a saved game to look at it goes straight to that game, with no consent question.
+            setup.AskForConsent = toLoad is null;
             AppController root = AppController.Create(setup);
             if (root.DataStore is null)
             {
@@ -305,6 +306,7 @@ public static class DesktopApp
         MenuManager = menuManager,
         MenuFactory = menuFactory,
         FrontEndController = frontEnd,
+        RateThisApp = new RateThisAppPrompt(),
         CreateGameView = GameView.Create,
         CreateFTUEController = static () => new Tazun.FTUE.FTUEController(),
         LoadPresentation = new LoadedBoard.QuickLoadPresentation(),

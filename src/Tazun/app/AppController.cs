@@ -391,11 +391,11 @@ public sealed class AppController : Component
         TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store");
         string root = AssetBundleManager.Instance.ContentRoot;
         var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
-        // An offline encounter's clock waits until the lesson of its mode is taught.
+        // An offline encounter's clock waits until the lesson of its mode is taught; a person at this device
+        // plays through the board's views unless the setup names another logic.
         return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory(), Tazun.FTUE.FTUEController.IsModeLessonCompleted))
         {
-            // A person at this device plays through the board's views.
-            CreateHumanLogic = static (feedbackType, seatServices) => new Tazun.Logic.Player.HumanBoardPlayerLogic(feedbackType, seatServices),
+            CreateHumanLogic = m_Setup.CreateHumanLogic ?? (static (feedbackType, seatServices) => new Tazun.Logic.Player.HumanBoardPlayerLogic(feedbackType, seatServices)),
         };
     }
 
@@ -698,6 +698,13 @@ public sealed class AppController : Component
         m_MenuManager?.Show(popup);
     }
 
+    // The game view keeps the lobby screen made with the game: the lobby's presentation and the human's lobby states find it there.
+    static Tazun.View.IGameView? _WithLobbyView(Tazun.View.IGameView? view, ILobbyMenu? lobbyView)
+    {
+        (view as Tazun.View.GameView)?.SetLobbyView(lobbyView);
+        return view;
+    }
+
     GameController _CreateGameController(ILobbyMenu? lobbyView)
     {
         if (m_Setup.CreateGameController is { } create)
@@ -729,7 +736,9 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
-            CreateGameView = m_Setup.CreateGameView,
+            OpenInGameSettings = m_Setup.OpenInGameSettings,
+            BackKeyReleased = () => gameObject.world.Ui.Input.WasReleased(Vesk.Engine.Platform.EKey.Escape),
+            CreateGameView = m_Setup.CreateGameView is { } createView ? context => _WithLobbyView(createView(context), lobbyView) : null,
             LoadPresentation = m_Setup.LoadPresentation,
             CreateTutorialGame = () => Tazun.FTUE.FTUETutorialGame.Create(m_FTUEController as Tazun.FTUE.FTUEController, AssetBundleManager.Instance.ContentRoot),
         };

@@ -81,6 +81,16 @@ public sealed class AppSetup
     /// </summary>
     public Func<Vesk.Engine.EngineHost, Vesk.Input.InputManager?>? CreateInputLayer { get; set; }
 
+    /// <summary>Makes a local human's seat machine: the one whose lobby states listen to the lobby screen by default.</summary>
+    public Func<EPlayerLogicType, Tazun.Logic.Player.SeatServices, Tazun.Logic.Player.HumanPlayerLogic>? CreateHumanLogic { get; set; } =
+        static (feedbackType, services) => new Tazun.Logic.Player.HumanBoardPlayerLogic(feedbackType, services);
+
+    /// <summary>Opens the in-game settings over a running game (the back key on the board or in an encounter); none: the key does nothing.</summary>
+    public Action<GameContext>? OpenInGameSettings { get; set; } = static gameContext => Tazun.UI.MenuSystem.InGameSettingsMenu.Open(gameContext);
+
+    /// <summary>Whether the title asks the consent question when it is due; a run that opens a saved game to look at it does not.</summary>
+    public bool AskForConsent { get; set; } = true;
+
     /// <summary>Seconds since the process started, for the start-up figure; the root's own clock when unset.</summary>
     public Func<double>? ProcessClock { get; set; }
 }

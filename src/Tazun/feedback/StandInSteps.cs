@@ -2,7 +2,7 @@ using System.Numerics;
 using Tazun.Data;
 using Tazun.Logic;
 
-// Steps the board presentation calls whose views are built with the lobby screen, the map and location strip,
+// Steps the board presentation calls whose views are built with the map and location strip,
 // the jewel upgrade, the end of the game and the encounter. Until those land each one here is finished at
 // once and shows nothing, with the signature its caller uses; a real step replaces its stand-in here.
 namespace Tazun.Feedback;
@@ -15,60 +15,6 @@ public abstract class FeedbackStandIn : FeedbackAtEnd
     }
 
     public override string ToString() => "[" + GetType().Name + "]";
-}
-
-// The lobby screen's steps.
-public sealed class FeedbackCreateLobby(GameContext gameContext) : FeedbackStandIn
-{
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackAddLobbyPlayer(GameContext gameContext, LobbyPlayer? player, int index) : FeedbackStandIn
-{
-    public LobbyPlayer? Player => player;
-
-    public int Index => index;
-
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackSetLobbyPlayerReady(GameContext gameContext, int index, bool ready) : FeedbackStandIn
-{
-    public int Index => index;
-
-    public bool Ready => ready;
-
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackShowLobbyCountdown(GameContext gameContext, bool show) : FeedbackStandIn
-{
-    public bool Show => show;
-
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackUpdateLobbyCharacter(GameContext gameContext, string? playerId) : FeedbackStandIn
-{
-    public string? PlayerId => playerId;
-
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackUpdateLobbyToken(GameContext gameContext, string? playerId, string? tokenId) : FeedbackStandIn
-{
-    public string? PlayerId => playerId;
-
-    public string? TokenId => tokenId;
-
-    public GameContext GameContext => gameContext;
-}
-
-public sealed class FeedbackShowLobbyRoomName(GameContext gameContext, string? roomName) : FeedbackStandIn
-{
-    public string? RoomName => roomName;
-
-    public GameContext GameContext => gameContext;
 }
 
 // The location strip and the map.

@@ -174,12 +174,56 @@ public sealed class TazunMultiplayer
     /// <summary>The whole game was taken in; later ones are refused until the next join.</summary>
     public void AcceptedWholeGame() => AwaitingWholeGame = false;
 
+    /// <summary>
+    /// Moves the connection to another region: disconnects now and connects again from <see cref="Tick"/> once
+    /// the old connection has closed (a connect asked while it closes is refused), for at most
+    /// <see cref="REGION_SWITCH_SECONDS"/>. Staying in the region it is connected to changes nothing.
+    /// </summary>
+    public void SwitchRegion(string regionCode)
+    {
+        if (m_MultiplayerController is not { } controller)
+        {
+            return;
+        }
+
+        if (controller.IsConnectedAndReady() && string.Equals(controller.GetRegion(), regionCode, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        controller.SetRegion(regionCode ?? string.Empty);
+        controller.Disconnect();
+        m_RegionSwitchUntil = m_Realtime() + REGION_SWITCH_SECONDS;
+    }
+
+    /// <summary>How long a region switch keeps asking for the new connection.</summary>
+    public const double REGION_SWITCH_SECONDS = 15;
+
+    double m_RegionSwitchUntil = -1;
+
     /// <summary>Pumps the networked controller's events and runs the reconnect timer; the application root calls it every frame.</summary>
     public void Tick()
     {
         if (m_MultiplayerController is IServicedController serviced)
         {
             serviced.Service();
+        }
+
+        if (m_RegionSwitchUntil >= 0 && m_MultiplayerController is { } switching)
+        {
+            if (switching.IsConnectedAndReady())
+            {
+                m_RegionSwitchUntil = -1;
+            }
+            else if (m_Realtime() > m_RegionSwitchUntil)
+            {
+                m_RegionSwitchUntil = -1;
+                M.LogWarning(k_Channel, "The room service did not answer in the new region");
+            }
+            else
+            {
+                switching.Connect();
+            }
         }
 
         if (m_MultiplayerController is null || m_NextReconnectScheduleTimestamp < 0)

@@ -1,4 +1,6 @@
 using Tazun.Tests.Services;
+using Vesk.Engine.Storage;
+using Vesk.Storage;
 using Vesk.Testing;
 using Xunit.Abstractions;
 
@@ -39,13 +41,29 @@ public sealed class DesktopLobbyParameterTests(ITestOutputHelper output) : IDisp
     [Fact]
     public void A_four_digit_code_is_handed_to_the_title_which_starts_the_join()
     {
+        // A profile that answered the consent question already: the title lets the join through at once.
+        _AnswerConsent(m_Dir.Path);
+
         // 0000 is never drawn for a room, so a room service that happens to run here has no such room.
-        (int exit, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", "60", "--data-dir", m_Dir.Path, "+lobby", "0000");
+        (int exit, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", "240", "--data-dir", m_Dir.Path, "+lobby", "0000");
         output.WriteLine(log);
         Assert.True(exit == 0, "exit " + exit + "\n" + log);
         int title = log.IndexOf("Showing TitleScreen", StringComparison.Ordinal);
         int popped = log.IndexOf("[AppController] PopGameParameters returned: +lobby 0000", StringComparison.Ordinal);
         int join = log.IndexOf("[AppController] Attempting to join room with code: 0000", StringComparison.Ordinal);
         Assert.True(title >= 0 && popped > title && join > popped, log);
+    }
+
+    static void _AnswerConsent(string dataDir)
+    {
+        DataPaths paths = DataPaths.Create(null, dataDir, RepoPaths.Content);
+        paths.EnsureCreated();
+        PersistentStorage settings = DesktopSettingsFile.Create(paths.ConfigPath);
+        settings._Init();
+        settings._SetInt(SettingsKeys.GDPR_SHOWN, 1);
+        settings._SetInt(SettingsKeys.GDPR_CONSENT, 1);
+        settings._SetInt(SettingsKeys.GDPR_AGE, 30);
+        settings._SetInt(SettingsKeys.GDPR_MINOR, 0);
+        settings._Save();
     }
 }

@@ -170,12 +170,12 @@ public sealed class PlanRunTests
     }
 
     [Fact]
-    public void Before_the_menus_exist_the_local_plan_is_refused_naming_every_marker_nothing_writes()
+    public void The_local_plan_is_refused_naming_every_marker_nothing_writes()
     {
         VQATestPlan local = Tazun.VQA.CreateVQAScript(string.Empty).FindPlan(Tazun.VQA.LOCAL_AI)!;
         List<(int Step, VQAActionWaitForOutput Wait)> missing = Preflight.MissingMarkers(local, typeof(Tazun.VQA).Assembly);
-        Assert.Equal([0, 2, 8, 10, 12], missing.Select(m => m.Step));
-        Assert.Equal(Tazun.VQA.VQA_GDPR_POPUP_REACHED, missing[0].Wait.MagicString);
+        // Every marker of the plan has its writer now.
+        Assert.Empty(missing);
 
         VQATestPlan declared = _Plan(1, _Wait(Tazun.VQA.VQA_APP_BOOT), _Wait(Tazun.VQA.VQA_GAME_CREATED));
         Assert.Empty(Preflight.MissingMarkers(declared, typeof(Tazun.VQA).Assembly));

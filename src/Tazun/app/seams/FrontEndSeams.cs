@@ -120,6 +120,14 @@ public interface IFTUEController
 
     /// <summary>Switches the tutorial off; with <paramref name="savePrefs"/> the choice is stored (a debug and play-test function).</summary>
     void Disable(bool savePrefs);
+
+    /// <summary>The encounter tutorial is behind the player (or the tutorial is off): the networked game modes open.</summary>
+    bool FTUEEncounterComplete() => true;
+
+    /// <summary>Forgets the encounter lessons of a tutorial game that was left unfinished.</summary>
+    void ResetIncompleteEncounterLessons()
+    {
+    }
 }
 
 /// <summary>The popups of the rate-the-app dialogue.</summary>

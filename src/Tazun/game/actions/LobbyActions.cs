@@ -301,7 +301,8 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
         return LobbyChecks.CheckSeatContent(gameContext, m_LobbyPlayer.TokenId, m_LobbyPlayer.CharacterId);
     }
 
-    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.AddLobbyPlayer(gameContext, m_LobbyPlayer, m_LobbyIndex);
+    // The seat's record as the whole tree left it, so later choices in the same tree show too.
+    public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.AddLobbyPlayer(gameContext, LobbyFeedbackLists.Seat(gameContext, m_LobbyIndex) ?? m_LobbyPlayer, m_LobbyIndex);
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Player {0} added to lobby at index {1}", m_PlayerId, m_LobbyIndex);
@@ -670,4 +671,22 @@ internal static class LobbyChecks
 
         return null;
     }
+}
+
+/// <summary>The lobby actions' presentation lists.</summary>
+internal static class LobbyFeedbackLists
+{
+    public static FeedbackList Of(params IFeedback[] steps)
+    {
+        var list = new FeedbackList();
+        foreach (IFeedback step in steps)
+        {
+            list.Add(step);
+        }
+
+        return list;
+    }
+
+    public static LobbyPlayer? Seat(GameContext gameContext, int index) =>
+        (uint)index < (uint)gameContext.GameData.LobbyData.LobbyPlayers.Length ? gameContext.GameData.LobbyData.LobbyPlayers[index] : null;
 }

@@ -129,9 +129,9 @@ public static class DebugFunctions
         }
 
         PersistentStorage.SetString(TazunRoomServiceConnectionHandler.REGION_SETTINGS_KEY, regionCode!);
-        IMultiplayerController controller = root.Multiplayer.Controller;
-        controller.Disconnect();
-        controller.Connect();
+
+        // The connect waits until the old connection has closed; staying in the same region keeps it.
+        root.Multiplayer.SwitchRegion(regionCode!);
     }
 
     static IFTUEController? _FTUE(string function)

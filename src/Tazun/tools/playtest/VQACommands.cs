@@ -188,6 +188,9 @@ public static class VQACommands
             root.MenuManager?.Show(lobby);
         }
 
+        // A region switch just before (the plans connect, then create at once) leaves the room service
+        // reconnecting: the request waits for it, as a join by code does.
+        root.AppTaskController.Append(new WaitForMultiplayerConnectionTask(root.Multiplayer.Controller));
         root.AppTaskController.Append(task);
     }
 }

@@ -39,6 +39,16 @@ public static class MenuLayer
         registry.Register<SplashScreenMenu>();
         registry.Register<TitleScreen>();
         registry.Register<LobbyMenu>();
+        registry.Register<LobbyPlayerEntry>();
+        registry.Register<MainMenu>();
+        registry.Register<GameModesMenu>();
+        registry.Register<CreateGameMenu>();
+        registry.Register<SettingsMenu>();
+        registry.Register<InGameSettingsMenu>();
+        registry.Register<Tazun.GDPR.GDPRAgreements>();
+        registry.Register<Tazun.GDPR.GDPRPrivacyPolicy>();
+        registry.Register<Tazun.GDPR.GDPRPrivacyPolicyConfirmation>();
+        registry.Register<Tazun.GDPR.GDPRPersonalDataStatement>();
         registry.Register<TazunButton>();
         registry.Register<TazunButtonInputHandler>();
         registry.Register<TazunToggleButton>();

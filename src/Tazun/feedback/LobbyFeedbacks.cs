@@ -1,0 +1,153 @@
+using System.Numerics;
+using Tazun.Data;
+using Tazun.Logic;
+using Tazun.UI.MenuSystem;
+using Tazun.View;
+using Vesk.Engine.Tweening;
+
+namespace Tazun.Feedback;
+
+// The lobby's presentation: each step acts at its end and is finished at once, so the lobby screen shows
+// the same whether a step played or was skipped. The screen is the game view's lobby view.
+
+/// <summary>The lobby screen of a game, or null (a game without views).</summary>
+internal static class LobbyViews
+{
+    public static LobbyMenu? Of(GameContext gameContext) => (gameContext.GameView as GameView)?.LobbyView as LobbyMenu;
+}
+
+/// <summary>A new lobby: the game view's cameras are set up and the view stays hidden behind the lobby.</summary>
+public sealed class FeedbackCreateLobby(GameContext gameContext) : FeedbackAtEnd
+{
+    public override void OnEnd()
+    {
+        if (gameContext.GameView is GameView { IsAlive: true } view)
+        {
+            view.InitCameraDirector(gameContext);
+            view.gameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>Puts a player into a seat; none empties it.</summary>
+public sealed class FeedbackAddLobbyPlayer(GameContext gameContext, LobbyPlayer? lobbyPlayer, int lobbyIndex) : FeedbackAtEnd
+{
+    public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_AddPlayer(gameContext, lobbyPlayer, lobbyIndex);
+}
+
+public sealed class FeedbackSetLobbyPlayerReady(GameContext gameContext, int lobbyIndex, bool ready) : FeedbackAtEnd
+{
+    public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_SetPlayerReady(lobbyIndex, ready);
+}
+
+/// <summary>A seat's token changed: its entry reloads it, and the conflicts are recomputed in every case.</summary>
+public sealed class FeedbackUpdateLobbyToken(GameContext gameContext, string? playerId, string? tokenId) : FeedbackAtEnd
+{
+    public override void OnStart(FeedbackController controller)
+    {
+        if (LobbyViews.Of(gameContext) is not { } lobby)
+        {
+            return;
+        }
+
+        lobby.GetPlayerEntry(playerId)?.ReloadToken(tokenId);
+        lobby.UpdateTokenConflicts();
+    }
+
+    public override void OnEnd()
+    {
+    }
+}
+
+public sealed class FeedbackUpdateLobbyCharacter(GameContext gameContext, string? playerId) : FeedbackAtEnd
+{
+    public override void OnStart(FeedbackController controller) => LobbyViews.Of(gameContext)?.GetPlayerEntry(playerId)?.ReloadCharacter();
+
+    public override void OnEnd()
+    {
+    }
+}
+
+public sealed class FeedbackShowLobbyRoomName(GameContext gameContext, string? roomName) : FeedbackAtEnd
+{
+    public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_SetRoomName(roomName);
+}
+
+public sealed class FeedbackShowLobbyCountdown(GameContext gameContext, bool show) : FeedbackAtEnd
+{
+    public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_ShowLobbyCountdown(show);
+}
+
+public sealed class FeedbackRefreshLobbyPlayerSlots(LobbyMenu lobbyView) : FeedbackAtEnd
+{
+    public override void OnEnd()
+    {
+        if (lobbyView.IsAlive)
+        {
+            lobbyView.RefreshLobbyPlayerSlots();
+        }
+    }
+}
+
+/// <summary>A device that adopted the master's game in the lobby refills every seat, empty ones included, then the room code.</summary>
+public sealed class FeedbackQuickLoadLobby(GameContext gameContext) : FeedbackAtEnd
+{
+    public override void OnEnd()
+    {
+        if (LobbyViews.Of(gameContext) is not { } lobby)
+        {
+            return;
+        }
+
+        LobbyPlayer?[] seats = gameContext.GameData.LobbyData.LobbyPlayers;
+        for (int i = 0; i < seats.Length; i++)
+        {
+            lobby.FEEDBACK_END_AddPlayer(gameContext, seats[i], i);
+        }
+
+        lobby.FEEDBACK_END_SetRoomName(gameContext.GameData.RoomName);
+    }
+}
+
+/// <summary>
+/// One countdown digit: it pops in, the countdown sound plays, it fades. Its end only tells the lobby screen
+/// the digit is done (a digit ended early leaves its tween to finish by itself).
+/// </summary>
+public sealed class FeedbackLobbyCountdown : FeedbackQueue
+{
+    readonly GameContext m_GameContext;
+    readonly int m_Count;
+
+    public FeedbackLobbyCountdown(GameContext gameContext, int count)
+    {
+        m_GameContext = gameContext;
+        m_Count = count;
+        LobbyMenu? lobby = LobbyViews.Of(gameContext);
+        Add(new FeedbackTween(() =>
+        {
+            if (lobby?.NumberLabel is not { IsAlive: true } label)
+            {
+                return default;
+            }
+
+            label.color = label.color.WithAlpha(255);
+            lobby.LoadNumber(count);
+            label.transform.localScale = Vector3.Zero;
+            return TweenEngine.Default.Value(0f, 1f, 0.5f, s => label.transform.localScale = new Vector3(s, s, 1f))
+                .SetEase(EEase.OutBounce).SetTarget(label.gameObject, () => label.IsAlive);
+        }));
+        Add(new FeedbackAudio("SFX_Countdown", false, false));
+        Add(new FeedbackTween(() =>
+        {
+            if (lobby?.NumberLabel is not { IsAlive: true } label)
+            {
+                return default;
+            }
+
+            return TweenEngine.Default.Value(1f, 0f, 0.5f, a => label.color = label.color.WithAlpha((byte)MathF.Round(a * 255f)))
+                .SetEase(EEase.OutQuad).SetTarget(label.gameObject, () => label.IsAlive);
+        }));
+    }
+
+    public override void OnEnd() => LobbyViews.Of(m_GameContext)?.FEEDBACK_END_UpdateLobbyCountdown(m_Count);
+}

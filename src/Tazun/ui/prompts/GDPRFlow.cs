@@ -1,0 +1,265 @@
+using Tazun.App;
+using Tazun.UI;
+using Tazun.UI.MenuSystem;
+using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Engine.Drawing;
+using Vesk.Engine.UI;
+using Vesk.Network;
+using Vesk.Storage;
+using Vesk.VQA;
+
+namespace Tazun.GDPR;
+
+/// <summary>
+/// The privacy consent question: whether it is due, its screens shown one at a time as global overlays,
+/// and the stored answer. Analytics start only when an adult agreed. Main thread only.
+/// </summary>
+public static class GDPRFlow
+{
+    public enum EGDPRFlow
+    {
+        AGREEMENTS = 0,
+        PRIVACY_POLICY = 1,
+        PRIVACY_POLICY_CONFIRMATION = 2,
+        PERSONAL_DATA_STATEMENT = 3,
+        AGE_GATE_INSERT_AGE = 4,
+        AGE_GATE_QUESTION = 5,
+        UNDER_THIRTEEN = 6,
+    }
+
+    public const string KEY_GDPR_SHOWN = SettingsKeys.GDPR_SHOWN;
+    public const string KEY_GDPR_CONSENT = "gdpr_consent";
+    public const string KEY_GDPR_MINOR = SettingsKeys.GDPR_MINOR;
+    public const string KEY_GDPR_AGE = SettingsKeys.GDPR_AGE;
+    public const string CONSENT_VERSION = "567366";
+    const string k_Channel = "GDPRFlow";
+
+    /// <summary>The consent key of this consent version: a new version asks again.</summary>
+    public static string KEY_GDPR_CONSENT_VERSION => KEY_GDPR_CONSENT + "_" + CONSENT_VERSION;
+
+    /// <summary>Called once when the running flow finishes; a new flow replaces it.</summary>
+    public static System.Action? OnFinish { get; private set; }
+
+    /// <summary>The screen shown last.</summary>
+    public static Menu? currentMenu { get; private set; }
+
+    /// <summary>Whether the question is due: not answered yet, or answered for another version.</summary>
+    public static bool ShouldShow()
+    {
+        // No settings store (a screen shown by itself): nothing to ask for or keep.
+        if (PersistentStorage.Handler is null)
+        {
+            return false;
+        }
+
+        if (PersistentStorage.GetInt(KEY_GDPR_AGE, SettingsKeys.GDPR_AGE_DEFAULT_CONSENT_CHECK) == -1)
+        {
+            // No screen asks for the age on the way from the agreements: the player counts as an adult.
+            PersistentStorage.SetInt(KEY_GDPR_AGE, 30);
+            PersistentStorage.SetInt(KEY_GDPR_MINOR, 0);
+            PersistentStorage.Save();
+        }
+
+        bool shown = PersistentStorage.GetInt(KEY_GDPR_SHOWN, SettingsKeys.GDPR_SHOWN_DEFAULT) == 1;
+        bool versionUpdated = !PersistentStorage.HasKey(KEY_GDPR_CONSENT_VERSION);
+        M.LogF(k_Channel, "shownGDPR? {0}, ageNotSet? {1}, versionUpdated? {2}", shown, false, versionUpdated);
+        return !(shown && !versionUpdated);
+    }
+
+    /// <summary>Shows <paramref name="start"/> when the question is due or <paramref name="force"/>; otherwise nothing happens and the callback is not called.</summary>
+    public static void Start(bool force, EGDPRFlow start, System.Action? onfinish)
+    {
+        if (!ShouldShow() && !force)
+        {
+            return;
+        }
+
+        OnFinish = onfinish;
+        DebugFunctions.ConsentFlow = s_Debug;
+        Show(start, null);
+    }
+
+    /// <summary>Closes <paramref name="lastPopup"/> (when given) and shows <paramref name="screen"/> as a global overlay.</summary>
+    public static void Show(EGDPRFlow screen, Menu? lastPopup)
+    {
+        if (lastPopup is not null)
+        {
+            Hide(lastPopup);
+        }
+
+        Type? type = screen switch
+        {
+            EGDPRFlow.AGREEMENTS => typeof(GDPRAgreements),
+            EGDPRFlow.PRIVACY_POLICY => typeof(GDPRPrivacyPolicy),
+            EGDPRFlow.PRIVACY_POLICY_CONFIRMATION => typeof(GDPRPrivacyPolicyConfirmation),
+            EGDPRFlow.PERSONAL_DATA_STATEMENT => typeof(GDPRPersonalDataStatement),
+            _ => null,
+        };
+        if (type is null || MenuFactory.Instance is not { } factory || MenuManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        Menu menu = factory.CreateInstance(type, "frontend", string.Empty);
+        currentMenu = menu;
+        manager.Show(menu, MenuOptions.Overlay(null));
+    }
+
+    public static void Hide(Menu popup) => MenuManager.Instance?.CloseMenu(popup, false);
+
+    /// <summary>Stores the answer, tells the root, starts analytics for an adult who agreed, and calls the finish callback once.</summary>
+    public static void Finish(bool accepted, Menu? lastPopup)
+    {
+        if (lastPopup is not null)
+        {
+            Hide(lastPopup);
+        }
+
+        PersistentStorage.SetInt(KEY_GDPR_SHOWN, 1);
+        PersistentStorage.SetInt(KEY_GDPR_CONSENT_VERSION, accepted ? 1 : 0);
+        PersistentStorage.Save();
+        AppController.Instance?.ToggleGDPR(accepted);
+        if (accepted && IsAdult())
+        {
+            AppController.Instance?.InitialiseAnalytics();
+        }
+        else
+        {
+            M.LogWarning(k_Channel, "missing analytics");
+        }
+
+        currentMenu = null;
+        DebugFunctions.ConsentFlow = null;
+        System.Action? finish = OnFinish;
+        OnFinish = null;
+        finish?.Invoke();
+    }
+
+    public static bool HasGDPRConsent() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_CONSENT_VERSION, 0) == 1;
+
+    public static bool IsAdult() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_MINOR, 1) == 0;
+
+    public static bool IsThirteenOrOlder() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_AGE, 1) > 12;
+
+    static readonly DebugView s_Debug = new();
+
+    sealed class DebugView : IConsentFlowDebug
+    {
+        public IConsentAgeGate? CurrentAgeGate => null;
+
+        public IConsentAgreements? CurrentAgreements => currentMenu as GDPRAgreements is { IsAlive: true } a ? a : null;
+    }
+}
+
+/// <summary>The consent question: agree, refuse (asked again), or read the policy and the data statement.</summary>
+[VQAMarker(VQA.VQA_GDPR_POPUP_REACHED)]
+public sealed class GDPRAgreements : Menu, IConsentAgreements
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    [SerializeField] TazunButton? m_ConfirmButton = null;
+    [SerializeField] TazunButton? m_DenyButton = null;
+    [SerializeField] TazunButton? m_PolicyButton = null;
+    [SerializeField] TazunButton? m_StatementButton = null;
+    readonly System.Action m_Confirm;
+    readonly System.Action m_Deny;
+    readonly System.Action m_Policy;
+    readonly System.Action m_Statement;
+
+    public GDPRAgreements()
+    {
+        m_Confirm = OnPressConfirm;
+        m_Deny = OnPressDeny;
+        m_Policy = OnPressPP;
+        m_Statement = OnPressPSD;
+    }
+
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        ScreenButtons.Bind(m_ConfirmButton, m_Confirm);
+        ScreenButtons.Bind(m_DenyButton, m_Deny);
+        ScreenButtons.Bind(m_PolicyButton, m_Policy);
+        ScreenButtons.Bind(m_StatementButton, m_Statement);
+    }
+
+    public override void OnFocusGained()
+    {
+        base.OnFocusGained();
+        M.Log(nameof(GDPRAgreements), VQA.VQA_GDPR_POPUP_REACHED);
+    }
+
+    public void OnPressPSD() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.PERSONAL_DATA_STATEMENT, this);
+
+    public void OnPressPP() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.PRIVACY_POLICY, this);
+
+    public void OnPressConfirm() => GDPRFlow.Finish(true, this);
+
+    public void OnPressDeny() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.PRIVACY_POLICY_CONFIRMATION, this);
+
+    public override void OnBackPressed() => OnPressDeny();
+}
+
+/// <summary>A consent screen of text only, whose back control returns to the question.</summary>
+public abstract class GDPRTextScreen : Menu
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    [SerializeField] TazunButton? m_BackButton = null;
+    readonly System.Action m_Back;
+
+    protected GDPRTextScreen() => m_Back = OnPressBack;
+
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        ScreenButtons.Bind(m_BackButton, m_Back);
+    }
+
+    public void OnPressBack() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.AGREEMENTS, this);
+
+    public override void OnBackPressed() => OnPressBack();
+}
+
+/// <summary>The privacy policy text; links are logged, never opened.</summary>
+public sealed class GDPRPrivacyPolicy : GDPRTextScreen
+{
+    /// <summary>A link pressed in the policy text: only logged.</summary>
+    public static void ShowFollowLinkConfirm(string link) => M.LogWarning("GDPRPrivacyPolicy", "_ShowFollowLinkConfirm " + link);
+}
+
+/// <summary>Asked after a refusal: go back to the agreements, or refuse for good.</summary>
+public sealed class GDPRPrivacyPolicyConfirmation : Menu
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    [SerializeField] TazunButton? m_ConfirmButton = null;
+    [SerializeField] TazunButton? m_DenyButton = null;
+    readonly System.Action m_Confirm;
+    readonly System.Action m_Deny;
+
+    public GDPRPrivacyPolicyConfirmation()
+    {
+        m_Confirm = OnPressConfirm;
+        m_Deny = OnPressDeny;
+    }
+
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        ScreenButtons.Bind(m_ConfirmButton, m_Confirm);
+        ScreenButtons.Bind(m_DenyButton, m_Deny);
+    }
+
+    public void OnPressConfirm() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.AGREEMENTS, this);
+
+    public void OnPressDeny() => GDPRFlow.Finish(false, this);
+
+    public override void OnBackPressed() => OnPressDeny();
+}
+
+/// <summary>What personal data is kept and why.</summary>
+public sealed class GDPRPersonalDataStatement : GDPRTextScreen
+{
+}

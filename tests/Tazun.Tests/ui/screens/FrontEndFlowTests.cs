@@ -1,0 +1,160 @@
+using Tazun.Data;
+using Tazun.GDPR;
+using Tazun.Logic;
+using Tazun.Tests.Harness;
+using Tazun.Tests.Services;
+using Tazun.UI;
+using Tazun.UI.MenuSystem;
+using Vesk.Storage;
+
+namespace Tazun.Tests.UI.Screens;
+
+/// <summary>The front end as a new player goes through it, headless, with the real screens and the mouse.</summary>
+[Collection(MenusCollection.NAME)]
+public sealed class FrontEndFlowTests : IDisposable
+{
+    readonly FrontEndKit m_Kit = new();
+
+    public void Dispose()
+    {
+        m_Kit.Dispose();
+    }
+
+    [Fact]
+    public void A_new_player_goes_from_consent_to_the_title_main_menu_game_modes_and_a_lobby_of_bots_that_starts_on_the_board()
+    {
+        m_Kit.Start();
+        TitleScreen title = m_Kit.BootToTitle();
+        Assert.True(GDPRFlow.HasGDPRConsent());
+
+        m_Kit.Click(m_Kit.Button(title, "StartGroup/Start"));
+        MainMenu main = m_Kit.Screen<MainMenu>();
+        Assert.False(string.IsNullOrEmpty(main.ShownName));
+
+        m_Kit.Click(m_Kit.Button(main, "Column/Play"));
+        GameModesMenu modes = m_Kit.Screen<GameModesMenu>();
+        m_Kit.Click(m_Kit.Button(modes, "Modes/SinglePlayer"));
+
+        LobbyMenu lobby = m_Kit.Screen<LobbyMenu>();
+        GameContext game = lobby.GameContext!;
+        Assert.Equal(EGameType.SinglePlayer, game.GameData.GameType);
+        m_Kit.Until(() => lobby.Entries.All(static e => !e.IsEmpty) ? lobby : null, what: "four filled seats");
+        Assert.Equal(["You", "Computer", "Computer", "Computer"], lobby.Entries.Select(static e => e.ShownKind));
+        Assert.True(lobby.PlayButton!.Interactable);
+
+        m_Kit.Click(lobby.PlayButton);
+        m_Kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && !lobby.IsAlive ? game : null, what: "the board phase");
+
+        // The back key over the board opens the in-game settings; resume closes them, and leaving saves and goes to the main menu.
+        m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Escape);
+        InGameSettingsMenu inGame = m_Kit.Screen<InGameSettingsMenu>();
+        Assert.Same(game, inGame.GameContext);
+        Assert.True(game.GameLogic!.Paused);
+        m_Kit.Click(m_Kit.Button(inGame, "Center/Resume"));
+        m_Kit.Until(() => m_Kit.Manager.GetCurrentMenu() is null && !m_Kit.Manager.IsTransitioning ? game : null, what: "the board again");
+        Assert.False(game.GameLogic.Paused);
+        m_Kit.Frame(40);
+        m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Escape);
+        inGame = m_Kit.Screen<InGameSettingsMenu>();
+        m_Kit.Click(m_Kit.Button(inGame, "Center/Leave"));
+        m_Kit.Click(FrontEndKit.PopupButton(m_Kit.Screen<GenericPopup>()));
+        m_Kit.Screen<MainMenu>();
+        Assert.Null(m_Kit.Root!.GameController);
+        Assert.NotNull(SaveGameUtils.LoadAutoSave(EGameType.SinglePlayer));
+
+        string log = m_Kit.LogText;
+        int[] order = [.. new[] { VQA.VQA_GDPR_POPUP_REACHED, VQA.VQA_TITLE_SCREEN_LOADED, VQA.VQA_MAIN_MENU_REACHED, VQA.VQA_GAME_MODES_MENU_REACHED, VQA.VQA_LOBBY_MENU_REACHED, VQA.VQA_GAME_STARTED }
+            .Select(marker => log.IndexOf(marker, StringComparison.Ordinal))];
+        Assert.All(order, i => Assert.True(i >= 0, log));
+        Assert.Equal(order.Order(), order);
+    }
+
+    [Fact]
+    public void Consent_is_asked_on_the_first_run_only_and_a_refusal_is_kept_and_can_be_withdrawn_later_from_the_settings()
+    {
+        m_Kit.Start();
+        var agreements = m_Kit.Screen<GDPRAgreements>();
+        m_Kit.Click(m_Kit.Button(agreements, "Card/Buttons/Deny"));
+        var confirm = m_Kit.Screen<GDPRPrivacyPolicyConfirmation>();
+        m_Kit.Click(m_Kit.Button(confirm, "Card/Buttons/Refuse"));
+        m_Kit.Until(() => m_Kit.Manager.GetActiveMenu() is TitleScreen { FocusedOnce: true } t ? t : null);
+        Assert.False(GDPRFlow.HasGDPRConsent());
+        Assert.Equal(1, PersistentStorage.GetInt(SettingsKeys.GDPR_SHOWN, 0));
+        Assert.Contains("missing analytics", m_Kit.LogText, StringComparison.Ordinal);
+
+        // The second run goes straight to the title; the settings ask again, and a yes now holds.
+        m_Kit.Restart();
+        MainMenu main = m_Kit.ToMainMenu(consent: false);
+        Assert.False(GDPRFlow.ShouldShow());
+        m_Kit.Click(m_Kit.Button(main, "Column/Settings"));
+        SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
+        m_Kit.Click(m_Kit.Button(settings, "Center/Consent"));
+        var again = m_Kit.Screen<GDPRAgreements>();
+        m_Kit.Click(m_Kit.Button(again, "Card/Buttons/Accept"));
+        m_Kit.Screen<SettingsMenu>();
+        Assert.True(GDPRFlow.HasGDPRConsent());
+        Assert.Contains("ToggleGDPR: consent given", m_Kit.LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_new_consent_version_asks_again_and_the_policy_screens_lead_back_to_the_question()
+    {
+        m_Kit.Start();
+        m_Kit.BootToTitle();
+        PersistentStorage.DeleteKey(GDPRFlow.KEY_GDPR_CONSENT_VERSION);
+        PersistentStorage.SetInt(GDPRFlow.KEY_GDPR_CONSENT + "_1", 1);
+        PersistentStorage.Save();
+        Assert.True(GDPRFlow.ShouldShow());
+
+        m_Kit.Restart();
+        var agreements = m_Kit.Screen<GDPRAgreements>();
+        m_Kit.Click(m_Kit.Button(agreements, "Card/Buttons/Policy"));
+        var policy = m_Kit.Screen<GDPRPrivacyPolicy>();
+        m_Kit.Click(m_Kit.Button(policy, "Card/Buttons/Back"));
+        agreements = m_Kit.Screen<GDPRAgreements>();
+        m_Kit.Click(m_Kit.Button(agreements, "Card/Buttons/Statement"));
+        var statement = m_Kit.Screen<GDPRPersonalDataStatement>();
+        m_Kit.Click(m_Kit.Button(statement, "Card/Buttons/Back"));
+        agreements = m_Kit.Screen<GDPRAgreements>();
+        m_Kit.Click(m_Kit.Button(agreements, "Card/Buttons/Accept"));
+        m_Kit.Until(() => m_Kit.Manager.GetActiveMenu() is TitleScreen { FocusedOnce: true } t ? t : null);
+        Assert.True(GDPRFlow.HasGDPRConsent());
+    }
+
+    [Fact]
+    public void Volumes_and_hints_set_on_the_settings_screen_apply_at_once_and_hold_after_a_restart()
+    {
+        m_Kit.Start();
+        m_Kit.Click(m_Kit.Button(m_Kit.ToMainMenu(), "Column/Settings"));
+        SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
+
+        settings.MusicSlider!.value = 0.25f;
+        settings.SfxSlider!.value = 0f;
+        Assert.Equal(0.25f, m_Kit.Root!.Audio!.MusicVolume, 3);
+        Assert.Equal(0f, m_Kit.Root.Audio.SfxVolume, 3);
+        m_Kit.Click(settings.HintsToggle!);
+        m_Kit.Click(m_Kit.Button(settings, "Back"));
+        m_Kit.Screen<MainMenu>();
+
+        m_Kit.Restart();
+        m_Kit.BootToTitle(consent: false);
+        Assert.Equal(0.25f, m_Kit.Root!.Audio!.MusicVolume, 3);
+        Assert.Equal(0f, m_Kit.Root.Audio.SfxVolume, 3);
+        Assert.Equal(1, PersistentStorage.GetInt(SettingsKeys.HINTS, 0));
+    }
+
+    [Fact]
+    public void The_networked_modes_need_a_connection_and_say_so_and_the_screen_stays_usable()
+    {
+        m_Kit.Start(setup => setup.CreateMultiplayer = static () => new Tazun.Network.TazunMultiplayer());
+        GameModesMenu modes = m_Kit.ToGameModes();
+
+        m_Kit.Click(m_Kit.Button(modes, "Modes/Online"));
+        GenericPopup popup = m_Kit.Screen<GenericPopup>();
+        Assert.Contains("Trying to enter Online lobby, but MultiplayerController is not connected", m_Kit.LogText, StringComparison.Ordinal);
+        m_Kit.Click(popup.GetComponentsInChildren<TazunButton>().First(static b => b.gameObject.activeInHierarchy && b.name != "Close" && b.Interactable));
+        modes = m_Kit.Screen<GameModesMenu>();
+        Assert.True(m_Kit.Button(modes, "Modes/Friends").Interactable);
+        Assert.Null(m_Kit.Root!.GameController);
+    }
+}

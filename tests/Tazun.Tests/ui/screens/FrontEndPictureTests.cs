@@ -1,0 +1,79 @@
+using Tazun.Data;
+using Tazun.GDPR;
+using Tazun.Logic;
+using Tazun.UI.MenuSystem;
+using Tazun.View;
+using Vesk.Engine;
+using Vesk.Testing;
+
+namespace Tazun.Tests.UI.Screens;
+
+/// <summary>
+/// The front end in a real window as a new player goes through it with the mouse: a picture of every screen
+/// at 1920 x 1080 and at 1280 x 720, ending with a single-player game of bots on the board.
+/// </summary>
+[Collection(MenusCollection.NAME)]
+public sealed class FrontEndPictureTests
+{
+    [DisplayFact]
+    public void Every_screen_from_consent_to_the_board_at_both_sizes()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            string size = w + "x" + h;
+            void Shot(string name)
+            {
+                kit.Frame(20);
+                window.Capture("frontend-" + name + "-" + size);
+            }
+
+            kit.Start();
+            var agreements = kit.Screen<GDPRAgreements>();
+            Shot("consent");
+            kit.Click(kit.Button(agreements, "Card/Buttons/Deny"));
+            Shot("consent-confirm");
+            kit.Click(kit.Button(kit.Screen<GDPRPrivacyPolicyConfirmation>(), "Card/Buttons/Back"));
+            kit.Click(kit.Button(kit.Screen<GDPRAgreements>(), "Card/Buttons/Policy"));
+            Shot("consent-policy");
+            kit.Click(kit.Button(kit.Screen<GDPRPrivacyPolicy>(), "Card/Buttons/Back"));
+            kit.Click(kit.Button(kit.Screen<GDPRAgreements>(), "Card/Buttons/Accept"));
+            TitleScreen title = kit.Until(() => kit.Manager.GetActiveMenu() is TitleScreen { FocusedOnce: true } t ? t : null);
+            Shot("title");
+
+            kit.Click(kit.Button(title, "StartGroup/Start"));
+            MainMenu main = kit.Screen<MainMenu>();
+            Shot("main-menu");
+            kit.Click(kit.Button(main, "Column/Settings"));
+            kit.Screen<SettingsMenu>();
+            Shot("settings");
+            kit.Click(kit.Button(kit.Screen<SettingsMenu>(), "Back"));
+            main = kit.Screen<MainMenu>();
+            kit.Click(kit.Button(main, "Column/Play"));
+            GameModesMenu modes = kit.Screen<GameModesMenu>();
+            Shot("game-modes");
+
+            kit.Click(kit.Button(modes, "Modes/Friends"));
+            CreateGameMenu friends = kit.Screen<CreateGameMenu>();
+            friends.SetCode("12");
+            Shot("friends");
+            kit.Click(kit.Button(friends, "Back"));
+            modes = kit.Screen<GameModesMenu>();
+
+            kit.Click(kit.Button(modes, "Modes/SinglePlayer"));
+            LobbyMenu lobby = kit.Screen<LobbyMenu>();
+            GameContext game = lobby.GameContext!;
+            kit.Until(() => lobby.Entries.All(static e => !e.IsEmpty) ? lobby : null, what: "four seats");
+            kit.Click(lobby.Entries[0].TokenNextButton!);
+            kit.Click(lobby.Entries[0].CharacterNextButton!);
+            Shot("lobby");
+
+            kit.Click(lobby.PlayButton!);
+            kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && game.GameView is GameView { BoardPhaseView: not null } ? game : null, what: "the board");
+            kit.Frame(60);
+            Shot("board");
+            Assert.Null(kit.Manager.GetCurrentMenu());
+        }
+    }
+}
