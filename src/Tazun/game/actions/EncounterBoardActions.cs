@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 using Vesk.Engine;
@@ -53,6 +54,9 @@ public sealed class ActionStartEncounter : PlayerAction
     public Encounter.EGameMode GameMode => m_GameMode;
 
     public float EncounterTimeLimit => m_EncounterTimeLimit;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackStartEncounter(gameContext, m_EncounterId, m_EncounterTimeLimit, m_EncounterTotalDangers);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -344,6 +348,9 @@ public sealed class ActionEndEncounter : PlayerAction
     public string? LocationId => m_LocationId;
 
     public Encounter.EGameMode EncounterGameMode => m_EncounterGameMode;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => new FeedbackEndEncounter(gameContext, m_EncounterId, m_LocationId, m_EncounterGameMode, m_Won, m_GameOver);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

@@ -3,6 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -87,6 +88,9 @@ public sealed class ActionDealDamageToDanger : EncounterAction
     public float BonusMagicRecipientsPreviousMagic => m_BonusMagicRecipientsPreviousMagic;
 
     public EncounterDangerModifier.DangerModifierResults?[] DangerModifierResults => m_DangerModifierResults;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.DealDamageToDanger(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -236,6 +240,9 @@ public sealed class ActionDefeatDanger : EncounterAction
     int m_PreviousDangerHealth;
     float m_BonusMagicRecipientsPreviousMagic;
 
+    // The presentation is built once: by the damage that caused the defeat, else by the defeat's own proxy.
+    bool m_CreateFeedbackCalled;
+
     [JsonConstructor]
     ActionDefeatDanger()
     {
@@ -250,6 +257,13 @@ public sealed class ActionDefeatDanger : EncounterAction
     }
 
     public int DangerIndex => m_DangerIndex;
+
+    /// <summary>Whether the presentation has been built (presentation state, never written).</summary>
+    public bool CreateFeedbackCalled
+    {
+        get => m_CreateFeedbackCalled;
+        set => m_CreateFeedbackCalled = value;
+    }
 
     public EReason Reason => m_Reason;
 
@@ -266,6 +280,9 @@ public sealed class ActionDefeatDanger : EncounterAction
     public float BonusMagicRecipientsPreviousMagic => m_BonusMagicRecipientsPreviousMagic;
 
     public EncounterDangerModifier.DangerModifierResults? DangerModifierResults => m_DangerModifierResults;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.DefeatDanger(gameContext, this) ?? new FeedbackQueue();
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

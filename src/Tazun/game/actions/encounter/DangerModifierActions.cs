@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 
@@ -123,6 +124,9 @@ public sealed class ActionDangerModifierActivate : DangerModifierAction
     {
     }
 
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ModifierActivate(gameContext, this);
+
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
         EncounterDangerModifier modifier = _Fetch(gameContext);
@@ -174,6 +178,9 @@ public sealed class ActionDangerModifierDeactivate : DangerModifierAction
         get => m_CreateFeedbackCalled;
         set => m_CreateFeedbackCalled = value;
     }
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ModifierDeactivate(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -228,6 +235,9 @@ public sealed class ActionDangerModifierActionSchedule : DangerModifierAction
         m_NextActionTime = nextActionTime;
         m_ActionTotalInterval = interval;
     }
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ModifierSchedule(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -298,6 +308,9 @@ public sealed class ActionDangerModifierActionExecute : DangerModifierAction
         get => m_ResetScheduledAnimationState;
         set => m_ResetScheduledAnimationState = value;
     }
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ModifierExecute(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

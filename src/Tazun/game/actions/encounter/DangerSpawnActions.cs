@@ -4,6 +4,7 @@ using Newtonsoft.Json.Converters;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Evaluators;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -73,6 +74,9 @@ public sealed class ActionSpawnDanger : EncounterAction
     public float SpawnDelay => m_SpawnDelay;
 
     public float VisualDelay => m_VisualDelay;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.SpawnDanger(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 
@@ -60,9 +61,14 @@ public sealed class ActionEnterEncounterPhase : EncounterAction
 
     public Encounter.EGameMode GameMode => m_GameMode;
 
+    public float EncounterTimeLimit => m_EncounterTimeLimit;
+
     public float KorrowSpawnTime => m_KorrowSpawnTime;
 
     public bool KorrowDisabled => m_KorrowDisabled;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.EnterEncounterPhase(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -222,6 +228,9 @@ public sealed class ActionExitEncounterPhase : EncounterAction
     {
     }
 
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ExitEncounterPhase(gameContext);
+
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
         gameContext.GameData.ACTION_SetCurrentPhase(Game.EPhase.Board);
@@ -254,6 +263,9 @@ public sealed class ActionScriptedEncounterSetup : EncounterAction
     public float StartTeamupPoints => m_StartTeamupPoints;
 
     public float StartMagic => m_StartMagic;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ScriptedEncounterSetup(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -337,6 +349,9 @@ public sealed class ActionResumeGameTime : EncounterAction
     public double Time => m_Time;
 
     public void SetTime(double time) => m_Time = time;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ResumeGameTime(gameContext);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -72,6 +73,9 @@ public sealed class ActionDangerAttackPlayer : EncounterAction
 
     public EncounterDanger? Danger => m_Danger;
 
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.DangerAttackPlayer(gameContext, this);
+
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
         EncounterGame encounter = EncounterRules.GetEncounter(gameContext);
@@ -115,6 +119,9 @@ public sealed class ActionDamageShield : PlayerAction
     public int[] ShieldLevelsLost => [.. m_ShieldLevelsLost];
 
     public override EActionAuthority Authority => EActionAuthority.Master;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.DamageShield(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -184,6 +191,9 @@ public sealed class ActionRaiseTazunLevel : PlayerAction
     public bool SetTrapped => m_SetTrapped;
 
     public override EActionAuthority Authority => EActionAuthority.Master;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.RaiseTazunLevel(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -52,6 +53,9 @@ public sealed class ActionTeamUp : EncounterAction
             return false;
         }
     }
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.TeamUp(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -116,6 +120,9 @@ public sealed class ActionActivateKorrow : EncounterAction
     public EKorrowState PreviousState => m_PreviousState;
 
     public string?[] DeactivatedTeamUpPlayerIds => m_DeactivatedTeamUpPlayerIds;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.ActivateKorrow(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {
@@ -217,6 +224,9 @@ public sealed class ActionKorrowAttackPlayer : EncounterAction
     public string? PlayerId => m_PlayerId;
 
     public bool UsedShield => m_UsedShield;
+
+    /// <summary>What the action shows, built when its proxy starts.</summary>
+    public override IFeedback CreateFeedback(GameContext gameContext) => EncounterActionFeedbacks.KorrowAttackPlayer(gameContext, this);
 
     public override void Do(GameContext gameContext, bool triggerConsequences)
     {

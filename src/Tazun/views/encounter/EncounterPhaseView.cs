@@ -1,0 +1,901 @@
+using System.Numerics;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Feedback;
+using Tazun.Logic;
+using Tazun.Resources;
+using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Engine.Templates;
+
+namespace Tazun.View;
+
+/// <summary>
+/// The root view of the encounter scene, one per game. It holds the encounter views authored into the
+/// scene for the whole game and initialises and cleans them up; creates on demand the views that exist only
+/// during an encounter (danger views with their health panels, portals, the players' encounter panels,
+/// token badges, shield rows and help badges, the hunter's health panel, pop-ups) and clears them at the
+/// encounter's end; assigns the four player locators and caches the danger locator presets by name; and
+/// lends item views from a pool. Logs on channel "EncounterPhaseView".
+/// </summary>
+public sealed class EncounterPhaseView : Component, IEncounterEntryView
+{
+    public const string k_Channel = "EncounterPhaseView";
+    public const string k_ViewDirectory = "View/";
+    public const string k_ViewBundle = "views";
+    public const string k_ViewTag = "ingame";
+    public const string k_PresetDirectory = "DangerLocatorPresets/";
+    public const string k_PresetBundle = "encounters";
+    public const string k_PresetTag = "encounter";
+    public const int k_ItemPoolSize = 10;
+
+    /// <summary>The place of a player locator on the screen.</summary>
+    public enum EncounterLocatorRelativePosition
+    {
+        Left = 0,
+        Center = 1,
+        FirstRight = 2,
+        Rightest = 3,
+    }
+
+    public KorrowView? m_KorrowView;
+    public Component? m_TeamUpGaugeView;
+    public Component? m_EncounterInfoView;
+    public Component? m_TeamUpPowerView;
+    public Component? m_PlayerHUDView;
+    public WaitForAckView? m_WaitForAckView;
+    public Component? m_NotificationBannerView;
+    public Component? m_ItemShuffleView;
+    public Component? m_LocationProgressBarView;
+    public Component? m_EncounterInstructionsView;
+    public EncounterLossView? m_EncounterLossView;
+    public Transform? m_EncounterHudContainer;
+    public Transform? m_EncounterOnTopHudContainer;
+    public Transform?[] m_PlayerEncounterLocators = new Transform?[4];
+    public EncounterLocatorRelativePosition[] m_PlayerEncounterLocatorsRelativePositions =
+        [EncounterLocatorRelativePosition.Center, EncounterLocatorRelativePosition.Left, EncounterLocatorRelativePosition.FirstRight, EncounterLocatorRelativePosition.Rightest];
+
+    /// <summary>Seconds after which an intro or an item shuffle that never reported counts as done (a wait always ends).</summary>
+    public float m_EntryWaitTimeoutSeconds = 30f;
+
+    public AmountView? m_AmountViewTemplate;
+    public ItemView? m_ItemViewTemplate;
+
+    readonly List<EncounterDangerView> m_EncounterDangerViews = [];
+    readonly Dictionary<string, DangerLocatorPresetView> m_DangerLocatorPresetViewDict = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Transform> m_PlayerLocatorsCache = new(StringComparer.Ordinal);
+    readonly Queue<ItemView> m_ItemViewPool = new();
+    readonly Dictionary<Transform, EncounterLocatorRelativePosition> m_RelativePositions = [];
+    GameContext? m_GameContext;
+    Tazunification? m_CurrentTazunificationObject;
+    bool m_EncounterIntroPlayed;
+    float m_IntroWaited;
+    float m_ShuffleWaited;
+    bool m_WaitWarned;
+
+    public KorrowView? KorrowView => m_KorrowView;
+
+    public Component? TeamUpGaugeView => m_TeamUpGaugeView;
+
+    public IEncounterInfoDisplay? EncounterInfoView => m_EncounterInfoView as IEncounterInfoDisplay;
+
+    public Component? TeamUpPowerView => m_TeamUpPowerView;
+
+    public IEncounterLocalHUD? PlayerHUDView => m_PlayerHUDView as IEncounterLocalHUD;
+
+    public Component? NotificationBannerView => m_NotificationBannerView;
+
+    public Component? ItemShuffleView => m_ItemShuffleView;
+
+    public Component? LocationProgressBarView => m_LocationProgressBarView;
+
+    public Component? EncounterInstructionsView => m_EncounterInstructionsView;
+
+    public EncounterLossView? EncounterLossView => m_EncounterLossView;
+
+    public Transform? EncounterHUDContainer => m_EncounterHudContainer;
+
+    public Transform? EncounterOnTopHudContainer => m_EncounterOnTopHudContainer;
+
+    public Tazunification? Tazunification => m_CurrentTazunificationObject;
+
+    /// <summary>The HUD's steps in the encounter compositions (the HUD's code sets its own).</summary>
+    public IEncounterHudSteps HudSteps { get; set; } = NoEncounterSteps.Instance;
+
+    /// <summary>The board's and the tutorial's steps in the encounter compositions.</summary>
+    public IEncounterWorldSteps WorldSteps { get; set; } = NoEncounterSteps.Instance;
+
+    /// <summary>The danger views alive in this encounter, in creation order.</summary>
+    public IReadOnlyList<EncounterDangerView> DangerViews => m_EncounterDangerViews;
+
+    public int DangerPresetCount => m_DangerLocatorPresetViewDict.Count;
+
+    public int ItemViewPoolCount => m_ItemViewPool.Count;
+
+    /// <summary>
+    /// The encounter's entry presentation has played. Until it has, the master does not start the clock and
+    /// the local human's moves wait; an intro that never reports counts as played after the time-out.
+    /// </summary>
+    public bool EncounterIntroPlayed => m_EncounterIntroPlayed || m_IntroWaited >= m_EntryWaitTimeoutSeconds;
+
+    /// <summary>The flag as the presentation wrote it, without the time-out.</summary>
+    public bool EncounterIntroPlayedFlag => m_EncounterIntroPlayed;
+
+    /// <summary>The opening item shuffle has finished; true without a shuffle view, and after the time-out.</summary>
+    public bool ItemShuffleFinished =>
+        m_ItemShuffleView is not { } view || !ViewUtil.Live(view) || m_ItemShuffleView is not IItemShuffleDisplay shuffle
+        || shuffle.ShuffleFinished || m_ShuffleWaited >= m_EntryWaitTimeoutSeconds;
+
+    public void Init(GameContext gameContext)
+    {
+        m_GameContext = gameContext;
+        m_RelativePositions.Clear();
+        if (m_PlayerEncounterLocators.Length != 4 || m_PlayerEncounterLocatorsRelativePositions.Length != 4)
+        {
+            M.LogError(k_Channel, "The encounter scene needs four player locators and four relative positions");
+        }
+
+        for (int i = 0; i < Math.Min(m_PlayerEncounterLocators.Length, m_PlayerEncounterLocatorsRelativePositions.Length); i++)
+        {
+            if (m_PlayerEncounterLocators[i] is { } locator)
+            {
+                m_RelativePositions[locator] = m_PlayerEncounterLocatorsRelativePositions[i];
+            }
+        }
+
+        m_KorrowView?.Init(gameContext);
+        (m_TeamUpGaugeView as IEncounterSceneChildView)?.Init(gameContext);
+        (m_EncounterInfoView as IEncounterSceneChildView)?.Init(gameContext);
+        (m_TeamUpPowerView as IEncounterSceneChildView)?.Init(gameContext);
+        PlayerHUDView?.Init(gameContext);
+        m_WaitForAckView?.Init();
+        (m_LocationProgressBarView as IEncounterSceneChildView)?.Init(gameContext);
+        (m_EncounterInstructionsView as IEncounterSceneChildView)?.Init(gameContext);
+        m_EncounterLossView?.Init(false);
+        _PreLoadTemplates();
+        _InitPool(k_ItemPoolSize);
+    }
+
+    public void Cleanup()
+    {
+        _DestroyAllDangerViews();
+        _ForEachPlayerView(view => FEEDBACK_END_ClearEncounterHUDForPlayerView(view));
+        _ForEachPlayerView(view => FEEDBACK_END_ClearTokenSlotViewForPlayerView(view));
+        _ForgetPresets();
+        m_KorrowView?.Cleanup();
+        (m_TeamUpGaugeView as IEncounterSceneChildView)?.Cleanup();
+        (m_EncounterInfoView as IEncounterSceneChildView)?.Cleanup();
+        (m_TeamUpPowerView as IEncounterSceneChildView)?.Cleanup();
+        PlayerHUDView?.Cleanup();
+        (m_LocationProgressBarView as IEncounterSceneChildView)?.Cleanup();
+        (m_EncounterInstructionsView as IEncounterSceneChildView)?.Cleanup();
+        m_AmountViewTemplate = null;
+        _ClearItemViewPool();
+    }
+
+    // ---------------------------------------------------------------- look-ups
+
+    /// <summary>
+    /// The player's locator: the first local human stands at locator 0, every other player at locators 1, 2, 3
+    /// in play order. Kept for the whole game; null (nothing kept) for a player without a place.
+    /// </summary>
+    public Transform? FEEDBACK_START_GetLocatorForPlayerView(string? playerId)
+    {
+        if (playerId is null || m_GameContext is not { } context)
+        {
+            return null;
+        }
+
+        if (m_PlayerLocatorsCache.TryGetValue(playerId, out Transform? cached))
+        {
+            return cached;
+        }
+
+        string? firstHuman = EncounterViewLookup.FirstHumanInLogicOrder(context);
+
+        // Without a seat presented as the local human (a joining device) there is no place to give out.
+        if (firstHuman is null)
+        {
+            return null;
+        }
+
+        if (playerId == firstHuman)
+        {
+            return _Cache(playerId, 0);
+        }
+
+        Game game = context.GameData;
+        int k = 0;
+        foreach (int index in game.PlayOrder ?? [])
+        {
+            string? id = game.GetGamePlayerFromIdx(index)?.PlayerId;
+            if (id is null || id == firstHuman)
+            {
+                continue;
+            }
+
+            if (id == playerId)
+            {
+                return k + 1 < m_PlayerEncounterLocators.Length ? _Cache(playerId, k + 1) : null;
+            }
+
+            k++;
+        }
+
+        return null;
+    }
+
+    /// <summary>The screen place of one of the four locators; a node that is not one of them logs and reads as Center.</summary>
+    public EncounterLocatorRelativePosition GetRelativePositionForLocator(Transform? node)
+    {
+        if (node is not null && m_RelativePositions.TryGetValue(node, out EncounterLocatorRelativePosition position))
+        {
+            return position;
+        }
+
+        M.LogError(k_Channel, "Not an encounter player locator: " + (node?.gameObject.name ?? "(null)"));
+        return EncounterLocatorRelativePosition.Center;
+    }
+
+    public EncounterDangerView? GetEncounterDangerViewForEncounterDangerInstance(EncounterDanger? danger)
+    {
+        if (danger is null)
+        {
+            return null;
+        }
+
+        foreach (EncounterDangerView view in m_EncounterDangerViews)
+        {
+            if (ViewUtil.Live(view) && ReferenceEquals(view.DangerInstance, danger))
+            {
+                return view;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The local HUD's token power button for the local human, else the token badge on the player's view.</summary>
+    public IMagicFillableView? GetMagicFillableViewForPlayer(string? playerId) =>
+        EncounterViewLookup.IsHuman(m_GameContext, playerId)
+            ? PlayerHUDView?.TokenPowerButton
+            : EncounterViewLookup.PlayerView(m_GameContext, playerId)?.TokenSlotView;
+
+    public DangerLocatorPresetView? GetOrLoadDangerLocatorPreset(string? presetName)
+    {
+        if (string.IsNullOrEmpty(presetName) || m_GameContext is not { } context)
+        {
+            return null;
+        }
+
+        if (m_DangerLocatorPresetViewDict.TryGetValue(presetName, out DangerLocatorPresetView? cached) && ViewUtil.Live(cached))
+        {
+            return cached;
+        }
+
+        DangerLocatorPresetView? preset = ResourceManager.Instantiate<DangerLocatorPresetView>(presetName, k_PresetDirectory, k_PresetBundle, k_PresetTag, transform, true);
+        if (preset is null)
+        {
+            M.LogError(k_Channel, "No danger locator preset named " + presetName);
+            return null;
+        }
+
+        preset.transform.localPosition = Vector3.Zero;
+        preset.transform.localRotation = Quaternion.Identity;
+        preset.Init(context.DataStore, presetName);
+        m_DangerLocatorPresetViewDict[presetName] = preset;
+        return preset;
+    }
+
+    /// <summary>The scene node of a danger locator record, through its preset; null when the preset lacks it.</summary>
+    public GameObject? GetDangerLocatorObject(string? dangerLocatorId)
+    {
+        if (string.IsNullOrEmpty(dangerLocatorId) || m_GameContext?.DataStore.GetMetadata<DangerLocator>(ETazunDataType.DangerLocator, dangerLocatorId) is not { } record)
+        {
+            M.LogError(k_Channel, "No danger locator record " + dangerLocatorId);
+            return null;
+        }
+
+        return GetOrLoadDangerLocatorPreset(record.PresetName)?.GetDangerLocatorByName(record.LocatorName);
+    }
+
+    // ---------------------------------------------------------------- creation
+
+    /// <summary>Creates the danger's view, hidden, at its locator; null when the locator or the view cannot be made.</summary>
+    public EncounterDangerView? FEEDBACK_START_CreateDangerView(EncounterDanger danger, string? dangerLocatorId)
+    {
+        if (m_GameContext is not { } context)
+        {
+            return null;
+        }
+
+        GameObject? locator = GetDangerLocatorObject(dangerLocatorId);
+        if (locator is null)
+        {
+            return null;
+        }
+
+        EncounterDangerView? view = CreateDangerView(danger.DangerId, locator.transform, transform);
+        if (view is null)
+        {
+            return null;
+        }
+
+        view.Init(context, danger);
+        m_EncounterDangerViews.Add(view);
+        return view;
+    }
+
+    public EncounterDangerView? CreateDangerView(string? dangerId, Transform locator, Transform parent)
+    {
+        if (dangerId is null)
+        {
+            return null;
+        }
+
+        EncounterDangerView? view = _Load<EncounterDangerView>("EncounterDangerView", parent);
+        if (view is not null)
+        {
+            // The preset sits at the view's origin, so the locator's local position is the danger's place.
+            view.transform.localPosition = locator.localPosition;
+            view.transform.localRotation = locator.localRotation;
+            view.transform.localScale = locator.localScale;
+        }
+
+        return view;
+    }
+
+    public DangerEncounterHUDView? CreateAndInitDangerEncounterHUDView(EncounterDanger danger)
+    {
+        DangerEncounterHUDView? hud = _Load<DangerEncounterHUDView>("DangerEncounterHUDView", m_EncounterHudContainer);
+        if (hud is not null && m_GameContext is { } context)
+        {
+            hud.Init(context, danger);
+        }
+
+        return hud;
+    }
+
+    /// <summary>The hunter's health panel: the token's name as its one slot, his health out of the configured maximum.</summary>
+    public IEncounterHUDView? CreateAndInitKorrowEncounterHUDView(GameContext gameContext, string? tokenId)
+    {
+        DangerEncounterHUDView? hud = _Load<DangerEncounterHUDView>("DangerEncounterHUDView", m_EncounterHudContainer);
+        if (hud is null)
+        {
+            return null;
+        }
+
+        string? tokenName = string.IsNullOrEmpty(tokenId) ? null : gameContext.DataStore.GetTokenById(tokenId)?.Name;
+        int health = gameContext.GameData.EncounterGame?.KorrowData.Health ?? 0;
+        hud.Init(gameContext, tokenName is null ? [] : [tokenName], health, gameContext.DataStore.GetKorrowConfig().Health);
+        return hud;
+    }
+
+    /// <summary>A portal at a danger locator's place under the parent, hidden; null when the locator cannot be found.</summary>
+    public PortalView? CreateAndInitPortalView(string? dangerLocatorId, Transform? parent)
+    {
+        GameObject? locator = GetDangerLocatorObject(dangerLocatorId);
+        if (locator is null)
+        {
+            return null;
+        }
+
+        PortalView? portal = _Load<PortalView>("PortalView", parent ?? transform);
+        if (portal is not null)
+        {
+            portal.transform.localPosition = locator.transform.localPosition;
+            portal.Init();
+        }
+
+        return portal;
+    }
+
+    public MagicReceivedHUDView? CreateAndInitMagicReceivedHUDView(MagicReceivedHUDView.EType target, string text, EValueChangeType kind)
+    {
+        MagicReceivedHUDView? view = _Load<MagicReceivedHUDView>("MagicReceivedHUDView", m_EncounterHudContainer);
+        view?.Init(target, text, kind);
+        return view;
+    }
+
+    public PlayerRescuedHUDView? CreateAndInitPlayerRescuedHUDView(string text)
+    {
+        PlayerRescuedHUDView? view = _Load<PlayerRescuedHUDView>("PlayerRescuedHUDView", m_EncounterHudContainer);
+        view?.Init(text);
+        return view;
+    }
+
+    public TokenSlotView? CreateAndInitTokenSlotView(string? tokenId)
+    {
+        TokenSlotView? view = _Load<TokenSlotView>("TokenSlotView", m_EncounterHudContainer);
+        if (view is not null && m_GameContext is { } context)
+        {
+            view.Init(context, tokenId);
+        }
+
+        return view;
+    }
+
+    public TokenSlotView? FEEDBACK_START_CreateTokenSlotViewForPlayerView(IEncounterPlayerView? playerView, string? tokenId)
+    {
+        if (playerView is null || !ViewUtil.Live(playerView.gameObject))
+        {
+            return null;
+        }
+
+        TokenSlotView? view = CreateAndInitTokenSlotView(tokenId);
+        if (view is not null && EncounterViewLookup.ScreenPoint(m_GameContext, playerView.TokenSlotLocator) is { } p)
+        {
+            view.SetPosition(new Vector2(p.X, p.Y));
+        }
+
+        playerView.TokenSlotView = view;
+        return view;
+    }
+
+    public NpcEncounterHUDView? FEEDBACK_START_CreateNpcEncounterHUDViewForPlayerView(IEncounterPlayerView? playerView, string?[] itemIds)
+    {
+        if (playerView is null || m_GameContext is not { } context)
+        {
+            return null;
+        }
+
+        NpcEncounterHUDView? hud = _Load<NpcEncounterHUDView>("NpcEncounterHUDView", m_EncounterHudContainer);
+        if (hud is null)
+        {
+            return null;
+        }
+
+        hud.DebugPlayerId = playerView.PlayerId;
+        hud.Init(context, itemIds, EncounterConfigLookup.MaxTazunLevel(context));
+        hud.SetScreenPosFromWorldLocator(playerView.EncounterHUDLocator);
+        playerView.EncounterHUDView = hud;
+        return hud;
+    }
+
+    public PlayerEncounterHUDView? FEEDBACK_START_CreatePlayerEncounterHUDViewForPlayerView(IEncounterPlayerView? playerView, string?[] itemIds)
+    {
+        if (playerView is null || m_GameContext is not { } context)
+        {
+            return null;
+        }
+
+        PlayerEncounterHUDView? hud = _Load<PlayerEncounterHUDView>("PlayerEncounterHUDView", m_EncounterHudContainer);
+        if (hud is null)
+        {
+            return null;
+        }
+
+        hud.DebugPlayerId = playerView.PlayerId;
+        hud.Init(context, itemIds, EncounterConfigLookup.MaxTazunLevel(context));
+        if (PlayerHUDView?.HUDLocator is { } locator)
+        {
+            hud.SetPosition(locator.position);
+        }
+
+        playerView.EncounterHUDView = hud;
+        return hud;
+    }
+
+    /// <summary>Creates the seat's shield row once (smaller for a seat other than the local human) and has the player view place it.</summary>
+    public void FEEDBACK_END_CreatePlayerShieldView(IEncounterPlayerView? playerView)
+    {
+        if (playerView is null || ViewUtil.Live(playerView.ShieldView) || m_GameContext is not { } context)
+        {
+            return;
+        }
+
+        ShieldView? row = _Load<ShieldView>("ShieldView", m_EncounterHudContainer);
+        if (row is null)
+        {
+            return;
+        }
+
+        bool human = EncounterViewLookup.IsHuman(context, playerView.PlayerId);
+        row.Init(context, human, playerView.PlayerId);
+        if (!human)
+        {
+            row.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        }
+
+        playerView.ShieldView = row;
+        playerView.SetShieldViewPosition();
+        playerView.SetShieldArrow();
+    }
+
+    /// <summary>Creates the seat's help badge once, above the HUDs, and has the player view place it.</summary>
+    public void FEEDBACK_END_CreateTrappedHelpView(IEncounterPlayerView? playerView)
+    {
+        if (playerView is null || ViewUtil.Live(playerView.TrappedHelpView))
+        {
+            return;
+        }
+
+        TrappedHelpView? badge = _Load<TrappedHelpView>("TrappedHelpView", m_EncounterOnTopHudContainer);
+        if (badge is null)
+        {
+            return;
+        }
+
+        badge.Init();
+        playerView.TrappedHelpView = badge;
+        playerView.SetTrappedHelpViewPosition();
+    }
+
+    public AmountView? FEEDBACK_START_CreateAndInitAmountView(string text, EValueChangeType type, float fontSize)
+    {
+        if (m_AmountViewTemplate is null || !EngineObject.IsAliveObject(m_AmountViewTemplate) || m_EncounterHudContainer is null)
+        {
+            return null;
+        }
+
+        AmountView view = EngineObject.Instantiate(m_AmountViewTemplate, m_EncounterHudContainer);
+        view.gameObject.SetActive(true);
+        view.Init(text, type, fontSize);
+        return view;
+    }
+
+    public ThreatLevelBarView? CreateThreatLevelBarView(Transform? parent) => _Load<ThreatLevelBarView>("ThreatLevelBarView", parent);
+
+    public VinesGripBarView? CreateVinesGripBarView(Transform? parent)
+    {
+        VinesGripBarView? bar = _Load<VinesGripBarView>("VinesGripBarView", parent);
+        if (bar is not null)
+        {
+            bar.transform.localPosition = Vector3.Zero;
+            bar.transform.localScale = Vector3.One;
+        }
+
+        return bar;
+    }
+
+    public ItemSlotView? CreateAndInitItemSlotView(string? assetName, Transform? parent, ItemSlotView.ESlotFrame frame)
+    {
+        ItemSlotView? slot = _Load<ItemSlotView>("ItemSlotView", parent);
+        if (slot is not null && m_GameContext is { } context)
+        {
+            slot.Init(context, assetName, frame);
+        }
+
+        return slot;
+    }
+
+    // ---------------------------------------------------------------- destruction and clear-down
+
+    public void FEEDBACK_END_DestroyDangerView(EncounterDangerView? view)
+    {
+        if (view is null || !ViewUtil.Live(view))
+        {
+            return;
+        }
+
+        m_EncounterDangerViews.Remove(view);
+        view.Cleanup(false);
+        EngineObject.Destroy(view.gameObject);
+    }
+
+    public void FEEDBACK_END_DestroyPlayerShieldView(IEncounterPlayerView? playerView) => playerView?.FEEDBACK_END_ClearShieldView();
+
+    public void FEEDBACK_END_ClearEncounterHUDForPlayerView(IEncounterPlayerView? playerView)
+    {
+        if (playerView is null || !ViewUtil.Live(playerView.gameObject) || playerView.EncounterHUDView is not { } hud)
+        {
+            return;
+        }
+
+        hud.ClearEncounterView();
+        playerView.EncounterHUDView = null;
+    }
+
+    public void FEEDBACK_END_ClearTokenSlotViewForPlayerView(IEncounterPlayerView? playerView)
+    {
+        if (playerView is null || !ViewUtil.Live(playerView.gameObject) || playerView.TokenSlotView is not { } slot)
+        {
+            return;
+        }
+
+        if (EngineObject.IsAliveObject(slot))
+        {
+            slot.Cleanup();
+            EngineObject.Destroy(slot.gameObject);
+        }
+
+        playerView.TokenSlotView = null;
+    }
+
+    /// <summary>The HUD clear-down at an encounter's end: danger panels (the dangers stay), players' panels, bonus pop-ups, shield displays.</summary>
+    public void FEEDBACK_ClearEncounterHUD()
+    {
+        foreach (EncounterDangerView view in m_EncounterDangerViews)
+        {
+            if (ViewUtil.Live(view))
+            {
+                view.Cleanup(true);
+            }
+        }
+
+        _ForEachPlayerView(view => FEEDBACK_END_ClearEncounterHUDForPlayerView(view));
+        foreach (AmountView amount in GetComponentsInChildren<AmountView>(false))
+        {
+            if (ViewUtil.Live(amount))
+            {
+                amount.Cleanup();
+            }
+        }
+
+        _ForEachPlayerView(view => view.FEEDBACK_END_ShowShieldLevel(false));
+    }
+
+    /// <summary>The encounter clear-down: token badges, every danger view with its panel, and the loaded presets.</summary>
+    public void FEEDBACK_ClearEncounter()
+    {
+        _ForEachPlayerView(view => FEEDBACK_END_ClearTokenSlotViewForPlayerView(view));
+        _DestroyAllDangerViews();
+        _ForgetPresets();
+    }
+
+    // ---------------------------------------------------------------- other operations
+
+    /// <summary>Every live encounter panel gets the match state of the local human's held item (none clears them).</summary>
+    public void FEEDBACK_START_UpdateEncounterHudViewsMatchForItem(Item? item)
+    {
+        foreach (IEncounterHUDView hud in _GetEncounterHudViews())
+        {
+            hud.FEEDBACK_UpdateMatchStateForItem(item);
+        }
+    }
+
+    public void SetWaitForAckViewState(bool active) => m_WaitForAckView?.SetActive(active);
+
+    /// <summary>Finds the growth overlay of the loaded location scene and keeps it (null when there is none).</summary>
+    public void FindTazunificationObject() => m_CurrentTazunificationObject = gameObject.world.FindObjectOfType<Tazunification>(true);
+
+    public void FEEDBACK_START_SetEncounterIntroPlayedFlag(bool played) => SetEncounterIntroPlayed(played);
+
+    /// <summary>The intro flag, written by the entry presentation's small step; clearing it restarts the wait.</summary>
+    public void SetEncounterIntroPlayed(bool played)
+    {
+        m_EncounterIntroPlayed = played;
+        if (!played)
+        {
+            m_IntroWaited = 0f;
+            m_ShuffleWaited = 0f;
+            m_WaitWarned = false;
+        }
+    }
+
+    public void ShowLocation(string? locationId) => _ = m_GameContext?.DataStore.GetMetadata<Location>(ETazunDataType.Location, locationId ?? string.Empty);
+
+    // ---------------------------------------------------------------- the item-view pool
+
+    public ItemView? GetAndInitItemView(TazunAsset? asset, Transform? parent)
+    {
+        ItemView? view = GetAvailablePoolObject();
+        if (view is null)
+        {
+            return null;
+        }
+
+        view.transform.SetParent(parent, false);
+        view.transform.localPosition = Vector3.Zero;
+        view.SetColor(Vesk.Engine.Rendering.Rgba.White);
+        view.SetScale(Vector3.One);
+        view.Init(asset);
+        return view;
+    }
+
+    /// <summary>The oldest idle item view, or a new one when the pool is empty: the pool never refuses.</summary>
+    public ItemView? GetAvailablePoolObject()
+    {
+        ItemView? view = null;
+        while (view is null && m_ItemViewPool.Count > 0)
+        {
+            ItemView next = m_ItemViewPool.Dequeue();
+            view = ViewUtil.Live(next) ? next : null;
+        }
+
+        view ??= _NewPoolItem();
+        if (view is not null)
+        {
+            view.gameObject.SetActive(true);
+        }
+
+        return view;
+    }
+
+    public List<ItemView> GetAvailablePoolObjects(int amount)
+    {
+        List<ItemView> views = new(Math.Max(0, amount));
+        for (int i = 0; i < amount; i++)
+        {
+            if (GetAvailablePoolObject() is { } view)
+            {
+                views.Add(view);
+            }
+        }
+
+        return views;
+    }
+
+    public void ReturnToItemViewPool(ItemView? view)
+    {
+        if (view is null || !ViewUtil.Live(view))
+        {
+            return;
+        }
+
+        view.Cleanup();
+        view.gameObject.SetActive(false);
+        view.transform.SetParent(transform, false);
+        m_ItemViewPool.Enqueue(view);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    protected override void Update()
+    {
+        if (m_GameContext?.GameData is not { CurrentPhase: Game.EPhase.Encounter } || m_EncounterIntroPlayed && ItemShuffleFinished)
+        {
+            return;
+        }
+
+        float dt = Time.unscaledDeltaTime;
+        if (!m_EncounterIntroPlayed)
+        {
+            m_IntroWaited += dt;
+        }
+        else
+        {
+            m_ShuffleWaited += dt;
+        }
+
+        if (!m_WaitWarned && (m_IntroWaited >= m_EntryWaitTimeoutSeconds || m_ShuffleWaited >= m_EntryWaitTimeoutSeconds))
+        {
+            m_WaitWarned = true;
+            M.LogWarning(k_Channel, "The encounter's entry did not report within " + m_EntryWaitTimeoutSeconds + " s; the encounter goes on without it");
+        }
+    }
+
+    // ---------------------------------------------------------------- private
+
+    Transform? _Cache(string playerId, int index)
+    {
+        Transform? locator = index < m_PlayerEncounterLocators.Length ? m_PlayerEncounterLocators[index] : null;
+        if (locator is not null)
+        {
+            m_PlayerLocatorsCache[playerId] = locator;
+        }
+
+        return locator;
+    }
+
+    List<IEncounterHUDView> _GetEncounterHudViews()
+    {
+        List<IEncounterHUDView> huds = [];
+        if (EncounterViewLookup.GameView(m_GameContext) is not { } gameView)
+        {
+            return huds;
+        }
+
+        for (int i = 0; i < gameView.PlayerViewCount; i++)
+        {
+            if (gameView.GetPlayerViewAt(i) is { EncounterHUDView: { } hud })
+            {
+                huds.Add(hud);
+            }
+        }
+
+        foreach (EncounterDangerView view in m_EncounterDangerViews)
+        {
+            if (ViewUtil.Live(view) && view.EncounterHUDView is { } hud)
+            {
+                huds.Add(hud);
+            }
+        }
+
+        if (m_GameContext?.GameData.EncounterGame?.KorrowData.KorrowState is { } state && state != EKorrowState.Disabled
+            && m_KorrowView is { } korrow && ViewUtil.Live(korrow) && korrow.EncounterHUDView is { } korrowHud)
+        {
+            huds.Add(korrowHud);
+        }
+
+        return huds;
+    }
+
+    void _ForEachPlayerView(System.Action<IEncounterPlayerView> action)
+    {
+        if (EncounterViewLookup.GameView(m_GameContext) is not { } gameView)
+        {
+            return;
+        }
+
+        for (int i = 0; i < gameView.PlayerViewCount; i++)
+        {
+            if (gameView.GetPlayerViewAt(i) is { } view && ViewUtil.Live(view.gameObject))
+            {
+                action(view);
+            }
+        }
+    }
+
+    void _DestroyAllDangerViews()
+    {
+        foreach (EncounterDangerView view in m_EncounterDangerViews)
+        {
+            if (ViewUtil.Live(view))
+            {
+                view.Cleanup(false);
+                EngineObject.Destroy(view.gameObject);
+            }
+        }
+
+        m_EncounterDangerViews.Clear();
+    }
+
+    void _ForgetPresets()
+    {
+        foreach (DangerLocatorPresetView preset in m_DangerLocatorPresetViewDict.Values)
+        {
+            if (EngineObject.IsAliveObject(preset))
+            {
+                preset.Cleanup();
+            }
+        }
+
+        m_DangerLocatorPresetViewDict.Clear();
+    }
+
+    void _PreLoadTemplates()
+    {
+        // Kept inactive under the view: instantiated copies are activated when lent or shown.
+        m_AmountViewTemplate ??= _Load<AmountView>("AmountView", transform);
+        if (m_AmountViewTemplate is not null)
+        {
+            m_AmountViewTemplate.gameObject.SetActive(false);
+        }
+
+        m_ItemViewTemplate ??= _Load<ItemView>("ItemView", transform);
+        if (m_ItemViewTemplate is not null)
+        {
+            m_ItemViewTemplate.gameObject.SetActive(false);
+        }
+    }
+
+    void _InitPool(int size)
+    {
+        for (int i = 0; i < size; i++)
+        {
+            if (_NewPoolItem() is { } view)
+            {
+                view.gameObject.SetActive(false);
+                m_ItemViewPool.Enqueue(view);
+            }
+        }
+    }
+
+    ItemView? _NewPoolItem()
+    {
+        if (m_ItemViewTemplate is null || !EngineObject.IsAliveObject(m_ItemViewTemplate))
+        {
+            return null;
+        }
+
+        ItemView view = EngineObject.Instantiate(m_ItemViewTemplate, transform);
+        view.gameObject.SetActive(false);
+        return view;
+    }
+
+    void _ClearItemViewPool()
+    {
+        while (m_ItemViewPool.Count > 0)
+        {
+            ItemView view = m_ItemViewPool.Dequeue();
+            if (EngineObject.IsAliveObject(view))
+            {
+                EngineObject.Destroy(view.gameObject);
+            }
+        }
+    }
+
+    static T? _Load<T>(string name, Transform? parent)
+        where T : Component => ResourceManager.Instantiate<T>(name, k_ViewDirectory, k_ViewBundle, k_ViewTag, parent, true);
+}
