@@ -31,6 +31,7 @@ public static class SceneRegistry
         Scenes.WorldStageScene.Scene,
         Scenes.ArtSheetScene.Scene,
         Scenes.WorldStageScene.BlurredScene,
+        Scenes.BoardScene.Scene,
     ];
 
     public static IReadOnlyList<BenchScene> All => s_Scenes;

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Tazun.RoomService.Protocol;
 
 /// <summary>A message from a game client to its gateway.</summary>
@@ -117,6 +119,18 @@ public static class ProtocolCodec
     public static byte[] Encode(ClientMessage message)
     {
         var w = new WireWriter(message is RaiseEventRequest e ? e.Payload.Length + 32 : 64);
+        Write(w, message);
+        return w.ToArray();
+    }
+
+    /// <summary>Appends the message to <paramref name="w"/> (a cleared writer holds just this message).</summary>
+    public static void Write(WireWriter w, ClientMessage message)
+    {
+        if (message is RaiseEventRequest raise)
+        {
+            WriteRaiseEvent(w, raise.Code, raise.Targets, raise.Payload);
+            return;
+        }
         w.WriteByte((byte)message.Op);
         switch (message)
         {
@@ -150,23 +164,84 @@ public static class ProtocolCodec
                 w.WriteUInt32(m.RequestId);
                 w.WriteInt32(m.ActorNumber);
                 break;
-            case RaiseEventRequest m:
-                w.WriteByte(m.Code);
-                w.WriteByte(checked((byte)m.Targets.Length));
-                foreach (int t in m.Targets)
-                {
-                    w.WriteInt32(t);
-                }
-                w.WriteBytes(m.Payload);
-                break;
             case TimeRequest m:
                 w.WriteDouble(m.ClientTime);
                 break;
             default:
                 throw new ArgumentException("unknown client message " + message.GetType().Name);
         }
-        return w.ToArray();
     }
+
+    /// <summary>A raise-event request, written without a message object: the client's hot path.</summary>
+    public static void WriteRaiseEvent(WireWriter w, byte code, ReadOnlySpan<int> targets, ReadOnlySpan<byte> payload)
+    {
+        w.WriteByte((byte)EClientOp.RaiseEvent);
+        w.WriteByte(code);
+        w.WriteByte(checked((byte)targets.Length));
+        foreach (int t in targets)
+        {
+            w.WriteInt32(t);
+        }
+        w.WriteBytes(payload);
+    }
+
+    // The event a member receives: op, sender (int32), code, payload length (int32), payload.
+    private const int k_EventSenderOffset = 1;
+    private const int k_EventHeaderBytes = 1 + 4 + 1 + 4;
+
+    /// <summary>
+    /// Reads a raise-event request and lays out, in one array of exactly its size, the event its receivers
+    /// get, the sender left 0 for the room to stamp (<see cref="StampSender"/>). The same checks as
+    /// <see cref="DecodeClient"/>; the payload is copied once, straight into the outgoing message.
+    /// </summary>
+    public static byte[] EventFromRequest(ReadOnlySpan<byte> request, out int[] targets)
+    {
+        if (request.Length > RoomLimits.MAX_MESSAGE_BYTES)
+        {
+            throw new WireFormatException("message over its cap");
+        }
+        var r = new WireReader(request);
+        if ((EClientOp)r.ReadByte() != EClientOp.RaiseEvent)
+        {
+            throw new WireFormatException("not a raise-event request");
+        }
+        byte code = r.ReadByte();
+        int count = r.ReadByte();
+        if (count > RoomLimits.MAX_TARGETS)
+        {
+            throw new WireFormatException("too many targets");
+        }
+        targets = count == 0 ? [] : new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            targets[i] = r.ReadInt32();
+        }
+        int length = r.ReadInt32();
+        if (length < 0 || length > RoomLimits.MAX_EVENT_PAYLOAD_BYTES)
+        {
+            throw new WireFormatException("payload over its cap");
+        }
+        if (length != r.Remaining)
+        {
+            throw new WireFormatException(length > r.Remaining ? "message truncated" : "trailing bytes");
+        }
+        byte[] message = new byte[k_EventHeaderBytes + length];
+        message[0] = (byte)EServerOp.Event;
+        message[k_EventSenderOffset + 4] = code;
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(k_EventSenderOffset + 5), length);
+        request[^length..].CopyTo(message.AsSpan(k_EventHeaderBytes));
+        return message;
+    }
+
+    /// <summary>True when the bytes are an event laid out by <see cref="EventFromRequest"/> (or encoded whole).</summary>
+    public static bool IsEvent(ReadOnlySpan<byte> message) =>
+        message.Length >= k_EventHeaderBytes
+        && message[0] == (byte)EServerOp.Event
+        && message[k_EventSenderOffset + 4] <= RoomLimits.MAX_GAME_EVENT_CODE
+        && BinaryPrimitives.ReadInt32LittleEndian(message[(k_EventSenderOffset + 5)..]) == message.Length - k_EventHeaderBytes;
+
+    public static void StampSender(byte[] message, int actor) =>
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(k_EventSenderOffset), actor);
 
     public static ClientMessage DecodeClient(ReadOnlySpan<byte> data)
     {
@@ -212,6 +287,13 @@ public static class ProtocolCodec
     public static byte[] Encode(ServerMessage message)
     {
         var w = new WireWriter(message is EventMessage e ? e.Payload.Length + 32 : 64);
+        Write(w, message);
+        return w.ToArray();
+    }
+
+    /// <summary>Appends the message to <paramref name="w"/> (a cleared writer holds just this message).</summary>
+    public static void Write(WireWriter w, ServerMessage message)
+    {
         w.WriteByte((byte)message.Op);
         switch (message)
         {
@@ -254,7 +336,6 @@ public static class ProtocolCodec
             default:
                 throw new ArgumentException("unknown server message " + message.GetType().Name);
         }
-        return w.ToArray();
     }
 
     public static ServerMessage DecodeServer(ReadOnlySpan<byte> data)

@@ -22,9 +22,17 @@ public sealed class WireWriter
 
     public int Length => m_Length;
 
+    public int Capacity => m_Buffer.Length;
+
     public byte[] ToArray() => m_Buffer.AsSpan(0, m_Length).ToArray();
 
     public ReadOnlySpan<byte> AsSpan() => m_Buffer.AsSpan(0, m_Length);
+
+    /// <summary>The bytes written so far, in the writer's own buffer: valid until the next write or clear.</summary>
+    public ArraySegment<byte> Written => new(m_Buffer, 0, m_Length);
+
+    /// <summary>Starts over, keeping the buffer, so one writer encodes message after message without allocating.</summary>
+    public void Clear() => m_Length = 0;
 
     private Span<byte> _Take(int count)
     {

@@ -15,10 +15,13 @@ var clusterId = new Option<string>("--cluster-id") { Description = "Orleans clus
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms per region at most", DefaultValueFactory = _ => 10_000 };
 var updateMs = new Option<int>("--gateway-update-ms") { Description = "Network thread period of the client gateway", DefaultValueFactory = _ => 5 };
 var verbose = new Option<bool>("--verbose") { Description = "Log informational lines" };
+var connectionBurst = new Option<int>("--connection-burst-per-address") { Description = "New connections one source address may open at once", DefaultValueFactory = _ => 8 };
+var connectionRate = new Option<double>("--connections-per-address-per-second") { Description = "New connections one source address may open per second after its burst", DefaultValueFactory = _ => 4 };
+var stats = new Option<bool>("--stats") { Description = "Answer load benchmarks' questions from this machine about what the service spends" };
 
 var root = new RootCommand("Room service for online and friends' games: rooms, regions and matchmaking on Orleans, clients over LiteNetLib.")
 {
-    port, bind, secret, regions, siloPort, orleansGatewayPort, primary, redis, clusterId, maxRooms, updateMs, verbose,
+    port, bind, secret, regions, siloPort, orleansGatewayPort, primary, redis, clusterId, maxRooms, updateMs, connectionBurst, connectionRate, verbose, stats,
 };
 
 root.SetAction(async (ParseResult result, CancellationToken cancel) =>
@@ -31,6 +34,9 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         Regions = result.GetValue(regions) ?? ["eu"],
         MaxRoomsPerRegion = result.GetValue(maxRooms),
         GatewayUpdateMs = result.GetValue(updateMs),
+        StatsQueries = result.GetValue(stats),
+        NewConnectionsPerAddressBurst = Math.Max(1, result.GetValue(connectionBurst)),
+        NewConnectionsPerAddressPerSecond = Math.Max(0.01, result.GetValue(connectionRate)),
     };
     string? redisConnection = result.GetValue(redis);
     var silo = new SiloSettings
@@ -46,7 +52,7 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
     try
     {
         using IHost host = RoomServiceHost.Build(silo, rooms);
-        await host.StartAsync(cancel);
+        await RoomServiceHost.StartAsync(host, cancel);
         Console.WriteLine($"Room service ready on {rooms.BindAddress}:{rooms.Port} (regions {string.Join(",", rooms.Regions)})");
         await host.WaitForShutdownAsync(cancel);
         return 0;

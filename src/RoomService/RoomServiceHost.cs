@@ -26,6 +26,10 @@ public sealed class SiloSettings
     public int? PrimarySiloPort { get; set; }
     /// <summary>Redis clustering: the store's connection string.</summary>
     public string RedisConnection { get; set; } = string.Empty;
+    /// <summary>Redis clustering: membership entries expire after this long unrenewed (null: never), so a store shared by test runs stays clean.</summary>
+    public TimeSpan? RedisEntryExpiry { get; set; }
+    /// <summary>The address other silos reach this one at; null = this machine's own address.</summary>
+    public IPAddress? AdvertisedAddress { get; set; }
     public string ClusterId { get; set; } = "tazun-rooms";
     public string ServiceId { get; set; } = "tazun-rooms";
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
@@ -35,6 +39,16 @@ public sealed class SiloSettings
 public static class RoomServiceHost
 {
     public static IHost Build(SiloSettings silo, RoomServiceOptions rooms) => Build(silo, rooms, null);
+
+    /// <summary>
+    /// Starts a built host with its client socket open first: building the silo takes most of a start,
+    /// and clients that connect meanwhile are taken in at once, their requests answered once it runs.
+    /// </summary>
+    public static async Task StartAsync(IHost host, CancellationToken cancel)
+    {
+        host.Services.GetRequiredService<ClientGateway>().Listen();
+        await host.StartAsync(cancel);
+    }
 
     /// <summary>As above, with services of the embedder's own (tests watch grain calls with filters).</summary>
     internal static IHost Build(SiloSettings silo, RoomServiceOptions rooms, Action<IServiceCollection>? services)
@@ -59,13 +73,24 @@ public static class RoomServiceHost
                         silo.ClusterId);
                     break;
                 case EClustering.Redis:
-                    s.UseRedisClustering(silo.RedisConnection);
+                    s.UseRedisClustering(o =>
+                    {
+                        o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(silo.RedisConnection);
+                        o.EntryExpiry = silo.RedisEntryExpiry;
+                    });
                     s.Configure<ClusterOptions>(o =>
                     {
                         o.ClusterId = silo.ClusterId;
                         o.ServiceId = silo.ServiceId;
                     });
-                    s.ConfigureEndpoints(silo.SiloPort, silo.OrleansGatewayPort);
+                    if (silo.AdvertisedAddress is IPAddress advertised)
+                    {
+                        s.ConfigureEndpoints(advertised, silo.SiloPort, silo.OrleansGatewayPort);
+                    }
+                    else
+                    {
+                        s.ConfigureEndpoints(silo.SiloPort, silo.OrleansGatewayPort);
+                    }
                     break;
             }
         });
@@ -91,6 +116,18 @@ public static class RoomServiceHost
         to.GrainCallTimeoutMs = from.GrainCallTimeoutMs;
         to.GatewayUpdateMs = from.GatewayUpdateMs;
         to.HeartbeatMs = from.HeartbeatMs;
+        to.StatsQueries = from.StatsQueries;
+        to.FailedJoinsPerAddressBurst = from.FailedJoinsPerAddressBurst;
+        to.FailedJoinsPerAddressRefillMs = from.FailedJoinsPerAddressRefillMs;
+        to.FailedJoinsServiceBurst = from.FailedJoinsServiceBurst;
+        to.FailedJoinsServiceRefillMs = from.FailedJoinsServiceRefillMs;
+        to.NewConnectionsPerAddressBurst = from.NewConnectionsPerAddressBurst;
+        to.NewConnectionsPerAddressPerSecond = from.NewConnectionsPerAddressPerSecond;
+        to.EventBytesBurst = from.EventBytesBurst;
+        to.EventBytesPerSecond = from.EventBytesPerSecond;
+        to.MaxQueuedBytes = from.MaxQueuedBytes;
+        to.MaxQueuedRequests = from.MaxQueuedRequests;
+        to.MaxOutboundPackets = from.MaxOutboundPackets;
         to.Time = from.Time;
     }
 }

@@ -32,6 +32,41 @@ public sealed class RoomServiceOptions
     /// <summary>One more join by name is allowed every this many milliseconds.</summary>
     public int JoinByNameRefillMs { get; set; } = 2_000;
 
+    /// <summary>
+    /// Joins by name that found no way in, per source address: this many at once, then one more every
+    /// <see cref="FailedJoinsPerAddressRefillMs"/>. Joins that get in cost nothing.
+    /// </summary>
+    public int FailedJoinsPerAddressBurst { get; set; } = 10;
+
+    public int FailedJoinsPerAddressRefillMs { get; set; } = 6_000;
+
+    /// <summary>The same over every address together, so many addresses cannot sweep the codes either.</summary>
+    public int FailedJoinsServiceBurst { get; set; } = 120;
+
+    public int FailedJoinsServiceRefillMs { get; set; } = 500;
+
+    /// <summary>New connections one source address may open at once, then <see cref="NewConnectionsPerAddressPerSecond"/>.</summary>
+    public int NewConnectionsPerAddressBurst { get; set; } = 8;
+
+    public double NewConnectionsPerAddressPerSecond { get; set; } = 4;
+
+    /// <summary>
+    /// Event bytes one connection may raise at once, then <see cref="EventBytesPerSecond"/>: its fair
+    /// share of the gateway. A connection over it waits, its later requests behind it. One largest
+    /// event fits (a whole late game is about 2 MB), so a room's other members wait behind at most one.
+    /// </summary>
+    public int EventBytesBurst { get; set; } = Protocol.RoomLimits.MAX_MESSAGE_BYTES + 64 * 1024;
+
+    public int EventBytesPerSecond { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>What one connection may have waiting to run; beyond it the connection is dropped (operation limit).</summary>
+    public int MaxQueuedBytes { get; set; } = 16 * 1024 * 1024;
+
+    public int MaxQueuedRequests { get; set; } = 4_096;
+
+    /// <summary>Packets waiting to go out to one client; a client that falls further behind is dropped.</summary>
+    public int MaxOutboundPackets { get; set; } = 24_000;
+
     /// <summary>A client silent for this long is dropped and its seat turns inactive.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5_000;
 
@@ -46,6 +81,9 @@ public sealed class RoomServiceOptions
 
     /// <summary>A request to the rooms that takes longer fails with an internal error.</summary>
     public int GrainCallTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>Answer what the service has spent (allocation, CPU, events) to questions from this machine: for load benchmarks.</summary>
+    public bool StatsQueries { get; set; }
 
     /// <summary>
     /// The time that time-to-lives, heartbeats and the join rate limit run on. The room clock shown to

@@ -3,11 +3,17 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tazun.App;
 using Tazun.Data;
+using Tazun.FrontEnd;
 using Tazun.Logic;
 using Tazun.Network;
 using Tazun.Resources;
 using Tazun.RoomService.Client;
+using Tazun.UI.MenuSystem;
+using Tazun.UI.Screens;
 using Tazun.Utils;
+using Tazun.View;
+using Tazun.Audio;
+using Vesk.Engine.Art;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
@@ -16,6 +22,7 @@ using Vesk.Engine.RaylibBackend;
 using Vesk.Engine.Storage;
 using Vesk.Engine.Templates;
 using Vesk.Input;
+using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.Storage;
 
@@ -23,7 +30,7 @@ namespace Tazun.Desktop;
 
 /// <summary>
 /// The game executable: opens the window (or runs headless), builds the application root with the
-/// desktop's parts, draws the boot scene as the title until the menus exist, and runs frames. Window
+/// desktop's parts and the menus, draws the boot scene until the title covers it, and runs frames. Window
 /// size, frame pacing and data folders behave as a Linux desktop user expects.
 /// </summary>
 public static class DesktopApp
@@ -130,20 +137,27 @@ public static class DesktopApp
                 return 1;
             }
 
-            boot!.InstantiateAll();
-            TextLabel? status = host.World.Find(k_StatusLine)?.GetComponent<TextLabel>();
-            var frontEnd = new PlaceholderFrontEnd(text =>
+            List<GameObject> bootRoots = boot!.InstantiateAll();
+            InstallWorldArt(host, library, paths.ReadOnlyDataPath);
+
+            // The menus: the object that holds every screen, and the front end behind them.
+            MenuManager? menus = MenuLayer.CreateMenuRoot(host.Assets);
+            FrontEndController? frontEnd = MenuLayer.CreateFrontEnd();
+            if (menus is null)
             {
-                if (status is not null)
-                {
-                    status.text = text;
-                }
-            });
+                EngineLog.LogError("The menus could not be built (see the log above)");
+                return 1;
+            }
 
             // The window backend has no clipboard access yet: shared invitations are logged until it has
             // (then hand its clipboard writer in here).
             Action<string>? setClipboard = null;
-            AppController root = AppController.Create(CreateSetup(paths, frontEnd, () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library));
+            AppSetup setup = CreateSetup(paths, menus, menus.GetComponent<MenuFactory>()!, frontEnd,
+                () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library);
+
+            // The boot screen steps aside once a game's board is on screen.
+            setup.LoadPresentation = new LoadedBoard.QuickLoadPresentation(_ => bootRoots.ForEach(static r => r.SetActive(false)));
+            AppController root = AppController.Create(setup);
             if (root.DataStore is null)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
@@ -157,7 +171,7 @@ public static class DesktopApp
             var pacer = new FramePacer(Math.Clamp(_Setting(SettingsKeys.MAX_FPS, SettingsKeys.MAX_FPS_DEFAULT), 0, 1000));
             paced?.SetFramePacing(vsync, pacer.Cap);
 
-            var loader = toLoad is null ? null : new LoadRoad(root, frontEnd, options.Load!, toLoad);
+            var loader = toLoad is null ? null : new LoadRoad(root, options.Load!, toLoad);
             List<DesktopExtension> extensions = [];
             if (options.PlayTest)
             {
@@ -184,6 +198,16 @@ public static class DesktopApp
                     e.AfterFrame?.Invoke();
                 }
 
+                if (bootRoots.Count > 0 && root.SecondsToTitleScreen is not null)
+                {
+                    // The title covers the boot screen from here on: it need not be drawn any more.
+                    foreach (GameObject go in bootRoots)
+                    {
+                        GameObject.Destroy(go);
+                    }
+
+                    bootRoots.Clear();
+                }
                 if (paced is not null && pacer.Step(host.Input, host.Backend.IsFocused, root.GameController is not null, host.World.Time.unscaledDeltaTime))
                 {
                     paced.SetFramePacing(vsync && !pacer.IsIdle, pacer.Cap);
@@ -243,24 +267,34 @@ public static class DesktopApp
         registry.Register<SimpleGraphic>();
         registry.Register<DangerAnimationEvents>();
         InputLayer.RegisterComponents(registry);
+        MenuLayer.RegisterComponents(registry);
+        ViewComponents.Register(registry);
         return registry;
     }
 
     /// <summary>
-    /// The desktop's application parts, all registered here: the menus replace the placeholder front end
-    /// by setting their manager and factory in place of <paramref name="frontEnd"/>.
+    /// The world's art and media for the whole run: the generated art in the host's render assets and the
+    /// template library (and so for every model a content record names), the content's controllers and
+    /// timelines, and cutscene sounds through the application's audio system.
     /// </summary>
+    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot) =>
+        ViewAssets.InstallWorldArt(host, library, contentRoot, new AudioSoundCues(static () => AppController.Instance?.Audio));
+
+    /// <summary>The desktop's application parts, all registered here (the menus' manager and factory, the front end).</summary>
     /// <param name="lobbyCode">a checked friends' room code from "+lobby CODE": the title joins that room</param>
     /// <param name="setClipboard">writes the system clipboard, where the desktop shares invitations; none: they are logged</param>
     /// <param name="templates">the content's templates, built with <see cref="CreateRegistry"/>: the input layer's players come from them; none: no input layer</param>
-    public static AppSetup CreateSetup(DataPaths paths, PlaceholderFrontEnd frontEnd, Func<double>? processClock = null, string? lobbyCode = null,
-        Action<string>? setClipboard = null, TemplateLibrary? templates = null) => new()
+    public static AppSetup CreateSetup(DataPaths paths, IMenuManager menuManager, IMenuFactory menuFactory, IFrontEndController? frontEnd,
+        Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null) => new()
     {
         CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
         CreatePlatform = () => _Platform(lobbyCode, setClipboard),
         MachineName = "desktop",
-        MenuManager = frontEnd,
-        MenuFactory = frontEnd,
+        MenuManager = menuManager,
+        MenuFactory = menuFactory,
+        FrontEndController = frontEnd,
+        CreateGameView = GameView.Create,
+        LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
         CreateMultiplayer = () => _NetworkedMultiplayer(paths),
         ProcessClock = processClock,
         // Made but not started: a play-test or developer run starts its session. The console log stays
@@ -380,7 +414,7 @@ public static class DesktopApp
     /// Opens a game given on the command line once the title is reached, through the quick load's own road
     /// (the load options applied, then the root's game loading as an app task), and reports what it restored.
     /// </summary>
-    sealed class LoadRoad(AppController root, PlaceholderFrontEnd frontEnd, string path, LoadGameData data)
+    sealed class LoadRoad(AppController root, string path, LoadGameData data)
     {
         bool m_Queued;
         bool m_Reported;
@@ -408,7 +442,9 @@ public static class DesktopApp
                 m_Reported = true;
                 string summary = _Describe(context.GameData);
                 M.Log("AppController", "Restored " + Path.GetFileName(path) + " by replay: " + summary);
-                frontEnd.SetStatus(string.Format(CultureInfo.InvariantCulture, U.GetLocalization("Boot/Text/LoadedGame"), Path.GetFileName(path), summary));
+                // The file's name is outside text: drawn as text, never as markup.
+                string loaded = string.Format(CultureInfo.InvariantCulture, U.GetLocalization("Boot/Text/LoadedGame"), RichText.Escape(Path.GetFileName(path)), summary);
+                (MenuManager.Instance?.GetCurrentMenu() as TitleScreen)?.SetStatus(loaded);
             }
         }
 

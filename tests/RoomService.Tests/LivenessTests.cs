@@ -82,7 +82,12 @@ public sealed class LivenessTests
         Assert.True(a.C.IsInRoom);
         Assert.False(a.C.Room!.FindPlayer(1)!.IsInactive);
         Assert.DoesNotContain("inactive:1", a.Log);
-        Assert.Equal(ERoomError.OperationNotAllowedInCurrentState, await room.RaiseEvent(ghost, 0, [], [1]));
+        // The freed seat's old membership reaches nobody: its event is dropped, as is a request after it.
+        byte[] stale = ProtocolCodec.EventFromRequest(ProtocolCodec.Encode(new RaiseEventRequest(0, [], [1])), out int[] everyone);
+        await room.RaiseEvent(ghost, 1, everyone, stale);
+        Assert.Equal(ERoomError.OperationNotAllowedInCurrentState, await room.SetOptions(ghost, RoomOptionsData.Default));
+        await Pump.For(TimeSpan.FromMilliseconds(200), a);
+        Assert.Empty(a.Events);
         GC.KeepAlive(mailbox);
     }
 }

@@ -74,6 +74,60 @@ public sealed class ProtocolCodecTests
         Assert.Contains(why, e.Message + " unknown truncated", StringComparison.OrdinalIgnoreCase);
     }
 
+    public static TheoryData<int[], int> Events => new()
+    {
+        { [], 0 },
+        { [], 200 },
+        { [2, 3], 17 },
+        { [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32], 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void An_event_laid_out_from_its_request_is_byte_for_byte_the_encoded_event(int[] targets, int size)
+    {
+        byte[] payload = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        var request = new RaiseEventRequest(42, targets, payload);
+        var writer = new WireWriter();
+        writer.WriteByte(0xAA);
+        writer.Clear();
+        ProtocolCodec.WriteRaiseEvent(writer, request.Code, request.Targets, request.Payload);
+        // The client's allocation-free writer sends what the message encoder always sent.
+        Assert.Equal(ProtocolCodec.Encode(request), writer.AsSpan().ToArray());
+
+        byte[] laidOut = ProtocolCodec.EventFromRequest(writer.AsSpan(), out int[] read);
+        ProtocolCodec.StampSender(laidOut, 7);
+        Assert.Equal(targets, read);
+        Assert.True(ProtocolCodec.IsEvent(laidOut));
+        Assert.Equal(ProtocolCodec.Encode(new EventMessage(7, 42, payload)), laidOut);
+    }
+
+    public static TheoryData<byte[]> BrokenEvents => new()
+    {
+        { [(byte)EClientOp.RaiseEvent, 0] },
+        // Two targets announced, one given.
+        { [(byte)EClientOp.RaiseEvent, 0, 2, 1, 0, 0, 0] },
+        { [(byte)EClientOp.RaiseEvent, 0, 33, .. new byte[33 * 4], 0, 0, 0, 0] },
+        // A negative payload length, and one over the cap.
+        { [(byte)EClientOp.RaiseEvent, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF] },
+        { [(byte)EClientOp.RaiseEvent, 0, 0, 0x01, 0x00, 0x40, 0x00, 1] },
+        { ProtocolCodec.Encode(new JoinRoomRequest(1, "1234")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEvents))]
+    public void Broken_raise_event_requests_are_refused_by_the_event_layout(byte[] data) =>
+        Assert.Throws<WireFormatException>(() => ProtocolCodec.EventFromRequest(data, out _));
+
+    [Fact]
+    public void Trailing_or_missing_payload_bytes_are_refused_by_the_event_layout()
+    {
+        byte[] good = ProtocolCodec.Encode(new RaiseEventRequest(1, [], [1, 2, 3]));
+        Assert.Throws<WireFormatException>(() => ProtocolCodec.EventFromRequest([.. good, 0], out _));
+        Assert.Throws<WireFormatException>(() => ProtocolCodec.EventFromRequest(good[..^1], out _));
+        Assert.False(ProtocolCodec.IsEvent(good));
+    }
+
     [Fact]
     public void A_connection_request_of_another_protocol_version_is_refused()
     {

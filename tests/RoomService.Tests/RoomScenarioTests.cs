@@ -27,18 +27,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
 
     private static string _Name() => "r" + Guid.NewGuid().ToString("N")[..8];
 
-    private async Task<(TestClient A, TestClient B, string Room)> _TwoInRoom(RoomOptionsData options)
-    {
-        TestClient a = m_Cluster.Client("a" + _Name());
-        TestClient b = m_Cluster.Client("b" + _Name());
-        await Pump.Connect(a, b);
-        string room = _Name();
-        Assert.True(a.C.CreateRoom(room, options));
-        await Pump.Until(() => a.C.IsInRoom, a);
-        Assert.True(b.C.JoinRoom(room));
-        await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
-        return (a, b, room);
-    }
+    private Task<(TestClient A, TestClient B, string Room)> _TwoInRoom(RoomOptionsData options) => m_Cluster.TwoInRoom(options);
 
     [Fact]
     public async Task Create_then_join_numbers_actors_and_stamps_every_event_with_its_sender()
@@ -169,14 +158,8 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             Assert.True(a.C.Room!.Players[1].IsInactive);
 
             // Somebody else claiming b's user id has no token: no seat for them.
-            using TestClient impostor = m_Cluster.Client(b.C.Settings.UserId);
-            await Pump.Connect(impostor);
-            impostor.C.RejoinRoom(room);
-            await Pump.Until(() => impostor.Log.Count > 2, impostor);
-            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", impostor.Log[^1]);
-            impostor.C.JoinRoom(room);
-            await Pump.Until(() => impostor.Log.Count > 3, impostor);
-            Assert.Equal("joinfailed:JoinFailedFoundInactiveJoiner", impostor.Log[^1]);
+            Assert.Equal(("joinfailed:JoinFailedFoundInactiveJoiner", "joinfailed:JoinFailedWithRejoinerNotFound"),
+                await m_Cluster.TryToTakeTheId(b.C.Settings.UserId, room));
 
             Assert.True(b.C.Reconnect());
             await Pump.Until(() => b.C.IsConnectedAndReady, b);
@@ -192,7 +175,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
     }
 
     [Fact]
-    public async Task An_inactive_member_is_dropped_after_the_player_ttl_and_cannot_rejoin()
+    public async Task An_inactive_member_is_dropped_after_the_player_ttl_and_its_id_stays_its_own()
     {
         (TestClient a, TestClient b, string room) = await _TwoInRoom(s_Friends with { PlayerTtl = 150 });
         using (a)
@@ -206,16 +189,20 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             m_Cluster.Time.Advance(TimeSpan.FromMilliseconds(1));
             await Pump.Until(() => a.Saw("gone:2"), a, b);
             Assert.Single(a.C.Room!.Players);
+
+            // The seat is gone, the id is not free: a connection without b's token cannot take it, by join or rejoin.
+            Assert.Equal(("joinfailed:JoinFailedFoundInactiveJoiner", "joinfailed:JoinFailedWithRejoinerNotFound"),
+                await m_Cluster.TryToTakeTheId(b.C.Settings.UserId, room));
+            Assert.Single(a.C.Room!.Players);
+
+            // b itself comes back with its token, as a newcomer: actor numbers are never reused in a room.
             b.C.Reconnect();
             await Pump.Until(() => b.C.IsConnectedAndReady, b);
             b.C.RejoinRoom(room);
-            await Pump.Until(() => b.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal), b);
-            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", b.Log[^1]);
-
-            // A newcomer gets a new actor number: numbers are never reused in a room.
-            b.C.JoinRoom(room);
             await Pump.Until(() => b.C.IsInRoom, a, b);
             Assert.Equal(3, b.C.Room!.LocalActor);
+            await Pump.Until(() => a.Saw("entered:3"), a, b);
+            Assert.Equal(b.C.Settings.UserId, a.C.Room!.FindPlayer(3)!.UserId);
         }
     }
 

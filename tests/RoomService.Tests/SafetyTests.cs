@@ -60,28 +60,36 @@ public sealed class SafetyTests : IClassFixture<ClusterFixture>
     [Fact]
     public async Task A_rejoin_with_the_token_takes_back_a_seat_whose_old_connection_is_not_yet_noticed_as_lost()
     {
-        TestClient a = m_Cluster.Client("a" + _Name());
-        TestClient b = m_Cluster.Client("b" + _Name());
+        (TestClient a, TestClient b, string room) = await m_Cluster.TwoInRoom(s_Friends);
         using (a)
         using (b)
         {
-            await Pump.Connect(a, b);
-            string room = _Name();
-            a.C.CreateRoom(room, s_Friends);
-            await Pump.Until(() => a.C.IsInRoom, a);
-            b.C.JoinRoom(room);
-            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
-
             // a second connection of b's user without the token cannot take the active seat either.
-            using TestClient thief = m_Cluster.Client(b.C.Settings.UserId);
-            await Pump.Connect(thief);
-            thief.C.JoinRoom(room);
-            await Pump.Until(() => thief.Log.Count > 2, thief);
-            Assert.Equal("joinfailed:JoinFailedFoundActiveJoiner", thief.Log[^1]);
-            thief.C.RejoinRoom(room);
-            await Pump.Until(() => thief.Log.Count > 3, thief);
-            Assert.Equal("joinfailed:JoinFailedWithRejoinerNotFound", thief.Log[^1]);
+            Assert.Equal(("joinfailed:JoinFailedFoundActiveJoiner", "joinfailed:JoinFailedWithRejoinerNotFound"),
+                await m_Cluster.TryToTakeTheId(b.C.Settings.UserId, room));
             Assert.True(b.C.IsInRoom);
+        }
+    }
+
+    [Fact]
+    public async Task A_departed_members_user_id_stays_bound_to_its_token_and_only_its_owner_comes_back()
+    {
+        (TestClient a, TestClient b, string room) = await m_Cluster.TwoInRoom(s_Friends);
+        using (a)
+        using (b)
+        {
+            b.C.LeaveRoom();
+            await Pump.Until(() => a.Saw("gone:2") && b.Saw("left"), a, b);
+
+            // Left for good, yet the id is not up for grabs: the game trusts seats by user id.
+            Assert.Equal(("joinfailed:JoinFailedFoundInactiveJoiner", "joinfailed:JoinFailedWithRejoinerNotFound"),
+                await m_Cluster.TryToTakeTheId(b.C.Settings.UserId, room));
+            Assert.Equal([1], a.C.Room!.Players.Select(p => p.ActorNumber));
+
+            // b's own client kept the token: joining again by code brings b back, in a new seat.
+            Assert.True(b.C.JoinRoom(room));
+            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:3"), a, b);
+            Assert.Equal(b.C.Settings.UserId, a.C.Room!.FindPlayer(3)!.UserId);
         }
     }
 

@@ -10,6 +10,18 @@ public sealed class TwoSiloTests
     public async Task Clients_of_two_silos_meet_by_name_and_by_matchmaking_and_exchange_events()
     {
         await using RoomCluster cluster = await RoomCluster.StartAsync(silos: 2);
+        await _MeetAcross(cluster);
+    }
+
+    [RedisFact]
+    public async Task Two_silos_clustered_through_redis_share_rooms_matchmaking_and_events()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(silos: 2, redis: RedisStore.Endpoint);
+        await _MeetAcross(cluster);
+    }
+
+    private static async Task _MeetAcross(RoomCluster cluster)
+    {
         using TestClient a = cluster.Client("a", silo: 0);
         using TestClient b = cluster.Client("b", silo: 1);
         using TestClient c = cluster.Client("c", silo: 1);

@@ -26,6 +26,8 @@ public sealed class RoomServiceClientSettings
     /// <summary>Keep the connection's work on the caller's thread (no network threads); for many clients in one process.</summary>
     public bool ManualMode { get; set; }
     public int TimeSyncIntervalMs { get; set; } = 2_000;
+    /// <summary>The local address to send from; null = any (the system picks). For machines with several addresses.</summary>
+    public IPAddress? LocalAddress { get; set; }
 }
 
 public enum EClientState
@@ -88,6 +90,8 @@ public sealed class RoomServiceClient : IDisposable
     private readonly Dictionary<uint, (EClientOp Op, double Deadline)> m_Pending = new();
     private readonly Dictionary<string, string> m_RejoinTokens = new(StringComparer.Ordinal);
     private readonly List<Action> m_Deferred = new();
+    // Every request is encoded into this one buffer: sending allocates nothing per message.
+    private WireWriter m_Writer = new(256);
 
     private NetPeer? m_Peer;
     private uint m_NextRequestId = 1;
@@ -176,7 +180,8 @@ public sealed class RoomServiceClient : IDisposable
         m_Net.PingInterval = Math.Clamp(Settings.DisconnectTimeoutMs / 4, 50, 1000);
         if (!m_Net.IsRunning)
         {
-            bool started = Settings.ManualMode ? m_Net.StartInManualMode(0) : m_Net.Start();
+            IPAddress local = Settings.LocalAddress ?? IPAddress.Any;
+            bool started = Settings.ManualMode ? m_Net.StartInManualMode(local, IPAddress.IPv6Any, 0) : m_Net.Start(local, IPAddress.IPv6Any, 0);
             if (!started)
             {
                 return false;
@@ -423,7 +428,20 @@ public sealed class RoomServiceClient : IDisposable
         return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
     }
 
-    public bool JoinRoom(string name) => _CanRequestRoom() && _SendRoomRequest(id => new JoinRoomRequest(id, name));
+    /// <summary>
+    /// Joins by name. A room this user was in before keeps its id bound to the token it got there, so
+    /// with a token for the room the join goes as a rejoin carrying it.
+    /// </summary>
+    public bool JoinRoom(string name)
+    {
+        if (!_CanRequestRoom())
+        {
+            return false;
+        }
+        return m_RejoinTokens.TryGetValue(name, out string? token)
+            ? _SendRoomRequest(id => new RejoinRoomRequest(id, name, token))
+            : _SendRoomRequest(id => new JoinRoomRequest(id, name));
+    }
 
     public bool JoinRandomRoom() => _CanRequestRoom() && _SendRoomRequest(id => new JoinRandomRoomRequest(id));
 
@@ -448,11 +466,8 @@ public sealed class RoomServiceClient : IDisposable
         uint id = m_NextRequestId++;
         _Track(id, EClientOp.LeaveRoom);
         _Send(new LeaveRoomRequest(id, becomeInactive));
+        // The token is kept: the room still knows this user's id, and coming back needs it.
         State = EClientState.Leaving;
-        if (!becomeInactive && Room != null)
-        {
-            m_RejoinTokens.Remove(Room.Name);
-        }
         return true;
     }
 
@@ -490,7 +505,13 @@ public sealed class RoomServiceClient : IDisposable
         {
             return false;
         }
-        return _Send(new RaiseEventRequest(code, targets ?? [], payload));
+        if (m_Peer == null)
+        {
+            return false;
+        }
+        m_Writer.Clear();
+        ProtocolCodec.WriteRaiseEvent(m_Writer, code, targets ?? [], payload);
+        return _SendWritten();
     }
 
     /// <summary>
@@ -532,14 +553,30 @@ public sealed class RoomServiceClient : IDisposable
         {
             return false;
         }
+        m_Writer.Clear();
+        ProtocolCodec.Write(m_Writer, message);
+        return _SendWritten();
+    }
+
+    /// <summary>Sends what the writer holds; the connection copies it into its own packets at once.</summary>
+    private bool _SendWritten()
+    {
         try
         {
-            m_Peer.Send(ProtocolCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+            m_Peer!.Send(m_Writer.AsSpan(), DeliveryMethod.ReliableOrdered);
         }
         catch (TooBigPacketException)
         {
             // The connection's MTU leaves too few fragments for this message: refuse it, keep the line.
             return false;
+        }
+        finally
+        {
+            // A whole game's buffer is not kept for the small messages that follow.
+            if (m_Writer.Capacity > 64 * 1024)
+            {
+                m_Writer = new WireWriter(256);
+            }
         }
         m_SentSinceUpdate = true;
         if (!Settings.ManualMode)

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -17,10 +18,16 @@ namespace Tazun.RoomService.Gateway;
 /// The silo's door for game clients: one LiteNetLib socket, reliable ordered delivery, a session per
 /// connection. Connection requests carry the client's identity and, where one is set, the shared secret.
 /// </summary>
-public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
+/// <remarks>
+/// The socket opens as the host starts, before the silo: clients connect while the silo comes up, and
+/// their first requests wait until it is ready (<see cref="Ready"/>).
+/// </remarks>
+public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClientObserver
 {
     private readonly RoomServiceOptions m_Options;
-    private readonly IGrainFactory m_Grains;
+    private readonly IServiceProvider m_Services;
+    // Resolved once the silo runs: resolving it earlier would build the silo before the socket opens.
+    private IGrainFactory? m_Grains;
     private readonly ILogger<ClientGateway> m_Log;
     private readonly EventBasedNetListener m_Listener = new();
     private readonly NetManager m_Net;
@@ -28,14 +35,26 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
     private readonly ConcurrentDictionary<string, ConnectRequest> m_Accepted = new();
     private readonly byte[] m_SecretHash;
     private readonly ConcurrentDictionary<Guid, ClientSession> m_Routes = new();
+    private readonly KeyedBuckets<string> m_NewConnections;
+    private readonly ConcurrentDictionary<NetPeer, byte> m_Dropping = new(ReferenceEqualityComparer.Instance);
     private IClientObserver? m_SelfRef;
+    private readonly TaskCompletionSource<IClientObserver> m_Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private ITimer? m_Heartbeat;
+    private long m_EventsIn;
+    private long m_DeliveriesOut;
 
-    public ClientGateway(IOptions<RoomServiceOptions> options, IGrainFactory grains, ILogger<ClientGateway> log)
+    // Responses and other messages encoded here are sent at once: one buffer per thread, no allocation.
+    [ThreadStatic]
+    private static WireWriter? t_Writer;
+
+    public ClientGateway(IOptions<RoomServiceOptions> options, IServiceProvider services, ILogger<ClientGateway> log)
     {
         m_Options = options.Value;
-        m_Grains = grains;
+        m_Services = services;
         m_Log = log;
         m_SecretHash = SHA256.HashData(Encoding.UTF8.GetBytes(m_Options.Secret));
+        RoomServiceOptions o = m_Options;
+        m_NewConnections = new KeyedBuckets<string>(() => new TokenBucket(o.NewConnectionsPerAddressBurst, o.NewConnectionsPerAddressPerSecond, o.Time));
         m_Net = new NetManager(m_Listener)
         {
             UnsyncedEvents = true,
@@ -61,20 +80,60 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 
     public int SessionCount => m_Sessions.Count;
 
-    public Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>Completes with this gateway's mailbox once the silo runs; rooms can be used from then on.</summary>
+    public Task<IClientObserver> Ready => m_Ready.Task;
+
+    /// <summary>The grains, once the silo runs (after <see cref="Ready"/>).</summary>
+    internal IGrainFactory Grains => m_Grains ?? throw new InvalidOperationException("The silo is not running yet");
+
+    /// <summary>
+    /// Opens the socket (once). <see cref="RoomServiceHost.StartAsync"/> calls it before the host starts,
+    /// so clients connect while the silo is being built; otherwise the host's start does.
+    /// </summary>
+    public void Listen()
     {
-        m_Options.Validate();
-        m_SelfRef = m_Grains.CreateObjectReference<IClientObserver>(this);
-        if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
+        lock (m_Net)
         {
-            throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
+            if (m_Net.IsRunning)
+            {
+                return;
+            }
+            m_Options.Validate();
+            if (!m_Net.Start(m_Options.ParsedBindAddress(), IPAddress.IPv6Loopback, m_Options.Port))
+            {
+                throw new InvalidOperationException("The client gateway could not bind " + m_Options.BindAddress + ":" + m_Options.Port);
+            }
         }
         m_Log.LogInformation("Client gateway listening on {Address}:{Port}, regions {Regions}", m_Options.BindAddress, m_Net.LocalPort, string.Join(",", m_Options.Regions));
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken)
+    {
+        Listen();
         return Task.CompletedTask;
     }
 
+    /// <summary>Runs after the silo started (it is registered after it).</summary>
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        m_Grains = m_Services.GetRequiredService<IGrainFactory>();
+        m_SelfRef = m_Grains.CreateObjectReference<IClientObserver>(this);
+        TimeSpan heartbeat = TimeSpan.FromMilliseconds(m_Options.HeartbeatMs);
+        m_Heartbeat = m_Options.Time.CreateTimer(_ => _Heartbeat(), null, heartbeat, heartbeat);
+        m_Ready.TrySetResult(m_SelfRef);
+        return Task.CompletedTask;
+    }
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public Task StopAsync(CancellationToken cancellationToken)
     {
+        m_Ready.TrySetCanceled(CancellationToken.None);
+        m_Heartbeat?.Dispose();
         // Clients learn that the service closed them, not that it vanished.
         m_Net.DisconnectAll(_Cause(ERoomDisconnectCause.DisconnectByServerLogic));
         m_Net.Stop(true);
@@ -85,12 +144,12 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
         m_Sessions.Clear();
         if (m_SelfRef != null)
         {
-            m_Grains.DeleteObjectReference<IClientObserver>(m_SelfRef);
+            m_Grains?.DeleteObjectReference<IClientObserver>(m_SelfRef);
         }
         return Task.CompletedTask;
     }
 
-    /// <summary>Room deliveries for several of this gateway's clients; each goes to the session holding that membership.</summary>
+    /// <summary>Room deliveries from another silo for several of this gateway's clients; each goes to the session holding that membership.</summary>
     public Task Deliver(byte[] message, Guid[] memberships, long[] sequences)
     {
         for (int i = 0; i < memberships.Length && i < sequences.Length; i++)
@@ -100,8 +159,12 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
                 session.Deliver(memberships[i], sequences[i], message);
             }
         }
+        Flush();
         return Task.CompletedTask;
     }
+
+    /// <summary>The session of a membership on this gateway, for rooms on this silo to deliver to directly; null elsewhere.</summary>
+    public ClientSession? LocalSession(Guid membership) => m_Routes.GetValueOrDefault(membership);
 
     internal void Route(Guid membership, ClientSession session) => m_Routes[membership] = session;
 
@@ -115,26 +178,100 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 
     public void Dispose() => m_Net.Stop(false);
 
-    internal void Send(NetPeer peer, byte[] message)
+    /// <summary>Encodes and sends at once.</summary>
+    internal void Send(NetPeer peer, ServerMessage message)
     {
-        if (peer.ConnectionState == ConnectionState.Connected)
+        WireWriter w = t_Writer ??= new WireWriter(256);
+        w.Clear();
+        ProtocolCodec.Write(w, message);
+        SendDeferred(peer, w.AsSpan());
+        if (w.Capacity > 64 * 1024)
         {
-            try
-            {
-                peer.Send(message, DeliveryMethod.ReliableOrdered);
-            }
-            catch (TooBigPacketException)
-            {
-                // The client's MTU leaves too few fragments: it cannot follow the room any more.
-                m_Log.LogWarning("A message of {Bytes} bytes does not fit the connection to {Peer}; dropping it", message.Length, peer);
-                Drop(peer, ERoomDisconnectCause.DisconnectByServerLogic);
-                return;
-            }
-            m_Net.TriggerUpdate();
+            t_Writer = null;
+        }
+        Flush();
+    }
+
+    /// <summary>
+    /// Queues a message on the client's ordered channel (the connection copies it); it leaves with the
+    /// next <see cref="Flush"/> or network tick. A client too far behind to catch up is dropped.
+    /// </summary>
+    internal void SendDeferred(NetPeer peer, ReadOnlySpan<byte> message)
+    {
+        if (peer.ConnectionState != ConnectionState.Connected)
+        {
+            return;
+        }
+        if (peer.GetPacketsCountInReliableQueue(true) > m_Options.MaxOutboundPackets)
+        {
+            m_Log.LogWarning("The connection to {Peer} has {Packets} packets waiting to go out; dropping it", peer, peer.GetPacketsCountInReliableQueue(true));
+            Drop(peer, ERoomDisconnectCause.DisconnectByServerLogic);
+            return;
+        }
+        try
+        {
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            Interlocked.Increment(ref m_DeliveriesOut);
+        }
+        catch (TooBigPacketException)
+        {
+            // The client's MTU leaves too few fragments: it cannot follow the room any more.
+            m_Log.LogWarning("A message of {Bytes} bytes does not fit the connection to {Peer}; dropping it", message.Length, peer);
+            Drop(peer, ERoomDisconnectCause.DisconnectByServerLogic);
         }
     }
 
-    internal void Drop(NetPeer peer, ERoomDisconnectCause cause) => m_Net.DisconnectPeer(peer, _Cause(cause));
+    /// <summary>Wakes the network thread to send what was queued.</summary>
+    internal void Flush() => m_Net.TriggerUpdate();
+
+    /// <summary>One heartbeat per room for all of this gateway's members in it.</summary>
+    private void _Heartbeat()
+    {
+        try
+        {
+            var byRoom = new Dictionary<GrainId, (IRoomGrain Room, List<Guid> Members)>();
+            foreach (ClientSession session in m_Sessions.Values)
+            {
+                (IRoomGrain? room, Guid membership) = session.Presence;
+                if (room == null || membership == Guid.Empty)
+                {
+                    continue;
+                }
+                GrainId id = room.GetGrainId();
+                if (!byRoom.TryGetValue(id, out (IRoomGrain Room, List<Guid> Members) entry))
+                {
+                    entry = (room, new List<Guid>());
+                    byRoom.Add(id, entry);
+                }
+                entry.Members.Add(membership);
+            }
+            foreach ((IRoomGrain room, List<Guid> members) in byRoom.Values)
+            {
+                room.Heartbeat(members.ToArray()).Ignore();
+            }
+        }
+        catch (Exception e)
+        {
+            m_Log.LogWarning(e, "Heartbeats to the rooms failed");
+        }
+    }
+
+    /// <summary>
+    /// Ends a connection, off the caller's thread: the disconnect is handled at once on the thread that
+    /// asks, and callers hold a session's locks.
+    /// </summary>
+    internal void Drop(NetPeer peer, ERoomDisconnectCause cause)
+    {
+        // One queued disconnect per connection, however many sends find it over its limit meanwhile.
+        if (m_Dropping.TryAdd(peer, 0))
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                m_Net.DisconnectPeer(peer, _Cause(cause));
+                m_Dropping.TryRemove(peer, out byte _);
+            }, null);
+        }
+    }
 
     private static byte[] _Cause(ERoomDisconnectCause cause)
     {
@@ -147,6 +284,11 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
     private void _OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
         ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+        if (m_Options.StatsQueries && ServerStats.IsQuestion(data) && IPAddress.IsLoopback(from.Address))
+        {
+            m_Net.SendUnconnectedMessage(ServerStats.Now(Interlocked.Read(ref m_EventsIn), Interlocked.Read(ref m_DeliveriesOut)).Answer(data), from);
+            return;
+        }
         if (type == UnconnectedMessageType.BasicMessage && data.Length == RoomLimits.PING_BYTES
             && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data) == RoomLimits.PING_MAGIC)
         {
@@ -156,6 +298,12 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
 
     private void _OnConnectionRequest(ConnectionRequest request)
     {
+        if (!m_NewConnections.TryTake(SourceAddress.Of(request.RemoteEndPoint.Address)))
+        {
+            m_Log.LogInformation("Refused a connection from {Endpoint}: too many new connections from its address", request.RemoteEndPoint);
+            request.Reject(_Cause(ERoomDisconnectCause.DisconnectByOperationLimit));
+            return;
+        }
         ConnectRequest hello;
         try
         {
@@ -205,10 +353,9 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
             m_Net.DisconnectPeer(peer, _Cause(ERoomDisconnectCause.DisconnectByServerLogic));
             return;
         }
-        var session = new ClientSession(this, m_SelfRef!, peer, hello, m_Grains, m_Options, m_Log);
+        var session = new ClientSession(this, peer, hello, m_Options, m_Log);
         m_Sessions[peer.Id] = session;
-        session.Start();
-        Send(peer, ProtocolCodec.Encode(new WelcomeMessage(hello.Region, m_Options.ServerName)));
+        Send(peer, new WelcomeMessage(hello.Region, m_Options.ServerName));
     }
 
     private void _OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -226,22 +373,29 @@ public sealed class ClientGateway : IHostedService, IDisposable, IClientObserver
         {
             return;
         }
-        ClientMessage message;
+        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
         try
         {
-            message = ProtocolCodec.DecodeClient(reader.GetRemainingBytesSpan());
+            if (data.Length > 0 && data[0] == (byte)EClientOp.RaiseEvent)
+            {
+                // The bulk of the traffic: laid out once as the event the receivers get, no request object.
+                byte[] message = ProtocolCodec.EventFromRequest(data, out int[] targets);
+                Interlocked.Increment(ref m_EventsIn);
+                session.OnEvent(message, targets);
+                return;
+            }
+            ClientMessage request = ProtocolCodec.DecodeClient(data);
+            if (request is TimeRequest time)
+            {
+                // Answered here, off the request queue, so the sample's round trip stays short.
+                Send(peer, new TimeResponseMessage(time.ClientTime, session.RoomTime()));
+                return;
+            }
+            session.Enqueue(request);
         }
         catch (WireFormatException e)
         {
             m_Log.LogInformation("Session {User}: dropped a bad message: {Reason}", session.UserId, e.Message);
-            return;
         }
-        if (message is TimeRequest time)
-        {
-            // Answered here, off the request queue, so the sample's round trip stays short.
-            Send(peer, ProtocolCodec.Encode(new TimeResponseMessage(time.ClientTime, session.RoomTime())));
-            return;
-        }
-        session.Enqueue(message);
     }
 }

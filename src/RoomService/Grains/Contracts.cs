@@ -12,7 +12,7 @@ namespace Tazun.RoomService.Grains;
 public interface IClientObserver : IGrainObserver
 {
     [OneWay]
-    Task Deliver(byte[] message, Guid[] memberships, long[] sequences);
+    Task Deliver([Immutable] byte[] message, Guid[] memberships, long[] sequences);
 }
 
 /// <summary>A joining client as the room sees it. The membership id is chosen by the gateway.</summary>
@@ -81,10 +81,18 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Fails with GameIdAlreadyExists when the room exists, ServerFull when the region is at its cap.</summary>
     Task<JoinReply> Create(JoinerInfo joiner, RoomOptionsData options, double clockStart);
 
-    /// <summary>Fails with GameDoesNotExist, GameClosed, GameFull, JoinFailedFoundActiveJoiner or JoinFailedFoundInactiveJoiner.</summary>
+    /// <summary>
+    /// Fails with GameDoesNotExist, GameClosed, GameFull, JoinFailedFoundActiveJoiner, or
+    /// JoinFailedFoundInactiveJoiner when the user id belongs to an inactive or departed member (its owner
+    /// rejoins with the token instead).
+    /// </summary>
     Task<JoinReply> Join(JoinerInfo joiner, bool random);
 
-    /// <summary>Takes back the caller's seat; needs the same user id and the seat's rejoin token.</summary>
+    /// <summary>
+    /// Takes back the caller's seat, or enters as a newcomer when its user id holds no seat now. A user id
+    /// once seen in the room is bound to the token its first join got: without that token the answer is
+    /// JoinFailedWithRejoinerNotFound, whether the id's seat is active, inactive or gone.
+    /// </summary>
     Task<JoinReply> Rejoin(JoinerInfo joiner, string token);
 
     Task<ERoomError> Leave(Guid membership, bool becomeInactive);
@@ -98,12 +106,19 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Master only; the target must be an active member.</summary>
     Task<ERoomError> SetMaster(Guid membership, int actorNumber);
 
-    /// <summary>The membership's gateway still holds its client.</summary>
+    /// <summary>The memberships' gateway still holds their clients (one call per room and period).</summary>
     [OneWay]
-    Task Heartbeat(Guid membership);
+    Task Heartbeat(Guid[] memberships);
 
-    /// <summary>No targets = every other active member. Delivered in arrival order, stamped with the sender.</summary>
-    Task<ERoomError> RaiseEvent(Guid membership, byte code, int[] targets, byte[] payload);
+    /// <summary>
+    /// An event laid out by <see cref="ProtocolCodec.EventFromRequest"/>: the room stamps the sender and
+    /// sends it to the targets, or with none to every other active member, in arrival order. One way: the
+    /// gateway does not wait, and <paramref name="sequence"/> (1, 2, ... per membership) shows whether
+    /// the events of a membership arrived in the order it raised them. An event from a membership the
+    /// room does not hold goes nowhere.
+    /// </summary>
+    [OneWay]
+    Task RaiseEvent(Guid membership, long sequence, [Immutable] int[] targets, [Immutable] byte[] message);
 }
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans;
+using Tazun.RoomService.Gateway;
 using Tazun.RoomService.Protocol;
 
 namespace Tazun.RoomService.Grains;
@@ -17,15 +18,38 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required string Token;
         public Guid Membership;
         public IClientObserver? Observer;
+        /// <summary>The member's session when its gateway is this silo's: deliveries then skip the observer call.</summary>
+        public ClientSession? Local;
         public long Sequence;
+        public long InboundSequence;
         public bool Inactive;
         public DateTime InactiveSinceUtc;
         public DateTime LastSeenUtc;
     }
 
+    /// <summary>A remote gateway's share of one delivery.</summary>
+    private readonly struct RemoteDelivery
+    {
+        public RemoteDelivery(Member member, long sequence)
+        {
+            Member = member;
+            Sequence = sequence;
+        }
+
+        public Member Member { get; }
+        public long Sequence { get; }
+    }
+
+    /// <summary>User ids a room remembers at most; beyond it the room takes no new users (members still come back).</summary>
+    public const int MAX_BOUND_USERS = 256;
+
     private readonly ILogger<RoomGrain> m_Log;
     private readonly RoomServiceOptions m_Options;
-    private readonly SortedDictionary<int, Member> m_Members = new();
+    private readonly ClientGateway m_Gateway;
+    // In actor order: actors only grow, and removal keeps the order.
+    private readonly List<Member> m_Members = new();
+    // Every user id that joined, with the rejoin token its first join got: nobody else takes that id here.
+    private readonly Dictionary<string, string> m_Bound = new(StringComparer.Ordinal);
 
     private bool m_Exists;
     private string m_Name = string.Empty;
@@ -38,10 +62,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private IGrainTimer? m_SweepTimer;
     private IGrainTimer? m_LivenessTimer;
 
-    public RoomGrain(ILogger<RoomGrain> log, IOptions<RoomServiceOptions> options)
+    public RoomGrain(ILogger<RoomGrain> log, IOptions<RoomServiceOptions> options, ClientGateway gateway)
     {
         m_Log = log;
         m_Options = options.Value;
+        m_Gateway = gateway;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -72,6 +97,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return JoinReply.Fail(ERoomError.ServerFull, "The region holds its maximum of rooms");
         }
         m_Exists = true;
+        m_Bound.Clear();
         // The room clock is wall-clock time: gateways on other silos read it too.
         m_ClockOriginUtcTicks = DateTime.UtcNow.Ticks - (long)(clockStart * TimeSpan.TicksPerSecond);
         Member member = _AddMember(joiner);
@@ -94,19 +120,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 ? JoinReply.Fail(ERoomError.JoinFailedFoundInactiveJoiner, "This user is an inactive member: rejoin instead")
                 : JoinReply.Fail(ERoomError.JoinFailedFoundActiveJoiner, "This user is already in the room"));
         }
-        if (!m_RoomOptions.IsOpen || (random && !m_RoomOptions.IsVisible))
+        if (m_Bound.ContainsKey(joiner.UserId))
         {
-            return Task.FromResult(JoinReply.Fail(ERoomError.GameClosed, "The room is closed"));
+            // A departed member's id: only the connection holding its token may come back under it.
+            return Task.FromResult(JoinReply.Fail(ERoomError.JoinFailedFoundInactiveJoiner, "This user id belongs to an earlier member: rejoin instead"));
         }
-        // Inactive seats count: their owners may come back.
-        if (m_Members.Count >= m_RoomOptions.MaxPlayers)
-        {
-            return Task.FromResult(JoinReply.Fail(ERoomError.GameFull, "The room is full"));
-        }
-        Member member = _AddMember(joiner);
-        _Broadcast(new PlayerEnteredMessage(_PlayerData(member, null)), except: member.Actor);
-        _AfterMembershipChange(member);
-        return Task.FromResult(new JoinReply(ERoomError.Ok, string.Empty, _Snapshot(member)));
+        return Task.FromResult(_Admit(joiner, random));
     }
 
     public Task<JoinReply> Rejoin(JoinerInfo joiner, string token)
@@ -116,11 +135,21 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _DeactivateIfGone();
             return Task.FromResult(JoinReply.Fail(ERoomError.GameDoesNotExist, "No room with that name"));
         }
-        Member? member = _FindByUser(joiner.UserId);
+        if (!m_Bound.TryGetValue(joiner.UserId, out string? bound))
+        {
+            // An id never seen here is nobody's: it enters as a newcomer (a room re-created under its old name).
+            return Task.FromResult(_Admit(joiner, random: false));
+        }
         // A wrong token answers like a missing seat, so a guesser learns nothing.
-        if (member == null || !_TokenMatches(member.Token, token))
+        if (!_TokenMatches(bound, token))
         {
             return Task.FromResult(JoinReply.Fail(ERoomError.JoinFailedWithRejoinerNotFound, "No seat of this user to rejoin"));
+        }
+        Member? member = _FindByUser(joiner.UserId);
+        if (member == null)
+        {
+            // The seat is gone (left, or expired): the id's owner comes back as a newcomer.
+            return Task.FromResult(_Admit(joiner, random: false));
         }
         if (!member.Inactive)
         {
@@ -132,11 +161,35 @@ public sealed class RoomGrain : Grain, IRoomGrain
         member.LastSeenUtc = _UtcNow();
         member.Membership = joiner.Membership;
         member.Observer = joiner.Observer;
+        member.Local = m_Gateway.LocalSession(joiner.Membership);
         member.Sequence = 0;
+        member.InboundSequence = 0;
         member.NickName = joiner.NickName;
         _Broadcast(new PlayerEnteredMessage(_PlayerData(member, null)), except: member.Actor);
         _AfterMembershipChange(member);
         return Task.FromResult(new JoinReply(ERoomError.Ok, string.Empty, _Snapshot(member)));
+    }
+
+    /// <summary>A new seat for a joiner whose id is free here or bound to it.</summary>
+    private JoinReply _Admit(JoinerInfo joiner, bool random)
+    {
+        if (!m_RoomOptions.IsOpen || (random && !m_RoomOptions.IsVisible))
+        {
+            return JoinReply.Fail(ERoomError.GameClosed, "The room is closed");
+        }
+        // Inactive seats count: their owners may come back.
+        if (m_Members.Count >= m_RoomOptions.MaxPlayers)
+        {
+            return JoinReply.Fail(ERoomError.GameFull, "The room is full");
+        }
+        if (!m_Bound.ContainsKey(joiner.UserId) && m_Bound.Count >= MAX_BOUND_USERS)
+        {
+            return JoinReply.Fail(ERoomError.GameFull, "The room has had too many members");
+        }
+        Member member = _AddMember(joiner);
+        _Broadcast(new PlayerEnteredMessage(_PlayerData(member, null)), except: member.Actor);
+        _AfterMembershipChange(member);
+        return new JoinReply(ERoomError.Ok, string.Empty, _Snapshot(member));
     }
 
     public Task<ERoomError> Leave(Guid membership, bool becomeInactive)
@@ -160,9 +213,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task Heartbeat(Guid membership)
+    public Task Heartbeat(Guid[] memberships)
     {
-        _FindByMembership(membership);
+        foreach (Guid membership in memberships)
+        {
+            _FindByMembership(membership);
+        }
         return Task.CompletedTask;
     }
 
@@ -170,7 +226,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private void _CheckLiveness()
     {
         DateTime limit = _UtcNow() - TimeSpan.FromMilliseconds(3 * m_Options.HeartbeatMs);
-        foreach (Member m in m_Members.Values.Where(m => !m.Inactive && m.LastSeenUtc < limit).ToList())
+        foreach (Member m in m_Members.Where(m => !m.Inactive && m.LastSeenUtc < limit).ToList())
         {
             m_Log.LogWarning("Room {Room}: actor {Actor} unheard of since {Seen:o}; its gateway is gone", this.GetPrimaryKeyString(), m.Actor, m.LastSeenUtc);
             _Depart(m, m_RoomOptions.PlayerTtl != 0);
@@ -204,7 +260,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return Task.FromResult(ERoomError.OperationNotAllowedInCurrentState);
         }
-        if (!m_Members.TryGetValue(actorNumber, out Member? target) || target.Inactive)
+        Member? target = _FindByActor(actorNumber);
+        if (target == null || target.Inactive)
         {
             return Task.FromResult(ERoomError.InvalidOperation);
         }
@@ -216,43 +273,44 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(ERoomError.Ok);
     }
 
-    public Task<ERoomError> RaiseEvent(Guid membership, byte code, int[] targets, byte[] payload)
+    public Task RaiseEvent(Guid membership, long sequence, int[] targets, byte[] message)
     {
         Member? sender = _FindByMembership(membership);
-        if (sender == null)
+        if (sender == null || targets.Length > RoomLimits.MAX_TARGETS || message.Length > RoomLimits.MAX_MESSAGE_BYTES || !ProtocolCodec.IsEvent(message))
         {
-            return Task.FromResult(ERoomError.OperationNotAllowedInCurrentState);
+            return Task.CompletedTask;
         }
-        if (code > RoomLimits.MAX_GAME_EVENT_CODE || payload.Length > RoomLimits.MAX_EVENT_PAYLOAD_BYTES || targets.Length > RoomLimits.MAX_TARGETS)
+        if (sequence != sender.InboundSequence + 1)
         {
-            return Task.FromResult(ERoomError.InvalidOperation);
+            m_Log.LogError("Room {Room}: event {Sequence} of actor {Actor} arrived after {Last}: out of the order it was raised in",
+                this.GetPrimaryKeyString(), sequence, sender.Actor, sender.InboundSequence);
         }
-        // Encoded once; every receiver gets the same bytes.
-        byte[] message = ProtocolCodec.Encode(new EventMessage(sender.Actor, code, payload));
-        if (targets.Length == 0)
-        {
-            _SendTo(m_Members.Values.Where(m => m.Actor != sender.Actor), message);
-        }
-        else
-        {
-            _SendTo(m_Members.Values.Where(m => targets.Contains(m.Actor)), message);
-        }
-        return Task.FromResult(ERoomError.Ok);
+        sender.InboundSequence = Math.Max(sender.InboundSequence, sequence);
+        ProtocolCodec.StampSender(message, sender.Actor);
+        // Named targets may include the sender itself; with none, everyone else.
+        _SendTo(message, except: targets.Length == 0 ? sender : null, targets);
+        return Task.CompletedTask;
     }
 
     private Member _AddMember(JoinerInfo joiner)
     {
+        if (!m_Bound.TryGetValue(joiner.UserId, out string? token))
+        {
+            token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            m_Bound.Add(joiner.UserId, token);
+        }
         var member = new Member
         {
             Actor = m_NextActor++,
             UserId = joiner.UserId,
             NickName = joiner.NickName,
-            Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)),
+            Token = token,
             Membership = joiner.Membership,
             Observer = joiner.Observer,
+            Local = m_Gateway.LocalSession(joiner.Membership),
             LastSeenUtc = _UtcNow(),
         };
-        m_Members.Add(member.Actor, member);
+        m_Members.Add(member);
         return member;
     }
 
@@ -263,6 +321,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
         member.Observer = null;
+        member.Local = null;
         member.Membership = Guid.Empty;
         if (becomeInactive)
         {
@@ -271,7 +330,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         else
         {
-            m_Members.Remove(member.Actor);
+            m_Members.Remove(member);
         }
         _Broadcast(new PlayerLeftMessage(_PlayerData(member, null) with { IsInactive = becomeInactive }), except: member.Actor);
         _AfterMembershipChange(null);
@@ -280,10 +339,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>Keeps a master among the active members, lists the room anew and arms the expiry sweep.</summary>
     private void _AfterMembershipChange(Member? joined)
     {
-        bool masterActive = m_Members.TryGetValue(m_Master, out Member? master) && !master.Inactive;
-        if (!masterActive)
+        Member? master = _FindByActor(m_Master);
+        if (master == null || master.Inactive)
         {
-            Member? next = m_Members.Values.FirstOrDefault(m => !m.Inactive);
+            Member? next = m_Members.FirstOrDefault(m => !m.Inactive);
             int newMaster = next?.Actor ?? 0;
             if (newMaster != m_Master)
             {
@@ -299,7 +358,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private void _UpdateSweep()
     {
-        bool needed = m_Exists && (_ActiveCount() == 0 || m_Members.Values.Any(m => m.Inactive && m_RoomOptions.PlayerTtl > 0));
+        bool needed = m_Exists && (_ActiveCount() == 0 || m_Members.Any(m => m.Inactive && m_RoomOptions.PlayerTtl > 0));
         if (_ActiveCount() == 0)
         {
             m_EmptySinceUtc ??= _UtcNow();
@@ -334,9 +393,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         DateTime now = _UtcNow();
         if (m_RoomOptions.PlayerTtl > 0)
         {
-            foreach (Member m in m_Members.Values.Where(m => m.Inactive && (now - m.InactiveSinceUtc).TotalMilliseconds >= m_RoomOptions.PlayerTtl).ToList())
+            foreach (Member m in m_Members.Where(m => m.Inactive && (now - m.InactiveSinceUtc).TotalMilliseconds >= m_RoomOptions.PlayerTtl).ToList())
             {
-                m_Members.Remove(m.Actor);
+                m_Members.Remove(m);
                 _Broadcast(new PlayerLeftMessage(_PlayerData(m, null) with { IsInactive = false }), except: m.Actor);
             }
         }
@@ -353,6 +412,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m_Log.LogInformation("Room {Room} expired", this.GetPrimaryKeyString());
         m_Exists = false;
         m_Members.Clear();
+        m_Bound.Clear();
         m_SweepTimer?.Dispose();
         m_SweepTimer = null;
         m_LivenessTimer?.Dispose();
@@ -371,18 +431,55 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private DateTime _UtcNow() => m_Options.Time.GetUtcNow().UtcDateTime;
 
-    private int _ActiveCount() => m_Members.Values.Count(m => !m.Inactive);
+    private int _ActiveCount()
+    {
+        int count = 0;
+        foreach (Member m in m_Members)
+        {
+            count += m.Inactive ? 0 : 1;
+        }
+        return count;
+    }
 
-    private Member? _FindByUser(string userId) => m_Members.Values.FirstOrDefault(m => m.UserId == userId);
+    private Member? _FindByUser(string userId)
+    {
+        foreach (Member m in m_Members)
+        {
+            if (m.UserId == userId)
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
+    private Member? _FindByActor(int actor)
+    {
+        foreach (Member m in m_Members)
+        {
+            if (m.Actor == actor)
+            {
+                return m;
+            }
+        }
+        return null;
+    }
 
     private Member? _FindByMembership(Guid membership)
     {
-        Member? member = membership == Guid.Empty ? null : m_Members.Values.FirstOrDefault(m => !m.Inactive && m.Membership == membership);
-        if (member != null)
+        if (membership == Guid.Empty)
         {
-            member.LastSeenUtc = _UtcNow();
+            return null;
         }
-        return member;
+        foreach (Member m in m_Members)
+        {
+            if (!m.Inactive && m.Membership == membership)
+            {
+                m.LastSeenUtc = _UtcNow();
+                return m;
+            }
+        }
+        return null;
     }
 
     private static bool _TokenMatches(string expected, string given) =>
@@ -399,7 +496,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m_Master,
         member.Token,
         m_ClockOriginUtcTicks,
-        m_Members.Values.Select(m => _PlayerData(m, member)).ToArray()));
+        m_Members.Select(m => _PlayerData(m, member)).ToArray()));
 
     private RoomListing _Listing(int active) =>
         new(m_Name, m_RoomOptions.IsOpen, m_RoomOptions.IsVisible, Math.Max(active, m_Members.Count), m_RoomOptions.MaxPlayers);
@@ -408,28 +505,50 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     /// <summary>To every active member but <paramref name="except"/> (0 = to all).</summary>
     private void _Broadcast(ServerMessage message, int except) =>
-        _SendTo(m_Members.Values.Where(m => m.Actor != except), ProtocolCodec.Encode(message));
+        _SendTo(ProtocolCodec.Encode(message), except == 0 ? null : _FindByActor(except), []);
 
-    private void _Send(Member member, ServerMessage message) => _SendTo([member], ProtocolCodec.Encode(message));
-
-    /// <summary>One call per gateway, however many of its clients the message is for.</summary>
-    private void _SendTo(IEnumerable<Member> members, byte[] encoded)
+    private void _Send(Member member, ServerMessage message)
     {
-        List<Member> live = members.Where(m => !m.Inactive && m.Observer != null).ToList();
-        while (live.Count > 0)
+        byte[] encoded = ProtocolCodec.Encode(message);
+        _SendTo(encoded, except: null, [member.Actor]);
+    }
+
+    /// <summary>
+    /// To the active members named (none named = all) but <paramref name="except"/>, each with its next
+    /// sequence number. Members on this silo's gateway get it at once; other gateways get one call each,
+    /// however many of their clients it is for.
+    /// </summary>
+    private void _SendTo(byte[] encoded, Member? except, int[] targets)
+    {
+        List<RemoteDelivery>? remote = null;
+        bool local = false;
+        foreach (Member m in m_Members)
         {
-            IClientObserver gateway = live[0].Observer!;
-            List<Member> batch = live.Where(m => m.Observer!.Equals(gateway)).ToList();
-            var memberships = new Guid[batch.Count];
-            var sequences = new long[batch.Count];
-            for (int i = 0; i < batch.Count; i++)
+            if (m == except || m.Inactive || m.Observer == null || (targets.Length > 0 && Array.IndexOf(targets, m.Actor) < 0))
             {
-                batch[i].Sequence++;
-                memberships[i] = batch[i].Membership;
-                sequences[i] = batch[i].Sequence;
+                continue;
             }
-            gateway.Deliver(encoded, memberships, sequences).Ignore();
-            live.RemoveAll(m => m.Observer!.Equals(gateway));
+            long sequence = ++m.Sequence;
+            if (m.Local != null)
+            {
+                m.Local.Deliver(m.Membership, sequence, encoded);
+                local = true;
+            }
+            else
+            {
+                (remote ??= new List<RemoteDelivery>()).Add(new RemoteDelivery(m, sequence));
+            }
+        }
+        if (local)
+        {
+            m_Gateway.Flush();
+        }
+        while (remote is { Count: > 0 })
+        {
+            IClientObserver gateway = remote[0].Member.Observer!;
+            List<RemoteDelivery> batch = remote.Where(d => d.Member.Observer!.Equals(gateway)).ToList();
+            gateway.Deliver(encoded, batch.Select(d => d.Member.Membership).ToArray(), batch.Select(d => d.Sequence).ToArray()).Ignore();
+            remote.RemoveAll(d => d.Member.Observer!.Equals(gateway));
         }
     }
 }

@@ -722,6 +722,8 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
+            CreateGameView = m_Setup.CreateGameView,
+            LoadPresentation = m_Setup.LoadPresentation,
         };
     }
 

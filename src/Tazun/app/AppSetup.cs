@@ -53,6 +53,12 @@ public sealed class AppSetup
     /// <summary>The in-game controller of a new game, given the lobby screen; the root's own default when unset.</summary>
     public Func<AppController, ILobbyMenu?, GameController>? CreateGameController { get; set; }
 
+    /// <summary>Makes the in-game view root of a game (none: the game plays without views).</summary>
+    public Func<GameContext, Tazun.View.IGameView?>? CreateGameView { get; set; }
+
+    /// <summary>What a restored game shows when it is handed over (none: nothing is rebuilt).</summary>
+    public ILoadGamePresentation? LoadPresentation { get; set; }
+
     /// <summary>The analytics service handler made when analytics start with consent; a local file in the profile by default.</summary>
     public Func<IAnalyticsHandler>? CreateAnalyticsHandler { get; set; }
 

@@ -117,9 +117,18 @@ public sealed class Localization
             return false;
         }
 
+        bool changed = !string.Equals(code, CurrentLanguageCode, StringComparison.Ordinal);
         CurrentLanguageCode = code;
+        if (changed)
+        {
+            LanguageChanged?.Invoke();
+        }
+
         return true;
     }
+
+    /// <summary>Raised when a service's chosen language changes (views that show language-dependent art refresh).</summary>
+    public static event System.Action? LanguageChanged;
 
     public void AddGlobalParams(ILocalizationParamsProvider provider) => m_GlobalParams.Add(provider);
 

@@ -6,7 +6,8 @@ namespace Engine.Tests.Platform;
 
 /// <summary>
 /// Runs the desktop executable in a real window (on Xvfb when there is no display) and reads its
-/// screenshot of the boot scene. The regions follow content/scenes/boot.json at 1920x1080.
+/// screenshot of the boot scene, which shows on the first frame until the title covers it. The regions
+/// follow content/scenes/boot.json at 1920x1080.
 /// </summary>
 public sealed class WindowScreenshotTests(ITestOutputHelper output)
 {
@@ -18,7 +19,7 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "boot.png");
         try
         {
-            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "20", "--width", "1920", "--height", "1080");
+            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "1", "--width", "1920", "--height", "1080");
             output.WriteLine(log);
             Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
             Assert.True(File.Exists(shot), "No screenshot was written:\n" + log);
@@ -88,7 +89,7 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "boot720.png");
         try
         {
-            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "10", "--width", "1280", "--height", "720");
+            (int code, string log) = _RunDesktop(true, "--screenshot", shot, "--frames", "1", "--width", "1280", "--height", "720");
             Assert.True(code == 0, "The desktop exited with " + code + ":\n" + log);
             _NoEngineErrors(log);
             ImageData img = PngCodec.Load(shot);

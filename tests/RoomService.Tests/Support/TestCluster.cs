@@ -22,10 +22,15 @@ public sealed class RoomCluster : IAsyncDisposable
 
     public IReadOnlyList<int> GatewayPorts => m_Silos.Select(h => h.Services.GetRequiredService<ClientGateway>().Port).ToList();
 
-    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null, Action<IServiceCollection>? services = null)
+    /// <summary>
+    /// Silos on this machine: with localhost clustering around the first, or, with <paramref name="redis"/>
+    /// set, as a cluster of their own in that Redis store.
+    /// </summary>
+    public static async Task<RoomCluster> StartAsync(int silos = 1, Action<RoomServiceOptions>? configure = null, Action<IServiceCollection>? services = null, string? redis = null)
     {
         var cluster = new RoomCluster();
         int primaryPort = FreeTcpPort();
+        string clusterId = "test-" + primaryPort + "-" + Guid.NewGuid().ToString("N")[..8];
         for (int i = 0; i < silos; i++)
         {
             var rooms = new RoomServiceOptions
@@ -35,15 +40,24 @@ public sealed class RoomCluster : IAsyncDisposable
                 SweepPeriodMs = 20,
                 ServerName = "silo" + i,
                 Time = cluster.Time,
+                // Every test client comes from 127.0.0.1 and the clock moves only when a test says so:
+                // the limits per address are opened here and tested where a test sets them.
+                NewConnectionsPerAddressBurst = 1_000_000,
+                FailedJoinsPerAddressBurst = 1_000_000,
+                FailedJoinsServiceBurst = 1_000_000,
             };
             configure?.Invoke(rooms);
             var silo = new SiloSettings
             {
+                Clustering = redis == null ? EClustering.Localhost : EClustering.Redis,
+                RedisConnection = redis ?? string.Empty,
+                RedisEntryExpiry = TimeSpan.FromHours(1),
+                AdvertisedAddress = IPAddress.Loopback,
                 SiloPort = i == 0 ? primaryPort : FreeTcpPort(),
                 OrleansGatewayPort = FreeTcpPort(),
                 PrimarySiloPort = primaryPort,
-                ClusterId = "test-" + primaryPort,
-                ServiceId = "test-" + primaryPort,
+                ClusterId = clusterId,
+                ServiceId = clusterId,
             };
             IHost host = RoomServiceHost.Build(silo, rooms, services);
             await host.StartAsync();
@@ -73,6 +87,33 @@ public sealed class RoomCluster : IAsyncDisposable
         };
         configure?.Invoke(settings);
         return new TestClient(new RoomServiceClient(settings));
+    }
+
+    /// <summary>Two clients of fresh user ids in a fresh room: the first made it, the second joined; both have seen it.</summary>
+    public async Task<(TestClient A, TestClient B, string Room)> TwoInRoom(RoomOptionsData options)
+    {
+        string room = "r" + Guid.NewGuid().ToString("N")[..8];
+        TestClient a = Client("a" + room);
+        TestClient b = Client("b" + room);
+        await Pump.Connect(a, b);
+        Assert.True(a.C.CreateRoom(room, options));
+        await Pump.Until(() => a.C.IsInRoom, a);
+        Assert.True(b.C.JoinRoom(room));
+        await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+        return (a, b, room);
+    }
+
+    /// <summary>A new connection under a member's user id, without its token, tries a join and a rejoin: both answers.</summary>
+    public async Task<(string Join, string Rejoin)> TryToTakeTheId(string userId, string room)
+    {
+        using TestClient impostor = Client(userId);
+        await Pump.Connect(impostor);
+        impostor.C.JoinRoom(room);
+        await Pump.Until(() => impostor.Log.Count > 2, impostor);
+        string join = impostor.Log[^1];
+        impostor.C.RejoinRoom(room);
+        await Pump.Until(() => impostor.Log.Count > 3, impostor);
+        return (join, impostor.Log[^1]);
     }
 
     private sealed class NoMailbox : IClientObserver

@@ -1,37 +1,19 @@
+using RoomService.Tests.Support;
 using Tazun.RoomService.Client;
 using Tazun.RoomService.Protocol;
 using Vesk.Network;
 
 namespace RoomService.Tests.Network;
 
-/// <summary>A test against the service process named by TAZUN_ROOMS_ENDPOINT; reported skipped, with why, without one.</summary>
-public sealed class ExternalServiceFactAttribute : FactAttribute
-{
-    public const string ENDPOINT_VARIABLE = "TAZUN_ROOMS_ENDPOINT";
-
-    public ExternalServiceFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ENDPOINT_VARIABLE)))
-        {
-            Skip = ENDPOINT_VARIABLE + " is not set: start a room service with .ci/roomservice.sh start and set it to the endpoint it prints";
-        }
-    }
-}
-
 /// <summary>
 /// Against a real service process (started by .ci/roomservice.sh, which prints TAZUN_ROOMS_ENDPOINT).
-/// Without the variable there is nothing to talk to, and the test reports itself skipped.
+/// Without the variable there is nothing to talk to: the test is skipped and says so.
 /// </summary>
 public sealed class ExternalServiceTests
 {
-    private static RoomServiceMultiplayerController? _Controller(string userId)
+    private static RoomServiceMultiplayerController _Controller(string userId)
     {
-        string? endpoint = Environment.GetEnvironmentVariable(ExternalServiceFactAttribute.ENDPOINT_VARIABLE);
-        if (string.IsNullOrEmpty(endpoint))
-        {
-            return null;
-        }
-        string[] parts = endpoint.Split(':');
+        string[] parts = Environment.GetEnvironmentVariable("TAZUN_ROOMS_ENDPOINT")!.Split(':');
         var client = new RoomServiceClient(new RoomServiceClientSettings
         {
             UserId = userId,
@@ -57,13 +39,11 @@ public sealed class ExternalServiceTests
     }
 
     [ExternalServiceFact]
-    public async Task Two_devices_meet_by_code_exchange_both_game_messages_and_hand_over_the_master_when_TAZUN_ROOMS_ENDPOINT_is_set()
+    public async Task Two_devices_meet_by_code_exchange_both_game_messages_and_hand_over_the_master()
     {
         string id = Guid.NewGuid().ToString("N")[..8];
-        RoomServiceMultiplayerController? host = _Controller("host-" + id);
-        RoomServiceMultiplayerController? guest = _Controller("guest-" + id);
-        Assert.NotNull(host);
-        Assert.NotNull(guest);
+        RoomServiceMultiplayerController host = _Controller("host-" + id);
+        RoomServiceMultiplayerController guest = _Controller("guest-" + id);
         var received = new List<NetworkMessage>();
         guest.OnMessageReceivedEvent += received.Add;
         host.Connect();

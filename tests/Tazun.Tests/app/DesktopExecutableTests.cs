@@ -101,15 +101,15 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     }
 
     [DisplayFact]
-    public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_on_the_status_line()
+    public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
-        string shot = TestPictures.PathFor("desktop-load-status");
+        string shot = TestPictures.PathFor("desktop-load-board");
         (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(), "--screenshot", shot, "--frames", "90", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
 
-        string[] order = ["Init done", "loading bundle datastore", "Initializing menus", "Initializing AudioSystem", "loading bundle videos", "[VQA: APP BOOT]", "Showing SplashScreenMenu", "Showing TitleScreen", "Start to the title screen:", "Restored generated.kx by replay"];
+        string[] order = ["Init done", "loading bundle datastore", "Initializing menus", "Initializing AudioSystem", "loading bundle videos", "[VQA: APP BOOT]", "Showing SplashScreenMenu", "Showing TitleScreen", "Start to the title screen:", "The board shows", "Restored generated.kx by replay"];
         int at = -1;
         foreach (string step in order)
         {
@@ -122,19 +122,26 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         Assert.Contains("at 1632x918", log, StringComparison.Ordinal);
         ImageData img = PngCodec.Load(shot);
         Assert.Equal((1632, 918), (img.Width, img.Height));
-        int light = 0;
-        for (int y = 740; y < 780; y++)
+        // The wooden board fills the middle of the window, its stones on it.
+        int wood = 0;
+        int stones = 0;
+        for (int y = 300; y < 620; y += 2)
         {
-            for (int x = 300; x < 1330; x++)
+            for (int x = 500; x < 1130; x += 2)
             {
                 Rgba p = img.GetPixel(x, y);
-                if (p.R > 120 && p.G > 120 && p.B > 110)
+                if (p.R > 150 && p.G > 90 && p.G < 170 && p.B < 110)
                 {
-                    light++;
+                    wood++;
+                }
+                else if (p.R > 170 && p.G > 165 && p.B > 140)
+                {
+                    stones++;
                 }
             }
         }
 
-        Assert.True(light > 1500, "only " + light + " light pixels where the status line names the loaded game");
+        Assert.True(wood > 8000, "only " + wood + " wooden pixels where the board should be");
+        Assert.True(stones > 3000, "only " + stones + " stone pixels where the lanes should be");
     }
 }

@@ -135,6 +135,12 @@ public enum ERTA
 public interface IRateThisAppPrompt
 {
     void ShowRTAPopup(ERTA menu);
+
+    /// <summary>Whether the prompt is due now (its counters may reset when asked).</summary>
+    bool CanShow() => false;
+
+    /// <summary>Starts the prompt at its first question.</summary>
+    void Show() => ShowRTAPopup(ERTA.ENJOY);
 }
 
 /// <summary>The profanity filter of display names.</summary>

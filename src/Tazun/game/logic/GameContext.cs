@@ -62,6 +62,12 @@ public sealed class GameContext
     /// </summary>
     public IRandomSource Random { get; }
 
+    /// <summary>
+    /// Presentation's own random source (the dice faces shown, token jitter, sound variation): never read by
+    /// the rules, so what it draws is neither stored nor replicated, and it never shifts the rules' draws.
+    /// </summary>
+    public IRandomSource PresentationRandom { get; set; } = new RandomSource(Environment.TickCount);
+
     public ILogicFactory LogicFactory { get; }
 
     public IGameHost Host { get; set; }

@@ -59,6 +59,9 @@ public static class ResourceManager
         }
     }
 
+    /// <summary>Generated stand-ins for models no bundle holds: an art name ("art/token/Elephant") to its template; none unless installed.</summary>
+    public static Func<string, Template?>? GeneratedTemplates { get; set; }
+
     /// <summary>Forgets every cached built-in object and the installed registry, assets and built-in index (tests, a new run).</summary>
     public static void Reset()
     {
@@ -67,6 +70,7 @@ public static class ResourceManager
         s_RegisteredImages.Clear();
         Registry = ComponentRegistry.Default;
         RenderAssets = null;
+        GeneratedTemplates = null;
     }
 
     /// <summary>The asset at <paramref name="directory"/> + <paramref name="filename"/>, as a handle that is never null.</summary>
@@ -244,6 +248,11 @@ public static class ResourceManager
             : !string.IsNullOrEmpty(asset.AssetBundle) ? asset.AssetBundle
             : asset.GetAssetBundleName(kind, variations);
         T? result = LoadResource<T>(asset.GetAssetFileName(variations), directory, bundle, assetbundleContextTag, true);
+        if (result is null && typeof(T) == typeof(Template) && GeneratedTemplates?.Invoke("art/" + asset.AssetType.ToLowerInvariant() + "/" + asset.AssetName) is T generated)
+        {
+            return generated;
+        }
+
         if (result is null)
         {
             M.LogError(Channel, "Failed to load asset " + asset.AssetName + ", assetbundleOverride: " + bundle + ", variations: " + string.Join(",", variations));

@@ -166,6 +166,22 @@ public sealed class QuickGame : Component
     public sealed record GenerationOutcome(LoadGameData? Game, int Seed, IReadOnlyList<int> SeedsTried);
 
     /// <summary>
+    /// A game stopped where one trigger fired, generated at once without saving it (tests and benchmarks);
+    /// null when none of the attempts from <paramref name="seed"/> on, one after another, triggered.
+    /// </summary>
+    public static LoadGameData? GenerateNow(SimulationContent content, string trigger, int seed, int attempts = 5)
+    {
+        var options = new GenerateGameOptions { Seed = seed, LinearSeed = true, MaxAttempts = attempts };
+        options.GenerateGameTriggers.Add(new GenerateGameTriggers.ActionTrigger { name = trigger, enabled = true });
+        GenerationOutcome? outcome = null;
+        foreach (object? _ in RunAttempts(content, options, o => outcome = o, saveGeneratedGame: false))
+        {
+        }
+
+        return outcome?.Game;
+    }
+
+    /// <summary>
     /// The attempts themselves: yields a frame pause before every tenth attempt and reports the outcome
     /// once at the end. Headless callers iterate it to the end.
     /// </summary>

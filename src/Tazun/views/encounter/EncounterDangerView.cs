@@ -437,6 +437,9 @@ public sealed class DangerLocatorPresetView : Component
 {
     public const string k_Channel = "DangerLocatorPresetView";
 
+    /// <summary>The place every preset keeps free for a danger whose own place is missing.</summary>
+    public const string k_SpareLocator = "Locator_Spare";
+
     string m_PresetName = string.Empty;
     readonly Dictionary<string, GameObject> m_DangerLocators = new(StringComparer.Ordinal);
 
@@ -466,6 +469,27 @@ public sealed class DangerLocatorPresetView : Component
         name is not null && m_DangerLocators.TryGetValue(name, out GameObject? go) && ViewUtil.Live(go) ? go : null;
 
     public void Cleanup() => m_DangerLocators.Clear();
+
+    /// <summary>Where a danger whose own place is missing stands: the spare place, else the first place found, else the preset's origin.</summary>
+    public GameObject GetFallbackLocator()
+    {
+        // The spare place serves even while its record is switched off.
+        GameObject? spare = GetDangerLocatorByName(k_SpareLocator) ?? _FindBelow(transform, k_SpareLocator)?.gameObject;
+        if (spare is not null && ViewUtil.Live(spare))
+        {
+            return spare;
+        }
+
+        foreach (GameObject locator in m_DangerLocators.Values)
+        {
+            if (ViewUtil.Live(locator))
+            {
+                return locator;
+            }
+        }
+
+        return gameObject;
+    }
 
     static Transform? _FindBelow(Transform node, string name)
     {

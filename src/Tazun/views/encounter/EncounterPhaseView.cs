@@ -296,7 +296,23 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             return null;
         }
 
-        return GetOrLoadDangerLocatorPreset(record.PresetName)?.GetDangerLocatorByName(record.LocatorName);
+        DangerLocatorPresetView? preset = GetOrLoadDangerLocatorPreset(record.PresetName);
+        if (preset is null)
+        {
+            return null;
+        }
+
+        if (preset.GetDangerLocatorByName(record.LocatorName) is { } locator)
+        {
+            return locator;
+        }
+
+        // A danger whose place the preset lacks still stands on stage (else it could be neither seen nor targeted):
+        // at the preset's spare place, else at any place it has.
+        GameObject? fallback = preset.GetFallbackLocator();
+        M.LogError(k_Channel, "The danger locator preset " + record.PresetName + " has no place " + record.LocatorName
+            + (fallback is null ? "; the danger cannot be placed" : "; the danger stands at " + fallback.name));
+        return fallback;
     }
 
     // ---------------------------------------------------------------- creation

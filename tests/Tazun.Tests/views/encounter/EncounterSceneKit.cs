@@ -14,7 +14,7 @@ using Vesk.Engine.Templates;
 using Vesk.Testing;
 using static Tazun.QuickGame;
 
-namespace Tazun.Tests.Views.Encounter;
+namespace Tazun.Tests.Views.EncounterScene;
 
 /// <summary>The encounter scene's tests share the process-wide resource manager and bundles: they run alone.</summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
@@ -153,6 +153,51 @@ public sealed class EncounterSceneKit : IDisposable
         Frames(2);
     }
 
+    /// <summary>
+    /// Binds the scene to a game made by hand: a context on the kit's clock with the given seat logics (their
+    /// feedback types decide who presents as the local human), player views for every seat, the views initialised.
+    /// </summary>
+    public GameContext Attach(Game game, params EPlayerLogicType[] feedbackTypes)
+    {
+        var logic = new GameLogic();
+        var context = new GameContext(game, logic, null, Store, new LocalTimeProvider(m_Clock), new TazunMultiplayer(), new RandomSource(3),
+            new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()));
+        logic.Enter(context);
+        logic.SetNumPlayers(game.Players?.Length ?? 0);
+        for (int i = 0; i < feedbackTypes.Length && i < (game.Players?.Length ?? 0); i++)
+        {
+            logic.PlayerLogic[i] = new SeatLogicStub(game.Players![i]?.PlayerId, feedbackTypes[i]);
+        }
+
+        GameView = new StageGameView(PhaseView, Camera);
+        context.GameView = GameView;
+        Controller = new GameController { Clock = m_Clock };
+        Controller.Load(context, static _ => { });
+        GameView.CreatePlayerViews(context, Ui.Library, PhaseRoot.transform);
+        PhaseView.Init(context);
+        return context;
+    }
+
+    /// <summary>Frames of presentation and engine only: the rules stand still (a step's end state is then comparable).</summary>
+    public void PresentationFrames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            m_Clock.Advance(1f / 60f);
+            if (Controller?.GameContext?.FeedbackController is { } presentation)
+            {
+                if (!presentation.HasStarted())
+                {
+                    presentation.Start();
+                }
+
+                presentation.UpdateAll();
+            }
+
+            Ui.Step();
+        }
+    }
+
     /// <summary>Loads the stage scene of a location, found by the location record's scene bundle and name (never a path built from data).</summary>
     public void LoadStage(string? locationId)
     {
@@ -221,5 +266,35 @@ public sealed class EncounterSceneKit : IDisposable
         {
             Ui.Dispose();
         }
+    }
+}
+
+/// <summary>A seat's logic that only says how the seat is presented.</summary>
+public sealed class SeatLogicStub(string? playerId, EPlayerLogicType feedbackType) : IPlayerLogic
+{
+    public EPlayerLogicType LogicType => feedbackType == EPlayerLogicType.Human ? EPlayerLogicType.Human : EPlayerLogicType.AI;
+
+    public EPlayerLogicType FeedbackType => feedbackType;
+
+    public string? PlayerId => playerId;
+
+    public string? CurrentStateName => null;
+
+    public void Init(Game game, string? id)
+    {
+    }
+
+    public bool CheckStateChange(GameContext gameContext) => false;
+
+    public void EnterNewState(GameContext gameContext, bool enter)
+    {
+    }
+
+    public void UpdateCurrentState(GameContext gameContext)
+    {
+    }
+
+    public void ExitCurrentState(GameContext gameContext)
+    {
     }
 }

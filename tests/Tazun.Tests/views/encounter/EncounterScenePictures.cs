@@ -3,7 +3,7 @@ using Vesk.Engine.Rendering;
 using Vesk.Testing;
 using Xunit.Abstractions;
 
-namespace Tazun.Tests.Views.Encounter;
+namespace Tazun.Tests.Views.EncounterScene;
 
 /// <summary>
 /// The encounter scene in a real window, for people to look at: generated games loaded as quick loads at

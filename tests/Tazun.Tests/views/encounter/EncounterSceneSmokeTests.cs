@@ -2,7 +2,7 @@ using Tazun.Data;
 using Tazun.View;
 using Xunit.Abstractions;
 
-namespace Tazun.Tests.Views.Encounter;
+namespace Tazun.Tests.Views.EncounterScene;
 
 [Collection(EncounterSceneCollection.NAME)]
 public sealed class EncounterSceneSmokeTests(ITestOutputHelper output)

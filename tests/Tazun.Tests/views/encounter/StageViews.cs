@@ -8,7 +8,7 @@ using Vesk.Engine.Animation;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Templates;
 
-namespace Tazun.Tests.Views.Encounter;
+namespace Tazun.Tests.Views.EncounterScene;
 
 /// <summary>
 /// The game view root as the encounter scene needs it, for tests before the board's views exist: it holds

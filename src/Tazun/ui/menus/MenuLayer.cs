@@ -1,0 +1,91 @@
+using Tazun.App;
+using Tazun.FrontEnd;
+using Tazun.Resources;
+using Tazun.UI.Screens;
+using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Engine.Rendering;
+using Vesk.Engine.Templates;
+using Vesk.Input;
+
+namespace Tazun.UI.MenuSystem;
+
+/// <summary>
+/// Starts the menus of a run: admits their components to templates, installs their generated sprites and
+/// builds the object that holds every menu (the manager and the factory on one screen canvas) and the
+/// front end behind the menus, both kept for the whole run.
+/// </summary>
+public static class MenuLayer
+{
+    /// <summary>The template of the menus' root object (the manager, the factory, the canvas).</summary>
+    public const string k_RootTemplate = "MenuRoot";
+
+    /// <summary>The template of the front end: the moving backdrop, the corner vines, the black overlay.</summary>
+    public const string k_FrontEndTemplate = "FrontEnd";
+
+    /// <summary>Admits the menus' and the widget kit's components (and the focus containers they use) to templates.</summary>
+    public static void RegisterComponents(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register<MenuManager>();
+        registry.Register<MenuFactory>();
+        registry.Register<GenericPopup>();
+        registry.Register<ScrollablePopup>();
+        registry.Register<LoadingPopup>();
+        registry.Register<FriendEntry>();
+        registry.Register<ChoiceSelector>();
+        registry.Register<FrontEndController>();
+        registry.Register<FrontEndVinesView>();
+        registry.Register<SplashScreenMenu>();
+        registry.Register<TitleScreen>();
+        registry.Register<LobbyMenu>();
+        registry.Register<TazunButton>();
+        registry.Register<TazunButtonInputHandler>();
+        registry.Register<TazunToggleButton>();
+        registry.Register<TazunTextButton>();
+        registry.Register<Vesk.UI.VeskButton>();
+        registry.Register<Dropdown>();
+        registry.Register<DropdownOption>();
+        registry.Register<Themed>();
+        registry.Register<LocalisedText>();
+        registry.Register<DriftingLayer>();
+        registry.Register<PulsingGlow>();
+        registry.Register<Spinner>();
+        registry.Register<BakedBackdrop>();
+        registry.Register<SimpleGraphic>();
+        registry.Register<InputContainer>();
+    }
+
+    /// <summary>The menus' root built from its template and kept across scene loads; null (logged) when it cannot be built.</summary>
+    public static MenuManager? CreateMenuRoot(RenderAssets? assets)
+    {
+        if (assets is not null)
+        {
+            MenuArt.Install(assets);
+        }
+
+        MenuManager? manager = ResourceManager.Instantiate<MenuManager>(k_RootTemplate, string.Empty, string.Empty, MenuFactory.GLOBAL_TAG);
+        if (manager is null)
+        {
+            M.LogError(MenuFactory.k_Channel, "The menus' root '" + k_RootTemplate + "' could not be built");
+            return null;
+        }
+
+        GameObject.DontDestroyOnLoad(manager.gameObject);
+        return manager;
+    }
+
+    /// <summary>The front end behind the menus, kept across scene loads; null (logged) when it cannot be built.</summary>
+    public static FrontEndController? CreateFrontEnd()
+    {
+        FrontEndController? frontEnd = ResourceManager.Instantiate<FrontEndController>(k_FrontEndTemplate, string.Empty, string.Empty, "frontend");
+        if (frontEnd is null)
+        {
+            M.LogError(MenuFactory.k_Channel, "The front end '" + k_FrontEndTemplate + "' could not be built");
+            return null;
+        }
+
+        GameObject.DontDestroyOnLoad(frontEnd.gameObject);
+        return frontEnd;
+    }
+}

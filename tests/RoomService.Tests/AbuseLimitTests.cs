@@ -1,0 +1,198 @@
+using System.Net;
+using RoomService.Tests.Support;
+using Tazun.RoomService.Client;
+using Tazun.RoomService.Protocol;
+
+namespace RoomService.Tests;
+
+/// <summary>
+/// Limits that hold whatever one client does over many connections: code sweeps, connection storms,
+/// floods of large events and clients that stop reading. Each test runs a service with small limits
+/// of its own and a clock that moves only when the test says so.
+/// </summary>
+public sealed class AbuseLimitTests
+{
+    private static readonly RoomOptionsData s_Friends = new(true, true, false, 8, 5_000, 1_000);
+
+    private static Action<RoomServiceClientSettings> _From(string address) => s => s.LocalAddress = IPAddress.Parse(address);
+
+    /// <summary>Asks for each code in turn and returns the answers (joined, or the failure).</summary>
+    private static async Task<List<string>> _Try(TestClient client, params string[] codes)
+    {
+        var answers = new List<string>();
+        foreach (string code in codes)
+        {
+            int before = client.Log.Count;
+            Assert.True(client.C.JoinRoom(code));
+            await Pump.Until(() => client.Log.Count > before && (client.C.IsInRoom || client.Log[^1].StartsWith("joinfailed", StringComparison.Ordinal)), client);
+            answers.Add(client.C.IsInRoom ? "joined" : client.Log[^1]);
+        }
+        return answers;
+    }
+
+    private static async Task<TestClient> _Host(RoomCluster cluster, string code)
+    {
+        TestClient host = cluster.Client("host");
+        await Pump.Connect(host);
+        host.C.CreateRoom(code, s_Friends);
+        await Pump.Until(() => host.C.IsInRoom, host);
+        return host;
+    }
+
+    [Fact]
+    public async Task Failed_joins_by_code_are_counted_per_address_over_all_its_connections_and_joins_that_get_in_cost_nothing()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.JoinByNameBurst = 2;
+            o.FailedJoinsPerAddressBurst = 3;
+            o.FailedJoinsPerAddressRefillMs = 10_000;
+        });
+        using TestClient host = await _Host(cluster, "4321");
+
+        // A household behind one address: every member gets in, however many they are.
+        var friends = Enumerable.Range(0, 5).Select(i => cluster.Client("friend" + i)).ToList();
+        await Pump.Connect([.. friends]);
+        foreach (TestClient friend in friends)
+        {
+            Assert.Equal(["joined"], await _Try(friend, "4321"));
+        }
+
+        // A sweep over fresh connections of that address: three misses in all, then nothing, right code or not.
+        using TestClient first = cluster.Client("sweep1");
+        using TestClient second = cluster.Client("sweep2");
+        using TestClient third = cluster.Client("sweep3");
+        using TestClient elsewhere = cluster.Client("elsewhere", configure: _From("127.0.0.2"));
+        await Pump.Connect(first, second, third, elsewhere);
+        Assert.Equal(["joinfailed:GameDoesNotExist", "joinfailed:GameDoesNotExist"], await _Try(first, "0000", "0001"));
+        Assert.Equal(["joinfailed:GameDoesNotExist", "joinfailed:OperationLimitReached"], await _Try(second, "0002", "4321"));
+        Assert.Equal(["joinfailed:OperationLimitReached"], await _Try(third, "4321"));
+
+        // Another address is not held back, and the swept address gets one more try per refill.
+        Assert.Equal(["joined"], await _Try(elsewhere, "4321"));
+        cluster.Time.Advance(TimeSpan.FromMilliseconds(9_999));
+        Assert.Equal(["joinfailed:OperationLimitReached"], await _Try(third, "4321"));
+        cluster.Time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(["joined"], await _Try(third, "4321"));
+        friends.ForEach(f => f.Dispose());
+    }
+
+    [Fact]
+    public async Task Failed_joins_by_code_are_counted_across_the_service_over_all_addresses()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.FailedJoinsServiceBurst = 4;
+            o.FailedJoinsServiceRefillMs = 10_000;
+        });
+        using TestClient host = await _Host(cluster, "4321");
+        var sweepers = Enumerable.Range(2, 5).Select(i => cluster.Client("sweep" + i, configure: _From("127.0.0." + i))).ToList();
+        await Pump.Connect([.. sweepers]);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(["joinfailed:GameDoesNotExist"], await _Try(sweepers[i], "000" + i));
+        }
+        // The fifth address has not tried anything, yet the service's budget is spent for all.
+        Assert.Equal(["joinfailed:OperationLimitReached"], await _Try(sweepers[4], "4321"));
+        cluster.Time.Advance(TimeSpan.FromMilliseconds(10_000));
+        Assert.Equal(["joined"], await _Try(sweepers[4], "4321"));
+        sweepers.ForEach(s => s.Dispose());
+    }
+
+    [Fact]
+    public async Task New_connections_are_limited_per_address_and_second()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.NewConnectionsPerAddressBurst = 3;
+            o.NewConnectionsPerAddressPerSecond = 1;
+        });
+        var allowed = Enumerable.Range(0, 3).Select(i => cluster.Client("c" + i)).ToList();
+        await Pump.Connect([.. allowed]);
+        using TestClient fourth = cluster.Client("c3");
+        using TestClient elsewhere = cluster.Client("other", configure: _From("127.0.0.2"));
+        Assert.True(fourth.C.Connect());
+        await Pump.Until(() => fourth.Log.Count > 0, fourth);
+        Assert.Equal(["disconnected:DisconnectByOperationLimit"], fourth.Log);
+        await Pump.Connect(elsewhere);
+
+        // Later the address may connect again. A busy machine can still deliver a resent request of the
+        // refused attempt after the clock moves, and that request takes a token of its own: refill enough
+        // for it and for the new attempt, so the test asserts the refill and not the network's timing.
+        cluster.Time.Advance(TimeSpan.FromSeconds(3));
+        await Pump.Connect(fourth);
+        allowed.ForEach(c => c.Dispose());
+    }
+
+    [Fact]
+    public async Task A_flooding_connection_waits_for_its_byte_budget_while_others_pass_and_is_dropped_past_its_queue_bound()
+    {
+        const int k_Large = 1_000_000;
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.EventBytesBurst = 1 << 20;
+            o.EventBytesPerSecond = 1 << 20;
+            o.MaxQueuedBytes = 3 << 20;
+        });
+        using TestClient flooder = cluster.Client("flooder");
+        using TestClient victim = cluster.Client("victim");
+        using TestClient honest = cluster.Client("honest");
+        using TestClient friend = cluster.Client("friend");
+        TestClient[] all = [flooder, victim, honest, friend];
+        await Pump.Connect(all);
+        flooder.C.CreateRoom("flood", s_Friends);
+        honest.C.CreateRoom("quiet", s_Friends);
+        await Pump.Until(() => flooder.C.IsInRoom && honest.C.IsInRoom, all);
+        victim.C.JoinRoom("flood");
+        friend.C.JoinRoom("quiet");
+        await Pump.Until(() => victim.C.IsInRoom && friend.C.IsInRoom && flooder.Saw("entered:2") && honest.Saw("entered:2"), all);
+
+        // The first large event fits the burst; the second waits for the budget to refill.
+        Assert.True(flooder.C.RaiseEvent(1, new byte[k_Large]));
+        Assert.True(flooder.C.RaiseEvent(2, new byte[k_Large]));
+        Assert.True(honest.C.RaiseEvent(3, [42]));
+        await Pump.Until(() => friend.Events.Count == 1 && victim.Events.Count == 1, all);
+        await Pump.For(TimeSpan.FromMilliseconds(300), all);
+        Assert.Equal([(byte)1], victim.Events.Select(e => e.Code));
+        cluster.Time.Advance(TimeSpan.FromSeconds(1));
+        await Pump.Until(() => victim.Events.Count == 2, all);
+        Assert.Equal(k_Large, victim.Events[1].Payload.Length);
+
+        // More than the connection may have waiting: it is dropped, and the others carry on.
+        for (int i = 0; i < 5; i++)
+        {
+            flooder.C.RaiseEvent(4, new byte[k_Large]);
+        }
+        await Pump.Until(() => flooder.Saw("disconnected:DisconnectByOperationLimit"), all);
+        Assert.True(honest.C.RaiseEvent(3, [43]));
+        await Pump.Until(() => friend.Events.Count == 2, all);
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_taking_its_messages_is_dropped_instead_of_queuing_without_end()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.MaxOutboundPackets = 200;
+            // Far beyond the test: the limit, not the silence, must drop it.
+            o.DisconnectTimeoutMs = 120_000;
+        });
+        Action<RoomServiceClientSettings> patient = s => s.DisconnectTimeoutMs = 120_000;
+        using TestClient sender = cluster.Client("sender", configure: patient);
+        using TestClient stuck = cluster.Client("stuck", configure: patient);
+        await Pump.Connect(sender, stuck);
+        sender.C.CreateRoom("stuck", s_Friends);
+        await Pump.Until(() => sender.C.IsInRoom, sender);
+        stuck.C.JoinRoom("stuck");
+        await Pump.Until(() => stuck.C.IsInRoom && sender.Saw("entered:2"), sender, stuck);
+
+        // From here on the stuck client is never serviced: it reads and acknowledges nothing.
+        Assert.True(sender.C.RaiseEvent(1, new byte[1_000_000], [2]));
+        for (int i = 0; i < 20 && !sender.Saw("inactive:2"); i++)
+        {
+            sender.C.RaiseEvent(0, [1], [2]);
+            await Pump.For(TimeSpan.FromMilliseconds(50), sender);
+        }
+        await Pump.Until(() => sender.Saw("inactive:2"), sender);
+    }
+}
