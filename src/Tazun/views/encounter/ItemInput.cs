@@ -255,6 +255,9 @@ public sealed class ItemUseIndicator : Component
     {
         public EIndicatorType Type;
         public Sprite? Sprite;
+
+        /// <summary>The arrow picture by name (templates name sprites; a nested value cannot hold one).</summary>
+        public string? SpriteName;
         public float Rotation;
         public Vector2 Direction;
         public float Distance;
@@ -301,7 +304,7 @@ public sealed class ItemUseIndicator : Component
                 go.transform.localEulerAngles = new Vector3(0f, 0f, m_CurrentParams.Rotation);
                 Image image = go.AddComponent<Image>();
                 image.raycastTarget = false;
-                image.sprite = m_CurrentParams.Sprite;
+                image.sprite = m_CurrentParams.Sprite ?? (m_CurrentParams.SpriteName is { } spriteName ? EncounterSprites.ByName(spriteName) : null);
                 if (image.sprite is not null)
                 {
                     image.SetNativeSize();
