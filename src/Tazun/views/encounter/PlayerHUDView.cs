@@ -50,6 +50,9 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     public BoxCollider2D? m_TokenHudCollider;
     public Vector2 m_TokenHudColliderOffset;
     public Vector2 m_TokenHudColliderRadius = new(150f, 150f);
+
+    /// <summary>The held item's picture is fitted into a square this many canvas units wide.</summary>
+    public float m_ItemPictureSize = 112f;
     public GameObject? m_ControllerInputDebugView;
     public Transform? m_FTUETarget;
 
@@ -288,6 +291,10 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
                 if (view.ItemImage is { } image)
                 {
                     image.raycastTarget = false;
+                    if (image.rectTransform is { } rect && m_ItemPictureSize > 0f)
+                    {
+                        rect.sizeDelta = new Vector2(m_ItemPictureSize);
+                    }
                 }
             }
         }

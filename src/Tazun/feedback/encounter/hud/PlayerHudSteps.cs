@@ -44,9 +44,22 @@ public sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : Feedbac
     }
 }
 
+/// <summary>The panel's reset at an encounter's start or rebuild; it also binds the panel to the first local human, as the game start would.</summary>
 public sealed class FeedbackPlayerHUDViewReset(GameContext gameContext) : FeedbackAtEnd
 {
-    public override void OnEnd() => LocalHud.Of(gameContext)?.FEEDBACK_END_ResetView();
+    public override void OnEnd()
+    {
+        if (LocalHud.Of(gameContext) is not { } hud)
+        {
+            return;
+        }
+
+        hud.FEEDBACK_END_ResetView();
+        if (EncounterViewLookup.FirstHumanInLogicOrder(gameContext) is { } id)
+        {
+            hud.FEEEDBACK_END_SetPlayerId(id);
+        }
+    }
 }
 
 /// <summary>Pops the panel's elements in (0.35 s, overshooting) or shrinks them out (0.175 s).</summary>

@@ -17,6 +17,7 @@ public static class HudControlsArt
     public const string TimerVineWarning = "ui/encounter/timer_vine_warning";
     public const string CornerVine = "ui/encounter/corner_vine";
     public const string GaugeSegment = "ui/encounter/gauge_segment";
+    public const string SlotCurse = "ui/encounter/slot_curse";
 
     public static void Install(RenderAssets assets, Palette palette)
     {
@@ -33,6 +34,7 @@ public static class HudControlsArt
         assets.RegisterSprite(TimerVineWarning, _Vine(256, 40, ember, gold));
         assets.RegisterSprite(CornerVine, _CornerVine(256, curse));
         assets.RegisterSprite(GaugeSegment, _Segment(48, 28, gold));
+        assets.RegisterSprite(SlotCurse, _Slot(80, ink.WithAlpha(230), curse));
     }
 
     static ImageData _TeamUp(int size, Rgba disc, Rgba ring, Rgba ink)
@@ -115,6 +117,33 @@ public static class HudControlsArt
 
                 float fade = Math.Clamp(1.15f - (p.Length() / size), 0f, 1f);
                 img.SetPixel(x, y, _Over(Rgba.Transparent, colour, cover * fade));
+            }
+        }
+
+        img.MarkChanged();
+        return img;
+    }
+
+    // The held item's slot while it holds the curse: a dark disc with a glowing violet rim.
+    static ImageData _Slot(int size, Rgba fill, Rgba rim)
+    {
+        var img = new ImageData(size, size);
+        float c = size * 0.5f;
+        float r = c - (size * 0.12f);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = new Vector2(x + 0.5f - c, y + 0.5f - c).Length();
+                Rgba p = _Over(Rgba.Transparent, fill, _Cover(r - d));
+                p = _Over(p, rim, _Cover(r - d) * _Cover(d - (r - 6f)));
+                if (d > r)
+                {
+                    float halo = MathF.Max(0f, 1f - ((d - r) / (size * 0.12f)));
+                    p = _Over(p, rim, halo * halo * 0.45f);
+                }
+
+                img.SetPixel(x, y, p);
             }
         }
 
