@@ -41,4 +41,21 @@ public sealed partial class EncounterHudStepSource : IEncounterHudSteps
     public IFeedback? TokenSlotViewShow(GameContext c, string? playerId, bool pulse) => new FeedbackTokenSlotViewShow(c, playerId, true, pulse);
 
     public IFeedback? TokenSlotViewHide(GameContext c, string? playerId) => new FeedbackTokenSlotViewShow(c, playerId, false, false);
+
+    public IFeedback? EncounterInfoViewReset(GameContext c) => new FeedbackEncounterInfoViewCall(c, static v => v.FEEDBACK_END_ResetView());
+
+    public IFeedback? EncounterInfoViewSetup(GameContext c, string? encounterId, float timeLimit, int totalDangers) =>
+        new FeedbackEncounterInfoViewCall(c, v => v.FEEDBACK_END_SetupInfo(encounterId, timeLimit, totalDangers));
+
+    public IFeedback? EncounterInfoViewShow(GameContext c, bool show, bool instant) => new FeedbackEncounterInfoViewShow(c, show, instant);
+
+    public IFeedback? EncounterInfoViewSetTimerUpdate(GameContext c, bool update) => new FeedbackEncounterInfoViewCall(c, v => v.FEEDBACK_END_SetUpdateState(update));
+
+    public IFeedback? EncounterInfoAddTime(GameContext c, float seconds) => new FeedbackEncounterInfoAddTime(c, seconds);
+
+    public IFeedback? EncounterInfoViewHideTimeOutVines(GameContext c) => new FeedbackEncounterInfoTimeOutVines(c, false);
+
+    public IFeedback? EncounterInfoViewShowFullTimeOutVines(GameContext c) => new FeedbackEncounterInfoTimeOutVines(c, true);
+
+    public IFeedback? ResumeEncounterTimers(GameContext c) => new FeedbackEncounterInfoViewCall(c, static v => v.FEEDBACK_END_SetUpdateState(true));
 }

@@ -13,5 +13,8 @@ public static class HudControlsViews
         registry.Register<ItemUseIndicator>();
         registry.Register<PlayerItemViewTarget>();
         registry.Register<EncounterControllerInputHandler>();
+        registry.Register<EncounterInfoView>();
+        registry.Register<DangerCounterView>();
+        registry.Register<SurvivalPortraitView>();
     }
 }

@@ -62,6 +62,20 @@ public sealed class HudPictures(ITestOutputHelper output)
         window.Ui.EventSystem.InputSource = null;
     }
 
+    [DisplayFact]
+    public void The_warning_phase_with_its_vignette_corner_vines_and_countdown()
+    {
+        using UiWindow window = UiWindow.Open(1920, 1080);
+        using EncounterSceneKit kit = EncounterSceneKit.Over(window.Ui);
+        kit.Load(EncounterSceneKit.Generate("Encounter_DangersLeft"), logicFactory: EncounterSceneKit.Content.CreateLogicFactory());
+        var info = (EncounterInfoView)kit.PhaseView.EncounterInfoView!;
+        float threat = kit.Store.GetEncounterConfig().ThreatCountdown;
+        kit.RunUntil(() => info.EncounterTimeSeconds < threat * 0.6f || kit.Game.CurrentPhase != Game.EPhase.Encounter, 60 * 120);
+        output.WriteLine("timer " + info.TimerText + ", vignette " + info.VignetteShown + ", countdown " + info.CountdownStarted + ", counters " + info.CounterCount);
+        Assert.True(info.VignetteShown, "the warning phase did not show");
+        _Capture(window, kit, "hud-warning");
+    }
+
     /// <summary>A pointer the test moves and presses, for a window whose own mouse is the person's.</summary>
     sealed class ScriptedPointer : IUiInputSource
     {
