@@ -57,5 +57,7 @@ public sealed partial class EncounterHudStepSource : IEncounterHudSteps
 
     public IFeedback? EncounterInfoViewShowFullTimeOutVines(GameContext c) => new FeedbackEncounterInfoTimeOutVines(c, true);
 
+    public IFeedback? InitItemShuffleView(GameContext c) => new FeedbackInitItemShuffleView(c);
+
     public IFeedback? ResumeEncounterTimers(GameContext c) => new FeedbackEncounterInfoViewCall(c, static v => v.FEEDBACK_END_SetUpdateState(true));
 }

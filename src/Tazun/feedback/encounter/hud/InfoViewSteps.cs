@@ -132,3 +132,45 @@ public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, b
         view.FEEDBACK_SetVignetteActive(full);
     }
 }
+
+/// <summary>
+/// The first encounter's item shuffle: dealt and played to its end, or, when the game has played an encounter
+/// before, finished at once. Its end (also when skipped) marks the shuffle finished and hides it, so the
+/// master's clock never waits on it for ever.
+/// </summary>
+public sealed class FeedbackInitItemShuffleView(GameContext gameContext) : IFeedback
+{
+    readonly ItemShuffleView? m_View = EncounterViewLookup.PhaseView(gameContext)?.ItemShuffleView as ItemShuffleView;
+
+    public void OnStart(FeedbackController controller)
+    {
+        if (m_View is not { } view || !ViewUtil.Live(view))
+        {
+            return;
+        }
+
+        if (gameContext.GameData.NumEncountersPlayed != 0)
+        {
+            view.FEEDBACK_DeactivateObject();
+            return;
+        }
+
+        view.Deal(gameContext);
+        view.FEEDBACK_BeginAnimator();
+    }
+
+    public void OnUpdate(float dt)
+    {
+    }
+
+    public void OnEnd()
+    {
+        if (m_View is { } view && ViewUtil.Live(view))
+        {
+            view.FEEDBACK_DeactivateObject();
+            view.gameObject.SetActive(false);
+        }
+    }
+
+    public bool IsFinished() => m_View is not { } view || !ViewUtil.Live(view) || view.ShuffleFinished;
+}

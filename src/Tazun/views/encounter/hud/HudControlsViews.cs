@@ -16,5 +16,6 @@ public static class HudControlsViews
         registry.Register<EncounterInfoView>();
         registry.Register<DangerCounterView>();
         registry.Register<SurvivalPortraitView>();
+        registry.Register<ItemShuffleView>();
     }
 }
