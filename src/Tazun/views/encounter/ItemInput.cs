@@ -10,11 +10,34 @@ using Vesk.Engine.UI;
 
 namespace Tazun.View;
 
-/// <summary>The drop target on a seat's character: aiming lines and item travel end at the character's spine when it has one.</summary>
-public sealed class PlayerItemViewTarget : ItemViewTarget<Component>
+/// <summary>Where aiming lines and item travel end on a model: its first node named like a spine.</summary>
+public static class SpineLookup
 {
     static readonly Regex s_Spine = new("spine", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
+    /// <summary>The node itself before its children, children in order; null when none is named so.</summary>
+    public static Transform? FindFirst(Transform node)
+    {
+        if (s_Spine.IsMatch(node.gameObject.name))
+        {
+            return node;
+        }
+
+        for (int i = 0; i < node.childCount; i++)
+        {
+            if (FindFirst(node.GetChild(i)) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>The drop target on a seat's character: aiming lines and item travel end at the character's spine when it has one.</summary>
+public sealed class PlayerItemViewTarget : ItemViewTarget<Component>
+{
     public bool m_LookupPerformed;
     public Transform? m_TargetLineAnchor;
 
@@ -29,28 +52,10 @@ public sealed class PlayerItemViewTarget : ItemViewTarget<Component>
         {
             m_LookupPerformed = true;
             Transform? root = m_CharacterRoot is { } r && ViewUtil.Live(r) ? r : null;
-            m_TargetLineAnchor = root is null ? null : _FindFirst(root);
+            m_TargetLineAnchor = root is null ? null : SpineLookup.FindFirst(root);
         }
 
         return m_TargetLineAnchor is { } anchor && ViewUtil.Live(anchor) ? anchor : base.GetTargetLineAnchorTranform();
-    }
-
-    static Transform? _FindFirst(Transform node)
-    {
-        if (s_Spine.IsMatch(node.gameObject.name))
-        {
-            return node;
-        }
-
-        for (int i = 0; i < node.childCount; i++)
-        {
-            if (_FindFirst(node.GetChild(i)) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 }
 

@@ -143,17 +143,8 @@ public sealed class HudPictures(ITestOutputHelper output)
 
     void _Check(ImageData picture, string name, int w, int h)
     {
-        int lit = 0;
-        for (int y = 0; y < picture.Height; y += 8)
-        {
-            for (int x = 0; x < picture.Width; x += 8)
-            {
-                Rgba p = picture.GetPixel(x, y);
-                lit += p.R + p.G + p.B > 90 ? 1 : 0;
-            }
-        }
-
+        int lit = ScenePictures.LitSamples(picture);
         output.WriteLine($"{name} {w}x{h}: {lit} lit samples");
-        Assert.True(lit > picture.Width * picture.Height / 64 / 4, "the scene is mostly dark: it did not draw");
+        Assert.True(ScenePictures.Drew(picture, lit), "the scene is mostly dark: it did not draw");
     }
 }
