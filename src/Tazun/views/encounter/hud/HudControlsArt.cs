@@ -11,7 +11,6 @@ namespace Tazun.View;
 /// </summary>
 public static class HudControlsArt
 {
-    public const string TeamUp = "ui/encounter/teamup";
     public const string Flare = "ui/encounter/flare";
     public const string TimerVine = "ui/encounter/timer_vine";
     public const string TimerVineWarning = "ui/encounter/timer_vine_warning";
@@ -28,42 +27,12 @@ public static class HudControlsArt
         Rgba curse = palette.Get("curse", new Rgba(176, 72, 200));
         Rgba ember = palette.Get("ember", new Rgba(232, 110, 52));
 
-        assets.RegisterSprite(TeamUp, _TeamUp(128, gold, ivory, ink));
         assets.RegisterSprite(Flare, ImageData.RadialBlob(128, ember, 0.2f));
         assets.RegisterSprite(TimerVine, _Vine(256, 40, leaf, ivory));
         assets.RegisterSprite(TimerVineWarning, _Vine(256, 40, ember, gold));
         assets.RegisterSprite(CornerVine, _CornerVine(256, curse));
         assets.RegisterSprite(GaugeSegment, _Segment(48, 28, gold));
         assets.RegisterSprite(SlotCurse, _Slot(80, ink.WithAlpha(230), curse));
-    }
-
-    static ImageData _TeamUp(int size, Rgba disc, Rgba ring, Rgba ink)
-    {
-        var img = new ImageData(size, size);
-        float c = size * 0.5f;
-        float r = c - 2f;
-        var left = new Vector2(c - (size * 0.13f), c);
-        var right = new Vector2(c + (size * 0.13f), c);
-        float rr = size * 0.2f;
-        float w = size * 0.055f;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = (p - new Vector2(c, c)).Length();
-                Rgba px = _Over(Rgba.Transparent, disc, _Cover(r - d));
-                px = _Over(px, ink.WithAlpha(120), _Cover(r - d) * _Cover(d - (r - 4f)));
-                float ringL = w - MathF.Abs((p - left).Length() - rr);
-                float ringR = w - MathF.Abs((p - right).Length() - rr);
-                px = _Over(px, ink, _Cover(MathF.Max(ringL, ringR) + 1.5f) * _Cover(r - d));
-                px = _Over(px, ring, _Cover(MathF.Max(ringL, ringR)) * _Cover(r - d));
-                img.SetPixel(x, y, px);
-            }
-        }
-
-        img.MarkChanged();
-        return img;
     }
 
     // A horizontal vine: a wavy stem with leaves, drawn across the whole width so a horizontal fill reveals it.

@@ -26,9 +26,7 @@ public sealed class HudPictures(ITestOutputHelper output)
         kit.Load(EncounterSceneKit.Generate("TeamUpAvailable"), logicFactory: EncounterSceneKit.Content.CreateLogicFactory());
         var person = new HumanSeat(kit);
         kit.Seconds(1.5f);
-        output.WriteLine("team-up points " + kit.Encounter.TeamUpPoints + ", button " + person.Hud.TeamUpPowerHUDView?.State + ", korrow " + kit.Encounter.KorrowData.KorrowState
-            + ", face " + person.Hud.TeamUpPowerHUDView?.m_TeamUpButtonImage?.color + " " + person.Hud.TeamUpPowerHUDView?.m_TeamUpButtonImage?.sprite?.Name + " scale " + person.Hud.TeamUpPowerHUDView?.m_ButtonContainer?.localScale
-            + " active " + person.Hud.TeamUpPowerHUDView?.m_TeamUpButtonImage?.gameObject.activeInHierarchy);
+        output.WriteLine("team-up points " + kit.Encounter.TeamUpPoints + ", button " + person.Hud.TeamUpPowerHUDView?.State + ", korrow " + kit.Encounter.KorrowData.KorrowState);
         _Capture(window, kit, "hud-teamup");
 
         // Mid-drag: the item follows the pointer towards the middle of the stage.
