@@ -278,6 +278,16 @@ public sealed class Template
             return go.transform;
         }
 
+        // A reference typed as a plain component means the node's first authored component, not its transform.
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            Component c = go.GetComponentAt(i);
+            if (c is not Transform && type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+
         return go.GetComponent(type)!;
     }
 

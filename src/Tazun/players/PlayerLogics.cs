@@ -30,6 +30,8 @@ public class HumanPlayerLogic : PlayerLogic
         _AddState(new EncounterPhaseEndedState(id));
         _AddState(new ExitEncounterState(id, m_Services));
         _AddState(new ResumeGameTimeState(id, m_Services));
+        _AddState(new HEncounterState(id));
+        _AddState(new HWaitForAckState(id));
         _AddHumanStates(id);
     }
 

@@ -69,6 +69,9 @@ public interface IEncounterHudSteps
 
     IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, float previous, float current) => null;
 
+    /// <summary>The same fill from curse levels (fractions of the highest level).</summary>
+    IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, int previousLevel, int currentLevel) => null;
+
     IFeedback? PlayerHUDViewSetTeamUpUsableState(GameContext c, bool usable, bool instant) => null;
 
     IFeedback? PlayerHUDViewSetTrappedState(GameContext c, bool trapped) => null;

@@ -81,7 +81,7 @@ public sealed class FeedbackApplyQuickLoadEncounter : FeedbackQueue
                 }
             }
 
-            if (gameContext.GameLogic?.GetPlayerLogic(id)?.LogicType != EPlayerLogicType.Human
+            if (!EncounterViewLookup.IsHuman(gameContext, id)
                 || player.ActiveItem is not { Length: > 0 } active || store.GetItem(active) is not { } item)
             {
                 continue;

@@ -89,6 +89,11 @@ public static class GenerateGameTriggers
     static bool _StartsEncounterOfType(GameContext gc, BaseAction a, EEncounter type) =>
         a is ActionStartEncounter start && string.Equals(_EncounterType(gc, start.EncounterId), type.ToString(), StringComparison.Ordinal);
 
+    // The first danger of an encounter of that mode has come: the rest of the encounter is still to play.
+    static bool _FirstDangerOfMode(GameContext gc, BaseAction a, Encounter.EGameMode mode) =>
+        a is ActionSpawnDanger && gc.GameData.EncounterGame is { } e && e.CountTotalDangersSpawned() == 1 && !string.IsNullOrEmpty(e.EncounterId)
+        && gc.DataStore.GetMetadata<Encounter>(ETazunDataType.Encounter, e.EncounterId)?.GameModes is [var first, ..] && first == mode;
+
     static bool _InEncounter(GameContext gc) => gc.GameData.CurrentPhase == Game.EPhase.Encounter && gc.GameData.EncounterGame is not null;
 
     static bool _LandedOn(BaseAction a, EBoardRiddle riddle) => a is ActionMove move && move.BoardRiddle == riddle;
@@ -130,6 +135,14 @@ public static class GenerateGameTriggers
 
     public static EReturnCode Encounter_DangersLeft(GameContext gc, BaseAction gameAction) =>
         _Fire(gameAction is ActionSpawnDanger && gc.GameData.EncounterGame is { } e && e.CountTotalDangersSpawned() >= e.TotalDangers);
+
+    public static EReturnCode Encounter_FirstDanger_DefeatDangers(GameContext gc, BaseAction gameAction) => _Fire(_FirstDangerOfMode(gc, gameAction, Encounter.EGameMode.DefeatDangers));
+
+    public static EReturnCode Encounter_FirstDanger_DefeatKeyDangers(GameContext gc, BaseAction gameAction) => _Fire(_FirstDangerOfMode(gc, gameAction, Encounter.EGameMode.DefeatKeyDangers));
+
+    public static EReturnCode Encounter_FirstDanger_BeatTheAlpha(GameContext gc, BaseAction gameAction) => _Fire(_FirstDangerOfMode(gc, gameAction, Encounter.EGameMode.BeatTheAlpha));
+
+    public static EReturnCode Encounter_FirstDanger_Survival(GameContext gc, BaseAction gameAction) => _Fire(_FirstDangerOfMode(gc, gameAction, Encounter.EGameMode.Survival));
 
     public static EReturnCode Encounter_DangerDefeated(GameContext gc, BaseAction gameAction) =>
         _Fire(gameAction is ActionAttackDanger attack && gc.GameData.EncounterGame is { } e && e.HasDangerIndex(attack.DangerIndex)

@@ -60,6 +60,7 @@ public static class EncounterHudArt
         assets.RegisterSprite(TokenRing, _Ring(128, 10f, Rgba.White));
         assets.RegisterSprite(TokenRingCursed, _Thorns(128, curse));
         assets.RegisterSprite(Vignette, _Vignette(256));
+        HudControlsArt.Install(assets, palette);
     }
 
     // A filled disc with a rim; glow > 0 adds a soft outer halo of the rim's colour.
@@ -308,9 +309,9 @@ public static class EncounterHudArt
         return img;
     }
 
-    static float _Cover(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
+    internal static float _Cover(float signedDistance) => Math.Clamp(signedDistance + 0.5f, 0f, 1f);
 
-    static Rgba _Over(Rgba under, Rgba over, float coverage)
+    internal static Rgba _Over(Rgba under, Rgba over, float coverage)
     {
         float a = over.A / 255f * Math.Clamp(coverage, 0f, 1f);
         float ua = under.A / 255f;

@@ -50,5 +50,6 @@ public static class EncounterViews
         registry.Register<ClearVinesHUDView>();
         registry.Register<TrappedHelpView>();
         registry.Register<Tazunification>();
+        HudControlsViews.RegisterComponents(registry);
     }
 }

@@ -102,8 +102,6 @@ public sealed class UIItemViewTarget : ItemViewTarget<Component>
 /// <summary>The drop target on a danger: aiming lines end at the model's spine when it has one.</summary>
 public sealed class DangerItemViewTarget : ItemViewTarget<EncounterDangerView>
 {
-    static readonly Regex s_Spine = new("spine", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-
     public bool m_LookupPerformed;
     public Transform? m_TargetLineAnchor;
 
@@ -113,29 +111,10 @@ public sealed class DangerItemViewTarget : ItemViewTarget<EncounterDangerView>
         {
             m_LookupPerformed = true;
             GameObject? model = view.DangerModel;
-            m_TargetLineAnchor = model is null ? null : _FindFirst(model.transform);
+            m_TargetLineAnchor = model is null ? null : SpineLookup.FindFirst(model.transform);
         }
 
         return m_TargetLineAnchor is { } anchor && ViewUtil.Live(anchor) ? anchor : base.GetTargetLineAnchorTranform();
-    }
-
-    // The node itself before its children, children in order: the first node named like a spine.
-    static Transform? _FindFirst(Transform node)
-    {
-        if (s_Spine.IsMatch(node.gameObject.name))
-        {
-            return node;
-        }
-
-        for (int i = 0; i < node.childCount; i++)
-        {
-            if (_FindFirst(node.GetChild(i)) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 }
 

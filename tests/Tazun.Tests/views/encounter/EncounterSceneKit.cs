@@ -100,6 +100,9 @@ public sealed class EncounterSceneKit : IDisposable
     /// <summary>The kit over a window's harness (the window stays the caller's).</summary>
     public static EncounterSceneKit Over(UiHarness ui) => new(ui, false);
 
+    /// <summary>The simulator's content (bots' tables checked), loaded once for the run: its logic factory plays every seat as the game does.</summary>
+    public static SimulationContent Content => s_Content ??= SimulationContent.Load(RepoPaths.Content);
+
     /// <summary>A game the simulator generates when the trigger fires (cached per trigger and seed for the run).</summary>
     public static LoadGameData Generate(string trigger, int seed = 1, int attempts = 40)
     {
@@ -162,7 +165,7 @@ public sealed class EncounterSceneKit : IDisposable
         Vesk.Storage.Serializers.GameJson.Shared.Deserialize<LoadGameData>(Vesk.Storage.Serializers.GameJson.Shared.Serialize(data))!;
 
     /// <summary>Loads a saved game as a quick load into the scene: its location's stage, the views, and the replay up to the live state.</summary>
-    public void Load(LoadGameData data, int maxFrames = 4000)
+    public void Load(LoadGameData data, int maxFrames = 4000, ILogicFactory? logicFactory = null)
     {
         Game game = data.GameData ?? throw new InvalidOperationException("empty save");
         LoadStage(game.CurrentLocationId);
@@ -179,6 +182,7 @@ public sealed class EncounterSceneKit : IDisposable
                 return GameView;
             },
             LoadPresentation = EncounterLoadPresentation.Instance,
+            LogicFactory = logicFactory ?? new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()),
         };
         GameContext context = Controller.Load(game, data.Options ?? new LoadGameOptions(), Store, new TazunMultiplayer())
             ?? throw new InvalidOperationException("the save was refused");

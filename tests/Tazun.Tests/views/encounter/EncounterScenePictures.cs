@@ -107,17 +107,32 @@ public sealed class EncounterScenePictures(ITestOutputHelper output)
             }
 
             ImageData picture = window.Capture(name + "-" + w + "x" + h, 2);
-            int lit = 0;
-            for (int y = 0; y < picture.Height; y += 8)
-            {
-                for (int x = 0; x < picture.Width; x += 8)
-                {
-                    Rgba p = picture.GetPixel(x, y);
-                    lit += p.R + p.G + p.B > 90 ? 1 : 0;
-                }
-            }
-
-            Assert.True(lit > picture.Width * picture.Height / 64 / 4, "the scene is mostly dark: it did not draw");
+            int lit = ScenePictures.LitSamples(picture);
+            output.WriteLine($"{name} {w}x{h}: {lit} lit samples");
+            Assert.True(ScenePictures.Drew(picture, lit), "the scene is mostly dark: it did not draw");
         }
     }
+}
+
+/// <summary>The one check a scene picture gets: enough of it is lit that the scene drew.</summary>
+public static class ScenePictures
+{
+    /// <summary>Samples every 8th pixel each way that is brighter than near black.</summary>
+    public static int LitSamples(ImageData picture)
+    {
+        int lit = 0;
+        for (int y = 0; y < picture.Height; y += 8)
+        {
+            for (int x = 0; x < picture.Width; x += 8)
+            {
+                Rgba p = picture.GetPixel(x, y);
+                lit += p.R + p.G + p.B > 90 ? 1 : 0;
+            }
+        }
+
+        return lit;
+    }
+
+    /// <summary>A quarter of the samples or more are lit.</summary>
+    public static bool Drew(ImageData picture, int lit) => lit > picture.Width * picture.Height / 64 / 4;
 }

@@ -54,7 +54,9 @@ public static class SceneSnapshot
         }
 
         lines.Add("loss " + (phase.EncounterLossView is { } loss && loss.gameObject.activeSelf ? loss.Text : "-"));
-        lines.Add("growth " + (phase.Tazunification is { } growth ? F(growth.GetGrowthPercent()) : "-"));
+        // The overlay's growth follows the encounter clock (the top display drives it from the time used), and a quick
+        // load resumes that clock from the save's last action: only whether the overlay is there is the scene's.
+        lines.Add("growth " + (phase.Tazunification is not null ? "on" : "-"));
         return lines;
     }
 

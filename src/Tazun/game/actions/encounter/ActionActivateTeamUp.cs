@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Tazun.Data;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -59,6 +60,8 @@ public sealed class ActionActivateTeamUp : ProvisionalActionBase
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.ActivateTeamUp(gameContext, this);
 
     public override string ToString() => m_PlayerId + " activated his team up button";
 }

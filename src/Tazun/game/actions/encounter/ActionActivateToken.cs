@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 
@@ -67,6 +68,8 @@ public sealed class ActionActivateToken : ProvisionalActionBase
 
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.ActivateToken(gameContext, this);
 
     public override string ToString() => m_PlayerId + " activated his token item";
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -145,6 +146,8 @@ public sealed class ActionAttackDanger : ProvisionalActionBase
             ? "no danger " + m_DangerIndex.ToString(CultureInfo.InvariantCulture)
             : null;
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.AttackDanger(gameContext, this);
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "{0} attacked danger {1} with {2}", m_PlayerId, m_EncounterDanger?.DangerId ?? m_DangerIndex.ToString(CultureInfo.InvariantCulture), m_ItemId);

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -110,6 +111,8 @@ public sealed class ActionAttackKorrow : ProvisionalActionBase
         base.CheckReceived(gameContext)
         ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
         ?? EncounterMoveRules.CheckId(m_ItemId, "item id", true);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.AttackKorrow(gameContext, this);
 
     public override string ToString() => m_PlayerId + " attacked Korrow with " + m_ItemId;
 }

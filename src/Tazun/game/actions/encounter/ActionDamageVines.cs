@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -111,6 +112,8 @@ public sealed class ActionDamageVines : ProvisionalActionBase
         bool executed = m_ActionId != DEFAULT_ACTION_ID;
         return executed && !(float.IsFinite(m_Damage) && m_Damage >= 0f) ? "vines damage out of range" : null;
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.DamageVines(gameContext, this);
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "{0} did {1} damage to {2}'s vines", m_PlayerId, m_Damage, m_TargetPlayerId);

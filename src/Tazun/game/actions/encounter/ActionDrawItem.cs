@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 
@@ -179,6 +180,8 @@ public sealed class ActionDrawItem : ProvisionalActionBase
 
         return null;
     }
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.DrawItem(gameContext, this) ?? new FeedbackQueue();
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "{0} drew item {1} ({2})", m_PlayerId, m_Item?.Name ?? m_ItemId, m_Item?.Type);

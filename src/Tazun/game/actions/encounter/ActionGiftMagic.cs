@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Debugging;
 
@@ -152,6 +153,8 @@ public sealed class ActionGiftMagic : ProvisionalActionBase
         base.CheckReceived(gameContext)
         ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
         ?? EncounterMoveRules.CheckId(m_RecipientId, "recipient id", true);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.GiftMagic(gameContext, this);
 
     public override string ToString() => m_PlayerId + " gifted magic to player " + m_RecipientId;
 }

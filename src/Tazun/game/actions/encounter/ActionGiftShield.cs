@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -131,6 +132,8 @@ public sealed class ActionGiftShield : ProvisionalActionBase
         base.CheckReceived(gameContext)
         ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
         ?? EncounterMoveRules.CheckId(m_RecipientId, "recipient id", true);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.GiftShield(gameContext, this);
 
     public override string ToString() => m_PlayerId + " gifted a shield to player " + m_RecipientId;
 }

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Feedback;
 using Tazun.Logic;
 
 namespace Tazun.Action;
@@ -162,6 +163,8 @@ public sealed class ActionRescuePlayer : ProvisionalActionBase
         ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
         ?? EncounterMoveRules.CheckId(m_VictimPlayerId, "victim id", true)
         ?? EncounterMoveRules.CheckId(m_ItemId, "item id", true);
+
+    public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.RescuePlayer(gameContext, this);
 
     public override string ToString() => m_PlayerId + " rescued player " + m_VictimPlayerId + " with " + m_ItemId;
 }

@@ -1,0 +1,21 @@
+using Tazun.Input;
+using Vesk.Engine.Templates;
+
+namespace Tazun.View;
+
+/// <summary>The components of the local human's encounter controls and the encounter's top displays, admitted to templates.</summary>
+public static class HudControlsViews
+{
+    public static void RegisterComponents(ComponentRegistry registry)
+    {
+        registry.Register<PlayerHUDView>();
+        registry.Register<ItemViewInputHandler>();
+        registry.Register<ItemUseIndicator>();
+        registry.Register<PlayerItemViewTarget>();
+        registry.Register<EncounterControllerInputHandler>();
+        registry.Register<EncounterInfoView>();
+        registry.Register<DangerCounterView>();
+        registry.Register<SurvivalPortraitView>();
+        registry.Register<ItemShuffleView>();
+    }
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Tazun.Tests.Views.EncounterScene;
+using Tazun.View;
+using Vesk.Engine;
+using Vesk.Engine.Physics;
+using Vesk.Engine.Platform;
+
+namespace Tazun.Tests.Views.EncounterHud;
+
+/// <summary>
+/// Seat 0 of a loaded encounter played by a person at the mouse and keyboard: the seat becomes a local human
+/// (its encounter state listens to the real HUD), every seat's character gets a drop target, and each frame
+/// the person looks at the screen and acts as a player would: drags the held item onto a danger it hurts, onto a
+/// friend it frees or a seat a gift helps, presses space to throw away an item that helps nobody, taps the
+/// clear-vines button while trapped and presses the team-up and token buttons when they light up. Every input
+/// goes through the headless backend, so it reaches the HUD as pointer and key events.
+/// </summary>
+public sealed class HumanSeat
+{
+    readonly EncounterSceneKit m_Kit;
+    int m_Cooldown;
+
+    public HumanSeat(EncounterSceneKit kit)
+    {
+        m_Kit = kit;
+        GameContext c = kit.Context;
+        PlayerId = c.GameData.GetGamePlayerFromIdx(0)!.PlayerId!;
+        if (c.GameLogic!.GetPlayerLogic(PlayerId) is not { LogicType: EPlayerLogicType.Human })
+        {
+            c.GameLogic.SetPlayerLogic(c, PlayerId, EPlayerLogicType.Human, EPlayerLogicType.Human);
+        }
+        foreach (StagePlayerView? view in kit.GameView!.PlayerViews)
+        {
+            if (view is not null)
+            {
+                AddDropTarget(view);
+            }
+        }
+    }
+
+    public string PlayerId { get; }
+
+    public PlayerHUDView Hud => (PlayerHUDView)m_Kit.PhaseView.m_PlayerHUDView!;
+
+    public int Drags { get; private set; }
+
+    public int DragsOntoPlayers { get; private set; }
+
+    public int Discards { get; private set; }
+
+    public int VineTaps { get; private set; }
+
+    public int TeamUpPresses { get; private set; }
+
+    public int TokenPresses { get; private set; }
+
+    /// <summary>A box on the character, on the drop-target layer, standing for the seat.</summary>
+    public static void AddDropTarget(StagePlayerView view)
+    {
+        if (view.transform.Find("ItemTarget") is not null)
+        {
+            return;
+        }
+
+        var go = new GameObject("ItemTarget", view.transform) { layer = EncounterViews.k_ItemViewTargetLayer };
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.8f, 0f);
+        box.size = new Vector3(0.9f, 1.6f, 0.9f);
+        PlayerItemViewTarget target = go.AddComponent<PlayerItemViewTarget>();
+        target.m_View = view;
+    }
+
+    /// <summary>One frame of the person and of the game.</summary>
+    public void Frame()
+    {
+        if (m_Cooldown > 0)
+        {
+            m_Cooldown--;
+            m_Kit.Frame();
+            return;
+        }
+
+        GameContext c = m_Kit.Context;
+        if (c.GameData.EncounterGame is not { Ended: false } encounter || encounter.GetPlayerById(PlayerId) is not { } me
+            || !m_Kit.PhaseView.EncounterIntroPlayed || !Hud.IsShown)
+        {
+            m_Kit.Frame();
+            return;
+        }
+
+        if (me.IsTrapped)
+        {
+            if (Hud.ClearVinesHUDView?.m_ClearVinesButton is { } button && Hud.ClearVinesHUDView.m_CanvasGroup is { alpha: > 0.5f })
+            {
+                _Click(_Centre(button.gameObject));
+                VineTaps++;
+                m_Cooldown = 2;
+                return;
+            }
+        }
+        else if (Hud.TeamUpPowerHUDView is { } teamUp && (teamUp.State & TeamUpPowerHUDView.EVisualState.Usable) != 0 && !me.TeamUpActivated)
+        {
+            _Click(_Centre(teamUp.gameObject));
+            TeamUpPresses++;
+            m_Cooldown = 30;
+            return;
+        }
+        else if (Hud.TokenPowerHUDView is { } token && (token.State & TokenPowerHUDView.EVisualState.Usable) != 0 && me.TokenMagic >= 1f)
+        {
+            _Click(_Centre(token.gameObject));
+            TokenPresses++;
+            m_Cooldown = 30;
+            return;
+        }
+        else if (Hud.CurrentItemView is not null && !Hud.IsLoadingItem && Hud.m_ItemViewInputHandler is { InputEnabled: true }
+            && !string.IsNullOrEmpty(me.ActiveItem) && c.DataStore.GetItem(me.ActiveItem) is { } item)
+        {
+            if (_TargetFor(c, encounter, item) is { } target)
+            {
+                _Drag(_Centre(Hud.m_ItemViewInputHandler.gameObject), target.Point);
+                Drags++;
+                DragsOntoPlayers += target.OntoPlayer ? 1 : 0;
+            }
+            else if (item.Type != Item.EItemType.Token)
+            {
+                m_Kit.Ui.Headless!.PressKey(EKey.Space);
+                m_Kit.Frame();
+                m_Kit.Ui.Headless!.ReleaseKey(EKey.Space);
+                Discards++;
+            }
+
+            m_Cooldown = 20;
+            return;
+        }
+
+        m_Kit.Frame();
+    }
+
+    /// <summary>Where the person drops the item, or null when it helps nobody now.</summary>
+    (Vector2 Point, bool OntoPlayer)? _TargetFor(GameContext c, EncounterGame encounter, Item item)
+    {
+        bool token = item.Type == Item.EItemType.Token;
+        if (item.Type is Item.EItemType.ToolItem or Item.EItemType.Token)
+        {
+            foreach (EncounterDangerView view in m_Kit.PhaseView.DangerViews)
+            {
+                if (view.DangerInstance is { DangerState: EncounterDanger.EDangerState.Active } danger && danger.GetTotalHealth() > 0 && (token || danger.IsWeakTo(item))
+                    && encounter.GetDangerIndex(danger) >= 0 && _PointOn(c, view.ItemViewTarget, view.transform) is { } p)
+                {
+                    return (p, false);
+                }
+            }
+        }
+
+        foreach (StagePlayerView? view in m_Kit.GameView!.PlayerViews)
+        {
+            if (view?.PlayerId is not { } id || encounter.GetPlayerById(id) is not { } other)
+            {
+                continue;
+            }
+
+            bool helps = item.Type switch
+            {
+                Item.EItemType.ToolItem or Item.EItemType.Shield when id != PlayerId => other.IsRescuableBy(c, item),
+                Item.EItemType.Magic => id != PlayerId && c.GameData.GetGamePlayerFromId(id) is { Cursed: false } && other.TokenMagic < 1f,
+                _ => false,
+            };
+            if (helps && _PointOn(c, view.transform.Find("ItemTarget")?.GetComponent<PlayerItemViewTarget>(), view.transform) is { } p)
+            {
+                return (p, true);
+            }
+        }
+
+        return null;
+    }
+
+    // A window pixel where the drop finds this target: the projection of the view, searched around on a small grid.
+    Vector2? _PointOn(GameContext c, IItemViewTarget? target, Transform anchor)
+    {
+        if (target is null || EncounterViewLookup.Camera(c) is not { } camera || Hud.m_ItemViewInputHandler is not { } input)
+        {
+            return null;
+        }
+
+        Vector3 s = camera.WorldToScreenPoint(anchor.position + new Vector3(0f, 0.7f, 0f));
+        for (int ring = 0; ring < 8; ring++)
+        {
+            for (int dx = -ring; dx <= ring; dx++)
+            {
+                for (int dy = -ring; dy <= ring; dy++)
+                {
+                    var p = new Vector2(s.X + (dx * 18f), s.Y + (dy * 18f));
+                    if (ReferenceEquals(input.FindTargetAt(p), target))
+                    {
+                        return p;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    Vector2 _Centre(GameObject go) => m_Kit.Ui.ScreenCentreOf(go);
+
+    void _Click(Vector2 p)
+    {
+        m_Kit.Ui.Headless!.MoveMouse(p);
+        m_Kit.Frame();
+        m_Kit.Ui.Headless!.PressMouse(EMouseButton.Left);
+        m_Kit.Frame();
+        m_Kit.Ui.Headless!.ReleaseMouse(EMouseButton.Left);
+        m_Kit.Frame();
+    }
+
+    void _Drag(Vector2 from, Vector2 to)
+    {
+        m_Kit.Ui.Headless!.MoveMouse(from);
+        m_Kit.Frame();
+        m_Kit.Ui.Headless!.PressMouse(EMouseButton.Left);
+        m_Kit.Frame();
+        const int steps = 8;
+        for (int i = 1; i <= steps; i++)
+        {
+            m_Kit.Ui.Headless!.MoveMouse(Vector2.Lerp(from, to, (float)i / steps));
+            m_Kit.Frame();
+        }
+
+        m_Kit.Ui.Headless!.ReleaseMouse(EMouseButton.Left);
+        m_Kit.Frame();
+    }
+}
+
+/// <summary>
+/// The moves of one seat that the master acknowledged and executed, read from the game's and the encounter's
+/// histories: inside the master's acknowledgement on a peer, as the move itself on the master.
+/// </summary>
+public static class AcknowledgedMoves
+{
+    public static List<ProvisionalActionBase> Of(Game game, string playerId, EncounterGame? encounter = null)
+    {
+        var found = new List<ProvisionalActionBase>();
+        foreach (BaseAction action in game.GameHistory.Actions)
+        {
+            _Walk(action, playerId, found);
+        }
+
+        foreach (BaseAction action in (encounter ?? game.EncounterGame)?.EncounterHistory.Actions ?? [])
+        {
+            _Walk(action, playerId, found);
+        }
+
+        return found;
+    }
+
+    static void _Walk(BaseAction action, string playerId, List<ProvisionalActionBase> found)
+    {
+        if (action is ActionAcknowledgementWrapper { Success: true } ack && ack.Action.PlayerId == playerId)
+        {
+            found.Add(ack.Action);
+        }
+        else if (action is ProvisionalActionBase move && move.PlayerId == playerId)
+        {
+            // The master's own seat: its acknowledged move is recorded as itself.
+            found.Add(move);
+        }
+
+        foreach (BaseAction child in action.Consequences)
+        {
+            _Walk(child, playerId, found);
+        }
+    }
+}
