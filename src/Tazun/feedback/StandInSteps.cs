@@ -185,7 +185,3 @@ public sealed class FadeKorrowView(GameContext gameContext) : FeedbackStandIn
     public GameContext GameContext => gameContext;
 }
 
-public sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : FeedbackStandIn
-{
-    public GameContext GameContext => gameContext;
-}

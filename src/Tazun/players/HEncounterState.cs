@@ -683,20 +683,3 @@ public class HEncounterState : EncounterState
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "HEncounterState({0})", m_PlayerId);
 }
-
-/// <summary>The local human waits for the master to acknowledge an encounter move: the wait indicator shows meanwhile.</summary>
-public sealed class HWaitForAckState : PlayerState
-{
-    public HWaitForAckState(string playerId)
-        : base(playerId)
-    {
-    }
-
-    public override int GetStateIndex() => (int)EPlayerState.WaitForAck;
-
-    public override void Enter(GameContext gameContext) => EncounterViewLookup.PhaseView(gameContext)?.SetWaitForAckViewState(true);
-
-    public override bool Update(GameContext gameContext) => false;
-
-    public override void Exit(GameContext gameContext) => EncounterViewLookup.PhaseView(gameContext)?.SetWaitForAckViewState(false);
-}

@@ -389,10 +389,23 @@ public sealed class HWaitForAckState : PlayerState
 
     public override int GetStateIndex() => (int)EPlayerState.WaitForAck;
 
-    public override void Enter(GameContext gameContext) => FeedbackViews.GameView(gameContext)?.WaitForAckView?.SetWaitForAckViewState(true);
+    public override void Enter(GameContext gameContext) => _Show(gameContext, true);
 
     /// <summary>Never done by itself: the acknowledgement's execution restores the seat's former state.</summary>
     public override bool Update(GameContext gameContext) => false;
 
-    public override void Exit(GameContext gameContext) => FeedbackViews.GameView(gameContext)?.WaitForAckView?.SetWaitForAckViewState(false);
+    public override void Exit(GameContext gameContext) => _Show(gameContext, false);
+
+    // The board's indicator, or the encounter scene's while an encounter is on.
+    static void _Show(GameContext gameContext, bool show)
+    {
+        if (FeedbackViews.GameView(gameContext)?.WaitForAckView is { } board)
+        {
+            board.SetWaitForAckViewState(show);
+        }
+        else
+        {
+            EncounterViewLookup.PhaseView(gameContext)?.SetWaitForAckViewState(show);
+        }
+    }
 }

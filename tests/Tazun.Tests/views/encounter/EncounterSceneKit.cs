@@ -175,14 +175,13 @@ public sealed class EncounterSceneKit : IDisposable
             CreateRandom = static () => new RandomSource(7),
             // The seats' own logics (bots, the human's states): without them no seat moves on from the board
             // into an encounter, or out of one.
-            LogicFactory = (s_Content ??= SimulationContent.Load(RepoPaths.Content)).CreateLogicFactory(),
+            LogicFactory = logicFactory ?? (s_Content ??= SimulationContent.Load(RepoPaths.Content)).CreateLogicFactory(),
             CreateGameView = context =>
             {
                 GameView = new StageGameView(PhaseView, Camera);
                 return GameView;
             },
             LoadPresentation = EncounterLoadPresentation.Instance,
-            LogicFactory = logicFactory ?? new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()),
         };
         GameContext context = Controller.Load(game, data.Options ?? new LoadGameOptions(), Store, new TazunMultiplayer())
             ?? throw new InvalidOperationException("the save was refused");
