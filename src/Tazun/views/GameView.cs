@@ -48,6 +48,7 @@ public sealed class GameView : Component, IGameView
 
     PlayerView?[]? m_PlayerViews;
     CameraDirector? m_CameraDirector;
+    GameOverlays? m_Overlays;
     ILobbyMenu? m_LobbyView;
 
     public BoardPhaseView? BoardPhaseView => m_BoardPhaseView;
@@ -69,6 +70,15 @@ public sealed class GameView : Component, IGameView
     public CameraDirector? CameraDirector => m_CameraDirector;
 
     public ILobbyMenu? LobbyView => m_LobbyView;
+
+    /// <summary>The overlays above the board (map, strip, jewels, hunter banner, end screen, settings button); null before <see cref="Init"/>.</summary>
+    public GameOverlays? Overlays => m_Overlays;
+
+    public EndGameView? EndGameView => m_Overlays?.EndGameView;
+
+    public InGameSettingsView? InGameSettingsView => m_Overlays?.InGameSettingsView;
+
+    public MapView? GetMapView() => m_Overlays?.MapView;
 
     /// <summary>Makes the game view of a game from its template; null (logged) when the template is missing.</summary>
     public static GameView? Create(GameContext gameContext)
@@ -94,6 +104,8 @@ public sealed class GameView : Component, IGameView
         m_BoardPhaseView?.Init(gameContext);
         m_NotificationView?.Init();
         m_CallToActionView?.Init();
+        m_Overlays ??= ResourceManager.Instantiate<GameOverlays>(GameOverlays.TEMPLATE, VIEW_DIRECTORY, VIEW_BUNDLE, TAG, transform);
+        m_Overlays?.Init(gameContext);
         _CreatePlayerViews(gameContext);
     }
 
@@ -179,6 +191,7 @@ public sealed class GameView : Component, IGameView
         m_BoardPhaseView?.Cleanup(context);
         m_NotificationView?.Cleanup();
         m_CallToActionView?.Cleanup();
+        m_Overlays?.Cleanup(context);
         if (m_PlayerViews is not null)
         {
             foreach (PlayerView? view in m_PlayerViews)

@@ -70,5 +70,6 @@ public static class ViewComponents
         registry.Register<Tazun.DiceDynamicMovement>();
         registry.Register<Tazun.DiceRollTouchControl>();
         registry.Register<Tazun.DiceTapToRoll>();
+        GameOverlays.RegisterComponents(registry);
     }
 }
