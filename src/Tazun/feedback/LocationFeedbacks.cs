@@ -49,7 +49,8 @@ public sealed class FeedbackChangeLocationToAttacked : FeedbackChangeLocationSta
             first.Add(OverlaySteps.SetActive(map.AlertDisplay, newLocation));
             first.Add(OverlaySteps.SetActive(map.LocationRender?.VinesRenderBack?.gameObject, true));
             var pulses = new List<IFeedback?>();
-            if (map.AlertDisplayRTransform is { } alert)
+            // The symbol bobs inside its place, so the marker flying to that place lands where it rests.
+            if (map.AlertDisplay?.transform is RectTransform alert)
             {
                 pulses.Add(new FeedbackTranslationElastic(alert, 40f, Vector3.UnitY, 0.7f));
             }

@@ -218,7 +218,7 @@ public sealed class EndGameView : Component
 
     protected override void Update()
     {
-        m_InternalFeedbackController?.UpdateAll();
+        OverlayUtil.TickOwn(m_GameContext, m_InternalFeedbackController);
 
         // A pad's or keyboard's submit continues as a click on the invisible button does.
         if (m_CanContinue && InputCheck.AnySubmit())
@@ -268,6 +268,7 @@ public sealed class InGameSettingsView : Component
     IInGameSettingsMenu? m_SettingsMenuInstance;
     GameContext? m_GameContext;
     bool m_IsOnlineGame;
+    bool m_Opening;
 
     public InGameSettingsView() => m_OnToggle = _Toggle;
 
@@ -333,10 +334,13 @@ public sealed class InGameSettingsView : Component
     /// <summary>Opens the settings screen unless one is open; offline the game pauses first. The back key calls it too.</summary>
     public void OpenSettingsMenu()
     {
-        if (m_SettingsMenuInstance is not null || m_GameContext is null)
+        // The back key reaches here too, so the button's lock alone cannot keep a second screen out.
+        if (m_SettingsMenuInstance is not null || m_Opening || m_GameContext is null)
         {
             return;
         }
+
+        m_Opening = true;
 
         if (m_SettingsButton is not null)
         {
@@ -385,9 +389,15 @@ public sealed class InGameSettingsView : Component
         }
     }
 
-    void _OnShown(object? sender, EventArgs? args)
+    void _OnShown(object? sender, EventArgs? args) => OnSettingsShown((args as ShowInGameSettingsTaskArgs)?.SettingsMenu);
+
+    void _OnClosed(object? sender, EventArgs? args) => OnSettingsClosed();
+
+    /// <summary>The open task ended: the screen it made is the open one; without one the game must not stay paused.</summary>
+    internal void OnSettingsShown(IInGameSettingsMenu? menu)
     {
-        if (args is ShowInGameSettingsTaskArgs { SettingsMenu: { } menu })
+        m_Opening = false;
+        if (menu is not null)
         {
             m_SettingsMenuInstance = menu;
         }
@@ -403,7 +413,8 @@ public sealed class InGameSettingsView : Component
         }
     }
 
-    void _OnClosed(object? sender, EventArgs? args)
+    /// <summary>The screen closed: the button works again and an offline game resumes.</summary>
+    internal void OnSettingsClosed()
     {
         m_SettingsMenuInstance = null;
         if (m_SettingsButton is not null)

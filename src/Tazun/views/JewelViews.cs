@@ -204,7 +204,7 @@ public sealed class TokenUpgradeView : Component
             m_SwirlRTransform.localPosition = Vector3.Zero;
         }
 
-        m_InternalFeedbackController.UpdateAll();
+        OverlayUtil.TickOwn(m_GameContext, m_InternalFeedbackController);
 
         // Keys 1 and 2 (or a pad's two face buttons) of the picking seat's player pick as a click does.
         if (m_UpgradeJewelViews is { Length: > 0 } && InputCheck.JewelPicked(m_PickingSeat) is >= 0 and int index)
@@ -253,6 +253,7 @@ public sealed class UpgradeJewelView : Component
     string? m_JewelUpgradeId;
     UpgradeJewelPickedDelegate? m_OnJewelPressedCallback;
     IFeedback? m_InternalButtonFeedback;
+    GameContext? m_GameContext;
     bool m_PointerInput;
 
     public UpgradeJewelView()
@@ -290,17 +291,18 @@ public sealed class UpgradeJewelView : Component
 
     public void Init(GameContext gameContext, string upgradeId, UpgradeJewelPickedDelegate callback)
     {
+        m_GameContext = gameContext;
         m_JewelUpgradeId = upgradeId;
         m_OnJewelPressedCallback = callback;
         Jewel? jewel = gameContext.DataStore.GetMetadata<Jewel>(ETazunDataType.Jewel, upgradeId);
         if (m_UpgradeButtonTitle is not null)
         {
-            m_UpgradeButtonTitle.text = jewel is null ? string.Empty : RichText.Escape(jewel.Description, 64);
+            m_UpgradeButtonTitle.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKey), 64);
         }
 
         if (m_UpgradeJewelDescriptionLabel is not null)
         {
-            m_UpgradeJewelDescriptionLabel.text = jewel is null ? string.Empty : RichText.Escape(jewel.EffectLocalized, 200);
+            m_UpgradeJewelDescriptionLabel.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKeyEffectDescription), 200);
         }
 
         if (m_UpgradeJewelImage is not null)
@@ -414,7 +416,7 @@ public sealed class UpgradeJewelView : Component
         }
     }
 
-    protected override void Update() => m_InternalFeedbackController.UpdateAll();
+    protected override void Update() => OverlayUtil.TickOwn(m_GameContext, m_InternalFeedbackController);
 
     void _OnHover()
     {
@@ -541,12 +543,12 @@ public sealed class JewelHUDEntryView : Component
         Jewel? jewel = gameContext.DataStore.GetMetadata<Jewel>(ETazunDataType.Jewel, jewelId);
         if (m_JewelTitle is not null)
         {
-            m_JewelTitle.text = jewel is null ? string.Empty : RichText.Escape(jewel.Description, 64);
+            m_JewelTitle.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKey), 64);
         }
 
         if (m_JewelDescription is not null)
         {
-            m_JewelDescription.text = jewel is null ? string.Empty : RichText.Escape(jewel.EffectLocalized, 200);
+            m_JewelDescription.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKeyEffectDescription), 200);
         }
 
         m_AnimatorIsShiningParameter = Animator.StringToHash("IsShining");

@@ -127,6 +127,21 @@ public static class OverlayUtil
         return own;
     }
 
+    /// <summary>
+    /// One tick of a view's own player, which it ticks itself: in the game's skip mode (a restore) its steps end
+    /// as they start too, so a restored game lands on the same picture as live play.
+    /// </summary>
+    public static void TickOwn(GameContext? context, FeedbackController? own)
+    {
+        if (own is null)
+        {
+            return;
+        }
+
+        own.SkipMode = context?.FeedbackController?.SkipMode ?? false;
+        own.UpdateAll();
+    }
+
     /// <summary>Ends a view's own controller at once (queue and parallel steps) and takes it off the game's.</summary>
     public static void Unmanage(GameContext? context, FeedbackController? own)
     {
