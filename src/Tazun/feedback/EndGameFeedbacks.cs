@@ -8,6 +8,7 @@ using Tazun.Players;
 using Tazun.View;
 using Tazun.Utils;
 using Vesk.Engine;
+using Vesk.Engine.Effects;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.Tweening;
 using AudioRecord = Tazun.DataStore.Audio;
@@ -472,4 +473,59 @@ public sealed class FadeKorrowView : FeedbackQueue
 
     public FadeKorrowView(GameContext gameContext) =>
         Add(OverlaySteps.ImageAlpha(OverlaySteps.Korrow(gameContext)?.Fader, FADER_START_ALPHA, 0f, 0.5f));
+}
+
+/// <summary>
+/// Plays the jewel logo animation of a won game on the board's logo object: finished once it has played.
+/// Without a logo object or a player it finishes at once, so the end of a game never waits on it.
+/// </summary>
+public sealed class FeedbackShowJewelLogo : IFeedback
+{
+    readonly GameObject? m_Logo;
+    readonly FrameSequencePlayer? m_Player;
+    bool m_Started;
+
+    public FeedbackShowJewelLogo(GameContext gc)
+    {
+        m_Logo = (gc.GameView as GameView)?.BoardPhaseView?.BoardView?.JewelLogo;
+        m_Player = m_Logo?.GetComponent<FrameSequencePlayer>();
+    }
+
+    public void OnStart(FeedbackController controller)
+    {
+        if (m_Logo is null || m_Player is null || !ViewUtil.Live(m_Player))
+        {
+            return;
+        }
+
+        m_Logo.SetActive(true);
+        m_Player.Play();
+        m_Started = true;
+    }
+
+    public void OnUpdate(float dt)
+    {
+    }
+
+    public void OnEnd()
+    {
+    }
+
+    public bool IsFinished() => !m_Started || m_Player is null || !ViewUtil.Live(m_Player) || !m_Player.gameObject.activeInHierarchy || !m_Player.isPlaying;
+}
+
+/// <summary>Stops the jewel logo animation and hides its object, at once.</summary>
+public sealed class FeedbackHideJewelLogo(GameContext gc) : FeedbackAtEnd
+{
+    readonly GameObject? m_Logo = (gc.GameView as GameView)?.BoardPhaseView?.BoardView?.JewelLogo;
+
+    public override void OnStart(FeedbackController controller)
+    {
+        m_Logo?.GetComponent<FrameSequencePlayer>()?.Stop();
+        OverlayUtil.SetActive(m_Logo, false);
+    }
+
+    public override void OnEnd()
+    {
+    }
 }

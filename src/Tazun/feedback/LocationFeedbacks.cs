@@ -9,6 +9,7 @@ using Vesk.Engine.Drawing;
 using Vesk.Engine.Tweening;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
+using AudioRecord = Tazun.DataStore.Audio;
 
 namespace Tazun.Feedback;
 
@@ -226,6 +227,44 @@ public sealed class FeedbackSetVisibilityLocationStatusViewPlayerBanner : Feedba
         else if (!newVisibility && group.alpha > 0f)
         {
             Add(OverlaySteps.GroupAlphaFade(group, 1f, 0f, 0.4f));
+        }
+    }
+}
+
+/// <summary>
+/// Switches a location's ambient loop: on, the loop starts while the location channel fades in over 1 s;
+/// off, the loop stops at once while the channel fades out. Nothing for an id without a location.
+/// </summary>
+public sealed class FeedbackEnableLocationSFX : FeedbackList
+{
+    public FeedbackEnableLocationSFX(GameContext gameContext, string? locationId, bool enable)
+    {
+        Location? location = locationId is null ? null : gameContext.DataStore.GetMetadata<Location>(ETazunDataType.Location, locationId);
+        if (location is null)
+        {
+            return;
+        }
+
+        if (enable)
+        {
+            Add(new FeedbackAudio(location.SFXName, true, false));
+            Add(new FeedbackFadeInChannel(AudioRecord.EVolumeChannel.Location, 1f));
+        }
+        else
+        {
+            Add(new FeedbackFadeOutLocationChannel());
+            Add(new FeedbackStopAudio(location.SFXName));
+        }
+    }
+
+    /// <summary>Starts the location channel's fade-out; the list does not wait for it.</summary>
+    sealed class FeedbackFadeOutLocationChannel : FeedbackAtEnd
+    {
+        public override void OnStart(FeedbackController controller) =>
+            Tazun.App.AppController.Instance?.Audio?.FadeOutChannel(AudioRecord.EVolumeChannel.Location, 1f, null);
+
+        public override void OnEnd()
+        {
         }
     }
 }

@@ -102,14 +102,15 @@ public sealed class OverlayKit : IDisposable
         c.SkipMode = false;
     }
 
-    /// <summary>Runs frames with the presentation ticking (own players of views included).</summary>
+    /// <summary>Runs frames for that much game time with the presentation ticking (a window's frames may be long).</summary>
     public void Frames(float seconds)
     {
-        int n = (int)(seconds * 60f);
-        for (int i = 0; i < n; i++)
+        float elapsed = 0f;
+        for (int i = 0; i < 100000 && elapsed < seconds; i++)
         {
             Ui.Step();
             Presentation.UpdateAll();
+            elapsed += Ui.World.Time.deltaTime;
         }
     }
 

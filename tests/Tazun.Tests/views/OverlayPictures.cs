@@ -19,7 +19,6 @@ public sealed class OverlayPictures
         (GamePlayer player, string[] jewels) = OverlayScenes.PendingOffer(kit);
         kit.Play(new FeedbackSetVisibilityLocationStatusView(kit.Context, true), false);
         kit.Play(new FeedbackLocationStatusSetPlayerName(kit.Context, player, true), false);
-        kit.Play(new FeedbackSetVisibilityLocationStatusViewPlayerBanner(kit.Context, true), false);
         kit.Play(new FeedbackShowJewelChoices(kit.Context, jewels, player), false);
         kit.Play(new FeedbackShowJewelCallToActionHeader(kit.Context), false);
         foreach ((int w, int h) in s_Sizes)
@@ -43,6 +42,7 @@ public sealed class OverlayPictures
         kit.Play(new FeedbackEnableJewelNotificationBanner(kit.Context, false), false);
         kit.Play(new FeedbackHideJewelChoices(kit.Context), false);
         kit.Play(new FeedbackShowJewelHUD(kit.Context), false);
+        kit.Play(new FeedbackSetVisibilityLocationStatusViewPlayerBanner(kit.Context, true), false);
         foreach ((int w, int h) in s_Sizes)
         {
             _Size(window, w, h);
