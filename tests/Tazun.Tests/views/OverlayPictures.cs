@@ -70,7 +70,7 @@ public sealed class OverlayPictures
         }
 
         kit.Play(new FeedbackChangeVisibilityMapView(kit.Context, false), false);
-        window.Capture("overlay-location-strip-1920x1080");
+        window.Capture("overlay-location-strip-1280x720");
     }
 
     [DisplayFact]
