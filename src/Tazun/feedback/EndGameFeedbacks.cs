@@ -215,7 +215,7 @@ public sealed class FeedbackHideMapMarkerAndLoading(GameContext context) : IFeed
 
     public void OnEnd()
     {
-        OverlayUtil.SetActive(m_Map?.PlayerMarker, false);
+        ViewUtil.SetActive(m_Map?.PlayerMarker, false);
         m_Map?.FEEDBACK_ToogleLoadingVisibility(false);
     }
 
@@ -522,7 +522,7 @@ public sealed class FeedbackHideJewelLogo(GameContext gc) : FeedbackAtEnd
     public override void OnStart(FeedbackController controller)
     {
         m_Logo?.GetComponent<FrameSequencePlayer>()?.Stop();
-        OverlayUtil.SetActive(m_Logo, false);
+        ViewUtil.SetActive(m_Logo, false);
     }
 
     public override void OnEnd()

@@ -58,7 +58,7 @@ public sealed class FeedbackChangeLocationToAttacked : FeedbackChangeLocationSta
 
             if (map.GlowWrapper is { } wrapper)
             {
-                OverlayUtil.SetActive(wrapper, true);
+                ViewUtil.SetActive(wrapper, true);
                 Transform t = wrapper.transform;
                 pulses.Add(new FeedbackTween(() =>
                 {
@@ -175,7 +175,7 @@ public sealed class FeedbackSetLocationGlowColor : FeedbackAtEnd
         m_NewColor = newColor;
         foreach (Image glow in m_GlowsToChange)
         {
-            OverlayUtil.SetActive(glow, true);
+            ViewUtil.SetActive(glow, true);
         }
     }
 

@@ -139,7 +139,7 @@ public sealed class EndGameView : Component
             }
         }
 
-        OverlayUtil.SetActive(m_MainMenuButtonCG, false);
+        ViewUtil.SetActive(m_MainMenuButtonCG, false);
         if (m_MainMenuButton is not null)
         {
             m_MainMenuButton.OnClick.RemoveListener(m_OnMainMenu);
@@ -153,11 +153,11 @@ public sealed class EndGameView : Component
             m_TEMPORARYINVBUTTON.onClick.AddListener(m_OnContinue);
         }
 
-        OverlayUtil.SetActive(m_TEMPORARYINVBUTTON, false);
+        ViewUtil.SetActive(m_TEMPORARYINVBUTTON, false);
         gameObject.SetActive(false);
     }
 
-    public void ShowHint(bool show) => OverlayUtil.SetActive(m_HintCG, show);
+    public void ShowHint(bool show) => ViewUtil.SetActive(m_HintCG, show);
 
     /// <summary>Nothing in the game calls it; kept for the button's own screens.</summary>
     public void ShowMainMenuButton(bool show)
@@ -171,7 +171,7 @@ public sealed class EndGameView : Component
 
     public void FEEDBACK_EnableContinueAction()
     {
-        OverlayUtil.SetActive(m_TEMPORARYINVBUTTON, true);
+        ViewUtil.SetActive(m_TEMPORARYINVBUTTON, true);
         m_CanContinue = true;
     }
 
@@ -202,7 +202,7 @@ public sealed class EndGameView : Component
 
         m_CanContinue = false;
         m_ContinueActionPerformed = true;
-        OverlayUtil.SetActive(m_TEMPORARYINVBUTTON, false);
+        ViewUtil.SetActive(m_TEMPORARYINVBUTTON, false);
         m_InternalFeedbackController.ResetAsync();
         if (m_Swirl is not null)
         {

@@ -134,9 +134,9 @@ public sealed class TokenUpgradeView : Component
         m_UpgradeJewelViews = null;
     }
 
-    public void ShowCallToAction(bool show) => OverlayUtil.SetActive(m_CallToActionRectTransform, show);
+    public void ShowCallToAction(bool show) => ViewUtil.SetActive(m_CallToActionRectTransform, show);
 
-    public void ShowWaitingForPlayerContainer(bool show) => OverlayUtil.SetActive(m_WaitingForPlayersTransform, show);
+    public void ShowWaitingForPlayerContainer(bool show) => ViewUtil.SetActive(m_WaitingForPlayersTransform, show);
 
     public IFeedback FEEDBACK_ShowBannerTokenHUD(bool show)
     {
@@ -193,7 +193,7 @@ public sealed class TokenUpgradeView : Component
     {
         ShowCallToAction(false);
         ShowWaitingForPlayerContainer(false);
-        OverlayUtil.SetActive(m_TokenRTransform, false);
+        ViewUtil.SetActive(m_TokenRTransform, false);
     }
 
     protected override void Update()
@@ -295,15 +295,7 @@ public sealed class UpgradeJewelView : Component
         m_JewelUpgradeId = upgradeId;
         m_OnJewelPressedCallback = callback;
         Jewel? jewel = gameContext.DataStore.GetMetadata<Jewel>(ETazunDataType.Jewel, upgradeId);
-        if (m_UpgradeButtonTitle is not null)
-        {
-            m_UpgradeButtonTitle.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKey), 64);
-        }
-
-        if (m_UpgradeJewelDescriptionLabel is not null)
-        {
-            m_UpgradeJewelDescriptionLabel.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKeyEffectDescription), 200);
-        }
+        OverlayUtil.SetJewelTexts(jewel, m_UpgradeButtonTitle, m_UpgradeJewelDescriptionLabel);
 
         if (m_UpgradeJewelImage is not null)
         {
@@ -541,15 +533,7 @@ public sealed class JewelHUDEntryView : Component
     {
         m_JewelId = jewelId;
         Jewel? jewel = gameContext.DataStore.GetMetadata<Jewel>(ETazunDataType.Jewel, jewelId);
-        if (m_JewelTitle is not null)
-        {
-            m_JewelTitle.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKey), 64);
-        }
-
-        if (m_JewelDescription is not null)
-        {
-            m_JewelDescription.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKeyEffectDescription), 200);
-        }
+        OverlayUtil.SetJewelTexts(jewel, m_JewelTitle, m_JewelDescription);
 
         m_AnimatorIsShiningParameter = Animator.StringToHash("IsShining");
         if (m_JewelIcon is not null)

@@ -99,23 +99,21 @@ public static class OverlayUtil
     {
         if (drawable is not null)
         {
-            drawable.color = drawable.color.WithAlpha((byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f));
+            ColourAlpha.Set(drawable, alpha);
         }
     }
 
-    public static void SetActive(Component? component, bool active)
+    /// <summary>A jewel's localised name and effect on two labels, escaped.</summary>
+    public static void SetJewelTexts(Jewel? jewel, TextLabel? title, TextLabel? description)
     {
-        if (ViewUtil.Live(component))
+        if (title is not null)
         {
-            component.gameObject.SetActive(active);
+            title.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKey), 64);
         }
-    }
 
-    public static void SetActive(GameObject? go, bool active)
-    {
-        if (go is not null && EngineObject.IsAliveObject(go))
+        if (description is not null)
         {
-            go.SetActive(active);
+            description.text = jewel is null ? string.Empty : RichText.Escape(U.GetLocalization(jewel.LocalisationKeyEffectDescription), 200);
         }
     }
 
@@ -246,7 +244,7 @@ public sealed class LocationMapView : Component
     public void Init(Location location, GameContext context)
     {
         m_LocationRender?.Init(location, context, null);
-        OverlayUtil.SetActive(m_AlertSymbol, false);
+        ViewUtil.SetActive(m_AlertSymbol, false);
         if (m_LabelRender is not null)
         {
             m_LabelRender.text = RichText.Escape(U.GetLocalization(location.LocalisationKey), 48);
@@ -372,7 +370,9 @@ public sealed class MapView : Component
             m_LocationViews[locations[i].UniqueId] = (view, m_ImagesLocations[i]);
         }
 
-        if (m_MapRender is not null && gameContext.DataStore.GetStageByName(stage) is { } stageRecord && OverlayUtil.RecordSprite(stageRecord) is { } sprite)
+        // A stage with a picture of its own shows it; otherwise the map keeps the parchment it was made with.
+        if (m_MapRender is not null && gameContext.DataStore.GetStageByName(stage) is { } stageRecord
+            && ResourceManager.RenderAssets?.FindSprite(EncounterSprites.GeneratedName(stageRecord)) is { } sprite)
         {
             m_MapRender.sprite = sprite;
         }
@@ -401,10 +401,10 @@ public sealed class MapView : Component
 
         _PlaceMarker(gameContext.GameData.CurrentLocationId);
         m_InternalFeedbackController = OverlayUtil.Managed(gameContext);
-        OverlayUtil.SetActive(m_TopWithText, true);
-        OverlayUtil.SetActive(m_TopWithDiamond, false);
-        OverlayUtil.SetActive(m_Loading, true);
-        OverlayUtil.SetActive(m_PlayerMarker, true);
+        ViewUtil.SetActive(m_TopWithText, true);
+        ViewUtil.SetActive(m_TopWithDiamond, false);
+        ViewUtil.SetActive(m_Loading, true);
+        ViewUtil.SetActive(m_PlayerMarker, true);
         gameObject.SetActive(true);
     }
 
@@ -462,11 +462,11 @@ public sealed class MapView : Component
 
     public void FEEDBACK_ChangeTopToDiamond()
     {
-        OverlayUtil.SetActive(m_TopWithText, false);
-        OverlayUtil.SetActive(m_TopWithDiamond, true);
+        ViewUtil.SetActive(m_TopWithText, false);
+        ViewUtil.SetActive(m_TopWithDiamond, true);
     }
 
-    public void FEEDBACK_ToogleLoadingVisibility(bool visible) => OverlayUtil.SetActive(m_Loading, visible);
+    public void FEEDBACK_ToogleLoadingVisibility(bool visible) => ViewUtil.SetActive(m_Loading, visible);
 
     (LocationMapView View, RectTransform Anchor) _Entry(string? locationId) =>
         locationId is not null && m_LocationViews.TryGetValue(locationId, out var entry)
