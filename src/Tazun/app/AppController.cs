@@ -722,6 +722,7 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
+            OpenInGameSettings = static gc => (gc.GameView as Tazun.View.GameView)?.InGameSettingsView?.OpenSettingsMenu(),
             CreateGameView = m_Setup.CreateGameView,
             LoadPresentation = m_Setup.LoadPresentation,
         };

@@ -512,8 +512,12 @@ public sealed class JewelHUDEntryView : Component
     [SerializeField] Image? m_Shine = null;
     [SerializeField] CanvasGroup? m_GlobalCG = null;
 
+    /// <summary>How long a new jewel shines when no shine animator ends it.</summary>
+    [SerializeField] float m_ShineSeconds = 1.2f;
+
     int m_AnimatorIsShiningParameter;
     string? m_JewelId;
+    float m_ShineLeft;
 
     public RectTransform? JewelIcon => m_JewelIcon?.rectTransform;
 
@@ -546,6 +550,7 @@ public sealed class JewelHUDEntryView : Component
     {
         OverlayUtil.SetAlpha(m_Shine, 1f);
         IsShining = true;
+        m_ShineLeft = m_ShineSeconds;
         m_ShineAnimator?.SetBool(m_AnimatorIsShiningParameter, true);
     }
 
@@ -587,6 +592,22 @@ public sealed class JewelHUDEntryView : Component
         if (m_GlobalCG is not null)
         {
             m_GlobalCG.alpha = 0f;
+        }
+    }
+
+    protected override void Update()
+    {
+        // Without an animator whose shine state ends the shine, it fades by itself.
+        if (!IsShining || m_ShineAnimator is not null)
+        {
+            return;
+        }
+
+        m_ShineLeft -= gameObject.world.Time.deltaTime;
+        OverlayUtil.SetAlpha(m_Shine, Math.Clamp(m_ShineLeft / m_ShineSeconds, 0f, 1f));
+        if (m_ShineLeft <= 0f)
+        {
+            FEEDBACK_JewelNotShining();
         }
     }
 }

@@ -378,7 +378,8 @@ public sealed class OverlayTests
             sb.Append(CultureInfo.InvariantCulture, $" a{g.alpha:0.00}");
         }
 
-        if (go.GetComponent<Image>() is { } img)
+        // A new jewel's shine fades by the clock, not by a step.
+        if (go.GetComponent<Image>() is { } img && go.name != "Shine")
         {
             sb.Append(CultureInfo.InvariantCulture, $" i{img.color.A}{(img.enabled ? "" : "x")}");
         }
