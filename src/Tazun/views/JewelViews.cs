@@ -45,7 +45,8 @@ public sealed class TokenUpgradeView : Component
     GameContext? m_GameContext;
     int m_PickingSeat = -1;
 
-    public event UpgradeJewelPickedDelegate? UpgradeJewelPickedEvent;
+    /// <summary>A local player's pick (an action of the jewel id, as the human jewel state subscribes it).</summary>
+    public event System.Action<string>? UpgradeJewelPickedEvent;
 
     /// <summary>Plays a sound by id (the application's audio system); a test hears it instead.</summary>
     public System.Action<string>? StopSound { get; set; }
