@@ -501,6 +501,7 @@ public sealed class LocationStatusView : Component
     [SerializeField] TextLabel? m_PlayerNameLbl = null;
 
     readonly Dictionary<string, LocationView> m_Locations = new(StringComparer.Ordinal);
+    readonly List<RectTransform> m_Lines = [];
     GameContext? m_GameContext;
 
     public CanvasGroup? PlayerBannerCG => m_PlayerBannerCG;
@@ -539,6 +540,7 @@ public sealed class LocationStatusView : Component
             {
                 line.localRotation = Transform.QuaternionFromEuler(new Vector3(0f, 0f, 90f));
                 line.SetSiblingIndex((2 * i) - 1);
+                m_Lines.Add(line);
             }
         }
 
@@ -570,6 +572,14 @@ public sealed class LocationStatusView : Component
         }
 
         m_Locations.Clear();
+
+        // The lines go with the locations, so a strip made again has as many of each as before.
+        foreach (RectTransform line in m_Lines)
+        {
+            ViewUtil.DestroyObject(line);
+        }
+
+        m_Lines.Clear();
     }
 
     /// <summary>The banner shows the player's token and the override when it is not blank, else the player's turn text.</summary>

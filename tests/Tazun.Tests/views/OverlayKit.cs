@@ -63,6 +63,7 @@ public sealed class OverlayKit : IDisposable
         Board.Load(game);
         Context.GameLogic!.Pause(Context, true);
         Overlays = Board.View.Overlays ?? throw new InvalidOperationException("no overlays");
+        _Fresh();
     }
 
     public BoardViewKit Board { get; }
@@ -115,4 +116,24 @@ public sealed class OverlayKit : IDisposable
     }
 
     public void Dispose() => Board.Dispose();
+
+    /// <summary>
+    /// Whatever the restore presented (a pending jewel offer, an ended game) is ended and the overlays are made
+    /// again, so each test starts from the views as a game's start makes them.
+    /// </summary>
+    void _Fresh()
+    {
+        Presentation.ForceSkip();
+        Presentation.ForceResetAsync();
+        Upgrade.ClearUpgrades();
+        Map.Cleanup(Context);
+        Strip.Cleanup();
+
+        // The old views go at the end of this frame; the new ones take their places after it.
+        Ui.Step();
+        Map.Init(Context);
+        Strip.Init(Context);
+        EndGame.Init(Context);
+        Ui.Step();
+    }
 }
