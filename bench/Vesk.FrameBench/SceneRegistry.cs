@@ -32,6 +32,8 @@ public static class SceneRegistry
         Scenes.ArtSheetScene.Scene,
         Scenes.WorldStageScene.BlurredScene,
         Scenes.BoardScene.Scene,
+        Scenes.OverlayScenes.MapScene,
+        Scenes.OverlayScenes.EndScene,
     ];
 
     public static IReadOnlyList<BenchScene> All => s_Scenes;

@@ -22,7 +22,10 @@ public static class BoardScene
         "The board phase of a restored four-seat game at a turn: board, lanes, tokens, characters, dice, game view",
         c => Build(c));
 
-    public static void Build(BenchContext context)
+    public static void Build(BenchContext context) => Load(context);
+
+    /// <summary>Builds the board of a restored turn and hands back the game's context (the overlay scenes dress it further).</summary>
+    public static GameContext Load(BenchContext context)
     {
         Vesk.Debugging.M.Init("framebench");
         ComponentRegistry registry = context.Templates.Registry;
@@ -52,5 +55,6 @@ public static class BoardScene
         }
 
         // Only the views run from here on: the measured frames are the scene's, not the bots' turns.
+        return loaded ?? throw new InvalidOperationException("the board turn could not be restored");
     }
 }

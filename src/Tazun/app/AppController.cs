@@ -736,7 +736,8 @@ public sealed class AppController : Component
                 },
             },
             OverlayCameraActive = () => m_FrontEndController?.OverlayCameraActive ?? false,
-            OpenInGameSettings = m_Setup.OpenInGameSettings,
+            // The in-game settings: the setup's screen, or else the overlays' settings button opens it.
+            OpenInGameSettings = m_Setup.OpenInGameSettings ?? (static gc => (gc.GameView as Tazun.View.GameView)?.InGameSettingsView?.OpenSettingsMenu()),
             BackKeyReleased = () => gameObject.world.Ui.Input.WasReleased(Vesk.Engine.Platform.EKey.Escape),
             CreateGameView = m_Setup.CreateGameView is { } createView ? context => _WithLobbyView(createView(context), lobbyView) : null,
             LoadPresentation = m_Setup.LoadPresentation,

@@ -625,29 +625,6 @@ public sealed class InactivityView : Component
     }
 }
 
-/// <summary>
-/// The in-game settings button as the board presentation sees it: its object is scaled in and out, and its
-/// shown state is a flag only the toggle's last step changes.
-/// </summary>
-public sealed class InGameSettingsView : Component
-{
-    [SerializeField] GameObject? m_SettingsButton = null;
-
-    public bool m_Visible;
-
-    public GameObject? SettingsButton => m_SettingsButton;
-}
-
-/// <summary>Where a local human's jewel pick on the token upgrade comes from.</summary>
-public sealed class TokenUpgradeView : Component
-{
-    /// <summary>Raised with the picked jewel's id when the player picks one of the offered jewels.</summary>
-    public event Action<string>? UpgradeJewelPickedEvent;
-
-    /// <summary>Reports a pick (the jewel views call it from their button).</summary>
-    public void RaiseJewelPicked(string jewelId) => UpgradeJewelPickedEvent?.Invoke(jewelId);
-}
-
 /// <summary>The encounter's indicator that a move of the local human waits for the master's acknowledgement.</summary>
 public interface IWaitForAckView
 {
@@ -656,8 +633,7 @@ public interface IWaitForAckView
 
 /// <summary>
 /// The board phase's overlay views, made from the template "BoardOverlays" by the board-phase view: the turn
-/// banner, the doubles swirl and rule, the go-back banner, the curse and blessing, the inactivity countdown and
-/// the jewel pick's source. Every one may be missing.
+/// banner, the doubles swirl and rule, the go-back banner, the curse and blessing, and the inactivity countdown. Every one may be missing.
 /// </summary>
 public sealed class BoardOverlays : Component
 {
@@ -669,7 +645,6 @@ public sealed class BoardOverlays : Component
     [SerializeField] GoBackATurnView? m_GoBackATurnView = null;
     [SerializeField] TokenCurseChangeView? m_TokenCurseChangeView = null;
     [SerializeField] InactivityView? m_InactivityView = null;
-    [SerializeField] TokenUpgradeView? m_TokenUpgradeView = null;
 
     public TurnTransitionView? TurnTransitionView => m_TurnTransitionView;
 
@@ -683,8 +658,6 @@ public sealed class BoardOverlays : Component
 
     public InactivityView? InactivityView => m_InactivityView;
 
-    public TokenUpgradeView? TokenUpgradeView => m_TokenUpgradeView;
-
     /// <summary>Lets templates build the overlay views.</summary>
     public static void RegisterComponents(Vesk.Engine.Templates.ComponentRegistry registry)
     {
@@ -695,8 +668,6 @@ public sealed class BoardOverlays : Component
         registry.Register<GoBackATurnView>();
         registry.Register<TokenCurseChangeView>();
         registry.Register<InactivityView>();
-        registry.Register<InGameSettingsView>();
-        registry.Register<TokenUpgradeView>();
     }
 
     public void Init(GameContext gameContext)

@@ -57,7 +57,7 @@ public sealed class BoardPhaseView : Component
 
     public InactivityView? InactivityView => m_Overlays?.InactivityView;
 
-    public TokenUpgradeView? TokenUpgradeView => m_Overlays?.TokenUpgradeView;
+    public TokenUpgradeView? TokenUpgradeView => GameOverlays.Of(m_GameContext)?.TokenUpgradeView;
 
     public void Init(GameContext gameContext)
     {

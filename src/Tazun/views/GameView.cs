@@ -46,11 +46,9 @@ public sealed partial class GameView : Component, IGameView
     /// <summary>Cursor pictures by <see cref="ECursorType"/>; nothing reads them (the pointer never changes).</summary>
     [SerializeField] string[] m_Cursors = [];
 
-    /// <summary>The in-game settings button the board presentation scales in and out; may be missing.</summary>
-    [SerializeField] InGameSettingsView? m_GameSettingsView = null;
-
     PlayerView?[]? m_PlayerViews;
     CameraDirector? m_CameraDirector;
+    GameOverlays? m_Overlays;
     ILobbyMenu? m_LobbyView;
 
     public BoardPhaseView? BoardPhaseView => m_BoardPhaseView;
@@ -73,10 +71,20 @@ public sealed partial class GameView : Component, IGameView
 
     public ILobbyMenu? LobbyView => m_LobbyView;
 
-    public InGameSettingsView? GameSettingsView => m_GameSettingsView;
+    /// <summary>The in-game settings button the board presentation scales in and out; may be missing.</summary>
+    public InGameSettingsView? GameSettingsView => m_Overlays?.InGameSettingsView;
 
     /// <summary>The encounter's wait-for-acknowledgement indicator, set by the encounter view once it is adopted.</summary>
     public IWaitForAckView? WaitForAckView { get; set; }
+
+    /// <summary>The overlays above the board (map, strip, jewels, hunter banner, end screen, settings button); null before <see cref="Init"/>.</summary>
+    public GameOverlays? Overlays => m_Overlays;
+
+    public EndGameView? EndGameView => m_Overlays?.EndGameView;
+
+    public InGameSettingsView? InGameSettingsView => m_Overlays?.InGameSettingsView;
+
+    public MapView? GetMapView() => m_Overlays?.MapView;
 
     /// <summary>Makes the game view of a game from its template; null (logged) when the template is missing.</summary>
     public static GameView? Create(GameContext gameContext)
@@ -103,6 +111,8 @@ public sealed partial class GameView : Component, IGameView
         m_EncounterPhaseView?.Init(gameContext);
         m_NotificationView?.Init();
         m_CallToActionView?.Init();
+        m_Overlays ??= ResourceManager.Instantiate<GameOverlays>(GameOverlays.TEMPLATE, VIEW_DIRECTORY, VIEW_BUNDLE, TAG, transform);
+        m_Overlays?.Init(gameContext);
         _CreatePlayerViews(gameContext);
     }
 
@@ -189,6 +199,7 @@ public sealed partial class GameView : Component, IGameView
         m_EncounterPhaseView?.Cleanup();
         m_NotificationView?.Cleanup();
         m_CallToActionView?.Cleanup();
+        m_Overlays?.Cleanup(context);
         if (m_PlayerViews is not null)
         {
             foreach (PlayerView? view in m_PlayerViews)

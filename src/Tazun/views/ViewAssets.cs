@@ -66,6 +66,7 @@ public static partial class ViewAssets
     public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot, ISoundCues? sounds = null)
     {
         Vesk.Engine.UI.UiSprites.RegisterDefaults(host.Assets);
+        OverlayArt.Install(host.Assets);
         Vesk.Engine.Art.ArtShowcase.Install(host, library, contentRoot);
         ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
         if (sounds is not null)

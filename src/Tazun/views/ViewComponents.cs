@@ -71,5 +71,6 @@ public static class ViewComponents
         registry.Register<Tazun.DiceRollTouchControl>();
         registry.Register<Tazun.DiceTapToRoll>();
         BoardOverlays.RegisterComponents(registry);
+        GameOverlays.RegisterComponents(registry);
     }
 }
