@@ -49,6 +49,56 @@ public static class LoadedBoard
         }
     }
 
+    /// <summary>
+    /// Builds the stage scene of the game's current location into a scene of its name now, unless it is there;
+    /// false (logged) when there is none. The name comes from the content's stage and location records only,
+    /// never from a string in the save.
+    /// </summary>
+    public static bool BuildLocationScene(World world, GameContext gameContext)
+    {
+        Game game = gameContext.GameData;
+        Tazun.DataStore.Location? location = null;
+        if (game.Stage is { } stage && gameContext.DataStore.GetStageByName(stage) is { } record)
+        {
+            location = Array.Find(gameContext.DataStore.GetStageLocations(record.Name), l => string.Equals(l.UniqueId, game.CurrentLocationId, StringComparison.Ordinal));
+        }
+
+        if (location is null || !ViewAssets.IsPlainName(game.Stage) || !ViewAssets.IsPlainName(location.Name) || !ViewAssets.IsPlainName(location.SceneAssetBundle))
+        {
+            M.LogError("LoadedBoard", "No stage scene for location " + game.CurrentLocationId + " of stage " + game.Stage);
+            return false;
+        }
+
+        string name = game.Stage + "_" + location.Name;
+        if (world.GetSceneByName(name) is { isLoaded: true })
+        {
+            return true;
+        }
+
+        Template? scene = ResourceManager.LoadResource<Template>(name, string.Empty, location.SceneAssetBundle, GameView.TAG);
+        if (scene is null)
+        {
+            return false;
+        }
+
+        Scene previous = world.ActiveScene;
+        world.SetActiveScene(world.GetSceneByName(name) ?? world.CreateScene(name));
+        try
+        {
+            scene.InstantiateAll();
+            return true;
+        }
+        catch (TemplateException e)
+        {
+            M.LogError("LoadedBoard", e.Message);
+            return false;
+        }
+        finally
+        {
+            world.SetActiveScene(previous);
+        }
+    }
+
     /// <summary>Adopts the scene's board phase into the game view and initialises the view tree (as the game start does).</summary>
     public static void InitGameView(GameContext gameContext, GameView view)
     {
@@ -73,6 +123,9 @@ public static class LoadedBoard
             {
                 return;
             }
+
+            // The encounter's stage stands in the world from the start, as a game start loads it.
+            BuildLocationScene(view.gameObject.world, gameContext);
 
             InitGameView(gameContext, view);
         }
@@ -112,6 +165,12 @@ public static class LoadedBoard
     public sealed class QuickLoadPresentation(Action<GameContext>? shown = null) : ILoadGamePresentation
     {
         public IFeedback? CreateBoardQuickLoad(GameContext gameContext, string? locationId) => new FeedbackShowBoard(gameContext, shown);
+
+        public IFeedback? CreateEncounterQuickLoad(GameContext gameContext, string? encounterId) =>
+            EncounterLoadPresentation.Instance.CreateEncounterQuickLoad(gameContext, encounterId);
+
+        public IFeedback? CreateResumeEncounterTimers(GameContext gameContext) =>
+            EncounterLoadPresentation.Instance.CreateResumeEncounterTimers(gameContext);
     }
 
     sealed class FeedbackShowBoard(GameContext gameContext, Action<GameContext>? shown) : FeedbackAtEnd
