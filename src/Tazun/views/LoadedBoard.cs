@@ -30,9 +30,14 @@ public static class LoadedBoard
             return false;
         }
 
-        // A scene of its own, as a scene load makes it, so leaving the game unloads it by name.
+        return _BuildInto(world, SCENE, scene);
+    }
+
+    // A scene of its own, as a scene load makes it, so leaving the game unloads it by name.
+    static bool _BuildInto(World world, string name, Template scene)
+    {
         Scene previous = world.ActiveScene;
-        world.SetActiveScene(world.GetSceneByName(SCENE) ?? world.CreateScene(SCENE));
+        world.SetActiveScene(world.GetSceneByName(name) ?? world.CreateScene(name));
         try
         {
             scene.InstantiateAll();
@@ -81,22 +86,7 @@ public static class LoadedBoard
             return false;
         }
 
-        Scene previous = world.ActiveScene;
-        world.SetActiveScene(world.GetSceneByName(name) ?? world.CreateScene(name));
-        try
-        {
-            scene.InstantiateAll();
-            return true;
-        }
-        catch (TemplateException e)
-        {
-            M.LogError("LoadedBoard", e.Message);
-            return false;
-        }
-        finally
-        {
-            world.SetActiveScene(previous);
-        }
+        return _BuildInto(world, name, scene);
     }
 
     /// <summary>Adopts the scene's board phase into the game view and initialises the view tree (as the game start does).</summary>
