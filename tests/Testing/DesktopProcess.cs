@@ -19,7 +19,11 @@ public static class DesktopProcess
         Run(needsDisplay, environment, null, args);
 
     /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}?, string[])"/>, asking the process to stop (SIGTERM) after <paramref name="terminateAfter"/>.</summary>
-    public static (int Code, string Log) Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, params string[] args)
+    public static (int Code, string Log) Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, params string[] args) =>
+        RunWithInput(needsDisplay, environment, terminateAfter, null, args);
+
+    /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}?, TimeSpan?, string[])"/>, writing <paramref name="inputLines"/> to the process's standard input, which stays open until it exits.</summary>
+    public static (int Code, string Log) RunWithInput(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, IReadOnlyList<string>? inputLines, params string[] args)
     {
         if (!File.Exists(Dll))
         {
@@ -31,6 +35,7 @@ public static class DesktopProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = inputLines is not null,
             WorkingDirectory = Path.GetDirectoryName(Dll)!,
         };
         psi.ArgumentList.Add(Dll);
@@ -68,6 +73,15 @@ public static class DesktopProcess
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        if (inputLines is not null)
+        {
+            foreach (string line in inputLines)
+            {
+                p.StandardInput.WriteLine(line);
+            }
+
+            p.StandardInput.Flush();
+        }
         if (terminateAfter is { } wait && !p.WaitForExit(wait))
         {
             using Process kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);

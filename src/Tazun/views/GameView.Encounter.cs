@@ -30,6 +30,11 @@ public sealed partial class GameView : IEncounterGameView, IEncounterEntryView
         _Adopt(encounterPhaseView?.transform);
         // The encounter half brings its own shots ("encounter_overview"): the director switches to them by name.
         m_CameraDirector?.AddShots(encounterPhaseView?.gameObject);
+        if (encounterPhaseView is not null && encounterPhaseView.WorldSteps is Tazun.Feedback.NoEncounterSteps)
+        {
+            // The shots and the board's visibility in the encounter's compositions are this view's to play.
+            encounterPhaseView.WorldSteps = Tazun.Feedback.GameWorldSteps.Instance;
+        }
     }
 
     public IEncounterPlayerView? GetPlayerViewAt(int index) =>

@@ -30,9 +30,14 @@ public static class LoadedBoard
             return false;
         }
 
-        // A scene of its own, as a scene load makes it, so leaving the game unloads it by name.
+        return _BuildInto(world, SCENE, scene);
+    }
+
+    // A scene of its own, as a scene load makes it, so leaving the game unloads it by name.
+    static bool _BuildInto(World world, string name, Template scene)
+    {
         Scene previous = world.ActiveScene;
-        world.SetActiveScene(world.GetSceneByName(SCENE) ?? world.CreateScene(SCENE));
+        world.SetActiveScene(world.GetSceneByName(name) ?? world.CreateScene(name));
         try
         {
             scene.InstantiateAll();
@@ -47,6 +52,41 @@ public static class LoadedBoard
         {
             world.SetActiveScene(previous);
         }
+    }
+
+    /// <summary>
+    /// Builds the stage scene of the game's current location into a scene of its name now, unless it is there;
+    /// false (logged) when there is none. The name comes from the content's stage and location records only,
+    /// never from a string in the save.
+    /// </summary>
+    public static bool BuildLocationScene(World world, GameContext gameContext)
+    {
+        Game game = gameContext.GameData;
+        Tazun.DataStore.Location? location = null;
+        if (game.Stage is { } stage && gameContext.DataStore.GetStageByName(stage) is { } record)
+        {
+            location = Array.Find(gameContext.DataStore.GetStageLocations(record.Name), l => string.Equals(l.UniqueId, game.CurrentLocationId, StringComparison.Ordinal));
+        }
+
+        if (location is null || !ViewAssets.IsPlainName(game.Stage) || !ViewAssets.IsPlainName(location.Name) || !ViewAssets.IsPlainName(location.SceneAssetBundle))
+        {
+            M.LogError("LoadedBoard", "No stage scene for location " + game.CurrentLocationId + " of stage " + game.Stage);
+            return false;
+        }
+
+        string name = game.Stage + "_" + location.Name;
+        if (world.GetSceneByName(name) is { isLoaded: true })
+        {
+            return true;
+        }
+
+        Template? scene = ResourceManager.LoadResource<Template>(name, string.Empty, location.SceneAssetBundle, GameView.TAG);
+        if (scene is null)
+        {
+            return false;
+        }
+
+        return _BuildInto(world, name, scene);
     }
 
     /// <summary>Adopts the scene's board phase into the game view and initialises the view tree (as the game start does).</summary>
@@ -73,6 +113,9 @@ public static class LoadedBoard
             {
                 return;
             }
+
+            // The encounter's stage stands in the world from the start, as a game start loads it.
+            BuildLocationScene(view.gameObject.world, gameContext);
 
             InitGameView(gameContext, view);
         }
@@ -112,6 +155,12 @@ public static class LoadedBoard
     public sealed class QuickLoadPresentation(Action<GameContext>? shown = null) : ILoadGamePresentation
     {
         public IFeedback? CreateBoardQuickLoad(GameContext gameContext, string? locationId) => new FeedbackShowBoard(gameContext, shown);
+
+        public IFeedback? CreateEncounterQuickLoad(GameContext gameContext, string? encounterId) =>
+            EncounterLoadPresentation.Instance.CreateEncounterQuickLoad(gameContext, encounterId);
+
+        public IFeedback? CreateResumeEncounterTimers(GameContext gameContext) =>
+            EncounterLoadPresentation.Instance.CreateResumeEncounterTimers(gameContext);
     }
 
     sealed class FeedbackShowBoard(GameContext gameContext, Action<GameContext>? shown) : FeedbackAtEnd

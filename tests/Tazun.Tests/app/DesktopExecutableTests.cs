@@ -147,3 +147,62 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         Assert.True(stones > 3000, "only " + stones + " stone pixels where the lanes should be");
     }
 }
+
+/// <summary>The game executable loading a game at an encounter: the window shows the encounter's stage, its creatures and the party, not the board.</summary>
+public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDisposable
+{
+    readonly TempDir m_Dir = new();
+
+    public void Dispose() => m_Dir.Dispose();
+
+    [DisplayFact]
+    public void A_game_loaded_mid_encounter_shows_the_encounter_scene_with_its_creatures_and_the_party()
+    {
+        string save = m_Dir.File("encounter.kx");
+        File.WriteAllBytes(save, SaveGameUtils.GetSaveGameSerializer().Serialize(Tazun.Tests.Views.EncounterScene.EncounterSceneKit.Generate("Encounter_DangerDefeated", 3)));
+
+        // The profile has seen its lessons: the first encounter's mode lesson would cover the stage.
+        (int code, string log) = DesktopProcess.RunWithInput(true, null, null, ["{\"FunctionName\":\"DisableFTUE\",\"Parameters\":[\"true\"]}"],
+            "--playtest", "--frames", "120", "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        Assert.True(code == 0 && log.Contains("Running play-test command DisableFTUE(true)", StringComparison.Ordinal), log);
+
+        string shot = TestPictures.PathFor("desktop-load-encounter");
+        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        output.WriteLine(log);
+        Assert.True(code == 0, log);
+        Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
+        Assert.Contains("Restored encounter.kx by replay: SinglePlayer game on an encounter", log, StringComparison.Ordinal);
+        Assert.Contains("EncounterDangerView", log, StringComparison.Ordinal);
+
+        ImageData img = PngCodec.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        int stones = 0;
+        int lit = 0;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 2)
+        {
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                Rgba p = img.GetPixel(x, y);
+                if (y > 200 && y < 520 && x > 380 && x < 900 && p.R > 170 && p.G > 165 && p.B > 140)
+                {
+                    stones++;
+                }
+
+                if (p.R + p.G + p.B > 240)
+                {
+                    lit++;
+                }
+
+                colours.Add((p.R >> 4 << 8) | (p.G >> 4 << 4) | (p.B >> 4));
+            }
+        }
+
+        output.WriteLine("stones " + stones + ", lit " + lit + ", colours " + colours.Count);
+        // No board lanes in the middle, a lit stage over most of the window, and the many colours of a scene
+        // with creatures and characters (an empty or a dark window has a handful).
+        Assert.True(stones < 400, stones + " stone pixels: the board shows");
+        Assert.True(lit > 640 * 360 / 3, "only " + lit + " lit pixels: the stage is not lit");
+        Assert.True(colours.Count > 150, "only " + colours.Count + " colours: no scene");
+    }
+}

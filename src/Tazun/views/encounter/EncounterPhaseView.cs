@@ -193,10 +193,12 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
 
         string? firstHuman = EncounterViewLookup.FirstHumanInLogicOrder(context);
 
-        // Without a seat presented as the local human (a joining device) there is no place to give out.
+        // Without a seat presented as the local human (a game of bots watched, a joining device whose seats
+        // are not settled) the players stand in play order from the front, and nothing is kept: once a seat
+        // presents as the local human, places follow it.
         if (firstHuman is null)
         {
-            return null;
+            return _InPlayOrder(context.GameData, playerId, null, 0, false);
         }
 
         if (playerId == firstHuman)
@@ -204,19 +206,29 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             return _Cache(playerId, 0);
         }
 
-        Game game = context.GameData;
-        int k = 0;
+        return _InPlayOrder(context.GameData, playerId, firstHuman, 1, true);
+    }
+
+    /// <summary>The locator of the player among the others in play order (every player but <paramref name="skipped"/>), counted from <paramref name="first"/>.</summary>
+    Transform? _InPlayOrder(Game game, string playerId, string? skipped, int first, bool keep)
+    {
+        int k = first;
         foreach (int index in game.PlayOrder ?? [])
         {
             string? id = game.GetGamePlayerFromIdx(index)?.PlayerId;
-            if (id is null || id == firstHuman)
+            if (id is null || id == skipped)
             {
                 continue;
             }
 
             if (id == playerId)
             {
-                return k + 1 < m_PlayerEncounterLocators.Length ? _Cache(playerId, k + 1) : null;
+                if (k >= m_PlayerEncounterLocators.Length)
+                {
+                    return null;
+                }
+
+                return keep ? _Cache(playerId, k) : m_PlayerEncounterLocators[k];
             }
 
             k++;

@@ -60,11 +60,13 @@ public sealed class EncounterPhaseViewTests
     }
 
     [Fact]
-    public void Without_a_local_human_nobody_gets_a_place_and_nothing_is_kept()
+    public void Without_a_local_human_the_players_stand_in_play_order_from_the_front_and_nothing_is_kept()
     {
         using EncounterSceneKit kit = EncounterSceneKit.Headless();
-        GameContext context = kit.Attach(_Game(["A", "B", "C", "D"], [0, 1, 2, 3]), B, B, B, B);
-        Assert.All(new[] { "A", "B", "C", "D" }, id => Assert.Null(kit.PhaseView.FEEDBACK_START_GetLocatorForPlayerView(id)));
+        GameContext context = kit.Attach(_Game(["A", "B", "C", "D"], [2, 0, 3, 1]), B, B, B, B);
+        // A game of bots watched: every character on the stage, none left out.
+        Assert.Equal(["Locator1", "Locator3", "Locator0", "Locator2"],
+            new[] { "A", "B", "C", "D" }.Select(id => kit.PhaseView.FEEDBACK_START_GetLocatorForPlayerView(id)?.gameObject.name));
         Assert.Null(kit.PhaseView.FEEDBACK_START_GetLocatorForPlayerView("stranger"));
 
         // Once a seat presents as the local human (a joining device's seats settled), places are given out.

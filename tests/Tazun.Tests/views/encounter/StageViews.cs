@@ -113,13 +113,16 @@ public sealed class StagePlayerView : Component, IEncounterPlayerView
         Character? character = string.IsNullOrEmpty(player.CharacterId) ? null : context.DataStore.GetMetadata<Character>(ETazunDataType.Character, player.CharacterId);
         if (character is not null && art.TryLoad("art/character/" + character.AssetName, out Template? template, out _) && template is not null)
         {
-            m_Model = template.Instantiate(transform);
+            // Scaled as the game's player view template scales its model.
+            var container = new GameObject("Model", transform);
+            container.transform.localScale = new Vector3(3.4f);
+            m_Model = template.Instantiate(container.transform);
             m_Animator = m_Model.GetComponent<Animator>();
             EncounterHUDLocator = m_Model.transform.Find("HudLocator");
             TokenSlotLocator = m_Model.transform.Find("TokenSlotViewLocator");
             HelpLocator = m_Model.transform.Find("HelpMessageLocator");
             var median = new GameObject("Median", transform);
-            median.transform.localPosition = new Vector3(0f, 0.55f, 0f);
+            median.transform.localPosition = new Vector3(0f, 0.55f * 3.4f, 0f);
             Median = median.transform;
             if (art.TryLoad("art/vines", out Template? vines, out _) && vines is not null)
             {

@@ -1,0 +1,73 @@
+using Tazun.Logic;
+using Tazun.View;
+
+namespace Tazun.Feedback;
+
+/// <summary>
+/// The board side's steps of the encounter compositions that the game's own views can play: the camera's
+/// named shots and the board shown or hidden. Cutscenes, the map and the result banner stay absent (null)
+/// until their views bring steps of their own.
+/// </summary>
+public sealed class GameWorldSteps : IEncounterWorldSteps
+{
+    public static readonly GameWorldSteps Instance = new();
+
+    public IFeedback? EnableVirtualCamera(GameContext c, string cameraName) => new FeedbackEncounterShot(c, cameraName, true);
+
+    public IFeedback? DisableVirtualCamera(GameContext c, string cameraName) => new FeedbackEncounterShot(c, cameraName, false);
+
+    public IFeedback? BoardViewShow(GameContext c, bool show) => new FeedbackEncounterBoardShow(c, show);
+}
+
+/// <summary>
+/// Makes a named shot live (or takes it off) through the game view's camera director; finished once the
+/// blend has ended, and at the latest after a time-out. A skipped step cuts to the shot.
+/// </summary>
+public sealed class FeedbackEncounterShot(GameContext gameContext, string cameraName, bool enable) : IFeedback
+{
+    const float k_TimeOut = 4f;
+
+    CameraDirector? m_Director;
+    float m_Waited;
+    bool m_Ended;
+
+    public void OnStart(FeedbackController controller)
+    {
+        m_Director = (gameContext.GameView as GameView)?.CameraDirector;
+        if (m_Director is not { IsAlive: true } director)
+        {
+            return;
+        }
+
+        if (!enable)
+        {
+            if (director.FindCamera(cameraName) is { } shot)
+            {
+                shot.enabled = false;
+            }
+
+            return;
+        }
+
+        director.EnableCamera(cameraName, null, controller.SkipMode);
+    }
+
+    public void OnUpdate(float dt) => m_Waited += dt;
+
+    public void OnEnd() => m_Ended = true;
+
+    public bool IsFinished() =>
+        m_Ended || !enable || m_Director is not { IsAlive: true } director || !director.IsBlending || m_Waited >= k_TimeOut;
+}
+
+/// <summary>Shows or hides the board and its tokens at its end.</summary>
+public sealed class FeedbackEncounterBoardShow(GameContext gameContext, bool show) : FeedbackAtEnd
+{
+    public override void OnEnd()
+    {
+        if ((gameContext.GameView as GameView)?.BoardPhaseView?.BoardView is { IsAlive: true } board)
+        {
+            board.FEEDBACK_Show(gameContext, show);
+        }
+    }
+}
