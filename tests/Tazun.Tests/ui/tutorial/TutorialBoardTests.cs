@@ -1,0 +1,91 @@
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.FTUE;
+using Tazun.FTUE.View;
+using Tazun.Logic;
+using Tazun.Logic.Player;
+using Tazun.Network;
+using Tazun.Tests.Feedback;
+using Tazun.Tests.Views;
+using Tazun.UI.MenuSystem;
+using Tazun.Utils;
+using Vesk.Testing;
+using Xunit.Abstractions;
+
+namespace Tazun.Tests.UI.Tutorial;
+
+/// <summary>
+/// The tutorial's board part on the real board views: seat 0 throws by tapping the board's dice and reads each
+/// lesson on its own view, confirming the blocking ones by pointer, until the encounter the recording summons.
+/// </summary>
+[Collection(BoardViewCollection.NAME)]
+public sealed class TutorialBoardTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_tutorial_s_board_part_teaches_its_lessons_in_order_while_seat_0_throws_on_the_board_s_dice()
+    {
+        using var ui = new UiHarness(1920, 1080, 1f / 30f);
+        MenuLayer.RegisterComponents(ui.Registry);
+        FTUEViewComponents.Register(ui.Registry);
+        Localization.Current = Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
+        var ftue = new FTUEController(new MemoryFTUEStore());
+        FTUEGameLogic? tutorial = null;
+        using var kit = new BoardViewKit(ui, BoardGameOnViewsTests.SeatLogic(), tutorial: () =>
+            {
+                (GameLogic Logic, string PlayerId)? made = FTUETutorialGame.Create(ftue, RepoPaths.Content);
+                tutorial = made?.Logic as FTUEGameLogic;
+                return made;
+            },
+            services: new GameServices { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker });
+        ftue.Init();
+        Assert.True(ftue.TemplatesLoaded);
+        GameContext gc = kit.Controller.Init(EGameType.SinglePlayer, BoardGames.Store, new TazunMultiplayer());
+        ftue.SetContext(gc);
+        Assert.NotNull(tutorial);
+        string seat0 = gc.GameData.LobbyData.LobbyPlayers.First(p => p is not null)!.PlayerId!;
+
+        var shown = new List<ELesson>();
+        int taps = 0, clicks = 0, frame = 0;
+        for (; frame < 20_000 && gc.GameData.CurrentPhase != Game.EPhase.Encounter; frame++)
+        {
+            // The lobby screen's ready button stands in as its action (the screen raises it from the pointer).
+            if (frame == 5)
+            {
+                gc.GameLogic!.RegisterAction(gc, new ActionToggleLobbyReady(seat0), true);
+            }
+
+            foreach (ELesson lesson in ftue.ActiveLessons)
+            {
+                if (!shown.Contains(lesson))
+                {
+                    shown.Add(lesson);
+                }
+            }
+
+            // The player reads a lesson for a moment before confirming it.
+            if (frame % 20 == 0)
+            {
+                clicks += FTUEKit.ClickActiveLessons(ftue, ui);
+            }
+
+            if (frame % 10 == 0 && tutorial!.FtueState is FTUERollDiceState && kit.Dice.Controller?.TapSurface is { } surface && surface.gameObject.activeInHierarchy)
+            {
+                ui.Click(ui.ScreenCentreOf(surface.gameObject));
+                taps++;
+            }
+
+            ui.Step();
+        }
+
+        output.WriteLine($"frames {frame}, taps {taps}, lesson clicks {clicks}, lessons {string.Join(", ", shown)}, pending lessons {string.Join(", ", ftue.ActiveLessons)}");
+        Assert.Equal(Game.EPhase.Encounter, gc.GameData.CurrentPhase);
+
+        // The rules come with the human's turn; the human's roll summons the encounter, whose lesson blocks.
+        Assert.Equal([ELesson.GameRules, ELesson.Encounter], shown);
+        Assert.True(ftue.IsLessonCompleted(ELesson.Encounter), "the summoned encounter's lesson was confirmed by pointer");
+        Assert.InRange(taps, 1, 3);
+        ActionRollDice roll = Assert.Single(gc.GameData.GameHistory.Actions.OfType<ActionRollDice>(), r => r.PlayerId == seat0);
+        ActionRollDice recorded = tutorial!.ScriptedGameData.GameData!.GameHistory.Actions.OfType<ActionRollDice>().Single(r => r.PlayerId == seat0);
+        Assert.Equal(recorded.NumbersRolled, roll.NumbersRolled);
+    }
+}
