@@ -1,5 +1,6 @@
 using Tazun.Action;
 using Tazun.Data;
+using Tazun.Feedback;
 using Tazun.FTUE;
 using Tazun.FTUE.View;
 using Tazun.Logic;
@@ -87,5 +88,51 @@ public sealed class TutorialBoardTests(ITestOutputHelper output)
         ActionRollDice roll = Assert.Single(gc.GameData.GameHistory.Actions.OfType<ActionRollDice>(), r => r.PlayerId == seat0);
         ActionRollDice recorded = tutorial!.ScriptedGameData.GameData!.GameHistory.Actions.OfType<ActionRollDice>().Single(r => r.PlayerId == seat0);
         Assert.Equal(recorded.NumbersRolled, roll.NumbersRolled);
+    }
+}
+
+/// <summary>The jewel lesson of any game: shown to a human getting the choice, once; never for a bot's choice.</summary>
+[Collection(BoardViewCollection.NAME)]
+public sealed class BoardLessonTests
+{
+    [Fact]
+    public void A_human_s_jewel_choice_shows_the_jewel_lesson_once_and_a_bot_s_shows_none()
+    {
+        using var ui = new UiHarness(1920, 1080, 1f / 30f);
+        MenuLayer.RegisterComponents(ui.Registry);
+        FTUEViewComponents.Register(ui.Registry);
+        Localization.Current = Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
+        var ftue = new FTUEController(new MemoryFTUEStore());
+        using BoardViewKit kit = new BoardViewKit(ui, BoardGameOnViewsTests.SeatLogic(), services: new GameServices { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker })
+            .Load(BoardGames.HumanToThrow());
+        ftue.Init();
+        GameContext gc = kit.Context;
+        ftue.SetContext(gc);
+        string human = gc.GameData.Players!.First(p => BoardActionFeedbacks.IsHuman(gc, p!.PlayerId))!.PlayerId!;
+        string bot = gc.GameData.Players!.First(p => !BoardActionFeedbacks.IsHuman(gc, p!.PlayerId))!.PlayerId!;
+
+        void Present(string chooser)
+        {
+            var controller = new FeedbackController(() => ui.World.Time.deltaTime);
+            controller.Append(BoardActionFeedbacks.DetermineJewelChoices(gc, new ActionDetermineJewelChoices(chooser)));
+            controller.Start();
+            for (int i = 0; i < 600 && controller.HasPending(); i++)
+            {
+                ui.Step();
+                controller.UpdateAll();
+            }
+
+            Assert.False(controller.HasPending(), "the choice's presentation ended (the lesson does not block)");
+        }
+
+        Present(bot);
+        Assert.Empty(ftue.ActiveLessons);
+        Present(human);
+        Assert.Equal([ELesson.Jewels], ftue.ActiveLessons);
+        Assert.Equal(1, FTUEKit.ClickActiveLessons(ftue, ui));
+        ui.Step(20);
+        Assert.True(ftue.IsLessonCompleted(ELesson.Jewels));
+        Present(human);
+        Assert.Empty(ftue.ActiveLessons);
     }
 }
