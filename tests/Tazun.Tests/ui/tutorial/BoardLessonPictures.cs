@@ -19,12 +19,9 @@ public sealed class BoardLessonPictures
     [DisplayFact]
     public void The_jewel_lesson_over_the_board_at_both_sizes()
     {
-        Localization.Current = Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
         using UiWindow window = UiWindow.Open(1920, 1080);
-        MenuLayer.RegisterComponents(window.Ui.Registry);
-        FTUEViewComponents.Register(window.Ui.Registry);
-        var ftue = new FTUEController(new MemoryFTUEStore());
-        using BoardViewKit kit = new BoardViewKit(window.Ui, BoardGameOnViewsTests.SeatLogic(), services: new GameServices { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker })
+        FTUEController ftue = TutorialBoardTests.LessonViews(window.Ui);
+        using BoardViewKit kit = new BoardViewKit(window.Ui, BoardGameOnViewsTests.SeatLogic(), services: TutorialBoardTests.Services(ftue))
             .Load(BoardGames.HumanToThrow());
         ftue.Init();
         GameContext gc = kit.Context;

@@ -22,14 +22,22 @@ namespace Tazun.Tests.UI.Tutorial;
 [Collection(BoardViewCollection.NAME)]
 public sealed class TutorialBoardTests(ITestOutputHelper output)
 {
+    /// <summary>The lesson views' components and texts for <paramref name="ui"/>, and a keeper that stores nothing.</summary>
+    internal static FTUEController LessonViews(UiHarness ui)
+    {
+        MenuLayer.RegisterComponents(ui.Registry);
+        FTUEViewComponents.Register(ui.Registry);
+        Localization.Current = Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
+        return new FTUEController(new MemoryFTUEStore());
+    }
+
+    internal static GameServices Services(FTUEController ftue) => new() { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker };
+
     [Fact]
     public void The_tutorial_s_board_part_teaches_its_lessons_in_order_while_seat_0_throws_on_the_board_s_dice()
     {
         using var ui = new UiHarness(1920, 1080, 1f / 30f);
-        MenuLayer.RegisterComponents(ui.Registry);
-        FTUEViewComponents.Register(ui.Registry);
-        Localization.Current = Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
-        var ftue = new FTUEController(new MemoryFTUEStore());
+        FTUEController ftue = TutorialBoardTests.LessonViews(ui);
         FTUEGameLogic? tutorial = null;
         using var kit = new BoardViewKit(ui, BoardGameOnViewsTests.SeatLogic(), tutorial: () =>
             {
@@ -37,7 +45,7 @@ public sealed class TutorialBoardTests(ITestOutputHelper output)
                 tutorial = made?.Logic as FTUEGameLogic;
                 return made;
             },
-            services: new GameServices { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker });
+            services: TutorialBoardTests.Services(ftue));
         ftue.Init();
         Assert.True(ftue.TemplatesLoaded);
         GameContext gc = kit.Controller.Init(EGameType.SinglePlayer, BoardGames.Store, new TazunMultiplayer());
@@ -91,19 +99,16 @@ public sealed class TutorialBoardTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>The jewel lesson of any game: shown to a human getting the choice, once; never for a bot's choice.</summary>
+/// <summary>The jewel lesson of any game: shown to a human getting the choice, once; never for a bot's choice nor in a restore.</summary>
 [Collection(BoardViewCollection.NAME)]
 public sealed class BoardLessonTests
 {
     [Fact]
-    public void A_human_s_jewel_choice_shows_the_jewel_lesson_once_and_a_bot_s_shows_none()
+    public void A_human_s_jewel_choice_shows_the_jewel_lesson_once_and_a_bot_s_or_a_restored_one_shows_none()
     {
         using var ui = new UiHarness(1920, 1080, 1f / 30f);
-        MenuLayer.RegisterComponents(ui.Registry);
-        FTUEViewComponents.Register(ui.Registry);
-        Localization.Current = Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
-        var ftue = new FTUEController(new MemoryFTUEStore());
-        using BoardViewKit kit = new BoardViewKit(ui, BoardGameOnViewsTests.SeatLogic(), services: new GameServices { Tutorial = ftue, GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker })
+        FTUEController ftue = TutorialBoardTests.LessonViews(ui);
+        using BoardViewKit kit = new BoardViewKit(ui, BoardGameOnViewsTests.SeatLogic(), services: TutorialBoardTests.Services(ftue))
             .Load(BoardGames.HumanToThrow());
         ftue.Init();
         GameContext gc = kit.Context;
@@ -127,6 +132,13 @@ public sealed class BoardLessonTests
 
         Present(bot);
         Assert.Empty(ftue.ActiveLessons);
+
+        // A restore catching up skips its presentation: a lesson there would wait over the board unasked.
+        gc.FeedbackController!.SkipMode = true;
+        Present(human);
+        Assert.Empty(ftue.ActiveLessons);
+        gc.FeedbackController.SkipMode = false;
+
         Present(human);
         Assert.Equal([ELesson.Jewels], ftue.ActiveLessons);
         Assert.Equal(1, FTUEKit.ClickActiveLessons(ftue, ui));
