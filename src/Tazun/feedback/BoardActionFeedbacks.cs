@@ -3,6 +3,7 @@ using Tazun.Audio;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.FrontEnd;
+using Tazun.FTUE;
 using Tazun.Logic;
 using Tazun.Utils;
 using Vesk.Storage;
@@ -209,6 +210,10 @@ public static class BoardActionFeedbacks
         {
             queue.Add(new FeedbackAudio(AudioFiles.SFX_KORROW_SUMMON));
             queue.Add(new FeedbackKorrowEnabled(gameContext));
+            if (FTUEMoveLessons.KorrowEnabled(gameContext) is { } hunter)
+            {
+                queue.Add(hunter);
+            }
         }
 
         return queue;
@@ -240,10 +245,14 @@ public static class BoardActionFeedbacks
         string? current = game.CurrentLocationId;
         var queue = new FeedbackQueue();
         if (action.Reason == ActionDetermineLocation.EReason.NewEncounter
-            && HistorySearch.FindNewestBefore(game.GameHistory, action, EAction.Move) is ActionMove { BoardRiddle: EBoardRiddle.Encounter }
-            && _NewestEncounter(gameContext, action) is { } encounter)
+            && HistorySearch.FindNewestBefore(game.GameHistory, action, EAction.Move) is ActionMove { BoardRiddle: EBoardRiddle.Encounter } summoner
+            && _NewestEncounter(gameContext, action, summoner) is { } encounter)
         {
             queue.Add(new FeedbackShowRiddle(gameContext, FeedbackShowRiddle.LocalisedRiddle(gameContext, encounter.RiddleLocalisationKey)));
+            if (FTUEMoveLessons.EncounterSummoned(gameContext, summoner.PlayerId, encounter) is { } summoned)
+            {
+                queue.Add(summoned);
+            }
         }
 
         queue.Add(_List(
@@ -286,10 +295,13 @@ public static class BoardActionFeedbacks
         return queue;
     }
 
-    static Encounter? _NewestEncounter(GameContext gameContext, BaseAction before)
+    static Encounter? _NewestEncounter(GameContext gameContext, BaseAction before, BaseAction summoner)
     {
-        // The location action comes before its encounter start in the same tree: look in both directions.
-        BaseAction? start = HistorySearch.FindNewestBefore(gameContext.GameData.GameHistory, before, EAction.StartEncounter);
+        // The location action comes before its encounter start in the same tree: look in both directions. The
+        // summoning move's own tree holds the start as the location action's sibling, after it; an older start
+        // found before would be the previous encounter's.
+        BaseAction? start = HistorySearch.FindInTree(summoner, EAction.StartEncounter)
+            ?? HistorySearch.FindNewestBefore(gameContext.GameData.GameHistory, before, EAction.StartEncounter);
         string? id = (start as ActionStartEncounter)?.EncounterId;
         ConsequenceList consequences = before.Consequences;
         for (int i = 0; i < consequences.Count; i++)
@@ -348,8 +360,14 @@ public static class BoardActionFeedbacks
             return queue;
         }
 
+        var choice = _Queue(new FeedbackSetVisibilityLocationStatusViewPlayerBanner(gameContext, false));
+        if (FTUEMoveLessons.JewelChoice(gameContext, action.PlayerId) is { } jewels)
+        {
+            choice.Add(jewels);
+        }
+
         queue.Add(_Queue(
-            new FeedbackSetVisibilityLocationStatusViewPlayerBanner(gameContext, false),
+            choice,
             new FeedbackSetRichPresenceStatus(gameContext.DataStore, EStatus.GettingUpgrade),
             new FeedbackShowJewelChoices(gameContext, action.JewelChoiceIds, gameContext.GameData.GetGamePlayerFromId(action.PlayerId)),
             new FeedbackShowJewelHUD(gameContext),

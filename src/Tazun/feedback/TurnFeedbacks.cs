@@ -38,6 +38,10 @@ public sealed class FeedbackStartTurn : FeedbackQueue
         strip.Add(new FeedbackSetVisibilityLocationStatusView(gameContext, true));
         strip.Add(new FeedbackSetVisibilityLocationStatusViewPlayerBanner(gameContext, true));
         Add(strip);
+        if (Tazun.FTUE.FTUEMoveLessons.TurnStart(gameContext, nextPlayer?.PlayerId) is { } rules)
+        {
+            Add(rules);
+        }
     }
 }
 

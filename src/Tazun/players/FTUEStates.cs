@@ -25,18 +25,25 @@ public interface IFTUEState
 
 /// <summary>
 /// The human's roll in the scripted game: any throw triggers it, and the recorded roll (its numbers, its
-/// move) is registered in its place. The dice view or the input calls <see cref="Throw"/>.
+/// move) is registered in its place. The throw is made on the board's dice as in any game (the human's own
+/// dice state, which hands it to <see cref="Throw"/>); without views a caller may throw directly.
 /// </summary>
 public sealed class FTUERollDiceState : PlayerState, IFTUEState
 {
     BaseAction? m_ScriptedAction;
     readonly int[] m_Thrown = [0, 0];
+    readonly HRollDiceState m_Dice;
 
     public FTUERollDiceState(string playerId, BaseAction? scriptedAction)
         : base(playerId)
     {
         m_ScriptedAction = scriptedAction;
+        m_Dice = new HRollDiceState(playerId, Throw);
     }
+
+    public override void Enter(GameContext gameContext) => m_Dice.Enter(gameContext);
+
+    public override void Exit(GameContext gameContext) => m_Dice.Exit(gameContext);
 
     public event System.Action? OnCompleted;
 
@@ -55,6 +62,7 @@ public sealed class FTUERollDiceState : PlayerState, IFTUEState
 
     public override bool Update(GameContext gameContext)
     {
+        m_Dice.Update(gameContext);
         if (m_Thrown[0] == 0 || m_Thrown[1] == 0 || m_ScriptedAction is not ActionRollDice roll)
         {
             return false;

@@ -211,7 +211,8 @@ public sealed class HLobbyReadyState : PlayerState
 /// </summary>
 public sealed class HRollDiceState : PlayerState
 {
-    readonly SeatServices m_Services;
+    readonly SeatServices? m_Services;
+    readonly Action<int, int>? m_Thrown;
     readonly System.Action m_OnRollResult;
     int[] m_NumbersRolled = new int[2];
     TouchPathDirection.Strength m_RollStrength;
@@ -224,6 +225,14 @@ public sealed class HRollDiceState : PlayerState
         : base(playerId)
     {
         m_Services = services ?? throw new ArgumentNullException(nameof(services));
+        m_OnRollResult = _RollResult;
+    }
+
+    /// <summary>The same throw on the board's dice, handed to <paramref name="thrown"/> instead of registered (the scripted tutorial decides the roll).</summary>
+    public HRollDiceState(string playerId, Action<int, int> thrown)
+        : base(playerId)
+    {
+        m_Thrown = thrown ?? throw new ArgumentNullException(nameof(thrown));
         m_OnRollResult = _RollResult;
     }
 
@@ -252,7 +261,15 @@ public sealed class HRollDiceState : PlayerState
             return false;
         }
 
-        _Register(gameContext, m_Services.Actions.CreateRollDice(m_PlayerId, m_NumbersRolled[0], m_NumbersRolled[1], m_RollStrength, m_RollDirection));
+        if (m_Thrown is { } thrown)
+        {
+            thrown(m_NumbersRolled[0], m_NumbersRolled[1]);
+        }
+        else
+        {
+            _Register(gameContext, m_Services!.Actions.CreateRollDice(m_PlayerId, m_NumbersRolled[0], m_NumbersRolled[1], m_RollStrength, m_RollDirection));
+        }
+
         m_NumbersRolled = new int[2];
         return true;
     }

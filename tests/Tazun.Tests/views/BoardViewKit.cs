@@ -62,7 +62,8 @@ public sealed class BoardViewKit : IDisposable
 
     /// <param name="logicFactory">the seats' logic of the loaded game; the controller's default when null</param>
     /// <param name="seed">the rules random seed of a game the kit starts (new games draw from it)</param>
-    public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null, int seed = 1)
+    /// <param name="tutorial">the scripted tutorial a new single-player game starts as, with its services; none when null</param>
+    public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null, int seed = 1, Func<(GameLogic Logic, string PlayerId)?>? tutorial = null, GameServices? services = null)
     {
         Ui = ui;
         m_PreviousBundles = AssetBundleManager.Instance;
@@ -82,6 +83,8 @@ public sealed class BoardViewKit : IDisposable
             LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
             LogicFactory = logicFactory ?? new TazunLogicFactory(new Tazun.Action.EncounterLogicFactory()),
             CreateRandom = () => new Vesk.Engine.RandomSource(seed),
+            CreateTutorialGame = tutorial,
+            Services = services ?? new GameServices { GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker },
         };
         ui.Host.AddHook(EFrameHook.GameController, Controller.Update);
     }

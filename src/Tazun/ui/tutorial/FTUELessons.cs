@@ -48,10 +48,14 @@ public static class FTUELessons
         public Vector3 GetFTUETargetPositionForLesson(ELesson lesson) => position(lesson);
     }
 
-    /// <summary>A popup lesson with its body text (a term, localised here, or none: the template's own).</summary>
+    /// <summary>
+    /// A popup lesson with its body text (a term, localised here, or none: the template's own). None while the
+    /// presentation is skipped (a restore catching up): the popup would stay over the board for a moment the
+    /// player never saw.
+    /// </summary>
     public static IFeedback? PopupLesson(GameContext c, ELesson lesson, bool blocking, string? bodyText = null, Action<ELesson>? onCompleted = null)
     {
-        if (FTUEController.Of(c) is not { } ftue || ftue.IsLessonCompleted(lesson))
+        if (c.FeedbackController?.SkipMode == true || FTUEController.Of(c) is not { } ftue || ftue.IsLessonCompleted(lesson))
         {
             return null;
         }

@@ -35,8 +35,9 @@ public class TutorialSceneTests(ITestOutputHelper output)
         bool ended = run.PlayToEnd();
         output.WriteLine("frames " + run.Frames + ", human moves " + run.HumanMoves + ", lessons " + string.Join(", ", run.Shown));
         Assert.True(ended, "waiting at " + run.Logic.NextScriptedAction);
-        // The recording's first special danger is its alpha, then an angry one arrives; the alpha's fall closes it.
-        Assert.Equal([ELesson.SpecialDangers, ELesson.AngryDanger, ELesson.FaceItTogether], run.Shown);
+        // The board's rules and summoned-encounter lessons; the recording's first special danger is its alpha,
+        // then an angry one arrives; the alpha's fall closes it.
+        Assert.Equal([ELesson.GameRules, ELesson.Encounter, ELesson.SpecialDangers, ELesson.AngryDanger, ELesson.FaceItTogether], run.Shown);
         Assert.Equal(run.Shown, ftue.ShownLessons);
         Assert.True(ftue.FTUEEncounterComplete());
     }
