@@ -61,26 +61,17 @@ public static class LoadedBoard
     /// </summary>
     public static bool BuildLocationScene(World world, GameContext gameContext)
     {
-        Game game = gameContext.GameData;
-        Tazun.DataStore.Location? location = null;
-        if (game.Stage is { } stage && gameContext.DataStore.GetStageByName(stage) is { } record)
+        if (!Tazun.Feedback.BoardScenes.TryGetLocationScene(gameContext, gameContext.GameData.CurrentLocationId, out string name, out string bundle))
         {
-            location = Array.Find(gameContext.DataStore.GetStageLocations(record.Name), l => string.Equals(l.UniqueId, game.CurrentLocationId, StringComparison.Ordinal));
-        }
-
-        if (location is null || !ViewAssets.IsPlainName(game.Stage) || !ViewAssets.IsPlainName(location.Name) || !ViewAssets.IsPlainName(location.SceneAssetBundle))
-        {
-            M.LogError("LoadedBoard", "No stage scene for location " + game.CurrentLocationId + " of stage " + game.Stage);
             return false;
         }
 
-        string name = game.Stage + "_" + location.Name;
         if (world.GetSceneByName(name) is { isLoaded: true })
         {
             return true;
         }
 
-        Template? scene = ResourceManager.LoadResource<Template>(name, string.Empty, location.SceneAssetBundle, GameView.TAG);
+        Template? scene = ResourceManager.LoadResource<Template>(name, string.Empty, bundle, GameView.TAG);
         if (scene is null)
         {
             return false;
