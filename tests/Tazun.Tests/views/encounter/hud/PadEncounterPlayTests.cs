@@ -2,6 +2,7 @@ using Tazun.Action;
 using Tazun.Data;
 using Tazun.Logic;
 using Tazun.Tests.Views.EncounterScene;
+using Vesk.Engine;
 using Xunit.Abstractions;
 
 namespace Tazun.Tests.Views.EncounterHud;
@@ -23,9 +24,16 @@ public sealed class PadEncounterPlayTests(ITestOutputHelper output)
         kit.Load(EncounterSceneKit.Generate("Encounter_FirstDanger_" + mode, attempts: 60), logicFactory: EncounterSceneKit.Content.CreateLogicFactory());
         using var person = new PadSeat(kit);
         EncounterGame encounter = kit.Encounter;
+
+        // The HUD's aiming check, shown for the whole encounter, follows what the aim sees.
+        GameObject debugHolder = person.Hud.ControllerInputDebugView!;
+        var debug = debugHolder.GetComponent<Tazun.EncounterControllerDebugView>()!;
+        debugHolder.SetActive(true);
+        int mostTargets = 0;
         for (int frame = 0; frame < 60 * 150 && kit.Game.CurrentPhase == Game.EPhase.Encounter; frame++)
         {
             person.Frame();
+            mostTargets = Math.Max(mostTargets, debug.TargetSlices.Count);
         }
 
         List<ProvisionalActionBase> moves = AcknowledgedMoves.Of(kit.Game, person.PlayerId, encounter);
@@ -35,6 +43,7 @@ public sealed class PadEncounterPlayTests(ITestOutputHelper output)
         Assert.True(encounter.Ended, "the encounter did not end");
         Assert.True(person.Plays > 0, "the stick never selected a target");
         Assert.True(person.LineFrames > 0, "the aim line was never shown");
+        Assert.True(mostTargets >= encounter.EncounterPlayers.Length, "the aiming check never drew the aim targets");
         List<ActionAttackDanger> attacks = moves.OfType<ActionAttackDanger>().ToList();
         Assert.NotEmpty(attacks);
         Assert.All(attacks, a => Assert.Contains(a.Consequences, x => x is ActionDealDamageToDanger));
