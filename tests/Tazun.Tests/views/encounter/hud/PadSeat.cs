@@ -123,7 +123,7 @@ public sealed class PadSeat : IDisposable
         }
         else if (Hud.CurrentItemView is not null && !Hud.IsLoadingItem && !string.IsNullOrEmpty(me.ActiveItem) && c.DataStore.GetItem(me.ActiveItem) is { } item)
         {
-            if (_TargetFor(c, encounter, item) is { } target)
+            if (_TargetFor(encounter, item) is { } target)
             {
                 if (_AimAt(c, target.View))
                 {
@@ -184,38 +184,11 @@ public sealed class PadSeat : IDisposable
     }
 
     /// <summary>The drop target the person aims the item at, or null when it helps nobody now.</summary>
-    (IItemViewTarget View, bool OntoPlayer)? _TargetFor(GameContext c, EncounterGame encounter, Item item)
+    (IItemViewTarget View, bool OntoPlayer)? _TargetFor(EncounterGame encounter, Item item)
     {
-        bool token = item.Type == Item.EItemType.Token;
-        if (item.Type is Item.EItemType.ToolItem or Item.EItemType.Token)
+        foreach ((IItemViewTarget target, _, bool ontoPlayer) in HumanSeat.UsefulTargets(m_Kit, PlayerId, encounter, item))
         {
-            foreach (EncounterDangerView view in m_Kit.PhaseView.DangerViews)
-            {
-                if (view.DangerInstance is { DangerState: EncounterDanger.EDangerState.Active } danger && danger.GetTotalHealth() > 0 && (token || danger.IsWeakTo(item))
-                    && encounter.GetDangerIndex(danger) >= 0 && view.ItemViewTarget is { } target)
-                {
-                    return (target, false);
-                }
-            }
-        }
-
-        foreach (StagePlayerView? view in m_Kit.GameView!.PlayerViews)
-        {
-            if (view?.PlayerId is not { } id || id == PlayerId || encounter.GetPlayerById(id) is not { } other)
-            {
-                continue;
-            }
-
-            bool helps = item.Type switch
-            {
-                Item.EItemType.ToolItem or Item.EItemType.Shield => other.IsRescuableBy(c, item),
-                Item.EItemType.Magic => c.GameData.GetGamePlayerFromId(id) is { Cursed: false } && other.TokenMagic < 1f,
-                _ => false,
-            };
-            if (helps && view.ItemViewTarget is { } target)
-            {
-                return (target, true);
-            }
+            return (target, ontoPlayer);
         }
 
         return null;
