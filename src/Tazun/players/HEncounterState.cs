@@ -323,8 +323,20 @@ public class HEncounterState : EncounterState
             m_DrawItem = item.Type != Item.EItemType.Token;
         }
 
+        // The seat views and the pad may come only after the state began (a load replaying into the encounter, a pad joining).
+        if (m_EncounterControllerInputHandler is null && m_Controls?.Aim is { } late)
+        {
+            m_EncounterControllerInputHandler = late;
+            late.SetInputSettings(m_ControllerInputSettings);
+        }
+
         if (m_EncounterControllerInputHandler is { IsEnabled: true } aim)
         {
+            if (aim.InputPlayer is null)
+            {
+                aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerFromGamePlayerIndex(0));
+            }
+
             aim.HandleControllerInput(
                 gameContext,
                 m_PlayerId,

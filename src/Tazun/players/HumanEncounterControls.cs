@@ -67,6 +67,9 @@ public interface IEncounterAimInput
 {
     bool IsEnabled { get; }
 
+    /// <summary>The input player whose pad aims; null until one is set.</summary>
+    InputPlayer? InputPlayer { get; }
+
     void SetInputPlayer(InputPlayer? inputPlayer);
 
     void SetInputSettings(Tazun.Input.EncounterControllerInputSettings settings);

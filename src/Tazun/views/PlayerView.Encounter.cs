@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Input;
 using Tazun.Logic;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
@@ -12,9 +13,12 @@ namespace Tazun.View;
 /// encounter scene view and kept glued to the character every frame, and the operations the encounter
 /// presentation addresses to them through this view.
 /// </summary>
-public sealed partial class PlayerView : IEncounterPlayerView
+public sealed partial class PlayerView : IEncounterPlayerView, IPlayerEncounterControlsView
 {
     [SerializeField] TeamUpFXView? m_TeamUpFXView = null;
+
+    /// <summary>The local human's pad aiming; every seat's view carries one, made at setup when the template has none.</summary>
+    [SerializeField] EncounterControllerInputHandler? m_EncounterControllerInputHandler = null;
 
     IItemViewTarget? m_ItemViewTarget;
     IEncounterHUDView? m_EncounterHUDView;
@@ -25,6 +29,8 @@ public sealed partial class PlayerView : IEncounterPlayerView
     int m_PreviewDamage;
 
     public TeamUpFXView? TeamUpFXView => m_TeamUpFXView;
+
+    public EncounterControllerInputHandler? EncounterControllerInputHandler => m_EncounterControllerInputHandler;
 
     /// <summary>The drop target an item meant for this player is released on (the first on the view or below it).</summary>
     public IItemViewTarget? ItemViewTarget => m_ItemViewTarget;

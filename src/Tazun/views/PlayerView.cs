@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Input;
 using Tazun.Logic;
 using Tazun.Resources;
 using Vesk.Debugging;
@@ -186,6 +187,10 @@ public sealed partial class PlayerView : Component
 
         m_InputTargetLine?.gameObject.SetActive(false);
         m_ItemViewTarget = GetComponentInChildren<IItemViewTarget>(true);
+        if (m_EncounterControllerInputHandler is null || !EngineObject.IsAliveObject(m_EncounterControllerInputHandler))
+        {
+            m_EncounterControllerInputHandler = GetComponent<EncounterControllerInputHandler>() ?? gameObject.AddComponent<EncounterControllerInputHandler>();
+        }
         if (m_Collider is null)
         {
             // Items dropped on this player need a collider on the drop-target layer: made from the view's values,
@@ -199,6 +204,20 @@ public sealed partial class PlayerView : Component
             m_Collider.radius = m_ColliderRadius;
             m_Collider.height = m_ColliderHeight;
             m_Collider.direction = 1;
+        }
+
+        if (m_ItemViewTarget is null)
+        {
+            // The character is a drop and aim target for items only through a target on its collider.
+            PlayerItemViewTarget target = m_Collider.gameObject.AddComponent<PlayerItemViewTarget>();
+            target.m_View = this;
+            target.m_CharacterRoot = m_PlayerModel?.transform;
+            m_ItemViewTarget = target;
+        }
+        else if (m_ItemViewTarget is PlayerItemViewTarget { m_View: null } unbound)
+        {
+            unbound.m_View = this;
+            unbound.m_CharacterRoot ??= m_PlayerModel?.transform;
         }
 
         {

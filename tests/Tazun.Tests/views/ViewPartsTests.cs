@@ -203,7 +203,14 @@ public sealed class ViewPartsTests : IDisposable
         int checkedSides = 0;
         foreach (PlayerView? view in game.PlayerViews)
         {
-            view!.gameObject.SetActive(true);
+            // Every seat is an aim and drop target of the local human's controls and carries the pad aiming.
+            IPlayerEncounterControlsView controls = view!;
+            Assert.True(controls.EncounterControllerInputHandler is { IsAlive: true } aim && ReferenceEquals(aim.gameObject, view!.gameObject));
+            Assert.True(controls.ItemViewTarget is PlayerItemViewTarget { m_View: var bound } && ReferenceEquals(bound, view)
+                && controls.ItemViewTarget.GetTargetType() == IItemViewTarget.ETargetType.Player);
+            // A drop or a pad play on the character means this player.
+            Assert.Equal(Tazun.Logic.Player.EncounterUseTarget.ForPlayer(view.PlayerId), EncounterHumanControls.ResolveTarget(m_Kit.Context, controls.ItemViewTarget));
+            view.gameObject.SetActive(true);
             var row = new GameObject("ShieldRow", game.transform).AddComponent<ShieldView>();
             view.ShieldView = row;
             m_Ui.Step();

@@ -202,6 +202,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
         float t = Time.time;
         EncounterInputTarget[] targets = EncounterControllerInputUtils.CreateInputTargets(gameContext, playerId, m_InputSettings);
         Vector2 stick = _Stick(m_InputPlayer);
+        _FeedDebugView(gameContext, targets, stick);
         float d2 = Vector2.DistanceSquared(stick, m_LastClearInput);
         EncounterControllerInputSettings.SelectionSettings selection = m_InputSettings.Selection;
         if (selection.ClearSelectionUponReleaseAim)
@@ -235,6 +236,18 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
         if (EncounterControllerInputUtils.GetActiveInputTarget(stick, targets, m_InputSettings) is { } found)
         {
             m_InputTarget = found;
+        }
+    }
+
+    // The local HUD's aiming check, when it has one, sees what the aim sees this frame.
+    void _FeedDebugView(GameContext gameContext, EncounterInputTarget[] targets, Vector2 stick)
+    {
+        if ((EncounterViewLookup.PhaseView(gameContext)?.m_PlayerHUDView as PlayerHUDView)?.ControllerInputDebugView is { } holder && ViewUtil.Live(holder)
+            && holder.GetComponent<EncounterControllerDebugView>() is { } debug)
+        {
+            debug.SetInputSettings(m_InputSettings);
+            debug.SetTargets(targets);
+            debug.SetInput(stick);
         }
     }
 

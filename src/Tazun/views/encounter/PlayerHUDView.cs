@@ -135,11 +135,10 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
         m_GameContext = gameContext;
         FEEDBACK_SetActive(false);
         ViewUtil.SetActive(m_DiscardTarget, false);
+        // The aiming check starts hidden; a developer shows it. It is a child of the panel and goes with it.
         if (m_ControllerInputDebugView is { } debug && EngineObject.IsAliveObject(debug))
         {
             debug.SetActive(false);
-            EngineObject.Destroy(debug);
-            m_ControllerInputDebugView = null;
         }
 
         if (m_ItemViewInputHandler is { } input)

@@ -69,7 +69,7 @@ public sealed class StageGameView : IGameView, IEncounterGameView, IEncounterEnt
 }
 
 /// <summary>A seat's character in the encounter scene, and the placement of its encounter widgets each frame.</summary>
-public sealed class StagePlayerView : Component, IEncounterPlayerView
+public sealed partial class StagePlayerView : Component, IEncounterPlayerView
 {
     GameContext? m_Context;
     GameObject? m_Model;

@@ -13,6 +13,7 @@ public static class HudControlsViews
         registry.Register<ItemUseIndicator>();
         registry.Register<PlayerItemViewTarget>();
         registry.Register<EncounterControllerInputHandler>();
+        registry.Register<Tazun.EncounterControllerDebugView>();
         registry.Register<EncounterInfoView>();
         registry.Register<DangerCounterView>();
         registry.Register<SurvivalPortraitView>();

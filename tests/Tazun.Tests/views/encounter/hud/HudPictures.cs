@@ -61,6 +61,28 @@ public sealed class HudPictures(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void The_aiming_check_over_the_encounter_with_the_stick_on_the_first_danger()
+    {
+        using UiWindow window = UiWindow.Open(1920, 1080);
+        using EncounterSceneKit kit = EncounterSceneKit.Over(window.Ui);
+        kit.Load(EncounterSceneKit.Generate("Encounter_FirstDanger_DefeatDangers", attempts: 60), logicFactory: EncounterSceneKit.Content.CreateLogicFactory());
+        var person = new HumanSeat(kit);
+        kit.Seconds(1.5f);
+        Vesk.Engine.GameObject holder = person.Hud.ControllerInputDebugView!;
+        var debug = holder.GetComponent<Tazun.EncounterControllerDebugView>()!;
+        holder.SetActive(true);
+        var settings = new Tazun.Input.EncounterControllerInputSettings();
+        Tazun.Input.EncounterInputTarget[] targets = Tazun.Input.EncounterControllerInputUtils.CreateInputTargets(kit.Context, person.PlayerId, settings);
+        debug.SetInputSettings(settings);
+        debug.SetTargets(targets);
+        Tazun.Input.EncounterInputTarget first = targets.First(t => t.InputTargetType == Tazun.Input.EncounterInputTarget.ETargetType.Danger);
+        debug.SetInput(Vector2.Normalize(first.InputPosition) * 0.8f);
+        kit.Frames(2);
+        output.WriteLine("targets " + targets.Length + ", dangers " + debug.DangerCount + ", players " + debug.PlayerCount + ", line " + debug.Line!.enabled);
+        _Capture(window, kit, "hud-aimcheck");
+    }
+
+    [DisplayFact]
     public void The_warning_phase_with_its_vignette_corner_vines_and_countdown()
     {
         using UiWindow window = UiWindow.Open(1920, 1080);

@@ -143,39 +143,55 @@ public sealed class HumanSeat
     /// <summary>Where the person drops the item, or null when it helps nobody now.</summary>
     (Vector2 Point, bool OntoPlayer)? _TargetFor(GameContext c, EncounterGame encounter, Item item)
     {
+        foreach ((IItemViewTarget target, Transform anchor, bool ontoPlayer) in UsefulTargets(m_Kit, PlayerId, encounter, item))
+        {
+            if (_PointOn(c, target, anchor) is { } p)
+            {
+                return (p, ontoPlayer);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The targets a person would use the item on now, best first: a danger it hurts (any danger for a token),
+    /// then a friend it frees or a seat a gift helps.
+    /// </summary>
+    public static IEnumerable<(IItemViewTarget Target, Transform Anchor, bool OntoPlayer)> UsefulTargets(EncounterSceneKit kit, string playerId, EncounterGame encounter, Item item)
+    {
+        GameContext c = kit.Context;
         bool token = item.Type == Item.EItemType.Token;
         if (item.Type is Item.EItemType.ToolItem or Item.EItemType.Token)
         {
-            foreach (EncounterDangerView view in m_Kit.PhaseView.DangerViews)
+            foreach (EncounterDangerView view in kit.PhaseView.DangerViews)
             {
                 if (view.DangerInstance is { DangerState: EncounterDanger.EDangerState.Active } danger && danger.GetTotalHealth() > 0 && (token || danger.IsWeakTo(item))
-                    && encounter.GetDangerIndex(danger) >= 0 && _PointOn(c, view.ItemViewTarget, view.transform) is { } p)
+                    && encounter.GetDangerIndex(danger) >= 0 && view.ItemViewTarget is { } target)
                 {
-                    return (p, false);
+                    yield return (target, view.transform, false);
                 }
             }
         }
 
-        foreach (StagePlayerView? view in m_Kit.GameView!.PlayerViews)
+        foreach (StagePlayerView? view in kit.GameView!.PlayerViews)
         {
-            if (view?.PlayerId is not { } id || encounter.GetPlayerById(id) is not { } other)
+            if (view?.PlayerId is not { } id || id == playerId || encounter.GetPlayerById(id) is not { } other)
             {
                 continue;
             }
 
             bool helps = item.Type switch
             {
-                Item.EItemType.ToolItem or Item.EItemType.Shield when id != PlayerId => other.IsRescuableBy(c, item),
-                Item.EItemType.Magic => id != PlayerId && c.GameData.GetGamePlayerFromId(id) is { Cursed: false } && other.TokenMagic < 1f,
+                Item.EItemType.ToolItem or Item.EItemType.Shield => other.IsRescuableBy(c, item),
+                Item.EItemType.Magic => c.GameData.GetGamePlayerFromId(id) is { Cursed: false } && other.TokenMagic < 1f,
                 _ => false,
             };
-            if (helps && _PointOn(c, view.transform.Find("ItemTarget")?.GetComponent<PlayerItemViewTarget>(), view.transform) is { } p)
+            if (helps && view.transform.Find("ItemTarget")?.GetComponent<PlayerItemViewTarget>() is { } target)
             {
-                return (p, true);
+                yield return (target, view.transform, true);
             }
         }
-
-        return null;
     }
 
     // A window pixel where the drop finds this target: the projection of the view, searched around on a small grid.
