@@ -280,6 +280,7 @@ public static class DesktopApp
         InputLayer.RegisterComponents(registry);
         MenuLayer.RegisterComponents(registry);
         ViewComponents.Register(registry);
+        EncounterViews.RegisterComponents(registry);
         DebugScreens.RegisterComponents(registry);
         Tazun.FTUE.View.FTUEViewComponents.Register(registry);
         return registry;
