@@ -67,7 +67,10 @@ public static partial class ViewAssets
     {
         Vesk.Engine.UI.UiSprites.RegisterDefaults(host.Assets);
         OverlayArt.Install(host.Assets);
-        Vesk.Engine.Art.ArtShowcase.Install(host, library, contentRoot);
+        Vesk.Engine.Art.GeneratedArt art = Vesk.Engine.Art.ArtShowcase.Install(host, library, contentRoot);
+        // The encounter scene's sprites and the dangers' generated models.
+        EncounterHudArt.Install(host.Assets, art.Book.Palette);
+        EncounterModels.GeneratedTemplates = library;
         ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
         if (sounds is not null)
         {
