@@ -88,7 +88,9 @@ public sealed class GameController
             playerId = tutorial.PlayerId;
         }
 
-        var game = new Game { IsSimulation = gameType == EGameType.Simulation };
+        // A Simulation game played in the window is all bots but still presented; only the headless
+        // generator marks its game as a simulation (no presentation, no feedback controller).
+        var game = new Game();
         var context = new GameContext(game, logic, null, dataStore, time, multiplayer, CreateRandom(), LogicFactory, Host)
         {
             Services = Services,
