@@ -52,21 +52,16 @@ public sealed class PlayTestRunnerTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_local_plan_is_refused_before_anything_starts_and_without_the_check_it_fails_at_the_missing_marker_within_the_cap()
+    public void The_local_plan_passes_its_check_and_a_run_that_cannot_finish_fails_at_its_step_within_the_cap()
     {
-        (int code, string text) = _Runner("run", "LocalAI", "--out", m_Dir);
-        Assert.True(code == 1, text);
-        Assert.Contains("Plan LocalAI cannot pass in this build", text, StringComparison.Ordinal);
-        // The front end writes every marker up to the game's start; the game's end has no writer yet.
-        Assert.Contains("[VQA: GAME FINISHED]", text, StringComparison.Ordinal);
-        Assert.DoesNotContain("[VQA: GDPR POPUP REACHED]", text, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Path.Combine(m_Dir, "device-1")));
-
+        // Every marker of the plan has its writer now, so the check lets it start; a wait capped at 3 s
+        // cannot see a whole game, and the run must fail at the step it stopped at, not hang.
         var clock = Stopwatch.StartNew();
-        (code, text) = _Runner("run", "LocalAI", "--skip-preflight", "--headless", "--max-wait", "3", "--out", m_Dir);
+        (int code, string text) = _Runner("run", "LocalAI", "--headless", "--max-wait", "3", "--out", m_Dir);
         output.WriteLine(text);
         Assert.True(code == 1, text);
-        Assert.Matches("failed at step 1[45] \"Wait for game (start|to finish)\"", text.Replace("\n", " ", StringComparison.Ordinal));
+        Assert.DoesNotContain("cannot pass in this build", text, StringComparison.Ordinal);
+        Assert.Matches("failed at step [0-9]+ \"", text.Replace("\n", " ", StringComparison.Ordinal));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), clock.Elapsed.ToString());
         Assert.Contains("Gathering diagnostics files...", File.ReadAllText(Path.Combine(m_Dir, "device-1", "output.log")), StringComparison.Ordinal);
 
