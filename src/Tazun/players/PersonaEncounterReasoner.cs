@@ -126,9 +126,14 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
     public static void Init(TazunDataStore dataStore)
     {
         ArgumentNullException.ThrowIfNull(dataStore);
-        if (s_StateConditionEvaluators.Length == 0)
+        // Under the lock: games start on several threads, and one must not see the state evaluators found
+        // while the think-time ones are still being set.
+        lock (s_Lock)
         {
-            Init();
+            if (s_StateConditionEvaluators.Length == 0)
+            {
+                Init();
+            }
         }
 
         _GetTables(dataStore);

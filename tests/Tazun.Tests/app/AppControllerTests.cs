@@ -207,26 +207,36 @@ public sealed class AppControllerTests : IDisposable
 /// <summary>Games made the way the simulator's generator makes them, for loading.</summary>
 public static class GeneratedGames
 {
-    static LoadGameData? s_TokenUpgrade;
+    static readonly Dictionary<string, LoadGameData> s_Games = [];
 
     /// <summary>A single-player game stopped at a token-upgrade riddle (seed 7).</summary>
-    public static LoadGameData TokenUpgrade()
-    {
-        if (s_TokenUpgrade is null)
-        {
-            SimulationContent content = SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-            var options = new QuickGame.GenerateGameOptions { Seed = 7, LinearSeed = true, MaxAttempts = 3 };
-            options.GenerateGameTriggers.Add(new GenerateGameTriggers.ActionTrigger { name = "Board_Riddle_TokenUpgrade", enabled = true });
-            QuickGame.GenerationOutcome? outcome = null;
-            foreach (object? _ in QuickGame.RunAttempts(content, options, o => outcome = o, saveGeneratedGame: false))
-            {
-            }
+    public static LoadGameData TokenUpgrade() => At("Board_Riddle_TokenUpgrade");
 
-            s_TokenUpgrade = outcome?.Game ?? throw new InvalidOperationException("the generator found no token upgrade");
+    /// <summary>A single-player game stopped where the human throws the dice on a plain board turn (seed 7): nothing is offered over the board.</summary>
+    public static LoadGameData PlainBoardTurn() => At("Board_HumanPlayerThrowDice");
+
+    static LoadGameData At(string trigger)
+    {
+        LoadGameData? game;
+        lock (s_Games)
+        {
+            if (!s_Games.TryGetValue(trigger, out game))
+            {
+                SimulationContent content = SimulationContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+                var options = new QuickGame.GenerateGameOptions { Seed = 7, LinearSeed = true, MaxAttempts = 3 };
+                options.GenerateGameTriggers.Add(new GenerateGameTriggers.ActionTrigger { name = trigger, enabled = true });
+                QuickGame.GenerationOutcome? outcome = null;
+                foreach (object? _ in QuickGame.RunAttempts(content, options, o => outcome = o, saveGeneratedGame: false))
+                {
+                }
+
+                game = outcome?.Game ?? throw new InvalidOperationException("the generator found no game at " + trigger);
+                s_Games[trigger] = game;
+            }
         }
 
         // Every load takes its own copy: a restore changes the game it replays into.
-        string json = System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(s_TokenUpgrade));
+        string json = System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(game));
         return SaveGameUtils.GetSaveGameSerializer().Deserialize(System.Text.Encoding.UTF8.GetBytes(json))!;
     }
 }

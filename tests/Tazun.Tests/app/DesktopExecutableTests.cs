@@ -13,10 +13,10 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose() => m_Dir.Dispose();
 
-    string _SaveFile()
+    string _SaveFile(LoadGameData? game = null)
     {
         string path = m_Dir.File("generated.kx");
-        File.WriteAllBytes(path, SaveGameUtils.GetSaveGameSerializer().Serialize(GeneratedGames.TokenUpgrade()));
+        File.WriteAllBytes(path, SaveGameUtils.GetSaveGameSerializer().Serialize(game ?? GeneratedGames.TokenUpgrade()));
         return path;
     }
 
@@ -106,7 +106,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
         string shot = TestPictures.PathFor("desktop-load-board");
-        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(), "--screenshot", shot, "--frames", "90", "--data-dir", m_Dir.Path);
+        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));

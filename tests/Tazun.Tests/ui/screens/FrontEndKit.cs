@@ -72,6 +72,8 @@ public sealed class FrontEndKit : IDisposable
             RateThisApp = new RateThisAppPrompt(),
         };
         change?.Invoke(setup);
+        // Scenes come from the bundles the game loads, as in the executable: the harness's own library lacks the game's.
+        Ui.World.SceneProvider = new Tazun.Resources.BundleSceneProvider();
         Root = AppController.Create(setup);
         return Root;
     }
