@@ -114,7 +114,7 @@ public sealed class UiTheme
     public bool HasStyle(string name) => m_Styles.ContainsKey(name);
 
     /// <summary>A palette colour by name ("gold", "ivory@0.5" or a hex colour).</summary>
-    public Rgba Colour(string spec) => _Colour(spec, "colour");
+    public Rgba Colour(string text) => _Colour(text, "colour");
 
     /// <summary>Gives the object's drawables the style's look; false (logged) for an unknown style.</summary>
     public bool Apply(string styleName, GameObject target)
@@ -213,25 +213,25 @@ public sealed class UiTheme
         return style;
     }
 
-    Rgba _Colour(string? spec, string where)
+    Rgba _Colour(string? text, string where)
     {
-        if (string.IsNullOrWhiteSpace(spec))
+        if (string.IsNullOrWhiteSpace(text))
         {
             throw new FormatException(where + ": no colour");
         }
 
-        if (spec.StartsWith('#'))
+        if (text.StartsWith('#'))
         {
-            return Rgba.FromHex(spec);
+            return Rgba.FromHex(text);
         }
 
-        string name = spec;
+        string name = text;
         float alpha = 1f;
-        int at = spec.IndexOf('@', StringComparison.Ordinal);
+        int at = text.IndexOf('@', StringComparison.Ordinal);
         if (at >= 0)
         {
-            name = spec[..at];
-            alpha = float.Parse(spec[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
+            name = text[..at];
+            alpha = float.Parse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
         }
 
         if (!m_Palette.TryGetValue(name, out Rgba colour))
