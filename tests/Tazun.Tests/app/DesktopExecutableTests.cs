@@ -155,7 +155,7 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
 
     public void Dispose() => m_Dir.Dispose();
 
-    [DisplayFact(Skip = "Known fault, open: since the board's restore presentation joined, a game loaded mid-encounter shows the board over the rebuilt encounter")]
+    [DisplayFact]
     public void A_game_loaded_mid_encounter_shows_the_encounter_scene_with_its_creatures_and_the_party()
     {
         string save = m_Dir.File("encounter.kx");
