@@ -220,7 +220,8 @@ internal static class FeedbackViews
 
 /// <summary>
 /// Makes a virtual camera the live shot through the camera director, looking at a player's token when one is
-/// named; finished once the camera brain no longer blends (at once without a director).
+/// named; finished once the camera brain no longer blends (at once without a director). A skipped step cuts
+/// to the shot, so a restore lands on the camera's final pose instead of blending on after it.
 /// </summary>
 public sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string name, string? playerIdForTokenTrack = null, bool forceCameraCut = false) : IFeedback
 {
@@ -239,7 +240,7 @@ public sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string 
         GameObject? lookTarget = string.IsNullOrEmpty(playerIdForTokenTrack)
             ? null
             : FeedbackViews.BoardView(gameContext)?.GetTokenView(playerIdForTokenTrack)?.gameObject;
-        m_Director.EnableCamera(name, lookTarget, forceCameraCut);
+        m_Director.EnableCamera(name, lookTarget, forceCameraCut || controller.SkipMode);
         M.Log("FeedbackCamera", "Enabled camera " + name);
     }
 
