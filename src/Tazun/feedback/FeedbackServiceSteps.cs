@@ -480,7 +480,8 @@ public abstract class FeedbackSceneStep : IFeedback
 /// <summary>
 /// Loads a scene (its bundle first) through the loading manager; finished when the manager calls back, also
 /// for a scene that could not be loaded. A loaded scene becomes the active one and its own cameras are switched
-/// off. Without a loading manager it is finished at once.
+/// off, all but the game camera (the one a camera brain drives): the board and the stages are seen through it.
+/// Without a loading manager it is finished at once.
 /// </summary>
 public sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool additive, string assetBundleName, string assetBundleContextTag) : FeedbackSceneStep
 {
@@ -512,7 +513,10 @@ public sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool addit
             {
                 foreach (SceneCamera camera in root.GetComponentsInChildren<SceneCamera>(false))
                 {
-                    camera.gameObject.SetActive(false);
+                    if (camera.GetComponent<Vesk.Engine.Cameras.CameraBrain>() is null)
+                    {
+                        camera.gameObject.SetActive(false);
+                    }
                 }
             }
         }
