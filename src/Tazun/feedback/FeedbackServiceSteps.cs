@@ -220,7 +220,8 @@ internal static class FeedbackViews
 
 /// <summary>
 /// Makes a virtual camera the live shot through the camera director, looking at a player's token when one is
-/// named; finished once the camera brain no longer blends (at once without a director).
+/// named; finished once the camera brain no longer blends (at once without a director). A skipped step cuts
+/// to the shot, so a restore lands on the camera's final pose instead of blending on after it.
 /// </summary>
 public sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string name, string? playerIdForTokenTrack = null, bool forceCameraCut = false) : IFeedback
 {
@@ -239,7 +240,7 @@ public sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string 
         GameObject? lookTarget = string.IsNullOrEmpty(playerIdForTokenTrack)
             ? null
             : FeedbackViews.BoardView(gameContext)?.GetTokenView(playerIdForTokenTrack)?.gameObject;
-        m_Director.EnableCamera(name, lookTarget, forceCameraCut);
+        m_Director.EnableCamera(name, lookTarget, forceCameraCut || controller.SkipMode);
         M.Log("FeedbackCamera", "Enabled camera " + name);
     }
 
@@ -479,7 +480,8 @@ public abstract class FeedbackSceneStep : IFeedback
 /// <summary>
 /// Loads a scene (its bundle first) through the loading manager; finished when the manager calls back, also
 /// for a scene that could not be loaded. A loaded scene becomes the active one and its own cameras are switched
-/// off. Without a loading manager it is finished at once.
+/// off, all but the game camera (the one a camera brain drives): the board and the stages are seen through it.
+/// Without a loading manager it is finished at once.
 /// </summary>
 public sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool additive, string assetBundleName, string assetBundleContextTag) : FeedbackSceneStep
 {
@@ -511,7 +513,10 @@ public sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool addit
             {
                 foreach (SceneCamera camera in root.GetComponentsInChildren<SceneCamera>(false))
                 {
-                    camera.gameObject.SetActive(false);
+                    if (camera.GetComponent<Vesk.Engine.Cameras.CameraBrain>() is null)
+                    {
+                        camera.gameObject.SetActive(false);
+                    }
                 }
             }
         }

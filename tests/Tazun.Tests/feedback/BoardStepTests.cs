@@ -9,6 +9,7 @@ using Tazun.Tests.Views;
 using Tazun.View;
 using Vesk.Engine;
 using Vesk.Engine.Animation;
+using Vesk.Engine.Drawing;
 using Vesk.Testing;
 
 namespace Tazun.Tests.Feedback;
@@ -245,5 +246,35 @@ public sealed class BoardStepTests : IDisposable
         Assert.Equal("vcam_board_top", m_Kit.View.CameraDirector.GetActiveCamera()!.gameObject.name);
         Assert.Equal(0f, m_Kit.Board.TurnTransitionView!.ViewGroup!.alpha);
         Assert.All(m_Kit.Dice.Controller!.Dice, d => Assert.True(d.gameObject.activeInHierarchy, "the dice are out for the throw"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shot_step_blends_when_played_and_cuts_when_skipped_and_both_stand_on_the_shot(bool skipped)
+    {
+        CameraDirector director = m_Kit.View.CameraDirector!;
+        SceneCamera camera = director.GetGameCamera()!;
+
+        // The restore presented the turn in skip mode: a few frames after the hand-over the camera stands still.
+        Assert.False(director.IsBlending, "the restored game's camera still blends");
+        Vector3 restored = camera.transform.position;
+        m_Ui.Step();
+        Assert.Equal(restored, camera.transform.position);
+
+        Vesk.Engine.Cameras.VirtualCamera turn = director.FindCamera("turn")!;
+        bool blended = false;
+        bool stoodAtOnce = false;
+        int frames = 0;
+        _Run(new FeedbackEnableVirtualCamera(Gc, "turn"), skipped, () =>
+        {
+            blended |= director.IsBlending;
+            stoodAtOnce |= frames++ == 0 && Vector3.Distance(camera.transform.position, turn.State.Position) < 1e-3f;
+        });
+
+        Assert.Same(turn, director.GetActiveCamera());
+        Assert.False(director.IsBlending);
+        Assert.True(Vector3.Distance(camera.transform.position, turn.State.Position) < 1e-3f, "the camera stands on the shot");
+        Assert.Equal((!skipped, skipped), (blended, stoodAtOnce));
     }
 }

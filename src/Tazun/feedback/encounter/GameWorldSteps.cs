@@ -5,8 +5,8 @@ namespace Tazun.Feedback;
 
 /// <summary>
 /// The board side's steps of the encounter compositions that the game's own views can play: the camera's
-/// named shots and the board shown or hidden. Cutscenes, the map and the result banner stay absent (null)
-/// until their views bring steps of their own.
+/// named shots, the board shown or hidden, the stage map and the in-game settings button. Cutscenes and the
+/// result banner stay absent (null) until their views bring steps of their own.
 /// </summary>
 public sealed class GameWorldSteps : IEncounterWorldSteps
 {
@@ -17,6 +17,17 @@ public sealed class GameWorldSteps : IEncounterWorldSteps
     public IFeedback? DisableVirtualCamera(GameContext c, string cameraName) => new FeedbackEncounterShot(c, cameraName, false);
 
     public IFeedback? BoardViewShow(GameContext c, bool show) => new FeedbackEncounterBoardShow(c, show);
+
+    // The map the location's attack opened closes as the encounter begins; without it, it stays over the stage.
+    public IFeedback? ChangeVisibilityMapView(GameContext c, bool showMap) => new FeedbackChangeVisibilityMapView(c, showMap);
+
+    public IFeedback? ResetLocationMapView(GameContext c, string? locationId) =>
+        new FeedbackResetAsyncFeedbackControllers(OverlaySteps.Map(c)?.FindLocationView(locationId)?.InternalFeedbackPlayer);
+
+    public IFeedback? ChangeLocationToSafe(GameContext c, string? locationId, float vinesLerpDuration) =>
+        new FeedbackChangeLocationToSafe(c, locationId, vinesLerpDuration);
+
+    public IFeedback? ToogleInGameSettingsButtons(GameContext c, bool show) => new FeedbackToogleInGameSettingsButtons(c, show);
 }
 
 /// <summary>

@@ -46,6 +46,9 @@ public sealed class FrontEndFlowTests : IDisposable
         m_Kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && !lobby.IsAlive ? game : null, what: "the board phase");
         // The lobby's exit plays over the front end's overlay, which holds the back key off until the game's start puts the front end away.
         m_Kit.Until(() => m_Kit.Root!.FrontEndController is { OverlayCameraActive: false } ? game : null, what: "the front end put away");
+        // The board is seen through the game camera of the loaded scene: loading the scene leaves it on.
+        Tazun.View.CameraDirector director = m_Kit.Until(() => (game.GameView as Tazun.View.GameView)?.CameraDirector, what: "the game's camera director");
+        Assert.True(director.GetGameCamera() is { isActiveAndEnabled: true }, "the game camera is off");
 
         // The back key over the board opens the in-game settings; resume closes them, and leaving saves and goes to the main menu.
         m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Escape);

@@ -4,6 +4,7 @@ using Tazun.Logic;
 using Tazun.UI.MenuSystem;
 using Tazun.View;
 using Vesk.Engine;
+using Vesk.Engine.Rendering;
 using Vesk.Testing;
 
 namespace Tazun.Tests.UI.Screens;
@@ -30,6 +31,8 @@ public sealed class FrontEndPictureTests
             }
 
             kit.Start();
+            // The generated art of the board and the characters, as the executable installs it.
+            ViewAssets.InstallWorldArt(window.Ui.Host, window.Ui.Library, RepoPaths.Content);
             var agreements = kit.Screen<GDPRAgreements>();
             Shot("consent");
             kit.Click(kit.Button(agreements, "Card/Buttons/Deny"));
@@ -71,9 +74,37 @@ public sealed class FrontEndPictureTests
 
             kit.Click(lobby.PlayButton!);
             kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && game.GameView is GameView { BoardPhaseView: not null } ? game : null, what: "the board");
-            kit.Frame(60);
-            Shot("board");
+            kit.Frame(80);
+            _AssertTheWorldShows(window.Capture("frontend-board-" + size), size);
             Assert.Null(kit.Manager.GetCurrentMenu());
         }
+    }
+
+    // The game started from the lobby is seen through the game camera: the wooden board and its table fill
+    // the window round whatever the screens put over them, not the empty dark of a frame without a camera.
+    static void _AssertTheWorldShows(ImageData img, string size)
+    {
+        int empty = 0;
+        int wood = 0;
+        int all = 0;
+        for (int y = 0; y < img.Height; y += 4)
+        {
+            for (int x = 0; x < img.Width; x += 4)
+            {
+                Rgba p = img.GetPixel(x, y);
+                all++;
+                if (Math.Abs(p.R - 18) < 8 && Math.Abs(p.G - 20) < 8 && Math.Abs(p.B - 28) < 8)
+                {
+                    empty++;
+                }
+                else if (p.R > 150 && p.G > 90 && p.G < 170 && p.B < 110)
+                {
+                    wood++;
+                }
+            }
+        }
+
+        Assert.True(empty < all / 4, size + ": " + empty + " of " + all + " pixels are the empty frame's dark");
+        Assert.True(wood > all / 20, size + ": only " + wood + " of " + all + " pixels are wood");
     }
 }
