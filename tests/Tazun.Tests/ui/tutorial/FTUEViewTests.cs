@@ -325,7 +325,7 @@ public class FTUEMoveLessonTests
             Assert.False(FTUEEncounterState.ShowingBlockingFTUELesson(c));
 
             // Giving the flask to a friend: done, and the friend's view shows what it did (blocking).
-            _Play(kit, c, FTUEMoveLessons.GiftMagic(c, "friend"));
+            _Play(kit, c, FTUEMoveLessons.GiftMagic(c, "me", "friend"));
             Assert.True(ftue.IsLessonCompleted(ELesson.GiftMagicFlask));
             Assert.True(ftue.IsLessonActive(ELesson.MagicFlaskUsed));
             kit.ConfirmActiveLessons();
