@@ -206,7 +206,7 @@ public sealed class TutorialRun
                 Logic.RegisterAction(Context, new ActionToggleLobbyReady(SeatZero), true);
             }
 
-            if (Frames % 10 == 0 && (HumanTurn?.Invoke(Context, Logic) ?? _Human()))
+            if (Frames % 10 == 0 && (HumanTurn?.Invoke(Context, Logic) ?? MakeRecordedMove()))
             {
                 HumanMoves++;
             }
@@ -236,7 +236,8 @@ public sealed class TutorialRun
         }
     }
 
-    bool _Human()
+    /// <summary>Without the game's views: the throw or the encounter move the recording waits for, handed to the human's state; true when made.</summary>
+    public bool MakeRecordedMove()
     {
         switch (Logic.FtueState)
         {

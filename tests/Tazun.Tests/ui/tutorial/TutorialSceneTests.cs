@@ -20,7 +20,7 @@ namespace Tazun.Tests.UI.Tutorial;
 [Collection(EncounterSceneCollection.NAME)]
 public class TutorialSceneTests(ITestOutputHelper output)
 {
-    /// <summary>The tutorial on the encounter scene, with its lessons made on a layer of the screen's canvas.</summary>
+    /// <summary>The tutorial on the encounter scene, with its lessons made on the HUD's canvas (drawn over the stage, as the game view's layer is).</summary>
     internal static (TutorialRun Run, TutorialHudSeat Seat, FTUEController Ftue) Start(EncounterSceneKit scene)
     {
         MenuLayer.RegisterComponents(scene.Ui.Registry);
@@ -33,7 +33,7 @@ public class TutorialSceneTests(ITestOutputHelper output)
         TutorialHudSeat? seat = null;
         var run = new TutorialRun(ftue, scene.Ui, (c, logic) => seat!.Act(c, logic), onBoard: context =>
         {
-            var view = new StageGameView(scene.PhaseView, scene.Camera) { FTUEUIContainer = scene.Ui.Canvas.transform };
+            var view = new StageGameView(scene.PhaseView, scene.Camera) { FTUEUIContainer = scene.PhaseView.m_PlayerHUDView!.gameObject.GetComponentInParent<Vesk.Engine.UI.Canvas>()!.transform };
             context.GameView = view;
             view.CreatePlayerViews(context, scene.Ui.Library, scene.PhaseRoot.transform);
             scene.PhaseView.Init(context);
