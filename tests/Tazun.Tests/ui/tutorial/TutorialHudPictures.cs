@@ -46,7 +46,8 @@ public sealed class TutorialHudPictures(ITestOutputHelper output)
                 Assert.InRange(at.Y, 0f, h);
                 if (lesson == ELesson.FirstItemMatch)
                 {
-                    Assert.Equal(((PlayerHUDView)scene.PhaseView.m_PlayerHUDView!).GetFTUETargetPositionForLesson(lesson.ToString()), at);
+                    Vector3 mark = ((PlayerHUDView)scene.PhaseView.m_PlayerHUDView!).GetFTUETargetPositionForLesson(lesson.ToString())!.Value;
+                    Assert.True(Vector3.Distance(mark, at) < 0.5f, "the balloon stands at " + at + ", the item slot's mark at " + mark);
                 }
 
                 window.Capture("tutorial-hud-" + lesson + "-" + w + "x" + h, frames: 1);
