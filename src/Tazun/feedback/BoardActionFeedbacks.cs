@@ -210,10 +210,6 @@ public static class BoardActionFeedbacks
         {
             queue.Add(new FeedbackAudio(AudioFiles.SFX_KORROW_SUMMON));
             queue.Add(new FeedbackKorrowEnabled(gameContext));
-            if (FTUEMoveLessons.KorrowEnabled(gameContext) is { } hunter)
-            {
-                queue.Add(hunter);
-            }
         }
 
         return queue;

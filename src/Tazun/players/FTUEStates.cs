@@ -78,11 +78,12 @@ public sealed class FTUERollDiceState : PlayerState, IFTUEState
 }
 
 /// <summary>
-/// The human's encounter moves in the scripted game: a move is accepted only when it is the kind the
-/// recording does next and no blocking lesson is on screen, and then the recorded outcome is what happens.
-/// The human's encounter controls hand their moves to <see cref="TryMove"/>.
+/// The human's encounter moves in the scripted game, made on the real HUD (drags, taps, buttons, keys, the
+/// pad) as in any encounter: a move is accepted only when it is the kind the recording does next and no
+/// blocking lesson is on screen, and then the recorded outcome is what happens. Without a HUD (a game
+/// without views) a caller hands moves to <see cref="TryMove"/> directly.
 /// </summary>
-public sealed class FTUEEncounterState : PlayerState, IFTUEState
+public sealed class FTUEEncounterState : HEncounterState, IFTUEState
 {
     /// <summary>While one of these lessons is on screen the human's moves wait.</summary>
     public static readonly ELesson[] BlockingLessons =
@@ -93,22 +94,29 @@ public sealed class FTUEEncounterState : PlayerState, IFTUEState
     ];
 
     BaseAction? m_ScriptedAction;
+    GameContext? m_Context;
 
-    public FTUEEncounterState(string playerId, BaseAction? scriptedAction)
-        : base(playerId)
+    public FTUEEncounterState(string playerId, BaseAction? scriptedAction, Func<GameContext, string, IHumanEncounterControls?>? controls = null)
+        : base(playerId, controls)
     {
         m_ScriptedAction = scriptedAction;
+    }
+
+    public override void Enter(GameContext gameContext)
+    {
+        m_Context = gameContext;
+        base.Enter(gameContext);
     }
 
     public event System.Action? OnCompleted;
 
     public BaseAction? ScriptedAction => m_ScriptedAction;
 
-    public override int GetStateIndex() => (int)EPlayerState.Encounter;
-
     public void SetScriptedAction(BaseAction? action) => m_ScriptedAction = action;
 
-    public override bool Update(GameContext gameContext) => false;
+    protected override bool _RegisterAction(GameContext gameContext, BaseAction action) => TryMove(gameContext, action);
+
+    protected override bool _ShowingBlockingFTUELesson() => m_Context is { } c && ShowingBlockingFTUELesson(c);
 
     /// <summary>True while a lesson the player must read first is on screen.</summary>
     public static bool ShowingBlockingFTUELesson(GameContext gameContext) =>
@@ -149,7 +157,9 @@ public sealed class FTUEEncounterState : PlayerState, IFTUEState
                 registered = _Attack(gameContext, (ActionAttackDanger)action, recorded);
                 break;
             default:
-                registered = ReferenceEquals(action, recorded) ? recorded : action;
+                // Registered without replication the move adds no consequences of its own (a team-up's
+                // closing press its team-up): the recorded ones are its outcome.
+                registered = _WithRecordedConsequences(action, recorded);
                 break;
         }
 
@@ -162,8 +172,14 @@ public sealed class FTUEEncounterState : PlayerState, IFTUEState
     static bool _IsSeatZero(GameContext gameContext, BaseAction action) =>
         action is PlayerAction p && gameContext.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0;
 
+    // The recorded move handed back as itself already holds its outcome: copying it in again would double it.
     static BaseAction _WithRecordedConsequences(BaseAction action, BaseAction recorded)
     {
+        if (ReferenceEquals(action, recorded))
+        {
+            return recorded;
+        }
+
         foreach (BaseAction c in recorded.Consequences)
         {
             action.AppendConsequence(c);
@@ -177,17 +193,25 @@ public sealed class FTUEEncounterState : PlayerState, IFTUEState
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
         EncounterDanger? danger = encounter is not null && (uint)attack.DangerIndex < (uint)encounter.Dangers.Count ? encounter.Dangers[attack.DangerIndex] : null;
-        if (danger is null || danger.Modifiers.Count > 0)
+        if (danger is null || danger.Modifiers.Count > 0 || ReferenceEquals(attack, recorded))
         {
             return recorded;
         }
 
         foreach (BaseAction c in recorded.Consequences)
         {
-            if (c is ActionDealDamageToDanger hit)
+            if (c is ActionDealDamageToDanger hit && !(hit.DangerIndices.Length == 1 && hit.DangerIndices[0] == attack.DangerIndex))
             {
+                // The hit moves to the human's aim but keeps what followed it (a defeat, the next danger's
+                // arrival): the rest of the recording relies on those having happened.
                 int damage = hit.Damages.Length > 0 ? hit.Damages[0] : 0;
-                attack.AppendConsequence(new ActionDealDamageToDanger(attack.DangerIndex, damage, ActionDealDamageToDanger.EReason.AttackDanger, attack.PlayerId));
+                var moved = new ActionDealDamageToDanger(attack.DangerIndex, damage, ActionDealDamageToDanger.EReason.AttackDanger, attack.PlayerId);
+                foreach (BaseAction followed in hit.Consequences)
+                {
+                    moved.AppendConsequence(followed);
+                }
+
+                attack.AppendConsequence(moved);
             }
             else
             {

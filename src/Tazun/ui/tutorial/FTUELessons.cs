@@ -40,6 +40,9 @@ public static class FTUELessons
         TeamUpPowerHUDView teamUp => new Adapter(l => teamUp.GetFTUETargetPositionForLesson(l.ToString())),
         ClearVinesHUDView vines => new Adapter(l => vines.GetFTUETargetPositionForLesson(l.ToString())),
         KorrowView korrow => new Adapter(l => korrow.GetFTUETargetPositionForLesson(l.ToString())),
+        PlayerHUDView hud => new Adapter(l => hud.GetFTUETargetPositionForLesson(l.ToString()) ?? Vector3.Zero),
+        PlayerView seat => new Adapter(l => seat.GetFTUETargetPositionForLesson(l.ToString()) ?? Vector3.Zero),
+        EncounterInfoView info => new Adapter(l => info.GetFTUETargetPositionForLesson(l.ToString())),
         _ => new Adapter(_ => view.transform.position),
     };
 
@@ -134,6 +137,7 @@ public static class FTUELessons
         nameof(ELesson.KorrowDamage) => KorrowDamageHint(c, target),
         nameof(ELesson.FaceItTogether) => AlphaDefeatedLessons(c),
         nameof(ELesson.SpecialDangers) => SpecialDangerLessons(c, target as EncounterDangerView),
+        nameof(ELesson.Korrow) => FTUEMoveLessons.KorrowEnabled(c),
         _ => null,
     };
 
@@ -327,6 +331,8 @@ public static class FTUEMoveLessons
 
     static IFTUETargetView? _TokenButton(GameContext c) => FTUELessons.Target(EncounterViewLookup.PhaseView(c)?.PlayerHUDView?.TokenPowerButton as Component) ?? _LocalHud(c);
 
+    static IFTUETargetView? _TeamUpButton(GameContext c) => FTUELessons.Target((EncounterViewLookup.PhaseView(c)?.m_PlayerHUDView as PlayerHUDView)?.TeamUpPowerHUDView) ?? _LocalHud(c);
+
     /// <summary>The human's first turn in the tutorial: the rules.</summary>
     public static IFeedback? TurnStart(GameContext c, string? nextPlayerId) =>
         c.IsFTUELogic() && _Human(c, nextPlayerId) ? FTUELessons.PopupLesson(c, ELesson.GameRules, false) : null;
@@ -434,7 +440,7 @@ public static class FTUEMoveLessons
     }
 
     /// <summary>The human attacked a danger in the tutorial: what the hit did, or the token's item used.</summary>
-    public static IFeedback? AttackDanger(GameContext c, Component? dangerView)
+    public static IFeedback? AttackDanger(GameContext c, int dangerIndex)
     {
         if (!c.IsFTUELogic() || FTUEController.Of(c) is not { } ftue)
         {
@@ -444,7 +450,9 @@ public static class FTUEMoveLessons
         if (ftue.IsLessonActive(ELesson.AttackDanger) && !ftue.IsLessonCompleted(ELesson.DamageDanger))
         {
             ftue.CompleteLesson(ELesson.AttackDanger);
-            return FTUELessons.BalloonLesson(c, ELesson.DamageDanger, FTUELessons.Target(dangerView), ftue.CompleteLesson, false);
+            EncounterDanger? danger = c.GameData.EncounterGame is { } encounter && (uint)dangerIndex < (uint)encounter.Dangers.Count ? encounter.Dangers[dangerIndex] : null;
+            Component? view = danger is null ? null : EncounterViewLookup.PhaseView(c)?.GetEncounterDangerViewForEncounterDangerInstance(danger);
+            return FTUELessons.BalloonLesson(c, ELesson.DamageDanger, FTUELessons.Target(view), ftue.CompleteLesson, false);
         }
 
         if (ftue.IsLessonActive(ELesson.TokenMatch))
@@ -455,15 +463,20 @@ public static class FTUEMoveLessons
         return null;
     }
 
-    /// <summary>A gift of magic: to another player, the flask-used lesson; to the human, the token lesson once it is full.</summary>
-    public static IFeedback? GiftMagic(GameContext c, string? recipientId)
+    /// <summary>
+    /// A gift of magic: the human's flask given to another seat ends the gift lesson and explains what the flask
+    /// did; another seat's gift that fills the human's token teaches the token.
+    /// </summary>
+    public static IFeedback? GiftMagic(GameContext c, string? giverId, string? recipientId)
     {
         if (FTUEController.Of(c) is not { } ftue)
         {
             return null;
         }
 
-        if (!_Human(c, recipientId))
+        bool humanGiver = _Human(c, giverId);
+        bool humanRecipient = _Human(c, recipientId);
+        if (humanGiver && !humanRecipient)
         {
             if (c.IsFTUELogic() && ftue.IsLessonActive(ELesson.GiftMagicFlask))
             {
@@ -481,7 +494,8 @@ public static class FTUEMoveLessons
             return null;
         }
 
-        return c.IsFTUELogic() && c.GameData.EncounterGame?.GetPlayerById(recipientId)?.TokenMagic == 1f && !ftue.IsLessonCompleted(ELesson.ActivateToken)
+        return !humanGiver && humanRecipient && c.IsFTUELogic() && c.GameData.EncounterGame?.GetPlayerById(recipientId)?.TokenMagic == 1f
+            && !ftue.IsLessonCompleted(ELesson.ActivateToken)
             ? FTUELessons.BalloonLesson(c, ELesson.ActivateToken, _TokenButton(c), null, false)
             : null;
     }
@@ -516,18 +530,35 @@ public static class FTUEMoveLessons
             return null;
         }
 
-        return FTUELessons.BalloonLesson(c, ELesson.TeamUpPoints, _TeamUpGauge(c), lesson =>
+        return FTUELessons.BalloonLesson(c, ELesson.TeamUpPoints, _TeamUpGauge(c), _ => AcknowledgeTeamUpGaugeLesson(c, ftue), false);
+    }
+
+    /// <summary>
+    /// Whether the rescue that fills the gauge keeps the team-up button back: in the tutorial, for the human's
+    /// rescue, until the gauge's lesson is read (its acknowledgement brings the button in).
+    /// </summary>
+    public static bool HoldsTeamUpButton(GameContext c, string? rescuerId) =>
+        c.IsFTUELogic() && _Human(c, rescuerId) && FTUEController.Of(c) is { } ftue && !ftue.IsLessonCompleted(ELesson.TeamUpPoints);
+
+    /// <summary>The gauge's lesson was read: when the gauge is full the team-up button lights up, and then its own lesson follows.</summary>
+    public static void AcknowledgeTeamUpGaugeLesson(GameContext c, FTUEController ftue)
+    {
+        ftue.CompleteLesson(ELesson.TeamUpPoints);
+        if (c.GameData.EncounterGame?.TeamUpPoints != 1f)
         {
-            ftue.CompleteLesson(lesson);
-            if (c.GameData.EncounterGame?.TeamUpPoints == 1f && !ftue.IsLessonCompleted(ELesson.ActivateTeamUp)
-                && FTUELessons.BalloonLesson(c, ELesson.ActivateTeamUp, _LocalHud(c), null, false) is { } next)
-            {
-                var queue = new FeedbackQueue();
-                queue.Add(new FeedbackWait(0.5f));
-                queue.Add(next);
-                c.FeedbackController?.AppendAsync(queue);
-            }
-        }, false);
+            return;
+        }
+
+        var queue = new FeedbackQueue();
+        queue.AddOptional(EncounterSteps.Hud(c).PlayerHUDViewSetTeamUpUsableState(c, true, false));
+        queue.Add(new FeedbackAudio("SFX_TeamUpFull"));
+        if (!ftue.IsLessonCompleted(ELesson.ActivateTeamUp) && FTUELessons.BalloonLesson(c, ELesson.ActivateTeamUp, _TeamUpButton(c), null, false) is { } next)
+        {
+            queue.Add(new FeedbackWait(0.5f));
+            queue.Add(next);
+        }
+
+        c.FeedbackController?.AppendAsync(queue);
     }
 
     /// <summary>The human's team-up in the tutorial: what the team-up power does.</summary>
@@ -542,12 +573,21 @@ public static class FTUEMoveLessons
         return ftue.IsLessonCompleted(ELesson.TeamUpPower) ? null : FTUELessons.BalloonLesson(c, ELesson.TeamUpPower, _TeamUpGauge(c), ftue.CompleteLesson, true);
     }
 
-    /// <summary>A shield given to the human in the tutorial ends the shield lesson.</summary>
-    public static void ShieldReceived(GameContext c, string? recipientId)
+    /// <summary>The human's shield put on the human in the tutorial ends the shield lesson.</summary>
+    public static void ShieldReceived(GameContext c, string? giverId, string? recipientId)
     {
-        if (c.IsFTUELogic() && _Human(c, recipientId) && FTUEController.Of(c) is { } ftue && ftue.IsLessonActive(ELesson.UseShield))
+        if (c.IsFTUELogic() && _Human(c, giverId) && _Human(c, recipientId) && FTUEController.Of(c) is { } ftue && ftue.IsLessonActive(ELesson.UseShield))
         {
             ftue.CompleteLesson(ELesson.UseShield);
+        }
+    }
+
+    /// <summary>The hunter fell: the hint about damaging him leaves the screen.</summary>
+    public static void KorrowDefeated(GameContext c)
+    {
+        if (FTUEController.Of(c) is { } ftue && ftue.EncounterHintsEnabled() && ftue.IsLessonActive(ELesson.KorrowDamage))
+        {
+            ftue.DismissHint(ELesson.KorrowDamage);
         }
     }
 

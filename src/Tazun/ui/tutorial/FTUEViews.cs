@@ -200,6 +200,9 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     public const float PLATFORM_SCALE = 1.15f;
     public const float LABEL_SCALE = 1.2f;
 
+    /// <summary>How much lower a balloon without a confirm button stands: the button's row is left out.</summary>
+    public const float NO_BUTTON_HEIGHT = 80f;
+
     public RectTransform? m_BalloonRectTransform;
     public TazunButton? m_ConfirmButton;
 
@@ -209,6 +212,7 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     TextLabel? m_Label;
     Action<ELesson>? m_OnLessonCompletedCallback;
     float m_PlatformScaleMultiplier = 1f;
+    Vector2? m_FullSize;
     readonly System.Action m_Confirm;
 
     public FTUEBalloon() => m_Confirm = _OnConfirm;
@@ -251,6 +255,12 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
             button.Interactable = true;
             button.OnClick.RemoveListener(m_Confirm);
             button.OnClick.AddListener(m_Confirm);
+            if (m_BalloonRectTransform is { } card && ViewUtil.Live(card))
+            {
+                // Without the button its empty row would only hide more of the scene under the balloon.
+                Vector2 full = m_FullSize ??= card.sizeDelta;
+                card.sizeDelta = onLessonCompleteCallback is null ? new Vector2(full.X, full.Y - NO_BUTTON_HEIGHT) : full;
+            }
         }
 
         // A target that no longer stands anywhere answers zero: the balloon takes the centre rather than the corner.

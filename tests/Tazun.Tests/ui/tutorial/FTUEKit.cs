@@ -182,27 +182,17 @@ public sealed class TutorialRun
 
     public int Frames { get; private set; }
 
-    /// <summary>Plays until the recording is used up and its presentation is over; false when it did not within the frames.</summary>
+    /// <summary>
+    /// Plays until the recording is used up and its presentation is over; false when it did not within the
+    /// frames. Every tenth frame the human looks at the screen (the hook may run frames of its own, through
+    /// <see cref="Frame"/>, for a gesture); every twentieth the lessons on screen are confirmed.
+    /// </summary>
     public bool PlayToEnd(int maxFrames = 60_000)
     {
         bool readied = false;
-        for (; Frames < maxFrames && !(Logic.Ended && Context.FeedbackController!.IsEmpty()); Frames++)
+        while (Frames < maxFrames && !(Logic.Ended && Context.FeedbackController!.IsEmpty()))
         {
-            Time.Now += Time.Delta;
-            Ui.Step();
-            Context.Update();
-            if (m_OnBoard is { } onBoard && Context.GameData.CurrentPhase == Game.EPhase.Board && Context.GameView is null)
-            {
-                onBoard(Context);
-            }
-
-            foreach (ELesson lesson in Ftue.ActiveLessons)
-            {
-                if (!Shown.Contains(lesson))
-                {
-                    Shown.Add(lesson);
-                }
-            }
+            Frame();
 
             // The player reads a lesson for a moment before confirming it.
             if (Frames % 20 == 0)
@@ -216,7 +206,7 @@ public sealed class TutorialRun
                 Logic.RegisterAction(Context, new ActionToggleLobbyReady(SeatZero), true);
             }
 
-            if (Frames % 10 == 0 && (HumanTurn?.Invoke(Context, Logic) ?? _Human()))
+            if (Frames % 10 == 0 && (HumanTurn?.Invoke(Context, Logic) ?? MakeRecordedMove()))
             {
                 HumanMoves++;
             }
@@ -225,7 +215,29 @@ public sealed class TutorialRun
         return Logic.Ended;
     }
 
-    bool _Human()
+    /// <summary>One frame: the clock, the engine (input, views, layout), the game and its presentation; lessons newly on screen noted.</summary>
+    public void Frame()
+    {
+        Frames++;
+        Time.Now += Time.Delta;
+        Ui.Step();
+        Context.Update();
+        if (m_OnBoard is { } onBoard && Context.GameData.CurrentPhase == Game.EPhase.Board && Context.GameView is null)
+        {
+            onBoard(Context);
+        }
+
+        foreach (ELesson lesson in Ftue.ActiveLessons)
+        {
+            if (!Shown.Contains(lesson))
+            {
+                Shown.Add(lesson);
+            }
+        }
+    }
+
+    /// <summary>Without the game's views: the throw or the encounter move the recording waits for, handed to the human's state; true when made.</summary>
+    public bool MakeRecordedMove()
     {
         switch (Logic.FtueState)
         {

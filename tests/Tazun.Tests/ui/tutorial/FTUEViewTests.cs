@@ -264,7 +264,7 @@ public sealed class FTUEKitOver : IDisposable
 [Collection(MenusCollection.NAME)]
 public class FTUEMoveLessonTests
 {
-    static (FTUEKit Kit, GameContext Context) _TutorialEncounter()
+    internal static (FTUEKit Kit, GameContext Context) _TutorialEncounter()
     {
         var kit = new FTUEKit();
         Game game = Contexts.EncounterGame("me", "friend");
@@ -278,9 +278,9 @@ public class FTUEMoveLessonTests
         return (kit, context);
     }
 
-    static Item _Item(GameContext c, string id) => c.DataStore.GetItem(id)!;
+    internal static Item _Item(GameContext c, string id) => c.DataStore.GetItem(id)!;
 
-    static void _Play(FTUEKit kit, GameContext context, IFeedback? step)
+    internal static void _Play(FTUEKit kit, GameContext context, IFeedback? step)
     {
         if (step is not null)
         {
@@ -325,7 +325,7 @@ public class FTUEMoveLessonTests
             Assert.False(FTUEEncounterState.ShowingBlockingFTUELesson(c));
 
             // Giving the flask to a friend: done, and the friend's view shows what it did (blocking).
-            _Play(kit, c, FTUEMoveLessons.GiftMagic(c, "friend"));
+            _Play(kit, c, FTUEMoveLessons.GiftMagic(c, "me", "friend"));
             Assert.True(ftue.IsLessonCompleted(ELesson.GiftMagicFlask));
             Assert.True(ftue.IsLessonActive(ELesson.MagicFlaskUsed));
             kit.ConfirmActiveLessons();

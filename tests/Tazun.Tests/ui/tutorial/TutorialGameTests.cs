@@ -5,6 +5,8 @@ using Tazun.Logic;
 using Tazun.Logic.Player;
 using Tazun.Tests.Encounters;
 using Tazun.Tests.Harness;
+using Tazun.Tests.Views.EncounterHud;
+using Tazun.View;
 using Xunit.Abstractions;
 
 namespace Tazun.Tests.UI.Tutorial;
@@ -43,22 +45,7 @@ public class TutorialGameTests(ITestOutputHelper output)
     public void The_human_is_refused_a_move_the_recording_does_not_make_next_or_one_during_a_blocking_lesson()
     {
         using var kit = new FTUEKit();
-        var run = new TutorialRun(kit, static (_, _) => false);
-
-        // Up to the first encounter move the recording waits for; the player's throws are the only input.
-        for (int i = 0; i < 20_000 && !(run.Logic.FtueState is FTUEEncounterState && run.Logic.NextScriptedAction is PlayerAction p
-            && run.Context.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0 && !run.Logic._IsAutomatic(run.Context, p)); i++)
-        {
-            run.Time.Now += run.Time.Delta;
-            run.Context.Update();
-            kit.ConfirmActiveLessons();
-            (run.Logic.FtueState as FTUERollDiceState)?.Throw(2, 5);
-            if (run.Context.GameData.CurrentPhase == Game.EPhase.Lobby && i == 3)
-            {
-                run.Logic.RegisterAction(run.Context, new ActionToggleLobbyReady(run.SeatZero), true);
-            }
-        }
-
+        TutorialRun run = _ToFirstEncounterMove(kit);
         var state = Assert.IsType<FTUEEncounterState>(run.Logic.FtueState);
         var recorded = (PlayerAction)run.Logic.NextScriptedAction!;
         int index = run.Logic.ScriptActionIndex;
@@ -75,6 +62,100 @@ public class TutorialGameTests(ITestOutputHelper output)
 
         Assert.True(state.TryMove(run.Context, recorded));
         Assert.Equal(index + 1, run.Logic.ScriptActionIndex);
+    }
+
+    // Up to the first encounter move of the human the recording waits for (of the kind asked for: the earlier
+    // ones are made as recorded); the player's throws are the only other input.
+    static TutorialRun _ToFirstEncounterMove(FTUEKit kit, EAction? kind = null)
+    {
+        var run = new TutorialRun(kit, static (_, _) => false);
+        for (int i = 0; i < 20_000; i++)
+        {
+            if (run.Logic.FtueState is FTUEEncounterState && run.Logic.NextScriptedAction is PlayerAction p
+                && run.Context.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0 && !run.Logic._IsAutomatic(run.Context, p))
+            {
+                if (kind is null || p.Type == kind)
+                {
+                    break;
+                }
+
+                run.MakeRecordedMove();
+            }
+
+            run.Time.Now += run.Time.Delta;
+            run.Context.Update();
+            kit.ConfirmActiveLessons();
+            (run.Logic.FtueState as FTUERollDiceState)?.Throw(2, 5);
+            if (run.Context.GameData.CurrentPhase == Game.EPhase.Lobby && i == 3)
+            {
+                run.Logic.RegisterAction(run.Context, new ActionToggleLobbyReady(run.SeatZero), true);
+            }
+        }
+
+        return run;
+    }
+
+    [Fact]
+    public void A_drop_on_the_human_s_controls_waits_for_a_blocking_lesson_then_makes_the_recorded_hit_once()
+    {
+        using var kit = new FTUEKit();
+        TutorialRun run = _ToFirstEncounterMove(kit, EAction.AttackDanger);
+        GameContext c = run.Context;
+        var recorded = Assert.IsType<ActionAttackDanger>(run.Logic.NextScriptedAction);
+        EncounterGame encounter = c.GameData.EncounterGame!;
+        var controls = new HumanEncounterStateTests.Controls();
+        var target = new HumanEncounterStateTests.Target(IItemViewTarget.ETargetType.Danger);
+        controls.Meaning[target] = EncounterUseTarget.ForDanger(encounter.Dangers[recorded.DangerIndex]);
+        var state = new FTUEEncounterState(run.SeatZero, recorded, (_, _) => controls);
+        int completed = 0;
+        state.OnCompleted += () => completed++;
+        state.Enter(c);
+        int before = encounter.EncounterHistory.Actions.Count;
+
+        // While a lesson to be read is up the item goes back and nothing happens.
+        kit.Ftue.AddActiveLesson(ELesson.DamageDanger, []);
+        int resets = controls.Resets;
+        controls.Drop(target);
+        state.Update(c);
+        Assert.Equal(before, encounter.EncounterHistory.Actions.Count);
+        Assert.Equal(0, completed);
+        Assert.True(controls.Resets > resets, "the refused item was not put back");
+        kit.Ftue.ClearActiveLesson(ELesson.DamageDanger);
+
+        // Read, the same drop is the recorded hit: its damage and what followed it, once.
+        controls.Drop(target);
+        state.Update(c);
+        Assert.Equal(1, completed);
+        BaseAction made = Assert.Single(encounter.EncounterHistory.Actions.Skip(before));
+        Assert.Equal(EAction.AttackDanger, made.Type);
+        Assert.Equal(recorded.Consequences.OfType<ActionDealDamageToDanger>(), made.Consequences.OfType<ActionDealDamageToDanger>());
+        Assert.Equal(recorded.Consequences.Count, made.Consequences.Count);
+        state.Exit(c);
+    }
+
+    [Fact]
+    public void A_hit_aimed_at_another_plain_danger_keeps_the_recorded_damage_and_what_followed_it()
+    {
+        Game game = Contexts.EncounterGame("me", "friend");
+        GameContext context = EncounterFixtures.Context(game);
+        EncounterGame encounter = game.EncounterGame!;
+        encounter.ACTION_SpawnDanger("danger_bat", 5, "locator_0", []);
+        encounter.ACTION_SpawnDanger("danger_bat", 5, "locator_1", []);
+        encounter.GetPlayerById("me")!.ACTION_DrawItem("item_4_slingshot", true);
+
+        var recorded = new ActionAttackDanger("me", 0, "item_4_slingshot");
+        var hit = new ActionDealDamageToDanger(0, 2, ActionDealDamageToDanger.EReason.AttackDanger, "me");
+        var followed = new ActionSetDangerState(0, EncounterDanger.EDangerState.Dead);
+        hit.AppendConsequence(followed);
+        recorded.AppendConsequence(hit);
+        var state = new FTUEEncounterState("me", recorded);
+
+        var aimed = new ActionAttackDanger("me", 1, "item_4_slingshot");
+        Assert.True(state.TryMove(context, aimed));
+        ActionDealDamageToDanger moved = Assert.IsType<ActionDealDamageToDanger>(Assert.Single(aimed.Consequences));
+        Assert.Equal([1], moved.DangerIndices);
+        Assert.Equal(2, moved.Damages[0]);
+        Assert.Same(followed, Assert.Single(moved.Consequences));
     }
 
     [Fact]

@@ -29,7 +29,8 @@ public sealed class StageGameView : IGameView, IEncounterGameView, IEncounterEnt
 
     public SceneCamera? GameCamera { get; }
 
-    public Transform? FTUEUIContainer => null;
+    /// <summary>The layer tutorial lessons are made under; none unless a test gives one.</summary>
+    public Transform? FTUEUIContainer { get; set; }
 
     public int CursorResets { get; private set; }
 

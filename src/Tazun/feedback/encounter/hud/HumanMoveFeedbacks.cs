@@ -1,6 +1,7 @@
 using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.FTUE;
 using Tazun.Logic;
 using Tazun.View;
 
@@ -31,6 +32,7 @@ public static class HumanMoveFeedbacks
             root.Add(_TokenSlots(c, id, false));
         }
 
+        root.AddOptional(FTUEMoveLessons.DrawItemHint(c, item));
         if (item is not null && _SoundFor(c, item) is { } sound)
         {
             var wait = new FeedbackQueue();
@@ -52,6 +54,7 @@ public static class HumanMoveFeedbacks
             sequence.Add(_TokenSlots(c, id, true));
         }
 
+        sequence.AddOptional(FTUEMoveLessons.DrawItem(c, item));
         root.Add(sequence);
         return root;
     }
@@ -63,7 +66,9 @@ public static class HumanMoveFeedbacks
         var root = new FeedbackList();
         if (EncounterViewLookup.IsHuman(c, id))
         {
-            root.Add(_UseAndRefill(c, id, hud));
+            FeedbackQueue used = _UseAndRefill(c, id, hud);
+            used.AddOptional(FTUEMoveLessons.AttackDanger(c, action.DangerIndex));
+            root.Add(used);
             if (action.PreviousPlayerTokenMagic < 1f && action.GrantedMagic > 0f)
             {
                 root.AddOptional(hud.MagicFillableViewFill(c, id));
@@ -97,6 +102,7 @@ public static class HumanMoveFeedbacks
         EncounterGame? encounter = c.GameData.EncounterGame;
         if (encounter is not null && encounter.KorrowData.Health == 0)
         {
+            FTUEMoveLessons.KorrowDefeated(c);
             root.Add(new FeedbackAudio("SFX_KorrowDefeated_2"));
             root.Add(new FeedbackKorrowViewShow(c, false));
             root.AddOptional(hud.TeamUpGaugeViewShow(c, true, false));
@@ -140,6 +146,8 @@ public static class HumanMoveFeedbacks
             root.Add(new FeedbackAudio("SFX_TokenMagicIncrease"));
         }
 
+        root.AddOptional(FTUEMoveLessons.GiftMagic(c, giver, recipient));
+
         sequence.AddOptional(hud.MagicFillableViewFill(c, recipient));
         float gained = (c.GameData.EncounterGame?.TeamUpPoints ?? 0f) - action.PreviousTeamUpPoints;
         if (giver != recipient && gained > 0f && action.PreviousTeamUpPoints < 1f)
@@ -181,6 +189,7 @@ public static class HumanMoveFeedbacks
             root.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
         }
 
+        FTUEMoveLessons.ShieldReceived(c, giver, recipient);
         bool human = EncounterViewLookup.IsHuman(c, recipient);
         var sequence = new FeedbackQueue();
         foreach (int level in action.ShieldLevelsGranted)
@@ -205,7 +214,7 @@ public static class HumanMoveFeedbacks
 
         if (Math.Clamp(action.PreviousTeamUpPoints + action.TeamUpPointsRewarded, 0f, 1f) == 1f && action.PreviousTeamUpPoints < 1f && !_HunterBusy(c))
         {
-            root.Add(_GaugeFull(c, hud));
+            root.Add(_GaugeFull(c, hud, !FTUEMoveLessons.HoldsTeamUpButton(c, rescuer)));
         }
 
         root.Add(new FeedbackPlayerVinesHitFX(c, victim));
@@ -235,6 +244,7 @@ public static class HumanMoveFeedbacks
             root.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
         }
 
+        root.AddOptional(FTUEMoveLessons.Rescue(c, rescuer));
         return root;
     }
 
@@ -254,6 +264,7 @@ public static class HumanMoveFeedbacks
                 root.Add(new FeedbackAudio("SFX_ClearVines"));
             }
 
+            FTUEMoveLessons.VinesCleared(c, target);
             root.Add(new FeedbackPlayerSetTrappedState(c, target, false));
             root.Add(new FeedbackSetCharacterVinesLevel(c, target, 0));
             if (EncounterViewLookup.IsHuman(c, target) && c.GameData.EncounterGame is { } encounter && encounter.TeamUpPoints == 1f && !_HunterBusy(c)
@@ -289,6 +300,7 @@ public static class HumanMoveFeedbacks
         match.Add(new FeedbackUpdateEncounterMatchableItemSlots(c));
         match.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
         sequence.Add(match);
+        sequence.AddOptional(FTUEMoveLessons.ActivateToken(c));
         return sequence;
     }
 
@@ -309,6 +321,7 @@ public static class HumanMoveFeedbacks
         }
 
         root.Add(new FeedbackAudio("SFX_TeamUpIncrease"));
+        root.AddOptional(FTUEMoveLessons.ActivateTeamUp(c, action.PlayerId));
         return root;
     }
 
@@ -353,10 +366,16 @@ public static class HumanMoveFeedbacks
         return list;
     }
 
-    static FeedbackList _GaugeFull(GameContext c, IEncounterHudSteps hud)
+    // The tutorial's rescue can keep the button and its sound back until its gauge lesson is read.
+    static FeedbackList _GaugeFull(GameContext c, IEncounterHudSteps hud, bool button = true)
     {
         var list = new FeedbackList();
         list.AddOptional(hud.TeamUpGaugeSetUsableState(c, true, false));
+        if (!button)
+        {
+            return list;
+        }
+
         list.Add(new FeedbackAudio("SFX_TeamUpFull"));
         if (LocalHud.FirstFreeHuman(c) is not null)
         {

@@ -17,7 +17,7 @@ namespace Tazun.Tests.Views.EncounterHud;
 [Collection(EncounterSceneCollection.NAME)]
 public sealed class HumanEncounterStateTests
 {
-    sealed class Target(IItemViewTarget.ETargetType type) : IItemViewTarget
+    internal sealed class Target(IItemViewTarget.ETargetType type) : IItemViewTarget
     {
         public IItemViewTarget.ETargetType GetTargetType() => type;
 
@@ -30,7 +30,7 @@ public sealed class HumanEncounterStateTests
         public Transform? GetTargetLineAnchorTranform() => null;
     }
 
-    sealed class Controls : IHumanEncounterControls
+    internal sealed class Controls : IHumanEncounterControls
     {
         public readonly Dictionary<IItemViewTarget, EncounterUseTarget> Meaning = [];
 

@@ -194,61 +194,13 @@ public sealed class HumanSeat
         }
     }
 
-    // A window pixel where the drop finds this target: the projection of the view, searched around on a small grid.
-    Vector2? _PointOn(GameContext c, IItemViewTarget? target, Transform anchor)
-    {
-        if (target is null || EncounterViewLookup.Camera(c) is not { } camera || Hud.m_ItemViewInputHandler is not { } input)
-        {
-            return null;
-        }
-
-        Vector3 s = camera.WorldToScreenPoint(anchor.position + new Vector3(0f, 0.7f, 0f));
-        for (int ring = 0; ring < 8; ring++)
-        {
-            for (int dx = -ring; dx <= ring; dx++)
-            {
-                for (int dy = -ring; dy <= ring; dy++)
-                {
-                    var p = new Vector2(s.X + (dx * 18f), s.Y + (dy * 18f));
-                    if (ReferenceEquals(input.FindTargetAt(p), target))
-                    {
-                        return p;
-                    }
-                }
-            }
-        }
-
-        return null;
-    }
+    Vector2? _PointOn(GameContext c, IItemViewTarget? target, Transform anchor) => HudPointer.PointOn(c, Hud, target, anchor);
 
     Vector2 _Centre(GameObject go) => m_Kit.Ui.ScreenCentreOf(go);
 
-    void _Click(Vector2 p)
-    {
-        m_Kit.Ui.Headless!.MoveMouse(p);
-        m_Kit.Frame();
-        m_Kit.Ui.Headless!.PressMouse(EMouseButton.Left);
-        m_Kit.Frame();
-        m_Kit.Ui.Headless!.ReleaseMouse(EMouseButton.Left);
-        m_Kit.Frame();
-    }
+    void _Click(Vector2 p) => HudPointer.Click(m_Kit.Ui, m_Kit.Frame, p);
 
-    void _Drag(Vector2 from, Vector2 to)
-    {
-        m_Kit.Ui.Headless!.MoveMouse(from);
-        m_Kit.Frame();
-        m_Kit.Ui.Headless!.PressMouse(EMouseButton.Left);
-        m_Kit.Frame();
-        const int steps = 8;
-        for (int i = 1; i <= steps; i++)
-        {
-            m_Kit.Ui.Headless!.MoveMouse(Vector2.Lerp(from, to, (float)i / steps));
-            m_Kit.Frame();
-        }
-
-        m_Kit.Ui.Headless!.ReleaseMouse(EMouseButton.Left);
-        m_Kit.Frame();
-    }
+    void _Drag(Vector2 from, Vector2 to) => HudPointer.Drag(m_Kit.Ui, m_Kit.Frame, from, to);
 }
 
 /// <summary>
