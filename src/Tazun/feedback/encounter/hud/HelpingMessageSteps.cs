@@ -9,12 +9,10 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>
-/// A short message naming the helping player that pops up at the helped player's token point, holds, then
-/// drops away while fading. Magic and shield messages stack: each message standing at a player lifts the next
-/// one 25 units and makes it fall for longer; a message gives its place back when it starts to fall, or when
-/// it is ended before that. Nothing of it outlives the step.
+/// A pop-up that grows in where it starts, holds, then moves to where it ends while it fades (enter, hold,
+/// exit; a phase switch adds no time). Nothing of it outlives the step.
 /// </summary>
-public abstract class FeedbackHelpingMessage : IFeedback
+public abstract class FeedbackPopupPhases : IFeedback
 {
     public enum EPhase
     {
@@ -24,34 +22,22 @@ public abstract class FeedbackHelpingMessage : IFeedback
         Exit = 3,
     }
 
-    public const float m_YOffset = 25f;
-    const float k_Drop = 0.1f;
-
-    protected readonly GameContext m_GameContext;
-    protected readonly string? m_SenderId;
-    protected readonly string? m_RecipientId;
-    readonly string m_TextKey;
-    readonly bool m_Stacks;
-    protected readonly float m_EnterDuration = 0.35f;
+    protected readonly float m_EnterDuration;
     protected readonly float m_HoldDuration;
-    protected float m_ExitDuration = 0.2f;
+    protected float m_ExitDuration;
     protected Vector3 m_StartPos;
     protected Vector3 m_EndPos;
-    IPlayerEncounterControlsView? m_StackOwner;
-    bool m_HoldsPlace;
+    IHelpingPopup? m_Popup;
     EPhase m_Phase;
     float m_Time;
     float m_Duration;
     bool m_Finished;
 
-    protected FeedbackHelpingMessage(GameContext gameContext, string? senderId, string? recipientId, string textKey, float holdDuration, bool stacks)
+    protected FeedbackPopupPhases(float enter, float hold, float exit)
     {
-        m_GameContext = gameContext;
-        m_SenderId = senderId;
-        m_RecipientId = recipientId;
-        m_TextKey = textKey;
-        m_HoldDuration = holdDuration;
-        m_Stacks = stacks;
+        m_EnterDuration = enter;
+        m_HoldDuration = hold;
+        m_ExitDuration = exit;
     }
 
     public EPhase Phase => m_Phase;
@@ -62,19 +48,153 @@ public abstract class FeedbackHelpingMessage : IFeedback
 
     public float ExitDuration => m_ExitDuration;
 
+    public void OnStart(FeedbackController controller)
+    {
+        m_Popup = _Begin();
+        if (m_Popup is null || !ViewUtil.Live(m_Popup.gameObject))
+        {
+            m_Finished = true;
+            return;
+        }
+
+        m_Popup.FEEDBACK_SetActive(true);
+        m_Popup.FEEDBACK_SetAlpha(0f);
+        m_Popup.FEEDBACK_SetScale(Vector3.Zero);
+        _PlaceAtStart(m_Popup);
+        _Enter(EPhase.Enter, m_EnterDuration);
+    }
+
+    public void OnUpdate(float dt)
+    {
+        if (m_Finished || m_Phase == EPhase.None || m_Popup is not { } popup || !ViewUtil.Live(popup.gameObject))
+        {
+            return;
+        }
+
+        float p = m_Duration > 0f ? Math.Clamp(m_Time / m_Duration, 0f, 1f) : 1f;
+        switch (m_Phase)
+        {
+            case EPhase.Enter:
+                popup.FEEDBACK_SetScale(new Vector3(p));
+                popup.FEEDBACK_SetAlpha(p);
+                if (p >= 1f)
+                {
+                    _Enter(EPhase.Hold, m_HoldDuration);
+                    return;
+                }
+
+                break;
+            case EPhase.Hold:
+                if (p >= 1f)
+                {
+                    _OnExitBegins();
+                    _Enter(EPhase.Exit, m_ExitDuration);
+                    return;
+                }
+
+                break;
+            case EPhase.Exit:
+                popup.FEEDBACK_SetMovingPosition(Vector3.Lerp(m_StartPos, m_EndPos, p));
+                popup.FEEDBACK_SetAlpha(1f - p);
+                if (p >= 1f)
+                {
+                    m_Finished = true;
+                    return;
+                }
+
+                break;
+        }
+
+        m_Time += dt;
+    }
+
+    public virtual void OnEnd()
+    {
+        if (m_Popup is { } popup)
+        {
+            popup.Cleanup();
+            if (popup is Component c)
+            {
+                ViewUtil.DestroyObject(c);
+            }
+
+            m_Popup = null;
+        }
+    }
+
+    public bool IsFinished() => m_Finished;
+
+    /// <summary>Makes the pop-up and sets both points; null when there is nothing to show.</summary>
+    protected abstract IHelpingPopup? _Begin();
+
+    protected virtual void _PlaceAtStart(IHelpingPopup popup) => popup.FEEDBACK_SetMovingPosition(m_StartPos);
+
+    protected virtual void _OnExitBegins()
+    {
+    }
+
+    void _Enter(EPhase phase, float duration)
+    {
+        m_Phase = phase;
+        m_Duration = duration;
+        m_Time = 0f;
+    }
+}
+
+/// <summary>
+/// A short message naming the helping player that pops up at the helped player's token point, holds, then
+/// drops away while fading. Magic and shield messages stack: each message standing at a player lifts the next
+/// one 25 units and makes it fall for longer; a message gives its place back when it starts to fall, or when
+/// it is ended before that.
+/// </summary>
+public abstract class FeedbackHelpingMessage : FeedbackPopupPhases
+{
+    public const float m_YOffset = 25f;
+    const float k_Drop = 0.1f;
+
+    protected readonly GameContext m_GameContext;
+    protected readonly string? m_SenderId;
+    protected readonly string? m_RecipientId;
+    readonly string m_TextKey;
+    readonly bool m_Stacks;
+    IPlayerEncounterControlsView? m_StackOwner;
+    bool m_HoldsPlace;
+
+    protected FeedbackHelpingMessage(GameContext gameContext, string? senderId, string? recipientId, string textKey, float holdDuration, bool stacks)
+        : base(0.35f, holdDuration, 0.2f)
+    {
+        m_GameContext = gameContext;
+        m_SenderId = senderId;
+        m_RecipientId = recipientId;
+        m_TextKey = textKey;
+        m_Stacks = stacks;
+    }
+
     /// <summary>The shown text: the localised template with the helping player's name (escaped: it comes from outside).</summary>
     public string Text => string.Format(CultureInfo.InvariantCulture, U.GetLocalization(m_TextKey),
         RichText.Escape(m_GameContext.GameData.GetGamePlayerFromId(m_SenderId)?.PlayerName));
 
-    public void OnStart(FeedbackController controller)
+    public override void OnEnd()
+    {
+        _OnExitBegins();
+        base.OnEnd();
+    }
+
+    protected override IHelpingPopup? _Begin()
     {
         string text = Text;
-        if (m_GameContext.GameData.EncounterGame is not { Ended: false } || !_CreateView(text)
-            || EncounterViewLookup.PlayerView(m_GameContext, m_RecipientId) is not { } recipient
+        if (m_GameContext.GameData.EncounterGame is not { Ended: false } || _CreateView(text) is not { } popup)
+        {
+            return null;
+        }
+
+        if (EncounterViewLookup.PlayerView(m_GameContext, m_RecipientId) is not { } recipient
             || EncounterViewLookup.ScreenPoint(m_GameContext, recipient.TokenSlotLocator) is not { } basePoint)
         {
-            m_Finished = true;
-            return;
+            // Made but with nowhere to stand: it goes at once.
+            popup.Cleanup();
+            ViewUtil.DestroyObject(popup as Component);
+            return null;
         }
 
         float screenHeight = EncounterViewLookup.Camera(m_GameContext)?.pixelHeight ?? RectTransform.ReferenceHeight;
@@ -95,86 +215,14 @@ public abstract class FeedbackHelpingMessage : IFeedback
         }
 
         m_EndPos = m_StartPos - new Vector3(0f, screenHeight * k_Drop, 0f);
-        _SetActive(true);
-        _SetAlpha(0f);
-        _SetScale(Vector3.Zero);
-        _SetPosition(m_StartPos);
-        _Enter(EPhase.Enter, m_EnterDuration);
+        return popup;
     }
 
-    public void OnUpdate(float dt)
-    {
-        if (m_Finished || m_Phase == EPhase.None)
-        {
-            return;
-        }
+    /// <summary>Makes the pop-up with the text; null when none could be made.</summary>
+    protected abstract IHelpingPopup? _CreateView(string text);
 
-        float p = m_Duration > 0f ? Math.Clamp(m_Time / m_Duration, 0f, 1f) : 1f;
-        switch (m_Phase)
-        {
-            case EPhase.Enter:
-                _SetScale(new Vector3(p));
-                _SetAlpha(p);
-                if (p >= 1f)
-                {
-                    _Enter(EPhase.Hold, m_HoldDuration);
-                    return;
-                }
-
-                break;
-            case EPhase.Hold:
-                if (p >= 1f)
-                {
-                    _GiveBackPlace();
-                    _Enter(EPhase.Exit, m_ExitDuration);
-                    return;
-                }
-
-                break;
-            case EPhase.Exit:
-                _SetPosition(Vector3.Lerp(m_StartPos, m_EndPos, p));
-                _SetAlpha(1f - p);
-                if (p >= 1f)
-                {
-                    m_Finished = true;
-                    return;
-                }
-
-                break;
-        }
-
-        m_Time += dt;
-    }
-
-    public void OnEnd()
-    {
-        _GiveBackPlace();
-        _DestroyView();
-    }
-
-    public bool IsFinished() => m_Finished;
-
-    /// <summary>Makes the pop-up with the text; false when none could be made.</summary>
-    protected abstract bool _CreateView(string text);
-
-    protected abstract void _SetActive(bool active);
-
-    protected abstract void _SetAlpha(float alpha);
-
-    protected abstract void _SetScale(Vector3 scale);
-
-    protected abstract void _SetPosition(Vector3 position);
-
-    protected abstract void _DestroyView();
-
-    void _Enter(EPhase phase, float duration)
-    {
-        m_Phase = phase;
-        m_Duration = duration;
-        m_Time = 0f;
-    }
-
-    void _GiveBackPlace()
+    // The place in the stack is given back once: when the message starts to fall, or when it ends before that.
+    protected override void _OnExitBegins()
     {
         if (m_HoldsPlace && m_StackOwner is { } owner)
         {
@@ -189,32 +237,15 @@ public abstract class FeedbackHelpingMessage : IFeedback
 public abstract class FeedbackReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId, string textKey, EValueChangeType kind)
     : FeedbackHelpingMessage(gameContext, senderId, recipientId, textKey, 1f, true)
 {
-    MagicReceivedHUDView? m_MessageView;
+    public MagicReceivedHUDView? MessageView { get; private set; }
 
-    public MagicReceivedHUDView? MessageView => m_MessageView;
+    protected override IHelpingPopup? _CreateView(string text) =>
+        MessageView = EncounterViewLookup.PhaseView(m_GameContext)?.CreateAndInitMagicReceivedHUDView(MagicReceivedHUDView.EType.Message, text, kind);
 
-    protected override bool _CreateView(string text)
+    public override void OnEnd()
     {
-        m_MessageView = EncounterViewLookup.PhaseView(m_GameContext)?.CreateAndInitMagicReceivedHUDView(MagicReceivedHUDView.EType.Message, text, kind);
-        return m_MessageView is not null;
-    }
-
-    protected override void _SetActive(bool active) => m_MessageView?.FEEDBACK_SetActive(active);
-
-    protected override void _SetAlpha(float alpha) => m_MessageView?.FEEDBACK_SetAlpha(alpha);
-
-    protected override void _SetScale(Vector3 scale) => m_MessageView?.FEEDBACK_SetScale(scale);
-
-    protected override void _SetPosition(Vector3 position) => m_MessageView?.FEEDBACK_SetWhoMovesPosition(position);
-
-    protected override void _DestroyView()
-    {
-        if (m_MessageView is { } view)
-        {
-            view.Cleanup();
-            ViewUtil.DestroyObject(view);
-            m_MessageView = null;
-        }
+        base.OnEnd();
+        MessageView = null;
     }
 }
 
@@ -230,31 +261,13 @@ public sealed class FeedbackShieldReceivedShowHUDMessage(GameContext gameContext
 public sealed class FeedbackRescuePlayerShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
     : FeedbackHelpingMessage(gameContext, senderId, recipientId, "General InGame/Text/PlayerHelps", 0.65f, false)
 {
-    PlayerRescuedHUDView? m_MessageView;
+    public PlayerRescuedHUDView? MessageView { get; private set; }
 
-    public PlayerRescuedHUDView? MessageView => m_MessageView;
+    protected override IHelpingPopup? _CreateView(string text) => MessageView = EncounterViewLookup.PhaseView(m_GameContext)?.CreateAndInitPlayerRescuedHUDView(text);
 
-    protected override bool _CreateView(string text)
+    public override void OnEnd()
     {
-        m_MessageView = EncounterViewLookup.PhaseView(m_GameContext)?.CreateAndInitPlayerRescuedHUDView(text);
-        return m_MessageView is not null;
-    }
-
-    protected override void _SetActive(bool active) => m_MessageView?.FEEDBACK_SetActive(active);
-
-    protected override void _SetAlpha(float alpha) => m_MessageView?.FEEDBACK_SetAlpha(alpha);
-
-    protected override void _SetScale(Vector3 scale) => m_MessageView?.FEEDBACK_SetScale(scale);
-
-    protected override void _SetPosition(Vector3 position) => m_MessageView?.FEEDBACK_SetPosition(position);
-
-    protected override void _DestroyView()
-    {
-        if (m_MessageView is { } view)
-        {
-            view.Cleanup();
-            ViewUtil.DestroyObject(view);
-            m_MessageView = null;
-        }
+        base.OnEnd();
+        MessageView = null;
     }
 }

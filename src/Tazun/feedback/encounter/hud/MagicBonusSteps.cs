@@ -290,120 +290,49 @@ public sealed class FeedbackMagicReceivedFX(GameContext gameContext, string? pla
 /// A gift's magic amount ("+12.5") dropping onto the recipient's token display: it grows in above the display,
 /// holds, then falls onto it while fading. Nothing shows once the encounter has ended.
 /// </summary>
-public sealed class FeedbackMagicReceivedShowHUDAmount(GameContext gameContext, string? recipientId, float amount) : IFeedback
+public sealed class FeedbackMagicReceivedShowHUDAmount(GameContext gameContext, string? recipientId, float amount) : FeedbackPopupPhases(0.15f, 0.35f, 0.2f)
 {
-    public enum EPhase
-    {
-        None = 0,
-        Enter = 1,
-        Hold = 2,
-        Exit = 3,
-    }
-
-    MagicReceivedHUDView? m_View;
-    Vector3 m_StartPos;
-    Vector3 m_EndPos;
-    EPhase m_Phase;
-    float m_Time;
-    float m_Duration;
-    bool m_Finished;
-
     /// <summary>"+N" with the amount as hundredths, not rounded to a whole number.</summary>
     public string Text => "+" + (amount * 100f).ToString("G7", CultureInfo.InvariantCulture);
 
-    public MagicReceivedHUDView? View => m_View;
+    public MagicReceivedHUDView? View { get; private set; }
 
-    public EPhase Phase => m_Phase;
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        View = null;
+    }
 
-    public Vector3 StartPosition => m_StartPos;
-
-    public Vector3 EndPosition => m_EndPos;
-
-    public void OnStart(FeedbackController controller)
+    protected override IHelpingPopup? _Begin()
     {
         if (gameContext.GameData.EncounterGame is not { Ended: false })
         {
-            m_Finished = true;
-            return;
+            return null;
         }
 
-        m_View = EncounterViewLookup.PhaseView(gameContext)?.CreateAndInitMagicReceivedHUDView(MagicReceivedHUDView.EType.Amount, Text, EValueChangeType.Magic);
-        if (m_View is null || FeedbackFlyingAmount.TokenPoint(gameContext, recipientId) is not { } end)
+        View = EncounterViewLookup.PhaseView(gameContext)?.CreateAndInitMagicReceivedHUDView(MagicReceivedHUDView.EType.Amount, Text, EValueChangeType.Magic);
+        if (View is null)
         {
-            m_Finished = true;
-            return;
+            return null;
+        }
+
+        if (FeedbackFlyingAmount.TokenPoint(gameContext, recipientId) is not { } end)
+        {
+            // No token display to drop onto: the pop-up goes at once.
+            ViewUtil.DestroyObject(View);
+            View = null;
+            return null;
         }
 
         float height = EncounterViewLookup.Camera(gameContext)?.pixelHeight ?? RectTransform.ReferenceHeight;
         m_EndPos = end;
         m_StartPos = end + new Vector3(0f, height * (EncounterViewLookup.IsHuman(gameContext, recipientId) ? 0.1f : 0.07f), 0f);
-        m_View.FEEDBACK_SetActive(true);
-        m_View.FEEDBACK_SetAlpha(0f);
-        m_View.FEEDBACK_SetScale(Vector3.Zero);
-        m_View.FEEDBACK_SetViewPosition(m_StartPos);
-        m_View.FEEDBACK_SetWhoMovesPosition(m_StartPos);
-        _Enter(EPhase.Enter, 0.15f);
+        return View;
     }
 
-    public void OnUpdate(float dt)
+    protected override void _PlaceAtStart(IHelpingPopup popup)
     {
-        if (m_Finished || m_Phase == EPhase.None || m_View is not { } view || !ViewUtil.Live(view))
-        {
-            return;
-        }
-
-        float p = m_Duration > 0f ? Math.Clamp(m_Time / m_Duration, 0f, 1f) : 1f;
-        switch (m_Phase)
-        {
-            case EPhase.Enter:
-                view.FEEDBACK_SetScale(new Vector3(p));
-                view.FEEDBACK_SetAlpha(p);
-                if (p >= 1f)
-                {
-                    _Enter(EPhase.Hold, 0.35f);
-                    return;
-                }
-
-                break;
-            case EPhase.Hold:
-                if (p >= 1f)
-                {
-                    _Enter(EPhase.Exit, 0.2f);
-                    return;
-                }
-
-                break;
-            case EPhase.Exit:
-                view.FEEDBACK_SetWhoMovesPosition(Vector3.Lerp(m_StartPos, m_EndPos, p));
-                view.FEEDBACK_SetAlpha(1f - p);
-                if (p >= 1f)
-                {
-                    m_Finished = true;
-                    return;
-                }
-
-                break;
-        }
-
-        m_Time += dt;
-    }
-
-    public void OnEnd()
-    {
-        if (m_View is { } view)
-        {
-            view.Cleanup();
-            ViewUtil.DestroyObject(view);
-            m_View = null;
-        }
-    }
-
-    public bool IsFinished() => m_Finished;
-
-    void _Enter(EPhase phase, float duration)
-    {
-        m_Phase = phase;
-        m_Duration = duration;
-        m_Time = 0f;
+        popup.FEEDBACK_SetViewPosition(m_StartPos);
+        popup.FEEDBACK_SetMovingPosition(m_StartPos);
     }
 }
