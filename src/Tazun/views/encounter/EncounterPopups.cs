@@ -10,8 +10,28 @@ using Vesk.Engine.UI;
 
 namespace Tazun.View;
 
+/// <summary>A helping pop-up as its presentation drives it: shown, faded, grown and moved (the part of it that moves).</summary>
+public interface IHelpingPopup
+{
+    GameObject gameObject { get; }
+
+    void FEEDBACK_SetActive(bool active);
+
+    void FEEDBACK_SetAlpha(float alpha);
+
+    void FEEDBACK_SetScale(Vector3 scale);
+
+    /// <summary>Places the whole pop-up.</summary>
+    void FEEDBACK_SetViewPosition(Vector3 position);
+
+    /// <summary>Places the part that moves as the pop-up falls away.</summary>
+    void FEEDBACK_SetMovingPosition(Vector3 position);
+
+    void Cleanup();
+}
+
 /// <summary>The pop-up telling that a player received magic or a shield: a message naming the giver, or a floating amount.</summary>
-public sealed class MagicReceivedHUDView : Component
+public sealed class MagicReceivedHUDView : Component, IHelpingPopup
 {
     public enum EType
     {
@@ -106,6 +126,8 @@ public sealed class MagicReceivedHUDView : Component
         }
     }
 
+    void IHelpingPopup.FEEDBACK_SetMovingPosition(Vector3 position) => FEEDBACK_SetWhoMovesPosition(position);
+
     public void Cleanup()
     {
     }
@@ -120,7 +142,7 @@ public sealed class MagicReceivedHUDView : Component
 }
 
 /// <summary>The pop-up telling that a player who needed a rescue was helped.</summary>
-public sealed class PlayerRescuedHUDView : Component
+public sealed class PlayerRescuedHUDView : Component, IHelpingPopup
 {
     public GameObject? m_Container;
     public CanvasGroup? m_CanvasGroup;
@@ -160,6 +182,8 @@ public sealed class PlayerRescuedHUDView : Component
     }
 
     public void FEEDBACK_SetViewPosition(Vector3 position) => FEEDBACK_SetPosition(position);
+
+    void IHelpingPopup.FEEDBACK_SetMovingPosition(Vector3 position) => FEEDBACK_SetPosition(position);
 
     public void FEEDBACK_SetPosition(Vector3 position)
     {

@@ -254,7 +254,10 @@ public sealed class ShieldView : Component
         for (int i = 0; i < m_ShieldSlots.Count; i++)
         {
             bool empty = m_ShieldSlots[i].InternalFeedbackController?.IsEmpty() ?? true;
-            if (empty && !m_ShieldSlotViewsLastInternalStatus[i]
+
+            // A queue filled and drained between two frames (skipped animations) settles the slot as well.
+            bool queued = m_ShieldSlots[i].TakeQueued();
+            if (empty && (!m_ShieldSlotViewsLastInternalStatus[i] || queued)
                 && m_GameContext.GameData.EncounterGame?.GetPlayerById(m_PlayerId) is { } player)
             {
                 // The slot's own animations just drained: settle it on the record's level.
@@ -289,6 +292,7 @@ public sealed class ShieldSlotView : Component
     float m_OffsetToUse;
     FeedbackController? m_InternalFeedbackController;
     GameContext? m_GameContext;
+    bool m_Queued;
 
     public Image? Shield => m_ActiveImage;
 
@@ -328,7 +332,7 @@ public sealed class ShieldSlotView : Component
 
         ViewUtil.SetActive(m_InactiveImage, false);
         ViewUtil.SetActive(m_ActiveImage, false);
-        ViewUtil.SetActive(m_Border, false);
+        FEEDBACK_END_ShowGlow(false);
         ViewUtil.SetActive(m_WhiteGlow, false);
         m_OffsetToUse = isPlayerView ? m_PlayerHudShieldDestroyYOffset : m_AIShieldDestroyYOffset;
         gameContext.FeedbackController?.AddManagedFeedbackController(m_InternalFeedbackController);
@@ -345,7 +349,19 @@ public sealed class ShieldSlotView : Component
         }
     }
 
-    public void FEEDBACK_AddFeedback(IFeedback toQueue) => m_InternalFeedbackController?.Append(toQueue);
+    public void FEEDBACK_AddFeedback(IFeedback toQueue)
+    {
+        m_InternalFeedbackController?.Append(toQueue);
+        m_Queued = true;
+    }
+
+    /// <summary>Whether something was queued on the slot since the last call.</summary>
+    public bool TakeQueued()
+    {
+        bool queued = m_Queued;
+        m_Queued = false;
+        return queued;
+    }
 
     public void FEEDBACK_InitAddShield()
     {
@@ -403,7 +419,17 @@ public sealed class ShieldSlotView : Component
         }
     }
 
-    public void FEEDBACK_END_ShowGlow(bool show) => ViewUtil.SetActive(m_Border, show);
+    /// <summary>The match glow is the border's own picture: the filled shield inside the border stays shown either way.</summary>
+    public void FEEDBACK_END_ShowGlow(bool show)
+    {
+        if (m_Border is { } border && ViewUtil.Live(border))
+        {
+            border.gameObject.SetActive(true);
+            border.enabled = show;
+        }
+    }
+
+    public bool GlowShown => m_Border is { } border && ViewUtil.Live(border) && border.enabled;
 
     public void FEEDBACK_END_SetShieldsScale(Vector3 scale)
     {

@@ -22,7 +22,7 @@ public static class HumanMoveFeedbacks
         Item? item = string.IsNullOrEmpty(action.ItemId) ? null : c.DataStore.GetItem(action.ItemId);
         if (!EncounterViewLookup.IsHuman(c, id))
         {
-            return null;
+            return MoveEffectFeedbacks.OthersDraw(c, action);
         }
 
         var root = new FeedbackList();
@@ -54,6 +54,7 @@ public static class HumanMoveFeedbacks
             sequence.Add(_TokenSlots(c, id, true));
         }
 
+        MoveEffectFeedbacks.AddDrawShields(c, action, item, sequence);
         sequence.AddOptional(FTUEMoveLessons.DrawItem(c, item));
         root.Add(sequence);
         return root;
@@ -84,6 +85,7 @@ public static class HumanMoveFeedbacks
             root.AddOptional(hud.MagicFillableViewFill(c, id));
         }
 
+        root.AddOptional(MoveEffectFeedbacks.AttackDangerTravel(c, action));
         return root;
     }
 
@@ -116,7 +118,7 @@ public static class HumanMoveFeedbacks
             root.Add(new FeedbackAudio("SFX_KorrowDefeated_1"));
         }
 
-        return root;
+        return MoveEffectFeedbacks.KorrowTravelFirst(c, action, root);
     }
 
     public static IFeedback GiftMagic(GameContext c, ActionGiftMagic action)
@@ -126,6 +128,7 @@ public static class HumanMoveFeedbacks
         string? recipient = action.RecipientId;
         var root = new FeedbackList();
         var sequence = new FeedbackQueue();
+        sequence.AddOptional(MoveEffectFeedbacks.BetweenPlayersTravel(c, giver, recipient, action.ItemId));
         if (_TeamUpJustFull(c, action.PreviousTeamUpPoints))
         {
             root.Add(_GaugeFull(c, hud));
@@ -147,11 +150,12 @@ public static class HumanMoveFeedbacks
         }
 
         root.AddOptional(FTUEMoveLessons.GiftMagic(c, giver, recipient));
-
+        MoveEffectFeedbacks.AddMagicGiftHelp(c, action, root, sequence);
         sequence.AddOptional(hud.MagicFillableViewFill(c, recipient));
         float gained = (c.GameData.EncounterGame?.TeamUpPoints ?? 0f) - action.PreviousTeamUpPoints;
         if (giver != recipient && gained > 0f && action.PreviousTeamUpPoints < 1f)
         {
+            sequence.AddOptional(MoveEffectFeedbacks.TeamUpBonus(c, giver, recipient, gained));
             sequence.AddOptional(hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f));
         }
 
@@ -162,6 +166,7 @@ public static class HumanMoveFeedbacks
         }
 
         root.Add(sequence);
+        root.Add(new FeedbackMagicReceivedFX(c, recipient));
         return root;
     }
 
@@ -174,7 +179,7 @@ public static class HumanMoveFeedbacks
         float gained = (c.GameData.EncounterGame?.TeamUpPoints ?? 0f) - action.PreviousTeamUpPoints;
         if (gained > 0f && recipient != giver && action.PreviousTeamUpPoints < 1f)
         {
-            root.AddOptional(hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f));
+            root.Add(MoveEffectFeedbacks.Then(MoveEffectFeedbacks.TeamUpBonus(c, giver, recipient, gained), hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f)));
         }
 
         if (_TeamUpJustFull(c, action.PreviousTeamUpPoints))
@@ -190,12 +195,8 @@ public static class HumanMoveFeedbacks
         }
 
         FTUEMoveLessons.ShieldReceived(c, giver, recipient);
-        bool human = EncounterViewLookup.IsHuman(c, recipient);
         var sequence = new FeedbackQueue();
-        foreach (int level in action.ShieldLevelsGranted)
-        {
-            sequence.AddOptional(hud.GainShieldLevel(c, recipient, level, human));
-        }
+        MoveEffectFeedbacks.AddShieldGift(c, action, root, sequence);
 
         root.Add(sequence);
         return root;
@@ -209,7 +210,7 @@ public static class HumanMoveFeedbacks
         var root = new FeedbackList();
         if (action.PreviousTeamUpPoints < 1f && action.TeamUpPointsRewarded > 0f)
         {
-            root.AddOptional(hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f));
+            root.Add(MoveEffectFeedbacks.Then(MoveEffectFeedbacks.RescueHelp(c, action), hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f)));
         }
 
         if (Math.Clamp(action.PreviousTeamUpPoints + action.TeamUpPointsRewarded, 0f, 1f) == 1f && action.PreviousTeamUpPoints < 1f && !_HunterBusy(c))
@@ -227,6 +228,11 @@ public static class HumanMoveFeedbacks
             lower.Add(new FeedbackLowerTazunLevel(c, victim, previous, Math.Min(removed, previous)));
             lower.Add(new FeedbackSetCharacterVinesLevel(c, victim, Math.Clamp(previous - removed, 0, max)));
             root.Add(lower);
+            if (Math.Clamp(previous - removed, 0, max) == 0)
+            {
+                root.AddOptional(hud.ShowShieldLevel(c, victim, false));
+            }
+
             if (EncounterViewLookup.IsHuman(c, rescuer))
             {
                 root.Add(new FeedbackAudio("SFX_ClearVines"));
@@ -245,7 +251,7 @@ public static class HumanMoveFeedbacks
         }
 
         root.AddOptional(FTUEMoveLessons.Rescue(c, rescuer));
-        return root;
+        return MoveEffectFeedbacks.Then(MoveEffectFeedbacks.BetweenPlayersTravel(c, rescuer, victim, action.ItemId), root);
     }
 
     public static IFeedback DamageVines(GameContext c, ActionDamageVines action)
@@ -256,6 +262,7 @@ public static class HumanMoveFeedbacks
         EncounterPlayerData? player = c.GameData.EncounterGame?.GetPlayerById(target);
         float now = player?.VinesHealth ?? 0f;
         var root = new FeedbackList();
+        root.AddOptional(MoveEffectFeedbacks.VinesHelp(c, action));
         root.Add(new FeedbackDamageVines(c, target, action.VinesPreviousHealth, now));
         if (now == 0f)
         {

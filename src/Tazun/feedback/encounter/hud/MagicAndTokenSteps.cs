@@ -7,9 +7,9 @@ namespace Tazun.Feedback;
 
 /// <summary>
 /// Brings a seat's token display (the local human's token button, another seat's token badge) from the fill it
-/// shows to the seat's token magic now, over 0.35 s; the final fill is set at the end.
+/// shows to the seat's token magic now, over 0.1 s; the final fill is set at the end.
 /// </summary>
-public sealed class FeedbackMagicFillableViewFill(GameContext gameContext, string? playerId) : FeedbackTimedStep(0.35f)
+public sealed class FeedbackMagicFillableViewFill(GameContext gameContext, string? playerId) : FeedbackTimedStep(0.1f)
 {
     IMagicFillableView? m_View;
     float m_From;
