@@ -124,10 +124,18 @@ public static class BoardActionFeedbacks
 
     // The turns.
 
-    /// <summary>The roll: the dice thrown as stored and, on a double that plays again, the doubles presentation.</summary>
+    /// <summary>
+    /// The roll: the dice thrown as stored; on a double that plays again, the doubles presentation, otherwise the
+    /// result held a second; then the arrows off and the dice hidden and put back, so the next roll starts from
+    /// hidden dice instead of a result still on show.
+    /// </summary>
     public static IFeedback RollDice(GameContext gameContext, ActionRollDice roll)
     {
         string? playerId = roll.PlayerId;
+        bool human = IsHuman(gameContext, playerId);
+
+        // The roller is the player in play at this roll, whoever is current once the tree has run.
+        GamePlayer? player = gameContext.GameData.GetGamePlayerFromId(playerId);
         var queue = new FeedbackQueue();
         if (IsOwnedHuman(gameContext, playerId))
         {
@@ -139,16 +147,28 @@ public static class BoardActionFeedbacks
         queue.Add(new FeedbackDiceRoll(gameContext, roll.NumbersRolled, roll.DiceStrength, roll.DiceDirection));
         if (roll.WillPlayAgain)
         {
-            GamePlayer? player = gameContext.GameData.GetGamePlayerFromId(playerId);
             queue.Add(new FeedbackAudio(AudioFiles.SFX_DICE_DOUBLE));
-            queue.Add(new FeedbackLocationStatusSetPlayerName(gameContext, player, IsHuman(gameContext, playerId)));
+            queue.Add(new FeedbackLocationStatusSetPlayerName(gameContext, player, human));
             queue.Add(new FeedbackSetVisibilityLocationStatusView(gameContext, false));
-
-            // The roller is the player in play at this roll, whoever is current once the tree has run.
             queue.Add(new FeedbackDoubleRolledView(gameContext, player));
             queue.Add(new FeedbackDiceViewState(gameContext, false));
         }
+        else
+        {
+            queue.Add(new FeedbackWait(1f));
+        }
 
+        var after = new FeedbackList();
+        after.Add(new FeedbackDiceArrows.FeedbackHideDiceArrows(gameContext));
+        after.Add(new FeedbackDoubleRolledResetDice(gameContext, player));
+        after.Add(new FeedbackLocationStatusSetPlayerName(gameContext, player, human));
+        if (!roll.WillPlayAgain)
+        {
+            after.Add(new FeedbackSetVisibilityLocationStatusView(gameContext, false));
+            after.Add(new FeedbackDiceViewState(gameContext, false));
+        }
+
+        queue.Add(after);
         return queue;
     }
 

@@ -13,6 +13,7 @@ public sealed class TazunRoomServiceConnectionHandler : RoomServiceConnectionHan
     const int k_KeepAliveMs = 5000;
 
     readonly Func<string> m_StoredRegion;
+    bool m_RefusalLogged;
 
     /// <param name="storedRegion">reads the settings key "room_service_region"; empty = pick the best region</param>
     public TazunRoomServiceConnectionHandler(RoomServiceClient client, Func<string>? storedRegion = null)
@@ -41,10 +42,13 @@ public sealed class TazunRoomServiceConnectionHandler : RoomServiceConnectionHan
         // The version travels with the connection request, so it is set before connecting.
         m_Client.Settings.AppVersion = GAME_VERSION;
         bool result = m_Client.Connect();
-        if (!result)
+
+        // A region switch asks every frame while the old connection closes: one line per run of refusals.
+        if (!result && !m_RefusalLogged)
         {
             M.LogWarning(CHANNEL, "Connect: the room service client refused to connect");
         }
+        m_RefusalLogged = !result;
         return result;
     }
 

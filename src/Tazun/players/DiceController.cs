@@ -44,6 +44,9 @@ public sealed class DiceController : Component
     [SerializeField] string[] m_DoubleResultStates = ["DoubleWeak", "DoubleStrong"];
     [SerializeField] string[] m_HiddenStates = ["Hidden"];
 
+    /// <summary>The roll states, by strength (weak first): a roll asked while a result is still on show starts here.</summary>
+    [SerializeField] string[] m_RollStates = ["RollWeak", "RollStrong"];
+
     /// <summary>Turned about the up axis by the throw's direction, so the roll flies the way it was thrown.</summary>
     [SerializeField] Transform? m_ThrowAim = null;
 
@@ -225,6 +228,14 @@ public sealed class DiceController : Component
             m_DiceAnimator.SetInteger(m_DiceRollStrengthParameter, (int)m_RollStrength);
             m_DiceAnimator.SetInteger(m_DiceRollDirectionParameter, (int)m_RollDirection);
             m_DiceAnimator.SetBool(m_DoubleBranchParameter, m_RollIsDouble);
+
+            // The result states leave only when the dice hide: a roll asked while the last result is still on
+            // show would never land, so it plays again from the start of its roll.
+            int strength = (int)m_RollStrength;
+            if ((_IsInState(m_ResultStates) || _IsInState(m_DoubleResultStates)) && strength < m_RollStates.Length)
+            {
+                m_DiceAnimator.Play(m_RollStates[strength], 0, 0f);
+            }
         }
 
         M.LogF(k_Channel, "Face1: {0} Face2: {1}", m_Faces[0], m_Faces[1]);
@@ -440,8 +451,18 @@ public sealed class DiceController : Component
             return m_DiceAnimator is null || !m_DiceAnimator.isInitialized;
         }
 
-        AnimatorStateInfo state = m_DiceAnimator.GetCurrentAnimatorStateInfo(0);
-        foreach (string s in m_HiddenStates)
+        return _IsInState(m_HiddenStates);
+    }
+
+    bool _IsInState(string[] states)
+    {
+        if (m_DiceAnimator is not { isInitialized: true } animator || animator.IsInTransition(0))
+        {
+            return false;
+        }
+
+        AnimatorStateInfo state = animator.GetCurrentAnimatorStateInfo(0);
+        foreach (string s in states)
         {
             if (state.IsName(s))
             {

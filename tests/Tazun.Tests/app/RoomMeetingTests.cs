@@ -118,6 +118,33 @@ public sealed class RoomMeetingTests
         }
     }
 
+    [Theory]
+    [InlineData(EGameType.Online)]
+    [InlineData(EGameType.PlayWithFriends)]
+    public void A_bot_takeover_asked_before_the_room_is_met_holds_on_both_devices_once_they_share_the_lobby(EGameType gameType)
+    {
+        // As the play tests do: each device asks for the takeover right after asking for the room.
+        Device first = _Device("erin", gameType, 7);
+        first.Append(gameType == EGameType.Online ? new MultiplayerMatchmakingTask(first.Multiplayer.Controller) : new MultiplayerCreateFriendGameTask(first.Multiplayer.Controller));
+        first.Controller.ForceAITakeOver();
+        _Until(() => first.Result is not null);
+        string? code = (first.Result as MultiplayerPrivateMatchmakingArgs)?.RoomCode;
+
+        Device second = _Device("frank", gameType, 8);
+        second.Append(gameType == EGameType.Online ? new MultiplayerMatchmakingTask(second.Multiplayer.Controller) : new MultiplayerJoinFriendGameTask(second.Multiplayer.Controller, code!));
+        second.Controller.ForceAITakeOver();
+
+        // The joiner adopts the master's lobby, where its seat first arrives without the takeover.
+        static bool TakenOver(Device d) =>
+            d.Context.GameData.LobbyData.LobbyPlayers.Count(static s => s is { PlayerType: EPlayerType.Human, AITakeover: true }) == 2;
+        _Until(() => second.Humans().Length == 2 && m_Devices.All(TakenOver));
+        Assert.All(m_Devices, d => Assert.Equal(["erin", "frank"], d.Humans()));
+
+        // Taken over, both seats keep it: nothing hands them back.
+        _Frames(120);
+        Assert.All(m_Devices, d => Assert.True(TakenOver(d), d.UserId + " lost a takeover"));
+    }
+
     [Fact]
     public void Two_devices_meet_online_by_matchmaking_the_first_opening_the_room_and_the_second_finding_it()
     {

@@ -120,6 +120,30 @@ public class TazunMultiplayerTests
     }
 
     [Fact]
+    public void A_run_of_refused_connects_is_logged_once_and_the_next_run_after_an_accepted_connect_once_more()
+    {
+        using var log = new LogCapture();
+        using var client = new Tazun.RoomService.Client.RoomServiceClient(new Tazun.RoomService.Client.RoomServiceClientSettings { UserId = "me", NickName = "me", ManualMode = true });
+        var handler = new TazunRoomServiceConnectionHandler(client);
+        int Refusals() => log.Lines.Count(static l => l.Line.Contains("refused to connect", StringComparison.Ordinal));
+
+        // No region to connect to: every try is refused, one line says so.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(handler.Connect());
+        }
+
+        Assert.Equal(1, Refusals());
+
+        // Accepted (it is connecting), then refused while it connects: a new run, a new line.
+        client.Settings.Regions = [new Tazun.RoomService.Client.RegionEndpoint("eu", "127.0.0.1", 9)];
+        Assert.True(handler.Connect());
+        Assert.False(handler.Connect());
+        Assert.False(handler.Connect());
+        Assert.Equal(2, Refusals());
+    }
+
+    [Fact]
     public void Room_access_changes_options_only_inside_a_room()
     {
         var rig = new Rig();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tazun.Feedback;
+using Tazun.Logic;
 using Tazun.View;
 using Vesk.Engine;
 using Vesk.Engine.Platform;
@@ -137,6 +139,66 @@ public sealed class DiceTests : IDisposable
         Assert.False(DiceView.HasShownRoll);
         m_Ui.Step();
         Assert.False(DiceView.HasShownRoll);
+    }
+
+    public static TheoryData<int, int, Strength, int, int, Strength> RollsInARow => new()
+    {
+        { 2, 3, Strength.Weak, 5, 1, Strength.Weak },
+        { 2, 3, Strength.Weak, 6, 6, Strength.Strong },
+        { 4, 4, Strength.Strong, 1, 2, Strength.Weak },
+        { 5, 5, Strength.Weak, 3, 3, Strength.Weak },
+    };
+
+    // A roll lasts its clip and the result's entry; the dice's own fallback would report only after its timeout.
+    const float k_RollLands = 2.5f;
+
+    [Theory]
+    [MemberData(nameof(RollsInARow))]
+    public void A_roll_asked_while_the_last_result_is_on_show_lands_when_its_own_animation_ends(int a1, int a2, Strength s1, int b1, int b2, Strength s2)
+    {
+        DiceView.FEEDBACK_RollDice(a1, a2, s1, Direction.Straight);
+        _StepUntil(() => DiceView.HasShownRoll, k_RollLands, "the first roll was never shown");
+
+        // No hide in between: the dice still show the first result when the second roll is asked.
+        DiceView.FEEDBACK_RollDice(b1, b2, s2, Direction.Left);
+        _StepUntil(() => DiceView.HasShownRoll, k_RollLands, "the second roll waited for the fallback");
+        Assert.False(Controller.IsRollPending);
+        Assert.True(Controller.DiceAnimator!.GetCurrentAnimatorStateInfo(0).IsName((b1 == b2 ? "Double" : "Result") + s2));
+        _AssertFacesUp(b1, b2);
+    }
+
+    public static TheoryData<int[][]> RollPresentations => new()
+    {
+        new[] { new[] { 2, 3 }, [5, 1], [6, 2] },
+        new[] { new[] { 1, 4 }, [3, 3], [2, 6] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RollPresentations))]
+    public void Each_roll_s_presentation_ends_with_the_dice_hidden_so_the_next_roll_lands_without_the_fallback(int[][] rolls)
+    {
+        GameContext gc = m_Kit.Context;
+        FeedbackController feedback = gc.FeedbackController!;
+        string roller = gc.GameData.GetCurrentPlayer()!.PlayerId!;
+        float tick = m_Ui.World.Time.deltaTime;
+        foreach (int[] faces in rolls)
+        {
+            // The turn shows the dice; the roll's presentation throws them, holds the result and hides them again.
+            m_Kit.Dice.ShowDice(false);
+            var roll = new Tazun.Action.ActionRollDice(roller, faces, Strength.Strong, Direction.Straight);
+            feedback.Append(roll.CreateFeedback(gc));
+            int frames = 0;
+            while (feedback.HasPending())
+            {
+                Assert.True(++frames * tick < k_RollLands + 4f, "the roll " + string.Join(",", faces) + " was still presented after " + frames + " frames");
+                Assert.False(frames * tick > k_RollLands && Controller.IsRollPending, "the roll " + string.Join(",", faces) + " never landed");
+                m_Ui.Step();
+            }
+
+            m_Ui.Step(2);
+            Assert.True(Controller.DiceAnimator!.GetCurrentAnimatorStateInfo(0).IsName("Hidden"), "the dice hid after " + string.Join(",", faces));
+            Assert.Equal(faces, Controller.Dice.Select(d => d.Face));
+        }
     }
 
     [Fact]

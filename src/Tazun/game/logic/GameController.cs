@@ -26,6 +26,9 @@ public sealed class GameController
     GameContext? m_GameContext;
     IInactivityWatch? m_InactivitySystem;
     bool m_PausedGameOnApplicationPaused;
+    bool m_AITakeoverWanted;
+    long m_Frame;
+    long m_AITakeoverAskedFrame;
 
     public GameController(Func<GameContext, IInactivityWatch?>? createInactivityWatch = null)
     {
@@ -158,9 +161,40 @@ public sealed class GameController
             return;
         }
 
+        // Asked as soon as the lobby opens, the takeover may come before this device's seat is in the room's
+        // game: a joiner adopts the master's lobby, where its seat arrives without it. It is asked again then.
+        m_AITakeoverWanted = true;
+        _AskAITakeover(gc);
+    }
+
+    void _AskAITakeover(GameContext gc)
+    {
         string? userId = gc.Multiplayer.Controller.GetLocalPlayer()?.UserId;
+        m_AITakeoverAskedFrame = m_Frame;
         M.Log(k_Channel, "Setting AI take over for player " + userId);
         gc.GameLogic?.RegisterAction(gc, new ActionSetPlayerAITakeover(userId, true), true);
+    }
+
+    /// <summary>Frames between two repeats of a wanted takeover whose seat does not show it yet.</summary>
+    const int k_AITakeoverRepeatFrames = 30;
+
+    // Asks the wanted takeover again when this device's seat is in the game without it.
+    void _KeepAITakeover(GameContext gc)
+    {
+        Game game = gc.GameData;
+        if (!game.IsOnlineGame || gc.GameLogic is null or LoadGameLogic2 || m_Frame - m_AITakeoverAskedFrame < k_AITakeoverRepeatFrames
+            || gc.Multiplayer.Controller.GetLocalPlayer()?.UserId is not { } userId || game.HasGameFinished())
+        {
+            return;
+        }
+
+        bool? taken = game.CurrentPhase == Game.EPhase.Lobby
+            ? game.LobbyData.GetLobbyPlayerById(userId)?.AITakeover
+            : game.GetGamePlayerFromId(userId)?.AITakeover;
+        if (taken == false)
+        {
+            _AskAITakeover(gc);
+        }
     }
 
     /// <summary>True on the frame the back key (Escape) was released.</summary>
@@ -176,6 +210,7 @@ public sealed class GameController
     public GameContext Init(GameContext gameContext, BaseAction startAction)
     {
         m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
+        m_AITakeoverWanted = false;
         gameContext.GameLogic ??= new GameLogic();
         gameContext.GameLogic.StartGame(gameContext, startAction);
         m_InactivitySystem = m_CreateInactivityWatch?.Invoke(gameContext);
@@ -192,7 +227,7 @@ public sealed class GameController
         return gameContext;
     }
 
-    /// <summary>Per frame: the back key, then the game logic, then the inactivity watch.</summary>
+    /// <summary>Per frame: the back key, then the game logic, then the inactivity watch and a wanted takeover.</summary>
     public void Update()
     {
         GameContext? gc = m_GameContext;
@@ -209,7 +244,13 @@ public sealed class GameController
         if (gc is not null)
         {
             m_InactivitySystem?.Update(gc);
+            if (m_AITakeoverWanted)
+            {
+                _KeepAITakeover(gc);
+            }
         }
+
+        m_Frame++;
     }
 
     /// <summary>The application pauses or resumes: stop an offline encounter's clock, autosave, hand the master role over.</summary>
