@@ -148,6 +148,11 @@ public sealed class InputIndicatorIcon : InputIndicator
     {
         base.Awake();
         m_Image ??= GetComponentInChildren<Image>(true);
+        // Until a prompt is found there is no picture (an image without one would draw a plain box).
+        if (m_Image is { sprite: null } image)
+        {
+            image.enabled = false;
+        }
     }
 
     protected override void Update()
