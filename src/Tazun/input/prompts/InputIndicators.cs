@@ -119,29 +119,24 @@ public abstract class InputIndicator : Component, IInputControlsChangedListener
     }
 }
 
-/// <summary>The picture of the first action's button, on an image.</summary>
-public sealed class InputIndicatorIcon : InputIndicator
+/// <summary>A prompt shown as a picture on an image: shown exactly when there is a picture (and, when asked, while the responder responds).</summary>
+public abstract class InputIndicatorPicture : InputIndicator
 {
     /// <summary>The image shown; the first one below when not set.</summary>
     [SerializeField]
-    Image? m_Image;
+    protected Image? m_Image;
 
     public Image? Image => m_Image;
 
-    public override void OnControlsChanged()
+    protected void ShowPicture(Sprite? sprite)
     {
-        if (InputContainer is null)
+        if (m_Image is { } image)
         {
-            return;
+            image.sprite = sprite;
+            image.enabled = sprite is not null;
         }
 
-        if (m_Image is { } image && FirstControllingPlayer() is { } player && ActionNames() is [var first, ..])
-        {
-            image.sprite = player.GetInputIndicator(first, m_Suffix, true);
-            image.enabled = image.sprite is not null;
-        }
-
-        _CheckActivity();
+        CheckActivity();
     }
 
     protected override void Awake()
@@ -158,10 +153,10 @@ public sealed class InputIndicatorIcon : InputIndicator
     protected override void Update()
     {
         base.Update();
-        _CheckActivity();
+        CheckActivity();
     }
 
-    void _CheckActivity()
+    protected void CheckActivity()
     {
         if (m_Image is { } image && m_Responder is { } responder && m_ShowOnlyWhenResponding)
         {
@@ -170,16 +165,32 @@ public sealed class InputIndicatorIcon : InputIndicator
     }
 }
 
+/// <summary>The picture of the first action's button.</summary>
+public sealed class InputIndicatorIcon : InputIndicatorPicture
+{
+    public override void OnControlsChanged()
+    {
+        if (InputContainer is null)
+        {
+            return;
+        }
+
+        if (FirstControllingPlayer() is { } player && ActionNames() is [var first, ..])
+        {
+            ShowPicture(player.GetInputIndicator(first, m_Suffix, true));
+        }
+        else
+        {
+            CheckActivity();
+        }
+    }
+}
+
 /// <summary>The picture of the controller the first player uses, or a fallback picture.</summary>
-public sealed class InputControllerIcon : InputIndicator
+public sealed class InputControllerIcon : InputIndicatorPicture
 {
     [SerializeField]
-    Image? m_Image;
-
-    [SerializeField]
     Sprite? m_FallbackSprite;
-
-    public Image? Image => m_Image;
 
     public Sprite? FallbackSprite
     {
@@ -189,36 +200,9 @@ public sealed class InputControllerIcon : InputIndicator
 
     public override void OnControlsChanged()
     {
-        if (InputContainer is null)
+        if (InputContainer is not null)
         {
-            return;
-        }
-
-        if (m_Image is { } image)
-        {
-            image.sprite = FirstControllingPlayer()?.GetControllerIcon() ?? m_FallbackSprite;
-        }
-
-        _CheckActivity();
-    }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        m_Image ??= GetComponentInChildren<Image>(true);
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        _CheckActivity();
-    }
-
-    void _CheckActivity()
-    {
-        if (m_Image is { } image && m_Responder is { } responder && m_ShowOnlyWhenResponding)
-        {
-            image.enabled = image.sprite is not null && responder.IsAlive && responder.IsResponding();
+            ShowPicture(FirstControllingPlayer()?.GetControllerIcon() ?? m_FallbackSprite);
         }
     }
 }

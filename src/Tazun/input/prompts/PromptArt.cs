@@ -306,26 +306,8 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
             return;
         }
 
-        float width = _TextWidth(text, em);
-        float pen = cx - (width * 0.5f);
         float baseline = (k_Height * 0.5f) + (em * 0.35f) - lift;
-        List<Vector2[]> rings = [];
-        foreach (char ch in text)
-        {
-            foreach (Vector2[] contour in font.Outline(ch))
-            {
-                var pts = new Vector2[contour.Length];
-                for (int i = 0; i < pts.Length; i++)
-                {
-                    pts[i] = new Vector2(pen + (contour[i].X * em), baseline - (contour[i].Y * em));
-                }
-
-                rings.Add(pts);
-            }
-
-            pen += font.Advance(ch) * em;
-        }
-
+        List<Vector2[]> rings = font.TextRings(text, cx - (_TextWidth(text, em) * 0.5f), baseline, em);
         _Fill(r, rings, colour);
     }
 
@@ -421,13 +403,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
             return em * 0.6f * text.Length;
         }
 
-        float w = 0f;
-        foreach (char ch in text)
-        {
-            w += font.Advance(ch) * em;
-        }
-
-        return w;
+        return font.Width(text) * em;
     }
 
     static GlyphOutlines? _LoadFont(string? path)
