@@ -111,7 +111,7 @@ public static class DesktopApp
         IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
-            using var host = new EngineHost(backend);
+            using var host = new EngineHost(options.FrameTime is { } step ? new FixedStepBackend(backend, step) : backend);
             bool rememberSize = options.Width is null && options.Frames == 0 && !options.Headless;
             try
             {
@@ -187,6 +187,11 @@ public static class DesktopApp
             if (options.PlayTest)
             {
                 extensions.Add(PlayTestMode.Start(host, Console.In));
+            }
+
+            if (options.Drag is { } drag)
+            {
+                extensions.Add(ScriptedDrag.Start(host, drag, options.Frames));
             }
 
             if (extend?.Invoke(host, root) is { } extension)

@@ -22,11 +22,23 @@ public sealed class DesktopCommandLine
         Description = "Play-test mode for the play-test runner: tagged log lines on standard output, a debug session, and play-test commands read from standard input (the run ends when it closes)",
     };
 
+    readonly Option<string?> m_Drag = new("--drag")
+    {
+        Description = "Over the last " + ScriptedDrag.k_Frames + " frames, drag with the left button from one point to another and hold it to the end, so --screenshot shows a drag in progress; points are fractions of the window from its top-left, as X,Y:X,Y (needs --frames)",
+        HelpName = "X,Y:X,Y",
+    };
+
+    readonly Option<float?> m_FrameTime = new("--frame-time")
+    {
+        Description = "Each frame advances the game by exactly this many seconds, however long it really takes, so a run of --frames N reaches the same moment on a busy machine (from 0.001 to 0.333)",
+        HelpName = "SECONDS",
+    };
+
     public DesktopCommandLine(string description)
     {
         Root = new RootCommand(description)
         {
-            m_Headless, m_Frames, m_Screenshot, m_Load, m_Profile, m_DataDir, m_Width, m_Height, m_Lobby, m_PlayTest,
+            m_Headless, m_Frames, m_Screenshot, m_Load, m_Profile, m_DataDir, m_Width, m_Height, m_Lobby, m_PlayTest, m_Drag, m_FrameTime,
         };
     }
 
@@ -66,6 +78,9 @@ public sealed class DesktopCommandLine
         int? h = result.GetValue(m_Height);
         bool noWindow = result.GetValue(m_Headless);
         string? code = result.GetValue(m_Lobby);
+        string? dragText = result.GetValue(m_Drag);
+        PointerDrag? drag = PointerDrag.Parse(dragText);
+        float? step = result.GetValue(m_FrameTime);
         string? problem =
             n < 0 ? "--frames must be 0 or more"
             : code is not null && !Tazun.App.RoomCodes.IsValid(code) ? "+lobby needs a friends' room code of exactly four digits, as in +lobby 1234"
@@ -73,6 +88,9 @@ public sealed class DesktopCommandLine
             : (w is null) != (h is null) ? "--width and --height go together"
             : noWindow && shot != null ? "--screenshot needs a window: it cannot be combined with --headless"
             : noWindow && n == 0 && !result.GetValue(m_PlayTest) ? "--headless needs --frames N: without a window nothing else would end the run"
+            : dragText is not null && drag is null ? "--drag needs two points of fractions of the window, as in --drag 0.5,0.9:0.4,0.5"
+            : drag is not null && n == 0 && shot == null ? "--drag needs --frames N: it is played over the last frames of the run"
+            : step is not null && !(step >= 0.001f && step <= 1f / 3f) ? "--frame-time must be from 0.001 to 0.333 seconds"
             : null;
         if (problem != null)
         {
@@ -92,6 +110,8 @@ public sealed class DesktopCommandLine
             Height = h,
             Lobby = code,
             PlayTest = result.GetValue(m_PlayTest),
+            Drag = drag,
+            FrameTime = step,
         };
     }
 }

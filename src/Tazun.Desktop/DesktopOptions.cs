@@ -32,6 +32,12 @@ public sealed record DesktopOptions
     /// </summary>
     public bool PlayTest { get; init; }
 
+    /// <summary>A pointer drag played over the last frames of the run and held to its end (for screenshots of a drag).</summary>
+    public PointerDrag? Drag { get; init; }
+
+    /// <summary>Seconds of game time each frame advances, whatever it really took; null for real time.</summary>
+    public float? FrameTime { get; init; }
+
     /// <summary>Where the content bundle is (the read-only data path).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 }

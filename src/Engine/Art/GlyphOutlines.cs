@@ -68,6 +68,45 @@ public sealed class GlyphOutlines
     /// <summary>The contours of a character (em units, y up); empty for a blank or missing glyph.</summary>
     public List<Vector2[]> Outline(char ch) => _Glyph(GlyphIndex(ch), Matrix3x2.Identity, 0);
 
+    /// <summary>The width of a text in em units.</summary>
+    public float Width(string text)
+    {
+        float w = 0f;
+        foreach (char ch in text)
+        {
+            w += Advance(ch);
+        }
+
+        return w;
+    }
+
+    /// <summary>
+    /// The contours of a line of text in image pixels (rows running down): the pen starts at
+    /// <paramref name="x"/> on <paramref name="baseline"/>, an em is <paramref name="em"/> pixels.
+    /// </summary>
+    public List<Vector2[]> TextRings(string text, float x, float baseline, float em)
+    {
+        List<Vector2[]> rings = [];
+        float pen = x;
+        foreach (char ch in text)
+        {
+            foreach (Vector2[] contour in Outline(ch))
+            {
+                var pts = new Vector2[contour.Length];
+                for (int i = 0; i < pts.Length; i++)
+                {
+                    pts[i] = new Vector2(pen + (contour[i].X * em), baseline - (contour[i].Y * em));
+                }
+
+                rings.Add(pts);
+            }
+
+            pen += Advance(ch) * em;
+        }
+
+        return rings;
+    }
+
     public int GlyphIndex(char ch)
     {
         ReadOnlySpan<byte> d = m_Data;

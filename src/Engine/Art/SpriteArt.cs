@@ -120,35 +120,11 @@ public static class SpriteArt
     public static ImageData Number(string text, GlyphOutlines font, ArtBook book, int height = 160)
     {
         float em = height * 0.9f;
-        float width = 0f;
-        foreach (char ch in text)
-        {
-            width += font.Advance(ch) * em;
-        }
-
+        float width = font.Width(text) * em;
         int w = Math.Max(8, (int)MathF.Ceiling(width + (height * 0.3f)));
         var glyphs = new ImageData(w, height);
         var r = new Raster(glyphs);
-        float pen = height * 0.15f;
-        float baseline = height * 0.8f;
-        List<Vector2[]> rings = [];
-        foreach (char ch in text)
-        {
-            foreach (Vector2[] contour in font.Outline(ch))
-            {
-                var pts = new Vector2[contour.Length];
-                for (int i = 0; i < pts.Length; i++)
-                {
-                    pts[i] = new Vector2(pen + (contour[i].X * em), baseline - (contour[i].Y * em));
-                }
-
-                rings.Add(pts);
-            }
-
-            pen += font.Advance(ch) * em;
-        }
-
-        r.Polygons(rings, Rgba.White);
+        r.Polygons(font.TextRings(text, height * 0.15f, height * 0.8f, em), Rgba.White);
 
         // Gold from light at the top to deep at the bottom.
         Rgba top = Palette.Shade(book.Palette["gold"], 0.35f), bottom = book.Palette["gold.deep"];

@@ -246,6 +246,14 @@ public sealed class InputContainer : Component
             }
         }
 
+        foreach (InputIndicatorIcon icon in gameObject.GetComponentsInChildren<InputIndicatorIcon>(true))
+        {
+            if (icon.InputContainer is null || icon.InputContainer == this)
+            {
+                icon.InputContainer = this;
+            }
+        }
+
         foreach (NavigationSelectableData d in gameObject.GetComponentsInChildren<NavigationSelectableData>(true))
         {
             if (d.Container == this)

@@ -32,6 +32,16 @@ public static class InputLayer
         registry.Register<VeskActivatingInputField>();
         registry.Register<VeskInputFieldWrapper>();
         registry.Register<Tazun.Input.TazunTextField>();
+        RegisterPromptComponents(registry);
+    }
+
+    /// <summary>Admits the button prompts and the focus container they ask, for screens that show prompts.</summary>
+    public static void RegisterPromptComponents(ComponentRegistry registry)
+    {
+        registry.Register<InputContainer>();
+        registry.Register<InputIndicatorIcon>();
+        registry.Register<InputControllerIcon>();
+        registry.Register<InputIndicatorIconText>();
     }
 
     /// <summary>
@@ -59,8 +69,35 @@ public static class InputLayer
         }
 
         manager.Palette = _LoadPalette(contentRoot);
+        InstallPrompts(host, manager, contentRoot);
         U.SeatUsesGamepad = SeatUsesGamepad;
         return manager;
+    }
+
+    /// <summary>Installs the button prompts: the sheets drawn from content/input/prompts.json and its maps.</summary>
+    public static void InstallPrompts(EngineHost host, InputManager manager, string contentRoot)
+    {
+        PromptContent prompts = PromptContent.Load(contentRoot);
+        manager.Init(new PromptArt(host.Assets, prompts, _InsideContent(contentRoot, prompts.Font), manager.Palette), prompts);
+    }
+
+    // A content path that stays inside the content folder; null otherwise.
+    static string? _InsideContent(string contentRoot, string relative)
+    {
+        if (string.IsNullOrEmpty(relative))
+        {
+            return null;
+        }
+
+        string root = Path.GetFullPath(contentRoot);
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            EngineLog.LogError("Button prompts: the font " + relative + " is outside the content folder; captions are left out");
+            return null;
+        }
+
+        return full;
     }
 
     /// <summary>Whether an input player of the seat of <paramref name="playerId"/> plays with a pad now.</summary>

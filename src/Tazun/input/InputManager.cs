@@ -14,7 +14,7 @@ namespace Vesk.Input;
 /// subscriptions. Built from the "InputManager" template over the thread's <see cref="InputMapping"/>.
 /// Main thread only.
 /// </summary>
-public sealed class InputManager : Component
+public sealed partial class InputManager : Component
 {
     public const string k_JoinCategory = "ControllerJoin";
 
@@ -414,7 +414,7 @@ public sealed class InputManager : Component
 
         StringBuilder sb = new();
         sb.Append(CultureInfo.InvariantCulture,
-            $"name:{c.name} id:{c.id} type:{c.type} tag:{c.tag} hw-identifier:{c.hardwareName} dev-inst-guid-identifier:{Guid.Empty} hw-type-guid-identifier:{Guid.Empty} identifier-id:{c.GetControllerUniqueIdentifierEXT()} mapping:None");
+            $"name:{c.name} id:{c.id} type:{c.type} tag:{c.tag} hw-identifier:{c.hardwareName} dev-inst-guid-identifier:{Guid.Empty} hw-type-guid-identifier:{c.hardwareTypeGuid} identifier-id:{c.GetControllerUniqueIdentifierEXT()} mapping:{s_Instance?.GetInputIndicatorMap(c)?.GetIdentifier() ?? "None"}");
         if (extended)
         {
             sb.Append("\nbuttons:\n  ");

@@ -22,7 +22,7 @@ public enum EControllerType
 /// named action happened this frame (<see cref="CheckAction(InputAction, ActionEventType)"/>,
 /// <see cref="CheckAxisAction(InputAction, ActionEventType, out float)"/>).
 /// </summary>
-public sealed class InputPlayer : Component
+public sealed partial class InputPlayer : Component
 {
     public const string LAYOUT_DEFAULT = InputLayouts.Default;
 

@@ -74,6 +74,9 @@ public abstract class Controller
     /// <summary>True for a pad in the standard layout (every pad the engine reports is one).</summary>
     public bool ImplementsGamepadTemplate => type == ControllerKind.Joystick;
 
+    /// <summary>The definition this kind of device is read by; empty for the keyboard and the mouse.</summary>
+    public virtual Guid hardwareTypeGuid => Guid.Empty;
+
     /// <summary>Unscaled time of the last input on this controller; negative infinity before any.</summary>
     public double LastActiveTime { get; private set; } = double.NegativeInfinity;
 
@@ -297,6 +300,9 @@ public sealed class Joystick : Controller
     public int Slot { get; }
 
     public override string hardwareName => m_HardwareName;
+
+    /// <summary>Every pad is read by the standard layout's definition.</summary>
+    public override Guid hardwareTypeGuid => GamepadTemplate.DefinitionGuid;
 
     public static int AxisId(EGamepadAxis axis) => k_FirstAxisId + (int)axis;
 

@@ -10,6 +10,9 @@ public static class GamepadTemplate
 {
     public sealed record Element(string DescriptiveName, ElementKind Source, int TargetElementId);
 
+    /// <summary>Names the standard layout's definition, so button prompts can fall back to its bindings.</summary>
+    public static readonly Guid DefinitionGuid = new("5a7c3e1d-94b2-4f60-8d1e-2b6f0c9a4e17");
+
     public static IReadOnlyList<Element> Elements { get; } =
     [
         new("Face Button Bottom", ElementKind.Button, (int)EGamepadButton.South),

@@ -144,6 +144,19 @@ public static class GenerateGameTriggers
 
     public static EReturnCode Encounter_FirstDanger_Survival(GameContext gc, BaseAction gameAction) => _Fire(_FirstDangerOfMode(gc, gameAction, Encounter.EGameMode.Survival));
 
+    /// <summary>The encounter's clock has just entered its last stretch (the warning phase), with most of that stretch still to run.</summary>
+    public static EReturnCode Encounter_TimeRunningOut(GameContext gc, BaseAction gameAction)
+    {
+        if (!_InEncounter(gc) || gc.GameData.EncounterGame!.Ended)
+        {
+            return EReturnCode.None;
+        }
+
+        double left = gc.GameData.EncounterGame.GetGameTimeRemaining(gc.TimeProvider);
+        double warning = gc.DataStore.GetEncounterConfig().ThreatCountdown;
+        return _Fire(left <= warning && left > warning * 0.7);
+    }
+
     public static EReturnCode Encounter_DangerDefeated(GameContext gc, BaseAction gameAction) =>
         _Fire(gameAction is ActionAttackDanger attack && gc.GameData.EncounterGame is { } e && e.HasDangerIndex(attack.DangerIndex)
             && e.GetDangerByIndex(attack.DangerIndex).GetTotalHealth() <= 0);

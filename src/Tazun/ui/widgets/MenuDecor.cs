@@ -16,6 +16,9 @@ public sealed class LocalisedText : Component
 
     public string Term => m_Term;
 
+    /// <summary>Written before the term's text (a button prompt); call <see cref="Refresh"/> after changing it.</summary>
+    public string Prefix { get; set; } = string.Empty;
+
     /// <summary>Shows another term.</summary>
     public void SetTerm(string term)
     {
@@ -28,7 +31,7 @@ public sealed class LocalisedText : Component
     {
         if (m_Term.Length > 0 && GetComponent<TextLabel>() is { } label)
         {
-            label.text = MenuText.Localise(m_Term);
+            label.text = Prefix + MenuText.Localise(m_Term);
         }
     }
 

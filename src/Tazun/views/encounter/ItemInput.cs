@@ -62,8 +62,8 @@ public sealed class PlayerItemViewTarget : ItemViewTarget<Component>
 /// <summary>
 /// The pointer input of the held item: hover, press and drag flags, the drop target under the pointer at
 /// every drag step (screen-space HUD targets first, then scene targets along the game camera's ray), and
-/// the release with the last target found. Logs a hit on channel "ItemViewInputHandler" when the target
-/// under the pointer changes.
+/// the release with the last target found. Logs the start of a drag, and a hit when the target under the
+/// pointer changes, on channel "ItemViewInputHandler".
 /// </summary>
 public sealed class ItemViewInputHandler : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler, IPointerClickHandler
 {
@@ -152,7 +152,11 @@ public sealed class ItemViewInputHandler : Component, IPointerEnterHandler, IPoi
 
     public void OnPointerUp(PointerEventData eventData) => _Set(EItemViewInputState.Pressed, false);
 
-    public void OnBeginDrag(PointerEventData eventData) => _Set(EItemViewInputState.Drag, true);
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        M.Log(k_Channel, "DRAG START" + (m_InputEnabled ? "" : " (input off)"));
+        _Set(EItemViewInputState.Drag, true);
+    }
 
     public void OnPointerClick(PointerEventData eventData) => OnItemClickedEvent?.Invoke(eventData);
 
