@@ -18,5 +18,6 @@ public static class HudControlsViews
         registry.Register<DangerCounterView>();
         registry.Register<SurvivalPortraitView>();
         registry.Register<ItemShuffleView>();
+        TeamHudArt.RegisterComponents(registry);
     }
 }
