@@ -40,28 +40,6 @@ internal static class CardAndBar
     }
 }
 
-/// <summary>An instant change of the location progress bar, made at the step's start (played or skipped alike).</summary>
-public sealed class FeedbackLocationProgressBarCall(GameContext gameContext, System.Action<LocationProgressBarView> call) : IFeedback
-{
-    public void OnStart(FeedbackController controller)
-    {
-        if (CardAndBar.Bar(gameContext) is { } bar)
-        {
-            call(bar);
-        }
-    }
-
-    public void OnUpdate(float dt)
-    {
-    }
-
-    public void OnEnd()
-    {
-    }
-
-    public bool IsFinished() => true;
-}
-
 /// <summary>
 /// The encounter's name on the shared banner with the played mode's title under it, or the banner taken away;
 /// the intro sound plays with both.

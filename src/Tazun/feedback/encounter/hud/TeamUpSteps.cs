@@ -30,14 +30,15 @@ internal static class TeamUpViews
     }
 }
 
-/// <summary>An instant change of the team-up gauge, made at the step's start (played or skipped alike).</summary>
-public sealed class FeedbackTeamUpGaugeCall(GameContext gameContext, System.Action<TeamUpGaugeView> call) : IFeedback
+/// <summary>An instant change of a HUD view, made at the step's start (played or skipped alike); nothing without the view.</summary>
+public sealed class FeedbackViewAtStart<TView>(Func<TView?> find, System.Action<TView> call) : IFeedback
+    where TView : class
 {
     public void OnStart(FeedbackController controller)
     {
-        if (TeamUpViews.Gauge(gameContext) is { } gauge)
+        if (find() is { } view)
         {
-            call(gauge);
+            call(view);
         }
     }
 

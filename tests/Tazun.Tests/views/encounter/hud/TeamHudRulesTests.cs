@@ -55,6 +55,18 @@ public sealed class TeamHudRulesTests
     }
 
     [Theory]
+    [InlineData(0f, 0.5f, new[] { 1f, 0.5f, 0f })]
+    [InlineData(0.5f, 0.5f, new[] { 0.75f, 0.5f, 0.25f })]
+    [InlineData(0f, 0f, new[] { 0f, 0f, 0f })]
+    [InlineData(0.5f, 1f, new[] { 1f, 1f, 1f })]
+    public void The_growth_overlay_grows_its_layers_one_after_the_other(float overlap, float growth, float[] expected)
+    {
+        float[] layers = [.. Enumerable.Range(0, 3).Select(k => Tazunification.GrowthForLayer(3, k, overlap, growth))];
+        Assert.Equal(expected, layers, (a, b) => MathF.Abs(a - b) < 1e-4f);
+        Assert.Equal(0f, Tazunification.GrowthForLayer(0, 0, overlap, growth));
+    }
+
+    [Theory]
     [InlineData(90f, "01:30")]
     [InlineData(75f, "01:15")]
     [InlineData(59.6f, "00:59")]

@@ -18,9 +18,20 @@ public sealed class TeamHudKit : IDisposable
         Kit = EncounterSceneKit.Headless();
         Kit.Load(EncounterSceneKit.Generate("TeamUpAvailable"));
         Kit.PresentationFrames(90);
+        var gauge = (TeamUpGaugeView)Kit.PhaseView.TeamUpGaugeView!;
+        Loaded = (gauge.LabelText, gauge.Usable, gauge.IsShown);
+        LoadedPoints = Kit.Encounter.TeamUpPoints;
+        LoadedHunter = Kit.Encounter.KorrowData.KorrowState;
     }
 
     public EncounterSceneKit Kit { get; }
+
+    /// <summary>The gauge as the load left it, before any case changed it.</summary>
+    public (string Label, bool Usable, bool Shown) Loaded { get; }
+
+    public float LoadedPoints { get; }
+
+    public EKorrowState LoadedHunter { get; }
 
     public void Dispose() => Kit.Dispose();
 }
@@ -130,6 +141,35 @@ public sealed class TeamHudViewTests(TeamHudKit fixture, ITestOutputHelper outpu
         Kit.PresentationFrames(60 * 4);
         Assert.False(Power.IsPlaying, "a team-up that hits nothing never ended");
         Assert.False(Power.IsShown);
+    }
+
+    [Fact]
+    public void The_gauge_shows_the_game_s_points_burns_when_team_up_is_usable_and_adds_points_over_a_third_of_a_second()
+    {
+        // The loaded encounter: the game's points, and the fire exactly when the gauge is full and the hunter is away.
+        EncounterGame encounter = Kit.Encounter;
+        bool hunterAway = fixture.LoadedHunter is not (EKorrowState.Reloading or EKorrowState.Aiming);
+        Assert.Equal((TeamHudRules.GaugeLabel(fixture.LoadedPoints, false), fixture.LoadedPoints >= 1f && hunterAway, hunterAway), fixture.Loaded);
+
+        // 0.25 added to 0.5 arrives in per-frame shares over 0.35 s; the end shows the game's own points.
+        Gauge.FEEDBACK_SetTeamUpGaugePoints(0.5f);
+        var step = new FeedbackTeamUpAddPoints(Kit.Context, 0.25f);
+        step.OnStart(Kit.Context.FeedbackController!);
+        var shown = new List<float>();
+        for (int i = 0; i < 60 && !step.IsFinished(); i++)
+        {
+            step.OnUpdate(1f / 60f);
+            shown.Add(Gauge.CurrentPoints);
+            Assert.Equal(TeamUpGaugeView.ETeamUpGaugeState.Increasing, Gauge.ProgressState);
+        }
+
+        Assert.InRange(shown.Count, 21, 23);
+        Assert.Equal(shown.OrderBy(p => p), shown);
+        Assert.InRange(shown[shown.Count / 2], 0.55f, 0.7f);
+        Assert.Equal(0.75f, shown[^1], 4);
+        step.OnEnd();
+        Assert.Equal(encounter.TeamUpPoints, Gauge.CurrentPoints);
+        Assert.False(Gauge.BonusGlowOn);
     }
 
     [Fact]
