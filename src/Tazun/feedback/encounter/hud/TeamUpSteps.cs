@@ -18,15 +18,16 @@ internal static class TeamUpViews
     public static TeamUpFXView? Effect(GameContext? gameContext, string? playerId) =>
         EncounterViewLookup.PlayerView(gameContext, playerId)?.TeamUpFXView is { } fx && ViewUtil.Live(fx) ? fx : null;
 
-    /// <summary>A quarter of the width of the canvas the view stands on (the slide distance of the HUD's side parts).</summary>
+    /// <summary>A quarter of the width of the canvas the view is drawn on (the slide distance of the HUD's side parts), in canvas units.</summary>
     public static float QuarterWidth(Component? view)
     {
-        if (view is not null && ViewUtil.Live(view) && view.transform.parent is RectTransform parent && parent.rect.width > 0f)
+        RectTransform? canvas = null;
+        for (Transform? t = view is not null && ViewUtil.Live(view) ? view.transform.parent : null; t is RectTransform rect; t = t.parent)
         {
-            return parent.rect.width * 0.25f;
+            canvas = rect;
         }
 
-        return RectTransform.ReferenceWidth * 0.25f;
+        return (canvas is { } c && c.rect.width > 0f ? c.rect.width : RectTransform.ReferenceWidth) * 0.25f;
     }
 }
 

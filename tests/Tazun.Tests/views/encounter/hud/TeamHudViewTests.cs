@@ -70,7 +70,7 @@ public sealed class TeamHudViewTests(TeamHudKit fixture, ITestOutputHelper outpu
             "gauge-in" => _Case(() => Gauge.FEEDBACK_END_ResetView(), () => hud.TeamUpGaugeViewShow(c, true, false)!,
                 () => Gauge.IsShown && Gauge.Offset == System.Numerics.Vector2.Zero ? null : "the gauge did not slide in"),
             "gauge-out" => _Case(() => Gauge.FEEDBACK_SetActive(true), () => hud.TeamUpGaugeViewShow(c, false, false)!,
-                () => !Gauge.IsShown && Gauge.Offset.X < 0f ? null : "the gauge did not slide out to the left"),
+                () => !Gauge.IsShown && Gauge.Offset.X < -400f ? null : "the gauge did not slide out to the left by a quarter of the screen: " + Gauge.Offset.X),
             "gauge-points" => _Case(() => Gauge.FEEDBACK_SetTeamUpGaugePoints(0.25f), () => hud.TeamUpAddPoints(c, 0.25f)!,
                 // The game's points win over the sum shown.
                 () => Gauge.LabelText == TeamHudRules.GaugeLabel(Kit.Encounter.TeamUpPoints, false) && !Gauge.BonusGlowOn
