@@ -202,7 +202,8 @@ public sealed class FeedbackCardStep(EncounterInstructionsView card, float durat
 public sealed class InstructionsFirstGate(GameContext gameContext)
 {
     public const float k_MaxWait = 8f;
-    readonly bool m_Holds = gameContext.GameData.NumEncountersPlayed == 0;
+    // Only a scene with a card holds its shuffle: without views (the rules alone) nothing waits.
+    readonly bool m_Holds = gameContext.GameData.NumEncountersPlayed == 0 && CardAndBar.Card(gameContext) is not null;
 
     public bool IsOpen { get; private set; }
 
