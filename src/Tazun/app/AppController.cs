@@ -390,7 +390,7 @@ public sealed class AppController : Component
     {
         TazunDataStore store = m_DataStore ?? throw new InvalidOperationException("No content store");
         string root = AssetBundleManager.Instance.ContentRoot;
-        var services = new SeatServices(new SeatActions(new EncounterSeatActions()), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
+        var services = new SeatServices(new SeatActions(new EncounterSeatActions(Tazun.View.TeamUpPowerView.IsPresentationPlaying)), SeatTuning.Load(root), new PersonaEncounterBrain(store, BotEncounterTuning.Load(root)));
         // An offline encounter's clock waits until the lesson of its mode is taught; a person at this device
         // plays through the board's views unless the setup names another logic.
         return new PlayerLogicFactory(services, new EncounterLogicFactory(new TazunLogicFactory(), Tazun.FTUE.FTUEController.IsModeLessonCompleted))

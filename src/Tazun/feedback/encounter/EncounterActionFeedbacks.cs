@@ -69,6 +69,9 @@ public static class EncounterActionFeedbacks
             }
         }
 
+        // The first encounter's shuffle waits for the instructions card to go: the two would cover each other.
+        var instructionsFirst = new InstructionsFirstGate(c);
+        hudSequence.Add(instructionsFirst.Wait());
         hudSequence.AddOptional(hud.InitItemShuffleView(c));
         var shows = new FeedbackList();
         shows.AddOptional(hud.EncounterInfoViewShow(c, true, false));
@@ -93,6 +96,7 @@ public static class EncounterActionFeedbacks
         hideCards.AddOptional(hud.EnableEncounterNotificationBanner(c, action.EncounterId, false));
         hideCards.AddOptional(hud.EnableEncounterInstructions(c, action.EncounterTimeLimit, false));
         instructions.Add(hideCards);
+        instructions.Add(instructionsFirst.Opener());
 
         // The lesson of the mode actually played: the master's clock waits for that lesson, never another mode's.
         instructions.AddOptional(world.EncounterModeLesson(c, action.EncounterId, action.GameMode));

@@ -109,9 +109,14 @@ public interface IEncounterHudSteps
 
     IFeedback? TeamUpGaugeSetPoints(GameContext c, float points) => null;
 
+    /// <summary>Points arriving on the gauge (a share of the full gauge); its end shows the game's own points.</summary>
+    IFeedback? TeamUpAddPoints(GameContext c, float points) => null;
+
     IFeedback? TeamUpGaugeSetUsableState(GameContext c, bool usable, bool instant) => null;
 
     IFeedback? TeamUpGaugeSetActiveSegments(GameContext c, int segments) => null;
+
+    IFeedback? TeamUpFXActivated(GameContext c, string? playerId) => null;
 
     IFeedback? TeamUpFXClear(GameContext c, string? playerId) => null;
 

@@ -156,7 +156,7 @@ public static class HumanMoveFeedbacks
         if (giver != recipient && gained > 0f && action.PreviousTeamUpPoints < 1f)
         {
             sequence.AddOptional(MoveEffectFeedbacks.TeamUpBonus(c, giver, recipient, gained));
-            sequence.AddOptional(hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f));
+            sequence.AddOptional(hud.TeamUpAddPoints(c, gained));
         }
 
         if (humanRecipient && c.GameData.EncounterGame?.GetPlayerById(recipient) is { TokenMagic: 1f })
@@ -179,7 +179,7 @@ public static class HumanMoveFeedbacks
         float gained = (c.GameData.EncounterGame?.TeamUpPoints ?? 0f) - action.PreviousTeamUpPoints;
         if (gained > 0f && recipient != giver && action.PreviousTeamUpPoints < 1f)
         {
-            root.Add(MoveEffectFeedbacks.Then(MoveEffectFeedbacks.TeamUpBonus(c, giver, recipient, gained), hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f)));
+            root.Add(MoveEffectFeedbacks.Then(MoveEffectFeedbacks.TeamUpBonus(c, giver, recipient, gained), hud.TeamUpAddPoints(c, gained)));
         }
 
         if (_TeamUpJustFull(c, action.PreviousTeamUpPoints))
@@ -210,7 +210,7 @@ public static class HumanMoveFeedbacks
         var root = new FeedbackList();
         if (action.PreviousTeamUpPoints < 1f && action.TeamUpPointsRewarded > 0f)
         {
-            root.Add(MoveEffectFeedbacks.Then(MoveEffectFeedbacks.RescueHelp(c, action), hud.TeamUpGaugeSetPoints(c, c.GameData.EncounterGame?.TeamUpPoints ?? 0f)));
+            root.Add(MoveEffectFeedbacks.Then(MoveEffectFeedbacks.RescueHelp(c, action), hud.TeamUpAddPoints(c, action.TeamUpPointsRewarded)));
         }
 
         if (Math.Clamp(action.PreviousTeamUpPoints + action.TeamUpPointsRewarded, 0f, 1f) == 1f && action.PreviousTeamUpPoints < 1f && !_HunterBusy(c))
@@ -322,6 +322,7 @@ public static class HumanMoveFeedbacks
         }
 
         root.AddOptional(hud.TeamUpGaugeSetActiveSegments(c, active));
+        root.AddOptional(hud.TeamUpFXActivated(c, action.PlayerId));
         if (EncounterViewLookup.IsHuman(c, action.PlayerId))
         {
             root.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, false, false));

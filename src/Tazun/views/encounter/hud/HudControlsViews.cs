@@ -19,5 +19,6 @@ public static class HudControlsViews
         registry.Register<SurvivalPortraitView>();
         registry.Register<ItemShuffleView>();
         Vesk.Input.InputLayer.RegisterPromptComponents(registry);
+        TeamHudArt.RegisterComponents(registry);
     }
 }
