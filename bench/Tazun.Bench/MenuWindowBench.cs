@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Tazun.FrontEnd;
 using Tazun.Resources;
 using Tazun.UI;
@@ -69,8 +71,9 @@ public static class MenuWindowBench
         RectTransform?[] corners = [vines.TopLeftTransform, vines.TopRightTransform, vines.BottomLeftTransform, vines.BottomRightTransform];
         System.Numerics.Vector2[] away = [.. corners.Select(c => c!.anchoredPosition)];
 
-        void Show(bool frontEndOn, bool titleOn, bool popupOn, bool vinesIn = false)
+        void Show(bool frontEndOn, bool titleOn, bool popupOn, bool vinesIn = false, bool asBefore = false)
         {
+            backend.SparingFill = !asBefore;
             for (int i = 0; i < corners.Length; i++)
             {
                 corners[i]!.anchoredPosition = vinesIn ? System.Numerics.Vector2.Zero : away[i];
@@ -95,6 +98,8 @@ public static class MenuWindowBench
             new("title over the moving front end", () => Show(true, true, false)),
             new("title, front end, corner vines in", () => Show(true, true, false, vinesIn: true)),
             new("popup over the title and front end", () => Show(true, true, true)),
+            new("vines in, without sparing fill (as before)", () => Show(true, true, false, vinesIn: true, asBefore: true)),
+            new("popup, without sparing fill (as before)", () => Show(true, true, true, asBefore: true)),
         ];
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame of the front end (its backdrop and vines painted): {firstFrame:0} ms; painting them again: {bakeMs:0} ms"));
