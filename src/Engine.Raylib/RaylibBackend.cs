@@ -54,8 +54,8 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>
     /// Whether 2D drawing spares the software rasteriser pixels and shader work that change nothing: large
-    /// sprites leave out the fully transparent cells of their image, and plain rectangles draw with a
-    /// colour-only shader. On by default; off draws as the renderer did before, for comparing pictures and
+    /// sprites leave out the fully transparent cells of their image, borders narrower than their corner
+    /// leave out the core they do not touch, and plain rectangles draw with a colour-only shader. On by default; off draws as the renderer did before, for comparing pictures and
     /// frame times (the pictures are the same).
     /// </summary>
     public bool SparingFill

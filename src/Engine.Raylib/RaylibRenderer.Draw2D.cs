@@ -382,6 +382,9 @@ internal sealed unsafe partial class RaylibRenderer
         Vector2 centre = new(x + (pivot.X * w), y + (pivot.Y * h));
         float a = rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        // A band narrower than the corner leaves the core untouched (every core point lies a radius
+        // inside the edge): its patch would cost a full shading pass for no pixel.
+        bool hollow = SparingFill && band > 0f && band < radius - 0.5f;
         Rlgl.CheckRenderBatchLimit(36);
         Rlgl.Begin(DrawMode.Quads);
         _Colour(color);
@@ -395,7 +398,7 @@ internal sealed unsafe partial class RaylibRenderer
 
             for (int i = 0; i < 3; i++)
             {
-                if (xs[i + 1] <= xs[i])
+                if (xs[i + 1] <= xs[i] || (i == 1 && j == 1 && hollow))
                 {
                     continue;
                 }
@@ -529,9 +532,21 @@ internal sealed unsafe partial class RaylibRenderer
         // Image rows run from the top, texture coordinates here from the bottom.
         float t0 = 1f - uv.Y;
         float t1 = 1f - uv.W;
+        SpriteCells? cells = SparingFill && uv == new Vector4(0f, 0f, 1f, 1f) && MathF.Abs(c.W * c.H) >= MinCutArea ? _CellsOf(assets, c.Asset) : null;
+
+        // An opaque image drawn untinted covers what is behind it: blending would only read the pixels back.
+        // The batch is drawn first (which also drops its texture, so the texture is set after).
+        bool unblended = cells is { Opaque: true } && colour.A == 255 && !m_MaskOn;
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+
         Rlgl.SetTexture(tex.Id);
+
         // Turned sprites stay whole: the runs' shared edges would meet at T-junctions, leaving seams.
-        if (SparingFill && c.Param0 == 0f && uv == new Vector4(0f, 0f, 1f, 1f) && MathF.Abs(c.W * c.H) >= MinCutArea && _CellsOf(assets, c.Asset) is { } cells)
+        if (cells is { AnyEmpty: true } && c.Param0 == 0f)
         {
             _SpriteCells(c, cells, colour, centre, cos, sin);
             return;
@@ -545,6 +560,11 @@ internal sealed unsafe partial class RaylibRenderer
         _Point(_Turn(new Vector2(c.X + c.W, c.Y), centre, cos, sin), uv.Z, t0, ModeTextured);
         _Point(_Turn(new Vector2(c.X + c.W, c.Y + c.H), centre, cos, sin), uv.Z, t1, ModeTextured);
         Rlgl.End();
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     // Sprites smaller than this on screen are drawn whole: cutting them saves less than their extra vertices cost.
@@ -555,10 +575,10 @@ internal sealed unsafe partial class RaylibRenderer
 
     readonly Dictionary<int, (ImageData Source, int Version, SpriteCells? Cells, int Cuts)> m_Cells = new();
 
-    /// <summary>Large sprites skip their empty cells and plain rectangles use the colour-only shader (see <see cref="RaylibBackend.SparingFill"/>).</summary>
+    /// <summary>Large sprites skip their empty cells, borders their untouched core and plain rectangles use the colour-only shader (see <see cref="RaylibBackend.SparingFill"/>).</summary>
     public bool SparingFill { get; set; } = true;
 
-    // The cells of an image worth cutting, worked out once per version of the image; null to draw it whole.
+    // The cells of an image, worked out once per version of the image; null to draw it whole and blended.
     SpriteCells? _CellsOf(RenderAssets assets, int id)
     {
         ImageData? img = assets.GetImage(id);
@@ -575,11 +595,6 @@ internal sealed unsafe partial class RaylibRenderer
 
         int cuts = known ? entry.Cuts + 1 : 1;
         SpriteCells? cells = cuts > MaxCutsPerImage ? null : SpriteCells.Of(img);
-        if (cells is { AnyEmpty: false })
-        {
-            cells = null;
-        }
-
         m_Cells[id] = (img, img.Version, cells, cuts);
         return cells;
     }

@@ -7,7 +7,8 @@ namespace Vesk.Engine.RaylibBackend;
 /// texel it reaches (its own and the one round it that bilinear sampling blends in) is fully
 /// transparent. A software rasteriser pays for every pixel of a quad, drawn or not, so a large sprite
 /// is drawn as the runs of its cells that are not empty; what is left out would have blended to
-/// nothing. No Raylib here: plain arithmetic, tested headless.
+/// nothing. A fully opaque image is noted too: it is drawn without blending. No Raylib here: plain
+/// arithmetic, tested headless.
 /// </summary>
 internal sealed class SpriteCells
 {
@@ -30,6 +31,9 @@ internal sealed class SpriteCells
     /// <summary>Whether any cell is empty (otherwise the whole quad is drawn as it is).</summary>
     public bool AnyEmpty { get; private set; }
 
+    /// <summary>Every texel is fully opaque: drawn untinted, the image hides what is behind it and needs no blending.</summary>
+    public bool Opaque { get; private set; }
+
     /// <summary>The cells of an image, or null when it is too small to be worth cutting.</summary>
     public static SpriteCells? Of(ImageData image)
     {
@@ -47,16 +51,20 @@ internal sealed class SpriteCells
         }
 
         byte[] px = image.Pixels;
+        bool opaque = true;
         for (int y = 0; y < h; y++)
         {
             int bits = 0;
             int row = y * w * 4;
             for (int x = 0; x < w; x++)
             {
-                if (px[row + (x * 4) + 3] != 0)
+                byte a = px[row + (x * 4) + 3];
+                if (a != 0)
                 {
                     bits |= columnOf[x];
                 }
+
+                opaque &= a == 255;
             }
 
             if (bits == 0)
@@ -79,6 +87,7 @@ internal sealed class SpriteCells
             cells.AnyEmpty |= r != ushort.MaxValue;
         }
 
+        cells.Opaque = opaque;
         return cells;
     }
 

@@ -72,7 +72,7 @@ public sealed class SpriteCellsTests
     }
 
     [Fact]
-    public void Runs_join_neighbouring_filled_cells_and_a_full_or_small_image_is_drawn_whole()
+    public void Runs_join_neighbouring_filled_cells_and_a_full_or_small_image_is_drawn_whole_and_an_opaque_one_unblended()
     {
         // Row 0 inked in cells 1, 2 and 9 (texels in the middle of each, 20-texel cells).
         SpriteCells cells = SpriteCells.Of(_Image(320, 320, (30, 5), (50, 5), (190, 5)))!;
@@ -85,9 +85,16 @@ public sealed class SpriteCellsTests
         Assert.Equal([(1, 3), (9, 10)], runs);
         Assert.False(cells.NextRun(5, 0, out _, out _));
 
+        Assert.False(cells.Opaque);
+
+        // Fully opaque: nothing to leave out, and blending can be left off; one texel short of opaque is not.
         var full = new ImageData(64, 64);
         full.Fill(new Rgba(1, 2, 3, 255));
-        Assert.False(SpriteCells.Of(full)!.AnyEmpty);
+        SpriteCells fullCells = SpriteCells.Of(full)!;
+        Assert.False(fullCells.AnyEmpty);
+        Assert.True(fullCells.Opaque);
+        full.SetPixel(63, 63, new Rgba(1, 2, 3, 254));
+        Assert.False(SpriteCells.Of(full)!.Opaque);
         Assert.Null(SpriteCells.Of(new ImageData(31, 200)));
     }
 }
