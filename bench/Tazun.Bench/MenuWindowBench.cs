@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Tazun.FrontEnd;
 using Tazun.Resources;
 using Tazun.UI;
@@ -15,7 +17,9 @@ namespace Tazun.Bench;
 
 /// <summary>
 /// Frame times of the menus in a real 1920 x 1080 window (software GL under Xvfb) next to an empty window
-/// in the same run: the title over the moving front end, and a popup over it. Rounds alternate the
+/// in the same run: the title over the moving front end, with the corner vines in, and a popup over it; the
+/// last two also with the renderer's fill savings off (<see cref="RaylibBackend.SparingFill"/>), as it drew
+/// before them. Rounds alternate the
 /// scenes so a busy spell of the machine spreads over all of them; medians of round medians; allocated
 /// bytes per frame of each scene's steady frames. Wall-clock figures of a shared machine: compare within one run.
 /// </summary>
@@ -69,8 +73,9 @@ public static class MenuWindowBench
         RectTransform?[] corners = [vines.TopLeftTransform, vines.TopRightTransform, vines.BottomLeftTransform, vines.BottomRightTransform];
         System.Numerics.Vector2[] away = [.. corners.Select(c => c!.anchoredPosition)];
 
-        void Show(bool frontEndOn, bool titleOn, bool popupOn, bool vinesIn = false)
+        void Show(bool frontEndOn, bool titleOn, bool popupOn, bool vinesIn = false, bool asBefore = false)
         {
+            backend.SparingFill = !asBefore;
             for (int i = 0; i < corners.Length; i++)
             {
                 corners[i]!.anchoredPosition = vinesIn ? System.Numerics.Vector2.Zero : away[i];
@@ -95,11 +100,13 @@ public static class MenuWindowBench
             new("title over the moving front end", () => Show(true, true, false)),
             new("title, front end, corner vines in", () => Show(true, true, false, vinesIn: true)),
             new("popup over the title and front end", () => Show(true, true, true)),
+            new("vines in, without the fill savings (before)", () => Show(true, true, false, vinesIn: true, asBefore: true)),
+            new("popup, without the fill savings (before)", () => Show(true, true, true, asBefore: true)),
         ];
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame of the front end (its backdrop and vines painted): {firstFrame:0} ms; painting them again: {bakeMs:0} ms"));
         WindowRounds.Measure(scenes, frames, () => ui.Step(20), ui.Host.RunFrame);
-        WindowRounds.Print(scenes, "Window 1920x1080, " + backend.Renderer + ", " + WindowRounds.Rounds + " rounds of " + frames + " frames (median of round medians)", 40);
+        WindowRounds.Print(scenes, "Window 1920x1080, " + backend.Renderer + ", " + WindowRounds.Rounds + " rounds of " + frames + " frames (median of round medians)", 44);
         return 0;
     }
 }

@@ -52,6 +52,18 @@ public sealed class RaylibBackend : IBackend
     /// <summary>2D shader changes in the last drawn frame (diagnostics: each one ends a batch).</summary>
     public int ShaderSwitches { get; private set; }
 
+    /// <summary>
+    /// Whether 2D drawing spares the software rasteriser pixels and shader work that change nothing: large
+    /// sprites leave out the fully transparent cells of their image, borders narrower than their corner
+    /// leave out the core they do not touch, and plain rectangles draw with a colour-only shader. On by default; off draws as the renderer did before, for comparing pictures and
+    /// frame times (the pictures are the same).
+    /// </summary>
+    public bool SparingFill
+    {
+        get => m_Renderer.SparingFill;
+        set => m_Renderer.SparingFill = value;
+    }
+
     /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
 

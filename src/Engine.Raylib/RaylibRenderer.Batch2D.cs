@@ -11,6 +11,7 @@ internal enum EMaterial : byte
     Shape,
     Texture,
     Fx,
+    Solid,
 }
 
 /// <summary>
@@ -85,10 +86,10 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
-    static EMaterial _MaterialOf(in DrawCommand c) => c.Kind switch
+    EMaterial _MaterialOf(in DrawCommand c) => c.Kind switch
     {
-        EDrawKind.Rect or EDrawKind.RectGradient or EDrawKind.RoundedRect or EDrawKind.Circle or EDrawKind.Line
-            or EDrawKind.Polyline or EDrawKind.Polygon => EMaterial.Shape,
+        EDrawKind.Rect or EDrawKind.RectGradient => SparingFill ? EMaterial.Solid : EMaterial.Shape,
+        EDrawKind.RoundedRect or EDrawKind.Circle or EDrawKind.Line or EDrawKind.Polyline or EDrawKind.Polygon => EMaterial.Shape,
         EDrawKind.Ring => MathF.Abs(c.Param1 - c.Param0) >= 359.99f ? EMaterial.Shape : EMaterial.Fx,
         EDrawKind.TexturedPolygon => c.Asset == 0 ? EMaterial.Shape : EMaterial.Texture,
         EDrawKind.Sprite or EDrawKind.Text => EMaterial.Texture,

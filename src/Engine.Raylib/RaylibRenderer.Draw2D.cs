@@ -22,6 +22,7 @@ internal sealed unsafe partial class RaylibRenderer
     const float ModeArc = 7000f;
 
     readonly List<Rectangle> m_Clips = new();
+    Shader m_SolidShader;
     Shader m_ShapeShader;
     Shader m_TextureShader;
     Shader m_UiFx;
@@ -33,11 +34,12 @@ internal sealed unsafe partial class RaylibRenderer
 
     void _Init2D()
     {
+        m_SolidShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiSolidFragment);
         m_ShapeShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiShapeFragment);
         m_TextureShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiTextureFragment);
         m_UiFx = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFxFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        m_UiReady = _Loaded(m_ShapeShader, fallback) && _Loaded(m_TextureShader, fallback) && _Loaded(m_UiFx, fallback);
+        m_UiReady = _Loaded(m_SolidShader, fallback) && _Loaded(m_ShapeShader, fallback) && _Loaded(m_TextureShader, fallback) && _Loaded(m_UiFx, fallback);
         if (!m_UiReady)
         {
             EngineLog.LogWarning("2D shaders not available: shapes are drawn without smoothed edges and text without effects");
@@ -55,6 +57,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         if (m_UiReady)
         {
+            Raylib.UnloadShader(m_SolidShader);
             Raylib.UnloadShader(m_ShapeShader);
             Raylib.UnloadShader(m_TextureShader);
             Raylib.UnloadShader(m_UiFx);
@@ -107,6 +110,7 @@ internal sealed unsafe partial class RaylibRenderer
         ShaderSwitches++;
         Raylib.BeginShaderMode(material switch
         {
+            EMaterial.Solid => m_SolidShader,
             EMaterial.Shape => m_ShapeShader,
             EMaterial.Texture => m_TextureShader,
             _ => m_UiFx,
@@ -378,6 +382,9 @@ internal sealed unsafe partial class RaylibRenderer
         Vector2 centre = new(x + (pivot.X * w), y + (pivot.Y * h));
         float a = rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        // A band narrower than the corner leaves the core untouched (every core point lies a radius
+        // inside the edge): its patch would cost a full shading pass for no pixel.
+        bool hollow = SparingFill && band > 0f && band < radius - 0.5f;
         Rlgl.CheckRenderBatchLimit(36);
         Rlgl.Begin(DrawMode.Quads);
         _Colour(color);
@@ -391,7 +398,7 @@ internal sealed unsafe partial class RaylibRenderer
 
             for (int i = 0; i < 3; i++)
             {
-                if (xs[i + 1] <= xs[i])
+                if (xs[i + 1] <= xs[i] || (i == 1 && j == 1 && hollow))
                 {
                     continue;
                 }
@@ -525,7 +532,26 @@ internal sealed unsafe partial class RaylibRenderer
         // Image rows run from the top, texture coordinates here from the bottom.
         float t0 = 1f - uv.Y;
         float t1 = 1f - uv.W;
+        SpriteCells? cells = SparingFill && uv == new Vector4(0f, 0f, 1f, 1f) && MathF.Abs(c.W * c.H) >= MinCutArea ? _CellsOf(assets, c.Asset) : null;
+
+        // An opaque image drawn untinted covers what is behind it: blending would only read the pixels back.
+        // The batch is drawn first (which also drops its texture, so the texture is set after).
+        bool unblended = cells is { Opaque: true } && colour.A == 255 && !m_MaskOn;
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+
         Rlgl.SetTexture(tex.Id);
+
+        // Turned sprites stay whole: the runs' shared edges would meet at T-junctions, leaving seams.
+        if (cells is { AnyEmpty: true } && c.Param0 == 0f)
+        {
+            _SpriteCells(c, cells, colour, centre, cos, sin);
+            return;
+        }
+
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         _Colour(colour);
@@ -534,6 +560,74 @@ internal sealed unsafe partial class RaylibRenderer
         _Point(_Turn(new Vector2(c.X + c.W, c.Y), centre, cos, sin), uv.Z, t0, ModeTextured);
         _Point(_Turn(new Vector2(c.X + c.W, c.Y + c.H), centre, cos, sin), uv.Z, t1, ModeTextured);
         Rlgl.End();
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    // Sprites smaller than this on screen are drawn whole: cutting them saves less than their extra vertices cost.
+    const float MinCutArea = 128f * 128f;
+
+    // How often an image may change and still be cut again; one that keeps changing is drawn whole.
+    const int MaxCutsPerImage = 8;
+
+    readonly Dictionary<int, (ImageData Source, int Version, SpriteCells? Cells, int Cuts)> m_Cells = new();
+
+    /// <summary>Large sprites skip their empty cells, borders their untouched core and plain rectangles use the colour-only shader (see <see cref="RaylibBackend.SparingFill"/>).</summary>
+    public bool SparingFill { get; set; } = true;
+
+    // The cells of an image, worked out once per version of the image; null to draw it whole and blended.
+    SpriteCells? _CellsOf(RenderAssets assets, int id)
+    {
+        ImageData? img = assets.GetImage(id);
+        if (img == null)
+        {
+            return null;
+        }
+
+        bool known = m_Cells.TryGetValue(id, out var entry) && ReferenceEquals(entry.Source, img);
+        if (known && entry.Version == img.Version)
+        {
+            return entry.Cells;
+        }
+
+        int cuts = known ? entry.Cuts + 1 : 1;
+        SpriteCells? cells = cuts > MaxCutsPerImage ? null : SpriteCells.Of(img);
+        m_Cells[id] = (img, img.Version, cells, cuts);
+        return cells;
+    }
+
+    // A sprite as the runs of its image's cells that hold anything, each a quad of the same texture
+    // (so the batch goes on), placed and turned exactly as the whole quad would be.
+    void _SpriteCells(in DrawCommand c, SpriteCells cells, Color colour, Vector2 centre, float cos, float sin)
+    {
+        for (int j = 0; j < SpriteCells.Grid; j++)
+        {
+            // Row j from the image's top: texture t runs down from the top, the canvas's y up.
+            float top = SpriteCells.Edge(j, cells.Height) / (float)cells.Height;
+            float bottom = SpriteCells.Edge(j + 1, cells.Height) / (float)cells.Height;
+            float yTop = c.Y + (c.H * (1f - top));
+            float yBottom = c.Y + (c.H * (1f - bottom));
+            int from = 0;
+            while (cells.NextRun(j, from, out int start, out int end))
+            {
+                float left = SpriteCells.Edge(start, cells.Width) / (float)cells.Width;
+                float right = SpriteCells.Edge(end, cells.Width) / (float)cells.Width;
+                float xLeft = c.X + (c.W * left);
+                float xRight = c.X + (c.W * right);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                _Colour(colour);
+                _Point(_Turn(new Vector2(xLeft, yTop), centre, cos, sin), left, top, ModeTextured);
+                _Point(_Turn(new Vector2(xLeft, yBottom), centre, cos, sin), left, bottom, ModeTextured);
+                _Point(_Turn(new Vector2(xRight, yBottom), centre, cos, sin), right, bottom, ModeTextured);
+                _Point(_Turn(new Vector2(xRight, yTop), centre, cos, sin), right, top, ModeTextured);
+                Rlgl.End();
+                from = end;
+            }
+        }
     }
 
     // --- text ---------------------------------------------------------------------------------

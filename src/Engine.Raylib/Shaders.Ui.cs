@@ -2,8 +2,8 @@ namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
 /// The shaders of 2D drawing, one per material so each is as light as it can be (a software
-/// rasteriser pays for every line of a shader on every pixel, taken branch or not): shapes (plain
-/// colour and distance fields), textures (sprites and glyphs), and effects (glyph outlines and
+/// rasteriser pays for every line of a shader on every pixel, taken branch or not): plain rectangles
+/// (the colour alone), shapes (plain colour and distance fields), textures (sprites and glyphs), and effects (glyph outlines and
 /// glows, arcs, and everything while the ring mask is on). The vertex's z says how a fragment is coloured:
 /// below 1000 (what ordinary textured quads carry) is texture times colour; 2000 is the colour
 /// alone; 3000 a distance-field
@@ -91,7 +91,21 @@ internal static partial class Shaders
         }
         """;
 
-    /// <summary>A texture times the colour (sprites, glyphs): the cheapest shader there is.</summary>
+    /// <summary>
+    /// The colour alone (plain and gradient rectangles: dims, bars, backgrounds): a full-screen dim pays
+    /// for no distance field it does not need.
+    /// </summary>
+    public const string UiSolidFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>A texture times the colour (sprites, glyphs).</summary>
     public const string UiTextureFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -40,6 +40,9 @@ public sealed class UiWindow : IDisposable
 
     public UiHarness Ui { get; }
 
+    /// <summary>The window's backend, for its drawing switches.</summary>
+    public RaylibBackend Backend => m_Backend;
+
     /// <summary>Opens a window of the given size on the test display, with an empty canvas and event system.</summary>
     public static UiWindow Open(int width, int height)
     {
@@ -73,6 +76,18 @@ public sealed class UiWindow : IDisposable
     public ImageData Capture(string name, int frames = 3)
     {
         Ui.Step(frames);
+        string path = TestPictures.PathFor(name);
+        if (!m_Backend.TakeScreenshot(path))
+        {
+            throw new InvalidOperationException("The window's picture could not be written to " + path);
+        }
+
+        return PngCodec.Load(path);
+    }
+
+    /// <summary>Draws the last frame again (no frame is stepped) and writes it as <paramref name="name"/>.png; returns it.</summary>
+    public ImageData Redraw(string name)
+    {
         string path = TestPictures.PathFor(name);
         if (!m_Backend.TakeScreenshot(path))
         {

@@ -175,13 +175,13 @@ public sealed class FeedbackSetAlphaValueCanvasGroup : FeedbackAtEnd
     }
 }
 
-/// <summary>Sets the game image's colour alpha at its end (red, green, blue kept); activates the image's object already when built.</summary>
-public sealed class FeedbackSetAlphaValueImage : FeedbackAtEnd
+/// <summary>Sets a drawable's colour alpha at its end (red, green, blue kept); activates its object already when built.</summary>
+public abstract class FeedbackSetAlphaValueDrawable : FeedbackAtEnd
 {
     readonly UiDrawable m_ToChangeAlpha;
     readonly float m_ValueToSet;
 
-    public FeedbackSetAlphaValueImage(UiDrawable toChangeAlpha, float valueToSet)
+    protected FeedbackSetAlphaValueDrawable(UiDrawable toChangeAlpha, float valueToSet)
     {
         ArgumentNullException.ThrowIfNull(toChangeAlpha);
         m_ToChangeAlpha = toChangeAlpha;
@@ -200,32 +200,14 @@ public sealed class FeedbackSetAlphaValueImage : FeedbackAtEnd
         }
     }
 }
+
+/// <summary>Sets the game image's colour alpha at its end (red, green, blue kept); activates the image's object already when built.</summary>
+public sealed class FeedbackSetAlphaValueImage(UiDrawable toChangeAlpha, float valueToSet)
+    : FeedbackSetAlphaValueDrawable(toChangeAlpha, valueToSet);
 
 /// <summary>Sets the engine image's colour alpha at its end; activates the image's object already when built.</summary>
-public sealed class FeedbackSetAlphaValueDefaultImage : FeedbackAtEnd
-{
-    readonly UiDrawable m_ToChangeAlpha;
-    readonly float m_ValueToSet;
-
-    public FeedbackSetAlphaValueDefaultImage(UiDrawable toChangeAlpha, float valueToSet)
-    {
-        ArgumentNullException.ThrowIfNull(toChangeAlpha);
-        m_ToChangeAlpha = toChangeAlpha;
-        m_ValueToSet = valueToSet;
-        if (ColourAlpha.Alive(toChangeAlpha))
-        {
-            toChangeAlpha.gameObject.SetActive(true);
-        }
-    }
-
-    public override void OnEnd()
-    {
-        if (ColourAlpha.Alive(m_ToChangeAlpha))
-        {
-            ColourAlpha.Set(m_ToChangeAlpha, m_ValueToSet);
-        }
-    }
-}
+public sealed class FeedbackSetAlphaValueDefaultImage(UiDrawable toChangeAlpha, float valueToSet)
+    : FeedbackSetAlphaValueDrawable(toChangeAlpha, valueToSet);
 
 /// <summary>Sets a label's colour alpha at its end.</summary>
 public sealed class FeedbackSetAlphaValueText : FeedbackAtEnd

@@ -18,37 +18,11 @@ internal static class CurseViews
 }
 
 /// <summary>
-/// A token cursed by the curse riddle: the screen darkens, the token grows in the middle under the curse's
-/// mark while the banner names the player, all of it shrinks away, the view is reset and the riddle's text
-/// leaves the board.
+/// The steps the curse and the blessing share: the view set up for the player, the screen darkened and
+/// brightened, the banner shown after a short wait and hidden, and the view reset.
 /// </summary>
-public sealed class FeedbackTokenCursed : FeedbackQueue
+public abstract class FeedbackTokenCurseChange : FeedbackQueue
 {
-    public const float HIDE_WAIT = 2f;
-    public const float TOKEN_REVEAL = 0.6f;
-
-    public FeedbackTokenCursed(GameContext gc, GamePlayer? player)
-    {
-        ArgumentNullException.ThrowIfNull(gc);
-        Add(new FeedbackAudio(AudioFiles.SFX_CURSE_ON));
-        Add(new FeedbackSetVisibilityLocationStatusViewPlayerBanner(gc, false));
-        Add(new FeedbackInitView(gc, player));
-        Add(new FeedbackWait(0.1f));
-        var show = new FeedbackList();
-        show.Add(new FeedbackDarkenScreen(gc));
-        show.Add(new FeedbackShowCurseFX(gc));
-        show.Add(new FeedbackRevealBanner(gc));
-        Add(show);
-        Add(new FeedbackWait(HIDE_WAIT));
-        var hide = new FeedbackList();
-        hide.Add(new FeedbackHideBanner(gc));
-        hide.Add(new FeedbackHideToken(gc));
-        hide.Add(new FeedbackBrightenScreen(gc));
-        Add(hide);
-        Add(new ResetView(gc));
-        Add(new FeedbackShowRiddle.ClearRiddleText(gc));
-    }
-
     /// <summary>Sets the view up for the player (the local player's own title when it is the local human) at its end.</summary>
     public sealed class FeedbackInitView(GameContext gc, GamePlayer? player) : FeedbackAtEnd
     {
@@ -65,18 +39,83 @@ public sealed class FeedbackTokenCursed : FeedbackQueue
 
     public sealed class FeedbackDarkenScreen : FeedbackQueue
     {
-        public FeedbackDarkenScreen(GameContext gameContext)
+        public FeedbackDarkenScreen(GameContext gameContext, float duration = 1f)
         {
-            Add(CurseViews.Darken(CurseViews.Of(gameContext), 0f, 0.6f, 1f));
+            Add(CurseViews.Darken(CurseViews.Of(gameContext), 0f, 0.6f, duration));
         }
     }
 
     public sealed class FeedbackBrightenScreen : FeedbackQueue
     {
-        public FeedbackBrightenScreen(GameContext gameContext)
+        public FeedbackBrightenScreen(GameContext gameContext, float duration = 1f)
         {
-            Add(CurseViews.Darken(CurseViews.Of(gameContext), 0.6f, 0f, 1f));
+            Add(CurseViews.Darken(CurseViews.Of(gameContext), 0.6f, 0f, duration));
         }
+    }
+
+    /// <summary>A quarter of a second, then the banner (the curse's or the blessing's).</summary>
+    public sealed class FeedbackRevealBanner : FeedbackQueue
+    {
+        public FeedbackRevealBanner(GameContext gameContext, bool cursed)
+        {
+            Add(new FeedbackWait(0.25f));
+            Add(new FeedbackShowBanner(gameContext, cursed));
+        }
+    }
+
+    /// <summary>Starts as a queue of the banner's show step, made when it starts.</summary>
+    public sealed class FeedbackShowBanner(GameContext context, bool cursed)
+        : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_ShowBanner(cursed));
+
+    /// <summary>Starts as a queue of the banner's hide step, made when it starts.</summary>
+    public sealed class FeedbackHideBanner(GameContext context)
+        : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_HideBanner());
+
+    /// <summary>Resets the view (every part at scale zero, the darkener transparent) at its end.</summary>
+    public sealed class ResetView(GameContext context) : FeedbackAtEnd
+    {
+        readonly TokenCurseChangeView? m_TokenCurseChangeView = CurseViews.Of(context);
+
+        public override void OnEnd()
+        {
+            if (m_TokenCurseChangeView is { IsAlive: true } view)
+            {
+                view.ResetView();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A token cursed by the curse riddle: the screen darkens, the token grows in the middle under the curse's
+/// mark while the banner names the player, all of it shrinks away, the view is reset and the riddle's text
+/// leaves the board.
+/// </summary>
+public sealed class FeedbackTokenCursed : FeedbackTokenCurseChange
+{
+    public const float HIDE_WAIT = 2f;
+    public const float TOKEN_REVEAL = 0.6f;
+
+    public FeedbackTokenCursed(GameContext gc, GamePlayer? player)
+    {
+        ArgumentNullException.ThrowIfNull(gc);
+        Add(new FeedbackAudio(AudioFiles.SFX_CURSE_ON));
+        Add(new FeedbackSetVisibilityLocationStatusViewPlayerBanner(gc, false));
+        Add(new FeedbackInitView(gc, player));
+        Add(new FeedbackWait(0.1f));
+        var show = new FeedbackList();
+        show.Add(new FeedbackDarkenScreen(gc));
+        show.Add(new FeedbackShowCurseFX(gc));
+        show.Add(new FeedbackRevealBanner(gc, cursed: true));
+        Add(show);
+        Add(new FeedbackWait(HIDE_WAIT));
+        var hide = new FeedbackList();
+        hide.Add(new FeedbackHideBanner(gc));
+        hide.Add(new FeedbackHideToken(gc));
+        hide.Add(new FeedbackBrightenScreen(gc));
+        Add(hide);
+        Add(new ResetView(gc));
+        Add(new FeedbackShowRiddle.ClearRiddleText(gc));
     }
 
     /// <summary>The token and the curse's mark grow together with a bounce.</summary>
@@ -129,40 +168,6 @@ public sealed class FeedbackTokenCursed : FeedbackQueue
         }
     }
 
-    /// <summary>A quarter of a second, then the cursed banner.</summary>
-    public sealed class FeedbackRevealBanner : FeedbackQueue
-    {
-        readonly TokenCurseChangeView? m_View;
-
-        public FeedbackRevealBanner(GameContext gameContext)
-        {
-            m_View = CurseViews.Of(gameContext);
-            Add(new FeedbackWait(0.25f));
-            Add(new FeedbackShowBanner(gameContext, true));
-        }
-    }
-
-    /// <summary>Starts as a queue of the banner's show step, made when it starts.</summary>
-    public sealed class FeedbackShowBanner(GameContext context, bool cursed)
-        : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_ShowBanner(cursed));
-
-    /// <summary>Starts as a queue of the banner's hide step, made when it starts.</summary>
-    public sealed class FeedbackHideBanner(GameContext context)
-        : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_HideBanner());
-
-    /// <summary>Resets the view (every part at scale zero, the darkener transparent) at its end.</summary>
-    public sealed class ResetView(GameContext context) : FeedbackAtEnd
-    {
-        readonly TokenCurseChangeView? m_TokenCurseChangeView = CurseViews.Of(context);
-
-        public override void OnEnd()
-        {
-            if (m_TokenCurseChangeView is { IsAlive: true } view)
-            {
-                view.ResetView();
-            }
-        }
-    }
 }
 
 /// <summary>
@@ -170,7 +175,7 @@ public sealed class FeedbackTokenCursed : FeedbackQueue
 /// mark, the mark fades while a glow and a turning swirl grow behind the token and the banner says the curse
 /// is off; then it all shrinks away and the screen brightens.
 /// </summary>
-public sealed class FeedbackTokenBlessed : FeedbackQueue
+public sealed class FeedbackTokenBlessed : FeedbackTokenCurseChange
 {
     public const float HIDE_WAIT = 1f;
     public const float TOKEN_REVEAL = 0.6f;
@@ -191,35 +196,6 @@ public sealed class FeedbackTokenBlessed : FeedbackQueue
         Add(hide);
         Add(new FeedbackBrightenScreen(gc, 0.5f));
         Add(new ResetView(gc));
-    }
-
-    public sealed class FeedbackInitView(GameContext gc, GamePlayer? player) : FeedbackAtEnd
-    {
-        readonly TokenCurseChangeView? m_TokenCurseView = CurseViews.Of(gc);
-
-        public override void OnEnd()
-        {
-            if (m_TokenCurseView is { IsAlive: true } view)
-            {
-                view.Setup(gc, player, FeedbackViews.IsHuman(gc, player?.PlayerId));
-            }
-        }
-    }
-
-    public sealed class FeedbackDarkenScreen : FeedbackQueue
-    {
-        public FeedbackDarkenScreen(GameContext gameContext, float duration)
-        {
-            Add(CurseViews.Darken(CurseViews.Of(gameContext), 0f, 0.6f, duration));
-        }
-    }
-
-    public sealed class FeedbackBrightenScreen : FeedbackQueue
-    {
-        public FeedbackBrightenScreen(GameContext gameContext, float duration)
-        {
-            Add(CurseViews.Darken(CurseViews.Of(gameContext), 0.6f, 0f, duration));
-        }
     }
 
     /// <summary>Together: the token grows with a bounce and the curse's mark with an elastic pull.</summary>
@@ -269,7 +245,7 @@ public sealed class FeedbackTokenBlessed : FeedbackQueue
             glow.Add(BoardTweens.Scale(m_View?.BlessedGlowRTransform, 1f, 1f));
             glow.Add(BoardTweens.Scale(m_View?.BlessedSwirlRTransform, 1f, 1f));
             together.Add(glow);
-            together.Add(new FeedbackRevealBanner(gameContext));
+            together.Add(new FeedbackRevealBanner(gameContext, cursed: false));
             Add(together);
         }
     }
@@ -294,9 +270,6 @@ public sealed class FeedbackTokenBlessed : FeedbackQueue
             Add(BoardTweens.Scale(CurseViews.Of(gameContext)?.TokenRTransform, 0f, 1f));
             Add(new FeedbackHideBanner(gameContext));
         }
-
-        public sealed class FeedbackHideBanner(GameContext context)
-            : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_HideBanner());
     }
 
     public sealed class FeedbackRevealNameGlowSwirl : FeedbackQueue
@@ -320,32 +293,4 @@ public sealed class FeedbackTokenBlessed : FeedbackQueue
         }
     }
 
-    /// <summary>A quarter of a second, then the blessing's banner.</summary>
-    public sealed class FeedbackRevealBanner : FeedbackQueue
-    {
-        readonly TokenCurseChangeView? m_View;
-
-        public FeedbackRevealBanner(GameContext gameContext)
-        {
-            m_View = CurseViews.Of(gameContext);
-            Add(new FeedbackWait(0.25f));
-            Add(new FeedbackShowBanner(gameContext, false));
-        }
-
-        public sealed class FeedbackShowBanner(GameContext context, bool cursed)
-            : FeedbackViewStepAtStart<TokenCurseChangeView>(CurseViews.Of(context), v => v.FEEDBACK_ShowBanner(cursed));
-    }
-
-    public sealed class ResetView(GameContext context) : FeedbackAtEnd
-    {
-        readonly TokenCurseChangeView? m_TokenCurseChangeView = CurseViews.Of(context);
-
-        public override void OnEnd()
-        {
-            if (m_TokenCurseChangeView is { IsAlive: true } view)
-            {
-                view.ResetView();
-            }
-        }
-    }
 }

@@ -39,82 +39,37 @@ public static partial class Bezier
 
     // ---- Closest point ----
 
-    static void _ClosestPoint(in Cubic3 c, Vector3 inPoint, ref float ot, float t, ref float best, float tolerance)
+    // What the closest-point search minimises along one piece: the squared distance in 3D or 2D, or a caller's check.
+    interface IPieceDistance
     {
-        for (int iteration = 0; iteration < k_MaxClosestPointIterations; iteration++)
-        {
-            float a = ot + (t * ONE_THIRD);
-            float b = ot + (t * TWO_THIRDS);
-            float da = Vector3.DistanceSquared(c.Evaluate(a), inPoint);
-            float db = Vector3.DistanceSquared(c.Evaluate(b), inPoint);
-            float previous = best;
-            if (da <= db)
-            {
-                best = da;
-                if (MathF.Abs(previous - best) < tolerance || iteration == k_MaxClosestPointIterations - 1)
-                {
-                    ot = a;
-                    return;
-                }
-            }
-            else
-            {
-                best = db;
-                if (MathF.Abs(previous - best) < tolerance || iteration == k_MaxClosestPointIterations - 1)
-                {
-                    ot = b;
-                    return;
-                }
-
-                ot = a;
-            }
-
-            t *= TWO_THIRDS;
-        }
+        float At(float t);
     }
 
-    static void _ClosestPoint(in Cubic3 c, Vector3 inPoint, ref float ot, float t, ref float best, CheckDelegate check, float tolerance)
+    readonly struct Squared3(Cubic3 c, Vector3 point) : IPieceDistance
     {
-        for (int iteration = 0; iteration < k_MaxClosestPointIterations; iteration++)
-        {
-            float a = ot + (t * ONE_THIRD);
-            float b = ot + (t * TWO_THIRDS);
-            float da = check(c.Evaluate(a), inPoint);
-            float db = check(c.Evaluate(b), inPoint);
-            float previous = best;
-            if (da <= db)
-            {
-                best = da;
-                if (MathF.Abs(previous - best) < tolerance || iteration == k_MaxClosestPointIterations - 1)
-                {
-                    ot = a;
-                    return;
-                }
-            }
-            else
-            {
-                best = db;
-                if (MathF.Abs(previous - best) < tolerance || iteration == k_MaxClosestPointIterations - 1)
-                {
-                    ot = b;
-                    return;
-                }
-
-                ot = a;
-            }
-
-            t *= TWO_THIRDS;
-        }
+        public float At(float t) => Vector3.DistanceSquared(c.Evaluate(t), point);
     }
 
-    static void _ClosestPoint2D(in Cubic2 c, Vector2 inPoint, ref float ot, float t, ref float best, float tolerance)
+    readonly struct Checked3(Cubic3 c, Vector3 point, CheckDelegate check) : IPieceDistance
+    {
+        public float At(float t) => check(c.Evaluate(t), point);
+    }
+
+    readonly struct Squared2(Cubic2 c, Vector2 point) : IPieceDistance
+    {
+        public float At(float t) => Vector2.DistanceSquared(c.Evaluate(t), point);
+    }
+
+    // A struct measure keeps the search free of allocation and lets the JIT specialise it per measure.
+    static void _ClosestPoint<TDistance>(in TDistance distance, ref float ot, float t, ref float best, float tolerance)
+        where TDistance : struct, IPieceDistance
     {
         for (int iteration = 0; iteration < k_MaxClosestPointIterations; iteration++)
         {
             float a = ot + (t * ONE_THIRD);
             float b = ot + (t * TWO_THIRDS);
-            float da = Vector2.DistanceSquared(c.Evaluate(a), inPoint);
-            float db = Vector2.DistanceSquared(c.Evaluate(b), inPoint);
+            float da = distance.At(a);
+            float db = distance.At(b);
             float previous = best;
             if (da <= db)
             {
@@ -158,7 +113,7 @@ public static partial class Bezier
             Cubic3 c = Cubic3.At(p, i);
             float ot = 0f;
             float best = float.MaxValue;
-            _ClosestPoint(c, inPoint, ref ot, 1f, ref best, tolerance);
+            _ClosestPoint(new Squared3(c, inPoint), ref ot, 1f, ref best, tolerance);
             if (best < d)
             {
                 segment = i;
@@ -186,7 +141,7 @@ public static partial class Bezier
             Cubic3 c = Cubic3.At(p, i);
             float ot = 0f;
             float best = float.MaxValue;
-            _ClosestPoint(c, inPoint, ref ot, 1f, ref best, check, tolerance);
+            _ClosestPoint(new Checked3(c, inPoint, check), ref ot, 1f, ref best, tolerance);
             if (best < d)
             {
                 segment = i;
@@ -241,7 +196,7 @@ public static partial class Bezier
             Cubic3 c = Cubic3.At(p, 3 * piece);
             float ot = 0f;
             float best = float.MaxValue;
-            _ClosestPoint(c, inPoint, ref ot, 1f, ref best, tolerance);
+            _ClosestPoint(new Squared3(c, inPoint), ref ot, 1f, ref best, tolerance);
             if (best < d)
             {
                 segment = 3 * piece;
@@ -320,7 +275,7 @@ public static partial class Bezier
             Cubic2 c = Cubic2.At(p, i);
             float ot = 0f;
             float best = float.MaxValue;
-            _ClosestPoint2D(c, inPoint, ref ot, 1f, ref best, tolerance);
+            _ClosestPoint(new Squared2(c, inPoint), ref ot, 1f, ref best, tolerance);
             if (best < distance2D)
             {
                 segment = i;

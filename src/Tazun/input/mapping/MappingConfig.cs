@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Newtonsoft.Json;
@@ -303,11 +304,9 @@ public sealed class MappingConfig
         {
             MapData m = data.Maps[i];
             string label = "map " + _Text(i) + " (" + m.Controller + "/" + m.Category + "/" + m.Layout + ")";
-            CategoryDef? category = FindCategory(m.Category);
-            LayoutDef? layout = FindLayout(m.Layout);
-            if (category is null || layout is null)
+            if (!_TryPlace(m.Category, m.Layout, out CategoryDef? category, out LayoutDef? layout, out string unknown))
             {
-                Error(label + ": unknown " + (category is null ? "category '" + m.Category + "'" : "layout '" + m.Layout + "'") + "; the map is left out");
+                Error(label + ": unknown " + unknown + "; the map is left out");
                 continue;
             }
 
@@ -383,16 +382,24 @@ public sealed class MappingConfig
         for (int i = 0; i < list.Count; i++)
         {
             StartMapData s = list[i];
-            CategoryDef? category = FindCategory(s.Category);
-            LayoutDef? layout = FindLayout(s.Layout);
-            if (category is null || layout is null)
+            if (!_TryPlace(s.Category, s.Layout, out CategoryDef? category, out LayoutDef? layout, out string unknown))
             {
-                error(label + "[" + _Text(i) + "]: unknown " + (category is null ? "category '" + s.Category + "'" : "layout '" + s.Layout + "'") + "; the entry is left out");
+                error(label + "[" + _Text(i) + "]: unknown " + unknown + "; the entry is left out");
                 continue;
             }
 
             into.Add(new StartMapDef(s.Controller, category, layout, s.Enabled));
         }
+    }
+
+    // The category and layout an entry names; false with what of them is unknown (the category first).
+    bool _TryPlace(string? categoryName, string? layoutName, [NotNullWhen(true)] out CategoryDef? category,
+        [NotNullWhen(true)] out LayoutDef? layout, out string unknown)
+    {
+        category = FindCategory(categoryName);
+        layout = FindLayout(layoutName);
+        unknown = category is null ? "category '" + categoryName + "'" : layout is null ? "layout '" + layoutName + "'" : "";
+        return category is not null && layout is not null;
     }
 
     static ControllerElement? _FindElement(MapDevice device, string? name)
