@@ -16,7 +16,6 @@ namespace Tazun.Tests.App;
 /// </summary>
 public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDisposable
 {
-    const string k_KnownFault = "Known fault, open: since the board's restore presentation joined, a game loaded mid-encounter shows the board over the rebuilt encounter";
     const string k_Frames = "240";
     const string k_Step = "0.0166667";
 
@@ -53,7 +52,7 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
         Assert.Contains("Ran " + frames + " frames", log, StringComparison.Ordinal);
     }
 
-    [DisplayFact(Skip = k_KnownFault)]
+    [DisplayFact]
     public void A_game_loaded_mid_encounter_shows_the_panel_while_the_held_item_is_dragged()
     {
         foreach ((string log, _, _) in _Shots("Encounter_FirstDanger_DefeatDangers", "desktop-hud-drag", "--drag", k_DragFromItemToStage))
@@ -64,7 +63,7 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
         }
     }
 
-    [DisplayFact(Skip = k_KnownFault)]
+    [DisplayFact]
     public void A_game_loaded_as_the_encounter_runs_out_of_time_shows_the_warning_phase()
     {
         foreach ((_, ImageData picture, double scale) in _Shots("Encounter_TimeRunningOut", "desktop-hud-warning"))
@@ -76,7 +75,7 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
         }
     }
 
-    [DisplayFact(Skip = k_KnownFault)]
+    [DisplayFact]
     public void A_game_loaded_with_the_team_up_ready_shows_the_team_up_button_lit()
     {
         foreach ((_, ImageData picture, double scale) in _Shots("TeamUpAvailable", "desktop-hud-teamup"))

@@ -268,7 +268,7 @@ public sealed class FeedbackEncounterTeamUpBonus(GameContext gameContext, string
     // The gauge names its landing point when it can; otherwise its own place on the HUD layer.
     protected override Vector3? _EndPoint() => EncounterViewLookup.PhaseView(m_GameContext)?.TeamUpGaugeView switch
     {
-        ITeamUpBonusTarget target => target.GetPositionForTeamUpBonus(),
+        ITeamUpBonusTarget target => _Flat(target.GetPositionForTeamUpBonus()),
         Component gauge when ViewUtil.Live(gauge) => _Flat(gauge.transform.position),
         _ => null,
     };
