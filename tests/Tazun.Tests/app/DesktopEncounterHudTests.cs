@@ -68,10 +68,13 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
     {
         foreach ((_, ImageData picture, double scale) in _Shots("Encounter_TimeRunningOut", "desktop-hud-warning"))
         {
-            // The timer at the top centre reads in the running-out ember instead of ivory (the vignette pulses, so its share varies).
+            // The corner vines creep in over the bottom corners as time runs out (sky, ground and green plants
+            // are there otherwise). The timer's ember glow and the vignette pulse on the window's own clock, so
+            // the timer is only reported.
             double ember = _Share(picture, scale, -80, 905, 80, 965, p => p.R > 200 && p.G > 80 && p.G < 170 && p.B < 100);
-            output.WriteLine("ember timer share " + ember.ToString("0.00", CultureInfo.InvariantCulture));
-            Assert.True(ember > 0.12, "the timer does not show the warning phase");
+            double corners = (_Share(picture, scale, -960, 0, -760, 200, _Red) + _Share(picture, scale, 760, 0, 960, 200, _Red)) / 2;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ember timer share {ember:0.00}, red bottom corners {corners:0.00}"));
+            Assert.True(corners > 0.25, "no corner vines in the bottom corners: the warning phase is not shown");
         }
     }
 
@@ -122,6 +125,8 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
     }
 
     static bool _Dark(Rgba p) => p.R + p.G + p.B < 150;
+
+    static bool _Red(Rgba p) => p.R > 170 && p.G < 110;
 
     static bool _Ivory(Rgba p) => p.R > 200 && p.G > 190 && p.B > 160;
 
