@@ -22,8 +22,20 @@ public static class DesktopProcess
     public static (int Code, string Log) Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, params string[] args) =>
         RunWithInput(needsDisplay, environment, terminateAfter, null, args);
 
+    /// <summary>
+    /// As <see cref="Run(bool, IReadOnlyDictionary{string, string?}?, string[])"/>, asking the process to stop
+    /// (SIGTERM) once it has printed a line holding <paramref name="line"/>, or after <paramref name="atMost"/>
+    /// when it never does. A fixed delay is not enough on a busy machine: the signal can come before the
+    /// process has its handler.
+    /// </summary>
+    public static (int Code, string Log) RunUntilLine(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, string line, TimeSpan atMost, params string[] args) =>
+        _Run(needsDisplay, environment, atMost, line, null, args);
+
     /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}?, TimeSpan?, string[])"/>, writing <paramref name="inputLines"/> to the process's standard input, which stays open until it exits.</summary>
-    public static (int Code, string Log) RunWithInput(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, IReadOnlyList<string>? inputLines, params string[] args)
+    public static (int Code, string Log) RunWithInput(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, IReadOnlyList<string>? inputLines, params string[] args) =>
+        _Run(needsDisplay, environment, terminateAfter, null, inputLines, args);
+
+    static (int Code, string Log) _Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, string? terminateOnLine, IReadOnlyList<string>? inputLines, string[] args)
     {
         if (!File.Exists(Dll))
         {
@@ -62,8 +74,16 @@ public static class DesktopProcess
         }
 
         var log = new StringBuilder();
+        using var seen = new ManualResetEventSlim(false);
         using Process p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => { lock (log) { log.AppendLine(e.Data); } };
+        p.OutputDataReceived += (_, e) =>
+        {
+            lock (log) { log.AppendLine(e.Data); }
+            if (terminateOnLine is not null && e.Data?.Contains(terminateOnLine, StringComparison.Ordinal) == true)
+            {
+                seen.Set();
+            }
+        };
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal))
@@ -82,7 +102,16 @@ public static class DesktopProcess
 
             p.StandardInput.Flush();
         }
-        if (terminateAfter is { } wait && !p.WaitForExit(wait))
+        if (terminateOnLine is not null && terminateAfter is { } most)
+        {
+            // Whichever comes first: the line, the process's own end, or the limit.
+            var clock = Stopwatch.StartNew();
+            while (!seen.Wait(TimeSpan.FromMilliseconds(100)) && !p.HasExited && clock.Elapsed < most)
+            {
+            }
+        }
+
+        if (terminateAfter is { } wait && (terminateOnLine is not null ? !p.HasExited : !p.WaitForExit(wait)))
         {
             using Process kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             kill.WaitForExit();

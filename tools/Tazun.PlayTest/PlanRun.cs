@@ -20,6 +20,12 @@ public sealed record RunSettings
 
     /// <summary>The value of %STANDALONE_BATCHMODE%: the devices run without a window.</summary>
     public bool BatchMode { get; init; }
+
+    /// <summary>The last step to run (from 0); null runs the whole plan. A shorter run passes when its steps pass.</summary>
+    public int? LastStep { get; init; }
+
+    /// <summary>After a cut run's last step, how long the game keeps playing while its devices are watched for errors and exits.</summary>
+    public TimeSpan PlayOn { get; init; }
 }
 
 public enum EStepOutcome
@@ -30,6 +36,8 @@ public enum EStepOutcome
     Failed = 2,
     /// <summary>The run ended before this device got here.</summary>
     NotRun = 3,
+    /// <summary>After the step the run was asked to stop at.</summary>
+    Cut = 4,
 }
 
 /// <summary>What one step did on one device.</summary>
@@ -49,16 +57,26 @@ public sealed class RunResult
 
     public IReadOnlyDictionary<string, string> Variables { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>The step (from 0) the run was cut after, or null when it ran the whole plan.</summary>
+    public int? CutAfter { get; init; }
+
+    /// <summary>How long the game played on after the cut.</summary>
+    public TimeSpan PlayedOn { get; init; }
+
     public string Describe()
     {
+        string cut = CutAfter is { } last
+            ? string.Format(CultureInfo.InvariantCulture, " (run cut after step {0} \"{1}\" of {2}{3})", last + 1, Plan.Actions[last].Description, Plan.Actions.Count,
+                PlayedOn > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, ", then played on for {0:0} s", PlayedOn.TotalSeconds) : string.Empty)
+            : string.Empty;
         if (Failure is not { } f)
         {
-            return "Plan " + Plan.Name + " passed";
+            return "Plan " + Plan.Name + " passed" + cut;
         }
 
         VQAAction action = Plan.Actions[f.Step];
-        return string.Format(CultureInfo.InvariantCulture, "Plan {0} failed at step {1} \"{2}\"{3} on device {4}: {5}",
-            Plan.Name, f.Step + 1, action.Description, action is VQAActionWaitForOutput w ? " (waiting for " + w.MagicString + ")" : string.Empty, f.Device + 1, f.Reason);
+        return string.Format(CultureInfo.InvariantCulture, "Plan {0} failed at step {1} \"{2}\"{3} on device {4}: {5}{6}",
+            Plan.Name, f.Step + 1, action.Description, action is VQAActionWaitForOutput w ? " (waiting for " + w.MagicString + ")" : string.Empty, f.Device + 1, f.Reason, cut);
     }
 }
 
@@ -95,6 +113,11 @@ public sealed class PlanRun
             throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "plan {0} needs {1} devices, {2} given", plan.Name, plan.MinimumDeviceCount, devices.Count));
         }
 
+        if (m_Settings.LastStep is { } last && (last < 0 || last >= plan.Actions.Count))
+        {
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "plan {0} has no step {1}", plan.Name, last + 1));
+        }
+
         m_Meetings = new Meeting[plan.Actions.Count];
         for (int i = 0; i < m_Meetings.Length; i++)
         {
@@ -113,6 +136,22 @@ public sealed class PlanRun
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         Task[] devices = [.. m_Devices.Select((d, slot) => Task.Factory.StartNew(() => _RunDevice(slot, stop), TaskCreationOptions.LongRunning))];
         Task.WaitAll(devices, CancellationToken.None);
+        int last = m_Settings.LastStep ?? m_Plan.Actions.Count - 1;
+        TimeSpan playedOn = TimeSpan.Zero;
+        if (m_Failure is null && m_Settings.LastStep is not null && m_Settings.PlayOn > TimeSpan.Zero)
+        {
+            // The game goes on past the cut; a device that exits or prints an error line meanwhile fails the run.
+            var clock = Stopwatch.StartNew();
+            Parallel.For(0, m_Devices.Count, slot =>
+            {
+                if (_Sleep(m_Settings.PlayOn, () => _Check(m_Devices[slot]), stop.Token) is { } problem && !stop.IsCancellationRequested)
+                {
+                    _Fail(slot, last, "while the game played on after the cut: " + problem, stop);
+                }
+            });
+            playedOn = clock.Elapsed;
+        }
+
         if (m_Failure is null)
         {
             // A command's error line may come just after the last step.
@@ -121,12 +160,55 @@ public sealed class PlanRun
             {
                 if (m_Devices[slot].Output.TakeError(m_Script.ErrorIndicatorStrings) is { } line)
                 {
-                    _Fail(slot, m_Plan.Actions.Count - 1, "the device printed an error line: " + line, stop);
+                    _Fail(slot, last, "the device printed an error line: " + line, stop);
                 }
             }
         }
 
-        return new RunResult { Plan = m_Plan, Steps = m_Results, Failure = m_Failure, Variables = new Dictionary<string, string>(m_Variables) };
+        return new RunResult
+        {
+            Plan = m_Plan, Steps = m_Results, Failure = m_Failure, Variables = new Dictionary<string, string>(m_Variables),
+            CutAfter = m_Settings.LastStep, PlayedOn = playedOn,
+        };
+    }
+
+    /// <summary>
+    /// The step (from 0) a run is cut after, named by its number from 1, its description, or the marker it
+    /// waits for (case ignored); null with the reason when the plan has no such step or the name fits several.
+    /// </summary>
+    public static int? FindStep(VQATestPlan plan, string name, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        problem = null;
+        string wanted = (name ?? string.Empty).Trim();
+        if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+        {
+            if (number >= 1 && number <= plan.Actions.Count)
+            {
+                return number - 1;
+            }
+
+            problem = string.Format(CultureInfo.InvariantCulture, "Plan {0} has steps 1 to {1}, not {2}", plan.Name, plan.Actions.Count, wanted);
+            return null;
+        }
+
+        List<int> matches = [.. Enumerable.Range(0, plan.Actions.Count).Where(i => string.Equals(plan.Actions[i].Description, wanted, StringComparison.OrdinalIgnoreCase))];
+        if (matches.Count == 0)
+        {
+            matches = [.. Enumerable.Range(0, plan.Actions.Count).Where(i => plan.Actions[i] is VQAActionWaitForOutput w && string.Equals(w.MagicString, wanted, StringComparison.OrdinalIgnoreCase))];
+        }
+
+        if (matches.Count == 1)
+        {
+            return matches[0];
+        }
+
+        problem = matches.Count == 0
+            ? string.Format(CultureInfo.InvariantCulture, "Plan {0} has no step \"{1}\"; its steps: {2}", plan.Name, wanted,
+                string.Join(", ", plan.Actions.Select((a, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + " \"" + a.Description + "\"")))
+            : string.Format(CultureInfo.InvariantCulture, "\"{0}\" names steps {1} of plan {2}: give the step's number", wanted,
+                string.Join(", ", matches.Select(i => (i + 1).ToString(CultureInfo.InvariantCulture))), plan.Name);
+        return null;
     }
 
     /// <summary>The command with its placeholders filled in, or why that cannot be done yet.</summary>
@@ -164,7 +246,13 @@ public sealed class PlanRun
     void _RunDevice(int slot, CancellationTokenSource stop)
     {
         IPlayTestDevice device = m_Devices[slot];
-        for (int step = 0; step < m_Plan.Actions.Count; step++)
+        int end = m_Settings.LastStep is { } last ? last + 1 : m_Plan.Actions.Count;
+        for (int cut = end; cut < m_Plan.Actions.Count; cut++)
+        {
+            m_Results[slot, cut] = new StepResult(cut, slot, m_Plan.Actions[cut].Targets(device.Index) ? EStepOutcome.Cut : EStepOutcome.Skipped, TimeSpan.Zero, null);
+        }
+
+        for (int step = 0; step < end; step++)
         {
             VQAAction action = m_Plan.Actions[step];
             if (!action.Targets(device.Index))
@@ -199,7 +287,7 @@ public sealed class PlanRun
                     _Fail(slot, step, problem, stop);
                 }
 
-                for (int rest = step + 1; rest < m_Plan.Actions.Count; rest++)
+                for (int rest = step + 1; rest < end; rest++)
                 {
                     _NotRun(slot, rest);
                 }
@@ -224,12 +312,14 @@ public sealed class PlanRun
         stop.Cancel();
     }
 
+    string? _Check(IPlayTestDevice device) =>
+        device.ExitCode is { } code ? "the device exited with code " + code.ToString(CultureInfo.InvariantCulture)
+        : device.Output.TakeError(m_Script.ErrorIndicatorStrings) is { } line ? "the device printed an error line: " + line
+        : null;
+
     string? _Perform(int slot, IPlayTestDevice device, VQAAction action, CancellationToken cancel)
     {
-        string? Check() =>
-            device.ExitCode is { } code ? "the device exited with code " + code.ToString(CultureInfo.InvariantCulture)
-            : device.Output.TakeError(m_Script.ErrorIndicatorStrings) is { } line ? "the device printed an error line: " + line
-            : null;
+        string? Check() => _Check(device);
 
         switch (action)
         {

@@ -34,6 +34,9 @@ public sealed record SessionOptions
     public bool RoomService { get; init; } = true;
 
     public string Changelist { get; init; } = string.Empty;
+
+    /// <summary>The step to stop after (its number, description or marker); null runs the whole plan.</summary>
+    public string? Until { get; init; }
 }
 
 /// <summary>
@@ -64,6 +67,23 @@ public static class PlayTestSession
         if (plan is null)
         {
             console.MarkupLineInterpolated($"[red]No plan named {options.PlanName}.[/] Plans: {string.Join(", ", script.TestPlans.Select(p => p.Name))}");
+            return 2;
+        }
+
+        RunSettings settings = options.Settings;
+        if (options.Until is { } until)
+        {
+            if (PlanRun.FindStep(plan, until, out string? problem) is not { } last)
+            {
+                console.MarkupLineInterpolated($"[red]--until: {problem}[/]");
+                return 2;
+            }
+
+            settings = settings with { LastStep = last };
+        }
+        else if (settings.PlayOn > TimeSpan.Zero)
+        {
+            console.MarkupLine("[red]--then-play needs --until: a whole plan has nothing after its last step[/]");
             return 2;
         }
 
@@ -124,7 +144,12 @@ public static class PlayTestSession
                 devices.Add(GameDevice.Start(i, launch, new DeviceFolders(options.OutDir, i)));
             }
 
-            var run = new PlanRun(script, plan, devices, options.Settings with { BatchMode = options.Headless });
+            if (settings.LastStep is { } cut)
+            {
+                console.MarkupLineInterpolated($"The run stops after step {cut + 1} of {plan.Actions.Count} \"{plan.Actions[cut].Description}\"{(settings.PlayOn > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, ", then the game plays on for {0:0} s", settings.PlayOn.TotalSeconds) : string.Empty)}.");
+            }
+
+            var run = new PlanRun(script, plan, devices, settings with { BatchMode = options.Headless });
             RunResult result = _RunWithProgress(console, run, plan, devices.Count);
             _Gather(console, script, run, devices, options);
             foreach (GameDevice device in devices)
@@ -247,6 +272,7 @@ public static class PlayTestSession
                     EStepOutcome.Passed => string.Format(CultureInfo.InvariantCulture, "[green]passed[/] {0:0.0} s", r.Took.TotalSeconds),
                     EStepOutcome.Failed => "[red]FAILED[/] " + Markup.Escape(r.Detail ?? string.Empty),
                     EStepOutcome.NotRun => "[grey]not run[/]",
+                    EStepOutcome.Cut => "[grey]cut[/]",
                     _ => "[grey]-[/]",
                 });
             }

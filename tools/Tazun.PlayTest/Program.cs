@@ -20,11 +20,13 @@ var noRooms = new Option<bool>("--no-room-service") { Description = "Do not star
 var width = new Option<int>("--width") { Description = "Window width of each device", DefaultValueFactory = _ => 1280 };
 var height = new Option<int>("--height") { Description = "Window height of each device", DefaultValueFactory = _ => 720 };
 var game = new Option<string?>("--game") { Description = "The built game (Tazun.Desktop.dll); default: the repository's build of the same configuration" };
+var until = new Option<string?>("--until") { Description = "Run the plan's steps up to and including this one (its number, description or marker); the run passes when they pass" };
+var thenPlay = new Option<int>("--then-play") { Description = "With --until: seconds the game keeps playing after that step, failing on an error line or an exit", DefaultValueFactory = _ => 0 };
 var changelist = new Option<string>("--changelist") { Description = "The build's changelist, written into the script", DefaultValueFactory = _ => BuildMetadata.PERFORCE_CHANGELIST };
 
 var run = new Command("run", "Run a plan on fresh game processes (under Xvfb when there is no display); exit 0 only when it passes")
 {
-    plan, devices, headless, outDir, maxWait, defaultWait, skipPreflight, noRooms, width, height, game, changelist,
+    plan, devices, headless, outDir, maxWait, defaultWait, skipPreflight, noRooms, width, height, game, changelist, until, thenPlay,
 };
 run.SetAction(r =>
 {
@@ -37,6 +39,7 @@ run.SetAction(r =>
         n is < 1 or > 4 ? "--devices is from 1 to 4"
         : cap is < 1 ? "--max-wait is at least 1 second"
         : r.GetValue(defaultWait) < 1 ? "--default-wait is at least 1 second"
+        : r.GetValue(thenPlay) < 0 ? "--then-play is 0 seconds or more"
         : wide < 320 || high < 200 ? "--width and --height must be at least 320 and 200"
         : repo is null && r.GetValue(game) is null ? "The repository was not found above " + AppContext.BaseDirectory + ": give the game with --game"
         : null;
@@ -60,8 +63,10 @@ run.SetAction(r =>
         SkipPreflight = r.GetValue(skipPreflight),
         RoomService = !r.GetValue(noRooms),
         Changelist = r.GetValue(changelist) ?? string.Empty,
+        Until = r.GetValue(until),
         Settings = new RunSettings
         {
+            PlayOn = TimeSpan.FromSeconds(r.GetValue(thenPlay)),
             DefaultWait = TimeSpan.FromSeconds(r.GetValue(defaultWait)),
             MaxWait = cap is { } c ? TimeSpan.FromSeconds(c) : null,
         },

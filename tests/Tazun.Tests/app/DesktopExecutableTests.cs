@@ -87,8 +87,11 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     [DisplayFact]
     public void A_played_window_stops_cleanly_when_asked_and_opens_at_its_remembered_size_next_time()
     {
-        (int code, string log) = DesktopProcess.Run(true, null, TimeSpan.FromSeconds(4), "--data-dir", m_Dir.Path);
+        // The title screen comes in the frame loop, after the stop handlers are in place: asked to stop
+        // from there on, the window must close as its close button does.
+        (int code, string log) = DesktopProcess.RunUntilLine(true, null, "Showing TitleScreen", TimeSpan.FromSeconds(60), "--data-dir", m_Dir.Path);
         Assert.True(code == 0, "exit " + code + "\n" + log);
+        Assert.Contains("Showing TitleScreen", log, StringComparison.Ordinal);
         string prefs = File.ReadAllText(Path.Combine(m_Dir.Path, "profiles", "default", "preferences.json"));
         Assert.Contains("window_width", prefs, StringComparison.Ordinal);
         Assert.Contains("1632", prefs, StringComparison.Ordinal);

@@ -169,6 +169,93 @@ public sealed class PlanRunTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
     }
 
+    static VQATestPlan _CutPlan() => _Plan(1, _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME STARTED]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
+
+    [Theory]
+    [InlineData("3", 2, null)]
+    [InlineData(" 1 ", 0, null)]
+    [InlineData("wait for [vqa: game started]", 2, null)]
+    [InlineData("[VQA: GAME FINISHED]", 4, null)]
+    [InlineData("0", null, "has steps 1 to 5, not 0")]
+    [InlineData("6", null, "has steps 1 to 5, not 6")]
+    [InlineData("Wait for the moon", null, "has no step \"Wait for the moon\"; its steps: 1 \"Wait for [VQA: APP BOOT]\", 2 \"Mute\"")]
+    [InlineData("", null, "has no step \"\"")]
+    [InlineData("mute", null, "\"mute\" names steps 2, 4 of plan Test: give the step's number")]
+    public void A_cut_is_named_by_number_description_or_marker_and_anything_else_is_refused_with_the_plan_s_steps(string name, int? step, string? problem)
+    {
+        int? found = PlanRun.FindStep(_CutPlan(), name, out string? why);
+        Assert.Equal(step, found);
+        if (problem is null)
+        {
+            Assert.Null(why);
+        }
+        else
+        {
+            Assert.Contains(problem, why, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_cut_run_passes_on_its_steps_alone_and_says_where_it_was_cut()
+    {
+        // The game never finishes here: the whole plan would fail at its last wait.
+        FakeDevice device = new(0);
+        device.Output.Add("[Info] [VQA: APP BOOT]");
+        device.Output.Add("[Info] [VQA: GAME STARTED]");
+        RunResult result = new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 2 }).Run();
+        Assert.True(result.Passed, result.Describe());
+        Assert.Equal("Plan Test passed (run cut after step 3 \"Wait for [VQA: GAME STARTED]\" of 5)", result.Describe());
+        Assert.Equal([EStepOutcome.Passed, EStepOutcome.Passed, EStepOutcome.Passed, EStepOutcome.Cut, EStepOutcome.Cut],
+            Enumerable.Range(0, 5).Select(i => result.Steps[0, i].Outcome));
+        // Nothing after the cut is sent to the game.
+        Assert.Single(device.Received);
+
+        // A failure before the cut still fails the run, and the steps between it and the cut were not run.
+        FakeDevice silent = new(0);
+        RunResult failed = new PlanRun(_Script(), _CutPlan(), [silent], new RunSettings { MaxWait = TimeSpan.FromSeconds(1), LastStep = 2 }).Run();
+        Assert.Equal(0, failed.Failure!.Value.Step);
+        Assert.Equal([EStepOutcome.Failed, EStepOutcome.NotRun, EStepOutcome.NotRun, EStepOutcome.Cut, EStepOutcome.Cut],
+            Enumerable.Range(0, 5).Select(i => failed.Steps[0, i].Outcome));
+        Assert.EndsWith("(run cut after step 3 \"Wait for [VQA: GAME STARTED]\" of 5)", failed.Describe(), StringComparison.Ordinal);
+
+        Assert.Throws<ArgumentException>(() => new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 5 }));
+    }
+
+    [Theory]
+    [InlineData("quiet", null)]
+    [InlineData("error", "while the game played on after the cut: the device printed an error line: [ERROR] the board fell over")]
+    [InlineData("exit", "while the game played on after the cut: the device exited with code 134")]
+    public void After_the_cut_the_game_plays_on_for_its_time_and_an_error_or_exit_meanwhile_fails_the_run(string happens, string? reason)
+    {
+        FakeDevice device = new(0);
+        device.Output.Add("[Info] [VQA: APP BOOT]");
+        using var later = new Timer(_ =>
+        {
+            if (happens == "error")
+            {
+                device.Output.Add("[ERROR] the board fell over");
+            }
+            else if (happens == "exit")
+            {
+                device.Exit(134);
+            }
+        }, null, 300, Timeout.Infinite);
+        var clock = Stopwatch.StartNew();
+        RunResult result = new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 1, PlayOn = TimeSpan.FromSeconds(1.5) }).Run();
+        Assert.Equal(reason, result.Failure?.Reason);
+        if (reason is null)
+        {
+            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.5), clock.Elapsed.ToString());
+            Assert.Equal("Plan Test passed (run cut after step 2 \"Mute\" of 5, then played on for 2 s)", result.Describe());
+        }
+        else
+        {
+            // The failure is laid on the step the run was cut after, and comes when it happens, not at the end.
+            Assert.Equal(1, result.Failure!.Value.Step);
+            Assert.True(result.PlayedOn < TimeSpan.FromSeconds(1.4), result.PlayedOn.ToString());
+        }
+    }
+
     [Fact]
     public void The_local_plan_is_refused_naming_every_marker_nothing_writes()
     {

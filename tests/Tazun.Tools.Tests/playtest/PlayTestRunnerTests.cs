@@ -70,6 +70,20 @@ public sealed class PlayTestRunnerTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("No plan named NoSuchPlan", text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--until", "Wait for the moon" }, "--until: Plan LocalAI has no step \"Wait for the moon\"; its steps: 1 \"Wait for GDPR popup\"")]
+    [InlineData(new[] { "--until", "99" }, "--until: Plan LocalAI has steps 1 to ")]
+    [InlineData(new[] { "--then-play", "30" }, "--then-play needs --until")]
+    [InlineData(new[] { "--until", "Wait for game start", "--then-play", "-1" }, "--then-play is 0 seconds or more")]
+    public void A_cut_the_plan_cannot_make_is_refused_before_any_game_starts(string[] cut, string message)
+    {
+        (int code, string text) = _Runner(["run", "LocalAI", "--headless", "--out", m_Dir, .. cut]);
+        output.WriteLine(text);
+        Assert.Equal(2, code);
+        Assert.Contains(message, text.Replace("\n", string.Empty, StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(m_Dir, "device-1")), "a device was started");
+    }
+
     (int Code, string Text) _Runner(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
