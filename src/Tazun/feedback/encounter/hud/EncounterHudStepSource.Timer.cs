@@ -7,4 +7,8 @@ namespace Tazun.Feedback;
 public sealed partial class EncounterHudStepSource
 {
     public IFeedback? EncounterInfoTimeBonus(GameContext c, EncounterDangerView? dangerView, float grantedTime) => new FeedbackEncounterInfoTimeBonus(c, dangerView, grantedTime);
+
+    public IFeedback? TokenSlotViewShow(GameContext c, string? playerId, bool pulse) => new FeedbackTokenSlotViewShow(c, playerId, pulse);
+
+    public IFeedback? TokenSlotViewHide(GameContext c, string? playerId) => new FeedbackTokenSlotViewHide(c, playerId);
 }
