@@ -38,10 +38,6 @@ public sealed partial class EncounterHudStepSource : IEncounterHudSteps
 
     public IFeedback? MagicFillableViewFill(GameContext c, string? playerId) => new FeedbackMagicFillableViewFill(c, playerId);
 
-    public IFeedback? TokenSlotViewShow(GameContext c, string? playerId, bool pulse) => new FeedbackTokenSlotViewShow(c, playerId, true, pulse);
-
-    public IFeedback? TokenSlotViewHide(GameContext c, string? playerId) => new FeedbackTokenSlotViewShow(c, playerId, false, false);
-
     public IFeedback? EncounterInfoViewReset(GameContext c) => new FeedbackEncounterInfoViewCall(c, static v => v.FEEDBACK_END_ResetView());
 
     public IFeedback? EncounterInfoViewSetup(GameContext c, string? encounterId, float timeLimit, int totalDangers) =>

@@ -91,6 +91,7 @@ public abstract class FeedbackFlyingAmount : IFeedback
 
     public const float MAGIC_BONUS_FONT_SIZE = 80f;
     public const float TEAM_BONUS_FONT_SIZE = 80f;
+    public const float TIME_BONUS_FONT_SIZE = 80f;
 
     protected readonly GameContext m_GameContext;
     readonly float m_Points;
@@ -117,7 +118,9 @@ public abstract class FeedbackFlyingAmount : IFeedback
     }
 
     /// <summary>"+N": the points as hundredths, rounded to the nearest whole number (halves to even).</summary>
-    public string Text => "+" + MathF.Round(m_Points * 100f, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+    public virtual string Text => "+" + MathF.Round(m_Points * 100f, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+
+    protected float Points => m_Points;
 
     public AmountView? AmountView => m_AmountView;
 
@@ -129,8 +132,15 @@ public abstract class FeedbackFlyingAmount : IFeedback
 
     public void OnStart(FeedbackController controller)
     {
-        m_AmountView = EncounterViewLookup.PhaseView(m_GameContext)?.FEEDBACK_START_CreateAndInitAmountView(Text, m_Type, MAGIC_BONUS_FONT_SIZE);
-        if (m_AmountView is null || _StartPoint() is not { } start || _EndPoint() is not { } end)
+        // Points first: an amount with nowhere to rise from or land on is never made.
+        if (_StartPoint() is not { } start || _EndPoint() is not { } end)
+        {
+            m_Finished = true;
+            return;
+        }
+
+        m_AmountView = EncounterViewLookup.PhaseView(m_GameContext)?.FEEDBACK_START_CreateAndInitAmountView(Text, m_Type, _FontSize);
+        if (m_AmountView is null)
         {
             m_Finished = true;
             return;
@@ -176,8 +186,12 @@ public abstract class FeedbackFlyingAmount : IFeedback
             case EPhase.Travel:
                 view.FEEDBACK_SetAmountPosition(Vector3.Lerp(m_StartPos, m_EndPos, Math.Clamp(Interpolation._EaseOut(p), 0f, 1f)));
                 view.FEEDBACK_SetAmountAlpha(1f - Interpolation._EaseIn(p));
-                float grow = Math.Clamp(Interpolation._EaseIn(h), 0f, 1f);
-                view.FEEDBACK_SetAmountScale(h <= 0.8f ? Vector3.Lerp(Vector3.One, new Vector3(1.2f, 1.2f, 0f), grow) : Vector3.Lerp(new Vector3(1.2f, 1.2f, 0f), new Vector3(0.8f, 0.8f, 0f), grow));
+                if (_GrowsInFlight)
+                {
+                    float grow = Math.Clamp(Interpolation._EaseIn(h), 0f, 1f);
+                    view.FEEDBACK_SetAmountScale(h <= 0.8f ? Vector3.Lerp(Vector3.One, new Vector3(1.2f, 1.2f, 0f), grow) : Vector3.Lerp(new Vector3(1.2f, 1.2f, 0f), new Vector3(0.8f, 0.8f, 0f), grow));
+                }
+
                 float label = 1f - Math.Clamp(Interpolation._EaseIn(2f * p), 0f, 1f);
                 view.FEEDBACK_SetTypeAlpha(label);
                 view.FEEDBACK_SetTeamUpSymbolAlpha(label);
@@ -200,6 +214,11 @@ public abstract class FeedbackFlyingAmount : IFeedback
     }
 
     public bool IsFinished() => m_Finished;
+
+    protected virtual float _FontSize => MAGIC_BONUS_FONT_SIZE;
+
+    /// <summary>Whether the amount swells and shrinks on its way; otherwise it keeps the size it popped up to.</summary>
+    protected virtual bool _GrowsInFlight => true;
 
     /// <summary>Where the amount pops up, on screen; null when there is no such point.</summary>
     protected abstract Vector3? _StartPoint();

@@ -13,8 +13,9 @@ namespace Tazun.Tests.Views.EncounterHud;
 /// <summary>
 /// The encounter's flying and popping presentation in a real window, caught mid-animation for people to look
 /// at, at both window sizes: a gift flying from a friend to the person, the friend's helping message, a shield
-/// being applied to the person's row, and a danger's magic bonus flying to the person's token. The checks only
-/// catch a scene that failed to draw or an effect that did not show.
+/// being applied to the person's row, a danger's magic bonus flying to the person's token and the time a
+/// beaten danger grants flying to the timer. The checks only catch a scene that failed to draw or an effect
+/// that did not show.
 /// </summary>
 [Collection(EncounterSceneCollection.NAME)]
 public sealed class HudEffectPictures(ITestOutputHelper output)
@@ -104,6 +105,14 @@ public sealed class HudEffectPictures(ITestOutputHelper output)
             _Show(kit, bonus, 36);
             Assert.Equal(FeedbackFlyingAmount.EPhase.Travel, bonus.Phase);
             _Check(window.Capture("hudfx-magic-bonus-" + w + "x" + h, frames: 1), "magic bonus", w, h);
+            kit.PresentationFrames(60);
+
+            // The time a beaten danger grants, on its way from the danger to the timer.
+            var time = new FeedbackEncounterInfoTimeBonus(c, danger, 2.5f);
+            _Show(kit, time, 48);
+            Assert.Equal(FeedbackFlyingAmount.EPhase.Travel, time.Phase);
+            Assert.NotNull(time.AmountView);
+            _Check(window.Capture("hudfx-time-bonus-" + w + "x" + h, frames: 1), "time bonus", w, h);
             kit.PresentationFrames(60);
         }
     }

@@ -25,7 +25,8 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
     public static TheoryData<string> Effects => new()
     {
         "travel-danger", "travel-gift", "message-magic", "message-rescue", "shield-gain-bot", "shield-gain-human", "shield-loss-bot",
-        "shield-loss-human", "shield-show-override", "magic-bonus", "magic-amount", "teamup-bonus",
+        "shield-loss-human", "shield-show-override", "magic-bonus", "magic-amount", "teamup-bonus", "time-bonus", "badge-show", "badge-show-again",
+        "badge-hide", "badge-hide-shield-on-offer",
     };
 
     [Theory]
@@ -311,6 +312,125 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         Assert.Equal(gift, new FeedbackMagicReceivedShowHUDAmount(null!, null, points).Text);
     }
 
+    /// <summary>Granted seconds in short form, float noise included.</summary>
+    public static TheoryData<float, string> TimeBonuses => new()
+    {
+        { 5f, "+5" },
+        { 2.5f, "+2.5" },
+        { 0.90000004f, "+0.9" },
+        { 1.8000001f, "+1.8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeBonuses))]
+    public void Time_bonuses_read_as_short_seconds(float seconds, string text) => Assert.Equal(text, new FeedbackEncounterInfoTimeBonus(null!, null, seconds).Text);
+
+    [Fact]
+    public void A_time_bonus_rises_at_its_danger_flies_to_the_timer_and_shows_nothing_once_the_danger_is_gone()
+    {
+        using EncounterSceneKit kit = _Scene(out GameContext c, out _, out _);
+        EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
+        Vector3 start = _Flat(kit.Camera.WorldToScreenPoint(view.GetPositionForTimeBonus()));
+        Vector3 end = _Flat(((EncounterInfoView)kit.PhaseView.EncounterInfoView!).GetPositionForTimeBonus());
+        var bonus = new FeedbackEncounterInfoTimeBonus(c, view, 2.5f);
+        var controller = new FeedbackController(static () => Dt);
+        controller.Append(bonus);
+        controller.Start();
+        var phases = new List<FeedbackFlyingAmount.EPhase>();
+        float halfway = float.NaN;
+        for (int i = 0; i < 120 && controller.HasPending(); i++)
+        {
+            controller.UpdateAll();
+            if (phases.Count == 0 || phases[^1] != bonus.Phase)
+            {
+                phases.Add(bonus.Phase);
+            }
+
+            if (bonus.Phase == FeedbackFlyingAmount.EPhase.Travel && float.IsNaN(halfway) && bonus.AmountView is { } amount)
+            {
+                halfway = Vector3.Distance(amount.AmountLabel!.transform.position, end);
+                Assert.Equal("+2.5", amount.AmountLabel.text);
+                Assert.Equal(Tazun.Utils.U.GetLocalization("General InGame/Text/TimeBonus"), amount.m_TypeLabel!.text);
+            }
+        }
+
+        Assert.False(controller.HasPending());
+        Assert.Equal([FeedbackFlyingAmount.EPhase.Show, FeedbackFlyingAmount.EPhase.Hold, FeedbackFlyingAmount.EPhase.Travel], phases);
+        Assert.Equal(start, bonus.StartPosition);
+        Assert.Equal(end, bonus.EndPosition);
+        Assert.True(Vector3.Distance(start, end) > 10f, "the timer and the danger stand apart");
+        Assert.Null(bonus.AmountView);
+        Assert.Equal(0, _Amounts(kit));
+
+        // The danger's view gone: no pop-up is made and the step is over at its start.
+        kit.PhaseView.FEEDBACK_END_DestroyDangerView(view);
+        kit.PresentationFrames(1);
+        var gone = new FeedbackEncounterInfoTimeBonus(c, view, 2.5f);
+        gone.OnStart(new FeedbackController(static () => Dt));
+        Assert.True(gone.IsFinished());
+        Assert.Null(gone.AmountView);
+        Assert.Equal(0, _Amounts(kit));
+        gone.OnEnd();
+    }
+
+    [Fact]
+    public void A_missing_badge_is_made_once_and_a_second_show_grows_it_again_from_nothing()
+    {
+        using EncounterSceneKit kit = _Scene(out GameContext c, out _, out string bot);
+        IEncounterPlayerView seat = kit.GameView!.GetPlayerView(bot)!;
+        kit.PhaseView.FEEDBACK_END_ClearTokenSlotViewForPlayerView(seat);
+        int before = kit.PhaseView.GetComponentsInChildren<TokenSlotView>(true).Count(ViewUtil.Live);
+
+        // Made when the step is built, so later steps of the same composition find it.
+        var first = new FeedbackTokenSlotViewShow(c, bot, false);
+        TokenSlotView made = Assert.IsType<TokenSlotView>(seat.TokenSlotView);
+        Assert.Same(made, first.TokenSlotView);
+        _PlayOn(c, first, kit, 10);
+        Assert.Equal(Vector3.One, made.transform.localScale);
+
+        var second = new FeedbackTokenSlotViewShow(c, bot, false);
+        second.OnStart(new FeedbackController(static () => Dt));
+        Assert.Same(made, seat.TokenSlotView);
+        Assert.Equal(Vector3.Zero, made.transform.localScale);
+        second.OnUpdate(Dt);
+        second.OnUpdate(Dt);
+        second.OnUpdate(Dt);
+        Assert.InRange(made.transform.localScale.X, 0.01f, 0.99f);
+        second.OnEnd();
+        Assert.Equal(before + 1, kit.PhaseView.GetComponentsInChildren<TokenSlotView>(true).Count(ViewUtil.Live));
+    }
+
+    /// <summary>Whether a hide takes a seat's badge: kept only for a seat at curse level 0 that an untrapped local human offers a shield.</summary>
+    public static TheoryData<string, int, bool, bool> BadgeHides => new()
+    {
+        { "Shield", 0, false, true },
+        { "Shield", 1, false, false },
+        { "Shield", 0, true, false },
+        { "Tazun", 0, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadgeHides))]
+    public void A_hide_keeps_the_badge_only_while_a_shield_is_on_offer(string held, int curse, bool humanTrapped, bool kept)
+    {
+        using EncounterSceneKit kit = _Scene(out GameContext c, out string human, out string bot);
+        _SetCurse(kit, bot, curse);
+        _Hold(kit, human, Enum.Parse<Item.EItemType>(held));
+        if (humanTrapped)
+        {
+            kit.Encounter.GetPlayerById(human)!.ACTION_SetTrapped();
+        }
+
+        new FeedbackTokenSlotViewShow(c, bot, true).OnEnd();
+        TokenSlotView slot = kit.GameView!.GetPlayerView(bot)!.TokenSlotView!;
+        var hide = new FeedbackTokenSlotViewHide(c, bot);
+        hide.OnStart(new FeedbackController(static () => Dt));
+        Assert.Equal(kept, hide.IsFinished());
+        hide.OnEnd();
+        Assert.Equal(kept, kit.GameView.GetPlayerView(bot)!.TokenSlotView is not null);
+        Assert.Equal(kept, ViewUtil.Live(slot));
+    }
+
     [Fact]
     public void A_magic_bonus_goes_to_every_uncursed_seat_or_the_named_one_unless_magic_was_full_and_fills_without_a_picture_point()
     {
@@ -467,6 +587,45 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
             case "teamup-bonus":
                 step = new FeedbackEncounterTeamUpBonus(c, bot, 0.2f);
                 break;
+            case "time-bonus":
+            {
+                EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
+                step = new FeedbackEncounterInfoTimeBonus(c, view, 5f);
+                break;
+            }
+
+            case "badge-show":
+            case "badge-show-again":
+            {
+                other.ACTION_ClearTokenMagic();
+                other.ACTION_GrantTokenMagic(0.5f);
+                if (name == "badge-show-again")
+                {
+                    new FeedbackTokenSlotViewShow(c, bot, false).OnEnd();
+                }
+
+                step = new FeedbackTokenSlotViewShow(c, bot, true);
+                check = () => kit.GameView!.GetPlayerView(bot)!.TokenSlotView is { IsShown: true } slot && slot.FEEDBACK_START_GetCurrentFillAmount() == 0.5f
+                    && kit.PhaseView.GetComponentsInChildren<TokenSlotView>(true).Count(ViewUtil.Live) == 1 ? "ok" : "the badge is not shown once with its magic";
+                break;
+            }
+
+            case "badge-hide":
+            case "badge-hide-shield-on-offer":
+            {
+                _SetCurse(kit, bot, 0);
+                new FeedbackTokenSlotViewShow(c, bot, false).OnEnd();
+                bool kept = name.EndsWith("offer", StringComparison.Ordinal);
+                if (kept)
+                {
+                    _Hold(kit, human, Item.EItemType.Shield);
+                }
+
+                step = new FeedbackTokenSlotViewHide(c, bot);
+                check = () => (kit.GameView!.GetPlayerView(bot)!.TokenSlotView is { IsShown: true }) == kept ? "ok" : kept ? "the badge went with a shield on offer" : "the badge stayed";
+                break;
+            }
+
             default:
                 throw new ArgumentException(name);
         }
@@ -607,6 +766,10 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
     }
 
     static Vector3 _Flat(Vector3 p) => new(p.X, p.Y, 0f);
+
+    // Pop-ups standing on the HUD (the template the phase view keeps is not one).
+    static int _Amounts(EncounterSceneKit kit) =>
+        kit.PhaseView.GetComponentsInChildren<AmountView>(true).Count(v => ViewUtil.Live(v) && v.transform.parent == kit.PhaseView.EncounterHUDContainer);
 
     static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
