@@ -12,6 +12,27 @@ public sealed record DangerCounterSpec(EDanger? Type, TazunAsset Picture, int Co
 /// <summary>The view-free rules of the encounter's top display: the timer text, the counters a mode shows, the warning's measures.</summary>
 public static class EncounterInfoRules
 {
+    // The timer's texts by whole second, made once: the label changes every second of an encounter and
+    // a steady frame must not allocate. Longer times than the table holds are formatted each time.
+    static readonly string?[] s_TimerTexts = new string?[3600];
+
+    /// <summary>The timer's text for <paramref name="seconds"/> left, the same as <see cref="TimerString"/>, from the table when it is there.</summary>
+    public static string TimerText(float seconds)
+    {
+        int whole = float.IsNaN(seconds) || seconds < 0f ? 0 : (int)MathF.Floor(seconds);
+        return whole < s_TimerTexts.Length ? s_TimerTexts[whole] ??= TimerString(whole) : TimerString(seconds);
+    }
+
+    /// <summary>Makes the texts of every whole second up to <paramref name="limit"/> ahead, so the running timer finds them made.</summary>
+    public static void PrepareTimerTexts(float limit)
+    {
+        int last = float.IsNaN(limit) || limit < 0f ? 0 : (int)Math.Min(MathF.Ceiling(limit), s_TimerTexts.Length - 1);
+        for (int whole = 0; whole <= last; whole++)
+        {
+            s_TimerTexts[whole] ??= TimerString(whole);
+        }
+    }
+
     /// <summary>mm:ss of whole seconds left, never negative (75.4 s is 01:15, 0.4 s is 00:00, 600 s is 10:00).</summary>
     public static string TimerString(float seconds)
     {

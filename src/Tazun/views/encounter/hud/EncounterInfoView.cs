@@ -137,13 +137,10 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
         }
 
         ViewUtil.SetActive(m_EncounterTimerLabel, true);
-        foreach (Image? vine in new[] { m_TimerVineL, m_TimerVineR, m_TimerVineLRunningOut, m_TimerVineRRunningOut })
-        {
-            if (vine is not null && ViewUtil.Live(vine))
-            {
-                vine.fillAmount = 0f;
-            }
-        }
+        _Fill(m_TimerVineL, 0f);
+        _Fill(m_TimerVineR, 0f);
+        _Fill(m_TimerVineLRunningOut, 0f);
+        _Fill(m_TimerVineRRunningOut, 0f);
 
         _ApplyStyle(false);
         m_ProgressState = EProgressState.Default;
@@ -171,6 +168,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
         m_CurrentEncounter = record;
         m_EncounterTimeLimit = encounterTimeLimit;
         m_EncounterTimeSeconds = encounterTimeLimit;
+        EncounterInfoRules.PrepareTimerTexts(encounterTimeLimit);
         _DestroyCounters();
         List<DangerCounterSpec> specs = EncounterInfoRules.Counters(context, record);
         foreach (DangerCounterSpec spec in specs)
@@ -231,6 +229,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
         if (m_GameContext?.GameData.EncounterGame is { } encounter)
         {
             m_EncounterTimeLimit = (float)encounter.TimeLimit;
+            EncounterInfoRules.PrepareTimerTexts(m_EncounterTimeLimit);
         }
     }
 
@@ -282,10 +281,10 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
 
     public void FEEDBACK_SetVinesAlpha(float alpha)
     {
-        foreach (Image? image in new[] { m_RunningOutVineTLImage, m_RunningOutVineTRImage, m_RunningOutVineBLImage, m_RunningOutVineBRImage })
-        {
-            ColourBytes.SetAlpha(image, alpha);
-        }
+        ColourBytes.SetAlpha(m_RunningOutVineTLImage, alpha);
+        ColourBytes.SetAlpha(m_RunningOutVineTRImage, alpha);
+        ColourBytes.SetAlpha(m_RunningOutVineBLImage, alpha);
+        ColourBytes.SetAlpha(m_RunningOutVineBRImage, alpha);
     }
 
     public Vector3 GetPositionForTimeBonus() => m_TimerLabelMiddle is { } middle && ViewUtil.Live(middle) ? middle.position : transform.position;
@@ -391,13 +390,11 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
         float f = m_EncounterTimeLimit > 0f ? Math.Clamp(m_EncounterTimeSeconds / m_EncounterTimeLimit, 0f, 1f) : 0f;
         if (m_TimerVineL is not null && m_TimerVineR is not null)
         {
-            foreach (Image? vine in new[] { m_TimerVineL, m_TimerVineR, m_TimerVineLRunningOut, m_TimerVineRRunningOut })
-            {
-                if (vine is not null && ViewUtil.Live(vine))
-                {
-                    vine.fillAmount = 1f - f;
-                }
-            }
+            // Each vine by itself: this runs every frame and must not allocate.
+            _Fill(m_TimerVineL, 1f - f);
+            _Fill(m_TimerVineR, 1f - f);
+            _Fill(m_TimerVineLRunningOut, 1f - f);
+            _Fill(m_TimerVineRRunningOut, 1f - f);
         }
 
         bool warning = m_EncounterTimeSeconds < m_ThreatCountdown;
@@ -442,7 +439,11 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     {
         if (m_EncounterTimerLabel is { } label && ViewUtil.Live(label))
         {
-            label.text = EncounterInfoRules.TimerString(m_EncounterTimeSeconds);
+            string text = EncounterInfoRules.TimerText(m_EncounterTimeSeconds);
+            if (!ReferenceEquals(label.text, text))
+            {
+                label.text = text;
+            }
         }
     }
 
@@ -472,21 +473,38 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     void _ApplyStyle(bool warning)
     {
         FEEDBACK_SetVignetteActive(warning);
-        foreach (Image? glow in new[] { m_TimerVineGlowL, m_TimerVineGlowR })
-        {
-            if (glow is not null && ViewUtil.Live(glow))
-            {
-                glow.color = (warning ? m_TimerBarGlowWarning : m_TimerBarGlowNormal).WithAlpha(glow.color.A);
-            }
-        }
-
+        Rgba tint = warning ? m_TimerBarGlowWarning : m_TimerBarGlowNormal;
+        _Tint(m_TimerVineGlowL, tint);
+        _Tint(m_TimerVineGlowR, tint);
         Sprite? sprite = warning ? m_VinesTimerWarning : m_VinesTimerNormal;
-        foreach (Image? vine in new[] { m_TimerVineL, m_TimerVineR })
+        if (sprite is not null)
         {
-            if (vine is not null && sprite is not null && ViewUtil.Live(vine))
-            {
-                vine.sprite = sprite;
-            }
+            _Picture(m_TimerVineL, sprite);
+            _Picture(m_TimerVineR, sprite);
+        }
+    }
+
+    static void _Fill(Image? vine, float amount)
+    {
+        if (vine is not null && ViewUtil.Live(vine))
+        {
+            vine.fillAmount = amount;
+        }
+    }
+
+    static void _Tint(Image? glow, Rgba tint)
+    {
+        if (glow is not null && ViewUtil.Live(glow))
+        {
+            glow.color = tint.WithAlpha(glow.color.A);
+        }
+    }
+
+    static void _Picture(Image? vine, Sprite sprite)
+    {
+        if (vine is not null && ViewUtil.Live(vine))
+        {
+            vine.sprite = sprite;
         }
     }
 

@@ -16,6 +16,11 @@ public sealed class EncounterInfoRulesTests
     public void The_timer_shows_whole_seconds_and_never_a_negative_time(float seconds, string shown)
     {
         Assert.Equal(shown, EncounterInfoRules.TimerString(seconds));
+        // The label's cached text is the same, made once for its whole second.
+        EncounterInfoRules.PrepareTimerTexts(700f);
+        string cached = EncounterInfoRules.TimerText(seconds);
+        Assert.Equal(shown, cached);
+        Assert.Same(cached, EncounterInfoRules.TimerText(seconds));
     }
 
     [Theory]

@@ -1,0 +1,27 @@
+using Tazun.Action;
+using Tazun.Data;
+using Tazun.Tests.Views.EncounterScene;
+
+namespace Tazun.Tests.Views.EncounterHud;
+
+[Collection(EncounterSceneCollection.NAME)]
+public sealed class HudSteadyFrameTests
+{
+    [Fact]
+    public void Steady_frames_of_the_encounter_with_its_panels_and_the_hunter_aiming_allocate_nothing()
+    {
+        using EncounterSceneKit kit = EncounterSceneKit.Headless();
+        kit.Load(EncounterSceneKit.Generate("Encounter_KorrowIsActive"));
+        if (kit.Encounter.KorrowData.KorrowState == EKorrowState.Inactive)
+        {
+            kit.Context.GameLogic!.RegisterAction(kit.Context, new ActionActivateKorrow(), true);
+        }
+
+        // The dangers emerge and the hunter arrives; then the first frames fill caches and every frame is steady.
+        kit.Seconds(6f);
+        kit.PresentationFrames(140);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        kit.PresentationFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
