@@ -23,6 +23,21 @@ public sealed class PngCodecTests
         Assert.Equal(img.Pixels, back.Pixels);
     }
 
+    [Fact]
+    public void A_picture_written_before_the_codec_changed_still_reads_the_same()
+    {
+        // Written by the hand-made encoder this codec replaced (row filter "sub", zlib fastest).
+        ImageData old = PngCodec.Load(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixtures", "written-by-the-old-encoder.png"));
+        Assert.Equal((37, 19), (old.Width, old.Height));
+        for (int y = 0; y < old.Height; y++)
+        {
+            for (int x = 0; x < old.Width; x++)
+            {
+                Assert.Equal(new Rgba((byte)(x * 7), (byte)(y * 13), (byte)(x ^ y), (byte)(255 - x)), old.GetPixel(x, y));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

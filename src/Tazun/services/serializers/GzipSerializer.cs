@@ -74,43 +74,9 @@ public sealed class GzipSerializer<T> : Serializer<T>
         ReadOnlySpan<byte> trailer = stream.AsSpan(stream.Length - k_Trailer);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
         uint size = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (size != unchecked((uint)plain.Length) || crc != Crc32.Compute(plain))
+        if (size != unchecked((uint)plain.Length) || crc != System.IO.Hashing.Crc32.HashToUInt32(plain))
         {
             throw new InvalidDataException("GzipSerializer: the stream is cut off or damaged (trailer mismatch)");
         }
-    }
-}
-
-/// <summary>CRC-32 as gzip uses it (reflected polynomial 0xEDB88320).</summary>
-static class Crc32
-{
-    static readonly uint[] s_Table = _BuildTable();
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data)
-        {
-            crc = s_Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    static uint[] _BuildTable()
-    {
-        uint[] table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

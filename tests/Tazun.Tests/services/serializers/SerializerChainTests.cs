@@ -179,6 +179,19 @@ public class SerializerChainTests
         Assert.Equal(new byte[5000], output.ToArray());
     }
 
+    [Fact]
+    public void Gzip_reads_a_stream_another_writer_made_and_refuses_it_with_one_bit_flipped()
+    {
+        // Written by another tool's gzip (mtime 0): bytes (i * 31 + 7) % 256 for i below 300.
+        byte[] stream = Convert.FromBase64String(
+            "H4sIAAAAAAACA2NXc01pXnTwwX8525jqWTtvfBczDSmetPHCez5dn+yulSees6m6JDctPHD/n6xNdNXMHde/iZoEF03ccP4dr453VueK489YVZyTGhfsv/dXxjqqcsb2a19FjIMKJ6w/95ZH2yuzY/mxpyzKTokN8/fd/SNtFVkxfdvVL8JGgQX9686+4dbyzGhfdvQJs5JjQv28vXd+S1lGlE/beuWzkGFAft/aM6+5ND3S25Yeecyk6BBfN3fP7V+SFuFlU7dc/iRo4J/Xu+b0K04N97TWJYcfMSrYx9XO2X3rp4R5WOmUzZc+Cuj75fasPvWSQ90ttWXxoYcM8naxNbN33fwhbhZaMnnTxQ/8er453atOvmAnwf8AKWZsIiwBAAA=");
+        var gzip = new GzipSerializer<byte[]>(new RawSerializer());
+
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => (byte)((i * 31) + 7)), gzip.Deserialize(stream));
+        stream[^6] ^= 0x01; // the trailer's checksum
+        Assert.Throws<InvalidDataException>(() => gzip.Deserialize(stream));
+    }
+
     [Theory]
     [InlineData(4096, true)]
     [InlineData(4097, false)]
