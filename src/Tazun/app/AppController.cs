@@ -45,6 +45,7 @@ public sealed class AppController : Component
     IMenuFactory? m_MenuFactory;
     AudioSystem? m_AudioSystem;
     LoadingManager? m_LoadingManager;
+    ConnectionLossFlow? m_ConnectionLossFlow;
     IFrontEndController? m_FrontEndController;
     IDebugSystem? m_DebugSystem;
     TazunDataStore? m_DataStore;
@@ -77,6 +78,9 @@ public sealed class AppController : Component
     public LoadingManager? LoadingManager => m_LoadingManager;
 
     public TazunMultiplayer Multiplayer => m_Multiplayer;
+
+    /// <summary>The lost-connection popups of an online game.</summary>
+    public ConnectionLossFlow? ConnectionLossFlow => m_ConnectionLossFlow;
 
     public IFrontEndController? FrontEndController => m_FrontEndController;
 
@@ -164,6 +168,8 @@ public sealed class AppController : Component
             m_MultiplayerJoinFriendGameTask.EndResults -= _OnMultiplayerPrivateMatchmakingResult;
         }
 
+        m_ConnectionLossFlow?.Dispose();
+        m_ConnectionLossFlow = null;
         if (s_Instance == this)
         {
             s_Instance = null;
@@ -186,6 +192,7 @@ public sealed class AppController : Component
         m_AppTaskController.Update(deltaTime);
         _PollInvites();
         m_Multiplayer.Tick();
+        m_ConnectionLossFlow?.Update(deltaTime);
     }
 
     /// <summary>The game loop: the current game's controller.</summary>
@@ -483,6 +490,7 @@ public sealed class AppController : Component
 
         m_AppTaskController ??= new AppTaskController(m_AppTaskHistory);
         m_Multiplayer ??= new TazunMultiplayer();
+        m_ConnectionLossFlow = new ConnectionLossFlow(this);
         m_AppTaskController.TaskEnded += _OnTaskEnded;
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {
