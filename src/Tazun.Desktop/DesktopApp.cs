@@ -282,6 +282,7 @@ public static class DesktopApp
         registry.Register<GameAssetSpriteLoader>();
         registry.Register<SimpleGraphic>();
         registry.Register<DangerAnimationEvents>();
+        registry.Register<WordFilter>();
         InputLayer.RegisterComponents(registry);
         MenuLayer.RegisterComponents(registry);
         ViewComponents.Register(registry);
