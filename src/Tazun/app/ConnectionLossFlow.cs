@@ -117,6 +117,18 @@ public sealed class ConnectionLossFlow : IDisposable
         m_ActiveConnectionPopup = null;
     }
 
+    /// <summary>The reconnect popup: "the connection was lost" and "reconnecting", one Quit button, the alert icon.</summary>
+    public static IMenu CreateReconnectPopup(IMenuFactory factory, PopupAction? quit) =>
+        factory.CreateAlertPopup(MenuText.Localise(TEXT_LOST_CONNECTION) + " " + MenuText.Localise(TEXT_RECONNECT), k_Quit, quit, string.Empty, true, false, null);
+
+    /// <summary>The connection-failed popup: Quit on the left, Resume (retry) on the right, no icon.</summary>
+    public static IMenu CreateConnectionFailedPopup(IMenuFactory factory, PopupAction? quit, PopupAction? retry) =>
+        factory.CreateQueryPopup(TEXT_TRY_AGAIN_LATER, k_Quit, quit, k_Resume, retry, false, false, null);
+
+    /// <summary>The online confirm-quit dialog: Quit on the left, No on the right, the alert icon.</summary>
+    public static IMenu CreateConfirmQuitDialog(IMenuFactory factory, PopupAction? quit, PopupAction? no) =>
+        factory.CreateQueryPopup(TEXT_CONFIRM_QUIT, k_Quit, quit, k_No, no, true, false, null);
+
     void _ShowReconnect()
     {
         IMenuFactory? factory = m_Root.MenuFactory;
@@ -126,9 +138,7 @@ public sealed class ConnectionLossFlow : IDisposable
             return;
         }
 
-        string text = MenuText.Localise(TEXT_LOST_CONNECTION) + " " + MenuText.Localise(TEXT_RECONNECT);
-        IMenu popup = factory.CreateAlertPopup(text, k_Quit, _ShowConfirmQuit, string.Empty, true, false, null);
-        _SetActive(popup, reconnect: true);
+        _SetActive(CreateReconnectPopup(factory, _ShowConfirmQuit), reconnect: true);
     }
 
     void _ShowConnectionFailed()
@@ -147,8 +157,7 @@ public sealed class ConnectionLossFlow : IDisposable
 
         // The player decides now: no attempt is made behind the popup until Resume.
         m_Root.Multiplayer.SuspendReconnect();
-        IMenu popup = factory.CreateQueryPopup(TEXT_TRY_AGAIN_LATER, k_Quit, _ShowConfirmQuit, k_Resume, _Retry, false, false, null);
-        _SetActive(popup, reconnect: false);
+        _SetActive(CreateConnectionFailedPopup(factory, _ShowConfirmQuit, _Retry), reconnect: false);
     }
 
     void _SetActive(IMenu popup, bool reconnect)
@@ -182,8 +191,7 @@ public sealed class ConnectionLossFlow : IDisposable
         }
 
         MenuSounds.Play("SFX_PopUp");
-        IMenu dialog = factory.CreateQueryPopup(TEXT_CONFIRM_QUIT, k_Quit, d => _Quit(triggeringPopup, d), k_No, _KeepPlaying, true, false, null);
-        m_Root.MenuManager?.Show(dialog);
+        m_Root.MenuManager?.Show(CreateConfirmQuitDialog(factory, d => _Quit(triggeringPopup, d), _KeepPlaying));
     }
 
     void _KeepPlaying(IMenu dialog)
