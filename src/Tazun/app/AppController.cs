@@ -46,6 +46,7 @@ public sealed class AppController : Component
     AudioSystem? m_AudioSystem;
     LoadingManager? m_LoadingManager;
     ConnectionLossFlow? m_ConnectionLossFlow;
+    MemoryWatch? m_MemoryWatch;
     IFrontEndController? m_FrontEndController;
     IDebugSystem? m_DebugSystem;
     TazunDataStore? m_DataStore;
@@ -193,6 +194,7 @@ public sealed class AppController : Component
         _PollInvites();
         m_Multiplayer.Tick();
         m_ConnectionLossFlow?.Update(deltaTime);
+        m_MemoryWatch?.Update(deltaTime);
     }
 
     /// <summary>The game loop: the current game's controller.</summary>
@@ -491,6 +493,10 @@ public sealed class AppController : Component
         m_AppTaskController ??= new AppTaskController(m_AppTaskHistory);
         m_Multiplayer ??= new TazunMultiplayer();
         m_ConnectionLossFlow = new ConnectionLossFlow(this);
+        if (Platform.Get()?.GetMemoryReport() is { } memory)
+        {
+            m_MemoryWatch = new MemoryWatch(memory, OnLowMemory);
+        }
         m_AppTaskController.TaskEnded += _OnTaskEnded;
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {
