@@ -111,4 +111,54 @@ public sealed class EncounterAchievementTests(ITestOutputHelper output)
             Achievements.Init([], [], []);
         }
     }
+
+    [Theory]
+    [InlineData("EncounterStart")]
+    [InlineData("Encounter_Start_Monkeys")]
+    public void A_played_encounter_sends_one_EncounterEnded_event_whose_counters_match_its_history(string trigger)
+    {
+        // From the encounter's start, so the master spawns its first dangers (and makes the event) while it is watched.
+        using EncounterSceneKit kit = EncounterSceneKit.Headless();
+        kit.Load(EncounterSceneKit.Generate(trigger, attempts: 60), logicFactory: EncounterSceneKit.Content.CreateLogicFactory());
+        string mode = trigger;
+        var sent = new List<(string Name, Dictionary<string, object> Parameters)>();
+        GameServices services = kit.Context.Services;
+        kit.Context.Services = new GameServices
+        {
+            GameModePicker = services.GameModePicker,
+            DisplayName = services.DisplayName,
+            RateThisApp = services.RateThisApp,
+            LogEvent = (name, parameters) => sent.Add((name, parameters.ToDictionary(static p => p.Key, static p => p.Value))),
+        };
+        kit.RunUntil(() => kit.Game.CurrentPhase == Game.EPhase.Encounter && kit.Game.EncounterGame is not null, 4000);
+        var person = new HumanSeat(kit);
+        EncounterGame encounter = kit.Encounter;
+        for (int frame = 0; frame < 60 * 150 && kit.Game.CurrentPhase == Game.EPhase.Encounter; frame++)
+        {
+            person.Frame();
+        }
+
+        Assert.True(encounter.Ended, "the encounter did not end");
+        var (name, parameters) = Assert.Single(sent, static e => e.Name == EncounterEndedEvent.NAME);
+        List<ProvisionalActionBase> moves = AcknowledgedMoves.Of(kit.Game, person.PlayerId, encounter);
+        List<BaseAction> history = _All(encounter.EncounterHistory.Actions).Concat(_All(kit.Game.GameHistory.Actions)).ToList();
+        float Count(string counter) => parameters.TryGetValue(counter, out object? v) ? (float)v : 0f;
+        output.WriteLine(mode + ": " + string.Join(", ", parameters.Select(static p => p.Key + "=" + p.Value)));
+
+        Assert.Equal(history.OfType<ActionEncounterPhaseEnded>().Single().Won, parameters["Won"]);
+        Assert.Equal(encounter.EncounterGameMode.ToString(), parameters["EncounterGameMode"]);
+        Assert.Equal(moves.OfType<ActionAttackDanger>().Count(), Count("ItemAttackDanger"));
+        Assert.Equal(moves.OfType<ActionGiftMagic>().Count(g => g.RecipientId != person.PlayerId), Count("FlasksGifted"));
+        Assert.Equal(moves.OfType<ActionGiftMagic>().Count(g => g.RecipientId == person.PlayerId), Count("FlasksGiftedSelf"));
+        Assert.Equal(moves.OfType<ActionActivateTeamUp>().Count(), Count("TeamUpActivated"));
+        Assert.Equal(moves.OfType<ActionActivateToken>().Count(), Count("TokenActivated"));
+        // The hunter counts at every activation, whoever plays the seats.
+        Assert.Equal(history.OfType<ActionActivateKorrow>().Count(), Count("KorrowActivated"));
+        Assert.Equal(history.OfType<ActionRaiseTazunLevel>().Count(r => r.SetTrapped && r.PlayerId == person.PlayerId), Count("TimesTrapped"));
+        // The person's draws only: the bots draw too, and count nowhere.
+        TazunDataStore store = kit.Context.DataStore;
+        int Drawn(Item.EItemType type) => moves.OfType<ActionDrawItem>().Count(d => !string.IsNullOrEmpty(d.ItemId) && store.GetItem(d.ItemId)?.Type == type);
+        Assert.Equal(Drawn(Item.EItemType.Magic), Count("FlasksDrawn"));
+        Assert.Equal(Drawn(Item.EItemType.Shield), Count("ShieldsDrawn"));
+    }
 }
