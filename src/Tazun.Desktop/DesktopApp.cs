@@ -308,7 +308,8 @@ public static class DesktopApp
         Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null) => new()
     {
         CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
-        CreatePlatform = () => _Platform(lobbyCode, setClipboard),
+        // No store client ships with the game: the desktop keeps its standalone binding.
+        CreatePlatform = () => Vesk.Platforms.PlatformSelection.Create(Vesk.Platforms.PlatformSelection.EFamily.Desktop, null, () => _Platform(lobbyCode, setClipboard)),
         MachineName = "desktop",
         MenuManager = menuManager,
         MenuFactory = menuFactory,
