@@ -312,6 +312,7 @@ public static class DesktopApp
         CreatePlatform = () => Vesk.Platforms.PlatformSelection.Create(Vesk.Platforms.PlatformSelection.EFamily.Desktop, null, () => _Platform(lobbyCode, setClipboard)),
         MachineName = "desktop",
         MenuManager = menuManager,
+        CreateLoadingScreen = true,
         MenuFactory = menuFactory,
         FrontEndController = frontEnd,
         RateThisApp = new RateThisAppPrompt(),

@@ -456,6 +456,10 @@ public sealed class AppController : Component
         {
             m_LoadingManager = gameObject.AddComponent<LoadingManager>();
             m_LoadingManager.Init();
+            if (m_Setup.CreateLoadingScreen)
+            {
+                LoadingScreenView.Attach(m_LoadingManager);
+            }
         });
         _Step("WordFilter", _LoadWordFilter);
         _Step("MenuManager", () =>
