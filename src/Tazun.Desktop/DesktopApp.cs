@@ -282,6 +282,7 @@ public static class DesktopApp
         registry.Register<GameAssetSpriteLoader>();
         registry.Register<SimpleGraphic>();
         registry.Register<DangerAnimationEvents>();
+        registry.Register<WordFilter>();
         InputLayer.RegisterComponents(registry);
         MenuLayer.RegisterComponents(registry);
         ViewComponents.Register(registry);
@@ -307,9 +308,11 @@ public static class DesktopApp
         Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null) => new()
     {
         CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
-        CreatePlatform = () => _Platform(lobbyCode, setClipboard),
+        // No store client ships with the game: the desktop keeps its standalone binding.
+        CreatePlatform = () => Vesk.Platforms.PlatformSelection.Create(Vesk.Platforms.PlatformSelection.EFamily.Desktop, null, () => _Platform(lobbyCode, setClipboard)),
         MachineName = "desktop",
         MenuManager = menuManager,
+        CreateLoadingScreen = true,
         MenuFactory = menuFactory,
         FrontEndController = frontEnd,
         RateThisApp = new RateThisAppPrompt(),

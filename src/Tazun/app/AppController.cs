@@ -45,6 +45,8 @@ public sealed class AppController : Component
     IMenuFactory? m_MenuFactory;
     AudioSystem? m_AudioSystem;
     LoadingManager? m_LoadingManager;
+    ConnectionLossFlow? m_ConnectionLossFlow;
+    MemoryWatch? m_MemoryWatch;
     IFrontEndController? m_FrontEndController;
     IDebugSystem? m_DebugSystem;
     TazunDataStore? m_DataStore;
@@ -77,6 +79,9 @@ public sealed class AppController : Component
     public LoadingManager? LoadingManager => m_LoadingManager;
 
     public TazunMultiplayer Multiplayer => m_Multiplayer;
+
+    /// <summary>The lost-connection popups of an online game.</summary>
+    public ConnectionLossFlow? ConnectionLossFlow => m_ConnectionLossFlow;
 
     public IFrontEndController? FrontEndController => m_FrontEndController;
 
@@ -164,6 +169,8 @@ public sealed class AppController : Component
             m_MultiplayerJoinFriendGameTask.EndResults -= _OnMultiplayerPrivateMatchmakingResult;
         }
 
+        m_ConnectionLossFlow?.Dispose();
+        m_ConnectionLossFlow = null;
         if (s_Instance == this)
         {
             s_Instance = null;
@@ -186,6 +193,8 @@ public sealed class AppController : Component
         m_AppTaskController.Update(deltaTime);
         _PollInvites();
         m_Multiplayer.Tick();
+        m_ConnectionLossFlow?.Update(deltaTime);
+        m_MemoryWatch?.Update(deltaTime);
     }
 
     /// <summary>The game loop: the current game's controller.</summary>
@@ -447,6 +456,10 @@ public sealed class AppController : Component
         {
             m_LoadingManager = gameObject.AddComponent<LoadingManager>();
             m_LoadingManager.Init();
+            if (m_Setup.CreateLoadingScreen)
+            {
+                LoadingScreenView.Attach(m_LoadingManager);
+            }
         });
         _Step("WordFilter", _LoadWordFilter);
         _Step("MenuManager", () =>
@@ -483,6 +496,11 @@ public sealed class AppController : Component
 
         m_AppTaskController ??= new AppTaskController(m_AppTaskHistory);
         m_Multiplayer ??= new TazunMultiplayer();
+        m_ConnectionLossFlow = new ConnectionLossFlow(this);
+        if (Platform.Get()?.GetMemoryReport() is { } memory)
+        {
+            m_MemoryWatch = new MemoryWatch(memory, OnLowMemory);
+        }
         m_AppTaskController.TaskEnded += _OnTaskEnded;
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {

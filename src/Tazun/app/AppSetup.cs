@@ -44,6 +44,9 @@ public sealed class AppSetup
 
     public IRateThisAppPrompt? RateThisApp { get; set; }
 
+    /// <summary>Whether the root builds the stage loading screen (template "LoadingScreen") for its loading manager.</summary>
+    public bool CreateLoadingScreen { get; set; }
+
     /// <summary>Whether the root makes and initialises the audio system.</summary>
     public bool CreateAudioSystem { get; set; } = true;
 

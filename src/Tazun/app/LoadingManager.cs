@@ -177,7 +177,7 @@ public sealed class LoadingManager : Component
 
                 if (m_StageName is not null)
                 {
-                    m_StageName.text = stage.GetLocalisation();
+                    m_StageName.text = string.IsNullOrEmpty(stage.LocalisationKey) ? stage.Name : U.GetLocalization(stage.LocalisationKey);
                 }
             }
 
@@ -190,11 +190,19 @@ public sealed class LoadingManager : Component
             return;
         }
 
-        if (stage is not null && m_BackgroundImage is not null
-            && ResourceManager.LoadGameAssetResource<ImageData>(stage, "loading", "loading", "LoadingScreen") is { } picture)
+        if (m_BackgroundImage is null)
+        {
+            return;
+        }
+
+        // Without a picture for the stage the screen's own backdrop shows, never an empty image.
+        ImageData? picture = stage is null ? null : ResourceManager.LoadGameAssetResource<ImageData>(stage, "loading", "loading", "LoadingScreen");
+        if (picture is not null)
         {
             m_BackgroundImage.image = ResourceManager.NameOf(picture);
         }
+
+        m_BackgroundImage.gameObject.SetActive(picture is not null);
     }
 
     IEnumerator _CompleteNextFrame(AppAsyncOperation op, System.Action? then)
@@ -207,4 +215,39 @@ public sealed class LoadingManager : Component
     }
 
     internal bool IsInitialised => m_Initialised;
+}
+
+/// <summary>
+/// The stage loading screen (template "LoadingScreen", its own canvas above the menus): the stage's name in
+/// the title face, its description, its picture when the content has one, and a spinner. It hands its parts
+/// to the loading manager, which fills and shows them; it starts hidden.
+/// </summary>
+public sealed class LoadingScreenView : Component
+{
+    public const string TEMPLATE = "LoadingScreen";
+
+    [SerializeField] Transform? m_Container = null;
+    [SerializeField] TextLabel? m_StageName = null;
+    [SerializeField] TextLabel? m_StageDescription = null;
+    [SerializeField] SpriteImage? m_BackgroundImage = null;
+
+    /// <summary>Builds the screen from its template and gives its parts to <paramref name="manager"/>; a missing template is logged.</summary>
+    public static LoadingScreenView? Attach(LoadingManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        LoadingScreenView? view = ResourceManager.Instantiate<LoadingScreenView>(TEMPLATE, string.Empty, string.Empty, "global");
+        if (view is null)
+        {
+            M.LogError("LoadingManager", "The stage loading screen '" + TEMPLATE + "' could not be built");
+            return null;
+        }
+
+        GameObject.DontDestroyOnLoad(view.gameObject);
+        manager.m_Container = view.m_Container;
+        manager.m_StageName = view.m_StageName;
+        manager.m_StageDescription = view.m_StageDescription;
+        manager.m_BackgroundImage = view.m_BackgroundImage;
+        view.m_Container?.gameObject.SetActive(false);
+        return view;
+    }
 }

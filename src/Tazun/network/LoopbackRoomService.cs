@@ -25,6 +25,12 @@ public sealed class LoopbackRoomService
 
     public IReadOnlyList<LoopbackMultiplayerController> Clients => m_Clients;
 
+    /// <summary>While true the service is away: every connect attempt fails (ExceptionOnConnect), as with no service running.</summary>
+    public bool Unreachable { get; set; }
+
+    /// <summary>Connect attempts made so far, failed ones included.</summary>
+    public int ConnectAttempts { get; internal set; }
+
     /// <summary>Messages delivered so far (all receivers counted once per message).</summary>
     public int MessagesSent { get; private set; }
 
@@ -461,6 +467,13 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
         if (Connected)
         {
             return false;
+        }
+
+        m_Service.ConnectAttempts++;
+        if (m_Service.Unreachable)
+        {
+            Enqueue(static c => c.RaiseDisconnected(IMultiplayerController.EDisconnectCause.ExceptionOnConnect, "ExceptionOnConnect"));
+            return true;
         }
 
         Connected = true;

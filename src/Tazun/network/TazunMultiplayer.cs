@@ -21,6 +21,7 @@ public sealed class TazunMultiplayer
     bool m_Local;
     double m_LastReconnectExecuteTimestamp = -1;
     double m_NextReconnectScheduleTimestamp = -1;
+    bool m_ReconnectSuspended;
 
     /// <summary>A front without networking: always local and master, with an empty queue (simulated games).</summary>
     public TazunMultiplayer()
@@ -242,6 +243,45 @@ public sealed class TazunMultiplayer
         }
     }
 
+    /// <summary>True while the player was told the connection failed: no attempt is made until <see cref="RetryReconnect"/>.</summary>
+    public bool ReconnectSuspended => m_ReconnectSuspended;
+
+    /// <summary>Stops the automatic reconnect (the connection-failed popup is up); a retry starts it again.</summary>
+    public void SuspendReconnect()
+    {
+        m_ReconnectSuspended = true;
+        m_NextReconnectScheduleTimestamp = -1;
+    }
+
+    /// <summary>The automatic reconnect runs again (the game was left); the next attempt follows the usual schedule.</summary>
+    public void ResumeReconnect()
+    {
+        if (!m_ReconnectSuspended)
+        {
+            return;
+        }
+
+        m_ReconnectSuspended = false;
+        if (m_MultiplayerController is { } controller && !controller.IsConnectedAndReady() && m_NextReconnectScheduleTimestamp < 0)
+        {
+            m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;
+        }
+    }
+
+    /// <summary>The player's retry: the automatic reconnect runs again and one attempt starts now.</summary>
+    public bool RetryReconnect()
+    {
+        m_ReconnectSuspended = false;
+        if (m_MultiplayerController is null)
+        {
+            return false;
+        }
+
+        m_NextReconnectScheduleTimestamp = -1;
+        m_LastReconnectExecuteTimestamp = m_Realtime();
+        return m_MultiplayerController.Reconnect();
+    }
+
     public void MakeRoomPrivate()
     {
         NetworkRoomOptions? options = Controller.GetRoomOptions();
@@ -297,7 +337,7 @@ public sealed class TazunMultiplayer
     void _OnDisconnected(IMultiplayerController.EDisconnectCause cause, string reason)
     {
         M.LogWarning(k_Channel, "_OnDisconnected: " + cause);
-        if (cause != IMultiplayerController.EDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0)
+        if (cause != IMultiplayerController.EDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0 && !m_ReconnectSuspended)
         {
             m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;
         }

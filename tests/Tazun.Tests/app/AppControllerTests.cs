@@ -30,7 +30,7 @@ public sealed class AppControllerTests : IDisposable
         Assert.NotNull(PersistentStorage.Handler);
         Assert.NotNull(root.DataStore);
         Assert.NotNull(root.Audio);
-        Assert.Equal(["datastore", "videos"], Vesk.AssetBundles.AssetBundleManager.Instance.GetLoadedAssetBundles());
+        Assert.Equal(["datastore", "word_filter", "videos"], Vesk.AssetBundles.AssetBundleManager.Instance.GetLoadedAssetBundles());
 
         m_Kit.Frame();
         Assert.True(m_Kit.Log.Contains("[VQA] [VQA: APP BOOT]"));

@@ -45,6 +45,11 @@ public sealed class TestPlatform : Platform
 
     public override string GetUserId() => "test_user";
 
+    /// <summary>What the platform reports of the process's memory; none unless a test sets it.</summary>
+    public IMemoryReport? MemoryReport { get; set; }
+
+    public override IMemoryReport? GetMemoryReport() => MemoryReport;
+
     public override string GetDisplayName() => string.Empty;
 
     public override string PopGameParameters()

@@ -95,6 +95,9 @@ public abstract class Platform
     /// <summary>The platform's presence handlers (none by default).</summary>
     public virtual Vesk.RichPresence.RichPresence[] GetRichPresenceHandlers() => [];
 
+    /// <summary>The process's memory limit and use, when the platform knows them (the desktop reads its control group).</summary>
+    public virtual IMemoryReport? GetMemoryReport() => null;
+
     /// <summary>Invites a friend; <paramref name="extra"/> reaches the invited device's start-up parameters.</summary>
     public virtual void InviteFriend(string id, string extra)
     {

@@ -173,6 +173,9 @@ namespace Tazun.Platforms
 
         /// <summary>No presence service: the status is kept as a local line (<see cref="Vesk.RichPresence.LocalRichPresence"/>).</summary>
         public override Vesk.RichPresence.RichPresence[] GetRichPresenceHandlers() => [new Vesk.RichPresence.LocalRichPresence()];
+
+        /// <summary>On Linux the control group's limit; elsewhere none.</summary>
+        public override IMemoryReport? GetMemoryReport() => OperatingSystem.IsLinux() ? new CgroupMemoryReport() : null;
     }
 
     /// <summary>The editor binding: a plain JSON settings file "EditorSaveData.kx" in the persistent data path.</summary>

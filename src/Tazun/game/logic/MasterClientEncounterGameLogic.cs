@@ -36,6 +36,29 @@ public sealed class MasterClientEncounterGameLogic : MasterClientGameLogic
 
     public KorrowLogic KorrowLogic => m_KorrowLogic;
 
+    /// <summary>The encounter's "EncounterEnded" event, from its first dangers on; null before.</summary>
+    public EncounterEndedEvent? PendingEncounterEndedEvent => m_PendingEncounterEndedEvent;
+
+    EncounterEndedEvent? m_PendingEncounterEndedEvent;
+
+    /// <summary>Every executed action fills the pending event once it exists; a move counts only for a local human.</summary>
+    public override void RegisterAnalytics(GameContext gameContext, BaseAction action)
+    {
+        if (m_PendingEncounterEndedEvent is not { } pending)
+        {
+            return;
+        }
+
+        if (action is ProvisionalActionBase move)
+        {
+            move.RegisterAnalyticsEvent(gameContext, pending);
+        }
+        else
+        {
+            action.RegisterAnalyticsEvent(gameContext, pending);
+        }
+    }
+
     protected override void _OnPlayerLeftRoomEvent(NetworkPlayer player)
     {
     }
@@ -55,6 +78,7 @@ public sealed class MasterClientEncounterGameLogic : MasterClientGameLogic
         if (encounter.CountTotalDangersSpawned() == 0)
         {
             _SpawnFirstDangers(gameContext, encounter, logic);
+            m_PendingEncounterEndedEvent = new EncounterEndedEvent();
         }
 
         if (!encounter.FirstResumeGameTimeRegistered && _MayStartClock(gameContext, encounter))

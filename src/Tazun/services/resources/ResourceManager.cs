@@ -68,6 +68,11 @@ public static class ResourceManager
         s_BuiltIn = null;
         s_BuiltInObjects.Clear();
         s_RegisteredImages.Clear();
+        lock (s_AbsentBundlesReported)
+        {
+            s_AbsentBundlesReported.Clear();
+        }
+
         Registry = ComponentRegistry.Default;
         RenderAssets = null;
         GeneratedTemplates = null;
@@ -386,10 +391,25 @@ public static class ResourceManager
     {
         AssetBundleManager manager = AssetBundleManager.Instance;
         _Watch(manager);
+        if (manager.AssetBundleExists(name) || manager.GetLoadedBundle(name) is not null)
+        {
+            return manager.LoadBundle(name, tag);
+        }
+
         // A name the manifest does not list (a derived game-asset bundle that no one made) is not an error:
-        // generated art stands in for it.
-        return manager.AssetBundleExists(name) || manager.GetLoadedBundle(name) is not null ? manager.LoadBundle(name, tag) : null;
+        // generated art stands in for it. Said once a run per name, so a missing bundle is never silent.
+        lock (s_AbsentBundlesReported)
+        {
+            if (s_AbsentBundlesReported.Add(name))
+            {
+                M.LogWarning(Channel, "Asset bundle \"" + name + "\" is not in the bundle manifest: what it would hold is made in its place or left out");
+            }
+        }
+
+        return null;
     }
+
+    static readonly HashSet<string> s_AbsentBundlesReported = new(StringComparer.Ordinal);
 
     // Exact path first (with any extension stripped by the index), then the first entry that contains it,
     // so a short path never picks a longer asset while the exact one exists.

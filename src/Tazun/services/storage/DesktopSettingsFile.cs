@@ -39,9 +39,10 @@ public static class DesktopSettingsFile
             new GzipSerializer<CustomPersistentStorage.SaveData>(new BinarySerializer<CustomPersistentStorage.SaveData>(), MAX_PLAIN_BYTES));
 
     /// <summary>
-    /// The key text kept in <paramref name="folder"/>, made and stored on first use. When the key cannot
-    /// be stored the error is logged and a fresh key serves this run only (the settings then start empty
-    /// next run, as with any unreadable file).
+    /// The key text kept in <paramref name="folder"/>, made and stored on first use, or again when the key
+    /// file is gone or damaged. A settings file made with a lost key then cannot be read: the settings
+    /// file keeps it aside under a dated name and says so (once). When the key cannot be stored the error
+    /// is logged and a fresh key serves this run only.
     /// </summary>
     public static string LoadOrCreateKey(string folder)
     {
@@ -57,8 +58,6 @@ public static class DesktopSettingsFile
                     _Restrict(keyPath);
                     return stored;
                 }
-
-                EngineLog.Write(ELogLevel.Error, "DesktopSettingsFile: the key file " + keyPath + " is damaged; making a new key");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,9 +13,14 @@ namespace Vesk.Storage;
 /// </summary>
 public class FilePersistentStorage : CustomPersistentStorage
 {
-    public const string BACKUP_SUFFIX = "backup";
+    /// <summary>An unreadable file is kept beside the settings as "NAME.unreadable-YYYYMMDD-HHMMSS".</summary>
+    public const string UNREADABLE_SUFFIX = ".unreadable-";
 
     protected readonly string m_TargetLocation;
+
+    // Set when an unreadable file could not be moved aside: it may be the only copy of the player's settings,
+    // so this run keeps its settings in memory rather than write over it.
+    bool m_KeepOffDisk;
 
     public FilePersistentStorage(string targetLocation, Serializer<SaveData> serializer)
         : base(serializer)
@@ -28,7 +33,11 @@ public class FilePersistentStorage : CustomPersistentStorage
     /// <summary>A file larger than this is not read (moved aside like any unreadable file).</summary>
     public long MaxFileBytes { get; init; } = 16 * 1024 * 1024;
 
-    public string BackupLocation => m_TargetLocation + BACKUP_SUFFIX;
+    /// <summary>The clock that dates a file kept aside (UTC).</summary>
+    public Func<DateTime> Clock { get; init; } = static () => DateTime.UtcNow;
+
+    /// <summary>Where the last unreadable file was kept, or null.</summary>
+    public string? SetAsideLocation { get; private set; }
 
     protected internal override void _Init()
     {
@@ -64,6 +73,11 @@ public class FilePersistentStorage : CustomPersistentStorage
     /// <summary>Writes the whole store atomically; an I/O failure is logged and the values stay in memory.</summary>
     protected internal override void _Save()
     {
+        if (m_KeepOffDisk)
+        {
+            return;
+        }
+
         try
         {
             string? folder = System.IO.Path.GetDirectoryName(m_TargetLocation);
@@ -107,24 +121,35 @@ public class FilePersistentStorage : CustomPersistentStorage
 
     void _MoveAside(Exception cause)
     {
-        string backup = BackupLocation;
-        EngineLog.Write(ELogLevel.Error,
-            "FilePersistentStorage: couldn't deserialize Save at " + m_TargetLocation + ". Backing up corrupt file to " +
-            backup + ". Exception was " + cause.Message);
         m_SaveData = new SaveData();
+        string aside = _FreeAsideLocation();
         try
         {
-            if (File.Exists(backup))
-            {
-                File.Delete(backup);
-            }
-
-            File.Move(m_TargetLocation, backup);
+            // Never onto an existing file: an earlier one kept aside may be the only copy of older settings.
+            File.Move(m_TargetLocation, aside);
+            SetAsideLocation = aside;
+            EngineLog.Write(ELogLevel.Warning,
+                "FilePersistentStorage: the settings at " + m_TargetLocation + " could not be read (" + cause.Message + "); the file is kept as " +
+                aside + " and the game starts with default settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            m_KeepOffDisk = true;
             EngineLog.Write(ELogLevel.Error,
-                "FilePersistentStorage: couldn't move " + m_TargetLocation + " to " + backup + ". Exception was " + e.Message);
+                "FilePersistentStorage: the settings at " + m_TargetLocation + " could not be read (" + cause.Message + ") nor kept aside (" + e.Message +
+                "); the game starts with default settings and leaves the file as it is");
         }
+    }
+
+    string _FreeAsideLocation()
+    {
+        string stem = m_TargetLocation + UNREADABLE_SUFFIX + Clock().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = stem;
+        for (int n = 2; File.Exists(path); n++)
+        {
+            path = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return path;
     }
 }

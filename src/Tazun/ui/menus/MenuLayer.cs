@@ -28,6 +28,7 @@ public static class MenuLayer
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<MenuManager>();
+        registry.Register<Tazun.App.LoadingScreenView>();
         registry.Register<MenuFactory>();
         registry.Register<GenericPopup>();
         registry.Register<ScrollablePopup>();

@@ -166,6 +166,29 @@ public sealed class BundleAndResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_the_manifest_lacks_is_named_in_one_warning_however_often_it_is_asked_for()
+    {
+        m_Folder.Bundle("views", files: ("templates/View/GameView.json", k_Template)).Write();
+        m_Folder.Manager();
+        const string said = "[ResourceManager] Asset bundle \"dangers_ui\" is not in the bundle manifest";
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(ResourceManager.LoadResource<Template>("Crocodile", "UI/Dangers/", "dangers_ui", "encounter", true));
+            Assert.False(ResourceManager.Contains<Template>("Crocodile", "UI/Dangers/", "dangers_ui", "encounter"));
+        }
+
+        Assert.Single(m_Log.Lines, l => l.Line.Contains(said, StringComparison.Ordinal) && l.Level == ELogLevel.Warning);
+        Assert.Single(m_Log.Lines, l => l.Line.Contains("\"dangers_ui\"", StringComparison.Ordinal));
+
+        // A bundle the manifest lists says nothing of the kind; another missing name gets its own line.
+        Assert.NotNull(ResourceManager.LoadResource<Template>("GameView", "View/", "views", "ingame", true));
+        Assert.Null(ResourceManager.LoadResource<Template>("x", "", "word_filter", "global", true));
+        Assert.DoesNotContain(m_Log.Lines, l => l.Line.Contains("\"views\" is not in", StringComparison.Ordinal));
+        Assert.Single(m_Log.Lines, l => l.Line.Contains("\"word_filter\" is not in the bundle manifest", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Unloading_a_bundle_invalidates_its_handles_and_releases_its_sprites_for_drawing()
     {
         var assets = new RenderAssets();

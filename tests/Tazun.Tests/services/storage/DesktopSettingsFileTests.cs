@@ -196,7 +196,7 @@ public class DesktopSettingsFileTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_file_is_moved_aside_and_a_fresh_store_starts(string damage)
+    public void A_damaged_file_is_kept_aside_under_a_dated_name_and_a_fresh_store_starts(string damage)
     {
         using TempDir dir = new();
         byte[] good = _Saved(dir, s =>
@@ -205,8 +205,8 @@ public class DesktopSettingsFileTests
             s._SetString("username", string.Concat(Enumerable.Repeat("long name ", 20)));
         });
         string target = dir.File(DesktopSettingsFile.FILE_NAME);
-        string backup = target + "backup";
-        File.WriteAllText(backup, "an older backup");
+        string older = target + FilePersistentStorage.UNREADABLE_SUFFIX + "20200101-000000";
+        File.WriteAllText(older, "settings kept aside by an earlier run");
         byte[] damaged = (byte[])good.Clone();
         switch (damage)
         {
@@ -236,13 +236,25 @@ public class DesktopSettingsFileTests
 
         Assert.False(storage._HasKey("hints"));
         Assert.False(File.Exists(target));
-        Assert.Equal(damaged, File.ReadAllBytes(backup));
-        Assert.Contains(log.Lines, l => l.Level == ELogLevel.Error &&
-            l.Line.StartsWith("FilePersistentStorage: couldn't deserialize Save at " + target + ". Backing up corrupt file to " + backup + ". Exception was ", StringComparison.Ordinal));
+        string aside = Assert.IsType<string>(storage.SetAsideLocation);
+        Assert.Matches(@"\.unreadable-\d{8}-\d{6}$", aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal("settings kept aside by an earlier run", File.ReadAllText(older));
+        var said = Assert.Single(log.Lines, l => l.Line.Contains(DesktopSettingsFile.FILE_NAME, StringComparison.Ordinal));
+        Assert.Equal(ELogLevel.Warning, said.Level);
+        Assert.Equal("FilePersistentStorage: the settings at " + target + " could not be read (", said.Line[..said.Line.IndexOf('(', StringComparison.Ordinal)] + "(");
+        Assert.EndsWith("; the file is kept as " + aside + " and the game starts with default settings", said.Line, StringComparison.Ordinal);
 
         storage._SetInt("hints", 0);
         storage._Save();
         Assert.Equal(0, _Open(dir)._GetInt("hints", 5));
+
+        // Damaged again within the same second: a second name, the first kept as it was.
+        File.WriteAllBytes(target, [1, 2, 3]);
+        string second = Assert.IsType<string>(_Open(dir).SetAsideLocation);
+        Assert.NotEqual(aside, second);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(second));
     }
 }
 

@@ -106,6 +106,7 @@ public static class HumanMoveFeedbacks
         {
             FTUEMoveLessons.KorrowDefeated(c);
             root.Add(new FeedbackAudio("SFX_KorrowDefeated_2"));
+            root.AddOptional(_OwnStat(c, action.PlayerId, EAchievementStat.STAT_KORROW_DEFEATED));
             root.Add(new FeedbackKorrowViewShow(c, false));
             root.AddOptional(hud.TeamUpGaugeViewShow(c, true, false));
             if (encounter.TeamUpPoints == 1f)
@@ -142,6 +143,7 @@ public static class HumanMoveFeedbacks
             root.Add(new FeedbackUpdateEncounterMatchableItemSlots(c));
             root.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
             root.Add(new FeedbackAudio("SFX_TokenMagicIncrease"));
+            root.AddOptional(_OwnStat(c, giver, EAchievementStat.STAT_MAGIC_ITEMS_USED));
             root.Add(_TokenSlots(c, giver, false));
         }
         else if (humanRecipient)
@@ -269,6 +271,10 @@ public static class HumanMoveFeedbacks
             if (EncounterViewLookup.IsHuman(c, actor))
             {
                 root.Add(new FeedbackAudio("SFX_ClearVines"));
+                if (actor == target)
+                {
+                    root.AddOptional(_OwnStat(c, actor, EAchievementStat.STAT_VINES_CLEARED));
+                }
             }
 
             FTUEMoveLessons.VinesCleared(c, target);
@@ -283,6 +289,12 @@ public static class HumanMoveFeedbacks
 
         return root;
     }
+
+    // Statistics count only for a local human playing its own seat (not a seat it took over for a bot or a friend).
+    static IFeedback? _OwnStat(GameContext c, string? playerId, EAchievementStat stat) =>
+        EncounterViewLookup.IsHuman(c, playerId) && c.GameData.GetGamePlayerFromId(playerId) is { } p && p.OwnerId == p.PlayerId
+            ? new FeedbackIncrementAchievementStatProgress(stat, 1)
+            : null;
 
     public static IFeedback ActivateToken(GameContext c, ActionActivateToken action)
     {

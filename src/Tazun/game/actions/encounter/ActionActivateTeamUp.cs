@@ -54,6 +54,8 @@ public sealed class ActionActivateTeamUp : ProvisionalActionBase
 
     public override void RegisterStats(GameContext gameContext) => _GetPlayer(gameContext)?.SIM_ReportTeamUpActivated();
 
+    protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters) => counters.IncrementParameter("TeamUpActivated", 1f);
+
     public override void StopIntentFeedback(GameContext gameContext)
     {
     }

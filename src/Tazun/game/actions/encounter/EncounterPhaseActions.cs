@@ -216,6 +216,14 @@ public sealed class ActionEncounterPhaseEnded : EncounterAction
         }
     }
 
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent)
+    {
+        if (pendingAnalyticsEvent is EncounterEndedEvent ended && gameContext.GameData.EncounterGame is { } encounter)
+        {
+            ended.SetResult(m_Won, encounter.EncounterGameMode);
+        }
+    }
+
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "Encounter phase ended: won == {0}", m_Won);
 }
 
@@ -244,6 +252,9 @@ public sealed class ActionExitEncounterPhase : EncounterAction
             _AddStateForEverySeat(gameContext, EPlayerState.ReturnToBoard);
         }
     }
+
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent) =>
+        (pendingAnalyticsEvent as EncounterEndedEvent)?.Send(gameContext);
 
     public override string ToString() => "Encounter exited";
 }

@@ -286,6 +286,15 @@ public sealed class ActionRaiseTazunLevel : PlayerAction
         }
     }
 
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent)
+    {
+        if (m_SetTrapped && pendingAnalyticsEvent is IAnalyticsCounters counters
+            && gameContext.GameLogic?.GetPlayerLogic(m_PlayerId)?.FeedbackType == EPlayerLogicType.Human)
+        {
+            counters.IncrementParameter("TimesTrapped", 1f);
+        }
+    }
+
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext)
             ?? (m_Amount is < 0 or > 1000 ? "curse rise out of range" : null)

@@ -159,6 +159,10 @@ public sealed class ActionActivateKorrow : EncounterAction
 
     public override void RegisterStats(GameContext gameContext) => gameContext.GameData.SIM_ReportKorrowActivated();
 
+    // Every activation counts, whoever the seats are.
+    public override void RegisterAnalyticsEvent(GameContext gameContext, object? pendingAnalyticsEvent) =>
+        (pendingAnalyticsEvent as IAnalyticsCounters)?.IncrementParameter("KorrowActivated", 1f);
+
     public override string? CheckReceived(GameContext gameContext) =>
         base.CheckReceived(gameContext) ?? (double.IsFinite(m_AttackDelay) ? null : "bad attack delay");
 

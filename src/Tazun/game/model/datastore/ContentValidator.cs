@@ -994,6 +994,17 @@ public static class ContentValidator
             _CoversEnum<EAchievement>("Achievement", achievements.Select(a => a.Id));
             foreach (Achievement a in achievements)
             {
+                // One the game gains directly (a won game, every jewel picked) names no statistic, so no count can unlock it.
+                if (string.IsNullOrEmpty(a.Stat))
+                {
+                    if (a.MaxValue != 0)
+                    {
+                        _Fail("Achievement", a, "an achievement without a Stat is gained directly: its MaxValue must be 0");
+                    }
+
+                    continue;
+                }
+
                 if (!stats.Any(s => s.Id == a.Stat))
                 {
                     _Fail("Achievement", a, "Stat '" + a.Stat + "' names no AchievementStat");

@@ -99,7 +99,7 @@ public class MoveCountersTests
         "defeat the hunter" => ([new() { Player = HUMAN, Hand = [TOKEN], Korrow = EKorrowState.Aiming, KorrowHealth = 3 }], new ActionAttackKorrow(HUMAN, TOKEN), "KorrowDefeated"),
         "hit the hunter" => ([new() { Player = HUMAN, Hand = [TOKEN], Korrow = EKorrowState.Aiming, KorrowHealth = 9 }], new ActionAttackKorrow(HUMAN, TOKEN), ""),
         "use the token" => ([new() { Player = HUMAN, TokenMagic = 1f }], new ActionActivateToken(HUMAN), "TokenActivated"),
-        "press team-up" => ([new() { Player = HUMAN, TeamUpPoints = 1f }], new ActionActivateTeamUp(HUMAN), ""),
+        "press team-up" => ([new() { Player = HUMAN, TeamUpPoints = 1f }], new ActionActivateTeamUp(HUMAN), "TeamUpActivated"),
         "tap vines" => ([new() { Player = HUMAN, TazunLevel = 5, Trap = true }], new ActionDamageVines(HUMAN, HUMAN, Config.TapVinesDamage), ""),
         _ => ([new() { Player = REMOTE, Hand = [MAGIC] }], new ActionGiftMagic(REMOTE, HUMAN), ""),
     };
