@@ -587,6 +587,9 @@ public sealed class Animator : Component, IMediaTick
             m_Layers[l] = new Layer(this, c, c.Layers[l], l, targetIndex, targets);
         }
 
+        // Room for a frame's state hooks (a Play between frames, then a layer's exit, entry and updates),
+        // made here: an animator's first change of state comes at any frame of play and must not allocate.
+        m_PendingHooks.EnsureCapacity(8 * m_Layers.Length);
         m_Targets = [.. targets];
         m_Values = new float[m_Targets.Length];
         m_Scratch = new float[m_Targets.Length];

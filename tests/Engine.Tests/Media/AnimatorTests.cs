@@ -173,6 +173,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_animator_s_first_state_changes_allocate_nothing()
+    {
+        // A creature idles from its start, so its first change of state may come at any frame of play:
+        // the state hooks it queues must find their room made when the controller was bound.
+        using var w = new WorldScope();
+        (Animator a, _, _) = _Door(w);
+        a.Update(0f);
+        a.Update(0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.SetTrigger("Open");
+        a.Update(0.1f);
+        a.SetBool("Locked", true);
+        a.Update(0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Locked"));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_media_tick_advances_enabled_animators_and_hashes_are_stable()
     {
         using var w = new WorldScope();

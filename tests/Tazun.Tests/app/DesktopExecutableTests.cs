@@ -109,7 +109,8 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
         string shot = TestPictures.PathFor("desktop-load-board");
-        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--data-dir", m_Dir.Path);
+        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90",
+            "--frame-time", "0.0166667", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
@@ -169,8 +170,11 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
             "--playtest", "--frames", "120", "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
         Assert.True(code == 0 && log.Contains("Running play-test command DisableFTUE(true)", StringComparison.Ordinal), log);
 
+        // Five seconds of play however slowly the machine draws: in real time a busy machine's 300 frames can
+        // outlast the encounter, and the board is back in the picture.
         string shot = TestPictures.PathFor("desktop-load-encounter");
-        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", "0.0166667",
+            "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));

@@ -461,16 +461,20 @@ public class BotThinkAllocationTests
         s.NeedsRescue(1, ROPE).NeedsRescue(2, ROPE).Curse(2, 2).Magic(0, 1f).TeamUp(1f).Hunter(EKorrowState.Shooting, 3);
         PersonaEncounterReasoner[] reasoners = [.. Enum.GetValues<EPersona>().Select(p => s.Persona(p))];
         s.Time.Delta = 0.05f;
-        for (int i = 0; i < 200; i++)
-        {
-            foreach (PersonaEncounterReasoner r in reasoners)
-            {
-                r.DecideState(s.Context);
-            }
-        }
 
+        // The measured frames make the same calls as the frames before them, over as long a time: every
+        // choice and think time each persona reaches there, and every target check, has run on this thread
+        // before the window opens, so whatever a first run fills (a method's first compilation, a type's
+        // first use) lies outside it, whichever tests ran first. The work is all done on this thread.
+        _Think(s, reasoners, 2000);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        _Think(s, reasoners, 2000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    static void _Think(BotSituation s, PersonaEncounterReasoner[] reasoners, int frames)
+    {
+        for (int i = 0; i < frames; i++)
         {
             foreach (PersonaEncounterReasoner r in reasoners)
             {
@@ -479,7 +483,5 @@ public class BotThinkAllocationTests
                 r.DecidePlayerToRescue(s.Context);
             }
         }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

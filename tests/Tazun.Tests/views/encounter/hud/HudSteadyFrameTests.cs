@@ -18,14 +18,13 @@ public sealed class HudSteadyFrameTests
         }
 
         // The dangers emerge and the hunter arrives; then the first frames fill caches and every frame is steady.
-        // Anything allocated every frame costs at least 8 bytes a frame; a one-off fill met by chance in the
-        // measured frames (another test run first can move it there) stays under a byte a frame.
-        const int k_Frames = 240;
+        // The dangers' postures are drawn from the presentation's shared random source, so which frame first
+        // changes a creature's state depends on the tests run before: a first change of state allocates
+        // nothing, so the window holds wherever it falls.
         kit.Seconds(6f);
         kit.PresentationFrames(140);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.PresentationFrames(k_Frames);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < k_Frames, $"{allocated} bytes over {k_Frames} steady frames");
+        kit.PresentationFrames(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
