@@ -107,6 +107,36 @@ public sealed class OverlayTests
         Assert.Equal("Upgrade acquired!", shared.FrontLabel.text);
     }
 
+    /// <summary>
+    /// A master that moves fast sends the travel and the turn's end in one go: both sequences are built before
+    /// either plays, so the map is still closed when the turn's end is made. The map must be gone by the time the
+    /// turn is over, and the next turn must clear a map left open however it was missed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_map_opened_by_a_travel_is_closed_by_the_turn_built_before_it_played(bool skip)
+    {
+        using var ui = new UiHarness();
+        using var kit = new OverlayKit(ui, OverlayGames.JewelOffer());
+        var c = kit.Context;
+        Location[] l = c.DataStore.GetStageLocations(c.GameData.Stage!);
+        GamePlayer current = c.GameData.GetCurrentPlayer()!;
+        var together = new FeedbackQueue();
+        together.Add(new FeedbackChangeLocationToAttacked(c, l[0].UniqueId, true));
+        together.Add(new FeedbackEndTurn(c, false, false, current.PlayerId));
+        kit.Play(together, skip);
+        Assert.False(kit.Map.Displaying);
+        Assert.Equal(MapView.CLOSED_Y, kit.Map.MapContainerTransform!.anchoredPosition.Y);
+
+        // Opened with nothing to close it (the encounter's entry missed): the next turn's start closes it.
+        kit.Play(new FeedbackChangeLocationToOverrun(c, l[0].UniqueId, l[1].UniqueId, MapPhase.HalfOvertaken), skip);
+        Assert.True(kit.Map.Displaying);
+        kit.Play(new FeedbackStartTurn(c, current, false), skip);
+        Assert.False(kit.Map.Displaying);
+        Assert.Equal(MapView.CLOSED_Y, kit.Map.MapContainerTransform.anchoredPosition.Y);
+    }
+
     [Fact]
     public void A_jewel_is_picked_once_by_mouse_and_hovering_stops_with_the_pick()
     {
