@@ -137,6 +137,29 @@ public sealed class OverlayTests
         Assert.Equal(MapView.CLOSED_Y, kit.Map.MapContainerTransform.anchoredPosition.Y);
     }
 
+    /// <summary>The inactivity watch's countdown reaches the board's warning through the game's own view: the panel says why and counts down.</summary>
+    [Fact]
+    public void The_inactivity_countdown_shows_the_board_s_warning_with_its_number_and_fades_it_at_zero()
+    {
+        using var ui = new UiHarness();
+        using var kit = new OverlayKit(ui, OverlayGames.JewelOffer());
+        InactivityView view = kit.Board.View.BoardPhaseView!.InactivityView!;
+        Assert.Equal(0f, view.ParentGroup!.alpha);
+        Assert.Equal("Still there? A bot plays for you in", view.TimeLeftLabel!.text);
+
+        kit.Play(new FeedbackCountdown(kit.Context, 10), false);
+        Assert.Equal(1f, view.ParentGroup.alpha);
+        Assert.Equal(System.Numerics.Vector3.One, view.TimeLeftLabel.transform.localScale);
+        Assert.Equal(System.Numerics.Vector3.One, view.NumberImg!.transform.localScale);
+        Assert.Equal("10", view.NumberLabel!.text);
+        Assert.NotNull(view.NumberImg.sprite);
+
+        kit.Play(new FeedbackCountdown(kit.Context, 3), false);
+        Assert.Equal("3", view.NumberLabel.text);
+        kit.Play(new FeedbackCountdown(kit.Context, 0), false);
+        Assert.Equal(0f, view.ParentGroup.alpha);
+    }
+
     [Fact]
     public void A_jewel_is_picked_once_by_mouse_and_hovering_stops_with_the_pick()
     {
