@@ -31,6 +31,10 @@ public sealed class FrontEndFlowTests : IDisposable
         MainMenu main = m_Kit.Screen<MainMenu>();
         Assert.False(string.IsNullOrEmpty(main.ShownName));
 
+        // The compendium has nothing behind it: the menu's show hides its button. A first start is no return.
+        Assert.False(main.transform.Find("Column/Compendium")!.gameObject.activeSelf);
+        Assert.Equal("Welcome,", main.WelcomeText);
+
         m_Kit.Click(m_Kit.Button(main, "Column/Play"));
         GameModesMenu modes = m_Kit.Screen<GameModesMenu>();
         m_Kit.Click(m_Kit.Button(modes, "Modes/SinglePlayer"));
@@ -139,7 +143,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(0f, m_Kit.Root.Audio.SfxVolume, 3);
         m_Kit.Click(settings.HintsToggle!);
         m_Kit.Click(m_Kit.Button(settings, "Back"));
-        m_Kit.Screen<MainMenu>();
+        Assert.Equal("Welcome back,", m_Kit.Screen<MainMenu>().WelcomeText);
 
         m_Kit.Restart();
         m_Kit.BootToTitle(consent: false);
