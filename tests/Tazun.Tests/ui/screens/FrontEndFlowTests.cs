@@ -83,6 +83,7 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         m_Kit.Start();
         var agreements = m_Kit.Screen<GDPRAgreements>();
+        Assert.Equal("", agreements.ChoiceText);
         m_Kit.Click(m_Kit.Button(agreements, "Card/Buttons/Deny"));
         var confirm = m_Kit.Screen<GDPRPrivacyPolicyConfirmation>();
         m_Kit.Click(m_Kit.Button(confirm, "Card/Buttons/Refuse"));
@@ -99,10 +100,15 @@ public sealed class FrontEndFlowTests : IDisposable
         SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
         m_Kit.Click(m_Kit.Button(settings, "Center/Consent"));
         var again = m_Kit.Screen<GDPRAgreements>();
+        Assert.Equal("Your current choice: you declined.", again.ChoiceText);
         m_Kit.Click(m_Kit.Button(again, "Card/Buttons/Accept"));
         m_Kit.Screen<SettingsMenu>();
         Assert.True(GDPRFlow.HasGDPRConsent());
         Assert.Contains("ToggleGDPR: consent given", m_Kit.LogText, StringComparison.Ordinal);
+        SettingsMenu back = m_Kit.Screen<SettingsMenu>();
+        m_Kit.Frame(40);
+        m_Kit.Click(m_Kit.Button(back, "Center/Consent"));
+        Assert.Equal("Your current choice: you agreed.", m_Kit.Screen<GDPRAgreements>().ChoiceText);
     }
 
     [Fact]
