@@ -144,8 +144,11 @@ public sealed class BoardStepTests : IDisposable
         _Run(new FeedbackShowRiddle(Gc, "Roots rise / go back"), skipped);
         Assert.Equal("Roots rise\ngo back", m_Kit.BoardView.RiddleText!.text);
 
+        // Written on a parchment that shows with the text and goes with it.
+        Assert.Equal(255, m_Kit.BoardView.RiddlePanel!.color.A);
         _Run(new FeedbackShowRiddle.ClearRiddleText(Gc), skipped);
         Assert.Equal(string.Empty, m_Kit.BoardView.RiddleText!.text);
+        Assert.Equal(0, m_Kit.BoardView.RiddlePanel.color.A);
     }
 
     [Fact]
