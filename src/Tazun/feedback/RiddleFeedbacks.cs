@@ -105,8 +105,7 @@ public sealed class FeedbackShowRiddle : FeedbackQueue
             board?.RiddleTextAnimator?.Play("Base Layer.LettersHidden", 0, 0f);
             if (board?.RiddlePanel is { IsAlive: true } panel)
             {
-                Vesk.Engine.Rendering.Rgba c = panel.color;
-                panel.color = new Vesk.Engine.Rendering.Rgba(c.R, c.G, c.B, 0);
+                panel.alpha = 0f;
             }
         }
     }
