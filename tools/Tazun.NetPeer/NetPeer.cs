@@ -28,6 +28,7 @@ public sealed class NetPeer
 
     const string k_Channel = "NetPeer";
     const string k_UserIdKey = "netpeer_user_id";
+    const string k_UserNameKey = "netpeer_user_name";
     const int k_FrameMs = 10;
 
     readonly PeerOptions m_Options;
@@ -89,6 +90,8 @@ public sealed class NetPeer
             LogicFactory = new TazunLogicFactory(),
             Host = host,
             OfflinePlayerId = userId,
+            // The others see a player's name, never the profile's id.
+            Services = new GameServices { GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker, DisplayName = (store, _) => _UserName(prefs, store) },
         };
         _Subscribe(controller);
 
@@ -380,6 +383,20 @@ public sealed class NetPeer
         }
 
         return id;
+    }
+
+    /// <summary>A generated player name kept in the profile beside its id, as the game names a new player.</summary>
+    static string _UserName(IPreferenceStore prefs, TazunDataStore store)
+    {
+        string name = prefs.GetString(k_UserNameKey);
+        if (name.Length == 0)
+        {
+            name = store.GenerateUserName(new RandomSource(BitConverter.ToInt32(RandomNumberGenerator.GetBytes(4))));
+            prefs.SetString(k_UserNameKey, name);
+            prefs.Save();
+        }
+
+        return name;
     }
 
     static RegionEndpoint _ParseEndpoint(string endpoint)

@@ -146,7 +146,7 @@ public sealed class FeedbackDiceArrows : FeedbackQueue
         {
             if (m_View is { IsAlive: true } view)
             {
-                view.ShowArrows(true);
+                view.ShowArrows(true, FeedbackViews.IsHuman(gc, gc.GameData.GetCurrentPlayer()?.PlayerId));
             }
         }
     }

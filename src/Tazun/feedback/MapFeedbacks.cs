@@ -165,6 +165,40 @@ public sealed class FeedbackChangeVisibilityMapView : FeedbackQueue
     }
 }
 
+/// <summary>
+/// Closes the map when it is open at the moment this step starts, and brings the in-game settings button back.
+/// Decided when it plays, not when it is built: a master that moves fast sends the turn's end together with
+/// the travel that opens the map, and a sequence built then would still read the map as closed.
+/// </summary>
+public sealed class FeedbackCloseMapWhenShown : FeedbackQueue
+{
+    readonly GameContext m_Context;
+
+    public FeedbackCloseMapWhenShown(GameContext context) => m_Context = context ?? throw new ArgumentNullException(nameof(context));
+
+    /// <summary>Whether the map covers the board: displayed, or left anywhere but its closed pose.</summary>
+    public static bool Shown(MapView map)
+    {
+        if (map.Displaying)
+        {
+            return true;
+        }
+
+        return map.MapContainerTransform is { } container && container.anchoredPosition.Y < MapView.CLOSED_Y - 1f;
+    }
+
+    public override void OnStart(FeedbackController controller)
+    {
+        if (OverlaySteps.Map(m_Context) is { } map && Shown(map))
+        {
+            Add(new FeedbackChangeVisibilityMapView(m_Context, false));
+            Add(new FeedbackToogleInGameSettingsButtons(m_Context, true));
+        }
+
+        base.OnStart(controller);
+    }
+}
+
 /// <summary>At its end the map's rotation (Euler degrees).</summary>
 public sealed class FeedbackSetMapRotation(GameContext context, Vector3 newRot) : FeedbackAtEnd
 {

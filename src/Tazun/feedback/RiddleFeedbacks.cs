@@ -90,14 +90,22 @@ public sealed class FeedbackShowRiddle : FeedbackQueue
         }
     }
 
-    /// <summary>Empties the board's riddle text when it starts.</summary>
+    /// <summary>Empties the board's riddle text when it starts, and takes its parchment away with it.</summary>
     public sealed class ClearRiddleText(GameContext gc) : FeedbackAtStart
     {
         public override void OnStart(FeedbackController controller)
         {
-            if (FeedbackViews.BoardView(gc)?.RiddleText is { IsAlive: true } label)
+            BoardView? board = FeedbackViews.BoardView(gc);
+            if (board?.RiddleText is { IsAlive: true } label)
             {
                 label.text = string.Empty;
+            }
+
+            // The dissolve's last frame holds the parchment up: the hidden state puts it away.
+            board?.RiddleTextAnimator?.Play("Base Layer.LettersHidden", 0, 0f);
+            if (board?.RiddlePanel is { IsAlive: true } panel)
+            {
+                panel.alpha = 0f;
             }
         }
     }

@@ -19,6 +19,8 @@ public sealed class FeedbackStartTurn : FeedbackQueue
     public FeedbackStartTurn(GameContext gameContext, GamePlayer? nextPlayer, bool wasCursed)
     {
         ArgumentNullException.ThrowIfNull(gameContext);
+        // A turn never starts under the map, whatever steps of the travel were missed on the way here.
+        Add(new FeedbackCloseMapWhenShown(gameContext));
         Add(new FeedbackEnableVirtualCamera(gameContext, "turn"));
         Add(new FeedbackCutsceneDirectorClearSet(gameContext));
         Add(new FeedbackAudio(AudioFiles.SFX_PLAYER_TURN));
@@ -63,6 +65,7 @@ public sealed class FeedbackEndTurn : FeedbackQueue
         board.Add(new FeedbackBoardViewShow(gameContext, true));
         Add(board);
         Add(new FeedbackEnableVirtualCamera(gameContext, "board_overview"));
+        Add(new FeedbackCloseMapWhenShown(gameContext));
         if (enabledKorrow)
         {
             Add(new FadeKorrowView(gameContext));

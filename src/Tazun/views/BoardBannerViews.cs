@@ -575,12 +575,21 @@ public sealed class TokenCurseChangeView : Component
     }
 }
 
-/// <summary>The inactivity countdown's digit and its "time left" label; hidden until the countdown shows it.</summary>
-public sealed class InactivityView : Component
+/// <summary>
+/// The inactivity warning: a panel saying a bot is about to take the seat, and the countdown's digit under it;
+/// hidden until the countdown shows it. Without a digit picture the number is written on the digit's disc.
+/// </summary>
+public sealed class InactivityView : Component, Tazun.Feedback.IInactivityView
 {
+    public const string LABEL_KEY = "General InGame/Text/InactivityWarning";
+
     [SerializeField] CanvasGroup? m_ParentGroup = null;
     [SerializeField] TextLabel? m_TimeLeftLabel = null;
     [SerializeField] Image? m_NumberImg = null;
+    [SerializeField] TextLabel? m_NumberLabel = null;
+
+    Sprite? m_DiscSprite;
+    GroupAlpha? m_Group;
 
     public CanvasGroup? ParentGroup => m_ParentGroup;
 
@@ -588,11 +597,29 @@ public sealed class InactivityView : Component
 
     public Image? NumberImg => m_NumberImg;
 
-    public void Init() => _ResetView();
+    /// <summary>The number written on the disc when there is no picture of it.</summary>
+    public TextLabel? NumberLabel => m_NumberLabel;
+
+    Tazun.Feedback.IAlphaGroup? Tazun.Feedback.IInactivityView.ParentGroup => m_ParentGroup is null ? null : m_Group ??= new GroupAlpha(m_ParentGroup);
+
+    Transform? Tazun.Feedback.IInactivityView.TimeLeftLabel => m_TimeLeftLabel?.transform;
+
+    Vesk.Engine.Drawing.UiDrawable? Tazun.Feedback.IInactivityView.NumberImage => m_NumberImg;
+
+    public void Init()
+    {
+        m_DiscSprite ??= m_NumberImg?.sprite;
+        if (m_TimeLeftLabel is not null)
+        {
+            m_TimeLeftLabel.text = U.GetLocalization(LABEL_KEY);
+        }
+
+        _ResetView();
+    }
 
     public void Cleanup() => _ResetView();
 
-    /// <summary>The digit becomes the sprite "IconNumber" followed by the number, from the interface bundle.</summary>
+    /// <summary>The digit becomes the sprite "IconNumber" followed by the number, from the interface bundle; without it the disc shows the number.</summary>
     public void LoadNumber(int number)
     {
         if (m_NumberImg is null)
@@ -600,9 +627,15 @@ public sealed class InactivityView : Component
             return;
         }
 
-        ImageData? picture = ResourceManager.LoadResource<ImageData>("IconNumber" + number.ToString(CultureInfo.InvariantCulture), "UI/Numbers/", "ui", GameView.TAG, true);
+        string digits = number.ToString(CultureInfo.InvariantCulture);
+        ImageData? picture = ResourceManager.LoadResource<ImageData>("IconNumber" + digits, "UI/Numbers/", "ui", GameView.TAG, true);
         string name = picture is null ? string.Empty : ResourceManager.NameOf(picture);
-        m_NumberImg.sprite = name.Length == 0 ? null : ResourceManager.RenderAssets?.FindSprite(name);
+        Sprite? sprite = name.Length == 0 ? null : ResourceManager.RenderAssets?.FindSprite(name);
+        m_NumberImg.sprite = sprite ?? m_DiscSprite;
+        if (m_NumberLabel is not null)
+        {
+            m_NumberLabel.text = sprite is null ? digits : string.Empty;
+        }
     }
 
     /// <summary>The warning hidden: its group transparent, the label and the digit at scale zero.</summary>

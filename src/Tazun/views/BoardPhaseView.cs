@@ -268,10 +268,31 @@ public sealed class DiceView : Component
     void _OnHidden() => m_HasHiddenRoll = true;
 }
 
-/// <summary>The throw hint arrows: its own object, shown or hidden.</summary>
+/// <summary>The throw hint arrows: its own object, shown or hidden, with the prompt saying how to throw for the local player.</summary>
 public sealed class DiceArrowsView : Component
 {
-    public void ShowArrows(bool show) => gameObject.SetActive(show);
+    public const string PROMPT_KEY = "General InGame/Text/ThrowDice";
+
+    [SerializeField] GameObject? m_Prompt = null;
+    [SerializeField] Vesk.Engine.Drawing.TextLabel? m_PromptLabel = null;
+
+    /// <summary>The prompt under the arrows: shown only when the one to throw plays on this computer.</summary>
+    public GameObject? Prompt => m_Prompt;
+
+    public Vesk.Engine.Drawing.TextLabel? PromptLabel => m_PromptLabel;
+
+    public void ShowArrows(bool show) => ShowArrows(show, false);
+
+    public void ShowArrows(bool show, bool prompt)
+    {
+        gameObject.SetActive(show);
+        if (m_PromptLabel is not null && prompt)
+        {
+            m_PromptLabel.text = Tazun.Utils.U.GetLocalization(PROMPT_KEY);
+        }
+
+        m_Prompt?.SetActive(show && prompt);
+    }
 
     public void Init() => _ResetView();
 

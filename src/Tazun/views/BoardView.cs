@@ -37,6 +37,7 @@ public sealed class BoardView : Component
     [SerializeField] PhysicalBoardView? m_PhysicalBoardView = null;
     [SerializeField] TextLabel? m_RiddleText = null;
     [SerializeField] Animator? m_RiddleTextAnimator = null;
+    [SerializeField] Vesk.Engine.UI.CanvasGroup? m_RiddlePanel = null;
     [SerializeField] GameObject? m_JewelLogo = null;
     [SerializeField] GameObject? m_JewelPlane = null;
     [SerializeField] BoardDressing? m_Dressing = null;
@@ -56,6 +57,9 @@ public sealed class BoardView : Component
     public TextLabel? RiddleText => m_RiddleText;
 
     public Animator? RiddleTextAnimator => m_RiddleTextAnimator;
+
+    /// <summary>The parchment the riddle is written on; it fades with the text.</summary>
+    public Vesk.Engine.UI.CanvasGroup? RiddlePanel => m_RiddlePanel;
 
     public GameObject? JewelLogo => m_JewelLogo;
 

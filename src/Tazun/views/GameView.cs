@@ -16,7 +16,7 @@ namespace Tazun.View;
 /// players' views, the prompts, the shared banner, the tutorial container and the camera director. The
 /// scene's board half is adopted once the base scene is loaded; every optional view may be missing.
 /// </summary>
-public sealed partial class GameView : Component, IGameView
+public sealed partial class GameView : Component, IGameView, Tazun.Feedback.IInactivityViewHost
 {
     public const string TEMPLATE = "GameView";
     public const string PLAYER_VIEW_TEMPLATE = "PlayerView";
@@ -52,6 +52,9 @@ public sealed partial class GameView : Component, IGameView
     ILobbyMenu? m_LobbyView;
 
     public BoardPhaseView? BoardPhaseView => m_BoardPhaseView;
+
+    /// <summary>The inactivity warning the countdown shows: the board phase's, on the board and in encounters alike.</summary>
+    Tazun.Feedback.IInactivityView? Tazun.Feedback.IInactivityViewHost.InactivityView => m_BoardPhaseView?.InactivityView;
 
     public NotificationView? NotificationView => m_NotificationView;
 

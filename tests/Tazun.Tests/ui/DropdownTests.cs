@@ -86,13 +86,14 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void Choosing_a_row_reports_its_key_shows_its_value_closes_the_list_and_a_click_on_the_chosen_row_does_nothing()
+    public void Choosing_a_row_reports_its_key_shows_its_value_closes_the_list_and_a_click_on_the_chosen_row_only_closes_it()
     {
         m_Dropdown.Init(Options(4), "k1");
         m_Kit.Ui.Click(m_Dropdown.gameObject);
         m_Kit.Ui.Click(m_Dropdown.Rows[1].gameObject);
-        Assert.True(m_Dropdown.IsOpen);
+        Assert.False(m_Dropdown.IsOpen);
         Assert.Empty(m_Chosen);
+        m_Kit.Ui.Click(m_Dropdown.gameObject);
         m_Kit.Ui.Click(m_Dropdown.Rows[3].gameObject);
         Assert.Equal(["k3"], m_Chosen);
         Assert.Equal("1760 x 990", Value.text);
@@ -159,5 +160,83 @@ public sealed class DropdownTests : IDisposable
         Assert.Equal("2080 x 1170", Value.text);
         m_Dropdown.Cleanup();
         Assert.False(m_Dropdown.IsOpen);
+    }
+    /// <summary>A list opened near the window's bottom hangs above the dropdown or shows fewer rows, so every row can be reached.</summary>
+    [Theory]
+    [InlineData(-420f, 10, 5, true)]
+    [InlineData(0f, 10, 5, false)]
+    [InlineData(100f, 30, 20, false)]
+    [InlineData(-300f, 30, 20, true)]
+    public void An_open_list_stays_inside_the_window_and_its_last_row_can_be_reached(float y, int count, int threshold, bool above)
+    {
+        TestFields.Set(m_Dropdown, "m_ScrollableChildThreshold", threshold);
+        m_Dropdown.gameObject.rectTransform!.position = new Vector3(m_Dropdown.transform.position.X, _WindowPoint(y), 0f);
+        m_Dropdown.Init(Options(count), "k0");
+        m_Kit.Ui.Click(m_Dropdown.gameObject);
+        m_Kit.Ui.Step();
+        Assert.True(m_Dropdown.IsOpen);
+        Assert.Equal(above, m_Dropdown.ListAbove);
+        Span<Vector3> list = stackalloc Vector3[4];
+        Span<Vector3> window = stackalloc Vector3[4];
+        m_Dropdown.OptionsContainer!.GetWorldCorners(list);
+        m_Dropdown.gameObject.GetComponentInParent<Canvas>()!.rootCanvas.gameObject.rectTransform!.GetWorldCorners(window);
+        Assert.True(list[0].Y >= window[0].Y && list[1].Y <= window[1].Y, "the list runs from " + list[0].Y + " to " + list[1].Y + " in a window of " + window[0].Y + " to " + window[1].Y);
+
+        // The keyboard walks down to the last row, which is then inside the window too.
+        m_Kit.Ui.EventSystem.SetSelectedGameObject(m_Dropdown.Rows[0].gameObject);
+        for (int i = 0; i < count; i++)
+        {
+            m_Kit.Ui.PressKey(EKey.Down);
+            if (!m_Dropdown.IsOpen || ReferenceEquals(Selected, m_Dropdown.Rows[^1].gameObject))
+            {
+                break;
+            }
+        }
+
+        Assert.Same(m_Dropdown.Rows[^1].gameObject, Selected);
+        m_Kit.Ui.Layout();
+        Span<Vector3> row = stackalloc Vector3[4];
+        m_Dropdown.Rows[^1].gameObject.rectTransform!.GetWorldCorners(row);
+        Assert.True(row[0].Y >= window[0].Y - 0.5f, "the last row is below the window");
+        m_Kit.Ui.Click(m_Dropdown.Rows[^1].gameObject);
+        Assert.Equal(["k" + (count - 1)], m_Chosen);
+    }
+
+    float _WindowPoint(float fromCentre)
+    {
+        Span<Vector3> window = stackalloc Vector3[4];
+        m_Dropdown.gameObject.GetComponentInParent<Canvas>()!.rootCanvas.gameObject.rectTransform!.GetWorldCorners(window);
+        float half = (window[1].Y - window[0].Y) / 2f;
+        return window[0].Y + half + (fromCentre / 540f * half);
+    }
+
+    [Fact]
+    public void Down_goes_into_an_open_list_Enter_chooses_and_Escape_closes_the_list_but_not_the_screen()
+    {
+        m_Dropdown.Init(Options(6), "k2");
+        m_Kit.Ui.Click(m_Dropdown.gameObject);
+        Assert.Same(m_Dropdown.gameObject, Selected);
+        m_Kit.Ui.PressKey(EKey.Down);
+        Assert.True(m_Dropdown.IsOpen);
+        Assert.Same(m_Dropdown.Rows[2].gameObject, Selected);
+        m_Kit.Ui.PressKey(EKey.Down);
+        m_Kit.Ui.PressKey(EKey.Enter);
+        Assert.Equal(["k3"], m_Chosen);
+        Assert.False(m_Dropdown.IsOpen);
+
+        // Enter opens the list on the chosen row.
+        m_Kit.Ui.PressKey(EKey.Enter);
+        Assert.True(m_Dropdown.IsOpen);
+        Assert.Same(m_Dropdown.Rows[3].gameObject, Selected);
+
+        // Escape closes the list; the screen stays; a second Escape goes back as usual.
+        int backs = m_Screen.BackPresses.Count;
+        m_Kit.Ui.PressKey(EKey.Escape);
+        m_Kit.Ui.Step();
+        Assert.False(m_Dropdown.IsOpen);
+        Assert.Equal(backs, m_Screen.BackPresses.Count);
+        m_Kit.Ui.PressKey(EKey.Escape);
+        m_Kit.Ui.Step();
+        Assert.Equal(backs + 1, m_Screen.BackPresses.Count);
     }
 }

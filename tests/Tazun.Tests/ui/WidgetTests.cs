@@ -259,6 +259,27 @@ public sealed class WidgetTests : IDisposable
         Assert.True(music.transform.Find("Content/Switch/Off")!.gameObject.activeSelf);
     }
 
+    /// <summary>Keys focus one button and the pointer another: only one is lit, and the keys go on from where the pointer was.</summary>
+    [Fact]
+    public void The_pointer_takes_the_key_focus_along_so_one_button_is_lit_at_a_time()
+    {
+        TazunButton settings = B("Left/Settings");
+        TazunButton play = B("Left/Play");
+        m_Kit.Ui.EventSystem.SetSelectedGameObject(Hit(settings));
+        m_Kit.Ui.Step();
+        Assert.True((settings.State & TazunButton.EState.HOVER) != 0);
+
+        m_Kit.Ui.MoveTo(Hit(play));
+        Assert.True((play.State & TazunButton.EState.HOVER) != 0);
+        Assert.False((settings.State & TazunButton.EState.HOVER) != 0, "the key focus stays lit beside the hovered button");
+        Assert.Same(Hit(play), m_Kit.Ui.EventSystem.currentSelectedGameObject);
+
+        // Out again: nothing lit, the keys start from the button last pointed at.
+        m_Kit.Ui.MoveTo(new Vector2(5f, 5f));
+        Assert.False((play.State & TazunButton.EState.HOVER) != 0);
+        Assert.Same(Hit(play), m_Kit.Ui.EventSystem.currentSelectedGameObject);
+    }
+
     [Fact]
     public void A_text_button_frames_its_label_while_hovered_without_doubling_and_fades_its_own_labels_only()
     {

@@ -112,6 +112,20 @@ public sealed class OverlayPictures
         window.Capture("overlay-hunter-1280x720", frames: 1);
     }
 
+    [DisplayFact]
+    public void The_inactivity_warning_counts_down_over_the_board()
+    {
+        using UiWindow window = UiWindow.Open(1920, 1080);
+        using var kit = new OverlayKit(window.Ui, OverlayGames.JewelOffer());
+        kit.Presentation.Append(new FeedbackCountdown(kit.Context, 10));
+        kit.Frames(0.6f);
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720), (960, 540) })
+        {
+            _Size(window, w, h);
+            window.Capture("overlay-inactivity-" + w + "x" + h, frames: 1);
+        }
+    }
+
     static void _Size(UiWindow window, int w, int h)
     {
         if (window.Width != w)

@@ -107,6 +107,59 @@ public sealed class OverlayTests
         Assert.Equal("Upgrade acquired!", shared.FrontLabel.text);
     }
 
+    /// <summary>
+    /// A master that moves fast sends the travel and the turn's end in one go: both sequences are built before
+    /// either plays, so the map is still closed when the turn's end is made. The map must be gone by the time the
+    /// turn is over, and the next turn must clear a map left open however it was missed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_map_opened_by_a_travel_is_closed_by_the_turn_built_before_it_played(bool skip)
+    {
+        using var ui = new UiHarness();
+        using var kit = new OverlayKit(ui, OverlayGames.JewelOffer());
+        var c = kit.Context;
+        Location[] l = c.DataStore.GetStageLocations(c.GameData.Stage!);
+        GamePlayer current = c.GameData.GetCurrentPlayer()!;
+        var together = new FeedbackQueue();
+        together.Add(new FeedbackChangeLocationToAttacked(c, l[0].UniqueId, true));
+        together.Add(new FeedbackEndTurn(c, false, false, current.PlayerId));
+        kit.Play(together, skip);
+        Assert.False(kit.Map.Displaying);
+        Assert.Equal(MapView.CLOSED_Y, kit.Map.MapContainerTransform!.anchoredPosition.Y);
+
+        // Opened with nothing to close it (the encounter's entry missed): the next turn's start closes it.
+        kit.Play(new FeedbackChangeLocationToOverrun(c, l[0].UniqueId, l[1].UniqueId, MapPhase.HalfOvertaken), skip);
+        Assert.True(kit.Map.Displaying);
+        kit.Play(new FeedbackStartTurn(c, current, false), skip);
+        Assert.False(kit.Map.Displaying);
+        Assert.Equal(MapView.CLOSED_Y, kit.Map.MapContainerTransform.anchoredPosition.Y);
+    }
+
+    /// <summary>The inactivity watch's countdown reaches the board's warning through the game's own view: the panel says why and counts down.</summary>
+    [Fact]
+    public void The_inactivity_countdown_shows_the_board_s_warning_with_its_number_and_fades_it_at_zero()
+    {
+        using var ui = new UiHarness();
+        using var kit = new OverlayKit(ui, OverlayGames.JewelOffer());
+        InactivityView view = kit.Board.View.BoardPhaseView!.InactivityView!;
+        Assert.Equal(0f, view.ParentGroup!.alpha);
+        Assert.Equal("Still there? A bot plays for you in", view.TimeLeftLabel!.text);
+
+        kit.Play(new FeedbackCountdown(kit.Context, 10), false);
+        Assert.Equal(1f, view.ParentGroup.alpha);
+        Assert.Equal(System.Numerics.Vector3.One, view.TimeLeftLabel.transform.localScale);
+        Assert.Equal(System.Numerics.Vector3.One, view.NumberImg!.transform.localScale);
+        Assert.Equal("10", view.NumberLabel!.text);
+        Assert.NotNull(view.NumberImg.sprite);
+
+        kit.Play(new FeedbackCountdown(kit.Context, 3), false);
+        Assert.Equal("3", view.NumberLabel.text);
+        kit.Play(new FeedbackCountdown(kit.Context, 0), false);
+        Assert.Equal(0f, view.ParentGroup.alpha);
+    }
+
     [Fact]
     public void A_jewel_is_picked_once_by_mouse_and_hovering_stops_with_the_pick()
     {

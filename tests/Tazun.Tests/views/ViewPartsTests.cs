@@ -178,6 +178,17 @@ public sealed class ViewPartsTests : IDisposable
         Assert.False(arrows.gameObject.activeSelf);
         arrows.ShowArrows(true);
         Assert.True(arrows.gameObject.activeSelf);
+        Assert.False(arrows.Prompt!.activeSelf);
+        arrows.Init();
+        Assert.False(arrows.gameObject.activeSelf);
+
+        // The arrows of a turn played here say how to throw; another's arrows say nothing.
+        arrows.ShowArrows(true, true);
+        Assert.True(arrows.Prompt.activeSelf);
+        Assert.Equal("Click the dice or swipe them to throw", arrows.PromptLabel!.text);
+        var ctx = m_Kit.Context;
+        new Tazun.Feedback.FeedbackDiceArrows.FeedbackShowDiceArrows(ctx).OnStart(ctx.FeedbackController!);
+        Assert.Equal(Tazun.Feedback.FeedbackViews.IsHuman(ctx, ctx.GameData.GetCurrentPlayer()?.PlayerId), arrows.Prompt.activeSelf);
         arrows.Init();
         Assert.False(arrows.gameObject.activeSelf);
     }

@@ -237,7 +237,12 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
         if (s_BackFrame != frame && CanAcceptInput())
         {
             s_BackFrame = frame;
-            OnBackPressed();
+
+            // Back closes an open list first; the screen stays.
+            if (!Tazun.UI.Dropdown.CloseOpenUnder(gameObject))
+            {
+                OnBackPressed();
+            }
         }
     }
 

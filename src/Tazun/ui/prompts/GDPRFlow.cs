@@ -162,6 +162,7 @@ public sealed class GDPRAgreements : Menu, IConsentAgreements
     [SerializeField] TazunButton? m_DenyButton = null;
     [SerializeField] TazunButton? m_PolicyButton = null;
     [SerializeField] TazunButton? m_StatementButton = null;
+    [SerializeField] TextLabel? m_ChoiceLabel = null;
     readonly System.Action m_Confirm;
     readonly System.Action m_Deny;
     readonly System.Action m_Policy;
@@ -187,8 +188,27 @@ public sealed class GDPRAgreements : Menu, IConsentAgreements
     public override void OnFocusGained()
     {
         base.OnFocusGained();
+        if (m_ChoiceLabel is not null)
+        {
+            m_ChoiceLabel.text = ChoiceTerm() is { } term ? MenuText.Localise(term) : string.Empty;
+        }
+
         M.Log(nameof(GDPRAgreements), VQA.VQA_GDPR_POPUP_REACHED);
     }
+
+    /// <summary>The line saying what the player answered last time; null while this version was never answered.</summary>
+    public static string? ChoiceTerm()
+    {
+        if (PersistentStorage.GetInt(GDPRFlow.KEY_GDPR_SHOWN, SettingsKeys.GDPR_SHOWN_DEFAULT) != 1 || !PersistentStorage.HasKey(GDPRFlow.KEY_GDPR_CONSENT_VERSION))
+        {
+            return null;
+        }
+
+        return GDPRFlow.HasGDPRConsent() ? "GDPR/Text/ChoiceAgreed" : "GDPR/Text/ChoiceDeclined";
+    }
+
+    /// <summary>The shown line about the last answer (empty on a first ask).</summary>
+    public string ChoiceText => m_ChoiceLabel?.text ?? string.Empty;
 
     public void OnPressPSD() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.PERSONAL_DATA_STATEMENT, this);
 

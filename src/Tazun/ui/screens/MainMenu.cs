@@ -5,12 +5,13 @@ using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.UI;
 using Vesk.Network;
+using Vesk.Storage;
 using Vesk.VQA;
 
 namespace Tazun.UI.MenuSystem;
 
 /// <summary>
-/// The front end's hub: play (to the game modes), settings, the compendium (it only clicks), the player's
+/// The front end's hub: play (to the game modes), settings, the compendium (hidden as the menu shows), the player's
 /// name (edited in place: cut to 15 characters, stripped of unsupported characters and checked by the
 /// word filter before it is kept) and, on the back key, the question whether to quit.
 /// </summary>
@@ -25,6 +26,11 @@ public sealed class MainMenu : Menu
     const string k_Channel = "MainMenu";
     const int k_BackAfterEditFrames = 5;
 
+    /// <summary>Set once the main menu has been shown: from then on it welcomes the player back.</summary>
+    public const string SEEN_KEY = "main_menu_seen";
+    public const string WELCOME_BACK_TERM = "MainMenu/Text/Welcome";
+    public const string WELCOME_FIRST_TERM = "MainMenu/Text/WelcomeFirst";
+
     [SerializeField] TazunButton? m_PlayButton = null;
     [SerializeField] TazunButton? m_CompendiumButton = null;
     [SerializeField] TazunButton? m_SettingsButton = null;
@@ -33,6 +39,7 @@ public sealed class MainMenu : Menu
     [SerializeField] InputField? m_NameField = null;
     [SerializeField] TazunButton? m_EditNameButton = null;
     [SerializeField] CanvasGroup? m_ColumnGroup = null;
+    [SerializeField] Tazun.UI.LocalisedText? m_WelcomeLabel = null;
 
     readonly System.Action m_Play;
     readonly System.Action m_Settings;
@@ -85,7 +92,17 @@ public sealed class MainMenu : Menu
         }
 
         _ShowName(_DisplayName());
+        bool seen = PersistentStorage.GetInt(SEEN_KEY, 0) == 1;
+        m_WelcomeLabel?.SetTerm(seen ? WELCOME_BACK_TERM : WELCOME_FIRST_TERM);
+        if (!seen)
+        {
+            PersistentStorage.SetInt(SEEN_KEY, 1);
+            PersistentStorage.Save();
+        }
     }
+
+    /// <summary>The greeting over the name: "Welcome," the first time, "Welcome back," after.</summary>
+    public string WelcomeText => m_WelcomeLabel?.GetComponent<TextLabel>()?.text ?? string.Empty;
 
     public override void OnFocusGained()
     {
@@ -105,6 +122,12 @@ public sealed class MainMenu : Menu
 
     public override IFeedback? CreateShowMenuFeedback()
     {
+        // The compendium has nothing behind it yet: its button goes as the menu comes in, so no one presses a dead button.
+        if (m_CompendiumButton is not null)
+        {
+            m_CompendiumButton.gameObject.SetActive(false);
+        }
+
         var show = new FeedbackQueue();
         var parallel = new FeedbackList();
         parallel.Add(new FeedbackFrontEndVinesAnimate(true));

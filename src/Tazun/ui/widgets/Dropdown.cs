@@ -20,6 +20,9 @@ public readonly record struct SDropdownOption(string OptionKey, string OptionVal
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    /// <summary>Room kept between an open list and the window's edge, in the list's own units.</summary>
+    const float k_WindowMargin = 8f;
+
     /// <summary>The list panel, shown while rows exist.</summary>
     [SerializeField]
     RectTransform? m_OptionsContainer = null;
@@ -71,6 +74,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     EventSystem? m_EventSystem;
     Vector2 m_OptionSize;
     float m_VerticalScrollbarWidth;
+    bool m_HasListPose;
+    Vector2 m_ListAnchorMin;
+    Vector2 m_ListAnchorMax;
+    Vector2 m_ListPivot;
+    Vector2 m_ListPosition;
+    bool m_ListAbove;
     readonly System.Action<string> m_OnOptionSelected;
 
     public Dropdown()
@@ -99,6 +108,25 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public Scrollbar? VerticalScrollbar => m_VerticalScrollbar;
 
     public ScrollRect? ScrollView => m_ScrollView;
+
+    /// <summary>The open list hangs above the dropdown: there was no room for it below.</summary>
+    public bool ListAbove => m_ListAbove;
+
+    /// <summary>Closes every open list under <paramref name="root"/>; true when there was one (Escape closes the list, not the screen).</summary>
+    public static bool CloseOpenUnder(GameObject root)
+    {
+        bool closed = false;
+        foreach (Dropdown dropdown in root.GetComponentsInChildren<Dropdown>())
+        {
+            if (dropdown.IsOpen)
+            {
+                dropdown._Close();
+                closed = true;
+            }
+        }
+
+        return closed;
+    }
 
     /// <summary>The event system whose selection the dropdown follows and sets.</summary>
     public EventSystem? EventSystem
@@ -160,7 +188,39 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         {
             eventData.Use();
             _Clicked();
+
+            // Opened from the keyboard or a pad: the player is on the chosen row at once.
+            if (IsOpen && _EntryRow() is { } row)
+            {
+                eventData.eventSystem.SetSelectedGameObject(row.gameObject, eventData);
+            }
         }
+    }
+
+    /// <summary>With the list open, up or down goes onto the chosen row (the list may hang either side); other moves leave as usual.</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (IsOpen && eventData.moveDir is EMoveDirection.Up or EMoveDirection.Down && _EntryRow() is { } row)
+        {
+            eventData.Use();
+            eventData.eventSystem.SetSelectedGameObject(row.gameObject, eventData);
+            return;
+        }
+
+        base.OnMove(eventData);
+    }
+
+    DropdownOption? _EntryRow()
+    {
+        foreach (DropdownOption row in m_Rows)
+        {
+            if (row.IsSelectedOption)
+            {
+                return row;
+            }
+        }
+
+        return m_Rows.Count > 0 ? m_Rows[0] : null;
     }
 
     /// <summary>Brings a row into the visible part of the list (a player moving through it).</summary>
@@ -286,7 +346,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             m_Rows.Add(row);
         }
 
-        _UpdateSizes();
+        _UpdateSizes(Math.Min(m_ScrollableChildThreshold, m_Rows.Count));
+        _FitToWindow();
         _UpdateContainer();
         if (m_ScrollView?.content is { } content)
         {
@@ -294,6 +355,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
 
         _ReloadFocus();
+        if (m_ScrollView?.content is not null && _EntryRow() is { IsSelectedOption: true } chosen)
+        {
+            gameObject.world.Ui.ForceUpdateCanvases();
+            ScrollIntoView(chosen);
+        }
     }
 
     void _Close()
@@ -360,17 +426,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    void _UpdateSizes()
+    void _UpdateSizes(int n)
     {
         if (m_OptionsContainer is not null && m_Viewport is not null)
         {
-            int n = Math.Min(m_ScrollableChildThreshold, m_Rows.Count);
             float height = m_OptionsContainer.rect.height - m_Viewport.rect.height + (m_OptionSize.Y * n);
             m_OptionsContainer.SetSizeWithCurrentAnchors(1, height);
             m_Viewport.SetSizeWithCurrentAnchors(0, m_OptionsContainer.rect.width - m_ViewportInset);
         }
 
-        bool showBar = m_ShowScrollbar && m_Rows.Count > m_ScrollableChildThreshold;
+        bool showBar = m_ShowScrollbar && m_Rows.Count > n;
         if (showBar && m_Viewport is not null)
         {
             m_Viewport.sizeDelta -= new Vector2(m_VerticalScrollbarWidth, 0f);
@@ -382,6 +447,80 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
 
         m_VerticalScrollbar?.gameObject.SetActive(showBar);
+    }
+
+    /// <summary>
+    /// Keeps the open list inside the window: below the dropdown when it fits there, else above when it fits
+    /// there, else on the roomier side with fewer rows shown (the rest scroll).
+    /// </summary>
+    void _FitToWindow()
+    {
+        if (m_OptionsContainer is not { } list || m_Viewport is null || list.parent is not RectTransform)
+        {
+            return;
+        }
+
+        if (!m_HasListPose)
+        {
+            m_HasListPose = true;
+            m_ListAnchorMin = list.anchorMin;
+            m_ListAnchorMax = list.anchorMax;
+            m_ListPivot = list.pivot;
+            m_ListPosition = list.anchoredPosition;
+        }
+
+        _PlaceList(false);
+        RectTransform? window = (m_Canvas ?? GetComponentInParent<Canvas>())?.rootCanvas.gameObject.rectTransform;
+        RectTransform? own = gameObject.rectTransform;
+        float scale = list.lossyScale.Y;
+        if (window is null || own is null || scale <= 0f || m_OptionSize.Y <= 0f)
+        {
+            return;
+        }
+
+        Span<Vector3> screen = stackalloc Vector3[4];
+        Span<Vector3> field = stackalloc Vector3[4];
+        window.GetWorldCorners(screen);
+        own.GetWorldCorners(field);
+        float gap = MathF.Abs(m_ListPosition.Y) + k_WindowMargin;
+        float below = ((field[0].Y - screen[0].Y) / scale) - gap;
+        float above = ((screen[1].Y - field[1].Y) / scale) - gap;
+        float height = list.rect.height;
+        if (height <= below)
+        {
+            return;
+        }
+
+        bool up = height <= above || above > below;
+        _PlaceList(up);
+        float room = up ? above : below;
+        if (height <= room)
+        {
+            return;
+        }
+
+        int shown = Math.Min(m_ScrollableChildThreshold, m_Rows.Count);
+        float padding = height - (m_OptionSize.Y * shown);
+        int fit = Math.Max(1, (int)MathF.Floor((room - padding) / m_OptionSize.Y));
+        if (fit < shown)
+        {
+            _UpdateSizes(fit);
+        }
+    }
+
+    /// <summary>The list hanging under the dropdown as its template has it, or mirrored above it.</summary>
+    void _PlaceList(bool above)
+    {
+        if (m_OptionsContainer is not { } list || !m_HasListPose)
+        {
+            return;
+        }
+
+        m_ListAbove = above;
+        list.anchorMin = above ? new Vector2(m_ListAnchorMin.X, 1f - m_ListAnchorMin.Y) : m_ListAnchorMin;
+        list.anchorMax = above ? new Vector2(m_ListAnchorMax.X, 1f - m_ListAnchorMax.Y) : m_ListAnchorMax;
+        list.pivot = above ? new Vector2(m_ListPivot.X, 1f - m_ListPivot.Y) : m_ListPivot;
+        list.anchoredPosition = above ? new Vector2(m_ListPosition.X, -m_ListPosition.Y) : m_ListPosition;
     }
 
     // Rows made or removed after the screen gained focus are claimed by its focus container.
@@ -523,6 +662,42 @@ public sealed class DropdownOption : Selectable, IPointerClickHandler, ISubmitHa
 
     public override void OnDeselect(BaseEventData eventData) => _Background(isPointerInside);
 
+    /// <summary>
+    /// Up and down walk the list's own rows, whatever lies behind the list; past the end towards the dropdown
+    /// they go back to it, past the far end they leave the list as any move does.
+    /// </summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (Dropdown is { } list && eventData.moveDir is EMoveDirection.Up or EMoveDirection.Down)
+        {
+            int at = -1;
+            for (int i = 0; i < list.Rows.Count; i++)
+            {
+                if (ReferenceEquals(list.Rows[i], this))
+                {
+                    at = i;
+                    break;
+                }
+            }
+
+            int next = at + (eventData.moveDir == EMoveDirection.Down ? 1 : -1);
+            GameObject? target = next >= 0 && next < list.Rows.Count ? list.Rows[next].gameObject : null;
+            if (target is null && (next < 0) != list.ListAbove)
+            {
+                target = list.gameObject;
+            }
+
+            if (at >= 0 && target is not null)
+            {
+                eventData.Use();
+                eventData.eventSystem.SetSelectedGameObject(target, eventData);
+                return;
+            }
+        }
+
+        base.OnMove(eventData);
+    }
+
     public void Cleanup()
     {
     }
@@ -530,12 +705,16 @@ public sealed class DropdownOption : Selectable, IPointerClickHandler, ISubmitHa
     // Rows are made under the closed list, so their labels wake (and take their style) only when it opens.
     protected override void Start() => SetSelected(m_Selected);
 
-    // A click on the row already chosen does nothing; the list stays open.
+    // The row already chosen reports nothing, but the list closes: picking what is shown is a choice too.
     void _Choose()
     {
         if (!m_Selected)
         {
             m_Callback?.Invoke(Key);
+        }
+        else
+        {
+            Dropdown?.Cleanup();
         }
     }
 

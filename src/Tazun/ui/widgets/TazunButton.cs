@@ -112,6 +112,9 @@ public class TazunButton : Component, IFeedbackButton
     [SerializeField]
     string m_ClickSound = string.Empty;
 
+    // The pointer's entry moved its player's focus here (see _OnPointerEnter).
+    bool m_PointerFocus;
+
     /// <summary>One marker per input player (index = player), shown while that player's selection is on the button.</summary>
     [SerializeField]
     GameObject[] m_PlayerMarkers = [];
@@ -403,6 +406,15 @@ public class TazunButton : Component, IFeedbackButton
         {
             m_ButtonState |= EState.HOVER;
             UpdateButtonVisual();
+
+            // The pointer takes the player's button focus along: one lit button, the one the player points at.
+            if (eventData?.eventSystem is { alreadySelecting: false } es && m_InputHandler?.gameObject is { } handler
+                && es.currentSelectedGameObject is { } focused && !ReferenceEquals(focused, handler)
+                && focused.GetComponent<TazunButtonInputHandler>() is not null)
+            {
+                es.SetSelectedGameObject(handler, eventData);
+                m_PointerFocus = true;
+            }
         }
 
         OnHover.Invoke();
@@ -415,11 +427,13 @@ public class TazunButton : Component, IFeedbackButton
             m_ButtonState |= EState.EXIT_WHILE_DOWN;
         }
 
-        if (!_SelectedByOthers(null))
+        // Focus the pointer brought along stays for the keys, unlit: the look follows the pointer out.
+        if (m_PointerFocus || !_SelectedByOthers(null))
         {
             m_ButtonState &= ~EState.HOVER;
         }
 
+        m_PointerFocus = false;
         UpdateButtonVisual();
         OnPointerExit.Invoke();
     }
@@ -488,6 +502,7 @@ public class TazunButton : Component, IFeedbackButton
 
     public void _OnDeselect(BaseEventData eventData)
     {
+        m_PointerFocus = false;
         EventSystem? leaving = eventData?.eventSystem;
         if (!_SelectedByOthers(leaving) && !(m_InputHandler?.isPointerInside ?? false))
         {

@@ -31,6 +31,10 @@ public sealed class FrontEndFlowTests : IDisposable
         MainMenu main = m_Kit.Screen<MainMenu>();
         Assert.False(string.IsNullOrEmpty(main.ShownName));
 
+        // The compendium has nothing behind it: the menu's show hides its button. A first start is no return.
+        Assert.False(main.transform.Find("Column/Compendium")!.gameObject.activeSelf);
+        Assert.Equal("Welcome,", main.WelcomeText);
+
         m_Kit.Click(m_Kit.Button(main, "Column/Play"));
         GameModesMenu modes = m_Kit.Screen<GameModesMenu>();
         m_Kit.Click(m_Kit.Button(modes, "Modes/SinglePlayer"));
@@ -79,6 +83,7 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         m_Kit.Start();
         var agreements = m_Kit.Screen<GDPRAgreements>();
+        Assert.Equal("", agreements.ChoiceText);
         m_Kit.Click(m_Kit.Button(agreements, "Card/Buttons/Deny"));
         var confirm = m_Kit.Screen<GDPRPrivacyPolicyConfirmation>();
         m_Kit.Click(m_Kit.Button(confirm, "Card/Buttons/Refuse"));
@@ -95,10 +100,15 @@ public sealed class FrontEndFlowTests : IDisposable
         SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
         m_Kit.Click(m_Kit.Button(settings, "Center/Consent"));
         var again = m_Kit.Screen<GDPRAgreements>();
+        Assert.Equal("Your current choice: you declined.", again.ChoiceText);
         m_Kit.Click(m_Kit.Button(again, "Card/Buttons/Accept"));
         m_Kit.Screen<SettingsMenu>();
         Assert.True(GDPRFlow.HasGDPRConsent());
         Assert.Contains("ToggleGDPR: consent given", m_Kit.LogText, StringComparison.Ordinal);
+        SettingsMenu back = m_Kit.Screen<SettingsMenu>();
+        m_Kit.Frame(40);
+        m_Kit.Click(m_Kit.Button(back, "Center/Consent"));
+        Assert.Equal("Your current choice: you agreed.", m_Kit.Screen<GDPRAgreements>().ChoiceText);
     }
 
     [Fact]
@@ -139,7 +149,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(0f, m_Kit.Root.Audio.SfxVolume, 3);
         m_Kit.Click(settings.HintsToggle!);
         m_Kit.Click(m_Kit.Button(settings, "Back"));
-        m_Kit.Screen<MainMenu>();
+        Assert.Equal("Welcome back,", m_Kit.Screen<MainMenu>().WelcomeText);
 
         m_Kit.Restart();
         m_Kit.BootToTitle(consent: false);

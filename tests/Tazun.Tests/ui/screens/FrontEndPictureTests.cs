@@ -80,6 +80,61 @@ public sealed class FrontEndPictureTests
         }
     }
 
+    /// <summary>The settings screen's lists opened by mouse and walked by keys at three sizes: inside the window, the last region reachable and chosen.</summary>
+    [DisplayFact]
+    public void The_settings_lists_open_inside_the_window_at_every_size()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720), (960, 540) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            string size = w + "x" + h;
+            kit.Start();
+            kit.Click(kit.Button(kit.ToMainMenu(), "Column/Settings"));
+            SettingsMenu settings = kit.Screen<SettingsMenu>();
+            Tazun.UI.Dropdown region = settings.RegionSelection!;
+            kit.Mouse.PointerPosition = kit.Ui.ScreenCentreOf(region.gameObject);
+            kit.Frame(2);
+            kit.Mouse.Press();
+            kit.Frame();
+            kit.Mouse.Release();
+            kit.Frame(20);
+            Assert.True(region.IsOpen);
+            window.Capture("settings-region-open-" + size);
+            for (int i = 0; i < region.Rows.Count && !ReferenceEquals(kit.Ui.EventSystem.currentSelectedGameObject, region.Rows[^1].gameObject); i++)
+            {
+                kit.Mouse.Move(new System.Numerics.Vector2(0f, -1f));
+                kit.Frame();
+            }
+
+            Assert.Same(region.Rows[^1].gameObject, kit.Ui.EventSystem.currentSelectedGameObject);
+            kit.Frame(10);
+            window.Capture("settings-region-last-" + size);
+            string last = region.Rows[^1].Key;
+            kit.Mouse.WasSubmitPressed = true;
+            kit.Frame(4);
+            Assert.False(region.IsOpen);
+            Assert.Equal(last, region.SelectedKey);
+            Assert.Same(settings, kit.Manager.GetActiveMenu());
+
+            Tazun.UI.Dropdown language = settings.LanguageSelection!;
+            kit.Mouse.PointerPosition = kit.Ui.ScreenCentreOf(language.gameObject);
+            kit.Frame(2);
+            kit.Mouse.Press();
+            kit.Frame();
+            kit.Mouse.Release();
+            kit.Frame(20);
+            window.Capture("settings-language-open-" + size);
+            kit.Mouse.PointerPosition = kit.Ui.ScreenCentreOf(language.Rows[0].gameObject);
+            kit.Frame(2);
+            kit.Mouse.Press();
+            kit.Frame();
+            kit.Mouse.Release();
+            kit.Frame(4);
+            Assert.False(language.IsOpen);
+        }
+    }
+
     // The game started from the lobby is seen through the game camera: the wooden board and its table fill
     // the window round whatever the screens put over them, not the empty dark of a frame without a camera.
     static void _AssertTheWorldShows(ImageData img, string size)
