@@ -182,7 +182,8 @@ public static class DesktopApp
             var pacer = new FramePacer(Math.Clamp(_Setting(SettingsKeys.MAX_FPS, SettingsKeys.MAX_FPS_DEFAULT), 0, 1000));
             paced?.SetFramePacing(vsync, pacer.Cap);
 
-            var loader = toLoad is null ? null : new LoadRoad(root, options.Load!, toLoad);
+            // Headless, a refused load ends the run at once; in a window the player reads its popup.
+            var loader = toLoad is null ? null : new LoadRoad(root, options.Load!, toLoad, options.Headless ? host.Quit : null);
             List<DesktopExtension> extensions = [];
             if (options.PlayTest)
             {
@@ -238,7 +239,7 @@ public static class DesktopApp
                 e.Stop?.Invoke();
             }
 
-            int code = 0;
+            int code = loader?.Refused == true ? 1 : 0;
             if (options.Screenshot != null)
             {
                 if (host.Backend.TakeScreenshot(options.Screenshot))
@@ -435,10 +436,13 @@ public static class DesktopApp
     /// Opens a game given on the command line once the title is reached, through the quick load's own road
     /// (the load options applied, then the root's game loading as an app task), and reports what it restored.
     /// </summary>
-    sealed class LoadRoad(AppController root, string path, LoadGameData data)
+    sealed class LoadRoad(AppController root, string path, LoadGameData data, System.Action? quitOnRefusal)
     {
         bool m_Queued;
         bool m_Reported;
+
+        /// <summary>The game given was refused by its checks or its replay: the run exits 1.</summary>
+        public bool Refused { get; private set; }
 
         public void Step()
         {
@@ -455,6 +459,15 @@ public static class DesktopApp
                     return null;
                 };
                 QuickGame._LoadGame(game, loadOptions);
+                return;
+            }
+
+            if (m_Queued && !m_Reported && root.LoadRefusal is { } refusal)
+            {
+                m_Reported = true;
+                Refused = true;
+                EngineLog.LogError("Cannot load " + path + ": " + refusal);
+                quitOnRefusal?.Invoke();
                 return;
             }
 

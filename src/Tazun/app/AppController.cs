@@ -119,6 +119,9 @@ public sealed class AppController : Component
     /// <summary>Seconds from process start to the title screen's task ending; null until then.</summary>
     public double? SecondsToTitleScreen { get; private set; }
 
+    /// <summary>Why the last refused load (a saved, resumed or received game) was refused; null while none was.</summary>
+    public string? LoadRefusal { get; private set; }
+
     /// <summary>Raised when a game was created or loaded.</summary>
     public event Action<GameContext>? GameStarted;
 
@@ -225,12 +228,37 @@ public sealed class AppController : Component
         GameContext? context = m_GameController.Load(loadGameData, loadGameOptions ?? new LoadGameOptions(), store, m_Multiplayer);
         if (context is null)
         {
+            string reason = m_GameController.LastLoadRefusal ?? "the game could not be set up";
             m_GameController = null;
+            OnLoadRefused(null, reason);
             return null;
         }
 
         _Started(context);
         return context;
+    }
+
+    /// <summary>
+    /// A game to load was refused, by its checks or half way through its replay: the game (if one was made)
+    /// is torn down, the player is back on a screen of the menus and a popup says the save could not be loaded.
+    /// </summary>
+    internal void OnLoadRefused(GameContext? context, string reason)
+    {
+        LoadRefusal = reason;
+        M.LogError(k_Channel, "The game could not be loaded: " + reason);
+        if (context is not null && ReferenceEquals(m_GameController?.GameContext, context))
+        {
+            m_AppTaskController.Append(new CleanCurrentGameTask(context, false));
+        }
+
+        // A resumed game closed the screen it was chosen from; a load from the title keeps the title.
+        if (m_MenuManager?.GetCurrentMenu() is null)
+        {
+            m_AppTaskController.Append(new ShowMainMenuTask());
+        }
+
+        m_AppTaskController.Append(new LoadingManagerSetLoadingStateTask(false, context));
+        m_AppTaskController.Append(new ShowLoadRefusedPopupTask());
     }
 
     /// <summary>Joins a friends' room by its four-digit code, creating the lobby and the game first.</summary>
@@ -823,6 +851,8 @@ public sealed class AppGameHost : IGameHost
         m_Root.AppTaskController.Append(new CleanCurrentGameTask(gameContext, true));
         m_Root.AppTaskController.Append(new LoadGameTask(game, new LoadGameOptions()));
     }
+
+    public void OnLoadFailed(GameContext gameContext, string reason) => m_Root.OnLoadRefused(gameContext, reason);
 
     public void OnLobbyAdopted(GameContext gameContext) => LobbyAdopted?.Invoke(gameContext);
 

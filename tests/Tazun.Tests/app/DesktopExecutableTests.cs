@@ -64,6 +64,23 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     }
 
     [Fact]
+    public void A_save_that_reads_but_is_refused_by_its_checks_exits_1_headless_and_says_why()
+    {
+        var save = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(GeneratedGames.TokenUpgrade())));
+        var seats = (Newtonsoft.Json.Linq.JArray)save["GameData"]!["m_Players"]!;
+        seats[1]!["m_PlayerId"] = (string?)seats[0]!["m_PlayerId"];
+        string path = m_Dir.File("refused.kx");
+        File.WriteAllText(path, save.ToString());
+
+        (int code, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", "600", "--load", path, "--data-dir", m_Dir.Path);
+        Assert.True(code == 1, "exit " + code + "\n" + log);
+        Assert.Contains("Cannot load " + path + ": ", log, StringComparison.Ordinal);
+        Assert.Contains("is given twice", log, StringComparison.Ordinal);
+        // The run ends as soon as the load is refused, not after its 600 frames.
+        Assert.DoesNotContain("Ran 600 frames", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Settings_go_to_the_config_folder_and_saves_to_the_data_folder_of_the_profile()
     {
         string data = m_Dir.File("xdg-data");
