@@ -97,6 +97,27 @@ public static class DesktopApp
             }
         }
 
+        if (ContentPreflight.Check(paths.ReadOnlyDataPath) is { } damaged)
+        {
+            EngineLog.LogError("The game could not start: " + damaged);
+            return 1;
+        }
+
+        try
+        {
+            return _Run(options, extend, paths, toLoad, started, processStartSeconds);
+        }
+        catch (Exception e) when (ContentFault.IsDataFault(e) || e is AssetBundleException)
+        {
+            // Damaged content a reader met (its message names the file): said in words, never as a trace.
+            EngineLog.LogError("The game could not start: " + e.Message);
+            return 1;
+        }
+    }
+
+    static int _Run(DesktopOptions options, Func<EngineHost, AppController, DesktopExtension?>? extend, DataPaths paths, LoadGameData? toLoad,
+        Stopwatch started, double processStartSeconds)
+    {
         AssetBundle bundle;
         try
         {
@@ -169,7 +190,9 @@ public static class DesktopApp
             // A run that opens a saved game to look at it goes straight to that game, with no consent question.
             setup.AskForConsent = toLoad is null;
             AppController root = AppController.Create(setup);
-            if (root.DataStore is null)
+            // No part of the start-up may be missing from a running game: without its input, its room
+            // service or its content the run ends here, saying which step failed and why.
+            if (root.DataStore is null || root.StartupErrors.Count > 0)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
                 return 1;

@@ -522,7 +522,8 @@ public sealed class AppController : Component
         }
     }
 
-    // No step is retried and no step's failure stops the later ones: each is logged and the start-up goes on.
+    // No step is retried and no step's failure stops the later ones: each is logged and the start-up goes on
+    // (the executable then refuses to run without it).
     void _Step(string name, System.Action step)
     {
         m_StartupSteps.Add(name);
@@ -534,7 +535,9 @@ public sealed class AppController : Component
         {
             string problem = name + ": " + e.Message;
             m_StartupErrors.Add(problem);
-            M.LogError(k_Channel, "Start-up step " + name + " failed: " + e);
+            // Damaged content is said in words (its message names the file); a fault of the code keeps its trace.
+            bool content = Vesk.Engine.ContentFault.IsDataFault(e) || e is Tazun.DataStore.ContentException or InvalidOperationException or Vesk.Engine.Templates.AssetBundleException;
+            M.LogError(k_Channel, "Start-up step " + name + " failed: " + (content ? e.Message : e.ToString()));
         }
     }
 

@@ -252,6 +252,9 @@ public static class GeneratedGames
     /// <summary>A single-player game stopped where the human throws the dice on a plain board turn (seed 7): nothing is offered over the board.</summary>
     public static LoadGameData PlainBoardTurn() => At("Board_HumanPlayerThrowDice");
 
+    /// <summary>A single-player game in an encounter with dangers left to face (seed 7): items were drawn.</summary>
+    public static LoadGameData InEncounter() => At("Encounter_DangersLeft");
+
     static LoadGameData At(string trigger)
     {
         LoadGameData? game;
