@@ -189,6 +189,23 @@ public sealed class AppController : Component
         m_AppTaskController.Update(deltaTime);
         _PollInvites();
         m_Multiplayer.Tick();
+        _ShowRegionStatus();
+    }
+
+    bool m_RegionStatusShown;
+
+    // A region the room service does not serve is said on the title's status line, as failed joins are;
+    // the line goes back to its usual text once the service is reached.
+    void _ShowRegionStatus()
+    {
+        bool unreachable = m_Multiplayer.RegionUnreachable;
+        if (unreachable == m_RegionStatusShown || m_MenuManager?.GetCurrentMenu() is not Tazun.UI.MenuSystem.TitleScreen title)
+        {
+            return;
+        }
+
+        m_RegionStatusShown = unreachable;
+        title.SetStatus(Tazun.UI.MenuSystem.MenuText.Localise(unreachable ? "Popups/Text/Error/InvalidRegion" : Tazun.UI.MenuSystem.TitleScreen.ReadyTerm));
     }
 
     /// <summary>The game loop: the current game's controller.</summary>
