@@ -66,6 +66,12 @@ public static class ContentPreflight
             }
 
             reader.Skip();
+            // The reader ends quietly at the end of the text even inside an object: a cut-off file ends elsewhere.
+            if (reader.TokenType != JsonToken.EndObject || reader.Depth != 0)
+            {
+                return "it is cut off (line " + reader.LineNumber + ")";
+            }
+
             return reader.Read() ? "there is more after its object (line " + reader.LineNumber + ")" : null;
         }
         catch (JsonException e)

@@ -228,10 +228,18 @@ public static class DesktopApp
             using PosixSignalRegistration? interrupt = _OnSignal(PosixSignal.SIGINT, host);
             using PosixSignalRegistration? terminate = _OnSignal(PosixSignal.SIGTERM, host);
             int frames = 0;
+            bool startFailed = false;
             var clock = Stopwatch.StartNew();
             while (!host.IsQuitting && (options.Frames <= 0 || frames < options.Frames))
             {
                 host.RunFrame();
+                if (root.StartScreenFailure is { } failed)
+                {
+                    EngineLog.LogError("The game could not start: " + failed);
+                    startFailed = true;
+                    break;
+                }
+
                 loader?.Step();
                 foreach (DesktopExtension e in extensions)
                 {
@@ -262,7 +270,7 @@ public static class DesktopApp
                 e.Stop?.Invoke();
             }
 
-            int code = loader?.Refused == true ? 1 : 0;
+            int code = loader?.Refused == true || startFailed ? 1 : 0;
             if (options.Screenshot != null)
             {
                 if (host.Backend.TakeScreenshot(options.Screenshot))

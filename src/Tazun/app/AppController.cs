@@ -119,6 +119,12 @@ public sealed class AppController : Component
     /// <summary>Seconds from process start to the title screen's task ending; null until then.</summary>
     public double? SecondsToTitleScreen { get; private set; }
 
+    /// <summary>
+    /// Why the start's own screens (the splash, the title) could not be shown, when they could not: a run
+    /// without them is a black window, so the executable ends it. Null while they could.
+    /// </summary>
+    public string? StartScreenFailure { get; private set; }
+
     /// <summary>Why the last refused load (a saved, resumed or received game) was refused; null while none was.</summary>
     public string? LoadRefusal { get; private set; }
 
@@ -154,6 +160,7 @@ public sealed class AppController : Component
 
     protected override void OnDestroy()
     {
+        AppTaskGuard.Failed -= _OnTaskFailed;
         if (m_Host is not null)
         {
             m_Host.RemoveHook(EFrameHook.AppLoop, _AppLoopHook);
@@ -529,6 +536,7 @@ public sealed class AppController : Component
         m_AppTaskController ??= new AppTaskController(m_AppTaskHistory);
         m_Multiplayer ??= new TazunMultiplayer();
         m_AppTaskController.TaskEnded += _OnTaskEnded;
+        AppTaskGuard.Failed += _OnTaskFailed;
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {
             m_Host = host;
@@ -807,6 +815,14 @@ public sealed class AppController : Component
         }
 
         GameStarted?.Invoke(context);
+    }
+
+    void _OnTaskFailed(IAppTask task, Exception e)
+    {
+        if (ReferenceEquals(s_Instance, this) && SecondsToTitleScreen is null && task is ShowSplashScreenTask or ShowTitleScreenTask)
+        {
+            StartScreenFailure ??= task.GetType().Name + ": " + e.Message;
+        }
     }
 
     void _OnTaskEnded(IAppTask task)

@@ -87,6 +87,8 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         { "theme/palette.json", "(?s).*", "", 1, "The game could not start: the content file theme/palette.json is damaged: it is empty" },
         { "manifest.json", "\"version\": *1", "\"version\": 1e308", 1, "manifest.json is damaged" },
         { "menus/manifest.json", "(?s)\\].*", "", 1, "the content file menus/manifest.json is damaged" },
+        { "menus/Templates/UI/Menus/TitleScreen.json", "\\}\\s*$", "", 1, "the content file menus/Templates/UI/Menus/TitleScreen.json is damaged: it is cut off" },
+        { "menus/Templates/UI/Menus/TitleScreen.json", "(?<=\"version\": )1", "1e308", 1, "The game could not start: ShowTitleScreenTask: " },
         { "input/prompts.json", "\"Version\": *1", "\"Version\": 1e308", 0, "input/prompts.json: not readable" },
         { "network/room_service.json", "5055", "\"x\"", 0, "network/room_service.json holds no usable region; using the built-in region map (eu at 127.0.0.1:5055)" },
     };
