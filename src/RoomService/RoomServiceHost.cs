@@ -125,6 +125,11 @@ public static class RoomServiceHost
         to.NewConnectionsPerAddressPerSecond = from.NewConnectionsPerAddressPerSecond;
         to.EventBytesBurst = from.EventBytesBurst;
         to.EventBytesPerSecond = from.EventBytesPerSecond;
+        to.EventFanoutBurst = from.EventFanoutBurst;
+        to.EventFanoutPerSecond = from.EventFanoutPerSecond;
+        to.RoomEventFanoutBurst = from.RoomEventFanoutBurst;
+        to.RoomEventFanoutPerSecond = from.RoomEventFanoutPerSecond;
+        to.EventsRefusedBeforeRemoval = from.EventsRefusedBeforeRemoval;
         to.MaxQueuedBytes = from.MaxQueuedBytes;
         to.MaxQueuedRequests = from.MaxQueuedRequests;
         to.MaxOutboundPackets = from.MaxOutboundPackets;

@@ -59,6 +59,24 @@ public sealed class RoomServiceOptions
 
     public int EventBytesPerSecond { get; set; } = 2 * 1024 * 1024;
 
+    /// <summary>
+    /// Deliveries one member's events may make in a room (an event to three others is three), at once and
+    /// then each second. The byte budget alone lets tens of thousands of small events a second through, each
+    /// copied to every member, more than a client taking events once a frame can drain; a game sends tens.
+    /// Events over it are dropped, and a member that keeps on is removed from the room.
+    /// </summary>
+    public int EventFanoutBurst { get; set; } = 2_000;
+
+    public int EventFanoutPerSecond { get; set; } = 1_000;
+
+    /// <summary>The same for all of a room's members together, so several members cannot add their shares up.</summary>
+    public int RoomEventFanoutBurst { get; set; } = 6_000;
+
+    public int RoomEventFanoutPerSecond { get; set; } = 3_000;
+
+    /// <summary>Events over its budget after which a member is removed from the room.</summary>
+    public int EventsRefusedBeforeRemoval { get; set; } = 1_000;
+
     /// <summary>What one connection may have waiting to run; beyond it the connection is dropped (operation limit).</summary>
     public int MaxQueuedBytes { get; set; } = 16 * 1024 * 1024;
 

@@ -97,6 +97,27 @@ public static class DesktopApp
             }
         }
 
+        if (ContentPreflight.Check(paths.ReadOnlyDataPath) is { } damaged)
+        {
+            EngineLog.LogError("The game could not start: " + damaged);
+            return 1;
+        }
+
+        try
+        {
+            return _Run(options, extend, paths, toLoad, started, processStartSeconds);
+        }
+        catch (Exception e) when (ContentFault.IsDataFault(e) || e is AssetBundleException)
+        {
+            // Damaged content a reader met (its message names the file): said in words, never as a trace.
+            EngineLog.LogError("The game could not start: " + e.Message);
+            return 1;
+        }
+    }
+
+    static int _Run(DesktopOptions options, Func<EngineHost, AppController, DesktopExtension?>? extend, DataPaths paths, LoadGameData? toLoad,
+        Stopwatch started, double processStartSeconds)
+    {
         AssetBundle bundle;
         try
         {
@@ -169,7 +190,9 @@ public static class DesktopApp
             // A run that opens a saved game to look at it goes straight to that game, with no consent question.
             setup.AskForConsent = toLoad is null;
             AppController root = AppController.Create(setup);
-            if (root.DataStore is null)
+            // No part of the start-up may be missing from a running game: without its input, its room
+            // service or its content the run ends here, saying which step failed and why.
+            if (root.DataStore is null || root.StartupErrors.Count > 0)
             {
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
                 return 1;
@@ -182,7 +205,8 @@ public static class DesktopApp
             var pacer = new FramePacer(Math.Clamp(_Setting(SettingsKeys.MAX_FPS, SettingsKeys.MAX_FPS_DEFAULT), 0, 1000));
             paced?.SetFramePacing(vsync, pacer.Cap);
 
-            var loader = toLoad is null ? null : new LoadRoad(root, options.Load!, toLoad);
+            // Headless, a refused load ends the run at once; in a window the player reads its popup.
+            var loader = toLoad is null ? null : new LoadRoad(root, options.Load!, toLoad, options.Headless ? host.Quit : null);
             List<DesktopExtension> extensions = [];
             if (options.PlayTest)
             {
@@ -204,10 +228,18 @@ public static class DesktopApp
             using PosixSignalRegistration? interrupt = _OnSignal(PosixSignal.SIGINT, host);
             using PosixSignalRegistration? terminate = _OnSignal(PosixSignal.SIGTERM, host);
             int frames = 0;
+            bool startFailed = false;
             var clock = Stopwatch.StartNew();
             while (!host.IsQuitting && (options.Frames <= 0 || frames < options.Frames))
             {
                 host.RunFrame();
+                if (root.StartScreenFailure is { } failed)
+                {
+                    EngineLog.LogError("The game could not start: " + failed);
+                    startFailed = true;
+                    break;
+                }
+
                 loader?.Step();
                 foreach (DesktopExtension e in extensions)
                 {
@@ -238,7 +270,7 @@ public static class DesktopApp
                 e.Stop?.Invoke();
             }
 
-            int code = 0;
+            int code = loader?.Refused == true || startFailed ? 1 : 0;
             if (options.Screenshot != null)
             {
                 if (host.Backend.TakeScreenshot(options.Screenshot))
@@ -438,10 +470,13 @@ public static class DesktopApp
     /// Opens a game given on the command line once the title is reached, through the quick load's own road
     /// (the load options applied, then the root's game loading as an app task), and reports what it restored.
     /// </summary>
-    sealed class LoadRoad(AppController root, string path, LoadGameData data)
+    sealed class LoadRoad(AppController root, string path, LoadGameData data, System.Action? quitOnRefusal)
     {
         bool m_Queued;
         bool m_Reported;
+
+        /// <summary>The game given was refused by its checks or its replay: the run exits 1.</summary>
+        public bool Refused { get; private set; }
 
         public void Step()
         {
@@ -458,6 +493,15 @@ public static class DesktopApp
                     return null;
                 };
                 QuickGame._LoadGame(game, loadOptions);
+                return;
+            }
+
+            if (m_Queued && !m_Reported && root.LoadRefusal is { } refusal)
+            {
+                m_Reported = true;
+                Refused = true;
+                EngineLog.LogError("Cannot load " + path + ": " + refusal);
+                quitOnRefusal?.Invoke();
                 return;
             }
 

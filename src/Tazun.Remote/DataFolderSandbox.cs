@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using Vesk.Engine.Storage;
 
 namespace Vesk.Debugging.Remote;
@@ -6,7 +8,7 @@ namespace Vesk.Debugging.Remote;
 /// <summary>
 /// File access of the remote channel, confined to one folder (the profile's data folder): a path from
 /// the tool is "/"-separated and relative; absolute paths, "..", and paths through a symbolic link are
-/// refused. Reading is size-capped, listings are count-capped, and writing is refused unless the
+/// refused. Only regular files with one name are read (never the settings key), size-capped; listings are count-capped, and writing is refused unless the
 /// channel was started with writes allowed. Every refusal is an <see cref="UnauthorizedAccessException"/>
 /// or an <see cref="IOException"/> whose message says why.
 /// </summary>
@@ -93,21 +95,108 @@ public sealed class DataFolderSandbox
         };
     }
 
+    /// <summary>Files the channel never serves wherever they sit: the key that decrypts the settings.</summary>
+    public static readonly IReadOnlyList<string> NeverServed = ["SaveData.key"];
+
+    /// <summary>
+    /// A regular file of the folder, whole. It is opened without blocking and without following a link,
+    /// and the open handle must be a regular file with one name: a FIFO would block the reader for ever,
+    /// and a hard link may be another name of a file outside the folder.
+    /// </summary>
     public byte[] Read(string? relative)
     {
         string full = Resolve(relative);
+        if (NeverServed.Contains(Path.GetFileName(full), StringComparer.OrdinalIgnoreCase))
+        {
+            throw new UnauthorizedAccessException("'" + relative + "' is the settings key, which the remote channel never serves");
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return _ReadPortable(relative, full);
+        }
+
+        int fd = Posix.open(full, Posix.O_RDONLY | Posix.O_NONBLOCK | Posix.O_NOFOLLOW | Posix.O_CLOEXEC);
+        if (fd < 0)
+        {
+            throw new IOException("'" + relative + "' is not a file of the data folder (" + Marshal.GetLastPInvokeErrorMessage() + ")");
+        }
+
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        byte[] stat = new byte[256];
+        if (Posix.statx(fd, string.Empty, Posix.AT_EMPTY_PATH, Posix.STATX_TYPE | Posix.STATX_NLINK | Posix.STATX_SIZE, stat) != 0)
+        {
+            throw new IOException("'" + relative + "' cannot be examined (" + Marshal.GetLastPInvokeErrorMessage() + ")");
+        }
+
+        uint links = BitConverter.ToUInt32(stat, 16);
+        int type = BitConverter.ToUInt16(stat, 28) & Posix.S_IFMT;
+        long length = (long)BitConverter.ToUInt64(stat, 40);
+        if (type != Posix.S_IFREG)
+        {
+            throw new UnauthorizedAccessException("'" + relative + "' is not a regular file");
+        }
+
+        if (links != 1)
+        {
+            throw new UnauthorizedAccessException("'" + relative + "' has other names (hard links), which may lie outside the data folder");
+        }
+
+        _CheckSize(relative, length);
+        byte[] data = new byte[length];
+        int read = 0;
+        while (read < data.Length)
+        {
+            int n = RandomAccess.Read(handle, data.AsSpan(read), read);
+            if (n <= 0)
+            {
+                break;
+            }
+
+            read += n;
+        }
+
+        return read == data.Length ? data : data[..read];
+    }
+
+    byte[] _ReadPortable(string? relative, string full)
+    {
         var info = new FileInfo(full);
-        if (!info.Exists)
+        if (!info.Exists || (info.Attributes & (FileAttributes.Device | FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0)
         {
             throw new IOException("'" + relative + "' is not a file of the data folder");
         }
 
-        if (info.Length > MaxFileBytes)
-        {
-            throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' has {1} bytes, more than the {2} a transfer may have", relative, info.Length, MaxFileBytes));
-        }
-
+        _CheckSize(relative, info.Length);
         return File.ReadAllBytes(full);
+    }
+
+    void _CheckSize(string? relative, long length)
+    {
+        if (length > MaxFileBytes)
+        {
+            throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' has {1} bytes, more than the {2} a transfer may have", relative, length, MaxFileBytes));
+        }
+    }
+
+    static class Posix
+    {
+        public const int O_RDONLY = 0;
+        public const int O_NONBLOCK = 0x800;
+        public const int O_CLOEXEC = 0x80000;
+        public static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+        public const int AT_EMPTY_PATH = 0x1000;
+        public const uint STATX_TYPE = 0x1;
+        public const uint STATX_NLINK = 0x4;
+        public const uint STATX_SIZE = 0x200;
+        public const int S_IFMT = 0xF000;
+        public const int S_IFREG = 0x8000;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
     }
 
     /// <summary>Checks that a file may be written there (the caller writes it later); returns its full path.</summary>

@@ -224,6 +224,13 @@ public sealed class CommandWebSocket : DebugWebSocket
     readonly Queue<RemoteCommand> m_QueuedCommands = new();
     string m_PendingFileRecv = string.Empty;
     string m_PendingFileRelative = string.Empty;
+    // One file read at a time, off the main thread, answered from Update once done (or given up after the bound).
+    Task<byte[]>? m_Reading;
+    string m_ReadingPath = string.Empty;
+    long m_ReadingSince;
+
+    /// <summary>How long a file read may take before the tool is told it failed (the read is left to finish on its own).</summary>
+    public static readonly TimeSpan ReadBound = TimeSpan.FromSeconds(10);
 
     public CommandWebSocket(string serverUrl, string logSocketId, string braskoClientSocketId, RemoteChannelOptions options, DataFolderSandbox files, RemoteCommandSystem commands)
         : base(serverUrl, options)
@@ -244,6 +251,7 @@ public sealed class CommandWebSocket : DebugWebSocket
         }
 
         base.Update();
+        _AnswerRead();
         if (m_WebSocket is not null && m_QueuedCommands.TryDequeue(out RemoteCommand? command) && m_Commands.Execute(command) is { } problem)
         {
             _Reply("execute_function", problem);
@@ -326,6 +334,39 @@ public sealed class CommandWebSocket : DebugWebSocket
         }
     }
 
+    void _AnswerRead()
+    {
+        if (m_Reading is not { } reading)
+        {
+            return;
+        }
+
+        if (!reading.IsCompleted)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(m_ReadingSince) > ReadBound)
+            {
+                m_Reading = null;
+                string late = "'" + m_ReadingPath + "' was not read within " + ReadBound.TotalSeconds + " s";
+                M.LogError(k_Channel, late);
+                _Reply("request_file", late);
+            }
+
+            return;
+        }
+
+        m_Reading = null;
+        if (reading.IsCompletedSuccessfully)
+        {
+            byte[] bytes = reading.GetAwaiter().GetResult();
+            m_WebSocket?.SendBinary(bytes, 0, bytes.Length);
+            return;
+        }
+
+        string problem = reading.Exception?.InnerException?.Message ?? "the read failed";
+        M.LogError(k_Channel, problem);
+        _Reply("request_file", problem);
+    }
+
     void _FileOperation(RequestFileSystemOperationMessage request)
     {
         try
@@ -336,8 +377,15 @@ public sealed class CommandWebSocket : DebugWebSocket
                     _Send(RemoteJson.Write(m_Files.List(request.relative_path)));
                     break;
                 case "request_file":
-                    byte[] bytes = m_Files.Read(request.relative_path);
-                    m_WebSocket?.SendBinary(bytes, 0, bytes.Length);
+                    if (m_Reading is not null)
+                    {
+                        throw new IOException("'" + request.relative_path + "' was not read: the file '" + m_ReadingPath + "' is still being read");
+                    }
+
+                    string relative = request.relative_path;
+                    m_ReadingPath = relative ?? string.Empty;
+                    m_ReadingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+                    m_Reading = Task.Run(() => m_Files.Read(relative));
                     break;
                 case "send_file":
                     m_PendingFileRecv = m_Files.PrepareWrite(request.relative_path);

@@ -169,6 +169,49 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
+    public async Task A_member_flooding_small_events_is_held_to_its_fan_out_budget_and_removed_while_the_others_keep_playing()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            o.EventFanoutBurst = 200;
+            o.EventFanoutPerSecond = 100;
+            o.RoomEventFanoutBurst = 1_000;
+            o.RoomEventFanoutPerSecond = 500;
+            o.EventsRefusedBeforeRemoval = 500;
+        });
+        using TestClient flooder = cluster.Client("flooder");
+        using TestClient first = cluster.Client("first");
+        using TestClient second = cluster.Client("second");
+        TestClient[] all = [flooder, first, second];
+        await Pump.Connect(all);
+        first.C.CreateRoom("room", s_Friends);
+        await Pump.Until(() => first.C.IsInRoom, all);
+        flooder.C.JoinRoom("room");
+        second.C.JoinRoom("room");
+        await Pump.Until(() => flooder.C.IsInRoom && second.C.IsInRoom && first.Saw("entered:2") && first.Saw("entered:3"), all);
+
+        // Small events to everyone, as fast as the connection takes them: two deliveries each.
+        for (int i = 0; i < 3_000; i++)
+        {
+            flooder.C.RaiseEvent(7, new byte[64]);
+            if (i % 200 == 0)
+            {
+                await Pump.For(TimeSpan.FromMilliseconds(20), all);
+            }
+        }
+        await Pump.Until(() => flooder.Saw("left") || flooder.Saw("disconnected:DisconnectByServerLogic"), all);
+
+        // Its budget reached the others (a burst of 200 deliveries: 100 events each), no more, and they stayed.
+        Assert.InRange(first.Events.Count(e => e.Code == 7), 90, 100);
+        Assert.InRange(second.Events.Count(e => e.Code == 7), 90, 100);
+        Assert.True(first.C.IsInRoom && second.C.IsInRoom);
+        Assert.True(first.C.RaiseEvent(3, [1]));
+        await Pump.Until(() => second.Events.Any(e => e.Code == 3), all);
+        Assert.DoesNotContain(first.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_client_that_stops_taking_its_messages_is_dropped_instead_of_queuing_without_end()
     {
         await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Newtonsoft.Json.Linq;
 using Vesk.Debugging.Remote;
 using Vesk.WebSocket;
@@ -224,6 +225,60 @@ public sealed class RemoteChannelTests : IDisposable
             _Frames(5);
             Assert.True(m_Tool.Binaries.IsEmpty);
             Assert.False(Directory.Exists(Path.Combine(data, "logs")));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void Only_regular_files_with_one_name_are_served_never_the_settings_key_and_a_fifo_blocks_nothing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string data = m_Kit.DataFolder;
+        string outside = Path.Combine(Path.GetDirectoryName(data)!, "outside-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(outside, "secret");
+        File.WriteAllText(Path.Combine(data, "SaveData.key"), "key");
+        File.WriteAllText(Path.Combine(data, "after.txt"), "after");
+        using (Process ln = Process.Start("ln", [outside, Path.Combine(data, "hard.txt")]))
+        {
+            ln.WaitForExit();
+        }
+
+        using (Process fifo = Process.Start("mkfifo", [Path.Combine(data, "pipe")]))
+        {
+            fifo.WaitForExit();
+        }
+
+        try
+        {
+            _Connect();
+            m_Tool.Authenticate(m_Token);
+            m_Tool.NextText(pump: m_Handler!.Update);
+
+            (string Path, string Reason)[] refused =
+            [
+                ("pipe", "is not a regular file"),
+                ("hard.txt", "has other names (hard links)"),
+                ("SaveData.key", "never serves"),
+            ];
+            foreach ((string path, string reason) in refused)
+            {
+                JObject reply = _Request("request_file", path);
+                Assert.Equal("error", (string?)reply["command"]);
+                Assert.Contains(reason, (string?)reply["message"], StringComparison.Ordinal);
+            }
+
+            // The frames went on through all of it, and the channel still serves a plain file.
+            m_Tool.Send(new JObject { ["command"] = "request_file", ["relative_path"] = "after.txt" }.ToString());
+            RemoteKit.Pump(m_Handler.Update, () => !m_Tool.Binaries.IsEmpty);
+            Assert.True(m_Tool.Binaries.TryDequeue(out byte[]? file));
+            Assert.Equal("after", System.Text.Encoding.UTF8.GetString(file!));
         }
         finally
         {

@@ -35,8 +35,14 @@ public static class DesktopProcess
     public static (int Code, string Log) RunWithInput(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, IReadOnlyList<string>? inputLines, params string[] args) =>
         _Run(needsDisplay, environment, terminateAfter, null, inputLines, args);
 
-    static (int Code, string Log) _Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, string? terminateOnLine, IReadOnlyList<string>? inputLines, string[] args)
+    /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}?, string[])"/> headless, for a copy of the executable's folder at <paramref name="dll"/> (its content damaged on purpose).</summary>
+    public static (int Code, string Log) RunCopy(string dll, params string[] args) =>
+        _Run(false, null, null, null, null, args, dll);
+
+    static (int Code, string Log) _Run(bool needsDisplay, IReadOnlyDictionary<string, string?>? environment, TimeSpan? terminateAfter, string? terminateOnLine, IReadOnlyList<string>? inputLines, string[] args,
+        string? dll = null)
     {
+        string Dll = dll ?? DesktopProcess.Dll;
         if (!File.Exists(Dll))
         {
             throw new InvalidOperationException("The desktop executable is not built: " + Dll);

@@ -167,6 +167,18 @@ public sealed class ArtBook
     /// <summary>Adds one art file. Throws <see cref="FormatException"/> naming the file and the fault.</summary>
     public void Add(string json, string source)
     {
+        try
+        {
+            _Add(json, source);
+        }
+        catch (Exception e) when (ContentFault.IsDataFault(e) && e is not FormatException)
+        {
+            throw new FormatException("Art file " + source + ": " + e.Message, e);
+        }
+    }
+
+    void _Add(string json, string source)
+    {
         JObject doc;
         try
         {

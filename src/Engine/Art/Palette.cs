@@ -28,21 +28,28 @@ public sealed class Palette
             throw new FormatException("Palette " + source + " is not valid JSON: " + e.Message);
         }
 
-        if ((doc.Value<int?>("version") ?? 0) != 1)
+        try
         {
-            throw new FormatException("Palette " + source + " has an unsupported version");
-        }
-
-        var p = new Palette();
-        if (doc["colours"] is JObject colours)
-        {
-            foreach (JProperty c in colours.Properties())
+            if ((doc.Value<int?>("version") ?? 0) != 1)
             {
-                p.m_Colours[c.Name] = Rgba.FromHex(c.Value.Value<string>() ?? throw new FormatException("Colour '" + c.Name + "' in " + source + " is not text"));
+                throw new FormatException("Palette " + source + " has an unsupported version");
             }
-        }
 
-        return p;
+            var p = new Palette();
+            if (doc["colours"] is JObject colours)
+            {
+                foreach (JProperty c in colours.Properties())
+                {
+                    p.m_Colours[c.Name] = Rgba.FromHex((c.Value as JValue)?.Value as string ?? throw new FormatException("Colour '" + c.Name + "' in " + source + " is not text"));
+                }
+            }
+
+            return p;
+        }
+        catch (Exception e) when (ContentFault.IsDataFault(e) && !e.Message.Contains(source, StringComparison.Ordinal))
+        {
+            throw new FormatException("Palette " + source + ": " + e.Message, e);
+        }
     }
 
     public static Palette Load(string path) => Parse(File.ReadAllText(path), path);

@@ -44,6 +44,19 @@ public sealed partial class AssetBundle
     /// <summary>Opens a bundle folder. Throws <see cref="AssetBundleException"/> naming what is wrong with its manifest.</summary>
     public static AssetBundle Open(string folder)
     {
+        try
+        {
+            return _Open(folder);
+        }
+        catch (Exception e) when (ContentFault.IsDataFault(e))
+        {
+            // A value of the wrong shape or size (a version of 1e308, a list where a name belongs).
+            throw new AssetBundleException("Manifest " + Path.Combine(Path.GetFullPath(folder), ManifestFileName) + " is damaged: " + e.Message);
+        }
+    }
+
+    static AssetBundle _Open(string folder)
+    {
         string root = Path.GetFullPath(folder);
         string manifestPath = Path.Combine(root, ManifestFileName);
         if (!File.Exists(manifestPath))

@@ -204,7 +204,11 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
         }
         if (peer.GetPacketsCountInReliableQueue(true) > m_Options.MaxOutboundPackets)
         {
-            m_Log.LogWarning("The connection to {Peer} has {Packets} packets waiting to go out; dropping it", peer, peer.GetPacketsCountInReliableQueue(true));
+            // Logged once per connection: every later send finds it over the limit until it is gone.
+            if (!m_Dropping.ContainsKey(peer))
+            {
+                m_Log.LogWarning("The connection to {Peer} has {Packets} packets waiting to go out; dropping it", peer, peer.GetPacketsCountInReliableQueue(true));
+            }
             Drop(peer, ERoomDisconnectCause.DisconnectByServerLogic);
             return;
         }

@@ -25,6 +25,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public bool Inactive;
         public DateTime InactiveSinceUtc;
         public DateTime LastSeenUtc;
+        /// <summary>Deliveries this member's events may still make (made on its first event).</summary>
+        public TokenBucket? Fanout;
+        /// <summary>Events of the current connection dropped for being over the budget.</summary>
+        public int Refused;
     }
 
     /// <summary>A remote gateway's share of one delivery.</summary>
@@ -61,6 +65,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private DateTime? m_EmptySinceUtc;
     private IGrainTimer? m_SweepTimer;
     private IGrainTimer? m_LivenessTimer;
+    private TokenBucket? m_RoomFanout;
 
     public RoomGrain(ILogger<RoomGrain> log, IOptions<RoomServiceOptions> options, ClientGateway gateway)
     {
@@ -163,6 +168,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         member.Observer = joiner.Observer;
         member.Local = m_Gateway.LocalSession(joiner.Membership);
         member.Sequence = 0;
+        member.Refused = 0;
         member.InboundSequence = 0;
         member.NickName = joiner.NickName;
         _Broadcast(new PlayerEnteredMessage(_PlayerData(member, null)), except: member.Actor);
@@ -286,10 +292,58 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 this.GetPrimaryKeyString(), sequence, sender.Actor, sender.InboundSequence);
         }
         sender.InboundSequence = Math.Max(sender.InboundSequence, sequence);
+        if (!_WithinFanout(sender, targets))
+        {
+            return Task.CompletedTask;
+        }
         ProtocolCodec.StampSender(message, sender.Actor);
         // Named targets may include the sender itself; with none, everyone else.
         _SendTo(message, except: targets.Length == 0 ? sender : null, targets);
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Whether the sender may make the deliveries this event would make, counted on the fan-out against its
+    /// own budget and the room's. Over it, the event is dropped, never a receiver: the first drop of a
+    /// connection is logged, and a sender that keeps on is removed from the room.
+    /// </summary>
+    private bool _WithinFanout(Member sender, int[] targets)
+    {
+        int deliveries = 0;
+        foreach (Member m in m_Members)
+        {
+            if ((targets.Length == 0 ? m != sender : Array.IndexOf(targets, m.Actor) >= 0) && !m.Inactive && m.Observer != null)
+            {
+                deliveries++;
+            }
+        }
+        if (deliveries == 0)
+        {
+            return true;
+        }
+        sender.Fanout ??= new TokenBucket(m_Options.EventFanoutBurst, m_Options.EventFanoutPerSecond, m_Options.Time);
+        m_RoomFanout ??= new TokenBucket(m_Options.RoomEventFanoutBurst, m_Options.RoomEventFanoutPerSecond, m_Options.Time);
+        if (sender.Fanout.TryTake(deliveries))
+        {
+            if (m_RoomFanout.TryTake(deliveries))
+            {
+                return true;
+            }
+            sender.Fanout.Refund(deliveries);
+        }
+        if (sender.Refused++ == 0)
+        {
+            m_Log.LogWarning("Room {Room}: actor {Actor} raises events faster than the room fans them out ({PerSecond} deliveries a second); its events over that are dropped",
+                this.GetPrimaryKeyString(), sender.Actor, m_Options.EventFanoutPerSecond);
+        }
+        if (sender.Refused >= m_Options.EventsRefusedBeforeRemoval)
+        {
+            m_Log.LogWarning("Room {Room}: actor {Actor} went on with {Refused} events over its budget; removing it from the room",
+                this.GetPrimaryKeyString(), sender.Actor, sender.Refused);
+            _Send(sender, new RemovedFromRoomMessage("Too many events"));
+            _Depart(sender, false);
+        }
+        return false;
     }
 
     private Member _AddMember(JoinerInfo joiner)

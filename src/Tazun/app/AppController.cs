@@ -124,6 +124,15 @@ public sealed class AppController : Component
     /// <summary>Seconds from process start to the title screen's task ending; null until then.</summary>
     public double? SecondsToTitleScreen { get; private set; }
 
+    /// <summary>
+    /// Why the start's own screens (the splash, the title) could not be shown, when they could not: a run
+    /// without them is a black window, so the executable ends it. Null while they could.
+    /// </summary>
+    public string? StartScreenFailure { get; private set; }
+
+    /// <summary>Why the last refused load (a saved, resumed or received game) was refused; null while none was.</summary>
+    public string? LoadRefusal { get; private set; }
+
     /// <summary>Raised when a game was created or loaded.</summary>
     public event Action<GameContext>? GameStarted;
 
@@ -156,6 +165,7 @@ public sealed class AppController : Component
 
     protected override void OnDestroy()
     {
+        AppTaskGuard.Failed -= _OnTaskFailed;
         if (m_Host is not null)
         {
             m_Host.RemoveHook(EFrameHook.AppLoop, _AppLoopHook);
@@ -195,6 +205,23 @@ public sealed class AppController : Component
         m_Multiplayer.Tick();
         m_ConnectionLossFlow?.Update(deltaTime);
         m_MemoryWatch?.Update(deltaTime);
+        _ShowRegionStatus();
+    }
+
+    bool m_RegionStatusShown;
+
+    // A region the room service does not serve is said on the title's status line, as failed joins are;
+    // the line goes back to its usual text once the service is reached.
+    void _ShowRegionStatus()
+    {
+        bool unreachable = m_Multiplayer.RegionUnreachable;
+        if (unreachable == m_RegionStatusShown || m_MenuManager?.GetCurrentMenu() is not Tazun.UI.MenuSystem.TitleScreen title)
+        {
+            return;
+        }
+
+        m_RegionStatusShown = unreachable;
+        title.SetStatus(Tazun.UI.MenuSystem.MenuText.Localise(unreachable ? "Popups/Text/Error/InvalidRegion" : Tazun.UI.MenuSystem.TitleScreen.ReadyTerm));
     }
 
     /// <summary>The game loop: the current game's controller.</summary>
@@ -234,12 +261,37 @@ public sealed class AppController : Component
         GameContext? context = m_GameController.Load(loadGameData, loadGameOptions ?? new LoadGameOptions(), store, m_Multiplayer);
         if (context is null)
         {
+            string reason = m_GameController.LastLoadRefusal ?? "the game could not be set up";
             m_GameController = null;
+            OnLoadRefused(null, reason);
             return null;
         }
 
         _Started(context);
         return context;
+    }
+
+    /// <summary>
+    /// A game to load was refused, by its checks or half way through its replay: the game (if one was made)
+    /// is torn down, the player is back on a screen of the menus and a popup says the save could not be loaded.
+    /// </summary>
+    internal void OnLoadRefused(GameContext? context, string reason)
+    {
+        LoadRefusal = reason;
+        M.LogError(k_Channel, "The game could not be loaded: " + reason);
+        if (context is not null && ReferenceEquals(m_GameController?.GameContext, context))
+        {
+            m_AppTaskController.Append(new CleanCurrentGameTask(context, false));
+        }
+
+        // A resumed game closed the screen it was chosen from; a load from the title keeps the title.
+        if (m_MenuManager?.GetCurrentMenu() is null)
+        {
+            m_AppTaskController.Append(new ShowMainMenuTask());
+        }
+
+        m_AppTaskController.Append(new LoadingManagerSetLoadingStateTask(false, context));
+        m_AppTaskController.Append(new ShowLoadRefusedPopupTask());
     }
 
     /// <summary>Joins a friends' room by its four-digit code, creating the lobby and the game first.</summary>
@@ -502,6 +554,7 @@ public sealed class AppController : Component
             m_MemoryWatch = new MemoryWatch(memory, OnLowMemory);
         }
         m_AppTaskController.TaskEnded += _OnTaskEnded;
+        AppTaskGuard.Failed += _OnTaskFailed;
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {
             m_Host = host;
@@ -512,7 +565,8 @@ public sealed class AppController : Component
         }
     }
 
-    // No step is retried and no step's failure stops the later ones: each is logged and the start-up goes on.
+    // No step is retried and no step's failure stops the later ones: each is logged and the start-up goes on
+    // (the executable then refuses to run without it).
     void _Step(string name, System.Action step)
     {
         m_StartupSteps.Add(name);
@@ -524,7 +578,9 @@ public sealed class AppController : Component
         {
             string problem = name + ": " + e.Message;
             m_StartupErrors.Add(problem);
-            M.LogError(k_Channel, "Start-up step " + name + " failed: " + e);
+            // Damaged content is said in words (its message names the file); a fault of the code keeps its trace.
+            bool content = Vesk.Engine.ContentFault.IsDataFault(e) || e is Tazun.DataStore.ContentException or InvalidOperationException or Vesk.Engine.Templates.AssetBundleException;
+            M.LogError(k_Channel, "Start-up step " + name + " failed: " + (content ? e.Message : e.ToString()));
         }
     }
 
@@ -779,6 +835,14 @@ public sealed class AppController : Component
         GameStarted?.Invoke(context);
     }
 
+    void _OnTaskFailed(IAppTask task, Exception e)
+    {
+        if (ReferenceEquals(s_Instance, this) && SecondsToTitleScreen is null && task is ShowSplashScreenTask or ShowTitleScreenTask)
+        {
+            StartScreenFailure ??= task.GetType().Name + ": " + e.Message;
+        }
+    }
+
     void _OnTaskEnded(IAppTask task)
     {
         if (task is ShowTitleScreenTask && !m_TitleReported)
@@ -841,6 +905,8 @@ public sealed class AppGameHost : IGameHost
         m_Root.AppTaskController.Append(new CleanCurrentGameTask(gameContext, true));
         m_Root.AppTaskController.Append(new LoadGameTask(game, new LoadGameOptions()));
     }
+
+    public void OnLoadFailed(GameContext gameContext, string reason) => m_Root.OnLoadRefused(gameContext, reason);
 
     public void OnLobbyAdopted(GameContext gameContext) => LobbyAdopted?.Invoke(gameContext);
 

@@ -16,9 +16,24 @@ public static class RoomServiceRegionConfig
     const int k_MaxFileBytes = 64 * 1024;
     const int k_MaxRegions = 64;
 
-    /// <summary>Reads the map; a broken entry is skipped with a warning, a broken file gives no regions.</summary>
+    /// <summary>The map the game falls back on when its file is damaged: the one the game ships with.</summary>
+    public static IReadOnlyList<RegionEndpoint> BuiltIn { get; } = [new RegionEndpoint("eu", "127.0.0.1", 5055)];
+
+    /// <summary>Reads the map; a broken entry is skipped with a warning, a broken file gives no regions (logged).</summary>
     public static List<RegionEndpoint> Parse(string json)
     {
+        List<RegionEndpoint> regions = _Parse(json, out string? problem);
+        if (problem is not null)
+        {
+            M.LogError(k_Channel, "The region map " + problem);
+        }
+
+        return regions;
+    }
+
+    static List<RegionEndpoint> _Parse(string json, out string? problem)
+    {
+        problem = null;
         var regions = new List<RegionEndpoint>();
         JObject root;
         try
@@ -28,48 +43,76 @@ public static class RoomServiceRegionConfig
         }
         catch (JsonException e)
         {
-            M.LogError(k_Channel, "The region map is not valid JSON: " + e.Message);
+            problem = "is not valid JSON: " + e.Message;
             return regions;
         }
+
         if (root["regions"] is not JArray entries)
         {
-            M.LogError(k_Channel, "The region map has no \"regions\" list");
+            problem = "has no \"regions\" list";
             return regions;
         }
+
         foreach (JToken entry in entries.Take(k_MaxRegions))
         {
-            string? code = entry.Value<string>("code");
-            string? host = entry.Value<string>("host");
-            int? port = entry.Value<int?>("port");
-            if (string.IsNullOrWhiteSpace(code) || code.Length > 16 || code.Contains('/') || string.IsNullOrWhiteSpace(host) || port is not (> 0 and < 65536))
+            string? code = (entry["code"] as JValue)?.Value as string;
+            string? host = (entry["host"] as JValue)?.Value as string;
+            // A port written as text or as a number past any port is a broken entry, never an exception.
+            int? port = (entry["port"] as JValue)?.Value is long p && p is > 0 and < 65536 ? (int)p : null;
+            if (string.IsNullOrWhiteSpace(code) || code.Length > 16 || code.Contains('/') || string.IsNullOrWhiteSpace(host) || host.Length > 255 || port is null)
             {
-                M.LogWarning(k_Channel, "Skipping a region entry without a valid code, host and port: " + entry.ToString(Formatting.None));
+                M.LogWarning(k_Channel, "Skipping a region entry without a valid code, host and port: " + _Short(entry.ToString(Formatting.None)));
                 continue;
             }
+
             regions.Add(new RegionEndpoint(code, host, port.Value));
         }
+
+        if (regions.Count == 0)
+        {
+            problem = "holds no usable region";
+        }
+
         return regions;
     }
 
-    /// <summary>The map from the content folder; none when the file is missing or too large.</summary>
+    static string _Short(string text) => text.Length <= 120 ? text : text[..120] + "…";
+
+    /// <summary>
+    /// The map from the content folder. A missing, oversized or damaged file (or one without a usable
+    /// region) gives the built-in map, with one error naming the file and what is wrong with it.
+    /// </summary>
     public static List<RegionEndpoint> Load(string contentRoot)
     {
         string path = Path.Combine(contentRoot, CONTENT_PATH);
+        string? problem;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length > k_MaxFileBytes)
+            if (!info.Exists)
             {
-                M.LogError(k_Channel, "No usable region map at " + path);
-                return [];
+                problem = "is missing";
             }
-            return Parse(File.ReadAllText(path));
+            else if (info.Length > k_MaxFileBytes)
+            {
+                problem = "is larger than " + (k_MaxFileBytes / 1024) + " KiB";
+            }
+            else
+            {
+                List<RegionEndpoint> regions = _Parse(File.ReadAllText(path), out problem);
+                if (problem is null)
+                {
+                    return regions;
+                }
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            M.LogError(k_Channel, "Could not read the region map: " + e.Message);
-            return [];
+            problem = "cannot be read: " + e.Message;
         }
+
+        M.LogError(k_Channel, CONTENT_PATH + " " + problem + "; using the built-in region map (" + string.Join(", ", BuiltIn.Select(static r => r.Code + " at " + r.Host + ":" + r.Port)) + ")");
+        return [.. BuiltIn];
     }
 
     /// <summary>

@@ -39,6 +39,7 @@ public sealed class TazunMultiplayer
         m_Local = false;
         m_MultiplayerController.OnMessageReceivedEvent += _OnMultiplayerMessageReceivedEvent;
         m_MultiplayerController.OnDisconnectedEvent += _OnDisconnected;
+        m_MultiplayerController.OnConnectedEvent += _OnConnected;
         m_MultiplayerController.OnJoinedRoomEvent += _OnJoinedRoom;
         m_MultiplayerController.OnLeftRoomEvent += _OnLeftRoom;
     }
@@ -334,9 +335,40 @@ public sealed class TazunMultiplayer
 
     void _OnMultiplayerMessageReceivedEvent(NetworkMessage message) => m_QueuedEvents.Enqueue(message);
 
+    /// <summary>Why the connection last ended, until it is made again; null while connected or never tried.</summary>
+    public IMultiplayerController.EDisconnectCause? LastDisconnectCause => m_LastDisconnectCause;
+
+    /// <summary>The room service does not serve the chosen region: every reconnect ends the same way until another is chosen.</summary>
+    public bool RegionUnreachable => m_LastDisconnectCause == IMultiplayerController.EDisconnectCause.InvalidRegion;
+
+    IMultiplayerController.EDisconnectCause? m_LastDisconnectCause;
+    int m_RepeatedDisconnects;
+
+    void _OnConnected()
+    {
+        if (m_RepeatedDisconnects > 0)
+        {
+            M.Log(k_Channel, "Connected after " + m_RepeatedDisconnects + " more disconnections (" + m_LastDisconnectCause + ")");
+        }
+
+        m_LastDisconnectCause = null;
+        m_RepeatedDisconnects = 0;
+    }
+
     void _OnDisconnected(IMultiplayerController.EDisconnectCause cause, string reason)
     {
-        M.LogWarning(k_Channel, "_OnDisconnected: " + cause);
+        // The reconnect loop tries once a second: the same cause again is counted, not logged again.
+        if (cause != m_LastDisconnectCause)
+        {
+            M.LogWarning(k_Channel, "_OnDisconnected: " + cause);
+            m_LastDisconnectCause = cause;
+            m_RepeatedDisconnects = 0;
+        }
+        else if (++m_RepeatedDisconnects == 1)
+        {
+            M.LogWarning(k_Channel, "_OnDisconnected: " + cause + " again; repeats are counted, not logged, until the connection is made or its cause changes");
+        }
+
         if (cause != IMultiplayerController.EDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0 && !m_ReconnectSuspended)
         {
             m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;

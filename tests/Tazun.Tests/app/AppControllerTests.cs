@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Tazun.App;
 using Tazun.Data;
 using Tazun.Logic;
@@ -188,6 +189,42 @@ public sealed class AppControllerTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => root.LoadGame(data.GameData, data.Options));
     }
 
+    [Theory]
+    [InlineData("by its checks")]
+    [InlineData("half way through its replay")]
+    public void A_refused_load_tears_its_game_down_and_tells_the_player_the_save_could_not_be_loaded(string when)
+    {
+        var menus = new RecordingMenus();
+        AppController root = m_Kit.Start(m_Kit.Setup(menus));
+        m_Kit.Frame(3);
+        JObject save = JObject.Parse(System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(GeneratedGames.TokenUpgrade())));
+        JArray seats = (JArray)save["GameData"]!["m_Players"]!;
+        if (when == "by its checks")
+        {
+            seats[1]!["m_PlayerId"] = (string?)seats[0]!["m_PlayerId"];
+        }
+        else
+        {
+            // A move along another seat's lane: seen only against the seats of the game being rebuilt.
+            JObject move = save.Descendants().OfType<JObject>().First(static a => (string?)a["m_Type"] == "Move" && ((JArray)a["m_TraveledBoardLocations"]!).Count > 1);
+            foreach (JToken location in (JArray)move["m_TraveledBoardLocations"]!)
+            {
+                location["section"] = ((int)location["section"]! + 1) % 4;
+            }
+        }
+
+        LoadGameData data = SaveGameUtils.GetSaveGameSerializer().Deserialize(System.Text.Encoding.UTF8.GetBytes(save.ToString()))!;
+        root.LoadGame(data.GameData!, data.Options);
+        m_Kit.Frame(60);
+
+        Assert.NotNull(root.LoadRefusal);
+        Assert.Null(root.GameController);
+        Assert.Contains("alert " + ShowLoadRefusedPopupTask.Text, menus.Events);
+        Assert.IsType<RecordingMenus.Screen>(menus.GetCurrentMenu());
+        Assert.Equal("Alert", menus.GetCurrentMenu()!.name);
+        Assert.True(m_Kit.Log.Contains("The game could not be loaded: "));
+    }
+
     /// <summary>A join that reports its outcome at once.</summary>
     sealed class JoinResultTask(string code, bool joined, IMultiplayerController.EErrorCode error = IMultiplayerController.EErrorCode.Unknown) : AppTask
     {
@@ -214,6 +251,9 @@ public static class GeneratedGames
 
     /// <summary>A single-player game stopped where the human throws the dice on a plain board turn (seed 7): nothing is offered over the board.</summary>
     public static LoadGameData PlainBoardTurn() => At("Board_HumanPlayerThrowDice");
+
+    /// <summary>A single-player game in an encounter with dangers left to face (seed 7): items were drawn.</summary>
+    public static LoadGameData InEncounter() => At("Encounter_DangersLeft");
 
     static LoadGameData At(string trigger)
     {

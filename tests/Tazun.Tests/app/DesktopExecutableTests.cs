@@ -64,6 +64,76 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     }
 
     [Fact]
+    public void A_save_that_reads_but_is_refused_by_its_checks_exits_1_headless_and_says_why()
+    {
+        var save = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(GeneratedGames.TokenUpgrade())));
+        var seats = (Newtonsoft.Json.Linq.JArray)save["GameData"]!["m_Players"]!;
+        seats[1]!["m_PlayerId"] = (string?)seats[0]!["m_PlayerId"];
+        string path = m_Dir.File("refused.kx");
+        File.WriteAllText(path, save.ToString());
+
+        (int code, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", "600", "--load", path, "--data-dir", m_Dir.Path);
+        Assert.True(code == 1, "exit " + code + "\n" + log);
+        Assert.Contains("Cannot load " + path + ": ", log, StringComparison.Ordinal);
+        Assert.Contains("is given twice", log, StringComparison.Ordinal);
+        // The run ends as soon as the load is refused, not after its 600 frames.
+        Assert.DoesNotContain("Ran 600 frames", log, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string, int, string> DamagedContent => new()
+    {
+        // file, what is in it (a regular expression over the shipped text) and what it is replaced by, exit code, what the log says
+        { "theme/palette.json", "\"#[0-9A-Fa-f]{6}\"", "[]", 1, "theme/palette.json" },
+        { "theme/palette.json", "(?s).*", "", 1, "The game could not start: the content file theme/palette.json is damaged: it is empty" },
+        { "manifest.json", "\"version\": *1", "\"version\": 1e308", 1, "manifest.json is damaged" },
+        { "menus/manifest.json", "(?s)\\].*", "", 1, "the content file menus/manifest.json is damaged" },
+        { "menus/Templates/UI/Menus/TitleScreen.json", "\\}\\s*$", "", 1, "the content file menus/Templates/UI/Menus/TitleScreen.json is damaged: it is cut off" },
+        { "menus/Templates/UI/Menus/TitleScreen.json", "(?<=\"version\": )1", "1e308", 1, "The game could not start: ShowTitleScreenTask: " },
+        { "input/prompts.json", "\"Version\": *1", "\"Version\": 1e308", 0, "input/prompts.json: not readable" },
+        { "network/room_service.json", "5055", "\"x\"", 0, "network/room_service.json holds no usable region; using the built-in region map (eu at 127.0.0.1:5055)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedContent))]
+    public void Damaged_content_ends_the_start_naming_its_file_or_falls_back_saying_so(string file, string pattern, string replacement, int code, string said)
+    {
+        string copy = m_Dir.File("bin");
+        _CopyFolder(Path.GetDirectoryName(DesktopProcess.Dll)!, copy);
+        string path = Path.Combine(copy, "content", file);
+        string text = File.ReadAllText(path);
+        string damaged = System.Text.RegularExpressions.Regex.Replace(text, pattern, replacement, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(5));
+        Assert.NotEqual(text, damaged);
+        File.WriteAllText(path, damaged);
+
+        (int exit, string log) = DesktopProcess.RunCopy(Path.Combine(copy, "Tazun.Desktop.dll"), "--headless", "--frames", "90", "--data-dir", m_Dir.File("data"));
+        output.WriteLine(log);
+        Assert.True(exit == code, "exit " + exit + "\n" + log);
+        Assert.Contains(said, log, StringComparison.Ordinal);
+        Assert.DoesNotMatch(@"(?m)^\s+at \S+\(", log);
+        if (code == 0)
+        {
+            // The fallback is said once, and the game reached its title with every part of its start.
+            Assert.Single(log.Split('\n'), l => l.Contains(said, StringComparison.Ordinal));
+            Assert.Contains("Start to the title screen", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Start-up step", log, StringComparison.Ordinal);
+        }
+    }
+
+    static void _CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+        }
+    }
+
+    [Fact]
     public void Settings_go_to_the_config_folder_and_saves_to_the_data_folder_of_the_profile()
     {
         string data = m_Dir.File("xdg-data");

@@ -84,7 +84,7 @@ sealed class RoomTaskRig
 }
 
 /// <summary>A controller that takes every request and never answers: only a lost connection or the clock can end a wait on it.</summary>
-sealed class SilentController : IMultiplayerController
+internal sealed class SilentController : IMultiplayerController
 {
 #pragma warning disable CS0067 // The events nobody raises are part of the interface.
     public event System.Action? OnConnectedEvent;
@@ -120,7 +120,10 @@ sealed class SilentController : IMultiplayerController
     /// <summary>False: a room service that is not there; every request is refused.</summary>
     public bool Connected { get; set; } = true;
 
-    public void DropConnection() => OnDisconnectedEvent?.Invoke(IMultiplayerController.EDisconnectCause.ClientTimeout, "ClientTimeout");
+    public void DropConnection(IMultiplayerController.EDisconnectCause cause = IMultiplayerController.EDisconnectCause.ClientTimeout) =>
+        OnDisconnectedEvent?.Invoke(cause, cause.ToString());
+
+    public void RaiseConnected() => OnConnectedEvent?.Invoke();
 
     public bool Connect() => false;
 

@@ -98,6 +98,28 @@ public class TazunMultiplayerTests
     }
 
     [Fact]
+    public void A_region_the_service_does_not_serve_is_logged_once_however_often_the_reconnect_loop_meets_it()
+    {
+        using var log = new LogCapture();
+        var controller = new Tazun.Tests.App.SilentController();
+        var front = new TazunMultiplayer(controller, () => 0);
+        for (int i = 0; i < 789; i++)
+        {
+            controller.DropConnection(Vesk.Network.IMultiplayerController.EDisconnectCause.InvalidRegion);
+        }
+
+        Assert.True(front.RegionUnreachable);
+        Assert.Equal(2, log.Lines.Count(static l => l.Line.Contains("_OnDisconnected: InvalidRegion", StringComparison.Ordinal)));
+
+        // Reached at last: the next run of failures is told again, once.
+        controller.RaiseConnected();
+        Assert.False(front.RegionUnreachable);
+        Assert.True(log.Contains("Connected after 788 more disconnections (InvalidRegion)"));
+        controller.DropConnection(Vesk.Network.IMultiplayerController.EDisconnectCause.InvalidRegion);
+        Assert.Equal(3, log.Lines.Count(static l => l.Line.Contains("_OnDisconnected: InvalidRegion", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Reconnects_are_at_least_a_second_apart_and_two_drops_schedule_one()
     {
         var rig = new Rig();

@@ -18,10 +18,15 @@ internal static class AppTaskGuard
         }
         catch (Exception e)
         {
-            M.LogError(channel, "App task " + task.GetType().Name + " threw in " + call + ": " + e);
+            // Damaged content is said in words; a fault of the code keeps its trace.
+            M.LogError(channel, "App task " + task.GetType().Name + " threw in " + call + ": " + (Vesk.Engine.ContentFault.IsDataFault(e) ? e.GetType().Name + ": " + e.Message : e.ToString()));
+            Failed?.Invoke(task, e);
             return false;
         }
     }
+
+    /// <summary>A task threw (the application root watches the start's screens).</summary>
+    public static event Action<IAppTask, Exception>? Failed;
 
     public static bool TryFinished(string channel, IAppTask task, out bool finished)
     {

@@ -197,6 +197,24 @@ public sealed class ShowInviteFriendsPopupTask : AppTask
     }
 }
 
+/// <summary>Tells the player that a saved game could not be loaded; the popup's button closes it.</summary>
+public sealed class ShowLoadRefusedPopupTask : AppTask
+{
+    public const string Text = "Popups/Text/LoadFailed";
+
+    public override void OnStart()
+    {
+        if (AppController.Instance is not { MenuFactory: { } factory, MenuManager: { } menus })
+        {
+            return;
+        }
+
+        IMenu popup = factory.CreateAlertPopup(Text, "Buttons/Button/Ok",
+            p => AppController.Instance?.AppTaskController.Append(new CloseMenuTask(p, false)), "Popups/Text/Error", true, false, null);
+        menus.Show(popup);
+    }
+}
+
 /// <summary>Closes a screen when it still exists; finishes at once either way.</summary>
 public sealed class CloseMenuTask : AppTask
 {

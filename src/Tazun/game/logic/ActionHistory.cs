@@ -39,15 +39,32 @@ public sealed class ActionHistory
     /// time in forty). A draw of 0 becomes 1: 0 means "not yet executed", so it must never stay an id.
     /// Only the originator draws, so the redraws stay in its seeded sequence.
     /// </summary>
-    public int GenerateUniqueId(IRandomSource random)
+    public int GenerateUniqueId(IRandomSource random) => GenerateUniqueId(random, []);
+
+    /// <summary>
+    /// As <see cref="GenerateUniqueId(IRandomSource)"/> for a game whose other histories (<paramref name="others"/>:
+    /// the lobby's, the encounter's) draw their ids here too: a restored or adopted game counts their ids as given.
+    /// </summary>
+    public int GenerateUniqueId(IRandomSource random, ReadOnlySpan<ActionHistory?> others)
     {
         ArgumentNullException.ThrowIfNull(random);
         if (m_IssuedIds.Count == 0)
         {
-            // A restored or adopted game: the ids already in this history count as given.
+            // A restored or adopted game: the ids already in its histories count as given.
             foreach (BaseAction root in m_Actions)
             {
                 _AddIds(root, m_IssuedIds);
+            }
+
+            foreach (ActionHistory? other in others)
+            {
+                if (other is not null && !ReferenceEquals(other, this))
+                {
+                    foreach (BaseAction root in other.m_Actions)
+                    {
+                        _AddIds(root, m_IssuedIds);
+                    }
+                }
             }
         }
 
@@ -68,6 +85,19 @@ public sealed class ActionHistory
     /// restored game.
     /// </summary>
     internal void ReleaseIssuedIds() => m_IssuedIds.Release();
+
+    /// <summary>
+    /// Counts the ids of a tree registered in one of the game's histories (received from another device,
+    /// or drawn here) as given, so no later draw repeats one. Before the first draw nothing is kept: the
+    /// first draw reads them all from the histories.
+    /// </summary>
+    internal void NoteIds(BaseAction root)
+    {
+        if (m_IssuedIds.Count > 0)
+        {
+            _AddIds(root, m_IssuedIds);
+        }
+    }
 
     /// <summary>Every id drawn here, in this history's trees or not (encounter histories are dropped with their encounter). Not written.</summary>
     readonly IssuedIdSet m_IssuedIds = new();

@@ -102,6 +102,9 @@ public sealed class GameController
         return Init(context, new ActionCreateLobby(playerId, gameType));
     }
 
+    /// <summary>Why the last <see cref="Load(Game, LoadGameOptions, TazunDataStore, TazunMultiplayer)"/> returned null; null when it did not.</summary>
+    public string? LastLoadRefusal { get; private set; }
+
     /// <summary>
     /// Starts the restore of a saved or received game by replay. Returns null (logged) for a game that holds
     /// no board history, which no valid save does.
@@ -111,8 +114,10 @@ public sealed class GameController
         ArgumentNullException.ThrowIfNull(gameData);
         ArgumentNullException.ThrowIfNull(dataStore);
         ArgumentNullException.ThrowIfNull(multiplayer);
+        LastLoadRefusal = null;
         if (gameData.GameHistory.Actions.Count == 0)
         {
+            LastLoadRefusal = "the game holds no board history";
             M.LogError(k_Channel, "The game to load holds no board history");
             return null;
         }
@@ -120,6 +125,7 @@ public sealed class GameController
         // Checked whole before the replay: a damaged save or game is refused here and changes nothing.
         if (GameDataValidator.CheckGame(gameData, dataStore) is { } refusal)
         {
+            LastLoadRefusal = refusal;
             M.LogError(k_Channel, "Refused the game to load: " + refusal);
             return null;
         }
@@ -145,7 +151,8 @@ public sealed class GameController
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Setting the restore up reads the seats and the lobby's end: odd data must not escape.
-            M.LogError(k_Channel, "Refused the game to load: setting its restore up failed: " + e.GetType().Name + ": " + e.Message);
+            LastLoadRefusal = "setting its restore up failed: " + e.GetType().Name + ": " + e.Message;
+            M.LogError(k_Channel, "Refused the game to load: " + LastLoadRefusal);
             m_GameContext = null;
             m_InactivitySystem = null;
             return null;

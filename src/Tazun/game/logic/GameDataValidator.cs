@@ -77,6 +77,9 @@ public static class GameDataValidator
         /// <summary>Actions walked so far.</summary>
         public int Count;
 
+        /// <summary>Seats the tree itself made before this point (a lobby opened, a player seated).</summary>
+        public HashSet<string>? NewSeats;
+
         /// <summary>Modifier counts of the dangers the tree spawned or attached modifiers to, by danger index.</summary>
         public Dictionary<int, int>? Modifiers;
 
@@ -126,7 +129,7 @@ public static class GameDataValidator
             return "action id " + action.ActionId.ToString(CultureInfo.InvariantCulture) + " is given twice";
         }
 
-        reason = values ? _CheckValues(gameContext, action) ?? _CheckDangers(action, ref scope) : null;
+        reason = values ? _CheckValues(gameContext, action) ?? _CheckSeat(gameContext.GameData, action, ref scope) ?? _CheckDangers(action, ref scope) : null;
         if (reason is not null)
         {
             return action.Type + ": " + reason;
@@ -201,6 +204,44 @@ public static class GameDataValidator
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The seat a player's action is for exists when it runs: a seat of the game or of its lobby, or one the
+    /// tree made before it. Only opening a lobby and seating a player name a seat that is not there yet.
+    /// </summary>
+    static string? _CheckSeat(Game game, BaseAction action, ref TreeScope scope)
+    {
+        if (action is ActionAddLobbyPlayer { LobbyPlayer.PlayerId: { } seated })
+        {
+            (scope.NewSeats ??= new HashSet<string>(StringComparer.Ordinal)).Add(seated);
+        }
+
+        if (action is not PlayerAction { PlayerId: { } id })
+        {
+            return null;
+        }
+
+        if (action.Type is EAction.CreateLobby or EAction.AddLobbyPlayer)
+        {
+            (scope.NewSeats ??= new HashSet<string>(StringComparer.Ordinal)).Add(id);
+            return null;
+        }
+
+        if (game.GetGamePlayerFromId(id) is not null || scope.NewSeats?.Contains(id) == true)
+        {
+            return null;
+        }
+
+        foreach (LobbyPlayer? seat in game.LobbyData.LobbyPlayers)
+        {
+            if (string.Equals(seat?.PlayerId, id, StringComparison.Ordinal))
+            {
+                return null;
+            }
+        }
+
+        return "player id " + (id.Length > MAX_NAME_LENGTH ? id[..MAX_NAME_LENGTH] + "…" : id) + " names no seat";
     }
 
     /// <summary>
@@ -309,7 +350,7 @@ public static class GameDataValidator
     /// A saved game, or a whole game from the master, before it is replayed or adopted: every written
     /// member present and in range, the records it is rebuilt from (seats, play order, lobby, names)
     /// consistent with each other, every tree of every history shaped as the rules make
-    /// trees with ids unique in it, and the pending moves' ids distinct. The actions' own checks of their values read the game as it
+    /// trees with ids unique in the whole game, and the pending moves' ids distinct. The actions' own checks of their values read the game as it
     /// is before each tree, so the replay runs them root by root (<see cref="LoadGameLogic2"/>).
     /// </summary>
     public static string? CheckGame(Game game, TazunDataStore dataStore)
@@ -323,14 +364,18 @@ public static class GameDataValidator
         }
 
         var context = new GameContext(game, null, null, dataStore, s_NoTime, new TazunMultiplayer(), s_NoRandom);
-        reason = _CheckHistory(context, "lobby", game.LobbyData.LobbyHistory)
-            ?? _CheckHistory(context, "game", game.GameHistory);
+        // One device's game draws every id from one set that also counts the ids it received: an id met
+        // twice in the game's histories is a tree written twice.
+        var ids = new HashSet<int>();
+        reason = _CheckHistory(context, "lobby", game.LobbyData.LobbyHistory, ids)
+            ?? _CheckLobbySeats(game.LobbyData.LobbyHistory)
+            ?? _CheckHistory(context, "game", game.GameHistory, ids);
         if (reason is not null || game.EncounterGame is not { } encounter)
         {
             return reason;
         }
 
-        reason = _CheckHistory(context, "encounter", encounter.EncounterHistory);
+        reason = _CheckHistory(context, "encounter", encounter.EncounterHistory, ids);
         if (reason is not null)
         {
             return reason;
@@ -352,14 +397,11 @@ public static class GameDataValidator
     static readonly ITimeProvider s_NoTime = new SimulationTimeProvider();
     static readonly IRandomSource s_NoRandom = new ThrowingRandomSource();
 
-    static string? _CheckHistory(GameContext context, string name, ActionHistory history)
+    static string? _CheckHistory(GameContext context, string name, ActionHistory history, HashSet<int> ids)
     {
-        // Ids are unique within a tree (one device drew them); two devices may draw the same id by chance.
-        var ids = new HashSet<int>();
         List<BaseAction> roots = history.Actions;
         for (int i = 0; i < roots.Count; i++)
         {
-            ids.Clear();
             string? reason = CheckTree(context, roots[i], ids, false);
             if (reason is not null)
             {
@@ -368,6 +410,55 @@ public static class GameDataValidator
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The lobby's history is not replayed, only what closing it did: each of its player actions must name
+    /// a seat opened or taken earlier in it.
+    /// </summary>
+    static string? _CheckLobbySeats(ActionHistory lobby)
+    {
+        var seats = new HashSet<string>(StringComparer.Ordinal);
+        var flat = new List<BaseAction>();
+        List<BaseAction> roots = lobby.Actions;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            flat.Clear();
+            _Flatten(roots[i], flat);
+            foreach (BaseAction action in flat)
+            {
+                if (action is ActionAddLobbyPlayer { LobbyPlayer.PlayerId: { } seated })
+                {
+                    seats.Add(seated);
+                }
+
+                if (action is not PlayerAction { PlayerId: { } id })
+                {
+                    continue;
+                }
+
+                if (action.Type is EAction.CreateLobby or EAction.AddLobbyPlayer)
+                {
+                    seats.Add(id);
+                }
+                else if (!seats.Contains(id))
+                {
+                    return "root " + i.ToString(CultureInfo.InvariantCulture) + " of the lobby history: " + action.Type + ": player id "
+                        + (id.Length > MAX_NAME_LENGTH ? id[..MAX_NAME_LENGTH] + "…" : id) + " names no seat";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    static void _Flatten(BaseAction action, List<BaseAction> into)
+    {
+        into.Add(action);
+        foreach (BaseAction c in action.Consequences)
+        {
+            _Flatten(c, into);
+        }
     }
 
     static string? _CheckRecords(Game game)

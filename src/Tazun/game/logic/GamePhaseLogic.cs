@@ -154,7 +154,7 @@ public abstract class GamePhaseLogic
 
         if (replicate)
         {
-            action.ActionId = gameContext.GameData.GameHistory.GenerateUniqueId(gameContext.Random);
+            action.ActionId = gameContext.GameData.GenerateUniqueActionId(gameContext.Random);
         }
 
         ConsequenceList consequences = action.Consequences;

@@ -11,8 +11,8 @@ namespace Tazun.Logic;
 /// <summary>
 /// Checks every written member of game data read from outside (a received tree, a save, a whole game),
 /// walking the object tree the reader built: a member the code declares non-null is present, a list whose
-/// element type is non-null holds no null, an enumeration holds one of its named values and a number is
-/// finite. The code relies on all four without checking, so data breaking them would fail half way
+/// element type is non-null holds no null, an enumeration holds one of its named values, a number is
+/// finite and a text is no longer than <see cref="MAX_TEXT_LENGTH"/>. The code relies on these without checking, so data breaking them would fail half way
 /// through a replay or a received tree instead of being refused before it runs.
 /// </summary>
 public static class WrittenFieldChecks
@@ -27,10 +27,15 @@ public static class WrittenFieldChecks
         public required NullabilityInfo? Nullability;
     }
 
-    /// <summary>Types whose every value is valid: their members are never read (no boxing, no walk).</summary>
+    /// <summary>
+    /// Longest text a written member may hold. The game's own ids and names are a few dozen characters at
+    /// most; a longer one is damage (or a peer's attempt to make every later check and log line costly).
+    /// </summary>
+    public const int MAX_TEXT_LENGTH = 256;
+
+    /// <summary>Types whose every value is valid: their members are never read (no boxing, no walk). Text is read for its length.</summary>
     static bool _AlwaysValid(Type type, NullabilityInfo? nullability) =>
-        (type.IsPrimitive && type != typeof(float) && type != typeof(double))
-        || (type == typeof(string) && nullability?.ReadState != NullabilityState.NotNull);
+        type.IsPrimitive && type != typeof(float) && type != typeof(double);
 
     static readonly ConcurrentDictionary<Type, Member[]?> s_Members = new();
     static readonly IContractResolver s_Resolver = JsonSerializer.CreateDefault(GameJson.CreateSettings(GameJson.GameBinder)).ContractResolver;
@@ -93,7 +98,10 @@ public static class WrittenFieldChecks
 
             switch (value)
             {
-                case string:
+                case string text:
+                    return text.Length <= MAX_TEXT_LENGTH
+                        ? null
+                        : _Here() + " is longer than " + MAX_TEXT_LENGTH.ToString(CultureInfo.InvariantCulture) + " characters";
                 case bool:
                     return null;
                 case double d:

@@ -234,13 +234,29 @@ public sealed class Game
         m_RiddleLastPlayedCounters.TryGetValue(riddle, out int n) ? n : GamePlayer.RIDDLE_NEVER_MET;
 
     // Registration helpers used by the phase logics.
-    public void RegisterAction(BaseAction action) => m_GameHistory.RegisterAction(action);
+    // Every tree registered, drawn here or received, counts its ids as given: ids are unique in the whole game.
+    public void RegisterAction(BaseAction action)
+    {
+        m_GameHistory.RegisterAction(action);
+        m_GameHistory.NoteIds(action);
+    }
 
-    public void RegisterLobbyAction(BaseAction action) => m_Lobby.LobbyHistory.RegisterAction(action);
+    public void RegisterLobbyAction(BaseAction action)
+    {
+        m_Lobby.LobbyHistory.RegisterAction(action);
+        m_GameHistory.NoteIds(action);
+    }
 
-    public void RegisterEncounterAction(BaseAction action) =>
+    public void RegisterEncounterAction(BaseAction action)
+    {
         (m_EncounterGame ?? throw new InvalidOperationException("No encounter to record the action in"))
             .EncounterHistory.RegisterAction(action);
+        m_GameHistory.NoteIds(action);
+    }
+
+    /// <summary>A new action id, unique among every id this game gave, received or restored (see <see cref="ActionHistory.GenerateUniqueId(IRandomSource, ReadOnlySpan{ActionHistory?})"/>).</summary>
+    public int GenerateUniqueActionId(Vesk.Engine.IRandomSource random) =>
+        m_GameHistory.GenerateUniqueId(random, [m_Lobby.LobbyHistory, m_EncounterGame?.EncounterHistory]);
 
     public void RegisterProvisionalEncounterAction(ProvisionalActionWrapper wrapper) =>
         (m_EncounterGame ?? throw new InvalidOperationException("No encounter to hold the provisional move"))

@@ -112,8 +112,9 @@ public sealed class PromptContent : IInputIndicatorMapping
             maps.RemoveAll(m => string.IsNullOrEmpty(m.Identifier));
             return new PromptContent(sheets, maps, doc.Value<string>("Font") ?? "");
         }
-        catch (JsonException e)
+        catch (Exception e) when (ContentFault.IsDataFault(e))
         {
+            // A value of the wrong shape or size (a version of 1e308, a list where text belongs) too.
             EngineLog.LogError(k_File + ": not readable (" + e.Message + "); no button prompts");
             return Empty;
         }

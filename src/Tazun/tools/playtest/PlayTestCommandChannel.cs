@@ -104,6 +104,9 @@ public sealed class PlayTestCommandChannel : IDisposable
     public const int MAX_LINE_CHARS = 8 * 1024;
     public const int MAX_QUEUED_COMMANDS = 64;
 
+    /// <summary>Most refusals logged in one run; later ones are counted and the count is logged once the input ends.</summary>
+    public const int MAX_LOGGED_PROBLEMS = 64;
+
     const string k_Channel = "VQACommands";
 
     readonly TextReader m_Input;
@@ -113,6 +116,9 @@ public sealed class PlayTestCommandChannel : IDisposable
     readonly Thread m_Reader;
     volatile bool m_InputEnded;
     volatile bool m_Disposed;
+    int m_ProblemsQueued;
+    int m_ProblemsUncounted;
+    bool m_SummaryLogged;
 
     public PlayTestCommandChannel(TextReader input)
     {
@@ -143,6 +149,12 @@ public sealed class PlayTestCommandChannel : IDisposable
             while (m_Problems.TryDequeue(out string? problem))
             {
                 problems.Add(problem);
+            }
+
+            if (m_InputEnded && m_ProblemsUncounted > 0 && !m_SummaryLogged)
+            {
+                m_SummaryLogged = true;
+                problems.Add(string.Format(CultureInfo.InvariantCulture, "{0} more refused play-test command lines were not logged", m_ProblemsUncounted));
             }
 
             m_Queue.TryDequeue(out command);
@@ -227,20 +239,25 @@ public sealed class PlayTestCommandChannel : IDisposable
                 }
 
                 VQACommand? command = Parse(line, out string? error);
+                if (command is null)
+                {
+                    _Problem("Refused a play-test command line: " + error);
+                    continue;
+                }
+
+                bool full;
                 lock (m_Lock)
                 {
-                    if (command is null)
-                    {
-                        m_Problems.Enqueue("Refused a play-test command line: " + error);
-                    }
-                    else if (m_Queue.Count >= MAX_QUEUED_COMMANDS)
-                    {
-                        m_Problems.Enqueue("Refused play-test command " + command.FunctionName + ": too many commands are waiting");
-                    }
-                    else
+                    full = m_Queue.Count >= MAX_QUEUED_COMMANDS;
+                    if (!full)
                     {
                         m_Queue.Enqueue(command);
                     }
+                }
+
+                if (full)
+                {
+                    _Problem("Refused play-test command " + command.FunctionName + ": too many commands are waiting");
                 }
             }
         }
@@ -257,13 +274,21 @@ public sealed class PlayTestCommandChannel : IDisposable
         }
     }
 
+    // A stream of bad lines must not become a stream of log lines: the first ones are logged, the rest counted.
     void _Problem(string problem)
     {
         lock (m_Lock)
         {
-            if (m_Problems.Count < MAX_QUEUED_COMMANDS)
+            if (m_ProblemsQueued < MAX_LOGGED_PROBLEMS)
             {
-                m_Problems.Enqueue(problem);
+                m_ProblemsQueued++;
+                m_Problems.Enqueue(m_ProblemsQueued < MAX_LOGGED_PROBLEMS
+                    ? problem
+                    : problem + string.Format(CultureInfo.InvariantCulture, " (the last of {0} refusals logged; later ones are counted)", MAX_LOGGED_PROBLEMS));
+            }
+            else
+            {
+                m_ProblemsUncounted++;
             }
         }
     }

@@ -1,3 +1,4 @@
+using Tazun.Data;
 using Tazun.Action;
 using Tazun.Tests.Harness;
 using Vesk.Storage.Serializers;
@@ -138,6 +139,20 @@ public class ActionHistoryTests
         ActionHistory h = RoundTripped();
         Assert.Equal(40, h.GenerateUniqueId(random));
         Assert.Equal(41, h.GenerateUniqueId(random));
+        Assert.Equal(5, random.Asked.Count);
+    }
+
+    [Fact]
+    public void A_game_never_draws_an_id_its_lobby_holds_or_that_another_device_sent_after_the_first_draw()
+    {
+        var game = new Game();
+        game.RegisterLobbyAction(new ProbeAction(EAction.AddLobbyPlayer, "P1", 50));
+        var random = new ScriptedRandomSource(50, 7, 60, 60, 61);
+        Assert.Equal(7, game.GenerateUniqueActionId(random));
+
+        // A tree received from another device, registered between two draws.
+        game.RegisterAction(new ProbeAction(EAction.RollDice, "P2", 60));
+        Assert.Equal(61, game.GenerateUniqueActionId(random));
         Assert.Equal(5, random.Asked.Count);
     }
 

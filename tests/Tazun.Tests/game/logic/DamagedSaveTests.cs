@@ -176,4 +176,54 @@ public class DamagedSaveTests
         Assert.Empty(host.Restored);
         Assert.True(log.Contains("the game was refused: player 0: bad player id"), string.Join("\n", log.Lines));
     }
+
+    public static TheoryData<string, string> NamesOfNothing => new()
+    {
+        { "a board root written twice", "is given twice" },
+        { "an encounter root copied into the board history", "is given twice" },
+        { "an encounter state set for a seat nobody holds", "names no seat" },
+        { "a lobby state set for a seat nobody holds", "names no seat" },
+        { "a seat id of five million characters", "longer than" },
+        { "a drawn item the content does not know", "unknown item" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesOfNothing))]
+    public void A_save_whose_ids_repeat_or_name_nothing_is_refused(string damage, string reason)
+    {
+        JObject save = JObject.Parse(Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(Tazun.Tests.App.GeneratedGames.InEncounter())));
+        JObject game = (JObject)save["GameData"]!;
+        var board = (JArray)game["m_GameHistory"]!["m_Actions"]!;
+        var encounter = (JArray)game["m_EncounterGame"]!["m_EncounterHistory"]!["m_Actions"]!;
+        switch (damage)
+        {
+            case "a board root written twice":
+                board.Insert(board.Count - 1, board[board.Count / 2].DeepClone());
+                break;
+            case "an encounter root copied into the board history":
+                board.Add(encounter[0].DeepClone());
+                break;
+            case "an encounter state set for a seat nobody holds":
+                Actions((JObject)game["m_EncounterGame"]!).Last(static a => (string?)a["m_Type"] == "SetPlayerState")["m_PlayerId"] = "nobody_at_this_table";
+                break;
+            case "a lobby state set for a seat nobody holds":
+                Actions((JObject)game["m_Lobby"]!).Last(static a => (string?)a["m_Type"] == "SetPlayerState")["m_PlayerId"] = "nobody_at_this_table";
+                break;
+            case "a seat id of five million characters":
+                Actions((JObject)game["m_EncounterGame"]!).Last(static a => (string?)a["m_Type"] == "SetPlayerState")["m_PlayerId"] = new string('p', 5_000_000);
+                break;
+            case "a drawn item the content does not know":
+                Actions((JObject)game["m_EncounterGame"]!).First(static a => (string?)a["m_Type"] == "DrawItem" && a["m_ItemId"]?.Type == JTokenType.String)["m_ItemId"] = "no_such_item";
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(damage));
+        }
+
+        using var log = new LogCapture();
+        (_, GameContext? context, FailureHost host) = Load(save);
+
+        Assert.True(context is null || host.Failures.Count == 1, damage + ": the save was taken\n" + string.Join("\n", log.Lines.TakeLast(20)));
+        string refusal = context is null ? string.Join("\n", log.Lines) : host.Failures[0];
+        Assert.True(refusal.Contains(reason, StringComparison.Ordinal), damage + "\n" + refusal[..Math.Min(refusal.Length, 4000)]);
+    }
 }

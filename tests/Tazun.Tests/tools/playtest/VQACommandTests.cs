@@ -188,6 +188,28 @@ public sealed class VQACommandTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_bad_command_lines_logs_the_first_refusals_and_then_only_how_many_more_there_were()
+    {
+        _Start();
+        var input = new System.Text.StringBuilder();
+        for (int i = 0; i < 5000; i++)
+        {
+            input.Append("not json ").Append(i).Append('\n');
+        }
+
+        input.Append("{\"FunctionName\":\"MuteAudio\"}\n");
+        using var channel = new PlayTestCommandChannel(new StringReader(input.ToString()));
+        Assert.True(SpinWait.SpinUntil(() => channel.InputEnded || channel.RunPending(), TimeSpan.FromSeconds(30)));
+        for (int i = 0; i < 10 && channel.RunPending(); i++)
+        {
+        }
+
+        Assert.Equal(PlayTestCommandChannel.MAX_LOGGED_PROBLEMS, m_Kit.Log.Lines.Count(static l => l.Line.Contains("Refused a play-test command line", StringComparison.Ordinal)));
+        Assert.True(m_Kit.Log.Contains((5000 - PlayTestCommandChannel.MAX_LOGGED_PROBLEMS) + " more refused play-test command lines were not logged"));
+        Assert.True(m_Kit.Log.Contains("Running play-test command MuteAudio()"));
+    }
+
+    [Fact]
     public void A_presentation_step_that_carries_a_marker_writes_it_when_it_plays()
     {
         _Start();

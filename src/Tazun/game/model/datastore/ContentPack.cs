@@ -101,7 +101,7 @@ public sealed class ContentPack
                     break;
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (Vesk.Engine.ContentFault.IsDataFault(e))
         {
             Errors.Add(fileName + ": " + e.Message);
         }
@@ -114,7 +114,7 @@ public sealed class ContentPack
         {
             return JsonConvert.DeserializeObject<T>(json, ContentJson.Settings);
         }
-        catch (JsonException e)
+        catch (Exception e) when (Vesk.Engine.ContentFault.IsDataFault(e))
         {
             Errors.Add(fileName + ": " + e.Message);
             return null;

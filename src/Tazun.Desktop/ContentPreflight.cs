@@ -1,0 +1,86 @@
+using Newtonsoft.Json;
+using Vesk.Engine;
+using Vesk.Engine.Templates;
+
+namespace Tazun.Desktop;
+
+/// <summary>
+/// The first look at the content folder before the start-up reads any of it: every JSON file is whole
+/// (one object, not empty, not cut off, not nested past reason) and every bundle's manifest opens. A
+/// damaged file ends the start with one message naming it, instead of a half-started game or a trace.
+/// </summary>
+public static class ContentPreflight
+{
+    /// <summary>Deeper than any content file nests (templates reach about 20).</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Null when the folder's files are whole, else the first fault, naming its file (relative to the folder).</summary>
+    public static string? Check(string contentRoot)
+    {
+        if (!Directory.Exists(contentRoot))
+        {
+            return null;
+        }
+
+        List<string> files = [.. Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories)];
+        files.Sort(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            string name = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
+            string? fault = _CheckJson(file);
+            if (fault is not null)
+            {
+                return "the content file " + name + " is damaged: " + fault;
+            }
+
+            if (Path.GetFileName(file) == AssetBundle.ManifestFileName)
+            {
+                try
+                {
+                    AssetBundle.Open(Path.GetDirectoryName(file)!);
+                }
+                catch (AssetBundleException e)
+                {
+                    return "the content file " + name + " is damaged: " + e.Message;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    static string? _CheckJson(string path)
+    {
+        try
+        {
+            using var text = new StreamReader(path);
+            using var reader = new JsonTextReader(text) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None };
+            if (!reader.Read())
+            {
+                return "it is empty";
+            }
+
+            if (reader.TokenType != JsonToken.StartObject)
+            {
+                return "it holds " + reader.TokenType + " where an object belongs";
+            }
+
+            reader.Skip();
+            // The reader ends quietly at the end of the text even inside an object: a cut-off file ends elsewhere.
+            if (reader.TokenType != JsonToken.EndObject || reader.Depth != 0)
+            {
+                return "it is cut off (line " + reader.LineNumber + ")";
+            }
+
+            return reader.Read() ? "there is more after its object (line " + reader.LineNumber + ")" : null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be read: " + e.Message;
+        }
+    }
+}
