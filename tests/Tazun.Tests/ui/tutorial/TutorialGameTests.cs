@@ -42,6 +42,88 @@ public class TutorialGameTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_newcomer_who_never_moves_in_the_tutorial_encounter_loses_it_on_time_and_is_back_on_the_board()
+    {
+        using var kit = new FTUEKit();
+        // The person throws when asked and reads every lesson, but makes no move in the encounter.
+        var run = new TutorialRun(kit, static (_, logic) =>
+        {
+            if (logic.FtueState is FTUERollDiceState { ScriptedAction: ActionRollDice } roll)
+            {
+                roll.Throw(3, 4);
+                return true;
+            }
+
+            return false;
+        });
+        GameContext c = run.Context;
+        bool readied = false, entered = false, paused = false;
+        int lessonFrames = 0;
+        ActionEncounterPhaseEnded? end = null;
+        for (int i = 0; i < 30_000 && !(end is not null && c.GameData.CurrentPhase == Game.EPhase.Board && c.FeedbackController!.IsEmpty()); i++)
+        {
+            run.Frame();
+            if (!readied && c.GameData.CurrentPhase == Game.EPhase.Lobby && i > 5)
+            {
+                readied = true;
+                c.GameLogic!.RegisterAction(c, new ActionToggleLobbyReady(run.SeatZero), true);
+            }
+
+            if (i % 20 == 0)
+            {
+                kit.ConfirmActiveLessons();
+            }
+
+            if (i % 10 == 0 && c.GameLogic is FTUEGameLogic logic && logic.FtueState is FTUERollDiceState { ScriptedAction: ActionRollDice } roll)
+            {
+                roll.Throw(3, 4);
+            }
+
+            entered |= c.GameData.CurrentPhase == Game.EPhase.Encounter;
+
+            // Neither a lesson waiting to be read nor the game's pause menu costs the newcomer time.
+            if (c.GameData is { CurrentPhase: Game.EPhase.Encounter, EncounterGame: { Ended: false, FirstResumeGameTimeRegistered: true } encounter })
+            {
+                double before = encounter.GetGameTimeRemaining(run.Time);
+                if (kit.Ftue.HasActiveLessonOrHint())
+                {
+                    run.Frame();
+                    lessonFrames++;
+                    Assert.Equal(before, encounter.GetGameTimeRemaining(run.Time));
+                }
+                else if (!paused && before < 20)
+                {
+                    paused = true;
+                    c.GameLogic!.Pause(c, true);
+                    for (int f = 0; f < 300; f++)
+                    {
+                        run.Frame();
+                    }
+
+                    Assert.Equal(before, encounter.GetGameTimeRemaining(run.Time));
+                    c.GameLogic!.Pause(c, false);
+                }
+            }
+
+            end ??= c.GameData.EncounterGame?.EncounterHistory.Actions.OfType<ActionEncounterPhaseEnded>().FirstOrDefault();
+        }
+
+        output.WriteLine("frames " + run.Frames + ", game time " + run.Time.Now + ", lessons " + string.Join(", ", run.Shown));
+        Assert.True(entered, "the tutorial never reached its encounter");
+        Assert.True(paused, "the encounter was never paused");
+        Assert.NotNull(end);
+        Assert.False(end.Won);
+        Assert.Equal(Game.EPhase.Board, c.GameData.CurrentPhase);
+        Assert.True(c.FeedbackController!.IsEmpty(), "the end of the lost encounter never finished playing");
+
+        // The game goes on for real; the tutorial is not taught, so the next single-player game teaches it again.
+        Assert.IsType<GameLogic>(c.GameLogic);
+        Assert.Equal(EPlayerLogicType.Human, c.GameLogic!.GetPlayerLogic(run.SeatZero)!.LogicType);
+        Assert.False(kit.Ftue.FTUEEncounterComplete());
+        Assert.NotNull(FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content")));
+    }
+
+    [Fact]
     public void The_human_is_refused_a_move_the_recording_does_not_make_next_or_one_during_a_blocking_lesson()
     {
         using var kit = new FTUEKit();
