@@ -146,6 +146,7 @@ public abstract class BaseSettingsMenu : Menu
     void _OnHintsToggled(bool on)
     {
         ScreenButtons.Sound("SFX_Toggle");
+        AppController.Instance?.FTUEController?.SetEncounterHintsEnabled(on);
         PersistentStorage.SetInt(SettingsKeys.HINTS, on ? 1 : 0);
         PersistentStorage.Save();
     }

@@ -157,15 +157,20 @@ public sealed class FrontEndFlowTests : IDisposable
     [Fact]
     public void Volumes_and_hints_set_on_the_settings_screen_apply_at_once_and_hold_after_a_restart()
     {
-        m_Kit.Start();
+        var tutorial = new Tazun.FTUE.FTUEController();
+        m_Kit.Start(setup => setup.CreateFTUEController = () => tutorial);
         m_Kit.Click(m_Kit.Button(m_Kit.ToMainMenu(), "Column/Settings"));
         SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
+        // A new player starts with the encounter hints off.
+        Assert.False(tutorial.EncounterHintsEnabled());
+        Assert.False(settings.HintsToggle!.ToggleState);
 
         settings.MusicSlider!.value = 0.25f;
         settings.SfxSlider!.value = 0f;
         Assert.Equal(0.25f, m_Kit.Root!.Audio!.MusicVolume, 3);
         Assert.Equal(0f, m_Kit.Root.Audio.SfxVolume, 3);
         m_Kit.Click(settings.HintsToggle!);
+        Assert.True(tutorial.EncounterHintsEnabled(), "the hints switch waits for a restart");
         m_Kit.Click(m_Kit.Button(settings, "Back"));
         m_Kit.Screen<MainMenu>();
 
