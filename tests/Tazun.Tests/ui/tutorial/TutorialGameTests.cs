@@ -215,8 +215,13 @@ public class TutorialGameTests(ITestOutputHelper output)
         state.Exit(c);
     }
 
-    [Fact]
-    public void A_hit_aimed_at_another_plain_danger_keeps_the_recorded_damage_and_what_followed_it()
+    [Theory]
+    // A plain hit moves to the aimed danger; a recorded defeat, or damage that would leave the aimed danger at
+    // no health, keeps the recorded attack whole, so no danger is left at 0 health undefeated.
+    [InlineData(2, false, true)]
+    [InlineData(2, true, false)]
+    [InlineData(5, false, false)]
+    public void A_hit_aimed_at_another_plain_danger_moves_there_only_when_the_recording_can_go_on_from_it(int damage, bool defeats, bool moves)
     {
         Game game = Contexts.EncounterGame("me", "friend");
         GameContext context = EncounterFixtures.Context(game);
@@ -226,18 +231,37 @@ public class TutorialGameTests(ITestOutputHelper output)
         encounter.GetPlayerById("me")!.ACTION_DrawItem("item_4_slingshot", true);
 
         var recorded = new ActionAttackDanger("me", 0, "item_4_slingshot");
-        var hit = new ActionDealDamageToDanger(0, 2, ActionDealDamageToDanger.EReason.AttackDanger, "me");
-        var followed = new ActionSetDangerState(0, EncounterDanger.EDangerState.Dead);
-        hit.AppendConsequence(followed);
+        var hit = new ActionDealDamageToDanger(0, damage, ActionDealDamageToDanger.EReason.AttackDanger, "me");
+        if (defeats)
+        {
+            hit.AppendConsequence(new ActionSetDangerState(0, EncounterDanger.EDangerState.Dead));
+        }
+
         recorded.AppendConsequence(hit);
         var state = new FTUEEncounterState("me", recorded);
+        BaseAction? made = null;
+        context.GameLogic = new RecordingLogic(a => made = a);
 
         var aimed = new ActionAttackDanger("me", 1, "item_4_slingshot");
         Assert.True(state.TryMove(context, aimed));
-        ActionDealDamageToDanger moved = Assert.IsType<ActionDealDamageToDanger>(Assert.Single(aimed.Consequences));
-        Assert.Equal([1], moved.DangerIndices);
-        Assert.Equal(2, moved.Damages[0]);
-        Assert.Same(followed, Assert.Single(moved.Consequences));
+        if (moves)
+        {
+            Assert.Same(aimed, made);
+            ActionDealDamageToDanger moved = Assert.IsType<ActionDealDamageToDanger>(Assert.Single(aimed.Consequences));
+            Assert.Equal([1], moved.DangerIndices);
+            Assert.Equal(damage, moved.Damages[0]);
+            Assert.Empty(moved.Consequences);
+        }
+        else
+        {
+            Assert.Same(recorded, made);
+            Assert.Empty(aimed.Consequences);
+        }
+    }
+
+    sealed class RecordingLogic(Action<BaseAction> registered) : GameLogic
+    {
+        public override void RegisterAction(GameContext gameContext, BaseAction action, bool replicate) => registered(action);
     }
 
     [Fact]
