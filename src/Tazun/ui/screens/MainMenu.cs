@@ -90,6 +90,7 @@ public sealed class MainMenu : Menu
     public override void OnFocusGained()
     {
         base.OnFocusGained();
+        m_Leaving = false;
         ScreenButtons.SetInteractable(m_PlayButton, true);
         ScreenButtons.SetInteractable(m_SettingsButton, true);
         ScreenButtons.SetInteractable(m_CompendiumButton, true);
@@ -131,8 +132,30 @@ public sealed class MainMenu : Menu
         _QuitPressed();
     }
 
+    // A second press while the screen is already going (a double click, a key and a click) would close it
+    // twice and open the next screen twice.
+    bool m_Leaving;
+
+    bool _Leave()
+    {
+        if (m_Leaving)
+        {
+            return false;
+        }
+
+        m_Leaving = true;
+        ScreenButtons.SetInteractable(m_PlayButton, false);
+        ScreenButtons.SetInteractable(m_SettingsButton, false);
+        return true;
+    }
+
     void _PlayPressed()
     {
+        if (!_Leave())
+        {
+            return;
+        }
+
         ScreenButtons.Sound("SFX_ButtonPress");
         MenuTasks.Run(new CloseMenuTask(this, false));
         MenuTasks.Run(new ShowGameModesMenuTask());
@@ -140,6 +163,11 @@ public sealed class MainMenu : Menu
 
     void _SettingsPressed()
     {
+        if (!_Leave())
+        {
+            return;
+        }
+
         ScreenButtons.Sound("SFX_ButtonPress");
         MenuTasks.Run(new CloseMenuTask(this, false));
         MenuTasks.Run(new ShowSettingsMenuTask());
