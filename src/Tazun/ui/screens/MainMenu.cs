@@ -87,12 +87,18 @@ public sealed class MainMenu : Menu
         _ShowName(_DisplayName());
     }
 
+    public override void OnPreShow()
+    {
+        base.OnPreShow();
+        m_Leaving = false;
+    }
+
     public override void OnFocusGained()
     {
         base.OnFocusGained();
-        m_Leaving = false;
-        ScreenButtons.SetInteractable(m_PlayButton, true);
-        ScreenButtons.SetInteractable(m_SettingsButton, true);
+        // Focus can arrive after a press made while the screen was still coming in: it stays going.
+        ScreenButtons.SetInteractable(m_PlayButton, !m_Leaving);
+        ScreenButtons.SetInteractable(m_SettingsButton, !m_Leaving);
         ScreenButtons.SetInteractable(m_CompendiumButton, true);
         ScreenButtons.SetInteractable(m_EditNameButton, true);
         ScreenButtons.SetInteractable(m_QuitButton, true);
