@@ -153,6 +153,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
     string? m_Failure;
     int m_GameFrames;
     int m_Games;
+    bool m_Idle;
 
     double GameTime => m_Frame * (double)Step;
 
@@ -275,6 +276,11 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
             m_Pending.Dequeue().Do();
         }
 
+        if (m_Frame >= m_BusyUntil)
+        {
+            m_Idle = false;
+        }
+
         if (replay is not null)
         {
             while (m_Replay.Count > 0 && m_Replay.Peek().Frame <= m_Frame)
@@ -334,12 +340,26 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
             return;
         }
 
+        // While the player is away (an idle stretch) a game waiting for the player is right, so that time does
+        // not count; a clock at zero with its encounter still up counts whatever the player does.
+        bool timedOut = g.CurrentPhase == Game.EPhase.Encounter && g.EncounterGame is { Ended: false } running
+            && running.EncounterGameMode != Tazun.DataStore.Encounter.EGameMode.Survival && running.GetGameTimeRemaining(game.TimeProvider) <= 0;
+        if (!timedOut && m_Idle)
+        {
+            m_ProgressFrame++;
+        }
+
         if ((m_Frame - m_ProgressFrame) * (double)Step > stallSeconds)
         {
             string clock = g.EncounterGame is { } e && g.CurrentPhase == Game.EPhase.Encounter
                 ? string.Create(CultureInfo.InvariantCulture, $", encounter clock {e.GetGameTimeRemaining(game.TimeProvider):0.0} s left, ended {e.Ended}")
                 : "";
-            m_Failure = string.Create(CultureInfo.InvariantCulture, $"stall: nothing moved for {stallSeconds:0} s of game time ({progress}{clock}, logic {game.GameLogic?.GetType().Name})");
+            string script = game.GameLogic is FTUEGameLogic ftue ? ", tutorial waits at " + ftue.NextScriptedAction + " in " + ftue.FtueState?.GetType().Name : "";
+            string buttons = ", buttons " + string.Join(" ", EngineObject.FindObjectsOfType<TazunButton>().Where(static b => b.InputHandler is { } h && h.gameObject.activeInHierarchy).Select(static b => _Path(b.transform) + (b.Interactable ? "" : "(off)")))
+                + ", menu " + MenuManager.Instance?.GetActiveMenu()?.name;
+            string lessons = (m_Root?.FTUEController as Tazun.FTUE.FTUEController)?.ActiveLessons is { Count: > 0 } up ? ", lessons up " + string.Join(" ", up) + buttons : buttons;
+            m_Failure = string.Create(CultureInfo.InvariantCulture,
+                $"stall: nothing moved for {stallSeconds:0} s of game time ({progress}{clock}, logic {game.GameLogic?.GetType().Name}{script}{lessons}, presentation idle {game.FeedbackController?.IsEmpty()})");
         }
     }
 
@@ -370,6 +390,12 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
                 _Idle(m_Random.Range(5, 60));
             }
 
+            return;
+        }
+
+        // A lesson on screen is mostly read and confirmed (but not always: a newcomer also plays on regardless).
+        if (m_Random.Range(0, 100) < 40 && _ClickLesson())
+        {
             return;
         }
 
@@ -427,8 +453,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
 
     void _Idle(int frames)
     {
-        m_Input.Add(m_Frame.ToString(CultureInfo.InvariantCulture) + " idle " + frames);
-        m_BusyUntil = m_Frame + frames;
+        _Do("idle " + frames, 0);
     }
 
     static readonly string[] s_Forward = ["Start", "Play", "SinglePlayer", "Accept", "Continue", "Yes", "Ok", "OK", "Confirm", "Ready", "Resume"];
@@ -464,6 +489,22 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
 
         Vector2 at = Vesk.Engine.UI.Affine.Apply(m_Host.World.Ui.LocalToScreen(rt), rt.rect.center);
         _Do(string.Create(CultureInfo.InvariantCulture, $"click {at.X:0},{at.Y:0}"), 0);
+    }
+
+    bool _ClickLesson()
+    {
+        foreach (TazunButton b in EngineObject.FindObjectsOfType<TazunButton>())
+        {
+            if (b.Interactable && b.InputHandler is { } h && h.gameObject.activeInHierarchy && _Path(b.transform).Contains("/Tutorial/", StringComparison.Ordinal)
+                && h.gameObject.rectTransform is { } rt && m_Host is not null)
+            {
+                Vector2 at = Vesk.Engine.UI.Affine.Apply(m_Host.World.Ui.LocalToScreen(rt), rt.rect.center);
+                _Do(string.Create(CultureInfo.InvariantCulture, $"click {at.X:0},{at.Y:0}"), 0);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     static string _Path(Transform t) => t.parent is null ? t.name : _Path(t.parent) + "/" + t.name;
@@ -523,6 +564,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
                 break;
             case "idle":
                 m_BusyUntil = m_Frame + int.Parse(p[1], CultureInfo.InvariantCulture);
+                m_Idle = true;
                 break;
         }
     }
