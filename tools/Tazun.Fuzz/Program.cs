@@ -154,6 +154,8 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
     int m_GameFrames;
     int m_Games;
     bool m_Idle;
+    int m_Encounters;
+    bool m_InEncounter;
 
     double GameTime => m_Frame * (double)Step;
 
@@ -209,7 +211,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         }
 
         string summary = string.Create(CultureInfo.InvariantCulture,
-            $"{GameTime:0} s of game time in {clock.Elapsed.TotalSeconds:0.0} s, {m_Games} game(s) started, {m_GameFrames * Step:0} s in a game, {m_Input.Count} inputs");
+            $"{GameTime:0} s of game time in {clock.Elapsed.TotalSeconds:0.0} s, {m_Games} game(s) started, {m_Encounters} encounter(s) entered, {m_GameFrames * Step:0} s in a game, {m_Input.Count} inputs");
         try
         {
             Directory.Delete(dataDir, true);
@@ -313,6 +315,9 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
 
         m_GameFrames++;
         Game g = game.GameData;
+        bool inEncounter = g.CurrentPhase == Game.EPhase.Encounter;
+        m_Encounters += inEncounter && !m_InEncounter ? 1 : 0;
+        m_InEncounter = inEncounter;
         if (g.HasGameFinished())
         {
             m_ProgressFrame = m_Frame;
