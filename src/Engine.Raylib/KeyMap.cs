@@ -8,6 +8,25 @@ internal static class KeyMap
 {
     public static readonly KeyboardKey[] Keys = _BuildKeys();
 
+    /// <summary>Raylib's key numbers back to ours (EKey.None where we have no such key).</summary>
+    static readonly Dictionary<KeyboardKey, EKey> s_Ours = _BuildOurs();
+
+    public static EKey Ours(KeyboardKey key) => s_Ours.GetValueOrDefault(key, EKey.None);
+
+    static Dictionary<KeyboardKey, EKey> _BuildOurs()
+    {
+        var ours = new Dictionary<KeyboardKey, EKey>();
+        for (int i = 1; i < Keys.Length; i++)
+        {
+            if (Keys[i] != KeyboardKey.Null)
+            {
+                ours.TryAdd(Keys[i], (EKey)i);
+            }
+        }
+
+        return ours;
+    }
+
     /// <summary>The nearest system pointer for a shape (there are no hand cursors for grabbing: the open hand points, the closed one moves).</summary>
     public static MouseCursor Cursor(ECursorShape shape) => shape switch
     {

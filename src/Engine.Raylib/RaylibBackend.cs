@@ -284,6 +284,13 @@ public sealed class RaylibBackend : IBackend
             snapshot.SetKey((EKey)i, Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k), Raylib.IsKeyReleased(k));
         }
 
+        // A tap pressed and released between two polls leaves the key's state as it was; Raylib's queue of
+        // presses still holds it, so every press between two frames counts once.
+        for (KeyboardKey queued = (KeyboardKey)Raylib.GetKeyPressed(); queued != KeyboardKey.Null; queued = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            snapshot.AddQueuedPress(KeyMap.Ours(queued));
+        }
+
         for (int b = 0; b < (int)EMouseButton.Count; b++)
         {
             var mb = (MouseButton)b;

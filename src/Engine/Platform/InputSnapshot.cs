@@ -63,6 +63,24 @@ public sealed class InputSnapshot
         m_Released[(int)key] = released;
     }
 
+    /// <summary>
+    /// A press the backend queued since the last poll. Seen after the key's state was set: a key that is
+    /// already up again was tapped inside the frame, so it shows as pressed and released this frame.
+    /// </summary>
+    public void AddQueuedPress(EKey key)
+    {
+        if (key <= EKey.None || key >= EKey.Count)
+        {
+            return;
+        }
+
+        m_Pressed[(int)key] = true;
+        if (!m_Down[(int)key])
+        {
+            m_Released[(int)key] = true;
+        }
+    }
+
     public void SetMouseButton(EMouseButton button, bool down, bool pressed, bool released)
     {
         m_MouseDown[(int)button] = down;

@@ -188,7 +188,10 @@ public sealed class FTUEEncounterState : HEncounterState, IFTUEState
         return action;
     }
 
-    // A plain danger keeps the human's aim with the recorded damage; a special one takes the recorded attack whole.
+    // A plain danger keeps the human's aim with the recorded damage; a special one takes the recorded attack
+    // whole. So does a hit whose recorded outcome (a defeat, the next danger's arrival) or whose damage on
+    // the aimed danger would make the aimed danger and the recording part ways: the aimed danger would be
+    // left at no health and never defeated, while the recorded one died in its place.
     static BaseAction _Attack(GameContext gameContext, ActionAttackDanger attack, BaseAction recorded)
     {
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
@@ -200,18 +203,19 @@ public sealed class FTUEEncounterState : HEncounterState, IFTUEState
 
         foreach (BaseAction c in recorded.Consequences)
         {
-            if (c is ActionDealDamageToDanger hit && !(hit.DangerIndices.Length == 1 && hit.DangerIndices[0] == attack.DangerIndex))
+            if (c is ActionDealDamageToDanger hit && !_IsOnlyOn(hit, attack.DangerIndex)
+                && (hit.Consequences.Count > 0 || (hit.Damages.Length > 0 ? hit.Damages[0] : 0) >= danger.Health))
             {
-                // The hit moves to the human's aim but keeps what followed it (a defeat, the next danger's
-                // arrival): the rest of the recording relies on those having happened.
-                int damage = hit.Damages.Length > 0 ? hit.Damages[0] : 0;
-                var moved = new ActionDealDamageToDanger(attack.DangerIndex, damage, ActionDealDamageToDanger.EReason.AttackDanger, attack.PlayerId);
-                foreach (BaseAction followed in hit.Consequences)
-                {
-                    moved.AppendConsequence(followed);
-                }
+                return recorded;
+            }
+        }
 
-                attack.AppendConsequence(moved);
+        foreach (BaseAction c in recorded.Consequences)
+        {
+            if (c is ActionDealDamageToDanger hit && !_IsOnlyOn(hit, attack.DangerIndex))
+            {
+                int damage = hit.Damages.Length > 0 ? hit.Damages[0] : 0;
+                attack.AppendConsequence(new ActionDealDamageToDanger(attack.DangerIndex, damage, ActionDealDamageToDanger.EReason.AttackDanger, attack.PlayerId));
             }
             else
             {
@@ -221,4 +225,6 @@ public sealed class FTUEEncounterState : HEncounterState, IFTUEState
 
         return attack;
     }
+
+    static bool _IsOnlyOn(ActionDealDamageToDanger hit, int dangerIndex) => hit.DangerIndices.Length == 1 && hit.DangerIndices[0] == dangerIndex;
 }

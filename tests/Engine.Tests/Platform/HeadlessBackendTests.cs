@@ -37,6 +37,37 @@ public sealed class HeadlessBackendTests
         Assert.True(snapshot.Gamepads[1].Connected);
     }
 
+    [Theory]
+    // A tap between two polls (the key already up again) and a press still held; an unmapped key is ignored.
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    public void AQueuedPressCountsOnceThisFrameWhateverTheKeyStateShows(bool down, bool pressed, bool released)
+    {
+        var snapshot = new InputSnapshot();
+        snapshot.SetKey(EKey.Space, down, false, false);
+        snapshot.AddQueuedPress(EKey.Space);
+        snapshot.AddQueuedPress(EKey.None);
+        Assert.Equal((down, pressed, released), (snapshot.IsDown(EKey.Space), snapshot.WasPressed(EKey.Space), snapshot.WasReleased(EKey.Space)));
+        snapshot.ClearEdges();
+        Assert.False(snapshot.WasPressed(EKey.Space));
+    }
+
+    [Fact]
+    public void RaylibsQueuedKeysMapBackToOurs()
+    {
+        for (int i = 1; i < (int)EKey.Count; i++)
+        {
+            Raylib_cs.KeyboardKey theirs = Vesk.Engine.RaylibBackend.KeyMap.Keys[i];
+            if (theirs != Raylib_cs.KeyboardKey.Null)
+            {
+                Assert.Equal(theirs, Vesk.Engine.RaylibBackend.KeyMap.Keys[(int)Vesk.Engine.RaylibBackend.KeyMap.Ours(theirs)]);
+            }
+        }
+
+        Assert.Equal(EKey.Space, Vesk.Engine.RaylibBackend.KeyMap.Ours(Raylib_cs.KeyboardKey.Space));
+        Assert.Equal(EKey.Enter, Vesk.Engine.RaylibBackend.KeyMap.Ours(Raylib_cs.KeyboardKey.Enter));
+    }
+
     [Fact]
     public void RendersNothingAndRefusesScreenshots()
     {

@@ -128,6 +128,11 @@ public interface IFTUEController
     void ResetIncompleteEncounterLessons()
     {
     }
+
+    /// <summary>The hints setting as the settings screens switch it (stored by them), in force at once.</summary>
+    void SetEncounterHintsEnabled(bool enabled)
+    {
+    }
 }
 
 /// <summary>The popups of the rate-the-app dialogue.</summary>

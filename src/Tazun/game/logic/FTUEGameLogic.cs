@@ -31,6 +31,7 @@ public sealed class FTUEGameLogic : GameLogic
     double m_ElapsedGameTime;
     EncounterPlayerData? m_LocalEncounterPlayer;
     bool m_Ended;
+    bool m_ClockHeld;
     readonly System.Action m_Advance;
 
     public FTUEGameLogic(LoadGameData scriptedGameData)
@@ -80,6 +81,17 @@ public sealed class FTUEGameLogic : GameLogic
         if (gameContext.GameData.CurrentPhase == Game.EPhase.Lobby)
         {
             m_PhaseLogic?.MasterClientGameLogic?.Update(gameContext);
+        }
+
+        _HoldClock(gameContext);
+
+        // A player too slow for the recording runs out of time: the recording cannot end that encounter,
+        // so the game goes on for real and the ordinary time-out loses it.
+        if (_TimedOut(gameContext))
+        {
+            M.Log(k_FTUEChannel, "The tutorial encounter ran out of time at recorded action " + m_ScriptActionIndex);
+            _EndScriptedGame(gameContext, spawnDangers: false);
+            return;
         }
 
         bool idle = true;
@@ -361,7 +373,42 @@ public sealed class FTUEGameLogic : GameLogic
     /// <summary>Drives the angry danger's countdown view by hand with the tutorial's clock (the views set it).</summary>
     public Action<GameContext, EncounterDanger, double>? AngryDangerClock { get; set; }
 
-    void _EndScriptedGame(GameContext gameContext)
+    // The tutorial times the newcomer, not its own show: the encounter clock runs only while the recording
+    // waits for the human's move with no lesson on screen, and stands while the game is paused, a lesson is
+    // up, or the recording plays its own actions (which wait for their presentation).
+    void _HoldClock(GameContext gameContext)
+    {
+        if (m_Ended || gameContext.GameData is not { CurrentPhase: Game.EPhase.Encounter, EncounterGame: { Ended: false, FirstResumeGameTimeRegistered: true } encounter })
+        {
+            return;
+        }
+
+        bool hold = m_Paused || FTUEController.Of(gameContext)?.HasActiveLessonOrHint() == true || !_WaitingForHuman(gameContext);
+        double now = gameContext.TimeProvider.GetTime();
+        if (hold && !encounter.IsGameTimePaused())
+        {
+            m_ClockHeld = true;
+            RegisterAction(gameContext, new ActionPauseGameTime(now), false);
+        }
+        else if (!hold && m_ClockHeld)
+        {
+            m_ClockHeld = false;
+            if (encounter.IsGameTimePaused())
+            {
+                RegisterAction(gameContext, new ActionResumeGameTime(now), false);
+            }
+        }
+    }
+
+    bool _WaitingForHuman(GameContext gameContext) =>
+        m_ReachedEncounter && _Current() is PlayerAction move && gameContext.GameData.GetGamePlayerIndexForId(move.PlayerId) == 0 && !_IsAutomatic(gameContext, move);
+
+    static bool _TimedOut(GameContext gameContext) =>
+        gameContext.GameData is { CurrentPhase: Game.EPhase.Encounter, EncounterGame: { Ended: false, FirstResumeGameTimeRegistered: true } encounter }
+        && encounter.EncounterGameMode != Encounter.EGameMode.Survival
+        && encounter.GetGameTimeRemaining(gameContext.TimeProvider) <= 0;
+
+    void _EndScriptedGame(GameContext gameContext, bool spawnDangers = true)
     {
         m_Ended = true;
         if (m_FtueState is { } state)
@@ -378,7 +425,7 @@ public sealed class FTUEGameLogic : GameLogic
         logic.SetNumPlayers(Lobby.NUM_SLOTS);
         logic.ReaffirmAllPlayerLogicTypes(gameContext);
         // Mid-encounter the game goes on with two new dangers; a recording that ends with its encounter needs none.
-        if (gameContext.GameData.CurrentPhase == Game.EPhase.Encounter && gameContext.GameData.EncounterGame is { Ended: false })
+        if (spawnDangers && gameContext.GameData.CurrentPhase == Game.EPhase.Encounter && gameContext.GameData.EncounterGame is { Ended: false })
         {
             logic.RegisterAction(gameContext, new ActionSpawnDanger(-1, 0f), true);
             logic.RegisterAction(gameContext, new ActionSpawnDanger(-1, 0f), true);
@@ -389,6 +436,7 @@ public sealed class FTUEGameLogic : GameLogic
     public override void Pause(GameContext gameContext, bool pause)
     {
         m_Paused = pause;
+        _HoldClock(gameContext);
         if (!gameContext.GameData.IsOnlineGame)
         {
             Tazun.Audio.AudioSystem? audio = Tazun.App.AppController.Instance?.Audio;

@@ -104,11 +104,18 @@ public sealed class MainMenu : Menu
     /// <summary>The greeting over the name: "Welcome," the first time, "Welcome back," after.</summary>
     public string WelcomeText => m_WelcomeLabel?.GetComponent<TextLabel>()?.text ?? string.Empty;
 
+    public override void OnPreShow()
+    {
+        base.OnPreShow();
+        m_Leaving = false;
+    }
+
     public override void OnFocusGained()
     {
         base.OnFocusGained();
-        ScreenButtons.SetInteractable(m_PlayButton, true);
-        ScreenButtons.SetInteractable(m_SettingsButton, true);
+        // Focus can arrive after a press made while the screen was still coming in: it stays going.
+        ScreenButtons.SetInteractable(m_PlayButton, !m_Leaving);
+        ScreenButtons.SetInteractable(m_SettingsButton, !m_Leaving);
         ScreenButtons.SetInteractable(m_CompendiumButton, true);
         ScreenButtons.SetInteractable(m_EditNameButton, true);
         ScreenButtons.SetInteractable(m_QuitButton, true);
@@ -154,8 +161,30 @@ public sealed class MainMenu : Menu
         _QuitPressed();
     }
 
+    // A second press while the screen is already going (a double click, a key and a click) would close it
+    // twice and open the next screen twice.
+    bool m_Leaving;
+
+    bool _Leave()
+    {
+        if (m_Leaving)
+        {
+            return false;
+        }
+
+        m_Leaving = true;
+        ScreenButtons.SetInteractable(m_PlayButton, false);
+        ScreenButtons.SetInteractable(m_SettingsButton, false);
+        return true;
+    }
+
     void _PlayPressed()
     {
+        if (!_Leave())
+        {
+            return;
+        }
+
         ScreenButtons.Sound("SFX_ButtonPress");
         MenuTasks.Run(new CloseMenuTask(this, false));
         MenuTasks.Run(new ShowGameModesMenuTask());
@@ -163,6 +192,11 @@ public sealed class MainMenu : Menu
 
     void _SettingsPressed()
     {
+        if (!_Leave())
+        {
+            return;
+        }
+
         ScreenButtons.Sound("SFX_ButtonPress");
         MenuTasks.Run(new CloseMenuTask(this, false));
         MenuTasks.Run(new ShowSettingsMenuTask());

@@ -146,6 +146,7 @@ public abstract class BaseSettingsMenu : Menu
     void _OnHintsToggled(bool on)
     {
         ScreenButtons.Sound("SFX_Toggle");
+        AppController.Instance?.FTUEController?.SetEncounterHintsEnabled(on);
         PersistentStorage.SetInt(SettingsKeys.HINTS, on ? 1 : 0);
         PersistentStorage.Save();
     }
@@ -496,12 +497,15 @@ public sealed class InGameSettingsMenu : BaseSettingsMenu, IInGameSettingsMenu
         }
 
         ScreenButtons.Sound("SFX_PopUp");
+        // The scripted tutorial is never saved (resumed it would play on as an ordinary game from its middle):
+        // leaving it says so and starts it over next time.
+        bool tutorial = m_GameContext?.IsFTUELogic() == true;
         GenericPopup popup = factory.CreateQueryPopup(
-            m_IsOnlineGame ? "Popups/Text/SaveQuitDescriptionOnline" : "Popups/Text/SaveQuitDescriptionSingle",
-            m_IsOnlineGame ? "Buttons/Button/Quit" : "Buttons/Button/Save&Quit", p =>
+            m_IsOnlineGame ? "Popups/Text/SaveQuitDescriptionOnline" : tutorial ? "Popups/Text/QuitTutorialDescription" : "Popups/Text/SaveQuitDescriptionSingle",
+            m_IsOnlineGame || tutorial ? "Buttons/Button/Quit" : "Buttons/Button/Save&Quit", p =>
             {
                 m_Closing = true;
-                if (m_GameContext is { } gc)
+                if (m_GameContext is { } gc && !gc.IsFTUELogic())
                 {
                     SaveGameUtils.SaveGame(gc.GameData, SaveGameUtils.GetAutoSaveFilename(gc.GameData.GameType));
                 }

@@ -79,6 +79,34 @@ public sealed class FrontEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_tutorial_saves_nothing_says_so_and_the_next_single_player_game_is_the_tutorial_again()
+    {
+        m_Kit.Start(static setup => setup.CreateFTUEController = static () => new Tazun.FTUE.FTUEController());
+        MainMenu main = m_Kit.ToMainMenu();
+        m_Kit.Click(m_Kit.Button(main, "Column/Play"));
+        m_Kit.Click(m_Kit.Button(m_Kit.Screen<GameModesMenu>(), "Modes/SinglePlayer"));
+        LobbyMenu lobby = m_Kit.Screen<LobbyMenu>();
+        GameContext game = lobby.GameContext!;
+        Assert.True(game.IsFTUELogic(), "a new player's first single-player game is not the tutorial");
+        m_Kit.Until(() => lobby.PlayButton is { Interactable: true } ? lobby : null, what: "a lobby ready to play");
+        m_Kit.Click(lobby.PlayButton!);
+        m_Kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && m_Kit.Root!.FrontEndController is { OverlayCameraActive: false } ? game : null, what: "the board");
+
+        m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Escape);
+        m_Kit.Click(m_Kit.Button(m_Kit.Screen<InGameSettingsMenu>(), "Center/Leave"));
+        GenericPopup popup = m_Kit.Screen<GenericPopup>();
+        Assert.Contains("starts again", popup.PopupText!.text, StringComparison.Ordinal);
+        m_Kit.Click(FrontEndKit.PopupButton(popup));
+        main = m_Kit.Screen<MainMenu>();
+        Assert.Null(SaveGameUtils.LoadAutoSave(EGameType.SinglePlayer));
+
+        // No continue is offered: single player opens the tutorial's lobby again.
+        m_Kit.Click(m_Kit.Button(main, "Column/Play"));
+        m_Kit.Click(m_Kit.Button(m_Kit.Screen<GameModesMenu>(), "Modes/SinglePlayer"));
+        Assert.True(m_Kit.Screen<LobbyMenu>().GameContext!.IsFTUELogic());
+    }
+
+    [Fact]
     public void Consent_is_asked_on_the_first_run_only_and_a_refusal_is_kept_and_can_be_withdrawn_later_from_the_settings()
     {
         m_Kit.Start();
@@ -139,15 +167,20 @@ public sealed class FrontEndFlowTests : IDisposable
     [Fact]
     public void Volumes_and_hints_set_on_the_settings_screen_apply_at_once_and_hold_after_a_restart()
     {
-        m_Kit.Start();
+        var tutorial = new Tazun.FTUE.FTUEController();
+        m_Kit.Start(setup => setup.CreateFTUEController = () => tutorial);
         m_Kit.Click(m_Kit.Button(m_Kit.ToMainMenu(), "Column/Settings"));
         SettingsMenu settings = m_Kit.Screen<SettingsMenu>();
+        // A new player starts with the encounter hints off.
+        Assert.False(tutorial.EncounterHintsEnabled());
+        Assert.False(settings.HintsToggle!.ToggleState);
 
         settings.MusicSlider!.value = 0.25f;
         settings.SfxSlider!.value = 0f;
         Assert.Equal(0.25f, m_Kit.Root!.Audio!.MusicVolume, 3);
         Assert.Equal(0f, m_Kit.Root.Audio.SfxVolume, 3);
         m_Kit.Click(settings.HintsToggle!);
+        Assert.True(tutorial.EncounterHintsEnabled(), "the hints switch waits for a restart");
         m_Kit.Click(m_Kit.Button(settings, "Back"));
         Assert.Equal("Welcome back,", m_Kit.Screen<MainMenu>().WelcomeText);
 

@@ -205,6 +205,23 @@ public sealed class FrontEndScreenTests : IDisposable
         public void ResetIncompleteEncounterLessons() => ResetCount++;
     }
 
+    [Theory]
+    [InlineData("Column/Play")]
+    [InlineData("Column/Settings")]
+    public void A_double_press_on_the_main_menu_leaves_it_once_and_opens_the_next_screen_once(string button)
+    {
+        m_Kit.Start();
+        MainMenu main = m_Kit.ToMainMenu();
+        TazunButton pressed = m_Kit.Button(main, button);
+        pressed.OnClick.Invoke();
+        m_Kit.Frame();
+        pressed.OnClick.Invoke();
+        m_Kit.Until(() => m_Kit.Manager.GetActiveMenu() is not MainMenu && !m_Kit.Manager.IsTransitioning ? m_Kit.Manager : null, what: "the next screen");
+        m_Kit.Frame(30);
+        Assert.DoesNotContain(m_Kit.Log.Lines, static l => l.Level >= Vesk.Engine.ELogLevel.Error);
+        Assert.Single(m_Kit.Manager.GetComponentsInChildren<Menu>(), static m => m.isActiveAndEnabled && m is GameModesMenu or SettingsMenu);
+    }
+
     [Fact]
     public void The_networked_modes_stay_locked_until_the_encounter_tutorial_is_done()
     {

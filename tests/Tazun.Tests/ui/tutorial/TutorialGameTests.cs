@@ -42,6 +42,88 @@ public class TutorialGameTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_newcomer_who_never_moves_in_the_tutorial_encounter_loses_it_on_time_and_is_back_on_the_board()
+    {
+        using var kit = new FTUEKit();
+        // The person throws when asked and reads every lesson, but makes no move in the encounter.
+        var run = new TutorialRun(kit, static (_, logic) =>
+        {
+            if (logic.FtueState is FTUERollDiceState { ScriptedAction: ActionRollDice } roll)
+            {
+                roll.Throw(3, 4);
+                return true;
+            }
+
+            return false;
+        });
+        GameContext c = run.Context;
+        bool readied = false, entered = false, paused = false;
+        int lessonFrames = 0;
+        ActionEncounterPhaseEnded? end = null;
+        for (int i = 0; i < 30_000 && !(end is not null && c.GameData.CurrentPhase == Game.EPhase.Board && c.FeedbackController!.IsEmpty()); i++)
+        {
+            run.Frame();
+            if (!readied && c.GameData.CurrentPhase == Game.EPhase.Lobby && i > 5)
+            {
+                readied = true;
+                c.GameLogic!.RegisterAction(c, new ActionToggleLobbyReady(run.SeatZero), true);
+            }
+
+            if (i % 20 == 0)
+            {
+                kit.ConfirmActiveLessons();
+            }
+
+            if (i % 10 == 0 && c.GameLogic is FTUEGameLogic logic && logic.FtueState is FTUERollDiceState { ScriptedAction: ActionRollDice } roll)
+            {
+                roll.Throw(3, 4);
+            }
+
+            entered |= c.GameData.CurrentPhase == Game.EPhase.Encounter;
+
+            // Neither a lesson waiting to be read nor the game's pause menu costs the newcomer time.
+            if (c.GameData is { CurrentPhase: Game.EPhase.Encounter, EncounterGame: { Ended: false, FirstResumeGameTimeRegistered: true } encounter })
+            {
+                double before = encounter.GetGameTimeRemaining(run.Time);
+                if (kit.Ftue.HasActiveLessonOrHint())
+                {
+                    run.Frame();
+                    lessonFrames++;
+                    Assert.Equal(before, encounter.GetGameTimeRemaining(run.Time));
+                }
+                else if (!paused && before < 20)
+                {
+                    paused = true;
+                    c.GameLogic!.Pause(c, true);
+                    for (int f = 0; f < 300; f++)
+                    {
+                        run.Frame();
+                    }
+
+                    Assert.Equal(before, encounter.GetGameTimeRemaining(run.Time));
+                    c.GameLogic!.Pause(c, false);
+                }
+            }
+
+            end ??= c.GameData.EncounterGame?.EncounterHistory.Actions.OfType<ActionEncounterPhaseEnded>().FirstOrDefault();
+        }
+
+        output.WriteLine("frames " + run.Frames + ", game time " + run.Time.Now + ", lessons " + string.Join(", ", run.Shown));
+        Assert.True(entered, "the tutorial never reached its encounter");
+        Assert.True(paused, "the encounter was never paused");
+        Assert.NotNull(end);
+        Assert.False(end.Won);
+        Assert.Equal(Game.EPhase.Board, c.GameData.CurrentPhase);
+        Assert.True(c.FeedbackController!.IsEmpty(), "the end of the lost encounter never finished playing");
+
+        // The game goes on for real; the tutorial is not taught, so the next single-player game teaches it again.
+        Assert.IsType<GameLogic>(c.GameLogic);
+        Assert.Equal(EPlayerLogicType.Human, c.GameLogic!.GetPlayerLogic(run.SeatZero)!.LogicType);
+        Assert.False(kit.Ftue.FTUEEncounterComplete());
+        Assert.NotNull(FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content")));
+    }
+
+    [Fact]
     public void The_human_is_refused_a_move_the_recording_does_not_make_next_or_one_during_a_blocking_lesson()
     {
         using var kit = new FTUEKit();
@@ -133,8 +215,13 @@ public class TutorialGameTests(ITestOutputHelper output)
         state.Exit(c);
     }
 
-    [Fact]
-    public void A_hit_aimed_at_another_plain_danger_keeps_the_recorded_damage_and_what_followed_it()
+    [Theory]
+    // A plain hit moves to the aimed danger; a recorded defeat, or damage that would leave the aimed danger at
+    // no health, keeps the recorded attack whole, so no danger is left at 0 health undefeated.
+    [InlineData(2, false, true)]
+    [InlineData(2, true, false)]
+    [InlineData(5, false, false)]
+    public void A_hit_aimed_at_another_plain_danger_moves_there_only_when_the_recording_can_go_on_from_it(int damage, bool defeats, bool moves)
     {
         Game game = Contexts.EncounterGame("me", "friend");
         GameContext context = EncounterFixtures.Context(game);
@@ -144,18 +231,37 @@ public class TutorialGameTests(ITestOutputHelper output)
         encounter.GetPlayerById("me")!.ACTION_DrawItem("item_4_slingshot", true);
 
         var recorded = new ActionAttackDanger("me", 0, "item_4_slingshot");
-        var hit = new ActionDealDamageToDanger(0, 2, ActionDealDamageToDanger.EReason.AttackDanger, "me");
-        var followed = new ActionSetDangerState(0, EncounterDanger.EDangerState.Dead);
-        hit.AppendConsequence(followed);
+        var hit = new ActionDealDamageToDanger(0, damage, ActionDealDamageToDanger.EReason.AttackDanger, "me");
+        if (defeats)
+        {
+            hit.AppendConsequence(new ActionSetDangerState(0, EncounterDanger.EDangerState.Dead));
+        }
+
         recorded.AppendConsequence(hit);
         var state = new FTUEEncounterState("me", recorded);
+        BaseAction? made = null;
+        context.GameLogic = new RecordingLogic(a => made = a);
 
         var aimed = new ActionAttackDanger("me", 1, "item_4_slingshot");
         Assert.True(state.TryMove(context, aimed));
-        ActionDealDamageToDanger moved = Assert.IsType<ActionDealDamageToDanger>(Assert.Single(aimed.Consequences));
-        Assert.Equal([1], moved.DangerIndices);
-        Assert.Equal(2, moved.Damages[0]);
-        Assert.Same(followed, Assert.Single(moved.Consequences));
+        if (moves)
+        {
+            Assert.Same(aimed, made);
+            ActionDealDamageToDanger moved = Assert.IsType<ActionDealDamageToDanger>(Assert.Single(aimed.Consequences));
+            Assert.Equal([1], moved.DangerIndices);
+            Assert.Equal(damage, moved.Damages[0]);
+            Assert.Empty(moved.Consequences);
+        }
+        else
+        {
+            Assert.Same(recorded, made);
+            Assert.Empty(aimed.Consequences);
+        }
+    }
+
+    sealed class RecordingLogic(Action<BaseAction> registered) : GameLogic
+    {
+        public override void RegisterAction(GameContext gameContext, BaseAction action, bool replicate) => registered(action);
     }
 
     [Fact]
