@@ -191,11 +191,21 @@ public sealed class OverlayTests
         Assert.Equal("Saved!", kit.Board.View.NotificationBanner!.FrontLabel!.text);
         Assert.Equal(EndGameView.CLOSED_MASK, view.Mask!.padding);
 
+        // The scene stays sharp until the metrics are asked for, then blurs behind them.
+        PostProcessingVolume volume = view.PostProcessingVolume!;
+        Vesk.Engine.Drawing.SceneCamera camera = kit.Board.View.CameraDirector!.GetGameCamera()!;
+        float sharpFrom = volume.GaussianStart;
+        Assert.Null(camera.depthOfField);
+
         ui.Click(view.ContinueButton!.gameObject);
         Assert.True(view.ContinueActionDone);
         Assert.False(view.CanContinue);
         Assert.True(view.InternalFeedbackController!.HasPending());
         kit.Frames(3f);
+        Assert.Equal(0f, volume.GaussianStart);
+        Assert.Equal(0f, volume.GaussianEnd);
+        Assert.NotNull(camera.depthOfField);
+        Assert.Equal(1f, camera.depthOfField!.BlurAt(5f));
         Assert.False(view.InternalFeedbackController.HasPending());
         view.ContinueActionPerformed();
         Assert.False(view.InternalFeedbackController.HasPending());
@@ -216,6 +226,11 @@ public sealed class OverlayTests
         Assert.IsType<CleanCurrentGameAndGoToMainMenuTask>(Assert.Single(tasks));
         Assert.Equal(["SFX_ButtonPress"], sounds);
         Assert.False(view.MainMenuButton.Interactable);
+
+        // Leaving puts the scene's own depth of field back: sharp again.
+        kit.Frames(0.1f);
+        Assert.Equal(sharpFrom, volume.GaussianStart);
+        Assert.Null(camera.depthOfField);
     }
 
     [Theory]
