@@ -169,6 +169,16 @@ public sealed class OverlayTests
         JewelHUDEntryView entry = kit.JewelHud.AddJewelEntry(jewels[1])!;
         Assert.Equal(0f, entry.GlobalCG!.alpha);
         Assert.Equal(JewelHUDEntryView.HIDDEN_X, entry.ContainerRTransform!.anchoredPosition.X);
+
+        // A shine plays its animator's shine state, whose end (the state's hook) ends it.
+        Assert.NotNull(entry.ShineAnimator);
+        entry.FEEDBACK_JewelShining();
+        kit.Frames(0.5f);
+        Assert.True(entry.IsShining);
+        Assert.True(entry.ShineAnimator!.GetCurrentAnimatorStateInfo(0).IsName(JewelHUDEntryView.SHINE_STATE), "the shine state plays");
+        kit.Frames(1.2f);
+        Assert.False(entry.IsShining);
+        Assert.Equal(0, entry.Shine!.color.A);
     }
 
     [Fact]
