@@ -23,8 +23,11 @@ internal static class MeshShaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -35,6 +38,8 @@ internal static class MeshShaders
             fragColor = vec4(mix(base.rgb * (ambient + lightColor * key), base.rgb, unlit), base.a);
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The clip w of a perspective projection is the depth in front of the camera.
+            fragFog = fogColor.a * clamp((gl_Position.w - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
         }
         """;
 
@@ -42,10 +47,12 @@ internal static class MeshShaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragFog;
+        uniform vec4 fogColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor;
+            finalColor = vec4(mix(fragColor.rgb, fogColor.rgb, fragFog), fragColor.a);
         }
         """;
 
@@ -53,11 +60,14 @@ internal static class MeshShaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
+        uniform vec4 fogColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(c.rgb, fogColor.rgb, fragFog), c.a);
         }
         """;
 
@@ -108,6 +118,8 @@ internal static class MeshShaders
         uniform float growth;
         uniform vec3 growthColor;
         uniform vec3 glow;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -171,7 +183,8 @@ internal static class MeshShaders
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);
                 col = col * mix(vec3(1.0), clamp(overlay.rgb, 0.0, 1.0), 0.45) + overlay.rgb * rim * 0.6;
             }
-            finalColor = vec4(col + emit, base.a * alpha);
+            float fog = fogColor.a * clamp((length(viewPos - fragWorld) - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(col + emit, fogColor.rgb, fog), base.a * alpha);
         }
         """;
 }

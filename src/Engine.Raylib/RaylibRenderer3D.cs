@@ -23,7 +23,7 @@ internal sealed unsafe partial class RaylibRenderer
     Material m_Material;
     readonly PlainShader[] m_Plain = new PlainShader[2];
     int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocUnlit, m_LocViewPos;
-    int m_LocAlpha, m_LocDissolve, m_LocConverge, m_LocEdge, m_LocOverlay, m_LocGrowth, m_LocGrowthColor, m_LocGlow;
+    int m_LocAlpha, m_LocDissolve, m_LocConverge, m_LocEdge, m_LocOverlay, m_LocGrowth, m_LocGrowthColor, m_LocGlow, m_LocFogColor, m_LocFogRange;
     MeshMaterial m_SetMaterial;
     float m_SetUnlit = -1f;
     bool m_InPass;
@@ -50,6 +50,8 @@ internal sealed unsafe partial class RaylibRenderer
         m_LocGrowth = Raylib.GetShaderLocation(m_Shader, "growth");
         m_LocGrowthColor = Raylib.GetShaderLocation(m_Shader, "growthColor");
         m_LocGlow = Raylib.GetShaderLocation(m_Shader, "glow");
+        m_LocFogColor = Raylib.GetShaderLocation(m_Shader, "fogColor");
+        m_LocFogRange = Raylib.GetShaderLocation(m_Shader, "fogRange");
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
         _ForceMaterial(MeshMaterial.Plain);
@@ -65,7 +67,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         public readonly Shader Shader;
         public Material Material;
-        public readonly int LightDir, LightColor, Ambient, Unlit;
+        public readonly int LightDir, LightColor, Ambient, Unlit, FogColor, FogRange;
         public float SetUnlit = -1f;
 
         public PlainShader(string fragment)
@@ -75,6 +77,8 @@ internal sealed unsafe partial class RaylibRenderer
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
             Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -84,6 +88,12 @@ internal sealed unsafe partial class RaylibRenderer
             Raylib.SetShaderValue(Shader, LightDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, LightColor, light, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void Fog(Vector4 color, Vector2 range)
+        {
+            Raylib.SetShaderValue(Shader, FogColor, color, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, FogRange, range, ShaderUniformDataType.Vec2);
         }
 
         public void SetUnlitValue(float unlit)
@@ -177,9 +187,15 @@ internal sealed unsafe partial class RaylibRenderer
         Raylib.SetShaderValue(m_Shader, m_LocLightColor, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Shader, m_LocAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Shader, m_LocViewPos, eye, ShaderUniformDataType.Vec3);
+        // Fog: its colour with the strength in alpha (0 for none), and where it starts and is full.
+        Vector4 fog = pass.Fog is { enabled: true } f ? new Vector4(f.color.R / 255f, f.color.G / 255f, f.color.B / 255f, 1f) : Vector4.Zero;
+        Vector2 fogRange = pass.Fog is { } r ? new Vector2(r.start, r.end) : new Vector2(1e6f, 1e6f + 1f);
+        Raylib.SetShaderValue(m_Shader, m_LocFogColor, fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(m_Shader, m_LocFogRange, fogRange, ShaderUniformDataType.Vec2);
         foreach (PlainShader p in m_Plain)
         {
             p.Light(dir, light, ambient);
+            p.Fog(fog, fogRange);
         }
         m_Transparent.Clear();
         m_Opaque.Clear();

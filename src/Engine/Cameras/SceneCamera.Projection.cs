@@ -16,6 +16,9 @@ public sealed partial class SceneCamera
     /// <summary>The blur profile of this camera's 3D pass; none by default.</summary>
     public DepthOfFieldProfile? depthOfField;
 
+    /// <summary>The distance fog of this camera's 3D pass; none by default.</summary>
+    public FogProfile? fog;
+
     Vector2 m_ScreenOverride;
 
     /// <summary>The window size the camera projects onto: the host's window, or a size set for an off-screen camera.</summary>

@@ -261,6 +261,7 @@ internal sealed class Renderer
                 Pass3D pass = camera.BuildPass();
                 pass.ClearDepth = i > 0;
                 pass.DepthOfField = camera.depthOfField;
+                pass.Fog = camera.fog;
                 m_Mask = camera.cullingMask;
                 list.Begin3D(pass);
                 _Visit(world, EPass.World);

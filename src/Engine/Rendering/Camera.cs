@@ -63,4 +63,7 @@ public struct Pass3D
 
     /// <summary>Blurs the pass by depth after drawing it; null or disabled for none.</summary>
     public DepthOfFieldProfile? DepthOfField;
+
+    /// <summary>Fades distant draws of the pass into a colour; null or disabled for none.</summary>
+    public FogProfile? Fog;
 }

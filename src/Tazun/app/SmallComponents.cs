@@ -140,8 +140,29 @@ public sealed class DangerAnimationEvents : Component
 
     public bool HasPlayed => m_HasPlayed;
 
+    Vesk.Engine.Animation.Animator? m_Attached;
+    System.Action<Vesk.Engine.Animation.AnimationEvent>? m_OnStarted;
+    System.Action<Vesk.Engine.Animation.AnimationEvent>? m_OnFinished;
+
     /// <summary>Stores the danger's view (nothing reads it).</summary>
     public void SetEncounterDangerView(object dangerView) => m_EncounterDangerView = dangerView;
+
+    /// <summary>Takes the two events from the clips of the danger's animator (once per animator).</summary>
+    public void Listen(Vesk.Engine.Animation.Animator animator)
+    {
+        if (ReferenceEquals(m_Attached, animator))
+        {
+            return;
+        }
+
+        m_OnStarted ??= _ => StartedAngryBuildup();
+        m_OnFinished ??= _ => FinishedAngerBuildup();
+        m_Attached?.RemoveEventHandler(nameof(StartedAngryBuildup), m_OnStarted);
+        m_Attached?.RemoveEventHandler(nameof(FinishedAngerBuildup), m_OnFinished);
+        animator.AddEventHandler(nameof(StartedAngryBuildup), m_OnStarted);
+        animator.AddEventHandler(nameof(FinishedAngerBuildup), m_OnFinished);
+        m_Attached = animator;
+    }
 
     /// <summary>Animation event: the build-up starts, looping at the quieter of the effects and animation volumes.</summary>
     public void StartedAngryBuildup()

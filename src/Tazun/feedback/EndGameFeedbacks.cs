@@ -54,8 +54,10 @@ public sealed class FeedbackEndGame : FeedbackQueue
         }
         else
         {
-            Add(new FeedbackFadeOutChannelAtOnce(AudioRecord.EVolumeChannel.AnimationSounds, 0.5f));
+            Add(new FeedbackFadeOutChannel(AudioRecord.EVolumeChannel.AnimationSounds, 0.5f));
             Add(new FeedbackChangeLocationToOverrun(gameContext, gameContext.GameData.CurrentLocationId, null, MapPhase.FullOvertaken));
+            // The last location's lost cutscene leaves its set up: it goes before the game's lost cutscene.
+            Add(new FeedbackCutsceneDirectorClearSet(gameContext));
             Add(new FeedbackClearEncounter(gameContext));
             Add(new FeedbackLoadingManagerUnloadAssetBundlesWithTag("encounter"));
             Add(new FeedbackWait(1f));
@@ -193,12 +195,6 @@ public sealed class FeedbackEndGame : FeedbackQueue
         public string AchievementId => achievementId;
 
         public override void OnEnd() => Vesk.Achievements.Achievements.GainAchievement(achievementId);
-    }
-
-    /// <summary>Starts a volume channel's fade-out at its end; the sequence does not wait for the fade.</summary>
-    sealed class FeedbackFadeOutChannelAtOnce(AudioRecord.EVolumeChannel channel, float duration) : FeedbackAtEnd
-    {
-        public override void OnEnd() => Tazun.App.AppController.Instance?.Audio?.FadeOutChannel(channel, duration, null);
     }
 }
 

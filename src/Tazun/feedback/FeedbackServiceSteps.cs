@@ -147,6 +147,10 @@ public abstract class FeedbackFadeChannel : IFeedback
     readonly bool m_FadeIn;
     bool m_Finished;
 
+    const float k_Margin = 2f;
+
+    float m_Waited;
+
     protected FeedbackFadeChannel(AudioRecord.EVolumeChannel channel, float duration, System.Action? onStop, bool fadeIn)
     {
         m_Channel = channel;
@@ -173,8 +177,11 @@ public abstract class FeedbackFadeChannel : IFeedback
         }
     }
 
+    // The audio system always calls back; should it not, the step still ends a margin after the fade would have.
     public void OnUpdate(float dt)
     {
+        m_Waited += dt;
+        m_Finished |= m_Waited >= m_Duration + k_Margin;
     }
 
     public void OnEnd()

@@ -124,9 +124,17 @@ public sealed class FeedbackApplyQuickLoad : FeedbackQueue
     public FeedbackApplyQuickLoad(GameContext gameContext, string? locationSceneOverride)
     {
         m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
-        Game game = gameContext.GameData;
         Add(new FeedbackStartGame(gameContext, locationSceneOverride));
-        Add(new FeedbackCutsceneDirectorClearSet(gameContext));
+
+        // The map, its locations and the characters exist only once the start above has built the views.
+        Add(new FeedbackBuiltAtStart(() => _Board(gameContext)));
+    }
+
+    static FeedbackQueue _Board(GameContext gameContext)
+    {
+        Game game = gameContext.GameData;
+        var queue = new FeedbackQueue();
+        queue.Add(new FeedbackCutsceneDirectorClearSet(gameContext));
         if (game.Stage is { } stage)
         {
             foreach (Location location in gameContext.DataStore.GetStageLocations(stage))
@@ -134,26 +142,48 @@ public sealed class FeedbackApplyQuickLoad : FeedbackQueue
                 if (game.IsLocationOvertaken(location.UniqueId))
                 {
                     // Every fallen location shows the map phase the game is in now.
-                    Add(new FeedbackChangeLocationToOverrun(gameContext, location.UniqueId, game.CurrentLocationId, game.GetCurrentMapPhase()));
+                    queue.Add(new FeedbackChangeLocationToOverrun(gameContext, location.UniqueId, game.CurrentLocationId, game.GetCurrentMapPhase()));
                 }
             }
         }
 
-        Add(new FeedbackMovePlayerMarkerLocation(gameContext, game.CurrentLocationId, true));
-        Add(new FeedbackChangeVisibilityMapView(gameContext, false));
+        queue.Add(new FeedbackMovePlayerMarkerLocation(gameContext, game.CurrentLocationId, true));
+        queue.Add(new FeedbackChangeVisibilityMapView(gameContext, false));
         string stageName = game.Stage is { } s ? gameContext.DataStore.GetStageByName(s)?.Name ?? s : string.Empty;
-        Add(new FeedbackSetRichPresenceParameter(gameContext.DataStore, EStatusParameter.STAGE, stageName));
-        Add(new FeedbackPlayCharacterAnimations(gameContext, ECharacterAnimationState.BoardWaitIdle));
+        queue.Add(new FeedbackSetRichPresenceParameter(gameContext.DataStore, EStatusParameter.STAGE, stageName));
+        queue.Add(new FeedbackPlayCharacterAnimations(gameContext, ECharacterAnimationState.BoardWaitIdle));
         foreach (GamePlayer? player in game.Players ?? [])
         {
             if (player?.PlayerId is { } id)
             {
-                Add(new FeedbackPositionPlayerOnBoard(gameContext, id));
+                queue.Add(new FeedbackPositionPlayerOnBoard(gameContext, id));
             }
         }
+
+        return queue;
     }
 
     public GameContext GameContext => m_GameContext;
+}
+
+/// <summary>A step made only when its turn comes (it reads views an earlier step builds); plays it as its own.</summary>
+public sealed class FeedbackBuiltAtStart(Func<IFeedback> build) : IFeedback
+{
+    IFeedback? m_Built;
+
+    public void OnStart(FeedbackController controller)
+    {
+        m_Built = build();
+        m_Built.OnStart(controller);
+    }
+
+    public void OnUpdate(float dt) => m_Built?.OnUpdate(dt);
+
+    public void OnEnd() => m_Built?.OnEnd();
+
+    public bool IsFinished() => m_Built?.IsFinished() ?? true;
+
+    public override string ToString() => "[Built at start " + m_Built + "]";
 }
 
 /// <summary>What a restore shows from the board's presentation: the rebuild of the board and the loading screen taken down.</summary>

@@ -53,6 +53,9 @@ public sealed class EndGameView : Component
     GameContext? m_GameContext;
     bool m_CanContinue;
     bool m_ContinueActionPerformed;
+    PostProcessingVolume? m_PostProcessingVolume;
+    float m_OriginalMinGaussian;
+    bool m_Leaving;
 
     public EndGameView()
     {
@@ -108,16 +111,28 @@ public sealed class EndGameView : Component
 
     public bool ContinueActionDone => m_ContinueActionPerformed;
 
+    /// <summary>The scene's post-processing the screen blurs behind its metrics; none without a "PostProcessing" object.</summary>
+    public PostProcessingVolume? PostProcessingVolume => m_PostProcessingVolume;
+
     /// <summary>Everything hidden and closed, its own controller made, the buttons bound; the view itself inactive until the end.</summary>
     public void Init(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
         m_NotificationBannerView = (context.GameView as GameView)?.NotificationBanner;
+
+        // The scene's depth of field, whose start the end screen pulls in and puts back on leaving.
+        m_PostProcessingVolume = gameObject.world?.Find(PostProcessingVolume.OBJECT_NAME)?.GetComponent<PostProcessingVolume>();
+        if (m_PostProcessingVolume is { HasDepthOfField: true } volume)
+        {
+            m_OriginalMinGaussian = volume.GaussianStart;
+        }
+
         m_GameContext = context;
         ShowHint(false);
         m_InternalFeedbackController = new FeedbackController();
         m_CanContinue = false;
         m_ContinueActionPerformed = false;
+        m_Leaving = false;
         foreach (RectTransform? metric in Metrics)
         {
             if (metric is not null)
@@ -220,6 +235,13 @@ public sealed class EndGameView : Component
     {
         OverlayUtil.TickOwn(m_GameContext, m_InternalFeedbackController);
 
+        // Once the metrics are asked for, everything behind them goes soft.
+        if (m_ContinueActionPerformed && !m_Leaving && m_PostProcessingVolume is { HasDepthOfField: true } volume && volume.IsAlive)
+        {
+            volume.GaussianStart = 0f;
+            volume.GaussianEnd = 0f;
+        }
+
         // A pad's or keyboard's submit continues as a click on the invisible button does.
         if (m_CanContinue && InputCheck.AnySubmit())
         {
@@ -233,6 +255,12 @@ public sealed class EndGameView : Component
         if (m_MainMenuButton is not null)
         {
             m_MainMenuButton.Interactable = false;
+        }
+
+        m_Leaving = true;
+        if (m_PostProcessingVolume is { HasDepthOfField: true } volume && volume.IsAlive)
+        {
+            volume.GaussianStart = m_OriginalMinGaussian;
         }
 
         IAppTask task = new CleanCurrentGameAndGoToMainMenuTask(m_GameContext);

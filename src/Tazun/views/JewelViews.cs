@@ -519,6 +519,10 @@ public sealed class JewelHUDEntryView : Component
     int m_AnimatorIsShiningParameter;
     string? m_JewelId;
     float m_ShineLeft;
+    OnJewelFinishShine? m_ShineHook;
+
+    /// <summary>The shine animator's state whose end ends the shine.</summary>
+    public const string SHINE_STATE = "Shine";
 
     public RectTransform? JewelIcon => m_JewelIcon?.rectTransform;
 
@@ -534,6 +538,8 @@ public sealed class JewelHUDEntryView : Component
 
     public bool IsShining { get; private set; }
 
+    public Animator? ShineAnimator => m_ShineAnimator;
+
     public void InitEntry(GameContext gameContext, string jewelId)
     {
         m_JewelId = jewelId;
@@ -541,6 +547,15 @@ public sealed class JewelHUDEntryView : Component
         OverlayUtil.SetJewelTexts(jewel, m_JewelTitle, m_JewelDescription);
 
         m_AnimatorIsShiningParameter = Animator.StringToHash("IsShining");
+
+        // The shine animator's own end of the shine state ends the shine.
+        if (m_ShineAnimator is not null && m_ShineHook is null)
+        {
+            m_ShineHook = new OnJewelFinishShine();
+            m_ShineHook.m_ShineFinished += FEEDBACK_JewelNotShining;
+            m_ShineAnimator.AddStateHook(SHINE_STATE, m_ShineHook);
+        }
+
         if (m_JewelIcon is not null)
         {
             m_JewelIcon.sprite = OverlayUtil.RecordSprite(jewel, "Small");

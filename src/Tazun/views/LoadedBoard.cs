@@ -140,12 +140,22 @@ public static class LoadedBoard
     }
 
     /// <summary>
-    /// What a quick load presents on the board: the board as the restored state stands, at once (also in
-    /// skip mode). The encounter's rebuild and the loading screen belong to their own views.
+    /// What a quick load presents on the board: the game's start rebuilt (its music, the location's scene and
+    /// ambient loop, the views, the overtaken locations and the map), then the board as the restored state
+    /// stands, at once (also in skip mode); the loading screen comes down once the restore is through. The
+    /// encounter's rebuild belongs to its own views.
     /// </summary>
     public sealed class QuickLoadPresentation(Action<GameContext>? shown = null) : ILoadGamePresentation
     {
-        public IFeedback? CreateBoardQuickLoad(GameContext gameContext, string? locationId) => new FeedbackShowBoard(gameContext, shown);
+        public IFeedback? CreateBoardQuickLoad(GameContext gameContext, string? locationId)
+        {
+            var queue = new FeedbackQueue();
+            queue.Add(new FeedbackApplyQuickLoad(gameContext, locationId));
+            queue.Add(new FeedbackShowBoard(gameContext, shown));
+            return queue;
+        }
+
+        public IFeedback? CreateHideLoadingScreen(GameContext gameContext) => BoardLoadGamePresentation.Instance.CreateHideLoadingScreen(gameContext);
 
         public IFeedback? CreateEncounterQuickLoad(GameContext gameContext, string? encounterId) =>
             EncounterLoadPresentation.Instance.CreateEncounterQuickLoad(gameContext, encounterId);

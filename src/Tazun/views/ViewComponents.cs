@@ -32,6 +32,7 @@ public static class ViewComponents
         registry.Register<CameraDirector>();
         registry.Register<CameraLocatorPreviewManager>();
         registry.Register<CutsceneDirector>();
+        registry.Register<PostProcessingVolume>();
         registry.Register<CutsceneDefinition>();
         registry.Register<CharacterCutsceneView>();
         registry.Register<CutsceneOutfitProp>();

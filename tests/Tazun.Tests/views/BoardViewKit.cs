@@ -103,11 +103,14 @@ public sealed class BoardViewKit : IDisposable
 
     public DiceRollManager Dice => Board.DiceView?.RollManager ?? throw new InvalidOperationException("no dice");
 
-    /// <summary>Restores the game (a quick load) and runs frames until it is handed over and its board shows.</summary>
-    public BoardViewKit Load(LoadGameData data)
+    /// <summary>
+    /// Restores the game (a quick load; else a rejoin's restore, which presents every action skipped) and runs
+    /// frames until it is handed over and its board shows.
+    /// </summary>
+    public BoardViewKit Load(LoadGameData data, bool quickLoad = true)
     {
         LoadGameOptions options = data.Options ?? new LoadGameOptions();
-        options.QuickLoad = true;
+        options.QuickLoad = quickLoad;
         Controller.Load(data.GameData!, options, BoardGames.Store, new TazunMultiplayer());
         for (int i = 0; i < 600 && (Context.GameLogic is LoadGameLogic2 || View.BoardPhaseView is null); i++)
         {

@@ -129,7 +129,8 @@ public sealed class BoardViewTests : IDisposable
         foreach (PlayerView view in m_Kit.View.PlayerViews!.OfType<PlayerView>())
         {
             Transform locator = m_Kit.Board.GetLocatorForPlayerAroundBoard(view.PlayerId)!;
-            Assert.Equal(locator.position, view.transform.position);
+            // On the locator: placed under it at local zero, so equal up to float rounding.
+            Assert.True(System.Numerics.Vector3.Distance(locator.position, view.transform.position) < 1e-4f, view.transform.position + " is not at " + locator.position);
             bool current = view.PlayerId == game.GetCurrentPlayer()!.PlayerId;
             Assert.Equal(current, locator == m_Kit.Board.LocatorsAroundBoard[0]);
             Assert.Equal(current ? 3 : 2, view.CharacterView!.Animator!.GetInteger("AnimationState"));

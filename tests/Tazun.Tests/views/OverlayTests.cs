@@ -222,6 +222,16 @@ public sealed class OverlayTests
         JewelHUDEntryView entry = kit.JewelHud.AddJewelEntry(jewels[1])!;
         Assert.Equal(0f, entry.GlobalCG!.alpha);
         Assert.Equal(JewelHUDEntryView.HIDDEN_X, entry.ContainerRTransform!.anchoredPosition.X);
+
+        // A shine plays its animator's shine state, whose end (the state's hook) ends it.
+        Assert.NotNull(entry.ShineAnimator);
+        entry.FEEDBACK_JewelShining();
+        kit.Frames(0.5f);
+        Assert.True(entry.IsShining);
+        Assert.True(entry.ShineAnimator!.GetCurrentAnimatorStateInfo(0).IsName(JewelHUDEntryView.SHINE_STATE), "the shine state plays");
+        kit.Frames(1.2f);
+        Assert.False(entry.IsShining);
+        Assert.Equal(0, entry.Shine!.color.A);
     }
 
     [Fact]
@@ -244,11 +254,21 @@ public sealed class OverlayTests
         Assert.Equal("Saved!", kit.Board.View.NotificationBanner!.FrontLabel!.text);
         Assert.Equal(EndGameView.CLOSED_MASK, view.Mask!.padding);
 
+        // The scene stays sharp until the metrics are asked for, then blurs behind them.
+        PostProcessingVolume volume = view.PostProcessingVolume!;
+        Vesk.Engine.Drawing.SceneCamera camera = kit.Board.View.CameraDirector!.GetGameCamera()!;
+        float sharpFrom = volume.GaussianStart;
+        Assert.Null(camera.depthOfField);
+
         ui.Click(view.ContinueButton!.gameObject);
         Assert.True(view.ContinueActionDone);
         Assert.False(view.CanContinue);
         Assert.True(view.InternalFeedbackController!.HasPending());
         kit.Frames(3f);
+        Assert.Equal(0f, volume.GaussianStart);
+        Assert.Equal(0f, volume.GaussianEnd);
+        Assert.NotNull(camera.depthOfField);
+        Assert.Equal(1f, camera.depthOfField!.BlurAt(5f));
         Assert.False(view.InternalFeedbackController.HasPending());
         view.ContinueActionPerformed();
         Assert.False(view.InternalFeedbackController.HasPending());
@@ -269,6 +289,11 @@ public sealed class OverlayTests
         Assert.IsType<CleanCurrentGameAndGoToMainMenuTask>(Assert.Single(tasks));
         Assert.Equal(["SFX_ButtonPress"], sounds);
         Assert.False(view.MainMenuButton.Interactable);
+
+        // Leaving puts the scene's own depth of field back: sharp again.
+        kit.Frames(0.1f);
+        Assert.Equal(sharpFrom, volume.GaussianStart);
+        Assert.Null(camera.depthOfField);
     }
 
     [Theory]

@@ -89,6 +89,13 @@ public static class SceneConfigTasks
             options.receiveShadows = enable;
             options.castShadows = enable;
         }
+
+        // The renderer's shadows of moving things are their blob shadows: they follow the switch. (It casts no
+        // shadow maps, so the flags above have nothing more to change.)
+        foreach (Vesk.Engine.Effects.BlobShadow shadow in World.Current.FindObjectsOfType<Vesk.Engine.Effects.BlobShadow>(true))
+        {
+            shadow.enabled = enable;
+        }
     }
 
     [SceneConfigTask("Set the camera anti-aliasing mode")]

@@ -4,9 +4,9 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>
-/// The board side's steps of the encounter compositions that the game's own views can play: the camera's
-/// named shots, the board shown or hidden, the stage map and the in-game settings button. Cutscenes and the
-/// result banner stay absent (null) until their views bring steps of their own.
+/// The board side's steps of the encounter compositions that the game's own views play: the camera's named
+/// shots, the cutscenes, the board shown or hidden, the stage map, the result banner and the in-game
+/// settings button.
 /// </summary>
 public sealed class GameWorldSteps : IEncounterWorldSteps
 {
@@ -16,7 +16,42 @@ public sealed class GameWorldSteps : IEncounterWorldSteps
 
     public IFeedback? DisableVirtualCamera(GameContext c, string cameraName) => new FeedbackEncounterShot(c, cameraName, false);
 
+    public IFeedback? Cutscene(GameContext c, string? cutsceneName, bool clearSetOnFinish) =>
+        new FeedbackCutscene(c, cutsceneName ?? string.Empty, clearSetOnFinish, null);
+
     public IFeedback? BoardViewShow(GameContext c, bool show) => new FeedbackEncounterBoardShow(c, show);
+
+    // The encounter scene's own banner when it has one, else the game view's: one banner shows every result.
+    public IFeedback? ShowResultBanner(GameContext c, string text, bool won) =>
+        ResultBanner(c) is { } banner
+            ? banner.CreateShowFeedback(text, won ? NotificationBannerView.PositionState.Bottom : NotificationBannerView.PositionState.Top,
+                NotificationBannerView.FontColourState.BrownOut, won ? NotificationBannerView.GlowColorState.Green : NotificationBannerView.GlowColorState.Red,
+                NotificationBannerView.BottomType.Triangles)
+            : null;
+
+    public IFeedback? HideResultBanner(GameContext c) => ResultBanner(c)?.CreateHideFeedback();
+
+    /// <summary>The banner the encounter's result shows on; reported when the game view has none.</summary>
+    public static NotificationBannerView? ResultBanner(GameContext c)
+    {
+        if (c.GameView is not GameView { IsAlive: true } view)
+        {
+            return null;
+        }
+
+        if (view.EncounterPhaseView?.NotificationBannerView is NotificationBannerView { IsAlive: true } own)
+        {
+            return own;
+        }
+
+        if (view.NotificationBanner is { IsAlive: true } banner)
+        {
+            return banner;
+        }
+
+        StepGaps.Report(nameof(GameView), "the result banner");
+        return null;
+    }
 
     // The map the location's attack opened closes as the encounter begins; without it, it stays over the stage.
     public IFeedback? ChangeVisibilityMapView(GameContext c, bool showMap) => new FeedbackChangeVisibilityMapView(c, showMap);

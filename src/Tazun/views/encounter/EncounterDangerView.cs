@@ -357,6 +357,12 @@ public sealed class EncounterDangerView : Component
         else
         {
             m_DangerAnimationEvents.SetEncounterDangerView(this);
+
+            // The anger build-up's sound starts and stops with the effects animator's clips.
+            if (m_EffectsAnimator is { } effects)
+            {
+                m_DangerAnimationEvents.Listen(effects);
+            }
         }
 
         // 4. The health panel.

@@ -62,6 +62,7 @@ public static class EncounterHudArt
         assets.RegisterSprite(Vignette, _Vignette(256));
         HudControlsArt.Install(assets, palette);
         TeamHudArt.Install(assets, palette);
+        ShieldBreakArt.Install(assets, palette);
     }
 
     // A filled disc with a rim; glow > 0 adds a soft outer halo of the rim's colour.

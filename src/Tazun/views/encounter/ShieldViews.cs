@@ -330,6 +330,16 @@ public sealed class ShieldSlotView : Component
             }
         }
 
+        if (m_ShieldDestroySprites.Length == 0)
+        {
+            // The generated break frames, unless the template names frames of its own.
+            m_ShieldDestroySprites = ShieldBreakArt.Frames(Tazun.Resources.ResourceManager.RenderAssets);
+            if (m_ShieldDestroySprites.Length == 0)
+            {
+                Tazun.Feedback.StepGaps.Report(nameof(ShieldSlotView), "the shield break frames " + ShieldBreakArt.Prefix + "*");
+            }
+        }
+
         ViewUtil.SetActive(m_InactiveImage, false);
         ViewUtil.SetActive(m_ActiveImage, false);
         FEEDBACK_END_ShowGlow(false);

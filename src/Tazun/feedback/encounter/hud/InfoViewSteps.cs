@@ -23,19 +23,26 @@ public sealed class FeedbackEncounterInfoViewCall(GameContext gameContext, Syste
     }
 }
 
-/// <summary>Slides the timer and the counters in from above the screen (0.4 s, overshooting) or out (0.25 s).</summary>
+/// <summary>
+/// Slides the timer and the counters in from above the screen (0.35 s) or out (0.175 s), a quarter of the
+/// screen's width, evenly; instant, it lands at once. Its end leaves the bar visible or not at its end offset.
+/// </summary>
 public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
 {
+    public const float k_ShowDuration = 0.35f;
+
     readonly GameContext m_GameContext;
     readonly bool m_Show;
+    readonly bool m_Instant;
     EncounterInfoView? m_View;
-    float m_Up;
+    float m_OffsetMag;
 
     public FeedbackEncounterInfoViewShow(GameContext gameContext, bool show, bool instant)
-        : base(show ? 0.4f : 0.25f)
+        : base(show ? k_ShowDuration : k_ShowDuration * 0.5f)
     {
         m_GameContext = gameContext;
         m_Show = show;
+        m_Instant = instant;
         m_Finished = instant;
     }
 
@@ -48,8 +55,8 @@ public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
             return;
         }
 
-        m_Up = (m_View.gameObject.world?.Ui.Screen.height ?? 1080) * 0.5f;
-        m_View.FEEDBACK_SetActive(true);
+        m_OffsetMag = (m_View.gameObject.world?.Ui.Screen.width ?? 1920) * 0.25f;
+        m_View.FEEDBACK_SetActive(!m_Instant);
         _Apply(0f);
     }
 
@@ -57,26 +64,32 @@ public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
     {
         if (m_View is { } view && ViewUtil.Live(view))
         {
-            view.FEEDBACK_SetTimerBarOffsetPosition(new Vector3(0f, m_Show ? 0f : m_Up, 0f));
             view.FEEDBACK_SetActive(m_Show);
+            view.FEEDBACK_SetTimerBarOffsetPosition(new Vector3(0f, m_Show ? 0f : m_OffsetMag, 0f));
+            view.FEEDBACK_SetVinesAlpha(1f);
         }
     }
 
     protected override void _Apply(float p)
     {
-        float t = m_Show ? 1f - Interpolation._EaseOutBack(p) : Interpolation._EaseIn(p);
-        m_View?.FEEDBACK_SetTimerBarOffsetPosition(new Vector3(0f, m_Up * t, 0f));
+        float up = m_Show ? 1f - p : p;
+        m_View?.FEEDBACK_SetTimerBarOffsetPosition(new Vector3(0f, m_OffsetMag * up, 0f));
     }
 }
 
 /// <summary>
-/// Adds bonus time to the timer over a second while its own update is off: the label grows and glows, every
-/// frame adds that frame's share, and at the end the limit is taken exactly from the game.
+/// Adds bonus time to the timer over 0.35 s while its own update is off: the label grows and glows, and
+/// every frame adds its share of the bonus less the 0.35 s the step itself takes (the display was frozen
+/// meanwhile), so a bonus of 0.35 s or less does not move it. The end takes the limit exactly from the game.
 /// </summary>
-public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float seconds) : FeedbackTimedStep(1f)
+public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float seconds) : FeedbackTimedStep(k_Duration)
 {
+    public const float k_Duration = 0.35f;
+
     EncounterInfoView? m_View;
     float m_Added;
+
+    float Shown => Math.Max(0f, seconds - k_Duration);
 
     public override void OnStart(FeedbackController controller)
     {
@@ -99,8 +112,8 @@ public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float 
             return;
         }
 
-        view.FEEDBACK_AddTime(seconds - m_Added);
-        m_Added = seconds;
+        view.FEEDBACK_AddTime(Shown - m_Added);
+        m_Added = Shown;
         view.FEEDBACK_NormalizeTimeLabelFont();
         view.FEEDBACK_END_UpdateEncounterTimeLimit();
         bool short_ = gameContext.GameData.EncounterGame is { } e
@@ -111,18 +124,37 @@ public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float 
 
     protected override void _Apply(float p)
     {
-        float target = seconds * p;
+        // An encounter that has ended takes no more time.
+        if (gameContext.GameData.EncounterGame is { Ended: true })
+        {
+            m_Finished = true;
+            return;
+        }
+
+        float target = Shown * p;
         m_View?.FEEDBACK_AddTime(target - m_Added);
         m_Added = target;
     }
 }
 
-/// <summary>Brings the four corner vines fully in (time is up) or takes them and the vignette away.</summary>
-public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, bool full) : FeedbackAtEnd
+/// <summary>
+/// Brings the four corner vines fully in over 0.35 s (time is up), or takes them out over 0.175 s with the
+/// vignette; its end lands on the final place, alpha and vignette.
+/// </summary>
+public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, bool full)
+    : FeedbackTimedStep(full ? FeedbackEncounterInfoViewShow.k_ShowDuration : FeedbackEncounterInfoViewShow.k_ShowDuration * 0.5f)
 {
+    EncounterInfoView? m_View;
+
+    public override void OnStart(FeedbackController controller)
+    {
+        m_View = InfoView.Of(gameContext);
+        m_Finished = m_View is null;
+    }
+
     public override void OnEnd()
     {
-        if (InfoView.Of(gameContext) is not { } view)
+        if (m_View is not { } view || !ViewUtil.Live(view))
         {
             return;
         }
@@ -131,6 +163,8 @@ public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, b
         view.FEEDBACK_SetVinesAlpha(full ? 1f : 0f);
         view.FEEDBACK_SetVignetteActive(full);
     }
+
+    protected override void _Apply(float p) => m_View?.FEEDBACK_SetVinesPosition(full ? p : 1f - p);
 }
 
 /// <summary>

@@ -61,6 +61,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     public Sprite? m_VinesTimerNormal;
     public Sprite? m_VinesTimerWarning;
     public Rgba m_TimeRunningOutFontGlow = new(232, 110, 52, 255);
+    public Rgba m_TimeIncreasedFontGlow = new(242, 193, 78, 230);
     public Rgba m_LabelColour = new(244, 235, 216, 255);
     public Vector2 m_TLInitPos;
     public Vector2 m_TRInitPos;
@@ -78,6 +79,24 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     readonly Dictionary<EDanger, DangerCounterView> m_Counters = [];
     DangerCounterView? m_SingleCounter;
     readonly Dictionary<string, SurvivalPortraitView> m_SurvivalPortraits = new(StringComparer.Ordinal);
+    Vesk.Engine.Rendering.TextMaterial? m_DefaultMaterial;
+    Vesk.Engine.Rendering.TextMaterial? m_TimeRunningOutFontMaterial;
+    Vesk.Engine.Rendering.TextMaterial? m_TimeIncreasingFontMaterial;
+
+    /// <summary>The names of the label's two glowing styles.</summary>
+    public const string k_TimeRunningOutMaterial = "Time Running Out";
+    public const string k_TimeIncreasingMaterial = "TimeIncreasing";
+
+    /// <summary>The label's material now: its authored one, or one of the two glowing styles.</summary>
+    public Vesk.Engine.Rendering.TextMaterial? TimerLabelMaterial => m_EncounterTimerLabel?.material;
+
+    /// <summary>The glowing style by name (<see cref="k_TimeRunningOutMaterial"/>, <see cref="k_TimeIncreasingMaterial"/>); none before <see cref="Init"/>.</summary>
+    public Vesk.Engine.Rendering.TextMaterial? GlowMaterial(string name) => name switch
+    {
+        k_TimeRunningOutMaterial => m_TimeRunningOutFontMaterial,
+        k_TimeIncreasingMaterial => m_TimeIncreasingFontMaterial,
+        _ => null,
+    };
 
     public Rgba TimeRunningOutFontGlow => m_TimeRunningOutFontGlow;
 
@@ -111,6 +130,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     {
         m_GameContext = gameContext;
         m_ThreatCountdown = MathF.Max(0.1f, gameContext.DataStore.GetEncounterConfig().ThreatCountdown);
+        _MakeLabelMaterials();
         FEEDBACK_END_ResetView();
     }
 
@@ -447,12 +467,47 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
         }
     }
 
-    void _ApplyLabelLook() => _LabelColour(m_ProgressState switch
+    // The authored material kept, and two glowing copies: one for time running out, one for time being added.
+    void _MakeLabelMaterials()
     {
-        EProgressState.TimeRunningOut => m_TimeRunningOutFontGlow,
-        EProgressState.TimeBonus => new Rgba(242, 193, 78),
-        _ => m_LabelColour,
-    });
+        if (m_EncounterTimerLabel is not { } label || !ViewUtil.Live(label) || m_DefaultMaterial is not null)
+        {
+            return;
+        }
+
+        m_DefaultMaterial = label.material;
+        Vesk.Engine.Rendering.TextMaterial basis = label.materialForRendering ?? new Vesk.Engine.Rendering.TextMaterial();
+        m_TimeRunningOutFontMaterial = _Glowing(basis, m_TimeRunningOutFontGlow);
+        m_TimeIncreasingFontMaterial = _Glowing(basis, m_TimeIncreasedFontGlow);
+    }
+
+    static Vesk.Engine.Rendering.TextMaterial _Glowing(Vesk.Engine.Rendering.TextMaterial basis, Rgba glow)
+    {
+        Vesk.Engine.Rendering.TextMaterial copy = basis.Clone();
+        copy.glowColor = glow;
+        copy.glowSize = 18f;
+        copy.glowSoftness = 1f;
+        return copy;
+    }
+
+    void _ApplyLabelLook()
+    {
+        _LabelColour(m_ProgressState switch
+        {
+            EProgressState.TimeRunningOut => m_TimeRunningOutFontGlow,
+            EProgressState.TimeBonus => m_TimeIncreasedFontGlow,
+            _ => m_LabelColour,
+        });
+        if (m_EncounterTimerLabel is { } label && ViewUtil.Live(label) && m_TimeRunningOutFontMaterial is not null)
+        {
+            label.material = m_ProgressState switch
+            {
+                EProgressState.TimeRunningOut => m_TimeRunningOutFontMaterial,
+                EProgressState.TimeBonus => m_TimeIncreasingFontMaterial,
+                _ => m_DefaultMaterial,
+            };
+        }
+    }
 
     void _LabelColour(Rgba colour)
     {
