@@ -94,6 +94,9 @@ public static class GDPRFlow
             EGDPRFlow.PRIVACY_POLICY => typeof(GDPRPrivacyPolicy),
             EGDPRFlow.PRIVACY_POLICY_CONFIRMATION => typeof(GDPRPrivacyPolicyConfirmation),
             EGDPRFlow.PERSONAL_DATA_STATEMENT => typeof(GDPRPersonalDataStatement),
+            EGDPRFlow.AGE_GATE_INSERT_AGE => typeof(GDPRAgeGate),
+            EGDPRFlow.AGE_GATE_QUESTION => typeof(GDPRAgeQuestion),
+            EGDPRFlow.UNDER_THIRTEEN => typeof(GDPRUnderThirteenConfirmation),
             _ => null,
         };
         if (type is null || MenuFactory.Instance is not { } factory || MenuManager.Instance is not { } manager)
@@ -103,6 +106,7 @@ public static class GDPRFlow
 
         Menu menu = factory.CreateInstance(type, "frontend", string.Empty);
         currentMenu = menu;
+        DebugFunctions.ConsentFlow = s_Debug;
         manager.Show(menu, MenuOptions.Overlay(null));
     }
 
@@ -120,7 +124,7 @@ public static class GDPRFlow
         PersistentStorage.SetInt(KEY_GDPR_CONSENT_VERSION, accepted ? 1 : 0);
         PersistentStorage.Save();
         AppController.Instance?.ToggleGDPR(accepted);
-        if (accepted && IsAdult())
+        if (accepted && GDPRAgeGate.IsAdult())
         {
             AppController.Instance?.InitialiseAnalytics();
         }
@@ -138,15 +142,15 @@ public static class GDPRFlow
 
     public static bool HasGDPRConsent() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_CONSENT_VERSION, 0) == 1;
 
-    public static bool IsAdult() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_MINOR, 1) == 0;
+    public static bool IsAdult() => GDPRAgeGate.IsAdult();
 
-    public static bool IsThirteenOrOlder() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_AGE, 1) > 12;
+    public static bool IsThirteenOrOlder() => GDPRAgeGate.IsThirteenOrOlder();
 
     static readonly DebugView s_Debug = new();
 
     sealed class DebugView : IConsentFlowDebug
     {
-        public IConsentAgeGate? CurrentAgeGate => null;
+        public IConsentAgeGate? CurrentAgeGate => currentMenu as GDPRAgeGate is { IsAlive: true } g ? g : null;
 
         public IConsentAgreements? CurrentAgreements => currentMenu as GDPRAgreements is { IsAlive: true } a ? a : null;
     }

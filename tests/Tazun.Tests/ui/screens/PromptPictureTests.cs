@@ -1,0 +1,44 @@
+using Tazun.GDPR;
+using Tazun.UI.MenuSystem;
+using Vesk.Testing;
+
+namespace Tazun.Tests.UI.Screens;
+
+/// <summary>The age gate's screens and the rate-the-app popups in a real window at 1920 x 1080 and 1280 x 720.</summary>
+[Collection(MenusCollection.NAME)]
+public sealed class PromptPictureTests
+{
+    [DisplayFact]
+    public void The_age_screens_at_both_sizes()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            string size = w + "x" + h;
+            kit.Start();
+            kit.BootToTitle();
+
+            GDPRFlow.Start(true, GDPRFlow.EGDPRFlow.AGE_GATE_INSERT_AGE, null);
+            GDPRAgeGate gate = kit.Screen<GDPRAgeGate>();
+            kit.Frame(20);
+            window.Capture("age-gate-" + size);
+            gate.MonthDropDown!.OnOptionSelectedEvent.Invoke("5");
+            gate.YearDropDown!.OnOptionSelectedEvent.Invoke("30");
+            kit.ClickAt(gate.DayDropDown!.gameObject);
+            kit.Frame(20);
+            window.Capture("age-gate-open-" + size);
+            gate.DayDropDown.Cleanup();
+
+            GDPRFlow.Show(GDPRFlow.EGDPRFlow.AGE_GATE_QUESTION, gate);
+            kit.Screen<GDPRAgeQuestion>();
+            kit.Frame(20);
+            window.Capture("age-question-" + size);
+
+            GDPRFlow.Show(GDPRFlow.EGDPRFlow.UNDER_THIRTEEN, GDPRFlow.currentMenu);
+            kit.Screen<GDPRUnderThirteenConfirmation>();
+            kit.Frame(20);
+            window.Capture("age-under-thirteen-" + size);
+        }
+    }
+}
