@@ -52,6 +52,10 @@ public static class MenuLayer
         registry.Register<Tazun.GDPR.GDPRAgeGate>();
         registry.Register<Tazun.GDPR.GDPRAgeQuestion>();
         registry.Register<Tazun.GDPR.GDPRUnderThirteenConfirmation>();
+        registry.Register<RateThisAppEnjoy>();
+        registry.Register<RateThisAppStars>();
+        registry.Register<RateThisAppReasons>();
+        registry.Register<RateThisAppContactUs>();
         registry.Register<TazunButton>();
         registry.Register<TazunButtonInputHandler>();
         registry.Register<TazunToggleButton>();

@@ -41,4 +41,29 @@ public sealed class PromptPictureTests
             window.Capture("age-under-thirteen-" + size);
         }
     }
+
+    [DisplayFact]
+    public void The_rate_popups_at_both_sizes()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            string size = w + "x" + h;
+            kit.Start();
+            kit.ToMainMenu();
+            foreach ((Tazun.App.ERTA which, string name) in new[]
+            {
+                (Tazun.App.ERTA.ENJOY, "enjoy"), (Tazun.App.ERTA.RATE, "stars"), (Tazun.App.ERTA.REASONS, "reasons"), (Tazun.App.ERTA.CONTACT, "contact"),
+            })
+            {
+                RateThisApp.ShowRTAPopup(which);
+                GenericPopup popup = kit.Screen<GenericPopup>();
+                kit.Frame(30);
+                window.Capture("rate-" + name + "-" + size);
+                kit.Manager.CloseMenu(popup, false);
+                kit.Screen<MainMenu>();
+            }
+        }
+    }
 }
