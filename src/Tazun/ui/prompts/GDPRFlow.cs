@@ -226,11 +226,52 @@ public abstract class GDPRTextScreen : Menu
     public override void OnBackPressed() => OnPressBack();
 }
 
-/// <summary>The privacy policy text; links are logged, never opened.</summary>
+/// <summary>The privacy policy text; its links (and the rating board's seals) are logged, never opened.</summary>
 public sealed class GDPRPrivacyPolicy : GDPRTextScreen
 {
-    /// <summary>A link pressed in the policy text: only logged.</summary>
-    public static void ShowFollowLinkConfirm(string link) => M.LogWarning("GDPRPrivacyPolicy", "_ShowFollowLinkConfirm " + link);
+    [SerializeField] Tazun.View.TextHyperlinks? m_TMPHyperLinkComponent = null;
+    [SerializeField] TazunButton? m_ESRBGlobeButton = null;
+    [SerializeField] TazunButton? m_ESRBKidsButton = null;
+    [SerializeField] string m_ESRBLink = string.Empty;
+
+    readonly System.Action<string> m_OnLink;
+    readonly System.Action m_OnSeal;
+
+    public GDPRPrivacyPolicy()
+    {
+        m_OnLink = ShowFollowLinkConfirm;
+        m_OnSeal = () => ShowFollowLinkConfirm(m_ESRBLink);
+    }
+
+    public Tazun.View.TextHyperlinks? Links => m_TMPHyperLinkComponent;
+
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        if (m_TMPHyperLinkComponent is not null)
+        {
+            m_TMPHyperLinkComponent.OnLinkPressedEvent -= m_OnLink;
+            m_TMPHyperLinkComponent.OnLinkPressedEvent += m_OnLink;
+        }
+
+        ScreenButtons.Bind(m_ESRBGlobeButton, m_OnSeal);
+        ScreenButtons.Bind(m_ESRBKidsButton, m_OnSeal);
+    }
+
+    public override void OnUnload()
+    {
+        if (m_TMPHyperLinkComponent is not null)
+        {
+            m_TMPHyperLinkComponent.OnLinkPressedEvent -= m_OnLink;
+        }
+
+        ScreenButtons.Unbind(m_ESRBGlobeButton, m_OnSeal);
+        ScreenButtons.Unbind(m_ESRBKidsButton, m_OnSeal);
+        base.OnUnload();
+    }
+
+    /// <summary>A link pressed in the policy text: only logged (the settings screen opens the policy's page).</summary>
+    public static void ShowFollowLinkConfirm(string link) => EngineLog.LogWarning("_ShowFollowLinkConfirm " + link);
 }
 
 /// <summary>Asked after a refusal: go back to the agreements, or refuse for good.</summary>

@@ -185,4 +185,37 @@ public sealed class AgeGateTests : IDisposable
         Assert.False(GDPRFlow.HasGDPRConsent());
         Assert.Equal(1, PersistentStorage.GetInt(GDPRFlow.KEY_GDPR_SHOWN, 0));
     }
+
+    [Fact]
+    public void A_link_in_the_privacy_policy_is_pressed_with_the_mouse_and_only_logged()
+    {
+        m_Kit.Start();
+        m_Kit.Click(m_Kit.Button(m_Kit.Screen<GDPRAgreements>(), "Card/Buttons/Policy"));
+        GDPRPrivacyPolicy policy = m_Kit.Screen<GDPRPrivacyPolicy>();
+        var body = policy.Links!.GetComponent<Vesk.Engine.Drawing.TextLabel>()!;
+        m_Kit.Frame(2);
+        System.Numerics.Vector2? onLink = null;
+        for (float y = 0.02f; y < 1f && onLink is null; y += 0.02f)
+        {
+            for (float x = 0.01f; x < 1f && onLink is null; x += 0.01f)
+            {
+                System.Numerics.Vector2 p = m_Kit.Ui.ScreenPointOf(body.gameObject, new System.Numerics.Vector2(x, y));
+                if (body.FindLinkAt(p) >= 0)
+                {
+                    onLink = p;
+                }
+            }
+        }
+
+        Assert.True(onLink is not null, "no link drawn in the policy text");
+        m_Kit.Mouse.PointerPosition = onLink!.Value;
+        m_Kit.Frame(2);
+        m_Kit.Mouse.Press();
+        m_Kit.Frame();
+        m_Kit.Mouse.Release();
+        m_Kit.Frame(2);
+        Assert.Contains("_ShowFollowLinkConfirm https://", m_Kit.LogText, StringComparison.Ordinal);
+        Assert.True(policy.Links.IsUsed(0));
+        Assert.Same(policy, m_Kit.Manager.GetActiveMenu());
+    }
 }
