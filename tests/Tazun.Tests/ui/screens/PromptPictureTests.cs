@@ -66,4 +66,23 @@ public sealed class PromptPictureTests
             }
         }
     }
+
+    [DisplayFact]
+    public void The_title_mid_animation_at_both_sizes()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            kit.Start();
+            kit.BootToTitle();
+            kit.Restart();
+            kit.Until(() => kit.Manager.GetCurrentMenu() as TitleScreen);
+            // Early in the show: the black lifting, the name growing, the logo and its glow fading in.
+            for (int i = 0; i < 5; i++)
+            {
+                window.Capture("title-growing-" + i + "-" + w + "x" + h, frames: 8);
+            }
+        }
+    }
 }
