@@ -85,4 +85,17 @@ public sealed class PromptPictureTests
             }
         }
     }
+
+    [DisplayFact]
+    public void The_splash_clip_at_both_sizes()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            kit.Start();
+            kit.Until(() => kit.Manager.GetCurrentMenu() as Tazun.UI.Screens.SplashScreenMenu);
+            window.Capture("splash-" + w + "x" + h, frames: 12);
+        }
+    }
 }
