@@ -95,7 +95,13 @@ public sealed class LobbyLayoutTests
     public void The_raised_local_card_a_long_character_name_and_the_arrows_never_overlap()
     {
         using var kit = new FrontEndKit();
-        _AssertNothingOverlaps(kit, _FriendsLobby(kit), "1920x1080");
+        LobbyMenu lobby = _FriendsLobby(kit);
+        _AssertNothingOverlaps(kit, lobby, "1920x1080");
+
+        // Cancel replaces Ready once a player is ready, in the same place: the middle of the screen.
+        lobby.CancelButton!.gameObject.SetActive(true);
+        Box cancel = _Box(kit, lobby.CancelButton.gameObject);
+        Assert.Equal(kit.Ui.ScreenCentreOf(lobby.gameObject).X, (cancel.X0 + cancel.X1) / 2f, 1);
     }
 
     [DisplayFact]
