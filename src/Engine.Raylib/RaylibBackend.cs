@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     RenderAssets? m_LastAssets;
     double m_LastFrame;
     bool m_Open;
+    int m_TargetFps;
     bool m_Disposed;
     bool m_CloseRequested;
 
@@ -128,6 +129,12 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>The window is open.</summary>
+    public bool IsOpen => m_Open;
+
+    /// <summary>Waits for the display's refresh or not, keeping the frame cap.</summary>
+    public void SetVSync(bool vsync) => SetFramePacing(vsync, m_TargetFps);
+
     /// <summary>Paces frames: waits for the display's refresh when <paramref name="vsync"/>, and caps the rate at <paramref name="targetFps"/> (0 = no cap).</summary>
     public void SetFramePacing(bool vsync, int targetFps)
     {
@@ -136,6 +143,7 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
+        m_TargetFps = Math.Max(0, targetFps);
         if (vsync)
         {
             Raylib.SetWindowState(ConfigFlags.VSyncHint);

@@ -202,6 +202,15 @@ public static class DesktopApp
             // a played window waits for the display or the cap, and an idle screen drops to a low rate.
             RaylibBackend? paced = options.Frames == 0 ? backend as RaylibBackend : null;
             bool vsync = SettingsKeys.IsOn(_Setting(SettingsKeys.VSYNC, SettingsKeys.VSYNC_DEFAULT));
+            // The settings screens change the window through its display: full screen, size, vertical sync.
+            RaylibDisplay? display = backend is RaylibBackend shown ? new RaylibDisplay(shown, vsync ? 1 : 0) : null;
+            Display.Current = display;
+            if (display is not null && options.Width is null && options.Frames == 0
+                && (PersistentStorage.HasKey(SettingsKeys.RESOLUTION) || PersistentStorage.HasKey(SettingsKeys.FULLSCREEN)))
+            {
+                BaseSettingsMenu.ApplyPreferredResolution();
+            }
+
             var pacer = new FramePacer(Math.Clamp(_Setting(SettingsKeys.MAX_FPS, SettingsKeys.MAX_FPS_DEFAULT), 0, 1000));
             paced?.SetFramePacing(vsync, pacer.Cap);
 
@@ -258,7 +267,7 @@ public static class DesktopApp
                 }
                 if (paced is not null && pacer.Step(host.Input, host.Backend.IsFocused, root.GameController is not null, host.World.Time.unscaledDeltaTime))
                 {
-                    paced.SetFramePacing(vsync && !pacer.IsIdle, pacer.Cap);
+                    paced.SetFramePacing((display?.VSyncCount ?? (vsync ? 1 : 0)) == 1 && !pacer.IsIdle, pacer.Cap);
                 }
 
                 frames++;
@@ -289,11 +298,15 @@ public static class DesktopApp
                     $"Ran {frames} frames in {seconds:0.000} s ({frames / Math.Max(seconds, 1e-9):0.0} fps) at {host.Backend.Width}x{host.Backend.Height}"));
             }
 
-            if (rememberSize && host.Backend.Width >= 320 && host.Backend.Height >= 200)
+            // A full-screen window keeps the size it had before, for the next run that opens windowed.
+            (int keptWidth, int keptHeight) = display?.FullScreen == true ? display.WindowedSize : (host.Backend.Width, host.Backend.Height);
+            if (rememberSize && keptWidth >= 320 && keptHeight >= 200)
             {
-                Prefs.Store.SetInt(WindowWidthKey, host.Backend.Width);
-                Prefs.Store.SetInt(WindowHeightKey, host.Backend.Height);
+                Prefs.Store.SetInt(WindowWidthKey, keptWidth);
+                Prefs.Store.SetInt(WindowHeightKey, keptHeight);
             }
+
+            Display.Current = null;
 
             host.Shutdown();
             GameObject.DestroyImmediate(root.gameObject);

@@ -48,7 +48,10 @@ public sealed class TextHyperlinks : Component, IPointerDownHandler, IPointerUpH
             : canvas.worldCamera ?? gameObject.world.FindObjectOfType<SceneCamera>();
     }
 
-    int _LinkUnderPointer() => m_Label?.FindLinkAt(gameObject.world.Ui.Input.MousePosition) ?? -1;
+    int _LinkUnderPointer() => _LinkAt(gameObject.world.Ui.Input.MousePosition);
+
+    // A press and a release are tested where the event system saw the pointer (a pad's cursor or a script's too).
+    int _LinkAt(System.Numerics.Vector2 position) => m_Label?.FindLinkAt(position) ?? -1;
 
     protected override void LateUpdate()
     {
@@ -75,7 +78,7 @@ public sealed class TextHyperlinks : Component, IPointerDownHandler, IPointerUpH
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        int k = _LinkUnderPointer();
+        int k = _LinkAt(eventData.position);
         if (k < 0)
         {
             pressedLinkIndex = -1;
@@ -94,7 +97,7 @@ public sealed class TextHyperlinks : Component, IPointerDownHandler, IPointerUpH
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        int k = _LinkUnderPointer();
+        int k = _LinkAt(eventData.position);
         if (k >= 0 && k == pressedLinkIndex && m_Label is not null)
         {
             _Recolour(k, usedHoveredColor);

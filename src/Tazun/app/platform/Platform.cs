@@ -112,6 +112,9 @@ public abstract class Platform
     /// </summary>
     public virtual bool ShareText(string text) => false;
 
+    /// <summary>Opens a checked web address in the system's browser (<see cref="ExternalLinks.Open"/>); false when the platform has none.</summary>
+    public virtual bool OpenUrl(string url) => false;
+
     /// <summary>For each id of <see cref="GetFriendIds"/>, in order, the friend (null when the binding has none of that id).</summary>
     public PlatformFriend?[] GetPlatformFriends()
     {

@@ -39,6 +39,11 @@ namespace Vesk.Platforms
         /// <summary>A desktop has no share sheet: the text goes to the clipboard, for the player to paste where they talk to friends.</summary>
         public override bool ShareText(string text) => Clipboard.SetText(text ?? string.Empty);
 
+        /// <summary>The system's browser; tests hand in their own.</summary>
+        public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
+        public override bool OpenUrl(string url) => UrlOpener.Open(url);
+
         public override string GetUserId()
         {
             if (m_UserId is not null)

@@ -44,6 +44,9 @@ public static class SettingsKeys
     /// <summary>string: "{0}x{1}" width and height in pixels; default the highest resolution the screen supports.</summary>
     public const string RESOLUTION = "resolution";
 
+    /// <summary>int: the window's quality level (index of the display's quality names); default the display's own.</summary>
+    public const string QUALITY = "quality";
+
     /// <summary>string: chosen language; default the first language the localisation lists.</summary>
     public const string SELECTED_LANGUAGE = "selected_language";
 

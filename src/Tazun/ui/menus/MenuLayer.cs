@@ -50,6 +50,13 @@ public static class MenuLayer
         registry.Register<Tazun.GDPR.GDPRPrivacyPolicy>();
         registry.Register<Tazun.GDPR.GDPRPrivacyPolicyConfirmation>();
         registry.Register<Tazun.GDPR.GDPRPersonalDataStatement>();
+        registry.Register<Tazun.GDPR.GDPRAgeGate>();
+        registry.Register<Tazun.GDPR.GDPRAgeQuestion>();
+        registry.Register<Tazun.GDPR.GDPRUnderThirteenConfirmation>();
+        registry.Register<RateThisAppEnjoy>();
+        registry.Register<RateThisAppStars>();
+        registry.Register<RateThisAppReasons>();
+        registry.Register<RateThisAppContactUs>();
         registry.Register<TazunButton>();
         registry.Register<TazunButtonInputHandler>();
         registry.Register<TazunToggleButton>();

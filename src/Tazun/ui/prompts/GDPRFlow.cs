@@ -94,6 +94,9 @@ public static class GDPRFlow
             EGDPRFlow.PRIVACY_POLICY => typeof(GDPRPrivacyPolicy),
             EGDPRFlow.PRIVACY_POLICY_CONFIRMATION => typeof(GDPRPrivacyPolicyConfirmation),
             EGDPRFlow.PERSONAL_DATA_STATEMENT => typeof(GDPRPersonalDataStatement),
+            EGDPRFlow.AGE_GATE_INSERT_AGE => typeof(GDPRAgeGate),
+            EGDPRFlow.AGE_GATE_QUESTION => typeof(GDPRAgeQuestion),
+            EGDPRFlow.UNDER_THIRTEEN => typeof(GDPRUnderThirteenConfirmation),
             _ => null,
         };
         if (type is null || MenuFactory.Instance is not { } factory || MenuManager.Instance is not { } manager)
@@ -103,6 +106,7 @@ public static class GDPRFlow
 
         Menu menu = factory.CreateInstance(type, "frontend", string.Empty);
         currentMenu = menu;
+        DebugFunctions.ConsentFlow = s_Debug;
         manager.Show(menu, MenuOptions.Overlay(null));
     }
 
@@ -120,7 +124,7 @@ public static class GDPRFlow
         PersistentStorage.SetInt(KEY_GDPR_CONSENT_VERSION, accepted ? 1 : 0);
         PersistentStorage.Save();
         AppController.Instance?.ToggleGDPR(accepted);
-        if (accepted && IsAdult())
+        if (accepted && GDPRAgeGate.IsAdult())
         {
             AppController.Instance?.InitialiseAnalytics();
         }
@@ -138,15 +142,15 @@ public static class GDPRFlow
 
     public static bool HasGDPRConsent() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_CONSENT_VERSION, 0) == 1;
 
-    public static bool IsAdult() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_MINOR, 1) == 0;
+    public static bool IsAdult() => GDPRAgeGate.IsAdult();
 
-    public static bool IsThirteenOrOlder() => PersistentStorage.Handler is not null && PersistentStorage.GetInt(KEY_GDPR_AGE, 1) > 12;
+    public static bool IsThirteenOrOlder() => GDPRAgeGate.IsThirteenOrOlder();
 
     static readonly DebugView s_Debug = new();
 
     sealed class DebugView : IConsentFlowDebug
     {
-        public IConsentAgeGate? CurrentAgeGate => null;
+        public IConsentAgeGate? CurrentAgeGate => currentMenu as GDPRAgeGate is { IsAlive: true } g ? g : null;
 
         public IConsentAgreements? CurrentAgreements => currentMenu as GDPRAgreements is { IsAlive: true } a ? a : null;
     }
@@ -242,11 +246,52 @@ public abstract class GDPRTextScreen : Menu
     public override void OnBackPressed() => OnPressBack();
 }
 
-/// <summary>The privacy policy text; links are logged, never opened.</summary>
+/// <summary>The privacy policy text; its links (and the rating board's seals) are logged, never opened.</summary>
 public sealed class GDPRPrivacyPolicy : GDPRTextScreen
 {
-    /// <summary>A link pressed in the policy text: only logged.</summary>
-    public static void ShowFollowLinkConfirm(string link) => M.LogWarning("GDPRPrivacyPolicy", "_ShowFollowLinkConfirm " + link);
+    [SerializeField] Tazun.View.TextHyperlinks? m_TMPHyperLinkComponent = null;
+    [SerializeField] TazunButton? m_ESRBGlobeButton = null;
+    [SerializeField] TazunButton? m_ESRBKidsButton = null;
+    [SerializeField] string m_ESRBLink = string.Empty;
+
+    readonly System.Action<string> m_OnLink;
+    readonly System.Action m_OnSeal;
+
+    public GDPRPrivacyPolicy()
+    {
+        m_OnLink = ShowFollowLinkConfirm;
+        m_OnSeal = () => ShowFollowLinkConfirm(m_ESRBLink);
+    }
+
+    public Tazun.View.TextHyperlinks? Links => m_TMPHyperLinkComponent;
+
+    public override void OnLoad()
+    {
+        base.OnLoad();
+        if (m_TMPHyperLinkComponent is not null)
+        {
+            m_TMPHyperLinkComponent.OnLinkPressedEvent -= m_OnLink;
+            m_TMPHyperLinkComponent.OnLinkPressedEvent += m_OnLink;
+        }
+
+        ScreenButtons.Bind(m_ESRBGlobeButton, m_OnSeal);
+        ScreenButtons.Bind(m_ESRBKidsButton, m_OnSeal);
+    }
+
+    public override void OnUnload()
+    {
+        if (m_TMPHyperLinkComponent is not null)
+        {
+            m_TMPHyperLinkComponent.OnLinkPressedEvent -= m_OnLink;
+        }
+
+        ScreenButtons.Unbind(m_ESRBGlobeButton, m_OnSeal);
+        ScreenButtons.Unbind(m_ESRBKidsButton, m_OnSeal);
+        base.OnUnload();
+    }
+
+    /// <summary>A link pressed in the policy text: only logged (the settings screen opens the policy's page).</summary>
+    public static void ShowFollowLinkConfirm(string link) => EngineLog.LogWarning("_ShowFollowLinkConfirm " + link);
 }
 
 /// <summary>Asked after a refusal: go back to the agreements, or refuse for good.</summary>

@@ -2,6 +2,9 @@ using Tazun.App;
 using Tazun.Logic;
 using Vesk.Analytics;
 using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Engine.Drawing;
+using Vesk.Engine.UI;
 using Vesk.Storage;
 
 namespace Tazun.UI.MenuSystem;
@@ -30,8 +33,11 @@ public static class RateThisApp
         GAMEPLAY_OPTIONS = 5,
     }
 
-    /// <summary>The store page the rate button opens.</summary>
-    public static string STORE_URL { get; set; } = "https://store.example.invalid/tazun";
+    /// <summary>The store page the rate button opens (the game's links file).</summary>
+    public static string STORE_URL => Vesk.Platforms.GameLinks.StoreUrl;
+
+    /// <summary>The sorting order of the popups' own drawing surface: above every other screen.</summary>
+    public const int SORTING_ORDER = 100;
 
     static bool s_Disabled;
 
@@ -48,7 +54,7 @@ public static class RateThisApp
         PersistentStorage.Save();
     }
 
-    /// <summary>Whether the prompt is due now; when it is (or a won game spent the first-game turn) the counters start again.</summary>
+    /// <summary>Whether the prompt is due now; when it is, the counters start again. A won game counts like any other.</summary>
     public static bool CanShow()
     {
         if (s_Disabled || PersistentStorage.GetInt(KEY_RATEAPP_RATED, 0) != 0)
@@ -59,7 +65,7 @@ public static class RateThisApp
         int games = PersistentStorage.GetInt(KEY_RATEAPP_GAMESPASS, 0);
         int shown = PersistentStorage.GetInt(KEY_RATEAPP_SHOWN, 0);
         bool due = games >= NUM_GAMES_PASS || (shown == 0 && games > 0);
-        if (due || PersistentStorage.GetInt(KEY_RATEAPP_LASTGAMEWINNER, 0) == 1)
+        if (due)
         {
             PersistentStorage.SetInt(KEY_RATEAPP_GAMESPASS, 0);
             PersistentStorage.SetInt(KEY_RATEAPP_SHOWN, 1);
@@ -91,100 +97,285 @@ public static class RateThisApp
             return;
         }
 
-        GenericPopup? popup = menu switch
+        if (menu == ERTA.REASONS)
         {
-            ERTA.ENJOY => _Enjoy(factory),
-            ERTA.REASONS => PersistentStorage.GetInt(SettingsKeys.GDPR_MINOR, SettingsKeys.GDPR_MINOR_DEFAULT_RATE_APP) == 0 && GDPR.GDPRFlow.HasGDPRConsent()
-                ? _Reasons(factory)
-                : _Contact(factory),
-            ERTA.RATE => _Stars(factory),
-            ERTA.CONTACT => _Contact(factory),
+            ShowReasons();
+            return;
+        }
+
+        Type? type = menu switch
+        {
+            ERTA.ENJOY => typeof(RateThisAppEnjoy),
+            ERTA.RATE => typeof(RateThisAppStars),
+            ERTA.CONTACT => typeof(RateThisAppContactUs),
             _ => null,
         };
-        if (popup is not null)
+        if (type is null)
         {
-            manager.Show(popup, MenuOptions.Overlay(null));
-        }
-    }
-
-    // The enjoy popup is closed through its back action, so a yes or a no is followed by a "CLOSE" answer.
-    static GenericPopup _Enjoy(MenuFactory factory)
-    {
-        GenericPopup enjoy = factory.CreateQueryPopup("Popups/Text/RateEnjoying",
-            "Buttons/Button/No", p => _Answer(p, "NO", ERTA.REASONS),
-            "Buttons/Button/Yes", p => _Answer(p, "YES", ERTA.RATE),
-            showAlertIcon: false, showCloseButton: true,
-            closeButtonAction: p => _Answer(p, null, null));
-        enjoy.SetTitleText("Popups/Text/RateTitle");
-        return enjoy;
-    }
-
-    static void _Answer(IMenu popup, string? response, ERTA? next)
-    {
-        if (response is not null)
-        {
-            _Event("EnjoyingGameSubmited", "Response", response);
+            M.LogError("RateThisApp", "No rate-the-app popup for " + menu);
+            return;
         }
 
-        _Event("EnjoyingGameSubmited", "Response", "CLOSE");
-        _Close(popup);
-        if (next is { } n)
-        {
-            MenuTasks.Run(new RTATask(n));
-        }
+        _Open(factory, manager, type);
     }
 
-    static GenericPopup _Stars(MenuFactory factory)
+    /// <summary>Adults who consented are asked for a reason; everybody else gets the contact note.</summary>
+    public static void ShowReasons()
     {
-        GenericPopup stars = factory.CreateQueryPopup("Popups/Text/RateStars",
-            "Buttons/Button/NotNow", p => { _Event("RateAppClosed", "Rate", "NO"); _Close(p); },
-            "Buttons/Button/Rate", p =>
+        if (MenuFactory.Instance is not { } factory || MenuManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        bool ask = PersistentStorage.GetInt(SettingsKeys.GDPR_MINOR, SettingsKeys.GDPR_MINOR_DEFAULT_RATE_APP) == 0 && GDPR.GDPRFlow.HasGDPRConsent();
+        _Open(factory, manager, ask ? typeof(RateThisAppReasons) : typeof(RateThisAppContactUs));
+    }
+
+    static void _Open(MenuFactory factory, MenuManager manager, Type type)
+    {
+        Menu popup = factory.CreateInstance(type, "frontend", string.Empty);
+        Canvas canvas = popup.GetComponent<Canvas>() ?? popup.gameObject.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = SORTING_ORDER;
+        (popup as RateThisAppStars)?.Init();
+        (popup as RateThisAppReasons)?.Init();
+        manager.Show(popup, MenuOptions.Overlay(null));
+    }
+
+    internal static void Event(string name, string key, string value) => ScreenButtons.LogEvent(name, key, value);
+}
+
+/// <summary>"Are you enjoying the game?" A yes leads to the rating popup, a no to the reasons.</summary>
+public sealed class RateThisAppEnjoy : GenericPopup
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    bool m_Closing;
+
+    bool m_Built;
+
+    public override void OnLoad()
+    {
+        _Build();
+        base.OnLoad();
+    }
+
+    // The buttons are made once the popup's objects have all woken, as the factory's builders make theirs.
+    void _Build()
+    {
+        if (m_Built)
+        {
+            return;
+        }
+
+        m_Built = true;
+        AddButton(new Button(MenuText.Localise("Buttons/Button/No"), ButtonKind.RedLeft, _ => OnPressNo()));
+        AddButton(new Button(MenuText.Localise("Buttons/Button/Yes"), ButtonKind.GreenRight, _ => OnPressYes()));
+        SetDisplayClosebutton(true, _ => OnBackPressed());
+    }
+
+    public void OnPressYes()
+    {
+        RateThisApp.Event("EnjoyingGameSubmited", "Response", "YES");
+        RateThisApp.AddRTATask(ERTA.RATE, this);
+    }
+
+    public void OnPressNo()
+    {
+        RateThisApp.Event("EnjoyingGameSubmited", "Response", "NO");
+        RateThisApp.AddRTATask(ERTA.REASONS, this);
+    }
+
+    // Also how a yes or a no closes the popup, so each answer is followed by a "CLOSE".
+    public override void OnBackPressed()
+    {
+        if (m_Closing)
+        {
+            return;
+        }
+
+        m_Closing = true;
+        RateThisApp.Event("EnjoyingGameSubmited", "Response", "CLOSE");
+        base.OnBackPressed();
+    }
+}
+
+/// <summary>Asks for a rating: the rate button opens the store page in the browser and ends the prompt for good.</summary>
+public sealed class RateThisAppStars : GenericPopup
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    TazunButton? m_RateBtn;
+    bool m_Closing;
+
+    public TazunButton? RateButton => m_RateBtn;
+
+    bool m_Built;
+
+    public override void OnLoad()
+    {
+        _Build();
+        base.OnLoad();
+    }
+
+    void _Build()
+    {
+        if (m_Built)
+        {
+            return;
+        }
+
+        m_Built = true;
+        m_RateBtn = AddButton(new Button(MenuText.Localise("Buttons/Button/Rate"), ButtonKind.GreenRight, null));
+        SetDisplayClosebutton(true, _ => OnClosePress());
+    }
+
+    public void Init()
+    {
+        _Build();
+        if (m_RateBtn is null)
+        {
+            return;
+        }
+
+        m_RateBtn.OnClick.RemoveAllListeners();
+        m_RateBtn.OnClick.AddListener(_OnRate);
+    }
+
+    public void OnClosePress()
+    {
+        if (m_Closing)
+        {
+            return;
+        }
+
+        m_Closing = true;
+        RateThisApp.Event("RateAppClosed", "Rate", "NO");
+        MenuTasks.Close(this, false);
+    }
+
+    public override void OnBackPressed() => OnClosePress();
+
+    void _OnRate()
+    {
+        if (m_Closing)
+        {
+            return;
+        }
+
+        m_Closing = true;
+        RateThisApp.Event("RateAppClosed", "Rate", "YES");
+        Vesk.Platforms.ExternalLinks.Open(RateThisApp.STORE_URL);
+        PersistentStorage.SetInt(RateThisApp.KEY_RATEAPP_RATED, 1);
+        PersistentStorage.Save();
+        MenuTasks.Close(this, false);
+    }
+}
+
+/// <summary>What could be better: one button per reason, each reported once.</summary>
+public sealed class RateThisAppReasons : GenericPopup
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    readonly List<TazunButton> m_ReasonBtns = [];
+    bool m_Closing;
+
+    public IReadOnlyList<TazunButton> ReasonButtons => m_ReasonBtns;
+
+    bool m_Built;
+
+    public override void OnLoad()
+    {
+        _Build();
+        base.OnLoad();
+    }
+
+    void _Build()
+    {
+        if (m_Built)
+        {
+            return;
+        }
+
+        m_Built = true;
+        foreach (RateThisApp.ERateReasons reason in Enum.GetValues<RateThisApp.ERateReasons>())
+        {
+            if (AddButton(new Button(MenuText.Localise("Buttons/Button/Reason/" + reason), ButtonKind.YellowDown, null)) is { } button)
             {
-                _Event("RateAppClosed", "Rate", "YES");
-                // No browser is opened from the desktop build: the address is logged for the player to follow.
-                M.Log("RateThisAppStars", "Open " + STORE_URL);
-                PersistentStorage.SetInt(KEY_RATEAPP_RATED, 1);
-                PersistentStorage.Save();
-                _Close(p);
-            },
-            showAlertIcon: false, showCloseButton: true, closeButtonAction: p => { _Event("RateAppClosed", "Rate", "NO"); _Close(p); });
-        stars.SetTitleText("Popups/Text/RateTitle");
-        return stars;
-    }
-
-    static GenericPopup _Reasons(MenuFactory factory)
-    {
-        GenericPopup reasons = factory.CreateAlertPopup("Popups/Text/RateReasons", "Buttons/Button/Reason/DONT_KNOW",
-            p => _OnClickReason(p, ERateReasons.DONT_KNOW), "Popups/Text/RateTitle", false, true, p => _Close(p));
-        for (ERateReasons r = ERateReasons.ONLINE_CONNECTIVITY; r <= ERateReasons.GAMEPLAY_OPTIONS; r++)
-        {
-            ERateReasons reason = r;
-            reasons.AddButton(new GenericPopup.Button("Buttons/Button/Reason/" + reason, GenericPopup.ButtonKind.YellowDown, p => _OnClickReason(p, reason)));
+                m_ReasonBtns.Add(button);
+            }
         }
 
-        return reasons;
+        SetDisplayClosebutton(true, MenuFactory.CloseThis);
     }
 
-    static GenericPopup _Contact(MenuFactory factory) =>
-        factory.CreateAlertPopup("Popups/Text/RateContact", "Buttons/Button/Ok", p => _Close(p), "Popups/Text/RateTitle", false, false, null);
-
-    static void _OnClickReason(IMenu popup, ERateReasons reason)
+    public void Init()
     {
-        M.LogF("RateThisAppReasons", "_OnClickReason {0} {1}", (int)reason, reason);
-        _Event("FeedbackClosed", "Feedback", reason.ToString());
-        _Close(popup);
-    }
-
-    static void _Close(IMenu popup)
-    {
-        MenuSounds.Play("SFX_ButtonPress");
-        if (popup is Menu menu)
+        _Build();
+        for (int i = 0; i < m_ReasonBtns.Count; i++)
         {
-            MenuTasks.Close(menu, false);
+            int index = i;
+            m_ReasonBtns[i].OnClick.RemoveAllListeners();
+            m_ReasonBtns[i].OnClick.AddListener(() => _OnClickReason(index));
         }
     }
 
-    static void _Event(string name, string key, string value) => ScreenButtons.LogEvent(name, key, value);
+    void _OnClickReason(int index)
+    {
+        if (m_Closing)
+        {
+            return;
+        }
+
+        m_Closing = true;
+        var reason = (RateThisApp.ERateReasons)index;
+        M.LogF("RateThisAppReasons", "_OnClickReason {0} {1}", index, reason);
+        RateThisApp.Event("FeedbackClosed", "Feedback", reason.ToString());
+        MenuTasks.Close(this, false);
+    }
+}
+
+/// <summary>Where to send feedback: a thank-you note and the address.</summary>
+public sealed class RateThisAppContactUs : GenericPopup
+{
+    public new const string s_AssetBundleContextTag = "frontend";
+
+    [SerializeField] TextLabel? m_EmailHereTxt = null;
+    [SerializeField] TextLabel? m_ThanksFeedbackTxt = null;
+
+    public string EmailText => m_EmailHereTxt?.text ?? string.Empty;
+
+    public string FeedbackText => m_ThanksFeedbackTxt?.text ?? string.Empty;
+
+    bool m_Built;
+
+    public override void OnLoad()
+    {
+        if (!m_Built)
+        {
+            m_Built = true;
+            AddButton(new Button(MenuText.Localise("Buttons/Button/Ok"), ButtonKind.YellowUp, MenuFactory.CloseThis));
+            SetDisplayClosebutton(false, null);
+        }
+
+        base.OnLoad();
+    }
+
+    public void SetEmailText(string text)
+    {
+        if (m_EmailHereTxt is not null)
+        {
+            m_EmailHereTxt.text = text ?? string.Empty;
+        }
+    }
+
+    public void SetFeedbackText(string text)
+    {
+        if (m_ThanksFeedbackTxt is not null)
+        {
+            m_ThanksFeedbackTxt.text = text ?? string.Empty;
+        }
+    }
 }
 
 /// <summary>The root's rate-the-app prompt: the static prompt above.</summary>

@@ -10,6 +10,7 @@ using Vesk.Analytics;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
+using Vesk.Engine.Platform;
 using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.Storage;
@@ -19,19 +20,41 @@ using EVolumeChannel = Tazun.DataStore.Audio.EVolumeChannel;
 namespace Tazun.UI.MenuSystem;
 
 /// <summary>
-/// What both settings screens share: the music and sound-effect volumes (applied at once, written when
-/// the screen goes) and the encounter hints. Changes are reported to analytics when the screen is left.
+/// What both settings screens share: the music and sound-effect volumes (sliders applied at once, on/off
+/// toggles, written when the screen goes), the encounter hints, the pads' rumble, and the window's display
+/// settings (full screen, vertical sync, resolution, quality) applied at once and kept in the settings.
+/// Every control but the two sliders is optional. Changes are reported to analytics when the screen is left.
 /// </summary>
 public abstract class BaseSettingsMenu : Menu
 {
+    const string k_Channel = "SettingsMenu";
+
     [SerializeField] protected Slider? m_SfxSlider = null;
     [SerializeField] protected Slider? m_MusicSlider = null;
+    [SerializeField] protected TazunButton? m_SfxSliderBtn = null;
+    [SerializeField] protected TazunButton? m_MusicSliderBtn = null;
+    [SerializeField] protected TazunToggleButton? m_FullScreenToggle = null;
+    [SerializeField] protected TazunToggleButton? m_VSyncToggle = null;
     [SerializeField] protected TazunToggleButton? m_HintsToggle = null;
+    [SerializeField] protected TazunToggleButton? m_RumbleToggle = null;
+    [SerializeField] protected Dropdown? m_ResolutionSelection = null;
+    [SerializeField] protected Dropdown? m_QualityChoices = null;
+    [SerializeField] protected TazunToggleButton? m_SfxToggle = null;
+    [SerializeField] protected TazunToggleButton? m_MusicToggle = null;
 
+    readonly Dictionary<string, DisplayResolution> m_SupportedResolutionsDict = new(StringComparer.Ordinal);
+    DisplayResolution[] m_SupportedResolutions = [];
     readonly Action<float> m_OnSfx;
     readonly Action<float> m_OnMusic;
+    readonly Action<string> m_OnResolution;
+    readonly Action<string> m_OnQuality;
+    readonly System.Action m_ToggleSound;
+    readonly System.Action m_DropdownSound;
     protected float m_MusicVolume = 1f;
     protected float m_SfxVolume = 1f;
+    // The last audible volumes: switching a channel on again brings them back.
+    float m_LastMusicVolume = 1f;
+    float m_LastSfxVolume = 1f;
     bool m_FlagMusic;
     bool m_FlagSFX;
     bool m_FlagHints;
@@ -40,6 +63,10 @@ public abstract class BaseSettingsMenu : Menu
     {
         m_OnSfx = _OnSfxVolume;
         m_OnMusic = _OnMusicVolume;
+        m_OnResolution = _OnResolutionSelected;
+        m_OnQuality = _OnQualitySelected;
+        m_ToggleSound = static () => ScreenButtons.Sound("SFX_Toggle");
+        m_DropdownSound = static () => ScreenButtons.Sound("SFX_ButtonPress");
     }
 
     public float MusicVolume => m_MusicVolume;
@@ -52,45 +79,103 @@ public abstract class BaseSettingsMenu : Menu
 
     public TazunToggleButton? HintsToggle => m_HintsToggle;
 
+    public TazunToggleButton? FullScreenToggle => m_FullScreenToggle;
+
+    public TazunToggleButton? VSyncToggle => m_VSyncToggle;
+
+    public TazunToggleButton? RumbleToggle => m_RumbleToggle;
+
+    public TazunToggleButton? SfxToggle => m_SfxToggle;
+
+    public TazunToggleButton? MusicToggle => m_MusicToggle;
+
+    public Dropdown? ResolutionSelection => m_ResolutionSelection;
+
+    public Dropdown? QualityChoices => m_QualityChoices;
+
+    /// <summary>The resolutions offered: one per size, in the platform's order.</summary>
+    public IReadOnlyList<DisplayResolution> SupportedResolutions => m_SupportedResolutions;
+
     static Tazun.Audio.AudioSystem? _Audio => AppController.Instance?.Audio;
+
+    /// <summary>The display settings are the desktop window's: there when a window's display is.</summary>
+    static bool _HasGraphics => Display.Current is not null || MenuFactory.Instance?.MenuType == MenuFactory.EMenuType.STEAM;
 
     public override void OnLoad()
     {
         base.OnLoad();
-        m_MusicVolume = _Audio?.GetChannelVolume(EVolumeChannel.Music) ?? SettingsKeys.ReadVolume(SettingsKeys.MUSIC_VOLUME, SettingsKeys.MUSIC_VOLUME_DEFAULT);
-        m_SfxVolume = _Audio?.GetChannelVolume(EVolumeChannel.SFX) ?? SettingsKeys.ReadVolume(SettingsKeys.SFX_VOLUME, SettingsKeys.SFX_VOLUME_DEFAULT);
-        if (m_SfxSlider is not null)
+        if (_HasGraphics)
         {
-            m_SfxSlider.onValueChanged.RemoveListener(m_OnSfx);
-            m_SfxSlider.onValueChanged.AddListener(m_OnSfx);
-            m_SfxSlider.SetValueWithoutNotify(m_SfxVolume);
+            _SetGraphicalSettings();
         }
 
-        if (m_MusicSlider is not null)
-        {
-            m_MusicSlider.onValueChanged.RemoveListener(m_OnMusic);
-            m_MusicSlider.onValueChanged.AddListener(m_OnMusic);
-            m_MusicSlider.SetValueWithoutNotify(m_MusicVolume);
-        }
-
+        _SetSoundSettings();
         if (m_HintsToggle is not null)
         {
             m_HintsToggle.OnToggle = _OnHintsToggled;
+            _BindSound(m_HintsToggle, m_ToggleSound);
             m_HintsToggle.SetToggleWithoutNotify(PersistentStorage.GetInt(SettingsKeys.HINTS, SettingsKeys.HINTS_DEFAULT) == 1);
+        }
+
+        if (m_RumbleToggle is not null)
+        {
+            m_RumbleToggle.OnToggle = _OnRumbleToggled;
+            _BindSound(m_RumbleToggle, m_ToggleSound);
+            m_RumbleToggle.SetToggleWithoutNotify(PersistentStorage.GetInt(SettingsKeys.RUMBLE, SettingsKeys.RUMBLE_DEFAULT) == 1);
         }
 
         ResetChangedFlags();
     }
 
+    public override void OnUnload()
+    {
+        m_ResolutionSelection?.Cleanup();
+        m_QualityChoices?.Cleanup();
+        base.OnUnload();
+    }
+
+    // Showing stored values never stores anything: a screen opened and left unchanged changes nothing.
     public override void OnFocusGained()
     {
         base.OnFocusGained();
+        if (m_FullScreenToggle is not null)
+        {
+            m_FullScreenToggle.Interactable = true;
+            m_FullScreenToggle.SetToggleWithoutNotify(_StoredFullScreen());
+        }
+
+        if (m_SfxToggle is not null)
+        {
+            m_SfxToggle.Interactable = true;
+            m_SfxToggle.SetToggleWithoutNotify(m_SfxVolume != 0f);
+        }
+
+        if (m_MusicToggle is not null)
+        {
+            m_MusicToggle.Interactable = true;
+            m_MusicToggle.SetToggleWithoutNotify(m_MusicVolume != 0f);
+        }
+
+        if (m_VSyncToggle is not null)
+        {
+            m_VSyncToggle.Interactable = true;
+            m_VSyncToggle.SetToggleWithoutNotify(PersistentStorage.GetInt(SettingsKeys.VSYNC, SettingsKeys.VSYNC_DEFAULT) == 1);
+        }
+
         m_SfxSlider?.SetValueWithoutNotify(m_SfxVolume);
         m_MusicSlider?.SetValueWithoutNotify(m_MusicVolume);
+        ScreenButtons.SetInteractable(m_SfxSliderBtn, true);
+        ScreenButtons.SetInteractable(m_MusicSliderBtn, true);
         if (m_HintsToggle is not null)
         {
             m_HintsToggle.Interactable = true;
             m_HintsToggle.SetToggleWithoutNotify(PersistentStorage.GetInt(SettingsKeys.HINTS, SettingsKeys.HINTS_DEFAULT) == 1);
+        }
+
+        if (m_RumbleToggle is not null)
+        {
+            m_RumbleToggle.Interactable = true;
+            m_RumbleToggle.SetToggleWithoutNotify(PersistentStorage.GetInt(SettingsKeys.RUMBLE, SettingsKeys.RUMBLE_DEFAULT) == 1);
         }
     }
 
@@ -129,26 +214,304 @@ public abstract class BaseSettingsMenu : Menu
         }
     }
 
+    /// <summary>Applies the stored resolution and full-screen mode to the window (start-up).</summary>
+    public static void ApplyPreferredResolution()
+    {
+        if (Display.Current is not { } display || display.SupportedResolutions.Count == 0)
+        {
+            return;
+        }
+
+        DisplayResolution[] supported = [.. display.SupportedResolutions];
+        string? highest = _GetHighestSupportedResolution(supported);
+        DisplayResolution resolution = _StringToResolution(PersistentStorage.GetString(SettingsKeys.RESOLUTION, highest) ?? highest ?? string.Empty, supported);
+        bool fullScreen = PersistentStorage.GetInt(SettingsKeys.FULLSCREEN, display.FullScreen ? 1 : 0) == 1;
+        display.SetResolution(resolution.Width, resolution.Height, fullScreen);
+    }
+
+    public static string _ResolutionToString(DisplayResolution resolution) =>
+        resolution.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + resolution.Height.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The first supported resolution of that size; the last supported one (and an error) when none matches.</summary>
+    public static DisplayResolution _StringToResolution(string text, IReadOnlyList<DisplayResolution> supported)
+    {
+        string[] parts = (text ?? string.Empty).Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
+        {
+            foreach (DisplayResolution r in supported)
+            {
+                if (r.Width == w && r.Height == h)
+                {
+                    return r;
+                }
+            }
+        }
+
+        M.LogError(k_Channel, "Couldn't find resolution " + text + " in supported resolutions");
+        return supported.Count > 0 ? supported[^1] : default;
+    }
+
+    /// <summary>From the last supported resolution back, the first landscape one; none when there is none.</summary>
+    public static string? _GetHighestSupportedResolution(IReadOnlyList<DisplayResolution> supported)
+    {
+        for (int i = supported.Count - 1; i >= 0; i--)
+        {
+            if (supported[i].Height < supported[i].Width)
+            {
+                return _ResolutionToString(supported[i]);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Each size once, by its last occurrence in the platform's list, in the platform's order.</summary>
+    public static DisplayResolution[] _SanitizeSupportedResolutions(IReadOnlyList<DisplayResolution> supported, Dictionary<string, DisplayResolution> byText)
+    {
+        var result = new List<DisplayResolution>();
+        for (int i = supported.Count - 1; i >= 0; i--)
+        {
+            string text = _ResolutionToString(supported[i]);
+            if (byText.TryAdd(text, supported[i]))
+            {
+                result.Insert(0, supported[i]);
+            }
+        }
+
+        return [.. result];
+    }
+
+    /// <summary>The quality names, localised, without empty ones, keyed "0", "1"... in order; the current level selected.</summary>
+    public void RefreshQualitySettings()
+    {
+        if (m_QualityChoices is null || Display.Current is not { } display)
+        {
+            return;
+        }
+
+        var options = new List<SDropdownOption>();
+        string selected = string.Empty;
+        for (int i = 0; i < display.QualityNames.Count; i++)
+        {
+            string text = MenuText.Localise("Settings/Text/" + display.QualityNames[i]);
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                continue;
+            }
+
+            string key = options.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i == display.QualityLevel)
+            {
+                selected = key;
+            }
+
+            options.Add(new SDropdownOption(key, text));
+        }
+
+        m_QualityChoices.Init([.. options], selected);
+    }
+
     protected static void _Event(string name, string key, string value) => ScreenButtons.LogEvent(name, key, value);
+
+    static bool _StoredFullScreen() => PersistentStorage.GetInt(SettingsKeys.FULLSCREEN, Display.Current?.FullScreen == true ? 1 : 0) == 1;
+
+    static void _BindSound(TazunButton button, System.Action sound)
+    {
+        button.OnClick.RemoveListener(sound);
+        button.OnClick.AddListener(sound);
+    }
+
+    static void _Listen(Dropdown dropdown, Action<string> handler, System.Action sound)
+    {
+        dropdown.OnOptionSelectedEvent.RemoveListener(handler);
+        dropdown.OnOptionSelectedEvent.AddListener(handler);
+        dropdown.OnDropdownClicked.RemoveListener(sound);
+        dropdown.OnDropdownClicked.AddListener(sound);
+    }
+
+    void _SetGraphicalSettings()
+    {
+        m_SupportedResolutionsDict.Clear();
+        m_SupportedResolutions = _SanitizeSupportedResolutions(Display.Current?.SupportedResolutions ?? [], m_SupportedResolutionsDict);
+        if (m_FullScreenToggle is not null)
+        {
+            m_FullScreenToggle.OnToggle = _OnFullScreenToggled;
+            _BindSound(m_FullScreenToggle, m_ToggleSound);
+        }
+
+        if (m_VSyncToggle is not null)
+        {
+            m_VSyncToggle.OnToggle = _OnVSyncToggled;
+            _BindSound(m_VSyncToggle, m_ToggleSound);
+        }
+
+        if (m_ResolutionSelection is not null)
+        {
+            string highest = _GetHighestSupportedResolution(m_SupportedResolutions) ?? string.Empty;
+            m_ResolutionSelection.Init([.. m_SupportedResolutions.Select(static r => new SDropdownOption(_ResolutionToString(r), _ResolutionToString(r)))],
+                PersistentStorage.GetString(SettingsKeys.RESOLUTION, highest) ?? highest);
+            _Listen(m_ResolutionSelection, m_OnResolution, m_DropdownSound);
+        }
+
+        if (m_QualityChoices is not null)
+        {
+            RefreshQualitySettings();
+            _Listen(m_QualityChoices, m_OnQuality, m_DropdownSound);
+        }
+    }
+
+    void _SetSoundSettings()
+    {
+        m_MusicVolume = _Audio?.GetChannelVolume(EVolumeChannel.Music) ?? SettingsKeys.ReadVolume(SettingsKeys.MUSIC_VOLUME, SettingsKeys.MUSIC_VOLUME_DEFAULT);
+        m_SfxVolume = _Audio?.GetChannelVolume(EVolumeChannel.SFX) ?? SettingsKeys.ReadVolume(SettingsKeys.SFX_VOLUME, SettingsKeys.SFX_VOLUME_DEFAULT);
+        m_LastMusicVolume = m_MusicVolume > 0f ? m_MusicVolume : 1f;
+        m_LastSfxVolume = m_SfxVolume > 0f ? m_SfxVolume : 1f;
+        if (m_SfxSlider is not null)
+        {
+            m_SfxSlider.onValueChanged.RemoveListener(m_OnSfx);
+            m_SfxSlider.onValueChanged.AddListener(m_OnSfx);
+            m_SfxSlider.SetValueWithoutNotify(m_SfxVolume);
+        }
+
+        if (m_MusicSlider is not null)
+        {
+            m_MusicSlider.onValueChanged.RemoveListener(m_OnMusic);
+            m_MusicSlider.onValueChanged.AddListener(m_OnMusic);
+            m_MusicSlider.SetValueWithoutNotify(m_MusicVolume);
+        }
+
+        if (m_SfxToggle is not null)
+        {
+            m_SfxToggle.OnToggle = on => _OnSoundToggled(EVolumeChannel.SFX, on);
+            _BindSound(m_SfxToggle, m_ToggleSound);
+            m_SfxToggle.SetToggleWithoutNotify(m_SfxVolume != 0f);
+        }
+
+        if (m_MusicToggle is not null)
+        {
+            m_MusicToggle.OnToggle = on => _OnSoundToggled(EVolumeChannel.Music, on);
+            _BindSound(m_MusicToggle, m_ToggleSound);
+            m_MusicToggle.SetToggleWithoutNotify(m_MusicVolume != 0f);
+        }
+    }
 
     void _OnSfxVolume(float value)
     {
         m_SfxVolume = Math.Clamp(value, 0f, 1f);
+        if (m_SfxVolume > 0f)
+        {
+            m_LastSfxVolume = m_SfxVolume;
+        }
+
         _Audio?.SetChannelVolume(EVolumeChannel.SFX, m_SfxVolume);
+        m_SfxToggle?.SetToggleWithoutNotify(m_SfxVolume != 0f);
     }
 
     void _OnMusicVolume(float value)
     {
         m_MusicVolume = Math.Clamp(value, 0f, 1f);
+        if (m_MusicVolume > 0f)
+        {
+            m_LastMusicVolume = m_MusicVolume;
+        }
+
         _Audio?.SetChannelVolume(EVolumeChannel.Music, m_MusicVolume);
+        m_MusicToggle?.SetToggleWithoutNotify(m_MusicVolume != 0f);
+    }
+
+    // Off silences the channel; on brings back the last audible volume, not full volume.
+    void _OnSoundToggled(EVolumeChannel channel, bool on)
+    {
+        bool music = channel == EVolumeChannel.Music;
+        float volume = on ? (music ? m_LastMusicVolume : m_LastSfxVolume) : 0f;
+        if (music)
+        {
+            m_MusicVolume = volume;
+            m_MusicSlider?.SetValueWithoutNotify(volume);
+        }
+        else
+        {
+            m_SfxVolume = volume;
+            m_SfxSlider?.SetValueWithoutNotify(volume);
+        }
+
+        PersistentStorage.SetFloat(music ? SettingsKeys.MUSIC_VOLUME : SettingsKeys.SFX_VOLUME, volume);
+        PersistentStorage.Save();
+        _Audio?.SetChannelVolume(channel, volume);
     }
 
     void _OnHintsToggled(bool on)
     {
-        ScreenButtons.Sound("SFX_Toggle");
         AppController.Instance?.FTUEController?.SetEncounterHintsEnabled(on);
         PersistentStorage.SetInt(SettingsKeys.HINTS, on ? 1 : 0);
         PersistentStorage.Save();
+    }
+
+    void _OnRumbleToggled(bool on)
+    {
+        PersistentStorage.SetInt(SettingsKeys.RUMBLE, on ? 1 : 0);
+        PersistentStorage.Save();
+    }
+
+    void _OnFullScreenToggled(bool on)
+    {
+        if (Display.Current is { } display)
+        {
+            (int w, int h) = display.WindowedSize;
+            display.SetResolution(w, h, on);
+        }
+
+        PersistentStorage.SetInt(SettingsKeys.FULLSCREEN, on ? 1 : 0);
+        PersistentStorage.Save();
+    }
+
+    void _OnVSyncToggled(bool on)
+    {
+        if (Display.Current is { } display)
+        {
+            display.VSyncCount = on ? 1 : 0;
+        }
+
+        PersistentStorage.SetInt(SettingsKeys.VSYNC, on ? 1 : 0);
+        PersistentStorage.Save();
+    }
+
+    void _OnResolutionSelected(string text)
+    {
+        ScreenButtons.Sound("SFX_Toggle");
+        if (!m_SupportedResolutionsDict.TryGetValue(text, out DisplayResolution resolution))
+        {
+            resolution = _StringToResolution(text, m_SupportedResolutions);
+        }
+
+        PersistentStorage.SetString(SettingsKeys.RESOLUTION, _ResolutionToString(resolution));
+        PersistentStorage.Save();
+        if (Display.Current is { } display)
+        {
+            display.SetResolution(resolution.Width, resolution.Height, display.FullScreen);
+        }
+    }
+
+    void _OnQualitySelected(string key)
+    {
+        ScreenButtons.Sound("SFX_Toggle");
+        if (Display.Current is { } display && int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        {
+            // Keys count only the names kept, so the key's number is found among those.
+            int kept = -1;
+            for (int i = 0; i < display.QualityNames.Count; i++)
+            {
+                if (!string.IsNullOrWhiteSpace(MenuText.Localise("Settings/Text/" + display.QualityNames[i])) && ++kept == index)
+                {
+                    display.QualityLevel = i;
+                    PersistentStorage.SetInt(SettingsKeys.QUALITY, i);
+                    PersistentStorage.Save();
+                    break;
+                }
+            }
+        }
     }
 }
 
@@ -162,6 +525,9 @@ public sealed class SettingsMenu : BaseSettingsMenu
 
     public const float TWEEN_IN_OUT_DURATION = 0.5f;
 
+    [SerializeField] TazunButton? m_PrivacyPolicyBtn = null;
+    [SerializeField] TazunButton? m_ReviewConsentBtn = null;
+    [SerializeField] TazunButton? m_EulaBtn = null;
     [SerializeField] TazunButton? m_BackBtn = null;
     [SerializeField] TazunButton? m_GDPRBtn = null;
     [SerializeField] Dropdown? m_LanguageSelection = null;
@@ -171,6 +537,8 @@ public sealed class SettingsMenu : BaseSettingsMenu
 
     readonly System.Action m_Back;
     readonly System.Action m_Consent;
+    readonly System.Action m_Privacy;
+    readonly System.Action m_Licence;
     readonly Action<string> m_OnLanguage;
     readonly Action<string> m_OnRegion;
     readonly System.Action m_RefreshVersion;
@@ -181,6 +549,8 @@ public sealed class SettingsMenu : BaseSettingsMenu
     {
         m_Back = OnBackPressed;
         m_Consent = _OnConsentPressed;
+        m_Privacy = static () => _OpenLink(Vesk.Platforms.GameLinks.PrivacyPolicyUrl);
+        m_Licence = static () => _OpenLink(Vesk.Platforms.GameLinks.LicenceUrl);
         m_OnLanguage = _OnLanguageSelected;
         m_OnRegion = _OnRegionSelected;
         m_RefreshVersion = _RefreshVersion;
@@ -201,6 +571,12 @@ public sealed class SettingsMenu : BaseSettingsMenu
         {
             controller.OnConnectedEvent -= m_RefreshVersion;
             controller.OnConnectedEvent += m_RefreshVersion;
+        }
+
+        if (_HasPrivacyLinks)
+        {
+            ScreenButtons.Bind(m_PrivacyPolicyBtn, m_Privacy);
+            ScreenButtons.Bind(m_EulaBtn, m_Licence);
         }
 
         ScreenButtons.Bind(m_GDPRBtn, m_Consent);
@@ -240,6 +616,25 @@ public sealed class SettingsMenu : BaseSettingsMenu
         base.OnFocusGained();
         ScreenButtons.SetInteractable(m_BackBtn, true);
         ScreenButtons.SetInteractable(m_GDPRBtn, true);
+        if (_HasPrivacyLinks)
+        {
+            ScreenButtons.SetInteractable(m_PrivacyPolicyBtn, true);
+            ScreenButtons.SetInteractable(m_EulaBtn, true);
+            ScreenButtons.SetInteractable(m_ReviewConsentBtn, true);
+        }
+    }
+
+    public TazunButton? PrivacyPolicyButton => m_PrivacyPolicyBtn;
+
+    public TazunButton? LicenceButton => m_EulaBtn;
+
+    static bool _HasPrivacyLinks => MenuFactory.Instance?.MenuType != MenuFactory.EMenuType.SWITCH;
+
+    // The page opens in the browser only after the player says yes to the address shown.
+    static void _OpenLink(string url)
+    {
+        ScreenButtons.Sound("SFX_ButtonPress");
+        FollowLink.Confirm(url);
     }
 
     public override void ResetChangedFlags()

@@ -26,14 +26,66 @@ public sealed class TitleScreen : Menu
     /// <summary>The status line's term once the title is up.</summary>
     public const string ReadyTerm = "Boot/Text/Ready";
 
+    /// <summary>The content's pulse while the title waits: up to this scale and back, each way in <see cref="PULSE_SECONDS"/>.</summary>
+    public const float PULSE_SCALE = 1.05f;
+    public const float PULSE_SECONDS = 0.5f;
+
     [SerializeField] TextLabel? m_StatusLabel = null;
     [SerializeField] TazunButton? m_StartGameButton = null;
     [SerializeField] CanvasGroup? m_StartButtonCanvasGroup = null;
+    [SerializeField] CanvasGroup? m_LogoCanvasGroup = null;
+    [SerializeField] CanvasGroup? m_GlowImageCanvasGroup = null;
+    [SerializeField] RectTransform? m_TitleLabelRectTransform = null;
+    [SerializeField] UiDrawable? m_BlackOverlay = null;
+    [SerializeField] Transform? m_Content = null;
 
     readonly System.Action m_GoToMainMenu;
+    readonly FeedbackController m_InternalFeedbackController = new();
     string m_Status = string.Empty;
+    bool m_Tweening;
+    bool m_Pulsing;
 
     public TitleScreen() => m_GoToMainMenu = _GoToMainMenu;
+
+    public CanvasGroup? LogoGroup => m_LogoCanvasGroup;
+
+    public CanvasGroup? GlowGroup => m_GlowImageCanvasGroup;
+
+    public CanvasGroup? StartGroup => m_StartButtonCanvasGroup;
+
+    public RectTransform? TitleLabel => m_TitleLabelRectTransform;
+
+    public UiDrawable? BlackOverlay => m_BlackOverlay;
+
+    public Transform? Content => m_Content;
+
+    public void StartTweening() => m_Tweening = true;
+
+    public void StopTweening() => m_Tweening = false;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_BlackOverlay is not null)
+        {
+            m_BlackOverlay.color = m_BlackOverlay.color.WithAlpha(255);
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (m_Tweening)
+        {
+            m_InternalFeedbackController.UpdateAll();
+        }
+    }
+
+    public override void OnUnload()
+    {
+        m_InternalFeedbackController.Reset();
+        base.OnUnload();
+    }
 
     /// <summary>The status line's text.</summary>
     public string Status => m_Status;
@@ -57,9 +109,17 @@ public sealed class TitleScreen : Menu
         ScreenButtons.Bind(m_StartGameButton, m_GoToMainMenu);
         m_StartGameButton?.SetLabelText(MenuText.Localise("Buttons/Button/StartGame"));
         ScreenButtons.SetInteractable(m_StartGameButton, false);
-        if (m_StartButtonCanvasGroup is not null)
+        if (m_TitleLabelRectTransform is not null)
         {
-            m_StartButtonCanvasGroup.alpha = 0f;
+            m_TitleLabelRectTransform.localScale = new System.Numerics.Vector3(0f, 0f, 1f);
+        }
+
+        foreach (CanvasGroup? group in new[] { m_StartButtonCanvasGroup, m_LogoCanvasGroup, m_GlowImageCanvasGroup })
+        {
+            if (group is not null)
+            {
+                group.alpha = 0f;
+            }
         }
 
         if (m_Status.Length == 0)
@@ -87,8 +147,55 @@ public sealed class TitleScreen : Menu
         }
     }
 
-    public override IFeedback? CreateShowMenuFeedback() =>
-        m_StartButtonCanvasGroup is null ? null : _Queue(new FeedbackWait(0.6f), ScreenButtons.FadeGroup(m_StartButtonCanvasGroup, 0f, 1f, 0.5f));
+    // The black lifts at once; after a second the name grows in with the logo and its glow, then the start button.
+    public override IFeedback? CreateShowMenuFeedback()
+    {
+        _ = new FeedbackPhysicalBoard(PhysicalBoardState.BOARD_OPEN_STEP1);
+        var show = new FeedbackList();
+        if (m_BlackOverlay is not null)
+        {
+            show.Add(FeedbackLerpAlpha.FeedbackLerpImageAlpha(m_BlackOverlay, 1f, 0f, 1f));
+        }
+
+        var appear = new FeedbackList();
+        if (m_TitleLabelRectTransform is not null)
+        {
+            appear.Add(FrontEndTweens.Scale(m_TitleLabelRectTransform, null, System.Numerics.Vector3.One, 0.5f, EEase.InQuad));
+        }
+
+        if (m_LogoCanvasGroup is not null)
+        {
+            appear.Add(ScreenButtons.FadeGroup(m_LogoCanvasGroup, 0f, 1f, 1f));
+        }
+
+        if (m_GlowImageCanvasGroup is not null)
+        {
+            appear.Add(ScreenButtons.FadeGroup(m_GlowImageCanvasGroup, 0f, 0.5f, 1f));
+        }
+
+        FeedbackQueue sequence = _Queue(new FeedbackWait(1f), appear);
+        if (m_StartButtonCanvasGroup is not null)
+        {
+            sequence.Add(ScreenButtons.FadeGroup(m_StartButtonCanvasGroup, 0f, 1f, 0.5f));
+        }
+
+        show.Add(sequence);
+        return show;
+    }
+
+    public override IFeedback? CreateHideMenuFeedback()
+    {
+        var hide = new FeedbackList();
+        foreach (CanvasGroup? group in new[] { m_StartButtonCanvasGroup, m_LogoCanvasGroup, m_GlowImageCanvasGroup })
+        {
+            if (group is not null)
+            {
+                hide.Add(ScreenButtons.FadeGroup(group, group.alpha, 0f, 1f));
+            }
+        }
+
+        return hide;
+    }
 
     static FeedbackQueue _Queue(params IFeedback[] steps)
     {
@@ -122,6 +229,20 @@ public sealed class TitleScreen : Menu
         {
             m_StartButtonCanvasGroup.alpha = 1f;
         }
+
+        // The start button breathes while the title waits (once: a second focus does not stack a second pulse).
+        if (m_Content is not null && !m_Pulsing)
+        {
+            m_Pulsing = true;
+            Transform content = m_Content;
+            m_InternalFeedbackController.AppendAsync(new FeedbackTween(() => TweenEngine.Default
+                .Value(1f, PULSE_SCALE, PULSE_SECONDS, v => content.localScale = new System.Numerics.Vector3(v, v, 1f))
+                .SetEase(EEase.InOutQuad)
+                .SetLoops(-1, ELoopType.PingPong)
+                .SetTarget(content, () => content.IsAlive)));
+        }
+
+        m_Tweening = true;
 
         if (AppController.Instance is { } root)
         {

@@ -132,6 +132,17 @@ public sealed class FrontEndKit : IDisposable
         Frame(2);
     }
 
+    /// <summary>Moves the mouse over the object and clicks it (a list, one of its rows).</summary>
+    public void ClickAt(GameObject go)
+    {
+        Mouse.PointerPosition = Ui.ScreenCentreOf(go);
+        Frame(2);
+        Mouse.Press();
+        Frame();
+        Mouse.Release();
+        Frame(2);
+    }
+
     /// <summary>Boots (answering the consent question when asked) and presses the title's start button.</summary>
     public MainMenu ToMainMenu(bool consent = true)
     {

@@ -279,14 +279,18 @@ public sealed class FrontEndScreenTests : IDisposable
         Games(1);
         Assert.True(RateThisApp.CanShow());
 
-        // A won game spends the first-game turn without the prompt.
+        // A won game counts like any other: the first one brings the prompt, and later ones do not reset the count.
         PersistentStorage.SetInt(RateThisApp.KEY_RATEAPP_SHOWN, 0);
         Games(1);
         PersistentStorage.SetInt(RateThisApp.KEY_RATEAPP_LASTGAMEWINNER, 1);
         Assert.True(RateThisApp.CanShow());
+        Assert.Equal(0, PersistentStorage.GetInt(RateThisApp.KEY_RATEAPP_LASTGAMEWINNER, 9));
+        Games(4);
         PersistentStorage.SetInt(RateThisApp.KEY_RATEAPP_LASTGAMEWINNER, 1);
         Assert.False(RateThisApp.CanShow());
-        Assert.Equal(0, PersistentStorage.GetInt(RateThisApp.KEY_RATEAPP_LASTGAMEWINNER, 9));
+        Assert.Equal(4, PersistentStorage.GetInt(RateThisApp.KEY_RATEAPP_GAMESPASS, 0));
+        Games(1);
+        Assert.True(RateThisApp.CanShow());
 
         Games(5);
         PersistentStorage.SetInt(RateThisApp.KEY_RATEAPP_RATED, 1);
