@@ -173,7 +173,7 @@ public static class DesktopApp
             // Shared invitations go to the system clipboard where there is a window; headless they are logged.
             Action<string>? setClipboard = backend is RaylibBackend window ? window.SetClipboardText : null;
             AppSetup setup = CreateSetup(paths, menus, menus.GetComponent<MenuFactory>()!, frontEnd,
-                () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library);
+                () => processStartSeconds + started.Elapsed.TotalSeconds, options.Lobby, setClipboard, library, options.TimeScale ?? 1);
 
             // The boot screen, the title and the front end's backdrop step aside once a game's board is on
             // screen, as they do when a game starts from the menus.
@@ -239,6 +239,7 @@ public static class DesktopApp
             int frames = 0;
             bool startFailed = false;
             var clock = Stopwatch.StartNew();
+            var scaled = options.TimeScale is { } scale ? new ScaledClockPacer(scale) : null;
             while (!host.IsQuitting && (options.Frames <= 0 || frames < options.Frames))
             {
                 host.RunFrame();
@@ -270,6 +271,7 @@ public static class DesktopApp
                     paced.SetFramePacing((display?.VSyncCount ?? (vsync ? 1 : 0)) == 1 && !pacer.IsIdle, pacer.Cap);
                 }
 
+                scaled?.AfterFrame(host.World.Time.unscaledDeltaTime);
                 frames++;
             }
 
@@ -350,7 +352,8 @@ public static class DesktopApp
     /// <param name="setClipboard">writes the system clipboard, where the desktop shares invitations; none: they are logged</param>
     /// <param name="templates">the content's templates, built with <see cref="CreateRegistry"/>: the input layer's players come from them; none: no input layer</param>
     public static AppSetup CreateSetup(DataPaths paths, IMenuManager menuManager, IMenuFactory menuFactory, IFrontEndController? frontEnd,
-        Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null) => new()
+        Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null,
+        double roomClockScale = 1) => new()
     {
         CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
         // No store client ships with the game: the desktop keeps its standalone binding.
@@ -364,7 +367,7 @@ public static class DesktopApp
         CreateGameView = GameView.Create,
         CreateFTUEController = static () => new Tazun.FTUE.FTUEController(),
         LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
-        CreateMultiplayer = () => _NetworkedMultiplayer(paths),
+        CreateMultiplayer = () => _NetworkedMultiplayer(paths, roomClockScale),
         ProcessClock = processClock,
         // Made but not started: a play-test or developer run starts its session. The console log stays
         // on, it is where developers and the play-test runner read it.
@@ -387,10 +390,11 @@ public static class DesktopApp
         return platform;
     }
 
-    static TazunMultiplayer _NetworkedMultiplayer(DataPaths paths)
+    static TazunMultiplayer _NetworkedMultiplayer(DataPaths paths, double roomClockScale)
     {
         string userId = Vesk.Platforms.Platform.Get()?.GetUserId() ?? "desktop";
         RoomServiceClientSettings settings = RoomServiceRegionConfig.ClientSettings(paths.ReadOnlyDataPath, userId, paths.Profile);
+        settings.TimeScale = roomClockScale;
         var client = new RoomServiceClient(settings);
         RoomServiceMultiplayerController controller = RoomServiceMultiplayerController.Create(
             client, static () => PersistentStorage.GetString(TazunRoomServiceConnectionHandler.REGION_SETTINGS_KEY, string.Empty) ?? string.Empty);

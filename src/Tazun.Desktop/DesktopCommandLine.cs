@@ -34,11 +34,17 @@ public sealed class DesktopCommandLine
         HelpName = "SECONDS",
     };
 
+    readonly Option<float?> m_TimeScale = new("--time-scale")
+    {
+        Description = "With --headless: the game's clock runs at this many times the wall clock (from 1 to 100), each frame a fixed step (1/60 s, or --frame-time), the room service's shared clock too; without it a headless run goes as fast as it can",
+        HelpName = "N",
+    };
+
     public DesktopCommandLine(string description)
     {
         Root = new RootCommand(description)
         {
-            m_Headless, m_Frames, m_Screenshot, m_Load, m_Profile, m_DataDir, m_Width, m_Height, m_Lobby, m_PlayTest, m_Drag, m_FrameTime,
+            m_Headless, m_Frames, m_Screenshot, m_Load, m_Profile, m_DataDir, m_Width, m_Height, m_Lobby, m_PlayTest, m_Drag, m_FrameTime, m_TimeScale,
         };
     }
 
@@ -81,6 +87,7 @@ public sealed class DesktopCommandLine
         string? dragText = result.GetValue(m_Drag);
         PointerDrag? drag = PointerDrag.Parse(dragText);
         float? step = result.GetValue(m_FrameTime);
+        float? scale = result.GetValue(m_TimeScale);
         string? problem =
             n < 0 ? "--frames must be 0 or more"
             : code is not null && !Tazun.App.RoomCodes.IsValid(code) ? "+lobby needs a friends' room code of exactly four digits, as in +lobby 1234"
@@ -91,6 +98,8 @@ public sealed class DesktopCommandLine
             : dragText is not null && drag is null ? "--drag needs two points of fractions of the window, as in --drag 0.5,0.9:0.4,0.5"
             : drag is not null && n == 0 && shot == null ? "--drag needs --frames N: it is played over the last frames of the run"
             : step is not null && !(step >= 0.001f && step <= 1f / 3f) ? "--frame-time must be from 0.001 to 0.333 seconds"
+            : scale is not null && !noWindow ? "--time-scale needs --headless: a window keeps real time"
+            : scale is not null && !(scale >= 1f && scale <= 100f) ? "--time-scale must be from 1 to 100"
             : null;
         if (problem != null)
         {
@@ -112,6 +121,7 @@ public sealed class DesktopCommandLine
             PlayTest = result.GetValue(m_PlayTest),
             Drag = drag,
             FrameTime = step,
+            TimeScale = scale,
         };
     }
 }

@@ -38,6 +38,13 @@ public sealed record DesktopOptions
     /// <summary>Seconds of game time each frame advances, whatever it really took; null for real time.</summary>
     public float? FrameTime { get; init; }
 
+    /// <summary>
+    /// Headless only: the game's clock runs at this many times the wall clock, each frame a fixed step, and
+    /// the room service's shared clock runs as fast, so a networked game plays as in real time, only faster.
+    /// Null: a headless run goes as fast as it can (a window always keeps real time).
+    /// </summary>
+    public float? TimeScale { get; init; }
+
     /// <summary>Where the content bundle is (the read-only data path).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 }

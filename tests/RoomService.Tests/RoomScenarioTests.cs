@@ -220,6 +220,44 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
     }
 
     [Fact]
+    public async Task On_accelerated_time_the_room_clock_runs_as_many_times_faster_on_every_member_and_a_re_created_room_continues_it()
+    {
+        const double scale = 8;
+        string room = _Name();
+        TestClient a = m_Cluster.Client("a" + room, configure: s => s.TimeScale = scale);
+        TestClient b = m_Cluster.Client("b" + room, configure: s => s.TimeScale = scale);
+        using (a)
+        using (b)
+        {
+            await Pump.Connect(a, b);
+            a.C.CreateRoom(room, s_Friends with { EmptyRoomTtl = 0, PlayerTtl = 0 });
+            await Pump.Until(() => a.C.IsInRoom, a);
+            b.C.JoinRoom(room);
+            await Pump.Until(() => b.C.IsInRoom && a.Saw("entered:2"), a, b);
+            // Let both take a clock sample, then time the clock against the wall.
+            await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            double start = a.C.SyncedTime;
+            await Pump.For(TimeSpan.FromMilliseconds(500), a, b);
+            double ran = a.C.SyncedTime - start;
+            double walled = wall.Elapsed.TotalSeconds;
+            Assert.InRange(ran, walled * scale * 0.7, walled * scale * 1.3);
+            // Both members read the same clock, to within the members' sync error at this rate.
+            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.1 * scale);
+
+            // A room made again under the same name goes on from where the clock was, neither back nor ahead.
+            a.C.LeaveRoom();
+            b.C.LeaveRoom();
+            await Pump.Until(() => !a.C.IsInRoom && !b.C.IsInRoom, a, b);
+            double before = a.C.SyncedTime;
+            await Pump.Until(() => a.C.CreateRoom(room, s_Friends), a);
+            await Pump.Until(() => a.C.IsInRoom, a);
+            double after = a.C.SyncedTime;
+            Assert.InRange(after, before, before + 2 * scale);
+        }
+    }
+
+    [Fact]
     public async Task An_empty_room_expires_after_its_ttl_and_a_re_created_room_continues_the_clock()
     {
         TestClient a = m_Cluster.Client("a" + _Name());

@@ -9,6 +9,8 @@ namespace Vesk.Testing;
 /// </summary>
 public static class DesktopProcess
 {
+    static readonly TimeSpan s_ExitLimit = TimeSpan.FromSeconds(300);
+
     public static string Dll => Path.Combine(RepoPaths.Root, "src", "Tazun.Desktop", "bin", RepoPaths.Configuration, "net10.0", "Tazun.Desktop.dll");
 
     /// <summary>
@@ -123,7 +125,9 @@ public static class DesktopProcess
             kill.WaitForExit();
         }
 
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        // A bound, not a speed check: on a machine loaded many times over its cores a window run of a few
+        // hundred frames can take minutes, and the run ends as soon as the process does.
+        if (!p.WaitForExit(s_ExitLimit))
         {
             p.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + log);

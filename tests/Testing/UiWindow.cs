@@ -1,3 +1,4 @@
+using Vesk.Engine.Platform;
 using Vesk.Engine.RaylibBackend;
 using Vesk.Engine.Rendering;
 
@@ -23,7 +24,8 @@ namespace Vesk.Testing;
 ///     }
 /// }
 /// </code>
-/// The harness (<see cref="Ui"/>) is the same as headless, except that input cannot be scripted.
+/// The harness (<see cref="Ui"/>) is the same as headless, except that input cannot be scripted; as headless,
+/// every frame advances the game by <see cref="FrameSeconds"/>.
 /// </summary>
 public sealed class UiWindow : IDisposable
 {
@@ -40,6 +42,9 @@ public sealed class UiWindow : IDisposable
 
     public UiHarness Ui { get; }
 
+    /// <summary>Game seconds of every frame of a test window.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
     /// <summary>The window's backend, for its drawing switches.</summary>
     public RaylibBackend Backend => m_Backend;
 
@@ -48,7 +53,9 @@ public sealed class UiWindow : IDisposable
     {
         XDisplay.UseForThisProcess();
         RaylibBackend backend = new() { NoAudio = true };
-        UiHarness ui = new(backend, true, width, height);
+        // Every frame is 1/60 s of game time however long it takes to draw, so a test's frames reach the
+        // same moment on a loaded machine as on an idle one.
+        UiHarness ui = new(new FixedStepBackend(backend, FrameSeconds), true, width, height);
         return new UiWindow(backend, ui);
     }
 

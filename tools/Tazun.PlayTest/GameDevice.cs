@@ -62,6 +62,12 @@ public sealed record GameLaunch
 
     /// <summary>The X display for windows; null for headless runs.</summary>
     public string? Display { get; init; }
+
+    /// <summary>Headless only: the game's clock at this many times the wall clock (the game's --time-scale); null as fast as it can.</summary>
+    public float? TimeScale { get; init; }
+
+    /// <summary>HOST:PORT of the room service the game uses instead of its region map's; null for the map's.</summary>
+    public string? RoomGateway { get; init; }
 }
 
 /// <summary>
@@ -114,6 +120,11 @@ public sealed class GameDevice : IPlayTestDevice
         if (launch.Headless)
         {
             psi.ArgumentList.Add("--headless");
+            if (launch.TimeScale is { } scale)
+            {
+                psi.ArgumentList.Add("--time-scale");
+                psi.ArgumentList.Add(scale.ToString(CultureInfo.InvariantCulture));
+            }
         }
         else
         {
@@ -127,6 +138,10 @@ public sealed class GameDevice : IPlayTestDevice
         // Nothing of the user's own settings or saves: everything lives in the device's folder.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(folders.Root, "xdg-data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folders.Root, "xdg-config");
+        if (launch.RoomGateway is { } gateway)
+        {
+            psi.Environment[Tazun.Network.RoomServiceRegionConfig.GATEWAY_VARIABLE] = gateway;
+        }
         var log = new StreamWriter(folders.OutputLog) { AutoFlush = true };
         Process process = Process.Start(psi) ?? throw new InvalidOperationException("the game could not be started");
         var device = new GameDevice(index, process, log);

@@ -18,6 +18,13 @@ public sealed record RunSettings
     /// <summary>Plan seconds to real seconds (tests run plans faster).</summary>
     public double TimeScale { get; init; } = 1.0;
 
+    /// <summary>
+    /// The devices' game clock runs this many times as fast as the wall clock: the plan's fixed waits and
+    /// the play-on after a cut are game seconds, so they pass this many times sooner. Its limits stay bounds
+    /// on the wall clock, which a busy machine that cannot keep up does not stretch.
+    /// </summary>
+    public double GameSpeed { get; init; } = 1.0;
+
     /// <summary>The value of %STANDALONE_BATCHMODE%: the devices run without a window.</summary>
     public bool BatchMode { get; init; }
 
@@ -144,7 +151,7 @@ public sealed class PlanRun
             var clock = Stopwatch.StartNew();
             Parallel.For(0, m_Devices.Count, slot =>
             {
-                if (_Sleep(m_Settings.PlayOn, () => _Check(m_Devices[slot]), stop.Token) is { } problem && !stop.IsCancellationRequested)
+                if (_Sleep(m_Settings.PlayOn / m_Settings.GameSpeed, () => _Check(m_Devices[slot]), stop.Token) is { } problem && !stop.IsCancellationRequested)
                 {
                     _Fail(slot, last, "while the game played on after the cut: " + problem, stop);
                 }
@@ -328,7 +335,7 @@ public sealed class PlanRun
 
             case VQAActionWait wait:
                 int times = wait.MultiplyByDeviceIndex ? device.Index + 1 : 1;
-                return _Sleep(TimeSpan.FromSeconds(wait.WaitTime * times * m_Settings.TimeScale), Check, cancel);
+                return _Sleep(TimeSpan.FromSeconds(wait.WaitTime * times * m_Settings.TimeScale / m_Settings.GameSpeed), Check, cancel);
 
             case VQAActionWaitForOutput output:
             {

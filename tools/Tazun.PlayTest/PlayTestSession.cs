@@ -37,6 +37,17 @@ public sealed record SessionOptions
 
     /// <summary>The step to stop after (its number, description or marker); null runs the whole plan.</summary>
     public string? Until { get; init; }
+
+    /// <summary>Headless only: the devices' game clock at this many times the wall clock; null as fast as they can.</summary>
+    public float? TimeScale { get; init; }
+
+    /// <summary>The room service's gateway port (the game's region map names 5055; another is handed to the devices).</summary>
+    public int RoomServicePort { get; init; } = RoomServiceProcess.Port;
+
+    /// <summary>The Orleans ports of a room service started for the run.</summary>
+    public int SiloPort { get; init; } = RoomServiceProcess.DefaultSiloPort;
+
+    public int OrleansGatewayPort { get; init; } = RoomServiceProcess.DefaultOrleansGatewayPort;
 }
 
 /// <summary>
@@ -133,12 +144,22 @@ public static class PlayTestSession
         {
             if (options.RoomService && plan.MinimumDeviceCount > 1)
             {
-                console.MarkupLine("Room service: checking 127.0.0.1:5055...");
-                rooms = RoomServiceProcess.Ensure(options.RoomServiceDll, Path.Combine(options.OutDir, "roomservice.log"), TimeSpan.FromSeconds(90));
+                console.MarkupLineInterpolated($"Room service: checking {RoomServiceProcess.Host}:{options.RoomServicePort}...");
+                rooms = RoomServiceProcess.Ensure(options.RoomServiceDll, Path.Combine(options.OutDir, "roomservice.log"), TimeSpan.FromSeconds(90),
+                    options.RoomServicePort, options.SiloPort, options.OrleansGatewayPort);
                 console.MarkupLine(rooms.StartedHere ? "Room service: started for this run" : "Room service: using the one already running");
             }
 
-            var launch = new GameLaunch { GameDll = options.GameDll, Headless = options.Headless, Width = options.Width, Height = options.Height, Display = display };
+            var launch = new GameLaunch
+            {
+                GameDll = options.GameDll,
+                Headless = options.Headless,
+                Width = options.Width,
+                Height = options.Height,
+                Display = display,
+                TimeScale = options.Headless ? options.TimeScale : null,
+                RoomGateway = options.RoomServicePort == RoomServiceProcess.Port ? null : RoomServiceProcess.Host + ":" + options.RoomServicePort.ToString(CultureInfo.InvariantCulture),
+            };
             for (int i = 0; i < count; i++)
             {
                 devices.Add(GameDevice.Start(i, launch, new DeviceFolders(options.OutDir, i)));
@@ -149,7 +170,7 @@ public static class PlayTestSession
                 console.MarkupLineInterpolated($"The run stops after step {cut + 1} of {plan.Actions.Count} \"{plan.Actions[cut].Description}\"{(settings.PlayOn > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, ", then the game plays on for {0:0} s", settings.PlayOn.TotalSeconds) : string.Empty)}.");
             }
 
-            var run = new PlanRun(script, plan, devices, settings with { BatchMode = options.Headless });
+            var run = new PlanRun(script, plan, devices, settings with { BatchMode = options.Headless, GameSpeed = options.Headless && options.TimeScale is { } speed ? speed : 1.0 });
             RunResult result = _RunWithProgress(console, run, plan, devices.Count);
             _Gather(console, script, run, devices, options);
             foreach (GameDevice device in devices)

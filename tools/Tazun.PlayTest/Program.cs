@@ -22,11 +22,16 @@ var height = new Option<int>("--height") { Description = "Window height of each 
 var game = new Option<string?>("--game") { Description = "The built game (Tazun.Desktop.dll); default: the repository's build of the same configuration" };
 var until = new Option<string?>("--until") { Description = "Run the plan's steps up to and including this one (its number, description or marker); the run passes when they pass" };
 var thenPlay = new Option<int>("--then-play") { Description = "With --until: seconds the game keeps playing after that step, failing on an error line or an exit", DefaultValueFactory = _ => 0 };
+var timeScale = new Option<float?>("--time-scale") { Description = "With --headless: each game's clock runs at this many times the wall clock (1 to 100), the room clock too; the plan's fixed waits and --then-play are game seconds. Without it headless games run as fast as they can" };
+var roomsPort = new Option<int>("--room-service-port") { Description = "UDP port of the local room service for networked plans (another than 5055 is handed to the games)", DefaultValueFactory = _ => RoomServiceProcess.Port };
+var siloPort = new Option<int>("--silo-port") { Description = "Orleans silo port of a room service started for the run", DefaultValueFactory = _ => RoomServiceProcess.DefaultSiloPort };
+var orleansGatewayPort = new Option<int>("--orleans-gateway-port") { Description = "Orleans gateway port of a room service started for the run", DefaultValueFactory = _ => RoomServiceProcess.DefaultOrleansGatewayPort };
 var changelist = new Option<string>("--changelist") { Description = "The build's changelist, written into the script", DefaultValueFactory = _ => BuildMetadata.PERFORCE_CHANGELIST };
 
 var run = new Command("run", "Run a plan on fresh game processes (under Xvfb when there is no display); exit 0 only when it passes")
 {
     plan, devices, headless, outDir, maxWait, defaultWait, skipPreflight, noRooms, width, height, game, changelist, until, thenPlay,
+    timeScale, roomsPort, siloPort, orleansGatewayPort,
 };
 run.SetAction(r =>
 {
@@ -35,12 +40,18 @@ run.SetAction(r =>
     int? cap = r.GetValue(maxWait);
     int wide = r.GetValue(width);
     int high = r.GetValue(height);
+    float? scale = r.GetValue(timeScale);
+    bool noWindows = r.GetValue(headless);
+    static bool Port(int p) => p is >= 1 and <= 65535;
     string? problem =
         n is < 1 or > 4 ? "--devices is from 1 to 4"
         : cap is < 1 ? "--max-wait is at least 1 second"
         : r.GetValue(defaultWait) < 1 ? "--default-wait is at least 1 second"
         : r.GetValue(thenPlay) < 0 ? "--then-play is 0 seconds or more"
         : wide < 320 || high < 200 ? "--width and --height must be at least 320 and 200"
+        : scale is not null && !noWindows ? "--time-scale needs --headless: a game in a window keeps real time"
+        : scale is not null && !(scale >= 1f && scale <= 100f) ? "--time-scale is from 1 to 100"
+        : !Port(r.GetValue(roomsPort)) || !Port(r.GetValue(siloPort)) || !Port(r.GetValue(orleansGatewayPort)) ? "ports are from 1 to 65535"
         : repo is null && r.GetValue(game) is null ? "The repository was not found above " + AppContext.BaseDirectory + ": give the game with --game"
         : null;
     if (problem is not null)
@@ -54,7 +65,11 @@ run.SetAction(r =>
     {
         PlanName = name,
         Devices = n,
-        Headless = r.GetValue(headless),
+        Headless = noWindows,
+        TimeScale = scale,
+        RoomServicePort = r.GetValue(roomsPort),
+        SiloPort = r.GetValue(siloPort),
+        OrleansGatewayPort = r.GetValue(orleansGatewayPort),
         GameDll = Path.GetFullPath(r.GetValue(game) ?? BuildPaths.GameDll(repo!, build)),
         RoomServiceDll = repo is null ? string.Empty : BuildPaths.RoomServiceDll(repo, build),
         OutDir = Path.GetFullPath(r.GetValue(outDir) ?? Path.Combine("playtest-results", name + "-" + stamp)),

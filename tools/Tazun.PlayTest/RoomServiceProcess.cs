@@ -5,13 +5,17 @@ namespace Tazun.PlayTest;
 
 /// <summary>
 /// The local room service a networked plan needs, on the address the game's region map names
-/// (127.0.0.1:5055): one that already answers is used as it is; otherwise one is started for the run
-/// and stopped after it.
+/// (127.0.0.1:5055) or on ports of the run's own: one that already answers is used as it is; otherwise
+/// one is started for the run and stopped after it.
 /// </summary>
 public sealed class RoomServiceProcess : IDisposable
 {
     public const string Host = "127.0.0.1";
     public const int Port = 5055;
+
+    /// <summary>The service's own defaults for its Orleans ports.</summary>
+    public const int DefaultSiloPort = 11111;
+    public const int DefaultOrleansGatewayPort = 30000;
 
     readonly Process? m_Process;
 
@@ -25,14 +29,18 @@ public sealed class RoomServiceProcess : IDisposable
     public bool StartedHere { get; }
 
     /// <summary>Answers, or starts and waits until it answers (at most <paramref name="limit"/>); throws saying why not.</summary>
-    public static RoomServiceProcess Ensure(string serviceDll, string logFile, TimeSpan limit)
+    public static RoomServiceProcess Ensure(string serviceDll, string logFile, TimeSpan limit) =>
+        Ensure(serviceDll, logFile, limit, Port, DefaultSiloPort, DefaultOrleansGatewayPort);
+
+    /// <summary>As <see cref="Ensure(string, string, TimeSpan)"/> with the gateway on <paramref name="port"/> and the silo's Orleans ports given.</summary>
+    public static RoomServiceProcess Ensure(string serviceDll, string logFile, TimeSpan limit, int port, int siloPort, int orleansGatewayPort)
     {
         if (!File.Exists(serviceDll))
         {
             throw new InvalidOperationException("The room service is not built: " + serviceDll + " (dotnet build Tazun.sln)");
         }
 
-        if (_Probe(serviceDll, 2))
+        if (_Probe(serviceDll, 2, port))
         {
             return new RoomServiceProcess(null, false);
         }
@@ -44,7 +52,7 @@ public sealed class RoomServiceProcess : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        foreach (string a in new[] { serviceDll, "--port", Port.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { serviceDll, "--port", _N(port), "--silo-port", _N(siloPort), "--orleans-gateway-port", _N(orleansGatewayPort) })
         {
             psi.ArgumentList.Add(a);
         }
@@ -65,14 +73,14 @@ public sealed class RoomServiceProcess : IDisposable
                 throw new InvalidOperationException("The room service exited while starting (see " + logFile + ")");
             }
 
-            if (_Probe(serviceDll, 2))
+            if (_Probe(serviceDll, 2, port))
             {
                 return service;
             }
         }
 
         service.Dispose();
-        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "The room service did not answer on {0}:{1} within {2:0} s (see {3})", Host, Port, limit.TotalSeconds, logFile));
+        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "The room service did not answer on {0}:{1} within {2:0} s (see {3})", Host, port, limit.TotalSeconds, logFile));
     }
 
     public void Dispose()
@@ -104,7 +112,9 @@ public sealed class RoomServiceProcess : IDisposable
         }
     }
 
-    static bool _Probe(string serviceDll, int seconds)
+    static string _N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static bool _Probe(string serviceDll, int seconds, int port)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -112,7 +122,7 @@ public sealed class RoomServiceProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { serviceDll, "probe", "--host", Host, "--port", Port.ToString(CultureInfo.InvariantCulture), "--timeout", seconds.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { serviceDll, "probe", "--host", Host, "--port", _N(port), "--timeout", seconds.ToString(CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }

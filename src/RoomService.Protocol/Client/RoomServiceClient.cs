@@ -28,6 +28,12 @@ public sealed class RoomServiceClientSettings
     public int TimeSyncIntervalMs { get; set; } = 2_000;
     /// <summary>The local address to send from; null = any (the system picks). For machines with several addresses.</summary>
     public IPAddress? LocalAddress { get; set; }
+    /// <summary>
+    /// The room's clock runs this many times as fast as the wall clock (headless test games on accelerated
+    /// time); every member of a room must use the same. The service keeps wall seconds: values to and from
+    /// it are converted here.
+    /// </summary>
+    public double TimeScale { get; set; } = 1;
 }
 
 public enum EClientState
@@ -154,6 +160,11 @@ public sealed class RoomServiceClient : IDisposable
     public event Action<EClientOp, ERoomError, string>? RequestFailed;
 
     private double _Now() => m_Clock.Elapsed.TotalSeconds;
+
+    /// <summary>The local clock in room seconds: <see cref="_Now"/> at the room clock's rate.</summary>
+    private double _RoomNow() => _Now() * _Scale;
+
+    private double _Scale => Settings.TimeScale > 0 ? Settings.TimeScale : 1;
 
     // ---- Connection ----
 
@@ -425,7 +436,7 @@ public sealed class RoomServiceClient : IDisposable
         }
         // The clock has run on locally since the old room was lost; the new room continues from there.
         double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? SyncedTime : 0);
-        return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
+        return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start / _Scale, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
     }
 
     /// <summary>
@@ -528,7 +539,7 @@ public sealed class RoomServiceClient : IDisposable
                 return 0;
             }
             // Never runs backwards when a better sample moves the estimate.
-            m_LastSyncedTime = Math.Max(m_LastSyncedTime, _Now() + m_ClockOffset);
+            m_LastSyncedTime = Math.Max(m_LastSyncedTime, _RoomNow() + m_ClockOffset);
             return m_LastSyncedTime;
         }
     }
@@ -686,7 +697,7 @@ public sealed class RoomServiceClient : IDisposable
     private void _SendTimeRequest()
     {
         m_NextTimeSync = _Now() + Settings.TimeSyncIntervalMs / 1000.0;
-        _Send(new TimeRequest(_Now()));
+        _Send(new TimeRequest(_RoomNow()));
     }
 
     private void _OnTimeResponse(TimeResponseMessage m)
@@ -695,17 +706,17 @@ public sealed class RoomServiceClient : IDisposable
         {
             return;
         }
-        double now = _Now();
+        double now = _RoomNow();
         double roundTrip = now - m.ClientTime;
         if (roundTrip < 0)
         {
             return;
         }
         // Samples age: a new one wins unless it is much slower than the best so far.
-        if (roundTrip <= m_BestRoundTrip * 1.5 + 0.002)
+        if (roundTrip <= m_BestRoundTrip * 1.5 + 0.002 * _Scale)
         {
             m_BestRoundTrip = Math.Min(m_BestRoundTrip, roundTrip);
-            m_ClockOffset = m.RoomTime + roundTrip / 2 - now;
+            m_ClockOffset = m.RoomTime * _Scale + roundTrip / 2 - now;
         }
     }
 
@@ -769,7 +780,7 @@ public sealed class RoomServiceClient : IDisposable
                 State = EClientState.InRoom;
                 _ResetTimeSync();
                 // First estimate from the room's origin; clock-sync samples refine it.
-                m_ClockOffset = (DateTime.UtcNow.Ticks - m.Room.ClockOriginUtcTicks) / (double)TimeSpan.TicksPerSecond - _Now();
+                m_ClockOffset = (DateTime.UtcNow.Ticks - m.Room.ClockOriginUtcTicks) / (double)TimeSpan.TicksPerSecond * _Scale - _RoomNow();
                 _SendTimeRequest();
                 if (m.RequestOp == EClientOp.CreateRoom)
                 {

@@ -124,7 +124,30 @@ public static class RoomServiceRegionConfig
         AppVersion = TazunRoomServiceConnectionHandler.GAME_VERSION,
         UserId = userId,
         NickName = nickName,
-        Regions = Load(contentRoot),
+        Regions = WithGateway(Load(contentRoot), Environment.GetEnvironmentVariable(GATEWAY_VARIABLE)),
         Secret = Environment.GetEnvironmentVariable("TAZUN_ROOMS_SECRET") ?? string.Empty,
     };
+
+    /// <summary>HOST:PORT that serves every region instead of the map's gateways (a room service of one's own beside another on this machine).</summary>
+    public const string GATEWAY_VARIABLE = "TAZUN_ROOMS_GATEWAY";
+
+    /// <summary>
+    /// The regions with every gateway replaced by <paramref name="gateway"/> (HOST:PORT); unchanged when it
+    /// is empty, and unchanged with an error when it is not a host and a port.
+    /// </summary>
+    public static List<RegionEndpoint> WithGateway(List<RegionEndpoint> regions, string? gateway)
+    {
+        if (string.IsNullOrWhiteSpace(gateway))
+        {
+            return regions;
+        }
+        int colon = gateway.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(gateway.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+        {
+            M.LogError(k_Channel, GATEWAY_VARIABLE + " must be HOST:PORT, not '" + gateway + "': the region map's gateways are used");
+            return regions;
+        }
+        string host = gateway[..colon];
+        return [.. regions.Select(r => r with { Host = host, Port = port })];
+    }
 }

@@ -121,6 +121,9 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
     [InlineData("--frames must be", "--headless", "--frames", "-1")]
     [InlineData("--width and --height", "--headless", "--frames", "1", "--width", "10")]
     [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("--time-scale needs --headless", "--frames", "1", "--time-scale", "4")]
+    [InlineData("--time-scale must be from 1 to 100", "--headless", "--frames", "1", "--time-scale", "0.5")]
+    [InlineData("--time-scale must be from 1 to 100", "--headless", "--frames", "1", "--time-scale", "101")]
     [InlineData("Unrecognized command or argument '--bogus'", "--headless", "--frames", "1", "--bogus")]
     [InlineData("Cannot parse argument 'many'", "--frames", "many")]
     [InlineData("Unrecognized command or argument 'stray'", "stray")]
@@ -129,6 +132,17 @@ public sealed class WindowScreenshotTests(ITestOutputHelper output)
         (int code, string log) = _RunDesktop(false, args);
         Assert.Equal(2, code);
         Assert.Contains(reason, log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HeadlessOnATimeScaleHoldsTheGameClockToThatManyTimesTheWallClock()
+    {
+        // 120 frames of 1/60 s are 2 s of game time: at twice the wall clock they cannot take less than 1 s.
+        (int code, string log) = _RunDesktop(false, "--headless", "--frames", "120", "--time-scale", "2");
+        Assert.True(code == 0, log);
+        System.Text.RegularExpressions.Match ran = System.Text.RegularExpressions.Regex.Match(log, @"Ran 120 frames in ([0-9.]+) s");
+        Assert.True(ran.Success, log);
+        Assert.True(double.Parse(ran.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 0.98, log);
     }
 
     [Fact]

@@ -99,12 +99,21 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
         string save = m_Dir.File(trigger + ".kx");
         File.WriteAllBytes(save, SaveGameUtils.GetSaveGameSerializer().Serialize(Tazun.Tests.Views.EncounterScene.EncounterSceneKit.Generate(trigger, 1, 80)));
         _LessonsOff();
-        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        // Both sizes run at once, each on its own copy of the profile (its lessons seen), so they share no file.
+        (int W, int H)[] sizes = [(1920, 1080), (1280, 720)];
+        Task<(int Code, string Log)>[] runs = [.. sizes.Select(size => Task.Run(() =>
         {
+            string data = m_Dir.File("data-" + size.W.ToString(CultureInfo.InvariantCulture));
+            _CopyTree(Path.Combine(m_Dir.Path, "profiles"), Path.Combine(data, "profiles"));
+            string[] args = ["--load", save, "--screenshot", TestPictures.PathFor(name + "-" + size.W + "x" + size.H), "--frames", k_Frames, "--frame-time", k_Step,
+                "--width", size.W.ToString(CultureInfo.InvariantCulture), "--height", size.H.ToString(CultureInfo.InvariantCulture), "--data-dir", data, .. extra];
+            return DesktopProcess.Run(true, null, args);
+        }))];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            (int w, int h) = sizes[i];
             string shot = TestPictures.PathFor(name + "-" + w + "x" + h);
-            string[] args = ["--load", save, "--screenshot", shot, "--frames", k_Frames, "--frame-time", k_Step, "--width", w.ToString(CultureInfo.InvariantCulture),
-                "--height", h.ToString(CultureInfo.InvariantCulture), "--data-dir", m_Dir.Path, .. extra];
-            (int code, string log) = DesktopProcess.Run(true, null, args);
+            (int code, string log) = runs[i].GetAwaiter().GetResult();
             output.WriteLine(name + " " + w + "x" + h + ":\n" + string.Join('\n', log.Split('\n').Where(l => !l.StartsWith("[DangerModifier]", StringComparison.Ordinal)).TakeLast(40)));
             Assert.True(code == 0, log);
             Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
@@ -121,6 +130,20 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
             Assert.True(back > 0.85, "no panel at the bottom centre: the HUD is not shown");
             Assert.True(caps > 0.5, "no key-cap prompts on the panel's buttons");
             yield return (log, picture, scale);
+        }
+    }
+
+    static void _CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (string dir in Directory.EnumerateDirectories(from))
+        {
+            _CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
         }
     }
 
@@ -160,8 +183,8 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
             return;
         }
 
-        (int code, string log) = DesktopProcess.RunWithInput(true, null, null, ["{\"FunctionName\":\"DisableFTUE\",\"Parameters\":[\"true\"]}"],
-            "--playtest", "--frames", "120", "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        (int code, string log) = DesktopProcess.RunWithInput(false, null, null, ["{\"FunctionName\":\"DisableFTUE\",\"Parameters\":[\"true\"]}"],
+            "--playtest", "--headless", "--time-scale", "1", "--frames", "120", "--data-dir", m_Dir.Path);
         Assert.True(code == 0 && log.Contains("Running play-test command DisableFTUE(true)", StringComparison.Ordinal), log);
         m_LessonsOff = true;
     }

@@ -9,6 +9,9 @@ namespace Tazun.Tests.App;
 /// <summary>The game executable as a user starts it: the shell's start-up, the load road, data folders and a display that is not there.</summary>
 public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposable
 {
+    /// <summary>Game seconds of every frame of a run whose picture is checked: its frames reach the same moment on a loaded machine.</summary>
+    internal const string k_FrameTime = "0.0166667";
+
     readonly TempDir m_Dir = new();
 
     public void Dispose() => m_Dir.Dispose();
@@ -179,8 +182,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
         string shot = TestPictures.PathFor("desktop-load-board");
-        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90",
-            "--frame-time", "0.0166667", "--data-dir", m_Dir.Path);
+        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--frame-time", k_FrameTime, "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
@@ -235,16 +237,15 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
         string save = m_Dir.File("encounter.kx");
         File.WriteAllBytes(save, SaveGameUtils.GetSaveGameSerializer().Serialize(Tazun.Tests.Views.EncounterScene.EncounterSceneKit.Generate("Encounter_DangerDefeated", 3)));
 
-        // The profile has seen its lessons: the first encounter's mode lesson would cover the stage.
-        (int code, string log) = DesktopProcess.RunWithInput(true, null, null, ["{\"FunctionName\":\"DisableFTUE\",\"Parameters\":[\"true\"]}"],
-            "--playtest", "--frames", "120", "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        // The profile has seen its lessons: the first encounter's mode lesson would cover the stage. Nothing of it is drawn, so headless.
+        (int code, string log) = DesktopProcess.RunWithInput(false, null, null, ["{\"FunctionName\":\"DisableFTUE\",\"Parameters\":[\"true\"]}"],
+            "--playtest", "--headless", "--time-scale", "1", "--frames", "120", "--data-dir", m_Dir.Path);
         Assert.True(code == 0 && log.Contains("Running play-test command DisableFTUE(true)", StringComparison.Ordinal), log);
 
         // Five seconds of play however slowly the machine draws: in real time a busy machine's 300 frames can
         // outlast the encounter, and the board is back in the picture.
         string shot = TestPictures.PathFor("desktop-load-encounter");
-        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", "0.0166667",
-            "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", DesktopExecutableTests.k_FrameTime, "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));

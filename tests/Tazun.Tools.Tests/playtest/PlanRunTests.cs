@@ -169,6 +169,29 @@ public sealed class PlanRunTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
     }
 
+    [Fact]
+    public void On_accelerated_game_time_the_plan_s_fixed_waits_and_the_play_on_pass_as_many_times_sooner_while_its_limits_stay_wall_clock_bounds()
+    {
+        // 4 s of waiting (2 s, then 2 s more for the second device) and 4 s of play on, at 8 times: 1 s in all.
+        FakeDevice[] devices = [new(0), new(1)];
+        foreach (FakeDevice d in devices)
+        {
+            d.Output.Add("[Info] [VQA: APP BOOT]");
+        }
+
+        VQATestPlan plan = _Plan(2, new VQAActionWait("Scattered wait", 2, true), _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
+        var clock = Stopwatch.StartNew();
+        RunResult result = new PlanRun(_Script(), plan, devices, new RunSettings { GameSpeed = 8, LastStep = 2, PlayOn = TimeSpan.FromSeconds(4) }).Run();
+        Assert.Null(result.Failure);
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3.5));
+
+        // A marker's limit is not shortened: a second of silence at 8 times still waits its second.
+        FakeDevice late = new(0);
+        using var soon = new Timer(_ => late.Output.Add("[Info] [VQA: GAME FINISHED]"), null, 600, Timeout.Infinite);
+        result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 2, silence: 1)), [late], new RunSettings { GameSpeed = 8 }).Run();
+        Assert.Null(result.Failure);
+    }
+
     static VQATestPlan _CutPlan() => _Plan(1, _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME STARTED]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
 
     [Theory]

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Vesk.Engine.Platform;
 using Vesk.Engine.Rendering;
 
-namespace Tazun.Desktop;
+namespace Vesk.Engine.Platform;
 
 /// <summary>
 /// A window whose frames each advance the game's clock by the same step, however long they really take:
-/// a run of a set number of frames then reaches the same moment of play on a busy machine as on an idle one.
-/// Everything else is the wrapped backend's.
+/// a run of a set number of frames then reaches the same moment of play on a busy machine as on an idle one
+/// (the executable's --frame-time, window tests). Everything else is the wrapped backend's.
 /// </summary>
 public sealed class FixedStepBackend(IBackend inner, float step) : IBackend
 {
