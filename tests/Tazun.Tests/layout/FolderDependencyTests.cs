@@ -78,6 +78,7 @@ public sealed class FolderDependencyTests
             "game/actions/encounter/EncounterLogicFactory.cs",
             "game/actions/encounter/EncounterPhaseActions.cs",
             "game/actions/encounter/EncounterRules.cs",
+            "game/actions/encounter/PlayerHarmActions.cs",
             "game/actions/encounter/TeamUpAndHunterActions.cs",
             "game/logic/ActionTreeRules.cs",
             "game/logic/FTUEGameLogic.cs",
@@ -133,10 +134,12 @@ public sealed class FolderDependencyTests
             "views/BoardBannerViews.cs",
             "views/EndGameViews.cs",
             "views/GameView.Encounter.cs",
+            "views/GameView.cs",
             "views/JewelViews.cs",
             "views/LoadedBoard.cs",
             "views/MapViews.cs",
             "views/NotificationBannerView.cs",
+            "views/PostProcessingVolume.cs",
             "views/encounter/EncounterHudViews.cs",
             "views/encounter/EncounterPhaseView.cs",
             "views/encounter/KorrowView.cs",
@@ -152,6 +155,7 @@ public sealed class FolderDependencyTests
             "views/EndGameViews.cs",
             "views/GameView.cs",
             "views/JewelViews.cs",
+            "views/PostProcessingVolume.cs",
             "views/encounter/EncounterDangerView.cs",
             "views/encounter/hud/EncounterInfoView.cs",
         ],
@@ -192,6 +196,7 @@ public sealed class FolderDependencyTests
         [
             "app/AppController.cs",
             "app/AppSetup.cs",
+            "app/ConnectionLossFlow.cs",
         ],
         [("app", "tools")] =
         [
@@ -200,6 +205,7 @@ public sealed class FolderDependencyTests
         ],
         [("ui", "tools")] =
         [
+            "ui/prompts/GDPRAgeGate.cs",
             "ui/prompts/GDPRFlow.cs",
             "ui/screens/GameModesMenu.cs",
             "ui/screens/LobbyMenu.cs",
