@@ -617,6 +617,12 @@ public sealed class AppController : Component
             return;
         }
 
+        // The filter is the root's own component: its template may name it whatever the templates' allow-list holds.
+        if (!ResourceManager.Registry.IsAllowed(typeof(WordFilter).FullName!))
+        {
+            ResourceManager.Registry.Register<WordFilter>();
+        }
+
         IWordFilter? filter = ResourceManager.Instantiate<IWordFilter>("WordFilter", "Templates/", "word_filter", "global", transform, suppressNotFoundWarning: true);
         if (filter is Component component)
         {

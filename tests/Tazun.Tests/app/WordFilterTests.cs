@@ -10,9 +10,8 @@ public sealed class WordFilterTests
 {
     static IWordFilter _Started(AppShellKit kit)
     {
-        ComponentRegistry registry = ComponentRegistry.CreateWithEngineTypes();
-        registry.Register<WordFilter>();
-        ResourceManager.Registry = registry;
+        // The templates' allow-list of a plain run: the root admits its filter itself.
+        ResourceManager.Registry = ComponentRegistry.CreateWithEngineTypes();
         AppController root = kit.Start(kit.Setup());
         IWordFilter filter = Assert.IsType<WordFilter>(root.BadWordManager);
         Assert.True(filter.IsReady);
