@@ -241,7 +241,9 @@ public sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtSt
         }
 
         LoadedBoard.InitGameView(gameContext, view);
-        if (AppController.Instance is { } root && root.MenuManager?.GetCurrentMenu() is { } current)
+
+        // A restore's screens are put away by its own load presentation once the board shows.
+        if (gameContext.GameLogic is not LoadGameLogic2 && AppController.Instance is { } root && root.MenuManager?.GetCurrentMenu() is { } current)
         {
             root.AppTaskController.Append(new CloseMenuTask(current, true));
         }

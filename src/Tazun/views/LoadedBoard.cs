@@ -150,7 +150,13 @@ public static class LoadedBoard
         public IFeedback? CreateBoardQuickLoad(GameContext gameContext, string? locationId)
         {
             var queue = new FeedbackQueue();
-            queue.Add(new FeedbackApplyQuickLoad(gameContext, locationId));
+
+            // A game saved mid-encounter gets its scene and sound from the encounter's own rebuild.
+            if (gameContext.GameData.CurrentPhase != Game.EPhase.Encounter)
+            {
+                queue.Add(new FeedbackApplyQuickLoad(gameContext, locationId));
+            }
+
             queue.Add(new FeedbackShowBoard(gameContext, shown));
             return queue;
         }
