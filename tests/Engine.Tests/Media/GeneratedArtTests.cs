@@ -123,10 +123,14 @@ public class GeneratedArtTests
 
             Assert.Equal("Effects", effects?.gameObject.name);
             Assert.NotNull(danger.GetComponentsInChildren<Transform>().Find(t => t.gameObject.name.Contains("spine", StringComparison.OrdinalIgnoreCase)));
-            effects!.GetComponent<Animator>()!.SetBool("IsAngry", true);
+            // The anger clip tells the danger's view that its build-up started (the game's view listens).
+            bool buildUp = false;
+            effects!.GetComponent<Animator>()!.AddEventHandler("StartedAngryBuildup", _ => buildUp = true);
+            effects.GetComponent<Animator>()!.SetBool("IsAngry", true);
             effects.GetComponent<Animator>()!.Update(0.1f);
             effects.GetComponent<Animator>()!.Update(0.5f);
             Assert.True(effects.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(1).IsName("Angry"));
+            Assert.True(buildUp, "the anger clip raises its build-up event");
 
             GameObject vines = templates.Instantiate("art/vines");
             Animator va = vines.GetComponent<Animator>()!;
