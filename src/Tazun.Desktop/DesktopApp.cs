@@ -185,6 +185,9 @@ public static class DesktopApp
                     menus.CloseMenu(current, true);
                 }
 
+                // The board replaces the front end at once: the title's entrance and the close queued behind it
+                // land on their end states now, rather than playing over the loaded game for seconds.
+                menus.FeedbackController.ForceSkip();
                 frontEnd?.EnableFrontEnd(false);
             });
             // A run that opens a saved game to look at it goes straight to that game, with no consent question.

@@ -195,8 +195,11 @@ public sealed class LoadingManager : Component
             return;
         }
 
-        // Without a picture for the stage the screen's own backdrop shows, never an empty image.
-        ImageData? picture = stage is null ? null : ResourceManager.LoadGameAssetResource<ImageData>(stage, "loading", "loading", "LoadingScreen");
+        // Without a picture for the stage the screen's own backdrop shows, never an empty image. The stage
+        // pictures live in the "loading" bundle; while the game ships none, its absence is the one warning the
+        // bundle lookup gives, not an error at every loading screen.
+        ImageData? picture = stage is null || AssetBundleManager.Instance?.AssetBundleExists("loading") != true ? null
+            : ResourceManager.LoadGameAssetResource<ImageData>(stage, "loading", "loading", "LoadingScreen");
         if (picture is not null)
         {
             m_BackgroundImage.image = ResourceManager.NameOf(picture);
