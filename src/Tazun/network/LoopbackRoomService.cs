@@ -1,3 +1,5 @@
+using Tazun.RoomService.Protocol;
+
 namespace Vesk.Network;
 
 /// <summary>
@@ -210,7 +212,7 @@ public sealed class LoopbackRoomService
     }
 
     /// <summary>The client's connection is lost: it becomes inactive in its room (while the room keeps players).</summary>
-    public void DropConnection(LoopbackMultiplayerController client, IMultiplayerController.EDisconnectCause cause = IMultiplayerController.EDisconnectCause.ClientTimeout)
+    public void DropConnection(LoopbackMultiplayerController client, ERoomDisconnectCause cause = ERoomDisconnectCause.ClientTimeout)
     {
         ArgumentNullException.ThrowIfNull(client);
         Room? room = client.CurrentRoom;
@@ -426,7 +428,7 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
 
     public event Action? OnConnectedToMasterEvent;
 
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
+    public event Action<ERoomDisconnectCause, string>? OnDisconnectedEvent;
 
     public event Action? OnCreatedRoomEvent;
 
@@ -472,7 +474,7 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
         m_Service.ConnectAttempts++;
         if (m_Service.Unreachable)
         {
-            Enqueue(static c => c.RaiseDisconnected(IMultiplayerController.EDisconnectCause.ExceptionOnConnect, "ExceptionOnConnect"));
+            Enqueue(static c => c.RaiseDisconnected(ERoomDisconnectCause.ExceptionOnConnect, "ExceptionOnConnect"));
             return true;
         }
 
@@ -497,7 +499,7 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
         }
 
         Connected = false;
-        Enqueue(static c => c.RaiseDisconnected(IMultiplayerController.EDisconnectCause.DisconnectByClientLogic, "DisconnectByClientLogic"));
+        Enqueue(static c => c.RaiseDisconnected(ERoomDisconnectCause.DisconnectByClientLogic, "DisconnectByClientLogic"));
     }
 
     public bool IsConnectedAndReady() => Connected;
@@ -566,8 +568,8 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
     public IMultiplayerController.EErrorCode ParseErrorCode(short errorCode) =>
         Enum.IsDefined((IMultiplayerController.EErrorCode)errorCode) ? (IMultiplayerController.EErrorCode)errorCode : IMultiplayerController.EErrorCode.Unknown;
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode) =>
-        Enum.IsDefined((IMultiplayerController.EDisconnectCause)disconnectCode) ? (IMultiplayerController.EDisconnectCause)disconnectCode : IMultiplayerController.EDisconnectCause.None;
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode) =>
+        Enum.IsDefined((ERoomDisconnectCause)disconnectCode) ? (ERoomDisconnectCause)disconnectCode : ERoomDisconnectCause.None;
 
     public double GetSyncedTime() => m_Service.Clock();
 
@@ -595,5 +597,5 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
 
     internal void RaiseMessage(NetworkMessage message) => OnMessageReceivedEvent?.Invoke(message);
 
-    internal void RaiseDisconnected(IMultiplayerController.EDisconnectCause cause, string reason) => OnDisconnectedEvent?.Invoke(cause, reason);
+    internal void RaiseDisconnected(ERoomDisconnectCause cause, string reason) => OnDisconnectedEvent?.Invoke(cause, reason);
 }

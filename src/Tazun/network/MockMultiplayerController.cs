@@ -1,3 +1,5 @@
+using Tazun.RoomService.Protocol;
+
 namespace Vesk.Network;
 
 /// <summary>
@@ -11,7 +13,7 @@ public sealed class MockMultiplayerController : IMultiplayerController
 
     public event Action? OnConnectedToMasterEvent;
 
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
+    public event Action<ERoomDisconnectCause, string>? OnDisconnectedEvent;
 
     public event Action? OnCreatedRoomEvent;
 
@@ -82,8 +84,8 @@ public sealed class MockMultiplayerController : IMultiplayerController
 
     public IMultiplayerController.EErrorCode ParseErrorCode(short errorCode) => IMultiplayerController.EErrorCode.Unknown;
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode) =>
-        IMultiplayerController.EDisconnectCause.None;
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode) =>
+        ERoomDisconnectCause.None;
 
     public double GetSyncedTime() => 0;
 

@@ -1,4 +1,5 @@
 using Tazun.RoomService.Client;
+using Tazun.RoomService.Protocol;
 using Vesk.Debugging;
 
 namespace Vesk.Network;
@@ -63,7 +64,7 @@ public sealed class RoomServiceMultiplayerController : IMultiplayerController, I
 
     public event Action? OnConnectedToMasterEvent;
 
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
+    public event Action<ERoomDisconnectCause, string>? OnDisconnectedEvent;
 
     public event Action? OnCreatedRoomEvent;
 
@@ -153,12 +154,12 @@ public sealed class RoomServiceMultiplayerController : IMultiplayerController, I
         }
     }
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode)
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode)
     {
         if (disconnectCode >= 3 && disconnectCode <= 17)
         {
-            return (IMultiplayerController.EDisconnectCause)disconnectCode;
+            return (ERoomDisconnectCause)disconnectCode;
         }
-        return disconnectCode == 1 ? IMultiplayerController.EDisconnectCause.ExceptionOnConnect : IMultiplayerController.EDisconnectCause.None;
+        return disconnectCode == 1 ? ERoomDisconnectCause.ExceptionOnConnect : ERoomDisconnectCause.None;
     }
 }
