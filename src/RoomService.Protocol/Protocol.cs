@@ -61,7 +61,7 @@ public enum ERoomError : short
     GameIdAlreadyExists = 32766,
 }
 
-/// <summary>Why a connection ended. The numbers match the game's disconnect causes one to one.</summary>
+/// <summary>Why a connection ended: the service's causes and the game's are one list, numbers included.</summary>
 public enum ERoomDisconnectCause
 {
     None = 0,

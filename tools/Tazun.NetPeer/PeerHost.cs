@@ -1,5 +1,6 @@
 using Tazun.Data;
 using Tazun.Logic;
+using Tazun.RoomService.Protocol;
 using Vesk.Network;
 
 namespace Tazun.NetPeer;
@@ -39,7 +40,7 @@ public sealed class PeerHost : IGameHost
     public void OnLobbyAdopted(GameContext gameContext) =>
         m_Report("WHOLEGAME Lobby adopted, seats " + gameContext.GameData.LobbyData.LobbyPlayers.Count(static s => s is not null).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public void OnConnectionLost(GameContext gameContext, IMultiplayerController.EDisconnectCause cause) => m_Report("CONNECTION lost " + cause);
+    public void OnConnectionLost(GameContext gameContext, ERoomDisconnectCause cause) => m_Report("CONNECTION lost " + cause);
 
     public void OnRoomJoined(GameContext gameContext) => m_Report("CONNECTION in room " + gameContext.Multiplayer.Controller.GetRoomName());
 }

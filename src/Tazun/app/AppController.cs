@@ -8,6 +8,7 @@ using Tazun.Logic;
 using Tazun.Logic.Player;
 using Tazun.Network;
 using Tazun.Resources;
+using Tazun.RoomService.Protocol;
 using Tazun.Utils;
 using Vesk.Achievements;
 using Vesk.Analytics;
@@ -889,7 +890,7 @@ public sealed class AppGameHost : IGameHost
     public static event Action<GameContext>? LobbyAdopted;
 
     /// <summary>Raised when the connection was lost during a game (the menus show their popup).</summary>
-    public static event Action<GameContext, IMultiplayerController.EDisconnectCause>? ConnectionLost;
+    public static event Action<GameContext, ERoomDisconnectCause>? ConnectionLost;
 
     /// <summary>Raised when the room was joined again.</summary>
     public static event Action<GameContext>? RoomJoined;
@@ -916,7 +917,7 @@ public sealed class AppGameHost : IGameHost
 
     public void OnLobbyAdopted(GameContext gameContext) => LobbyAdopted?.Invoke(gameContext);
 
-    public void OnConnectionLost(GameContext gameContext, IMultiplayerController.EDisconnectCause cause)
+    public void OnConnectionLost(GameContext gameContext, ERoomDisconnectCause cause)
     {
         M.LogWarning(k_Channel, "Connection lost during the game: " + cause);
         ConnectionLost?.Invoke(gameContext, cause);

@@ -1,5 +1,6 @@
 using Tazun.Logic;
 using Tazun.Network;
+using Tazun.RoomService.Protocol;
 using Tazun.UI;
 using Tazun.UI.MenuSystem;
 using Vesk.Debugging;
@@ -31,7 +32,7 @@ public sealed class ConnectionLossFlow : IDisposable
     const string k_No = "Buttons/Button/No";
 
     readonly AppController m_Root;
-    readonly Action<GameContext, IMultiplayerController.EDisconnectCause> m_OnLost;
+    readonly Action<GameContext, ERoomDisconnectCause> m_OnLost;
     readonly Action<GameContext> m_OnJoined;
     IMenu? m_ActiveConnectionPopup;
     bool m_ActiveIsReconnect;
@@ -83,7 +84,7 @@ public sealed class ConnectionLossFlow : IDisposable
         }
     }
 
-    void _OnConnectionLost(GameContext gameContext, IMultiplayerController.EDisconnectCause cause)
+    void _OnConnectionLost(GameContext gameContext, ERoomDisconnectCause cause)
     {
         if (m_Quitting)
         {
@@ -91,9 +92,9 @@ public sealed class ConnectionLossFlow : IDisposable
         }
 
         m_GameContext = gameContext;
-        if (cause is IMultiplayerController.EDisconnectCause.DisconnectByClientLogic
-            or IMultiplayerController.EDisconnectCause.DisconnectByOperationLimit
-            or IMultiplayerController.EDisconnectCause.DisconnectByDisconnectMessage)
+        if (cause is ERoomDisconnectCause.DisconnectByClientLogic
+            or ERoomDisconnectCause.DisconnectByOperationLimit
+            or ERoomDisconnectCause.DisconnectByDisconnectMessage)
         {
             _ShowConnectionFailed();
             return;

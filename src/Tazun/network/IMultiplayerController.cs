@@ -1,3 +1,5 @@
+using Tazun.RoomService.Protocol;
+
 namespace Vesk.Network;
 
 /// <summary>
@@ -28,29 +30,6 @@ public interface IMultiplayerController
         GameIdAlreadyExists = 14,
     }
 
-    /// <summary>Why a connection ended.</summary>
-    enum EDisconnectCause
-    {
-        None = 0,
-        ExceptionOnConnect = 1,
-        DnsExceptionOnConnect = 2,
-        ServerAddressInvalid = 3,
-        Exception = 4,
-        ServerTimeout = 5,
-        ClientTimeout = 6,
-        DisconnectByServerLogic = 7,
-        DisconnectByServerReasonUnknown = 8,
-        InvalidAuthentication = 9,
-        CustomAuthenticationFailed = 10,
-        AuthenticationTicketExpired = 11,
-        MaxCcuReached = 12,
-        InvalidRegion = 13,
-        OperationNotAllowedInCurrentState = 14,
-        DisconnectByClientLogic = 15,
-        DisconnectByOperationLimit = 16,
-        DisconnectByDisconnectMessage = 17,
-    }
-
     // Connection.
     bool Connect();
 
@@ -70,7 +49,7 @@ public interface IMultiplayerController
     event Action OnConnectedToMasterEvent;
 
     /// <summary>The connection ended; the string is the service's own name of the cause.</summary>
-    event Action<EDisconnectCause, string> OnDisconnectedEvent;
+    event Action<ERoomDisconnectCause, string> OnDisconnectedEvent;
 
     // Rooms.
     bool CreateRoom(string name, NetworkRoomOptions roomOptions);
@@ -140,7 +119,7 @@ public interface IMultiplayerController
 
     EErrorCode ParseErrorCode(short errorCode);
 
-    EDisconnectCause ParseDisconnectCause(int disconnectCode);
+    ERoomDisconnectCause ParseDisconnectCause(int disconnectCode);
 
     /// <summary>The room service's synchronised clock in seconds, the same on every device of the room.</summary>
     double GetSyncedTime();

@@ -1,3 +1,5 @@
+using Tazun.RoomService.Protocol;
+
 namespace Vesk.Network;
 
 /// <summary>
@@ -210,7 +212,7 @@ public sealed class LoopbackRoomService
     }
 
     /// <summary>The client's connection is lost: it becomes inactive in its room (while the room keeps players).</summary>
-    public void DropConnection(LoopbackMultiplayerController client, IMultiplayerController.EDisconnectCause cause = IMultiplayerController.EDisconnectCause.ClientTimeout)
+    public void DropConnection(LoopbackMultiplayerController client, ERoomDisconnectCause cause = ERoomDisconnectCause.ClientTimeout)
     {
         ArgumentNullException.ThrowIfNull(client);
         Room? room = client.CurrentRoom;
@@ -396,7 +398,7 @@ public sealed class LoopbackRoomService
 }
 
 /// <summary>One device's client of a <see cref="LoopbackRoomService"/>.</summary>
-public sealed class LoopbackMultiplayerController : IMultiplayerController
+public sealed class LoopbackMultiplayerController : MultiplayerControllerEvents, IMultiplayerController
 {
     readonly LoopbackRoomService m_Service;
     readonly Queue<Action<LoopbackMultiplayerController>> m_Pending = new();
@@ -422,32 +424,6 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
     /// <summary>Events waiting for this client to be serviced.</summary>
     public int PendingEvents => m_Pending.Count;
 
-    public event Action? OnConnectedEvent;
-
-    public event Action? OnConnectedToMasterEvent;
-
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
-
-    public event Action? OnCreatedRoomEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnCreateRoomFailedEvent;
-
-    public event Action? OnJoinedRoomEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRoomFailedEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRandomFailedEvent;
-
-    public event Action? OnLeftRoomEvent;
-
-    public event Action<NetworkPlayer>? OnPlayerEnteredRoomEvent;
-
-    public event Action<NetworkPlayer>? OnPlayerLeftRoomEvent;
-
-    public event Action<NetworkPlayer>? OnMasterClientSwitchedEvent;
-
-    public event Action<NetworkMessage>? OnMessageReceivedEvent;
-
     /// <summary>Raises this client's queued events in order (events raised meanwhile wait for the next call).</summary>
     public int Service()
     {
@@ -472,13 +448,13 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
         m_Service.ConnectAttempts++;
         if (m_Service.Unreachable)
         {
-            Enqueue(static c => c.RaiseDisconnected(IMultiplayerController.EDisconnectCause.ExceptionOnConnect, "ExceptionOnConnect"));
+            Enqueue(static c => c.RaiseDisconnected(ERoomDisconnectCause.ExceptionOnConnect, "ExceptionOnConnect"));
             return true;
         }
 
         Connected = true;
-        Enqueue(static c => c.OnConnectedEvent?.Invoke());
-        Enqueue(static c => c.OnConnectedToMasterEvent?.Invoke());
+        Enqueue(static c => c._RaiseConnected());
+        Enqueue(static c => c._RaiseConnectedToMaster());
         return true;
     }
 
@@ -497,7 +473,7 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
         }
 
         Connected = false;
-        Enqueue(static c => c.RaiseDisconnected(IMultiplayerController.EDisconnectCause.DisconnectByClientLogic, "DisconnectByClientLogic"));
+        Enqueue(static c => c.RaiseDisconnected(ERoomDisconnectCause.DisconnectByClientLogic, "DisconnectByClientLogic"));
     }
 
     public bool IsConnectedAndReady() => Connected;
@@ -566,34 +542,34 @@ public sealed class LoopbackMultiplayerController : IMultiplayerController
     public IMultiplayerController.EErrorCode ParseErrorCode(short errorCode) =>
         Enum.IsDefined((IMultiplayerController.EErrorCode)errorCode) ? (IMultiplayerController.EErrorCode)errorCode : IMultiplayerController.EErrorCode.Unknown;
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode) =>
-        Enum.IsDefined((IMultiplayerController.EDisconnectCause)disconnectCode) ? (IMultiplayerController.EDisconnectCause)disconnectCode : IMultiplayerController.EDisconnectCause.None;
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode) =>
+        Enum.IsDefined((ERoomDisconnectCause)disconnectCode) ? (ERoomDisconnectCause)disconnectCode : ERoomDisconnectCause.None;
 
     public double GetSyncedTime() => m_Service.Clock();
 
-    internal void RaiseCreatedRoom() => OnCreatedRoomEvent?.Invoke();
+    internal void RaiseCreatedRoom() => _RaiseCreatedRoom();
 
-    internal void RaiseCreateRoomFailed(IMultiplayerController.EErrorCode code, string message) => OnCreateRoomFailedEvent?.Invoke(code, message);
+    internal void RaiseCreateRoomFailed(IMultiplayerController.EErrorCode code, string message) => _RaiseCreateRoomFailed(code, message);
 
-    internal void RaiseJoinedRoom() => OnJoinedRoomEvent?.Invoke();
+    internal void RaiseJoinedRoom() => _RaiseJoinedRoom();
 
-    internal void RaiseJoinRoomFailed(IMultiplayerController.EErrorCode code, string message) => OnJoinRoomFailedEvent?.Invoke(code, message);
+    internal void RaiseJoinRoomFailed(IMultiplayerController.EErrorCode code, string message) => _RaiseJoinRoomFailed(code, message);
 
-    internal void RaiseJoinRandomFailed(IMultiplayerController.EErrorCode code, string message) => OnJoinRandomFailedEvent?.Invoke(code, message);
+    internal void RaiseJoinRandomFailed(IMultiplayerController.EErrorCode code, string message) => _RaiseJoinRandomFailed(code, message);
 
     internal void RaiseLeftRoom()
     {
         IsLeaving = false;
-        OnLeftRoomEvent?.Invoke();
+        _RaiseLeftRoom();
     }
 
-    internal void RaisePlayerEntered(NetworkPlayer player) => OnPlayerEnteredRoomEvent?.Invoke(player);
+    internal void RaisePlayerEntered(NetworkPlayer player) => _RaisePlayerEntered(player);
 
-    internal void RaisePlayerLeft(NetworkPlayer player) => OnPlayerLeftRoomEvent?.Invoke(player);
+    internal void RaisePlayerLeft(NetworkPlayer player) => _RaisePlayerLeft(player);
 
-    internal void RaiseMasterSwitched(NetworkPlayer player) => OnMasterClientSwitchedEvent?.Invoke(player);
+    internal void RaiseMasterSwitched(NetworkPlayer player) => _RaiseMasterSwitched(player);
 
-    internal void RaiseMessage(NetworkMessage message) => OnMessageReceivedEvent?.Invoke(message);
+    internal void RaiseMessage(NetworkMessage message) => _RaiseMessage(message);
 
-    internal void RaiseDisconnected(IMultiplayerController.EDisconnectCause cause, string reason) => OnDisconnectedEvent?.Invoke(cause, reason);
+    internal void RaiseDisconnected(ERoomDisconnectCause cause, string reason) => _RaiseDisconnected(cause, reason);
 }

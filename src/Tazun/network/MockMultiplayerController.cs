@@ -1,39 +1,13 @@
+using Tazun.RoomService.Protocol;
+
 namespace Vesk.Network;
 
 /// <summary>
 /// The do-nothing controller used while the game is local: every request is refused, every query answers
 /// empty, and no event is ever raised, so game code needs no special case for offline play.
 /// </summary>
-public sealed class MockMultiplayerController : IMultiplayerController
+public sealed class MockMultiplayerController : MultiplayerControllerEvents, IMultiplayerController
 {
-#pragma warning disable CS0067 // Kept, never raised: offline play has no room events.
-    public event Action? OnConnectedEvent;
-
-    public event Action? OnConnectedToMasterEvent;
-
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
-
-    public event Action? OnCreatedRoomEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnCreateRoomFailedEvent;
-
-    public event Action? OnJoinedRoomEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRoomFailedEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRandomFailedEvent;
-
-    public event Action? OnLeftRoomEvent;
-
-    public event Action<NetworkPlayer>? OnPlayerEnteredRoomEvent;
-
-    public event Action<NetworkPlayer>? OnPlayerLeftRoomEvent;
-
-    public event Action<NetworkPlayer>? OnMasterClientSwitchedEvent;
-
-    public event Action<NetworkMessage>? OnMessageReceivedEvent;
-#pragma warning restore CS0067
-
     public bool Connect() => false;
 
     public bool Reconnect() => false;
@@ -82,8 +56,8 @@ public sealed class MockMultiplayerController : IMultiplayerController
 
     public IMultiplayerController.EErrorCode ParseErrorCode(short errorCode) => IMultiplayerController.EErrorCode.Unknown;
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode) =>
-        IMultiplayerController.EDisconnectCause.None;
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode) =>
+        ERoomDisconnectCause.None;
 
     public double GetSyncedTime() => 0;
 

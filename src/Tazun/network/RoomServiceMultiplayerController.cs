@@ -1,4 +1,5 @@
 using Tazun.RoomService.Client;
+using Tazun.RoomService.Protocol;
 using Vesk.Debugging;
 
 namespace Vesk.Network;
@@ -8,7 +9,7 @@ namespace Vesk.Network;
 /// class re-raises their events and translates the service's error codes and disconnect causes.
 /// The service's callbacks arrive while <see cref="Service"/> runs, which the application calls every frame.
 /// </summary>
-public sealed class RoomServiceMultiplayerController : IMultiplayerController, IServicedController
+public sealed class RoomServiceMultiplayerController : MultiplayerControllerEvents, IMultiplayerController, IServicedController
 {
     const string k_Channel = "RoomServiceMultiplayerController";
 
@@ -28,22 +29,22 @@ public sealed class RoomServiceMultiplayerController : IMultiplayerController, I
         m_RoomHandler = roomHandler;
         m_EventHandler = eventHandler;
 
-        m_ConnectionHandler.OnConnectedEvent += () => OnConnectedEvent?.Invoke();
-        m_ConnectionHandler.OnDisconnectedEvent += (cause, name) => OnDisconnectedEvent?.Invoke(ParseDisconnectCause(cause), name);
-        m_ConnectionHandler.OnConnectedToMasterEvent += () => OnConnectedToMasterEvent?.Invoke();
+        m_ConnectionHandler.OnConnectedEvent += _RaiseConnected;
+        m_ConnectionHandler.OnDisconnectedEvent += (cause, name) => _RaiseDisconnected(ParseDisconnectCause(cause), name);
+        m_ConnectionHandler.OnConnectedToMasterEvent += _RaiseConnectedToMaster;
 
-        m_MatchMakingHandler.OnCreatedRoomEvent += () => OnCreatedRoomEvent?.Invoke();
-        m_MatchMakingHandler.OnJoinedRoomEvent += () => OnJoinedRoomEvent?.Invoke();
-        m_MatchMakingHandler.OnLeftRoomEvent += () => OnLeftRoomEvent?.Invoke();
-        m_MatchMakingHandler.OnCreateRoomFailedEvent += (code, message) => OnCreateRoomFailedEvent?.Invoke(ParseErrorCode(code), message);
-        m_MatchMakingHandler.OnJoinRandomFailedEvent += (code, message) => OnJoinRandomFailedEvent?.Invoke(ParseErrorCode(code), message);
-        m_MatchMakingHandler.OnJoinRoomFailedEvent += (code, message) => OnJoinRoomFailedEvent?.Invoke(ParseErrorCode(code), message);
+        m_MatchMakingHandler.OnCreatedRoomEvent += _RaiseCreatedRoom;
+        m_MatchMakingHandler.OnJoinedRoomEvent += _RaiseJoinedRoom;
+        m_MatchMakingHandler.OnLeftRoomEvent += _RaiseLeftRoom;
+        m_MatchMakingHandler.OnCreateRoomFailedEvent += (code, message) => _RaiseCreateRoomFailed(ParseErrorCode(code), message);
+        m_MatchMakingHandler.OnJoinRandomFailedEvent += (code, message) => _RaiseJoinRandomFailed(ParseErrorCode(code), message);
+        m_MatchMakingHandler.OnJoinRoomFailedEvent += (code, message) => _RaiseJoinRoomFailed(ParseErrorCode(code), message);
 
-        m_RoomHandler.OnPlayerEnteredRoomEvent += p => OnPlayerEnteredRoomEvent?.Invoke(p);
-        m_RoomHandler.OnPlayerLeftRoomEvent += p => OnPlayerLeftRoomEvent?.Invoke(p);
-        m_RoomHandler.OnMasterClientSwitchedEvent += p => OnMasterClientSwitchedEvent?.Invoke(p);
+        m_RoomHandler.OnPlayerEnteredRoomEvent += _RaisePlayerEntered;
+        m_RoomHandler.OnPlayerLeftRoomEvent += _RaisePlayerLeft;
+        m_RoomHandler.OnMasterClientSwitchedEvent += _RaiseMasterSwitched;
 
-        m_EventHandler.OnMessageReceivedEvent += m => OnMessageReceivedEvent?.Invoke(m);
+        m_EventHandler.OnMessageReceivedEvent += _RaiseMessage;
     }
 
     /// <summary>The game's controller over one client: the game's connection handler and the three others.</summary>
@@ -58,32 +59,6 @@ public sealed class RoomServiceMultiplayerController : IMultiplayerController, I
 
     /// <summary>Pumps the service's client; every event of this controller is raised from in here. Once per frame.</summary>
     public void Service() => m_ConnectionHandler.Client.Service();
-
-    public event Action? OnConnectedEvent;
-
-    public event Action? OnConnectedToMasterEvent;
-
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
-
-    public event Action? OnCreatedRoomEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnCreateRoomFailedEvent;
-
-    public event Action? OnJoinedRoomEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRoomFailedEvent;
-
-    public event Action<IMultiplayerController.EErrorCode, string>? OnJoinRandomFailedEvent;
-
-    public event Action? OnLeftRoomEvent;
-
-    public event Action<NetworkPlayer>? OnPlayerEnteredRoomEvent;
-
-    public event Action<NetworkPlayer>? OnPlayerLeftRoomEvent;
-
-    public event Action<NetworkPlayer>? OnMasterClientSwitchedEvent;
-
-    public event Action<NetworkMessage>? OnMessageReceivedEvent;
 
     public bool Connect() => m_ConnectionHandler.Connect();
 
@@ -153,12 +128,12 @@ public sealed class RoomServiceMultiplayerController : IMultiplayerController, I
         }
     }
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode)
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode)
     {
         if (disconnectCode >= 3 && disconnectCode <= 17)
         {
-            return (IMultiplayerController.EDisconnectCause)disconnectCode;
+            return (ERoomDisconnectCause)disconnectCode;
         }
-        return disconnectCode == 1 ? IMultiplayerController.EDisconnectCause.ExceptionOnConnect : IMultiplayerController.EDisconnectCause.None;
+        return disconnectCode == 1 ? ERoomDisconnectCause.ExceptionOnConnect : ERoomDisconnectCause.None;
     }
 }

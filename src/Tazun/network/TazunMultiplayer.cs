@@ -1,4 +1,5 @@
 using Tazun.Logic;
+using Tazun.RoomService.Protocol;
 using Vesk.Debugging;
 using Vesk.Network;
 
@@ -336,12 +337,12 @@ public sealed class TazunMultiplayer
     void _OnMultiplayerMessageReceivedEvent(NetworkMessage message) => m_QueuedEvents.Enqueue(message);
 
     /// <summary>Why the connection last ended, until it is made again; null while connected or never tried.</summary>
-    public IMultiplayerController.EDisconnectCause? LastDisconnectCause => m_LastDisconnectCause;
+    public ERoomDisconnectCause? LastDisconnectCause => m_LastDisconnectCause;
 
     /// <summary>The room service does not serve the chosen region: every reconnect ends the same way until another is chosen.</summary>
-    public bool RegionUnreachable => m_LastDisconnectCause == IMultiplayerController.EDisconnectCause.InvalidRegion;
+    public bool RegionUnreachable => m_LastDisconnectCause == ERoomDisconnectCause.InvalidRegion;
 
-    IMultiplayerController.EDisconnectCause? m_LastDisconnectCause;
+    ERoomDisconnectCause? m_LastDisconnectCause;
     int m_RepeatedDisconnects;
 
     void _OnConnected()
@@ -355,7 +356,7 @@ public sealed class TazunMultiplayer
         m_RepeatedDisconnects = 0;
     }
 
-    void _OnDisconnected(IMultiplayerController.EDisconnectCause cause, string reason)
+    void _OnDisconnected(ERoomDisconnectCause cause, string reason)
     {
         // The reconnect loop tries once a second: the same cause again is counted, not logged again.
         if (cause != m_LastDisconnectCause)
@@ -369,7 +370,7 @@ public sealed class TazunMultiplayer
             M.LogWarning(k_Channel, "_OnDisconnected: " + cause + " again; repeats are counted, not logged, until the connection is made or its cause changes");
         }
 
-        if (cause != IMultiplayerController.EDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0 && !m_ReconnectSuspended)
+        if (cause != ERoomDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0 && !m_ReconnectSuspended)
         {
             m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;
         }

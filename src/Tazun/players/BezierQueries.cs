@@ -96,6 +96,22 @@ public static partial class Bezier
         }
     }
 
+    // Searches one piece (starting at control point `piece`) and keeps it when strictly nearer than the best so far.
+    static void _SearchPiece<TDistance>(in TDistance distance, in Cubic3 c, int piece, float tolerance, ref int segment, ref float t, ref float d, ref Vector3 point)
+        where TDistance : struct, IPieceDistance
+    {
+        float ot = 0f;
+        float best = float.MaxValue;
+        _ClosestPoint(distance, ref ot, 1f, ref best, tolerance);
+        if (best < d)
+        {
+            segment = piece;
+            t = ot;
+            d = best;
+            point = c.Evaluate(ot);
+        }
+    }
+
     /// <summary>The closest point of the curve by squared distance; d is that squared distance.</summary>
     public static void FindClosestPoint(Vector3[] p, Vector3 inPoint, out int segment, out float t, out float d, out Vector3 point, float tolerance)
     {
@@ -111,16 +127,7 @@ public static partial class Bezier
         for (int i = 0; i < p.Length - 1; i += 3)
         {
             Cubic3 c = Cubic3.At(p, i);
-            float ot = 0f;
-            float best = float.MaxValue;
-            _ClosestPoint(new Squared3(c, inPoint), ref ot, 1f, ref best, tolerance);
-            if (best < d)
-            {
-                segment = i;
-                t = ot;
-                d = best;
-                point = c.Evaluate(ot);
-            }
+            _SearchPiece(new Squared3(c, inPoint), c, i, tolerance, ref segment, ref t, ref d, ref point);
         }
     }
 
@@ -139,16 +146,7 @@ public static partial class Bezier
         for (int i = 0; i < p.Length - 1; i += 3)
         {
             Cubic3 c = Cubic3.At(p, i);
-            float ot = 0f;
-            float best = float.MaxValue;
-            _ClosestPoint(new Checked3(c, inPoint, check), ref ot, 1f, ref best, tolerance);
-            if (best < d)
-            {
-                segment = i;
-                t = ot;
-                d = best;
-                point = c.Evaluate(ot);
-            }
+            _SearchPiece(new Checked3(c, inPoint, check), c, i, tolerance, ref segment, ref t, ref d, ref point);
         }
     }
 
@@ -194,16 +192,7 @@ public static partial class Bezier
         {
             int piece = n < searched ? ranked[n].piece : inside[n - searched];
             Cubic3 c = Cubic3.At(p, 3 * piece);
-            float ot = 0f;
-            float best = float.MaxValue;
-            _ClosestPoint(new Squared3(c, inPoint), ref ot, 1f, ref best, tolerance);
-            if (best < d)
-            {
-                segment = 3 * piece;
-                t = ot;
-                d = best;
-                point = c.Evaluate(ot);
-            }
+            _SearchPiece(new Squared3(c, inPoint), c, 3 * piece, tolerance, ref segment, ref t, ref d, ref point);
         }
     }
 
@@ -415,17 +404,7 @@ public static partial class Bezier
     // ---- Bounds ----
 
     /// <summary>The bounding rectangle of the piece at offset i: its end points and its interior extremes.</summary>
-    public static Rect GetBoundingBox(Vector2[] curve, int i)
-    {
-        Cubic2 c = Cubic2.At(curve, i);
-        Rect r = new(c.P0.X, c.P0.Y, c.P0.X, c.P0.Y);
-        foreach (float t in Extremes(curve, i, true))
-        {
-            r = _UpdateRect(r, c.Evaluate(t));
-        }
-
-        return _UpdateRect(r, c.P3);
-    }
+    public static Rect GetBoundingBox(Vector2[] curve, int i) => GetBoundingBox(Cubic2.At(curve, i));
 
     static Rect GetBoundingBox(in Cubic2 c)
     {

@@ -4,7 +4,7 @@ using Tazun.RoomService.Client;
 using Vesk.Engine;
 using Vesk.Network;
 using EError = Vesk.Network.IMultiplayerController.EErrorCode;
-using ECause = Vesk.Network.IMultiplayerController.EDisconnectCause;
+using ECause = Tazun.RoomService.Protocol.ERoomDisconnectCause;
 
 namespace RoomService.Tests.Network;
 

@@ -1,6 +1,7 @@
 using Tazun.App;
 using Tazun.Logic;
 using Tazun.Network;
+using Tazun.RoomService.Protocol;
 using Vesk.Network;
 
 namespace Tazun.Tests.App;
@@ -127,12 +128,12 @@ public sealed class ConnectionLossFlowTests : IDisposable
 
     [Theory]
     // A disconnect the service or this device asked for goes straight to the failed popup, replacing the reconnect one.
-    [InlineData(IMultiplayerController.EDisconnectCause.DisconnectByOperationLimit, new[] { k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert" })]
-    [InlineData(IMultiplayerController.EDisconnectCause.DisconnectByDisconnectMessage, new[] { k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert" })]
+    [InlineData(ERoomDisconnectCause.DisconnectByOperationLimit, new[] { k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert" })]
+    [InlineData(ERoomDisconnectCause.DisconnectByDisconnectMessage, new[] { k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert" })]
     // Any other cause leaves the popup that is up alone.
-    [InlineData(IMultiplayerController.EDisconnectCause.ServerTimeout, new[] { k_Reconnect, "show Alert" })]
-    [InlineData(IMultiplayerController.EDisconnectCause.ExceptionOnConnect, new[] { k_Reconnect, "show Alert" })]
-    public void A_second_disconnect_while_the_reconnect_popup_is_up(IMultiplayerController.EDisconnectCause cause, string[] expected)
+    [InlineData(ERoomDisconnectCause.ServerTimeout, new[] { k_Reconnect, "show Alert" })]
+    [InlineData(ERoomDisconnectCause.ExceptionOnConnect, new[] { k_Reconnect, "show Alert" })]
+    public void A_second_disconnect_while_the_reconnect_popup_is_up(ERoomDisconnectCause cause, string[] expected)
     {
         (AppController root, LoopbackMultiplayerController client) = _InAFriendsGame();
         m_Kit.Rooms.Unreachable = true;

@@ -1,4 +1,5 @@
 using Tazun.App;
+using Tazun.RoomService.Protocol;
 using Tazun.Tests.Harness;
 using Vesk.Network;
 using EError = Vesk.Network.IMultiplayerController.EErrorCode;
@@ -91,7 +92,7 @@ internal sealed class SilentController : IMultiplayerController
 
     public event System.Action? OnConnectedToMasterEvent;
 
-    public event Action<IMultiplayerController.EDisconnectCause, string>? OnDisconnectedEvent;
+    public event Action<ERoomDisconnectCause, string>? OnDisconnectedEvent;
 
     public event System.Action? OnCreatedRoomEvent;
 
@@ -120,7 +121,7 @@ internal sealed class SilentController : IMultiplayerController
     /// <summary>False: a room service that is not there; every request is refused.</summary>
     public bool Connected { get; set; } = true;
 
-    public void DropConnection(IMultiplayerController.EDisconnectCause cause = IMultiplayerController.EDisconnectCause.ClientTimeout) =>
+    public void DropConnection(ERoomDisconnectCause cause = ERoomDisconnectCause.ClientTimeout) =>
         OnDisconnectedEvent?.Invoke(cause, cause.ToString());
 
     public void RaiseConnected() => OnConnectedEvent?.Invoke();
@@ -173,7 +174,7 @@ internal sealed class SilentController : IMultiplayerController
 
     public EError ParseErrorCode(short errorCode) => EError.Unknown;
 
-    public IMultiplayerController.EDisconnectCause ParseDisconnectCause(int disconnectCode) => IMultiplayerController.EDisconnectCause.None;
+    public ERoomDisconnectCause ParseDisconnectCause(int disconnectCode) => ERoomDisconnectCause.None;
 
     public double GetSyncedTime() => 0;
 }

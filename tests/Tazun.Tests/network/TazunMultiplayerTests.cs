@@ -1,4 +1,5 @@
 using Tazun.Network;
+using Tazun.RoomService.Protocol;
 using Tazun.Tests.Harness;
 using Vesk.Network;
 
@@ -105,7 +106,7 @@ public class TazunMultiplayerTests
         var front = new TazunMultiplayer(controller, () => 0);
         for (int i = 0; i < 789; i++)
         {
-            controller.DropConnection(Vesk.Network.IMultiplayerController.EDisconnectCause.InvalidRegion);
+            controller.DropConnection(ERoomDisconnectCause.InvalidRegion);
         }
 
         Assert.True(front.RegionUnreachable);
@@ -115,7 +116,7 @@ public class TazunMultiplayerTests
         controller.RaiseConnected();
         Assert.False(front.RegionUnreachable);
         Assert.True(log.Contains("Connected after 788 more disconnections (InvalidRegion)"));
-        controller.DropConnection(Vesk.Network.IMultiplayerController.EDisconnectCause.InvalidRegion);
+        controller.DropConnection(ERoomDisconnectCause.InvalidRegion);
         Assert.Equal(3, log.Lines.Count(static l => l.Line.Contains("_OnDisconnected: InvalidRegion", StringComparison.Ordinal)));
     }
 

@@ -36,9 +36,11 @@ public class StandaloneInputModule : BaseInputModule
     readonly List<RaycastResult> m_Raycasts = new(16);
     Vector2 m_LastPosition;
     bool m_HasLastPosition;
-    double m_PrevActionTime;
-    Vector2 m_LastMoveVector;
-    int m_ConsecutiveMoveCount;
+
+    // Key repeat of the navigation move; a subclass that reads its own moves keeps its repeat here too.
+    protected double m_PrevActionTime;
+    protected Vector2 m_LastMoveVector;
+    protected int m_ConsecutiveMoveCount;
 
     public override bool IsPointerOverGameObject(int pointerId)
     {
@@ -135,7 +137,15 @@ public class StandaloneInputModule : BaseInputModule
             return false;
         }
 
-        AxisEventData data = GetAxisEventData(movement.X, movement.Y, 0.6f);
+        return _CarryOutMove(GetAxisEventData(movement.X, movement.Y, 0.6f), movement, similar, now);
+    }
+
+    /// <summary>
+    /// Carries out an allowed move and counts it for key repeat (a move in a new direction starts the count
+    /// again); a move in no direction ends the press. True when a handler used it.
+    /// </summary>
+    protected bool _CarryOutMove(AxisEventData data, Vector2 movement, bool similar, double now)
+    {
         if (data.moveDir == EMoveDirection.None)
         {
             m_ConsecutiveMoveCount = 0;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tazun.RoomService.Protocol;
 using Vesk.Debugging;
 using Vesk.Network;
 using Vesk.Platforms;
@@ -131,13 +132,13 @@ public abstract class MultiplayerRoomTask : AppTask, IAppTaskTimeout
     protected abstract EventArgs _Result();
 
     /// <summary>The connection ended while the task waited: nothing it asked for can come now.</summary>
-    protected virtual void _OnDisconnected(IMultiplayerController.EDisconnectCause cause)
+    protected virtual void _OnDisconnected(ERoomDisconnectCause cause)
     {
         M.LogWarning(Channel, "The connection to the room service ended while waiting: " + cause);
         _Fail(EErrorCode.Unknown);
     }
 
-    void _OnDisconnectedEvent(IMultiplayerController.EDisconnectCause cause, string reason)
+    void _OnDisconnectedEvent(ERoomDisconnectCause cause, string reason)
     {
         if (!m_IsFinished)
         {
@@ -564,7 +565,7 @@ public sealed class MultiplayerLeaveRoomTask : MultiplayerRoomTask
     protected override EventArgs _Result() => m_Args;
 
     // Without a connection this device is out of the room all the same.
-    protected override void _OnDisconnected(IMultiplayerController.EDisconnectCause cause)
+    protected override void _OnDisconnected(ERoomDisconnectCause cause)
     {
         m_Args.LeftRoom = true;
         m_IsFinished = true;

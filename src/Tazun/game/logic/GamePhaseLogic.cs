@@ -3,6 +3,7 @@ using Tazun.Action;
 using Tazun.Data;
 using Tazun.Feedback;
 using Tazun.Network;
+using Tazun.RoomService.Protocol;
 using Vesk.Debugging;
 using Vesk.Network;
 using Vesk.Storage.Serializers;
@@ -30,7 +31,7 @@ public abstract class GamePhaseLogic
     {
         public readonly System.Action JoinedRoom = logic._HandleJoinedRoom;
         public readonly Action<NetworkPlayer> MasterClientSwitched = logic._OnMultiplayerMasterClientSwitchedEvent;
-        public readonly Action<IMultiplayerController.EDisconnectCause, string> Disconnected = logic._OnMultiplayerDisconnectedEvent;
+        public readonly Action<ERoomDisconnectCause, string> Disconnected = logic._OnMultiplayerDisconnectedEvent;
         public readonly System.Action ConnectedToMaster = logic._OnMultiplayerConnectedToMasterEvent;
         public readonly Action<IMultiplayerController.EErrorCode, string> JoinRoomFailed = logic._OnJoinRoomFailedEvent;
         public readonly Action<NetworkPlayer> PlayerEnteredRoom = logic._OnMultiplayerPlayerEnteredRoomEvent;
@@ -662,7 +663,7 @@ public abstract class GamePhaseLogic
         }
     }
 
-    void _OnMultiplayerDisconnectedEvent(IMultiplayerController.EDisconnectCause cause, string message)
+    void _OnMultiplayerDisconnectedEvent(ERoomDisconnectCause cause, string message)
     {
         GameContext? gc = m_GameContext;
         if (gc is null)

@@ -1,5 +1,6 @@
 using Tazun.Action;
 using Tazun.Data;
+using Tazun.RoomService.Protocol;
 
 namespace Tazun.Logic;
 
@@ -64,7 +65,7 @@ public interface IGameHost
     }
 
     /// <summary>The connection was lost (popups belong to the menus).</summary>
-    void OnConnectionLost(GameContext gameContext, Vesk.Network.IMultiplayerController.EDisconnectCause cause)
+    void OnConnectionLost(GameContext gameContext, ERoomDisconnectCause cause)
     {
     }
 

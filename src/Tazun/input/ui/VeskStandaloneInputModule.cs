@@ -107,13 +107,11 @@ namespace Vesk.Input.Internal
         int m_VerticalId = -1;
         int m_SubmitId = -1;
         int m_CancelId = -1;
-        double m_PrevActionTime = double.NegativeInfinity;
-        Vector2 m_LastMoveVector;
-        int m_ConsecutiveMoveCount;
 
         public VeskStandaloneInputModule()
         {
             repeatDelay = 0f;
+            m_PrevActionTime = double.NegativeInfinity;
         }
 
         /// <summary>The mapping players whose actions this module reads (one: its input player's).</summary>
@@ -241,22 +239,7 @@ namespace Vesk.Input.Internal
                 }
             }
 
-            if (data.moveDir == EMoveDirection.None)
-            {
-                m_ConsecutiveMoveCount = 0;
-                return false;
-            }
-
-            ExecuteMove(data);
-            if (!similar)
-            {
-                m_ConsecutiveMoveCount = 0;
-            }
-
-            m_ConsecutiveMoveCount++;
-            m_PrevActionTime = now;
-            m_LastMoveVector = move;
-            return data.used;
+            return _CarryOutMove(data, move, similar, now);
         }
 
         /// <summary>The first player, in order, whose submit (else cancel) went down sends it to the selection.</summary>

@@ -10,19 +10,12 @@ namespace Tazun.Action;
 
 /// <summary>A player pours the magic flask in hand into a player's token (possibly its own).</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class ActionGiftMagic : ProvisionalActionBase
+public sealed class ActionGiftMagic : GiftActionBase
 {
     const string k_Channel = "ActionGiftMagic";
 
-    [JsonProperty("m_RecipientId")]
-    string? m_RecipientId;
-
-    string m_ItemId = string.Empty;
-    float m_PreviousTeamUpPoints;
     float m_RecipientInitialTokenMagic;
     float m_MagicAmount;
-    float m_TeamUpPointsRewarded;
-    bool m_FilledTeamUp;
 
     [JsonConstructor]
     ActionGiftMagic()
@@ -30,24 +23,13 @@ public sealed class ActionGiftMagic : ProvisionalActionBase
     }
 
     public ActionGiftMagic(string? playerId, string? recipientId)
-        : base(EAction.GiftMagic, playerId)
+        : base(EAction.GiftMagic, playerId, recipientId)
     {
-        m_RecipientId = recipientId;
     }
-
-    public string? RecipientId => m_RecipientId;
-
-    public string ItemId => m_ItemId;
-
-    public float PreviousTeamUpPoints => m_PreviousTeamUpPoints;
 
     public float RecipientInitialTokenMagic => m_RecipientInitialTokenMagic;
 
     public float MagicAmount => m_MagicAmount;
-
-    public float TeamUpPointsRewarded => m_TeamUpPointsRewarded;
-
-    public bool FilledTeamUp => m_FilledTeamUp;
 
     /// <summary>A free giver holds a flask; the recipient is in the encounter, its token not cursed and not full.</summary>
     public override bool CanDo(GameContext gameContext)
@@ -103,30 +85,16 @@ public sealed class ActionGiftMagic : ProvisionalActionBase
 
         m_ItemId = item.UniqueId;
         recipient.ACTION_GrantTokenMagic(m_MagicAmount);
-        giver.ACTION_PlayItem();
-        if (!string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal))
-        {
-            (m_TeamUpPointsRewarded, m_FilledTeamUp) = EncounterMoveRules.AwardGiftPoints(gameContext, encounter, giverPlayer);
-
-            giverPlayer?.ACTION_ReportMagicGifted();
-        }
-
-        if (triggerConsequences)
-        {
-            _AddConsequence(new ActionDrawItem(m_PlayerId));
-        }
+        _FinishGift(gameContext, encounter, giver, giverPlayer, triggerConsequences);
     }
 
-    public override void RegisterStats(GameContext gameContext)
-    {
-        GamePlayer? player = _GetPlayer(gameContext);
-        player?.SIM_ReportTeamUpPointsCollected((int)MathF.Round(m_TeamUpPointsRewarded * 100f));
-        player?.SIM_ReportMagicGifted(string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal));
-    }
+    protected override void _ReportGifted(GamePlayer giver) => giver.ACTION_ReportMagicGifted();
+
+    protected override void _ReportGiftStats(GamePlayer giver, bool self) => giver.SIM_ReportMagicGifted(self);
 
     protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
     {
-        if (string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal))
+        if (_IsSelfGift)
         {
             counters.IncrementParameter("FlasksGiftedSelf", 1f);
             if (m_RecipientInitialTokenMagic < 1f && (_GetEncounterPlayer(gameContext)?.TokenMagic ?? 0f) >= 1f)
@@ -144,15 +112,6 @@ public sealed class ActionGiftMagic : ProvisionalActionBase
             counters.IncrementParameter("TeamUpAvailable", 1f);
         }
     }
-
-    public override void StopIntentFeedback(GameContext gameContext)
-    {
-    }
-
-    public override string? CheckReceived(GameContext gameContext) =>
-        base.CheckReceived(gameContext)
-        ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
-        ?? EncounterMoveRules.CheckId(m_RecipientId, "recipient id", true);
 
     public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.GiftMagic(gameContext, this);
 

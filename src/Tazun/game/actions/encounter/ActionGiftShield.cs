@@ -8,17 +8,10 @@ namespace Tazun.Action;
 
 /// <summary>A player gives the shield item in hand to a player (possibly itself).</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class ActionGiftShield : ProvisionalActionBase
+public sealed class ActionGiftShield : GiftActionBase
 {
-    [JsonProperty("m_RecipientId")]
-    string? m_RecipientId;
-
-    string m_ItemId = string.Empty;
-    float m_PreviousTeamUpPoints;
-    float m_TeamUpPointsRewarded;
     int m_Amount;
     int m_RecipientInitialShieldLevel;
-    bool m_FilledTeamUp;
     readonly List<int> m_ShieldLevelsGranted = [];
 
     [JsonConstructor]
@@ -27,25 +20,14 @@ public sealed class ActionGiftShield : ProvisionalActionBase
     }
 
     public ActionGiftShield(string? playerId, string? recipientId)
-        : base(EAction.GiftShield, playerId)
+        : base(EAction.GiftShield, playerId, recipientId)
     {
-        m_RecipientId = recipientId;
     }
-
-    public string? RecipientId => m_RecipientId;
-
-    public string ItemId => m_ItemId;
-
-    public float PreviousTeamUpPoints => m_PreviousTeamUpPoints;
-
-    public float TeamUpPointsRewarded => m_TeamUpPointsRewarded;
 
     /// <summary>Shield levels actually given (never past the number of shield slots).</summary>
     public int Amount => m_Amount;
 
     public int RecipientInitialShieldLevel => m_RecipientInitialShieldLevel;
-
-    public bool FilledTeamUp => m_FilledTeamUp;
 
     /// <summary>Each new shield level reached, in order.</summary>
     public IReadOnlyList<int> ShieldLevelsGranted => m_ShieldLevelsGranted;
@@ -93,45 +75,21 @@ public sealed class ActionGiftShield : ProvisionalActionBase
             m_ShieldLevelsGranted.Add(m_RecipientInitialShieldLevel + i);
         }
 
-        giver.ACTION_PlayItem();
-        if (!string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal))
-        {
-            (m_TeamUpPointsRewarded, m_FilledTeamUp) = EncounterMoveRules.AwardGiftPoints(gameContext, encounter, giverPlayer);
-
-            giverPlayer?.ACTION_ReportShieldGifted();
-        }
-
-        if (triggerConsequences)
-        {
-            _AddConsequence(new ActionDrawItem(m_PlayerId));
-        }
+        _FinishGift(gameContext, encounter, giver, giverPlayer, triggerConsequences);
     }
 
-    public override void RegisterStats(GameContext gameContext)
-    {
-        GamePlayer? player = _GetPlayer(gameContext);
-        player?.SIM_ReportTeamUpPointsCollected((int)MathF.Round(m_TeamUpPointsRewarded * 100f));
-        player?.SIM_ReportShieldGifted(string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal));
-    }
+    protected override void _ReportGifted(GamePlayer giver) => giver.ACTION_ReportShieldGifted();
+
+    protected override void _ReportGiftStats(GamePlayer giver, bool self) => giver.SIM_ReportShieldGifted(self);
 
     protected override void _CountAnalytics(GameContext gameContext, IAnalyticsCounters counters)
     {
-        bool self = string.Equals(m_RecipientId, m_PlayerId, StringComparison.Ordinal);
-        counters.IncrementParameter(self ? "ShieldsGiftedSelf" : "ShieldsGifted", 1f);
+        counters.IncrementParameter(_IsSelfGift ? "ShieldsGiftedSelf" : "ShieldsGifted", 1f);
         if (m_FilledTeamUp)
         {
             counters.IncrementParameter("TeamUpAvailable", 1f);
         }
     }
-
-    public override void StopIntentFeedback(GameContext gameContext)
-    {
-    }
-
-    public override string? CheckReceived(GameContext gameContext) =>
-        base.CheckReceived(gameContext)
-        ?? EncounterMoveRules.CheckId(m_PlayerId, "player id", true)
-        ?? EncounterMoveRules.CheckId(m_RecipientId, "recipient id", true);
 
     public override IFeedback CreateFeedback(GameContext gameContext) => HumanMoveFeedbacks.GiftShield(gameContext, this);
 
