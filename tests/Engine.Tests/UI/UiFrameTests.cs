@@ -8,7 +8,13 @@ using Vesk.Testing;
 
 namespace Engine.Tests.UI;
 
-/// <summary>What the UI costs a frame, and the frame's own services it leans on.</summary>
+/// <summary>
+/// What the UI costs a frame, and the frame's own services it leans on. Its steady frames are measured with
+/// no other test of the process running beside them: run alongside the rest of the suite, one window in
+/// about five counted a single 8 KB block that the frame never allocates alone, so the window is kept to
+/// this test's own work.
+/// </summary>
+[Collection(nameof(UiFrameTests))]
 public sealed class UiFrameTests
 {
     [Fact]
@@ -72,4 +78,9 @@ public sealed class UiFrameTests
             Assert.True(registry.IsAllowed(name), name);
         }
     }
+}
+
+[CollectionDefinition(nameof(UiFrameTests), DisableParallelization = true)]
+public sealed class UiFrameTestsAlone
+{
 }
