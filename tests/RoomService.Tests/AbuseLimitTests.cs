@@ -107,9 +107,12 @@ public sealed class AbuseLimitTests
             o.NewConnectionsPerAddressBurst = 3;
             o.NewConnectionsPerAddressPerSecond = 1;
         });
-        var allowed = Enumerable.Range(0, 3).Select(i => cluster.Client("c" + i)).ToList();
+        // From an address no other test uses: a client of another test still resending its connect
+        // request to a port this gateway was given after it would take a token of 127.0.0.1's.
+        const string k_Address = "127.0.0.41";
+        var allowed = Enumerable.Range(0, 3).Select(i => cluster.Client("c" + i, configure: _From(k_Address))).ToList();
         await Pump.Connect([.. allowed]);
-        using TestClient fourth = cluster.Client("c3");
+        using TestClient fourth = cluster.Client("c3", configure: _From(k_Address));
         using TestClient elsewhere = cluster.Client("other", configure: _From("127.0.0.2"));
         Assert.True(fourth.C.Connect());
         await Pump.Until(() => fourth.Log.Count > 0, fourth);
