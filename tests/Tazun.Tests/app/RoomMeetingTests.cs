@@ -169,4 +169,102 @@ public sealed class RoomMeetingTests
             Assert.Equal(["carol", "dave"], d.Humans());
         }
     }
+
+    /// <summary>The lobby of every device, as the digest writes it, one block per device.</summary>
+    static void _AssertLobbiesAgree(params Device[] devices)
+    {
+        string expected = GameStateDigest.Describe(devices[0].Context.GameData);
+        foreach (Device d in devices.Skip(1))
+        {
+            string actual = GameStateDigest.Describe(d.Context.GameData);
+            Assert.True(expected == actual, devices[0].UserId + " and " + d.UserId + " differ:\n" + expected + "\n---\n" + actual);
+        }
+    }
+
+    static MasterClientLobbyLogic _MasterLobby(Device master) =>
+        Assert.IsType<MasterClientLobbyLogic>(master.Context.GameLogic?.PhaseLogic?.MasterClientGameLogic);
+
+    [Fact]
+    public void A_bot_falling_due_while_a_newcomers_seat_is_on_its_way_is_seated_after_it_on_both_devices()
+    {
+        Device first = _Device("carol", EGameType.Online, 5);
+        first.Append(new MultiplayerMatchmakingTask(first.Multiplayer.Controller));
+        _Until(() => first.Result is not null);
+        MasterClientLobbyLogic lobby = _MasterLobby(first);
+        _Until(() => lobby.Time > MasterClientLobbyLogic.ONLINE_BOT_TIME - 2 * k_Dt, 1000);
+        Assert.Equal(1, first.Context.GameData.LobbyData.LobbyPlayers.Count(static s => s is not null));
+
+        // The newcomer meets the room, is sent the lobby and seats itself by it; the master does not
+        // take in the seat yet, as when its frame comes before the message.
+        Device second = new(this, "dave", EGameType.Online, 6);
+        second.Append(new MultiplayerMatchmakingTask(second.Multiplayer.Controller));
+        for (int i = 0; i < 600 && second.Humans().Length < 2; i++)
+        {
+            m_Clock.Advance(k_Dt);
+            m_Service.Pump();
+            second.Runner.Update(k_Dt);
+            second.Controller.Update();
+        }
+
+        Assert.Equal(["carol", "dave"], second.Humans());
+        Assert.Equal(["carol"], first.Humans());
+
+        // The master's first bot falls due in that gap.
+        while (lobby.Time <= MasterClientLobbyLogic.ONLINE_BOT_TIME)
+        {
+            m_Clock.Advance(k_Dt);
+            first.Controller.Update();
+        }
+
+        m_Devices.Add(second);
+        static int Seated(Device d) => d.Context.GameData.LobbyData.LobbyPlayers.Count(static s => s is not null);
+        _Until(() => Seated(first) == 3 && Seated(second) == 3 && first.Multiplayer.QueuedMessageCount == 0 && second.Multiplayer.QueuedMessageCount == 0);
+        _AssertLobbiesAgree(first, second);
+        LobbyPlayer?[] seats = first.Context.GameData.LobbyData.LobbyPlayers;
+        Assert.Equal("dave", seats[1]?.OwnerId);
+        Assert.Equal(EPlayerType.AI, seats[2]?.PlayerType);
+        Assert.Null(lobby.AwaitedNewcomer);
+    }
+
+    [Fact]
+    public void Two_newcomers_entering_together_are_sent_the_lobby_one_after_the_other_and_take_two_seats()
+    {
+        Device first = _Device("carol", EGameType.Online, 5);
+        first.Append(new MultiplayerMatchmakingTask(first.Multiplayer.Controller));
+        _Until(() => first.Result is not null);
+
+        Device second = _Device("dave", EGameType.Online, 6);
+        Device third = _Device("erin", EGameType.Online, 7);
+        second.Append(new MultiplayerMatchmakingTask(second.Multiplayer.Controller));
+        third.Append(new MultiplayerMatchmakingTask(third.Multiplayer.Controller));
+        _Until(() => m_Devices.All(static d => d.Humans().Length == 3 && d.Multiplayer.QueuedMessageCount == 0));
+
+        _AssertLobbiesAgree(first, second, third);
+        Assert.Equal(["carol", "dave", "erin"], first.Humans().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_newcomer_who_never_sends_its_seat_holds_the_bots_back_only_for_the_seat_wait()
+    {
+        m_Service.Clock = () => m_Clock.Time;
+        Device first = _Device("carol", EGameType.Online, 5);
+        first.Append(new MultiplayerMatchmakingTask(first.Multiplayer.Controller));
+        _Until(() => first.Result is not null);
+        MasterClientLobbyLogic lobby = _MasterLobby(first);
+
+        // A member with no game behind it enters five seconds before the first bot is due, takes the
+        // lobby and never answers.
+        _Until(() => lobby.Time > MasterClientLobbyLogic.ONLINE_BOT_TIME - 5, 1000);
+        LoopbackMultiplayerController silent = m_Service.CreateClient("mute");
+        silent.Connect();
+        Assert.True(silent.JoinRandomRoom());
+        _Until(() => lobby.AwaitedNewcomer is not null);
+        double sent = m_Clock.Time;
+
+        static int Bots(Device d) => d.Context.GameData.LobbyData.LobbyPlayers.Count(static s => s is { PlayerType: EPlayerType.AI });
+        _Until(() => m_Clock.Time - sent > MasterClientLobbyLogic.NEWCOMER_SEAT_WAIT - 1 && lobby.Time > MasterClientLobbyLogic.ONLINE_BOT_TIME, 1000);
+        Assert.Equal(0, Bots(first));
+        _Until(() => Bots(first) == 1, 120);
+        Assert.Null(lobby.AwaitedNewcomer);
+    }
 }

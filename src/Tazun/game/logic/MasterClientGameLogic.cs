@@ -47,8 +47,11 @@ public abstract class MasterClientGameLogic
 
     public abstract void Update(GameContext gameContext);
 
-    /// <summary>Sends the whole game to the member who entered, addressed by actor number.</summary>
-    protected void _OnPlayerEnteredRoomEvent(NetworkPlayer player)
+    /// <summary>Sends the whole game to the member who entered.</summary>
+    protected virtual void _OnPlayerEnteredRoomEvent(NetworkPlayer player) => _SendWholeGame(player);
+
+    /// <summary>Sends the whole game to one member, addressed by actor number.</summary>
+    protected void _SendWholeGame(NetworkPlayer player)
     {
         GameContext? gc = m_GameContext;
         if (gc is null)

@@ -8,7 +8,11 @@ namespace Tazun.Logic;
 
 /// <summary>
 /// The master's lobby decisions: seats of players who leave, the countdown and the closing of the lobby,
-/// and bots joining online lobbies and friends' rooms.
+/// and bots joining online lobbies and friends' rooms. A member who enters without a seat is sent the
+/// lobby and answers with its own seat, placed by the lobby it was sent: until that seat arrives the master
+/// seats no bot and neither starts nor ends the countdown, and a second newcomer is sent the lobby only
+/// after it. Otherwise two devices would place seats by two different lobbies and the newcomer's seat and a
+/// bot's would land on the same slot, one on each device.
 /// </summary>
 public sealed class MasterClientLobbyLogic : MasterClientGameLogic
 {
@@ -17,6 +21,9 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
     /// <summary>Seconds after entering before the first bot may join an online lobby.</summary>
     public const float ONLINE_BOT_TIME = 15f;
 
+    /// <summary>Room-clock seconds the master waits for a newcomer's seat before the lobby goes on without it.</summary>
+    public const double NEWCOMER_SEAT_WAIT = 10.0;
+
     const float k_NextBotMin = 10f;
     const float k_NextBotMax = 20f;
 
@@ -24,6 +31,11 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
     float m_OnlineBotTime;
     float m_NextOnlineBotTime;
     List<Bot> m_BotDeck = [];
+
+    // The member who was sent the lobby and whose seat has not arrived yet; those who entered after it.
+    NetworkPlayer? m_Newcomer;
+    double m_NewcomerSince;
+    readonly List<NetworkPlayer> m_LaterNewcomers = [];
 
     public float Time => m_Time;
 
@@ -36,7 +48,88 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
         m_OnlineBotTime = ONLINE_BOT_TIME;
         m_NextOnlineBotTime = 0f;
         m_BotDeck = [.. gameContext.DataStore.GetRecords<Bot>(ETazunDataType.Bot)];
+        m_Newcomer = null;
+        m_LaterNewcomers.Clear();
     }
+
+    /// <summary>The member whose seat the master waits for, or null.</summary>
+    public NetworkPlayer? AwaitedNewcomer => m_Newcomer;
+
+    protected override void _OnPlayerEnteredRoomEvent(NetworkPlayer player)
+    {
+        GameContext? gc = m_GameContext;
+        if (gc is null || gc.GameData.CurrentPhase != Game.EPhase.Lobby || _HasSeat(gc.GameData, player.UserId))
+        {
+            // A member with a seat (back after a drop) sends none: nothing to wait for.
+            _SendWholeGame(player);
+            return;
+        }
+
+        // Entered again (a dropped line): it waits for the lobby anew, in its old place.
+        m_LaterNewcomers.RemoveAll(p => string.Equals(p.UserId, player.UserId, StringComparison.Ordinal));
+        if (m_Newcomer is null || string.Equals(m_Newcomer.UserId, player.UserId, StringComparison.Ordinal))
+        {
+            _Welcome(gc, player);
+        }
+        else
+        {
+            m_LaterNewcomers.Add(player);
+        }
+    }
+
+    void _Welcome(GameContext gameContext, NetworkPlayer player)
+    {
+        m_Newcomer = player;
+        m_NewcomerSince = gameContext.TimeProvider.GetTime();
+        _SendWholeGame(player);
+    }
+
+    /// <summary>
+    /// Ends the wait for the newcomer's seat once it arrived, the newcomer is gone or the wait ran out, and
+    /// then sends the lobby to the next newcomer. True while a seat is still awaited.
+    /// </summary>
+    bool _TendNewcomers(GameContext gameContext)
+    {
+        while (true)
+        {
+            if (m_Newcomer is { } awaited)
+            {
+                if (!_IsSeatAwaited(gameContext, awaited))
+                {
+                    m_Newcomer = null;
+                }
+                else if (gameContext.TimeProvider.GetTime() - m_NewcomerSince >= NEWCOMER_SEAT_WAIT)
+                {
+                    M.LogWarning(k_Channel, "No seat came from " + awaited.UserId + " within " + NEWCOMER_SEAT_WAIT.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of sending the lobby; the lobby goes on without it");
+                    m_Newcomer = null;
+                }
+                else
+                {
+                    return true;
+                }
+            }
+
+            if (m_LaterNewcomers.Count == 0)
+            {
+                return false;
+            }
+
+            NetworkPlayer next = m_LaterNewcomers[0];
+            m_LaterNewcomers.RemoveAt(0);
+            if (_IsSeatAwaited(gameContext, next))
+            {
+                _Welcome(gameContext, next);
+            }
+        }
+    }
+
+    /// <summary>The member is still in the room, not away, and has no seat yet.</summary>
+    static bool _IsSeatAwaited(GameContext gameContext, NetworkPlayer member) =>
+        gameContext.Multiplayer.Controller.GetPlayer(member.UserId) is { IsInactive: false }
+        && !_HasSeat(gameContext.GameData, member.UserId);
+
+    // The joining device sends its seat exactly when the lobby it was sent has none under its id.
+    static bool _HasSeat(Game game, string? userId) => game.LobbyData.GetLobbyPlayerById(userId) is not null;
 
     protected override void _OnPlayerLeftRoomEvent(NetworkPlayer player)
     {
@@ -83,6 +176,12 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
             return;
         }
 
+        m_Time += gameContext.TimeProvider.GetDeltaTime();
+        if (_TendNewcomers(gameContext))
+        {
+            return;
+        }
+
         List<BaseAction> history = game.LobbyData.LobbyHistory.Actions;
         BaseAction? last = history.Count > 0 ? history[^1] : null;
         bool online = game.IsOnlineGame;
@@ -112,7 +211,6 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
 
     void _UpdateBots(GameContext gameContext, Game game)
     {
-        m_Time += gameContext.TimeProvider.GetDeltaTime();
         if (!(m_Time > m_OnlineBotTime || game.GameType == EGameType.PlayWithFriends))
         {
             return;
