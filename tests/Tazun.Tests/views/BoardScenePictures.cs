@@ -14,7 +14,7 @@ namespace Tazun.Tests.Views;
 public sealed class BoardScenePictures
 {
     [DisplayFact]
-    public void A_turn_a_throw_a_double_and_a_token_s_travel_at_both_sizes()
+    public void A_turn_a_throw_a_double_and_a_token_s_travel_at_three_sizes()
     {
         using UiWindow window = UiWindow.Open(1920, 1080);
         using BoardViewKit kit = new BoardViewKit(window.Ui).Load(BoardGames.HumanToThrow());
