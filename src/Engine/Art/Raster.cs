@@ -324,18 +324,23 @@ public static class ImageOps
         return dst;
     }
 
-    /// <summary>Grey, dimmer and part transparent: the look of something that cannot be used.</summary>
+    /// <summary>
+    /// Muted, a little dimmer and part transparent: the look of something that cannot be used now. Some of its
+    /// colour stays, so small pictures of different things (a net, a slingshot) still tell apart on a dark slot.
+    /// </summary>
     public static ImageData Disabled(ImageData src)
     {
         ImageData img = Copy(src);
         for (int i = 0; i < img.Pixels.Length; i += 4)
         {
-            float l = ((img.Pixels[i] * 0.3f) + (img.Pixels[i + 1] * 0.59f) + (img.Pixels[i + 2] * 0.11f)) * 0.75f;
-            byte v = (byte)MathF.Min(255f, l + 18f);
-            img.Pixels[i] = v;
-            img.Pixels[i + 1] = v;
-            img.Pixels[i + 2] = (byte)MathF.Min(255f, v + 6f);
-            img.Pixels[i + 3] = (byte)(img.Pixels[i + 3] * 0.7f);
+            float l = (img.Pixels[i] * 0.3f) + (img.Pixels[i + 1] * 0.59f) + (img.Pixels[i + 2] * 0.11f);
+            for (int c = 0; c < 3; c++)
+            {
+                float muted = (l * 0.55f) + (img.Pixels[i + c] * 0.45f);
+                img.Pixels[i + c] = (byte)MathF.Min(255f, (muted * 0.85f) + 22f);
+            }
+
+            img.Pixels[i + 3] = (byte)(img.Pixels[i + 3] * 0.85f);
         }
 
         img.MarkChanged();

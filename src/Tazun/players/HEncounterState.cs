@@ -462,7 +462,7 @@ public class HEncounterState : EncounterState
         }
 
         M.LogWarning(k_Channel, "Failed register ActionAttackKorrow by " + m_PlayerId);
-        controls.ResetItemViewPosition();
+        controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
     }
 
     void _UseOnPlayer(GameContext gameContext, IHumanEncounterControls controls, Item item, EncounterUseTarget target)
@@ -497,7 +497,7 @@ public class HEncounterState : EncounterState
                 }
 
                 M.LogWarning(k_Channel, failed + recipient + " by " + m_PlayerId + " with " + item.UniqueId);
-                controls.ResetItemViewPosition();
+                controls.RefuseItemUse(rescuable || item.Type == Item.EItemType.Shield ? EItemRefusal.NotNow : EItemRefusal.NotUsableThere, item, target);
                 return;
             }
 
@@ -511,7 +511,7 @@ public class HEncounterState : EncounterState
                 }
 
                 M.LogWarning(k_Channel, "Failed register ActionGiftMagic for " + recipient + " by " + m_PlayerId);
-                controls.ResetItemViewPosition();
+                controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
                 return;
             }
 
@@ -538,7 +538,7 @@ public class HEncounterState : EncounterState
         if (item.Type == Item.EItemType.ToolItem && !danger.IsWeakTo(item))
         {
             M.LogWarning(k_Channel, "Item " + item.UniqueId + " is not weakness of danger " + danger.DangerId);
-            controls.ResetItemViewPosition();
+            controls.RefuseItemUse(EItemRefusal.NotWeakness, item, target);
             return;
         }
 
@@ -556,13 +556,13 @@ public class HEncounterState : EncounterState
         }
 
         M.LogWarning(k_Channel, "Failed register ActionAttackDanger on " + danger.DangerId + " by " + m_PlayerId);
-        controls.ResetItemViewPosition();
+        controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
     }
 
     static void _NotUsable(IHumanEncounterControls controls, Item item, EncounterUseTarget target)
     {
         M.LogWarningF(k_Channel, "Item type {0} is not usable on target of type {1}", item.Type, target.Type);
-        controls.ResetItemViewPosition();
+        controls.RefuseItemUse(EItemRefusal.NotUsableThere, item, target);
     }
 
     /// <summary>

@@ -19,6 +19,19 @@ public readonly record struct EncounterUseTarget(IItemViewTarget.ETargetType Typ
     public static readonly EncounterUseTarget Discard = new(IItemViewTarget.ETargetType.Discard, null, null, false);
 }
 
+/// <summary>Why a drop of the held item registered nothing, as the HUD tells the person.</summary>
+public enum EItemRefusal
+{
+    /// <summary>A tool item dropped on a danger that is not weak to it.</summary>
+    NotWeakness = 0,
+
+    /// <summary>An item of a kind that does nothing on that kind of target (magic on a danger).</summary>
+    NotUsableThere = 1,
+
+    /// <summary>The move exists but cannot be made at this moment (a full shield, a danger on its way out).</summary>
+    NotNow = 2,
+}
+
 /// <summary>
 /// What using the dragged item on the target under it would do, rebuilt every frame: the views show it
 /// (a danger's or the hunter's damage, a seat's curse or shield preview with its hover, the magic a
@@ -138,6 +151,9 @@ public interface IHumanEncounterControls
 
     /// <summary>Puts the held item back in its slot (after a drag or a refused use).</summary>
     void ResetItemViewPosition();
+
+    /// <summary>Puts the held item back and says on screen why its drop on the target was refused.</summary>
+    void RefuseItemUse(EItemRefusal reason, Item item, in EncounterUseTarget target);
 
     /// <summary>Takes the held item off the HUD.</summary>
     void DiscardItem();

@@ -13,7 +13,7 @@ namespace Tazun.View;
 
 /// <summary>
 /// Lays the board out from the board record and the token paths, as one mesh: a stepping stone per board
-/// space in its type's look (start, regular, token, end), each lane a ribbon of its seat's colour along the
+/// space in its type's look (start, regular, token, end; plain stones tinted by their lane), each lane a ribbon of its seat's colour along the
 /// path its token travels, and the wooden plate under them. It stands in the token paths' space (grid x along
 /// +X, grid y along +Z), so tokens placed by their paths stand on its stones.
 /// </summary>
@@ -23,8 +23,14 @@ public sealed class BoardDressing : Component
     [SerializeField] Rgba[] m_LaneColours = [Rgba.FromHex("#3FB8AF"), Rgba.FromHex("#E8743B"), Rgba.FromHex("#F2C14E"), Rgba.FromHex("#B048C8")];
 
     [SerializeField] Rgba m_LaneBlend = Rgba.FromHex("#B98452");
-    [SerializeField] float m_LaneBlendAmount = 0.3f;
-    [SerializeField] float m_LaneWidth = 0.42f;
+    [SerializeField] float m_LaneBlendAmount = 0.2f;
+    [SerializeField] float m_LaneWidth = 0.5f;
+
+    /// <summary>
+    /// How much of its lane's colour a plain stone takes: the lanes wind side by side across the plate, and
+    /// stones of one tint read as one path where grey ones read as a grid.
+    /// </summary>
+    [SerializeField] float m_StoneLaneTint = 0.38f;
 
     /// <summary>Ribbon points per cubic piece of a lane's path.</summary>
     [SerializeField] int m_LaneSamples = 3;
@@ -161,7 +167,16 @@ public sealed class BoardDressing : Component
                 float yaw = space.type == EBoardSpaceType.Regular || along.LengthSquared() < 1e-6f
                     ? ((space.id.x * 47) + (space.id.y * 89)) % 360 * (MathF.PI / 180f)
                     : MathF.Atan2(along.X, along.Z);
+                int first = merged.VertexCount;
                 merged.Append(stone, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at));
+                if (space.type == EBoardSpaceType.Regular && m_StoneLaneTint > 0f)
+                {
+                    Rgba tint = _LaneColour(s);
+                    for (int v = first; v < merged.VertexCount; v++)
+                    {
+                        merged.Colors[v] = Rgba.Lerp(merged.Colors[v], tint, m_StoneLaneTint);
+                    }
+                }
                 if (space.type == EBoardSpaceType.Start)
                 {
                     // A lane's start wears a ring of its seat's colour, so every lane's first step reads at a glance.

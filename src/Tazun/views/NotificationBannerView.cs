@@ -93,6 +93,11 @@ public sealed class NotificationBannerView : Component
     [SerializeField] GameObject? m_Bottom = null;
     [SerializeField] GameObject? m_TrianglesBottom = null;
     [SerializeField] GameObject? m_TimerBottom = null;
+
+    // Room left and right of the pill's text, and the pill's designed width and its label's margin, read once.
+    const float TIMER_PILL_PADDING = 40f;
+    float m_TimerPillWidth;
+    float m_TimerPillMargin;
     [SerializeField] float m_NormalFrameYPosition = 0;
     [SerializeField] float m_NormalGlowYPosition = 0;
     [SerializeField] float m_NormalGlowHeight = 220f;
@@ -200,7 +205,11 @@ public sealed class NotificationBannerView : Component
         }
     }
 
-    public void FEEDBACK_SetTimerSubtitle(string text) => _SetText(m_TimerLabel, text);
+    public void FEEDBACK_SetTimerSubtitle(string text)
+    {
+        _SetText(m_TimerLabel, text);
+        _FitTimerPill();
+    }
 
     /// <summary>The timer shows whole minutes and the remaining whole seconds (two digits) through the localised time format.</summary>
     public void FEEDBACK_SetTimerValue(float time)
@@ -210,6 +219,32 @@ public sealed class NotificationBannerView : Component
         int rest = (int)Math.Floor(seconds % 60d);
         string format = U.GetLocalization(TIME_FORMAT);
         _SetText(m_TimerLabel, string.Format(CultureInfo.InvariantCulture, format, minutes, rest.ToString("00", CultureInfo.InvariantCulture)));
+        _FitTimerPill();
+    }
+
+    /// <summary>
+    /// The pill under the banner holds a time or a mode's title ("DEFEAT THE DANGERS"): it grows to the text so
+    /// a long title never runs past its ends, and never shrinks below its designed width.
+    /// </summary>
+    void _FitTimerPill()
+    {
+        RectTransform? pill = m_TimerBottom?.rectTransform;
+        RectTransform? box = m_TimerLabel?.rectTransform;
+        if (m_TimerLabel is null || pill is null || box is null)
+        {
+            return;
+        }
+
+        if (m_TimerPillWidth <= 0f)
+        {
+            m_TimerPillWidth = pill.sizeDelta.X;
+            m_TimerPillMargin = MathF.Max(0f, pill.sizeDelta.X - box.sizeDelta.X);
+        }
+
+        float text = ((ILayoutElement)m_TimerLabel).preferredWidth + TIMER_PILL_PADDING;
+        float width = MathF.Max(m_TimerPillWidth, text + m_TimerPillMargin);
+        pill.sizeDelta = new Vector2(width, pill.sizeDelta.Y);
+        box.sizeDelta = new Vector2(width - m_TimerPillMargin, box.sizeDelta.Y);
     }
 
     void _ShowBottom(GameObject? shown)

@@ -9,16 +9,16 @@ using Strength = Tazun.Players.TouchPathDirection.Strength;
 
 namespace Tazun.Tests.Views;
 
-/// <summary>The board scene in a real window, for people to look at: at a turn, mid-throw and mid-travel, at two sizes.</summary>
+/// <summary>The board scene in a real window, for people to look at: at a turn, mid-throw and mid-travel, at three sizes.</summary>
 [Collection(UiWindow.Collection)]
 public sealed class BoardScenePictures
 {
     [DisplayFact]
-    public void A_turn_a_throw_a_double_and_a_token_s_travel_at_both_sizes()
+    public void A_turn_a_throw_a_double_and_a_token_s_travel_at_three_sizes()
     {
         using UiWindow window = UiWindow.Open(1920, 1080);
         using BoardViewKit kit = new BoardViewKit(window.Ui).Load(BoardGames.HumanToThrow());
-        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720), (960, 540) })
         {
             if (window.Width != w)
             {

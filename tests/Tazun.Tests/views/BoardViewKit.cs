@@ -59,6 +59,8 @@ public static class BoardGames
 public sealed class BoardViewKit : IDisposable
 {
     readonly AssetBundleManager m_PreviousBundles;
+    readonly Tazun.Utils.Localization m_PreviousTexts;
+    static Tazun.Utils.Localization? s_Texts;
 
     /// <param name="logicFactory">the seats' logic of the loaded game; the controller's default when null</param>
     /// <param name="seed">the rules random seed of a game the kit starts (new games draw from it)</param>
@@ -67,6 +69,10 @@ public sealed class BoardViewKit : IDisposable
     {
         Ui = ui;
         m_PreviousBundles = AssetBundleManager.Instance;
+
+        // The board's own texts ("Click the dice or swipe them to throw"), whatever test ran before in this process.
+        m_PreviousTexts = Tazun.Utils.Localization.Current;
+        Tazun.Utils.Localization.Current = s_Texts ??= Tazun.Utils.Localization.LoadFolder(Path.Combine(RepoPaths.Content, "text"));
         M.Init(null);
         ViewComponents.Register(ui.Registry);
         AssetBundleManager.Instance = new AssetBundleManager(RepoPaths.Content);
@@ -131,6 +137,7 @@ public sealed class BoardViewKit : IDisposable
         Controller.EndGame(false);
         ResourceManager.Reset();
         AssetBundleManager.Instance = m_PreviousBundles;
+        Tazun.Utils.Localization.Current = m_PreviousTexts;
     }
 }
 

@@ -1,6 +1,7 @@
 using Tazun.DataStore;
 using Tazun.Logic;
 using Tazun.Logic.Player;
+using Tazun.Utils;
 using Vesk.Engine;
 using Vesk.Engine.Platform;
 
@@ -13,6 +14,10 @@ namespace Tazun.View;
 /// </summary>
 public sealed class EncounterHumanControls : IHumanEncounterControls
 {
+    public const string REFUSED_NOT_WEAKNESS = "Encounters/Text/Refused/NotWeakness";
+    public const string REFUSED_NOT_USABLE = "Encounters/Text/Refused/NotUsableThere";
+    public const string REFUSED_NOT_NOW = "Encounters/Text/Refused/NotNow";
+
     readonly GameContext m_GameContext;
     readonly string m_PlayerId;
     readonly EncounterPhaseView m_Phase;
@@ -149,6 +154,32 @@ public sealed class EncounterHumanControls : IHumanEncounterControls
         if (ViewUtil.Live(m_Hud))
         {
             m_Hud.ResetItemViewPosition();
+        }
+    }
+
+    public void RefuseItemUse(EItemRefusal reason, Item item, in EncounterUseTarget target)
+    {
+        ResetItemViewPosition();
+        if (ViewUtil.Live(m_Hud))
+        {
+            m_Hud.ShowRefusal(RefusalText(m_GameContext, reason, item, target));
+        }
+    }
+
+    /// <summary>The line the HUD shows for a refused drop, in the current language.</summary>
+    public static string RefusalText(GameContext gameContext, EItemRefusal reason, Item item, in EncounterUseTarget target)
+    {
+        string itemName = item.Type == Item.EItemType.ToolItem ? item.AssetName : item.Type.ToString().ToLowerInvariant();
+        switch (reason)
+        {
+            case EItemRefusal.NotWeakness:
+                Danger? record = string.IsNullOrEmpty(target.Danger?.DangerId) ? null : gameContext.DataStore.GetMetadata<Danger>(ETazunDataType.Danger, target.Danger.DangerId);
+                string dangerName = record is null || string.IsNullOrEmpty(record.LocalisationKey) ? "danger" : U.GetLocalization(record.LocalisationKey);
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, U.GetLocalization(REFUSED_NOT_WEAKNESS), itemName, dangerName);
+            case EItemRefusal.NotUsableThere:
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, U.GetLocalization(REFUSED_NOT_USABLE), itemName);
+            default:
+                return U.GetLocalization(REFUSED_NOT_NOW);
         }
     }
 

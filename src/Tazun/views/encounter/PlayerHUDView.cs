@@ -41,6 +41,9 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     public TokenPowerHUDView? m_TokenPowerButton;
     public TeamUpPowerHUDView? m_TeamUpPowerButton;
     public ClearVinesHUDView? m_ClearVinesHUDView;
+
+    /// <summary>The line above the hand that says why a drop was refused.</summary>
+    public ItemRefusalView? m_RefusalView;
     public Button? m_RedrawItemButton;
     public Image? m_DiscardTarget;
     public Image? m_ItemLoadImage;
@@ -215,6 +218,19 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
         if (CurrentItemView is { } view && m_ItemViewParent is { } parent && ViewUtil.Live(parent))
         {
             view.transform.position = parent.position;
+        }
+    }
+
+    /// <summary>Says why the held item's drop was refused, over the hand, for a moment.</summary>
+    public void ShowRefusal(string text)
+    {
+        if (m_RefusalView is { } view && ViewUtil.Live(view))
+        {
+            view.Show(text);
+        }
+        else
+        {
+            M.LogWarning(k_Channel, "No refusal line on the HUD for: " + text);
         }
     }
 

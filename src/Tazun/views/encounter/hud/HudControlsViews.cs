@@ -11,6 +11,7 @@ public static class HudControlsViews
         registry.Register<PlayerHUDView>();
         registry.Register<ItemViewInputHandler>();
         registry.Register<ItemUseIndicator>();
+        registry.Register<ItemRefusalView>();
         registry.Register<PlayerItemViewTarget>();
         registry.Register<EncounterControllerInputHandler>();
         registry.Register<Tazun.EncounterControllerDebugView>();

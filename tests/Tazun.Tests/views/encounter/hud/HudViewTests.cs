@@ -3,6 +3,7 @@ using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
+using Tazun.Logic.Player;
 using Tazun.Tests.Views.EncounterScene;
 using Tazun.View;
 using Vesk.Engine.Platform;
@@ -73,6 +74,40 @@ public sealed class HudViewTests
         kit.Ui.Headless.ReleaseMouse(EMouseButton.Left);
         kit.PresentationFrames(1);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_refused_drop_says_why_over_the_hand_and_the_line_fades_away()
+    {
+        using EncounterSceneKit kit = EncounterSceneKit.Headless();
+        kit.Load(EncounterSceneKit.Generate("Encounter_DangersLeft"));
+        kit.PresentationFrames(30);
+        GameContext c = kit.Context;
+        string me = c.GameData.GetGamePlayerFromIdx(0)!.PlayerId!;
+        IHumanEncounterControls controls = EncounterHumanControls.Create(c, me)!;
+        ItemRefusalView line = _Hud(kit).m_RefusalView!;
+        Assert.False(line.IsShown);
+
+        // A tool item that some danger on the stage is not weak to, dropped on that danger.
+        List<EncounterDanger> dangers = kit.Encounter.GetActiveDangers().ToList();
+        List<Item> tools = dangers
+            .SelectMany(d => c.DataStore.GetMetadata<Danger>(ETazunDataType.Danger, d.DangerId!)!.Items)
+            .Select(id => c.DataStore.GetItem(id))
+            .OfType<Item>()
+            .Where(i => i.Type == Item.EItemType.ToolItem)
+            .ToList();
+        (Item net, EncounterDanger danger) = dangers.SelectMany(d => tools.Select(i => (i, d))).First(p => !p.d.IsWeakTo(p.i));
+        string dangerName = c.DataStore.GetMetadata<Danger>(ETazunDataType.Danger, danger.DangerId!)!.GetLocalisationKey();
+        controls.RefuseItemUse(EItemRefusal.NotWeakness, net, EncounterUseTarget.ForDanger(danger));
+        kit.PresentationFrames(2);
+        Assert.True(line.IsShown, "the refusal is not on screen");
+        Assert.Equal("The " + net.AssetName + " does not work on the " + Tazun.Utils.U.GetLocalization(dangerName) + ".", line.Text);
+
+        // A second refusal replaces the first; the line then goes by itself.
+        controls.RefuseItemUse(EItemRefusal.NotUsableThere, kit.Store.GetItemByType(Item.EItemType.Magic)!, EncounterUseTarget.ForDanger(danger));
+        Assert.Equal("The magic cannot be used there.", line.Text);
+        kit.PresentationFrames((int)((ItemRefusalView.SHOWN_SECONDS + 0.2f) * 60f));
+        Assert.False(line.IsShown, "the refusal stays on screen");
     }
 
     [Fact]

@@ -66,6 +66,14 @@ public sealed class HumanEncounterStateTests
 
         public void ResetItemViewPosition() => Resets++;
 
+        public List<EItemRefusal> Refusals { get; } = [];
+
+        public void RefuseItemUse(EItemRefusal reason, Item item, in EncounterUseTarget target)
+        {
+            Resets++;
+            Refusals.Add(reason);
+        }
+
         public void DiscardItem()
         {
         }
@@ -104,22 +112,23 @@ public sealed class HumanEncounterStateTests
         }
     }
 
-    public static TheoryData<string, string, string> Drops => new()
+    public static TheoryData<string, string, string, string> Drops => new()
     {
-        // held item, what it is dropped on, what is registered ("-" for nothing and the item put back)
-        { "weapon", "weak danger", nameof(ActionAttackDanger) },
-        { "weapon", "strong danger", "-" },
-        { "token", "weak danger", nameof(ActionAttackDanger) },
-        { "token", "discard", "-" },
-        { "weapon", "nothing", "-" },
-        { "magic", "friend", nameof(ActionGiftMagic) },
-        { "magic", "danger", "-" },
-        { "weapon", "loading", "-" },
+        // held item, what it is dropped on, what is registered ("-" for nothing and the item put back),
+        // the reason the person is shown ("-" for none: a drop on nothing or the discard area explains itself)
+        { "weapon", "weak danger", nameof(ActionAttackDanger), "-" },
+        { "weapon", "strong danger", "-", nameof(EItemRefusal.NotWeakness) },
+        { "token", "weak danger", nameof(ActionAttackDanger), "-" },
+        { "token", "discard", "-", "-" },
+        { "weapon", "nothing", "-", "-" },
+        { "magic", "friend", nameof(ActionGiftMagic), "-" },
+        { "magic", "danger", "-", nameof(EItemRefusal.NotUsableThere) },
+        { "weapon", "loading", "-", "-" },
     };
 
     [Theory]
     [MemberData(nameof(Drops))]
-    public void A_drop_becomes_the_move_a_bot_would_make_or_puts_the_item_back(string held, string onto, string registered)
+    public void A_drop_becomes_the_move_a_bot_would_make_or_puts_the_item_back(string held, string onto, string registered, string refusal)
     {
         using EncounterSceneKit kit = EncounterSceneKit.Headless();
         kit.Load(EncounterSceneKit.Generate("Encounter_DangersLeft"));
@@ -158,6 +167,7 @@ public sealed class HumanEncounterStateTests
         {
             // No danger here resists this weapon: a drop on a danger view without a danger stands in.
             controls.Meaning[target] = EncounterUseTarget.ForDanger(null);
+            refusal = "-";
         }
 
         controls.Drop(onto == "nothing" ? null : target);
@@ -176,6 +186,7 @@ public sealed class HumanEncounterStateTests
             Assert.Equal([registered], moves);
         }
 
+        Assert.Equal(refusal == "-" ? [] : [Enum.Parse<EItemRefusal>(refusal)], controls.Refusals);
         state.Exit(c);
     }
 

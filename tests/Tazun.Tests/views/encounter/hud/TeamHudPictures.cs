@@ -1,5 +1,8 @@
+using Tazun.Data;
+using Tazun.DataStore;
 using Tazun.Feedback;
 using Tazun.Logic;
+using Tazun.Logic.Player;
 using Tazun.Tests.Views.EncounterScene;
 using Tazun.View;
 using Vesk.Engine.Rendering;
@@ -10,7 +13,7 @@ namespace Tazun.Tests.Views.EncounterHud;
 
 /// <summary>
 /// The team-up gauge and full-screen team-up, the location progress bar, the instructions card with the
-/// encounter banner, in a real window for people to look at, at both window sizes. The checks catch only a
+/// encounter banner and a refused drop's reason, in a real window for people to look at, at three window sizes. The checks catch only a
 /// view that failed to show.
 /// </summary>
 [Collection(EncounterSceneCollection.NAME)]
@@ -81,9 +84,36 @@ public sealed class TeamHudPictures(ITestOutputHelper output)
         _Capture(window, kit, "hud-instructions");
     }
 
+    [DisplayFact]
+    public void A_refused_drop_says_why_over_the_hand()
+    {
+        using UiWindow window = UiWindow.Open(1920, 1080);
+        using EncounterSceneKit kit = EncounterSceneKit.Over(window.Ui);
+        kit.Load(EncounterSceneKit.Generate("Encounter_DangersLeft"));
+        kit.PresentationFrames(90);
+        GameContext c = kit.Context;
+        EncounterDanger danger = kit.Encounter.GetActiveDangers().First();
+        var hud = (PlayerHUDView)kit.PhaseView.m_PlayerHUDView!;
+        hud.FEEDBACK_SetActive(true);
+        hud.FEEDBACK_START_ShowItem(c.DataStore.GetItemByType(Item.EItemType.Magic)!);
+        IHumanEncounterControls controls = EncounterHumanControls.Create(c, c.GameData.GetGamePlayerFromIdx(0)!.PlayerId!)!;
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720), (960, 540) })
+        {
+            if (window.Width != w)
+            {
+                window.Resize(w, h);
+            }
+
+            controls.RefuseItemUse(EItemRefusal.NotUsableThere, c.DataStore.GetItemByType(Item.EItemType.Magic)!, EncounterUseTarget.ForDanger(danger));
+            kit.PresentationFrames(3);
+            Assert.True(hud.m_RefusalView!.IsShown, "the refusal is not on screen");
+            window.Capture("hud-refusal-" + w + "x" + h, frames: 1);
+        }
+    }
+
     void _Capture(UiWindow window, EncounterSceneKit kit, string name)
     {
-        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720), (960, 540) })
         {
             if (window.Width != w)
             {
