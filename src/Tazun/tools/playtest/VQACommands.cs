@@ -185,26 +185,54 @@ public static class VQACommands
         host.AddHook(EFrameHook.AppLoop, hook);
     }
 
-    [VQACommand("Clicks with the pointer the button of the popup on top whose label reads the text")]
+    /// <summary>Frames a click waits at most for its popup to come up and take input.</summary>
+    const int k_ClickMaxFrames = 1200;
+
+    [VQACommand("Clicks with the pointer the button of the popup on top whose label reads the text, once that popup takes input")]
     public static void ClickPopupButton(string label)
     {
-        if (Tazun.UI.MenuSystem.MenuManager.Instance?.GetActiveMenu() is not Tazun.UI.MenuSystem.GenericPopup popup)
+        if (EngineHost.Current is not { } host)
         {
-            M.LogError(k_Channel, "ClickPopupButton: no popup is on top");
+            M.LogError(k_Channel, "ClickPopupButton: no window");
             return;
         }
 
-        Tazun.UI.TazunButton? button = popup.AvailableButtons.Find(b => b.GetComponentsInChildren<Vesk.Engine.Drawing.TextLabel>()
+        // A popup asked for a moment ago may still be queued or swinging in: the click waits for it, within a bound.
+        int frames = 0;
+        System.Action? hook = null;
+        hook = () =>
+        {
+            frames++;
+            Tazun.UI.TazunButton? button = _ButtonTakingInput(label);
+            if (button is null && frames < k_ClickMaxFrames)
+            {
+                return;
+            }
+
+            host.RemoveHook(EFrameHook.AppLoop, hook!);
+            if (button?.gameObject.rectTransform is not { } rect)
+            {
+                M.LogError(k_Channel, "ClickPopupButton: no popup with a button \"" + label + "\" took input within " + k_ClickMaxFrames + " frames");
+                return;
+            }
+
+            System.Numerics.Vector2 at = Vesk.Engine.UI.Affine.Apply(button.gameObject.world.Ui.LocalToScreen(rect), rect.rect.center);
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Clicking \"{0}\" at {1:0},{2:0}", label, at.X, at.Y));
+            ScriptedClick.Start(host, at);
+        };
+        host.AddHook(EFrameHook.AppLoop, hook);
+    }
+
+    static Tazun.UI.TazunButton? _ButtonTakingInput(string label)
+    {
+        Tazun.UI.MenuSystem.MenuManager? menus = Tazun.UI.MenuSystem.MenuManager.Instance;
+        if (menus is null || menus.IsTransitioning || menus.GetActiveMenu() is not Tazun.UI.MenuSystem.GenericPopup popup)
+        {
+            return null;
+        }
+
+        return popup.AvailableButtons.Find(b => b.AcceptsInput && b.GetComponentsInChildren<Vesk.Engine.Drawing.TextLabel>()
             .Any(l => string.Equals(l.text, label, StringComparison.Ordinal)));
-        if (button?.gameObject.rectTransform is not { } rect || EngineHost.Current is not { } host)
-        {
-            M.LogError(k_Channel, "ClickPopupButton: the popup on top has no button \"" + label + "\"");
-            return;
-        }
-
-        System.Numerics.Vector2 at = Vesk.Engine.UI.Affine.Apply(button.gameObject.world.Ui.LocalToScreen(rect), rect.rect.center);
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Clicking \"{0}\" at {1:0},{2:0}", label, at.X, at.Y));
-        ScriptedClick.Start(host, at);
     }
 
     /// <summary>Forgets the screenshot of this run (tests).</summary>
