@@ -58,6 +58,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
     {
         Directory.CreateDirectory(m_Dir);
         _StartService();
+        Assert.True(m_Service!.StartedHere, "a room service already answers on port " + k_Port + ": this test must own the service it stops");
         GameDevice host = _StartDevice(0, 1920, 1080);
         GameDevice guest = _StartDevice(1, 1280, 720);
         try

@@ -72,6 +72,7 @@ public sealed class HeadlessGameAnalyticsTests(ITestOutputHelper output) : IDisp
         var log = new Lines();
         var encounters = new List<EncounterGame>();
         string? seat = null;
+        TazunDataStore? store = null;
         int step = 0;
         EngineLog.AddSink(log);
         int code;
@@ -82,6 +83,7 @@ public sealed class HeadlessGameAnalyticsTests(ITestOutputHelper output) : IDisp
             {
                 AfterFrame = () =>
                 {
+                    store ??= root.DataStore;
                     // The plan's road: consent, the title, the main menu, a lobby of bots.
                     if (step == 0 && log.Seen(Tazun.VQA.VQA_GDPR_POPUP_REACHED))
                     {
@@ -152,6 +154,9 @@ public sealed class HeadlessGameAnalyticsTests(ITestOutputHelper output) : IDisp
             Assert.Equal(moves.OfType<ActionActivateToken>().Count(), Count("TokenActivated"));
             Assert.Equal(history.OfType<ActionActivateKorrow>().Count(), Count("KorrowActivated"));
             Assert.Equal(history.OfType<ActionRaiseTazunLevel>().Count(r => r.SetTrapped && r.PlayerId == seat), Count("TimesTrapped"));
+            int Drawn(Item.EItemType type) => moves.OfType<ActionDrawItem>().Count(d => !string.IsNullOrEmpty(d.ItemId) && store!.GetItem(d.ItemId)?.Type == type);
+            Assert.Equal(Drawn(Item.EItemType.Magic), Count("FlasksDrawn"));
+            Assert.Equal(Drawn(Item.EItemType.Shield), Count("ShieldsDrawn"));
         }
     }
 
