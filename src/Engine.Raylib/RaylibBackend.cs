@@ -446,6 +446,14 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    public void SetWindowTitle(string title)
+    {
+        if (m_Open)
+        {
+            Raylib.SetWindowTitle(title ?? string.Empty);
+        }
+    }
+
     /// <summary>Resizes the window (tests render one view at several sizes in one window).</summary>
     public void SetWindowSize(int width, int height)
     {

@@ -44,6 +44,9 @@ public static class DesktopApp
     public const string WindowWidthKey = "window_width";
     public const string WindowHeightKey = "window_height";
 
+    /// <summary>The window's title when there is no presence to add to it.</summary>
+    const string k_WindowTitle = "Tazun";
+
     /// <summary>Where the status line of the boot screen lives.</summary>
     const string k_StatusLine = "Loading/Caption";
 
@@ -200,6 +203,9 @@ public static class DesktopApp
                 EngineLog.LogError("The game could not start: " + string.Join("; ", root.StartupErrors));
                 return 1;
             }
+
+            // With no presence service on the desktop, the window's title says what the player is doing.
+            Vesk.RichPresence.PresenceWindowTitle.Attach(k_WindowTitle, host.Backend.SetWindowTitle);
 
             // Runs of a set number of frames (tests, screenshots, benchmarks) go as fast as they can;
             // a played window waits for the display or the cap, and an idle screen drops to a low rate.
@@ -422,7 +428,7 @@ public static class DesktopApp
             Height = height,
             // A remembered size from a larger screen must still fit this one.
             ClampToMonitor = options.Width is null,
-            Title = "Tazun",
+            Title = k_WindowTitle,
             Resizable = true,
             Msaa = 4,
             VSync = false,

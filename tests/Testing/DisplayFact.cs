@@ -12,3 +12,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>
+/// The tests' display for child processes, for test projects that also build the play-test runner, whose own
+/// copy of <see cref="XDisplay"/> makes that name ambiguous there.
+/// </summary>
+public static class TestDisplay
+{
+    public static string Get() => XDisplay.Get();
+}

@@ -50,5 +50,7 @@ public sealed class FixedStepBackend(IBackend inner, float step) : IBackend
 
     public void SetClipboardText(string text) => inner.SetClipboardText(text);
 
+    public void SetWindowTitle(string title) => inner.SetWindowTitle(title);
+
     public void Dispose() => inner.Dispose();
 }

@@ -68,6 +68,11 @@ public interface IBackend : IDisposable
     void SetClipboardText(string text)
     {
     }
+
+    /// <summary>Replaces the window's title; ignored without a window.</summary>
+    void SetWindowTitle(string title)
+    {
+    }
 }
 
 /// <summary>Pointer shapes a backend can show (hands for grabbing and pointing, the text beam, resizers).</summary>

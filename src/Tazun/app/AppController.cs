@@ -609,6 +609,8 @@ public sealed class AppController : Component
         var store = new TazunDataStore(pack, validate: true, table);
         store.Load();
         m_DataStore = store;
+        // The records' own texts (stage descriptions, region names, statuses) read the current language.
+        ContentText.SetResolver(static key => U.GetLocalization(key));
     }
 
     void _LoadWordFilter()

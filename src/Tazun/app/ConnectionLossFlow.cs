@@ -139,6 +139,7 @@ public sealed class ConnectionLossFlow : IDisposable
             return;
         }
 
+        M.Log(k_Channel, "Showing the reconnect popup");
         _SetActive(CreateReconnectPopup(factory, _ShowConfirmQuit), reconnect: true);
     }
 
@@ -158,6 +159,7 @@ public sealed class ConnectionLossFlow : IDisposable
 
         // The player decides now: no attempt is made behind the popup until Resume.
         m_Root.Multiplayer.SuspendReconnect();
+        M.Log(k_Channel, "Showing the connection-failed popup");
         _SetActive(CreateConnectionFailedPopup(factory, _ShowConfirmQuit, _Retry), reconnect: false);
     }
 
@@ -191,6 +193,7 @@ public sealed class ConnectionLossFlow : IDisposable
             return;
         }
 
+        M.Log(k_Channel, "Asking whether to leave the online game");
         MenuSounds.Play("SFX_PopUp");
         m_Root.MenuManager?.Show(CreateConfirmQuitDialog(factory, d => _Quit(triggeringPopup, d), _KeepPlaying));
     }

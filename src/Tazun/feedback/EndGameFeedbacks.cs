@@ -77,7 +77,8 @@ public sealed class FeedbackEndGame : FeedbackQueue
 
     /// <summary>
     /// The achievements a win grants, read now: ACH_TAZUN for every seat this device runs as a human, then
-    /// ACH_WIN_CLOSE with four locations lost or ACH_WIN_PERFECT with none.
+    /// ACH_WIN_CLOSE with four locations lost or ACH_WIN_PERFECT with none. A device where no person played
+    /// (its seats all bots) gains none of them.
     /// </summary>
     public static List<string> WinAchievements(GameContext gameContext)
     {
@@ -90,6 +91,11 @@ public sealed class FeedbackEndGame : FeedbackQueue
             {
                 ids.Add(nameof(EAchievement.ACH_TAZUN));
             }
+        }
+
+        if (ids.Count == 0)
+        {
+            return ids;
         }
 
         int lost = gameContext.GameData.NumLocationsOvertaken();

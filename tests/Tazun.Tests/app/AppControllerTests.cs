@@ -45,6 +45,15 @@ public sealed class AppControllerTests : IDisposable
     }
 
     [Fact]
+    public void After_start_up_the_content_records_read_their_texts_in_the_current_language()
+    {
+        AppController root = m_Kit.Start(m_Kit.Setup());
+        Tazun.DataStore.TazunDataStore store = root.DataStore!;
+        Assert.Equal("Quillbrook", store.GetStageByName("Quillbrook")?.GetLocalisation());
+        Assert.Equal("Europe", store.GetRoomServiceRegionByCode("eu")?.GetLocalisation());
+    }
+
+    [Fact]
     public void A_stored_consent_starts_analytics_between_the_sounds_and_the_videos()
     {
         m_Kit.Platform.Prefs.SetInt(SettingsKeys.GDPR_CONSENT, 1);

@@ -126,6 +126,8 @@ public sealed class PlatformServicesTests : IDisposable
     {
         AppController root = m_Kit.Start(new AppShellKitDesktopPlatform(m_Kit).Setup());
         var local = Assert.IsType<Vesk.RichPresence.LocalRichPresence>(Assert.Single(RichPresence.Handlers));
+        var titles = new List<string>();
+        Assert.True(Vesk.RichPresence.PresenceWindowTitle.Attach("Tazun", titles.Add));
         Assert.Equal(RichPresence.UNKNOWN, RichPresence.GetData("ROOM_CODE"));
         RichPresence.SetData(nameof(EStatusParameter.ROOM_CODE), "4821");
         U.SetRichPresenceStatus(root.DataStore!, EStatus.InFriendLobby);
@@ -137,6 +139,9 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Null(RichPresence.GetCurrentStatus());
         Assert.Equal(string.Empty, local.StatusText);
         Assert.Equal(RichPresence.UNKNOWN, RichPresence.GetData("ROOM_CODE"));
+
+        // The window's title reads the presence as it changes.
+        Assert.Equal(["Tazun", "Tazun - In a friends' room 4821", "Tazun"], titles);
     }
 
     [Fact]

@@ -153,3 +153,32 @@ public sealed class LocalRichPresence : RichPresence
         Changed?.Invoke(StatusText);
     }
 }
+
+/// <summary>
+/// The desktop's reader of the presence: with no presence service to show friends what the player is doing,
+/// the window's title says it ("Tazun - In a friends' room 4821"), and the game's name alone when there is
+/// no status. Main thread only, as the presence is.
+/// </summary>
+public static class PresenceWindowTitle
+{
+    /// <summary>The title for a status text.</summary>
+    public static string For(string game, string? status) =>
+        string.IsNullOrWhiteSpace(status) ? game : game + " - " + _OneLine(status);
+
+    /// <summary>Makes the title follow the local presence handler; false when the run has none.</summary>
+    public static bool Attach(string game, Action<string> setTitle)
+    {
+        ArgumentNullException.ThrowIfNull(setTitle);
+        if (RichPresence.Handlers.OfType<LocalRichPresence>().FirstOrDefault() is not { } local)
+        {
+            return false;
+        }
+
+        local.Changed += status => setTitle(For(game, status));
+        setTitle(For(game, local.StatusText));
+        return true;
+    }
+
+    // Texts fill in names from content and codes from the room: a title is one plain line.
+    static string _OneLine(string text) => new([.. text.Where(static c => !char.IsControl(c))]);
+}

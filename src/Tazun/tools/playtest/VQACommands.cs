@@ -4,6 +4,7 @@ using Tazun.App;
 using Tazun.Data;
 using Tazun.Logic;
 using Vesk.Debugging;
+using Vesk.Engine;
 using Vesk.Network;
 using Vesk.VQA;
 
@@ -138,6 +139,102 @@ public static class VQACommands
         DebugSystem.Instance.OnEnabled(UI_LOG_HANDLER, false);
     }
 
+    /// <summary>Frames a screenshot waits at least, so a popup that has just come up has finished its own swing.</summary>
+    const int k_ScreenshotSettleFrames = 45;
+
+    /// <summary>Frames a screenshot waits at most for the screens to stop moving.</summary>
+    const int k_ScreenshotMaxFrames = 1200;
+
+    [VQACommand("Writes what the window shows, once its screens have stopped moving, to the debug session as NAME.png (letters, digits, '-' and '_' only)")]
+    public static void SaveScreenshot(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 64 || !name.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            M.LogError(k_Channel, "SaveScreenshot: \"" + name + "\" is not a plain file name");
+            return;
+        }
+
+        if (EngineHost.Current is not { } host)
+        {
+            M.LogError(k_Channel, "SaveScreenshot: no window");
+            return;
+        }
+
+        int frames = 0;
+        System.Action? hook = null;
+        hook = () =>
+        {
+            frames++;
+            bool moving = Tazun.UI.MenuSystem.MenuManager.Instance?.IsTransitioning == true;
+            if (frames < k_ScreenshotSettleFrames || (moving && frames < k_ScreenshotMaxFrames))
+            {
+                return;
+            }
+
+            host.RemoveHook(EFrameHook.AppLoop, hook!);
+            try
+            {
+                string path = Vesk.Debugging.Utils.TakeScreenshot(DebugSystem.SessionId, name + ".png", true);
+                M.Log(k_Channel, "Screenshot written to " + path + (moving ? " (the screens were still moving)" : string.Empty));
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                M.LogError(k_Channel, "SaveScreenshot: " + e.Message);
+            }
+        };
+        host.AddHook(EFrameHook.AppLoop, hook);
+    }
+
+    /// <summary>Frames a click waits at most for its popup to come up and take input.</summary>
+    const int k_ClickMaxFrames = 1200;
+
+    [VQACommand("Clicks with the pointer the button of the popup on top whose label reads the text, once that popup takes input")]
+    public static void ClickPopupButton(string label)
+    {
+        if (EngineHost.Current is not { } host)
+        {
+            M.LogError(k_Channel, "ClickPopupButton: no window");
+            return;
+        }
+
+        // A popup asked for a moment ago may still be queued or swinging in: the click waits for it, within a bound.
+        int frames = 0;
+        System.Action? hook = null;
+        hook = () =>
+        {
+            frames++;
+            Tazun.UI.TazunButton? button = _ButtonTakingInput(label);
+            if (button is null && frames < k_ClickMaxFrames)
+            {
+                return;
+            }
+
+            host.RemoveHook(EFrameHook.AppLoop, hook!);
+            if (button?.gameObject.rectTransform is not { } rect)
+            {
+                M.LogError(k_Channel, "ClickPopupButton: no popup with a button \"" + label + "\" took input within " + k_ClickMaxFrames + " frames");
+                return;
+            }
+
+            System.Numerics.Vector2 at = Vesk.Engine.UI.Affine.Apply(button.gameObject.world.Ui.LocalToScreen(rect), rect.rect.center);
+            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Clicking \"{0}\" at {1:0},{2:0}", label, at.X, at.Y));
+            ScriptedClick.Start(host, at);
+        };
+        host.AddHook(EFrameHook.AppLoop, hook);
+    }
+
+    static Tazun.UI.TazunButton? _ButtonTakingInput(string label)
+    {
+        Tazun.UI.MenuSystem.MenuManager? menus = Tazun.UI.MenuSystem.MenuManager.Instance;
+        if (menus is null || menus.IsTransitioning || menus.GetActiveMenu() is not Tazun.UI.MenuSystem.GenericPopup popup)
+        {
+            return null;
+        }
+
+        return popup.AvailableButtons.Find(b => b.AcceptsInput && b.GetComponentsInChildren<Vesk.Engine.Drawing.TextLabel>()
+            .Any(l => string.Equals(l.text, label, StringComparison.Ordinal)));
+    }
+
     /// <summary>Forgets the screenshot of this run (tests).</summary>
     internal static void ResetScreenshotCount() => s_NumScreenshotsTaken = 0;
 
@@ -192,5 +289,31 @@ public static class VQACommands
         // reconnecting: the request waits for it, as a join by code does.
         root.AppTaskController.Append(new WaitForMultiplayerConnectionTask(root.Multiplayer.Controller));
         root.AppTaskController.Append(task);
+    }
+}
+
+/// <summary>
+/// A pointer click played through the window's input, as a person's would arrive: the pointer moves to the
+/// point, presses on the next frame and releases on the one after; then the real mouse has the pointer back.
+/// </summary>
+static class ScriptedClick
+{
+    public static void Start(EngineHost host, System.Numerics.Vector2 at)
+    {
+        int frame = 0;
+        System.Action? hook = null;
+        hook = () =>
+        {
+            Vesk.Engine.Platform.InputSnapshot input = host.Input;
+            input.MouseDelta = frame == 0 ? at - input.MousePosition : System.Numerics.Vector2.Zero;
+            input.MousePosition = at;
+            input.MouseInside = true;
+            input.SetMouseButton(Vesk.Engine.Platform.EMouseButton.Left, frame == 1, frame == 1, frame == 2);
+            if (++frame > 2)
+            {
+                host.RemoveHook(EFrameHook.Input, hook!);
+            }
+        };
+        host.AddHook(EFrameHook.Input, hook);
     }
 }
