@@ -201,6 +201,9 @@ public sealed partial class SceneCamera : Component
     /// <summary>Clear colour of the frame while this camera renders.</summary>
     public Rgba background = new(18, 20, 28);
 
+    /// <summary>Draws its 3D pass after the interface, over it (depth cleared): a camera that shows a few objects above the menus.</summary>
+    public bool drawOverUi;
+
     public Pass3D BuildPass()
     {
         Vector3 position = transform.position;
@@ -252,29 +255,76 @@ internal sealed class Renderer
         m_Cameras.Clear();
         m_Count3D = 0;
         _Visit(world, EPass.Scan);
+        SceneCamera? uiCamera = null;
+        bool overUi = false;
         if (m_Count3D > 0 && m_Cameras.Count > 0)
         {
-            list.Background = m_Cameras[0].background;
+            int drawn = 0;
             for (int i = 0; i < m_Cameras.Count; i++)
             {
                 SceneCamera camera = m_Cameras[i];
-                Pass3D pass = camera.BuildPass();
-                pass.ClearDepth = i > 0;
-                pass.DepthOfField = camera.depthOfField;
-                pass.Fog = camera.fog;
-                m_Mask = camera.cullingMask;
-                list.Begin3D(pass);
-                _Visit(world, EPass.World);
-                list.End3D();
+                if (camera.drawOverUi)
+                {
+                    overUi = true;
+                    continue;
+                }
+
+                if (drawn == 0)
+                {
+                    list.Background = camera.background;
+                }
+
+                _Pass(world, list, camera, drawn++ > 0);
+                uiCamera = camera;
             }
 
             m_Mask = -1;
         }
 
+        uiCamera ??= _LastUnder(m_Cameras);
         m_Context.UseLooseSpace();
         _Visit(world, EPass.Ui);
-        world.Ui.Record(m_Context, m_Cameras.Count > 0 ? m_Cameras[^1] : null);
+        world.Ui.Record(m_Context, uiCamera);
         m_Context.UseLooseSpace();
+
+        // Cameras above the interface draw last, each over everything before it.
+        if (overUi)
+        {
+            for (int i = 0; i < m_Cameras.Count; i++)
+            {
+                if (m_Cameras[i].drawOverUi)
+                {
+                    _Pass(world, list, m_Cameras[i], true);
+                }
+            }
+
+            m_Mask = -1;
+        }
+    }
+
+    void _Pass(World world, DrawList list, SceneCamera camera, bool clearDepth)
+    {
+        Pass3D pass = camera.BuildPass();
+        pass.ClearDepth = clearDepth;
+        pass.DepthOfField = camera.depthOfField;
+        pass.Fog = camera.fog;
+        m_Mask = camera.cullingMask;
+        list.Begin3D(pass);
+        _Visit(world, EPass.World);
+        list.End3D();
+    }
+
+    static SceneCamera? _LastUnder(List<SceneCamera> cameras)
+    {
+        for (int i = cameras.Count - 1; i >= 0; i--)
+        {
+            if (!cameras[i].drawOverUi)
+            {
+                return cameras[i];
+            }
+        }
+
+        return null;
     }
 
     enum EPass

@@ -6,6 +6,8 @@ using Tazun.FrontEnd;
 using Tazun.FTUE;
 using Tazun.Logic;
 using Tazun.Utils;
+using Tazun.View;
+using Vesk.Debugging;
 using Vesk.Storage;
 using AudioRecord = Tazun.DataStore.Audio;
 
@@ -100,14 +102,31 @@ public static class BoardActionFeedbacks
     }
 
     /// <summary>
-    /// The lobby's exit: the countdown off, the exit cutscene through the front end's overlay camera, the front
-    /// end's cameras off and the loading screen up for the game start.
+    /// The lobby's exit: the countdown off, the lobby's own copy of the backdrop faded in over the seats in
+    /// 1 s, the exit cutscene through the front end's overlay camera, the front end's cameras off and the
+    /// loading screen up for the game start.
     /// </summary>
+    /// <summary>How long the lobby's backdrop takes to cover the seats as the lobby closes.</summary>
+    public const float LOBBY_BACKGROUND_FADE = 1f;
+
     public static IFeedback CloseLobby(GameContext gameContext)
     {
         var queue = _Queue(
             new FeedbackShowLobbyCountdown(gameContext, false),
             new FeedbackStopAudio(AudioFiles.SFX_COUNTDOWN));
+        Tazun.UI.MenuSystem.LobbyMenu? lobby = (gameContext.GameView as GameView)?.LobbyView as Tazun.UI.MenuSystem.LobbyMenu;
+        if (lobby is { IsAlive: true })
+        {
+            if (lobby.BackgroundDuplicate is { } background)
+            {
+                queue.Add(new FeedbackFadeTazunImage(background, 0f, 1f, LOBBY_BACKGROUND_FADE, true, false));
+            }
+            else
+            {
+                M.LogError("LobbyFeedbacks", "The lobby screen has no background duplicate to fade in as the lobby closes");
+            }
+        }
+
         Vesk.Engine.Drawing.SceneCamera? overlay = (App.AppController.Instance?.FrontEndController as FrontEndController)?.UIOverlayCamera;
         var exit = _Queue(
             new FeedbackEnableCamera(overlay, true),
@@ -117,6 +136,7 @@ public static class BoardActionFeedbacks
             new FeedbackEnableCamera(overlay, false),
             new FeedbackEnableFrontendCameras(false),
             new FeedbackLoadingManagerShowLoading(true, gameContext),
+            new FeedbackSelectGameMode.FeedbackCallFunction(() => lobby?.FEEDBACK_END_CloseForGame()),
             new FeedbackCutsceneDirectorClearSet(gameContext));
         queue.Add(_List(exit));
         return queue;

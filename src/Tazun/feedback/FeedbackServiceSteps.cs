@@ -352,7 +352,9 @@ public sealed class FeedbackCutsceneClip : IFeedback
     {
         M.Log(k_Channel, "Starting cutscene " + m_Name);
         M.Log(k_Channel, "Preparing set");
-        m_Director = FeedbackViews.CameraDirector(m_GameContext);
+        // A render camera with a director of its own plays the cutscene from its own set (the lobby's exit,
+        // seen above the menus before the game's scene is loaded); otherwise the game's director plays it.
+        m_Director = m_RenderCamera?.GetComponent<CameraDirector>() is { IsAlive: true } own ? own : FeedbackViews.CameraDirector(m_GameContext);
         CutsceneDirector? cutscenes = m_Director?.CutsceneDirector;
         if (cutscenes is null)
         {
@@ -433,8 +435,13 @@ public sealed class FeedbackCutscenePrep(GameContext gameContext, string cutscen
 /// <summary>Puts tokens and characters back from the cutscene sets and rewinds every cutscene when it starts; finished at once.</summary>
 public sealed class FeedbackCutsceneDirectorClearSet(GameContext gameContext) : IFeedback
 {
-    public void OnStart(FeedbackController controller) =>
+    public void OnStart(FeedbackController controller)
+    {
         FeedbackViews.CameraDirector(gameContext)?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
+
+        // The lobby exit's set, when the front end made one, is cleared with the game's.
+        (Tazun.App.AppController.Instance?.FrontEndController as Tazun.FrontEnd.FrontEndController)?.LobbyExitDirector?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
+    }
 
     public void OnUpdate(float dt)
     {

@@ -69,6 +69,9 @@ public static class BoardScenes
 [Vesk.VQA.VQAMarker(VQA.VQA_GAME_STARTED)]
 public sealed class FeedbackStartGame : FeedbackQueue
 {
+    /// <summary>The board's shot from the start of the game, live under the intro and after it.</summary>
+    public const string BOARD_SHOT = "board_overview";
+
     public FeedbackStartGame(GameContext gameContext, string? locationSceneOverride)
     {
         ArgumentNullException.ThrowIfNull(gameContext);
@@ -88,6 +91,9 @@ public sealed class FeedbackStartGame : FeedbackQueue
         Add(new FeedbackSetFrontEndState(false));
         Add(new FeedbackDebug(VQA.VQA_GAME_STARTED));
         Add(new FeedbackInitGameView(gameContext));
+
+        // The shot under every cutscene: the intro ends on this pose, and the turn's shot blends on from it.
+        Add(new FeedbackEnableVirtualCamera(gameContext, BOARD_SHOT, null, true));
         Add(new FeedbackPlayerHUDViewInit(gameContext));
         Add(new FeedbackEnableLocationSFX(gameContext, locationId, true));
         Add(new FeedbackPositionPlayersForNewTurn(gameContext));

@@ -62,6 +62,11 @@ public sealed class DiceController : Component
     readonly OnDiceAnimDoublePresentation m_OnDouble = new();
     readonly OnDiceAnimHidden m_OnHidden = new();
 
+    // Placed on the roll and ready states for whoever wants those moments; the dice themselves need none of them.
+    readonly OnDieFinishedRolling m_OnDieFinishedRolling = new();
+    readonly OnDiceRollEnd m_OnDiceRollEnd = new();
+    readonly OnAnimOpenHold m_OnReadyHold = new();
+
     Strength m_RollStrength;
     Direction m_RollDirection;
     bool m_InputEnabled;
@@ -105,6 +110,15 @@ public sealed class DiceController : Component
     public OnDiceAnimDoublePresentation OnDiceDoubleResultPresentation => m_OnDouble;
 
     public OnDiceAnimHidden OnDiceHidden => m_OnHidden;
+
+    /// <summary>Left a roll state (with the state and its layer).</summary>
+    public OnDieFinishedRolling OnDieFinishedRolling => m_OnDieFinishedRolling;
+
+    /// <summary>Left a roll state.</summary>
+    public OnDiceRollEnd OnDiceRollEnd => m_OnDiceRollEnd;
+
+    /// <summary>The dice have waited for a throw for its delay (once per registration).</summary>
+    public OnAnimOpenHold OnReadyHold => m_OnReadyHold;
 
     /// <summary>A roll was asked for and its result has not been shown yet.</summary>
     public bool IsRollPending => m_RollDeadline >= 0f;
@@ -155,6 +169,17 @@ public sealed class DiceController : Component
         foreach (string s in m_HiddenStates)
         {
             m_DiceAnimator.AddStateHook(s, m_OnHidden);
+        }
+
+        foreach (string s in m_RollStates)
+        {
+            m_DiceAnimator.AddStateHook(s, m_OnDieFinishedRolling);
+            m_DiceAnimator.AddStateHook(s, m_OnDiceRollEnd);
+        }
+
+        foreach (string s in m_ReadyToRollStates)
+        {
+            m_DiceAnimator.AddStateHook(s, m_OnReadyHold);
         }
     }
 

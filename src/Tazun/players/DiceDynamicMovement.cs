@@ -56,6 +56,10 @@ public sealed class DiceDynamicMovement : Component
     [SerializeField] Animator? m_Animator = null;
     [SerializeField] Transform? m_FollowTransform = null;
 
+    /// <summary>Authoring markers of the pointer and of the follow point: emptied when the component is made, so a player never sees them.</summary>
+    [SerializeField] Vesk.Engine.UI.Image? m_MouseSprite = null;
+    [SerializeField] Vesk.Engine.UI.Image? m_FollowPointSprite = null;
+
     bool m_Spin;
     bool m_Follow;
     bool m_ControllerFollow;
@@ -124,8 +128,22 @@ public sealed class DiceDynamicMovement : Component
         m_InputPlayer = inputPlayer;
     }
 
+    public Vesk.Engine.UI.Image? MouseSprite => m_MouseSprite;
+
+    public Vesk.Engine.UI.Image? FollowPointSprite => m_FollowPointSprite;
+
     protected override void Awake()
     {
+        if (m_MouseSprite is not null)
+        {
+            m_MouseSprite.sprite = null;
+        }
+
+        if (m_FollowPointSprite is not null)
+        {
+            m_FollowPointSprite.sprite = null;
+        }
+
         m_TouchPath ??= _MakePath();
         m_DiceOriginalPositions = new Vector3[m_Dice.Length];
         m_Directions = new Vector3[m_Dice.Length];

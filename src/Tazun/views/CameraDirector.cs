@@ -25,6 +25,9 @@ public sealed class CameraDirector : Component
     [SerializeField] int m_SplitScreenFOV = 70;
     [SerializeField] bool m_UseFOV50ForAllCameras = true;
 
+    /// <summary>Films only what its own cutscenes show above the menus (the lobby's exit), never the game's scene.</summary>
+    [SerializeField] bool m_OverlayOnly = false;
+
     VirtualCamera[] m_VirtualCameras = [];
     CameraBrain? m_Brain;
     VirtualCamera? m_ActiveCamera;
@@ -40,6 +43,22 @@ public sealed class CameraDirector : Component
     public IReadOnlyList<VirtualCamera> VirtualCameras => m_VirtualCameras;
 
     public bool IsSplitScreen => m_SplitScreenCameras is not null;
+
+    public bool OverlayOnly => m_OverlayOnly;
+
+    /// <summary>The director that films the game's scene: the first that is not an overlay's.</summary>
+    public static CameraDirector? FindGameDirector(World? world)
+    {
+        foreach (CameraDirector director in world?.FindObjectsOfType<CameraDirector>(true) ?? [])
+        {
+            if (!director.m_OverlayOnly)
+            {
+                return director;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>True while the brain blends (from the moment a new shot is enabled); camera steps wait on it.</summary>
     public bool IsBlending => m_Brain is { } brain && brain.IsBlending;

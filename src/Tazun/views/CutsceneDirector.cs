@@ -382,9 +382,11 @@ public sealed class CutsceneRenderOnDifferentCameraAndLayer : Component
             M.LogWarning(CutsceneDirector.k_Channel, "No render layer named " + m_Layer);
         }
 
+        // A render camera that is the director's own camera already shows the shot.
+        SceneCamera? source = cameraDirector?.GetGameCamera();
         if (renderCamera?.GetComponent<CameraPropsCopier>() is { } copier)
         {
-            copier.SourceCamera = cameraDirector?.GetGameCamera();
+            copier.SourceCamera = ReferenceEquals(source, renderCamera) ? null : source;
         }
     }
 }

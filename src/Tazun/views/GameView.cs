@@ -127,7 +127,7 @@ public sealed partial class GameView : Component, IGameView, Tazun.Feedback.IIna
             return;
         }
 
-        m_CameraDirector = gameObject.world.FindObjectOfType<CameraDirector>(true);
+        m_CameraDirector = CameraDirector.FindGameDirector(gameObject.world);
         m_CameraDirector?.Init();
     }
 

@@ -263,6 +263,9 @@ public sealed class CharacterView : Component
     }
 
     static readonly int s_AnimationState = Animator.StringToHash("AnimationState");
+
+    /// <summary>The character animator's celebration state, which carries the celebration's exit hook.</summary>
+    public const string CELEBRATE_STATE = "EncounterCelebrate";
     static readonly int s_AnimationTime = Animator.StringToHash("AnimationTime");
     static readonly int s_CycleOffset = Animator.StringToHash("CycleOffset");
     static readonly int s_MagicReceived = Animator.StringToHash("MagicReceived");
@@ -292,7 +295,14 @@ public sealed class CharacterView : Component
 
     public void PlayAnimation(ECharacterAnimationState state, bool randomAnimationTime)
     {
-        m_Animator ??= GetComponentInChildren<Animator>(true);
+        if (m_Animator is null)
+        {
+            m_Animator = GetComponentInChildren<Animator>(true);
+
+            // Entering the celebration clears the state asked for, so the celebration is not asked for again on its own.
+            m_Animator?.AddStateHook(CELEBRATE_STATE, new Tazun.Utils.OnCelebrateExit());
+        }
+
         if (m_Animator is null)
         {
             return;

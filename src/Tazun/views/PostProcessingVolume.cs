@@ -65,7 +65,7 @@ public sealed class PostProcessingVolume : Component
 
     protected override void LateUpdate()
     {
-        m_Camera ??= gameObject.world?.FindObjectOfType<CameraDirector>(true)?.GetGameCamera();
+        m_Camera ??= CameraDirector.FindGameDirector(gameObject.world)?.GetGameCamera();
         if (m_Camera is not { } camera || !camera.IsAlive)
         {
             m_Camera = null;

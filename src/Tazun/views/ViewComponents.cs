@@ -11,8 +11,17 @@ public static class ViewComponents
 
     public const int ItemViewTargetLayer = 8;
 
+    /// <summary>The render layer of the lobby's exit, which only the camera above the menus draws.</summary>
+    public const string LOBBY_EXIT = "LobbyExit";
+
+    public const int LobbyExitLayer = 9;
+
     /// <summary>Defines the views' layers; safe to call again.</summary>
-    public static void DefineLayers() => Layers.Define(ITEM_VIEW_TARGET, ItemViewTargetLayer);
+    public static void DefineLayers()
+    {
+        Layers.Define(ITEM_VIEW_TARGET, ItemViewTargetLayer);
+        Layers.Define(LOBBY_EXIT, LobbyExitLayer);
+    }
 
     /// <summary>Registers every view component of the game view tree and the board's dice (once per registry).</summary>
     public static void Register(ComponentRegistry registry)

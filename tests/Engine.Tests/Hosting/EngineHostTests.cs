@@ -119,6 +119,41 @@ public class EngineHostTests
     }
 
     [Fact]
+    public void A_camera_over_the_interface_draws_only_its_layers_after_the_ui_and_the_others_before_it()
+    {
+        HeadlessBackend backend = new();
+        using EngineHost host = new(backend);
+        GameObject cam = new("Camera");
+        cam.transform.localPosition = new Vector3(0, 2, -6);
+        cam.AddComponent<SceneCamera>().cullingMask = ~(1 << 9);
+        GameObject over = new("Over");
+        over.transform.localPosition = new Vector3(0, 2, -6);
+        SceneCamera overCamera = over.AddComponent<SceneCamera>();
+        overCamera.drawOverUi = true;
+        overCamera.cullingMask = 1 << 9;
+
+        // Given the lowest depth, the camera over the interface still draws last.
+        overCamera.depth = -5;
+        new GameObject("Box").AddComponent<PrimitiveDrawer>();
+        GameObject leaf = new("Leaf");
+        leaf.layer = 9;
+        leaf.AddComponent<PrimitiveDrawer>();
+        GameObject panel = new("Panel", null, rect: true);
+        panel.rectTransform!.sizeDelta = new Vector2(600, 200);
+        panel.AddComponent<RectShape>();
+
+        host.RunFrame();
+        EDrawKind[] kinds = [.. host.DrawList.Commands.ToArray().Select(c => c.Kind)];
+        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D, EDrawKind.Rect, EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D], kinds);
+        Assert.True(host.DrawList.Passes[1].ClearDepth, "the pass over the interface starts on a clear depth");
+
+        // Switched off, the frame is the ordinary one.
+        over.SetActive(false);
+        host.RunFrame();
+        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D, EDrawKind.Rect], [.. host.DrawList.Commands.ToArray().Select(c => c.Kind)]);
+    }
+
+    [Fact]
     public void Ui_follows_window_size_through_the_canvas_scale()
     {
         HeadlessBackend backend = new();

@@ -202,11 +202,23 @@ public sealed class BoardGameStartTests
             ui.Step();
         }
 
-        // The bots take their first turns until the person is to throw.
+        // The bots take their first turns until the person is to throw. From the moment the board's camera has
+        // a shot, some shot is live on every frame: under the intro, after it and into the first turn.
+        int shotless = 0, firstShotless = -1;
+        bool filmed = false;
         for (int i = 0; i < 6000 && !(BoardGameOnViewsTests.In(gc, seat0, "RollDice") && gc.FeedbackController?.HasPending() == false); i++)
         {
             BoardGameOnViewsTests.PlayFrame(ui, kit, seat0, tap: false);
+            bool live = (gc.GameView as GameView)?.CameraDirector?.Brain?.LiveShot is not null;
+            filmed |= live;
+            if (filmed && !live && shotless++ == 0)
+            {
+                firstShotless = i;
+            }
         }
+
+        Assert.True(filmed, "the board's camera never had a shot");
+        Assert.True(shotless == 0, shotless + " frames without a live shot, the first at frame " + firstShotless);
 
         Assert.True(gc.GameData.CurrentPhase == Game.EPhase.Board, "phase " + gc.GameData.CurrentPhase + ", current " + gc.GameData.GetCurrentPlayer()?.PlayerId + ", seat 0 state '"
             + gc.GameLogic?.GetPlayerLogic(seat0)?.CurrentStateName + "' " + gc.GameLogic?.GetPlayerLogic(seat0)?.LogicType + ", pending " + gc.FeedbackController?.HasPending()

@@ -195,6 +195,14 @@ public sealed class BoardViewTests : IDisposable
     }
 
     [Fact]
+    public void Placeholder_art_left_in_the_game_scene_is_hidden_as_soon_as_the_scene_is_made()
+    {
+        List<Mockup> mockups = m_Ui.World.FindObjectsOfType<Mockup>(true);
+        Assert.NotEmpty(mockups);
+        Assert.All(mockups, m => Assert.False(m.gameObject.activeSelf, m.gameObject.name + " shows"));
+    }
+
+    [Fact]
     public void Preparing_a_cutscene_seats_the_characters_and_clearing_puts_everything_back()
     {
         CutsceneDirector cutscenes = m_Kit.View.CameraDirector!.CutsceneDirector!;
@@ -214,7 +222,9 @@ public sealed class BoardViewTests : IDisposable
         player.Play();
         m_Ui.StepSeconds(0.5f);
         Assert.True(intro.Shot!.isActiveAndEnabled);
-        Assert.Equal(5, first.CharacterView.Animator!.GetInteger("AnimationState"));
+        // The seat celebrates; entering the celebration leaves the exit value behind, so it is not asked for again.
+        Assert.True(first.CharacterView.Animator!.GetCurrentAnimatorStateInfo(0).IsName(CharacterView.CELEBRATE_STATE));
+        Assert.Equal(Tazun.Utils.OnCelebrateExit.EXIT_STATE, first.CharacterView.Animator.GetInteger("AnimationState"));
         m_Ui.StepSeconds((float)player.duration + 0.5f);
         Assert.True(stopped);
         Assert.False(intro.Shot.isActiveAndEnabled);

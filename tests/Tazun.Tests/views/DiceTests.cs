@@ -349,6 +349,38 @@ public sealed class DiceTests : IDisposable
         GameObject.DestroyImmediate(input.gameObject);
     }
 
+    [Fact]
+    public void The_roll_states_report_their_end_the_ready_state_its_hold_once_and_the_grab_markers_show_nothing()
+    {
+        DiceDynamicMovement grab = Controller.GetComponent<DiceDynamicMovement>()!;
+        Assert.Null(grab.MouseSprite!.sprite);
+        Assert.Null(grab.FollowPointSprite!.sprite);
+
+        int ends = 0;
+        var left = new List<(bool Strong, int Layer)>();
+        Controller.OnDiceRollEnd.m_TransitionCompleteAction += () => ends++;
+        Controller.OnDieFinishedRolling.m_TransitionCompleteActionWithInfo += (state, layer) => left.Add((state.IsName("RollStrong"), layer));
+        DiceView.FEEDBACK_RollDice(2, 5, Strength.Strong, Direction.Left);
+        _StepUntil(() => DiceView.HasShownRoll, 4f, "the roll was never shown");
+        Assert.Equal(1, ends);
+        Assert.Equal([(true, 0)], left);
+
+        // Shown again and waiting for a throw: the hold runs its callback once its delay has passed, and only once.
+        DiceView.SetDiceVisibility(false, false);
+        _StepUntil(() => DiceView.HasHiddenRoll, 2f, "the dice never hid");
+        int held = 0;
+        Controller.OnReadyHold.m_DelayAfter = 1f;
+        Controller.OnReadyHold.m_OnTimerElapsed += () => held++;
+        DiceView.SetDiceVisibility(true, false);
+        _StepUntil(() => Controller.DiceAnimator!.GetCurrentAnimatorStateInfo(0).IsName("Ready"), 3f, "the dice never waited for a throw");
+        m_Ui.StepSeconds(0.5f);
+        Assert.Equal(0, held);
+        m_Ui.StepSeconds(0.7f);
+        Assert.Equal(1, held);
+        m_Ui.StepSeconds(1.5f);
+        Assert.Equal(1, held);
+    }
+
     void _StepUntil(Func<bool> done, float seconds, string what)
     {
         double end = m_Ui.World.Time.time + seconds;

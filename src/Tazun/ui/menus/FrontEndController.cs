@@ -4,6 +4,7 @@ using Tazun.Feedback;
 using Tazun.Resources;
 using Tazun.UI;
 using Tazun.UI.MenuSystem;
+using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
@@ -45,6 +46,11 @@ namespace Tazun.FrontEnd
         [SerializeField]
         UiDrawable[] m_BlackOverlays = [];
 
+        /// <summary>The template of the lobby's exit: a camera over the menus, its cutscene and the canopy it dives through.</summary>
+        public const string k_LobbyExitTemplate = "LobbyExit";
+
+        Tazun.View.CameraDirector? m_LobbyExitDirector;
+
         /// <summary>The 3D board, set by the board views when they make one.</summary>
         public IPhysicalBoardView? PhysicalBoardView { get; set; }
 
@@ -56,7 +62,15 @@ namespace Tazun.FrontEnd
 
         public SceneCamera? UICamera => m_UICamera;
 
-        public SceneCamera? UIOverlayCamera => m_UIOverlayCamera;
+        /// <summary>
+        /// The camera the lobby's exit is seen through, above the menus: made with its own cutscene set the
+        /// first time it is asked for (the game's scene is not loaded while the lobby closes); null, logged,
+        /// when it cannot be made.
+        /// </summary>
+        public SceneCamera? UIOverlayCamera => m_UIOverlayCamera is { IsAlive: true } camera ? camera : (m_UIOverlayCamera = _BuildLobbyExit());
+
+        /// <summary>The lobby exit's own camera director, once <see cref="UIOverlayCamera"/> has made it.</summary>
+        public Tazun.View.CameraDirector? LobbyExitDirector => m_LobbyExitDirector is { IsAlive: true } director ? director : null;
 
         public GameObject? FrontEndLight => m_FrontEndLight;
 
@@ -64,7 +78,7 @@ namespace Tazun.FrontEnd
 
         public FrontEndVinesView? FrontEndVinesView => m_FrontEndVinesView;
 
-        public bool OverlayCameraActive => m_OverlayCamera is { activeInHierarchy: true };
+        public bool OverlayCameraActive => m_OverlayCamera is { activeInHierarchy: true } || m_UIOverlayCamera is { IsAlive: true, gameObject.activeInHierarchy: true };
 
         public void EnableFrontEnd(bool enable)
         {
@@ -83,6 +97,20 @@ namespace Tazun.FrontEnd
                 float s = show ? 1f : 0f;
                 board.localScale = new System.Numerics.Vector3(s, s, s);
             }
+        }
+
+        SceneCamera? _BuildLobbyExit()
+        {
+            Transform? rig = ResourceManager.Instantiate<Transform>(k_LobbyExitTemplate, string.Empty, string.Empty, "frontend", transform);
+            m_LobbyExitDirector = rig?.GetComponentInChildren<Tazun.View.CameraDirector>(true);
+            if (m_LobbyExitDirector is null)
+            {
+                M.LogError("FrontEndController", "The lobby exit '" + k_LobbyExitTemplate + "' could not be built");
+                return null;
+            }
+
+            m_LobbyExitDirector.Init();
+            return m_LobbyExitDirector.GetGameCamera();
         }
 
         protected override void Awake()

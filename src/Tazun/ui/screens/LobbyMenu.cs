@@ -45,6 +45,9 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     [SerializeField] TazunButton? m_ReadyButton = null;
     [SerializeField] TazunButton? m_InviteButton = null;
 
+    /// <summary>The screen's own copy of the backdrop, hidden until the lobby closes and it fades in over the seats.</summary>
+    [SerializeField] UiDrawable? m_BackgroundDuplicate = null;
+
     readonly LobbyPlayer?[] m_LobbyPlayers = new LobbyPlayer?[Lobby.NUM_SLOTS];
     readonly System.Action m_Ready;
     readonly System.Action m_Cancel;
@@ -104,6 +107,8 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 
     public TazunButton? InviteButton => m_InviteButton;
 
+    public UiDrawable? BackgroundDuplicate => m_BackgroundDuplicate is { IsAlive: true } background ? background : null;
+
     public void Init(GameContext gameContext)
     {
         m_GameContext = gameContext ?? throw new ArgumentNullException(nameof(gameContext));
@@ -113,6 +118,13 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         }
 
         _UpdateView();
+
+        // The copy shows the front end's painted backdrop, so the seats fade into the picture behind them.
+        if (m_BackgroundDuplicate is Image { sprite: null } copy && Tazun.Resources.ResourceManager.RenderAssets?.FindSprite(BakedBackdrop.BACKDROP_SPRITE) is { } backdrop)
+        {
+            copy.sprite = backdrop;
+        }
+
         U.SetRichPresenceStatus(gameContext.DataStore, EStatus.InLobby);
         AppGameHost.LobbyAdopted -= m_LobbyAdopted;
         AppGameHost.LobbyAdopted += m_LobbyAdopted;
@@ -225,13 +237,26 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     {
         base.Update();
 
-        // The lobby closed (the master's countdown ran out): the game's start presentation takes the window.
-        if (!m_BoardShown && m_GameContext is { } gc && gc.GameData.CurrentPhase != Game.EPhase.Lobby && !m_Left)
+        // The lobby closed (the master's countdown ran out): the lobby's exit closes the screen once it has
+        // covered it; without a presentation to wait for, or once it is through, the screen closes itself.
+        if (!m_BoardShown && m_GameContext is { } gc && gc.GameData.CurrentPhase != Game.EPhase.Lobby && !m_Left
+            && gc.FeedbackController?.HasPending() != true)
         {
-            m_BoardShown = true;
-            FEEDBACK_END_ShowLobbyCountdown(false);
-            MenuManager.Instance?.CloseMenu(this, false);
+            FEEDBACK_END_CloseForGame();
         }
+    }
+
+    /// <summary>The game's start takes the window: the countdown off and the screen closed (once).</summary>
+    public void FEEDBACK_END_CloseForGame()
+    {
+        if (m_BoardShown || m_Left || !IsAlive)
+        {
+            return;
+        }
+
+        m_BoardShown = true;
+        FEEDBACK_END_ShowLobbyCountdown(false);
+        MenuManager.Instance?.CloseMenu(this, false);
     }
 
     /// <summary>Puts a seat's player in (none empties it).</summary>

@@ -157,7 +157,10 @@ public sealed class BakedBackdrop : Component
 
     /// <summary>The name the painted image is drawn by.</summary>
     [SerializeField]
-    string m_SpriteName = "ui/menu/backdrop";
+    string m_SpriteName = BACKDROP_SPRITE;
+
+    /// <summary>The name the front end's backdrop is painted under (screens that copy it look it up by it).</summary>
+    public const string BACKDROP_SPRITE = "ui/menu/backdrop";
 
     Image? m_Image;
     Vector2 m_BakedSize;

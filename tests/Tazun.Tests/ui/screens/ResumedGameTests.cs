@@ -39,6 +39,7 @@ public sealed class ResumedGameTests : IDisposable
         parts.Add("board " + board.BoardView!.gameObject.activeInHierarchy + ", tokens " + board.BoardView.TokenViews.Count(static t => t.gameObject.activeInHierarchy));
         parts.Add("characters " + view.PlayerViews!.Count(static p => p is not null && p.gameObject.activeInHierarchy));
         parts.Add("cutscenes playing " + view.CameraDirector!.CutsceneDirector!.Definitions.Count(static d => d.gameObject.activeInHierarchy));
+        parts.Add("lobby exit showing " + ((root.FrontEndController as Tazun.FrontEnd.FrontEndController)?.LobbyExitDirector?.CutsceneDirector?.Definitions.Count(static d => d.gameObject.activeInHierarchy) ?? 0));
         return string.Join("; ", parts);
     }
 

@@ -3,6 +3,7 @@ using Tazun.DataStore;
 using Tazun.Feedback;
 using Tazun.Logic;
 using Vesk.Engine;
+using Vesk.Engine.Animation;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
@@ -12,12 +13,25 @@ namespace Tazun.View;
 
 /// <summary>
 /// The first encounter's opening: a row of item cards is dealt, shaken and shuffled before the clock starts.
-/// The view paces itself (dealing, shaking through one shake step per card on its own feedback controller,
-/// then the shuffle) and raises its finished flag at the end; skipping it, or any later encounter, finishes it at once.
+/// Its animator paces it: leaving the animator's shaking state starts one shake step per card on the view's
+/// own feedback controller, the first to end plays the shuffle, and leaving the shuffle state raises the
+/// finished flag; skipping it, or any later encounter, finishes it at once. Without an animator, or when one
+/// never reports, the view's own timings move it on, so the opening always ends.
 /// </summary>
 public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounterSceneChildView
 {
     public const string k_Sound = "SFX_ItemsShuffle";
+
+    /// <summary>The animator's states whose ends move the opening on.</summary>
+    public const string SHAKING_STATE = "Shaking";
+    public const string SHUFFLE_STATE = "Shuffle";
+    public const string IDLE_STATE = "Idle";
+
+    /// <summary>How long past its own timing a phase waits for the animator before moving on by itself.</summary>
+    public const float ANIMATOR_GRACE = 2f;
+
+    static readonly int s_Reset = Animator.StringToHash("Reset");
+    static readonly int s_Shuffle = Animator.StringToHash("Shuffle");
 
     public enum EPhase
     {
@@ -35,6 +49,13 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
     /// <summary>How far apart the dealt cards stand, in canvas units.</summary>
     public float m_CardSpacing = 150f;
 
+    /// <summary>Deals, shakes and shuffles: "Reset" starts it, "Shuffle" plays the shuffle.</summary>
+    public Animator? m_Animator;
+
+    readonly OnItemsShaking m_ShakingHook = new();
+    readonly OnItemShuffle m_ShuffleHook = new();
+    bool m_HooksAdded;
+
     readonly FeedbackController m_FeedbackController = new();
     RectTransform?[] m_ItemRTransforms = [];
     EPhase m_Phase;
@@ -47,8 +68,37 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
 
     public FeedbackController FeedbackController => m_FeedbackController;
 
+    public OnItemsShaking ShakingHook => m_ShakingHook;
+
+    public OnItemShuffle ShuffleHook => m_ShuffleHook;
+
+    protected override void Awake() => _AddHooks();
+
+    void _AddHooks()
+    {
+        if (m_HooksAdded || m_Animator is null)
+        {
+            return;
+        }
+
+        m_HooksAdded = true;
+        m_ShakingHook.m_ShakeEnded += FEEDBACK_BeginShake;
+        m_ShuffleHook.m_ItemShuffleEnded += _ShuffleLeft;
+        m_Animator.AddStateHook(SHAKING_STATE, m_ShakingHook);
+        m_Animator.AddStateHook(SHUFFLE_STATE, m_ShuffleHook);
+    }
+
+    void _ShuffleLeft()
+    {
+        if (m_Phase == EPhase.Shuffling)
+        {
+            FEEDBACK_DeactivateObject();
+        }
+    }
+
     public void Init(GameContext gameContext)
     {
+        _AddHooks();
         m_ItemRTransforms = Array.ConvertAll(m_Items, i => i?.rectTransform);
 
         // Each game's first encounter shuffles again; within a game the flag stays set once raised.
@@ -97,12 +147,31 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
         gameObject.SetActive(true);
         m_Phase = EPhase.Dealing;
         m_PhaseTime = 0f;
+        _AddHooks();
+        if (m_Animator is not null)
+        {
+            m_Animator.enabled = true;
+            m_Animator.Play(IDLE_STATE, 0, 0f);
+            m_Animator.ResetTrigger(s_Shuffle);
+            m_Animator.SetBool(s_Reset, true);
+        }
+
         m_FeedbackController.AppendAsync(new FeedbackAudio(k_Sound));
     }
 
     /// <summary>The cards stop being dealt and each wanders around its place.</summary>
     public void FEEDBACK_BeginShake()
     {
+        if (m_Phase != EPhase.Dealing)
+        {
+            return;
+        }
+
+        if (m_Animator is not null)
+        {
+            m_Animator.enabled = false;
+        }
+
         m_Phase = EPhase.Shaking;
         m_PhaseTime = 0f;
         foreach (RectTransform? card in m_ItemRTransforms)
@@ -125,6 +194,12 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
         m_Phase = EPhase.Shuffling;
         m_PhaseTime = 0f;
         m_FeedbackController.ResetAsync();
+        if (m_Animator is not null)
+        {
+            m_Animator.enabled = true;
+            m_Animator.SetTrigger(s_Shuffle);
+            m_Animator.SetBool(s_Reset, false);
+        }
     }
 
     public void FEEDBACK_DeactivateObject()
@@ -157,7 +232,7 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
                     _Place(i, _Rest(i, n) * p);
                 }
 
-                if (m_PhaseTime >= m_DealSeconds)
+                if (m_PhaseTime >= m_DealSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
                 {
                     FEEDBACK_BeginShake();
                 }
@@ -174,7 +249,7 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
                     _Place(i, Vector2.Lerp(_Rest(i, n), _Rest(n - 1 - i, n), Interpolation._EaseIn(p)) * (1f - MathF.Sin(p * MathF.PI) * 0.8f));
                 }
 
-                if (m_PhaseTime >= m_ShuffleSeconds)
+                if (m_PhaseTime >= m_ShuffleSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
                 {
                     FEEDBACK_DeactivateObject();
                 }

@@ -44,15 +44,27 @@ public sealed class ItemShuffleTests
         Assert.All(view.m_Items, card => Assert.Contains(card!.sprite!.Name, allowed));
         Assert.Equal(view.m_Items.Length, view.m_Items.Select(i => i!.sprite!.Name).Distinct().Count());
 
+        // The animator paces it: leaving its shaking state starts the cards' shake, leaving its shuffle state ends it.
+        int shakingLeft = 0, shuffleLeft = 0;
+        view.ShakingHook.m_ShakeEnded += () => shakingLeft++;
+        view.ShuffleHook.m_ItemShuffleEnded += () => shuffleLeft++;
         view.FEEDBACK_BeginAnimator();
         var seen = new HashSet<ItemShuffleView.EPhase>();
+        int shakeFrame = -1;
         for (int frame = 0; frame < 60 * 8 && !view.ShuffleFinished; frame++)
         {
             seen.Add(view.Phase);
+            if (view.Phase == ItemShuffleView.EPhase.Shaking && shakeFrame < 0)
+            {
+                shakeFrame = frame;
+            }
+
             kit.PresentationFrames(1);
         }
 
         Assert.True(view.ShuffleFinished, "the shuffle never finished");
+        Assert.Equal((1, 1), (shakingLeft, shuffleLeft));
+        Assert.InRange(shakeFrame, 1, (int)((view.m_DealSeconds + 0.5f) * 60f));
         Assert.Contains(ItemShuffleView.EPhase.Dealing, seen);
         Assert.Contains(ItemShuffleView.EPhase.Shaking, seen);
         Assert.Contains(ItemShuffleView.EPhase.Shuffling, seen);
