@@ -835,6 +835,19 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
+    /// <summary>Puts back the 2D clip in force (none: no scissor) after something else used the scissor.</summary>
+    void _RestoreClip()
+    {
+        if (m_Clips.Count > 0)
+        {
+            _Scissor(m_Clips[^1]);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
     static void _Scissor(Rectangle r)
     {
         int x = (int)MathF.Floor(r.X);

@@ -173,7 +173,21 @@ internal sealed unsafe partial class RaylibRenderer
         m_InPass = true;
         if (pass.ClearDepth)
         {
+            // A pass into a part of the window (a model shown in the UI) clears only that part's depth:
+            // a software rasteriser pays for every pixel of a whole-window clear, several times a frame.
+            bool part = vp.width < m_W || vp.height < m_H;
+            if (part)
+            {
+                int x = (int)MathF.Floor(vp.x);
+                int top = (int)MathF.Floor(m_H - (vp.y + vp.height));
+                Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(vp.width) + 1, (int)MathF.Ceiling(vp.height) + 1);
+            }
+
             _ClearDepth();
+            if (part)
+            {
+                _RestoreClip();
+            }
         }
 
         // The mirror turns outside faces clockwise on screen: cull the other side while in the pass.

@@ -354,6 +354,12 @@ internal sealed class Renderer
             return;
         }
 
+        // A model of a viewport is drawn by its viewport alone.
+        if (pass == EPass.World && go.layer == Layers.Top)
+        {
+            return;
+        }
+
         // Canvases draw after the loose UI, in their own order (the UI system walks them).
         if (pass == EPass.Ui && go.GetComponent<UI.Canvas>() is { m_EnabledLive: true })
         {

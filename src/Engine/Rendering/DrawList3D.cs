@@ -114,3 +114,30 @@ public sealed partial class DrawList
         m_VertexCount = 0;
     }
 }
+
+public sealed partial class DrawList
+{
+    /// <summary>
+    /// Moves every 3D draw recorded from command <paramref name="start"/> on by <paramref name="transform"/>: a
+    /// model recorded where it stands is drawn in a space of its own (see <see cref="UI.ModelViewport"/>).
+    /// </summary>
+    internal void TransformMeshes(int start, in Matrix4x4 transform)
+    {
+        for (int i = Math.Max(0, start); i < m_Count; i++)
+        {
+            ref DrawCommand c = ref m_Commands[i];
+            if (c.Kind == EDrawKind.Mesh)
+            {
+                c.World *= transform;
+            }
+            else if (c.Kind == EDrawKind.Quads3D)
+            {
+                c.World *= transform;
+                for (int v = c.Start; v < c.Start + c.Count; v++)
+                {
+                    m_Vertices[v].Position = Vector3.Transform(m_Vertices[v].Position, transform);
+                }
+            }
+        }
+    }
+}

@@ -315,6 +315,9 @@ public static class Layers
     public const int Default = 0;
     public const int UI = 5;
 
+    /// <summary>Drawn only through a <see cref="UI.ModelViewport"/>: the scene's cameras leave objects on it out.</summary>
+    public const int Top = 31;
+
     static readonly Dictionary<string, int> s_ByName = new(StringComparer.Ordinal)
     {
         ["Default"] = Default,
@@ -322,6 +325,7 @@ public static class Layers
         ["Ignore Raycast"] = 2,
         ["Water"] = 4,
         ["UI"] = UI,
+        ["Top"] = Top,
     };
 
     /// <summary>The layer index of a name, or -1 when unknown.</summary>

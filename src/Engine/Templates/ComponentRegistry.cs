@@ -42,6 +42,7 @@ public sealed class ComponentRegistry
         r.Register<CanvasGroup>("CanvasGroup");
         r.Register<Image>("Image");
         r.Register<RectMask>("RectMask");
+        r.Register<ModelViewport>("ModelViewport");
         r.Register<SoftRingMask>("SoftRingMask");
         r.Register<HorizontalLayoutGroup>("HorizontalLayoutGroup");
         r.Register<VerticalLayoutGroup>("VerticalLayoutGroup");

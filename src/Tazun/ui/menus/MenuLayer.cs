@@ -43,6 +43,7 @@ public static class MenuLayer
         registry.Register<LobbyPlayerEntry>();
         registry.Register<MainMenu>();
         registry.Register<GameModesMenu>();
+        registry.Register<GameModeOption>();
         registry.Register<CreateGameMenu>();
         registry.Register<SettingsMenu>();
         registry.Register<InGameSettingsMenu>();

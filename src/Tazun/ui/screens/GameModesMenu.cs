@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tazun.App;
+using Tazun.Audio;
 using Tazun.Data;
 using Tazun.Feedback;
 using Tazun.GDPR;
@@ -6,6 +8,7 @@ using Tazun.Logic;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
+using Vesk.Engine.Tweening;
 using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.VQA;
@@ -31,6 +34,21 @@ public sealed class GameModesMenu : Menu
     [SerializeField] TazunButton? m_OnlineMultiplayerButton = null;
     [SerializeField] TazunButton? m_BackButton = null;
     [SerializeField] GameObject? m_AlertDisplay = null;
+    [SerializeField] GameModeOption? m_SinglePlayer = null;
+    [SerializeField] GameModeOption? m_OwF = null;
+    [SerializeField] GameModeOption? m_OnlineMultiplayer = null;
+    [SerializeField] RectTransform? m_BackButtonContainer = null;
+    [SerializeField] RectTransform? m_TitleTransform = null;
+
+    /// <summary>Where the back button's holder goes while a choice plays, and the title's height out of the screen.</summary>
+    public const float BACK_OUT_X = -1300f;
+    public const float TITLE_OUT_Y = 1000f;
+    const float k_MoveTime = 0.4f;
+
+    readonly FeedbackController m_InternalFeedbackController = new();
+    Vector2 m_BackHome;
+    Vector2 m_TitleHome;
+    bool m_Choosing;
 
     readonly System.Action m_Play;
     readonly System.Action m_Friends;
@@ -46,6 +64,12 @@ public sealed class GameModesMenu : Menu
         m_Online = _OnlinePressed;
         m_Back = OnBackPressed;
     }
+
+    /// <summary>The screen's own animations (a choice, the return after a popup).</summary>
+    public FeedbackController InternalFeedbackController => m_InternalFeedbackController;
+
+    /// <summary>A choice's animation is playing; the screen takes no other choice meanwhile.</summary>
+    public bool Choosing => m_Choosing;
 
     /// <summary>The choice acted on; single player until one is.</summary>
     public EGameType GameTypeSelected => m_GameTypeSelected;
@@ -65,12 +89,34 @@ public sealed class GameModesMenu : Menu
         ScreenButtons.SetInteractable(m_SinglePlayerButton, false);
         ScreenButtons.SetInteractable(m_FriendsMultiplayerButton, false);
         ScreenButtons.SetInteractable(m_OnlineMultiplayerButton, false);
+        m_BackHome = m_BackButtonContainer?.anchoredPosition ?? Vector2.Zero;
+        m_TitleHome = m_TitleTransform?.anchoredPosition ?? Vector2.Zero;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        m_InternalFeedbackController.UpdateAll();
+    }
+
+    public override void OnUnload()
+    {
+        m_InternalFeedbackController.ForceSkip();
+        base.OnUnload();
+    }
+
+    public override void Close()
+    {
+        m_InternalFeedbackController.ForceSkip();
+        base.Close();
     }
 
     public override IFeedback? CreateShowMenuFeedback()
     {
         var show = new FeedbackList();
         show.Add(new FeedbackFrontEndVinesAnimate(true));
+        show.Add(new FeedbackAudio(AudioFiles.SFX_OPEN_BOARDGAME));
+        show.Add(new FeedbackPhysicalBoard(PhysicalBoardState.BOARD_OPEN_STEP3));
         return show;
     }
 
@@ -116,7 +162,7 @@ public sealed class GameModesMenu : Menu
 
     public override void OnBackPressed()
     {
-        if (m_Leaving)
+        if (m_Leaving || m_Choosing)
         {
             return;
         }
@@ -129,17 +175,97 @@ public sealed class GameModesMenu : Menu
 
     void _PlayPressed()
     {
+        if (m_Choosing || m_Leaving)
+        {
+            return;
+        }
+
         ScreenButtons.Sound("SFX_ButtonPress");
         ScreenButtons.SetInteractable(m_SinglePlayerButton, false);
-        _OpenSPLobby();
+        _Choose(m_SinglePlayer, _OpenSPLobby);
     }
 
-    void _FriendsPressed() => _NetworkedPressed(m_FriendsMultiplayerButton, _OpenFriendsLobby);
-
-    void _OnlinePressed() => _NetworkedPressed(m_OnlineMultiplayerButton, _OpenOnlineLobby);
-
-    void _NetworkedPressed(TazunButton? button, System.Action open)
+    // The chosen panel's animation plays (the others shrink away, its glow bursts), the back button and the
+    // title leave, and then the choice is acted on.
+    void _Choose(GameModeOption? chosen, System.Action then)
     {
+        if (chosen is null || chosen.transform is not RectTransform rect)
+        {
+            then();
+            return;
+        }
+
+        m_Choosing = true;
+        var others = new List<GameObject>();
+        foreach (GameModeOption? option in _Options())
+        {
+            if (option is not null && !ReferenceEquals(option, chosen))
+            {
+                others.Add(option.gameObject);
+            }
+        }
+
+        var group = new FeedbackList();
+        _AddLeave(group);
+        group.Add(new FeedbackSelectGameMode(rect, chosen.Glow, others, () =>
+        {
+            m_Choosing = false;
+            then();
+        }));
+        m_InternalFeedbackController.Append(group);
+    }
+
+    IEnumerable<GameModeOption?> _Options() => [m_SinglePlayer, m_OwF, m_OnlineMultiplayer];
+
+    void _AddLeave(FeedbackList group)
+    {
+        if (m_BackButtonContainer is { } back)
+        {
+            group.Add(FrontEndTweens.MoveAnchored(back, () => back.anchoredPosition, new Vector2(BACK_OUT_X, m_BackHome.Y), k_MoveTime, EEase.Linear));
+        }
+
+        if (m_TitleTransform is { } title)
+        {
+            group.Add(FrontEndTweens.MoveAnchored(title, () => title.anchoredPosition, new Vector2(m_TitleHome.X, TITLE_OUT_Y), k_MoveTime, EEase.OutQuad));
+        }
+    }
+
+    // After a popup of this screen: the panels grow back, the back button and the title return.
+    void _ShowAgain()
+    {
+        var group = new FeedbackList();
+        foreach (GameModeOption? option in _Options())
+        {
+            if (option is not null)
+            {
+                group.Add(FrontEndTweens.Scale(option.transform, option.transform.localScale, Vector3.One, k_MoveTime, EEase.OutBack));
+            }
+        }
+
+        if (m_BackButtonContainer is { } back)
+        {
+            group.Add(FrontEndTweens.MoveAnchored(back, () => back.anchoredPosition, m_BackHome, k_MoveTime, EEase.Linear));
+        }
+
+        if (m_TitleTransform is { } title)
+        {
+            group.Add(FrontEndTweens.MoveAnchored(title, () => new Vector2(m_TitleHome.X, TITLE_OUT_Y), m_TitleHome, k_MoveTime, EEase.OutQuad));
+        }
+
+        m_InternalFeedbackController.Append(group);
+    }
+
+    void _FriendsPressed() => _NetworkedPressed(m_FriendsMultiplayerButton, m_OwF, _OpenFriendsLobby);
+
+    void _OnlinePressed() => _NetworkedPressed(m_OnlineMultiplayerButton, m_OnlineMultiplayer, _OpenOnlineLobby);
+
+    void _NetworkedPressed(TazunButton? button, GameModeOption? option, System.Action open)
+    {
+        if (m_Choosing || m_Leaving)
+        {
+            return;
+        }
+
         ScreenButtons.Sound("SFX_ButtonPress");
         if (!GDPRFlow.HasGDPRConsent())
         {
@@ -148,7 +274,7 @@ public sealed class GameModesMenu : Menu
         }
 
         ScreenButtons.SetInteractable(button, false);
-        open();
+        _Choose(option, open);
     }
 
     void _OpenLobby(EGameType gameType)
@@ -248,5 +374,14 @@ public sealed class GameModesMenu : Menu
     {
         ScreenButtons.Sound("SFX_ButtonBack");
         MenuTasks.Run(new CloseMenuTask(popup, false));
+        _ShowAgain();
     }
+}
+
+/// <summary>One option panel of the game-modes screen; its glow bursts when the option is chosen.</summary>
+public sealed class GameModeOption : Component
+{
+    [SerializeField] Image? m_Glow = null;
+
+    public Image? Glow => m_Glow;
 }

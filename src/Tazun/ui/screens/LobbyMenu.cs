@@ -227,6 +227,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     public override IFeedback? CreateShowMenuFeedback()
     {
         var show = new FeedbackList();
+        show.Add(new FeedbackPhysicalBoard(PhysicalBoardState.BOARD_OPEN_STEP4));
         show.Add(new FeedbackRefreshLobbyPlayerSlots(this));
         return show;
     }

@@ -1,11 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using Tazun.App;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
 using Tazun.Utils;
+using Tazun.View;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
+using Vesk.Engine.Rendering;
+using Vesk.Engine.Templates;
 using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.VQA;
@@ -17,6 +21,7 @@ namespace Tazun.UI.MenuSystem;
 /// character and token chosen, and the ready, invalid-token and searching marks. A seat that this device
 /// may edit steps through the characters and the tokens with its arrows; each step raises the choice, and
 /// the confirmed change comes back through the lobby feedbacks. Tokens taken by other seats are skipped.
+/// The seat shows its character's model, turned towards the middle of the lobby, and its token's picture.
 /// </summary>
 public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 {
@@ -24,11 +29,18 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     public const float ACTIVE_SCALE = 1f;
     public const int MAX_NAME_LENGTH = 20;
 
+    /// <summary>The context the seat's models and pictures are loaded under.</summary>
+    public const string TAG = "frontend";
+
+    /// <summary>Each seat's model turn about its up axis (degrees): the outer seats turn most towards the middle.</summary>
+    public static readonly float[] s_ModelYRotation = [-200f, -185f, -175f, -160f];
+
     [SerializeField] TextLabel? m_NameLabel = null;
     [SerializeField] TextLabel? m_KindLabel = null;
     [SerializeField] TextLabel? m_CharacterLabel = null;
     [SerializeField] TextLabel? m_TokenLabel = null;
-    [SerializeField] TextLabel? m_PortraitInitial = null;
+    [SerializeField] ModelViewport? m_CharacterModel = null;
+    [SerializeField] Image? m_TokenImage = null;
     [SerializeField] GameObject? m_EmptyGroup = null;
     [SerializeField] GameObject? m_OccupiedGroup = null;
     [SerializeField] GameObject? m_ReadyMark = null;
@@ -53,6 +65,9 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     bool m_IsHuman;
     bool m_IsLocal;
     bool m_IsReady;
+    GameObject? m_CharModel;
+    CharacterView? m_CharacterView;
+    string? m_ModelCharacterId;
 
     public LobbyPlayerEntry()
     {
@@ -87,6 +102,14 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 
     public TazunButton? TokenNextButton => m_TokenNext;
 
+    /// <summary>The seat's character model, drawn in the seat's model window; none for an empty seat.</summary>
+    public GameObject? CharacterModel => m_CharModel is { IsAlive: true } ? m_CharModel : null;
+
+    public ModelViewport? CharacterModelView => m_CharacterModel;
+
+    /// <summary>The token's picture as the seat shows it; none without a token.</summary>
+    public Sprite? ShownTokenSprite => m_TokenImage is { } image && image.gameObject.activeSelf ? image.sprite : null;
+
     public TazunButton? CharacterNextButton => m_CharNext;
 
     EGameType _GameType => m_GameContext?.GameData.GameType ?? EGameType.SinglePlayer;
@@ -119,6 +142,7 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
             m_IsHuman = false;
             m_IsLocal = false;
             m_IsReady = false;
+            _DestroyCharacter();
         }
 
         _UpdateView();
@@ -128,6 +152,10 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     {
         m_IsReady = ready;
         _UpdateView();
+        if (ready)
+        {
+            _PlayLobbyAnimations();
+        }
     }
 
     /// <summary>Marks the tokens other seats hold; a token two seats hold shows the invalid mark on both.</summary>
@@ -164,7 +192,11 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 
     public void ReloadToken(string? tokenId) => _ShowToken();
 
-    public void ReloadCharacter() => _ShowCharacter();
+    public void ReloadCharacter()
+    {
+        _DestroyCharacter();
+        _ShowCharacter();
+    }
 
     float _ActiveScale() =>
         m_IsReady || m_IsEmpty || _GameType == EGameType.SinglePlayer || !m_IsHuman ? DEFAULT_SCALE : m_IsLocal ? ACTIVE_SCALE : DEFAULT_SCALE;
@@ -226,10 +258,56 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
             m_CharacterLabel.text = name;
         }
 
-        if (m_PortraitInitial is not null)
+        if (character is null)
         {
-            m_PortraitInitial.text = name.Length > 0 ? name[..1] : "?";
+            _DestroyCharacter();
         }
+        else if (m_CharModel is not { IsAlive: true } || !string.Equals(m_ModelCharacterId, character.UniqueId, StringComparison.Ordinal))
+        {
+            _DestroyCharacter();
+            _LoadCharacter(character);
+        }
+    }
+
+    // The record's model stands in the seat's model window, turned as the seat turns it, and greets the lobby.
+    void _LoadCharacter(Character record)
+    {
+        if (m_CharacterModel is null)
+        {
+            return;
+        }
+
+        m_ModelCharacterId = record.UniqueId;
+        Template? model = ViewAssets.Model(record, TAG);
+        if (model is null || ViewAssets.TryBuild(model, m_CharacterModel.transform) is not { } built)
+        {
+            return;
+        }
+
+        built.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        built.transform.localScale = Vector3.One;
+        m_CharacterModel.SetTarget(built.transform);
+        m_CharacterModel.turn = s_ModelYRotation[Math.Clamp(m_Index, 0, s_ModelYRotation.Length - 1)];
+        m_CharModel = built;
+        m_CharacterView = built.AddComponent<CharacterView>();
+        m_CharacterView.Init();
+        _PlayLobbyAnimations();
+    }
+
+    void _PlayLobbyAnimations() =>
+        m_CharacterView?.PlayAnimations([CharacterView.ECharacterAnimationState.LobbySelected, CharacterView.ECharacterAnimationState.LobbyIdle]);
+
+    void _DestroyCharacter()
+    {
+        m_CharacterModel?.SetTarget(null);
+        if (m_CharModel is { IsAlive: true } model)
+        {
+            Destroy(model);
+        }
+
+        m_CharModel = null;
+        m_CharacterView = null;
+        m_ModelCharacterId = null;
     }
 
     void _ShowToken()
@@ -238,6 +316,13 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
         if (m_TokenLabel is not null)
         {
             m_TokenLabel.text = token is null ? string.Empty : U.GetLocalization("Tokens/Text/" + token.Name);
+        }
+
+        if (m_TokenImage is not null)
+        {
+            Sprite? sprite = token is null ? null : EncounterSprites.ForAsset(token, TAG, "Small");
+            m_TokenImage.sprite = sprite;
+            m_TokenImage.gameObject.SetActive(sprite is not null);
         }
     }
 

@@ -137,6 +137,11 @@ public sealed class MainMenu : Menu
 
         var show = new FeedbackQueue();
         var parallel = new FeedbackList();
+
+        // The board behind the menus opens to its main-menu step, and the vines (which the lobby switched off)
+        // are switched on again: both as the animation is built, before the vines grow in.
+        parallel.Add(new FeedbackPhysicalBoard(PhysicalBoardState.BOARD_OPEN_STEP2));
+        parallel.Add(new FeedbackFrontEndVinesEnable(true));
         parallel.Add(new FeedbackFrontEndVinesAnimate(true));
         if (m_ColumnGroup is not null)
         {
@@ -144,7 +149,7 @@ public sealed class MainMenu : Menu
         }
 
         show.Add(parallel);
-        show.Add(new FeedbackRateThisApp());
+        show.Add(new RTAFeedback());
         return show;
     }
 
@@ -345,16 +350,4 @@ public sealed class MainMenu : Menu
 
     static string _DisplayName() =>
         AppController.Instance?.DataStore is { } store ? User.GetDisplayName(store) : string.Empty;
-}
-
-/// <summary>The end of the main menu's show: the rate-the-app prompt when it is due.</summary>
-public sealed class FeedbackRateThisApp : FeedbackAtEnd
-{
-    public override void OnEnd()
-    {
-        if (AppController.Instance?.RateThisApp is { } prompt && prompt.CanShow())
-        {
-            prompt.Show();
-        }
-    }
 }
