@@ -440,7 +440,7 @@ public sealed class FeedbackCutsceneDirectorClearSet(GameContext gameContext) : 
         FeedbackViews.CameraDirector(gameContext)?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
 
         // The lobby exit's set, when the front end made one, is cleared with the game's.
-        (Tazun.App.AppController.Instance?.FrontEndController as Tazun.FrontEnd.FrontEndController)?.LobbyExitDirector?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
+        Tazun.App.AppController.Instance?.FrontEndController?.LobbyExitDirector?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
     }
 
     public void OnUpdate(float dt)

@@ -101,6 +101,9 @@ public interface IFrontEndController
 
     /// <summary>True while the overlay camera shows (the back key then leaves the game alone).</summary>
     bool OverlayCameraActive { get; }
+
+    /// <summary>The camera director of the lobby's exit, once the front end has made it.</summary>
+    Tazun.View.CameraDirector? LobbyExitDirector => null;
 }
 
 /// <summary>The tutorial lesson keeper.</summary>
