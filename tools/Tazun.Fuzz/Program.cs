@@ -374,6 +374,20 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
     {
         GameContext? game = m_Root?.GameController?.GameContext;
         int roll = m_Random.Range(0, 100);
+
+        // The question whether to leave the program is always answered No: the play ends only with its frames.
+        if (MenuManager.Instance?.GetActiveMenu() is GenericPopup { PopupText: { } question } popup && question.text == MenuText.Localise("Popups/Text/LeaveAPP"))
+        {
+            string yes = MenuText.Localise("Buttons/Button/Yes");
+            TazunButton? no = popup.AvailableButtons.FirstOrDefault(b => b.GetComponentInChildren<Vesk.Engine.Drawing.TextLabel>()?.text != yes);
+            if (no?.InputHandler?.gameObject.rectTransform is { } rt && m_Host is not null)
+            {
+                Vector2 at = Vesk.Engine.UI.Affine.Apply(m_Host.World.Ui.LocalToScreen(rt), rt.rect.center);
+                _Do(string.Create(CultureInfo.InvariantCulture, $"click {at.X:0},{at.Y:0}"), 0);
+                return;
+            }
+        }
+
         bool inGame = game is not null && MenuManager.Instance?.GetActiveMenu() is null;
         if (!inGame)
         {
