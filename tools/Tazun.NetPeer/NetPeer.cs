@@ -78,6 +78,8 @@ public sealed class NetPeer
             settings.Regions = [_ParseEndpoint(endpoint)];
         }
 
+        settings.TimeScale = m_Options.RoomClockScale;
+
         using var client = new RoomServiceClient(settings);
         RoomServiceMultiplayerController controller = RoomServiceMultiplayerController.Create(client);
         var multiplayer = new TazunMultiplayer(controller, () => m_Watch.Elapsed.TotalSeconds);
