@@ -255,6 +255,11 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
                         m_Failure = "the devices' digests differ at " + key + " (here " + hash + ", the peer " + theirs + ")";
                         Directory.CreateDirectory(outDir);
                         File.WriteAllText(Path.Combine(outDir, mode + "-seed-" + seed + ".state"), m_Described[key]);
+                        string theirState = Path.Combine(dataDir, "peer-states", key + ".state");
+                        if (File.Exists(theirState))
+                        {
+                            File.Copy(theirState, Path.Combine(outDir, mode + "-seed-" + seed + ".peer.state"), true);
+                        }
                     }
                 }
             }
@@ -733,7 +738,7 @@ public sealed class Friends(string endpoint, string peerDll, float timeScale)
         {
             peerDll, "--mode", "host", "--profile", "fuzzhost", "--data-dir", Path.Combine(dataDir, "peer"), "--endpoint", endpoint,
             "--players", "2", "--turns", "1000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--time-scale", scale, "--room-clock-scale", scale,
-            "--timeout", (playSeconds / timeScale + 120).ToString("0", CultureInfo.InvariantCulture),
+            "--timeout", (playSeconds / timeScale + 120).ToString("0", CultureInfo.InvariantCulture), "--states", Path.Combine(dataDir, "peer-states"),
         })
         {
             start.ArgumentList.Add(a);

@@ -343,6 +343,11 @@ public sealed class NetPeer
 
         m_LastDigestKey = key;
         _Report("DIGEST " + key + " " + _Hex(gc.GameData) + " " + gc.GameData.CurrentPhase);
+        if (m_Options.StatesDir is { } dir)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, key + ".state"), GameStateDigest.Describe(gc.GameData));
+        }
     }
 
     /// <summary>Nothing is in flight on this device: no restore, presentation, phase change or unread message.</summary>

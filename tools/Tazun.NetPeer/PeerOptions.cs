@@ -56,4 +56,7 @@ public sealed class PeerOptions
     public double LingerSeconds { get; init; } = 1.5;
 
     public bool Verbose { get; init; }
+
+    /// <summary>Folder each digest's described state is written to (KEY.state); null: none.</summary>
+    public string? StatesDir { get; init; }
 }

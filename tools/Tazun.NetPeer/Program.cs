@@ -16,6 +16,7 @@ var roomClockScale = new Option<double>("--room-clock-scale") { Description = "T
 var seed = new Option<int>("--seed") { Description = "Seed of the rules random source and of the peer's own choices", DefaultValueFactory = _ => 1 };
 var timeout = new Option<double>("--timeout") { Description = "Seconds before the run gives up (exit code 3)", DefaultValueFactory = _ => 60 };
 var linger = new Option<double>("--linger") { Description = "Seconds to stay in the room after the goal", DefaultValueFactory = _ => 1.5 };
+var states = new Option<string?>("--states") { Description = "Folder to write each digest's described state to (KEY.state), to see what two devices disagree on" };
 var verbose = new Option<bool>("--verbose") { Description = "Also print the game's log lines" };
 
 var root = new RootCommand(
@@ -23,7 +24,7 @@ var root = new RootCommand(
     + "plays lobby and board turns for its seats, and prints the determinism digest after each root. "
     + "Exit code 0: goal reached; 1: failed; 2: bad arguments; 3: timed out.")
 {
-    mode, profile, dataDir, code, endpoint, players, turns, dropAfter, outage, timeScale, roomClockScale, seed, timeout, linger, verbose,
+    mode, profile, dataDir, code, endpoint, players, turns, dropAfter, outage, timeScale, roomClockScale, seed, timeout, linger, states, verbose,
 };
 
 root.SetAction(async (ParseResult result, CancellationToken cancel) =>
@@ -66,6 +67,7 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         TimeoutSeconds = result.GetValue(timeout),
         LingerSeconds = result.GetValue(linger),
         Verbose = result.GetValue(verbose),
+        StatesDir = result.GetValue(states),
     };
     try
     {
