@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Tazun.Action;
 using Tazun.App;
 using Tazun.Data;
 using Tazun.Desktop;
@@ -185,6 +186,8 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
     readonly Dictionary<string, string> m_Digests = [];
     readonly Dictionary<string, string> m_Described = [];
     string? m_LastDigestKey;
+    Friends.Host? m_Peer;
+    int? m_PeerLobby;
 
     double GameTime => m_Frame * (double)Step;
 
@@ -211,7 +214,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         Friends.Host? host = null;
         if (friends is not null)
         {
-            host = friends.Start(seed, playSeconds, dataDir);
+            host = m_Peer = friends.Start(seed, playSeconds, dataDir);
             Environment.SetEnvironmentVariable(Tazun.Network.RoomServiceRegionConfig.GATEWAY_VARIABLE, friends.Endpoint);
             if (host.Code is null)
             {
@@ -451,7 +454,21 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
             return;
         }
 
+        // Only the peer's own game is compared: not a room this device made after leaving it, nor a new game
+        // in that room once the peer is gone (its lobby is another).
         Game g = gc.GameData;
+        if (g.RoomName != m_Peer?.Code || g.LobbyData.LobbyHistory.Actions is not [{ } created, ..] || (m_PeerLobby ??= created.ActionId) != created.ActionId)
+        {
+            return;
+        }
+
+        // The network peer ends an encounter at once on the board, where this device plays it: from the first
+        // encounter on the two devices play apart by design, so only the states before it are compared.
+        if (g.GameHistory.FindAction(EAction.StartEncounter, EAction.Undefined) is not null)
+        {
+            return;
+        }
+
         string key = string.Create(CultureInfo.InvariantCulture, $"{g.LobbyData.LobbyHistory.Actions.Count}.{g.GameHistory.Actions.Count}.{g.EncounterGame?.EncounterHistory.Actions.Count ?? 0}");
         if (key != m_LastDigestKey)
         {
