@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Tazun.Action;
 using Tazun.App;
 using Tazun.Data;
 using Tazun.Desktop;
@@ -21,11 +22,15 @@ namespace Tazun.Fuzz;
 public static class Program
 {
     const string Usage = """
-        Tazun.Fuzz run --mode tutorial|bots [--seeds 1-100] [--jobs N] [--play S] [--stall S] [--out DIR]
+        Tazun.Fuzz run --mode tutorial|bots|friends [--seeds 1-100] [--jobs N] [--play S] [--stall S] [--out DIR]
             plays each seed in a process of its own (N at a time, default the cores / 2); exits 1 when one fails
-        Tazun.Fuzz one --mode tutorial|bots --seed N [--play S] [--stall S] [--out DIR] [--replay FILE]
+        Tazun.Fuzz one --mode tutorial|bots|friends --seed N [--play S] [--stall S] [--out DIR] [--replay FILE]
             plays one seed here; --replay plays the input a failed seed wrote instead of drawing it
         --play S: seconds of game time each seed plays (default 900); --stall S: the stall bound (default 240)
+        friends: seat 0 joins a friends' room that a network peer (tools/Tazun.NetPeer) hosts on the room service
+            at --endpoint HOST:PORT (default TAZUN_ROOMS_ENDPOINT), both on game time --time-scale (default 4)
+            times the wall clock; the seed also fails when the two devices' digests of one state differ.
+            --peer DLL: the network peer (default: its Debug or Release build beside this repository's tools)
         """;
 
     public static int Main(string[] args)
@@ -55,7 +60,7 @@ public static class Program
         }
 
         string mode = opts.GetValueOrDefault("mode", "tutorial");
-        if (mode is not ("tutorial" or "bots"))
+        if (mode is not ("tutorial" or "bots" or "friends"))
         {
             Console.Error.WriteLine("Unknown mode " + mode + "\n" + Usage);
             return 2;
@@ -64,10 +69,24 @@ public static class Program
         double play = _Double(opts, "play", 900);
         double stall = _Double(opts, "stall", 240);
         string outDir = Path.GetFullPath(opts.GetValueOrDefault("out", "fuzz-results"));
+        Friends? friends = null;
+        if (mode == "friends")
+        {
+            string? endpoint = opts.GetValueOrDefault("endpoint") ?? Environment.GetEnvironmentVariable("TAZUN_ROOMS_ENDPOINT");
+            string? peer = opts.GetValueOrDefault("peer") ?? Friends.FindPeer();
+            if (string.IsNullOrEmpty(endpoint) || peer is null || !File.Exists(peer))
+            {
+                Console.Error.WriteLine("friends needs a room service (--endpoint HOST:PORT or TAZUN_ROOMS_ENDPOINT) and the network peer's build (--peer DLL; build tools/Tazun.NetPeer)\n" + Usage);
+                return 2;
+            }
+
+            friends = new Friends(endpoint, Path.GetFullPath(peer), (float)_Double(opts, "time-scale", 4));
+        }
+
         return args[0] switch
         {
-            "run" => _RunMany(mode, opts.GetValueOrDefault("seeds", "1-20"), (int)_Double(opts, "jobs", Math.Max(1, Environment.ProcessorCount / 2)), play, stall, outDir),
-            "one" => new SeedRun(mode, (int)_Double(opts, "seed", 1), play, stall, outDir, opts.GetValueOrDefault("replay")).Run(),
+            "run" => _RunMany(mode, opts.GetValueOrDefault("seeds", "1-20"), (int)_Double(opts, "jobs", Math.Max(1, Environment.ProcessorCount / 2)), play, stall, outDir, friends),
+            "one" => new SeedRun(mode, (int)_Double(opts, "seed", 1), play, stall, outDir, opts.GetValueOrDefault("replay"), friends).Run(),
             _ => _Bad(),
         };
     }
@@ -81,7 +100,7 @@ public static class Program
     static double _Double(Dictionary<string, string> opts, string key, double fallback) =>
         opts.TryGetValue(key, out string? v) ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
-    static int _RunMany(string mode, string seeds, int jobs, double play, double stall, string outDir)
+    static int _RunMany(string mode, string seeds, int jobs, double play, double stall, string outDir, Friends? friends)
     {
         string[] range = seeds.Split('-');
         int first = int.Parse(range[0], CultureInfo.InvariantCulture);
@@ -103,6 +122,14 @@ public static class Program
                 "--stall", stall.ToString(CultureInfo.InvariantCulture), "--out", outDir })
             {
                 start.ArgumentList.Add(a);
+            }
+
+            if (friends is not null)
+            {
+                foreach (string a in new[] { "--endpoint", friends.Endpoint, "--peer", friends.PeerDll, "--time-scale", friends.TimeScale.ToString(CultureInfo.InvariantCulture) })
+                {
+                    start.ArgumentList.Add(a);
+                }
             }
 
             // Each seed's game time is bounded by its frames, so the child ends on its own.
@@ -134,7 +161,7 @@ public static class Program
 }
 
 /// <summary>One seed: the game headless on a fixed step, the driver after every frame, and the checks.</summary>
-public sealed class SeedRun(string mode, int seed, double playSeconds, double stallSeconds, string outDir, string? replay)
+public sealed class SeedRun(string mode, int seed, double playSeconds, double stallSeconds, string outDir, string? replay, Friends? friends = null)
 {
     const float Step = 1f / 30f;
 
@@ -156,6 +183,11 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
     bool m_Idle;
     int m_Encounters;
     bool m_InEncounter;
+    readonly Dictionary<string, string> m_Digests = [];
+    readonly Dictionary<string, string> m_Described = [];
+    string? m_LastDigestKey;
+    Friends.Host? m_Peer;
+    int? m_PeerLobby;
 
     double GameTime => m_Frame * (double)Step;
 
@@ -179,9 +211,25 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         int frames = (int)Math.Ceiling(playSeconds / Step);
         var clock = Stopwatch.StartNew();
         int code;
+        Friends.Host? host = null;
+        if (friends is not null)
+        {
+            host = m_Peer = friends.Start(seed, playSeconds, dataDir);
+            Environment.SetEnvironmentVariable(Tazun.Network.RoomServiceRegionConfig.GATEWAY_VARIABLE, friends.Endpoint);
+            if (host.Code is null)
+            {
+                Console.WriteLine("seed " + seed + ": FAILED: the network peer opened no friends' room (" + host.Stop() + ")");
+                return 1;
+            }
+        }
+
         try
         {
-            var options = new DesktopOptions { Headless = true, Frames = frames, FrameTime = Step, DataDir = dataDir, Width = 1280, Height = 720 };
+            var options = new DesktopOptions
+            {
+                Headless = true, Frames = frames, FrameTime = Step, DataDir = dataDir, Width = 1280, Height = 720,
+                Lobby = host?.Code, TimeScale = friends?.TimeScale,
+            };
             code = DesktopApp.Run(options, (host, root) =>
             {
                 m_Host = host;
@@ -193,6 +241,33 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         finally
         {
             EngineLog.RemoveSink(sink);
+        }
+
+        string peer = "";
+        if (host is not null)
+        {
+            peer = ", peer " + host.Stop();
+            int compared = 0;
+            foreach ((string key, string hash) in m_Digests)
+            {
+                if (host.Digests.TryGetValue(key, out string? theirs))
+                {
+                    compared++;
+                    if (theirs != hash && m_Failure is null)
+                    {
+                        m_Failure = "the devices' digests differ at " + key + " (here " + hash + ", the peer " + theirs + ")";
+                        Directory.CreateDirectory(outDir);
+                        File.WriteAllText(Path.Combine(outDir, mode + "-seed-" + seed + ".state"), m_Described[key]);
+                        string theirState = Path.Combine(dataDir, "peer-states", key + ".state");
+                        if (File.Exists(theirState))
+                        {
+                            File.Copy(theirState, Path.Combine(outDir, mode + "-seed-" + seed + ".peer.state"), true);
+                        }
+                    }
+                }
+            }
+
+            peer += string.Create(CultureInfo.InvariantCulture, $", {compared} of {m_Digests.Count} digests compared");
         }
 
         if (code != 0 && m_Failure is null)
@@ -211,7 +286,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         }
 
         string summary = string.Create(CultureInfo.InvariantCulture,
-            $"{GameTime:0} s of game time in {clock.Elapsed.TotalSeconds:0.0} s, {m_Games} game(s) started, {m_Encounters} encounter(s) entered, {m_GameFrames * Step:0} s in a game, {m_Input.Count} inputs");
+            $"{GameTime:0} s of game time in {clock.Elapsed.TotalSeconds:0.0} s, {m_Games} game(s) started, {m_Encounters} encounter(s) entered, {m_GameFrames * Step:0} s in a game, {m_Input.Count} inputs{peer}");
         try
         {
             Directory.Delete(dataDir, true);
@@ -259,7 +334,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
             return;
         }
 
-        if (m_Frame == 1 && mode == "bots")
+        if (m_Frame == 1 && mode is "bots" or "friends")
         {
             // An ordinary single-player game with bots: the tutorial is behind this player.
             m_Root?.FTUEController?.Disable(true);
@@ -273,6 +348,7 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         }
 
         _CheckProgress();
+        _Digest();
         while (m_Pending.Count > 0 && m_Pending.Peek().Frame <= m_Frame)
         {
             m_Pending.Dequeue().Do();
@@ -368,12 +444,60 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         }
     }
 
+    // A device's digest of each state it rests in (as the network peer writes its own), for the comparison at the end.
+    void _Digest()
+    {
+        if (friends is null || m_Root?.GameController?.GameContext is not { } gc || gc.GameLogic is null or LoadGameLogic2
+            || gc.FeedbackController?.HasPending() == true || gc.GameData.IsPhaseChangePending || gc.Multiplayer.QueuedMessageCount > 0
+            || gc.Multiplayer.AwaitingWholeGame || !gc.Multiplayer.Controller.IsInRoom())
+        {
+            return;
+        }
+
+        // Only the peer's own game is compared: not a room this device made after leaving it, nor a new game
+        // in that room once the peer is gone (its lobby is another).
+        Game g = gc.GameData;
+        if (g.RoomName != m_Peer?.Code || g.LobbyData.LobbyHistory.Actions is not [{ } created, ..] || (m_PeerLobby ??= created.ActionId) != created.ActionId)
+        {
+            return;
+        }
+
+        // The network peer ends an encounter at once on the board, where this device plays it: from the first
+        // encounter on the two devices play apart by design, so only the states before it are compared.
+        if (g.GameHistory.FindAction(EAction.StartEncounter, EAction.Undefined) is not null)
+        {
+            return;
+        }
+
+        string key = string.Create(CultureInfo.InvariantCulture, $"{g.LobbyData.LobbyHistory.Actions.Count}.{g.GameHistory.Actions.Count}.{g.EncounterGame?.EncounterHistory.Actions.Count ?? 0}");
+        if (key != m_LastDigestKey)
+        {
+            m_LastDigestKey = key;
+            m_Digests[key] = GameStateDigest.Compute(g).ToString("x16", CultureInfo.InvariantCulture);
+            m_Described[key] = GameStateDigest.Describe(g);
+        }
+    }
+
     // --- the player ------------------------------------------------------------------------------
 
     void _Choose()
     {
         GameContext? game = m_Root?.GameController?.GameContext;
         int roll = m_Random.Range(0, 100);
+
+        // The question whether to leave the program is always answered No: the play ends only with its frames.
+        if (MenuManager.Instance?.GetActiveMenu() is GenericPopup { PopupText: { } question } popup && question.text == MenuText.Localise("Popups/Text/LeaveAPP"))
+        {
+            string yes = MenuText.Localise("Buttons/Button/Yes");
+            TazunButton? no = popup.AvailableButtons.FirstOrDefault(b => b.GetComponentInChildren<Vesk.Engine.Drawing.TextLabel>()?.text != yes);
+            if (no?.InputHandler?.gameObject.rectTransform is { } rt && m_Host is not null)
+            {
+                Vector2 at = Vesk.Engine.UI.Affine.Apply(m_Host.World.Ui.LocalToScreen(rt), rt.rect.center);
+                _Do(string.Create(CultureInfo.InvariantCulture, $"click {at.X:0},{at.Y:0}"), 0);
+                return;
+            }
+        }
+
         bool inGame = game is not null && MenuManager.Instance?.GetActiveMenu() is null;
         if (!inGame)
         {
@@ -485,6 +609,17 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
 
         buttons.Sort(static (a, b) => string.CompareOrdinal(_Path(a.transform), _Path(b.transform)));
         List<TazunButton> preferred = forward ? buttons.FindAll(static b => Array.Exists(s_Forward, f => b.name.Contains(f, StringComparison.OrdinalIgnoreCase))) : [];
+
+        // In the friends' game the player stays in the room: only the buttons that go on are pressed.
+        if (friends is not null && preferred.Count == 0 && m_Root?.GameController?.GameContext?.GameData.IsOnlineGame == true)
+        {
+            preferred = buttons.FindAll(static b => Array.Exists(s_Forward, f => b.name.Contains(f, StringComparison.OrdinalIgnoreCase)));
+            if (preferred.Count == 0)
+            {
+                _Idle(m_Random.Range(5, 30));
+                return;
+            }
+        }
         TazunButton pick = (preferred.Count > 0 ? preferred : buttons)[m_Random.Range(0, preferred.Count > 0 ? preferred.Count : buttons.Count)];
         RectTransform? rt = pick.InputHandler!.gameObject.rectTransform;
         if (rt is null || m_Host is null)
@@ -580,5 +715,123 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
     {
         string[] v = xy.Split(',');
         return new Vector2(float.Parse(v[0], CultureInfo.InvariantCulture), float.Parse(v[1], CultureInfo.InvariantCulture));
+    }
+}
+
+
+/// <summary>The other device of a friends' game: a network peer process that hosts the room and prints its digests.</summary>
+public sealed class Friends(string endpoint, string peerDll, float timeScale)
+{
+    public string Endpoint => endpoint;
+
+    public string PeerDll => peerDll;
+
+    public float TimeScale => timeScale;
+
+    /// <summary>The network peer's build beside this repository's tools (Debug, else Release), or null.</summary>
+    public static string? FindPeer()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            foreach (string config in new[] { "Debug", "Release" })
+            {
+                string dll = Path.Combine(dir.FullName, "tools", "Tazun.NetPeer", "bin", config, "net10.0", "Tazun.NetPeer.dll");
+                if (File.Exists(dll))
+                {
+                    return dll;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Starts the peer and waits (a bounded time) for its room's code.</summary>
+    public Host Start(int seed, double playSeconds, string dataDir)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        string scale = timeScale.ToString(CultureInfo.InvariantCulture);
+        foreach (string a in new[]
+        {
+            peerDll, "--mode", "host", "--profile", "fuzzhost", "--data-dir", Path.Combine(dataDir, "peer"), "--endpoint", endpoint,
+            "--players", "2", "--turns", "1000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--time-scale", scale, "--room-clock-scale", scale,
+            "--timeout", (playSeconds / timeScale + 120).ToString("0", CultureInfo.InvariantCulture), "--states", Path.Combine(dataDir, "peer-states"),
+        })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var host = new Host(Process.Start(start)!);
+        host.WaitForCode(TimeSpan.FromSeconds(90));
+        return host;
+    }
+
+    public sealed class Host
+    {
+        readonly Process m_Process;
+        readonly ManualResetEventSlim m_Coded = new();
+        readonly List<string> m_Lines = [];
+
+        public Host(Process process)
+        {
+            m_Process = process;
+            m_Process.OutputDataReceived += (_, e) => _Line(e.Data);
+            m_Process.ErrorDataReceived += (_, _) => { };
+            m_Process.BeginOutputReadLine();
+            m_Process.BeginErrorReadLine();
+        }
+
+        public string? Code { get; private set; }
+
+        /// <summary>The peer's digest of each state it rested in, by the state's root counts.</summary>
+        public Dictionary<string, string> Digests { get; } = [];
+
+        public void WaitForCode(TimeSpan bound) => m_Coded.Wait(bound);
+
+        void _Line(string? line)
+        {
+            if (line is null)
+            {
+                m_Coded.Set();
+                return;
+            }
+
+            // Lines read "SECONDS WHAT ...".
+            string[] p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            lock (m_Lines)
+            {
+                m_Lines.Add(line);
+                if (p.Length >= 3 && p[1] == "CODE")
+                {
+                    Code = p[2];
+                    m_Coded.Set();
+                }
+                else if (p.Length >= 4 && p[1] == "DIGEST")
+                {
+                    Digests[p[2]] = p[3];
+                }
+            }
+        }
+
+        /// <summary>Ends the peer (it has no more to do once this device is done) and says how it was doing.</summary>
+        public string Stop()
+        {
+            bool exited = m_Process.WaitForExit(0);
+            if (!exited)
+            {
+                m_Process.Kill(entireProcessTree: true);
+            }
+
+            if (m_Process.WaitForExit(10_000))
+            {
+                m_Process.WaitForExit();
+            }
+
+            lock (m_Lines)
+            {
+                string last = m_Lines.LastOrDefault(static l => l.Contains(" FAIL ", StringComparison.Ordinal) || l.Contains(" EXIT ", StringComparison.Ordinal) || l.Contains(" TIMEOUT", StringComparison.Ordinal)) ?? "";
+                return (exited ? "exited " + m_Process.ExitCode : "ended") + (last.Length > 0 ? " (" + last.Trim() + ")" : "") + ", " + Digests.Count + " digests";
+            }
+        }
     }
 }

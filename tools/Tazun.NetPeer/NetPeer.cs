@@ -78,6 +78,8 @@ public sealed class NetPeer
             settings.Regions = [_ParseEndpoint(endpoint)];
         }
 
+        settings.TimeScale = m_Options.RoomClockScale;
+
         using var client = new RoomServiceClient(settings);
         RoomServiceMultiplayerController controller = RoomServiceMultiplayerController.Create(client);
         var multiplayer = new TazunMultiplayer(controller, () => m_Watch.Elapsed.TotalSeconds);
@@ -341,6 +343,11 @@ public sealed class NetPeer
 
         m_LastDigestKey = key;
         _Report("DIGEST " + key + " " + _Hex(gc.GameData) + " " + gc.GameData.CurrentPhase);
+        if (m_Options.StatesDir is { } dir)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, key + ".state"), GameStateDigest.Describe(gc.GameData));
+        }
     }
 
     /// <summary>Nothing is in flight on this device: no restore, presentation, phase change or unread message.</summary>

@@ -43,6 +43,9 @@ public sealed class PeerOptions
     /// <summary>Presentation and master timers run this many times faster than the wall clock; the room clock does not.</summary>
     public float TimeScale { get; init; } = 1f;
 
+    /// <summary>The room's clock runs this many times faster than the wall clock (a game process beside it on accelerated time).</summary>
+    public double RoomClockScale { get; init; } = 1;
+
     /// <summary>Seed of the rules random source and of this peer's own choices (dice, jewels, outcomes).</summary>
     public int Seed { get; init; } = 1;
 
@@ -53,4 +56,7 @@ public sealed class PeerOptions
     public double LingerSeconds { get; init; } = 1.5;
 
     public bool Verbose { get; init; }
+
+    /// <summary>Folder each digest's described state is written to (KEY.state); null: none.</summary>
+    public string? StatesDir { get; init; }
 }

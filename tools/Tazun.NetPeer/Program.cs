@@ -12,9 +12,11 @@ var turns = new Option<int>("--turns") { Description = "Board turns to play; 0 s
 var dropAfter = new Option<int>("--drop-after-turns") { Description = "Kill this peer's connection once this many turns ended (the game reconnects and rejoins); -1: never", DefaultValueFactory = _ => -1 };
 var outage = new Option<double>("--outage") { Description = "Seconds the killed connection stays down", DefaultValueFactory = _ => 3 };
 var timeScale = new Option<float>("--time-scale") { Description = "Presentation and master timers run this many times faster than real time", DefaultValueFactory = _ => 1f };
+var roomClockScale = new Option<double>("--room-clock-scale") { Description = "The room's clock runs this many times faster than real time (every member of the room must use the same)", DefaultValueFactory = _ => 1 };
 var seed = new Option<int>("--seed") { Description = "Seed of the rules random source and of the peer's own choices", DefaultValueFactory = _ => 1 };
 var timeout = new Option<double>("--timeout") { Description = "Seconds before the run gives up (exit code 3)", DefaultValueFactory = _ => 60 };
 var linger = new Option<double>("--linger") { Description = "Seconds to stay in the room after the goal", DefaultValueFactory = _ => 1.5 };
+var states = new Option<string?>("--states") { Description = "Folder to write each digest's described state to (KEY.state), to see what two devices disagree on" };
 var verbose = new Option<bool>("--verbose") { Description = "Also print the game's log lines" };
 
 var root = new RootCommand(
@@ -22,7 +24,7 @@ var root = new RootCommand(
     + "plays lobby and board turns for its seats, and prints the determinism digest after each root. "
     + "Exit code 0: goal reached; 1: failed; 2: bad arguments; 3: timed out.")
 {
-    mode, profile, dataDir, code, endpoint, players, turns, dropAfter, outage, timeScale, seed, timeout, linger, verbose,
+    mode, profile, dataDir, code, endpoint, players, turns, dropAfter, outage, timeScale, roomClockScale, seed, timeout, linger, states, verbose,
 };
 
 root.SetAction(async (ParseResult result, CancellationToken cancel) =>
@@ -42,9 +44,9 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         return 2;
     }
 
-    if (result.GetValue(players) is < 1 or > 4 || result.GetValue(timeScale) is <= 0f or > 100f || result.GetValue(timeout) <= 0)
+    if (result.GetValue(players) is < 1 or > 4 || result.GetValue(timeScale) is <= 0f or > 100f || result.GetValue(roomClockScale) is <= 0 or > 100 || result.GetValue(timeout) <= 0)
     {
-        Console.Error.WriteLine("--players must be 1 to 4, --time-scale above 0 and at most 100, --timeout above 0");
+        Console.Error.WriteLine("--players must be 1 to 4, --time-scale and --room-clock-scale above 0 and at most 100, --timeout above 0");
         return 2;
     }
 
@@ -60,10 +62,12 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         DropAfterTurns = result.GetValue(dropAfter),
         OutageSeconds = result.GetValue(outage),
         TimeScale = result.GetValue(timeScale),
+        RoomClockScale = result.GetValue(roomClockScale),
         Seed = result.GetValue(seed),
         TimeoutSeconds = result.GetValue(timeout),
         LingerSeconds = result.GetValue(linger),
         Verbose = result.GetValue(verbose),
+        StatesDir = result.GetValue(states),
     };
     try
     {

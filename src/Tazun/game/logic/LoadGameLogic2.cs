@@ -587,16 +587,19 @@ public partial class LoadGameLogic2 : GameLogic
         }
 
         List<BaseAction> roots = encounter.EncounterHistory.Actions;
-        if (roots.Count > 0 && roots[^1].Type == EAction.PauseGameTime)
+        if (roots.Count > 0 && roots[^1] is { Type: EAction.PauseGameTime } pause)
         {
             double now = gameContext.TimeProvider.GetTime();
             BaseAction? resume = gameContext.LogicFactory.CreateGameClockAction(gameContext, false, now);
             if (resume is not null)
             {
-                // Recorded but not sent: every other device restarts its own clock the same way.
+                // Recorded but not sent: every other device restarts its own clock the same way. Its id comes
+                // from the pause it follows, not the game's random numbers, so every device gives the same one
+                // and a later save of this game loads again (a recorded action without an id is refused).
                 resume.SetTimestamp(now);
                 game.RegisterEncounterAction(resume);
                 _ReplayAction(gameContext, resume);
+                resume.ActionId = game.GenerateUniqueActionId(new RandomSource(pause.ActionId));
                 return true;
             }
 

@@ -44,6 +44,7 @@ public sealed class TitleScreen : Menu
     string m_Status = string.Empty;
     bool m_Tweening;
     bool m_Pulsing;
+    bool m_Leaving;
 
     public TitleScreen() => m_GoToMainMenu = _GoToMainMenu;
 
@@ -79,6 +80,15 @@ public sealed class TitleScreen : Menu
         {
             m_InternalFeedbackController.UpdateAll();
         }
+
+        // Enter starts whatever has the focus: a click beside the button, or a start where the button never
+        // took the focus, leaves nothing selected for the key to press.
+        if (FocusedOnce && !m_Leaving && m_StartGameButton is { Interactable: true } && CanAcceptInput()
+            && gameObject.world.Ui.Input is { } input && (input.WasPressed(Vesk.Engine.Platform.EKey.Enter) || input.WasPressed(Vesk.Engine.Platform.EKey.KeypadEnter)))
+        {
+            ScreenButtons.Sound("SFX_ButtonPress");
+            _GoToMainMenu();
+        }
     }
 
     public override void OnUnload()
@@ -106,6 +116,7 @@ public sealed class TitleScreen : Menu
     public override void OnLoad()
     {
         base.OnLoad();
+        m_Leaving = false;
         ScreenButtons.Bind(m_StartGameButton, m_GoToMainMenu);
         m_StartGameButton?.SetLabelText(MenuText.Localise("Buttons/Button/StartGame"));
         ScreenButtons.SetInteractable(m_StartGameButton, false);
@@ -262,6 +273,12 @@ public sealed class TitleScreen : Menu
 
     void _GoToMainMenu()
     {
+        if (m_Leaving)
+        {
+            return;
+        }
+
+        m_Leaving = true;
         ScreenButtons.SetInteractable(m_StartGameButton, false);
         MenuTasks.Run(new CloseMenuTask(this, false));
         MenuTasks.Run(new ShowMainMenuTask());

@@ -80,15 +80,7 @@ public class EncounterClockFlowTests
         Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(game))!;
 
         var restoreTime = new ManualTimeProvider { Now = time.Now + 500 };
-        var load = new LoadGameLogic2();
-        var restored = new GameContext(saved, load, null, EncounterFixtures.Store, restoreTime, new TazunMultiplayer(), new ThrowingRandomSource(), new EncounterLogicFactory());
-        load.StartLoadGame(restored, new LoadGameOptions());
-        for (int i = 0; i < 200 && restored.GameLogic is LoadGameLogic2; i++)
-        {
-            restored.Update();
-        }
-
-        Assert.IsNotType<LoadGameLogic2>(restored.GameLogic);
+        GameContext restored = _Restore(saved, restoreTime);
         EncounterGame encounter = restored.GameData.EncounterGame!;
         Assert.Equal(Game.EPhase.Encounter, restored.GameData.CurrentPhase);
         Assert.False(encounter.IsGameTimePaused());
@@ -99,5 +91,43 @@ public class EncounterClockFlowTests
 
         // Apart from the resume just added, the restored encounter is the saved one.
         Assert.Contains("encounter.danger.0=" + digest.Split("encounter.danger.0=")[1].Split('\n')[0], GameStateDigest.Describe(restored.GameData));
+    }
+
+    [Fact]
+    public void A_game_continued_mid_encounter_and_saved_again_continues_again_to_the_same_point()
+    {
+        (GameContext context, ManualTimeProvider time) = _Running();
+        context.GameLogic!.Pause(context, true);
+        Game saved = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(context.GameData))!;
+        var restoreTime = new ManualTimeProvider { Now = time.Now + 100 };
+        GameContext first = _Restore(saved, restoreTime, new RandomSource(8));
+
+        // Played on a little, then Save & quit again (which pauses first) and a second continue.
+        _Frames(first, restoreTime, 20);
+        first.GameLogic!.Pause(first, true);
+        double elapsed = first.GameData.EncounterGame!.GetElapsedGameTime(restoreTime);
+        Game again = GameJson.Shared.Deserialize<Game>(GameJson.Shared.Serialize(first.GameData))!;
+        var secondTime = new ManualTimeProvider { Now = restoreTime.Now + 100 };
+        GameContext second = _Restore(again, secondTime, new ThrowingRandomSource());
+        EncounterGame encounter = second.GameData.EncounterGame!;
+        Assert.Equal(Game.EPhase.Encounter, second.GameData.CurrentPhase);
+        Assert.False(encounter.IsGameTimePaused());
+        Assert.Equal(elapsed, encounter.GetElapsedGameTime(secondTime), 6);
+        Assert.Equal(first.GameData.EncounterGame.CountTotalDangersSpawned(), encounter.CountTotalDangersSpawned());
+    }
+
+    static GameContext _Restore(Game saved, ManualTimeProvider time, IRandomSource? random = null)
+    {
+        var load = new LoadGameLogic2();
+        var restored = new GameContext(saved, load, null, EncounterFixtures.Store, time, new TazunMultiplayer(), random ?? new ThrowingRandomSource(), new EncounterLogicFactory());
+        load.StartLoadGame(restored, new LoadGameOptions());
+        for (int i = 0; i < 200 && restored.GameLogic is LoadGameLogic2; i++)
+        {
+            restored.Update();
+        }
+
+        Assert.Null(load.FailureReason);
+        Assert.IsNotType<LoadGameLogic2>(restored.GameLogic);
+        return restored;
     }
 }

@@ -139,6 +139,36 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal("Your current choice: you agreed.", m_Kit.Screen<GDPRAgreements>().ChoiceText);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void Enter_on_the_title_starts_whatever_has_the_focus(bool consent, bool strayClick)
+    {
+        m_Kit.Start();
+        if (!consent)
+        {
+            m_Kit.BootToTitle();
+            m_Kit.Restart();
+        }
+
+        TitleScreen title = m_Kit.BootToTitle(consent);
+        if (strayClick)
+        {
+            // A click beside every control takes the focus off the start button.
+            m_Kit.Mouse.PointerPosition = new System.Numerics.Vector2(4, 4);
+            m_Kit.Frame(2);
+            m_Kit.Mouse.Press();
+            m_Kit.Frame();
+            m_Kit.Mouse.Release();
+            m_Kit.Frame(2);
+        }
+
+        m_Kit.Ui.PressKey(Vesk.Engine.Platform.EKey.Enter);
+        m_Kit.Screen<MainMenu>(limit: 300);
+        Assert.False(title.IsAlive && m_Kit.Manager.GetActiveMenu() == title);
+    }
+
     [Fact]
     public void A_new_consent_version_asks_again_and_the_policy_screens_lead_back_to_the_question()
     {
