@@ -302,7 +302,7 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
 
     private void _OnConnectionRequest(ConnectionRequest request)
     {
-        if (!m_NewConnections.TryTake(SourceAddress.Of(request.RemoteEndPoint.Address)))
+        if (!_IsRepeatOfChargedAttempt(request.RemoteEndPoint) && !m_NewConnections.TryTake(SourceAddress.Of(request.RemoteEndPoint.Address)))
         {
             m_Log.LogInformation("Refused a connection from {Endpoint}: too many new connections from its address", request.RemoteEndPoint);
             request.Reject(_Cause(ERoomDisconnectCause.DisconnectByOperationLimit));
@@ -348,6 +348,38 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
         // Accepting may raise the connected event at once: the identity must be waiting already.
         m_Accepted[request.RemoteEndPoint.ToString()] = hello;
         request.Accept();
+    }
+
+    // A client resends its connect request until it hears back, and on a busy service a resend can come in
+    // as a request of its own after the first was taken. It is the same attempt: charging it again would
+    // refuse a client inside its address's budget, and the refusal would tear down the connection just made.
+    private const long k_RepeatWindowMs = 5_000;
+    private const int k_RepeatsPerAttempt = 10;
+    private readonly Dictionary<string, (long At, int Left)> m_ChargedAttempts = new(StringComparer.Ordinal);
+
+    private bool _IsRepeatOfChargedAttempt(IPEndPoint from)
+    {
+        string key = from.ToString();
+        long now = m_Options.Time.GetTimestamp();
+        long window = k_RepeatWindowMs * m_Options.Time.TimestampFrequency / 1000;
+        lock (m_ChargedAttempts)
+        {
+            if (m_ChargedAttempts.TryGetValue(key, out (long At, int Left) seen) && now - seen.At < window && seen.Left > 0)
+            {
+                m_ChargedAttempts[key] = (seen.At, seen.Left - 1);
+                return true;
+            }
+            if (m_ChargedAttempts.Count >= 4096)
+            {
+                foreach (string old in m_ChargedAttempts.Where(kv => now - kv.Value.At >= window).Select(kv => kv.Key).ToList())
+                {
+                    m_ChargedAttempts.Remove(old);
+                }
+            }
+            // Counted as charged from here: a refused attempt's resends are refused through the bucket again.
+            m_ChargedAttempts[key] = (now, k_RepeatsPerAttempt);
+            return false;
+        }
     }
 
     private void _OnPeerConnected(NetPeer peer)
