@@ -97,6 +97,8 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         // Whole files with values of the wrong kind or out of range.
         { "theme/ui.json", "(?<=\"text.title\": \\{ \"font\": \"display\", \"size\": )88", "\"big\"", 1, "The game could not start: the content file theme/ui.json is damaged: text.title.size: \"big\" is not a number" },
         { "theme/ui.json", "\"align\": \"Center\"", "\"align\": \"Middle\"", 1, "the content file theme/ui.json is damaged: " },
+        { "menus/Templates/UI/Menus/TitleScreen.json", "\"type\": \"[A-Za-z]+\"", "\"type\": []", 1, "the content file menus/Templates/UI/Menus/TitleScreen.json is damaged" },
+        { "art/particles.json", "\"shapeType\": \"[A-Za-z]+\"", "\"shapeType\": []", 1, "art/particles.json: particle look " },
         { "audio/placeholders.json", "\"length\": 12.0", "\"length\": 1e308", 0, "The content file audio/placeholders.json is damaged: sound 'Music_FrontEnd': length is" },
     };
 
