@@ -201,7 +201,55 @@ sweep.SetAction(async (ParseResult r, CancellationToken cancel) =>
 });
 root.Subcommands.Add(sweep);
 
+var floodEvents = new Option<int>("--events") { Description = "Events the flooder raises, as fast as its connection takes them (0..1000000; 0 measures the room without a flood)", DefaultValueFactory = _ => 200_000 };
+var floodEventBytes = new Option<int>("--bytes") { Description = "Bytes per flood event (1..65536)", DefaultValueFactory = _ => 64 };
+var floodHonestRate = new Option<double>("--honest-rate") { Description = "Events each honest member sends per second (1..60)", DefaultValueFactory = _ => 20 };
+var floodSeconds = new Option<int>("--seconds") { Description = "Seconds the honest members play (2..120)", DefaultValueFactory = _ => 10 };
+var floodRuns = new Option<int>("--runs") { Description = "Runs, each in a room of its own (1..10)", DefaultValueFactory = _ => 3 };
+var floodPort = new Option<int?>("--port") { Description = "Flood a service already listening on 127.0.0.1:PORT instead of one started with its default limits" };
+var smallFlood = new Command("flood", "One member of a room of three floods small events as fast as it can; the two others play on. Whether they stay, what they lose, what of the flood reaches them, their latency.")
+{
+    floodEvents, floodEventBytes, floodHonestRate, floodSeconds, floodRuns, floodPort,
+};
+smallFlood.SetAction(async (ParseResult r, CancellationToken cancel) =>
+{
+    int events = Math.Clamp(r.GetValue(floodEvents), 0, 1_000_000);
+    int bytes = Math.Clamp(r.GetValue(floodEventBytes), 1, 65536);
+    double honestRate = Math.Clamp(r.GetValue(floodHonestRate), 1, 60);
+    int seconds = Math.Clamp(r.GetValue(floodSeconds), 2, 120);
+    int runs = Math.Clamp(r.GetValue(floodRuns), 1, 10);
+    await using ServerProcess? service = r.GetValue(floodPort) is int ? null : ServerProcess.StartService([], openLimits: true);
+    int servicePort = r.GetValue(floodPort) ?? service!.Port;
+    if (service != null)
+    {
+        using var probe = new ServerProbe();
+        await service.WaitReadyAsync(probe);
+    }
+    bool held = true;
+    for (int run = 1; run <= runs; run++)
+    {
+        FloodResult f = await SmallFlood.RunAsync(servicePort, events, bytes, honestRate, seconds, cancel);
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"run {run}: flood {f.FloodSent:N0} events of {bytes} B sent, flooder {f.FlooderEnd}; honest kept {f.HonestKept} of 2, lost {f.HonestLost} of {f.HonestSent:N0}; flood events reaching them {f.FloodReceived[0]:N0} and {f.FloodReceived[1]:N0}; honest latency p50 {f.HonestP50:0.0} ms, p99 {f.HonestP99:0.0} ms, max {f.HonestMax:0.0} ms over {f.Seconds:0.0} s; in the flood's first 2 s p99 {f.FloodWindowP99:0.0} ms of {f.FloodWindowCount} events; load {_Load()}"));
+        held &= f.HonestKept == 2 && f.HonestLost == 0;
+    }
+    return held ? 0 : 1;
+});
+root.Subcommands.Add(smallFlood);
+
 return await root.Parse(args).InvokeAsync();
+
+static string _Load()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    }
+    catch (IOException)
+    {
+        return "?";
+    }
+}
 
 static int FreePort()
 {

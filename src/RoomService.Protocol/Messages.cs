@@ -8,9 +8,17 @@ public abstract record ClientMessage
     public abstract EClientOp Op { get; }
 }
 
-/// <summary>An empty name asks the service for a unique one. A clock start above 0 continues an earlier room's clock.</summary>
-public sealed record CreateRoomRequest(uint RequestId, string Name, RoomOptionsData Options, double ClockStart) : ClientMessage
+/// <summary>
+/// An empty name asks the service for a unique one. A clock start above 0 continues an earlier room's clock.
+/// Expected users (a room re-created after it was lost) may come into it even while it is closed.
+/// </summary>
+public sealed record CreateRoomRequest(uint RequestId, string Name, RoomOptionsData Options, double ClockStart, string[] ExpectedUsers) : ClientMessage
 {
+    public CreateRoomRequest(uint requestId, string name, RoomOptionsData options, double clockStart)
+        : this(requestId, name, options, clockStart, [])
+    {
+    }
+
     public override EClientOp Op => EClientOp.CreateRoom;
 }
 
@@ -107,6 +115,12 @@ public sealed record RemovedFromRoomMessage(string Reason) : ServerMessage
     public override EServerOp Op => EServerOp.RemovedFromRoom;
 }
 
+/// <summary>Sent by the client's gateway when its room no longer knows the connection.</summary>
+public sealed record RoomLostMessage(string Reason) : ServerMessage
+{
+    public override EServerOp Op => EServerOp.RoomLost;
+}
+
 /// <summary>The client's own send time echoed with the room clock at the gateway, for clock sync.</summary>
 public sealed record TimeResponseMessage(double ClientTime, double RoomTime) : ServerMessage
 {
@@ -139,6 +153,15 @@ public static class ProtocolCodec
                 w.WriteString(m.Name);
                 m.Options.Write(w);
                 w.WriteDouble(m.ClockStart);
+                if (m.ExpectedUsers.Length > 0)
+                {
+                    int count = Math.Min(m.ExpectedUsers.Length, RoomLimits.MAX_PLAYERS);
+                    w.WriteByte((byte)count);
+                    for (int i = 0; i < count; i++)
+                    {
+                        w.WriteString(_Clip(m.ExpectedUsers[i], RoomLimits.MAX_USER_ID_CHARS));
+                    }
+                }
                 break;
             case JoinRoomRequest m:
                 w.WriteUInt32(m.RequestId);
@@ -243,6 +266,26 @@ public static class ProtocolCodec
     public static void StampSender(byte[] message, int actor) =>
         BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(k_EventSenderOffset), actor);
 
+    private static CreateRoomRequest _ReadCreateRoom(ref WireReader r)
+    {
+        var m = new CreateRoomRequest(r.ReadUInt32(), r.ReadString(RoomLimits.MAX_ROOM_NAME_CHARS), RoomOptionsData.Read(ref r), r.ReadDouble());
+        if (r.Remaining == 0)
+        {
+            return m;
+        }
+        int count = r.ReadByte();
+        if (count > RoomLimits.MAX_PLAYERS)
+        {
+            throw new WireFormatException("more expected users than a room holds");
+        }
+        var users = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            users[i] = r.ReadString(RoomLimits.MAX_USER_ID_CHARS);
+        }
+        return m with { ExpectedUsers = users };
+    }
+
     public static ClientMessage DecodeClient(ReadOnlySpan<byte> data)
     {
         if (data.Length > RoomLimits.MAX_MESSAGE_BYTES)
@@ -253,7 +296,7 @@ public static class ProtocolCodec
         var op = (EClientOp)r.ReadByte();
         ClientMessage message = op switch
         {
-            EClientOp.CreateRoom => new CreateRoomRequest(r.ReadUInt32(), r.ReadString(RoomLimits.MAX_ROOM_NAME_CHARS), RoomOptionsData.Read(ref r), r.ReadDouble()),
+            EClientOp.CreateRoom => _ReadCreateRoom(ref r),
             EClientOp.JoinRoom => new JoinRoomRequest(r.ReadUInt32(), r.ReadString(RoomLimits.MAX_ROOM_NAME_CHARS)),
             EClientOp.JoinRandomRoom => new JoinRandomRoomRequest(r.ReadUInt32()),
             EClientOp.RejoinRoom => new RejoinRoomRequest(r.ReadUInt32(), r.ReadString(RoomLimits.MAX_ROOM_NAME_CHARS), r.ReadString(RoomLimits.MAX_TOKEN_CHARS)),
@@ -329,6 +372,9 @@ public static class ProtocolCodec
             case RemovedFromRoomMessage m:
                 w.WriteString(_Clip(m.Reason, RoomLimits.MAX_MESSAGE_TEXT_CHARS));
                 break;
+            case RoomLostMessage m:
+                w.WriteString(_Clip(m.Reason, RoomLimits.MAX_MESSAGE_TEXT_CHARS));
+                break;
             case TimeResponseMessage m:
                 w.WriteDouble(m.ClientTime);
                 w.WriteDouble(m.RoomTime);
@@ -379,6 +425,9 @@ public static class ProtocolCodec
                 break;
             case EServerOp.RemovedFromRoom:
                 message = new RemovedFromRoomMessage(r.ReadString(RoomLimits.MAX_MESSAGE_TEXT_CHARS));
+                break;
+            case EServerOp.RoomLost:
+                message = new RoomLostMessage(r.ReadString(RoomLimits.MAX_MESSAGE_TEXT_CHARS));
                 break;
             case EServerOp.TimeResponse:
                 message = new TimeResponseMessage(r.ReadDouble(), r.ReadDouble());

@@ -109,6 +109,8 @@ public enum EServerOp : byte
     /// <summary>This connection is no longer in the room (room closed, or the seat was taken back by a rejoin).</summary>
     RemovedFromRoom = 115,
     TimeResponse = 116,
+    /// <summary>The room this connection was in no longer holds it (its silo died, or it was re-created without it): rejoin it.</summary>
+    RoomLost = 117,
 }
 
 /// <summary>Room settings as the service keeps them. TTLs in milliseconds; a player TTL of -1 = while the room exists.</summary>

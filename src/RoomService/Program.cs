@@ -17,11 +17,12 @@ var updateMs = new Option<int>("--gateway-update-ms") { Description = "Network t
 var verbose = new Option<bool>("--verbose") { Description = "Log informational lines" };
 var connectionBurst = new Option<int>("--connection-burst-per-address") { Description = "New connections one source address may open at once", DefaultValueFactory = _ => 8 };
 var connectionRate = new Option<double>("--connections-per-address-per-second") { Description = "New connections one source address may open per second after its burst", DefaultValueFactory = _ => 4 };
+var heartbeat = new Option<int>("--heartbeat-ms") { Description = "How often the gateway tells its members' rooms they are still there, and learns which rooms lost them (100..60000)", DefaultValueFactory = _ => 5_000 };
 var stats = new Option<bool>("--stats") { Description = "Answer load benchmarks' questions from this machine about what the service spends" };
 
 var root = new RootCommand("Room service for online and friends' games: rooms, regions and matchmaking on Orleans, clients over LiteNetLib.")
 {
-    port, bind, secret, regions, siloPort, orleansGatewayPort, primary, redis, clusterId, maxRooms, updateMs, connectionBurst, connectionRate, verbose, stats,
+    port, bind, secret, regions, siloPort, orleansGatewayPort, primary, redis, clusterId, maxRooms, updateMs, connectionBurst, connectionRate, heartbeat, verbose, stats,
 };
 
 root.SetAction(async (ParseResult result, CancellationToken cancel) =>
@@ -37,6 +38,7 @@ root.SetAction(async (ParseResult result, CancellationToken cancel) =>
         StatsQueries = result.GetValue(stats),
         NewConnectionsPerAddressBurst = Math.Max(1, result.GetValue(connectionBurst)),
         NewConnectionsPerAddressPerSecond = Math.Max(0.01, result.GetValue(connectionRate)),
+        HeartbeatMs = Math.Clamp(result.GetValue(heartbeat), 100, 60_000),
     };
     string? redisConnection = result.GetValue(redis);
     var silo = new SiloSettings

@@ -6,8 +6,9 @@ namespace Tazun.Desktop;
 
 /// <summary>
 /// The first look at the content folder before the start-up reads any of it: every JSON file is whole
-/// (one object, not empty, not cut off, not nested past reason) and every bundle's manifest opens. A
-/// damaged file ends the start with one message naming it, instead of a half-started game or a trace.
+/// (one object, not empty, not cut off, not nested past reason), every bundle's manifest opens and the
+/// menus' theme reads. A damaged file ends the start with one message naming it, instead of a
+/// half-started game or a trace.
 /// </summary>
 public static class ContentPreflight
 {
@@ -46,7 +47,9 @@ public static class ContentPreflight
             }
         }
 
-        return null;
+        // Whole files can still hold values of the wrong kind: the menus' theme is read here, before anything is drawn with it.
+        string theme = Path.Combine(contentRoot, "theme");
+        return Directory.Exists(theme) ? Tazun.UI.UiTheme.Check(theme) : null;
     }
 
     static string? _CheckJson(string path)

@@ -311,6 +311,7 @@ public sealed class NetPeer
         };
         controller.OnJoinedRoomEvent += () =>
             _Report("JOINED " + controller.GetRoomName() + " actor " + controller.GetLocalPlayer()?.ActorNumber.ToString(CultureInfo.InvariantCulture));
+        controller.OnLeftRoomEvent += () => _Report("LEFTROOM");
         controller.OnPlayerEnteredRoomEvent += p => _Report("ENTERED " + p.UserId);
         controller.OnPlayerLeftRoomEvent += p => _Report((p.IsInactive ? "INACTIVE " : "LEFT ") + p.UserId);
         controller.OnMasterClientSwitchedEvent += p => _Report("MASTERSWITCH " + p.UserId);

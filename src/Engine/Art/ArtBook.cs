@@ -132,6 +132,9 @@ public sealed class ArtBook
     /// <summary>Particle looks: a particle system's field values by look name.</summary>
     public Dictionary<string, JObject> Particles { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The art file each particle look came from, so a fault found when it is installed names it.</summary>
+    public Dictionary<string, string> ParticleSources { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The display font used for number sprites (path of a TTF), when known.</summary>
     public string? DisplayFont { get; set; }
 
@@ -171,8 +174,9 @@ public sealed class ArtBook
         {
             _Add(json, source);
         }
-        catch (Exception e) when (ContentFault.IsDataFault(e) && e is not FormatException)
+        catch (Exception e) when (ContentFault.IsDataFault(e) && !e.Message.Contains(source, StringComparison.Ordinal))
         {
+            // The reader's own complaints name the piece, not always the file: the file is put in front.
             throw new FormatException("Art file " + source + ": " + e.Message, e);
         }
     }
@@ -240,6 +244,7 @@ public sealed class ArtBook
             foreach (JProperty p in particles.Properties())
             {
                 Particles[p.Name] = p.Value as JObject ?? throw new FormatException(source + " particle look " + p.Name + " must be an object");
+                ParticleSources[p.Name] = source;
             }
         }
 

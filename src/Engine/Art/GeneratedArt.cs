@@ -60,7 +60,14 @@ public sealed class GeneratedArt : IRenderAssetProvider, ITemplateSource
         templates?.AddSource(this);
         foreach ((string name, JObject fields) in m_Book.Particles)
         {
-            Effects.ParticleLooks.Register(name, fields);
+            try
+            {
+                Effects.ParticleLooks.Register(name, fields);
+            }
+            catch (FormatException e) when (m_Book.ParticleSources.TryGetValue(name, out string? source))
+            {
+                throw new FormatException("Art file " + source + ": " + e.Message, e);
+            }
         }
     }
 

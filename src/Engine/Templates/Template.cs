@@ -61,6 +61,19 @@ public sealed class Template
             throw new TemplateException("Template '" + name + "' is not valid JSON: " + e.Message);
         }
 
+        try
+        {
+            return _Parse(doc, name, registry, assets);
+        }
+        catch (Exception e) when (e is not TemplateException && Vesk.Engine.ContentFault.IsDataFault(e))
+        {
+            // A value of the wrong kind or size (a version of 1e308, a type given as a list).
+            throw new TemplateException("Template '" + name + "': " + e.Message);
+        }
+    }
+
+    static Template _Parse(JObject doc, string name, ComponentRegistry registry, IAssetResolver? assets)
+    {
         int version = doc.Value<int?>("version") ?? 0;
         if (version < 1 || version > CurrentVersion)
         {

@@ -57,7 +57,16 @@ public sealed partial class TemplateLibrary : ISceneProvider
             }
         }
 
-        Template template = Template.Parse(json, name, Registry, Assets);
+        Template template;
+        try
+        {
+            template = Template.Parse(json, name, Registry, Assets);
+        }
+        catch (TemplateException e) when (path is not null)
+        {
+            throw new TemplateException("The content file " + path + " is damaged: " + e.Message);
+        }
+
         m_Cache[(kind, name)] = template;
         return template;
     }

@@ -428,7 +428,8 @@ public sealed class RoomServiceClient : IDisposable
     // ---- Rooms ----
 
     /// <summary>An empty name asks the service for a unique one. A room of the name last held continues its clock.</summary>
-    public bool CreateRoom(string name, RoomOptionsData options, double? clockStart = null)
+    /// <param name="expectedUsers">user ids that may come into the room even while it is closed (the members of a room re-created after it was lost)</param>
+    public bool CreateRoom(string name, RoomOptionsData options, double? clockStart = null, string[]? expectedUsers = null)
     {
         if (!_CanRequestRoom())
         {
@@ -436,7 +437,7 @@ public sealed class RoomServiceClient : IDisposable
         }
         // The clock has run on locally since the old room was lost; the new room continues from there.
         double start = clockStart ?? (name.Length > 0 && name == m_LastRoomName ? SyncedTime : 0);
-        return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start / _Scale, 0, RoomLimits.MAX_CLOCK_START_SECONDS)));
+        return _SendRoomRequest(id => new CreateRoomRequest(id, name, options, Math.Clamp(start / _Scale, 0, RoomLimits.MAX_CLOCK_START_SECONDS), expectedUsers ?? []));
     }
 
     /// <summary>
@@ -837,6 +838,15 @@ public sealed class RoomServiceClient : IDisposable
                 Room = null;
                 State = EClientState.ConnectedToMaster;
                 LeftRoom?.Invoke();
+                break;
+            case RoomLostMessage:
+                // The room went with a silo (or was re-created without us): out of it, and back on the
+                // service as after a reconnect, so a game in it rejoins it by name.
+                _RememberRoomClock();
+                Room = null;
+                State = EClientState.ConnectedToMaster;
+                LeftRoom?.Invoke();
+                ConnectedToMaster?.Invoke();
                 break;
         }
     }

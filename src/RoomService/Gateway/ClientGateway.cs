@@ -251,13 +251,43 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
             }
             foreach ((IRoomGrain room, List<Guid> members) in byRoom.Values)
             {
-                room.Heartbeat(members.ToArray()).Ignore();
+                _ = _HeartbeatAsync(room, members.ToArray());
             }
         }
         catch (Exception e)
         {
             m_Log.LogWarning(e, "Heartbeats to the rooms failed");
         }
+    }
+
+    /// <summary>
+    /// One room's heartbeat. The memberships it does not hold lost their room (its silo died and it came
+    /// back empty, or it was re-created without them): their clients are told, so they rejoin it.
+    /// </summary>
+    private async Task _HeartbeatAsync(IRoomGrain room, Guid[] members)
+    {
+        Guid[] unknown;
+        try
+        {
+            unknown = await room.Heartbeat(members).WaitAsync(TimeSpan.FromMilliseconds(m_Options.GrainCallTimeoutMs));
+        }
+        catch (Exception)
+        {
+            // A room on a silo that is down answers nothing; a later heartbeat reaches it once it is placed anew.
+            return;
+        }
+        if (unknown.Length == 0)
+        {
+            return;
+        }
+        foreach (Guid membership in unknown)
+        {
+            if (m_Routes.TryGetValue(membership, out ClientSession? session))
+            {
+                session.RoomLost(membership);
+            }
+        }
+        Flush();
     }
 
     /// <summary>

@@ -196,6 +196,26 @@ public sealed class ClientSession
         }
     }
 
+    /// <summary>
+    /// The room no longer holds <paramref name="membership"/>: the membership ends and the client is told,
+    /// unless it has moved on meanwhile.
+    /// </summary>
+    public void RoomLost(Guid membership)
+    {
+        lock (m_Requests)
+        {
+            if (m_Closed || m_Membership != membership || m_Membership == Guid.Empty)
+            {
+                return;
+            }
+            m_Log.LogWarning("Session {User}: room {Room} no longer holds this connection (its silo is gone or it was made anew); telling the client",
+                UserId, m_Room?.GetPrimaryKeyString());
+            _EndMembership();
+            // Under the lock, so no later answer of this connection overtakes it.
+            m_Gateway.SendDeferred(m_Peer, ProtocolCodec.Encode(new RoomLostMessage("The room was lost")));
+        }
+    }
+
     /// <summary>The seat went to a rejoin elsewhere: nothing more of this room is ours.</summary>
     private void _Removed(Guid membership)
     {
@@ -461,7 +481,7 @@ public sealed class ClientSession
         IRoomGrain room = _RoomGrain(name);
         Guid membership = Guid.NewGuid();
         _BeginMembership(membership);
-        JoinReply reply = await room.Create(_Joiner(membership), m.Options, m.ClockStart);
+        JoinReply reply = await room.Create(_Joiner(membership), m.Options, m.ClockStart, m.ExpectedUsers);
         if (named)
         {
             if (reply.Error == ERoomError.GameIdAlreadyExists)

@@ -79,7 +79,7 @@ public sealed class RoomOptionsConverter : IConverter<RoomOptionsData, RoomOptio
 public interface IRoomGrain : IGrainWithStringKey
 {
     /// <summary>Fails with GameIdAlreadyExists when the room exists, ServerFull when the region is at its cap.</summary>
-    Task<JoinReply> Create(JoinerInfo joiner, RoomOptionsData options, double clockStart);
+    Task<JoinReply> Create(JoinerInfo joiner, RoomOptionsData options, double clockStart, string[] expectedUsers);
 
     /// <summary>
     /// Fails with GameDoesNotExist, GameClosed, GameFull, JoinFailedFoundActiveJoiner, or
@@ -106,9 +106,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Master only; the target must be an active member.</summary>
     Task<ERoomError> SetMaster(Guid membership, int actorNumber);
 
-    /// <summary>The memberships' gateway still holds their clients (one call per room and period).</summary>
-    [OneWay]
-    Task Heartbeat(Guid[] memberships);
+    /// <summary>
+    /// The memberships' gateway still holds their clients (one call per room and period). Answers the
+    /// memberships the room does not hold (a room whose silo died comes back empty), so the gateway can
+    /// tell those clients their room is gone.
+    /// </summary>
+    Task<Guid[]> Heartbeat(Guid[] memberships);
 
     /// <summary>
     /// An event laid out by <see cref="ProtocolCodec.EventFromRequest"/>: the room stamps the sender and

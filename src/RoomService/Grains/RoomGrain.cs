@@ -22,7 +22,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public ClientSession? Local;
         public long Sequence;
         public long InboundSequence;
+        /// <summary>Events that arrived before one raised earlier (calls can overtake each other while a room is placed anew), by sequence.</summary>
+        public SortedDictionary<long, (int[] Targets, byte[] Message)>? Early;
+        /// <summary>Lets the held events go when the one they wait for does not come.</summary>
+        public IGrainTimer? EarlyTimer;
         public bool Inactive;
+        /// <summary>A seat kept for a member of a room made anew after it was lost: its first rejoin takes it, with a token of its own.</summary>
+        public bool Reserved;
         public DateTime InactiveSinceUtc;
         public DateTime LastSeenUtc;
         /// <summary>Deliveries this member's events may still make (made on its first event).</summary>
@@ -83,7 +89,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public async Task<JoinReply> Create(JoinerInfo joiner, RoomOptionsData options, double clockStart)
+    public async Task<JoinReply> Create(JoinerInfo joiner, RoomOptionsData options, double clockStart, string[] expectedUsers)
     {
         if (m_Exists)
         {
@@ -107,6 +113,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         m_ClockOriginUtcTicks = DateTime.UtcNow.Ticks - (long)(clockStart * TimeSpan.TicksPerSecond);
         Member member = _AddMember(joiner);
         m_Master = member.Actor;
+        _ReserveSeats(expectedUsers ?? [], joiner.UserId);
         m_Log.LogInformation("Room {Room} created by actor {Actor}", this.GetPrimaryKeyString(), member.Actor);
         return new JoinReply(ERoomError.Ok, string.Empty, _Snapshot(member));
     }
@@ -145,12 +152,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
             // An id never seen here is nobody's: it enters as a newcomer (a room re-created under its old name).
             return Task.FromResult(_Admit(joiner, random: false));
         }
-        // A wrong token answers like a missing seat, so a guesser learns nothing.
-        if (!_TokenMatches(bound, token))
+        Member? member = _FindByUser(joiner.UserId);
+        // A wrong token answers like a missing seat, so a guesser learns nothing. A reserved seat has given
+        // no token yet: its user's first rejoin takes it.
+        if (!_TokenMatches(bound, token) && member is not { Reserved: true })
         {
             return Task.FromResult(JoinReply.Fail(ERoomError.JoinFailedWithRejoinerNotFound, "No seat of this user to rejoin"));
         }
-        Member? member = _FindByUser(joiner.UserId);
         if (member == null)
         {
             // The seat is gone (left, or expired): the id's owner comes back as a newcomer.
@@ -163,6 +171,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _Broadcast(new PlayerLeftMessage(_PlayerData(member, null) with { IsInactive = true }), except: member.Actor);
         }
         member.Inactive = false;
+        member.Reserved = false;
         member.LastSeenUtc = _UtcNow();
         member.Membership = joiner.Membership;
         member.Observer = joiner.Observer;
@@ -170,6 +179,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         member.Sequence = 0;
         member.Refused = 0;
         member.InboundSequence = 0;
+        _DropEarly(member);
         member.NickName = joiner.NickName;
         _Broadcast(new PlayerEnteredMessage(_PlayerData(member, null)), except: member.Actor);
         _AfterMembershipChange(member);
@@ -219,13 +229,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task Heartbeat(Guid[] memberships)
+    public Task<Guid[]> Heartbeat(Guid[] memberships)
     {
+        if (!m_Exists)
+        {
+            // Activated by the heartbeat itself: the room died with its silo.
+            _DeactivateIfGone();
+            return Task.FromResult(memberships);
+        }
+        List<Guid>? unknown = null;
         foreach (Guid membership in memberships)
         {
-            _FindByMembership(membership);
+            if (_FindByMembership(membership) == null)
+            {
+                (unknown ??= new List<Guid>()).Add(membership);
+            }
         }
-        return Task.CompletedTask;
+        return Task.FromResult(unknown?.ToArray() ?? []);
     }
 
     /// <summary>Members whose gateway went silent (a crashed silo) turn inactive, as if their connection dropped.</summary>
@@ -279,6 +299,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(ERoomError.Ok);
     }
 
+    /// <summary>Events held for one raised earlier at most; past it they go in the order they have.</summary>
+    private const int k_MaxEarlyEvents = 256;
+
+    /// <summary>How long events wait for one raised earlier before they go without it.</summary>
+    private static readonly TimeSpan s_EarlyWait = TimeSpan.FromSeconds(2);
+
     public Task RaiseEvent(Guid membership, long sequence, int[] targets, byte[] message)
     {
         Member? sender = _FindByMembership(membership);
@@ -286,20 +312,85 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return Task.CompletedTask;
         }
-        if (sequence != sender.InboundSequence + 1)
+        if (sequence > sender.InboundSequence + 1)
         {
-            m_Log.LogError("Room {Room}: event {Sequence} of actor {Actor} arrived after {Last}: out of the order it was raised in",
-                this.GetPrimaryKeyString(), sequence, sender.Actor, sender.InboundSequence);
+            // One raised earlier is still on its way: this one waits for it, so the others see the sender's order.
+            sender.Early ??= new SortedDictionary<long, (int[], byte[])>();
+            sender.Early[sequence] = (targets, message);
+            if (sender.Early.Count > k_MaxEarlyEvents)
+            {
+                _ReleaseEarly(sender, skipGap: true);
+            }
+            else
+            {
+                sender.EarlyTimer ??= this.RegisterGrainTimer(_ =>
+                {
+                    _ReleaseEarly(sender, skipGap: true);
+                    return Task.CompletedTask;
+                }, s_EarlyWait, Timeout.InfiniteTimeSpan);
+            }
+            return Task.CompletedTask;
         }
-        sender.InboundSequence = Math.Max(sender.InboundSequence, sequence);
+        if (sequence <= sender.InboundSequence)
+        {
+            m_Log.LogError("Room {Room}: event {Sequence} of actor {Actor} arrived after {Last}, which went without it: out of the order it was raised in",
+                this.GetPrimaryKeyString(), sequence, sender.Actor, sender.InboundSequence);
+            _Fan(sender, targets, message);
+            return Task.CompletedTask;
+        }
+        sender.InboundSequence = sequence;
+        _Fan(sender, targets, message);
+        _ReleaseEarly(sender, skipGap: false);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Sends the held events that now follow in order; with <paramref name="skipGap"/>, the missing one is
+    /// given up (logged) and every held event goes, in its order.
+    /// </summary>
+    private void _ReleaseEarly(Member sender, bool skipGap)
+    {
+        if (sender.Early == null)
+        {
+            return;
+        }
+        while (sender.Early.Count > 0 && m_Members.Contains(sender) && !sender.Inactive)
+        {
+            long next = sender.Early.Keys.First();
+            if (next != sender.InboundSequence + 1)
+            {
+                if (!skipGap)
+                {
+                    return;
+                }
+                m_Log.LogError("Room {Room}: events {From} to {To} of actor {Actor} never arrived; the {Count} after them go without them",
+                    this.GetPrimaryKeyString(), sender.InboundSequence + 1, next - 1, sender.Actor, sender.Early.Count);
+            }
+            (int[] targets, byte[] message) = sender.Early[next];
+            sender.Early.Remove(next);
+            sender.InboundSequence = next;
+            _Fan(sender, targets, message);
+        }
+        _DropEarly(sender);
+    }
+
+    private static void _DropEarly(Member member)
+    {
+        member.Early = null;
+        member.EarlyTimer?.Dispose();
+        member.EarlyTimer = null;
+    }
+
+    /// <summary>One event in the sender's order: within the budget, stamped and sent on.</summary>
+    private void _Fan(Member sender, int[] targets, byte[] message)
+    {
         if (!_WithinFanout(sender, targets))
         {
-            return Task.CompletedTask;
+            return;
         }
         ProtocolCodec.StampSender(message, sender.Actor);
         // Named targets may include the sender itself; with none, everyone else.
         _SendTo(message, except: targets.Length == 0 ? sender : null, targets);
-        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -346,6 +437,40 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return false;
     }
 
+    /// <summary>
+    /// The other members of a room made anew after it was lost (its silo died) get their seats back as
+    /// inactive ones, as if their connections had dropped: the game waits for them as for any member away,
+    /// and each comes back by a rejoin, even into the closed room.
+    /// </summary>
+    private void _ReserveSeats(string[] users, string creator)
+    {
+        foreach (string user in users.Distinct(StringComparer.Ordinal).Take(RoomLimits.MAX_PLAYERS))
+        {
+            if (user.Length == 0 || user.Length > RoomLimits.MAX_USER_ID_CHARS || user == creator || m_Members.Count >= m_RoomOptions.MaxPlayers)
+            {
+                continue;
+            }
+            string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            m_Bound.Add(user, token);
+            m_Members.Add(new Member
+            {
+                Actor = m_NextActor++,
+                UserId = user,
+                NickName = string.Empty,
+                Token = token,
+                Inactive = true,
+                Reserved = true,
+                InactiveSinceUtc = _UtcNow(),
+                LastSeenUtc = _UtcNow(),
+            });
+        }
+        if (m_Members.Count > 1)
+        {
+            _Directory().Update(_Listing(_ActiveCount())).Ignore();
+            _UpdateSweep();
+        }
+    }
+
     private Member _AddMember(JoinerInfo joiner)
     {
         if (!m_Bound.TryGetValue(joiner.UserId, out string? token))
@@ -374,6 +499,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return;
         }
+        _DropEarly(member);
         member.Observer = null;
         member.Local = null;
         member.Membership = Guid.Empty;

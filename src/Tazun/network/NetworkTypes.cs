@@ -101,5 +101,8 @@ public sealed class NetworkRoomOptions
     /// <summary>Milliseconds the room survives with no active member.</summary>
     public int EmptyRoomTtl { get; set; }
 
-    public NetworkRoomOptions Clone() => new(PublishUserId, IsOpen, IsVisible, MaxPlayers, PlayerTtl, EmptyRoomTtl);
+    /// <summary>On creation only: user ids that may come into the room even while it is closed (the members of a room made anew after it was lost).</summary>
+    public string[] ExpectedUsers { get; set; } = [];
+
+    public NetworkRoomOptions Clone() => new(PublishUserId, IsOpen, IsVisible, MaxPlayers, PlayerTtl, EmptyRoomTtl) { ExpectedUsers = ExpectedUsers };
 }

@@ -113,14 +113,15 @@ public class RoomServiceMatchmakingHandler
     /// <summary>Leaves for good: the seat does not stay inactive.</summary>
     public virtual bool LeaveRoom() => m_Client.IsInRoom && m_Client.LeaveRoom(becomeInactive: false);
 
-    protected virtual bool _CreateServiceRoom(string name, RoomOptionsData options) => m_Client.CreateRoom(name ?? string.Empty, options);
+    protected virtual bool _CreateServiceRoom(string name, RoomOptionsData options, string[] expectedUsers) =>
+        m_Client.CreateRoom(name ?? string.Empty, options, expectedUsers: expectedUsers);
 
     protected virtual bool _JoinServiceRoom(string name) => m_Client.JoinRoom(name);
 
     protected virtual bool _JoinRandomServiceRoom() => m_Client.JoinRandomRoom();
 
     public bool CreateRoom(string name, NetworkRoomOptions roomOptions) =>
-        _CanJoinOrCreateRoom() && _CreateServiceRoom(name, _NetworkRoomOptionsToServiceRoomOptions(roomOptions));
+        _CanJoinOrCreateRoom() && _CreateServiceRoom(name, _NetworkRoomOptionsToServiceRoomOptions(roomOptions), roomOptions.ExpectedUsers);
 
     public bool JoinRoom(string name) => _CanJoinOrCreateRoom() && _JoinServiceRoom(name);
 

@@ -45,7 +45,9 @@ public sealed class PeerProcess : IDisposable
     public int? ExitCode => m_Process.HasExited ? m_Process.ExitCode : null;
 
     /// <summary>The built peer beside this test's build (same configuration), found from the repository root.</summary>
-    public static string PeerDll()
+    public static string PeerDll() => _Built(Path.Combine("tools", "Tazun.NetPeer"), "Tazun.NetPeer.dll", "The peer is not built");
+
+    private static string _Built(string project, string file, string missing)
     {
         string baseDir = AppContext.BaseDirectory;
         string configuration = new DirectoryInfo(baseDir).Parent!.Name;
@@ -58,11 +60,17 @@ public sealed class PeerProcess : IDisposable
         {
             throw new InvalidOperationException("No repository root above " + baseDir);
         }
-        string dll = Path.Combine(dir.FullName, "tools", "Tazun.NetPeer", "bin", configuration, "net10.0", "Tazun.NetPeer.dll");
-        return File.Exists(dll) ? dll : throw new FileNotFoundException("The peer is not built", dll);
+        string dll = Path.Combine(dir.FullName, project, "bin", configuration, "net10.0", file);
+        return File.Exists(dll) ? dll : throw new FileNotFoundException(missing, dll);
     }
 
-    public static PeerProcess Start(string name, IEnumerable<string> arguments)
+    /// <summary>The built room service beside this test's build (same configuration).</summary>
+    public static string ServiceDll() => _Built(Path.Combine("src", "RoomService"), "Tazun.RoomService.dll", "The room service is not built");
+
+    public static PeerProcess Start(string name, IEnumerable<string> arguments) => StartDll(name, PeerDll(), arguments);
+
+    /// <summary>Any built program of the repository (<see cref="ServiceDll"/>) in its own process, its output collected.</summary>
+    public static PeerProcess StartDll(string name, string dll, IEnumerable<string> arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -71,7 +79,7 @@ public sealed class PeerProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(PeerDll());
+        start.ArgumentList.Add(dll);
         foreach (string a in arguments)
         {
             start.ArgumentList.Add(a);
@@ -134,6 +142,9 @@ public sealed class PeerProcess : IDisposable
             return null;
         }
     }
+
+    /// <summary>Ends the process at once (SIGKILL), as a crash would, and waits for it to be gone.</summary>
+    public void Kill() => _Kill();
 
     /// <summary>Digest lines by state key ("lobby.board.encounter" root counts) to hash.</summary>
     public Dictionary<string, string> Digests()

@@ -94,6 +94,12 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         { "menus/Templates/UI/Menus/TitleScreen.json", "(?<=\"version\": )1", "1e308", 1, "The game could not start: ShowTitleScreenTask: " },
         { "input/prompts.json", "\"Version\": *1", "\"Version\": 1e308", 0, "input/prompts.json: not readable" },
         { "network/room_service.json", "5055", "\"x\"", 0, "network/room_service.json holds no usable region; using the built-in region map (eu at 127.0.0.1:5055)" },
+        // Whole files with values of the wrong kind or out of range.
+        { "theme/ui.json", "(?<=\"text.title\": \\{ \"font\": \"display\", \"size\": )88", "\"big\"", 1, "The game could not start: the content file theme/ui.json is damaged: text.title.size: \"big\" is not a number" },
+        { "theme/ui.json", "\"align\": \"Center\"", "\"align\": \"Middle\"", 1, "the content file theme/ui.json is damaged: " },
+        { "menus/Templates/UI/Menus/TitleScreen.json", "\"type\": \"[A-Za-z]+\"", "\"type\": []", 1, "the content file menus/Templates/UI/Menus/TitleScreen.json is damaged" },
+        { "art/particles.json", "\"shapeType\": \"[A-Za-z]+\"", "\"shapeType\": []", 1, "art/particles.json: particle look " },
+        { "audio/placeholders.json", "\"length\": 12.0", "\"length\": 1e308", 0, "The content file audio/placeholders.json is damaged: sound 'Music_FrontEnd': length is" },
     };
 
     [Theory]

@@ -163,6 +163,7 @@ public class GameLogic
 
     public virtual void Update(GameContext gameContext)
     {
+        m_PhaseLogic?.UpdateRoom(gameContext);
         if (!m_Paused)
         {
             m_PhaseLogic?.Update(gameContext);

@@ -23,6 +23,12 @@ public abstract class GamePhaseLogic
     protected GameContext? m_GameContext;
     protected MasterClientGameLogic? m_MasterClientGameLogic;
     protected bool m_Rejoining;
+    // A rejoin that failed for a passing reason (the service busy or a silo starting) is tried again, each
+    // time a little later: a game must not stand still outside its room.
+    double m_RejoinRetryAt = double.NaN;
+    double m_RejoinRetryDelay;
+    const double k_FirstRejoinRetry = 1;
+    const double k_LastRejoinRetry = 8;
     IMultiplayerController? m_Subscribed;
     RoomHandlers? m_Handlers;
 
@@ -37,6 +43,7 @@ public abstract class GamePhaseLogic
         public readonly Action<NetworkPlayer> PlayerEnteredRoom = logic._OnMultiplayerPlayerEnteredRoomEvent;
         public readonly Action<NetworkPlayer> PlayerLeftRoom = logic._OnMultiplayerPlayerLeftRoomEvent;
         public readonly System.Action CreatedRoom = logic._OnMultiplayerRoomCreatedEvent;
+        public readonly Action<IMultiplayerController.EErrorCode, string> CreateRoomFailed = logic._OnMultiplayerCreateRoomFailedEvent;
     }
 
     public MasterClientGameLogic? MasterClientGameLogic => m_MasterClientGameLogic;
@@ -76,6 +83,7 @@ public abstract class GamePhaseLogic
             controller.OnPlayerEnteredRoomEvent -= h.PlayerEnteredRoom;
             controller.OnPlayerLeftRoomEvent -= h.PlayerLeftRoom;
             controller.OnCreatedRoomEvent -= h.CreatedRoom;
+            controller.OnCreateRoomFailedEvent -= h.CreateRoomFailed;
             m_Subscribed = null;
         }
 
@@ -632,7 +640,12 @@ public abstract class GamePhaseLogic
     }
 
     // Connection handling while this phase is active.
-    void _HandleJoinedRoom() => _OnMultiplayerJoinedRoomEvent();
+    void _HandleJoinedRoom()
+    {
+        m_RejoinRetryAt = double.NaN;
+        m_RejoinRetryDelay = 0;
+        _OnMultiplayerJoinedRoomEvent();
+    }
 
     protected virtual void _OnMultiplayerJoinedRoomEvent()
     {
@@ -703,25 +716,108 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        if (code == IMultiplayerController.EErrorCode.GameDoesNotExist && !string.IsNullOrEmpty(gc.GameData.RoomName))
+        if (_Passing(code) && !string.IsNullOrEmpty(gc.GameData.RoomName))
+        {
+            _ScheduleRejoin(gc);
+        }
+        else if (code == IMultiplayerController.EErrorCode.GameDoesNotExist && !string.IsNullOrEmpty(gc.GameData.RoomName))
         {
             IMultiplayerController controller = m_Subscribed ?? gc.Multiplayer.Controller;
-            controller.OnCreatedRoomEvent += (m_Handlers ??= new RoomHandlers(this)).CreatedRoom;
-            controller.CreateRoom(gc.GameData.RoomName, new NetworkRoomOptions(true, false, false, 4, -1, 60000));
+            RoomHandlers h = m_Handlers ??= new RoomHandlers(this);
+            controller.OnCreatedRoomEvent -= h.CreatedRoom;
+            controller.OnCreateRoomFailedEvent -= h.CreateRoomFailed;
+            controller.OnCreatedRoomEvent += h.CreatedRoom;
+            controller.OnCreateRoomFailedEvent += h.CreateRoomFailed;
+            // The room went with its silo: made anew, closed as before, with the game's other devices let back in.
+            controller.CreateRoom(gc.GameData.RoomName, new NetworkRoomOptions(true, false, false, 4, -1, 60000) { ExpectedUsers = _OtherOwners(gc) });
         }
 
         m_Rejoining = false;
     }
 
+    /// <summary>The user ids of the devices that own seats of this game (the service leaves out the creator's own).</summary>
+    static string[] _OtherOwners(GameContext gc)
+    {
+        var owners = new List<string>();
+        IEnumerable<string?> ids = (gc.GameData.Players ?? []).Select(static p => p?.OwnerId)
+            .Concat(gc.GameData.LobbyData.LobbyPlayers.Select(static p => p?.OwnerId));
+        foreach (string? id in ids)
+        {
+            if (!string.IsNullOrEmpty(id) && !owners.Contains(id))
+            {
+                owners.Add(id);
+            }
+        }
+
+        return [.. owners];
+    }
+
     void _OnMultiplayerRoomCreatedEvent()
     {
         M.LogWarning(k_PhaseChannel, "_OnMultiplayerRoomCreatedEvent");
-        if (m_Subscribed is not null)
+        _UnsubscribeCreate();
+        _OnMultiplayerJoinedRoomEvent();
+    }
+
+    /// <summary>
+    /// Another device of the room re-created it first (both found it gone, after its silo died): this one
+    /// rejoins the room that now exists instead of staying out of it.
+    /// </summary>
+    void _OnMultiplayerCreateRoomFailedEvent(IMultiplayerController.EErrorCode code, string message)
+    {
+        M.LogWarning(k_PhaseChannel, "_OnMultiplayerCreateRoomFailedEvent: " + code + " - " + message);
+        _UnsubscribeCreate();
+        GameContext? gc = m_GameContext;
+        if (code == IMultiplayerController.EErrorCode.GameIdAlreadyExists && gc is not null && !string.IsNullOrEmpty(gc.GameData.RoomName))
         {
-            m_Subscribed.OnCreatedRoomEvent -= _OnMultiplayerRoomCreatedEvent;
+            m_Rejoining = true;
+            gc.Multiplayer.Controller.RejoinRoom(gc.GameData.RoomName);
+        }
+        else if (gc is not null && _Passing(code) && !string.IsNullOrEmpty(gc.GameData.RoomName))
+        {
+            _ScheduleRejoin(gc);
+        }
+    }
+
+    /// <summary>Failures that say nothing about the room itself: the service could not answer this time.</summary>
+    static bool _Passing(IMultiplayerController.EErrorCode code) =>
+        code is IMultiplayerController.EErrorCode.Unknown or IMultiplayerController.EErrorCode.ServerFull or IMultiplayerController.EErrorCode.MaxCcuReached;
+
+    void _ScheduleRejoin(GameContext gc)
+    {
+        m_RejoinRetryDelay = m_RejoinRetryDelay <= 0 ? k_FirstRejoinRetry : Math.Min(k_LastRejoinRetry, m_RejoinRetryDelay * 2);
+        m_RejoinRetryAt = gc.TimeProvider.GetTime() + m_RejoinRetryDelay;
+        M.LogWarning(k_PhaseChannel, "The room could not be rejoined this time; trying again in " + m_RejoinRetryDelay.ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    /// <summary>Every frame, paused or not: a rejoin that failed for a passing reason is tried again when due.</summary>
+    public void UpdateRoom(GameContext gameContext)
+    {
+        if (double.IsNaN(m_RejoinRetryAt) || gameContext.TimeProvider.GetTime() < m_RejoinRetryAt)
+        {
+            return;
         }
 
-        _OnMultiplayerJoinedRoomEvent();
+        m_RejoinRetryAt = double.NaN;
+        IMultiplayerController controller = gameContext.Multiplayer.Controller;
+        string? roomName = gameContext.GameData.RoomName;
+        if (controller.IsInRoom() || !controller.IsConnectedAndReady() || string.IsNullOrEmpty(roomName))
+        {
+            // In again, or the connection went: its return rejoins anyway.
+            return;
+        }
+
+        m_Rejoining = true;
+        controller.RejoinRoom(roomName);
+    }
+
+    void _UnsubscribeCreate()
+    {
+        if (m_Subscribed is not null && m_Handlers is { } h)
+        {
+            m_Subscribed.OnCreatedRoomEvent -= h.CreatedRoom;
+            m_Subscribed.OnCreateRoomFailedEvent -= h.CreateRoomFailed;
+        }
     }
 
     void _OnMultiplayerPlayerEnteredRoomEvent(NetworkPlayer player)

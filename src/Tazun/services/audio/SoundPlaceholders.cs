@@ -76,7 +76,90 @@ public static class SoundPlaceholders
             throw new FormatException("unsupported recipe version " + file.Version);
         }
 
-        return new Dictionary<string, SynthRecipe>(file.Sounds, StringComparer.Ordinal);
+        var recipes = new Dictionary<string, SynthRecipe>(StringComparer.Ordinal);
+        foreach ((string id, SynthRecipe? recipe) in file.Sounds ?? new Dictionary<string, SynthRecipe>())
+        {
+            recipes[id] = _Checked(id, recipe);
+        }
+
+        return recipes;
+    }
+
+    /// <summary>Longest placeholder, in seconds: a longer one is a slip (1e308 would ask for the whole memory).</summary>
+    public const float MaxSeconds = 120f;
+
+    static readonly string[] s_Voices = ["wood", "pluck", "chime", "drum", "noise", "pad"];
+
+    /// <summary>A recipe whose every value is of its kind and in its range; else a <see cref="FormatException"/> naming the sound and field.</summary>
+    static SynthRecipe _Checked(string id, SynthRecipe? recipe)
+    {
+        if (recipe is null)
+        {
+            throw new FormatException("sound '" + id + "' is null");
+        }
+
+        if (recipe.Layers is null || recipe.Layers.Length is 0 or > 32)
+        {
+            throw new FormatException("sound '" + id + "' needs 1 to 32 layers");
+        }
+
+        string sound = "sound '" + id + "'";
+        _Range(sound, "length", recipe.Length, 0f, MaxSeconds);
+        _Range(sound, "gain", recipe.Gain, 0f, 1f);
+        _Range(sound, "room", recipe.Room, 0f, 1f);
+        for (int i = 0; i < recipe.Layers.Length; i++)
+        {
+            SynthLayer layer = recipe.Layers[i] ?? throw new FormatException("sound '" + id + "' layer " + i + " is null");
+            string at = sound + " layer " + i;
+            if (Array.IndexOf(s_Voices, layer.Voice) < 0)
+            {
+                throw new FormatException(at + ": voice '" + layer.Voice + "' is not one of " + string.Join(", ", s_Voices));
+            }
+
+            if (layer.Notes is null || layer.Chords is null || layer.Chords.Any(c => c is null))
+            {
+                throw new FormatException(at + ": notes or chords are null");
+            }
+
+            foreach (string note in layer.Notes.Concat(layer.Chords.SelectMany(c => c)))
+            {
+                if (SoundSynth.NoteHz(note) is null)
+                {
+                    throw new FormatException(at + ": '" + note + "' is not a note (C4, F#5, Bb3)");
+                }
+            }
+
+            _Range(at, "step", layer.Step, 0f, MaxSeconds);
+            _Range(at, "beat", layer.Beat, 0f, MaxSeconds);
+            _Range(at, "start", layer.Start, 0f, MaxSeconds);
+            _Range(at, "decay", layer.Decay, 0f, MaxSeconds);
+            _Range(at, "gain", layer.Gain, 0f, 10f);
+            _Range(at, "falloff", layer.Falloff, 0f, 10f);
+            _Range(at, "jitter", layer.Jitter, 0f, 1f);
+            _Range(at, "pitchDrop", layer.PitchDrop, 0f, 16f);
+            _Range(at, "fromHz", layer.FromHz, 1f, SoundSynth.DefaultSampleRate / 2f);
+            _Range(at, "toHz", layer.ToHz, 1f, SoundSynth.DefaultSampleRate / 2f);
+            _Range(at, "grain", layer.Grain, 0f, 1f);
+            _Range(at, "vibrato", layer.Vibrato, 0f, 12f);
+            _Range(at, "repeat", layer.Repeat, 1f, 256f);
+        }
+
+        float seconds = SoundSynth.LengthOf(recipe);
+        if (!(seconds <= MaxSeconds))
+        {
+            throw new FormatException("sound '" + id + "' would last " + seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s, more than " + MaxSeconds + " s");
+        }
+
+        return recipe;
+    }
+
+    static void _Range(string where, string field, float value, float min, float max)
+    {
+        if (!(value >= min && value <= max))
+        {
+            throw new FormatException(where + ": " + field + " is "
+                + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not from " + min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     static Dictionary<string, SynthRecipe> _Read()
@@ -92,9 +175,9 @@ public static class SoundPlaceholders
         {
             return Parse(json);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e) when (Vesk.Engine.ContentFault.IsDataFault(e))
         {
-            M.LogError(k_Channel, "The placeholder sound recipes could not be read: " + e.Message);
+            M.LogError(k_Channel, "The content file " + BUNDLE + "/" + RECIPES + ".json is damaged: " + e.Message + "; sounds without a file stay silent");
             return new Dictionary<string, SynthRecipe>(StringComparer.Ordinal);
         }
     }

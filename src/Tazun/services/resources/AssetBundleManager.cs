@@ -114,6 +114,12 @@ public sealed class AssetBundleManager
             M.LogError(k_Channel, "The bundle manifest " + path + " could not be read: " + e.Message);
             m_Manifest = null;
         }
+        catch (Exception e) when (Vesk.Engine.ContentFault.IsDataFault(e))
+        {
+            // A value of the wrong kind: no bundle can load, so the start ends, naming the file.
+            m_Manifest = null;
+            throw new InvalidDataException("the content file " + m_BundlePlatform + BundleManifest.FileSuffix + " is damaged: " + e.Message, e);
+        }
 
         M.Log(k_Channel, "Init done");
     }

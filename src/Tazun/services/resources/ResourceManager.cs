@@ -465,9 +465,10 @@ public static class ResourceManager
                 _ => null,
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TemplateException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TemplateException || Vesk.Engine.ContentFault.IsDataFault(e))
         {
-            string problem = "The " + kind + " '" + name + "' of " + (loaded is null ? "the built-in resources" : "bundle " + loaded.Name) + " could not be read: " + e.Message;
+            string file = Path.GetRelativePath(AssetBundleManager.Instance.ContentRoot, path).Replace('\\', '/');
+            string problem = "The " + kind + " '" + name + "' of " + (loaded is null ? "the built-in resources" : "bundle " + loaded.Name) + " could not be read (the content file " + file + " is damaged): " + e.Message;
             M.LogError(Channel, problem);
             onError?.Invoke(problem);
             return null;

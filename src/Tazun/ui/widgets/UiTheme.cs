@@ -57,41 +57,73 @@ public sealed class UiTheme
 
     public int StyleCount => m_Styles.Count;
 
-    /// <summary>Reads the theme of a folder; throws <see cref="FormatException"/> naming what is wrong.</summary>
+    /// <summary>
+    /// Reads the theme of a folder; throws <see cref="InvalidDataException"/> whose message names the damaged
+    /// file ("the content file theme/ui.json is damaged: ...") and says what is wrong.
+    /// </summary>
     public static UiTheme Load(string folder)
     {
         var theme = new UiTheme();
-        JObject palette = _Read(Path.Combine(folder, PaletteFileName));
-        if (palette["colours"] is JObject colours)
+        _InFile(PaletteFileName, () =>
         {
-            foreach (JProperty p in colours.Properties())
+            JObject palette = _Read(Path.Combine(folder, PaletteFileName));
+            if (palette["colours"] is JObject colours)
             {
-                theme.m_Palette[p.Name] = Rgba.FromHex(p.Value.Value<string>() ?? "#FFFFFF");
+                foreach (JProperty p in colours.Properties())
+                {
+                    theme.m_Palette[p.Name] = Rgba.FromHex(_Text(p.Value, "colour '" + p.Name + "'"));
+                }
             }
-        }
+            else if (palette["colours"] is { } other)
+            {
+                throw new FormatException("\"colours\" holds " + other.Type + " where an object of named colours belongs");
+            }
+        });
 
-        JObject doc = _Read(Path.Combine(folder, FileName));
-        int version = doc.Value<int?>("version") ?? 0;
-        if (version < 1 || version > CurrentVersion)
+        _InFile(FileName, () =>
         {
-            throw new FormatException("The theme " + FileName + " has unsupported version " + version);
-        }
-
-        if (doc["styles"] is JObject styles)
-        {
-            Dictionary<string, JObject> raw = new(StringComparer.Ordinal);
-            foreach (JProperty p in styles.Properties())
+            JObject doc = _Read(Path.Combine(folder, FileName));
+            JToken? versionToken = doc["version"];
+            int version = versionToken is JValue { Type: JTokenType.Integer } v && v.Value is long n && n is >= 1 and <= CurrentVersion ? (int)n : 0;
+            if (version == 0)
             {
-                raw[p.Name] = p.Value as JObject ?? throw new FormatException("Style '" + p.Name + "' is not an object");
+                throw new FormatException("unsupported version " + (versionToken?.ToString(Formatting.None) ?? "(none)") + " (this game reads " + CurrentVersion + ")");
             }
 
-            foreach (string name in raw.Keys)
+            if (doc["styles"] is JObject styles)
             {
-                theme.m_Styles[name] = theme._Build(name, raw, 0);
+                Dictionary<string, JObject> raw = new(StringComparer.Ordinal);
+                foreach (JProperty p in styles.Properties())
+                {
+                    raw[p.Name] = p.Value as JObject ?? throw new FormatException("style '" + p.Name + "' is not an object");
+                }
+
+                foreach (string name in raw.Keys)
+                {
+                    theme.m_Styles[name] = theme._Build(name, raw, 0);
+                }
             }
-        }
+            else if (doc["styles"] is { } other)
+            {
+                throw new FormatException("\"styles\" holds " + other.Type + " where an object of named styles belongs");
+            }
+        });
 
         return theme;
+    }
+
+    /// <summary>Null when the theme of a folder reads, else what is wrong, naming the damaged file.</summary>
+    public static string? Check(string folder)
+    {
+        try
+        {
+            Load(folder);
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The theme, or an empty one (logged) when it cannot be read.</summary>
@@ -101,10 +133,23 @@ public sealed class UiTheme
         {
             return Load(folder);
         }
-        catch (Exception e) when (e is IOException or FormatException or JsonException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            M.LogError("UiTheme", "The menu theme in " + folder + " could not be read: " + e.Message);
+            M.LogError("UiTheme", "The menu theme could not be read: " + e.Message);
             return new UiTheme();
+        }
+    }
+
+    /// <summary>Runs a reading step of one file, turning what damaged data throws into one message naming the file.</summary>
+    static void _InFile(string file, System.Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || Vesk.Engine.ContentFault.IsDataFault(e))
+        {
+            throw new InvalidDataException("the content file theme/" + file + " is damaged: " + e.Message, e);
         }
     }
 
@@ -143,7 +188,7 @@ public sealed class UiTheme
         }
 
         JObject o = raw[name];
-        Style style = o.Value<string>("base") is { } baseName
+        Style style = o["base"] is { } baseToken && _Text(baseToken, name + ".base") is { } baseName
             ? raw.ContainsKey(baseName) ? _Build(baseName, raw, depth + 1).Copy() : throw new FormatException("Style '" + name + "' has an unknown base '" + baseName + "'")
             : new Style();
         foreach (JProperty p in o.Properties())
@@ -155,55 +200,58 @@ public sealed class UiTheme
                     break;
                 case "fill":
                 case "colour":
-                    style.Fill = _Colour(p.Value.Value<string>(), where);
+                    style.Fill = _Colour(_Text(p.Value, where), where);
                     break;
                 case "radius":
-                    style.Radius = p.Value.Value<float>();
+                    style.Radius = _Number(p.Value, where, 0, 1000);
                     break;
                 case "border":
-                    style.Border = p.Value.Value<float>();
+                    style.Border = _Number(p.Value, where, 0, 100);
                     break;
                 case "borderColour":
-                    style.BorderColour = _Colour(p.Value.Value<string>(), where);
+                    style.BorderColour = _Colour(_Text(p.Value, where), where);
                     break;
                 case "shadow":
-                    style.Shadow = p.Value.Value<float>();
+                    style.Shadow = _Number(p.Value, where, 0, 1000);
                     break;
                 case "shadowOffset":
                     style.ShadowOffset = _Vector(p.Value, where);
                     break;
                 case "shadowColour":
-                    style.ShadowColour = _Colour(p.Value.Value<string>(), where);
+                    style.ShadowColour = _Colour(_Text(p.Value, where), where);
                     break;
                 case "gradientBottom":
-                    style.GradientBottom = _Colour(p.Value.Value<string>(), where);
+                    style.GradientBottom = _Colour(_Text(p.Value, where), where);
                     break;
                 case "font":
-                    style.Font = p.Value.Value<string>();
+                    style.Font = _Text(p.Value, where);
                     break;
                 case "size":
-                    style.Size = p.Value.Value<float>();
+                    style.Size = _Number(p.Value, where, 1, 1000);
                     break;
                 case "align":
-                    style.Align = Enum.Parse<EHAlign>(p.Value.Value<string>() ?? "Left");
+                    string alignment = _Text(p.Value, where);
+                    style.Align = Array.IndexOf(Enum.GetNames<EHAlign>(), alignment) >= 0
+                        ? Enum.Parse<EHAlign>(alignment)
+                        : throw new FormatException(where + ": '" + alignment + "' is not one of " + string.Join(", ", Enum.GetNames<EHAlign>()));
                     break;
                 case "lineSpacing":
-                    style.LineSpacing = p.Value.Value<float>();
+                    style.LineSpacing = _Number(p.Value, where, 0, 10);
                     break;
                 case "outline":
-                    style.Outline = p.Value.Value<float>();
+                    style.Outline = _Number(p.Value, where, 0, 100);
                     break;
                 case "outlineColour":
-                    style.OutlineColour = _Colour(p.Value.Value<string>(), where);
+                    style.OutlineColour = _Colour(_Text(p.Value, where), where);
                     break;
                 case "underlay":
-                    style.Underlay = _Colour(p.Value.Value<string>(), where);
+                    style.Underlay = _Colour(_Text(p.Value, where), where);
                     break;
                 case "underlayOffset":
                     style.UnderlayOffset = _Vector(p.Value, where);
                     break;
                 case "thickness":
-                    style.Thickness = p.Value.Value<float>();
+                    style.Thickness = _Number(p.Value, where, 0, 100);
                     break;
                 default:
                     throw new FormatException("Style '" + name + "' has an unknown key '" + p.Name + "'");
@@ -222,7 +270,14 @@ public sealed class UiTheme
 
         if (text.StartsWith('#'))
         {
-            return Rgba.FromHex(text);
+            try
+            {
+                return Rgba.FromHex(text);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException(where + ": " + e.Message, e);
+            }
         }
 
         string name = text;
@@ -231,7 +286,10 @@ public sealed class UiTheme
         if (at >= 0)
         {
             name = text[..at];
-            alpha = float.Parse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!float.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out alpha) || !(alpha >= 0f && alpha <= 1f))
+            {
+                throw new FormatException(where + ": '" + text + "' has an alpha that is not a number from 0 to 1");
+            }
         }
 
         if (!m_Palette.TryGetValue(name, out Rgba colour))
@@ -243,8 +301,27 @@ public sealed class UiTheme
     }
 
     static Vector2 _Vector(JToken token, string where) => token is JArray { Count: 2 } a
-        ? new Vector2(a[0].Value<float>(), a[1].Value<float>())
+        ? new Vector2(_Number(a[0], where, -1000, 1000), _Number(a[1], where, -1000, 1000))
         : throw new FormatException(where + ": expected [x, y]");
+
+    /// <summary>A number of the style in its range; anything else (text, a list, 1e308) names where it is.</summary>
+    static float _Number(JToken token, string where, float min, float max)
+    {
+        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float } v)
+        {
+            double d = Convert.ToDouble(v.Value, CultureInfo.InvariantCulture);
+            if (double.IsFinite(d) && d >= min && d <= max)
+            {
+                return (float)d;
+            }
+        }
+
+        throw new FormatException(where + ": " + token.ToString(Formatting.None) + " is not a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static string _Text(JToken token, string where) => token is JValue { Type: JTokenType.String, Value: string text }
+        ? text
+        : throw new FormatException(where + ": " + token.ToString(Formatting.None) + " is not a text");
 
     /// <summary>One named look; only what it names is applied.</summary>
     sealed class Style

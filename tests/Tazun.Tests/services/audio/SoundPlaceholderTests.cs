@@ -113,4 +113,21 @@ public sealed class SoundPlaceholderTests : IDisposable
     [InlineData("""{ "version": 1, "sounds": { "X": { "layers": [ { "voice": "wood", "volume": 3 } ] } } }""")]
     public void A_recipe_file_of_another_version_or_with_unknown_fields_is_refused(string json) =>
         Assert.ThrowsAny<Exception>(() => SoundPlaceholders.Parse(json));
+
+    // Whole files whose values are of the wrong kind or out of range: refused naming the sound and field,
+    // before a length of 1e308 could ask for all the memory or a note that is none could sound as C4.
+    [Theory]
+    [InlineData("""{ "length": 1e308, "layers": [ { "voice": "wood", "notes": ["C4"] } ] }""", "sound 'X': length is")]
+    [InlineData("""{ "gain": -1, "layers": [ { "voice": "wood", "notes": ["C4"] } ] }""", "sound 'X': gain is -1")]
+    [InlineData("""{ "layers": [ { "voice": "kazoo", "notes": ["C4"] } ] }""", "sound 'X' layer 0: voice 'kazoo' is not one of")]
+    [InlineData("""{ "layers": [ { "voice": "wood", "notes": ["H9"] } ] }""", "sound 'X' layer 0: 'H9' is not a note")]
+    [InlineData("""{ "layers": [ { "voice": "pad", "chords": [["C4", null]] } ] }""", "sound 'X' layer 0: '' is not a note")]
+    [InlineData("""{ "layers": [ { "voice": "wood", "notes": ["C4"], "step": 90, "repeat": 200 } ] }""", "sound 'X' would last")]
+    [InlineData("""{ "layers": [] }""", "sound 'X' needs 1 to 32 layers")]
+    [InlineData("""{ "layers": [ null ] }""", "sound 'X' layer 0 is null")]
+    public void A_recipe_with_a_value_of_the_wrong_kind_or_out_of_range_is_refused_naming_it(string sound, string said)
+    {
+        FormatException e = Assert.Throws<FormatException>(() => SoundPlaceholders.Parse("""{ "version": 1, "sounds": { "X": """ + sound + " } }"));
+        Assert.StartsWith(said, e.Message, StringComparison.Ordinal);
+    }
 }
