@@ -49,7 +49,7 @@ public static class GameBench
     public static Situation? Find(string name) => Array.Find(All, s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>One measured run of a situation, as the child process reports it.</summary>
-    public sealed record Figures(string Situation, int Width, int Height, int Run, double EmptyMs, double SceneMs, double Load);
+    public sealed record Figures(string Situation, int Width, int Height, int Run, double EmptyMs, double SceneMs, double WorkMs, double Load);
 
     // ---------- the parent: saves, the order of runs, the table ----------
 
@@ -67,7 +67,7 @@ public static class GameBench
         foreach (Situation s in situations.Where(static s => s.Trigger is not null))
         {
             string path = Path.Combine(saves, s.Name + ".kx");
-            if (!File.Exists(path) && _Child(["make-save", s.Trigger!, s.Seed.ToString(CultureInfo.InvariantCulture), path], out _) != 0)
+            if (!File.Exists(path) && Child(["make-save", s.Trigger!, s.Seed.ToString(CultureInfo.InvariantCulture), path], out _) != 0)
             {
                 Console.Error.WriteLine("No save could be made for " + s.Name + " (trigger " + s.Trigger + ")");
                 return 1;
@@ -92,7 +92,7 @@ public static class GameBench
                     }
 
                     double load = _Load();
-                    int code = _Child(args, out string log);
+                    int code = Child(args, out string log);
                     load = (load + _Load()) / 2;
                     if (code != 0 || !File.Exists(result))
                     {
@@ -101,10 +101,10 @@ public static class GameBench
                     }
 
                     string[] f = File.ReadAllText(result).Trim().Split(' ');
-                    var figures = new Figures(s.Name, w, h, run, double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture), load);
+                    var figures = new Figures(s.Name, w, h, run, double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture), f.Length > 2 ? double.Parse(f[2], CultureInfo.InvariantCulture) : double.NaN, load);
                     all.Add(figures);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"run {run} {w}x{h} {s.Name}: empty {figures.EmptyMs:0.00} ms, scene {figures.SceneMs:0.00} ms, {figures.SceneMs / figures.EmptyMs:0.00} x, load {load:0}"));
+                        $"run {run} {w}x{h} {s.Name}: empty {figures.EmptyMs:0.00} ms, scene {figures.SceneMs:0.00} ms, {figures.SceneMs / figures.EmptyMs:0.00} x, work before drawing {figures.WorkMs:0.00} ms, load {load:0}"));
                 }
             }
         }
@@ -118,7 +118,7 @@ public static class GameBench
     {
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"situation",-18} {"size",-10} {"empty ms",9} {"scene ms",9} {"x empty",8} {"spread",13} {"load",9}"));
+            $"{"situation",-18} {"size",-10} {"empty ms",9} {"scene ms",9} {"x empty",8} {"spread",13} {"work ms",8} {"load",9}"));
         foreach ((int w, int h) in sizes)
         {
             foreach (Situation s in situations)
@@ -131,7 +131,7 @@ public static class GameBench
 
                 double[] ratios = [.. runs.Select(static f => f.SceneMs / f.EmptyMs).Order()];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{s.Name,-18} {w + "x" + h,-10} {_Median(runs.Select(static f => f.EmptyMs)),9:0.00} {_Median(runs.Select(static f => f.SceneMs)),9:0.00} {_Median(ratios),8:0.00} {ratios[0].ToString("0.00", CultureInfo.InvariantCulture) + "-" + ratios[^1].ToString("0.00", CultureInfo.InvariantCulture),13} {runs.Min(static f => f.Load).ToString("0", CultureInfo.InvariantCulture) + "-" + runs.Max(static f => f.Load).ToString("0", CultureInfo.InvariantCulture),9}"));
+                    $"{s.Name,-18} {w + "x" + h,-10} {_Median(runs.Select(static f => f.EmptyMs)),9:0.00} {_Median(runs.Select(static f => f.SceneMs)),9:0.00} {_Median(ratios),8:0.00} {ratios[0].ToString("0.00", CultureInfo.InvariantCulture) + "-" + ratios[^1].ToString("0.00", CultureInfo.InvariantCulture),13} {_Median(runs.Select(static f => f.WorkMs)),8:0.00} {runs.Min(static f => f.Load).ToString("0", CultureInfo.InvariantCulture) + "-" + runs.Max(static f => f.Load).ToString("0", CultureInfo.InvariantCulture),9}"));
             }
         }
     }
@@ -155,7 +155,7 @@ public static class GameBench
     }
 
     /// <summary>Runs this executable again with <paramref name="args"/>; its output is kept, it has 10 minutes.</summary>
-    static int _Child(IEnumerable<string> args, out string output)
+    public static int Child(IEnumerable<string> args, out string output)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
@@ -235,6 +235,7 @@ public static class GameBench
             int code = DesktopApp.Run(options, (host, root) =>
             {
                 measurer = new Measurer(host, situation, frames);
+                host.AddHook(EFrameHook.Render, measurer.BeforeRender);
                 return new DesktopExtension { AfterFrame = measurer.AfterFrame };
             });
             if (measurer?.Failure is { } failure)
@@ -248,7 +249,7 @@ public static class GameBench
                 return code == 0 ? 1 : code;
             }
 
-            File.WriteAllText(result, string.Create(CultureInfo.InvariantCulture, $"{measurer.EmptyMs:0.000} {measurer.SceneMs:0.000}"));
+            File.WriteAllText(result, string.Create(CultureInfo.InvariantCulture, $"{measurer.EmptyMs:0.000} {measurer.SceneMs:0.000} {measurer.WorkMs:0.000}"));
             return 0;
         }
         finally
@@ -360,6 +361,8 @@ public static class GameBench
         readonly Steps m_Steps = new();
         readonly List<double> m_Scene = new(frames);
         readonly List<double> m_Empty = new(frames);
+        readonly List<double> m_Work = new(frames);
+        long m_RenderStart;
         readonly DrawList m_EmptyList = new();
         int m_Frame;
         int m_Settled = -1;
@@ -371,6 +374,12 @@ public static class GameBench
         public double EmptyMs { get; private set; }
 
         public double? SceneMs { get; private set; }
+
+        /// <summary>The median of the frames' work before drawing (the game's update, the engine's layout and recording).</summary>
+        public double WorkMs { get; private set; }
+
+        /// <summary>Marks where the frame's drawing starts: what comes before it is the game's and the engine's work.</summary>
+        public void BeforeRender() => m_RenderStart = Stopwatch.GetTimestamp();
 
         public void AfterFrame()
         {
@@ -418,6 +427,7 @@ public static class GameBench
             if (m_InBlock > 3)
             {
                 m_Scene.Add((now - m_Last) * 1000.0 / Stopwatch.Frequency);
+                m_Work.Add((m_RenderStart - m_Last) * 1000.0 / Stopwatch.Frequency);
             }
 
             if (m_InBlock >= Block + 3)
@@ -427,6 +437,7 @@ public static class GameBench
                 {
                     EmptyMs = _Median(m_Empty);
                     SceneMs = _Median(m_Scene);
+                    WorkMs = _Median(m_Work);
                     host.Quit();
                     return;
                 }

@@ -11,6 +11,19 @@ if (args.Length == 8 && args[0] == "measure" || args.Length == 7 && args[0] == "
         int.Parse(args[4], CultureInfo.InvariantCulture), args[5], args[6], args.Length == 8 ? args[7] : null);
 }
 
+if (args.Length >= 2 && args[0] is "start-empty" or "start-game" or "idle-empty" or "idle-game")
+{
+    string[] wh = args[1].Split('x');
+    int cw = int.Parse(wh[0], CultureInfo.InvariantCulture), ch = int.Parse(wh[1], CultureInfo.InvariantCulture);
+    return args[0] switch
+    {
+        "start-empty" => StartBench.StartEmpty(cw, ch),
+        "start-game" => StartBench.StartGame(cw, ch, args.Length > 2 && args[2] == "title"),
+        "idle-empty" => StartBench.IdleEmpty(cw, ch),
+        _ => StartBench.IdleGame(cw, ch),
+    };
+}
+
 if (args.Length == 4 && args[0] == "make-save")
 {
     return GameBench.MakeSave(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3], Path.Combine(AppContext.BaseDirectory, "content"));
@@ -129,5 +142,14 @@ game.SetAction(r =>
     return GameBench.RunAll(chosen.Count > 0 ? chosen : GameBench.All, parsed, repeats, count, r.GetValue(outDir)!);
 });
 
-var root = new RootCommand("Window frame-time benchmark: scenes next to an empty window, with allocations per frame") { run, list, game };
+var startRuns = new Option<int>("--runs") { Description = "Repetitions", DefaultValueFactory = _ => 3 };
+var startWidth = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1920 };
+var startHeight = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 1080 };
+var start = new Command("start", "Measure the desktop's start (to exit after one frame, to the title) and its idle front end's processor time, next to an empty window (needs a display)")
+{
+    startRuns, startWidth, startHeight,
+};
+start.SetAction(r => r.GetValue(startRuns) < 1 ? 2 : StartBench.RunAll(r.GetValue(startRuns), Math.Max(320, r.GetValue(startWidth)), Math.Max(240, r.GetValue(startHeight))));
+
+var root = new RootCommand("Window frame-time benchmark: scenes next to an empty window, with allocations per frame") { run, list, game, start };
 return root.Parse(args).Invoke();
