@@ -57,7 +57,8 @@ public static class FrameRunner
         }
 
         content.RegisterFonts(host.Assets);
-        var templates = new TemplateLibrary(ComponentRegistry.CreateWithEngineTypes());
+        // The desktop's registry: a scene built from the game's templates gets every component the game has.
+        var templates = new TemplateLibrary(Tazun.Desktop.DesktopApp.CreateRegistry());
         templates.AddBundle(content);
         host.World.SceneProvider = templates;
         var context = new BenchContext { Host = host, Templates = templates, ContentRoot = o.ContentRoot, Content = content };

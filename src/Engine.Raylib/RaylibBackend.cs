@@ -366,9 +366,9 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
-        if (Raylib.IsWindowMinimized())
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
         {
-            // Nothing shows, and a minimised window may not wait for vsync: keep the devices
+            // Nothing shows, and a minimised or hidden window may not wait for vsync: keep the devices
             // polled without spinning a core.
             Raylib.PollInputEvents();
             _ = ShouldClose;

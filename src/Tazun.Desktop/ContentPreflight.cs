@@ -25,25 +25,31 @@ public static class ContentPreflight
 
         List<string> files = [.. Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories)];
         files.Sort(StringComparer.Ordinal);
-        foreach (string file in files)
-        {
-            string name = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
-            string? fault = _CheckJson(file);
-            if (fault is not null)
-            {
-                return "the content file " + name + " is damaged: " + fault;
-            }
+        // The files are looked at side by side (this is on the way to the first frame); the fault reported is
+        // still the first in the sorted order, whichever was found first.
+        var faults = new string?[files.Count];
+        Parallel.For(0, files.Count, i => faults[i] = _Check(contentRoot, files[i]));
+        return Array.Find(faults, static f => f is not null);
+    }
 
-            if (Path.GetFileName(file) == AssetBundle.ManifestFileName)
+    static string? _Check(string contentRoot, string file)
+    {
+        string name = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
+        string? fault = _CheckJson(file);
+        if (fault is not null)
+        {
+            return "the content file " + name + " is damaged: " + fault;
+        }
+
+        if (Path.GetFileName(file) == AssetBundle.ManifestFileName)
+        {
+            try
             {
-                try
-                {
-                    AssetBundle.Open(Path.GetDirectoryName(file)!);
-                }
-                catch (AssetBundleException e)
-                {
-                    return "the content file " + name + " is damaged: " + e.Message;
-                }
+                AssetBundle.Open(Path.GetDirectoryName(file)!);
+            }
+            catch (AssetBundleException e)
+            {
+                return "the content file " + name + " is damaged: " + e.Message;
             }
         }
 

@@ -29,14 +29,13 @@ public static class BoardScene
     {
         Vesk.Debugging.M.Init("framebench");
         ComponentRegistry registry = context.Templates.Registry;
-        ViewComponents.Register(registry);
         AssetBundleManager.Instance = new AssetBundleManager(context.ContentRoot);
         AssetBundleManager.Instance.Init(AssetBundleManager.DefaultPlatform);
         ResourceManager.Reset();
         ResourceManager.Registry = registry;
         ResourceManager.RenderAssets = context.Host.Assets;
         ResourceManager.BuiltIn = context.Content;
-        ViewAssets.InstallWorldArt(context.Host, context.Templates, context.ContentRoot);
+        Tazun.Desktop.DesktopApp.InstallWorldArt(context.Host, context.Templates, context.ContentRoot);
         LoadGameData game = QuickGame.GenerateNow(SimulationContent.Load(context.ContentRoot), "Board_HumanPlayerThrowDice", 11)
             ?? throw new InvalidOperationException("no board turn could be generated");
         var controller = new GameController

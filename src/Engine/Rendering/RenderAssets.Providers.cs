@@ -44,7 +44,7 @@ public sealed partial class RenderAssets
     /// <summary>True when a mesh of that name is registered (without asking the providers).</summary>
     public bool HasMesh(string name) => m_MeshIds.ContainsKey(name);
 
-    public bool HasImage(string name) => m_ImageIds.ContainsKey(name);
+    public bool HasImage(string name) => m_ImageIds.ContainsKey(name) || m_OnDemand.ContainsKey(name);
 
     int _MakeMesh(string name) => _Make(name, m_MeshMisses, static (p, n) => p.MakeMesh(n), RegisterMesh);
 

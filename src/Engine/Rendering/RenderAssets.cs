@@ -92,7 +92,7 @@ public sealed partial class RenderAssets
     /// <summary>The id of a mesh by name, or 0 when none is registered under it.</summary>
     public int FindMesh(string name) => m_MeshIds.TryGetValue(name, out int id) ? id : _MakeMesh(name);
 
-    public int FindImage(string name) => m_ImageIds.TryGetValue(name, out int id) ? id : _MakeImage(name);
+    public int FindImage(string name) => m_ImageIds.TryGetValue(name, out int id) ? id : _PaintOnDemand(name) ? m_ImageIds[name] : _MakeImage(name);
 
     public int FindFont(string name) => m_FontIds.GetValueOrDefault(name);
 

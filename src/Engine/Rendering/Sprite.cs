@@ -48,6 +48,7 @@ public sealed class Sprite
 public sealed partial class RenderAssets
 {
     readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Func<ImageData> Paint, Vector4 Border)> m_OnDemand = new(StringComparer.Ordinal);
 
     public int SpriteCount => m_Sprites.Count;
 
@@ -66,6 +67,30 @@ public sealed partial class RenderAssets
         return RegisterSprite(new Sprite(name, id, image, new Rect(0f, 0f, image.Width, image.Height), border, pixelsPerUnit));
     }
 
+    /// <summary>
+    /// Registers a sprite (and its image) that is painted only when it is first looked up by its name, as a
+    /// sprite or as an image: generated art a run may never show costs the start nothing. A sprite or image
+    /// registered under the name before that wins.
+    /// </summary>
+    public void RegisterSpriteOnDemand(string name, Func<ImageData> paint, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        m_OnDemand[name] = (paint, border);
+        m_ImageMisses.Remove(name);
+    }
+
+    // Paints an on-demand sprite now; false when the name has none (or was registered otherwise meanwhile).
+    bool _PaintOnDemand(string name)
+    {
+        if (!m_OnDemand.Remove(name, out var entry) || m_ImageIds.ContainsKey(name))
+        {
+            return false;
+        }
+
+        RegisterSprite(name, entry.Paint(), entry.Border);
+        return true;
+    }
+
     /// <summary>The sprite of that name: a registered one, else a whole-image sprite of an image of that name; null when neither exists.</summary>
     public Sprite? FindSprite(string name)
     {
@@ -81,6 +106,11 @@ public sealed partial class RenderAssets
             sprite = new Sprite(name, sprite.Image, current, sprite.Rect, sprite.Border, sprite.PixelsPerUnit);
             m_Sprites[name] = sprite;
             return sprite;
+        }
+
+        if (_PaintOnDemand(name))
+        {
+            return m_Sprites[name];
         }
 
         int image = FindImage(name);

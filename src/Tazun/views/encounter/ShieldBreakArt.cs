@@ -30,7 +30,8 @@ public static class ShieldBreakArt
         Rgba ink = palette.Get("night", new Rgba(14, 26, 23));
         for (int f = 0; f < FrameCount; f++)
         {
-            assets.RegisterSprite(FrameName(f), Frame(f, teal, ivory, ink));
+            int frame = f;
+            assets.RegisterSpriteOnDemand(FrameName(frame), () => Frame(frame, teal, ivory, ink));
         }
     }
 

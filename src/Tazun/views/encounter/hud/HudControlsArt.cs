@@ -27,12 +27,12 @@ public static class HudControlsArt
         Rgba curse = palette.Get("curse", new Rgba(176, 72, 200));
         Rgba ember = palette.Get("ember", new Rgba(232, 110, 52));
 
-        assets.RegisterSprite(Flare, ImageData.RadialBlob(128, ember, 0.2f));
-        assets.RegisterSprite(TimerVine, _Vine(256, 40, leaf, ivory));
-        assets.RegisterSprite(TimerVineWarning, _Vine(256, 40, ember, gold));
-        assets.RegisterSprite(CornerVine, _CornerVine(256, curse));
-        assets.RegisterSprite(GaugeSegment, _Segment(48, 28, gold));
-        assets.RegisterSprite(SlotCurse, _Slot(80, ink.WithAlpha(230), curse));
+        assets.RegisterSpriteOnDemand(Flare, () => ImageData.RadialBlob(128, ember, 0.2f));
+        assets.RegisterSpriteOnDemand(TimerVine, () => _Vine(256, 40, leaf, ivory));
+        assets.RegisterSpriteOnDemand(TimerVineWarning, () => _Vine(256, 40, ember, gold));
+        assets.RegisterSpriteOnDemand(CornerVine, () => _CornerVine(256, curse));
+        assets.RegisterSpriteOnDemand(GaugeSegment, () => _Segment(48, 28, gold));
+        assets.RegisterSpriteOnDemand(SlotCurse, () => _Slot(80, ink.WithAlpha(230), curse));
     }
 
     // A horizontal vine: a wavy stem with leaves, drawn across the whole width so a horizontal fill reveals it.

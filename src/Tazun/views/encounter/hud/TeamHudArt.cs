@@ -36,16 +36,17 @@ public static class TeamHudArt
         Rgba leaf = palette.Get("leaf", new Rgba(92, 170, 88));
         Rgba curse = palette.Get("curse", new Rgba(176, 72, 200));
 
-        assets.RegisterSprite(IconActive, _Disc(128, gold, ivory));
-        assets.RegisterSprite(IconInactive, _Disc(128, Rgba.Lerp(ink, ivory, 0.18f), Rgba.Lerp(ink, ivory, 0.35f)));
+        assets.RegisterSpriteOnDemand(IconActive, () => _Disc(128, gold, ivory));
+        assets.RegisterSpriteOnDemand(IconInactive, () => _Disc(128, Rgba.Lerp(ink, ivory, 0.18f), Rgba.Lerp(ink, ivory, 0.35f)));
         for (int i = 0; i < FireFrameCount; i++)
         {
-            assets.RegisterSprite(FirePrefix + i, _Fire(128, i, ember, gold));
+            int frame = i;
+            assets.RegisterSpriteOnDemand(FirePrefix + frame, () => _Fire(128, frame, ember, gold));
         }
 
-        assets.RegisterSprite(Rays, _Rays(256, gold));
-        assets.RegisterSprite(Burst, _Burst(128, ivory, gold));
-        assets.RegisterSprite(Leaf, _Leaf(64, leaf, curse));
+        assets.RegisterSpriteOnDemand(Rays, () => _Rays(256, gold));
+        assets.RegisterSpriteOnDemand(Burst, () => _Burst(128, ivory, gold));
+        assets.RegisterSpriteOnDemand(Leaf, () => _Leaf(64, leaf, curse));
     }
 
     // A disc with a lighter rim: the icon's background.
