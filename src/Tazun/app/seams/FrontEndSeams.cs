@@ -57,6 +57,9 @@ public interface IMenuManager
     }
 }
 
+/// <summary>A template that must exist does not: the message names what was looked for.</summary>
+public sealed class MissingReferenceException(string message) : Exception(message);
+
 /// <summary>Creates screens and popups. Reached through <see cref="AppController.MenuFactory"/>.</summary>
 public interface IMenuFactory
 {

@@ -19,7 +19,7 @@ internal static class AppTaskGuard
         catch (Exception e)
         {
             // Damaged content is said in words; a fault of the code keeps its trace.
-            M.LogError(channel, "App task " + task.GetType().Name + " threw in " + call + ": " + (Vesk.Engine.ContentFault.IsDataFault(e) || e is Tazun.UI.MenuSystem.MissingReferenceException ? e.GetType().Name + ": " + e.Message : e.ToString()));
+            M.LogError(channel, "App task " + task.GetType().Name + " threw in " + call + ": " + (Vesk.Engine.ContentFault.IsDataFault(e) || e is MissingReferenceException ? e.GetType().Name + ": " + e.Message : e.ToString()));
             Failed?.Invoke(task, e);
             return false;
         }

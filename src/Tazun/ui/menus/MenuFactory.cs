@@ -8,9 +8,6 @@ using Vesk.Engine.Templates;
 
 namespace Tazun.UI.MenuSystem;
 
-/// <summary>A template that must exist does not: the message names what was looked for.</summary>
-public sealed class MissingReferenceException(string message) : Exception(message);
-
 /// <summary>
 /// Creates screens and popups from their templates: a template is named after its screen's class and
 /// lies in bundle "menus" (unless the caller names another bundle) in one of a fixed list of folders,
