@@ -56,7 +56,7 @@ public sealed class DiceDynamicMovement : Component
     [SerializeField] Animator? m_Animator = null;
     [SerializeField] Transform? m_FollowTransform = null;
 
-    /// <summary>Authoring markers of the pointer and of the follow point: emptied when the component is made, so a player never sees them.</summary>
+    /// <summary>Authoring markers of the pointer and of the follow point: emptied and switched off when the component is made, so a player never sees them.</summary>
     [SerializeField] Vesk.Engine.UI.Image? m_MouseSprite = null;
     [SerializeField] Vesk.Engine.UI.Image? m_FollowPointSprite = null;
 
@@ -134,14 +134,14 @@ public sealed class DiceDynamicMovement : Component
 
     protected override void Awake()
     {
-        if (m_MouseSprite is not null)
+        // An image without a sprite still draws a plain square, so the markers are switched off as well.
+        foreach (Vesk.Engine.UI.Image? marker in (ReadOnlySpan<Vesk.Engine.UI.Image?>)[m_MouseSprite, m_FollowPointSprite])
         {
-            m_MouseSprite.sprite = null;
-        }
-
-        if (m_FollowPointSprite is not null)
-        {
-            m_FollowPointSprite.sprite = null;
+            if (marker is not null)
+            {
+                marker.sprite = null;
+                marker.enabled = false;
+            }
         }
 
         m_TouchPath ??= _MakePath();

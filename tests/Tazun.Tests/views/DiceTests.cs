@@ -353,8 +353,11 @@ public sealed class DiceTests : IDisposable
     public void The_roll_states_report_their_end_the_ready_state_its_hold_once_and_the_grab_markers_show_nothing()
     {
         DiceDynamicMovement grab = Controller.GetComponent<DiceDynamicMovement>()!;
-        Assert.Null(grab.MouseSprite!.sprite);
-        Assert.Null(grab.FollowPointSprite!.sprite);
+        foreach (Vesk.Engine.UI.Image marker in new[] { grab.MouseSprite!, grab.FollowPointSprite! })
+        {
+            // Emptied alone, an image still draws a plain square where the dice wait.
+            Assert.False(marker.isActiveAndEnabled && marker.color.A > 0, marker.name + " is drawn");
+        }
 
         int ends = 0;
         var left = new List<(bool Strong, int Layer)>();

@@ -101,6 +101,28 @@ public sealed class BoardTextLayoutTests
         problems.AddRange(TextFit.Problems(kit.Board.View.gameObject, "board view " + w + "x" + h));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Theory]
+    [MemberData(nameof(TextLayoutTests.Sizes), MemberType = typeof(TextLayoutTests))]
+    public void The_lost_game_s_map_shows_its_end_text_clear_of_the_location_labels(int w, int h)
+    {
+        using var ui = new UiHarness(w, h);
+        using var kit = new OverlayKit(ui, OverlayGames.Lost());
+        // Caught while the map is still open with its end text faded in; the cutscene closes it afterwards.
+        kit.Presentation.Append(new Tazun.Feedback.FeedbackEndGame(kit.Context, false));
+        Vesk.Engine.UI.CanvasGroup endText = kit.Map.CanvasGroupEndGame!;
+        for (int i = 0; i < 1200 && endText.alpha < 1f; i++)
+        {
+            ui.Step();
+            kit.Presentation.UpdateAll();
+        }
+
+        ui.Layout();
+        Assert.Equal(1f, endText.alpha);
+        Assert.Equal(0f, Tazun.Feedback.OverlaySteps.ZDegrees(kit.Map.MapTransform!), 1);
+        var problems = TextFit.Problems(kit.Map.gameObject, "lost map " + w + "x" + h);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
 
 /// <summary>The encounter's HUD at the three window sizes: no clipped or overlapping text.</summary>
