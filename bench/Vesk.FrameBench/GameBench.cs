@@ -25,8 +25,11 @@ public static class GameBench
 {
     const int Block = 20;
 
-    /// <summary>A situation: reached by pressing through the front end (<see cref="Steps"/>) or by loading a save made at a trigger.</summary>
-    public sealed record Situation(string Name, string Description, string? Trigger = null, int Seed = 11, int Settle = 120, Func<Steps, bool>? Steps = null);
+    /// <summary>
+    /// A situation: reached by pressing through the front end (<see cref="Steps"/>) or by loading a save made at a trigger.
+    /// Without <see cref="Lessons"/> the tutorial is off, as for a player who has learnt it, so no lesson covers the scene.
+    /// </summary>
+    public sealed record Situation(string Name, string Description, string? Trigger = null, int Seed = 11, int Settle = 120, Func<Steps, bool>? Steps = null, bool Lessons = true);
 
     public static readonly Situation[] All =
     [
@@ -40,8 +43,8 @@ public static class GameBench
         new("board-map", "the board with the map open on a travel", "Board_ActionDetermineLocation", Settle: 200),
         new("jewel", "a jewel choice on the board", "Board_UpgradeToken", Settle: 240),
         new("encounter-start", "an encounter's start with its card, the HUD and the mode lesson", "Encounter_Start_Monkeys", Settle: 240),
-        new("encounter-hunter", "an encounter in play with the hunter about", "Encounter_KorrowIsActive", Settle: 240),
-        new("team-up", "a team-up in an encounter", "TeamUpTriggered", Settle: 120),
+        new("encounter-hunter", "an encounter in play with the hunter about", "Encounter_KorrowIsActive", Settle: 240, Lessons: false),
+        new("team-up", "a team-up in an encounter", "TeamUpAvailable", Settle: 60, Lessons: false),
         new("end-won", "the end screen of a won game", "GameWon", Settle: 420),
         new("end-lost", "the end screen of a lost game", "GameLost", Settle: 420),
     ];
@@ -387,6 +390,11 @@ public static class GameBench
             m_Frame++;
             if (m_Settled < 0)
             {
+                if (!situation.Lessons && Tazun.App.AppController.Instance?.FTUEController is Tazun.FTUE.FTUEController tutorial && tutorial.Enabled)
+                {
+                    tutorial.Disable(false);
+                }
+
                 if (_Reached())
                 {
                     m_Settled = m_Frame;
@@ -401,7 +409,7 @@ public static class GameBench
                 return;
             }
 
-            if (m_Frame - m_Settled == situation.Settle + 59 && Environment.GetEnvironmentVariable("FRAMEBENCH_LAYERS") == "1")
+            if (m_Frame - m_Settled == situation.Settle + 59 && Environment.GetEnvironmentVariable("FRAMEBENCH_LAYERS") is "1" or "all")
             {
                 _DumpLayers();
             }
@@ -446,7 +454,7 @@ public static class GameBench
             m_Last = now;
         }
 
-        /// <summary>The draws of the frame that cover a fifth of the window or more, for finding what the pixels go to.</summary>
+        /// <summary>The draws of the frame that cover a fifth of the window or more (every draw with FRAMEBENCH_LAYERS=all), for finding what the pixels go to.</summary>
         void _DumpLayers()
         {
             DrawList list = host.DrawList;
@@ -463,10 +471,10 @@ public static class GameBench
                 }
 
                 float share = MathF.Abs(c.W * c.H) / screen;
-                if (share >= 0.2f || c.Kind is EDrawKind.Begin3D or EDrawKind.End3D)
+                if (share >= (Environment.GetEnvironmentVariable("FRAMEBENCH_LAYERS") == "all" ? 0f : 0.2f) || c.Kind is EDrawKind.Begin3D or EDrawKind.End3D)
                 {
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"LAYER {i,5} {c.Kind,-12} {share,5:0.00} of the window, colour {c.Color.R},{c.Color.G},{c.Color.B},{c.Color.A} asset {c.Asset} material {c.Material} meshes before {meshes}"));
+                        $"LAYER {i,5} {c.Kind,-12} {share,5:0.00} of the window, at {c.X:0},{c.Y:0} {c.W:0}x{c.H:0}, colour {c.Color.R},{c.Color.G},{c.Color.B},{c.Color.A} asset {c.Asset}{(c.Kind == EDrawKind.Sprite && host.Assets.GetImage(c.Asset) is { } image ? " (" + image.Width + "x" + image.Height + (image.Filtered ? " filtered)" : ")") : "")} material {c.Material} meshes before {meshes}"));
                 }
             }
 

@@ -25,6 +25,7 @@ internal sealed unsafe partial class RaylibRenderer
     Shader m_SolidShader;
     Shader m_ShapeShader;
     Shader m_TextureShader;
+    Shader m_BlitShader;
     Shader m_UiFx;
     bool m_UiReady;
     bool m_In2D;
@@ -37,9 +38,10 @@ internal sealed unsafe partial class RaylibRenderer
         m_SolidShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiSolidFragment);
         m_ShapeShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiShapeFragment);
         m_TextureShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiTextureFragment);
+        m_BlitShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiBlitFragment);
         m_UiFx = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFxFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        m_UiReady = _Loaded(m_SolidShader, fallback) && _Loaded(m_ShapeShader, fallback) && _Loaded(m_TextureShader, fallback) && _Loaded(m_UiFx, fallback);
+        m_UiReady = _Loaded(m_SolidShader, fallback) && _Loaded(m_ShapeShader, fallback) && _Loaded(m_TextureShader, fallback) && _Loaded(m_BlitShader, fallback) && _Loaded(m_UiFx, fallback);
         if (!m_UiReady)
         {
             EngineLog.LogWarning("2D shaders not available: shapes are drawn without smoothed edges and text without effects");
@@ -60,6 +62,7 @@ internal sealed unsafe partial class RaylibRenderer
             Raylib.UnloadShader(m_SolidShader);
             Raylib.UnloadShader(m_ShapeShader);
             Raylib.UnloadShader(m_TextureShader);
+            Raylib.UnloadShader(m_BlitShader);
             Raylib.UnloadShader(m_UiFx);
             m_UiReady = false;
         }
@@ -537,10 +540,25 @@ internal sealed unsafe partial class RaylibRenderer
         // An opaque image drawn untinted covers what is behind it: blending would only read the pixels back.
         // The batch is drawn first (which also drops its texture, so the texture is set after).
         bool unblended = cells is { Opaque: true } && colour.A == 255 && !m_MaskOn;
+        // Untinted as well, it is the texture alone; drawn texel for pixel it needs no filtering either
+        // (bilinear sampling at texel centres gives the texel), and the rasteriser copies instead of shading.
+        bool blit = unblended && m_UiReady && colour.R == 255 && colour.G == 255 && colour.B == 255;
+        bool nearest = blit && c.Param0 == 0f && _TexelForPixel(c, tex);
         if (unblended)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            if (blit)
+            {
+                Raylib.BeginShaderMode(m_BlitShader);
+                m_Active = EMaterial.None;
+                ShaderSwitches++;
+            }
+
+            if (nearest)
+            {
+                _Filter(tex, GlNearest);
+            }
         }
 
         Rlgl.SetTexture(tex.Id);
@@ -564,8 +582,27 @@ internal sealed unsafe partial class RaylibRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            if (nearest && assets.GetImage(c.Asset) is { Filtered: true })
+            {
+                _Filter(tex, GlLinear);
+            }
         }
     }
+
+    const int GlTextureMagFilter = 0x2800;
+    const int GlTextureMinFilter = 0x2801;
+    const int GlNearest = 0x2600;
+    const int GlLinear = 0x2601;
+
+    static void _Filter(Texture2D tex, int filter)
+    {
+        Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, filter);
+        Rlgl.TextureParameters(tex.Id, GlTextureMagFilter, filter);
+    }
+
+    // Whether the sprite covers exactly its texture's size in whole pixels, unmirrored.
+    bool _TexelForPixel(in DrawCommand c, Texture2D tex) =>
+        c.W == tex.Width && c.H == tex.Height && c.X == MathF.Round(c.X) && c.Y == MathF.Round(c.Y) && m_H == MathF.Round(m_H);
 
     // Sprites smaller than this on screen are drawn whole: cutting them saves less than their extra vertices cost.
     const float MinCutArea = 128f * 128f;

@@ -119,6 +119,21 @@ internal static partial class Shaders
         }
         """;
 
+    /// <summary>
+    /// The texture alone, for an opaque image drawn untinted and unblended (backdrops): a software
+    /// rasteriser copies such a quad instead of shading it.
+    /// </summary>
+    public const string UiBlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     /// <summary>Every mode: glyph outlines and glows, arcs, and everything drawn while the ring mask is on.</summary>
     public const string UiFxFragment = FragmentHead + """
         uniform float maskOn;
