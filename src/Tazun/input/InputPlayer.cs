@@ -223,6 +223,10 @@ public sealed partial class InputPlayer : Component
         };
     }
 
+    /// <summary>Which pole of an axis action went down this frame, as a button: 1 the positive, -1 the negative, 0 neither (an arrow key's tap, which the smoothed axis hardly shows).</summary>
+    public int AxisPolePressed(string actionName) =>
+        m_Player is not { } p ? 0 : p.GetButtonDown(actionName) ? 1 : p.GetNegativeButtonDown(actionName) ? -1 : 0;
+
     public bool CheckAxisAction(InputAction action, out float value) => CheckAxisAction(action, action.ActionType, out value);
 
     /// <summary>The action's axis (-1..1) for this player and whether it meets the type's test; false and 0 for a type that is not an axis test.</summary>

@@ -42,6 +42,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
     EncounterInputTarget? m_InputTarget;
     float m_LastClearTime = float.NegativeInfinity;
     Vector2 m_LastClearInput;
+    bool m_KeySelection;
     LineRenderer? m_Line;
 
     public EncounterControllerInputSettings InputSettings => m_InputSettings;
@@ -117,7 +118,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
             m_InputTarget = null;
         }
 
-        _UpdateAim(gameContext, playerId, playerTrapped);
+        _UpdateAim(gameContext, playerId, currentItem, playerTrapped);
         _SetLineVisible(false);
         if (m_InputTarget is not { } target || playerTrapped)
         {
@@ -197,12 +198,18 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
 
     protected override void OnDisable() => _SetLineVisible(false);
 
-    void _UpdateAim(GameContext gameContext, string? playerId, bool playerTrapped)
+    void _UpdateAim(GameContext gameContext, string? playerId, Item? currentItem, bool playerTrapped)
     {
         float t = Time.time;
         EncounterInputTarget[] targets = EncounterControllerInputUtils.CreateInputTargets(gameContext, playerId, m_InputSettings);
         Vector2 stick = _Stick(m_InputPlayer);
         _FeedDebugView(gameContext, targets, stick);
+        int keyStep = _KeyStep(m_InputPlayer);
+        if (keyStep != 0 || m_KeySelection)
+        {
+            _UpdateKeyAim(gameContext, playerId, currentItem, playerTrapped, targets, keyStep);
+            return;
+        }
         float d2 = Vector2.DistanceSquared(stick, m_LastClearInput);
         EncounterControllerInputSettings.SelectionSettings selection = m_InputSettings.Selection;
         if (selection.ClearSelectionUponReleaseAim)
@@ -239,6 +246,56 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
         }
     }
 
+    // Arrow keys give only eight directions, which need not fall in a target's sector, and are tapped rather
+    // than held: on the keyboard each press steps the selection to the next target round the ring (right and
+    // up onwards, left and down back), the first press to a target the item can be used on, and the
+    // selection stays once the key is let go, so "aim with the arrow keys and press Enter" works. A pad's
+    // stick aims by its sectors instead.
+    static int _KeyStep(InputPlayer? input)
+    {
+        if (input is null || input.GetActiveControllerType() == EControllerType.Gamepad)
+        {
+            return 0;
+        }
+
+        int x = input.AxisPolePressed(AIM_HORIZONTAL);
+        return x != 0 ? x : input.AxisPolePressed(AIM_VERTICAL);
+    }
+
+    void _UpdateKeyAim(GameContext gameContext, string? playerId, Item? currentItem, bool playerTrapped, EncounterInputTarget[] targets, int step)
+    {
+        bool pressed = step != 0;
+        EncounterInputTarget[] ring = [.. targets.Where(static x => x.InputTargetType != EncounterInputTarget.ETargetType.Empty && x.ItemViewTarget is not null).OrderBy(static x => x.InputAngle)];
+        int at = m_InputTarget is { } selected ? Array.FindIndex(ring, x => ReferenceEquals(x.ItemViewTarget, selected.ItemViewTarget)) : -1;
+        if (playerTrapped || ring.Length == 0)
+        {
+            m_InputTarget = null;
+            m_KeySelection = false;
+            return;
+        }
+
+        // The selection follows its target's new place on screen; a target gone drops it.
+        m_InputTarget = at >= 0 ? ring[at] : null;
+        if (!pressed)
+        {
+            m_KeySelection = m_InputTarget is not null;
+            return;
+        }
+
+        if (at < 0)
+        {
+            int usable = Array.FindIndex(ring, x => HEncounterState.CanUseItemOnTarget(gameContext, currentItem, x.ItemViewTarget, playerId));
+            at = usable >= 0 ? usable : 0;
+        }
+        else
+        {
+            at = (at + step + ring.Length) % ring.Length;
+        }
+
+        m_InputTarget = ring[at];
+        m_KeySelection = true;
+    }
+
     // The local HUD's aiming check, when it has one, sees what the aim sees this frame.
     void _FeedDebugView(GameContext gameContext, EncounterInputTarget[] targets, Vector2 stick)
     {
@@ -254,6 +311,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
     void _ClearSelection()
     {
         m_InputTarget = null;
+        m_KeySelection = false;
         m_LastClearTime = Time.time;
         m_LastClearInput = _Stick(m_InputPlayer);
     }

@@ -230,6 +230,25 @@ public sealed class FTUEController : IFTUEController
         }
     }
 
+    /// <summary>
+    /// As <see cref="CompleteLesson"/>, but the lesson counts as taught from now on rather than once its views
+    /// are gone, so a rule asked in the same moment does not show it again. A lesson not on screen is taught too.
+    /// </summary>
+    public void CompleteLessonNow(ELesson lesson)
+    {
+        if (!IsLessonCompleted(lesson))
+        {
+            FlagLessonShown(lesson);
+        }
+
+        _QueueDismiss(lesson, false);
+        ClearActiveLesson(lesson);
+        if (_AllLessonsComplete())
+        {
+            Cleanup();
+        }
+    }
+
     /// <summary>A hint ends: as a completed lesson, and it counts as taught too.</summary>
     public void DismissHint(ELesson lesson)
     {

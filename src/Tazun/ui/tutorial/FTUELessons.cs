@@ -447,9 +447,28 @@ public static class FTUEMoveLessons
             return null;
         }
 
-        if (ftue.IsLessonActive(ELesson.AttackDanger) && !ftue.IsLessonCompleted(ELesson.DamageDanger))
+        // A hit made while the first item's lesson is still up (or still on its way in) has done what that
+        // lesson and the next one ask: both are taught, and what the hit did follows. Left up, the balloon
+        // would ask for a drag already made, and the next matching draw would ask for it again.
+        // Taught at once, not when the balloon has shrunk away: the draw that refills the hand is presented
+        // next and would otherwise bring the first lesson back.
+        bool firstMatchUp = ftue.IsLessonActive(ELesson.FirstItemMatch);
+        if (firstMatchUp)
         {
-            ftue.CompleteLesson(ELesson.AttackDanger);
+            ftue.CompleteLessonNow(ELesson.FirstItemMatch);
+            if (!ftue.IsLessonActive(ELesson.AttackDanger))
+            {
+                ftue.CompleteLessonNow(ELesson.AttackDanger);
+            }
+        }
+
+        if ((firstMatchUp || ftue.IsLessonActive(ELesson.AttackDanger)) && !ftue.IsLessonCompleted(ELesson.DamageDanger))
+        {
+            if (ftue.IsLessonActive(ELesson.AttackDanger))
+            {
+                ftue.CompleteLesson(ELesson.AttackDanger);
+            }
+
             EncounterDanger? danger = c.GameData.EncounterGame is { } encounter && (uint)dangerIndex < (uint)encounter.Dangers.Count ? encounter.Dangers[dangerIndex] : null;
             Component? view = danger is null ? null : EncounterViewLookup.PhaseView(c)?.GetEncounterDangerViewForEncounterDangerInstance(danger);
             return FTUELessons.BalloonLesson(c, ELesson.DamageDanger, FTUELessons.Target(view), ftue.CompleteLesson, false);

@@ -32,7 +32,9 @@ public class TutorialGameTests(ITestOutputHelper output)
         // Without the game's views only the lessons that need no view to point at show; the closing one comes last.
         Assert.Equal(ELesson.FaceItTogether, run.Shown[^1]);
         Assert.True(kit.Ftue.FTUEEncounterComplete());
-        Assert.Equal(run.Shown.Where(kit.Ftue.IsLessonCompleted), kit.Ftue.ShownLessons);
+        // The person hits while the first item's lesson is up: the hit teaches the attack lesson without showing it.
+        Assert.Equal(run.Shown.Where(kit.Ftue.IsLessonCompleted), kit.Ftue.ShownLessons.Where(l => l != ELesson.AttackDanger));
+        Assert.True(kit.Ftue.IsLessonCompleted(ELesson.AttackDanger));
 
         // Once taught, a new single-player game is an ordinary one.
         Assert.Null(FTUETutorialGame.Create(kit.Ftue, Path.Combine(AppContext.BaseDirectory, "content")));
@@ -175,6 +177,33 @@ public class TutorialGameTests(ITestOutputHelper output)
         }
 
         return run;
+    }
+
+    [Fact]
+    public void A_hit_made_before_the_first_item_s_lesson_is_read_teaches_it_and_the_hit_s_lesson_which_never_come_back()
+    {
+        using var kit = new FTUEKit();
+        TutorialRun run = _ToFirstEncounterMove(kit, EAction.AttackDanger);
+        Assert.True(kit.Ftue.IsLessonActive(ELesson.FirstItemMatch), "the first draw's lesson is not up: " + string.Join(", ", kit.Ftue.ActiveLessons));
+
+        // The newcomer drags the glowing item at once, while the balloon asking for it is still coming in.
+        Assert.True(run.MakeRecordedMove());
+        var after = new List<ELesson>();
+        for (int i = 0; i < 300; i++)
+        {
+            run.Frame();
+            after.AddRange(kit.Ftue.ActiveLessons.Where(l => !after.Contains(l)));
+            if (i % 20 == 19)
+            {
+                kit.ConfirmActiveLessons();
+            }
+        }
+
+        output.WriteLine("after the hit: " + string.Join(", ", after));
+        Assert.DoesNotContain(ELesson.FirstItemMatch, after);
+        Assert.DoesNotContain(ELesson.AttackDanger, after);
+        Assert.Equal(ELesson.DamageDanger, after.FirstOrDefault());
+        Assert.True(kit.Ftue.IsLessonCompleted(ELesson.FirstItemMatch) && kit.Ftue.IsLessonCompleted(ELesson.AttackDanger));
     }
 
     [Fact]

@@ -54,12 +54,13 @@ public class TutorialSceneTests(ITestOutputHelper output)
         Assert.True(ended, "waiting at " + run.Logic.NextScriptedAction + ", lessons up " + string.Join(", ", ftue.ActiveLessons));
 
         // The board's rules and summoned encounter; the recording's first special danger; the HUD's lessons of the
-        // first draws, the hit, the curse item and the token; the angry danger; the alpha's fall closes it.
+        // first draw and the hit (made while the first lesson is up, so the lesson asking for it never shows but
+        // is taught), the curse item and the token; the angry danger; the alpha's fall closes it.
         Assert.Equal(
-            [ELesson.GameRules, ELesson.Encounter, ELesson.SpecialDangers, ELesson.FirstItemMatch, ELesson.AttackDanger, ELesson.DamageDanger,
+            [ELesson.GameRules, ELesson.Encounter, ELesson.SpecialDangers, ELesson.FirstItemMatch, ELesson.DamageDanger,
                 ELesson.TazunVine, ELesson.TokenMatch, ELesson.AngryDanger, ELesson.FaceItTogether],
             run.Shown);
-        Assert.Equal(run.Shown.Order(), ftue.ShownLessons.Order());
+        Assert.Equal(run.Shown.Append(ELesson.AttackDanger).Order(), ftue.ShownLessons.Order());
         Assert.Equal(ELesson.FaceItTogether, ftue.ShownLessons[^1]);
         Assert.Empty(ftue.ActiveLessons);
         Assert.True(ftue.FTUEEncounterComplete());
