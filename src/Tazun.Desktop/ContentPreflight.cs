@@ -29,7 +29,14 @@ public static class ContentPreflight
         // still the first in the sorted order, whichever was found first.
         var faults = new string?[files.Count];
         Parallel.For(0, files.Count, i => faults[i] = _Check(contentRoot, files[i]));
-        return Array.Find(faults, static f => f is not null);
+        if (Array.Find(faults, static f => f is not null) is { } first)
+        {
+            return first;
+        }
+
+        // Whole files can still hold values of the wrong kind: the menus' theme is read here, before anything is drawn with it.
+        string theme = Path.Combine(contentRoot, "theme");
+        return Directory.Exists(theme) ? Tazun.UI.UiTheme.Check(theme) : null;
     }
 
     static string? _Check(string contentRoot, string file)
@@ -53,9 +60,7 @@ public static class ContentPreflight
             }
         }
 
-        // Whole files can still hold values of the wrong kind: the menus' theme is read here, before anything is drawn with it.
-        string theme = Path.Combine(contentRoot, "theme");
-        return Directory.Exists(theme) ? Tazun.UI.UiTheme.Check(theme) : null;
+        return null;
     }
 
     static string? _CheckJson(string path)

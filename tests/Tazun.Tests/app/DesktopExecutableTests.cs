@@ -100,6 +100,8 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         { "menus/Templates/UI/Menus/TitleScreen.json", "\"type\": \"[A-Za-z]+\"", "\"type\": []", 1, "the content file menus/Templates/UI/Menus/TitleScreen.json is damaged" },
         { "art/particles.json", "\"shapeType\": \"[A-Za-z]+\"", "\"shapeType\": []", 1, "art/particles.json: particle look " },
         { "audio/placeholders.json", "\"length\": 12.0", "\"length\": 1e308", 0, "The content file audio/placeholders.json is damaged: sound 'Music_FrontEnd': length is" },
+        // A table read whole, not as records: its refusal still names the file to mend.
+        { "datastore/PersonaThinkTimes.json", "(?<=\"Values\": \\[\\s*\\[\\s*)0\\.6", "3.6", 1, "PersonaThinkTimes.json: Grounded / DrawItem must be [min, max]" },
     };
 
     [Theory]
