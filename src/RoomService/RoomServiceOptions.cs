@@ -77,6 +77,18 @@ public sealed class RoomServiceOptions
     /// <summary>Events over its budget after which a member is removed from the room.</summary>
     public int EventsRefusedBeforeRemoval { get; set; } = 1_000;
 
+    /// <summary>
+    /// Events one connection may raise at once, then each second, counted by its gateway before any reaches
+    /// the room: a flood's excess is dropped where it arrives, so the room and the other members' gateways
+    /// never carry it. A game raises tens a second; a burst of a few hundred still passes.
+    /// </summary>
+    public int EventsPerConnectionBurst { get; set; } = 500;
+
+    public int EventsPerConnectionPerSecond { get; set; } = 250;
+
+    /// <summary>Events a connection raised over its gateway budget after which its gateway removes it from its room.</summary>
+    public int EventsDroppedAtGatewayBeforeRemoval { get; set; } = 1_000;
+
     /// <summary>What one connection may have waiting to run; beyond it the connection is dropped (operation limit).</summary>
     public int MaxQueuedBytes { get; set; } = 16 * 1024 * 1024;
 
