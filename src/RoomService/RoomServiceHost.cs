@@ -130,6 +130,9 @@ public static class RoomServiceHost
         to.RoomEventFanoutBurst = from.RoomEventFanoutBurst;
         to.RoomEventFanoutPerSecond = from.RoomEventFanoutPerSecond;
         to.EventsRefusedBeforeRemoval = from.EventsRefusedBeforeRemoval;
+        to.EventsPerConnectionBurst = from.EventsPerConnectionBurst;
+        to.EventsPerConnectionPerSecond = from.EventsPerConnectionPerSecond;
+        to.EventsDroppedAtGatewayBeforeRemoval = from.EventsDroppedAtGatewayBeforeRemoval;
         to.MaxQueuedBytes = from.MaxQueuedBytes;
         to.MaxQueuedRequests = from.MaxQueuedRequests;
         to.MaxOutboundPackets = from.MaxOutboundPackets;

@@ -77,6 +77,19 @@ public sealed class RoomServiceOptions
     /// <summary>Events over its budget after which a member is removed from the room.</summary>
     public int EventsRefusedBeforeRemoval { get; set; } = 1_000;
 
+    /// <summary>
+    /// Events one connection may raise at once, then each second, counted by its gateway before any reaches
+    /// the room: a flood's excess is dropped where it arrives, so the room and the other members' gateways
+    /// never carry it. No lower than what the room lets one member send to a single other (a game raises
+    /// tens a second, and the networked play tests run at eight times the wall clock).
+    /// </summary>
+    public int EventsPerConnectionBurst { get; set; } = 1_000;
+
+    public int EventsPerConnectionPerSecond { get; set; } = 1_000;
+
+    /// <summary>Events a connection raised over its gateway budget after which its gateway removes it from its room.</summary>
+    public int EventsDroppedAtGatewayBeforeRemoval { get; set; } = 1_000;
+
     /// <summary>What one connection may have waiting to run; beyond it the connection is dropped (operation limit).</summary>
     public int MaxQueuedBytes { get; set; } = 16 * 1024 * 1024;
 

@@ -181,6 +181,8 @@ public sealed class AbuseLimitTests
             o.RoomEventFanoutBurst = 1_000;
             o.RoomEventFanoutPerSecond = 500;
             o.EventsRefusedBeforeRemoval = 500;
+            // The room's own budget under test: the gateway lets all of it through.
+            o.EventsPerConnectionBurst = 1_000_000;
         });
         using TestClient flooder = cluster.Client("flooder");
         using TestClient first = cluster.Client("first");
@@ -207,6 +209,51 @@ public sealed class AbuseLimitTests
         // Its budget reached the others (a burst of 200 deliveries: 100 events each), no more, and they stayed.
         Assert.InRange(first.Events.Count(e => e.Code == 7), 90, 100);
         Assert.InRange(second.Events.Count(e => e.Code == 7), 90, 100);
+        Assert.True(first.C.IsInRoom && second.C.IsInRoom);
+        Assert.True(first.C.RaiseEvent(3, [1]));
+        await Pump.Until(() => second.Events.Any(e => e.Code == 3), all);
+        Assert.DoesNotContain(first.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_flood_past_the_connections_event_count_is_dropped_at_its_gateway_and_the_gateway_removes_the_flooder()
+    {
+        await using RoomCluster cluster = await RoomCluster.StartAsync(configure: o =>
+        {
+            // The room would let everything through and never remove anyone: what holds is the gateway.
+            o.EventFanoutBurst = 1_000_000;
+            o.RoomEventFanoutBurst = 1_000_000;
+            o.EventsRefusedBeforeRemoval = 1_000_000;
+            o.EventsPerConnectionBurst = 50;
+            o.EventsPerConnectionPerSecond = 10;
+            o.EventsDroppedAtGatewayBeforeRemoval = 300;
+        });
+        using TestClient flooder = cluster.Client("flooder");
+        using TestClient first = cluster.Client("first");
+        using TestClient second = cluster.Client("second");
+        TestClient[] all = [flooder, first, second];
+        await Pump.Connect(all);
+        first.C.CreateRoom("room", s_Friends);
+        await Pump.Until(() => first.C.IsInRoom, all);
+        flooder.C.JoinRoom("room");
+        second.C.JoinRoom("room");
+        await Pump.Until(() => flooder.C.IsInRoom && second.C.IsInRoom && first.Saw("entered:2") && first.Saw("entered:3"), all);
+
+        for (int i = 0; i < 2_000; i++)
+        {
+            flooder.C.RaiseEvent(7, new byte[64]);
+            if (i % 200 == 0)
+            {
+                await Pump.For(TimeSpan.FromMilliseconds(20), all);
+            }
+        }
+        await Pump.Until(() => flooder.Saw("left"), all);
+        await Pump.For(TimeSpan.FromMilliseconds(300), all);
+
+        // The burst of 50 reached the others (the clock stands still: no refill), nothing of the rest.
+        Assert.Equal(50, first.Events.Count(e => e.Code == 7));
+        Assert.Equal(50, second.Events.Count(e => e.Code == 7));
         Assert.True(first.C.IsInRoom && second.C.IsInRoom);
         Assert.True(first.C.RaiseEvent(3, [1]));
         await Pump.Until(() => second.Events.Any(e => e.Code == 3), all);

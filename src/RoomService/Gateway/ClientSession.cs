@@ -52,6 +52,9 @@ public sealed class ClientSession
     private IClientObserver? m_GatewayRef;
     private readonly TokenBucket m_NameLookups;
     private readonly TokenBucket m_EventBytes;
+    private readonly TokenBucket m_EventCount;
+    /// <summary>Events of the current membership dropped here for being over the connection's count.</summary>
+    private int m_EventsDropped;
     // Two locks, so the network thread never waits for a room's delivery: taken in this order when both are.
     // m_Requests guards the room requests and events go to, the waiting work and the worker's state.
     private readonly object m_Requests = new();
@@ -85,6 +88,7 @@ public sealed class ClientSession
         DirectoryKey = hello.Region + "/" + hello.AppVersion;
         m_NameLookups = new TokenBucket(options.JoinByNameBurst, TimeSpan.FromMilliseconds(options.JoinByNameRefillMs), options.Time);
         m_EventBytes = new TokenBucket(options.EventBytesBurst, options.EventBytesPerSecond, options.Time);
+        m_EventCount = new TokenBucket(options.EventsPerConnectionBurst, options.EventsPerConnectionPerSecond, options.Time);
     }
 
     public string UserId { get; }
@@ -128,6 +132,11 @@ public sealed class ClientSession
             {
                 return;
             }
+            if (m_Room != null && !m_EventCount.TryTake())
+            {
+                _DropOverCountLocked();
+                return;
+            }
             if (!m_Working && m_Room != null && m_EventBytes.TryTake(message.Length))
             {
                 _RaiseLocked(message, targets);
@@ -138,6 +147,27 @@ public sealed class ClientSession
         if (over)
         {
             _DropForLimit();
+        }
+    }
+
+    /// <summary>
+    /// An event over the connection's count goes no further than here: the first of a membership is logged,
+    /// and at the bound the room is asked to remove the member (once; what follows is dropped until the
+    /// removal arrives).
+    /// </summary>
+    private void _DropOverCountLocked()
+    {
+        int dropped = ++m_EventsDropped;
+        if (dropped == 1)
+        {
+            m_Log.LogWarning("Session {User} ({Address}): raises events faster than {PerSecond} a second; its events over that are dropped",
+                UserId, Address, m_Options.EventsPerConnectionPerSecond);
+        }
+        if (dropped == m_Options.EventsDroppedAtGatewayBeforeRemoval && m_Room is { } room)
+        {
+            m_Log.LogWarning("Session {User} ({Address}): went on with {Dropped} events over its budget; removing it from room {Room}",
+                UserId, Address, dropped, room.GetPrimaryKeyString());
+            room.RemoveForFlood(m_Membership).Ignore();
         }
     }
 
@@ -623,6 +653,7 @@ public sealed class ClientSession
         {
             m_Room = room;
             m_InboundSequence = 0;
+            m_EventsDropped = 0;
             lock (m_Deliveries)
             {
                 entered = m_Membership = m_DeliveryMembership;

@@ -100,6 +100,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The membership's connection dropped: the member turns inactive (or leaves when the room keeps no one).</summary>
     Task ConnectionLost(Guid membership);
 
+    /// <summary>
+    /// The membership's gateway found it raising events far over its budget: it is told it was removed and
+    /// leaves the room for good, as when the room's own budget removes it.
+    /// </summary>
+    Task RemoveForFlood(Guid membership);
+
     /// <summary>Master only.</summary>
     Task<ERoomError> SetOptions(Guid membership, RoomOptionsData options);
 

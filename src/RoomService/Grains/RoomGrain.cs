@@ -229,6 +229,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
+    public Task RemoveForFlood(Guid membership)
+    {
+        Member? member = _FindByMembership(membership);
+        if (member != null)
+        {
+            _RemoveFlooder(member);
+        }
+        return Task.CompletedTask;
+    }
+
     public Task<Guid[]> Heartbeat(Guid[] memberships)
     {
         if (!m_Exists)
@@ -431,10 +441,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             m_Log.LogWarning("Room {Room}: actor {Actor} went on with {Refused} events over its budget; removing it from the room",
                 this.GetPrimaryKeyString(), sender.Actor, sender.Refused);
-            _Send(sender, new RemovedFromRoomMessage("Too many events"));
-            _Depart(sender, false);
+            _RemoveFlooder(sender);
         }
         return false;
+    }
+
+    private void _RemoveFlooder(Member member)
+    {
+        _Send(member, new RemovedFromRoomMessage("Too many events"));
+        _Depart(member, false);
     }
 
     /// <summary>

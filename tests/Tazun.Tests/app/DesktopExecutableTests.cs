@@ -83,6 +83,22 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         Assert.DoesNotContain("Ran 600 frames", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_save_whose_encounter_names_an_item_that_is_not_there_exits_1_when_the_replay_reaches_it()
+    {
+        var save = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(SaveGameUtils.GetSaveGameSerializer().Serialize(GeneratedGames.InEncounter())));
+        Newtonsoft.Json.Linq.JObject attack = ((Newtonsoft.Json.Linq.JObject)save["GameData"]!["m_EncounterGame"]!).Descendants().OfType<Newtonsoft.Json.Linq.JObject>()
+            .First(static a => (string?)a["m_Type"] == "AttackDanger");
+        attack["m_ItemId"] = "../../etc/";
+        string path = m_Dir.File("names-nothing.kx");
+        File.WriteAllText(path, save.ToString());
+
+        (int code, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", "600", "--load", path, "--data-dir", m_Dir.Path);
+        Assert.True(code == 1, "exit " + code + "\n" + log);
+        Assert.Contains("Cannot load " + path + ": ", log, StringComparison.Ordinal);
+        Assert.Contains("AttackDanger: item ../../etc/ names no item", log, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string, int, string> DamagedContent => new()
     {
         // file, what is in it (a regular expression over the shipped text) and what it is replaced by, exit code, what the log says
@@ -100,6 +116,8 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
         { "menus/Templates/UI/Menus/TitleScreen.json", "\"type\": \"[A-Za-z]+\"", "\"type\": []", 1, "the content file menus/Templates/UI/Menus/TitleScreen.json is damaged" },
         { "art/particles.json", "\"shapeType\": \"[A-Za-z]+\"", "\"shapeType\": []", 1, "art/particles.json: particle look " },
         { "audio/placeholders.json", "\"length\": 12.0", "\"length\": 1e308", 0, "The content file audio/placeholders.json is damaged: sound 'Music_FrontEnd': length is" },
+        // A table read whole, not as records: its refusal still names the file to mend.
+        { "datastore/PersonaThinkTimes.json", "(?<=\"Values\": \\[\\s*\\[\\s*)0\\.6", "3.6", 1, "PersonaThinkTimes.json: Grounded / DrawItem must be [min, max]" },
     };
 
     [Theory]

@@ -300,7 +300,7 @@ public class EncounterReasonerTests
         ["player condition on an attack"] = ("AIChoiceWeights.json", j => j["Collection"]![0]!["Condition"] = "MostMagic", "condition MostMagic weighs a Player but AttackDanger chooses a Danger"),
         ["choice row without a target"] = ("AIChoiceWeights.json", j => j["Collection"]![0]!["State"] = "DrawItem", "DrawItem has no target to weigh"),
         ["negative multiplier"] = ("PersonaThinkTimeModifiers.json", j => j["Collection"]![0]!["ThinkTimeMultiplier"] = new JArray(1, -1, 1, 1), "a negative ThinkTimeMultiplier"),
-        ["think time the wrong way round"] = ("PersonaThinkTimes.json", j => j["m_MatrixData"]![0]!["Values"]![9] = new JArray(2, 1), "PersonaThinkTimes: the cell for Grounded and DoNothing is not [min, max]"),
+        ["think time the wrong way round"] = ("PersonaThinkTimes.json", j => j["m_MatrixData"]![0]!["Values"]![9] = new JArray(2, 1), "PersonaThinkTimes.json: the cell for Grounded and DoNothing is not [min, max]"),
     };
 
     public static IEnumerable<object[]> BrokenTables => s_BrokenTables.Keys.Select(k => new object[] { k });

@@ -129,7 +129,9 @@ public static class GameDataValidator
             return "action id " + action.ActionId.ToString(CultureInfo.InvariantCulture) + " is given twice";
         }
 
-        reason = values ? _CheckValues(gameContext, action) ?? _CheckSeat(gameContext.GameData, action, ref scope) ?? _CheckDangers(action, ref scope) : null;
+        reason = values
+            ? _CheckValues(gameContext, action) ?? _CheckSeat(gameContext.GameData, action, ref scope) ?? _CheckNamed(gameContext, action, ref scope) ?? _CheckDangers(action, ref scope)
+            : null;
         if (reason is not null)
         {
             return action.Type + ": " + reason;
@@ -228,21 +230,73 @@ public static class GameDataValidator
             return null;
         }
 
+        return _SeatExists(game, id, ref scope) ? null : "player id " + _Quote(id) + " names no seat";
+    }
+
+    /// <summary>
+    /// The other seats and the items an action names beside its own seat exist: a seat of the game (or one
+    /// the tree made before it), an item or tool item of the content. Empty means none where the action
+    /// allows none (a hit no player made, a weak spot left open).
+    /// </summary>
+    static string? _CheckNamed(GameContext gameContext, BaseAction action, ref TreeScope scope)
+    {
+        switch (action)
+        {
+            case ActionAttackDanger attack:
+                return _CheckItem(gameContext, attack.ItemId, "item");
+            case ActionAttackKorrow korrow:
+                return _CheckItem(gameContext, korrow.ItemId, "item");
+            case ActionRescuePlayer rescue:
+                return _CheckOtherSeat(gameContext.GameData, rescue.VictimPlayerId, "victim", ref scope) ?? _CheckItem(gameContext, rescue.ItemId, "item");
+            case GiftActionBase gift:
+                return _CheckOtherSeat(gameContext.GameData, gift.RecipientId, "recipient", ref scope);
+            case ActionDamageVines vines:
+                return _CheckOtherSeat(gameContext.GameData, vines.TargetPlayerId, "target", ref scope);
+            case ActionDealDamageToDanger damage:
+                return _CheckOtherSeat(gameContext.GameData, damage.AttackingPlayerId, "attacker", ref scope);
+            case ActionDefeatDanger defeat:
+                return _CheckOtherSeat(gameContext.GameData, defeat.AttackingPlayerId, "attacker", ref scope);
+            case ActionSpawnDanger spawn:
+                foreach (string? item in spawn.DangerItems)
+                {
+                    if (_CheckItem(gameContext, item, "weak spot") is { } reason)
+                    {
+                        return reason;
+                    }
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    static string? _CheckItem(GameContext gameContext, string? id, string what) =>
+        string.IsNullOrEmpty(id) || gameContext.DataStore.GetItem(id) is not null ? null : what + " " + _Quote(id) + " names no item";
+
+    static string? _CheckOtherSeat(Game game, string? id, string what, ref TreeScope scope) =>
+        string.IsNullOrEmpty(id) || _SeatExists(game, id, ref scope) ? null : what + " " + _Quote(id) + " names no seat";
+
+    static bool _SeatExists(Game game, string id, ref TreeScope scope)
+    {
         if (game.GetGamePlayerFromId(id) is not null || scope.NewSeats?.Contains(id) == true)
         {
-            return null;
+            return true;
         }
 
         foreach (LobbyPlayer? seat in game.LobbyData.LobbyPlayers)
         {
             if (string.Equals(seat?.PlayerId, id, StringComparison.Ordinal))
             {
-                return null;
+                return true;
             }
         }
 
-        return "player id " + (id.Length > MAX_NAME_LENGTH ? id[..MAX_NAME_LENGTH] + "…" : id) + " names no seat";
+        return false;
     }
+
+    /// <summary>An id from outside as it may be logged: cut to a name's length.</summary>
+    static string _Quote(string id) => id.Length > MAX_NAME_LENGTH ? id[..MAX_NAME_LENGTH] + "…" : id;
 
     /// <summary>
     /// The dangers and modifiers an action names exist when it runs: those of the encounter before the
@@ -444,7 +498,7 @@ public static class GameDataValidator
                 else if (!seats.Contains(id))
                 {
                     return "root " + i.ToString(CultureInfo.InvariantCulture) + " of the lobby history: " + action.Type + ": player id "
-                        + (id.Length > MAX_NAME_LENGTH ? id[..MAX_NAME_LENGTH] + "…" : id) + " names no seat";
+                        + _Quote(id) + " names no seat";
                 }
             }
         }

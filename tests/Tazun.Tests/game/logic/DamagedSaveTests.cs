@@ -177,6 +177,10 @@ public class DamagedSaveTests
         Assert.True(log.Contains("the game was refused: player 0: bad player id"), string.Join("\n", log.Lines));
     }
 
+    /// <summary>The first action of the encounter history of that type with the member set.</summary>
+    static JObject EncounterAction(JObject game, string type, string member) =>
+        Actions((JObject)game["m_EncounterGame"]!).First(a => (string?)a["m_Type"] == type && a[member] is JToken v && v.Type != JTokenType.Null && v.ToString() != string.Empty && !(v is JArray { Count: 0 }));
+
     public static TheoryData<string, string> NamesOfNothing => new()
     {
         { "a board root written twice", "is given twice" },
@@ -185,6 +189,11 @@ public class DamagedSaveTests
         { "a lobby state set for a seat nobody holds", "names no seat" },
         { "a seat id of five million characters", "longer than" },
         { "a drawn item the content does not know", "unknown item" },
+        { "an attack with an item that names nothing", "AttackDanger: item nobody names no item" },
+        { "a rescue of a seat nobody holds", "RescuePlayer: victim nobody names no seat" },
+        { "a rescue with an item that is a path", "RescuePlayer: item ../../etc/ names no item" },
+        { "a weak spot that names nothing", "SpawnDanger: weak spot ../../etc/ names no item" },
+        { "a hit credited to a seat nobody holds", "DealDamageToDanger: attacker nobody names no seat" },
     };
 
     [Theory]
@@ -214,6 +223,21 @@ public class DamagedSaveTests
                 break;
             case "a drawn item the content does not know":
                 Actions((JObject)game["m_EncounterGame"]!).First(static a => (string?)a["m_Type"] == "DrawItem" && a["m_ItemId"]?.Type == JTokenType.String)["m_ItemId"] = "no_such_item";
+                break;
+            case "an attack with an item that names nothing":
+                EncounterAction(game, "AttackDanger", "m_ItemId")["m_ItemId"] = "nobody";
+                break;
+            case "a rescue of a seat nobody holds":
+                EncounterAction(game, "RescuePlayer", "m_VictimPlayerId")["m_VictimPlayerId"] = "nobody";
+                break;
+            case "a rescue with an item that is a path":
+                EncounterAction(game, "RescuePlayer", "m_ItemId")["m_ItemId"] = "../../etc/";
+                break;
+            case "a weak spot that names nothing":
+                EncounterAction(game, "SpawnDanger", "m_DangerItems")["m_DangerItems"]![0] = "../../etc/";
+                break;
+            case "a hit credited to a seat nobody holds":
+                EncounterAction(game, "DealDamageToDanger", "m_AttackingPlayerId")["m_AttackingPlayerId"] = "nobody";
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage));

@@ -89,7 +89,7 @@ public class ContentValidatorTests
             {
                 ((JArray)row["Values"]!).RemoveAt(9);
             }
-        }, "PersonaThinkTimes: no think time for Grounded / DoNothing"),
+        }, "PersonaThinkTimes.json: no think time for Grounded / DoNothing"),
         ["stage short of locations"] = (f => f.Record("Location", "location_thriftbarn").Remove(), "Stage 'stage_quillbrook': has 4 locations"),
         ["default region missing"] = (f => f.Record("RoomServiceRegion", "region_eu").Remove(), "RoomServiceRegion: the default region 'eu' has no record"),
         ["angry interval of zero"] = (f => f.Record("DangerModifier", "modifier_angry")["ActionInterval"] = new JArray(0, 4), "DangerModifier 'modifier_angry': ActionInterval 0 must be above 0"),

@@ -892,7 +892,7 @@ public static class ContentValidator
             }
             catch (InvalidOperationException e)
             {
-                Errors.Add("PersonaThinkTimes: " + e.Message);
+                Errors.Add(ContentPack.k_ThinkTimesFile + ": " + e.Message);
             }
 
             if (times != null)
@@ -903,11 +903,11 @@ public static class ContentValidator
                     {
                         if (!times.ValuesDict.TryGetValue(persona, out Dictionary<EEncounterState, float[]>? row) || !row.TryGetValue(state, out float[]? cell))
                         {
-                            Errors.Add("PersonaThinkTimes: no think time for " + persona + " / " + state);
+                            Errors.Add(ContentPack.k_ThinkTimesFile + ": no think time for " + persona + " / " + state);
                         }
                         else if (cell.Length != 2 || cell[0] < 0f || cell[0] > cell[1])
                         {
-                            Errors.Add("PersonaThinkTimes: " + persona + " / " + state + " must be [min, max] with 0 <= min <= max");
+                            Errors.Add(ContentPack.k_ThinkTimesFile + ": " + persona + " / " + state + " must be [min, max] with 0 <= min <= max");
                         }
                     }
                 }
