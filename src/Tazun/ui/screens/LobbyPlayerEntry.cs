@@ -67,7 +67,7 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     public const string TILE_BUNDLE = "menus";
 
     /// <summary>Canvas units from one tile's top to the next one's.</summary>
-    public const float TILE_PITCH = 104f;
+    public const float TILE_PITCH = 88f;
 
     /// <summary>Seconds a picker takes to scroll to a tile.</summary>
     public const float SCROLL_TIME = 0.25f;
