@@ -125,28 +125,41 @@ public sealed class FeedbackLobbyCountdown : FeedbackQueue
         LobbyMenu? lobby = LobbyViews.Of(gameContext);
         Add(new FeedbackTween(() =>
         {
-            if (lobby?.NumberLabel is not { IsAlive: true } label)
+            if (lobby?.NumberFace is not { IsAlive: true } face)
             {
                 return default;
             }
 
-            label.color = label.color.WithAlpha(255);
+            _SetAlpha(face, 1f);
             lobby.LoadNumber(count);
-            label.transform.localScale = Vector3.Zero;
-            return TweenEngine.Default.Value(0f, 1f, 0.5f, s => label.transform.localScale = new Vector3(s, s, 1f))
-                .SetEase(EEase.OutBounce).SetTarget(label.gameObject, () => label.IsAlive);
+            face.transform.localScale = Vector3.Zero;
+            return TweenEngine.Default.Value(0f, 1f, 0.5f, s => face.transform.localScale = new Vector3(s, s, 1f))
+                .SetEase(EEase.OutBounce).SetTarget(face, () => face.IsAlive);
         }));
         Add(new FeedbackAudio("SFX_Countdown", false, false));
         Add(new FeedbackTween(() =>
         {
-            if (lobby?.NumberLabel is not { IsAlive: true } label)
+            if (lobby?.NumberFace is not { IsAlive: true } face)
             {
                 return default;
             }
 
-            return TweenEngine.Default.Value(1f, 0f, 0.5f, a => label.color = label.color.WithAlpha((byte)MathF.Round(a * 255f)))
-                .SetEase(EEase.OutQuad).SetTarget(label.gameObject, () => label.IsAlive);
+            return TweenEngine.Default.Value(1f, 0f, 0.5f, a => _SetAlpha(face, a))
+                .SetEase(EEase.OutQuad).SetTarget(face, () => face.IsAlive);
         }));
+    }
+
+    // The face fades as one when it has a group (picture and digit together), else the digit's own colour.
+    static void _SetAlpha(Vesk.Engine.GameObject face, float alpha)
+    {
+        if (face.GetComponent<Vesk.Engine.UI.CanvasGroup>() is { } group)
+        {
+            group.alpha = alpha;
+        }
+        else if (face.GetComponent<Vesk.Engine.Drawing.TextLabel>() is { } label)
+        {
+            label.color = label.color.WithAlpha((byte)MathF.Round(alpha * 255f));
+        }
     }
 
     public override void OnEnd() => LobbyViews.Of(m_GameContext)?.FEEDBACK_END_UpdateLobbyCountdown(m_Count);

@@ -41,6 +41,7 @@ public static class MenuLayer
         registry.Register<TitleScreen>();
         registry.Register<LobbyMenu>();
         registry.Register<LobbyPlayerEntry>();
+        registry.Register<LobbyAssetPreview>();
         registry.Register<MainMenu>();
         registry.Register<GameModesMenu>();
         registry.Register<GameModeOption>();

@@ -9,6 +9,7 @@ using Tazun.View;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
+using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.VQA;
@@ -34,6 +35,10 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     [SerializeField] TextLabel? m_ServerRegionName = null;
     [SerializeField] TextLabel? m_InstructionsLabel = null;
     [SerializeField] TextLabel? m_NumberLabel = null;
+    [SerializeField] Image? m_NumberImg = null;
+
+    /// <summary>What the countdown pops in and fades out: the number picture, or the digit as text without it.</summary>
+    [SerializeField] GameObject? m_NumberFace = null;
     [SerializeField] GameObject? m_RegionContainer = null;
     [SerializeField] GameObject? m_CodeContainer = null;
     [SerializeField] GameObject? m_ReadyContainer = null;
@@ -343,16 +348,38 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         }
     }
 
-    /// <summary>Shows the countdown digit.</summary>
+    /// <summary>Shows the countdown number's picture, "IconNumber" and the number from the interface bundle; without it the digit as text.</summary>
     public void LoadNumber(int number)
     {
+        string digits = number.ToString(CultureInfo.InvariantCulture);
+        ImageData? picture = Tazun.Resources.ResourceManager.LoadResource<ImageData>("IconNumber" + digits, "UI/Numbers/", "ui", s_AssetBundleContextTag, true);
+        string name = picture is null ? string.Empty : Tazun.Resources.ResourceManager.NameOf(picture);
+        Sprite? sprite = name.Length == 0 ? null : Tazun.Resources.ResourceManager.RenderAssets?.FindSprite(name);
+
+        // Generated art names its number pictures by the digits alone.
+        sprite ??= Tazun.Resources.ResourceManager.RenderAssets?.FindSprite("ui/number/" + digits);
+        if (sprite is null)
+        {
+            M.LogError("LobbyMenu", "The countdown's picture UI/Numbers/IconNumber" + digits + " is missing; the digit is shown as text");
+        }
+
+        if (m_NumberImg is not null)
+        {
+            m_NumberImg.sprite = sprite;
+            m_NumberImg.gameObject.SetActive(sprite is not null);
+        }
+
         if (m_NumberLabel is not null)
         {
-            m_NumberLabel.text = number.ToString(CultureInfo.InvariantCulture);
+            m_NumberLabel.text = sprite is null ? digits : string.Empty;
         }
     }
 
     public TextLabel? NumberLabel => m_NumberLabel;
+
+    public Image? NumberImg => m_NumberImg;
+
+    public GameObject? NumberFace => m_NumberFace ?? m_NumberLabel?.gameObject;
 
     /// <summary>Two seats on one token block play and ready until one changes.</summary>
     public void UpdateTokenConflicts()

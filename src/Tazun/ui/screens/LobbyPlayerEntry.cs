@@ -10,6 +10,7 @@ using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.Templates;
+using Vesk.Engine.Tweening;
 using Vesk.Engine.UI;
 using Vesk.Network;
 using Vesk.VQA;
@@ -20,7 +21,9 @@ namespace Tazun.UI.MenuSystem;
 /// One seat of the lobby: who sits there (a bot, this device's player, another player, or nobody), the
 /// character and token chosen, and the ready, invalid-token and searching marks. A seat that this device
 /// may edit steps through the characters and the tokens with its arrows; each step raises the choice, and
-/// the confirmed change comes back through the lobby feedbacks. Tokens taken by other seats are skipped.
+/// the confirmed change comes back through the lobby feedbacks. Beside the model a scrolling column of tiles
+/// shows every token (or, once a character arrow is pressed, every character); a click on a tile chooses it,
+/// and tiles of tokens other seats hold are disabled: an arrow step onto one scrolls there but chooses nothing.
 /// The seat shows its character's model, turned towards the middle of the lobby, and its token's picture.
 /// </summary>
 public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
@@ -51,6 +54,33 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     [SerializeField] TazunButton? m_CharNext = null;
     [SerializeField] TazunButton? m_TokenPrev = null;
     [SerializeField] TazunButton? m_TokenNext = null;
+    [SerializeField] GameObject? m_TokenTileParent = null;
+    [SerializeField] GameObject? m_CharacterTileParent = null;
+    [SerializeField] RectTransform? m_TokenTileContent = null;
+    [SerializeField] RectTransform? m_CharacterTileContent = null;
+    [SerializeField] ScrollRect? m_TokenScroll = null;
+    [SerializeField] ScrollRect? m_CharacterScroll = null;
+
+    /// <summary>The tile template, from the screens' bundle.</summary>
+    public const string TILE_TEMPLATE = "LobbyAssetPreview";
+    public const string TILE_FOLDER = "Templates/UI/";
+    public const string TILE_BUNDLE = "menus";
+
+    /// <summary>Canvas units from one tile's top to the next one's.</summary>
+    public const float TILE_PITCH = 88f;
+
+    /// <summary>Seconds a picker takes to scroll to a tile.</summary>
+    public const float SCROLL_TIME = 0.25f;
+
+    readonly List<LobbyAssetPreview> m_TokenPreviews = [];
+    readonly List<LobbyAssetPreview> m_AvatarPreviews = [];
+    readonly List<string> m_Conflicts = [];
+    readonly Action<string> m_OnTokenClicked;
+    readonly Action<string> m_OnAvatarClicked;
+    int m_TokenIdx;
+    int m_AvatarIdx;
+    bool m_LoadedAssets;
+    bool m_TokenPickerShown = true;
 
     readonly System.Action m_OnCharPrev;
     readonly System.Action m_OnCharNext;
@@ -75,7 +105,27 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
         m_OnCharNext = () => _StepCharacter(1);
         m_OnTokenPrev = () => _StepToken(-1);
         m_OnTokenNext = () => _StepToken(1);
+        m_OnTokenClicked = _ChooseToken;
+        m_OnAvatarClicked = _ChooseAvatar;
     }
+
+    public IReadOnlyList<LobbyAssetPreview> TokenTiles => m_TokenPreviews;
+
+    public IReadOnlyList<LobbyAssetPreview> CharacterTiles => m_AvatarPreviews;
+
+    /// <summary>The tile each picker is scrolled to.</summary>
+    public int TokenIndex => m_TokenIdx;
+
+    public int AvatarIndex => m_AvatarIdx;
+
+    /// <summary>The token column shows (else the character column, when either shows).</summary>
+    public bool TokenPickerShown => m_TokenTileParent is { activeSelf: true };
+
+    public bool CharacterPickerShown => m_CharacterTileParent is { activeSelf: true };
+
+    public ScrollRect? TokenScroll => m_TokenScroll;
+
+    public ScrollRect? CharacterScroll => m_CharacterScroll;
 
     public string? PlayerId => m_Player?.PlayerId ?? string.Empty;
 
@@ -135,6 +185,11 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
             m_IsHuman = lobbyPlayer.PlayerType == EPlayerType.Human;
             EPlayerLogicType? feedback = gameContext.GameLogic?.GetPlayerLogic(lobbyPlayer.PlayerId)?.FeedbackType;
             m_IsLocal = feedback == EPlayerLogicType.Human;
+            if (!m_LoadedAssets)
+            {
+                _LoadTiles(gameContext);
+                m_LoadedAssets = true;
+            }
         }
         else
         {
@@ -177,7 +232,176 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
             }
         }
 
+        m_Conflicts.Clear();
+        m_Conflicts.AddRange(conflictIds);
+        _RefreshTokenStates();
         ScreenButtons.Show(m_InvalidTokenMark, own is not null && conflictIds.Contains(own));
+    }
+
+    // Held by two seats: disabled everywhere; the seat's own token selected; another seat's disabled.
+    void _RefreshTokenStates()
+    {
+        string? own = m_Player?.TokenId;
+        for (int i = 0; i < m_TokenPreviews.Count; i++)
+        {
+            LobbyAssetPreview tile = m_TokenPreviews[i];
+            bool mine = string.Equals(tile.Id, own, StringComparison.Ordinal);
+            tile.SetState(m_Conflicts.Contains(tile.Id) || (!mine && m_Blocked.Contains(tile.Id))
+                ? LobbyAssetPreview.EState.DISABLED
+                : mine ? LobbyAssetPreview.EState.SELECTED : LobbyAssetPreview.EState.ENABLED);
+            if (mine)
+            {
+                m_TokenIdx = i;
+            }
+        }
+    }
+
+    void _HighlightAvatar(string? id)
+    {
+        for (int i = 0; i < m_AvatarPreviews.Count; i++)
+        {
+            bool selected = string.Equals(m_AvatarPreviews[i].Id, id, StringComparison.Ordinal);
+            m_AvatarPreviews[i].SetState(selected ? LobbyAssetPreview.EState.SELECTED : LobbyAssetPreview.EState.ENABLED);
+            if (selected)
+            {
+                m_AvatarIdx = i;
+            }
+        }
+    }
+
+    // One tile per record in the content's order, each under its column; token tiles of odd positions hang upside down.
+    void _LoadTiles(GameContext gameContext)
+    {
+        foreach (Token token in gameContext.DataStore.GetRecords<Token>(ETazunDataType.Token))
+        {
+            _AddTile(gameContext, m_TokenTileContent, m_TokenPreviews, ETazunDataType.Token, token.UniqueId, token.AssetName, m_TokenPreviews.Count % 2 == 1, null, m_OnTokenClicked);
+        }
+
+        foreach (Character character in gameContext.DataStore.GetRecords<Character>(ETazunDataType.Character))
+        {
+            _AddTile(gameContext, m_CharacterTileContent, m_AvatarPreviews, ETazunDataType.Character, character.UniqueId, character.AssetName, false, "character_avatars", m_OnAvatarClicked);
+        }
+    }
+
+    static void _AddTile(GameContext gameContext, RectTransform? content, List<LobbyAssetPreview> tiles, ETazunDataType kind, string id, string? assetName, bool up, string? bundle, Action<string> clicked)
+    {
+        if (content is null)
+        {
+            return;
+        }
+
+        LobbyAssetPreview? tile = Tazun.Resources.ResourceManager.Instantiate<LobbyAssetPreview>(TILE_TEMPLATE, TILE_FOLDER, TILE_BUNDLE, TAG, content.transform);
+        if (tile is null)
+        {
+            return;
+        }
+
+        tile.gameObject.name = TILE_TEMPLATE + "_" + assetName;
+        tile.Setup(gameContext, kind, id, up, "Small", bundle);
+        tile.SetClickCallback(clicked);
+        if (tile.transform is RectTransform rect)
+        {
+            rect.anchoredPosition = new Vector2(0f, -(tiles.Count * TILE_PITCH) - ((TILE_PITCH - rect.sizeDelta.Y) / 2f));
+        }
+
+        tiles.Add(tile);
+        content.sizeDelta = new Vector2(content.sizeDelta.X, tiles.Count * TILE_PITCH);
+    }
+
+    /// <summary>Scrolls the column to the first tile of that id (a quarter second, easing out) and returns its position; 0, unmoved, when none has it; -1 without tiles.</summary>
+    public static int ScrollToTile(ScrollRect? scroll, IReadOnlyList<LobbyAssetPreview> tiles, string? id)
+    {
+        if (tiles.Count == 0)
+        {
+            return -1;
+        }
+
+        int at = -1;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (string.Equals(tiles[i].Id, id, StringComparison.Ordinal))
+            {
+                at = i;
+                break;
+            }
+        }
+
+        if (at < 0)
+        {
+            return 0;
+        }
+
+        if (scroll is { IsAlive: true })
+        {
+            float target = _Position(at, tiles.Count);
+            float from = scroll.verticalNormalizedPosition;
+            TweenEngine.Default.CancelAll(scroll.gameObject);
+            TweenEngine.Default.Value(from, target, SCROLL_TIME, v => scroll.verticalNormalizedPosition = v)
+                .SetEase(EEase.OutQuad).SetTarget(scroll.gameObject, () => scroll.IsAlive);
+        }
+
+        return at;
+    }
+
+    // The top of the column is 1, the bottom 0; a column of one tile stays at its top.
+    static float _Position(int index, int count) => count <= 1 ? 1f : 1f - ((float)index / (count - 1));
+
+    void _ShowPicker(bool tokens)
+    {
+        m_TokenPickerShown = tokens;
+        bool editable = Editable;
+        ScreenButtons.Show(m_TokenTileParent, editable && tokens);
+        ScreenButtons.Show(m_CharacterTileParent, editable && !tokens);
+        if (!editable || m_Player is null)
+        {
+            return;
+        }
+
+        if (tokens)
+        {
+            int at = ScrollToTile(m_TokenScroll, m_TokenPreviews, m_Player.TokenId);
+            m_TokenIdx = Math.Max(at, 0);
+        }
+        else
+        {
+            int at = ScrollToTile(m_CharacterScroll, m_AvatarPreviews, m_Player.CharacterId);
+            m_AvatarIdx = Math.Max(at, 0);
+        }
+    }
+
+    void _ChooseToken(string id)
+    {
+        if (!Editable || m_Player?.PlayerId is not { } playerId)
+        {
+            return;
+        }
+
+        ScreenButtons.Sound("SFX_ButtonPress");
+        TokenChoice?.Invoke(playerId, id);
+        for (int i = 0; i < m_TokenPreviews.Count; i++)
+        {
+            if (m_TokenPreviews[i].State != LobbyAssetPreview.EState.DISABLED)
+            {
+                m_TokenPreviews[i].SetState(string.Equals(m_TokenPreviews[i].Id, id, StringComparison.Ordinal) ? LobbyAssetPreview.EState.SELECTED : LobbyAssetPreview.EState.ENABLED);
+            }
+
+            if (string.Equals(m_TokenPreviews[i].Id, id, StringComparison.Ordinal))
+            {
+                m_TokenIdx = i;
+            }
+        }
+    }
+
+    void _ChooseAvatar(string id)
+    {
+        if (!Editable || m_Player?.PlayerId is not { } playerId)
+        {
+            return;
+        }
+
+        ScreenButtons.Sound("SFX_ButtonPress");
+        CharChoice?.Invoke(playerId, id);
+        _HighlightAvatar(id);
     }
 
     public bool IsTokenBlocked(string tokenId) => m_Blocked.Contains(tokenId);
@@ -190,12 +414,17 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 
     public void ShowSearching(bool show) => ScreenButtons.Show(m_SearchingMark, show);
 
-    public void ReloadToken(string? tokenId) => _ShowToken();
+    public void ReloadToken(string? tokenId)
+    {
+        _ShowToken();
+        _RefreshTokenStates();
+    }
 
     public void ReloadCharacter()
     {
         _DestroyCharacter();
         _ShowCharacter();
+        _HighlightAvatar(m_Player?.CharacterId);
     }
 
     float _ActiveScale() =>
@@ -234,6 +463,9 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 
         _ShowCharacter();
         _ShowToken();
+        _HighlightAvatar(m_Player?.CharacterId);
+        _RefreshTokenStates();
+        _ShowPicker(m_TokenPickerShown);
         Refresh();
     }
 
@@ -328,56 +560,49 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 
     TazunDataStore? _Store() => m_GameContext?.DataStore;
 
+    // An arrow shows its column, then steps along it without wrapping: the tile stepped to is scrolled to and,
+    // unless another seat holds it, chosen.
     void _StepCharacter(int step)
     {
-        if (!Editable || _Store() is not { } store || m_Player?.PlayerId is not { } playerId)
+        if (!Editable || m_AvatarPreviews.Count == 0)
         {
             return;
         }
 
-        IReadOnlyList<Character> all = store.GetRecords<Character>(ETazunDataType.Character);
-        string? next = _Step(all.Select(static c => c.UniqueId).ToList(), m_Player.CharacterId, step, static _ => false);
-        if (next is not null)
+        ScreenButtons.Sound("SFX_Toggle");
+        if (m_TokenPickerShown)
         {
-            ScreenButtons.Sound("SFX_Toggle");
-            CharChoice?.Invoke(playerId, next);
+            _ShowPicker(false);
+        }
+
+        int next = Math.Clamp(m_AvatarIdx + step, 0, m_AvatarPreviews.Count - 1);
+        LobbyAssetPreview tile = m_AvatarPreviews[next];
+        m_AvatarIdx = Math.Max(ScrollToTile(m_CharacterScroll, m_AvatarPreviews, tile.Id), 0);
+        if (tile.State != LobbyAssetPreview.EState.DISABLED)
+        {
+            _ChooseAvatar(tile.Id);
         }
     }
 
     void _StepToken(int step)
     {
-        if (!Editable || _Store() is not { } store || m_Player?.PlayerId is not { } playerId)
+        if (!Editable || m_TokenPreviews.Count == 0)
         {
             return;
         }
 
-        IReadOnlyList<Token> all = store.GetRecords<Token>(ETazunDataType.Token);
-        string? next = _Step(all.Select(static t => t.UniqueId).ToList(), m_Player.TokenId, step, IsTokenBlocked);
-        if (next is not null)
+        ScreenButtons.Sound("SFX_Toggle");
+        if (!m_TokenPickerShown)
         {
-            ScreenButtons.Sound("SFX_Toggle");
-            TokenChoice?.Invoke(playerId, next);
-        }
-    }
-
-    /// <summary>The next id from <paramref name="current"/> in the step's direction, wrapping round and passing over blocked ones; null when none is free.</summary>
-    public static string? _Step(List<string> ids, string? current, int step, Func<string, bool> blocked)
-    {
-        if (ids.Count == 0)
-        {
-            return null;
+            _ShowPicker(true);
         }
 
-        int at = current is null ? -1 : ids.IndexOf(current);
-        for (int n = 1; n <= ids.Count; n++)
+        int next = Math.Clamp(m_TokenIdx + step, 0, m_TokenPreviews.Count - 1);
+        LobbyAssetPreview tile = m_TokenPreviews[next];
+        m_TokenIdx = Math.Max(ScrollToTile(m_TokenScroll, m_TokenPreviews, tile.Id), 0);
+        if (tile.State != LobbyAssetPreview.EState.DISABLED)
         {
-            int i = (((at < 0 ? (step > 0 ? -1 : 0) : at) + (step * n)) % ids.Count + ids.Count) % ids.Count;
-            if (!blocked(ids[i]) && !string.Equals(ids[i], current, StringComparison.Ordinal))
-            {
-                return ids[i];
-            }
+            _ChooseToken(tile.Id);
         }
-
-        return null;
     }
 }

@@ -157,9 +157,16 @@ public sealed class FrontEndScreenTests : IDisposable
         Assert.False(lobby.Entries[2].ShowsInvalidToken);
         Assert.False(lobby.PlayButton!.Interactable);
 
-        // The player's own arrow passes over every token another seat holds.
-        m_Kit.Click(lobby.Entries[0].TokenNextButton!);
-        m_Kit.Frame(3);
+        // The player's own arrow steps onto tokens other seats hold without choosing them, and on to a free one.
+        for (int i = 0; i < lobby.Entries[0].TokenTiles.Count && lobby.HasConflicts; i++)
+        {
+            Tazun.UI.TazunButton arrow = lobby.Entries[0].TokenIndex + 1 < lobby.Entries[0].TokenTiles.Count
+                ? lobby.Entries[0].TokenNextButton!
+                : lobby.Entries[0].transform.Find("Occupied/TokenPrev")!.GetComponent<Tazun.UI.TazunButton>()!;
+            arrow.OnClick.Invoke();
+            m_Kit.Frame(3);
+        }
+
         string mine = game.GameData.LobbyData.LobbyPlayers[0]!.TokenId!;
         Assert.DoesNotContain(mine, seats.Skip(1).Select(static s => s.TokenId));
         Assert.False(lobby.HasConflicts);

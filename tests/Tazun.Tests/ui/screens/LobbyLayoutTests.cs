@@ -88,6 +88,16 @@ public sealed class LobbyLayoutTests
                 float scale = box.Width / shown.rectTransform!.rect.width;
                 Assert.True(shown.renderedSize.X * scale <= box.Width + 1f, size + ": \"" + shown.text + "\" is wider than its place");
             }
+
+            // The tile columns stand beside the model, clear of the name and the arrows.
+            foreach (string column in new[] { "Occupied/TokenTiles", "Occupied/CharacterTiles" })
+            {
+                Box tiles = _Box(kit, entry.transform.Find(column)!.gameObject);
+                foreach (string other in new[] { "Occupied/Name", "Occupied/CharNext", "Occupied/Kind" })
+                {
+                    Assert.False(tiles.Overlaps(_Box(kit, entry.transform.Find(other)!.gameObject)), size + ": " + column + " covers " + other);
+                }
+            }
         }
     }
 
