@@ -42,9 +42,10 @@ public static class TextFit
         var buttons = new List<(Tazun.UI.TazunButton Button, RectF Box)>();
         foreach (Tazun.UI.TazunButton button in root.GetComponentsInChildren<Tazun.UI.TazunButton>())
         {
-            if (button.InputHandler is { } hit && hit.gameObject.activeInHierarchy && hit.gameObject.rectTransform is { } hr && MathF.Abs(hr.lossyScale.X) > 0.05f && _GroupShown(button.transform, root))
+            if (button.InputHandler is { } hit && hit.gameObject.activeInHierarchy && hit.gameObject.rectTransform is { } hr && MathF.Abs(hr.lossyScale.X) > 0.05f && _GroupShown(button.transform, root)
+                && _Unmasked(hr, root) is { } box)
             {
-                buttons.Add((button, _WorldBox(hr)));
+                buttons.Add((button, box));
             }
         }
 
@@ -133,6 +134,32 @@ public static class TextFit
         }
 
         return true;
+    }
+
+    // The part of a button a pointer can reach: a rect mask above it clips what it draws and what it takes
+    // (a tile scrolled out of its column lies under its neighbours' texts and takes no click there).
+    static RectF? _Unmasked(RectTransform rt, GameObject root)
+    {
+        RectF box = _WorldBox(rt);
+        for (Transform? t = rt.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask>() is { enabled: true } && t.gameObject.rectTransform is { } mask)
+            {
+                RectF m = _WorldBox(mask);
+                box = new RectF(Math.Max(box.X0, m.X0), Math.Max(box.Y0, m.Y0), Math.Min(box.X1, m.X1), Math.Min(box.Y1, m.Y1));
+                if (box.X1 <= box.X0 || box.Y1 <= box.Y0)
+                {
+                    return null;
+                }
+            }
+
+            if (ReferenceEquals(t.gameObject, root))
+            {
+                break;
+            }
+        }
+
+        return box;
     }
 
     static RectF _WorldBox(RectTransform rt)
