@@ -65,6 +65,13 @@ public sealed class RaylibBackend : IBackend
         set => m_Renderer.SparingFill = value;
     }
 
+    /// <summary>
+    /// When set, a frame is recorded and the window's events are polled, but nothing is drawn: only a picture
+    /// (<see cref="TakeScreenshot"/>, which draws the last frame itself) is. For test windows, which are looked
+    /// at only through their pictures; a frame at full size costs the software rasteriser far more than the rest.
+    /// </summary>
+    public bool DrawOnlyPictures { get; set; }
+
     /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
 
@@ -373,6 +380,15 @@ public sealed class RaylibBackend : IBackend
             Raylib.PollInputEvents();
             _ = ShouldClose;
             Thread.Sleep(15);
+            return;
+        }
+
+        if (DrawOnlyPictures)
+        {
+            Raylib.PollInputEvents();
+            _ = ShouldClose;
+            m_LastList = list;
+            m_LastAssets = assets;
             return;
         }
 
