@@ -332,11 +332,16 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
 
     private void _OnConnectionRequest(ConnectionRequest request)
     {
-        if (!_IsRepeatOfChargedAttempt(request.RemoteEndPoint) && !m_NewConnections.TryTake(SourceAddress.Of(request.RemoteEndPoint.Address)))
+        if (!_IsRepeatOfChargedAttempt(request.RemoteEndPoint))
         {
-            m_Log.LogInformation("Refused a connection from {Endpoint}: too many new connections from its address", request.RemoteEndPoint);
-            request.Reject(_Cause(ERoomDisconnectCause.DisconnectByOperationLimit));
-            return;
+            if (!m_NewConnections.TryTake(SourceAddress.Of(request.RemoteEndPoint.Address)))
+            {
+                m_Log.LogInformation("Refused a connection from {Endpoint}: too many new connections from its address", request.RemoteEndPoint);
+                request.Reject(_Cause(ERoomDisconnectCause.DisconnectByOperationLimit));
+                return;
+            }
+
+            _RememberChargedAttempt(request.RemoteEndPoint);
         }
         ConnectRequest hello;
         try
@@ -399,6 +404,18 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
                 m_ChargedAttempts[key] = (seen.At, seen.Left - 1);
                 return true;
             }
+
+            return false;
+        }
+    }
+
+    // Only an attempt that took a token is remembered: a refused attempt's resends go through the bucket again.
+    private void _RememberChargedAttempt(IPEndPoint from)
+    {
+        long now = m_Options.Time.GetTimestamp();
+        long window = k_RepeatWindowMs * m_Options.Time.TimestampFrequency / 1000;
+        lock (m_ChargedAttempts)
+        {
             if (m_ChargedAttempts.Count >= 4096)
             {
                 foreach (string old in m_ChargedAttempts.Where(kv => now - kv.Value.At >= window).Select(kv => kv.Key).ToList())
@@ -406,9 +423,8 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
                     m_ChargedAttempts.Remove(old);
                 }
             }
-            // Counted as charged from here: a refused attempt's resends are refused through the bucket again.
-            m_ChargedAttempts[key] = (now, k_RepeatsPerAttempt);
-            return false;
+
+            m_ChargedAttempts[from.ToString()] = (now, k_RepeatsPerAttempt);
         }
     }
 
