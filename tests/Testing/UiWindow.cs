@@ -52,8 +52,9 @@ public sealed class UiWindow : IDisposable
     public static UiWindow Open(int width, int height)
     {
         XDisplay.UseForThisProcess();
-        // Tests look at the window only through its pictures, so the frames between them are not drawn.
-        RaylibBackend backend = new() { NoAudio = true, DrawOnlyPictures = true };
+        // Every frame is drawn: with the frames between pictures left undrawn, a picture taken right after a
+        // resize on a loaded machine once showed a frame laid out for the old size (the sample panel's picture).
+        RaylibBackend backend = new() { NoAudio = true };
         // Every frame is 1/60 s of game time however long it takes to draw, so a test's frames reach the
         // same moment on a loaded machine as on an idle one.
         UiHarness ui = new(new FixedStepBackend(backend, FrameSeconds), true, width, height);
