@@ -74,6 +74,20 @@ public static class TextFit
         return problems;
     }
 
+    /// <summary>
+    /// Whether a shown label's drawn text lies on a picture beside it (a caption meant to sit under its picture):
+    /// the screen-wide check above leaves pictures out, as most texts are drawn on one on purpose.
+    /// </summary>
+    public static bool LiesOn(TextLabel label, RectTransform picture, GameObject root)
+    {
+        if (!_Shown(label, root) || label.gameObject.rectTransform is not { } rt || !picture.gameObject.activeInHierarchy)
+        {
+            return false;
+        }
+
+        return _TextBox(label, rt, label.renderedSize).Overlaps(_WorldBox(picture), SLACK * _Scale(label));
+    }
+
     // A drop shadow drawn as a second copy of the same text a little off the first is one text to the eye.
     static bool _ShadowPair((TextLabel Label, RectF Box) a, (TextLabel Label, RectF Box) b)
     {

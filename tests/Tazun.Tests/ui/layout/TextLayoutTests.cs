@@ -139,6 +139,16 @@ public sealed class EncounterTextLayoutTests
         kit.Seconds(1.5f);
         kit.Ui.Layout();
         var problems = TextFit.Problems(kit.PhaseView.gameObject, "encounter HUD " + w + "x" + h);
+        List<DangerCounterView> counters = kit.PhaseView.gameObject.GetComponentsInChildren<DangerCounterView>();
+        Assert.NotEmpty(counters);
+        foreach (DangerCounterView counter in counters)
+        {
+            if (counter.m_EncounterTypeLabel is { } name && counter.m_DangerCountImageContainer is { } picture && TextFit.LiesOn(name, picture, kit.PhaseView.gameObject))
+            {
+                problems.Add("encounter HUD " + w + "x" + h + ": the danger counter's name '" + name.displayedText + "' lies on its picture");
+            }
+        }
+
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
