@@ -301,6 +301,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         base.OnFocusGained();
         m_LocalSeats.Open();
         _RestrictSeats();
+        _UpdateView();
         ScreenButtons.SetInteractable(m_PlayButton, !m_HasConflicts);
         ScreenButtons.SetInteractable(m_BackButton, !m_IsSearching);
         M.Log(VQA.CHANNEL, VQA.VQA_LOBBY_MENU_REACHED);
@@ -323,20 +324,6 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     protected override void Update()
     {
         base.Update();
-
-        // A seat's owner may become this device's only after the seat was shown (the host's seat once the
-        // room exists): the seat is shown again, as this device's, with its arrows.
-        if (m_GameContext is { } context && !m_BoardShown)
-        {
-            for (int i = 0; i < m_LobbyPlayerEntryList.Length && i < m_LobbyPlayers.Length; i++)
-            {
-                if (m_LobbyPlayerEntryList[i] is { } entry && entry.OwnerChanged())
-                {
-                    entry.FEEDBACK_END_RefreshPlayerView(context, this, m_LobbyPlayers[i], i);
-                    UpdateTokenConflicts();
-                }
-            }
-        }
 
         // The lobby closed (the master's countdown ran out): the lobby's exit closes the screen once it has
         // covered it; without a presentation to wait for, or once it is through, the screen closes itself.
@@ -597,6 +584,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
                 EGameType.Online when m_IsSearching && few => "Lobbies/Text/Searching",
                 EGameType.PlayWithFriends => "Lobbies/Text/ReadyInstructions",
                 _ when networked => "Lobbies/Text/Waiting",
+                _ when m_LocalSeats.Active => "Lobbies/Text/PadJoinInstructions",
                 _ => "Lobbies/Text/ChooseInstructions",
             };
             m_InstructionsLabel.text = U.GetLocalization(term);

@@ -193,17 +193,6 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
         m_Container = GetComponent<Vesk.Input.InputContainer>() ?? gameObject.AddComponent<Vesk.Input.InputContainer>();
     }
 
-    /// <summary>Whether the seat reads its person as this device's no longer (or newly) does: the seat's owner came into the room after the seat was shown.</summary>
-    public bool OwnerChanged()
-    {
-        if (m_Player is null || m_GameContext?.GameLogic?.GetPlayerLogic(m_Player.PlayerId) is not { } logic)
-        {
-            return false;
-        }
-
-        return (logic.FeedbackType == EPlayerLogicType.Human) != m_IsLocal;
-    }
-
     /// <summary>Who may operate the seat: with pads joined at this device a joined person's seat is its own and every other seat the first person's; otherwise everybody.</summary>
     public void RestrictTo(int inputSeat)
     {

@@ -96,14 +96,18 @@ public sealed class LobbyPadSeatsTests
             Assert.True(_Selected(2)?.transform.IsChildOf(lobby.Entries[2].transform) == true, "pad B's selection moved with pad A: " + _Selected(2)?.name);
         }
 
-        // Pad A on its token arrow: one press steps its seat's token, nobody else's.
-        input.SetSelectedObject(_Player(1), lobby.Entries[1].Container, lobby.Entries[1].TokenNextButton!.InputHandler!.gameObject);
+        // Pad A on its token arrow (towards the longer end of the column): its presses step its seat's token, nobody else's.
+        LobbyPlayerEntry padSeat = lobby.Entries[1];
+        string arrow = padSeat.TokenIndex < padSeat.TokenTiles.Count / 2 ? "Occupied/TokenNext" : "Occupied/TokenPrev";
+        input.SetSelectedObject(_Player(1), padSeat.Container, padSeat.transform.Find(arrow)!.GetComponent<Tazun.UI.TazunButton>()!.InputHandler!.gameObject);
         kit.Frame(2);
         var before = _Seats(game);
-        for (int i = 0; i < 3 && _Seats(game)[1].Token == before[1].Token; i++)
+        for (int i = 0; i < 4 && _Seats(game)[1].Token == before[1].Token; i++)
         {
             _Tap(kit, k_PadA, EGamepadButton.South);
-            kit.Frame(4);
+
+            // A button takes one press in half a second.
+            kit.Frame(32);
         }
 
         var after = _Seats(game);
@@ -173,6 +177,29 @@ public sealed class LobbyPadSeatsTests
         }
 
         Assert.Equal([0, 1, 2], thrown.Order());
+    }
+
+    /// <summary>The lobby with two pads joined beside the keyboard's seat, as a window shows it (the window's pads cannot be scripted: the joins are announced as the gesture does).</summary>
+    [DisplayFact]
+    public void Three_people_at_one_device_in_pictures()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using var kit = new FrontEndKit(window.Ui);
+            ViewAssets.InstallWorldArt(window.Ui.Host, window.Ui.Library, RepoPaths.Content);
+            InputLayer.RegisterComponents(kit.Ui.Registry);
+            kit.Start(setup => setup.CreateInputLayer = host => InputLayer.Create(host, kit.Ui.Library, RepoPaths.Content));
+            kit.Click(kit.Button(kit.ToGameModes(), "Modes/SinglePlayer"));
+            LobbyMenu lobby = kit.Screen<LobbyMenu>();
+            kit.Until(() => lobby.Entries.All(static e => !e.IsEmpty) ? lobby : null, what: "four seats");
+            InputManager input = InputManager.Instance!;
+            input.OnInputPlayerActivated.Invoke(input.InputPlayers[1]!);
+            input.OnInputPlayerActivated.Invoke(input.InputPlayers[2]!);
+            kit.Frame(30);
+            Assert.True(lobby.Entries[1].IsJoinedLocal && lobby.Entries[2].IsJoinedLocal);
+            window.Capture("lobby-pads-" + w + "x" + h);
+        }
     }
 
     // The keyboard (-1) plays seat 0; pad A joined seat 1 and pad B seat 2.
