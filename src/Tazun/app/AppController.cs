@@ -370,6 +370,12 @@ public sealed class AppController : Component
 
         m_GameController.EndGame(resetMultiplayer);
         m_GameController = null;
+
+        // Pads that joined for the game's seats go back to the one person of the front end.
+        if (Vesk.Input.InputManager.Instance is { IsAlive: true } input)
+        {
+            input.ReturnToOnePlayer();
+        }
         Vesk.RichPresence.RichPresence.Clear();
     }
 

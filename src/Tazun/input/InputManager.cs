@@ -174,6 +174,34 @@ public sealed partial class InputManager : Component
         }
     }
 
+    /// <summary>
+    /// From several people back to one: in multi-player mode every further player stops playing and forgets
+    /// its seats, the mode becomes single (every pad is player 0's again) and player 0 acts for seat 0.
+    /// Nothing in single-player mode.
+    /// </summary>
+    public void ReturnToOnePlayer()
+    {
+        if (m_InputMode != EInputMode.Multi)
+        {
+            return;
+        }
+
+        for (int i = 1; i < m_InputPlayers.Count; i++)
+        {
+            if (m_InputPlayers[i] is { } p)
+            {
+                ClearPlayer(p);
+                p.ResetGamePlayers();
+            }
+        }
+
+        ChangeInputMode(EInputMode.Single);
+        if (m_InputPlayers.Count > 0 && m_InputPlayers[0] is { } first)
+        {
+            first.AssociateGamePlayer(0, true);
+        }
+    }
+
     /// <summary>Stores the cap on playing players; with <paramref name="clearOthers"/> the highest-index playing players stop until only the cap plays.</summary>
     public void SetMaxAllowedPlayers(int max, bool clearOthers)
     {
@@ -236,6 +264,23 @@ public sealed partial class InputManager : Component
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Who plays a seat of this device: the playing further player that joined for that seat alone, else
+    /// input player 0, who plays every local seat nobody joined for. Null without a playing player 0.
+    /// </summary>
+    public InputPlayer? GetInputPlayerForSeat(int gamePlayerIndex)
+    {
+        for (int i = 1; i < m_InputPlayers.Count; i++)
+        {
+            if (m_InputPlayers[i] is { IsPlaying: true } p && p.GamePlayerMask != -1 && p.GamePlayerMask == 1 << (gamePlayerIndex & 31))
+            {
+                return p;
+            }
+        }
+
+        return GetInputPlayerFromGamePlayerIndex(0);
     }
 
     /// <summary>Every playing input player, in order, that acts for a seat of the mask.</summary>

@@ -529,7 +529,9 @@ public sealed class LoopbackMultiplayerController : MultiplayerControllerEvents,
     {
         LoopbackRoomService.Room? room = CurrentRoom;
         LoopbackRoomService.Member? me = room?.Members.Find(m => m.Client == this);
-        return room is null || me is null ? null : LoopbackRoomService._Snapshot(room, me, this);
+
+        // Outside a room this device is still a player, with no actor number yet, as the room service's client has it.
+        return room is null || me is null ? new NetworkPlayer(-1, true, UserId, DisplayName, false, false) : LoopbackRoomService._Snapshot(room, me, this);
     }
 
     public NetworkPlayer? GetPlayer(string? playerId)

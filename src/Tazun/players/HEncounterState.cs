@@ -95,7 +95,7 @@ public class HEncounterState : EncounterState
 
         if (m_EncounterControllerInputHandler is { } aim)
         {
-            aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerFromGamePlayerIndex(0));
+            aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerForSeat(Math.Max(gameContext.GameData.GetGamePlayerIndexForId(m_PlayerId), 0)));
             aim.SetInputSettings(m_ControllerInputSettings);
         }
     }
@@ -334,7 +334,7 @@ public class HEncounterState : EncounterState
         {
             if (aim.InputPlayer is null)
             {
-                aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerFromGamePlayerIndex(0));
+                aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerForSeat(Math.Max(gameContext.GameData.GetGamePlayerIndexForId(m_PlayerId), 0)));
             }
 
             aim.HandleControllerInput(

@@ -45,7 +45,8 @@ public sealed class HLobbyState : PlayerState
     readonly System.Action m_OnReady;
     readonly Action<string, string> m_OnToken;
     readonly Action<string, string> m_OnCharacter;
-    readonly List<(ILobbyPlayerEntryInput Entry, Action<string, string>? Token, Action<string, string>? Character)> m_Bound = [];
+    readonly Action<string> m_OnSeatReady;
+    readonly List<(ILobbyPlayerEntryInput Entry, Action<string, string>? Token, Action<string, string>? Character, Action<string>? Ready)> m_Bound = [];
     GameContext? m_GameContext;
     ILobbyMenuInput? m_Lobby;
     bool m_ReadyPressed;
@@ -59,6 +60,7 @@ public sealed class HLobbyState : PlayerState
         m_OnReady = OnReadyPressed;
         m_OnToken = _OnTokenPressed;
         m_OnCharacter = _OnCharacterPressed;
+        m_OnSeatReady = _OnSeatReadyPressed;
     }
 
     public override int GetStateIndex() => (int)EPlayerState.Lobby;
@@ -75,21 +77,41 @@ public sealed class HLobbyState : PlayerState
         }
 
         m_Lobby.OnReadyPressed += m_OnReady;
+        _Bind();
+    }
+
+    // The seat's entry may show this player only once the seat's presentation has played (a seat just taken).
+    void _Bind()
+    {
+        if (m_Lobby is null)
+        {
+            return;
+        }
+
         foreach (ILobbyPlayerEntryInput entry in m_Lobby.LobbyPlayerEntries)
         {
             if (entry is not null && string.Equals(entry.PlayerId, m_PlayerId, StringComparison.Ordinal))
             {
-                m_Bound.Add((entry, entry.TokenChoice, entry.CharChoice));
+                m_Bound.Add((entry, entry.TokenChoice, entry.CharChoice, entry.ReadyChoice));
                 entry.TokenChoice = m_OnToken;
                 entry.CharChoice = m_OnCharacter;
+                entry.ReadyChoice = m_OnSeatReady;
             }
         }
     }
 
-    public void OnReadyPressed() => m_ReadyPressed = true;
+    // The screen's ready button is the first person's at this device; a further person readies on its own seat.
+    public void OnReadyPressed() => m_ReadyPressed |= m_Lobby?.OwnsScreenButtons(m_PlayerId) != false;
+
+    void _OnSeatReadyPressed(string playerId) => m_ReadyPressed |= string.Equals(playerId, m_PlayerId, StringComparison.Ordinal);
 
     public override bool Update(GameContext gameContext)
     {
+        if (m_Bound.Count == 0)
+        {
+            _Bind();
+        }
+
         if (m_ReadyPressed)
         {
             _Register(gameContext, m_Services.Actions.CreateToggleLobbyReady(m_PlayerId));
@@ -118,8 +140,13 @@ public sealed class HLobbyState : PlayerState
             m_Lobby.OnReadyPressed -= m_OnReady;
         }
 
-        foreach ((ILobbyPlayerEntryInput entry, Action<string, string>? token, Action<string, string>? character) in m_Bound)
+        foreach ((ILobbyPlayerEntryInput entry, Action<string, string>? token, Action<string, string>? character, Action<string>? ready) in m_Bound)
         {
+            if (ReferenceEquals(entry.ReadyChoice, m_OnSeatReady))
+            {
+                entry.ReadyChoice = ready;
+            }
+
             if (ReferenceEquals(entry.TokenChoice, m_OnToken))
             {
                 entry.TokenChoice = token;
@@ -158,6 +185,8 @@ public sealed class HLobbyReadyState : PlayerState
 {
     readonly SeatServices m_Services;
     readonly System.Action m_OnCancel;
+    readonly Action<string> m_OnSeatCancel;
+    readonly List<(ILobbyPlayerEntryInput Entry, Action<string>? Cancel)> m_Bound = [];
     ILobbyMenuInput? m_Lobby;
     bool m_CancelPressed;
 
@@ -166,6 +195,7 @@ public sealed class HLobbyReadyState : PlayerState
     {
         m_Services = services ?? throw new ArgumentNullException(nameof(services));
         m_OnCancel = _OnCancelPressed;
+        m_OnSeatCancel = _OnSeatCancelPressed;
     }
 
     public override int GetStateIndex() => (int)EPlayerState.LobbyReady;
@@ -176,11 +206,29 @@ public sealed class HLobbyReadyState : PlayerState
         if (m_Lobby is not null)
         {
             m_Lobby.OnCancelPressed += m_OnCancel;
+            _Bind();
+        }
+    }
+
+    void _Bind()
+    {
+        foreach (ILobbyPlayerEntryInput entry in m_Lobby?.LobbyPlayerEntries ?? [])
+        {
+            if (entry is not null && string.Equals(entry.PlayerId, m_PlayerId, StringComparison.Ordinal))
+            {
+                m_Bound.Add((entry, entry.CancelChoice));
+                entry.CancelChoice = m_OnSeatCancel;
+            }
         }
     }
 
     public override bool Update(GameContext gameContext)
     {
+        if (m_Bound.Count == 0)
+        {
+            _Bind();
+        }
+
         if (!m_CancelPressed)
         {
             return false;
@@ -198,14 +246,26 @@ public sealed class HLobbyReadyState : PlayerState
             m_Lobby.OnCancelPressed -= m_OnCancel;
         }
 
+        foreach ((ILobbyPlayerEntryInput entry, Action<string>? cancel) in m_Bound)
+        {
+            if (ReferenceEquals(entry.CancelChoice, m_OnSeatCancel))
+            {
+                entry.CancelChoice = cancel;
+            }
+        }
+
+        m_Bound.Clear();
         m_Lobby = null;
     }
 
-    void _OnCancelPressed() => m_CancelPressed = true;
+    void _OnCancelPressed() => m_CancelPressed |= m_Lobby?.OwnsScreenButtons(m_PlayerId) != false;
+
+    void _OnSeatCancelPressed(string playerId) => m_CancelPressed |= string.Equals(playerId, m_PlayerId, StringComparison.Ordinal);
 }
 
 /// <summary>
-/// This human's turn to throw: the board's dice take input from the input player of game seat 0; a throw
+/// This human's turn to throw: the board's dice take input from the input player of this seat (a pad that
+/// joined for it, else input player 0); a throw
 /// stores the two faces the dice already show (drawn when the turn showed them) with the gesture's strength
 /// and direction, and the next update registers the roll. Later reports of the same throw change nothing.
 /// </summary>
@@ -250,7 +310,7 @@ public sealed class HRollDiceState : PlayerState
         }
 
         m_Dice.RegisterRollResult(m_OnRollResult);
-        m_InputPlayer = InputManager.Instance?.GetInputPlayerFromGamePlayerIndex(0);
+        m_InputPlayer = InputManager.Instance?.GetInputPlayerForSeat(Math.Max(gameContext.GameData.GetGamePlayerIndexForId(m_PlayerId), 0));
         m_Dice.EnableInput(true, m_InputPlayer);
     }
 

@@ -657,7 +657,7 @@ public static class InputCheck
     /// <summary>The jewel (0 or 1) the seat's input player picked with a key or a pad button in this frame; -1 for none.</summary>
     public static int JewelPicked(int seatIndex)
     {
-        if (seatIndex < 0 || Vesk.Input.InputManager.Instance?.GetInputPlayerFromGamePlayerIndex(seatIndex) is not { } p)
+        if (seatIndex < 0 || Vesk.Input.InputManager.Instance?.GetInputPlayerForSeat(seatIndex) is not { } p)
         {
             return -1;
         }

@@ -15,6 +15,9 @@ public interface ILobbyMenuInput
 
     /// <summary>The seat entries, in slot order.</summary>
     IReadOnlyList<ILobbyPlayerEntryInput> LobbyPlayerEntries { get; }
+
+    /// <summary>Whether the screen's own ready and cancel buttons are that seat's: the first person's at this device, when several play here.</summary>
+    bool OwnsScreenButtons(string? playerId) => true;
 }
 
 /// <summary>One seat entry of the lobby screen as the lobby state sees it.</summary>
@@ -28,4 +31,18 @@ public interface ILobbyPlayerEntryInput
 
     /// <summary>Called with (player id, character id) when a character is picked on this entry.</summary>
     Action<string, string>? CharChoice { get; set; }
+
+    /// <summary>Called with the player id when the seat's own ready button is pressed (a further person at this device).</summary>
+    Action<string>? ReadyChoice
+    {
+        get => null;
+        set { }
+    }
+
+    /// <summary>Called with the player id when a ready further person at this device takes the ready back.</summary>
+    Action<string>? CancelChoice
+    {
+        get => null;
+        set { }
+    }
 }

@@ -106,6 +106,9 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
         rt.localScale = System.Numerics.Vector3.One;
     }
 
+    /// <summary>A pad's back button was let go: true when the screen took it for something of its own (it then does not go back).</summary>
+    protected virtual bool BackTakenByPad(int padSlot) => false;
+
     public virtual void OnBackPressed()
     {
     }
@@ -257,7 +260,7 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
         GamepadState[] pads = input.Gamepads;
         for (int i = 0; i < pads.Length; i++)
         {
-            if (pads[i].Connected && pads[i].WasReleased(EGamepadButton.East))
+            if (pads[i].Connected && pads[i].WasReleased(EGamepadButton.East) && !BackTakenByPad(i))
             {
                 return true;
             }

@@ -11,6 +11,7 @@ using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.UI;
+using Vesk.Input;
 using Vesk.Network;
 using Vesk.VQA;
 
@@ -70,6 +71,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     int m_PlayerCount;
     bool m_Left;
     bool m_BoardShown;
+    readonly LobbyLocalSeats m_LocalSeats;
 
     public LobbyMenu()
     {
@@ -80,7 +82,11 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         m_Back = OnBackPressed;
         m_MatchmakingResult = _OnMatchmakingResult;
         m_LobbyAdopted = _OnLobbyAdopted;
+        m_LocalSeats = new LobbyLocalSeats(this);
     }
+
+    /// <summary>Further people at this device joining with their pads (single player and pass and play).</summary>
+    public LobbyLocalSeats LocalSeats => m_LocalSeats;
 
     public event System.Action? OnReadyPressed;
 
@@ -137,6 +143,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 
     protected override void OnDestroy()
     {
+        m_LocalSeats.Close();
         AppGameHost.LobbyAdopted -= m_LobbyAdopted;
         base.OnDestroy();
     }
@@ -176,22 +183,94 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     bool _Networked => _GameType is EGameType.PlayWithFriends or EGameType.Online;
 
     /// <summary>The lobby state of the first seat whose machine is this device's human; -1 when none is.</summary>
-    public int LocalLobbyState()
+    public int LocalLobbyState() => _ScreenSeat()?.LogicStateIndex ?? -1;
+
+    /// <summary>The player whose the screen's ready and cancel buttons are: the first seat of this device's human that no joined pad plays.</summary>
+    public string? ScreenPlayerId() => _ScreenSeat()?.PlayerId;
+
+    public bool OwnsScreenButtons(string? playerId) => ScreenPlayerId() is not { } own || string.Equals(own, playerId, StringComparison.Ordinal);
+
+    LobbyPlayer? _ScreenSeat()
     {
         if (m_GameContext?.GameLogic is not { } logic)
         {
-            return -1;
+            return null;
         }
 
-        foreach (LobbyPlayer? seat in m_GameContext.GameData.LobbyData.LobbyPlayers)
+        LobbyPlayer?[] seats = m_GameContext.GameData.LobbyData.LobbyPlayers;
+        InputManager? input = InputManager.Instance is { IsAlive: true } live ? live : null;
+        for (int i = 0; i < seats.Length; i++)
         {
-            if (seat?.PlayerId is { } id && logic.GetPlayerLogic(id) is { LogicType: EPlayerLogicType.Human })
+            if (seats[i]?.PlayerId is { } id && logic.GetPlayerLogic(id) is { LogicType: EPlayerLogicType.Human }
+                && input?.GetInputPlayerForSeat(i) is not { PlayerIndex: > 0 })
             {
-                return seat.LogicStateIndex;
+                return seats[i];
             }
         }
 
-        return -1;
+        return null;
+    }
+
+    // Pads joined at this device: each joined seat is its player's alone, every other seat the first person's.
+    void _RestrictSeats()
+    {
+        bool shared = m_LocalSeats.AnyJoined;
+        for (int i = 0; i < m_LobbyPlayerEntryList.Length; i++)
+        {
+            if (m_LobbyPlayerEntryList[i] is not { } entry)
+            {
+                continue;
+            }
+
+            InputPlayer? owner = shared ? InputManager.Instance?.GetInputPlayerForSeat(i) : null;
+            entry.RestrictTo(!shared ? -1 : owner is { PlayerIndex: > 0 } ? i : 0);
+        }
+    }
+
+    /// <summary>A pad took a seat: its player starts on the seat's ready button, inside the seat.</summary>
+    public void OnLocalSeatJoined(InputPlayer player, int index)
+    {
+        _RestrictSeats();
+        if ((uint)index >= (uint)m_LobbyPlayerEntryList.Length || m_LobbyPlayerEntryList[index] is not { } entry || InputManager.Instance is not { } input)
+        {
+            return;
+        }
+
+        input.ActivateInputContainer(player, InputContainer);
+        GameObject? first = entry.SeatReadyButton is { } ready && ready.gameObject.activeInHierarchy ? ready.InputHandler?.gameObject : null;
+        first ??= entry.TokenNextButton?.InputHandler?.gameObject;
+        entry.Container?.ReloadSources();
+        input.SetSelectedObject(player, entry.Container, first);
+    }
+
+    protected override bool BackTakenByPad(int padSlot)
+    {
+        if (m_LocalSeats.JoinedPlayerOfPad(padSlot) is not { } player || !CanAcceptInput())
+        {
+            return false;
+        }
+
+        int seat = LobbyLocalSeats.SeatOf(player);
+        LobbyPlayer? lp = seat >= 0 ? m_GameContext?.GameData.LobbyData.LobbyPlayers[seat] : null;
+        if (lp?.LogicStateIndex == (int)EPlayerState.LobbyReady)
+        {
+            // Back takes a joined person's ready back first.
+            if (m_LobbyPlayerEntryList.Length > seat && m_LobbyPlayerEntryList[seat] is { CancelChoice: { } cancel } && lp.PlayerId is { } id)
+            {
+                ScreenButtons.Sound("SFX_ButtonPress");
+                cancel(id);
+            }
+
+            return true;
+        }
+
+        if (m_LocalSeats.Leave(player))
+        {
+            ScreenButtons.Sound("SFX_ButtonBack");
+            _RestrictSeats();
+        }
+
+        return true;
     }
 
     public override void OnLoad()
@@ -220,6 +299,9 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
     public override void OnFocusGained()
     {
         base.OnFocusGained();
+        m_LocalSeats.Open();
+        _RestrictSeats();
+        _UpdateView();
         ScreenButtons.SetInteractable(m_PlayButton, !m_HasConflicts);
         ScreenButtons.SetInteractable(m_BackButton, !m_IsSearching);
         M.Log(VQA.CHANNEL, VQA.VQA_LOBBY_MENU_REACHED);
@@ -261,6 +343,15 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         }
 
         m_BoardShown = true;
+
+        // Nobody joined: the one person keeps every pad and the keyboard through the game.
+        bool joined = m_LocalSeats.AnyJoined;
+        m_LocalSeats.Close();
+        if (!joined)
+        {
+            LobbyLocalSeats.Release(InputManager.Instance);
+        }
+
         FEEDBACK_END_ShowLobbyCountdown(false);
         MenuManager.Instance?.CloseMenu(this, false);
     }
@@ -281,6 +372,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 
         m_PlayerCount = _Networked ? m_LobbyPlayers.Count(static p => p is not null) : 0;
         UpdateTokenConflicts();
+        _RestrictSeats();
     }
 
     public void FEEDBACK_END_SetPlayerReady(int index, bool ready)
@@ -445,6 +537,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
 
         m_Left = true;
         ScreenButtons.Sound("SFX_ButtonBack");
+        m_LocalSeats.Close();
         AppController.Instance?.EndGame(true);
         MenuTasks.Run(new CloseMenuTask(this, false));
         MenuTasks.Run(new ShowGameModesMenuTask());
@@ -491,6 +584,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
                 EGameType.Online when m_IsSearching && few => "Lobbies/Text/Searching",
                 EGameType.PlayWithFriends => "Lobbies/Text/ReadyInstructions",
                 _ when networked => "Lobbies/Text/Waiting",
+                _ when m_LocalSeats.Active => "Lobbies/Text/PadJoinInstructions",
                 _ => "Lobbies/Text/ChooseInstructions",
             };
             m_InstructionsLabel.text = U.GetLocalization(term);

@@ -61,6 +61,9 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     [SerializeField] ScrollRect? m_TokenScroll = null;
     [SerializeField] ScrollRect? m_CharacterScroll = null;
 
+    /// <summary>The ready button of a seat a further person at this device joined (the screen's own buttons are the first person's).</summary>
+    [SerializeField] TazunButton? m_SeatReady = null;
+
     /// <summary>The tile template, from the screens' bundle.</summary>
     public const string TILE_TEMPLATE = "LobbyAssetPreview";
     public const string TILE_FOLDER = "Templates/UI/";
@@ -86,6 +89,9 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     readonly System.Action m_OnCharNext;
     readonly System.Action m_OnTokenPrev;
     readonly System.Action m_OnTokenNext;
+    readonly System.Action m_OnSeatReady;
+    LobbyMenu? m_Lobby;
+    Vesk.Input.InputContainer? m_Container;
     readonly List<string> m_Blocked = [];
     GameContext? m_GameContext;
     LobbyPlayer? m_Player;
@@ -105,6 +111,7 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
         m_OnCharNext = () => _StepCharacter(1);
         m_OnTokenPrev = () => _StepToken(-1);
         m_OnTokenNext = () => _StepToken(1);
+        m_OnSeatReady = _SeatReadyPressed;
         m_OnTokenClicked = _ChooseToken;
         m_OnAvatarClicked = _ChooseAvatar;
     }
@@ -132,6 +139,18 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
     public Action<string, string>? TokenChoice { get; set; }
 
     public Action<string, string>? CharChoice { get; set; }
+
+    public Action<string>? ReadyChoice { get; set; }
+
+    public Action<string>? CancelChoice { get; set; }
+
+    /// <summary>The seat holds a person of this device who is not the screen's own: it has its own ready button and its own input player.</summary>
+    public bool IsJoinedLocal => !m_IsEmpty && m_IsHuman && m_IsLocal && m_Lobby is { } lobby && !string.Equals(lobby.ScreenPlayerId(), m_Player?.PlayerId, StringComparison.Ordinal);
+
+    public TazunButton? SeatReadyButton => m_SeatReady;
+
+    /// <summary>The seat's own focus region: a joined person's input player is kept inside it, and nobody else gets in.</summary>
+    public Vesk.Input.InputContainer? Container => m_Container;
 
     public bool IsEmpty => m_IsEmpty;
 
@@ -170,12 +189,45 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
         ScreenButtons.Bind(m_CharNext, m_OnCharNext);
         ScreenButtons.Bind(m_TokenPrev, m_OnTokenPrev);
         ScreenButtons.Bind(m_TokenNext, m_OnTokenNext);
+        ScreenButtons.Bind(m_SeatReady, m_OnSeatReady);
+        m_Container = GetComponent<Vesk.Input.InputContainer>() ?? gameObject.AddComponent<Vesk.Input.InputContainer>();
+    }
+
+    /// <summary>Who may operate the seat: with pads joined at this device a joined person's seat is its own and every other seat the first person's; otherwise everybody.</summary>
+    public void RestrictTo(int inputSeat)
+    {
+        if (m_Container is null)
+        {
+            return;
+        }
+
+        if (inputSeat < 0)
+        {
+            m_Container.AllowAllGamePlayers();
+            m_Container.ContainerType = Vesk.Input.InputContainer.EType.Regular;
+            return;
+        }
+
+        m_Container.AllowGamePlayer(inputSeat, true);
+        m_Container.ContainerType = inputSeat == 0 ? Vesk.Input.InputContainer.EType.Regular : Vesk.Input.InputContainer.EType.Contained;
+    }
+
+    void _SeatReadyPressed()
+    {
+        if (!Editable || !IsJoinedLocal || m_Player?.PlayerId is not { } id)
+        {
+            return;
+        }
+
+        ScreenButtons.Sound("SFX_ButtonPress");
+        ReadyChoice?.Invoke(id);
     }
 
     /// <summary>Binds the seat to a player, or to nobody.</summary>
     public void FEEDBACK_END_RefreshPlayerView(GameContext gameContext, LobbyMenu? lobby, LobbyPlayer? lobbyPlayer, int index)
     {
         m_GameContext = gameContext;
+        m_Lobby = lobby ?? m_Lobby;
         m_Player = lobbyPlayer;
         m_Index = index;
         m_IsEmpty = lobbyPlayer is null;
@@ -435,7 +487,9 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
         ScreenButtons.Show(m_EmptyGroup, m_IsEmpty);
         ScreenButtons.Show(m_OccupiedGroup, !m_IsEmpty);
         bool single = _GameType == EGameType.SinglePlayer;
-        ScreenButtons.Show(m_ReadyMark, m_IsReady && !single && !m_IsEmpty);
+        bool joined = IsJoinedLocal;
+        ScreenButtons.Show(m_ReadyMark, m_IsReady && (!single || joined) && !m_IsEmpty);
+        ScreenButtons.Enable(m_SeatReady, joined && !m_IsReady);
         ScreenButtons.Show(m_Highlight, !m_IsEmpty && m_IsLocal);
         ScreenButtons.Show(m_SearchingMark, false);
         bool editable = Editable;

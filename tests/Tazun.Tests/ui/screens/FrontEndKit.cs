@@ -67,7 +67,8 @@ public sealed class FrontEndKit : IDisposable
             MenuFactory = Menus.Factory,
             FrontEndController = MenuLayer.CreateFrontEnd(),
             ClipProvider = static record => new AudioClip(record.Name, 1f, 22050, 1, static () => new float[22050]),
-            CreateMultiplayer = () => new Tazun.Network.TazunMultiplayer(Rooms.CreateClient("test_user"), () => 0),
+            // The room knows this device by the platform's user id, as the executable's room client does.
+            CreateMultiplayer = () => new Tazun.Network.TazunMultiplayer(Rooms.CreateClient(Vesk.Platforms.Platform.Get()?.GetUserId() ?? "test_user"), () => 0),
             CreateGameView = GameView.Create,
             RateThisApp = new RateThisAppPrompt(),
         };

@@ -114,6 +114,18 @@ public sealed class LobbyLayoutTests
         Assert.Equal(kit.Ui.ScreenCentreOf(lobby.gameObject).X, (cancel.X0 + cancel.X1) / 2f, 1);
     }
 
+    /// <summary>The host's seat of a friends' room is this device's: it reads as the host's own, with its arrows.</summary>
+    [Fact]
+    public void The_hosts_seat_is_its_own()
+    {
+        using var kit = new FrontEndKit();
+        LobbyMenu lobby = _FriendsLobby(kit);
+        LobbyPlayerEntry host = lobby.Entries[0];
+        Assert.Equal(Tazun.Utils.U.GetLocalization("Lobbies/Text/You"), host.ShownKind);
+        Assert.True(host.Editable);
+        Assert.True(host.CharacterNextButton!.gameObject.activeSelf && host.CharacterNextButton.Interactable);
+    }
+
     [DisplayFact]
     public void Four_seats_at_three_sizes()
     {
