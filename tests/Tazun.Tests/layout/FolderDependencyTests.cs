@@ -135,12 +135,16 @@ public sealed class FolderDependencyTests
         ],
         [("feedback", "app")] =
         [
+            "feedback/AchievementSteps.cs",
+            "feedback/AudioSteps.cs",
             "feedback/BoardActionFeedbacks.cs",
+            "feedback/CutsceneSteps.cs",
             "feedback/EndGameFeedbacks.cs",
-            "feedback/FeedbackServiceSteps.cs",
             "feedback/FrontEndFeedbacks.cs",
             "feedback/GameStartFeedbacks.cs",
             "feedback/LocationFeedbacks.cs",
+            "feedback/RichPresenceSteps.cs",
+            "feedback/SceneLoadingSteps.cs",
             "feedback/encounter/EncounterFlowSteps.cs",
         ],
         [("feedback", "ui")] =
