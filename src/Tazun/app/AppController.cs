@@ -804,7 +804,7 @@ public sealed class AppController : Component
             OfflinePlayerId = _OfflinePlayerId(),
             Services = new GameServices
             {
-                Tutorial = m_FTUEController,
+                Tutorial = m_FTUEController as IGameTutorial,
                 GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker,
                 DisplayName = static (store, _) => User.GetDisplayName(store),
                 LogEvent = static (name, parameters) =>

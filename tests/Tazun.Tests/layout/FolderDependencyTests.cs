@@ -69,13 +69,8 @@ public sealed class FolderDependencyTests
         [("game", "app")] =
         [
             "game/logic/FTUEGameLogic.cs",
-            "game/logic/GameServices.cs",
             "game/model/datastore/TazunDataStore.cs",
             "game/model/records/ServiceRecords.cs",
-        ],
-        [("game", "ui")] =
-        [
-            "game/logic/FTUEGameLogic.cs",
         ],
         [("players", "views")] =
         [
