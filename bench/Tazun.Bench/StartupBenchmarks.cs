@@ -25,7 +25,7 @@ public class StartupBenchmarks
     {
         m_Content = Path.Combine(AppContext.BaseDirectory, "content");
         m_Folder = Path.Combine(Path.GetTempPath(), "tazun-bench-startup-" + Guid.NewGuid().ToString("N"));
-        DataPaths.Current = DataPaths.Create(null, m_Folder, m_Content);
+        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, m_Folder, m_Content);
         DataPaths.Current.EnsureCreated();
     }
 

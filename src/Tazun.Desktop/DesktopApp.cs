@@ -72,7 +72,7 @@ public static class DesktopApp
         DataPaths paths;
         try
         {
-            paths = DataPaths.Create(options.Profile, options.DataDir, options.ContentDir);
+            paths = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, options.Profile, options.DataDir, options.ContentDir);
             paths.EnsureCreated();
         }
         catch (ArgumentException e)

@@ -56,7 +56,7 @@ public sealed class NetPeer
 
     public async Task<int> RunAsync(CancellationToken cancel)
     {
-        DataPaths paths = DataPaths.Create(m_Options.Profile, m_Options.DataDir);
+        DataPaths paths = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, m_Options.Profile, m_Options.DataDir);
         paths.EnsureCreated();
         var prefs = new JsonFilePreferenceStore(Path.Combine(paths.PersistentDataPath, "netpeer_prefs.json"));
         Prefs.Store = prefs;

@@ -70,7 +70,7 @@ public static class Commands
 
         try
         {
-            DataPaths.Current = DataPaths.Create(a.Profile, a.DataDir);
+            DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, a.Profile, a.DataDir);
         }
         catch (ArgumentException e)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tazun.View.Art;
 using Vesk.Engine;
 using Vesk.Engine.Art;
 using Vesk.Engine.Drawing;

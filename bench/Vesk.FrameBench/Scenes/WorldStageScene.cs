@@ -1,3 +1,4 @@
+using Tazun.View.Art;
 using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 

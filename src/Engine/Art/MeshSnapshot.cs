@@ -6,8 +6,8 @@ namespace Vesk.Engine.Art;
 /// <summary>
 /// Renders a generated mesh into a sprite on the CPU: flat shading under the same warm key light
 /// and sky-to-ground ambient as the 3D pass, seen orthographically from a turn and a tilt, fitted
-/// into the image and smoothed by supersampling. Portraits and pictures of tokens, jewels,
-/// creatures and characters so the 2D art matches the 3D art.
+/// into the image and smoothed by supersampling: portraits and pictures of models, so the 2D art
+/// matches the 3D art.
 /// </summary>
 public static class MeshSnapshot
 {

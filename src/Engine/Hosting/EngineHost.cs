@@ -8,12 +8,12 @@ namespace Vesk.Engine;
 /// <summary>The callback slots of a frame that the game fills, in the order they run.</summary>
 public enum EFrameHook
 {
-    /// <summary>The application root: app task runner, invite poll, reconnect timer.</summary>
-    AppLoop = 0,
-    /// <summary>The game controller's tick (game logic and its phase).</summary>
-    GameController = 1,
-    /// <summary>The menu manager's feedback controller.</summary>
-    MenuFeedback = 2,
+    /// <summary>The first of three slots after the input and before the component updates (an application's own loop).</summary>
+    PreUpdateFirst = 0,
+    /// <summary>The second slot before the component updates (a game's tick, after the application's loop).</summary>
+    PreUpdateSecond = 1,
+    /// <summary>The third and last slot before the component updates.</summary>
+    PreUpdateThird = 2,
     /// <summary>The tween engine; runs after the component updates.</summary>
     Tweens = 3,
     /// <summary>Late work beside the components' LateUpdate: animators, cameras, cutscenes.</summary>
@@ -22,7 +22,7 @@ public enum EFrameHook
     Audio = 5,
     /// <summary>Extra drawing (a retained UI runtime) after the drawing components recorded.</summary>
     Render = 6,
-    /// <summary>Right after the input poll, before the app loop: input mapping reads the fresh snapshot.</summary>
+    /// <summary>Right after the input poll, before the pre-update slots: input mapping reads the fresh snapshot.</summary>
     Input = 7,
 }
 
@@ -31,7 +31,7 @@ public enum EFrameHook
 /// <list type="number">
 /// <item>begin frame and clock (delta capped at 1/3 s), application pause changes;</item>
 /// <item>input poll, then the UI's screen size and canvas roots, then <see cref="EFrameHook.Input"/> hooks;</item>
-/// <item><see cref="EFrameHook.AppLoop"/>, <see cref="EFrameHook.GameController"/>, <see cref="EFrameHook.MenuFeedback"/> hooks;</item>
+/// <item><see cref="EFrameHook.PreUpdateFirst"/>, <see cref="EFrameHook.PreUpdateSecond"/>, <see cref="EFrameHook.PreUpdateThird"/> hooks;</item>
 /// <item>component updates (due scene loads complete first, then Start, then Update);</item>
 /// <item>tweens: the world's tween engine (scaled frame time), then <see cref="EFrameHook.Tweens"/> hooks;</item>
 /// <item>late updates: components' LateUpdate, then <see cref="EFrameHook.Late"/> hooks;</item>
@@ -165,9 +165,9 @@ public sealed class EngineHost : IDisposable
         World.Ui.BeginFrame(Backend.Width, Backend.Height);
         _RunHooks(EFrameHook.Input);
 
-        _RunHooks(EFrameHook.AppLoop);
-        _RunHooks(EFrameHook.GameController);
-        _RunHooks(EFrameHook.MenuFeedback);
+        _RunHooks(EFrameHook.PreUpdateFirst);
+        _RunHooks(EFrameHook.PreUpdateSecond);
+        _RunHooks(EFrameHook.PreUpdateThird);
 
         World.UpdateComponents();
 

@@ -3,13 +3,14 @@ using System.Text.RegularExpressions;
 namespace Vesk.Engine.Storage;
 
 /// <summary>
-/// Where the game keeps its files. The persistent data path (saves, logs) is one folder per profile:
+/// Where an application keeps its files. The persistent data path (saves, logs) is one folder per profile:
 /// <c>ROOT/profiles/NAME</c>, where ROOT is <c>--data-dir</c> when given, else the user's data folder
-/// for the game (<c>$XDG_DATA_HOME/tazun</c>, by default <c>~/.local/share/tazun</c>), and NAME is
-/// <c>--profile</c> (default "default"), so two processes on one machine with different profiles are
-/// two players. Settings go to the profile's config folder: <c>$XDG_CONFIG_HOME/tazun/profiles/NAME</c>
-/// (by default <c>~/.config/tazun/...</c>), or the persistent data path itself under <c>--data-dir</c>,
-/// so one folder then holds everything. The read-only data path is the content beside the executable.
+/// for the application (<c>$XDG_DATA_HOME/FOLDER</c>, by default <c>~/.local/share/FOLDER</c>, FOLDER being
+/// the folder name the application gives), and NAME is <c>--profile</c> (default "default"), so two processes
+/// on one machine with different profiles are two players. Settings go to the profile's config folder:
+/// <c>$XDG_CONFIG_HOME/FOLDER/profiles/NAME</c> (by default <c>~/.config/FOLDER/...</c>), or the persistent
+/// data path itself under <c>--data-dir</c>, so one folder then holds everything. The read-only data path is
+/// the content beside the executable.
 /// </summary>
 public sealed partial class DataPaths
 {
@@ -24,8 +25,8 @@ public sealed partial class DataPaths
         ReadOnlyDataPath = readOnly;
     }
 
-    /// <summary>The paths in use; set by the application root at start-up (defaults until then).</summary>
-    public static DataPaths Current { get; set; } = Create(null, null);
+    /// <summary>The paths in use; null until the application root sets them at start-up (it alone knows its folder's name).</summary>
+    public static DataPaths? Current { get; set; }
 
     public string Root { get; }
 
@@ -47,11 +48,16 @@ public sealed partial class DataPaths
     public static bool IsValidProfile(string name) => ProfilePattern().IsMatch(name);
 
     /// <summary>
-    /// The paths for a profile and an optional data folder override. Throws <see cref="ArgumentException"/>
-    /// for a profile name that is not a plain folder name.
+    /// The paths for an application's folder name, a profile and an optional data folder override. Throws
+    /// <see cref="ArgumentException"/> for a folder or profile name that is not a plain folder name.
     /// </summary>
-    public static DataPaths Create(string? profile, string? dataDir, string? readOnlyDir = null, string gameFolder = "tazun")
+    public static DataPaths Create(string folder, string? profile, string? dataDir, string? readOnlyDir = null)
     {
+        if (!IsValidProfile(folder))
+        {
+            throw new ArgumentException("Data folder name '" + folder + "' may hold only letters, digits, '-' and '_' (1 to 40)", nameof(folder));
+        }
+
         profile ??= DefaultProfile;
         if (!IsValidProfile(profile))
         {
@@ -65,11 +71,11 @@ public sealed partial class DataPaths
             return new DataPaths(root, root, profile, readOnly);
         }
 
-        return new DataPaths(Path.Combine(UserDataFolder(), gameFolder), Path.Combine(UserConfigFolder(), gameFolder), profile, readOnly);
+        return new DataPaths(Path.Combine(UserDataFolder(), folder), Path.Combine(UserConfigFolder(), folder), profile, readOnly);
     }
 
     /// <summary>Reads <c>--profile NAME</c> and <c>--data-dir PATH</c> (also as <c>--x=value</c>) from command-line arguments; other arguments are ignored.</summary>
-    public static DataPaths FromArguments(IReadOnlyList<string> args, string? readOnlyDir = null)
+    public static DataPaths FromArguments(string folder, IReadOnlyList<string> args, string? readOnlyDir = null)
     {
         string? profile = null;
         string? dataDir = null;
@@ -99,7 +105,7 @@ public sealed partial class DataPaths
             }
         }
 
-        return Create(profile, dataDir, readOnlyDir);
+        return Create(folder, profile, dataDir, readOnlyDir);
     }
 
     /// <summary>Makes sure the persistent and settings folders exist.</summary>

@@ -169,9 +169,9 @@ public sealed class AppController : Component
         AppTaskGuard.Failed -= _OnTaskFailed;
         if (m_Host is not null)
         {
-            m_Host.RemoveHook(EFrameHook.AppLoop, _AppLoopHook);
-            m_Host.RemoveHook(EFrameHook.GameController, _GameLoopHook);
-            m_Host.RemoveHook(EFrameHook.MenuFeedback, _MenuLoopHook);
+            m_Host.RemoveHook(EFrameHook.PreUpdateFirst, _AppLoopHook);
+            m_Host.RemoveHook(EFrameHook.PreUpdateSecond, _GameLoopHook);
+            m_Host.RemoveHook(EFrameHook.PreUpdateThird, _MenuLoopHook);
             m_Host.ApplicationPause -= _OnApplicationPause;
         }
 
@@ -565,9 +565,9 @@ public sealed class AppController : Component
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {
             m_Host = host;
-            host.AddHook(EFrameHook.AppLoop, _AppLoopHook);
-            host.AddHook(EFrameHook.GameController, _GameLoopHook);
-            host.AddHook(EFrameHook.MenuFeedback, _MenuLoopHook);
+            host.AddHook(EFrameHook.PreUpdateFirst, _AppLoopHook);
+            host.AddHook(EFrameHook.PreUpdateSecond, _GameLoopHook);
+            host.AddHook(EFrameHook.PreUpdateThird, _MenuLoopHook);
             host.ApplicationPause += _OnApplicationPause;
         }
     }
@@ -810,7 +810,7 @@ public sealed class AppController : Component
             OfflinePlayerId = _OfflinePlayerId(),
             Services = new GameServices
             {
-                Tutorial = m_FTUEController,
+                Tutorial = m_FTUEController as IGameTutorial,
                 GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker,
                 DisplayName = static (store, _) => User.GetDisplayName(store),
                 LogEvent = static (name, parameters) =>

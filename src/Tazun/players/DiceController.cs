@@ -79,7 +79,7 @@ public sealed class DiceController : Component
     public System.Action? m_OnRollAction;
 
     /// <summary>The world canvas whose animator shows the throw hint arrows.</summary>
-    public WorldCanvas? DiceArrowsAnimator { get; private set; }
+    public IDiceCanvas? DiceArrowsAnimator { get; private set; }
 
     public int[] Faces => m_Faces;
 
@@ -184,7 +184,7 @@ public sealed class DiceController : Component
     }
 
     /// <summary>The world canvas that shows the hint arrows; the grab hides them through it too.</summary>
-    public void SetWorldCanvasRef(WorldCanvas? worldCanvas)
+    public void SetWorldCanvasRef(IDiceCanvas? worldCanvas)
     {
         DiceArrowsAnimator = worldCanvas;
         m_DynamicDiceMovement?.SetWorldCanvas(worldCanvas);

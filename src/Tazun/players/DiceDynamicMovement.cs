@@ -77,7 +77,7 @@ public sealed class DiceDynamicMovement : Component
     float m_SpinValue;
     float m_ShakeValue;
     float m_SpinShakeStartTime;
-    WorldCanvas? m_WorldCanvas;
+    IDiceCanvas? m_WorldCanvas;
     Vesk.Engine.Drawing.SceneCamera? m_MainCamera;
     InputPlayer? m_InputPlayer;
     bool m_ControllerInputEnabled = true;
@@ -120,7 +120,7 @@ public sealed class DiceDynamicMovement : Component
     /// <summary>Where the spin axes come from: presentation only, never the rules.</summary>
     public void SetRandom(IRandomSource random) => m_Random = random ?? throw new ArgumentNullException(nameof(random));
 
-    public void SetWorldCanvas(WorldCanvas? worldCanvas) => m_WorldCanvas = worldCanvas;
+    public void SetWorldCanvas(IDiceCanvas? worldCanvas) => m_WorldCanvas = worldCanvas;
 
     public void SetInputPlayer(bool enableInput, InputPlayer? inputPlayer)
     {

@@ -3,6 +3,7 @@ using Tazun.DataStore;
 using Tazun.Players;
 using Tazun.Resources;
 using Tazun.Utils;
+using Tazun.View.Art;
 using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Art;

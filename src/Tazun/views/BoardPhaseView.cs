@@ -140,7 +140,7 @@ public sealed class BoardPhaseView : Component
 /// The board's world-space canvas, drawn with the game camera: it holds the dice's hint arrows and glow,
 /// the container and swirl of the doubles presentation, and the surfaces that take the dice throws.
 /// </summary>
-public sealed class WorldCanvas : Component
+public sealed class WorldCanvas : Component, IDiceCanvas
 {
     [SerializeField] Canvas? m_Canvas = null;
     [SerializeField] RectTransform? m_DoubleContainer = null;

@@ -67,7 +67,7 @@ public static partial class ViewAssets
     {
         Vesk.Engine.UI.UiSprites.RegisterDefaults(host.Assets);
         OverlayArt.Install(host.Assets);
-        Vesk.Engine.Art.GeneratedArt art = Vesk.Engine.Art.ArtShowcase.Install(host, library, contentRoot);
+        Tazun.View.Art.GeneratedArt art = Tazun.View.Art.ArtShowcase.Install(host, library, contentRoot);
         ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
         // The encounter scene's HUD sprites and its creatures come from the same generated art.
         EncounterHudArt.Install(host.Assets, art.Book.Palette);

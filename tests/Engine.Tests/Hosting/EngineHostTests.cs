@@ -32,12 +32,12 @@ public class EngineHostTests
         host.AddHook(EFrameHook.Audio, () => log.Add("Audio"));
         host.AddHook(EFrameHook.Late, () => log.Add("Late"));
         host.AddHook(EFrameHook.Tweens, () => log.Add("Tweens"));
-        host.AddHook(EFrameHook.MenuFeedback, () => log.Add("Menu"));
-        host.AddHook(EFrameHook.GameController, () => log.Add("Game"));
-        host.AddHook(EFrameHook.AppLoop, () => log.Add("App1"));
+        host.AddHook(EFrameHook.PreUpdateThird, () => log.Add("Menu"));
+        host.AddHook(EFrameHook.PreUpdateSecond, () => log.Add("Game"));
+        host.AddHook(EFrameHook.PreUpdateFirst, () => log.Add("App1"));
         host.AddHook(EFrameHook.Input, () => log.Add("Input"));
-        host.AddHook(EFrameHook.AppLoop, () => log.Add("App2"));
-        host.AddHook(EFrameHook.GameController, () => throw new InvalidOperationException("a failing hook is logged"));
+        host.AddHook(EFrameHook.PreUpdateFirst, () => log.Add("App2"));
+        host.AddHook(EFrameHook.PreUpdateSecond, () => throw new InvalidOperationException("a failing hook is logged"));
         GameObject go = new("Probe");
         Probe p = go.AddComponent<Probe>();
         p.Log = log;

@@ -113,7 +113,13 @@ public class ParticleTests
     public void Bursts_and_rates_emit_on_time_and_a_stopped_system_empties()
     {
         using var w = new Engine.Tests.Scene.WorldScope();
-        new Vesk.Engine.Art.GeneratedArt(Vesk.Engine.Art.ArtBook.LoadContent(Vesk.Testing.RepoPaths.Content)).Install(new RenderAssets());
+        // The looks as the content's art file writes them; the game installs the same with its art.
+        var looks = (Newtonsoft.Json.Linq.JObject)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(Vesk.Testing.RepoPaths.Content, "art", "particles.json")))["particles"]!;
+        foreach (Newtonsoft.Json.Linq.JProperty look in looks.Properties())
+        {
+            ParticleLooks.Register(look.Name, (Newtonsoft.Json.Linq.JObject)look.Value);
+        }
+
         ParticleSystem Make()
         {
             var p = new GameObject("Puff").AddComponent<ParticleSystem>();

@@ -37,14 +37,18 @@ public class FilesAndPathsTests
     public void Profiles_get_their_own_folder_and_bad_names_are_refused()
     {
         using TempDir dir = new();
-        DataPaths alice = DataPaths.FromArguments(["--profile", "alice", "--data-dir", dir.Path]);
-        DataPaths bob = DataPaths.FromArguments(["--data-dir=" + dir.Path, "--profile=bob", "--other"]);
-        DataPaths plain = DataPaths.FromArguments(["--data-dir", dir.Path]);
+        DataPaths alice = DataPaths.FromArguments("vesk-tests", ["--profile", "alice", "--data-dir", dir.Path]);
+        DataPaths bob = DataPaths.FromArguments("vesk-tests", ["--data-dir=" + dir.Path, "--profile=bob", "--other"]);
+        DataPaths plain = DataPaths.FromArguments("vesk-tests", ["--data-dir", dir.Path]);
         Assert.Equal(Path.Combine(dir.Path, "profiles", "alice"), alice.PersistentDataPath);
         Assert.Equal(Path.Combine(dir.Path, "profiles", "bob"), bob.PersistentDataPath);
         Assert.Equal(Path.Combine(dir.Path, "profiles", "default"), plain.PersistentDataPath);
         Assert.EndsWith("content", alice.ReadOnlyDataPath, StringComparison.Ordinal);
-        Assert.Throws<ArgumentException>(() => DataPaths.FromArguments(["--profile", "../evil"]));
-        Assert.Throws<ArgumentException>(() => DataPaths.Create("", null));
+        Assert.Throws<ArgumentException>(() => DataPaths.FromArguments("vesk-tests", ["--profile", "../evil"]));
+        Assert.Throws<ArgumentException>(() => DataPaths.Create("vesk-tests", "", null));
+        // Without --data-dir the application's own folder name sits under the user's folders; a name that leaves them is refused.
+        Assert.Equal(Path.Combine(DataPaths.UserDataFolder(), "vesk-tests", "profiles", "default"), DataPaths.Create("vesk-tests", null, null).PersistentDataPath);
+        Assert.Equal(Path.Combine(DataPaths.UserConfigFolder(), "vesk-tests", "profiles", "default"), DataPaths.Create("vesk-tests", null, null).ConfigPath);
+        Assert.Throws<ArgumentException>(() => DataPaths.Create("../evil", null, null));
     }
 }

@@ -148,7 +148,7 @@ public sealed class AppShellKit : IDisposable
     static readonly string s_ShippedContent = Path.Combine(AppContext.BaseDirectory, "content");
 
     readonly IDisposable m_WorldScope;
-    readonly DataPaths m_PreviousPaths;
+    readonly DataPaths? m_PreviousPaths;
 
     public AppShellKit(bool copyContent = false)
     {
@@ -163,7 +163,7 @@ public sealed class AppShellKit : IDisposable
         World = new World();
         m_WorldScope = World.MakeCurrent();
         m_PreviousPaths = DataPaths.Current;
-        DataPaths.Current = DataPaths.Create(null, Path.Combine(Data.Path, "user"), ContentRoot);
+        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, Path.Combine(Data.Path, "user"), ContentRoot);
         DataPaths.Current.EnsureCreated();
         M.Init(null);
         Vesk.Platforms.Platform.Clear();

@@ -25,7 +25,7 @@ public class InputLayerTests
         InputAction submit = new("UISubmit", -1, ActionEventType.ButtonJustPressed);
 
         InputManager? manager = InputLayer.Create(host, library, RepoPaths.Content);
-        host.AddHook(EFrameHook.AppLoop, () => seenInAppLoop |= manager!.InputPlayers[0]!.CheckAction(submit));
+        host.AddHook(EFrameHook.PreUpdateFirst, () => seenInAppLoop |= manager!.InputPlayers[0]!.CheckAction(submit));
         backend.ScriptedInput.SetKey(EKey.Enter, true, true, false);
         host.RunFrame();
 

@@ -25,20 +25,11 @@ public sealed class FolderDependencyTests
     {
         [("services", "game")] =
         [
-            "services/UGame.cs",
             "services/audio/AudioSystem.cs",
             "services/audio/SoundPlaceholders.cs",
             "services/resources/ResourceManager.cs",
             "services/serialization/GameJson.cs",
             "services/serialization/GameJsonPlanReader.cs",
-        ],
-        [("services", "players")] =
-        [
-            "services/UGame.cs",
-        ],
-        [("services", "app")] =
-        [
-            "services/UGame.cs",
         ],
         [("input", "game")] =
         [
@@ -67,29 +58,8 @@ public sealed class FolderDependencyTests
         ],
         [("game", "players")] =
         [
-            "game/actions/ActionAcknowledgementWrapper.cs",
-            "game/actions/ActionSetPlayerState.cs",
-            "game/actions/EncounterBoardActions.cs",
-            "game/actions/JewelActions.cs",
-            "game/actions/LobbyActions.cs",
-            "game/actions/ProvisionalActionBase.cs",
-            "game/actions/ProvisionalActionWrapper.cs",
             "game/actions/TurnActions.cs",
-            "game/actions/encounter/EncounterLogicFactory.cs",
-            "game/actions/encounter/EncounterPhaseActions.cs",
-            "game/actions/encounter/EncounterRules.cs",
-            "game/actions/encounter/PlayerHarmActions.cs",
-            "game/actions/encounter/TeamUpAndHunterActions.cs",
-            "game/logic/ActionTreeRules.cs",
             "game/logic/FTUEGameLogic.cs",
-            "game/logic/GameContext.cs",
-            "game/logic/GameDataValidator.cs",
-            "game/logic/GameLogic.cs",
-            "game/logic/ILogicFactory.cs",
-            "game/logic/IPlayerLogic.cs",
-            "game/logic/LoadGameLogic2.cs",
-            "game/logic/MasterClientLogics.cs",
-            "game/logic/TazunLogicFactory.cs",
         ],
         [("game", "views")] =
         [
@@ -99,19 +69,11 @@ public sealed class FolderDependencyTests
         [("game", "app")] =
         [
             "game/logic/FTUEGameLogic.cs",
-            "game/logic/GameServices.cs",
             "game/model/datastore/TazunDataStore.cs",
             "game/model/records/ServiceRecords.cs",
         ],
-        [("game", "ui")] =
-        [
-            "game/logic/FTUEGameLogic.cs",
-        ],
         [("players", "views")] =
         [
-            "players/DiceController.cs",
-            "players/DiceDynamicMovement.cs",
-            "players/DiceRollManager.cs",
             "players/HEncounterState.cs",
             "players/HumanEncounterControls.cs",
             "players/HumanStates.cs",
@@ -168,12 +130,16 @@ public sealed class FolderDependencyTests
         ],
         [("feedback", "app")] =
         [
+            "feedback/AchievementSteps.cs",
+            "feedback/AudioSteps.cs",
             "feedback/BoardActionFeedbacks.cs",
+            "feedback/CutsceneSteps.cs",
             "feedback/EndGameFeedbacks.cs",
-            "feedback/FeedbackServiceSteps.cs",
             "feedback/FrontEndFeedbacks.cs",
             "feedback/GameStartFeedbacks.cs",
             "feedback/LocationFeedbacks.cs",
+            "feedback/RichPresenceSteps.cs",
+            "feedback/SceneLoadingSteps.cs",
             "feedback/encounter/EncounterFlowSteps.cs",
         ],
         [("feedback", "ui")] =

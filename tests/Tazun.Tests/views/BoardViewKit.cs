@@ -92,7 +92,7 @@ public sealed class BoardViewKit : IDisposable
             CreateTutorialGame = tutorial,
             Services = services ?? new GameServices { GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker },
         };
-        ui.Host.AddHook(EFrameHook.GameController, Controller.Update);
+        ui.Host.AddHook(EFrameHook.PreUpdateSecond, Controller.Update);
     }
 
     public UiHarness Ui { get; }
@@ -133,7 +133,7 @@ public sealed class BoardViewKit : IDisposable
 
     public void Dispose()
     {
-        Ui.Host.RemoveHook(EFrameHook.GameController, Controller.Update);
+        Ui.Host.RemoveHook(EFrameHook.PreUpdateSecond, Controller.Update);
         Controller.EndGame(false);
         ResourceManager.Reset();
         AssetBundleManager.Instance = m_PreviousBundles;

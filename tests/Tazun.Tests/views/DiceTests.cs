@@ -406,7 +406,7 @@ public sealed class DiceTests : IDisposable
             float bestDot = -2f;
             for (int face = 1; face <= 6; face++)
             {
-                float dot = Vector3.Dot(up, Vesk.Engine.Art.PropArt.FaceNormal(face));
+                float dot = Vector3.Dot(up, Tazun.View.Art.PropArt.FaceNormal(face));
                 if (dot > bestDot)
                 {
                     bestDot = dot;

@@ -38,7 +38,7 @@ public static class GameLinks
     static Dictionary<string, string> _Load()
     {
         var links = new Dictionary<string, string>(StringComparer.Ordinal);
-        string path = Path.Combine(DataPaths.Current.ReadOnlyDataPath, FILE_NAME);
+        string path = Path.Combine(Vesk.FileSystem.GamePaths.Current.ReadOnlyDataPath, FILE_NAME);
         try
         {
             var root = JObject.Parse(File.ReadAllText(path));

@@ -170,7 +170,7 @@ namespace Tazun.Platforms
         {
         }
 
-        public string SettingsFolder => m_SettingsFolder ?? DataPaths.Current.ConfigPath;
+        public string SettingsFolder => m_SettingsFolder ?? Vesk.FileSystem.GamePaths.Current.ConfigPath;
 
         protected override PersistentStorage _CreatePersistentStorageHandler() => DesktopSettingsFile.Create(SettingsFolder);
 

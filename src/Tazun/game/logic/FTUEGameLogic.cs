@@ -257,7 +257,7 @@ public sealed class FTUEGameLogic : GameLogic
                 EncounterPlayerData? local = _LocalEncounterPlayer(gameContext);
                 return local is not null && local.ActiveItem == k_TazunItem && local.TazunLevel == 0;
             case EAction.SetDangerState:
-                return m_AngryDanger is null || FTUEController.Of(gameContext)?.IsLessonCompleted(ELesson.AngryDanger) != false;
+                return m_AngryDanger is null || gameContext.Services.Tutorial?.IsLessonCompleted(ELesson.AngryDanger) != false;
             default:
                 return true;
         }
@@ -383,7 +383,7 @@ public sealed class FTUEGameLogic : GameLogic
             return;
         }
 
-        bool hold = m_Paused || FTUEController.Of(gameContext)?.HasActiveLessonOrHint() == true || !_WaitingForHuman(gameContext);
+        bool hold = m_Paused || gameContext.Services.Tutorial?.HasActiveLessonOrHint() == true || !_WaitingForHuman(gameContext);
         double now = gameContext.TimeProvider.GetTime();
         if (hold && !encounter.IsGameTimePaused())
         {

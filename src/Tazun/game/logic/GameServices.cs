@@ -1,4 +1,5 @@
 using Tazun.DataStore;
+using Tazun.FTUE;
 using Vesk.Engine;
 
 namespace Tazun.Logic;
@@ -14,6 +15,16 @@ public interface IGameModePicker
 public interface IRateThisAppCounter
 {
     void IncrementGamesPassed(bool localWinner, GameContext gameContext, string? playerId);
+}
+
+/// <summary>What a scripted tutorial game asks of the tutorial's lesson keeper while it plays.</summary>
+public interface IGameTutorial
+{
+    /// <summary>The lesson was taught (always true while the tutorial is off).</summary>
+    bool IsLessonCompleted(ELesson lesson);
+
+    /// <summary>A lesson or hint is on screen, so the scripted game holds its clock.</summary>
+    bool HasActiveLessonOrHint();
 }
 
 /// <summary>
@@ -38,7 +49,7 @@ public sealed class GameServices
     public IRateThisAppCounter? RateThisApp { get; init; }
 
     /// <summary>The tutorial lesson keeper the game's presentation asks; none by default (the application's, when one runs).</summary>
-    public Tazun.App.IFTUEController? Tutorial { get; init; }
+    public IGameTutorial? Tutorial { get; init; }
 }
 
 /// <summary>Draws one of the four playable modes with equal chance.</summary>

@@ -13,7 +13,7 @@ public static class Application
     /// <summary>Setting null goes back to the engine's path.</summary>
     public static string persistentDataPath
     {
-        get => s_PersistentDataPath ?? DataPaths.Current.PersistentDataPath;
+        get => s_PersistentDataPath ?? GamePaths.Current.PersistentDataPath;
         [param: System.Diagnostics.CodeAnalysis.AllowNull]
         set => s_PersistentDataPath = value;
     }
@@ -24,4 +24,14 @@ public static class Application
         get => s_PersistentDataPath;
         set => s_PersistentDataPath = value;
     }
+}
+
+/// <summary>The game's own data folder name and the engine's paths under it until the start-up sets its own.</summary>
+public static class GamePaths
+{
+    /// <summary>The folder under the user's data and settings folders.</summary>
+    public const string FolderName = "tazun";
+
+    /// <summary>The paths in use: the start-up's, else the default profile's under <see cref="FolderName"/>.</summary>
+    public static DataPaths Current => DataPaths.Current ??= DataPaths.Create(FolderName, null, null);
 }

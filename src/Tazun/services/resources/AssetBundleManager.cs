@@ -80,7 +80,7 @@ public sealed class AssetBundleManager
     public bool DebugUIShown => m_ShowDebugUI;
 
     /// <summary>The folder bundles are read from.</summary>
-    public string ContentRoot => m_ContentRoot ?? DataPaths.Current.ReadOnlyDataPath;
+    public string ContentRoot => m_ContentRoot ?? Vesk.FileSystem.GamePaths.Current.ReadOnlyDataPath;
 
     /// <summary>Reads the platform's manifest once; a missing or broken manifest is logged and no bundle can load.</summary>
     public void Init(string bundlePlatform)

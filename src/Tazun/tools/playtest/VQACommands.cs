@@ -171,7 +171,7 @@ public static class VQACommands
                 return;
             }
 
-            host.RemoveHook(EFrameHook.AppLoop, hook!);
+            host.RemoveHook(EFrameHook.PreUpdateFirst, hook!);
             try
             {
                 string path = Vesk.Debugging.Utils.TakeScreenshot(DebugSystem.SessionId, name + ".png", true);
@@ -182,7 +182,7 @@ public static class VQACommands
                 M.LogError(k_Channel, "SaveScreenshot: " + e.Message);
             }
         };
-        host.AddHook(EFrameHook.AppLoop, hook);
+        host.AddHook(EFrameHook.PreUpdateFirst, hook);
     }
 
     /// <summary>Frames a click waits at most for its popup to come up and take input.</summary>
@@ -209,7 +209,7 @@ public static class VQACommands
                 return;
             }
 
-            host.RemoveHook(EFrameHook.AppLoop, hook!);
+            host.RemoveHook(EFrameHook.PreUpdateFirst, hook!);
             if (button?.gameObject.rectTransform is not { } rect)
             {
                 M.LogError(k_Channel, "ClickPopupButton: no popup with a button \"" + label + "\" took input within " + k_ClickMaxFrames + " frames");
@@ -220,7 +220,7 @@ public static class VQACommands
             M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Clicking \"{0}\" at {1:0},{2:0}", label, at.X, at.Y));
             ScriptedClick.Start(host, at);
         };
-        host.AddHook(EFrameHook.AppLoop, hook);
+        host.AddHook(EFrameHook.PreUpdateFirst, hook);
     }
 
     static Tazun.UI.TazunButton? _ButtonTakingInput(string label)

@@ -64,7 +64,7 @@ public sealed class PersistentFTUEStore : IFTUEStore
 /// views, which hints this encounter showed, and the lesson view templates. It never decides when a
 /// lesson shows: the game's presentation asks it, makes the lesson's views through it and reports back.
 /// </summary>
-public sealed class FTUEController : IFTUEController
+public sealed class FTUEController : IFTUEController, IGameTutorial
 {
     public const string k_Channel = "FTUEController";
 

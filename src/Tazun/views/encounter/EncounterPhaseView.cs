@@ -15,8 +15,9 @@ namespace Tazun.View;
 /// scene for the whole game and initialises and cleans them up; creates on demand the views that exist only
 /// during an encounter (danger views with their health panels, portals, the players' encounter panels,
 /// token badges, shield rows and help badges, the hunter's health panel, pop-ups) and clears them at the
-/// encounter's end; assigns the four player locators and caches the danger locator presets by name; and
-/// lends item views from a pool. Logs on channel "EncounterPhaseView".
+/// encounter's end; assigns the four player locators and caches the danger locator presets by name
+/// (<see cref="DangerLocatorPresets"/>); and lends item views from a pool (<see cref="ItemViewPool"/>).
+/// Logs on channel "EncounterPhaseView".
 /// </summary>
 public sealed class EncounterPhaseView : Component, IEncounterEntryView
 {
@@ -24,9 +25,9 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     public const string k_ViewDirectory = "View/";
     public const string k_ViewBundle = "views";
     public const string k_ViewTag = "ingame";
-    public const string k_PresetDirectory = "DangerLocatorPresets/";
-    public const string k_PresetBundle = "encounters";
-    public const string k_PresetTag = "encounter";
+    public const string k_PresetDirectory = DangerLocatorPresets.k_PresetDirectory;
+    public const string k_PresetBundle = DangerLocatorPresets.k_PresetBundle;
+    public const string k_PresetTag = DangerLocatorPresets.k_PresetTag;
     public const int k_ItemPoolSize = 10;
 
     /// <summary>The place of a player locator on the screen.</summary>
@@ -62,9 +63,9 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     public ItemView? m_ItemViewTemplate;
 
     readonly List<EncounterDangerView> m_EncounterDangerViews = [];
-    readonly Dictionary<string, DangerLocatorPresetView> m_DangerLocatorPresetViewDict = new(StringComparer.Ordinal);
     readonly Dictionary<string, Transform> m_PlayerLocatorsCache = new(StringComparer.Ordinal);
-    readonly Queue<ItemView> m_ItemViewPool = new();
+    ItemViewPool? m_ItemViewPool;
+    DangerLocatorPresets? m_DangerLocatorPresets;
     readonly Dictionary<Transform, EncounterLocatorRelativePosition> m_RelativePositions = [];
     GameContext? m_GameContext;
     Tazunification? m_CurrentTazunificationObject;
@@ -108,9 +109,15 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     /// <summary>The danger views alive in this encounter, in creation order.</summary>
     public IReadOnlyList<EncounterDangerView> DangerViews => m_EncounterDangerViews;
 
-    public int DangerPresetCount => m_DangerLocatorPresetViewDict.Count;
+    public int DangerPresetCount => m_DangerLocatorPresets?.Count ?? 0;
 
-    public int ItemViewPoolCount => m_ItemViewPool.Count;
+    public int ItemViewPoolCount => m_ItemViewPool?.Count ?? 0;
+
+    /// <summary>The item views lent to item panels and travels; made under this view from its item template.</summary>
+    ItemViewPool Pool => m_ItemViewPool ??= new ItemViewPool(transform, () => m_ItemViewTemplate);
+
+    /// <summary>The danger locator presets loaded under this view.</summary>
+    DangerLocatorPresets Presets => m_DangerLocatorPresets ??= new DangerLocatorPresets(transform, k_Channel);
 
     /// <summary>
     /// The encounter's entry presentation has played. Until it has, the master does not start the clock and
@@ -273,31 +280,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             ? PlayerHUDView?.TokenPowerButton
             : EncounterViewLookup.PlayerView(m_GameContext, playerId)?.TokenSlotView;
 
-    public DangerLocatorPresetView? GetOrLoadDangerLocatorPreset(string? presetName)
-    {
-        if (string.IsNullOrEmpty(presetName) || m_GameContext is not { } context)
-        {
-            return null;
-        }
-
-        if (m_DangerLocatorPresetViewDict.TryGetValue(presetName, out DangerLocatorPresetView? cached) && ViewUtil.Live(cached))
-        {
-            return cached;
-        }
-
-        DangerLocatorPresetView? preset = ResourceManager.Instantiate<DangerLocatorPresetView>(presetName, k_PresetDirectory, k_PresetBundle, k_PresetTag, transform, true);
-        if (preset is null)
-        {
-            M.LogError(k_Channel, "No danger locator preset named " + presetName);
-            return null;
-        }
-
-        preset.transform.localPosition = Vector3.Zero;
-        preset.transform.localRotation = Quaternion.Identity;
-        preset.Init(context.DataStore, presetName);
-        m_DangerLocatorPresetViewDict[presetName] = preset;
-        return preset;
-    }
+    public DangerLocatorPresetView? GetOrLoadDangerLocatorPreset(string? presetName) => Presets.GetOrLoad(presetName, m_GameContext?.DataStore);
 
     /// <summary>The scene node of a danger locator record, through its preset; null when the preset lacks it.</summary>
     public GameObject? GetDangerLocatorObject(string? dangerLocatorId)
@@ -712,23 +695,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     }
 
     /// <summary>The oldest idle item view, or a new one when the pool is empty: the pool never refuses.</summary>
-    public ItemView? GetAvailablePoolObject()
-    {
-        ItemView? view = null;
-        while (view is null && m_ItemViewPool.Count > 0)
-        {
-            ItemView next = m_ItemViewPool.Dequeue();
-            view = ViewUtil.Live(next) ? next : null;
-        }
-
-        view ??= _NewPoolItem();
-        if (view is not null)
-        {
-            view.gameObject.SetActive(true);
-        }
-
-        return view;
-    }
+    public ItemView? GetAvailablePoolObject() => Pool.Lend();
 
     public List<ItemView> GetAvailablePoolObjects(int amount)
     {
@@ -744,18 +711,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         return views;
     }
 
-    public void ReturnToItemViewPool(ItemView? view)
-    {
-        if (view is null || !ViewUtil.Live(view))
-        {
-            return;
-        }
-
-        view.Cleanup();
-        view.gameObject.SetActive(false);
-        view.transform.SetParent(transform, false);
-        m_ItemViewPool.Enqueue(view);
-    }
+    public void ReturnToItemViewPool(ItemView? view) => Pool.Return(view);
 
     // ---------------------------------------------------------------- frame
 
@@ -859,18 +815,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         m_EncounterDangerViews.Clear();
     }
 
-    void _ForgetPresets()
-    {
-        foreach (DangerLocatorPresetView preset in m_DangerLocatorPresetViewDict.Values)
-        {
-            if (EngineObject.IsAliveObject(preset))
-            {
-                preset.Cleanup();
-            }
-        }
-
-        m_DangerLocatorPresetViewDict.Clear();
-    }
+    void _ForgetPresets() => m_DangerLocatorPresets?.Forget();
 
     void _PreLoadTemplates()
     {
@@ -888,41 +833,9 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         }
     }
 
-    void _InitPool(int size)
-    {
-        for (int i = 0; i < size; i++)
-        {
-            if (_NewPoolItem() is { } view)
-            {
-                view.gameObject.SetActive(false);
-                m_ItemViewPool.Enqueue(view);
-            }
-        }
-    }
+    void _InitPool(int size) => Pool.Fill(size);
 
-    ItemView? _NewPoolItem()
-    {
-        if (m_ItemViewTemplate is null || !EngineObject.IsAliveObject(m_ItemViewTemplate))
-        {
-            return null;
-        }
-
-        ItemView view = EngineObject.Instantiate(m_ItemViewTemplate, transform);
-        view.gameObject.SetActive(false);
-        return view;
-    }
-
-    void _ClearItemViewPool()
-    {
-        while (m_ItemViewPool.Count > 0)
-        {
-            ItemView view = m_ItemViewPool.Dequeue();
-            if (EngineObject.IsAliveObject(view))
-            {
-                EngineObject.Destroy(view.gameObject);
-            }
-        }
-    }
+    void _ClearItemViewPool() => m_ItemViewPool?.Clear();
 
     static T? _Load<T>(string name, Transform? parent)
         where T : Component => ResourceManager.Instantiate<T>(name, k_ViewDirectory, k_ViewBundle, k_ViewTag, parent, true);

@@ -14,7 +14,7 @@ namespace Tazun.Tests.Tools.Debug;
 /// </summary>
 public sealed class DebugKit : IDisposable
 {
-    readonly DataPaths m_PreviousPaths;
+    readonly DataPaths? m_PreviousPaths;
     readonly IPreferenceStore m_PreviousPrefs;
     readonly Func<DateTime> m_PreviousClock;
     readonly Func<string, bool> m_PreviousCapture;
@@ -23,7 +23,7 @@ public sealed class DebugKit : IDisposable
     {
         Data = new TempDir();
         m_PreviousPaths = DataPaths.Current;
-        DataPaths.Current = DataPaths.Create(null, Data.Path);
+        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, Data.Path);
         DataPaths.Current.EnsureCreated();
         Vesk.FileSystem.Application.persistentDataPath = null;
         m_PreviousPrefs = Prefs.Store;

@@ -11,6 +11,7 @@ using Tazun.Tests.Harness;
 using Tazun.UI;
 using Tazun.View;
 using Tazun.Utils;
+using Tazun.View.Art;
 using Vesk.Engine;
 using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;

@@ -6,6 +6,7 @@ using Tazun.Network;
 using Tazun.Resources;
 using Tazun.Utils;
 using Tazun.View;
+using Tazun.View.Art;
 using Vesk.AssetBundles;
 using Vesk.Engine;
 using Vesk.Engine.Art;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>One primitive of a figure recipe, in the figure's space (y up, the figure standing on y = 0).</summary>
 public sealed class FigurePart

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Materials;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.Templates;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>
 /// Generated art by asset name, made on first use and cached by the render assets (and the
@@ -62,7 +64,7 @@ public sealed class GeneratedArt : IRenderAssetProvider, ITemplateSource
         {
             try
             {
-                Effects.ParticleLooks.Register(name, fields);
+                Vesk.Engine.Effects.ParticleLooks.Register(name, fields);
             }
             catch (FormatException e) when (m_Book.ParticleSources.TryGetValue(name, out string? source))
             {
@@ -399,7 +401,7 @@ public sealed class GeneratedArt : IRenderAssetProvider, ITemplateSource
     Rgba _Hue(string name)
     {
         string[] picks = ["teal", "gold", "ember", "leaf", "curse", "water", "moss"];
-        string pick = picks[(int)((uint)Animation.Animator.StringToHash(name) % (uint)picks.Length)];
+        string pick = picks[(int)((uint)Vesk.Engine.Animation.Animator.StringToHash(name) % (uint)picks.Length)];
         return m_Book.Palette.Get(pick, new Rgba(180, 170, 150));
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>Dice, the portal and the hunter.</summary>
 public static class PropArt
@@ -43,7 +45,7 @@ public static class PropArt
             foreach (Vector2 pip in _Pips(face))
             {
                 Vector3 at = (n * 0.503f) + (u * pip.X * 0.26f) + (v * pip.Y * 0.26f);
-                Quaternion q = Cameras.Rotations.FromTo(Vector3.UnitY, n);
+                Quaternion q = Vesk.Engine.Cameras.Rotations.FromTo(Vector3.UnitY, n);
                 kit.Add(MeshData.Disc(0.085f, 7), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at), face == 1 ? book.Palette["danger"] : ink);
             }
         }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>Builds figure recipes (tokens, items, location pictures) into meshes.</summary>
 public static class FigureArt
@@ -225,7 +227,7 @@ public static class BoardArt
         return kit.Build();
     }
 
-    internal static int Animator_Hash(string s) => Animation.Animator.StringToHash(s);
+    internal static int Animator_Hash(string s) => Vesk.Engine.Animation.Animator.StringToHash(s);
 
     static Vector2[] _Star(int points, float outer, float inner)
     {

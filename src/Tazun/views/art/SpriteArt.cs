@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>Generated images: effect textures, sprites of the 3D art, icons, numbers and the sprite variations.</summary>
 public static class SpriteArt

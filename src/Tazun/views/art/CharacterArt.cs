@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>
 /// Capsule-and-sphere characters as node trees: Hips / Spine / Chest / Head (with ArmL and ArmR on

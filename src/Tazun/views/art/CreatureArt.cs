@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vesk.Engine;
+using Vesk.Engine.Art;
 using Vesk.Engine.Rendering;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>
 /// Creatures for dangers, one distinct body per archetype and look: every creature has the nodes

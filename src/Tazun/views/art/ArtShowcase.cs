@@ -1,6 +1,8 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
+using Vesk.Engine;
 using Vesk.Engine.Animation;
+using Vesk.Engine.Art;
 using Vesk.Engine.Cameras;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Effects;
@@ -8,7 +10,7 @@ using Vesk.Engine.Materials;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.Templates;
 
-namespace Vesk.Engine.Art;
+namespace Tazun.View.Art;
 
 /// <summary>The layout of a grid board: spaces at grid cells with a type, and lanes as lists of space indexes.</summary>
 public sealed class StageBoard

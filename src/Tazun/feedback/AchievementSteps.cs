@@ -1,0 +1,50 @@
+using Tazun.App;
+using Tazun.Audio;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Tazun.Utils;
+using Tazun.View;
+using Vesk.AssetBundles;
+using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Engine.Drawing;
+using AudioRecord = Tazun.DataStore.Audio;
+
+namespace Tazun.Feedback;
+
+/// <summary>
+/// Gains an achievement when it starts, except in skip mode: a restore replays old presentation skipped and
+/// must not award it again.
+/// </summary>
+public sealed class FeedbackGainAchievement(EAchievement achievement) : FeedbackAtStart
+{
+    public EAchievement Achievement => achievement;
+
+    public override void OnStart(FeedbackController controller)
+    {
+        if (!controller.SkipMode)
+        {
+            Vesk.Achievements.Achievements.GainAchievement(achievement.ToString());
+        }
+    }
+}
+
+/// <summary>
+/// Adds progress to an achievement statistic when it starts, except in skip mode: a restore replays old
+/// presentation skipped, and must not count the same progress again.
+/// </summary>
+public sealed class FeedbackIncrementAchievementStatProgress(EAchievementStat stat, int increment) : FeedbackAtStart
+{
+    public EAchievementStat Stat => stat;
+
+    public int Increment => increment;
+
+    public override void OnStart(FeedbackController controller)
+    {
+        if (!controller.SkipMode)
+        {
+            Vesk.Achievements.Achievements.IncrementAchievementStatProgress(stat.ToString(), increment);
+        }
+    }
+}

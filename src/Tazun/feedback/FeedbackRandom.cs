@@ -1,0 +1,29 @@
+using Tazun.App;
+using Tazun.Audio;
+using Tazun.Data;
+using Tazun.DataStore;
+using Tazun.Logic;
+using Tazun.Utils;
+using Tazun.View;
+using Vesk.AssetBundles;
+using Vesk.Debugging;
+using Vesk.Engine;
+using Vesk.Engine.Drawing;
+using AudioRecord = Tazun.DataStore.Audio;
+
+namespace Tazun.Feedback;
+
+/// <summary>
+/// The random source of presentation steps that have no game at hand (a sound picked from a list): never the
+/// rules' source, so what it draws is neither stored nor replicated.
+/// </summary>
+public static class FeedbackRandom
+{
+    static IRandomSource s_Shared = new RandomSource(Environment.TickCount);
+
+    public static IRandomSource Shared
+    {
+        get => s_Shared;
+        set => s_Shared = value ?? new RandomSource(Environment.TickCount);
+    }
+}
