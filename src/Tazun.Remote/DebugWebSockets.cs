@@ -53,6 +53,18 @@ public abstract class DebugWebSocket : IDisposable
 
     public bool IsOpen => m_Open;
 
+    /// <summary>What arrived from the tool and waits for the next <see cref="Update"/>.</summary>
+    public int Waiting
+    {
+        get
+        {
+            lock (m_InboxLock)
+            {
+                return m_Inbox.Count;
+            }
+        }
+    }
+
     /// <summary>True once the tool has proved the token.</summary>
     public bool IsAuthenticated => m_Authenticated;
 

@@ -243,7 +243,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
             double walled = wall.Elapsed.TotalSeconds;
             Assert.InRange(ran, walled * scale * 0.7, walled * scale * 1.3);
             // Both members read the same clock, to within the members' sync error at this rate.
-            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.1 * scale);
+            Clocks.AssertAgree(() => a.C.SyncedTime, () => b.C.SyncedTime, 0.1 * scale);
 
             // A room made again under the same name goes on from where the clock was, neither back nor ahead.
             a.C.LeaveRoom();
@@ -382,7 +382,7 @@ public sealed class RoomScenarioTests : IClassFixture<ClusterFixture>
         using (b)
         {
             await Pump.For(TimeSpan.FromMilliseconds(200), a, b);
-            Assert.InRange(Math.Abs(a.C.SyncedTime - b.C.SyncedTime), 0, 0.1);
+            Clocks.AssertAgree(() => a.C.SyncedTime, () => b.C.SyncedTime, 0.1);
             Assert.InRange(a.C.SyncedTime, 0, 60);
         }
     }

@@ -50,7 +50,8 @@ public sealed class VideoAndLogSocketTests : IDisposable
         m_Tool.Send("{\"action\":\"mousedown\",\"x\":100,\"y\":50}");
         m_Tool.Send("{\"action\":\"mousedown\",\"x\":5,\"y\":1080}");
         m_Tool.Send("{\"action\":\"mouseup\",\"x\":0,\"y\":0}");
-        Thread.Sleep(300);
+        // All three are in before the frame that handles them, however long the way takes.
+        RemoteKit.Pump(static () => { }, () => video.Waiting >= 3);
         handler.Update();
         Assert.Equal(["tap " + new Vector2(100, 1030), "release"], events);
         handler.Update();
@@ -93,6 +94,8 @@ public sealed class VideoAndLogSocketTests : IDisposable
         RemoteKit.Pump(() => { }, () => controller.State == EWebSocketState.Open && m_Tool.Connections == 1);
         controller.Close();
         controller.Close();
+        // The first close arrives however loaded the machine is; a second one would follow it within the grace.
+        RemoteKit.Pump(static () => { }, () => Volatile.Read(ref closes) >= 1);
         Thread.Sleep(200);
         Assert.Equal(1, closes);
         Assert.False(controller.IsConnected());

@@ -61,15 +61,19 @@ public sealed class UiWindow : IDisposable
         return new UiWindow(backend, ui);
     }
 
+    // The window server's answer to a resize, bounded for a machine loaded many times over its cores.
+    static readonly TimeSpan s_ResizeLimit = TimeSpan.FromSeconds(30);
+
     public int Width => m_Backend.Width;
 
     public int Height => m_Backend.Height;
 
-    /// <summary>Resizes the window and runs frames until the new size is in effect.</summary>
+    /// <summary>Resizes the window and runs frames until the new size is in effect (a loaded display server may take seconds).</summary>
     public void Resize(int width, int height)
     {
         m_Backend.SetWindowSize(width, height);
-        for (int i = 0; i < 60 && (m_Backend.Width != width || m_Backend.Height != height); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((m_Backend.Width != width || m_Backend.Height != height) && clock.Elapsed < s_ResizeLimit)
         {
             Thread.Sleep(10);
             Ui.Step();

@@ -109,7 +109,7 @@ public class EngineHostTests
             host.RunFrame();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         for (int i = 0; i < 100; i++)
         {
             host.RunFrame();

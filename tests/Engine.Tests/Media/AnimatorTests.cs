@@ -181,7 +181,7 @@ public class AnimatorTests
         (Animator a, _, _) = _Door(w);
         a.Update(0f);
         a.Update(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         a.SetTrigger("Open");
         a.Update(0.1f);
         a.SetBool("Locked", true);

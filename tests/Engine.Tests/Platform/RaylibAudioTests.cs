@@ -51,7 +51,14 @@ public sealed class RaylibAudioTests
             Assert.Equal(3, audio.ActiveVoices);
             Assert.Equal(0, audio.Play(999));
 
-            Thread.Sleep(350);
+            // The null output plays in real time on its own thread, which a loaded machine may hold back:
+            // wait for the 0.1 s tone to end, not for a fixed time.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while ((audio.IsPlaying(once) || audio.IsPlaying(again)) && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(20);
+            }
+
             audio.Update(0.35f);
             Assert.False(audio.IsPlaying(once));
             Assert.True(audio.IsPlaying(looped), "a looping voice restarts when it ends");

@@ -294,7 +294,7 @@ public class TweenEngineTests
         }
 
         m_Engine.Update(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         for (int i = 0; i < 100; i++)
         {
             m_Engine.Update(0.016f);

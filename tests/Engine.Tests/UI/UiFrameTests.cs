@@ -9,12 +9,10 @@ using Vesk.Testing;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// What the UI costs a frame, and the frame's own services it leans on. Its steady frames are measured with
-/// no other test of the process running beside them: run alongside the rest of the suite, one window in
-/// about five counted a single 8 KB block that the frame never allocates alone, so the window is kept to
-/// this test's own work.
+/// What the UI costs a frame, and the frame's own services it leans on. Its steady frames are counted from an
+/// allocation block of their own (<see cref="Allocations.Start"/>): counted from a part-used one, a collection by
+/// a test running beside it once added that block's unused 8 KB to the count.
 /// </summary>
-[Collection(nameof(UiFrameTests))]
 public sealed class UiFrameTests
 {
     [Fact]
@@ -27,7 +25,7 @@ public sealed class UiFrameTests
         ui.Step(30);
         Assert.True(ui.World.Ui.RaycastTargetCount >= 2000, "graphics: " + ui.World.Ui.RaycastTargetCount);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 60; i++)
         {
             ui.Host.RunFrame();
@@ -78,9 +76,4 @@ public sealed class UiFrameTests
             Assert.True(registry.IsAllowed(name), name);
         }
     }
-}
-
-[CollectionDefinition(nameof(UiFrameTests), DisableParallelization = true)]
-public sealed class UiFrameTestsAlone
-{
 }

@@ -6,13 +6,16 @@ namespace RoomService.Tests.Network;
 /// <summary>Two game processes, each with its own profile, on an in-process room service of their own.</summary>
 internal static class PeerRun
 {
-    public static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(15);
-    public static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(40);
+    // Bounds for a machine loaded many times over its cores, as the several-silo test has: on four cores at a
+    // load of 300 a host took 9 s to connect and was still playing when a 35 s bound ended it. A run that
+    // passes ends as soon as both games are done.
+    public static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(180);
 
     public static List<string> Arguments(string profile, string dataDir, int port, int seed, params string[] more) =>
     [
         "--profile", profile, "--data-dir", dataDir, "--endpoint", "127.0.0.1:" + port,
-        "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--timeout", "35", .. more,
+        "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--timeout", ((int)RunTimeout.TotalSeconds - 10).ToString(System.Globalization.CultureInfo.InvariantCulture), .. more,
     ];
 
     /// <summary>Every state both peers reported has the same digest; returns how many they share.</summary>

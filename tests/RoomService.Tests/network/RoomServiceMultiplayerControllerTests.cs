@@ -112,7 +112,7 @@ public sealed class RoomServiceMultiplayerControllerTests : IClassFixture<Cluste
 
         NetworkRoomOptions options = a.Controller.GetRoomOptions()!;
         Assert.Equal((true, true, false, (byte)4, 5_000, 60_000), (options.PublishUserId, options.IsOpen, options.IsVisible, options.MaxPlayers, options.PlayerTtl, options.EmptyRoomTtl));
-        Assert.InRange(Math.Abs(a.Controller.GetSyncedTime() - b.Controller.GetSyncedTime()), 0, 0.1);
+        Clocks.AssertAgree(a.Controller.GetSyncedTime, b.Controller.GetSyncedTime, 0.1);
     }
 
     [Fact]

@@ -389,7 +389,7 @@ public sealed class FeedbackControllerTests : IDisposable
         child.AppendAsync(new FeedbackWait(1000f));
         c.UpdateAll();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         for (int i = 0; i < 1000; i++)
         {
             c.UpdateAll();

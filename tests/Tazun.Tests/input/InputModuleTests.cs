@@ -149,7 +149,7 @@ public class InputModuleTests
         rig.MouseTo(row[5].gameObject);
         rig.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         rig.Step(60);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -145,8 +145,14 @@ sealed class UiInputRig : IDisposable
         Ui.StepSeconds(1.2f);
         PadUp(pad, EGamepadButton.Start);
         Step();
-        Joystick joystick = Manager.Mapping!.Joysticks.First(j => j.Slot == pad);
-        return Manager.InputPlayers.First(p => p!.MappingPlayer!.ContainsController(joystick))!;
+        InputMapping mapping = Manager.Mapping!;
+        Joystick joystick = mapping.Joysticks.FirstOrDefault(j => j.Slot == pad)
+            ?? throw new InvalidOperationException("pad " + pad + " is no joystick of the mapping after its join: joysticks at slots ["
+                + string.Join(", ", mapping.Joysticks.Select(static j => j.Slot)) + "], the frame's pad connected " + Ui.Host.Input.Gamepads[pad].Connected
+                + ", input mode " + Manager.InputMode + ", paused " + Ui.Host.IsPaused);
+        return Manager.InputPlayers.FirstOrDefault(p => p!.MappingPlayer!.ContainsController(joystick))
+            ?? throw new InvalidOperationException("pad " + pad + " is a joystick but joined no player: the system player holds "
+                + mapping.SystemPlayer.Joysticks.Count + " joysticks, input mode " + Manager.InputMode + ", game time " + Ui.World.Time.time);
     }
 
     // --- widgets --------------------------------------------------------------------------------

@@ -346,7 +346,7 @@ public class BezierTests
         float walked = 0f;
         Bezier.Travel(p, segment, t, step, out _, out _, k_Tolerance); // JIT outside the measurement
         int notDone = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         while (frames < 100000)
         {
             int result = Bezier.Travel(p, segment, t, step, out segment, out t, k_Tolerance);

@@ -467,7 +467,7 @@ public class BotThinkAllocationTests
         // before the window opens, so whatever a first run fills (a method's first compilation, a type's
         // first use) lies outside it, whichever tests ran first. The work is all done on this thread.
         _Think(s, reasoners, 2000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         _Think(s, reasoners, 2000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -375,14 +375,26 @@ public sealed class MeasuredGameLogic : GameLogic
 {
     public long LastAllocated { get; private set; }
 
+    /// <summary>
+    /// True when a collection ran during a counted call: it may have retired the thread's part-used allocation
+    /// block into the count (see <see cref="Vesk.Testing.Allocations"/>), so that call's figure is not the driver's.
+    /// </summary>
+    public bool Disturbed { get; private set; }
+
     public override void UpdatePlayerStates(GameContext gameContext)
     {
+        int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         base.UpdatePlayerStates(gameContext);
         LastAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        Disturbed |= GC.CollectionCount(0) != collections;
     }
 
-    public void ResetCount() => LastAllocated = 0;
+    public void ResetCount()
+    {
+        LastAllocated = 0;
+        Disturbed = false;
+    }
 }
 
 /// <summary>One headless simulated game of four bot seats, driven frame by frame.</summary>

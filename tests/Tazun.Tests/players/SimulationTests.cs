@@ -127,7 +127,8 @@ public class SimulationTests
                 moved |= !ReferenceEquals(states[i], ((PlayerLogic)sim.Logic.PlayerLogic[i]!).GetState());
             }
 
-            if (_Roots(sim) == before && ReferenceEquals(phase, sim.Logic.PhaseLogic) && !moved)
+            // A frame a collection ran through is left out: its count may hold a retired allocation block.
+            if (_Roots(sim) == before && ReferenceEquals(phase, sim.Logic.PhaseLogic) && !moved && !measured.Disturbed)
             {
                 steady++;
                 allocated += used;

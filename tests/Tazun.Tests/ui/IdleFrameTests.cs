@@ -19,7 +19,7 @@ public sealed class IdleFrameTests
             kit.Settle();
             // The first frames fill caches (text layouts, sprites made by name); then every frame is steady.
             kit.Ui.Step(90);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Vesk.Testing.Allocations.Start();
             kit.Ui.Step(120);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, allocated);

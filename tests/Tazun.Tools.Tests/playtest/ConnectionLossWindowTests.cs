@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Newtonsoft.Json;
 using Tazun.PlayTest;
 using Vesk.Testing;
@@ -13,12 +15,13 @@ namespace Tazun.Tools.Tests.PlayTest;
 /// room again and Quit on the second takes it to the main menu. Every wait is for a line the games print,
 /// bounded, so a loaded machine only makes it slower.
 /// </summary>
-public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class ConnectionLossWindowTests : IDisposable
 {
-    // Ports of this test's own, apart from the usual service and from other runs on the machine.
-    const int k_Port = 5140;
-    const int k_SiloPort = 11240;
-    const int k_OrleansGatewayPort = 30140;
+    // Ports of this run's own, free when the test starts, so two runs of the suite at once never meet on one;
+    // the service comes back on the same ones because the games dial the gateway port they were given.
+    readonly int m_Port;
+    readonly int m_SiloPort;
+    readonly int m_OrleansGatewayPort;
 
     const string k_ShowingReconnect = "[GameLogic] Showing the reconnect popup";
     const string k_ShowingFailed = "[GameLogic] Showing the connection-failed popup";
@@ -30,6 +33,14 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "tazun-tools-tests", Guid.NewGuid().ToString("N"));
     readonly List<GameDevice> m_Devices = [];
     RoomServiceProcess? m_Service;
+
+    readonly ITestOutputHelper m_Output;
+
+    public ConnectionLossWindowTests(ITestOutputHelper output)
+    {
+        m_Output = output;
+        (m_Port, m_SiloPort, m_OrleansGatewayPort) = FreePorts.Three();
+    }
 
     static string GameDll => BuildPaths.GameDll(RepoPaths.Root, RepoPaths.Configuration);
 
@@ -58,7 +69,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
     {
         Directory.CreateDirectory(m_Dir);
         _StartService();
-        Assert.True(m_Service!.StartedHere, "a room service already answers on port " + k_Port + ": this test must own the service it stops");
+        Assert.True(m_Service!.StartedHere, "a room service already answers on port " + m_Port + ": this test must own the service it stops");
         GameDevice host = _StartDevice(0, 1920, 1080);
         GameDevice guest = _StartDevice(1, 1280, 720);
         try
@@ -129,8 +140,8 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
         {
             foreach (GameDevice device in m_Devices)
             {
-                output.WriteLine("--- device " + (device.Index + 1) + " ---");
-                output.WriteLine(string.Join("\n", device.Output.Lines.TakeLast(120)));
+                m_Output.WriteLine("--- device " + (device.Index + 1) + " ---");
+                m_Output.WriteLine(string.Join("\n", device.Output.Lines.TakeLast(120)));
             }
 
             throw;
@@ -138,7 +149,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
     }
 
     void _StartService() =>
-        m_Service = RoomServiceProcess.Ensure(ServiceDll, Path.Combine(m_Dir, "rooms-" + Guid.NewGuid().ToString("N")[..6] + ".log"), s_StepLimit, k_Port, k_SiloPort, k_OrleansGatewayPort);
+        m_Service = RoomServiceProcess.Ensure(ServiceDll, Path.Combine(m_Dir, "rooms-" + Guid.NewGuid().ToString("N")[..6] + ".log"), s_StepLimit, m_Port, m_SiloPort, m_OrleansGatewayPort);
 
     GameDevice _StartDevice(int index, int width, int height)
     {
@@ -148,7 +159,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
             Width = width,
             Height = height,
             Display = TestDisplay.Get(),
-            RoomGateway = RoomServiceProcess.Host + ":" + k_Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            RoomGateway = RoomServiceProcess.Host + ":" + m_Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         GameDevice device = GameDevice.Start(index, launch, new DeviceFolders(m_Dir, index));
         m_Devices.Add(device);
@@ -184,7 +195,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
             Assert.True(File.Exists(path), "no picture at " + path);
             string size = device.Index == 0 ? "1920x1080" : "1280x720";
             File.Copy(path, TestPictures.PathFor(name + "-" + size), true);
-            output.WriteLine("picture " + TestPictures.PathFor(name + "-" + size));
+            m_Output.WriteLine("picture " + TestPictures.PathFor(name + "-" + size));
         }
     }
 
@@ -199,5 +210,56 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
             () => device.Output.TakeError([Tazun.VQA.UNHANDLED_EXCEPTION]), CancellationToken.None);
         Assert.True(result.Ok, "device " + (device.Index + 1) + ": \"" + text + "\" " + result.Problem);
         return device.Output.Lines[result.Index];
+    }
+}
+
+/// <summary>Ports the system says are free, on TCP and UDP alike (the gateway speaks UDP, the silo TCP).</summary>
+static class FreePorts
+{
+    public static (int Gateway, int Silo, int OrleansGateway) Three()
+    {
+        var held = new List<Socket>();
+        try
+        {
+            int[] ports = new int[3];
+            for (int i = 0; i < ports.Length; i++)
+            {
+                ports[i] = _Hold(held);
+            }
+
+            return (ports[0], ports[1], ports[2]);
+        }
+        finally
+        {
+            // Held until all three are picked, so the three differ.
+            foreach (Socket socket in held)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    // A TCP port the system picked whose UDP twin is free too.
+    static int _Hold(List<Socket> held)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            tcp.Bind(new IPEndPoint(IPAddress.Any, 0));
+            int port = ((IPEndPoint)tcp.LocalEndPoint!).Port;
+            var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                udp.Bind(new IPEndPoint(IPAddress.Any, port));
+                held.Add(tcp);
+                held.Add(udp);
+                return port;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+                tcp.Dispose();
+                udp.Dispose();
+            }
+        }
     }
 }

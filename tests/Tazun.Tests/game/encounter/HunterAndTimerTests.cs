@@ -260,7 +260,7 @@ public class MasterFrameAllocationTests
         master.Update(b.Context);
         int roots = b.Encounter.EncounterHistory.Actions.Count;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         for (int i = 0; i < 100; i++)
         {
             b.Time.Now += 0.1;

@@ -155,7 +155,7 @@ public class DesktopSettingsFileTests
 
         MemoryLogSink log = MemoryLogSink.ForThisFlow();
         EngineLog.AddSink(log);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         FilePersistentStorage storage;
         try
         {

@@ -9,9 +9,11 @@ namespace Tazun.Tests.UI.Screens;
 [Collection(MenusCollection.NAME)]
 public sealed class SettingsWindowTests
 {
+    // Until the window server made the change, bounded for a machine loaded many times over its cores.
     static void _Settle(FrontEndKit kit, Func<bool> done)
     {
-        for (int i = 0; i < 120 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(10);
             kit.Frame();

@@ -149,7 +149,7 @@ public class MoveCountersTests
         foreach (ProvisionalActionBase move in moves)
         {
             move.CanDo(gc);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Vesk.Testing.Allocations.Start();
             for (int i = 0; i < 1000; i++)
             {
                 move.CanDo(gc);

@@ -23,7 +23,7 @@ public sealed class HudSteadyFrameTests
         // nothing, so the window holds wherever it falls.
         kit.Seconds(6f);
         kit.PresentationFrames(140);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Vesk.Testing.Allocations.Start();
         kit.PresentationFrames(240);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
