@@ -69,6 +69,26 @@ public class LobbyOrderTests
     }
 
     [Fact]
+    public void A_newcomer_whose_master_leaves_before_sending_the_lobby_takes_the_new_masters_and_is_seated()
+    {
+        DeterminismHarness h = Room(2);
+        Device master = h.Master;
+        Device member = h.Devices[1];
+        Device newcomer = h.AddDevice("user2", 31);
+
+        // The newcomer is in the room, and the master's line goes before it hears of it.
+        Assert.True(newcomer.Client.JoinRoom(DeterminismHarness.ROOM_NAME));
+        h.Drop(master);
+        h.Settle();
+
+        Assert.True(member.Multiplayer.IsMaster());
+        Assert.False(newcomer.Multiplayer.AwaitingWholeGame);
+        Assert.False(newcomer.Multiplayer.AwaitingResync);
+        Assert.NotNull(newcomer.Game.LobbyData.GetLobbyPlayerById(newcomer.UserId));
+        h.AssertInSync();
+    }
+
+    [Fact]
     public void What_the_master_sent_a_newcomer_before_its_lobby_is_taken_as_part_of_that_lobby()
     {
         DeterminismHarness h = Room(2);
