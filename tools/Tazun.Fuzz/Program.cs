@@ -470,9 +470,12 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         }
 
         string key = string.Create(CultureInfo.InvariantCulture, $"{g.LobbyData.LobbyHistory.Actions.Count}.{g.GameHistory.Actions.Count}.{g.EncounterGame?.EncounterHistory.Actions.Count ?? 0}");
-        if (key != m_LastDigestKey)
+        // A lobby tree this device made moves to the master's place for it when the master's copy comes:
+        // the same key is described again when its newest lobby root changed, and the last one holds.
+        string mark = key + " " + (g.LobbyData.LobbyHistory.Actions is [.., { } newest] ? newest.ActionId.ToString(CultureInfo.InvariantCulture) : "-");
+        if (mark != m_LastDigestKey)
         {
-            m_LastDigestKey = key;
+            m_LastDigestKey = mark;
             m_Digests[key] = GameStateDigest.Compute(g).ToString("x16", CultureInfo.InvariantCulture);
             m_Described[key] = GameStateDigest.Describe(g);
         }

@@ -337,12 +337,16 @@ public sealed class NetPeer
     void _ReportDigest(GameContext gc)
     {
         string key = _DigestKey(gc.GameData);
-        if (key == m_LastDigestKey)
+
+        // A member moves a lobby tree it made to the master's place for it when the master's copy comes, so
+        // one key may be reported again, with the newest root changed: the last line of a key holds.
+        string mark = key + " " + (gc.GameData.LobbyData.LobbyHistory.Actions is [.., { } newest] ? newest.ActionId.ToString(CultureInfo.InvariantCulture) : "-");
+        if (mark == m_LastDigestKey)
         {
             return;
         }
 
-        m_LastDigestKey = key;
+        m_LastDigestKey = mark;
         _Report("DIGEST " + key + " " + _Hex(gc.GameData) + " " + gc.GameData.CurrentPhase);
         if (m_Options.StatesDir is { } dir)
         {

@@ -117,8 +117,10 @@ public sealed class TazunMultiplayer
     }
 
     /// <summary>
-    /// The oldest received message, or null when local or nothing is queued. While a resync is awaited only
-    /// the whole-game messages are taken; the others stay queued, in order, for the restored game.
+    /// The oldest received message, or null when local or nothing is queued. While a resync or the whole
+    /// game after joining is awaited only the whole-game messages are taken; the actions stay queued, in
+    /// order, for the game that arrives (a tree another member sent may overtake the master's game). The
+    /// master's own actions queued ahead of its whole game are in that game and are dropped with it taken.
     /// </summary>
     public NetworkMessage? DequeueNetworkMessage()
     {
@@ -127,12 +129,13 @@ public sealed class TazunMultiplayer
             return null;
         }
 
-        if (m_Resync is null)
+        if (m_Resync is null && !AwaitingWholeGame)
         {
             return m_QueuedEvents.Dequeue();
         }
 
         NetworkMessage? taken = null;
+        var aheadOfTaken = new List<NetworkMessage>();
         int count = m_QueuedEvents.Count;
         for (int i = 0; i < count; i++)
         {
@@ -143,11 +146,33 @@ public sealed class TazunMultiplayer
                 continue;
             }
 
+            if (taken is null)
+            {
+                aheadOfTaken.Add(message);
+            }
+
             m_QueuedEvents.Enqueue(message);
+        }
+
+        if (taken is not null && taken.Code is (byte)ENetworkMessageType.ActionHistory or (byte)ENetworkMessageType.WholeGameResync
+            && aheadOfTaken.Count > 0 && _IsMasterActor(taken.SenderActorNumber))
+        {
+            // One sender's messages arrive in the order it sent them: what the master sent before its game is in it.
+            for (int i = 0; i < count - 1; i++)
+            {
+                NetworkMessage message = m_QueuedEvents.Dequeue();
+                if (!(aheadOfTaken.Contains(message) && message.SenderActorNumber == taken.SenderActorNumber))
+                {
+                    m_QueuedEvents.Enqueue(message);
+                }
+            }
         }
 
         return taken;
     }
+
+    bool _IsMasterActor(int actorNumber) =>
+        GetPlayerByActorNumber(actorNumber) is { IsMasterClient: true };
 
     public bool IsMaster()
     {

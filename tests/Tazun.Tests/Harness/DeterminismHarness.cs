@@ -314,7 +314,10 @@ public sealed class DeterminismHarness
         return sb.ToString();
     }
 
-    void _AddDevice(string userId, int seed)
+    /// <summary>A further device, connected and waiting in an empty lobby; it joins when its client is told to.</summary>
+    public Device AddDevice(string userId, int seed) => _AddDevice(userId, seed);
+
+    Device _AddDevice(string userId, int seed)
     {
         LoopbackMultiplayerController client = Service.CreateClient(userId);
         client.Connect();
@@ -327,7 +330,9 @@ public sealed class DeterminismHarness
             context.GameLogic!.Enter(context);
         }
 
-        m_Devices.Add(new Device(m_Devices.Count, userId, client, multiplayer, context));
+        var device = new Device(m_Devices.Count, userId, client, multiplayer, context);
+        m_Devices.Add(device);
+        return device;
     }
 }
 

@@ -170,6 +170,27 @@ public sealed class RoomMeetingTests
         }
     }
 
+    [Fact]
+    public void A_token_and_two_readies_crossing_between_the_devices_leave_both_lobbies_in_the_masters_order()
+    {
+        Device host = _Device("alice", EGameType.PlayWithFriends, 3);
+        host.Append(new MultiplayerCreateFriendGameTask(host.Multiplayer.Controller));
+        _Until(() => host.Result is not null);
+        Device guest = _Device("bob", EGameType.PlayWithFriends, 4);
+        guest.Append(new MultiplayerJoinFriendGameTask(guest.Multiplayer.Controller, ((MultiplayerPrivateMatchmakingArgs)host.Result!).RoomCode));
+        _Until(() => guest.Humans().Length == 2 && host.Humans().Length == 2 && m_Devices.All(static d => d.Multiplayer.QueuedMessageCount == 0));
+
+        // The host readies while the guest picks a token and then readies, before either hears of the other.
+        static void Register(Device d, Tazun.Action.BaseAction a) => d.Context.GameLogic!.RegisterAction(d.Context, a, true);
+        Register(host, new Tazun.Action.ActionToggleLobbyReady("alice"));
+        Register(guest, new Tazun.Action.ActionSetLobbyPlayerToken("bob", LobbyPhaseLogic.GetRandomAvailableToken(guest.Context)!.UniqueId));
+        Register(guest, new Tazun.Action.ActionToggleLobbyReady("bob"));
+        _Frames(600);
+        Assert.All(m_Devices, static d => Assert.Equal(0, d.Multiplayer.QueuedMessageCount));
+
+        _AssertLobbiesAgree(host, guest);
+    }
+
     /// <summary>The lobby of every device, as the digest writes it, one block per device.</summary>
     static void _AssertLobbiesAgree(params Device[] devices)
     {

@@ -310,6 +310,7 @@ public abstract class GamePhaseLogic
                 try
                 {
                     RegisterAction(gameContext, action, false);
+                    _OnReceivedTreeTaken(gameContext, message, sender);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -337,6 +338,9 @@ public abstract class GamePhaseLogic
                 if (resync is not null)
                 {
                     gameContext.Multiplayer.EndResync();
+
+                    // Also the game a device that joined waits for, when its master left before sending it.
+                    gameContext.Multiplayer.AcceptedWholeGame();
                     _OnWholeGameReceived(gameContext, resync);
                     return !ReferenceEquals(gameContext.GameData, resync);
                 }
@@ -407,6 +411,20 @@ public abstract class GamePhaseLogic
         _OnWholeGameReceived(gameContext, clean);
         return !ReferenceEquals(gameContext.GameData, clean);
     }
+
+    /// <summary>A received tree was registered here (a lobby master passes it on to fix its place for everyone).</summary>
+    protected virtual void _OnReceivedTreeTaken(GameContext gameContext, NetworkMessage message, NetworkPlayer sender)
+    {
+    }
+
+    /// <summary>
+    /// A received tree this game already holds, which this phase takes as something else than a repeat (the
+    /// lobby: the master's copy of it gives its place in the history). True when it was taken so.
+    /// </summary>
+    protected virtual bool _TakeHeldTree(GameContext gameContext, BaseAction action, NetworkPlayer sender) => false;
+
+    /// <summary>Whether the master passes on other members' trees in this phase (it may then send their seats' actions).</summary>
+    protected virtual bool _MasterPassesTreesOn => false;
 
     /// <summary>A whole game from the master: the running game is torn down and the received one restored.</summary>
     protected virtual void _OnWholeGameReceived(GameContext gameContext, Game game) =>
@@ -490,6 +508,11 @@ public abstract class GamePhaseLogic
             return null;
         }
 
+        if (_TakeHeldTree(gameContext, action, sender))
+        {
+            return null;
+        }
+
         string? refusal = CheckReceivedFrom(gameContext, action, sender);
         if (refusal is not null)
         {
@@ -558,6 +581,11 @@ public abstract class GamePhaseLogic
         }
 
         if (ownerId is not null && string.Equals(ownerId, sender.UserId, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        if (sender.IsMasterClient && _MasterPassesTreesOn)
         {
             return null;
         }
@@ -852,6 +880,21 @@ public abstract class GamePhaseLogic
         if (gc.Multiplayer.AwaitingResync)
         {
             gc.Multiplayer.NoteResyncRequested(double.NegativeInfinity);
+        }
+
+        // Joined, and the master left before sending its game: being master now this device's game is the
+        // room's; otherwise the new master is asked for its own, so the wait (and the actions held meanwhile) ends.
+        if (gc.Multiplayer.AwaitingWholeGame)
+        {
+            if (newMaster.IsLocal)
+            {
+                gc.Multiplayer.AcceptedWholeGame();
+            }
+            else
+            {
+                gc.Multiplayer.BeginResync(null);
+                gc.Multiplayer.NoteResyncRequested(double.NegativeInfinity);
+            }
         }
 
         _CreateMasterClientLogicWhenMaster(gc);

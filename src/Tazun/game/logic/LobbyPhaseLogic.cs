@@ -1,6 +1,8 @@
 using Tazun.Action;
 using Tazun.Data;
 using Tazun.DataStore;
+using Tazun.Network;
+using Vesk.Network;
 
 namespace Tazun.Logic;
 
@@ -82,6 +84,60 @@ public sealed class LobbyPhaseLogic : GatedPhaseLogic
         }
 
         _ReplicateAction(gameContext, action, replicate);
+    }
+
+    // Lobby moves of two devices may cross on their way: each device would record its own first. The
+    // master's order is the room's, so the master passes every member's tree on to the others (the
+    // member who sent it included), and a member moves a tree it already holds to the end of its history
+    // when the master's copy comes: every history then ends up in the master's order. The master's own
+    // trees come once, in its order.
+    protected override bool _MasterPassesTreesOn => true;
+
+    protected override void _OnReceivedTreeTaken(GameContext gameContext, NetworkMessage message, NetworkPlayer sender)
+    {
+        if (!gameContext.Multiplayer.IsMaster() || gameContext.GameData.IsSimulation || message.Message is not byte[] payload)
+        {
+            return;
+        }
+
+        IMultiplayerController controller = gameContext.Multiplayer.Controller;
+        if (controller.IsInRoom())
+        {
+            controller.SendMessage(new NetworkMessage((byte)ENetworkMessageType.Action, payload));
+        }
+    }
+
+    protected override bool _TakeHeldTree(GameContext gameContext, BaseAction action, NetworkPlayer sender)
+    {
+        if (!sender.IsMasterClient || gameContext.Multiplayer.IsMaster() || !_IsMembersTree(gameContext, action, sender))
+        {
+            return false;
+        }
+
+        List<BaseAction> roots = gameContext.GameData.LobbyData.LobbyHistory.Actions;
+        var key = ActionKey.Of(action);
+        int at = roots.FindLastIndex(key.Matches);
+        if (at < 0)
+        {
+            return false;
+        }
+
+        BaseAction held = roots[at];
+        roots.RemoveAt(at);
+        roots.Add(held);
+        return true;
+    }
+
+    // A tree of a seat the master does not own: the master passed it on (its own trees it sends only once).
+    static bool _IsMembersTree(GameContext gameContext, BaseAction action, NetworkPlayer master)
+    {
+        if (action.Authority != EActionAuthority.SeatOwner)
+        {
+            return false;
+        }
+
+        string? owner = gameContext.GameData.LobbyData.GetLobbyPlayerById(action.AuthorityPlayerId)?.OwnerId ?? action.ClaimedOwnerId;
+        return owner is not null && !string.Equals(owner, master.UserId, StringComparison.Ordinal);
     }
 
     protected override string? _CheckForPhase(GameContext gameContext, BaseAction action) =>
