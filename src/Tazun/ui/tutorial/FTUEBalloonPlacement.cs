@@ -27,7 +27,9 @@ public static class FTUEBalloonPlacement
         float w = MathF.Min(preferred.width, screen.X - (2f * MARGIN));
         float h = MathF.Min(preferred.height, screen.Y - (2f * MARGIN));
         Rect start = _OnScreen(new Rect(preferred.center.X - (w * 0.5f), preferred.center.Y - (h * 0.5f), w, h), screen);
-        Rect? targetBox = target is { } t ? Rect.MinMax(t.X - MARGIN, t.Y - MARGIN, t.X + MARGIN, t.Y + MARGIN) : null;
+        // Room around the target, so the card does not sit on the button or the slot it speaks of.
+        float around = MathF.Max(MARGIN, 0.045f * screen.Y);
+        Rect? targetBox = target is { } t ? Rect.MinMax(t.X - around, t.Y - around, t.X + around, t.Y + around) : null;
 
         // A card much further than its own height from its target no longer reads as pointing at it.
         float reach = MathF.Max(h, 0.3f * screen.Y);
