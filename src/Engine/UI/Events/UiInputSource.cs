@@ -65,9 +65,10 @@ public sealed class KeyboardMouseInput(InputSnapshot snapshot) : IUiInputSource
 
     public Vector2 ScrollDelta => Snapshot.Wheel;
 
-    public Vector2 NavigationAxis => new(
-        (Snapshot.IsDown(EKey.Right) ? 1f : 0f) - (Snapshot.IsDown(EKey.Left) ? 1f : 0f),
-        (Snapshot.IsDown(EKey.Up) ? 1f : 0f) - (Snapshot.IsDown(EKey.Down) ? 1f : 0f));
+    // A key tapped shorter than a frame is already up when the frame reads it; it went down, so it moves once.
+    public Vector2 NavigationAxis => new(_Held(EKey.Right) - _Held(EKey.Left), _Held(EKey.Up) - _Held(EKey.Down));
+
+    float _Held(EKey key) => Snapshot.IsDown(key) || Snapshot.WasPressed(key) ? 1f : 0f;
 
     public bool WasNavigationPressed =>
         Snapshot.WasPressed(EKey.Right) || Snapshot.WasPressed(EKey.Left) || Snapshot.WasPressed(EKey.Up) || Snapshot.WasPressed(EKey.Down);

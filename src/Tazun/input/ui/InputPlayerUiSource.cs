@@ -88,5 +88,7 @@ public sealed class InputPlayerUiSource : IUiInputSource
     public bool WasPressedWithoutKeyboard(string actionName, bool negative = false) =>
         Mapped?.GetButtonDownOn(actionName, negative, static c => c.type != ControllerKind.Keyboard) == true;
 
-    static float _Sign(MappingPlayer p, string action) => p.GetButton(action) ? 1f : p.GetNegativeButton(action) ? -1f : 0f;
+    // A tap shorter than a frame is already up when the frame reads it: it went down, so it counts.
+    static float _Sign(MappingPlayer p, string action) =>
+        p.GetButton(action) || p.GetButtonDown(action) ? 1f : p.GetNegativeButton(action) || p.GetNegativeButtonDown(action) ? -1f : 0f;
 }

@@ -316,7 +316,8 @@ namespace Vesk.Input.Internal
                 return p.GetButtonDown(action) ? 1f : p.GetNegativeButtonDown(action) ? -1f : 0f;
             }
 
-            return p.GetButton(action) ? 1f : p.GetNegativeButton(action) ? -1f : 0f;
+            // A tap shorter than a frame is already up when the frame reads it: it still went down, and moves once.
+            return p.GetButton(action) || p.GetButtonDown(action) ? 1f : p.GetNegativeButton(action) || p.GetNegativeButtonDown(action) ? -1f : 0f;
         }
 
         // A button or key of some player went down this frame in the move's direction.

@@ -203,6 +203,9 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     /// <summary>How much lower a balloon without a confirm button stands: the button's row is left out.</summary>
     public const float NO_BUTTON_HEIGHT = 80f;
 
+    /// <summary>The strip under the card that holds the tail's dots, in the balloon's own units.</summary>
+    public const float TAIL_HEIGHT = 60f;
+
     public RectTransform? m_BalloonRectTransform;
     public TazunButton? m_ConfirmButton;
 
@@ -213,6 +216,8 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     Action<ELesson>? m_OnLessonCompletedCallback;
     float m_PlatformScaleMultiplier = 1f;
     Vector2? m_FullSize;
+    Rect? m_PlacedCard;
+    Vector2? m_AimedAt;
     readonly System.Action m_Confirm;
 
     public FTUEBalloon() => m_Confirm = _OnConfirm;
@@ -264,9 +269,8 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
         }
 
         // A target that no longer stands anywhere answers zero: the balloon takes the centre rather than the corner.
-        Vector2 screen = ScreenSize();
         Vector3? at = target?.GetFTUETargetPositionForLesson(m_Lesson);
-        SetPosition(at is { } p && p != Vector3.Zero ? p : new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f));
+        _Place(at is { } p && p != Vector3.Zero ? new Vector2(p.X, p.Y) : null);
         SetActive(false);
         if (FTUEController.IsPlatformDependentLesson(m_Lesson) && m_Localize is { } localize && localize.Term.Length > 0)
         {
@@ -303,6 +307,60 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     {
         int text = term.LastIndexOf("Text/", StringComparison.Ordinal);
         return text < 0 || string.IsNullOrEmpty(device) ? term : term.Insert(text + "Text/".Length, device + "/");
+    }
+
+    /// <summary>Where the card stands once shown, in window pixels (origin bottom-left, y up); null before <see cref="Init"/>.</summary>
+    public Rect? PlacedCard => m_PlacedCard;
+
+    /// <summary>The point the balloon speaks of, in window pixels; null without a target.</summary>
+    public Vector2? AimedAt => m_AimedAt;
+
+    // Near its target (above it when nothing is in the way), clear of the intro card, the party and the hand;
+    // the tail's dots run from the card's edge towards the target, and a balloon without a target has none.
+    void _Place(Vector2? target)
+    {
+        Vector2 screen = ScreenSize();
+        if (m_BalloonRectTransform is not { } rect || !ViewUtil.Live(rect))
+        {
+            return;
+        }
+
+        float unit = (rect.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f) * PLATFORM_SCALE;
+        Vector2 size = rect.sizeDelta * unit;
+        float tail = TAIL_HEIGHT * unit;
+        float bodyHeight = MathF.Max(1f, size.Y - tail);
+        Vector2 centre = screen * 0.5f;
+        Rect preferred = target is { } t
+            ? new Rect(t.X - (size.X * 0.5f), t.Y + tail, size.X, bodyHeight)
+            : new Rect(centre.X - (size.X * 0.5f), centre.Y - (bodyHeight * 0.5f), size.X, bodyHeight);
+        List<Rect> mustClear = [];
+        List<Rect> ratherClear = [];
+        gameObject.world?.FindObjectOfType<EncounterPhaseView>()?.AddAreasToKeepClear(mustClear, ratherClear);
+        Rect card = FTUEBalloonPlacement.Place(preferred, target, screen, mustClear, ratherClear);
+        m_PlacedCard = card;
+        m_AimedAt = target;
+        Vector2 pivot = new(card.center.X, card.yMin - tail);
+        SetPosition(new Vector3(pivot, 0f));
+
+        // The dots, in the balloon's own units from its bottom centre: the big one near the card, the small one near the target.
+        var body = Rect.MinMax(-size.X * 0.5f / unit, TAIL_HEIGHT, size.X * 0.5f / unit, size.Y / unit);
+        Vector2? to = target is { } aim ? (aim - pivot) / unit : null;
+        Vector2 edge = to is { } d ? FTUEBalloonPlacement.Nearest(body, d) : Vector2.Zero;
+        bool points = to is { } towards && Vector2.Distance(towards, edge) > 1f;
+        _SetDot("DotBig", points, edge + (((to ?? edge) - edge) * 0.3f));
+        _SetDot("DotSmall", points, edge + (((to ?? edge) - edge) * 0.62f));
+    }
+
+    void _SetDot(string name, bool shown, Vector2 at)
+    {
+        if (m_BalloonRectTransform?.Find(name) is { } dot && ViewUtil.Live(dot))
+        {
+            dot.gameObject.SetActive(shown);
+            if (dot is RectTransform rt)
+            {
+                rt.anchoredPosition = at;
+            }
+        }
     }
 
     /// <summary>The window's size in pixels (the reference canvas when no UI runs).</summary>

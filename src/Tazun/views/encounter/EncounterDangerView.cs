@@ -229,15 +229,10 @@ public sealed class EncounterDangerView : Component
             return null;
         }
 
-        Vector3 p = camera.WorldToScreenPoint(transform.position);
-        float width = camera.pixelWidth;
-        float height = camera.pixelHeight;
-        return lesson switch
-        {
-            "DamageDanger" => p + new Vector3(p.X >= width * 0.5f ? -0.15f * width : 0.15f * width, 0f, 0f),
-            "GoldenDanger" or "SupportDanger" or "AngryDanger" or "AlphaDanger" => p - new Vector3(0f, 0.1f * height, 0f),
-            _ => null,
-        };
+        // The middle of the danger's body: the balloon finds a place beside it and points its tail there.
+        return lesson is "DamageDanger" or "GoldenDanger" or "SupportDanger" or "AngryDanger" or "AlphaDanger"
+            ? camera.WorldToScreenPoint(transform.TransformPoint(m_ColliderCenter))
+            : null;
     }
 
     protected override void Update()

@@ -6,7 +6,9 @@ using Tazun.Logic;
 using Tazun.Resources;
 using Vesk.Debugging;
 using Vesk.Engine;
+using Vesk.Engine.Drawing;
 using Vesk.Engine.Templates;
+using Vesk.Engine.UI;
 
 namespace Tazun.View;
 
@@ -839,4 +841,112 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
 
     static T? _Load<T>(string name, Transform? parent)
         where T : Component => ResourceManager.Instantiate<T>(name, k_ViewDirectory, k_ViewBundle, k_ViewTag, parent, true);
+    // ---------------------------------------------------------------- what a lesson balloon leaves clear
+
+    /// <summary>
+    /// The places on screen, in window pixels (origin bottom-left, y up), that a lesson balloon must not cover
+    /// (the instructions card while it shows, the local hand, every character of the party) and those it had
+    /// better leave clear (the dangers with their health panels, the team-up gauge, the location's progress).
+    /// </summary>
+    public void AddAreasToKeepClear(List<Rect> mustClear, List<Rect> ratherClear)
+    {
+        if (m_EncounterInstructionsView is EncounterInstructionsView { IsShown: true } card)
+        {
+            _AddUiRect(card.gameObject, mustClear);
+        }
+
+        if (m_PlayerHUDView is PlayerHUDView { IsShown: true } hud && hud.m_ContainerTransform is { } hand)
+        {
+            _AddUiRect(hand.gameObject, mustClear);
+        }
+
+        _AddUiRect(m_TeamUpGaugeView?.gameObject, ratherClear);
+        _AddUiRect(m_LocationProgressBarView?.gameObject, ratherClear);
+        if (EncounterViewLookup.Camera(m_GameContext) is not { } camera)
+        {
+            return;
+        }
+
+        if (EncounterViewLookup.GameView(m_GameContext) is { } game)
+        {
+            for (int i = 0; i < game.PlayerViewCount; i++)
+            {
+                if (game.GetPlayerViewAt(i) is { } seat && ViewUtil.Live(seat.gameObject) && seat.gameObject.activeInHierarchy
+                    && _CharacterRect(camera, seat) is { } r)
+                {
+                    mustClear.Add(r);
+                }
+            }
+        }
+
+        foreach (EncounterDangerView danger in m_EncounterDangerViews)
+        {
+            if (ViewUtil.Live(danger) && danger.gameObject.activeInHierarchy && _DangerRect(camera, danger) is { } r)
+            {
+                ratherClear.Add(r);
+            }
+        }
+    }
+
+    void _AddUiRect(GameObject? go, List<Rect> into)
+    {
+        if (go is { activeInHierarchy: true, rectTransform: { } rt } && ViewUtil.Live(go))
+        {
+            Rect r = UiGeometry.Bounds(PixelBox.From(gameObject.world.Ui.LocalToScreen(rt), rt.rect));
+            if (r.width > 0f && r.height > 0f)
+            {
+                into.Add(r);
+            }
+        }
+    }
+
+    // From the feet to the seat's HUD anchor over the head, as wide as a standing figure.
+    static Rect? _CharacterRect(SceneCamera camera, IEncounterPlayerView seat)
+    {
+        Vector3 feet = camera.WorldToScreenPoint(seat.transform.position);
+        Vector3 head = seat.EncounterHUDLocator is { } top && ViewUtil.Live(top)
+            ? camera.WorldToScreenPoint(top.position)
+            : camera.WorldToScreenPoint(seat.transform.position + (Vector3.UnitY * 1.8f));
+        if (!(feet.Z > 0f) || !float.IsFinite(feet.X) || !float.IsFinite(head.X))
+        {
+            return null;
+        }
+
+        float height = MathF.Abs(head.Y - feet.Y);
+        float half = MathF.Max(0.35f * height, 0.5f * MathF.Abs(head.X - feet.X));
+        float x = 0.5f * (feet.X + head.X);
+        return Rect.MinMax(x - half, MathF.Min(feet.Y, head.Y) - (0.05f * height), x + half, MathF.Max(feet.Y, head.Y) + (0.1f * height));
+    }
+
+    // The danger's hit box seen from the camera, up to its health panel.
+    static Rect? _DangerRect(SceneCamera camera, EncounterDangerView danger)
+    {
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        Vector3 half = danger.m_ColliderSize * 0.5f;
+        for (int i = 0; i < 9; i++)
+        {
+            Vector3 world = i < 8
+                ? danger.transform.TransformPoint(danger.m_ColliderCenter + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z))
+                : danger.GetPositionForTimeBonus();
+            if (!float.IsFinite(world.X))
+            {
+                continue;
+            }
+
+            Vector3 p = camera.WorldToScreenPoint(world);
+            if (!(p.Z > 0f) || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            {
+                continue;
+            }
+
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+
+        // Arms and tails reach past the hit box.
+        float grow = 0.1f * (x1 - x0);
+        return x1 > x0 && y1 > y0 ? Rect.MinMax(x0 - grow, y0, x1 + grow, y1) : null;
+    }
 }

@@ -111,7 +111,7 @@ public class FTUEViewTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_balloon_stands_at_its_target_or_the_centre_shows_a_confirm_button_only_with_a_callback_and_grows_larger_than_its_template()
+    public void A_balloon_stands_by_its_target_or_at_the_centre_shows_a_confirm_button_only_with_a_callback_and_grows_larger_than_its_template()
     {
         using var kit = new FTUEKit();
         GameContext context = kit.Context(Contexts.BoardGame("a"));
@@ -119,18 +119,24 @@ public class FTUEViewTests(ITestOutputHelper output)
         float templateSize = free.Label!.autoSize ? free.Label.fontSizeMax : free.Label.fontSize;
         free.Init(null, null, false);
         Assert.False(free.HasConfirmButton);
-        Assert.Equal(new Vector3(960f, 540f, 0f), free.m_BalloonRectTransform!.position);
+        Assert.Equal(new Vector2(960f, 540f), free.PlacedCard!.Value.center);
+        Assert.False(free.m_BalloonRectTransform!.Find("DotSmall")!.gameObject.activeSelf);
         Assert.Equal(templateSize * FTUEBalloon.LABEL_SCALE, free.Label.autoSize ? free.Label.fontSizeMax : free.Label.fontSize, 3);
 
         FTUEBalloon pointed = kit.Ftue.CreateViewInstanceForLesson<FTUEBalloon>(ELesson.DamageDanger, kit.Layer)!;
         pointed.Init(new FixedTarget(new Vector3(300f, 200f, 0f)), kit.Ftue.CompleteLesson, false);
         Assert.True(pointed.HasConfirmButton);
-        Assert.Equal(new Vector3(300f, 200f, 0f), pointed.m_BalloonRectTransform!.position);
+        // Above its target, kept on screen, its tail towards the target.
+        Rect card = pointed.PlacedCard!.Value;
+        Assert.True(card.yMin > 200f && card.xMin >= 0f && card.xMin < 300f && card.xMax > 300f, "card " + card);
+        Assert.Equal(new Vector2(300f, 200f), pointed.AimedAt);
+        Assert.True(pointed.m_BalloonRectTransform!.Find("DotSmall")!.gameObject.activeSelf);
 
         // A target whose view is gone answers zero: the centre, not the corner.
         FTUEBalloon lost = kit.Ftue.CreateViewInstanceForLesson<FTUEBalloon>(ELesson.GoldenDanger, kit.Layer)!;
         lost.Init(new FixedTarget(Vector3.Zero), kit.Ftue.CompleteLesson, true);
-        Assert.Equal(new Vector3(960f, 540f, 0f), lost.m_BalloonRectTransform!.position);
+        Assert.Equal(new Vector2(960f, 540f), lost.PlacedCard!.Value.center);
+        Assert.Null(lost.AimedAt);
 
         var show = new FeedbackFTUEShowBalloonView(context, pointed);
         show.OnStart(context.FeedbackController!);
