@@ -155,22 +155,55 @@ internal sealed class DrawRecord
         return clean;
     }
 
-    /// <summary>Where the draws after the last 3D pass begin (0 when there is none): the 2D that lies over the stage.</summary>
-    public static int TailStart(ReadOnlySpan<DrawCommand> cmds)
+    /// <summary>
+    /// Where the list's longest run of 2D draws that ends it and draws as the recorded frame's last ones begins,
+    /// at a place where no clip or mask is open (the list's length when there is none).
+    /// </summary>
+    public int CommonTail(DrawList list, RenderAssets assets, float width, float height)
     {
-        for (int i = cmds.Length - 1; i >= 0; i--)
+        ReadOnlySpan<DrawCommand> cmds = list.Commands;
+        if (m_W != width || m_H != height)
         {
-            if (cmds[i].Kind == EDrawKind.End3D)
-            {
-                return i + 1;
-            }
+            return cmds.Length;
         }
 
-        return 0;
+        int shift = m_Count - cmds.Length;
+        int from = cmds.Length;
+        for (int i = cmds.Length - 1; i >= 0 && i + shift >= 0; i--)
+        {
+            if (cmds[i].Kind is EDrawKind.Begin3D or EDrawKind.End3D or EDrawKind.Mesh or EDrawKind.Quads3D || !_Same(list, assets, cmds[i], i + shift))
+            {
+                break;
+            }
+
+            from = i;
+        }
+
+        // Back to where nothing is open.
+        while (from < cmds.Length && !OpenNothing(cmds, from))
+        {
+            from++;
+        }
+
+        return from;
     }
 
-    /// <summary>Where the recorded draws after the last 3D pass begin.</summary>
-    public int TailStart() => TailStart(m_Commands.AsSpan(0, m_Count));
+    /// <summary>Whether no clip or mask is open before the command at <paramref name="at"/>.</summary>
+    public static bool OpenNothing(ReadOnlySpan<DrawCommand> cmds, int at)
+    {
+        int depth = 0;
+        for (int i = 0; i < at; i++)
+        {
+            depth += cmds[i].Kind switch
+            {
+                EDrawKind.PushClip or EDrawKind.PushMask => 1,
+                EDrawKind.PopClip or EDrawKind.PopMask => -1,
+                _ => 0,
+            };
+        }
+
+        return depth == 0;
+    }
 
     /// <summary>Whether the list's draws from <paramref name="from"/> on draw as the recorded ones from <paramref name="recordFrom"/> on.</summary>
     public bool SameTail(DrawList list, RenderAssets assets, float width, float height, int from, int recordFrom)

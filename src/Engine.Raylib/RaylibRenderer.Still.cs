@@ -34,6 +34,7 @@ internal sealed unsafe partial class RaylibRenderer
     Shader m_CopyShader;
     bool m_StillFailed;
     uint m_Target;
+    int m_LastCommon;
 
     /// <summary>
     /// Draws a frame's unchanged beginning from a copy kept from earlier frames. Only for a window
@@ -71,8 +72,10 @@ internal sealed unsafe partial class RaylibRenderer
             held = 0;
         }
 
-        // What the last frame began with: worth a new target when it reaches well past the one held.
+        // What the last two frames began with: worth a new target when it reaches well past the one held. Two,
+        // so a part that changes every other frame does not remake the target each time.
         int common = m_LastFrame.Common(list, assets, width, height);
+        (common, m_LastCommon) = (Math.Min(common, m_LastCommon), common);
         float screen = (float)width * height;
         if (common > held && _Area(list, held, common) >= (held > 0 ? 1f : StillWorth) * screen && _CanSplit(list, common))
         {
@@ -211,45 +214,41 @@ internal sealed unsafe partial class RaylibRenderer
     readonly DrawRecord m_TailRecord = new();
     RenderTexture2D m_TailTarget;
     int m_TailFrom = -1;
+    int m_LastTail = int.MaxValue;
 
     /// <summary>
-    /// Where this frame's still 2D layer begins (-1: none): the draws after the last 3D pass, when they are
-    /// as they were and shade enough pixels to be worth one layer. They are drawn once into a transparent
-    /// target with their coverage kept (premultiplied), which then goes over the moving stage in one pass;
-    /// the result differs from drawing them one by one only by rounding.
+    /// Where this frame's still 2D layer begins (-1: none): the 2D draws that end the frame (a popup and its dim,
+    /// the HUD and banners over the stage), when they are as they were and shade enough pixels to be worth one
+    /// layer. They are drawn once into a transparent target with their coverage kept (premultiplied), which then
+    /// goes over what moves beneath in one pass; the result differs from drawing them one by one only by rounding.
     /// </summary>
     int _TailPart(DrawList list, RenderAssets assets, int width, int height, int prefix)
     {
         ReadOnlySpan<DrawCommand> cmds = list.Commands;
-        int from = DrawRecord.TailStart(cmds);
-        if (m_StillFailed || !m_UiReady || from == 0 || from <= prefix || from >= cmds.Length || !_OpenNothing(cmds, from)
-            || _Area(list, from, cmds.Length) < StillWorth * width * height)
+        if (m_StillFailed || !m_UiReady || prefix >= cmds.Length)
         {
             return -1;
         }
 
-        if (m_TailFrom >= 0 && m_TailTarget.Id != 0 && m_TailRecord.SameTail(list, assets, width, height, from, m_TailFrom))
+        float worth = StillWorth * width * height;
+        if (m_TailFrom >= 0 && m_TailTarget.Id != 0)
         {
-            return from;
-        }
-
-        return m_LastFrame.SameTail(list, assets, width, height, from, m_LastFrame.TailStart()) && _MakeTail(list, assets, from, width, height) ? from : -1;
-    }
-
-    static bool _OpenNothing(ReadOnlySpan<DrawCommand> cmds, int at)
-    {
-        int depth = 0;
-        for (int i = 0; i < at; i++)
-        {
-            depth += cmds[i].Kind switch
+            int held = cmds.Length - (m_TailRecord.Count - m_TailFrom);
+            if (held > prefix && held > 0 && DrawRecord.OpenNothing(cmds, held) && m_TailRecord.SameTail(list, assets, width, height, held, m_TailFrom)
+                && _Area(list, held, cmds.Length) >= worth)
             {
-                EDrawKind.PushClip or EDrawKind.PushMask => 1,
-                EDrawKind.PopClip or EDrawKind.PopMask => -1,
-                _ => 0,
-            };
+                return held;
+            }
         }
 
-        return depth == 0;
+        int from = m_LastFrame.CommonTail(list, assets, width, height);
+        (from, m_LastTail) = (Math.Max(from, m_LastTail), from);
+        while (from < cmds.Length && !DrawRecord.OpenNothing(cmds, from))
+        {
+            from++;
+        }
+
+        return from > prefix && from > 0 && from < cmds.Length && _Area(list, from, cmds.Length) >= worth && _MakeTail(list, assets, from, width, height) ? from : -1;
     }
 
     bool _MakeTail(DrawList list, RenderAssets assets, int from, int width, int height)
@@ -347,6 +346,8 @@ internal sealed unsafe partial class RaylibRenderer
         m_Still.CopyFrom(s_Nothing, s_NoAssets, 0, 0f, 0f);
         m_LastFrame.CopyFrom(s_Nothing, s_NoAssets, 0, 0f, 0f);
         m_TailFrom = -1;
+        m_LastCommon = 0;
+        m_LastTail = int.MaxValue;
     }
 
     static readonly DrawList s_Nothing = new();

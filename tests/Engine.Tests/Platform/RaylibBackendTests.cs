@@ -210,7 +210,7 @@ public sealed class RaylibBackendTests
     }
 
     /// <summary>
-    /// A frame whose stage is still under a moving overlay, or whose overlay is still over a moving stage, is
+    /// A frame whose stage is still under a moving overlay, or whose overlay (over a stage or a 2D backdrop) is still over what moves, is
     /// drawn partly from what earlier frames left; it must show what drawing it whole shows, and a change to a
     /// picture the still part uses must show at once.
     /// </summary>
@@ -263,7 +263,7 @@ public sealed class RaylibBackendTests
         ImageData reused = default!;
 
         // The stage still, a sprite moving over it: the stage comes from the copy, exactly.
-        for (int frame = 0; frame < 4; frame++)
+        for (int frame = 0; frame < 6; frame++)
         {
             Record(0.6f, 100f + (40f * frame));
             reused = backend.RenderAndRead(list, assets);
@@ -274,7 +274,10 @@ public sealed class RaylibBackendTests
         // A picture the still part shows changes in place: the next frame shows it.
         Record(0.6f, 300f);
         backend.RenderAndRead(list, assets);
+        backend.RenderAndRead(list, assets);
+        int held = backend.StillFrames;
         Rgba washed = backend.RenderAndRead(list, assets).GetPixel(20, 20);
+        Assert.True(backend.StillFrames > held, "the frame before the change was not drawn from the copy");
         washImage.Pixels.AsSpan().Fill(0);
         washImage.MarkChanged();
         Record(0.6f, 300f);
@@ -283,7 +286,7 @@ public sealed class RaylibBackendTests
         Assert.Equal((0, 0), Differ(reused, Whole()));
 
         // The stage turning under a still overlay: the overlay comes from one layer, equal but for rounding.
-        for (int frame = 0; frame < 4; frame++)
+        for (int frame = 0; frame < 6; frame++)
         {
             Record(0.6f + (0.2f * frame), 300f);
             reused = backend.RenderAndRead(list, assets);
@@ -292,11 +295,27 @@ public sealed class RaylibBackendTests
         (int count, int max) = Differ(reused, Whole());
         Assert.True(max <= 2, $"the still overlay differs by up to {max} in {count} channel values");
 
+        // A still popup and its dim over a moving 2D backdrop: one layer as well.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            backend.BeginFrame();
+            list.Clear();
+            list.Background = Back;
+            list.Sprite(white, 20f * frame, 0, 300, 360, Ember);
+            list.Rect(0, 0, 640, 360, Back.WithAlpha(150));
+            list.RoundedRect(60, 40, 520, 280, 24, Teal.WithAlpha(230), 4, Gold);
+            list.Text("Popup", font, 40, Rgba.White, 200, 150, 240, 60, EHAlign.Center, EVAlign.Middle);
+            reused = backend.RenderAndRead(list, assets);
+        }
+
+        (count, max) = Differ(reused, Whole());
+        Assert.True(max <= 2, $"the still popup differs by up to {max} in {count} channel values");
+
         // The overlay changes while the stage turns: drawn whole again, exactly.
         Record(1.6f, 320f);
         reused = backend.RenderAndRead(list, assets);
         Assert.Equal((0, 0), Differ(reused, Whole()));
-        Assert.True(backend.StillFrames - before >= 6, $"only {backend.StillFrames - before} frames reused a still part");
+        Assert.True(backend.StillFrames - before >= 8, $"only {backend.StillFrames - before} frames reused a still part");
     }
 
     static void _Near(Rgba expected, Rgba actual, string what)
