@@ -103,6 +103,11 @@ public static class GameBench
                         continue;
                     }
 
+                    foreach (string line in log.Split('\n').Where(static l => l.StartsWith("LAYER ", StringComparison.Ordinal)))
+                    {
+                        Console.WriteLine(line.TrimEnd());
+                    }
+
                     string[] f = File.ReadAllText(result).Trim().Split(' ');
                     var figures = new Figures(s.Name, w, h, run, double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture), f.Length > 2 ? double.Parse(f[2], CultureInfo.InvariantCulture) : double.NaN, load);
                     all.Add(figures);

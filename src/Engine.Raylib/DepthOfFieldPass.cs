@@ -85,11 +85,19 @@ internal sealed unsafe class DepthOfFieldPass : IDisposable
         return true;
     }
 
-    /// <summary>Draws the target over the window, blurred by the profile.</summary>
-    public void End(DepthOfFieldProfile profile, float near, float far)
+    /// <summary>Draws the target over the window (or over the framebuffer <paramref name="into"/>, 0 for the window), blurred by the profile.</summary>
+    public void End(DepthOfFieldProfile profile, float near, float far, uint into = 0)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        if (into != 0)
+        {
+            Rlgl.EnableFramebuffer(into);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
         Rlgl.Viewport(0, 0, m_W, m_H);
         var texel = new Vector2(1f / m_W, 1f / m_H);
         var clip = new Vector2(near, far);

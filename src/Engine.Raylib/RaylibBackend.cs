@@ -66,6 +66,20 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>
+    /// Whether a frame's unchanged beginning (the stage under an animated overlay, a still backdrop) is copied
+    /// from a target drawn in an earlier frame instead of being drawn again; the pictures are the same. On when
+    /// the window has no multisampling (software renderers), unless VESK_DRAW_WHOLE=1; off draws every frame whole.
+    /// </summary>
+    public bool ReuseStill
+    {
+        get => m_Renderer.ReuseStill;
+        set => m_Renderer.ReuseStill = value && !Multisampled;
+    }
+
+    /// <summary>Frames drawn so far whose beginning was copied from the still target.</summary>
+    public int StillFrames => m_Renderer.StillFrames;
+
+    /// <summary>
     /// When set, a frame is recorded and the window's events are polled, but nothing is drawn: only a picture
     /// (<see cref="TakeScreenshot"/>, which draws the last frame itself) is. For test windows, which are looked
     /// at only through their pictures; a frame at full size costs the software rasteriser far more than the rest.
@@ -234,6 +248,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(options.TargetFps);
         m_Renderer.Init();
         m_Renderer.Feather = !Multisampled;
+        m_Renderer.ReuseStill = !Multisampled && Environment.GetEnvironmentVariable("VESK_DRAW_WHOLE") != "1";
         m_Open = true;
 
         if (!NoAudio && !_NoSoundHardware())
@@ -411,6 +426,23 @@ public sealed class RaylibBackend : IBackend
         {
             Raylib.EndDrawing();
             _ = ShouldClose;
+            m_LastList = list;
+            m_LastAssets = assets;
+        }
+    }
+
+    /// <summary>Draws the list as a frame and reads it back before presenting it (for tests of what frames show).</summary>
+    internal ImageData RenderAndRead(DrawList list, RenderAssets assets)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            m_Renderer.Draw(list, assets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return RaylibRenderer.ReadScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        finally
+        {
+            Raylib.EndDrawing();
             m_LastList = list;
             m_LastAssets = assets;
         }

@@ -26,10 +26,10 @@ internal sealed unsafe partial class RaylibRenderer
     Vector4[] m_Bounds = new Vector4[256];
     int[] m_Order = new int[256];
 
-    /// <summary>Draws the 2D commands from <paramref name="start"/> up to the next 3D one; returns the index of the last drawn.</summary>
-    int _Draw2DFrom(DrawList list, RenderAssets assets, int start)
+    /// <summary>Draws the 2D commands from <paramref name="start"/> up to the next 3D one or <paramref name="limit"/>; returns the index of the last drawn.</summary>
+    int _Draw2DFrom(DrawList list, RenderAssets assets, int start, int limit)
     {
-        ReadOnlySpan<DrawCommand> cmds = list.Commands;
+        ReadOnlySpan<DrawCommand> cmds = list.Commands[..limit];
         int end = start;
         while (end < cmds.Length && cmds[end].Kind is not (EDrawKind.Begin3D or EDrawKind.Mesh or EDrawKind.End3D))
         {

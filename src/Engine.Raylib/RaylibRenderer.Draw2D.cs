@@ -613,7 +613,21 @@ internal sealed unsafe partial class RaylibRenderer
     readonly Dictionary<int, (ImageData Source, int Version, SpriteCells? Cells, int Cuts)> m_Cells = new();
 
     /// <summary>Large sprites skip their empty cells, borders their untouched core and plain rectangles use the colour-only shader (see <see cref="RaylibBackend.SparingFill"/>).</summary>
-    public bool SparingFill { get; set; } = true;
+    public bool SparingFill
+    {
+        get => m_SparingFill;
+        set
+        {
+            if (value != m_SparingFill)
+            {
+                // The still parts were drawn the other way.
+                _ForgetStill();
+                m_SparingFill = value;
+            }
+        }
+    }
+
+    bool m_SparingFill = true;
 
     // The cells of an image, worked out once per version of the image; null to draw it whole and blended.
     SpriteCells? _CellsOf(RenderAssets assets, int id)

@@ -32,10 +32,35 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         m_H = height;
         m_W = width;
         _Reset2D();
-        Raylib.ClearBackground(_C(list.Background));
-        ReadOnlySpan<DrawCommand> cmds = list.Commands;
+        int still = ReuseStill ? _StillPart(list, assets, width, height) : 0;
+        if (still > 0)
+        {
+            _DrawStill(list, still);
+        }
+        else
+        {
+            Raylib.ClearBackground(_C(list.Background));
+        }
+
+        int tail = ReuseStill ? _TailPart(list, assets, width, height, still) : -1;
+        _DrawRange(list, assets, still, tail >= 0 ? tail : list.Count);
+        _Finish2D();
+        if (tail >= 0)
+        {
+            _DrawTail();
+        }
+
+        if (ReuseStill)
+        {
+            m_LastFrame.CopyFrom(list, assets, list.Count, width, height);
+        }
+    }
+
+    void _DrawRange(DrawList list, RenderAssets assets, int from, int to)
+    {
+        ReadOnlySpan<DrawCommand> cmds = list.Commands[..to];
         bool in3D = false;
-        for (int i = 0; i < cmds.Length; i++)
+        for (int i = from; i < cmds.Length; i++)
         {
             ref readonly DrawCommand c = ref cmds[i];
             switch (c.Kind)
@@ -64,7 +89,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     in3D = false;
                     break;
                 default:
-                    i = _Draw2DFrom(list, assets, i);
+                    i = _Draw2DFrom(list, assets, i, to);
                     break;
             }
         }
@@ -73,8 +98,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             _End3D(list, assets);
         }
-
-        _Finish2D();
     }
 
     /// <summary>Leaves every mode a failed draw may have left open (shape shader, clip, 3D pass).</summary>
@@ -82,6 +105,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         _Finish2D();
         _Recover3D();
+        _RecoverStill();
     }
 
     public void Dispose()
@@ -93,6 +117,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
 
         m_Textures.Clear();
+        _DisposeStill();
         _Dispose3D();
         if (m_Ready)
         {

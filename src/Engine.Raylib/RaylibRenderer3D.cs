@@ -263,7 +263,7 @@ internal sealed unsafe partial class RaylibRenderer
         m_InPass = false;
         if (m_PassBlur is not null)
         {
-            m_DepthOfField.End(m_PassBlur, m_PassNear, m_PassFar);
+            m_DepthOfField.End(m_PassBlur, m_PassNear, m_PassFar, m_Target);
             m_PassBlur = null;
         }
     }

@@ -58,7 +58,8 @@ public sealed class RaylibBackendTests
 
         string shot = Path.Combine(Path.GetTempPath(), "vesk-raylib-" + Guid.NewGuid().ToString("N") + ".png");
         using var backend = new RaylibBackend { NoAudio = true };
-        backend.Open(new WindowOptions { Width = 640, Height = 360, VSync = false, Title = "test" });
+        // Without multisampling, as on the software renderers the game mostly meets, where frames reuse their still parts.
+        backend.Open(new WindowOptions { Width = 640, Height = 360, VSync = false, Title = "test", Msaa = 1 });
         var assets = new RenderAssets();
         int font = assets.RegisterFont("body", Path.Combine(RepoPaths.Content, "fonts", "open-sans", "OpenSans-Bold.ttf"));
         int box = assets.RegisterMesh("box", MeshData.Box(Vector3.One));
@@ -144,6 +145,8 @@ public sealed class RaylibBackendTests
             File.Delete(shot);
         }
 
+        _StillPartsDrawAsWholeFrames(backend, assets, font, box);
+
         if (XDisplay.IsOwnServer)
         {
             // The pointer, put 100 px right and 50 px down from the window's top-left corner, reads y up.
@@ -204,6 +207,115 @@ public sealed class RaylibBackendTests
                 XCloseDisplay(dpy);
             }
         }
+    }
+
+    /// <summary>
+    /// A frame whose stage is still under a moving overlay, or whose overlay (over a stage or a 2D backdrop) is still over what moves, is
+    /// drawn partly from what earlier frames left; it must show what drawing it whole shows, and a change to a
+    /// picture the still part uses must show at once.
+    /// </summary>
+    static void _StillPartsDrawAsWholeFrames(RaylibBackend backend, RenderAssets assets, int font, int box)
+    {
+        ImageData washImage = ImageData.Solid(4, 4, Rgba.White);
+        int wash = assets.RegisterImage("wash", washImage);
+        int white = assets.FindImage("white");
+        var list = new DrawList();
+        void Record(float turn, float spriteX)
+        {
+            backend.BeginFrame();
+            list.Clear();
+            list.Background = Back;
+            list.Begin3D(CameraDesc.LookAt(new Vector3(0, 0, -4), Vector3.Zero, 45f), LightDesc.Default);
+            list.Mesh(box, Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateRotationX(turn * 0.5f), Rgba.White);
+            list.End3D();
+            list.Sprite(wash, 0, 0, 640, 360, Teal.WithAlpha(90));
+            list.Rect(40, 40, 560, 280, Ember.WithAlpha(120));
+            list.RoundedRect(100, 100, 440, 160, 20, Gold.WithAlpha(140), 3, Back);
+            list.PushClip(100, 100, 300, 160);
+            list.Text("Still", font, 40, Rgba.White, 200, 150, 240, 60, EHAlign.Center, EVAlign.Middle);
+            list.PopClip();
+            list.Sprite(white, spriteX, 300, 40, 40, Gold);
+        }
+
+        ImageData Whole()
+        {
+            backend.ReuseStill = false;
+            ImageData img = backend.RenderAndRead(list, assets);
+            backend.ReuseStill = true;
+            return img;
+        }
+
+        (int Count, int Max) Differ(ImageData a, ImageData b)
+        {
+            int count = 0, max = 0;
+            for (int i = 0; i < a.Pixels.Length; i++)
+            {
+                int d = Math.Abs(a.Pixels[i] - b.Pixels[i]);
+                count += d > 0 ? 1 : 0;
+                max = Math.Max(max, d);
+            }
+
+            return (count, max);
+        }
+
+        backend.ReuseStill = true;
+        int before = backend.StillFrames;
+        ImageData reused = default!;
+
+        // The stage still, a sprite moving over it: the stage comes from the copy, exactly.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Record(0.6f, 100f + (40f * frame));
+            reused = backend.RenderAndRead(list, assets);
+        }
+
+        Assert.Equal((0, 0), Differ(reused, Whole()));
+
+        // A picture the still part shows changes in place: the next frame shows it.
+        Record(0.6f, 300f);
+        backend.RenderAndRead(list, assets);
+        backend.RenderAndRead(list, assets);
+        int held = backend.StillFrames;
+        Rgba washed = backend.RenderAndRead(list, assets).GetPixel(20, 20);
+        Assert.True(backend.StillFrames > held, "the frame before the change was not drawn from the copy");
+        washImage.Pixels.AsSpan().Fill(0);
+        washImage.MarkChanged();
+        Record(0.6f, 300f);
+        reused = backend.RenderAndRead(list, assets);
+        Assert.NotEqual(washed, reused.GetPixel(20, 20));
+        Assert.Equal((0, 0), Differ(reused, Whole()));
+
+        // The stage turning under a still overlay: the overlay comes from one layer, equal but for rounding.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Record(0.6f + (0.2f * frame), 300f);
+            reused = backend.RenderAndRead(list, assets);
+        }
+
+        (int count, int max) = Differ(reused, Whole());
+        Assert.True(max <= 2, $"the still overlay differs by up to {max} in {count} channel values");
+
+        // A still popup and its dim over a moving 2D backdrop: one layer as well.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            backend.BeginFrame();
+            list.Clear();
+            list.Background = Back;
+            list.Sprite(white, 20f * frame, 0, 300, 360, Ember);
+            list.Rect(0, 0, 640, 360, Back.WithAlpha(150));
+            list.RoundedRect(60, 40, 520, 280, 24, Teal.WithAlpha(230), 4, Gold);
+            list.Text("Popup", font, 40, Rgba.White, 200, 150, 240, 60, EHAlign.Center, EVAlign.Middle);
+            reused = backend.RenderAndRead(list, assets);
+        }
+
+        (count, max) = Differ(reused, Whole());
+        Assert.True(max <= 2, $"the still popup differs by up to {max} in {count} channel values");
+
+        // The overlay changes while the stage turns: drawn whole again, exactly.
+        Record(1.6f, 320f);
+        reused = backend.RenderAndRead(list, assets);
+        Assert.Equal((0, 0), Differ(reused, Whole()));
+        Assert.True(backend.StillFrames - before >= 8, $"only {backend.StillFrames - before} frames reused a still part");
     }
 
     static void _Near(Rgba expected, Rgba actual, string what)
