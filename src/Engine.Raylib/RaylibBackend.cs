@@ -445,9 +445,11 @@ public sealed class RaylibBackend : IBackend
 
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
-        if ((int)m_LastList.Width != width || (int)m_LastList.Height != height)
+        // The picture redraws the last frame: one laid out for another size would show its layout cut or shifted.
+        // A list that names no size (drawn by hand, not by the host) is taken as it is.
+        bool sized = m_LastList.Width > 0f && m_LastList.Height > 0f;
+        if (sized && ((int)m_LastList.Width != width || (int)m_LastList.Height != height))
         {
-            // The picture redraws the last frame: one laid out for another size would show its layout cut or shifted.
             EngineLog.LogWarning($"Screenshot not taken: the last frame was laid out for {m_LastList.Width}x{m_LastList.Height}, the window is {width}x{height} ({path})");
             return false;
         }
