@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IBackend
     int m_TargetFps;
     bool m_Disposed;
     bool m_CloseRequested;
+    bool m_ResizeRequested;
 
     /// <summary>Open no audio device (tests, CI, --mute).</summary>
     public bool NoAudio { get; set; }
@@ -85,6 +86,16 @@ public sealed class RaylibBackend : IBackend
     /// at only through their pictures; a frame at full size costs the software rasteriser far more than the rest.
     /// </summary>
     public bool DrawOnlyPictures { get; set; }
+
+    /// <summary>
+    /// Whether the framebuffer has the window's size. The window reports a size it was asked for at once, but its
+    /// framebuffer, viewport and projection take it only when the window system's resize event arrives, a few
+    /// frames later on a loaded display; a frame drawn before that lands at the old size.
+    /// </summary>
+    public bool SizeSettled => !m_Open || (Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight());
+
+    /// <summary>How long a picture waits for the window system to take a size asked for.</summary>
+    public static readonly TimeSpan ResizeWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
@@ -233,6 +244,8 @@ public sealed class RaylibBackend : IBackend
             probe?.Dispose();
         }
 
+        // A window placed on the monitor was resized before it showed: a picture waits for that size too.
+        m_ResizeRequested = true;
         Renderer = GlInfo.CurrentRenderer();
         int samples = GlInfo.CurrentSamples();
         Multisampled = samples > 1 || (samples == 0 && (flags & ConfigFlags.Msaa4xHint) != 0);
@@ -456,13 +469,30 @@ public sealed class RaylibBackend : IBackend
             return false;
         }
 
+        if (!AwaitRequestedSize())
+        {
+            EngineLog.LogWarning($"Screenshot not taken: the window has not taken its size {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} after {ResizeWait.TotalSeconds:0} s (its framebuffer is {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}) ({path})");
+            return false;
+        }
+
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        // The picture redraws the last frame: one laid out for another size would show its layout cut or shifted.
+        // A list that names no size (drawn by hand, not by the host) is taken as it is.
+        bool sized = m_LastList.Width > 0f && m_LastList.Height > 0f;
+        if (sized && ((int)m_LastList.Width != width || (int)m_LastList.Height != height))
+        {
+            EngineLog.LogWarning($"Screenshot not taken: the last frame was laid out for {m_LastList.Width}x{m_LastList.Height}, the window is {width}x{height} ({path})");
+            return false;
+        }
+
         try
         {
             // The presented buffer cannot be read back reliably after the swap, so the last list is
             // drawn again into the back buffer and read before anything presents it.
             Raylib.BeginDrawing();
-            m_Renderer.Draw(m_LastList, m_LastAssets, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            ImageData shot = RaylibRenderer.ReadScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            m_Renderer.Draw(m_LastList, m_LastAssets, width, height);
+            ImageData shot = RaylibRenderer.ReadScreen(width, height);
             PngCodec.Save(shot, path);
             return true;
         }
@@ -508,7 +538,35 @@ public sealed class RaylibBackend : IBackend
         if (m_Open)
         {
             Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+            m_ResizeRequested = true;
         }
+    }
+
+    /// <summary>
+    /// After a size was asked for, polls the window's events (no frame runs) until the framebuffer has taken it,
+    /// at most <see cref="ResizeWait"/>; false when it has not.
+    /// </summary>
+    public bool AwaitRequestedSize()
+    {
+        if (!m_ResizeRequested)
+        {
+            return true;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        while (!SizeSettled)
+        {
+            if (Stopwatch.GetElapsedTime(start) > ResizeWait)
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+            Raylib.PollInputEvents();
+        }
+
+        m_ResizeRequested = false;
+        return true;
     }
 
     public void Dispose()

@@ -52,36 +52,29 @@ public sealed class UiWindow : IDisposable
     public static UiWindow Open(int width, int height)
     {
         XDisplay.UseForThisProcess();
-        // Every frame is drawn: with the frames between pictures left undrawn, a picture taken right after a
-        // resize on a loaded machine once showed a frame laid out for the old size (the sample panel's picture).
-        RaylibBackend backend = new() { NoAudio = true };
+        // Tests look at the window only through its pictures, so the frames between them are not drawn.
+        RaylibBackend backend = new() { NoAudio = true, DrawOnlyPictures = true };
         // Every frame is 1/60 s of game time however long it takes to draw, so a test's frames reach the
         // same moment on a loaded machine as on an idle one.
         UiHarness ui = new(new FixedStepBackend(backend, FrameSeconds), true, width, height);
         return new UiWindow(backend, ui);
     }
 
-    // The window server's answer to a resize, bounded for a machine loaded many times over its cores.
-    static readonly TimeSpan s_ResizeLimit = TimeSpan.FromSeconds(30);
-
     public int Width => m_Backend.Width;
 
     public int Height => m_Backend.Height;
 
-    /// <summary>Resizes the window and runs frames until the new size is in effect (a loaded display server may take seconds).</summary>
+    /// <summary>
+    /// Resizes the window and waits (no frame runs) until the window system has taken the new size, so every frame
+    /// after it is drawn at that size: the window reports the size at once, its framebuffer takes it only when the
+    /// resize event arrives, later on a loaded display.
+    /// </summary>
     public void Resize(int width, int height)
     {
         m_Backend.SetWindowSize(width, height);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while ((m_Backend.Width != width || m_Backend.Height != height) && clock.Elapsed < s_ResizeLimit)
+        if (!m_Backend.AwaitRequestedSize() || m_Backend.Width != width || m_Backend.Height != height)
         {
-            Thread.Sleep(10);
-            Ui.Step();
-        }
-
-        if (m_Backend.Width != width || m_Backend.Height != height)
-        {
-            throw new InvalidOperationException($"The window did not take the size {width}x{height} (it is {m_Backend.Width}x{m_Backend.Height})");
+            throw new InvalidOperationException($"The window did not take the size {width}x{height} in {RaylibBackend.ResizeWait.TotalSeconds:0} s (it is {m_Backend.Width}x{m_Backend.Height}, framebuffer settled: {m_Backend.SizeSettled})");
         }
     }
 

@@ -144,3 +144,41 @@ public sealed class DrawOrderPictureTests
         go.AddComponent<Vesk.Engine.UI.Image>().color = colour;
     }
 }
+
+/// <summary>
+/// A picture right after a resize: the window reports the new size at once, but its framebuffer takes it only
+/// when the window system's event arrives, and a picture redraws the last frame recorded.
+/// </summary>
+[Collection(UiWindow.Collection)]
+public sealed class ResizePictureTests
+{
+    [DisplayFact]
+    public void A_picture_after_a_resize_shows_a_frame_laid_out_and_drawn_at_the_new_size()
+    {
+        using UiWindow window = UiWindow.Open(1920, 1080);
+        window.Ui.Scaler.uiScaleMode = Vesk.Engine.UI.EScaleMode.ConstantPixelSize;
+        Rgba gold = new(242, 193, 78);
+        GameObject corner = new("Corner", window.Ui.Canvas.transform, rect: true);
+        corner.rectTransform!.anchorMin = corner.rectTransform.anchorMax = Vector2.One;
+        corner.rectTransform.anchoredPosition = new Vector2(-50, -50);
+        corner.rectTransform.sizeDelta = new Vector2(100, 100);
+        corner.AddComponent<Vesk.Engine.UI.Image>().color = gold;
+        ImageData big = window.Capture("ui-resize-1920x1080", frames: 2);
+        Assert.True(_Near(gold, big.GetPixel(1870, 50)), "corner at 1080p: " + big.GetPixel(1870, 50));
+
+        window.Backend.SetWindowSize(1280, 720);
+        // The last frame was laid out for 1920x1080: its picture is refused rather than drawn cut at 1280x720.
+        Assert.False(window.Backend.TakeScreenshot(TestPictures.PathFor("ui-resize-refused")));
+
+        // One frame at the new size, its picture taken at once: drawn with the old framebuffer's projection the
+        // corner would land off the picture.
+        window.Ui.Step();
+        ImageData small = window.Redraw("ui-resize-1280x720");
+        Assert.Equal((1280, 720), (small.Width, small.Height));
+        Assert.True(_Near(gold, small.GetPixel(1230, 50)), "corner at 720p: " + small.GetPixel(1230, 50));
+        Assert.False(_Near(gold, small.GetPixel(640, 360)), "nothing gold in the middle: " + small.GetPixel(640, 360));
+    }
+
+    static bool _Near(Rgba expected, Rgba actual) =>
+        Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < 40;
+}

@@ -44,9 +44,10 @@ public sealed class EncounterSceneKit : IDisposable
         EncounterViews.RegisterComponents(ui.Registry);
         ResourceManager.Registry = ui.Registry;
         ResourceManager.RenderAssets = ui.Assets;
-        ArtBook book = ArtBook.LoadContent(RepoPaths.Content);
-        new GeneratedArt(book).Install(ui.Assets, ui.Library);
-        EncounterHudArt.Install(ui.Assets, book.Palette);
+        // The generated art is made once per process: every kit builds a new harness, and making the art again was
+        // most of building the scene.
+        SharedArt.Content.Install(ui.Assets, ui.Library);
+        EncounterHudArt.Install(ui.Assets, SharedArt.Content.Book.Palette);
         WorldMedia.Of(ui.World).AddBundle(AssetBundle.Open(RepoPaths.Content));
         EncounterModels.GeneratedTemplates = ui.Library;
         Store = TazunDataStore.LoadFromFolder(RepoPaths.Content);
