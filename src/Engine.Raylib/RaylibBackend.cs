@@ -95,7 +95,7 @@ public sealed class RaylibBackend : IBackend
     public bool SizeSettled => !m_Open || (Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight());
 
     /// <summary>How long a picture waits for the window system to take a size asked for.</summary>
-    public static readonly TimeSpan ResizeWait = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan ResizeWait = TimeSpan.FromSeconds(30);
 
     /// <summary>Whether the window got multisampling (off on software renderers).</summary>
     public bool Multisampled { get; private set; }
