@@ -3,8 +3,10 @@ using Vesk.Engine.Art;
 using Vesk.Engine.Materials;
 using Vesk.Engine.Rendering;
 using Vesk.Engine.Templates;
+using Tazun.View.Art;
+using Vesk.Testing;
 
-namespace Vesk.Testing;
+namespace Tazun.Tests.Views.EncounterScene;
 
 /// <summary>
 /// The content's generated art, made once per test process and handed to every harness that installs it. Generated
