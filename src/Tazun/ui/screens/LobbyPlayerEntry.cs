@@ -181,6 +181,8 @@ public sealed class LobbyPlayerEntry : Component, ILobbyPlayerEntryInput
 
     public TazunButton? CharacterNextButton => m_CharNext;
 
+    public TazunButton? CharacterPreviousButton => m_CharPrev;
+
     EGameType _GameType => m_GameContext?.GameData.GameType ?? EGameType.SinglePlayer;
 
     protected override void Awake()

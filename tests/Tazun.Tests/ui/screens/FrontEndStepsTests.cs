@@ -110,7 +110,9 @@ public sealed class FrontEndStepsTests : IDisposable
         LobbyPlayerEntry mine = lobby.Entries[0];
         GameObject before = mine.CharacterModel!;
         string? character = lobby.GameContext!.GameData.LobbyData.LobbyPlayers[0]!.CharacterId;
-        m_Kit.Click(mine.CharacterNextButton!);
+        // The seat's character is drawn from a clock-seeded source; on the last one "next" stays where it is.
+        bool last = mine.CharacterTiles.Count > 0 && string.Equals(mine.CharacterTiles[^1].Id, character, StringComparison.Ordinal);
+        m_Kit.Click((last ? mine.CharacterPreviousButton : mine.CharacterNextButton)!);
         m_Kit.Until(() => lobby.GameContext.GameData.LobbyData.LobbyPlayers[0]!.CharacterId != character ? lobby : null, what: "another character");
         m_Kit.Frame(2);
         Assert.False(before.IsAlive);
