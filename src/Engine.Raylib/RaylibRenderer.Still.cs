@@ -14,7 +14,7 @@ namespace Vesk.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    const string CopyFragment = """
+    const string COPY_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -26,7 +26,7 @@ internal sealed unsafe partial class RaylibRenderer
         """;
 
     // Below this many window areas of drawing the copy would cost about what it saves.
-    const float StillWorth = 1.5f;
+    const float STILL_WORTH = 1.5f;
 
     readonly DrawRecord m_LastFrame = new();
     readonly DrawRecord m_Still = new();
@@ -77,7 +77,7 @@ internal sealed unsafe partial class RaylibRenderer
         int common = m_LastFrame.Common(list, assets, width, height);
         (common, m_LastCommon) = (Math.Min(common, m_LastCommon), common);
         float screen = (float)width * height;
-        if (common > held && _Area(list, held, common) >= (held > 0 ? 1f : StillWorth) * screen && _CanSplit(list, common))
+        if (common > held && _Area(list, held, common) >= (held > 0 ? 1f : STILL_WORTH) * screen && _CanSplit(list, common))
         {
             if (_MakeStill(list, assets, common, width, height))
             {
@@ -209,7 +209,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     // --- the still 2D over a moving stage ------------------------------------------------------
 
-    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
 
     readonly DrawRecord m_TailRecord = new();
     RenderTexture2D m_TailTarget;
@@ -230,7 +230,7 @@ internal sealed unsafe partial class RaylibRenderer
             return -1;
         }
 
-        float worth = StillWorth * width * height;
+        float worth = STILL_WORTH * width * height;
         if (m_TailFrom >= 0 && m_TailTarget.Id != 0)
         {
             int held = cmds.Length - (m_TailRecord.Count - m_TailFrom);
@@ -266,7 +266,7 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             // Colour blends as on the window; coverage adds up as one layer's would.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             _DrawRange(list, assets, from, list.Count);
             _Finish2D();
@@ -313,7 +313,7 @@ internal sealed unsafe partial class RaylibRenderer
         target = Raylib.LoadRenderTexture(width, height);
         if (m_CopyShader.Id == 0)
         {
-            m_CopyShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, CopyFragment);
+            m_CopyShader = Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, COPY_FRAGMENT);
         }
 
         if (target.Id == 0 || !Raylib.IsRenderTextureValid(target) || !_Loaded(m_CopyShader, Rlgl.GetShaderIdDefault()))

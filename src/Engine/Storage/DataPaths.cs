@@ -14,7 +14,7 @@ namespace Vesk.Engine.Storage;
 /// </summary>
 public sealed partial class DataPaths
 {
-    public const string DefaultProfile = "default";
+    public const string DEFAULT_PROFILE = "default";
 
     DataPaths(string root, string configRoot, string profile, string readOnly)
     {
@@ -58,7 +58,7 @@ public sealed partial class DataPaths
             throw new ArgumentException("Data folder name '" + folder + "' may hold only letters, digits, '-' and '_' (1 to 40)", nameof(folder));
         }
 
-        profile ??= DefaultProfile;
+        profile ??= DEFAULT_PROFILE;
         if (!IsValidProfile(profile))
         {
             throw new ArgumentException("Profile name '" + profile + "' may hold only letters, digits, '-' and '_' (1 to 40)", nameof(profile));

@@ -132,7 +132,7 @@ public abstract class FeedbackFadeChannel : IFeedback
     readonly bool m_FadeIn;
     bool m_Finished;
 
-    const float k_Margin = 2f;
+    const float MARGIN = 2f;
 
     float m_Waited;
 
@@ -166,7 +166,7 @@ public abstract class FeedbackFadeChannel : IFeedback
     public void OnUpdate(float dt)
     {
         m_Waited += dt;
-        m_Finished |= m_Waited >= m_Duration + k_Margin;
+        m_Finished |= m_Waited >= m_Duration + MARGIN;
     }
 
     public void OnEnd()

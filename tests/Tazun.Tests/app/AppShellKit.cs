@@ -143,7 +143,7 @@ public sealed class RecordingMenus : IMenuManager, IMenuFactory
 /// </summary>
 public sealed class AppShellKit : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float DT = 1f / 60f;
 
     static readonly string s_ShippedContent = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -163,7 +163,7 @@ public sealed class AppShellKit : IDisposable
         World = new World();
         m_WorldScope = World.MakeCurrent();
         m_PreviousPaths = DataPaths.Current;
-        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, Path.Combine(Data.Path, "user"), ContentRoot);
+        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FOLDER_NAME, null, Path.Combine(Data.Path, "user"), ContentRoot);
         DataPaths.Current.EnsureCreated();
         M.Init(null);
         Vesk.Platforms.Platform.Clear();
@@ -214,10 +214,10 @@ public sealed class AppShellKit : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            World.Time.Advance(Dt);
-            Root?.Tick(Dt);
+            World.Time.Advance(DT);
+            Root?.Tick(DT);
             World.UpdateComponents();
-            Root?.Audio?.Tick(Dt);
+            Root?.Audio?.Tick(DT);
             World.LateUpdateComponents();
             World.ProcessDestroys();
         }

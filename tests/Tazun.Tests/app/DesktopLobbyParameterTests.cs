@@ -56,7 +56,7 @@ public sealed class DesktopLobbyParameterTests(ITestOutputHelper output) : IDisp
 
     static void _AnswerConsent(string dataDir)
     {
-        DataPaths paths = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, dataDir, RepoPaths.Content);
+        DataPaths paths = DataPaths.Create(Vesk.FileSystem.GamePaths.FOLDER_NAME, null, dataDir, RepoPaths.Content);
         paths.EnsureCreated();
         PersistentStorage settings = DesktopSettingsFile.Create(paths.ConfigPath);
         settings._Init();

@@ -23,9 +23,9 @@ public sealed class ConnectionLossWindowTests : IDisposable
     readonly int m_SiloPort;
     readonly int m_OrleansGatewayPort;
 
-    const string k_ShowingReconnect = "[GameLogic] Showing the reconnect popup";
-    const string k_ShowingFailed = "[GameLogic] Showing the connection-failed popup";
-    const string k_ScreenshotWritten = "Screenshot written to ";
+    const string SHOWING_RECONNECT = "[GameLogic] Showing the reconnect popup";
+    const string SHOWING_FAILED = "[GameLogic] Showing the connection-failed popup";
+    const string SCREENSHOT_WRITTEN = "Screenshot written to ";
 
     // One step's bound on a machine loaded many times over its cores; a step that passes ends at once.
     static readonly TimeSpan s_StepLimit = TimeSpan.FromSeconds(300);
@@ -104,13 +104,13 @@ public sealed class ConnectionLossWindowTests : IDisposable
             m_Service = null;
             foreach (GameDevice device in m_Devices)
             {
-                _WaitFor(device, k_ShowingReconnect, marks[device.Index]);
+                _WaitFor(device, SHOWING_RECONNECT, marks[device.Index]);
             }
 
             _Pictures("connection-lost-reconnect");
             foreach (GameDevice device in m_Devices)
             {
-                _WaitFor(device, k_ShowingFailed, marks[device.Index]);
+                _WaitFor(device, SHOWING_FAILED, marks[device.Index]);
             }
 
             _Pictures("connection-lost-failed");
@@ -159,7 +159,7 @@ public sealed class ConnectionLossWindowTests : IDisposable
             Width = width,
             Height = height,
             Display = TestDisplay.Get(),
-            RoomGateway = RoomServiceProcess.Host + ":" + m_Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            RoomGateway = RoomServiceProcess.HOST + ":" + m_Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         GameDevice device = GameDevice.Start(index, launch, new DeviceFolders(m_Dir, index));
         m_Devices.Add(device);
@@ -190,8 +190,8 @@ public sealed class ConnectionLossWindowTests : IDisposable
 
         foreach (GameDevice device in m_Devices)
         {
-            string line = _WaitFor(device, k_ScreenshotWritten, marks[device.Index]);
-            string path = line[(line.IndexOf(k_ScreenshotWritten, StringComparison.Ordinal) + k_ScreenshotWritten.Length)..].Split(" (", 2)[0].Trim();
+            string line = _WaitFor(device, SCREENSHOT_WRITTEN, marks[device.Index]);
+            string path = line[(line.IndexOf(SCREENSHOT_WRITTEN, StringComparison.Ordinal) + SCREENSHOT_WRITTEN.Length)..].Split(" (", 2)[0].Trim();
             Assert.True(File.Exists(path), "no picture at " + path);
             string size = device.Index == 0 ? "1920x1080" : "1280x720";
             File.Copy(path, TestPictures.PathFor(name + "-" + size), true);

@@ -12,7 +12,7 @@ public static partial class U
     public const string PRESENCE_LANGUAGE = "English (UK)";
 
     [ThreadStatic]
-    static int t_SteamKeyDepth;
+    static int s_SteamKeyDepth;
 
     /// <summary>
     /// Builds the presence text of a status record and hands it to the presence service: data written
@@ -45,12 +45,12 @@ public static partial class U
             }
 
             // Status texts may name each other: a chain that leads back to itself ends instead of recursing for ever.
-            if (t_SteamKeyDepth > k_MaxResolveNesting)
+            if (s_SteamKeyDepth > MAX_RESOLVE_NESTING)
             {
                 return "<ERROR>";
             }
 
-            t_SteamKeyDepth++;
+            s_SteamKeyDepth++;
             try
             {
                 string text = GetLocalization(status.SteamContentLocKey, true, 0, true, false, null, PRESENCE_LANGUAGE);
@@ -58,7 +58,7 @@ public static partial class U
             }
             finally
             {
-                t_SteamKeyDepth--;
+                s_SteamKeyDepth--;
             }
         }
 

@@ -30,8 +30,8 @@ public static class Application
 public static class GamePaths
 {
     /// <summary>The folder under the user's data and settings folders.</summary>
-    public const string FolderName = "tazun";
+    public const string FOLDER_NAME = "tazun";
 
-    /// <summary>The paths in use: the start-up's, else the default profile's under <see cref="FolderName"/>.</summary>
-    public static DataPaths Current => DataPaths.Current ??= DataPaths.Create(FolderName, null, null);
+    /// <summary>The paths in use: the start-up's, else the default profile's under <see cref="FOLDER_NAME"/>.</summary>
+    public static DataPaths Current => DataPaths.Current ??= DataPaths.Create(FOLDER_NAME, null, null);
 }

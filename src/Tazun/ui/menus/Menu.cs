@@ -107,7 +107,7 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
     }
 
     /// <summary>A pad's back button was let go: true when the screen took it for something of its own (it then does not go back).</summary>
-    protected virtual bool BackTakenByPad(int padSlot) => false;
+    protected virtual bool _BackTakenByPad(int padSlot) => false;
 
     public virtual void OnBackPressed()
     {
@@ -260,7 +260,7 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
         GamepadState[] pads = input.Gamepads;
         for (int i = 0; i < pads.Length; i++)
         {
-            if (pads[i].Connected && pads[i].WasReleased(EGamepadButton.East) && !BackTakenByPad(i))
+            if (pads[i].Connected && pads[i].WasReleased(EGamepadButton.East) && !_BackTakenByPad(i))
             {
                 return true;
             }

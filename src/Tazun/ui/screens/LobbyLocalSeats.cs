@@ -20,8 +20,8 @@ namespace Tazun.UI.MenuSystem;
 /// </summary>
 public sealed class LobbyLocalSeats
 {
-    const string k_Channel = "LobbyLocalSeats";
-    const string k_IdPrefix = "local_";
+    const string CHANNEL = "LobbyLocalSeats";
+    const string ID_PREFIX = "local_";
 
     readonly LobbyMenu m_Lobby;
     readonly Action<InputPlayer> m_OnActivated;
@@ -51,7 +51,7 @@ public sealed class LobbyLocalSeats
         m_Input = input;
         input.ChangeInputMode(EInputMode.Multi);
         input.OnInputPlayerActivated.AddListener(m_OnActivated);
-        M.Log(k_Channel, "Pads may join the lobby's seats");
+        M.Log(CHANNEL, "Pads may join the lobby's seats");
     }
 
     /// <summary>No more joining; the seats taken stay with their players.</summary>
@@ -107,7 +107,7 @@ public sealed class LobbyLocalSeats
         }
 
         Lobby lobby = gc.GameData.LobbyData;
-        string id = k_IdPrefix + player.PlayerIndex.ToString(CultureInfo.InvariantCulture);
+        string id = ID_PREFIX + player.PlayerIndex.ToString(CultureInfo.InvariantCulture);
         if (lobby.GetLobbyPlayerIndexForId(id) >= 0 || !_HasSeatFor(lobby))
         {
             // Already seated, or every seat holds a person: the pad waits unassigned again.
@@ -123,7 +123,7 @@ public sealed class LobbyLocalSeats
         Token? token = LobbyPhaseLogic.GetRandomAvailableToken(gc);
         if (character is null || token is null)
         {
-            M.LogWarning(k_Channel, "No character or token is left for a joining pad");
+            M.LogWarning(CHANNEL, "No character or token is left for a joining pad");
             input.ClearPlayer(player);
             return;
         }
@@ -141,7 +141,7 @@ public sealed class LobbyLocalSeats
 
         player.SetPlaying(true);
         player.AssociateGamePlayer(index, true);
-        M.Log(k_Channel, "Input player " + player.PlayerIndex.ToString(CultureInfo.InvariantCulture) + " took seat " + index.ToString(CultureInfo.InvariantCulture));
+        M.Log(CHANNEL, "Input player " + player.PlayerIndex.ToString(CultureInfo.InvariantCulture) + " took seat " + index.ToString(CultureInfo.InvariantCulture));
         m_Lobby.OnLocalSeatJoined(player, index);
     }
 
@@ -156,7 +156,7 @@ public sealed class LobbyLocalSeats
         int index = SeatOf(player);
         Lobby lobby = gc.GameData.LobbyData;
         LobbyPlayer? seat = index >= 0 ? lobby.LobbyPlayers[index] : null;
-        if (seat?.PlayerId is not { } id || !id.StartsWith(k_IdPrefix, StringComparison.Ordinal))
+        if (seat?.PlayerId is not { } id || !id.StartsWith(ID_PREFIX, StringComparison.Ordinal))
         {
             return false;
         }
@@ -174,7 +174,7 @@ public sealed class LobbyLocalSeats
             _SeatBot(gc, logic, lobby);
         }
 
-        M.Log(k_Channel, "Input player " + player.PlayerIndex.ToString(CultureInfo.InvariantCulture) + " left seat " + index.ToString(CultureInfo.InvariantCulture));
+        M.Log(CHANNEL, "Input player " + player.PlayerIndex.ToString(CultureInfo.InvariantCulture) + " left seat " + index.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 
@@ -216,7 +216,7 @@ public sealed class LobbyLocalSeats
         Bot? bot = ActionCreateLobby.PickBot(bots, seated, character.Gender, gc.Random);
         if (bot is null)
         {
-            M.LogWarning(k_Channel, "No bot is left to take a seat a pad left");
+            M.LogWarning(CHANNEL, "No bot is left to take a seat a pad left");
             return;
         }
 

@@ -243,7 +243,7 @@ public sealed class LobbyMenu : Menu, ILobbyMenu, ILobbyMenuInput
         input.SetSelectedObject(player, entry.Container, first);
     }
 
-    protected override bool BackTakenByPad(int padSlot)
+    protected override bool _BackTakenByPad(int padSlot)
     {
         if (m_LocalSeats.JoinedPlayerOfPad(padSlot) is not { } player || !CanAcceptInput())
         {

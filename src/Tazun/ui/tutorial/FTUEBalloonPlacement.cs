@@ -15,7 +15,7 @@ public static class FTUEBalloonPlacement
     public const float MARGIN = 12f;
 
     /// <summary>Candidate positions across the window: this many steps each way.</summary>
-    const int k_Steps = 48;
+    const int STEPS = 48;
 
     /// <summary>
     /// The card's rectangle. <paramref name="preferred"/> is the rectangle the card would take with nothing
@@ -40,11 +40,11 @@ public static class FTUEBalloonPlacement
             return start;
         }
 
-        float stepX = MathF.Max(1f, (screen.X - w - (2f * MARGIN)) / k_Steps);
-        float stepY = MathF.Max(1f, (screen.Y - h - (2f * MARGIN)) / k_Steps);
-        for (int i = 0; i <= k_Steps; i++)
+        float stepX = MathF.Max(1f, (screen.X - w - (2f * MARGIN)) / STEPS);
+        float stepY = MathF.Max(1f, (screen.Y - h - (2f * MARGIN)) / STEPS);
+        for (int i = 0; i <= STEPS; i++)
         {
-            for (int j = 0; j <= k_Steps; j++)
+            for (int j = 0; j <= STEPS; j++)
             {
                 var candidate = new Rect(MARGIN + (i * stepX), MARGIN + (j * stepY), w, h);
                 (float Must, int Far, float Rather, float Distance) score = _Score(candidate, preferred, target, reach, targetBox, mustClear, ratherClear);

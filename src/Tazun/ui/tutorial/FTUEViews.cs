@@ -319,7 +319,7 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     // the tail's dots run from the card's edge towards the target, and a balloon without a target has none.
     void _Place(Vector2? target)
     {
-        Vector2 screen = ScreenSize();
+        Vector2 screen = _ScreenSize();
         if (m_BalloonRectTransform is not { } rect || !ViewUtil.Live(rect))
         {
             return;
@@ -364,7 +364,7 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     }
 
     /// <summary>The window's size in pixels (the reference canvas when no UI runs).</summary>
-    protected Vector2 ScreenSize()
+    protected Vector2 _ScreenSize()
     {
         Vesk.Engine.UI.ScreenService? screen = gameObject.world?.Ui?.Screen;
         return screen is null ? new Vector2(1920f, 1080f) : new Vector2(screen.width, screen.height);

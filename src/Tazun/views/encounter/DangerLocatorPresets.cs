@@ -12,9 +12,9 @@ namespace Tazun.View;
 /// </summary>
 public sealed class DangerLocatorPresets(Transform owner, string channel)
 {
-    public const string k_PresetDirectory = "DangerLocatorPresets/";
-    public const string k_PresetBundle = "encounters";
-    public const string k_PresetTag = "encounter";
+    public const string PRESET_DIRECTORY = "DangerLocatorPresets/";
+    public const string PRESET_BUNDLE = "encounters";
+    public const string PRESET_TAG = "encounter";
 
     readonly Dictionary<string, DangerLocatorPresetView> m_ByName = new(StringComparer.Ordinal);
 
@@ -34,7 +34,7 @@ public sealed class DangerLocatorPresets(Transform owner, string channel)
             return cached;
         }
 
-        DangerLocatorPresetView? preset = ResourceManager.Instantiate<DangerLocatorPresetView>(presetName, k_PresetDirectory, k_PresetBundle, k_PresetTag, owner, true);
+        DangerLocatorPresetView? preset = ResourceManager.Instantiate<DangerLocatorPresetView>(presetName, PRESET_DIRECTORY, PRESET_BUNDLE, PRESET_TAG, owner, true);
         if (preset is null)
         {
             M.LogError(channel, "No danger locator preset named " + presetName);

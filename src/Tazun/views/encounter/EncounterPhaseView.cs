@@ -23,14 +23,14 @@ namespace Tazun.View;
 /// </summary>
 public sealed class EncounterPhaseView : Component, IEncounterEntryView
 {
-    public const string k_Channel = "EncounterPhaseView";
-    public const string k_ViewDirectory = "View/";
-    public const string k_ViewBundle = "views";
-    public const string k_ViewTag = "ingame";
-    public const string k_PresetDirectory = DangerLocatorPresets.k_PresetDirectory;
-    public const string k_PresetBundle = DangerLocatorPresets.k_PresetBundle;
-    public const string k_PresetTag = DangerLocatorPresets.k_PresetTag;
-    public const int k_ItemPoolSize = 10;
+    public const string CHANNEL = "EncounterPhaseView";
+    public const string VIEW_DIRECTORY = "View/";
+    public const string VIEW_BUNDLE = "views";
+    public const string VIEW_TAG = "ingame";
+    public const string PRESET_DIRECTORY = DangerLocatorPresets.PRESET_DIRECTORY;
+    public const string PRESET_BUNDLE = DangerLocatorPresets.PRESET_BUNDLE;
+    public const string PRESET_TAG = DangerLocatorPresets.PRESET_TAG;
+    public const int ITEM_POOL_SIZE = 10;
 
     /// <summary>The place of a player locator on the screen.</summary>
     public enum EncounterLocatorRelativePosition
@@ -119,7 +119,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     ItemViewPool Pool => m_ItemViewPool ??= new ItemViewPool(transform, () => m_ItemViewTemplate);
 
     /// <summary>The danger locator presets loaded under this view.</summary>
-    DangerLocatorPresets Presets => m_DangerLocatorPresets ??= new DangerLocatorPresets(transform, k_Channel);
+    DangerLocatorPresets Presets => m_DangerLocatorPresets ??= new DangerLocatorPresets(transform, CHANNEL);
 
     /// <summary>
     /// The encounter's entry presentation has played. Until it has, the master does not start the clock and
@@ -141,7 +141,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         m_RelativePositions.Clear();
         if (m_PlayerEncounterLocators.Length != 4 || m_PlayerEncounterLocatorsRelativePositions.Length != 4)
         {
-            M.LogError(k_Channel, "The encounter scene needs four player locators and four relative positions");
+            M.LogError(CHANNEL, "The encounter scene needs four player locators and four relative positions");
         }
 
         for (int i = 0; i < Math.Min(m_PlayerEncounterLocators.Length, m_PlayerEncounterLocatorsRelativePositions.Length); i++)
@@ -162,7 +162,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         (m_EncounterInstructionsView as IEncounterSceneChildView)?.Init(gameContext);
         m_EncounterLossView?.Init(false);
         _PreLoadTemplates();
-        _InitPool(k_ItemPoolSize);
+        _InitPool(ITEM_POOL_SIZE);
     }
 
     public void Cleanup()
@@ -254,7 +254,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             return position;
         }
 
-        M.LogError(k_Channel, "Not an encounter player locator: " + (node?.gameObject.name ?? "(null)"));
+        M.LogError(CHANNEL, "Not an encounter player locator: " + (node?.gameObject.name ?? "(null)"));
         return EncounterLocatorRelativePosition.Center;
     }
 
@@ -289,7 +289,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     {
         if (string.IsNullOrEmpty(dangerLocatorId) || m_GameContext?.DataStore.GetMetadata<DangerLocator>(ETazunDataType.DangerLocator, dangerLocatorId) is not { } record)
         {
-            M.LogError(k_Channel, "No danger locator record " + dangerLocatorId);
+            M.LogError(CHANNEL, "No danger locator record " + dangerLocatorId);
             return null;
         }
 
@@ -307,7 +307,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         // A danger whose place the preset lacks still stands on stage (else it could be neither seen nor targeted):
         // at the preset's spare place, else at any place it has.
         GameObject? fallback = preset.GetFallbackLocator();
-        M.LogError(k_Channel, "The danger locator preset " + record.PresetName + " has no place " + record.LocatorName
+        M.LogError(CHANNEL, "The danger locator preset " + record.PresetName + " has no place " + record.LocatorName
             + (fallback is null ? "; the danger cannot be placed" : "; the danger stands at " + fallback.name));
         return fallback;
     }
@@ -737,7 +737,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         if (!m_WaitWarned && (m_IntroWaited >= m_EntryWaitTimeoutSeconds || m_ShuffleWaited >= m_EntryWaitTimeoutSeconds))
         {
             m_WaitWarned = true;
-            M.LogWarning(k_Channel, "The encounter's entry did not report within " + m_EntryWaitTimeoutSeconds + " s; the encounter goes on without it");
+            M.LogWarning(CHANNEL, "The encounter's entry did not report within " + m_EntryWaitTimeoutSeconds + " s; the encounter goes on without it");
         }
     }
 
@@ -840,7 +840,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     void _ClearItemViewPool() => m_ItemViewPool?.Clear();
 
     static T? _Load<T>(string name, Transform? parent)
-        where T : Component => ResourceManager.Instantiate<T>(name, k_ViewDirectory, k_ViewBundle, k_ViewTag, parent, true);
+        where T : Component => ResourceManager.Instantiate<T>(name, VIEW_DIRECTORY, VIEW_BUNDLE, VIEW_TAG, parent, true);
     // ---------------------------------------------------------------- what a lesson balloon leaves clear
 
     /// <summary>

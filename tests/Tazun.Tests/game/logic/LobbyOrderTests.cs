@@ -13,12 +13,12 @@ namespace Tazun.Tests.Logic;
 public class LobbyOrderTests
 {
     /// <summary>A friends' room of <paramref name="devices"/> humans on the shipped rules, in the lobby; device 0 is master.</summary>
-    static DeterminismHarness Room(int devices) =>
+    static DeterminismHarness _Room(int devices) =>
         DeterminismHarness.CreateLobby(devices, new TazunLogicFactory(), 9, ShippedContent.Store, static host => new ActionCreateLobby(host, EGameType.PlayWithFriends));
 
-    static string[] Roots(Device d) => [.. d.Game.LobbyData.LobbyHistory.Actions.Select(static a => a.Type + "#" + a.ActionId)];
+    static string[] _Roots(Device d) => [.. d.Game.LobbyData.LobbyHistory.Actions.Select(static a => a.Type + "#" + a.ActionId)];
 
-    static string FreeToken(Device d) => LobbyPhaseLogic.GetRandomAvailableToken(d.Context)!.UniqueId!;
+    static string _FreeToken(Device d) => LobbyPhaseLogic.GetRandomAvailableToken(d.Context)!.UniqueId!;
 
     [Theory]
     [InlineData(2, new[] { 0, 1 })]
@@ -26,7 +26,7 @@ public class LobbyOrderTests
     [InlineData(3, new[] { 0, 1, 2 })]
     public void Readies_made_on_several_devices_in_one_frame_are_recorded_in_the_masters_order_everywhere(int devices, int[] ready)
     {
-        DeterminismHarness h = Room(devices);
+        DeterminismHarness h = _Room(devices);
 
         // Each registers its own before any has heard of the others'.
         foreach (int i in ready)
@@ -50,7 +50,7 @@ public class LobbyOrderTests
     [Fact]
     public void A_members_move_that_overtakes_the_lobby_on_its_way_to_a_newcomer_is_kept_by_the_newcomer()
     {
-        DeterminismHarness h = Room(2);
+        DeterminismHarness h = _Room(2);
         Device member = h.Devices[1];
         Device newcomer = h.AddDevice("user2", 31);
         using var log = new LogCapture();
@@ -58,7 +58,7 @@ public class LobbyOrderTests
         // The newcomer is in the room when the member's move leaves, and the master sends it the lobby
         // before the move reaches the master: the move arrives at the newcomer first.
         Assert.True(newcomer.Client.JoinRoom(DeterminismHarness.ROOM_NAME));
-        string token = FreeToken(member);
+        string token = _FreeToken(member);
         member.Register(new ActionSetLobbyPlayerToken(member.UserId, token));
         h.Settle();
 
@@ -71,7 +71,7 @@ public class LobbyOrderTests
     [Fact]
     public void A_newcomer_whose_master_leaves_before_sending_the_lobby_takes_the_new_masters_and_is_seated()
     {
-        DeterminismHarness h = Room(2);
+        DeterminismHarness h = _Room(2);
         Device master = h.Master;
         Device member = h.Devices[1];
         Device newcomer = h.AddDevice("user2", 31);
@@ -91,21 +91,21 @@ public class LobbyOrderTests
     [Fact]
     public void What_the_master_sent_a_newcomer_before_its_lobby_is_taken_as_part_of_that_lobby()
     {
-        DeterminismHarness h = Room(2);
+        DeterminismHarness h = _Room(2);
         Device master = h.Master;
         Device member = h.Devices[1];
         Device newcomer = h.AddDevice("user2", 31);
 
         // The member's move reaches the master; the newcomer enters; the master passes the move on (the
         // newcomer gets that copy) and makes one of its own, both before it sends the newcomer the lobby.
-        member.Register(new ActionSetLobbyPlayerToken(member.UserId, FreeToken(member)));
+        member.Register(new ActionSetLobbyPlayerToken(member.UserId, _FreeToken(member)));
         h.Service.Pump();
         Assert.True(newcomer.Client.JoinRoom(DeterminismHarness.ROOM_NAME));
         master.Context.Update();
-        master.Register(new ActionSetLobbyPlayerToken(master.UserId, FreeToken(master)));
+        master.Register(new ActionSetLobbyPlayerToken(master.UserId, _FreeToken(master)));
         h.Settle();
 
         h.AssertInSync();
-        Assert.Equal(Roots(master), Roots(newcomer));
+        Assert.Equal(_Roots(master), _Roots(newcomer));
     }
 }

@@ -23,7 +23,7 @@ public sealed class DebugKit : IDisposable
     {
         Data = new TempDir();
         m_PreviousPaths = DataPaths.Current;
-        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, Data.Path);
+        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FOLDER_NAME, null, Data.Path);
         DataPaths.Current.EnsureCreated();
         Vesk.FileSystem.Application.persistentDataPath = null;
         m_PreviousPrefs = Prefs.Store;
@@ -81,7 +81,7 @@ public sealed class RecordingHandler : ILogHandler
 
     public bool Paused { get; private set; }
 
-    public void Log(string log, string stack, LogType type) => Lines.Add((log, stack, type.ToString()));
+    public void Log(string log, string stack, ELogType type) => Lines.Add((log, stack, type.ToString()));
 
     public void Log(string log, string stack, string type) => Lines.Add((log, stack, type));
 

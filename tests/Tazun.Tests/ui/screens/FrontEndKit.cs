@@ -28,7 +28,7 @@ public sealed class FrontEndKit : IDisposable
         Menus = new MenuKit(ui ?? new UiHarness());
         ViewComponents.Register(Menus.Ui.Registry);
         m_PreviousPaths = DataPaths.Current;
-        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FolderName, null, Path.Combine(Data.Path, "user"), RepoPaths.Content);
+        DataPaths.Current = DataPaths.Create(Vesk.FileSystem.GamePaths.FOLDER_NAME, null, Path.Combine(Data.Path, "user"), RepoPaths.Content);
         DataPaths.Current.EnsureCreated();
         Vesk.Platforms.Platform.Clear();
         User.ResetCache();

@@ -17,15 +17,15 @@ namespace Tazun.Tests.UI.Screens;
 [Collection(MenusCollection.NAME)]
 public sealed class LobbyPadSeatsTests
 {
-    const int k_PadA = 0;
-    const int k_PadB = 1;
+    const int PAD_A = 0;
+    const int PAD_B = 1;
 
     static HeadlessBackend _Device(FrontEndKit kit) => kit.Ui.Headless!;
 
     static LobbyMenu _SinglePlayerLobby(FrontEndKit kit)
     {
-        _Device(kit).ConnectPad(k_PadA, true, "Pad A");
-        _Device(kit).ConnectPad(k_PadB, true, "Pad B");
+        _Device(kit).ConnectPad(PAD_A, true, "Pad A");
+        _Device(kit).ConnectPad(PAD_B, true, "Pad B");
         InputLayer.RegisterComponents(kit.Ui.Registry);
         kit.Start(setup => setup.CreateInputLayer = host => InputLayer.Create(host, kit.Ui.Library, RepoPaths.Content));
         Assert.NotNull(InputManager.Instance);
@@ -78,8 +78,8 @@ public sealed class LobbyPadSeatsTests
         Assert.Equal(EInputMode.Multi, input.InputMode);
 
         // Each pad joins: the first bot's seat becomes its person's, then the next.
-        _HoldStart(kit, k_PadA);
-        _HoldStart(kit, k_PadB);
+        _HoldStart(kit, PAD_A);
+        _HoldStart(kit, PAD_B);
         LobbyPlayer?[] seats = game.GameData.LobbyData.LobbyPlayers;
         Assert.Equal([EPlayerType.Human, EPlayerType.Human, EPlayerType.Human, EPlayerType.AI], seats.Select(static s => s!.PlayerType));
         Assert.Equal([1, 2], new[] { 1, 2 }.Select(i => InputManager.Instance!.GetInputPlayerForSeat(i)!.PlayerIndex));
@@ -91,7 +91,7 @@ public sealed class LobbyPadSeatsTests
         // A pad's moves never leave its seat, and its presses change only its seat.
         foreach (EGamepadButton move in new[] { EGamepadButton.DpadUp, EGamepadButton.DpadUp, EGamepadButton.DpadLeft, EGamepadButton.DpadUp, EGamepadButton.DpadRight, EGamepadButton.DpadRight, EGamepadButton.DpadUp })
         {
-            _Tap(kit, k_PadA, move);
+            _Tap(kit, PAD_A, move);
             Assert.True(_Selected(1)?.transform.IsChildOf(lobby.Entries[1].transform) == true, "pad A's selection left its seat: " + _Selected(1)?.name);
             Assert.True(_Selected(2)?.transform.IsChildOf(lobby.Entries[2].transform) == true, "pad B's selection moved with pad A: " + _Selected(2)?.name);
         }
@@ -104,7 +104,7 @@ public sealed class LobbyPadSeatsTests
         var before = _Seats(game);
         for (int i = 0; i < 4 && _Seats(game)[1].Token == before[1].Token; i++)
         {
-            _Tap(kit, k_PadA, EGamepadButton.South);
+            _Tap(kit, PAD_A, EGamepadButton.South);
 
             // A button takes one press in half a second.
             kit.Frame(32);
@@ -125,28 +125,28 @@ public sealed class LobbyPadSeatsTests
         // Pad B readies its own seat alone; the screen's Play button is the keyboard's seat's.
         input.SetSelectedObject(_Player(2), lobby.Entries[2].Container, lobby.Entries[2].SeatReadyButton!.InputHandler!.gameObject);
         kit.Frame(2);
-        _Tap(kit, k_PadB, EGamepadButton.South);
+        _Tap(kit, PAD_B, EGamepadButton.South);
         kit.Frame(6);
         Assert.Equal([(int)EPlayerState.Lobby, (int)EPlayerState.Lobby, (int)EPlayerState.LobbyReady], _Seats(game).Take(3).Select(static s => s.State));
 
         // Pad B's back takes its ready back; pad A's back leaves its seat to a bot, and it joins again.
-        _Tap(kit, k_PadB, EGamepadButton.East);
+        _Tap(kit, PAD_B, EGamepadButton.East);
         kit.Frame(6);
         Assert.Equal((int)EPlayerState.Lobby, _Seats(game)[2].State);
         Assert.Same(lobby, kit.Manager.GetActiveMenu());
-        _Tap(kit, k_PadA, EGamepadButton.East);
+        _Tap(kit, PAD_A, EGamepadButton.East);
         kit.Frame(6);
         Assert.Equal(EPlayerType.AI, seats[1]!.PlayerType);
         Assert.False(_Player(1).IsPlaying);
         Assert.Same(lobby, kit.Manager.GetActiveMenu());
-        _HoldStart(kit, k_PadA);
+        _HoldStart(kit, PAD_A);
         Assert.Equal(EPlayerType.Human, seats[1]!.PlayerType);
 
         foreach (int seat in new[] { 1, 2 })
         {
             input.SetSelectedObject(_Player(seat), lobby.Entries[seat].Container, lobby.Entries[seat].SeatReadyButton!.InputHandler!.gameObject);
             kit.Frame(2);
-            _Tap(kit, seat == 1 ? k_PadA : k_PadB, EGamepadButton.South);
+            _Tap(kit, seat == 1 ? PAD_A : PAD_B, EGamepadButton.South);
             kit.Frame(6);
         }
 
@@ -165,7 +165,7 @@ public sealed class LobbyPadSeatsTests
             DiceRollManager dice = kit.Until(() => _WaitingDice(game), limit: 20000, what: "a person's turn to throw");
             int seat = game.GameData.GetGamePlayerIndexForId(game.GameData.GetCurrentPlayer()?.PlayerId);
             int rolls = _Rolls(game, ids[seat]);
-            foreach (int other in new[] { -1, k_PadA, k_PadB }.Where(d => d != _DeviceOf(seat)))
+            foreach (int other in new[] { -1, PAD_A, PAD_B }.Where(d => d != _DeviceOf(seat)))
             {
                 _Throw(kit, other);
                 Assert.Equal(rolls, _Rolls(game, ids[seat]));
@@ -203,7 +203,7 @@ public sealed class LobbyPadSeatsTests
     }
 
     // The keyboard (-1) plays seat 0; pad A joined seat 1 and pad B seat 2.
-    static int _DeviceOf(int seat) => seat switch { 0 => -1, 1 => k_PadA, _ => k_PadB };
+    static int _DeviceOf(int seat) => seat switch { 0 => -1, 1 => PAD_A, _ => PAD_B };
 
     // The board's dice when they wait for a person's throw.
     static DiceRollManager? _WaitingDice(GameContext game)

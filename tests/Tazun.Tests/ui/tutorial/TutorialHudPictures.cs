@@ -62,7 +62,7 @@ public sealed class TutorialHudPictures(ITestOutputHelper output)
                 Assert.True(mustClear.Count >= 5, "kept clear: " + string.Join(" ", mustClear));
                 foreach (Rect clear in mustClear)
                 {
-                    Assert.True(FTUEBalloonPlacement.Overlap(Grow(card, -2f), clear) == 0f, $"the {lesson} card {card} covers {clear}");
+                    Assert.True(FTUEBalloonPlacement.Overlap(_Grow(card, -2f), clear) == 0f, $"the {lesson} card {card} covers {clear}");
                 }
 
                 // On screen, off its target, and its tail's last dot nearer the target than the card is.
@@ -77,7 +77,7 @@ public sealed class TutorialHudPictures(ITestOutputHelper output)
 
     static Vector2 _Flat(Vector3 p) => new(p.X, p.Y);
 
-    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + (2f * by), r.height + (2f * by));
+    static Rect _Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + (2f * by), r.height + (2f * by));
 
     static Rect _Drawn(UiWindow window, GameObject go)
     {
