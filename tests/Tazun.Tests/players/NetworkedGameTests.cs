@@ -57,9 +57,17 @@ public class NetworkedGameTests
         Assert.All(h.Devices, d => Assert.Equal(_Roots(master.Game), _Roots(d.Game)));
 
         // Every roll, pick and encounter result came from the device that drives its seat.
+        // The master passes each member's lobby move on to everyone under the same id; the first copy heard is the
+        // one its owner sent.
         int checkedActions = 0;
+        var heard = new HashSet<int>();
         foreach ((string sender, BaseAction action) in sent)
         {
+            if (!heard.Add(action.ActionId))
+            {
+                continue;
+            }
+
             if (action is ActionRollDice or ActionPickJewel or ActionEndEncounter or ActionToggleLobbyReady)
             {
                 string? seat = ((PlayerAction)action).PlayerId;
