@@ -5,7 +5,7 @@ using Vesk.Engine.Rendering;
 namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
-/// The 2D half of the renderer. Every 2D command becomes quads of one light shader (<see cref="Shaders.UiFragment"/>):
+/// The 2D half of the renderer. Every 2D command becomes quads of one light shader (<see cref="Shaders.UiShapeFragment"/>):
 /// shapes carry their own coverage (distance fields) and take whatever texture is bound, so a run of
 /// panels and labels stays one batch and only a change of texture (another sprite, another glyph
 /// size) or of clip splits it, while the commands keep their order. Glyph effects, arcs and masked

@@ -10,6 +10,11 @@ namespace Tazun.RoomService;
 /// </summary>
 public static class Probe
 {
+    /// <param name="host">the service's host</param>
+    /// <param name="port">the first client's gateway port</param>
+    /// <param name="region">the region both clients ask for</param>
+    /// <param name="secret">the service's client secret</param>
+    /// <param name="timeout">how long the whole check may take</param>
     /// <param name="secondPort">the second client's gateway: another silo's, to check that silos share rooms</param>
     public static async Task<bool> RunAsync(string host, int port, string region, string secret, TimeSpan timeout, int? secondPort = null)
     {

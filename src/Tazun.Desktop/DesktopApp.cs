@@ -357,9 +357,15 @@ public static class DesktopApp
         ViewAssets.InstallWorldArt(host, library, contentRoot, new AudioSoundCues(static () => AppController.Instance?.Audio));
 
     /// <summary>The desktop's application parts, all registered here (the menus' manager and factory, the front end).</summary>
+    /// <param name="paths">the profile's data folders</param>
+    /// <param name="menuManager">shows and hides the menus' screens</param>
+    /// <param name="menuFactory">builds the menus' screens from their templates</param>
+    /// <param name="frontEnd">the front end's controller, or none</param>
+    /// <param name="processClock">real seconds of this process; the engine's clock by default</param>
     /// <param name="lobbyCode">a checked friends' room code from "+lobby CODE": the title joins that room</param>
     /// <param name="setClipboard">writes the system clipboard, where the desktop shares invitations; none: they are logged</param>
     /// <param name="templates">the content's templates, built with <see cref="CreateRegistry"/>: the input layer's players come from them; none: no input layer</param>
+    /// <param name="roomClockScale">how many times faster than the wall clock the room's clock runs (play tests); 1 is real time</param>
     public static AppSetup CreateSetup(DataPaths paths, IMenuManager menuManager, IMenuFactory menuFactory, IFrontEndController? frontEnd,
         Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null,
         double roomClockScale = 1) => new()

@@ -14,7 +14,10 @@ public sealed class RemoteDebugChannel : IDisposable
 
     readonly WebSocketCommandHandler m_Handler;
 
+    /// <param name="options">where the tool listens and what it may ask</param>
     /// <param name="dataFolder">The profile's persistent data folder: the only folder file requests reach.</param>
+    /// <param name="video">whether the tool may ask for pictures of the window</param>
+    /// <param name="clientSocketId">the id this game gives itself when it registers with the tool</param>
     /// <param name="commandModule">The module of the remote commands (by default this one).</param>
     public RemoteDebugChannel(RemoteChannelOptions options, string dataFolder, bool video, string clientSocketId, Assembly? commandModule = null)
     {

@@ -64,6 +64,7 @@ public sealed class WebSocketCommandHandler : IDisposable
     readonly List<CommandWebSocket> m_CommandSockets = [];
     readonly List<VideoWebSocket> m_VideoWebSockets = [];
 
+    /// <param name="options">where the tool listens and what it may ask</param>
     /// <param name="dataFolder">The only folder the tool's file requests reach (the profile's persistent data folder).</param>
     /// <param name="commandModule">The code module whose marked remote commands may run, as far as the allow-list names them.</param>
     public WebSocketCommandHandler(RemoteChannelOptions options, string dataFolder, Assembly commandModule)

@@ -11,6 +11,11 @@ public static class SeedRunner
 {
     public sealed record Outcome<T>(int Seed, T? Value, Exception? Error);
 
+    /// <param name="seeds">the seeds to run</param>
+    /// <param name="threads">how many seeds run at once</param>
+    /// <param name="content">the content every worker shares</param>
+    /// <param name="work">runs one seed</param>
+    /// <param name="done">called with each outcome as it comes, from the worker that ran it</param>
     /// <param name="started">called once every worker is running, just before the first seed is taken (where a timed run starts its clock)</param>
     public static Outcome<T>[] Run<T>(IReadOnlyList<int> seeds, int threads, SimulationContent content, Func<SimulationContent, int, T> work, Action<Outcome<T>>? done = null, System.Action? started = null)
     {

@@ -7,7 +7,7 @@ namespace Vesk.Engine.Effects;
 /// <summary>Builds camera-facing strips through a run of points (shared by lines and trails).</summary>
 internal static class Ribbon
 {
-    /// <summary>Fills quads for <paramref name="count"/> points; width and colour per point come from the callbacks' 0..1 position.</summary>
+    /// <summary>Fills quads for the <paramref name="points"/>; width and colour per point come from the callbacks' 0..1 position.</summary>
     public static void Build(Span<Vertex3D> v, ReadOnlySpan<Vector3> points, Vector3 cameraPosition,
         float widthStart, float widthEnd, Rgba colorStart, Rgba colorEnd, ReadOnlySpan<float> along)
     {

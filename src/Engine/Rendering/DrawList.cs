@@ -5,7 +5,7 @@ namespace Vesk.Engine.Rendering;
 /// <summary>
 /// The per-frame list of draw commands, in painter's order. The host clears it at the start of each
 /// frame and components record into it; storage is reused, so a steady frame allocates nothing.
-/// Canvas space: pixels, origin bottom-left, y up. 3D draws go between <see cref="Begin3D"/> and
+/// Canvas space: pixels, origin bottom-left, y up. 3D draws go between <see cref="Begin3D(in Pass3D)"/> and
 /// <see cref="End3D"/> (2D commands are refused inside a pass); 2D after a pass draws on top.
 /// </summary>
 public sealed partial class DrawList

@@ -428,6 +428,9 @@ public sealed class RoomServiceClient : IDisposable
     // ---- Rooms ----
 
     /// <summary>An empty name asks the service for a unique one. A room of the name last held continues its clock.</summary>
+    /// <param name="name">the room's name; empty asks for a unique one</param>
+    /// <param name="options">the room's options (size, visibility, properties)</param>
+    /// <param name="clockStart">the room clock's start; by default 0, or the clock of the room last held of that name</param>
     /// <param name="expectedUsers">user ids that may come into the room even while it is closed (the members of a room re-created after it was lost)</param>
     public bool CreateRoom(string name, RoomOptionsData options, double? clockStart = null, string[]? expectedUsers = null)
     {

@@ -109,7 +109,7 @@ public sealed class TokenBucket
 
 /// <summary>
 /// One bucket per key (a source address), made on first use. Buckets that are full again are
-/// forgotten, so the table holds only recent senders; when it still holds <paramref name="maxKeys"/>,
+/// forgotten, so the table holds only recent senders; when it still holds <c>maxKeys</c>,
 /// new keys are refused until some are forgotten (a flood of fresh addresses cannot grow it).
 /// </summary>
 public sealed class KeyedBuckets<TKey>

@@ -16,6 +16,9 @@ public sealed class FeedbackAnimator : IFeedback
     readonly float m_Speed;
     bool m_Started;
 
+    /// <param name="animator">the animator to play; none: the feedback ends at once</param>
+    /// <param name="stateName">the state the animator plays until it ends</param>
+    /// <param name="layerIndex">the animator layer of that state</param>
     /// <param name="speed">the animator's speed while the state plays; NaN keeps the animator's speed</param>
     public FeedbackAnimator(Animator? animator, string stateName, int layerIndex = 0, float speed = float.NaN)
     {

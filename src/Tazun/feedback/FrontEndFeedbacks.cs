@@ -132,6 +132,8 @@ public sealed class FeedbackSelectGameMode : FeedbackQueue
 {
     /// <param name="chosen">the chosen option's object</param>
     /// <param name="glow">the chosen option's glow image, or none</param>
+    /// <param name="notChosen">the options not chosen, which shrink away</param>
+    /// <param name="afterAction">opens the next screen once the choice has played; none: nothing follows</param>
     public FeedbackSelectGameMode(RectTransform chosen, UiDrawable? glow, IReadOnlyList<GameObject> notChosen, System.Action? afterAction)
     {
         ArgumentNullException.ThrowIfNull(chosen);

@@ -32,6 +32,7 @@ public sealed class TazunMultiplayer
     }
 
     /// <summary>A networked front over <paramref name="networkedController"/>; starts not local.</summary>
+    /// <param name="networkedController">the room service's controller this front forwards to</param>
     /// <param name="realtimeSinceStartup">real seconds since the application started, for the reconnect timer</param>
     public TazunMultiplayer(IMultiplayerController networkedController, Func<double> realtimeSinceStartup)
     {

@@ -15,6 +15,7 @@ public sealed class TazunRoomServiceConnectionHandler : RoomServiceConnectionHan
     readonly Func<string> m_StoredRegion;
     bool m_RefusalLogged;
 
+    /// <param name="client">the room service's client it connects</param>
     /// <param name="storedRegion">reads the settings key "room_service_region"; empty = pick the best region</param>
     public TazunRoomServiceConnectionHandler(RoomServiceClient client, Func<string>? storedRegion = null)
         : base(client)

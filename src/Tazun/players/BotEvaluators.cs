@@ -16,7 +16,7 @@ public interface IStateEvaluator
 /// <summary>
 /// Whether a row of <see cref="AIChoiceWeights"/> adds its weight to one candidate target: an
 /// <see cref="EncounterDanger"/> for attacks, an <see cref="EncounterPlayerData"/> for rescues and gifts.
-/// <paramref name="options"/> holds every candidate of the decision.
+/// The <c>options</c> of a choice hold every candidate of the decision.
 /// </summary>
 public interface IChoiceEvaluator
 {

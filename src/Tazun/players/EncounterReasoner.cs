@@ -26,6 +26,7 @@ public abstract class EncounterReasoner
     EncounterPlayerData[]? m_FoundIn;
     EncounterPlayerData? m_Found;
 
+    /// <param name="playerId">the seat this reasoner decides for</param>
     /// <param name="tuning">The bots' encounter timings; only a reasoner that never thinks may go without.</param>
     protected EncounterReasoner(string playerId, BotEncounterTuning? tuning = null)
     {

@@ -49,6 +49,7 @@ public class HEncounterState : EncounterState
     readonly System.Action<IItemViewTarget?> m_OnDragOverTarget;
     readonly System.Action<IItemViewTarget?> m_OnUseItem;
 
+    /// <param name="playerId">the human seat this state plays for</param>
     /// <param name="controls">the seat's controls on this device; by default the encounter scene's HUD and this seat's player view</param>
     public HEncounterState(string playerId, Func<GameContext, string, IHumanEncounterControls?>? controls = null)
         : base(playerId)

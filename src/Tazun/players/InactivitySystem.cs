@@ -36,6 +36,7 @@ public sealed class InactivitySystem : IInactivityWatch
     /// Watches the game of <paramref name="gameContext"/>. A loaded game whose human was automated starts
     /// inactive with that seat remembered, so the first input gives it back.
     /// </summary>
+    /// <param name="gameContext">the game watched</param>
     /// <param name="clock">the frame clock in seconds; the engine's unscaled time by default</param>
     /// <param name="anyInput">whether any key, mouse or pad button is held; the input manager's by default</param>
     public InactivitySystem(GameContext gameContext, Func<double>? clock = null, Func<bool>? anyInput = null)

@@ -88,6 +88,9 @@ public sealed class DeterminismHarness
     /// in what it leaves out with small test ones. Joiners seat themselves through the factory's
     /// <see cref="ILogicFactory.CreateAddLocalLobbyPlayerAction"/>.
     /// </summary>
+    /// <param name="deviceCount">how many devices join, the host among them</param>
+    /// <param name="factory">the rules' own logics; small test ones stand in for what it leaves out</param>
+    /// <param name="seed">the rules random seed of the game</param>
     /// <param name="dataStore">the content the rules read; an empty store by default</param>
     /// <param name="createLobby">the host's lobby creation from its user id; the small test action by default</param>
     /// <param name="startAction">the same as <paramref name="createLobby"/>, by its older name</param>

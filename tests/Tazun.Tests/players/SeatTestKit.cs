@@ -392,9 +392,12 @@ public sealed class SimulatedGame
 
     readonly SimulationTimeProvider m_Time = new();
 
+    /// <param name="seed">the rules random seed</param>
     /// <param name="gameType">Simulation by default; other types run headless too (no presentation)</param>
     /// <param name="master">the master client's logics; by default the game's own, with the encounter's stood in for</param>
     /// <param name="human">makes the human seats' machines (a scripted double)</param>
+    /// <param name="store">the content the rules read; the seat tests' shared store by default</param>
+    /// <param name="logic">the game's logic (one that counts, say); a plain one by default</param>
     public SimulatedGame(int seed, EGameType gameType = EGameType.Simulation, ILogicFactory? master = null, Func<EPlayerLogicType, SeatServices, HumanPlayerLogic>? human = null, TazunDataStore? store = null, GameLogic? logic = null)
     {
         GameJson.GameBinder.AdmitAssembly(typeof(SimulatedGame).Assembly);

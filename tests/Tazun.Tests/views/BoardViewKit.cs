@@ -62,9 +62,11 @@ public sealed class BoardViewKit : IDisposable
     readonly Tazun.Utils.Localization m_PreviousTexts;
     static Tazun.Utils.Localization? s_Texts;
 
+    /// <param name="ui">the harness whose window and pointer the kit drives</param>
     /// <param name="logicFactory">the seats' logic of the loaded game; the controller's default when null</param>
     /// <param name="seed">the rules random seed of a game the kit starts (new games draw from it)</param>
     /// <param name="tutorial">the scripted tutorial a new single-player game starts as, with its services; none when null</param>
+    /// <param name="services">the services the tutorial's game uses</param>
     public BoardViewKit(UiHarness ui, ILogicFactory? logicFactory = null, int seed = 1, Func<(GameLogic Logic, string PlayerId)?>? tutorial = null, GameServices? services = null)
     {
         Ui = ui;

@@ -71,6 +71,7 @@ namespace Vesk.Platforms
             Console = 3,
         }
 
+        /// <param name="family">the platform family this build runs on</param>
         /// <param name="storeAccount">the desktop store's account, when its client is present; null on a plain desktop</param>
         /// <param name="standalone">makes the desktop's standalone binding</param>
         public static Platform Create(EFamily family, IDesktopStoreAccount? storeAccount, Func<Platform> standalone)

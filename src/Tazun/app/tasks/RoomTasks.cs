@@ -312,6 +312,7 @@ public sealed class MultiplayerCreateFriendGameTask : MultiplayerRoomRequestTask
     {
     }
 
+    /// <param name="multiplayerController">the controller that creates the room</param>
     /// <param name="drawCode">draws each code to try (tests); codes from <see cref="RoomCodes.Draw"/> otherwise</param>
     public MultiplayerCreateFriendGameTask(IMultiplayerController multiplayerController, Func<string> drawCode)
         : base(multiplayerController)

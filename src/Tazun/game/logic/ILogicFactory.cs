@@ -25,6 +25,7 @@ public interface ILogicFactory
     BaseAction? CreateSetRoomNameAction(GameContext gameContext, string roomName) => null;
 
     /// <summary>The action that seats this device's player in an adopted lobby, or null.</summary>
+    /// <param name="gameContext">the game whose lobby was adopted</param>
     /// <param name="kept">the local seat kept from before joining, or null to make a fresh one</param>
     BaseAction? CreateAddLocalLobbyPlayerAction(GameContext gameContext, LobbyPlayer? kept) => null;
 }

@@ -6,7 +6,7 @@ namespace Tazun.Logic;
 /// <summary>
 /// The game's own logic factory: the master's lobby and board logics and the lobby actions the pipeline
 /// registers itself. The seats' player logics, the encounter's master logic and the encounter clock come
-/// from the parts that build them, passed in as <paramref name="inner"/>.
+/// from the parts that build them, passed in as <c>inner</c>.
 /// </summary>
 public sealed class TazunLogicFactory : ILogicFactory
 {

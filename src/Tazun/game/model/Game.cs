@@ -254,7 +254,7 @@ public sealed class Game
         m_GameHistory.NoteIds(action);
     }
 
-    /// <summary>A new action id, unique among every id this game gave, received or restored (see <see cref="ActionHistory.GenerateUniqueId(IRandomSource, ReadOnlySpan{ActionHistory?})"/>).</summary>
+    /// <summary>A new action id, unique among every id this game gave, received or restored (see <see cref="ActionHistory.GenerateUniqueId(Vesk.Engine.IRandomSource, ReadOnlySpan{ActionHistory?})"/>).</summary>
     public int GenerateUniqueActionId(Vesk.Engine.IRandomSource random) =>
         m_GameHistory.GenerateUniqueId(random, [m_Lobby.LobbyHistory, m_EncounterGame?.EncounterHistory]);
 

@@ -33,6 +33,10 @@ public sealed class GameJson
     readonly GameJsonPlanReader? m_Plans;
     readonly int m_MaxBytes;
 
+    /// <param name="binder">the types a payload may name</param>
+    /// <param name="maxDepth">the deepest nesting a payload may have</param>
+    /// <param name="maxBytes">the largest payload read or written</param>
+    /// <param name="indented">writes indented text (for files people read)</param>
     /// <param name="plannedReads">
     /// read payloads of bytes through cached per-type plans that give what the serializer gives, the
     /// serializer reading again whatever they do not cover; false reads everything with the serializer

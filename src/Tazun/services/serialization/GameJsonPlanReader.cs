@@ -61,7 +61,10 @@ internal sealed class GameJsonPlanReader
     public bool Usable { get; }
 
     /// <summary>Reads one value of <paramref name="type"/>; false (nothing kept) when the payload needs the serializer.</summary>
+    /// <param name="utf8">the payload</param>
+    /// <param name="type">the type declared for the value</param>
     /// <param name="maxDepth">the serializer's nesting limit: the plans stop one level short of it, so they never take what it refuses</param>
+    /// <param name="value">the value read, when true</param>
     /// <param name="wholeText">only white space may follow the value (as a serializer that checks for additional content requires)</param>
     public bool TryRead(ReadOnlySpan<byte> utf8, Type type, int maxDepth, out object? value, bool wholeText = false)
     {
@@ -175,6 +178,8 @@ internal sealed class GameJsonPlanReader
     /// <summary>How one value of a declared type is read, from its first token to its last.</summary>
     abstract class ValuePlan
     {
+        /// <param name="owner">the reader whose plans and serializer this uses</param>
+        /// <param name="reader">positioned on the value's first token; left on its last</param>
         /// <param name="target">the object whose member this is (null for the root and list items)</param>
         /// <param name="member">that member</param>
         public abstract object? Read(GameJsonPlanReader owner, ref Utf8JsonReader reader, object? target, JsonProperty? member);

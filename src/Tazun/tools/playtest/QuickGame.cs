@@ -185,6 +185,10 @@ public sealed class QuickGame : Component
     /// The attempts themselves: yields a frame pause before every tenth attempt and reports the outcome
     /// once at the end. Headless callers iterate it to the end.
     /// </summary>
+    /// <param name="content">the content the games are generated from</param>
+    /// <param name="options">what is asked for</param>
+    /// <param name="report">receives the outcome once, at the end</param>
+    /// <param name="attemptStarted">called with the attempt's number and the number allowed as each attempt starts</param>
     /// <param name="saveGeneratedGame">writes each generated copy to the "generated" save (tests turn it off)</param>
     public static IEnumerable<object?> RunAttempts(SimulationContent content, GenerateGameOptions options, Action<GenerationOutcome> report, Action<int, int>? attemptStarted = null, bool saveGeneratedGame = true)
     {

@@ -66,9 +66,12 @@ public static class ReceivedTreeFuzz
 
     static readonly string[] s_Classes = [.. ActionTreeRules.KnownTypes.Where(static t => t.Assembly == typeof(BaseAction).Assembly).Select(static t => t.FullName + ", Tazun").Order(StringComparer.Ordinal)];
 
+    /// <param name="content">the content the game plays with</param>
+    /// <param name="seed">the game's seed</param>
     /// <param name="mutationsPerRoot">damaged copies tried of every root the game originates</param>
     /// <param name="runEvery">of the trees the checks accept, every this many is also run on a copy of the peer</param>
     /// <param name="saveMutations">damaged copies tried of the game's final save</param>
+    /// <param name="maxUpdates">the most frames the game may take to end</param>
     public static Result Run(SimulationContent content, int seed, int mutationsPerRoot = 3, int runEvery = 4, int saveMutations = 40, int maxUpdates = SimulatedGame.MAX_UPDATES)
     {
         ArgumentNullException.ThrowIfNull(content);

@@ -94,6 +94,9 @@ public static class SimulationCheck
         public int Continued { get; set; }
     }
 
+    /// <param name="content">the content the game plays with</param>
+    /// <param name="seed">the game's seed</param>
+    /// <param name="maxUpdates">the most frames the game may take to end</param>
     /// <param name="continueEvery">every this many board autosaves (and the last) the restored game is
     /// played on to its end; 0 restores and compares every autosave but plays none on</param>
     /// <param name="pauseEvery">every this many encounter roots without a waiting move a pause autosave is

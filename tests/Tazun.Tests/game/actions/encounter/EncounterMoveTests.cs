@@ -20,7 +20,7 @@ public class EncounterMoveTests
     /// One move scenario. <c>a</c> is the acting seat, <c>o</c> the other seat. <see cref="Arrange"/> is
     /// registered by the master, <see cref="Before"/> moves by the actor, then the clock runs for
     /// <see cref="Wait"/> seconds before the move.
-    /// </remarks>
+    /// </summary>
     public sealed record Case(
         Func<string, string, TestArrange[]> Arrange,
         Func<string, string, ProvisionalActionBase> Move,
