@@ -9,13 +9,13 @@ namespace Engine.Bench;
 /// </summary>
 public static class BatchScene
 {
-    public const int Panels = 120;
+    public const int PANELS = 120;
 
     public static void Record(DrawList list, int font, bool interleaved)
     {
         if (interleaved)
         {
-            for (int i = 0; i < Panels; i++)
+            for (int i = 0; i < PANELS; i++)
             {
                 _Panel(list, i);
                 _Label(list, font, i);
@@ -24,12 +24,12 @@ public static class BatchScene
             return;
         }
 
-        for (int i = 0; i < Panels; i++)
+        for (int i = 0; i < PANELS; i++)
         {
             _Panel(list, i);
         }
 
-        for (int i = 0; i < Panels; i++)
+        for (int i = 0; i < PANELS; i++)
         {
             _Label(list, font, i);
         }
@@ -46,8 +46,8 @@ public static class BatchScene
     static void _Label(DrawList list, int font, int i)
     {
         (float x, float y) = _Place(i);
-        list.Text(_Names[i % _Names.Length], font, 22, new Rgba(234, 223, 200), x, y, 140, 80, EHAlign.Center, EVAlign.Middle);
+        list.Text(s_Names[i % s_Names.Length], font, 22, new Rgba(234, 223, 200), x, y, 140, 80, EHAlign.Center, EVAlign.Middle);
     }
 
-    static readonly string[] _Names = ["Space 1", "Riddle", "Jewel", "Hunter", "Curse", "Back", "Vines", "Magic", "Shield", "Gate"];
+    static readonly string[] s_Names = ["Space 1", "Riddle", "Jewel", "Hunter", "Curse", "Back", "Vines", "Magic", "Shield", "Gate"];
 }

@@ -23,21 +23,21 @@ internal sealed record LoadConfig(
 /// <summary>Latencies in 10 µs buckets up to 2 s; the rest lands in the last bucket.</summary>
 internal sealed class LatencyHistogram
 {
-    private const int k_Buckets = 200_000;
-    private const double k_BucketMs = 0.01;
-    private readonly long[] m_Buckets = new long[k_Buckets];
+    private const int BUCKETS = 200_000;
+    private const double BUCKET_MS = 0.01;
+    private readonly long[] m_Buckets = new long[BUCKETS];
 
     public long Count { get; private set; }
 
     public void Add(double ms)
     {
-        m_Buckets[Math.Clamp((int)(ms / k_BucketMs), 0, k_Buckets - 1)]++;
+        m_Buckets[Math.Clamp((int)(ms / BUCKET_MS), 0, BUCKETS - 1)]++;
         Count++;
     }
 
     public void Merge(LatencyHistogram other)
     {
-        for (int i = 0; i < k_Buckets; i++)
+        for (int i = 0; i < BUCKETS; i++)
         {
             m_Buckets[i] += other.m_Buckets[i];
         }
@@ -48,12 +48,12 @@ internal sealed class LatencyHistogram
     {
         long target = (long)Math.Ceiling(Count * q);
         long seen = 0;
-        for (int i = 0; i < k_Buckets && target > 0; i++)
+        for (int i = 0; i < BUCKETS && target > 0; i++)
         {
             seen += m_Buckets[i];
             if (seen >= target)
             {
-                return (i + 1) * k_BucketMs;
+                return (i + 1) * BUCKET_MS;
             }
         }
         return double.NaN;
@@ -61,11 +61,11 @@ internal sealed class LatencyHistogram
 
     public double Max()
     {
-        for (int i = k_Buckets - 1; i >= 0; i--)
+        for (int i = BUCKETS - 1; i >= 0; i--)
         {
             if (m_Buckets[i] > 0)
             {
-                return (i + 1) * k_BucketMs;
+                return (i + 1) * BUCKET_MS;
             }
         }
         return double.NaN;
@@ -105,7 +105,7 @@ internal static class LoadRun
 {
     public const byte HONEST_CODE = 0;
     public const byte FLOOD_CODE = 7;
-    private const double k_WarmupSeconds = 1;
+    private const double WARMUP_SECONDS = 1;
     private static readonly TimeSpan s_DrainLimit = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan s_SetupLimit = TimeSpan.FromSeconds(120);
 
@@ -150,7 +150,7 @@ internal static class LoadRun
         string run = tag + "-" + Guid.NewGuid().ToString("N")[..6];
         int roomCount = c.Rooms + c.FloodRooms;
         int total = roomCount * c.ClientsPerRoom;
-        int capacity = (int)Math.Ceiling(c.Rate * (k_WarmupSeconds + c.Seconds + 2)) + 64;
+        int capacity = (int)Math.Ceiling(c.Rate * (WARMUP_SECONDS + c.Seconds + 2)) + 64;
         var clients = new RoomServiceClient[total];
         var receipts = new Receipts[total];
         var sentSeq = new int[total];
@@ -359,11 +359,11 @@ internal static class LoadRun
 
             // The window is fixed before the first event, so senders and receivers judge every stamp alike.
             long start = Stopwatch.GetTimestamp();
-            Volatile.Write(ref windowFrom, start + (long)(k_WarmupSeconds * Stopwatch.Frequency));
-            Volatile.Write(ref windowTo, start + (long)((k_WarmupSeconds + c.Seconds) * Stopwatch.Frequency));
+            Volatile.Write(ref windowFrom, start + (long)(WARMUP_SECONDS * Stopwatch.Frequency));
+            Volatile.Write(ref windowTo, start + (long)((WARMUP_SECONDS + c.Seconds) * Stopwatch.Frequency));
             Volatile.Write(ref trafficStart, start);
             Volatile.Write(ref phase, 1);
-            await Task.Delay(TimeSpan.FromSeconds(k_WarmupSeconds), cancel);
+            await Task.Delay(TimeSpan.FromSeconds(WARMUP_SECONDS), cancel);
             ServerStats? before = stats == null ? null : await stats();
             await Task.Delay(TimeSpan.FromSeconds(c.Seconds), cancel);
             ServerStats? after = stats == null ? null : await stats();

@@ -230,7 +230,7 @@ smallFlood.SetAction(async (ParseResult r, CancellationToken cancel) =>
     {
         FloodResult f = await SmallFlood.RunAsync(servicePort, events, bytes, honestRate, seconds, cancel);
         Console.WriteLine(System.FormattableString.Invariant(
-            $"run {run}: flood {f.FloodSent:N0} events of {bytes} B sent, flooder {f.FlooderEnd}; honest kept {f.HonestKept} of 2, lost {f.HonestLost} of {f.HonestSent:N0}; flood events reaching them {f.FloodReceived[0]:N0} and {f.FloodReceived[1]:N0}; honest latency p50 {f.HonestP50:0.0} ms, p99 {f.HonestP99:0.0} ms, max {f.HonestMax:0.0} ms over {f.Seconds:0.0} s; in the flood's first 2 s p99 {f.FloodWindowP99:0.0} ms of {f.FloodWindowCount} events; load {_Load()}"));
+            $"run {run}: flood {f.FloodSent:N0} events of {bytes} B sent, flooder {f.FlooderEnd}; honest kept {f.HonestKept} of 2, lost {f.HonestLost} of {f.HonestSent:N0}; flood events reaching them {f.FloodReceived[0]:N0} and {f.FloodReceived[1]:N0}; honest latency p50 {f.HonestP50:0.0} ms, p99 {f.HonestP99:0.0} ms, max {f.HonestMax:0.0} ms over {f.Seconds:0.0} s; in the flood's first 2 s p99 {f.FloodWindowP99:0.0} ms of {f.FloodWindowCount} events; load {Load()}"));
         held &= f.HonestKept == 2 && f.HonestLost == 0;
     }
     return held ? 0 : 1;
@@ -239,7 +239,7 @@ root.Subcommands.Add(smallFlood);
 
 return await root.Parse(args).InvokeAsync();
 
-static string _Load()
+static string Load()
 {
     try
     {

@@ -27,8 +27,8 @@ internal sealed record FloodResult(
 /// </summary>
 internal static class SmallFlood
 {
-    private const byte k_Honest = 3;
-    private const byte k_Flood = 7;
+    private const byte HONEST = 3;
+    private const byte FLOOD = 7;
 
     public static async Task<FloodResult> RunAsync(int gatewayPort, int floodEvents, int floodBytes, double honestRate, double honestSeconds, CancellationToken cancel)
     {
@@ -62,11 +62,11 @@ internal static class SmallFlood
             int me = h;
             honest[h].EventReceived += e =>
             {
-                if (e.Code == k_Flood)
+                if (e.Code == FLOOD)
                 {
                     floodReceived[me]++;
                 }
-                else if (e.Code == k_Honest && e.Payload.Length >= 8)
+                else if (e.Code == HONEST && e.Payload.Length >= 8)
                 {
                     received[me]++;
                     long stamp = BinaryPrimitives.ReadInt64LittleEndian(e.Payload);
@@ -117,7 +117,7 @@ internal static class SmallFlood
                     {
                         next += interval;
                         BinaryPrimitives.WriteInt64LittleEndian(body, Stopwatch.GetTimestamp());
-                        if (me.RaiseEvent(k_Honest, body))
+                        if (me.RaiseEvent(HONEST, body))
                         {
                             Interlocked.Increment(ref sent);
                         }
@@ -138,7 +138,7 @@ internal static class SmallFlood
         int floodSent = 0;
         while (floodSent < floodEvents && flooder.IsInRoom && watch.Elapsed.TotalSeconds < honestSeconds && !cancel.IsCancellationRequested)
         {
-            if (flooder.RaiseEvent(k_Flood, flood))
+            if (flooder.RaiseEvent(FLOOD, flood))
             {
                 floodSent++;
             }

@@ -359,7 +359,7 @@ public static class GameBench
     /// <summary>Reaches the situation, settles, then alternates blocks of the scene's frames and empty frames; quits after the last scene block.</summary>
     sealed class Measurer(EngineHost host, Situation situation, int frames)
     {
-        const int ReachLimit = 2400;
+        const int REACH_LIMIT = 2400;
 
         readonly Steps m_Steps = new();
         readonly List<double> m_Scene = new(frames);
@@ -399,9 +399,9 @@ public static class GameBench
                 {
                     m_Settled = m_Frame;
                 }
-                else if (m_Frame > ReachLimit)
+                else if (m_Frame > REACH_LIMIT)
                 {
-                    Failure = situation.Name + " was not reached in " + ReachLimit + " frames (active screen: " + MenuManager.Instance?.GetActiveMenu()?.name + ")";
+                    Failure = situation.Name + " was not reached in " + REACH_LIMIT + " frames (active screen: " + MenuManager.Instance?.GetActiveMenu()?.name + ")";
                     host.Quit();
                 }
 

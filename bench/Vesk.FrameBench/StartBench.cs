@@ -16,7 +16,7 @@ namespace Vesk.FrameBench;
 /// </summary>
 public static class StartBench
 {
-    const int IdleSeconds = 10;
+    const int IDLE_SECONDS = 10;
 
     public static int RunAll(int runs, int width, int height)
     {
@@ -53,7 +53,7 @@ public static class StartBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{size}, {runs} runs, load {loads.Min():0}-{loads.Max():0} (median, spread)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  start to exit after one frame: game {Median(gameStart):0.00} s ({Spread(gameStart)}), empty window {Median(emptyStart):0.00} s ({Spread(emptyStart)}), {Median(gameStart) / Median(emptyStart):0.00} x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  start to the title: {Median(title):0.00} s ({Spread(title)})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  idle front end: {Median(gameIdle):0.000} cores ({Spread(gameIdle)}), empty window at {Tazun.Desktop.FramePacer.IdleFrameCap} fps {Median(emptyIdle):0.000} cores ({Spread(emptyIdle)}), {Median(gameIdle) / Median(emptyIdle):0.00} x"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  idle front end: {Median(gameIdle):0.000} cores ({Spread(gameIdle)}), empty window at {Tazun.Desktop.FramePacer.IDLE_FRAME_CAP} fps {Median(emptyIdle):0.000} cores ({Spread(emptyIdle)}), {Median(gameIdle) / Median(emptyIdle):0.00} x"));
         return 0;
     }
 
@@ -98,13 +98,13 @@ public static class StartBench
     public static int IdleEmpty(int width, int height)
     {
         using var backend = new RaylibBackend { NoAudio = true };
-        backend.Open(new WindowOptions { Width = width, Height = height, Title = "empty", Resizable = true, Msaa = 4, VSync = false, TargetFps = FramePacer.IdleFrameCap });
+        backend.Open(new WindowOptions { Width = width, Height = height, Title = "empty", Resizable = true, Msaa = 4, VSync = false, TargetFps = FramePacer.IDLE_FRAME_CAP });
         var list = new DrawList();
         var assets = new RenderAssets();
         var clock = Stopwatch.StartNew();
         TimeSpan cpu0 = TimeSpan.Zero;
         bool measuring = false;
-        while (clock.Elapsed.TotalSeconds < 2 + IdleSeconds)
+        while (clock.Elapsed.TotalSeconds < 2 + IDLE_SECONDS)
         {
             if (!measuring && clock.Elapsed.TotalSeconds >= 2)
             {
@@ -115,7 +115,7 @@ public static class StartBench
             _EmptyFrame(backend, list, assets);
         }
 
-        double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / IdleSeconds;
+        double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / IDLE_SECONDS;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CORES {cores:0.0000}"));
         return 0;
     }
@@ -154,9 +154,9 @@ public static class StartBench
                         cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                     }
 
-                    if (clock is not null && clock.Elapsed.TotalSeconds >= 12 + IdleSeconds)
+                    if (clock is not null && clock.Elapsed.TotalSeconds >= 12 + IDLE_SECONDS)
                     {
-                        double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / IdleSeconds;
+                        double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / IDLE_SECONDS;
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CORES {cores:0.0000}"));
                         host.Quit();
                     }

@@ -11,7 +11,7 @@ namespace Vesk.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class DepthOfFieldPass : IDisposable
 {
-    const string Fragment = """
+    const string FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -111,7 +111,7 @@ internal sealed unsafe class DepthOfFieldPass : IDisposable
     {
         if (m_Shader.Id == 0)
         {
-            m_Shader = Raylib.LoadShaderFromMemory(null, Fragment);
+            m_Shader = Raylib.LoadShaderFromMemory(null, FRAGMENT);
             m_LocDepth = Raylib.GetShaderLocation(m_Shader, "depthTexture");
             m_LocTexel = Raylib.GetShaderLocation(m_Shader, "texel");
             m_LocClip = Raylib.GetShaderLocation(m_Shader, "clip");

@@ -119,10 +119,10 @@ internal readonly record struct GlyphQuad(float U0, float V0, float U1, float V1
 /// <summary>A loaded atlas with its glyphs by character, so drawing a glyph is an array read.</summary>
 internal sealed unsafe class GlyphAtlas
 {
-    const int Direct = 0x2800;
+    const int DIRECT = 0x2800;
 
     readonly GlyphQuad[] m_Quads;
-    readonly short[] m_Index = new short[Direct];
+    readonly short[] m_Index = new short[DIRECT];
     readonly Dictionary<char, short> m_Far = new();
     readonly short m_Fallback;
 
@@ -145,7 +145,7 @@ internal sealed unsafe class GlyphAtlas
             m_Quads[i] = new GlyphQuad((r.X - pad) / w, (r.Y - pad) / h, (r.X + r.Width + pad) / w, (r.Y + r.Height + pad) / h,
                 g.OffsetX - pad, g.OffsetY - pad, r.Width + (2f * pad), r.Height + (2f * pad));
             int cp = g.Value;
-            if (cp is >= 0 and < Direct)
+            if (cp is >= 0 and < DIRECT)
             {
                 m_Index[cp] = (short)i;
             }
@@ -171,7 +171,7 @@ internal sealed unsafe class GlyphAtlas
     /// <summary>The glyph of a character (the question mark when the atlas lacks it); false when there is none at all.</summary>
     public bool TryGet(char c, out GlyphQuad quad)
     {
-        int i = c < Direct ? m_Index[c] : (m_Far.TryGetValue(c, out short far) ? far : -1);
+        int i = c < DIRECT ? m_Index[c] : (m_Far.TryGetValue(c, out short far) ? far : -1);
         if (i < 0)
         {
             i = m_Fallback;

@@ -10,7 +10,7 @@ namespace Vesk.Engine.RaylibBackend;
 /// </summary>
 internal static class MeshShaders
 {
-    public const string LitVertex = """
+    public const string LIT_VERTEX = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -43,7 +43,7 @@ internal static class MeshShaders
         }
         """;
 
-    public const string LitFragment = """
+    public const string LIT_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -56,7 +56,7 @@ internal static class MeshShaders
         }
         """;
 
-    public const string LitTexturedFragment = """
+    public const string LIT_TEXTURED_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -71,7 +71,7 @@ internal static class MeshShaders
         }
         """;
 
-    public const string Vertex = """
+    public const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -96,7 +96,7 @@ internal static class MeshShaders
         }
         """;
 
-    public const string Fragment = """
+    public const string FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

@@ -329,7 +329,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
-        for (int p = 0; p < InputSnapshot.MaxGamepads; p++)
+        for (int p = 0; p < InputSnapshot.MAX_GAMEPADS; p++)
         {
             _PollPad(p, snapshot.Gamepads[p]);
         }

@@ -271,8 +271,8 @@ internal sealed unsafe partial class RaylibRenderer
 /// </summary>
 internal sealed class BatchPlanner
 {
-    const int CellSize = 8;
-    const int MaxBatchLookBack = 64;
+    const int CELL_SIZE = 8;
+    const int MAX_BATCH_LOOK_BACK = 64;
 
     int[] m_Grid = [];
     int m_GridW;
@@ -309,7 +309,7 @@ internal sealed class BatchPlanner
             // The earliest batch of this key that comes after everything the command overlaps:
             // the lower it lands, the less it holds back the commands after it.
             int batch = -1;
-            for (int k = Math.Max(latest, Math.Max(0, batches - MaxBatchLookBack)); k < batches; k++)
+            for (int k = Math.Max(latest, Math.Max(0, batches - MAX_BATCH_LOOK_BACK)); k < batches; k++)
             {
                 if (m_BatchKey[k] == key)
                 {
@@ -368,8 +368,8 @@ internal sealed class BatchPlanner
 
     void _ResetGrid(float width, float height)
     {
-        int w = Math.Max(1, ((int)MathF.Ceiling(width) / CellSize) + 1);
-        int h = Math.Max(1, ((int)MathF.Ceiling(height) / CellSize) + 1);
+        int w = Math.Max(1, ((int)MathF.Ceiling(width) / CELL_SIZE) + 1);
+        int h = Math.Max(1, ((int)MathF.Ceiling(height) / CELL_SIZE) + 1);
         if (m_Grid.Length < w * h)
         {
             m_Grid = new int[w * h];
@@ -382,10 +382,10 @@ internal sealed class BatchPlanner
 
     void _Cells(Vector4 b, out int x0, out int y0, out int x1, out int y1)
     {
-        x0 = Math.Clamp((int)MathF.Floor(b.X / CellSize), 0, m_GridW - 1);
-        y0 = Math.Clamp((int)MathF.Floor(b.Y / CellSize), 0, m_GridH - 1);
-        x1 = Math.Clamp((int)MathF.Floor(b.Z / CellSize), 0, m_GridW - 1);
-        y1 = Math.Clamp((int)MathF.Floor(b.W / CellSize), 0, m_GridH - 1);
+        x0 = Math.Clamp((int)MathF.Floor(b.X / CELL_SIZE), 0, m_GridW - 1);
+        y0 = Math.Clamp((int)MathF.Floor(b.Y / CELL_SIZE), 0, m_GridH - 1);
+        x1 = Math.Clamp((int)MathF.Floor(b.Z / CELL_SIZE), 0, m_GridW - 1);
+        y1 = Math.Clamp((int)MathF.Floor(b.W / CELL_SIZE), 0, m_GridH - 1);
         if (b.Z < b.X || b.W < b.Y)
         {
             x1 = x0;

@@ -5,21 +5,21 @@ using Vesk.Engine.Rendering;
 namespace Vesk.Engine.RaylibBackend;
 
 /// <summary>
-/// The 2D half of the renderer. Every 2D command becomes quads of one light shader (<see cref="Shaders.UiShapeFragment"/>):
+/// The 2D half of the renderer. Every 2D command becomes quads of one light shader (<see cref="Shaders.UI_SHAPE_FRAGMENT"/>):
 /// shapes carry their own coverage (distance fields) and take whatever texture is bound, so a run of
 /// panels and labels stays one batch and only a change of texture (another sprite, another glyph
 /// size) or of clip splits it, while the commands keep their order. Glyph effects, arcs and masked
-/// drawing switch to the effects shader (<see cref="Shaders.UiFxFragment"/>) for as long as they last. Everything is computed in
+/// drawing switch to the effects shader (<see cref="Shaders.UI_FX_FRAGMENT"/>) for as long as they last. Everything is computed in
 /// canvas space (y up) and flipped to the window only for the vertices.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
-    const float ModeTextured = 1f;
-    const float ModeSolid = 2000f;
-    const float ModeShape = 3000f;
-    const float ModeOutline = 4000f;
-    const float ModeGlow = 5000f;
-    const float ModeArc = 7000f;
+    const float MODE_TEXTURED = 1f;
+    const float MODE_SOLID = 2000f;
+    const float MODE_SHAPE = 3000f;
+    const float MODE_OUTLINE = 4000f;
+    const float MODE_GLOW = 5000f;
+    const float MODE_ARC = 7000f;
 
     readonly List<Rectangle> m_Clips = new();
     Shader m_SolidShader;
@@ -35,11 +35,11 @@ internal sealed unsafe partial class RaylibRenderer
 
     void _Init2D()
     {
-        m_SolidShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiSolidFragment);
-        m_ShapeShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiShapeFragment);
-        m_TextureShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiTextureFragment);
-        m_BlitShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiBlitFragment);
-        m_UiFx = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFxFragment);
+        m_SolidShader = Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, Shaders.UI_SOLID_FRAGMENT);
+        m_ShapeShader = Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, Shaders.UI_SHAPE_FRAGMENT);
+        m_TextureShader = Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, Shaders.UI_TEXTURE_FRAGMENT);
+        m_BlitShader = Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, Shaders.UI_BLIT_FRAGMENT);
+        m_UiFx = Raylib.LoadShaderFromMemory(Shaders.UI_VERTEX, Shaders.UI_FX_FRAGMENT);
         uint fallback = Rlgl.GetShaderIdDefault();
         m_UiReady = _Loaded(m_SolidShader, fallback) && _Loaded(m_ShapeShader, fallback) && _Loaded(m_TextureShader, fallback) && _Loaded(m_BlitShader, fallback) && _Loaded(m_UiFx, fallback);
         if (!m_UiReady)
@@ -237,10 +237,10 @@ internal sealed unsafe partial class RaylibRenderer
     // The batch normalises normals: two values ride in x and y of a normal whose length is always
     // ParamScale (z makes up the rest), so they come back exactly, interpolated linearly. The mode
     // rides in the vertex's z, which 2D drawing does not otherwise use.
-    const float ParamScale = 1024f;
+    const float PARAM_SCALE = 1024f;
 
     static void _Params(float a, float b) =>
-        RlglFast.Normal3f(a, b, MathF.Sqrt(MathF.Max(1f, (ParamScale * ParamScale) - (a * a) - (b * b))));
+        RlglFast.Normal3f(a, b, MathF.Sqrt(MathF.Max(1f, (PARAM_SCALE * PARAM_SCALE) - (a * a) - (b * b))));
 
     // The batch copies the current colour and normal into every vertex: a quad of one colour (and
     // one pair of values) sets them once, and its vertices carry only their place and texture point.
@@ -282,12 +282,12 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         _Colour(top);
-        _Point(_Turn(new Vector2(x, y + h), centre, cos, sin), 0f, 0f, ModeSolid);
+        _Point(_Turn(new Vector2(x, y + h), centre, cos, sin), 0f, 0f, MODE_SOLID);
         _Colour(bottom);
-        _Point(_Turn(new Vector2(x, y), centre, cos, sin), 0f, 1f, ModeSolid);
-        _Point(_Turn(new Vector2(x + w, y), centre, cos, sin), 1f, 1f, ModeSolid);
+        _Point(_Turn(new Vector2(x, y), centre, cos, sin), 0f, 1f, MODE_SOLID);
+        _Point(_Turn(new Vector2(x + w, y), centre, cos, sin), 1f, 1f, MODE_SOLID);
         _Colour(top);
-        _Point(_Turn(new Vector2(x + w, y + h), centre, cos, sin), 1f, 0f, ModeSolid);
+        _Point(_Turn(new Vector2(x + w, y + h), centre, cos, sin), 1f, 0f, MODE_SOLID);
         Rlgl.End();
     }
 
@@ -420,7 +420,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         Vector2 p = _Turn(new Vector2(x, y), centre, cos, sin);
         RlglFast.TexCoord2f((x - Math.Clamp(x, ix0, ix1)) * inv, (y - Math.Clamp(y, iy0, iy1)) * inv);
-        RlglFast.Vertex3f(p.X, m_H - p.Y, ModeShape);
+        RlglFast.Vertex3f(p.X, m_H - p.Y, MODE_SHAPE);
     }
 
     void _Ring(in DrawCommand c)
@@ -448,7 +448,7 @@ internal sealed unsafe partial class RaylibRenderer
         // An arc: the circle's square, the shader keeps the band and the angles (ends smoothed).
         float start = MathF.Min(c.Param0, c.Param1) * (MathF.PI / 180f);
         float length = MathF.Abs(sweep) * (MathF.PI / 180f);
-        float mode = ModeArc + (MathF.Min(outer - inner, 124f) * 8f);
+        float mode = MODE_ARC + (MathF.Min(outer - inner, 124f) * 8f);
         float pad = 1f;
         float x0 = c.X - outer - pad, x1 = c.X + outer + pad, y0 = c.Y - outer - pad, y1 = c.Y + outer + pad;
         float inv = 1f / outer;
@@ -490,7 +490,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         Color colour = _C(c.Color);
-        float mode = textured ? ModeTextured : ModeSolid;
+        float mode = textured ? MODE_TEXTURED : MODE_SOLID;
         if (textured)
         {
             Rlgl.SetTexture(texture.Id);
@@ -535,7 +535,7 @@ internal sealed unsafe partial class RaylibRenderer
         // Image rows run from the top, texture coordinates here from the bottom.
         float t0 = 1f - uv.Y;
         float t1 = 1f - uv.W;
-        SpriteCells? cells = SparingFill && uv == new Vector4(0f, 0f, 1f, 1f) && MathF.Abs(c.W * c.H) >= MinCutArea ? _CellsOf(assets, c.Asset) : null;
+        SpriteCells? cells = SparingFill && uv == new Vector4(0f, 0f, 1f, 1f) && MathF.Abs(c.W * c.H) >= MIN_CUT_AREA ? _CellsOf(assets, c.Asset) : null;
 
         // An opaque image drawn untinted covers what is behind it: blending would only read the pixels back.
         // The batch is drawn first (which also drops its texture, so the texture is set after).
@@ -557,7 +557,7 @@ internal sealed unsafe partial class RaylibRenderer
 
             if (nearest)
             {
-                _Filter(tex, GlNearest);
+                _Filter(tex, GL_NEAREST);
             }
         }
 
@@ -573,10 +573,10 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         _Colour(colour);
-        _Point(_Turn(new Vector2(c.X, c.Y + c.H), centre, cos, sin), uv.X, t1, ModeTextured);
-        _Point(_Turn(new Vector2(c.X, c.Y), centre, cos, sin), uv.X, t0, ModeTextured);
-        _Point(_Turn(new Vector2(c.X + c.W, c.Y), centre, cos, sin), uv.Z, t0, ModeTextured);
-        _Point(_Turn(new Vector2(c.X + c.W, c.Y + c.H), centre, cos, sin), uv.Z, t1, ModeTextured);
+        _Point(_Turn(new Vector2(c.X, c.Y + c.H), centre, cos, sin), uv.X, t1, MODE_TEXTURED);
+        _Point(_Turn(new Vector2(c.X, c.Y), centre, cos, sin), uv.X, t0, MODE_TEXTURED);
+        _Point(_Turn(new Vector2(c.X + c.W, c.Y), centre, cos, sin), uv.Z, t0, MODE_TEXTURED);
+        _Point(_Turn(new Vector2(c.X + c.W, c.Y + c.H), centre, cos, sin), uv.Z, t1, MODE_TEXTURED);
         Rlgl.End();
         if (unblended)
         {
@@ -584,20 +584,20 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.EnableColorBlend();
             if (nearest && assets.GetImage(c.Asset) is { Filtered: true })
             {
-                _Filter(tex, GlLinear);
+                _Filter(tex, GL_LINEAR);
             }
         }
     }
 
-    const int GlTextureMagFilter = 0x2800;
-    const int GlTextureMinFilter = 0x2801;
-    const int GlNearest = 0x2600;
-    const int GlLinear = 0x2601;
+    const int GL_TEXTURE_MAG_FILTER = 0x2800;
+    const int GL_TEXTURE_MIN_FILTER = 0x2801;
+    const int GL_NEAREST = 0x2600;
+    const int GL_LINEAR = 0x2601;
 
     static void _Filter(Texture2D tex, int filter)
     {
-        Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, filter);
-        Rlgl.TextureParameters(tex.Id, GlTextureMagFilter, filter);
+        Rlgl.TextureParameters(tex.Id, GL_TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(tex.Id, GL_TEXTURE_MAG_FILTER, filter);
     }
 
     // Whether the sprite covers exactly its texture's size in whole pixels, unmirrored.
@@ -605,10 +605,10 @@ internal sealed unsafe partial class RaylibRenderer
         c.W == tex.Width && c.H == tex.Height && c.X == MathF.Round(c.X) && c.Y == MathF.Round(c.Y) && m_H == MathF.Round(m_H);
 
     // Sprites smaller than this on screen are drawn whole: cutting them saves less than their extra vertices cost.
-    const float MinCutArea = 128f * 128f;
+    const float MIN_CUT_AREA = 128f * 128f;
 
     // How often an image may change and still be cut again; one that keeps changing is drawn whole.
-    const int MaxCutsPerImage = 8;
+    const int MAX_CUTS_PER_IMAGE = 8;
 
     readonly Dictionary<int, (ImageData Source, int Version, SpriteCells? Cells, int Cuts)> m_Cells = new();
 
@@ -631,7 +631,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         int cuts = known ? entry.Cuts + 1 : 1;
-        SpriteCells? cells = cuts > MaxCutsPerImage ? null : SpriteCells.Of(img);
+        SpriteCells? cells = cuts > MAX_CUTS_PER_IMAGE ? null : SpriteCells.Of(img);
         m_Cells[id] = (img, img.Version, cells, cuts);
         return cells;
     }
@@ -657,10 +657,10 @@ internal sealed unsafe partial class RaylibRenderer
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 _Colour(colour);
-                _Point(_Turn(new Vector2(xLeft, yTop), centre, cos, sin), left, top, ModeTextured);
-                _Point(_Turn(new Vector2(xLeft, yBottom), centre, cos, sin), left, bottom, ModeTextured);
-                _Point(_Turn(new Vector2(xRight, yBottom), centre, cos, sin), right, bottom, ModeTextured);
-                _Point(_Turn(new Vector2(xRight, yTop), centre, cos, sin), right, top, ModeTextured);
+                _Point(_Turn(new Vector2(xLeft, yTop), centre, cos, sin), left, top, MODE_TEXTURED);
+                _Point(_Turn(new Vector2(xLeft, yBottom), centre, cos, sin), left, bottom, MODE_TEXTURED);
+                _Point(_Turn(new Vector2(xRight, yBottom), centre, cos, sin), right, bottom, MODE_TEXTURED);
+                _Point(_Turn(new Vector2(xRight, yTop), centre, cos, sin), right, top, MODE_TEXTURED);
                 Rlgl.End();
                 from = end;
             }
@@ -746,9 +746,9 @@ internal sealed unsafe partial class RaylibRenderer
 
         float mode = style switch
         {
-            EGlyphStyle.Outline => ModeOutline + (reach * 8f),
-            EGlyphStyle.Glow => ModeGlow + (reach * 8f),
-            _ => ModeTextured,
+            EGlyphStyle.Outline => MODE_OUTLINE + (reach * 8f),
+            EGlyphStyle.Glow => MODE_GLOW + (reach * 8f),
+            _ => MODE_TEXTURED,
         };
         bool snap = rotation == 0f && style == EGlyphStyle.Face;
         float a = rotation * (MathF.PI / 180f);

@@ -36,7 +36,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     void _Init3D()
     {
-        m_Shader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.Fragment);
+        m_Shader = Raylib.LoadShaderFromMemory(MeshShaders.VERTEX, MeshShaders.FRAGMENT);
         m_LocLightDir = Raylib.GetShaderLocation(m_Shader, "lightDir");
         m_LocLightColor = Raylib.GetShaderLocation(m_Shader, "lightColor");
         m_LocAmbient = Raylib.GetShaderLocation(m_Shader, "ambientColor");
@@ -58,8 +58,8 @@ internal sealed unsafe partial class RaylibRenderer
 
         // Plain draws (most of them) use the shaders without the effects: a software rasteriser
         // pays for every branch of a shader on every pixel, taken or not.
-        m_Plain[0] = new PlainShader(MeshShaders.LitFragment);
-        m_Plain[1] = new PlainShader(MeshShaders.LitTexturedFragment);
+        m_Plain[0] = new PlainShader(MeshShaders.LIT_FRAGMENT);
+        m_Plain[1] = new PlainShader(MeshShaders.LIT_TEXTURED_FRAGMENT);
     }
 
     /// <summary>A shader lit per vertex with its uniforms and the material that carries it.</summary>
@@ -72,7 +72,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         public PlainShader(string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(MeshShaders.LitVertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(MeshShaders.LIT_VERTEX, fragment);
             LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");

@@ -11,24 +11,24 @@ namespace Vesk.Engine.RaylibBackend;
 /// </summary>
 internal static partial class RlglFast
 {
-    const string Lib = "raylib";
+    const string LIB = "raylib";
 
-    [LibraryImport(Lib, EntryPoint = "rlVertex3f")]
+    [LibraryImport(LIB, EntryPoint = "rlVertex3f")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
     public static partial void Vertex3f(float x, float y, float z);
 
-    [LibraryImport(Lib, EntryPoint = "rlTexCoord2f")]
+    [LibraryImport(LIB, EntryPoint = "rlTexCoord2f")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
     public static partial void TexCoord2f(float x, float y);
 
-    [LibraryImport(Lib, EntryPoint = "rlNormal3f")]
+    [LibraryImport(LIB, EntryPoint = "rlNormal3f")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
     public static partial void Normal3f(float x, float y, float z);
 
-    [LibraryImport(Lib, EntryPoint = "rlColor4ub")]
+    [LibraryImport(LIB, EntryPoint = "rlColor4ub")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
     public static partial void Color4ub(byte r, byte g, byte b, byte a);

@@ -16,7 +16,7 @@ namespace Vesk.Engine.RaylibBackend;
 /// </summary>
 internal static partial class Shaders
 {
-    public const string UiVertex = """
+    public const string UI_VERTEX = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -36,7 +36,7 @@ internal static partial class Shaders
         """;
 
     // The fragment inputs and the decoding of the mode and its parameter, shared by the 2D shaders.
-    const string FragmentHead = """
+    const string FRAGMENT_HEAD = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -77,7 +77,7 @@ internal static partial class Shaders
         """;
 
     /// <summary>Plain colour and distance-field shapes (panels, circles, rings, lines): no texture is read.</summary>
-    public const string UiShapeFragment = FragmentHead + """
+    public const string UI_SHAPE_FRAGMENT = FRAGMENT_HEAD + """
         void main()
         {
             if (modeOf(fragParams.z) == 3)
@@ -95,7 +95,7 @@ internal static partial class Shaders
     /// The colour alone (plain and gradient rectangles: dims, bars, backgrounds): a full-screen dim pays
     /// for no distance field it does not need.
     /// </summary>
-    public const string UiSolidFragment = """
+    public const string UI_SOLID_FRAGMENT = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
@@ -106,7 +106,7 @@ internal static partial class Shaders
         """;
 
     /// <summary>A texture times the colour (sprites, glyphs).</summary>
-    public const string UiTextureFragment = """
+    public const string UI_TEXTURE_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -123,7 +123,7 @@ internal static partial class Shaders
     /// The texture alone, for an opaque image drawn untinted and unblended (backdrops): a software
     /// rasteriser copies such a quad instead of shading it.
     /// </summary>
-    public const string UiBlitFragment = """
+    public const string UI_BLIT_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -135,7 +135,7 @@ internal static partial class Shaders
         """;
 
     /// <summary>Every mode: glyph outlines and glows, arcs, and everything drawn while the ring mask is on.</summary>
-    public const string UiFxFragment = FragmentHead + """
+    public const string UI_FX_FRAGMENT = FRAGMENT_HEAD + """
         uniform float maskOn;
         uniform vec4 maskShape;
         uniform vec4 maskArc;

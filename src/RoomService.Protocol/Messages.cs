@@ -209,8 +209,8 @@ public static class ProtocolCodec
     }
 
     // The event a member receives: op, sender (int32), code, payload length (int32), payload.
-    private const int k_EventSenderOffset = 1;
-    private const int k_EventHeaderBytes = 1 + 4 + 1 + 4;
+    private const int EVENT_SENDER_OFFSET = 1;
+    private const int EVENT_HEADER_BYTES = 1 + 4 + 1 + 4;
 
     /// <summary>
     /// Reads a raise-event request and lays out, in one array of exactly its size, the event its receivers
@@ -248,23 +248,23 @@ public static class ProtocolCodec
         {
             throw new WireFormatException(length > r.Remaining ? "message truncated" : "trailing bytes");
         }
-        byte[] message = new byte[k_EventHeaderBytes + length];
+        byte[] message = new byte[EVENT_HEADER_BYTES + length];
         message[0] = (byte)EServerOp.Event;
-        message[k_EventSenderOffset + 4] = code;
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(k_EventSenderOffset + 5), length);
-        request[^length..].CopyTo(message.AsSpan(k_EventHeaderBytes));
+        message[EVENT_SENDER_OFFSET + 4] = code;
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(EVENT_SENDER_OFFSET + 5), length);
+        request[^length..].CopyTo(message.AsSpan(EVENT_HEADER_BYTES));
         return message;
     }
 
     /// <summary>True when the bytes are an event laid out by <see cref="EventFromRequest"/> (or encoded whole).</summary>
     public static bool IsEvent(ReadOnlySpan<byte> message) =>
-        message.Length >= k_EventHeaderBytes
+        message.Length >= EVENT_HEADER_BYTES
         && message[0] == (byte)EServerOp.Event
-        && message[k_EventSenderOffset + 4] <= RoomLimits.MAX_GAME_EVENT_CODE
-        && BinaryPrimitives.ReadInt32LittleEndian(message[(k_EventSenderOffset + 5)..]) == message.Length - k_EventHeaderBytes;
+        && message[EVENT_SENDER_OFFSET + 4] <= RoomLimits.MAX_GAME_EVENT_CODE
+        && BinaryPrimitives.ReadInt32LittleEndian(message[(EVENT_SENDER_OFFSET + 5)..]) == message.Length - EVENT_HEADER_BYTES;
 
     public static void StampSender(byte[] message, int actor) =>
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(k_EventSenderOffset), actor);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(EVENT_SENDER_OFFSET), actor);
 
     private static CreateRoomRequest _ReadCreateRoom(ref WireReader r)
     {

@@ -13,7 +13,7 @@ namespace Tazun.Desktop;
 public static class ContentPreflight
 {
     /// <summary>Deeper than any content file nests (templates reach about 20).</summary>
-    public const int MaxDepth = 64;
+    public const int MAX_DEPTH = 64;
 
     /// <summary>Null when the folder's files are whole, else the first fault, naming its file (relative to the folder).</summary>
     public static string? Check(string contentRoot)
@@ -48,7 +48,7 @@ public static class ContentPreflight
             return "the content file " + name + " is damaged: " + fault;
         }
 
-        if (Path.GetFileName(file) == AssetBundle.ManifestFileName)
+        if (Path.GetFileName(file) == AssetBundle.MANIFEST_FILE_NAME)
         {
             try
             {
@@ -68,7 +68,7 @@ public static class ContentPreflight
         try
         {
             using var text = new StreamReader(path);
-            using var reader = new JsonTextReader(text) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None };
+            using var reader = new JsonTextReader(text) { MaxDepth = MAX_DEPTH, DateParseHandling = DateParseHandling.None };
             if (!reader.Read())
             {
                 return "it is empty";

@@ -35,20 +35,20 @@ namespace Tazun.Desktop;
 /// </summary>
 public static class DesktopApp
 {
-    public const string BootScene = "boot";
+    public const string BOOT_SCENE = "boot";
 
     /// <summary>The engine preference store's file in the profile's settings folder.</summary>
-    public const string PreferencesFile = "preferences.json";
+    public const string PREFERENCES_FILE = "preferences.json";
 
     /// <summary>Engine preferences that remember the window's size between runs.</summary>
-    public const string WindowWidthKey = "window_width";
-    public const string WindowHeightKey = "window_height";
+    public const string WINDOW_WIDTH_KEY = "window_width";
+    public const string WINDOW_HEIGHT_KEY = "window_height";
 
     /// <summary>The window's title when there is no presence to add to it.</summary>
-    const string k_WindowTitle = "Tazun";
+    const string WINDOW_TITLE = "Tazun";
 
     /// <summary>Where the status line of the boot screen lives.</summary>
-    const string k_StatusLine = "Loading/Caption";
+    const string STATUS_LINE = "Loading/Caption";
 
     /// <summary>
     /// Runs as the options say; returns the process exit code. <paramref name="extend"/> (the developer
@@ -87,7 +87,7 @@ public static class DesktopApp
         }
 
         DataPaths.Current = paths;
-        Prefs.Store = new JsonFilePreferenceStore(Path.Combine(paths.ConfigPath, PreferencesFile));
+        Prefs.Store = new JsonFilePreferenceStore(Path.Combine(paths.ConfigPath, PREFERENCES_FILE));
 
         LoadGameData? toLoad = null;
         if (options.Load is { } loadPath)
@@ -155,7 +155,7 @@ public static class DesktopApp
             host.World.SceneProvider = new BundleSceneProvider();
             var library = new TemplateLibrary(registry);
             library.AddBundle(bundle);
-            if (!library.TryLoad(BootScene, out Template? boot, out string? error, TemplateLibrary.SceneKind))
+            if (!library.TryLoad(BOOT_SCENE, out Template? boot, out string? error, TemplateLibrary.SCENE_KIND))
             {
                 EngineLog.LogError("Boot scene not loaded: " + error);
                 return 1;
@@ -205,7 +205,7 @@ public static class DesktopApp
             }
 
             // With no presence service on the desktop, the window's title says what the player is doing.
-            Vesk.RichPresence.PresenceWindowTitle.Attach(k_WindowTitle, host.Backend.SetWindowTitle);
+            Vesk.RichPresence.PresenceWindowTitle.Attach(WINDOW_TITLE, host.Backend.SetWindowTitle);
 
             // Runs of a set number of frames (tests, screenshots, benchmarks) go as fast as they can;
             // a played window waits for the display or the cap, and an idle screen drops to a low rate.
@@ -313,8 +313,8 @@ public static class DesktopApp
             (int keptWidth, int keptHeight) = display?.FullScreen == true ? display.WindowedSize : (host.Backend.Width, host.Backend.Height);
             if (rememberSize && keptWidth >= 320 && keptHeight >= 200)
             {
-                Prefs.Store.SetInt(WindowWidthKey, keptWidth);
-                Prefs.Store.SetInt(WindowHeightKey, keptHeight);
+                Prefs.Store.SetInt(WINDOW_WIDTH_KEY, keptWidth);
+                Prefs.Store.SetInt(WINDOW_HEIGHT_KEY, keptHeight);
             }
 
             Display.Current = null;
@@ -419,8 +419,8 @@ public static class DesktopApp
 
     static WindowOptions _WindowOptions(DesktopOptions options)
     {
-        int width = options.Width ?? Prefs.Store.GetInt(WindowWidthKey, 0);
-        int height = options.Height ?? Prefs.Store.GetInt(WindowHeightKey, 0);
+        int width = options.Width ?? Prefs.Store.GetInt(WINDOW_WIDTH_KEY, 0);
+        int height = options.Height ?? Prefs.Store.GetInt(WINDOW_HEIGHT_KEY, 0);
         if (width < 320 || height < 200)
         {
             // No size given or remembered: one that fits the monitor (headless: the reference canvas).
@@ -434,7 +434,7 @@ public static class DesktopApp
             Height = height,
             // A remembered size from a larger screen must still fit this one.
             ClampToMonitor = options.Width is null,
-            Title = k_WindowTitle,
+            Title = WINDOW_TITLE,
             Resizable = true,
             Msaa = 4,
             VSync = false,

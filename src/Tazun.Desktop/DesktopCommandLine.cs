@@ -24,7 +24,7 @@ public sealed class DesktopCommandLine
 
     readonly Option<string?> m_Drag = new("--drag")
     {
-        Description = "Over the last " + ScriptedDrag.k_Frames + " frames, drag with the left button from one point to another and hold it to the end, so --screenshot shows a drag in progress; points are fractions of the window from its top-left, as X,Y:X,Y (needs --frames)",
+        Description = "Over the last " + ScriptedDrag.FRAMES + " frames, drag with the left button from one point to another and hold it to the end, so --screenshot shows a drag in progress; points are fractions of the window from its top-left, as X,Y:X,Y (needs --frames)",
         HelpName = "X,Y:X,Y",
     };
 

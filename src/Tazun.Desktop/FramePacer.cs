@@ -12,10 +12,10 @@ namespace Tazun.Desktop;
 public sealed class FramePacer
 {
     /// <summary>Frames per second of an idle screen.</summary>
-    public const int IdleFrameCap = 15;
+    public const int IDLE_FRAME_CAP = 15;
 
     /// <summary>Seconds without input after which a front-end screen counts as idle.</summary>
-    public const float IdleAfterSeconds = 8f;
+    public const float IDLE_AFTER_SECONDS = 8f;
 
     readonly int m_ActiveCap;
     float m_Quiet;
@@ -35,8 +35,8 @@ public sealed class FramePacer
     public bool Step(InputSnapshot input, bool focused, bool gameRunning, float unscaledDelta)
     {
         m_Quiet = AnyInput(input) ? 0f : m_Quiet + unscaledDelta;
-        bool idle = !gameRunning && (m_Quiet >= IdleAfterSeconds || (!focused && m_Quiet > 0.5f));
-        int cap = idle && (m_ActiveCap == 0 || m_ActiveCap > IdleFrameCap) ? IdleFrameCap : m_ActiveCap;
+        bool idle = !gameRunning && (m_Quiet >= IDLE_AFTER_SECONDS || (!focused && m_Quiet > 0.5f));
+        int cap = idle && (m_ActiveCap == 0 || m_ActiveCap > IDLE_FRAME_CAP) ? IDLE_FRAME_CAP : m_ActiveCap;
         if (cap == Cap)
         {
             return false;

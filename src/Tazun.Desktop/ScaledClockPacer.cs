@@ -13,7 +13,7 @@ namespace Tazun.Desktop;
 public sealed class ScaledClockPacer
 {
     /// <summary>Game seconds behind the scaled wall clock at which the run says it cannot keep up.</summary>
-    public const double BehindWarning = 2.0;
+    public const double BEHIND_WARNING = 2.0;
 
     readonly double m_Scale;
     readonly Func<double> m_Wall;
@@ -51,7 +51,7 @@ public sealed class ScaledClockPacer
         {
             m_Sleep(TimeSpan.FromSeconds(ahead));
         }
-        else if (!m_Warned && -ahead * m_Scale > BehindWarning)
+        else if (!m_Warned && -ahead * m_Scale > BEHIND_WARNING)
         {
             m_Warned = true;
             M.Log("DesktopApp", string.Create(CultureInfo.InvariantCulture,

@@ -40,14 +40,14 @@ public sealed record PointerDrag(Vector2 From, Vector2 To)
 public static class ScriptedDrag
 {
     /// <summary>Frames from the first scripted frame to the end of the run.</summary>
-    public const int k_Frames = 48;
+    public const int FRAMES = 48;
 
-    const int k_Rest = 3;
-    const int k_Move = 24;
+    const int REST = 3;
+    const int MOVE = 24;
 
     public static DesktopExtension Start(EngineHost host, PointerDrag drag, int runFrames)
     {
-        int first = Math.Max(1, runFrames - k_Frames + 1);
+        int first = Math.Max(1, runFrames - FRAMES + 1);
         int frame = 0;
         Vector2 last = Vector2.Zero;
         host.AddHook(EFrameHook.Input, () =>
@@ -59,13 +59,13 @@ public static class ScriptedDrag
                 return;
             }
 
-            float progress = Math.Clamp((t - k_Rest) / (float)k_Move, 0f, 1f);
+            float progress = Math.Clamp((t - REST) / (float)MOVE, 0f, 1f);
             Vector2 at = _Pixels(host, Vector2.Lerp(drag.From, drag.To, progress));
             InputSnapshot input = host.Input;
             input.MouseDelta = t == 0 ? Vector2.Zero : at - last;
             input.MousePosition = at;
             input.MouseInside = true;
-            input.SetMouseButton(EMouseButton.Left, t >= k_Rest, t == k_Rest, false);
+            input.SetMouseButton(EMouseButton.Left, t >= REST, t == REST, false);
             last = at;
             if (t == 0)
             {

@@ -14,8 +14,8 @@ namespace Vesk.Debugging.Remote;
 /// </summary>
 public abstract class DebugWebSocket : IDisposable
 {
-    const string k_Channel = "Debug.WebSocket";
-    const int k_MaxInbox = 64;
+    const string CHANNEL = "Debug.WebSocket";
+    const int MAX_INBOX = 64;
 
     protected WebSocketController? m_WebSocket;
     protected bool m_Open;
@@ -92,7 +92,7 @@ public abstract class DebugWebSocket : IDisposable
         m_WebSocket?.Dispose();
         m_WebSocket = null;
         m_Open = false;
-        M.Log(k_Channel, "Socket closed");
+        M.Log(CHANNEL, "Socket closed");
     }
 
     protected virtual void _OnSocketMessage(string message)
@@ -103,7 +103,7 @@ public abstract class DebugWebSocket : IDisposable
     {
     }
 
-    protected virtual void _OnSocketError(string error) => M.LogErrorF(k_Channel, "Socket error: {0}", error);
+    protected virtual void _OnSocketError(string error) => M.LogErrorF(CHANNEL, "Socket error: {0}", error);
 
     protected void _Send(string message) => m_WebSocket?.Send(message);
 
@@ -116,7 +116,7 @@ public abstract class DebugWebSocket : IDisposable
         lock (m_InboxLock)
         {
             // Frames beyond the bound are dropped; the socket's own news always gets in.
-            if (kind is EKind.Text or EKind.Binary && m_Inbox.Count >= k_MaxInbox)
+            if (kind is EKind.Text or EKind.Binary && m_Inbox.Count >= MAX_INBOX)
             {
                 m_Dropped++;
                 return;
@@ -145,14 +145,14 @@ public abstract class DebugWebSocket : IDisposable
 
             if (dropped > 0)
             {
-                M.LogWarning(k_Channel, dropped + " messages of the tool were dropped: too many at once");
+                M.LogWarning(CHANNEL, dropped + " messages of the tool were dropped: too many at once");
             }
 
             switch (item.Kind)
             {
                 case EKind.Opened:
                     m_Open = true;
-                    M.Log(k_Channel, "Connected to the tool; waiting for it to prove its token");
+                    M.Log(CHANNEL, "Connected to the tool; waiting for it to prove its token");
                     _OnSocketOpened();
                     break;
                 case EKind.Closed:
@@ -168,7 +168,7 @@ public abstract class DebugWebSocket : IDisposable
                     _OnSocketMessage(item.Text ?? string.Empty);
                     break;
                 case EKind.Binary when !m_Authenticated:
-                    M.LogWarning(k_Channel, "Refused the connection: data came before the tool proved its token");
+                    M.LogWarning(CHANNEL, "Refused the connection: data came before the tool proved its token");
                     Close();
                     return;
                 case EKind.Binary:
@@ -188,7 +188,7 @@ public abstract class DebugWebSocket : IDisposable
         AuthenticateMessage? hello = RemoteJson.Read<AuthenticateMessage>(message);
         if (hello is null || hello.command != AuthenticateMessage.COMMAND)
         {
-            M.LogWarning(k_Channel, "Refused the connection: a message came before the tool proved its token");
+            M.LogWarning(CHANNEL, "Refused the connection: a message came before the tool proved its token");
             Close();
             return;
         }
@@ -197,13 +197,13 @@ public abstract class DebugWebSocket : IDisposable
         byte[] expected = Encoding.UTF8.GetBytes(m_Options.Token);
         if (given.Length != expected.Length || !CryptographicOperations.FixedTimeEquals(given, expected))
         {
-            M.LogWarning(k_Channel, "Refused the connection: the tool's token is wrong");
+            M.LogWarning(CHANNEL, "Refused the connection: the tool's token is wrong");
             Close();
             return;
         }
 
         m_Authenticated = true;
-        M.Log(k_Channel, "The tool proved its token");
+        M.Log(CHANNEL, "The tool proved its token");
         _OnAuthenticated();
     }
 }
@@ -215,7 +215,7 @@ public abstract class DebugWebSocket : IDisposable
 /// </summary>
 public sealed class CommandWebSocket : DebugWebSocket
 {
-    const string k_Channel = "Debug.CommandWebSocket";
+    const string CHANNEL = "Debug.CommandWebSocket";
 
     readonly string m_LogSocketId;
     readonly string m_BraskoClientSocketId;
@@ -285,7 +285,7 @@ public sealed class CommandWebSocket : DebugWebSocket
                     if (m_QueuedCommands.Count >= m_Options.MaxQueuedCommands)
                     {
                         _Reply(command.command, "too many commands are waiting; " + remote.functionName + " was not queued");
-                        M.LogWarning(k_Channel, "Refused remote command " + remote.functionName + ": too many commands are waiting");
+                        M.LogWarning(CHANNEL, "Refused remote command " + remote.functionName + ": too many commands are waiting");
                     }
                     else
                     {
@@ -314,7 +314,7 @@ public sealed class CommandWebSocket : DebugWebSocket
     {
         if (m_PendingFileRecv.Length == 0)
         {
-            M.Log(k_Channel, "Binary message received");
+            M.Log(CHANNEL, "Binary message received");
             return;
         }
 
@@ -329,7 +329,7 @@ public sealed class CommandWebSocket : DebugWebSocket
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            M.LogError(k_Channel, e.Message);
+            M.LogError(CHANNEL, e.Message);
             _Reply("send_file", e.Message);
         }
     }
@@ -347,7 +347,7 @@ public sealed class CommandWebSocket : DebugWebSocket
             {
                 m_Reading = null;
                 string late = "'" + m_ReadingPath + "' was not read within " + ReadBound.TotalSeconds + " s";
-                M.LogError(k_Channel, late);
+                M.LogError(CHANNEL, late);
                 _Reply("request_file", late);
             }
 
@@ -363,7 +363,7 @@ public sealed class CommandWebSocket : DebugWebSocket
         }
 
         string problem = reading.Exception?.InnerException?.Message ?? "the read failed";
-        M.LogError(k_Channel, problem);
+        M.LogError(CHANNEL, problem);
         _Reply("request_file", problem);
     }
 
@@ -403,7 +403,7 @@ public sealed class CommandWebSocket : DebugWebSocket
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            M.LogError(k_Channel, e.Message);
+            M.LogError(CHANNEL, e.Message);
             _Reply(request.command, e.Message);
         }
     }
@@ -416,8 +416,8 @@ public sealed class CommandWebSocket : DebugWebSocket
 /// </summary>
 public sealed class VideoWebSocket : DebugWebSocket
 {
-    const string k_Channel = "VideoWebSocket";
-    const int k_FramesPerPicture = 15;
+    const string CHANNEL = "VideoWebSocket";
+    const int FRAMES_PER_PICTURE = 15;
 
     readonly string m_LogSocketId;
     readonly string m_BraskoClientSocketId;
@@ -455,7 +455,7 @@ public sealed class VideoWebSocket : DebugWebSocket
 
         base.Update();
         m_Frame++;
-        if (IsAuthenticated && m_Open && m_WebSocket is { } socket && socket.IsConnected() && m_Frame % k_FramesPerPicture == 0 && m_CaptureScreen() is { } picture)
+        if (IsAuthenticated && m_Open && m_WebSocket is { } socket && socket.IsConnected() && m_Frame % FRAMES_PER_PICTURE == 0 && m_CaptureScreen() is { } picture)
         {
             socket.SendBinary(picture, 0, picture.Length);
         }
@@ -486,7 +486,7 @@ public sealed class VideoWebSocket : DebugWebSocket
         SimulateTouchMessage? touch = RemoteJson.Read<SimulateTouchMessage>(message);
         if (touch is null)
         {
-            M.LogError(k_Channel, "Error deserializing video socket message: " + (message.Length > 200 ? message[..200] + "..." : message));
+            M.LogError(CHANNEL, "Error deserializing video socket message: " + (message.Length > 200 ? message[..200] + "..." : message));
             return;
         }
 
@@ -499,12 +499,12 @@ public sealed class VideoWebSocket : DebugWebSocket
                 }
                 else
                 {
-                    M.LogWarning(k_Channel, "A tap was dropped: too many are waiting");
+                    M.LogWarning(CHANNEL, "A tap was dropped: too many are waiting");
                 }
 
                 break;
             case "mouseup":
-                M.Log(k_Channel, "got release message");
+                M.Log(CHANNEL, "got release message");
                 m_Release = true;
                 break;
         }

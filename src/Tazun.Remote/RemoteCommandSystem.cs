@@ -23,7 +23,7 @@ public sealed class RemoteCommandAttribute : DebugFunctionAttribute
 /// </summary>
 public sealed class RemoteCommandSystem
 {
-    const string k_Channel = "RemoteCommandSystem";
+    const string CHANNEL = "RemoteCommandSystem";
 
     readonly List<MethodInfo> m_Commands = [];
 
@@ -36,7 +36,7 @@ public sealed class RemoteCommandSystem
         {
             if (!method.IsStatic)
             {
-                M.LogWarningF(k_Channel, "Found RemoteCommandAttribute on non-static function: '{0}.{1}'", method.DeclaringType?.FullName, method.Name);
+                M.LogWarningF(CHANNEL, "Found RemoteCommandAttribute on non-static function: '{0}.{1}'", method.DeclaringType?.FullName, method.Name);
                 continue;
             }
 
@@ -47,7 +47,7 @@ public sealed class RemoteCommandSystem
 
             if (!method.GetParameters().All(static p => DebugSystem.IsSimpleParameterType(p.ParameterType)))
             {
-                M.LogWarning(k_Channel, "Remote command " + method.Name + " has a parameter no text converts to; it is not registered");
+                M.LogWarning(CHANNEL, "Remote command " + method.Name + " has a parameter no text converts to; it is not registered");
                 continue;
             }
 
@@ -83,7 +83,7 @@ public sealed class RemoteCommandSystem
         if (named.Count == 0)
         {
             string refused = "Refused remote command '" + functionName + "': not on the allow-list";
-            M.LogWarning(k_Channel, refused);
+            M.LogWarning(CHANNEL, refused);
             return refused;
         }
 
@@ -94,7 +94,7 @@ public sealed class RemoteCommandSystem
             if (declared.Length != parameters.Length)
             {
                 problem = string.Format(CultureInfo.InvariantCulture, "Unable to execute function '{0}'. {1} parameters given, {2} expected.", functionName, parameters.Length, declared.Length);
-                M.LogError(k_Channel, problem);
+                M.LogError(CHANNEL, problem);
                 continue;
             }
 
@@ -109,7 +109,7 @@ public sealed class RemoteCommandSystem
             catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
             {
                 problem = "Unable to execute function '" + functionName + "': " + e.Message;
-                M.LogError(k_Channel, problem);
+                M.LogError(CHANNEL, problem);
                 continue;
             }
 
@@ -120,7 +120,7 @@ public sealed class RemoteCommandSystem
             catch (TargetInvocationException e)
             {
                 problem = "Remote command " + functionName + " failed: " + (e.InnerException?.Message ?? e.Message);
-                M.LogError(k_Channel, problem);
+                M.LogError(CHANNEL, problem);
             }
         }
 

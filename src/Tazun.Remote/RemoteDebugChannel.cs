@@ -10,7 +10,7 @@ namespace Vesk.Debugging.Remote;
 /// </summary>
 public sealed class RemoteDebugChannel : IDisposable
 {
-    const string k_Channel = "Debug.WebSocket";
+    const string CHANNEL = "Debug.WebSocket";
 
     readonly WebSocketCommandHandler m_Handler;
 
@@ -22,7 +22,7 @@ public sealed class RemoteDebugChannel : IDisposable
     public RemoteDebugChannel(RemoteChannelOptions options, string dataFolder, bool video, string clientSocketId, Assembly? commandModule = null)
     {
         m_Handler = new WebSocketCommandHandler(options, dataFolder, commandModule ?? typeof(RemoteDebugChannel).Assembly);
-        M.Log(k_Channel, "Opening the " + options + "; files of " + m_Handler.BasePath);
+        M.Log(CHANNEL, "Opening the " + options + "; files of " + m_Handler.BasePath);
         m_Handler.OpenRemoteCommandSocket(DebugSystem.SessionId, clientSocketId);
         if (video)
         {

@@ -41,7 +41,7 @@ public sealed class RemoteEndpointPolicy
 
         if (uri.Scheme == "ws")
         {
-            if (!IsLoopback(uri))
+            if (!_IsLoopback(uri))
             {
                 throw new ArgumentException("a plain WebSocket may only connect to this machine (127.0.0.1, ::1 or localhost), not " + uri.Host, nameof(url));
             }
@@ -51,7 +51,7 @@ public sealed class RemoteEndpointPolicy
 
         if (uri.Scheme == "wss")
         {
-            if (!IsLoopback(uri) && !string.Equals(uri.IdnHost, TlsHost, StringComparison.OrdinalIgnoreCase))
+            if (!_IsLoopback(uri) && !string.Equals(uri.IdnHost, TlsHost, StringComparison.OrdinalIgnoreCase))
             {
                 throw new ArgumentException("a TLS WebSocket may only connect to the configured host" + (TlsHost is null ? " (none is configured)" : " " + TlsHost) + ", not " + uri.Host, nameof(url));
             }
@@ -62,7 +62,7 @@ public sealed class RemoteEndpointPolicy
         throw new ArgumentException("'" + uri.Scheme + "' is not a WebSocket scheme (ws or wss)", nameof(url));
     }
 
-    static bool IsLoopback(Uri uri) =>
+    static bool _IsLoopback(Uri uri) =>
         string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)
         || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? address) && IPAddress.IsLoopback(address));
 }

@@ -26,7 +26,7 @@ public sealed class WebSocketLogHandler : ILogHandler, IDisposable
 
     public bool IsConnected => m_WebSocketController?.State == EWebSocketState.Open;
 
-    public void Log(string log, string stack, LogType type) => Log(log, stack, type.ToString());
+    public void Log(string log, string stack, ELogType type) => Log(log, stack, type.ToString());
 
     public void Log(string log, string stack, string type)
     {

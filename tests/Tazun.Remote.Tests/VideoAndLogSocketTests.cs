@@ -67,9 +67,9 @@ public sealed class VideoAndLogSocketTests : IDisposable
         Assert.Equal(m_Token, (string?)first["token"]);
 
         handler.Pause(true);
-        handler.Log("[x] [Info] quiet", string.Empty, LogType.Log);
+        handler.Log("[x] [Info] quiet", string.Empty, ELogType.Log);
         handler.Pause(false);
-        handler.Log("[x] [ERROR] loud", "at here", LogType.Error);
+        handler.Log("[x] [ERROR] loud", "at here", ELogType.Error);
         handler.Log("[x] [FLAG] mark", string.Empty, "UserFlag");
         JObject line = m_Tool.NextText();
         Assert.Equal(["Log", "Trace", "Type"], line.Properties().Select(p => p.Name));

@@ -7,13 +7,13 @@ namespace Vesk.Testing;
 /// </summary>
 public static class TestPictures
 {
-    public const string EnvironmentVariable = "TAZUN_TEST_PICTURES";
+    public const string ENVIRONMENT_VARIABLE = "TAZUN_TEST_PICTURES";
 
     public static string Folder
     {
         get
         {
-            string? set = Environment.GetEnvironmentVariable(EnvironmentVariable);
+            string? set = Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE);
             string folder = string.IsNullOrWhiteSpace(set)
                 ? Path.Combine(Path.GetTempPath(), "test-pictures")
                 : Path.GetFullPath(set);

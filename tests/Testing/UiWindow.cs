@@ -25,7 +25,7 @@ namespace Vesk.Testing;
 /// }
 /// </code>
 /// The harness (<see cref="Ui"/>) is the same as headless, except that input cannot be scripted; as headless,
-/// every frame advances the game by <see cref="FrameSeconds"/>.
+/// every frame advances the game by <see cref="FRAME_SECONDS"/>.
 /// </summary>
 public sealed class UiWindow : IDisposable
 {
@@ -43,7 +43,7 @@ public sealed class UiWindow : IDisposable
     public UiHarness Ui { get; }
 
     /// <summary>Game seconds of every frame of a test window.</summary>
-    public const float FrameSeconds = 1f / 60f;
+    public const float FRAME_SECONDS = 1f / 60f;
 
     /// <summary>The window's backend, for its drawing switches.</summary>
     public RaylibBackend Backend => m_Backend;
@@ -57,7 +57,7 @@ public sealed class UiWindow : IDisposable
         RaylibBackend backend = new() { NoAudio = true };
         // Every frame is 1/60 s of game time however long it takes to draw, so a test's frames reach the
         // same moment on a loaded machine as on an idle one.
-        UiHarness ui = new(new FixedStepBackend(backend, FrameSeconds), true, width, height);
+        UiHarness ui = new(new FixedStepBackend(backend, FRAME_SECONDS), true, width, height);
         return new UiWindow(backend, ui);
     }
 

@@ -26,7 +26,7 @@ public sealed record AtlasOptions
 
     public bool Trim { get; init; } = true;
 
-    public BinPackMaxRects.FreeRectChoiceHeuristic Method { get; init; } = BinPackMaxRects.FreeRectChoiceHeuristic.RectBottomLeftRule;
+    public BinPackMaxRects.EFreeRectChoiceHeuristic Method { get; init; } = BinPackMaxRects.EFreeRectChoiceHeuristic.RectBottomLeftRule;
 
     public bool MultipleOf8 { get; init; }
 }

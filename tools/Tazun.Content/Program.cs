@@ -18,7 +18,7 @@ var maxSize = new Option<int>("--max-size") { Description = "Largest atlas side 
 var padding = new Option<int>("--padding") { Description = "Pixels between sprites", DefaultValueFactory = _ => 4 };
 var rotate = new Option<bool>("--rotate") { Description = "Allow sprites to be placed a quarter turn round" };
 var noTrim = new Option<bool>("--no-trim") { Description = "Keep the sprites' transparent margins" };
-var method = new Option<BinPackMaxRects.FreeRectChoiceHeuristic>("--method") { Description = "Placement rule", DefaultValueFactory = _ => BinPackMaxRects.FreeRectChoiceHeuristic.RectBottomLeftRule };
+var method = new Option<BinPackMaxRects.EFreeRectChoiceHeuristic>("--method") { Description = "Placement rule", DefaultValueFactory = _ => BinPackMaxRects.EFreeRectChoiceHeuristic.RectBottomLeftRule };
 var multiple8 = new Option<bool>("--size-multiple-of-8") { Description = "Grow the atlas in steps of 8 pixels instead of powers of two" };
 var atlas = new Command("atlas", "Pack PNG sprites into one atlas and write its sprite table") { inputs, atlasOut, json, maxSize, padding, rotate, noTrim, method, multiple8 };
 atlas.SetAction(r =>

@@ -21,7 +21,7 @@ namespace Tazun.Fuzz;
 /// </summary>
 public static class Program
 {
-    const string Usage = """
+    const string USAGE = """
         Tazun.Fuzz run --mode tutorial|bots|friends [--seeds 1-100] [--jobs N] [--play S] [--stall S] [--out DIR]
             plays each seed in a process of its own (N at a time, default the cores / 2); exits 1 when one fails
         Tazun.Fuzz one --mode tutorial|bots|friends --seed N [--play S] [--stall S] [--out DIR] [--replay FILE]
@@ -37,7 +37,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine(Usage);
+            Console.WriteLine(USAGE);
             return args.Length == 0 ? 2 : 0;
         }
 
@@ -46,7 +46,7 @@ public static class Program
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine("Unexpected argument " + args[i] + "\n" + Usage);
+                Console.Error.WriteLine("Unexpected argument " + args[i] + "\n" + USAGE);
                 return 2;
             }
 
@@ -55,14 +55,14 @@ public static class Program
 
         if ((args.Length - 1) % 2 != 0)
         {
-            Console.Error.WriteLine("Every option needs a value\n" + Usage);
+            Console.Error.WriteLine("Every option needs a value\n" + USAGE);
             return 2;
         }
 
         string mode = opts.GetValueOrDefault("mode", "tutorial");
         if (mode is not ("tutorial" or "bots" or "friends"))
         {
-            Console.Error.WriteLine("Unknown mode " + mode + "\n" + Usage);
+            Console.Error.WriteLine("Unknown mode " + mode + "\n" + USAGE);
             return 2;
         }
 
@@ -76,7 +76,7 @@ public static class Program
             string? peer = opts.GetValueOrDefault("peer") ?? Friends.FindPeer();
             if (string.IsNullOrEmpty(endpoint) || peer is null || !File.Exists(peer))
             {
-                Console.Error.WriteLine("friends needs a room service (--endpoint HOST:PORT or TAZUN_ROOMS_ENDPOINT) and the network peer's build (--peer DLL; build tools/Tazun.NetPeer)\n" + Usage);
+                Console.Error.WriteLine("friends needs a room service (--endpoint HOST:PORT or TAZUN_ROOMS_ENDPOINT) and the network peer's build (--peer DLL; build tools/Tazun.NetPeer)\n" + USAGE);
                 return 2;
             }
 
@@ -93,7 +93,7 @@ public static class Program
 
     static int _Bad()
     {
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine(USAGE);
         return 2;
     }
 

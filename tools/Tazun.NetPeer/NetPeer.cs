@@ -26,10 +26,10 @@ public sealed class NetPeer
     public const int EXIT_FAILED = 1;
     public const int EXIT_TIMEOUT = 3;
 
-    const string k_Channel = "NetPeer";
-    const string k_UserIdKey = "netpeer_user_id";
-    const string k_UserNameKey = "netpeer_user_name";
-    const int k_FrameMs = 10;
+    const string CHANNEL = "NetPeer";
+    const string USER_ID_KEY = "netpeer_user_id";
+    const string USER_NAME_KEY = "netpeer_user_name";
+    const int FRAME_MS = 10;
 
     readonly PeerOptions m_Options;
     readonly TextWriter m_Out;
@@ -166,7 +166,7 @@ public sealed class NetPeer
                 GameContext? gc = gameController.GameContext;
                 if (gc is null || offline)
                 {
-                    await Task.Delay(k_FrameMs, cancel).ConfigureAwait(false);
+                    await Task.Delay(FRAME_MS, cancel).ConfigureAwait(false);
                     continue;
                 }
 
@@ -212,7 +212,7 @@ public sealed class NetPeer
                     driver.Step(gc, m_Options.Players);
                 }
 
-                await Task.Delay(k_FrameMs, cancel).ConfigureAwait(false);
+                await Task.Delay(FRAME_MS, cancel).ConfigureAwait(false);
             }
         }
         finally
@@ -381,12 +381,12 @@ public sealed class NetPeer
 
     static string _UserId(IPreferenceStore prefs)
     {
-        string id = prefs.GetString(k_UserIdKey);
+        string id = prefs.GetString(USER_ID_KEY);
         if (id.Length == 0)
         {
             // A random id kept in the profile: two profiles are two players, never the machine's name.
             id = "peer-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
-            prefs.SetString(k_UserIdKey, id);
+            prefs.SetString(USER_ID_KEY, id);
             prefs.Save();
         }
 
@@ -396,11 +396,11 @@ public sealed class NetPeer
     /// <summary>A generated player name kept in the profile beside its id, as the game names a new player.</summary>
     static string _UserName(IPreferenceStore prefs, TazunDataStore store)
     {
-        string name = prefs.GetString(k_UserNameKey);
+        string name = prefs.GetString(USER_NAME_KEY);
         if (name.Length == 0)
         {
             name = store.GenerateUserName(new RandomSource(BitConverter.ToInt32(RandomNumberGenerator.GetBytes(4))));
-            prefs.SetString(k_UserNameKey, name);
+            prefs.SetString(USER_NAME_KEY, name);
             prefs.Save();
         }
 

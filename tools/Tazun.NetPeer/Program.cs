@@ -3,7 +3,7 @@ using Tazun.NetPeer;
 using Vesk.Engine.Storage;
 
 var mode = new Option<EPeerMode>("--mode") { Description = "host: create a friends' room and print its code; join: join the room of --code; online: matchmaking", Required = true };
-var profile = new Option<string>("--profile") { Description = "Profile name: its own data folder and user id (letters, digits, '-' and '_')", DefaultValueFactory = _ => DataPaths.DefaultProfile };
+var profile = new Option<string>("--profile") { Description = "Profile name: its own data folder and user id (letters, digits, '-' and '_')", DefaultValueFactory = _ => DataPaths.DEFAULT_PROFILE };
 var dataDir = new Option<string?>("--data-dir") { Description = "Root folder of the profiles instead of the user's data folder" };
 var code = new Option<string?>("--code") { Description = "The four-digit code of the friends' room to join (--mode join)" };
 var endpoint = new Option<string?>("--endpoint") { Description = "Room service gateway host:port instead of the region map's" };
@@ -29,7 +29,7 @@ var root = new RootCommand(
 
 root.SetAction(async (ParseResult result, CancellationToken cancel) =>
 {
-    string profileName = result.GetValue(profile) ?? DataPaths.DefaultProfile;
+    string profileName = result.GetValue(profile) ?? DataPaths.DEFAULT_PROFILE;
     string? roomCode = result.GetValue(code);
     EPeerMode peerMode = result.GetValue(mode);
     if (!DataPaths.IsValidProfile(profileName))

@@ -95,7 +95,7 @@ public sealed class RunResult
 /// </summary>
 public sealed class PlanRun
 {
-    const string k_Batchmode = "STANDALONE_BATCHMODE";
+    const string BATCHMODE = "STANDALONE_BATCHMODE";
 
     readonly VQAScript m_Script;
     readonly VQATestPlan m_Plan;
@@ -229,7 +229,7 @@ public sealed class PlanRun
             if (p.Length > 2 && p[0] == '%' && p[^1] == '%')
             {
                 string name = p[1..^1];
-                if (name == k_Batchmode)
+                if (name == BATCHMODE)
                 {
                     p = m_Settings.BatchMode ? "True" : "False";
                 }

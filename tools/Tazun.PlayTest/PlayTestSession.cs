@@ -42,12 +42,12 @@ public sealed record SessionOptions
     public float? TimeScale { get; init; }
 
     /// <summary>The room service's gateway port (the game's region map names 5055; another is handed to the devices).</summary>
-    public int RoomServicePort { get; init; } = RoomServiceProcess.Port;
+    public int RoomServicePort { get; init; } = RoomServiceProcess.PORT;
 
     /// <summary>The Orleans ports of a room service started for the run.</summary>
-    public int SiloPort { get; init; } = RoomServiceProcess.DefaultSiloPort;
+    public int SiloPort { get; init; } = RoomServiceProcess.DEFAULT_SILO_PORT;
 
-    public int OrleansGatewayPort { get; init; } = RoomServiceProcess.DefaultOrleansGatewayPort;
+    public int OrleansGatewayPort { get; init; } = RoomServiceProcess.DEFAULT_ORLEANS_GATEWAY_PORT;
 }
 
 /// <summary>
@@ -58,7 +58,7 @@ public sealed record SessionOptions
 /// </summary>
 public static class PlayTestSession
 {
-    const string k_Gathering = "Gathering diagnostics files...";
+    const string GATHERING = "Gathering diagnostics files...";
     static readonly TimeSpan s_Grace = TimeSpan.FromSeconds(20);
 
     public static int Run(SessionOptions options, IAnsiConsole console)
@@ -144,7 +144,7 @@ public static class PlayTestSession
         {
             if (options.RoomService && plan.MinimumDeviceCount > 1)
             {
-                console.MarkupLineInterpolated($"Room service: checking {RoomServiceProcess.Host}:{options.RoomServicePort}...");
+                console.MarkupLineInterpolated($"Room service: checking {RoomServiceProcess.HOST}:{options.RoomServicePort}...");
                 rooms = RoomServiceProcess.Ensure(options.RoomServiceDll, Path.Combine(options.OutDir, "roomservice.log"), TimeSpan.FromSeconds(90),
                     options.RoomServicePort, options.SiloPort, options.OrleansGatewayPort);
                 console.MarkupLine(rooms.StartedHere ? "Room service: started for this run" : "Room service: using the one already running");
@@ -158,7 +158,7 @@ public static class PlayTestSession
                 Height = options.Height,
                 Display = display,
                 TimeScale = options.Headless ? options.TimeScale : null,
-                RoomGateway = options.RoomServicePort == RoomServiceProcess.Port ? null : RoomServiceProcess.Host + ":" + options.RoomServicePort.ToString(CultureInfo.InvariantCulture),
+                RoomGateway = options.RoomServicePort == RoomServiceProcess.PORT ? null : RoomServiceProcess.HOST + ":" + options.RoomServicePort.ToString(CultureInfo.InvariantCulture),
             };
             for (int i = 0; i < count; i++)
             {
@@ -249,7 +249,7 @@ public static class PlayTestSession
                 return;
             }
 
-            WaitResult done = device.Output.WaitForLine(from, l => l.Contains(k_Gathering, StringComparison.Ordinal), s_Grace, s_Grace, () => null, CancellationToken.None);
+            WaitResult done = device.Output.WaitForLine(from, l => l.Contains(GATHERING, StringComparison.Ordinal), s_Grace, s_Grace, () => null, CancellationToken.None);
             if (done.Ok && !options.Headless)
             {
                 device.Output.WaitForLine(from, l => l.Contains("Screenshot written to", StringComparison.Ordinal) || l.Contains("TakeScreenshot exception", StringComparison.Ordinal),

@@ -23,9 +23,9 @@ var game = new Option<string?>("--game") { Description = "The built game (Tazun.
 var until = new Option<string?>("--until") { Description = "Run the plan's steps up to and including this one (its number, description or marker); the run passes when they pass" };
 var thenPlay = new Option<int>("--then-play") { Description = "With --until: seconds the game keeps playing after that step, failing on an error line or an exit", DefaultValueFactory = _ => 0 };
 var timeScale = new Option<float?>("--time-scale") { Description = "With --headless: each game's clock runs at this many times the wall clock (1 to 100), the room clock too; the plan's fixed waits and --then-play are game seconds. Without it headless games run as fast as they can" };
-var roomsPort = new Option<int>("--room-service-port") { Description = "UDP port of the local room service for networked plans (another than 5055 is handed to the games)", DefaultValueFactory = _ => RoomServiceProcess.Port };
-var siloPort = new Option<int>("--silo-port") { Description = "Orleans silo port of a room service started for the run", DefaultValueFactory = _ => RoomServiceProcess.DefaultSiloPort };
-var orleansGatewayPort = new Option<int>("--orleans-gateway-port") { Description = "Orleans gateway port of a room service started for the run", DefaultValueFactory = _ => RoomServiceProcess.DefaultOrleansGatewayPort };
+var roomsPort = new Option<int>("--room-service-port") { Description = "UDP port of the local room service for networked plans (another than 5055 is handed to the games)", DefaultValueFactory = _ => RoomServiceProcess.PORT };
+var siloPort = new Option<int>("--silo-port") { Description = "Orleans silo port of a room service started for the run", DefaultValueFactory = _ => RoomServiceProcess.DEFAULT_SILO_PORT };
+var orleansGatewayPort = new Option<int>("--orleans-gateway-port") { Description = "Orleans gateway port of a room service started for the run", DefaultValueFactory = _ => RoomServiceProcess.DEFAULT_ORLEANS_GATEWAY_PORT };
 var changelist = new Option<string>("--changelist") { Description = "The build's changelist, written into the script", DefaultValueFactory = _ => BuildMetadata.PERFORCE_CHANGELIST };
 
 var run = new Command("run", "Run a plan on fresh game processes (under Xvfb when there is no display); exit 0 only when it passes")

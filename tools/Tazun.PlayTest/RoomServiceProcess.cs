@@ -10,12 +10,12 @@ namespace Tazun.PlayTest;
 /// </summary>
 public sealed class RoomServiceProcess : IDisposable
 {
-    public const string Host = "127.0.0.1";
-    public const int Port = 5055;
+    public const string HOST = "127.0.0.1";
+    public const int PORT = 5055;
 
     /// <summary>The service's own defaults for its Orleans ports.</summary>
-    public const int DefaultSiloPort = 11111;
-    public const int DefaultOrleansGatewayPort = 30000;
+    public const int DEFAULT_SILO_PORT = 11111;
+    public const int DEFAULT_ORLEANS_GATEWAY_PORT = 30000;
 
     readonly Process? m_Process;
 
@@ -30,7 +30,7 @@ public sealed class RoomServiceProcess : IDisposable
 
     /// <summary>Answers, or starts and waits until it answers (at most <paramref name="limit"/>); throws saying why not.</summary>
     public static RoomServiceProcess Ensure(string serviceDll, string logFile, TimeSpan limit) =>
-        Ensure(serviceDll, logFile, limit, Port, DefaultSiloPort, DefaultOrleansGatewayPort);
+        Ensure(serviceDll, logFile, limit, PORT, DEFAULT_SILO_PORT, DEFAULT_ORLEANS_GATEWAY_PORT);
 
     /// <summary>As <see cref="Ensure(string, string, TimeSpan)"/> with the gateway on <paramref name="port"/> and the silo's Orleans ports given.</summary>
     public static RoomServiceProcess Ensure(string serviceDll, string logFile, TimeSpan limit, int port, int siloPort, int orleansGatewayPort)
@@ -80,7 +80,7 @@ public sealed class RoomServiceProcess : IDisposable
         }
 
         service.Dispose();
-        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "The room service did not answer on {0}:{1} within {2:0} s (see {3})", Host, port, limit.TotalSeconds, logFile));
+        throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "The room service did not answer on {0}:{1} within {2:0} s (see {3})", HOST, port, limit.TotalSeconds, logFile));
     }
 
     public void Dispose()
@@ -122,7 +122,7 @@ public sealed class RoomServiceProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { serviceDll, "probe", "--host", Host, "--port", _N(port), "--timeout", seconds.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { serviceDll, "probe", "--host", HOST, "--port", _N(port), "--timeout", seconds.ToString(CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }

@@ -12,8 +12,8 @@ namespace Tazun.Sim;
 /// <summary>The tool's three commands. Exit codes: 0 success, 1 a failure (or no trigger fired), 2 bad arguments.</summary>
 public static class Commands
 {
-    const int k_BadArguments = 2;
-    const int k_WarmUpGames = 40;
+    const int BAD_ARGUMENTS = 2;
+    const int WARM_UP_GAMES = 40;
 
     public sealed record GenerateArgs(string[] Triggers, int Seed, bool Linear, int Attempts, bool List, string? Profile, string? DataDir, string Content, int MaxUpdates);
 
@@ -65,7 +65,7 @@ public static class Commands
         if (problem is not null)
         {
             Console.Error.WriteLine(problem);
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         try
@@ -75,12 +75,12 @@ public static class Commands
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         if (_LoadContent(a.Content) is not { } content)
         {
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         LogCounter log = LogCounter.Install();
@@ -143,12 +143,12 @@ public static class Commands
         if (games < 1 || threads < 1 || maxUpdates < 1)
         {
             Console.Error.WriteLine("--games, --threads and --max-updates must be 1 or more");
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         if (_LoadContent(contentRoot) is not { } content)
         {
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         LogCounter log = LogCounter.Install();
@@ -158,7 +158,7 @@ public static class Commands
 
         // A few games first, untimed (seeds past the measured ones): the JIT reaches its optimised code
         // and the content's lookups fill before the figures start.
-        SeedRunner.Run([.. Enumerable.Range(firstSeed + games, k_WarmUpGames)], threads, content, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
+        SeedRunner.Run([.. Enumerable.Range(firstSeed + games, WARM_UP_GAMES)], threads, content, (c, s) => new SimulatedGame(c, s).Run(null, maxUpdates));
 
         // The log figures are the measured games' alone.
         log.Reset();
@@ -247,12 +247,12 @@ public static class Commands
         if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || maxUpdates < 1 || pauseEvery < 1)
         {
             Console.Error.WriteLine(problem ?? "--threads, --max-updates and --pause-every must be 1 or more");
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         if (_LoadContent(contentRoot) is not { } content)
         {
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         LogCounter log = LogCounter.Install();
@@ -295,12 +295,12 @@ public static class Commands
         if (!TryParseSeeds(seedText, out List<int> seeds, out string? problem) || threads < 1 || mutations < 0 || runEvery < 1 || saveMutations < 0 || maxUpdates < 1)
         {
             Console.Error.WriteLine(problem ?? "--threads, --run-every and --max-updates must be 1 or more; --mutations and --save-mutations 0 or more");
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         if (_LoadContent(contentRoot) is not { } content)
         {
-            return k_BadArguments;
+            return BAD_ARGUMENTS;
         }
 
         LogCounter log = LogCounter.Install();

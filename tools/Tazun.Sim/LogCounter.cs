@@ -6,7 +6,7 @@ namespace Tazun.Sim;
 /// <summary>Takes the place of the console log: counts warnings and errors and keeps the first few error lines.</summary>
 public sealed class LogCounter : ILogSink
 {
-    const int k_KeptLines = 20;
+    const int KEPT_LINES = 20;
 
     readonly ConcurrentQueue<string> m_Errors = new();
     int m_ErrorCount;
@@ -24,7 +24,7 @@ public sealed class LogCounter : ILogSink
     {
         if (level == ELogLevel.Error)
         {
-            if (Interlocked.Increment(ref m_ErrorCount) <= k_KeptLines)
+            if (Interlocked.Increment(ref m_ErrorCount) <= KEPT_LINES)
             {
                 m_Errors.Enqueue(line);
             }

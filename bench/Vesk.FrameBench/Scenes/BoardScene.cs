@@ -30,7 +30,7 @@ public static class BoardScene
         Vesk.Debugging.M.Init("framebench");
         ComponentRegistry registry = context.Templates.Registry;
         AssetBundleManager.Instance = new AssetBundleManager(context.ContentRoot);
-        AssetBundleManager.Instance.Init(AssetBundleManager.DefaultPlatform);
+        AssetBundleManager.Instance.Init(AssetBundleManager.DEFAULT_PLATFORM);
         ResourceManager.Reset();
         ResourceManager.Registry = registry;
         ResourceManager.RenderAssets = context.Host.Assets;

@@ -351,7 +351,7 @@ public sealed class AnimationDataException(string message) : Exception(message);
 /// </summary>
 public static class AnimationJson
 {
-    public const int CurrentVersion = 1;
+    public const int CURRENT_VERSION = 1;
 
     public static AnimatorController ParseController(string json, string name)
     {
@@ -578,7 +578,7 @@ public static class AnimationJson
 
     static JObject _Load(string json, string name) => StrictJson.Load(json, name, s_Fail);
 
-    static void _Version(JObject doc, string name) => StrictJson.Version(doc, name, CurrentVersion, s_Fail);
+    static void _Version(JObject doc, string name) => StrictJson.Version(doc, name, CURRENT_VERSION, s_Fail);
 
     static void _Keys(JObject o, string where, params string[] allowed) => StrictJson.Keys(o, where, s_Fail, allowed);
 

@@ -9,11 +9,11 @@ namespace Vesk.Engine.Animation;
 /// </summary>
 public sealed class AnimationLibrary
 {
-    public const string ControllerKind = "animator";
-    public const string ClipKind = "clip";
+    public const string CONTROLLER_KIND = "animator";
+    public const string CLIP_KIND = "clip";
 
-    readonly BundleAssets<AnimatorController> m_Controllers = new(ControllerKind, AnimationJson.ParseController);
-    readonly BundleAssets<AnimationClip> m_Clips = new(ClipKind, AnimationJson.ParseClipFile);
+    readonly BundleAssets<AnimatorController> m_Controllers = new(CONTROLLER_KIND, AnimationJson.ParseController);
+    readonly BundleAssets<AnimationClip> m_Clips = new(CLIP_KIND, AnimationJson.ParseClipFile);
 
     public void AddBundle(AssetBundle bundle)
     {

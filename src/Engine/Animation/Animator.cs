@@ -191,7 +191,7 @@ public sealed class Animator : Component, IMediaTick
         ?? (m_MissingHash != 0 && layer == 0 ? new AnimatorStateInfo(m_MissingHash, m_MissingHash, 0, 1f, 0f, 1f, false, "") : default);
 
     /// <summary>The state a cross-fade goes to (default when none runs).</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) => _Layer(layer) is { Next: { } n } L ? L.Info(this, n, L.NextNorm) : default;
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) => _Layer(layer) is { Next: { } n } l ? l.Info(this, n, l.NextNorm) : default;
 
     public bool IsInTransition(int layer) => _Layer(layer)?.Next is not null;
 
@@ -203,9 +203,9 @@ public sealed class Animator : Component, IMediaTick
     public void GetCurrentAnimatorClipInfo(int layer, List<AnimatorClipInfo> into)
     {
         into.Clear();
-        if (_Layer(layer) is { Current.Clip: { } clip } L)
+        if (_Layer(layer) is { Current.Clip: { } clip } l)
         {
-            into.Add(new AnimatorClipInfo(clip, L.Next is null ? 1f : 1f - L.Weight));
+            into.Add(new AnimatorClipInfo(clip, l.Next is null ? 1f : 1f - l.Weight));
         }
     }
 
@@ -237,9 +237,9 @@ public sealed class Animator : Component, IMediaTick
 
     public void RemoveStateHook(IAnimatorStateHook hook)
     {
-        foreach (Layer L in m_Layers)
+        foreach (Layer l in m_Layers)
         {
-            foreach (State s in L.States)
+            foreach (State s in l.States)
             {
                 s.Hooks = Array.FindAll(s.Hooks, h => !ReferenceEquals(h, hook));
             }
@@ -285,9 +285,9 @@ public sealed class Animator : Component, IMediaTick
         }
         else if (m_WasDisabled && !keepStateOnDisable)
         {
-            foreach (Layer L in m_Layers)
+            foreach (Layer l in m_Layers)
             {
-                L.Reset(this);
+                l.Reset(this);
             }
         }
 

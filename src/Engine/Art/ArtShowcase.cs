@@ -212,8 +212,8 @@ public static class ArtShowcase
         GameObject bat = _Danger(templates, r, "Bat", new Vector3(13.1f, 1.9f, 0.8f), 2.6f, dangers);
         bat.transform.Find("Effects")!.GetComponent<Animator>()!.SetBool("IsGolden", true);
         MeshDrawer batBody = bat.transform.Find("Body")!.GetComponent<MeshDrawer>()!;
-        batBody.properties.SetInt(ShaderProperty.UseOverlay, 1);
-        batBody.properties.SetColor(ShaderProperty.OverlayEffectColour, new Vector4(1f, 0.78f, 0.3f, 1f) * 1.6f);
+        batBody.properties.SetInt(ShaderProperty.USE_OVERLAY, 1);
+        batBody.properties.SetColor(ShaderProperty.OVERLAY_EFFECT_COLOUR, new Vector4(1f, 0.78f, 0.3f, 1f) * 1.6f);
         _Danger(templates, r, "Crocodile", new Vector3(-13.2f, -0.46f, 0.4f), 2.5f, dangers);
         GameObject portal = templates.Instantiate("art/portal", r);
         portal.transform.SetPositionAndRotation(new Vector3(-2.8f, -0.46f, 13.4f), Rotations.LookRotation(new Vector3(0.25f, 0f, -1f), Vector3.UnitY));
@@ -223,18 +223,18 @@ public static class ArtShowcase
         portalAnimator.SetTrigger("Open");
         GameObject lion = _Danger(templates, r, "Lion", new Vector3(0.9f, -0.46f, 12.1f), 2.6f, dangers);
         MeshDrawer lionBody = lion.transform.Find("Body")!.GetComponent<MeshDrawer>()!;
-        lionBody.properties.SetInt(ShaderProperty.UseDissolve, 1);
-        lionBody.properties.SetFloat(ShaderProperty.DissolveTime, 0.24f);
-        lionBody.properties.SetVector(ShaderProperty.OffsetConvergePoint, new Vector4(-2.8f, 2.3f, 13.4f, 0f));
-        lionBody.properties.SetColor(ShaderProperty.DissolveEdgeColour, new Vector4(1.1f, 0.45f, 1.4f, 1f));
+        lionBody.properties.SetInt(ShaderProperty.USE_DISSOLVE, 1);
+        lionBody.properties.SetFloat(ShaderProperty.DISSOLVE_TIME, 0.24f);
+        lionBody.properties.SetVector(ShaderProperty.OFFSET_CONVERGE_POINT, new Vector4(-2.8f, 2.3f, 13.4f, 0f));
+        lionBody.properties.SetColor(ShaderProperty.DISSOLVE_EDGE_COLOUR, new Vector4(1.1f, 0.45f, 1.4f, 1f));
 
         // The jewel over the end space, sparkling, with a wisp of magic circling it.
         GameObject jewel = templates.Instantiate("art/jewel/Topaz", r);
         jewel.transform.position = new Vector3(0f, 1.25f, 0f);
         jewel.transform.localScale = new Vector3(0.9f);
         MeshDrawer jewelDrawer = jewel.GetComponent<MeshDrawer>()!;
-        jewelDrawer.properties.SetColor(ShaderProperty.GlowColor, new Vector4(1f, 0.75f, 0.3f, 1f));
-        jewelDrawer.properties.SetFloat(ShaderProperty.GlowPower, 0.22f);
+        jewelDrawer.properties.SetColor(ShaderProperty.GLOW_COLOR, new Vector4(1f, 0.75f, 0.3f, 1f));
+        jewelDrawer.properties.SetFloat(ShaderProperty.GLOW_POWER, 0.22f);
         _Particles(r, "Sparkles", "sparkle", new Vector3(0f, 1.3f, 0f), 1f);
         _Particles(r, "Spores", "spores", new Vector3(0f, 0.3f, 2f), 2.2f);
         ParticleSystem puff = _Particles(r, "Puff", "puff", new Vector3(-2.6f, 0.1f, -3.9f), 1f);

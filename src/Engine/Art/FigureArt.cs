@@ -95,11 +95,11 @@ public static class BoardArt
 
         // Planks across the plate, clipped to its circle, in two wood tones with a little variation,
         // with dark grooves between them.
-        const int Planks = 11;
+        const int planks = 11;
         float inner = r - (b.RimWidth * 0.5f);
-        float width = 2f * inner / Planks;
+        float width = 2f * inner / planks;
         var rnd = new RandomSource(4242);
-        for (int i = 0; i < Planks; i++)
+        for (int i = 0; i < planks; i++)
         {
             float x0 = -inner + (i * width);
             float x1 = x0 + width;
@@ -161,18 +161,18 @@ public static class BoardArt
     static List<Vector2> _StripInCircle(float x0, float x1, float r)
     {
         List<Vector2> pts = [];
-        float zAt(float x) => MathF.Sqrt(MathF.Max(0f, (r * r) - (x * x)));
+        float ZAt(float x) => MathF.Sqrt(MathF.Max(0f, (r * r) - (x * x)));
         int steps = 6;
         for (int s = 0; s <= steps; s++)
         {
             float x = x0 + ((x1 - x0) * s / steps);
-            pts.Add(new Vector2(x, -zAt(x)));
+            pts.Add(new Vector2(x, -ZAt(x)));
         }
 
         for (int s = steps; s >= 0; s--)
         {
             float x = x0 + ((x1 - x0) * s / steps);
-            pts.Add(new Vector2(x, zAt(x)));
+            pts.Add(new Vector2(x, ZAt(x)));
         }
 
         return pts;
@@ -298,10 +298,10 @@ public static class BoardArt
         var kit = new MeshKit();
         Rgba wood = book.Colour(book.Board.Table, new Rgba(60, 38, 24));
         const float Size = 60f;
-        const int Planks = 20;
+        const int planks = 20;
         float hole = book.Board.Radius - 0.3f;
-        float w = Size / Planks;
-        for (int i = 0; i < Planks; i++)
+        float w = Size / planks;
+        for (int i = 0; i < planks; i++)
         {
             float x0 = (-Size * 0.5f) + (w * i);
             _TablePiece(kit, x0, x0 + 0.07f, Size, hole, Palette.Shade(wood, -0.45f));
@@ -358,20 +358,20 @@ public static class BoardArt
 
     static Vector2[] _Leaf(float length, float width)
     {
-        const int N = 7;
-        var pts = new Vector2[(N * 2) + 2];
+        const int n = 7;
+        var pts = new Vector2[(n * 2) + 2];
         pts[0] = Vector2.Zero;
-        for (int i = 1; i <= N; i++)
+        for (int i = 1; i <= n; i++)
         {
-            float t = i / (float)(N + 1);
+            float t = i / (float)(n + 1);
             pts[i] = new Vector2(MathF.Sin(t * MathF.PI) * width * (1f - (0.3f * t)), t * length);
         }
 
-        pts[N + 1] = new Vector2(0f, length);
-        for (int i = N; i >= 1; i--)
+        pts[n + 1] = new Vector2(0f, length);
+        for (int i = n; i >= 1; i--)
         {
-            float t = i / (float)(N + 1);
-            pts[N + 1 + (N - i + 1)] = new Vector2(-MathF.Sin(t * MathF.PI) * width * (1f - (0.3f * t)), t * length);
+            float t = i / (float)(n + 1);
+            pts[n + 1 + (n - i + 1)] = new Vector2(-MathF.Sin(t * MathF.PI) * width * (1f - (0.3f * t)), t * length);
         }
 
         return pts;
@@ -380,12 +380,12 @@ public static class BoardArt
     // A palm frond: a long leaf with serrated edges.
     static Vector2[] _Frond(float length)
     {
-        const int N = 9;
+        const int n = 9;
         List<Vector2> right = [];
         List<Vector2> left = [];
-        for (int i = 1; i <= N; i++)
+        for (int i = 1; i <= n; i++)
         {
-            float t = i / (float)(N + 1);
+            float t = i / (float)(n + 1);
             float w = MathF.Sin(t * MathF.PI) * length * 0.22f;
             right.Add(new Vector2(w * (i % 2 == 0 ? 1f : 0.7f), t * length));
             left.Add(new Vector2(-w * (i % 2 == 0 ? 0.7f : 1f), t * length));

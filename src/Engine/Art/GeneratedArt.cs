@@ -220,7 +220,7 @@ public sealed class GeneratedArt : IRenderAssetProvider, ITemplateSource
 
     public string? GetTemplateJson(string kind, string name)
     {
-        if (kind != TemplateLibrary.TemplateKind || !name.StartsWith("art/", StringComparison.Ordinal))
+        if (kind != TemplateLibrary.TEMPLATE_KIND || !name.StartsWith("art/", StringComparison.Ordinal))
         {
             return null;
         }

@@ -65,10 +65,10 @@ public static class PropArt
     public static MeshData PortalRing(ArtBook book)
     {
         var kit = new MeshKit();
-        const int Stones = 11;
-        for (int i = 0; i < Stones; i++)
+        const int stones = 11;
+        for (int i = 0; i < stones; i++)
         {
-            float a = MathF.Tau * i / Stones;
+            float a = MathF.Tau * i / stones;
             var at = new Vector3(MathF.Cos(a) * 1f, 1.05f + (MathF.Sin(a) * 1f), 0f);
             Rgba c = i % 3 == 0 ? book.Palette["moss"] : i % 3 == 1 ? book.Palette["stone"] : book.Palette["stone.dark"];
             kit.Add(Shapes.Stone(0.26f, 0.3f, 6, 300 + i, 0.2f), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(at), c);

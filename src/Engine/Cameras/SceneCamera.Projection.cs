@@ -37,7 +37,7 @@ public sealed partial class SceneCamera
                 return new Vector2(host.Backend.Width, host.Backend.Height);
             }
 
-            return new Vector2(RectTransform.ReferenceWidth, RectTransform.ReferenceHeight);
+            return new Vector2(RectTransform.REFERENCE_WIDTH, RectTransform.REFERENCE_HEIGHT);
         }
     }
 

@@ -95,7 +95,7 @@ public sealed class TimelineTrack
 /// </summary>
 public sealed class Timeline
 {
-    public const int CurrentVersion = 1;
+    public const int CURRENT_VERSION = 1;
 
     public Timeline(string name)
     {
@@ -112,7 +112,7 @@ public sealed class Timeline
     public static Timeline Parse(string json, string name)
     {
         JObject doc = StrictJson.Load(json, "Timeline " + name, s_Fail);
-        StrictJson.Version(doc, "Timeline " + name, CurrentVersion, s_Fail);
+        StrictJson.Version(doc, "Timeline " + name, CURRENT_VERSION, s_Fail);
 
         _Keys(doc, name, "version", "name", "duration", "tracks");
         var timeline = new Timeline(doc.Value<string>("name") ?? name)
@@ -216,9 +216,9 @@ public sealed class TimelineException(string message) : Exception(message);
 /// <summary>Timelines (bundle entries of kind "timeline") by name, parsed once; code may register its own.</summary>
 public sealed class TimelineLibrary
 {
-    public const string Kind = "timeline";
+    public const string KIND = "timeline";
 
-    readonly BundleAssets<Timeline> m_Timelines = new(Kind, Timeline.Parse);
+    readonly BundleAssets<Timeline> m_Timelines = new(KIND, Timeline.Parse);
 
     public void AddBundle(AssetBundle bundle) => m_Timelines.AddBundle(bundle);
 

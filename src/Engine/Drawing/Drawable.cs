@@ -131,7 +131,7 @@ public abstract class UiDrawable : Drawable
     public Rgba stateTint = Rgba.White;
 
     /// <summary>A colour as drawn: times <see cref="stateTint"/>, with the canvas-group alpha applied.</summary>
-    protected Rgba Tint(DrawContext context, Rgba colour)
+    protected Rgba _Tint(DrawContext context, Rgba colour)
     {
         Rgba t = stateTint;
         if (t != Rgba.White)
@@ -148,7 +148,7 @@ public abstract class UiDrawable : Drawable
     public UI.Canvas? canvas => GetComponentInParent<UI.Canvas>();
 
     /// <summary>The object's rectangle in window pixels (axis-aligned bounds); empty for an object without a rect transform.</summary>
-    protected Rect PixelRect(DrawContext context)
+    protected Rect _PixelRect(DrawContext context)
     {
         RectTransform? rt = gameObject.rectTransform;
         if (rt is null)
@@ -161,7 +161,7 @@ public abstract class UiDrawable : Drawable
     }
 
     /// <summary>The object's rectangle on screen at its own size and rotation; false without a rect transform or with no area.</summary>
-    protected bool TryGetBox(DrawContext context, out UI.PixelBox box)
+    protected bool _TryGetBox(DrawContext context, out UI.PixelBox box)
     {
         RectTransform? rt = gameObject.rectTransform;
         if (rt is null)

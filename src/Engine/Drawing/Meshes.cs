@@ -61,7 +61,7 @@ public abstract class MeshRendererBase : Drawable, IAnimatableProperties
     }
 
     /// <summary>Records one draw of <paramref name="mesh"/> with this renderer's look.</summary>
-    protected void DrawMesh(DrawContext context, int mesh, int texture, in Matrix4x4 world)
+    protected void _DrawMesh(DrawContext context, int mesh, int texture, in Matrix4x4 world)
     {
         if (mesh == 0)
         {
@@ -193,7 +193,7 @@ public abstract class MeshRendererBase : Drawable, IAnimatableProperties
         if (property.StartsWith("material.", StringComparison.Ordinal))
         {
             string name = property["material.".Length..];
-            value = properties.GetFloat(name, name == ShaderProperty.Alpha || name == ShaderProperty.ShadowAmount ? 1f : 0f);
+            value = properties.GetFloat(name, name == ShaderProperty.Alpha || name == ShaderProperty.SHADOW_AMOUNT ? 1f : 0f);
             return true;
         }
 
@@ -257,7 +257,7 @@ public sealed class MeshDrawer : MeshRendererBase
             return;
         }
 
-        DrawMesh(context, id, m_Texture.Image(context.Assets, texture), transform.localToWorldMatrix);
+        _DrawMesh(context, id, m_Texture.Image(context.Assets, texture), transform.localToWorldMatrix);
     }
 
     static int s_Next;
@@ -298,7 +298,7 @@ public sealed class PrimitiveDrawer : MeshRendererBase
             m_BuiltSegments = segments;
         }
 
-        DrawMesh(context, m_Mesh, 0, transform.localToWorldMatrix);
+        _DrawMesh(context, m_Mesh, 0, transform.localToWorldMatrix);
     }
 
     /// <summary>The shared mesh id of a primitive, built and registered on first use.</summary>

@@ -12,16 +12,16 @@ public sealed class RectShape : UiDrawable
 
     public override void Draw(DrawContext context)
     {
-        if (!TryGetBox(context, out UI.PixelBox box))
+        if (!_TryGetBox(context, out UI.PixelBox box))
         {
             return;
         }
 
         // A transparent shape (a faded-out overlay) is not drawn: a full-screen quad costs a software renderer a whole frame's fill.
-        Rgba top = Tint(context, color);
+        Rgba top = _Tint(context, color);
         if (gradient)
         {
-            Rgba bottom = Tint(context, bottomColor);
+            Rgba bottom = _Tint(context, bottomColor);
             if (top.A == 0 && bottom.A == 0)
             {
                 return;
@@ -54,21 +54,21 @@ public sealed class RoundedPanel : UiDrawable
 
     public override void Draw(DrawContext context)
     {
-        if (!TryGetBox(context, out UI.PixelBox box))
+        if (!_TryGetBox(context, out UI.PixelBox box))
         {
             return;
         }
 
         float s = box.UnitScale;
-        Rgba shadow = Tint(context, shadowColor);
+        Rgba shadow = _Tint(context, shadowColor);
         if (shadowSoftness > 0f && shadow.A != 0)
         {
             context.List.RoundedRect(box.X + (shadowOffset.X * s), box.Y + (shadowOffset.Y * s), box.Width, box.Height,
                 radius * s, shadow, 0f, default, shadowSoftness * s, box.Rotation, box.Pivot);
         }
 
-        Rgba fill = Tint(context, color);
-        Rgba border = Tint(context, borderColor);
+        Rgba fill = _Tint(context, color);
+        Rgba border = _Tint(context, borderColor);
         if (fill.A != 0 || (borderWidth > 0f && border.A != 0))
         {
             context.List.RoundedRect(box.X, box.Y, box.Width, box.Height, radius * s, fill, borderWidth * s, border, 0f, box.Rotation, box.Pivot);
@@ -88,14 +88,14 @@ public sealed class CircleShape : UiDrawable
 
     public override void Draw(DrawContext context)
     {
-        if (!TryGetBox(context, out UI.PixelBox box))
+        if (!_TryGetBox(context, out UI.PixelBox box))
         {
             return;
         }
 
         Vector2 c = box.PointAt(new Vector2(0.5f, 0.5f));
         float radius = MathF.Min(box.Width, box.Height) * 0.5f;
-        Rgba tint = Tint(context, color);
+        Rgba tint = _Tint(context, color);
         if (tint.A == 0)
         {
             return;
@@ -159,11 +159,11 @@ public sealed class LineShape : UiDrawable
         ReadOnlySpan<Vector2> span = m_Scratch.AsSpan(0, n);
         if (n == 2)
         {
-            context.List.Line(span[0], span[1], width, Tint(context, color));
+            context.List.Line(span[0], span[1], width, _Tint(context, color));
         }
         else
         {
-            context.List.Polyline(span, width, Tint(context, color));
+            context.List.Polyline(span, width, _Tint(context, color));
         }
     }
 }
@@ -190,7 +190,7 @@ public sealed class SpriteImage : UiDrawable
             return;
         }
 
-        if (!TryGetBox(context, out UI.PixelBox box))
+        if (!_TryGetBox(context, out UI.PixelBox box))
         {
             return;
         }
@@ -217,7 +217,7 @@ public sealed class SpriteImage : UiDrawable
         Vector2 p = box.PivotPoint;
         Vector2 pivot = new(w > 0f ? (p.X - x) / w : 0.5f, h > 0f ? (p.Y - y) / h : 0.5f);
         Vector4 source = box.FlipY ? new Vector4(uv.X, uv.W, uv.Z, uv.Y) : uv;
-        context.List.Sprite(id, x, y, w, h, Tint(context, color), box.Rotation, pivot, source);
+        context.List.Sprite(id, x, y, w, h, _Tint(context, color), box.Rotation, pivot, source);
     }
 }
 

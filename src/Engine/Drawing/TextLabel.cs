@@ -419,7 +419,7 @@ public sealed class TextLabel : UiDrawable, ILayoutElement
             int g = line.FirstGlyph;
             while (g < end)
             {
-                if (shown[glyphs[g].Char] == RichText.SpriteChar)
+                if (shown[glyphs[g].Char] == RichText.SPRITE_CHAR)
                 {
                     g++;
                     continue;
@@ -440,7 +440,7 @@ public sealed class TextLabel : UiDrawable, ILayoutElement
                 }
                 else
                 {
-                    while (g < end && glyphs[g].Style == styleIndex && shown[glyphs[g].Char] != RichText.SpriteChar
+                    while (g < end && glyphs[g].Style == styleIndex && shown[glyphs[g].Char] != RichText.SPRITE_CHAR
                         && (m_CharTransforms is null || !m_CharTransforms.ContainsKey(glyphs[g].Char)))
                     {
                         g++;

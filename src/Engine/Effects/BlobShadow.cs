@@ -64,10 +64,10 @@ public sealed class BlobShadow : MeshRendererBase
         byte a = (byte)Math.Clamp(MathF.Round(opacity * fall * 255f), 0f, 255f);
         Rgba keep = color;
         color = color.WithAlpha(a);
-        DrawMesh(context, m_Mesh, m_Texture.Image(context.Assets, "art/fx/blob"), world);
+        _DrawMesh(context, m_Mesh, m_Texture.Image(context.Assets, "art/fx/blob"), world);
         color = keep;
     }
 
     /// <summary>Sets the darkness multiplier (what "_ShadowAmount" does), 0..1.</summary>
-    public void SetShadowAmount(float amount) => properties.SetFloat(ShaderProperty.ShadowAmount, Math.Clamp(amount, 0f, 1f));
+    public void SetShadowAmount(float amount) => properties.SetFloat(ShaderProperty.SHADOW_AMOUNT, Math.Clamp(amount, 0f, 1f));
 }

@@ -132,11 +132,11 @@ public sealed class TrailRenderer : Drawable, IMediaTick
     public string texture = "art/fx/strip";
     public bool additive = true;
 
-    const int Capacity = 96;
-    readonly Vector3[] m_Points = new Vector3[Capacity];
-    readonly float[] m_Ages = new float[Capacity];
-    readonly Vector3[] m_Draw = new Vector3[Capacity + 1];
-    readonly float[] m_Along = new float[Capacity + 1];
+    const int CAPACITY = 96;
+    readonly Vector3[] m_Points = new Vector3[CAPACITY];
+    readonly float[] m_Ages = new float[CAPACITY];
+    readonly Vector3[] m_Draw = new Vector3[CAPACITY + 1];
+    readonly float[] m_Along = new float[CAPACITY + 1];
     int m_Head;
     int m_Count;
     readonly AssetId m_Texture = new();
@@ -156,12 +156,12 @@ public sealed class TrailRenderer : Drawable, IMediaTick
     {
         for (int i = 0; i < m_Count; i++)
         {
-            m_Ages[(m_Head + i) % Capacity] += deltaTime;
+            m_Ages[(m_Head + i) % CAPACITY] += deltaTime;
         }
 
         while (m_Count > 0 && m_Ages[m_Head] > time)
         {
-            m_Head = (m_Head + 1) % Capacity;
+            m_Head = (m_Head + 1) % CAPACITY;
             m_Count--;
         }
 
@@ -171,16 +171,16 @@ public sealed class TrailRenderer : Drawable, IMediaTick
         }
 
         Vector3 p = transform.position;
-        int last = (m_Head + m_Count - 1) % Capacity;
+        int last = (m_Head + m_Count - 1) % CAPACITY;
         if (m_Count == 0 || Vector3.DistanceSquared(m_Points[last], p) >= minVertexDistance * minVertexDistance)
         {
-            if (m_Count == Capacity)
+            if (m_Count == CAPACITY)
             {
-                m_Head = (m_Head + 1) % Capacity;
+                m_Head = (m_Head + 1) % CAPACITY;
                 m_Count--;
             }
 
-            int at = (m_Head + m_Count) % Capacity;
+            int at = (m_Head + m_Count) % CAPACITY;
             m_Points[at] = p;
             m_Ages[at] = 0f;
             m_Count++;
@@ -193,7 +193,7 @@ public sealed class TrailRenderer : Drawable, IMediaTick
         int n = 0;
         for (int i = 0; i < m_Count; i++)
         {
-            int k = (m_Head + i) % Capacity;
+            int k = (m_Head + i) % CAPACITY;
             m_Draw[n] = m_Points[k];
             m_Along[n] = 1f - Math.Clamp(m_Ages[k] / MathF.Max(1e-4f, time), 0f, 1f);
             n++;

@@ -279,8 +279,8 @@ public sealed class EngineHost : IDisposable
         float h = Math.Max(1, Backend.Height);
         // Scale with the window, matching width and height half each (in log space), so a
         // 1920x1080 window shows the reference canvas one to one and anchors follow the edges.
-        float logW = MathF.Log2(w / RectTransform.ReferenceWidth);
-        float logH = MathF.Log2(h / RectTransform.ReferenceHeight);
+        float logW = MathF.Log2(w / RectTransform.REFERENCE_WIDTH);
+        float logH = MathF.Log2(h / RectTransform.REFERENCE_HEIGHT);
         CanvasScale = MathF.Pow(2f, (logW + logH) * 0.5f);
         World.SetCanvasSize(w / CanvasScale, h / CanvasScale);
     }

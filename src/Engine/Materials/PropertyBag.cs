@@ -19,59 +19,59 @@ public static class ShaderProperty
     public const string Alpha = "_Alpha";
 
     /// <summary>Non-zero switches the noise dissolve on.</summary>
-    public const string UseDissolve = "_UseDissolve";
+    public const string USE_DISSOLVE = "_UseDissolve";
 
     /// <summary>0 = whole, 1 = fully dissolved.</summary>
-    public const string DissolveTime = "_DissolveTime";
+    public const string DISSOLVE_TIME = "_DissolveTime";
 
     /// <summary>World point the dissolve closes in on (xyz); parts far from it go first.</summary>
-    public const string OffsetConvergePoint = "_OffsetConvergePoint";
+    public const string OFFSET_CONVERGE_POINT = "_OffsetConvergePoint";
 
     /// <summary>Colour of the burning edge of a dissolve.</summary>
-    public const string DissolveEdgeColour = "_DissolveEdgeColour";
+    public const string DISSOLVE_EDGE_COLOUR = "_DissolveEdgeColour";
 
     /// <summary>Multiplies a blob shadow's darkness (0..1).</summary>
-    public const string ShadowAmount = "_ShadowAmount";
+    public const string SHADOW_AMOUNT = "_ShadowAmount";
 
     /// <summary>Tint and rim light (rgb, may exceed 1 for a brighter glow).</summary>
-    public const string OverlayEffectColour = "_OverlayEffectColour";
+    public const string OVERLAY_EFFECT_COLOUR = "_OverlayEffectColour";
 
     /// <summary>Non-zero switches the overlay tint on.</summary>
-    public const string UseOverlay = "_UseOverlay";
+    public const string USE_OVERLAY = "_UseOverlay";
 
     /// <summary>0..1: how far the curse growth has covered the surface.</summary>
-    public const string Growth = "_Growth";
+    public const string GROWTH = "_Growth";
 
     /// <summary>Colour of the growth.</summary>
-    public const string GrowthColour = "_GrowthColour";
+    public const string GROWTH_COLOUR = "_GrowthColour";
 
     /// <summary>Emissive glow colour (meshes) and the glow of text that uses these names.</summary>
-    public const string GlowColor = "_GlowColor";
+    public const string GLOW_COLOR = "_GlowColor";
 
     /// <summary>Strength of the glow, 0 for none.</summary>
-    public const string GlowPower = "_GlowPower";
+    public const string GLOW_POWER = "_GlowPower";
 
     /// <summary>How far a text glow reaches beyond the glyph (0..1 of the glyph size).</summary>
-    public const string GlowOuter = "_GlowOuter";
+    public const string GLOW_OUTER = "_GlowOuter";
 
     /// <summary>Tint colour of the draw.</summary>
-    public const string Color = "_Color";
+    public const string COLOR = "_Color";
 
     public static int PropertyToID(string name) => Animator.StringToHash(name);
 
     public static readonly int AlphaId = PropertyToID(Alpha);
-    public static readonly int UseDissolveId = PropertyToID(UseDissolve);
-    public static readonly int DissolveTimeId = PropertyToID(DissolveTime);
-    public static readonly int OffsetConvergePointId = PropertyToID(OffsetConvergePoint);
-    public static readonly int DissolveEdgeColourId = PropertyToID(DissolveEdgeColour);
-    public static readonly int ShadowAmountId = PropertyToID(ShadowAmount);
-    public static readonly int OverlayEffectColourId = PropertyToID(OverlayEffectColour);
-    public static readonly int UseOverlayId = PropertyToID(UseOverlay);
-    public static readonly int GrowthId = PropertyToID(Growth);
-    public static readonly int GrowthColourId = PropertyToID(GrowthColour);
-    public static readonly int GlowColorId = PropertyToID(GlowColor);
-    public static readonly int GlowPowerId = PropertyToID(GlowPower);
-    public static readonly int ColorId = PropertyToID(Color);
+    public static readonly int UseDissolveId = PropertyToID(USE_DISSOLVE);
+    public static readonly int DissolveTimeId = PropertyToID(DISSOLVE_TIME);
+    public static readonly int OffsetConvergePointId = PropertyToID(OFFSET_CONVERGE_POINT);
+    public static readonly int DissolveEdgeColourId = PropertyToID(DISSOLVE_EDGE_COLOUR);
+    public static readonly int ShadowAmountId = PropertyToID(SHADOW_AMOUNT);
+    public static readonly int OverlayEffectColourId = PropertyToID(OVERLAY_EFFECT_COLOUR);
+    public static readonly int UseOverlayId = PropertyToID(USE_OVERLAY);
+    public static readonly int GrowthId = PropertyToID(GROWTH);
+    public static readonly int GrowthColourId = PropertyToID(GROWTH_COLOUR);
+    public static readonly int GlowColorId = PropertyToID(GLOW_COLOR);
+    public static readonly int GlowPowerId = PropertyToID(GLOW_POWER);
+    public static readonly int ColorId = PropertyToID(COLOR);
 }
 
 /// <summary>

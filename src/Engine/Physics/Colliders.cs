@@ -5,7 +5,7 @@ namespace Vesk.Engine.Physics;
 /// <summary>Bit masks of render layers for queries (bit n = layer n).</summary>
 public static class LayerMask
 {
-    public const int Everything = -1;
+    public const int EVERYTHING = -1;
 
     /// <summary>The mask of the named layers; unknown names are skipped with a warning.</summary>
     public static int GetMask(params string[] layerNames)

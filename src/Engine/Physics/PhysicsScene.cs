@@ -82,7 +82,7 @@ public sealed class PhysicsScene
     }
 
     /// <summary>The nearest 3D collider on a layer of the mask that the ray enters within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
+    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.EVERYTHING)
     {
         hit = default;
         float best = float.PositiveInfinity;
@@ -105,7 +105,7 @@ public sealed class PhysicsScene
     }
 
     /// <summary>Every 3D hit along the ray within the distance, nearest first, into <paramref name="hits"/>.</summary>
-    public int RaycastAll(in Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
+    public int RaycastAll(in Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.EVERYTHING)
     {
         hits.Clear();
         for (int i = 0; i < m_3D.Span; i++)
@@ -126,7 +126,7 @@ public sealed class PhysicsScene
     /// The 2D collider on a layer of the mask under a screen point (pixels, bottom-left origin); when
     /// several overlap, the one drawn last (latest in the scene hierarchy) wins.
     /// </summary>
-    public Collider? OverlapPoint(Vector2 screenPoint, int layerMask = LayerMask.Everything)
+    public Collider? OverlapPoint(Vector2 screenPoint, int layerMask = LayerMask.EVERYTHING)
     {
         Collider? best = null;
         for (int i = 0; i < m_2D.Span; i++)

@@ -9,7 +9,7 @@ namespace Vesk.Engine.Platform;
 /// </summary>
 public sealed class InputSnapshot
 {
-    public const int MaxGamepads = 4;
+    public const int MAX_GAMEPADS = 4;
 
     readonly bool[] m_Down = new bool[(int)EKey.Count];
     readonly bool[] m_Pressed = new bool[(int)EKey.Count];
@@ -20,8 +20,8 @@ public sealed class InputSnapshot
 
     public InputSnapshot()
     {
-        Gamepads = new GamepadState[MaxGamepads];
-        for (int i = 0; i < MaxGamepads; i++)
+        Gamepads = new GamepadState[MAX_GAMEPADS];
+        for (int i = 0; i < MAX_GAMEPADS; i++)
         {
             Gamepads[i] = new GamepadState();
         }
@@ -130,7 +130,7 @@ public sealed class InputSnapshot
         MouseInside = other.MouseInside;
         Text.Clear();
         Text.AddRange(other.Text);
-        for (int i = 0; i < MaxGamepads; i++)
+        for (int i = 0; i < MAX_GAMEPADS; i++)
         {
             Gamepads[i].CopyFrom(other.Gamepads[i]);
         }

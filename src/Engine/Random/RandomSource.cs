@@ -49,10 +49,10 @@ public sealed class RandomSource : IRandomSource
     public void Seed(int seed)
     {
         ulong x = unchecked((ulong)(uint)seed);
-        m_S0 = (uint)SplitMix(ref x);
-        m_S1 = (uint)SplitMix(ref x);
-        m_S2 = (uint)SplitMix(ref x);
-        m_S3 = (uint)SplitMix(ref x);
+        m_S0 = (uint)_SplitMix(ref x);
+        m_S1 = (uint)_SplitMix(ref x);
+        m_S2 = (uint)_SplitMix(ref x);
+        m_S3 = (uint)_SplitMix(ref x);
         if ((m_S0 | m_S1 | m_S2 | m_S3) == 0)
         {
             m_S0 = 1;
@@ -125,7 +125,7 @@ public sealed class RandomSource : IRandomSource
         }
     }
 
-    static ulong SplitMix(ref ulong x)
+    static ulong _SplitMix(ref ulong x)
     {
         x += 0x9E3779B97F4A7C15UL;
         ulong z = x;
@@ -138,18 +138,18 @@ public sealed class RandomSource : IRandomSource
 /// <summary>A random source that fails on use: proves replayed and received actions draw nothing.</summary>
 public sealed class ThrowingRandomSource : IRandomSource
 {
-    public float Value => throw Fail();
+    public float Value => throw _Fail();
 
-    public int Range(int min, int max) => throw Fail();
+    public int Range(int min, int max) => throw _Fail();
 
-    public float Range(float min, float max) => throw Fail();
+    public float Range(float min, float max) => throw _Fail();
 
-    public Vector2 InsideUnitCircle() => throw Fail();
+    public Vector2 InsideUnitCircle() => throw _Fail();
 
     public void Seed(int seed)
     {
     }
 
-    static InvalidOperationException Fail() =>
+    static InvalidOperationException _Fail() =>
         new("The rules random source was used where only stored outcomes may be read (replay or received action).");
 }

@@ -44,9 +44,9 @@ internal static class KerningReader
 
     public static uint Key(char left, char right) => ((uint)left << 16) | right;
 
-    static int U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at));
+    static int _U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at));
 
-    static int S16(byte[] d, int at) => BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(at));
+    static int _S16(byte[] d, int at) => BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(at));
 
     static void _Add(Dictionary<uint, int> pairs, Dictionary<int, List<char>> charsOfGlyph, int g1, int g2, int value, bool accumulate)
     {
@@ -74,25 +74,25 @@ internal static class KerningReader
 
     static void _ReadKern(byte[] d, int kern, Dictionary<int, List<char>> charsOfGlyph, Dictionary<uint, int> pairs)
     {
-        if (U16(d, kern) != 0)
+        if (_U16(d, kern) != 0)
         {
             return; // only the common (Windows) version 0 layout
         }
 
-        int tables = U16(d, kern + 2);
+        int tables = _U16(d, kern + 2);
         int at = kern + 4;
         for (int t = 0; t < tables; t++)
         {
-            int length = U16(d, at + 2);
-            int coverage = U16(d, at + 4);
+            int length = _U16(d, at + 2);
+            int coverage = _U16(d, at + 4);
             bool horizontalFormat0 = (coverage >> 8) == 0 && (coverage & 1) != 0 && (coverage & 4) == 0;
             if (horizontalFormat0)
             {
-                int n = U16(d, at + 6);
+                int n = _U16(d, at + 6);
                 for (int i = 0; i < n; i++)
                 {
                     int rec = at + 14 + (i * 6);
-                    _Add(pairs, charsOfGlyph, U16(d, rec), U16(d, rec + 2), S16(d, rec + 4), true);
+                    _Add(pairs, charsOfGlyph, _U16(d, rec), _U16(d, rec + 2), _S16(d, rec + 4), true);
                 }
             }
 
@@ -102,20 +102,20 @@ internal static class KerningReader
 
     static bool _ReadGpos(byte[] d, int gpos, Dictionary<int, List<char>> charsOfGlyph, Dictionary<uint, int> pairs)
     {
-        int featureList = gpos + U16(d, gpos + 6);
-        int lookupList = gpos + U16(d, gpos + 8);
+        int featureList = gpos + _U16(d, gpos + 6);
+        int lookupList = gpos + _U16(d, gpos + 8);
         var lookups = new SortedSet<int>();
-        int featureCount = U16(d, featureList);
+        int featureCount = _U16(d, featureList);
         for (int i = 0; i < featureCount; i++)
         {
             int rec = featureList + 2 + (i * 6);
             if (d[rec] == 'k' && d[rec + 1] == 'e' && d[rec + 2] == 'r' && d[rec + 3] == 'n')
             {
-                int feature = featureList + U16(d, rec + 4);
-                int count = U16(d, feature + 2);
+                int feature = featureList + _U16(d, rec + 4);
+                int count = _U16(d, feature + 2);
                 for (int k = 0; k < count; k++)
                 {
-                    lookups.Add(U16(d, feature + 4 + (k * 2)));
+                    lookups.Add(_U16(d, feature + 4 + (k * 2)));
                 }
             }
         }
@@ -125,7 +125,7 @@ internal static class KerningReader
             return false;
         }
 
-        int lookupCount = U16(d, lookupList);
+        int lookupCount = _U16(d, lookupList);
         foreach (int index in lookups)
         {
             if (index >= lookupCount)
@@ -133,18 +133,18 @@ internal static class KerningReader
                 continue;
             }
 
-            int lookup = lookupList + U16(d, lookupList + 2 + (index * 2));
-            int type = U16(d, lookup);
-            int subCount = U16(d, lookup + 4);
+            int lookup = lookupList + _U16(d, lookupList + 2 + (index * 2));
+            int type = _U16(d, lookup);
+            int subCount = _U16(d, lookup + 4);
             // Within one lookup the first subtable that has a pair wins; lookups add up.
             var seen = new Dictionary<uint, int>();
             for (int s = 0; s < subCount; s++)
             {
-                int sub = lookup + U16(d, lookup + 6 + (s * 2));
+                int sub = lookup + _U16(d, lookup + 6 + (s * 2));
                 int subType = type;
                 if (type == 9)
                 {
-                    subType = U16(d, sub + 2);
+                    subType = _U16(d, sub + 2);
                     sub += (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(sub + 4));
                 }
 
@@ -180,10 +180,10 @@ internal static class KerningReader
 
     static void _ReadPairPos(byte[] d, int sub, Dictionary<int, List<char>> charsOfGlyph, Dictionary<uint, int> seen)
     {
-        int format = U16(d, sub);
-        int coverage = sub + U16(d, sub + 2);
-        int vf1 = U16(d, sub + 4);
-        int vf2 = U16(d, sub + 6);
+        int format = _U16(d, sub);
+        int coverage = sub + _U16(d, sub + 2);
+        int vf1 = _U16(d, sub + 4);
+        int vf2 = _U16(d, sub + 6);
         int xAdv = _XAdvanceOffset(vf1);
         if (xAdv < 0)
         {
@@ -194,7 +194,7 @@ internal static class KerningReader
         int size2 = _ValueSize(vf2);
         if (format == 1)
         {
-            int setCount = U16(d, sub + 8);
+            int setCount = _U16(d, sub + 8);
             foreach ((int glyph, List<char> _) in charsOfGlyph)
             {
                 int ci = _CoverageIndex(d, coverage, glyph);
@@ -203,22 +203,22 @@ internal static class KerningReader
                     continue;
                 }
 
-                int set = sub + U16(d, sub + 10 + (ci * 2));
-                int count = U16(d, set);
+                int set = sub + _U16(d, sub + 10 + (ci * 2));
+                int count = _U16(d, set);
                 int recSize = 2 + size1 + size2;
                 for (int i = 0; i < count; i++)
                 {
                     int rec = set + 2 + (i * recSize);
-                    _Add(seen, charsOfGlyph, glyph, U16(d, rec), S16(d, rec + 2 + xAdv), false);
+                    _Add(seen, charsOfGlyph, glyph, _U16(d, rec), _S16(d, rec + 2 + xAdv), false);
                 }
             }
         }
         else if (format == 2)
         {
-            int classDef1 = sub + U16(d, sub + 8);
-            int classDef2 = sub + U16(d, sub + 10);
-            int class1Count = U16(d, sub + 12);
-            int class2Count = U16(d, sub + 14);
+            int classDef1 = sub + _U16(d, sub + 8);
+            int classDef2 = sub + _U16(d, sub + 10);
+            int class1Count = _U16(d, sub + 12);
+            int class2Count = _U16(d, sub + 14);
             int recSize = size1 + size2;
             var classOf2 = new Dictionary<int, int>();
             foreach (int glyph in charsOfGlyph.Keys)
@@ -247,7 +247,7 @@ internal static class KerningReader
                     }
 
                     int rec = sub + 16 + (((c1 * class2Count) + c2) * recSize);
-                    _Add(seen, charsOfGlyph, g1, g2, S16(d, rec + xAdv), false);
+                    _Add(seen, charsOfGlyph, g1, g2, _S16(d, rec + xAdv), false);
                 }
             }
         }
@@ -255,15 +255,15 @@ internal static class KerningReader
 
     static int _CoverageIndex(byte[] d, int coverage, int glyph)
     {
-        int format = U16(d, coverage);
-        int count = U16(d, coverage + 2);
+        int format = _U16(d, coverage);
+        int count = _U16(d, coverage + 2);
         if (format == 1)
         {
             int lo = 0, hi = count - 1;
             while (lo <= hi)
             {
                 int mid = (lo + hi) >> 1;
-                int g = U16(d, coverage + 4 + (mid * 2));
+                int g = _U16(d, coverage + 4 + (mid * 2));
                 if (g == glyph)
                 {
                     return mid;
@@ -287,11 +287,11 @@ internal static class KerningReader
             for (int i = 0; i < count; i++)
             {
                 int rec = coverage + 4 + (i * 6);
-                int start = U16(d, rec);
-                int end = U16(d, rec + 2);
+                int start = _U16(d, rec);
+                int end = _U16(d, rec + 2);
                 if (glyph >= start && glyph <= end)
                 {
-                    return U16(d, rec + 4) + glyph - start;
+                    return _U16(d, rec + 4) + glyph - start;
                 }
             }
         }
@@ -301,23 +301,23 @@ internal static class KerningReader
 
     static int _ClassOf(byte[] d, int classDef, int glyph)
     {
-        int format = U16(d, classDef);
+        int format = _U16(d, classDef);
         if (format == 1)
         {
-            int start = U16(d, classDef + 2);
-            int count = U16(d, classDef + 4);
-            return glyph >= start && glyph < start + count ? U16(d, classDef + 6 + ((glyph - start) * 2)) : 0;
+            int start = _U16(d, classDef + 2);
+            int count = _U16(d, classDef + 4);
+            return glyph >= start && glyph < start + count ? _U16(d, classDef + 6 + ((glyph - start) * 2)) : 0;
         }
 
         if (format == 2)
         {
-            int count = U16(d, classDef + 2);
+            int count = _U16(d, classDef + 2);
             for (int i = 0; i < count; i++)
             {
                 int rec = classDef + 4 + (i * 6);
-                if (glyph >= U16(d, rec) && glyph <= U16(d, rec + 2))
+                if (glyph >= _U16(d, rec) && glyph <= _U16(d, rec + 2))
                 {
-                    return U16(d, rec + 4);
+                    return _U16(d, rec + 4);
                 }
             }
         }

@@ -57,7 +57,7 @@ public sealed class TrueTypeMetrics
     public static TrueTypeMetrics Parse(byte[] data)
     {
         ReadOnlySpan<byte> d = data;
-        int numTables = U16(d, 4);
+        int numTables = _U16(d, 4);
         int head = -1, hhea = -1, hmtx = -1, cmap = -1, gpos = -1, kern = -1;
         for (int i = 0; i < numTables; i++)
         {
@@ -80,7 +80,7 @@ public sealed class TrueTypeMetrics
             throw new FormatException("missing head, hhea, hmtx or cmap table");
         }
 
-        float em = U16(d, head + 18);
+        float em = _U16(d, head + 18);
         if (em <= 0)
         {
             throw new FormatException("bad unitsPerEm");
@@ -88,30 +88,30 @@ public sealed class TrueTypeMetrics
 
         var m = new TrueTypeMetrics
         {
-            Ascent = S16(d, hhea + 4) / em,
-            Descent = -S16(d, hhea + 6) / em,
+            Ascent = _S16(d, hhea + 4) / em,
+            Descent = -_S16(d, hhea + 6) / em,
         };
-        m.LineHeight = m.Ascent + m.Descent + (S16(d, hhea + 8) / em);
-        int numHMetrics = U16(d, hhea + 34);
-        float advanceOf(int glyph) => U16(data, hmtx + (Math.Min(glyph, numHMetrics - 1) * 4)) / em;
+        m.LineHeight = m.Ascent + m.Descent + (_S16(d, hhea + 8) / em);
+        int numHMetrics = _U16(d, hhea + 34);
+        float AdvanceOf(int glyph) => _U16(data, hmtx + (Math.Min(glyph, numHMetrics - 1) * 4)) / em;
 
         int sub = _FindUnicodeSubtable(d, cmap);
         var charsOfGlyph = new Dictionary<int, List<char>>();
-        float missing = advanceOf(0);
+        float missing = AdvanceOf(0);
         Array.Fill(m.m_Advance, missing);
         if (sub >= 0)
         {
-            int segX2 = U16(d, sub + 6);
+            int segX2 = _U16(d, sub + 6);
             int ends = sub + 14;
             int starts = ends + segX2 + 2;
             int deltas = starts + segX2;
             int rangeOffsets = deltas + segX2;
             for (int s = 0; s < segX2 / 2; s++)
             {
-                int end = U16(d, ends + (s * 2));
-                int start = U16(d, starts + (s * 2));
-                int delta = S16(d, deltas + (s * 2));
-                int ro = U16(d, rangeOffsets + (s * 2));
+                int end = _U16(d, ends + (s * 2));
+                int start = _U16(d, starts + (s * 2));
+                int delta = _S16(d, deltas + (s * 2));
+                int ro = _U16(d, rangeOffsets + (s * 2));
                 for (int c = start; c <= end && c < 0xFFFF; c++)
                 {
                     int glyph;
@@ -122,7 +122,7 @@ public sealed class TrueTypeMetrics
                     else
                     {
                         int at = rangeOffsets + (s * 2) + ro + ((c - start) * 2);
-                        glyph = U16(d, at);
+                        glyph = _U16(d, at);
                         if (glyph != 0)
                         {
                             glyph = (glyph + delta) & 0xFFFF;
@@ -131,7 +131,7 @@ public sealed class TrueTypeMetrics
 
                     if (glyph != 0)
                     {
-                        m.m_Advance[c] = advanceOf(glyph);
+                        m.m_Advance[c] = AdvanceOf(glyph);
                         m.m_Has[c] = true;
                         if (KerningReader.IsKerned((char)c))
                         {
@@ -163,16 +163,16 @@ public sealed class TrueTypeMetrics
 
     static int _FindUnicodeSubtable(ReadOnlySpan<byte> d, int cmap)
     {
-        int count = U16(d, cmap + 2);
+        int count = _U16(d, cmap + 2);
         int found = -1;
         for (int i = 0; i < count; i++)
         {
             int rec = cmap + 4 + (i * 8);
-            int platform = U16(d, rec);
-            int encoding = U16(d, rec + 2);
+            int platform = _U16(d, rec);
+            int encoding = _U16(d, rec + 2);
             int offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 4)..]);
             bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
-            if (unicode && U16(d, offset) == 4)
+            if (unicode && _U16(d, offset) == 4)
             {
                 found = offset;
                 if (platform == 3)
@@ -185,7 +185,7 @@ public sealed class TrueTypeMetrics
         return found;
     }
 
-    static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
+    static int _U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
 
-    static int S16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadInt16BigEndian(d[at..]);
+    static int _S16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadInt16BigEndian(d[at..]);
 }

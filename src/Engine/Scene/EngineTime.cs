@@ -4,7 +4,7 @@ namespace Vesk.Engine;
 public sealed class EngineTime
 {
     /// <summary>The longest frame step the game sees; a stall beyond it slows the game instead of jumping it.</summary>
-    public const float MaximumDeltaTime = 1f / 3f;
+    public const float MAXIMUM_DELTA_TIME = 1f / 3f;
 
     /// <summary>The frame step in seconds, capped and scaled by <see cref="timeScale"/>.</summary>
     public float deltaTime { get; private set; }
@@ -26,7 +26,7 @@ public sealed class EngineTime
     /// <summary>Begins a frame that lasted <paramref name="rawDelta"/> seconds.</summary>
     public void Advance(float rawDelta)
     {
-        float dt = float.IsFinite(rawDelta) ? Math.Clamp(rawDelta, 0f, MaximumDeltaTime) : 0f;
+        float dt = float.IsFinite(rawDelta) ? Math.Clamp(rawDelta, 0f, MAXIMUM_DELTA_TIME) : 0f;
         unscaledDeltaTime = dt;
         deltaTime = dt * timeScale;
         unscaledTime += dt;

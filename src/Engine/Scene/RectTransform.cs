@@ -35,10 +35,10 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    public const float ReferenceWidth = 1920f;
-    public const float ReferenceHeight = 1080f;
+    public const float REFERENCE_WIDTH = 1920f;
+    public const float REFERENCE_HEIGHT = 1080f;
 
-    public static readonly Rect ReferenceCanvas = new(0f, 0f, ReferenceWidth, ReferenceHeight);
+    public static readonly Rect ReferenceCanvas = new(0f, 0f, REFERENCE_WIDTH, REFERENCE_HEIGHT);
 
     Vector2 m_AnchorMin = new(0.5f, 0.5f);
     Vector2 m_AnchorMax = new(0.5f, 0.5f);

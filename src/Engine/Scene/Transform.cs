@@ -375,10 +375,10 @@ public class Transform : Component
     /// <summary>True for a screen canvas's root: it is placed on the screen whatever its parents are.</summary>
     internal virtual bool _IgnoresParent => false;
 
-    const float k_Deg = 180f / MathF.PI;
+    const float DEG = 180f / MathF.PI;
 
     public static Quaternion QuaternionFromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y / k_Deg, degrees.X / k_Deg, degrees.Z / k_Deg);
+        Quaternion.CreateFromYawPitchRoll(degrees.Y / DEG, degrees.X / DEG, degrees.Z / DEG);
 
     public static Vector3 EulerFromQuaternion(Quaternion q)
     {
@@ -387,7 +387,7 @@ public class Transform : Component
         float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinPitch) : MathF.Asin(sinPitch);
         float yaw = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
         float roll = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
-        return new Vector3(_Wrap360(pitch * k_Deg), _Wrap360(yaw * k_Deg), _Wrap360(roll * k_Deg));
+        return new Vector3(_Wrap360(pitch * DEG), _Wrap360(yaw * DEG), _Wrap360(roll * DEG));
     }
 
     static float _Wrap360(float degrees)

@@ -13,7 +13,7 @@ namespace Vesk.Engine.Storage;
 /// </summary>
 public sealed partial class DataPaths
 {
-    public const string DefaultProfile = "default";
+    public const string DEFAULT_PROFILE = "default";
 
     DataPaths(string root, string configRoot, string profile, string readOnly)
     {
@@ -52,7 +52,7 @@ public sealed partial class DataPaths
     /// </summary>
     public static DataPaths Create(string? profile, string? dataDir, string? readOnlyDir = null, string gameFolder = "tazun")
     {
-        profile ??= DefaultProfile;
+        profile ??= DEFAULT_PROFILE;
         if (!IsValidProfile(profile))
         {
             throw new ArgumentException("Profile name '" + profile + "' may hold only letters, digits, '-' and '_' (1 to 40)", nameof(profile));

@@ -14,7 +14,7 @@ namespace Vesk.Engine.Storage;
 /// </summary>
 public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
-    public const int CurrentVersion = 1;
+    public const int CURRENT_VERSION = 1;
 
     readonly SortedDictionary<string, string> m_Strings = new(StringComparer.Ordinal);
     readonly SortedDictionary<string, int> m_Ints = new(StringComparer.Ordinal);
@@ -91,7 +91,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             JObject doc = new()
             {
-                ["version"] = CurrentVersion,
+                ["version"] = CURRENT_VERSION,
                 ["strings"] = JObject.FromObject(m_Strings),
                 ["ints"] = JObject.FromObject(m_Ints),
                 ["floats"] = new JObject(m_Floats.Select(kv => new JProperty(kv.Key, (double)kv.Value))),
@@ -135,7 +135,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             JObject doc = JObject.Parse(File.ReadAllText(FilePath));
             int version = doc.Value<int?>("version") ?? 0;
-            if (version < 1 || version > CurrentVersion)
+            if (version < 1 || version > CURRENT_VERSION)
             {
                 throw new FormatException("unsupported version " + version.ToString(CultureInfo.InvariantCulture));
             }

@@ -20,8 +20,8 @@ namespace Vesk.Engine.Templates;
 /// </summary>
 public sealed partial class AssetBundle
 {
-    public const string ManifestFileName = "manifest.json";
-    public const int CurrentVersion = 1;
+    public const string MANIFEST_FILE_NAME = "manifest.json";
+    public const int CURRENT_VERSION = 1;
 
     readonly Dictionary<(string Kind, string Name), string> m_Index = [];
 
@@ -51,17 +51,17 @@ public sealed partial class AssetBundle
         catch (Exception e) when (ContentFault.IsDataFault(e))
         {
             // A value of the wrong shape or size (a version of 1e308, a list where a name belongs).
-            throw new AssetBundleException("Manifest " + Path.Combine(Path.GetFullPath(folder), ManifestFileName) + " is damaged: " + e.Message);
+            throw new AssetBundleException("Manifest " + Path.Combine(Path.GetFullPath(folder), MANIFEST_FILE_NAME) + " is damaged: " + e.Message);
         }
     }
 
     static AssetBundle _Open(string folder)
     {
         string root = Path.GetFullPath(folder);
-        string manifestPath = Path.Combine(root, ManifestFileName);
+        string manifestPath = Path.Combine(root, MANIFEST_FILE_NAME);
         if (!File.Exists(manifestPath))
         {
-            throw new AssetBundleException("No " + ManifestFileName + " in bundle folder " + root);
+            throw new AssetBundleException("No " + MANIFEST_FILE_NAME + " in bundle folder " + root);
         }
 
         JObject manifest;
@@ -75,7 +75,7 @@ public sealed partial class AssetBundle
         }
 
         int version = manifest.Value<int?>("version") ?? 0;
-        if (version < 1 || version > CurrentVersion)
+        if (version < 1 || version > CURRENT_VERSION)
         {
             throw new AssetBundleException("Manifest " + manifestPath + " has unsupported version " + version);
         }

@@ -20,7 +20,7 @@ public sealed class ComponentRegistry
     public static ComponentRegistry CreateWithEngineTypes()
     {
         ComponentRegistry r = new();
-        RegisterUiTypes(r);
+        _RegisterUiTypes(r);
         r.Register<RectShape>("RectShape");
         r.Register<RoundedPanel>("RoundedPanel");
         r.Register<CircleShape>("CircleShape");
@@ -35,7 +35,7 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>The retained UI's components under their short names ("Canvas", "Image", "ScrollRect"...).</summary>
-    static void RegisterUiTypes(ComponentRegistry r)
+    static void _RegisterUiTypes(ComponentRegistry r)
     {
         r.Register<Canvas>("Canvas");
         r.Register<CanvasScaler>("CanvasScaler");

@@ -27,7 +27,7 @@ namespace Vesk.Engine.Templates;
 /// </summary>
 public sealed class Template
 {
-    public const int CurrentVersion = 1;
+    public const int CURRENT_VERSION = 1;
 
     readonly List<Node> m_Roots;
     readonly IAssetResolver? m_Assets;
@@ -75,9 +75,9 @@ public sealed class Template
     static Template _Parse(JObject doc, string name, ComponentRegistry registry, IAssetResolver? assets)
     {
         int version = doc.Value<int?>("version") ?? 0;
-        if (version < 1 || version > CurrentVersion)
+        if (version < 1 || version > CURRENT_VERSION)
         {
-            throw new TemplateException("Template '" + name + "' has unsupported version " + version + " (this build reads 1.." + CurrentVersion + ")");
+            throw new TemplateException("Template '" + name + "' has unsupported version " + version + " (this build reads 1.." + CURRENT_VERSION + ")");
         }
 
         _CheckKeys(doc, name, "version", "root", "roots");

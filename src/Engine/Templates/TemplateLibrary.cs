@@ -7,8 +7,8 @@ namespace Vesk.Engine.Templates;
 /// </summary>
 public sealed partial class TemplateLibrary : ISceneProvider
 {
-    public const string TemplateKind = "template";
-    public const string SceneKind = "scene";
+    public const string TEMPLATE_KIND = "template";
+    public const string SCENE_KIND = "scene";
 
     readonly List<AssetBundle> m_Bundles = [];
     readonly Dictionary<(string Kind, string Name), Template> m_Cache = [];
@@ -32,7 +32,7 @@ public sealed partial class TemplateLibrary : ISceneProvider
     }
 
     /// <summary>The parsed template. Throws <see cref="TemplateException"/> when it is missing or faulty.</summary>
-    public Template Load(string name, string kind = TemplateKind)
+    public Template Load(string name, string kind = TEMPLATE_KIND)
     {
         if (m_Cache.TryGetValue((kind, name), out Template? cached))
         {
@@ -71,7 +71,7 @@ public sealed partial class TemplateLibrary : ISceneProvider
         return template;
     }
 
-    public bool TryLoad(string name, out Template? template, out string? error, string kind = TemplateKind)
+    public bool TryLoad(string name, out Template? template, out string? error, string kind = TEMPLATE_KIND)
     {
         try
         {
@@ -106,7 +106,7 @@ public sealed partial class TemplateLibrary : ISceneProvider
 
     public bool TryBuildScene(string sceneName, Scene scene, out string? error)
     {
-        string kind = _Find(SceneKind, sceneName) is not null ? SceneKind : TemplateKind;
+        string kind = _Find(SCENE_KIND, sceneName) is not null ? SCENE_KIND : TEMPLATE_KIND;
         if (!TryLoad(sceneName, out Template? template, out error, kind))
         {
             return false;

@@ -48,10 +48,10 @@ public enum ELoopType
 
 public static class Ease
 {
-    const float k_Back = 1.70158f;
-    const float k_BackInOut = k_Back * 1.525f;
-    const float k_ElasticPeriod = 2f * MathF.PI / 3f;
-    const float k_ElasticInOutPeriod = 2f * MathF.PI / 4.5f;
+    const float BACK = 1.70158f;
+    const float BACK_IN_OUT = BACK * 1.525f;
+    const float ELASTIC_PERIOD = 2f * MathF.PI / 3f;
+    const float ELASTIC_IN_OUT_PERIOD = 2f * MathF.PI / 4.5f;
 
     /// <summary>The eased progress at ratio <paramref name="t"/> (clamped to 0..1). Exact 0 and 1 at the ends.</summary>
     public static float Evaluate(EEase ease, float t)
@@ -109,25 +109,25 @@ public static class Ease
                     ? MathF.Pow(2f, (20f * t) - 10f) / 2f
                     : (2f - MathF.Pow(2f, (-20f * t) + 10f)) / 2f;
             case EEase.InBack:
-                return ((k_Back + 1f) * t * t * t) - (k_Back * t * t);
+                return ((BACK + 1f) * t * t * t) - (BACK * t * t);
             case EEase.OutBack:
                 {
                     float u = t - 1f;
-                    return 1f + ((k_Back + 1f) * u * u * u) + (k_Back * u * u);
+                    return 1f + ((BACK + 1f) * u * u * u) + (BACK * u * u);
                 }
 
             case EEase.InOutBack:
                 return t < 0.5f
-                    ? _Pow(2f * t, 2) * (((k_BackInOut + 1f) * 2f * t) - k_BackInOut) / 2f
-                    : ((_Pow((2f * t) - 2f, 2) * (((k_BackInOut + 1f) * ((t * 2f) - 2f)) + k_BackInOut)) + 2f) / 2f;
+                    ? _Pow(2f * t, 2) * (((BACK_IN_OUT + 1f) * 2f * t) - BACK_IN_OUT) / 2f
+                    : ((_Pow((2f * t) - 2f, 2) * (((BACK_IN_OUT + 1f) * ((t * 2f) - 2f)) + BACK_IN_OUT)) + 2f) / 2f;
             case EEase.InElastic:
-                return -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((t * 10f) - 10.75f) * k_ElasticPeriod);
+                return -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((t * 10f) - 10.75f) * ELASTIC_PERIOD);
             case EEase.OutElastic:
-                return (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * k_ElasticPeriod)) + 1f;
+                return (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * ELASTIC_PERIOD)) + 1f;
             case EEase.InOutElastic:
                 return t < 0.5f
-                    ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * k_ElasticInOutPeriod)) / 2f
-                    : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * k_ElasticInOutPeriod) / 2f) + 1f;
+                    ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * ELASTIC_IN_OUT_PERIOD)) / 2f
+                    : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * ELASTIC_IN_OUT_PERIOD) / 2f) + 1f;
             case EEase.InBounce:
                 return 1f - _OutBounce(1f - t);
             case EEase.OutBounce:

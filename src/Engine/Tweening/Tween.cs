@@ -16,8 +16,8 @@ public readonly struct Tween : IEquatable<Tween>
         m_Id = id;
     }
 
-    /// <summary>The tween's id; <see cref="TweenEngine.NoId"/> for the default handle.</summary>
-    public int Id => m_Engine == null ? TweenEngine.NoId : m_Id;
+    /// <summary>The tween's id; <see cref="TweenEngine.NO_ID"/> for the default handle.</summary>
+    public int Id => m_Engine == null ? TweenEngine.NO_ID : m_Id;
 
     public TweenEngine? Engine => m_Engine;
 

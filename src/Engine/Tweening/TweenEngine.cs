@@ -12,7 +12,7 @@ namespace Vesk.Engine.Tweening;
 public sealed class TweenEngine
 {
     /// <summary>The id that never names a tween.</summary>
-    public const int NoId = int.MaxValue;
+    public const int NO_ID = int.MaxValue;
 
     readonly List<TweenState> m_Active = [];
     readonly Dictionary<int, TweenState> m_Live = [];
@@ -182,7 +182,7 @@ public sealed class TweenEngine
 
     TweenState _New(EValueKind kind, float duration)
     {
-        if (m_LastId >= NoId - 1)
+        if (m_LastId >= NO_ID - 1)
         {
             throw new InvalidOperationException("Tween ids are used up; ids are never reused.");
         }

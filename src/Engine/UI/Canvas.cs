@@ -161,7 +161,7 @@ public sealed class CanvasScaler : Component
     public EScaleMode uiScaleMode = EScaleMode.ScaleWithScreenSize;
 
     /// <summary>The canvas size the layout is authored for.</summary>
-    public Vector2 referenceResolution = new(RectTransform.ReferenceWidth, RectTransform.ReferenceHeight);
+    public Vector2 referenceResolution = new(RectTransform.REFERENCE_WIDTH, RectTransform.REFERENCE_HEIGHT);
 
     public EScreenMatchMode screenMatchMode = EScreenMatchMode.MatchWidthOrHeight;
 

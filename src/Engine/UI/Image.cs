@@ -94,12 +94,12 @@ public sealed class Image : UiDrawable, ILayoutElement
 
     public override void Draw(DrawContext context)
     {
-        if (!TryGetBox(context, out PixelBox box))
+        if (!_TryGetBox(context, out PixelBox box))
         {
             return;
         }
 
-        Rgba tint = Tint(context, color);
+        Rgba tint = _Tint(context, color);
         if (tint.A == 0)
         {
             return;

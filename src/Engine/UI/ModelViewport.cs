@@ -65,12 +65,12 @@ public sealed class ModelViewport : UiDrawable
 
     public override void Draw(DrawContext context)
     {
-        if (target is null || !target.gameObject.activeInHierarchy || !TryGetBox(context, out _))
+        if (target is null || !target.gameObject.activeInHierarchy || !_TryGetBox(context, out _))
         {
             return;
         }
 
-        Rect pixels = PixelRect(context);
+        Rect pixels = _PixelRect(context);
         if (pixels.width < 1f || pixels.height < 1f || context.Alpha <= 0f)
         {
             return;

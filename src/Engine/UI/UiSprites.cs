@@ -11,13 +11,13 @@ namespace Vesk.Engine.UI;
 public static class UiSprites
 {
     /// <summary>A plain white square.</summary>
-    public const string White = "ui/white";
+    public const string WHITE = "ui/white";
 
     /// <summary>A rounded rectangle (corner radius 16 units), nine-sliced so it stretches to any size.</summary>
-    public const string Rounded = "ui/rounded";
+    public const string ROUNDED = "ui/rounded";
 
-    /// <summary>The outline of <see cref="Rounded"/>: a 3-unit border only.</summary>
-    public const string RoundedOutline = "ui/rounded-outline";
+    /// <summary>The outline of <see cref="ROUNDED"/>: a 3-unit border only.</summary>
+    public const string ROUNDED_OUTLINE = "ui/rounded-outline";
 
     /// <summary>A pill (ends fully round at 64 units high), nine-sliced along its length.</summary>
     public const string Pill = "ui/pill";
@@ -34,12 +34,12 @@ public static class UiSprites
     /// <summary>Registers every sprite above (again, when called twice).</summary>
     public static void RegisterDefaults(RenderAssets assets)
     {
-        assets.RegisterSprite(White, ImageData.Solid(4, 4, Rgba.White));
-        assets.RegisterSprite(Rounded, RoundedRect(64, 64, 16f, 0f), new Vector4(20f));
-        assets.RegisterSprite(RoundedOutline, RoundedRect(64, 64, 16f, 3f), new Vector4(20f));
+        assets.RegisterSprite(WHITE, ImageData.Solid(4, 4, Rgba.White));
+        assets.RegisterSprite(ROUNDED, RoundedRect(64, 64, 16f, 0f), new Vector4(20f));
+        assets.RegisterSprite(ROUNDED_OUTLINE, RoundedRect(64, 64, 16f, 3f), new Vector4(20f));
         assets.RegisterSprite(Pill, RoundedRect(64, 64, 32f, 0f), new Vector4(31f));
         assets.RegisterSprite(Circle, RoundedRect(128, 128, 64f, 0f));
-        assets.RegisterSprite(Ring, Ring128(18f));
+        assets.RegisterSprite(Ring, _Ring128(18f));
         assets.RegisterSprite(Glow, ImageData.RadialBlob(128, Rgba.White));
     }
 
@@ -77,7 +77,7 @@ public static class UiSprites
         return outside.Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
-    static ImageData Ring128(float thickness)
+    static ImageData _Ring128(float thickness)
     {
         const int size = 128;
         ImageData img = new(size, size);

@@ -45,7 +45,7 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
 
     // Responses and other messages encoded here are sent at once: one buffer per thread, no allocation.
     [ThreadStatic]
-    private static WireWriter? t_Writer;
+    private static WireWriter? s_Writer;
 
     public ClientGateway(IOptions<RoomServiceOptions> options, IServiceProvider services, ILogger<ClientGateway> log)
     {
@@ -181,13 +181,13 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
     /// <summary>Encodes and sends at once.</summary>
     internal void Send(NetPeer peer, ServerMessage message)
     {
-        WireWriter w = t_Writer ??= new WireWriter(256);
+        WireWriter w = s_Writer ??= new WireWriter(256);
         w.Clear();
         ProtocolCodec.Write(w, message);
         SendDeferred(peer, w.AsSpan());
         if (w.Capacity > 64 * 1024)
         {
-            t_Writer = null;
+            s_Writer = null;
         }
         Flush();
     }
@@ -388,15 +388,15 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
     // A client resends its connect request until it hears back, and on a busy service a resend can come in
     // as a request of its own after the first was taken. It is the same attempt: charging it again would
     // refuse a client inside its address's budget, and the refusal would tear down the connection just made.
-    private const long k_RepeatWindowMs = 5_000;
-    private const int k_RepeatsPerAttempt = 10;
+    private const long REPEAT_WINDOW_MS = 5_000;
+    private const int REPEATS_PER_ATTEMPT = 10;
     private readonly Dictionary<string, (long At, int Left)> m_ChargedAttempts = new(StringComparer.Ordinal);
 
     private bool _IsRepeatOfChargedAttempt(IPEndPoint from)
     {
         string key = from.ToString();
         long now = m_Options.Time.GetTimestamp();
-        long window = k_RepeatWindowMs * m_Options.Time.TimestampFrequency / 1000;
+        long window = REPEAT_WINDOW_MS * m_Options.Time.TimestampFrequency / 1000;
         lock (m_ChargedAttempts)
         {
             if (m_ChargedAttempts.TryGetValue(key, out (long At, int Left) seen) && now - seen.At < window && seen.Left > 0)
@@ -413,7 +413,7 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
     private void _RememberChargedAttempt(IPEndPoint from)
     {
         long now = m_Options.Time.GetTimestamp();
-        long window = k_RepeatWindowMs * m_Options.Time.TimestampFrequency / 1000;
+        long window = REPEAT_WINDOW_MS * m_Options.Time.TimestampFrequency / 1000;
         lock (m_ChargedAttempts)
         {
             if (m_ChargedAttempts.Count >= 4096)
@@ -424,7 +424,7 @@ public sealed class ClientGateway : IHostedLifecycleService, IDisposable, IClien
                 }
             }
 
-            m_ChargedAttempts[from.ToString()] = (now, k_RepeatsPerAttempt);
+            m_ChargedAttempts[from.ToString()] = (now, REPEATS_PER_ATTEMPT);
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class ClientSession
     /// <summary>One waiting request or event; neither = the connection is gone.</summary>
     private readonly struct Work
     {
-        private const int k_RequestBytes = 64;
+        private const int REQUEST_BYTES = 64;
 
         public Work(ClientMessage request)
         {
@@ -41,7 +41,7 @@ public sealed class ClientSession
         public ClientMessage? Request { get; }
         public byte[]? Event { get; }
         public int[] Targets { get; }
-        public int Bytes => Event?.Length ?? k_RequestBytes;
+        public int Bytes => Event?.Length ?? REQUEST_BYTES;
     }
 
     private readonly ClientGateway m_Gateway;

@@ -10,7 +10,7 @@ namespace Tazun.RoomService.Gateway;
 public sealed class TokenBucket
 {
     // Refills are sums of small fractions: a hair under a whole token counts as one.
-    private const double k_Slack = 1e-6;
+    private const double SLACK = 1e-6;
     private readonly object m_Lock = new();
     private readonly double m_Capacity;
     private readonly double m_PerTick;
@@ -67,7 +67,7 @@ public sealed class TokenBucket
     private double _Needed(double amount)
     {
         double needed = Math.Min(amount, m_Capacity);
-        return needed - k_Slack * Math.Max(1, needed);
+        return needed - SLACK * Math.Max(1, needed);
     }
 
     public bool TryTake(double amount = 1)

@@ -310,7 +310,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     /// <summary>Events held for one raised earlier at most; past it they go in the order they have.</summary>
-    private const int k_MaxEarlyEvents = 256;
+    private const int MAX_EARLY_EVENTS = 256;
 
     /// <summary>How long events wait for one raised earlier before they go without it.</summary>
     private static readonly TimeSpan s_EarlyWait = TimeSpan.FromSeconds(2);
@@ -327,7 +327,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             // One raised earlier is still on its way: this one waits for it, so the others see the sender's order.
             sender.Early ??= new SortedDictionary<long, (int[], byte[])>();
             sender.Early[sequence] = (targets, message);
-            if (sender.Early.Count > k_MaxEarlyEvents)
+            if (sender.Early.Count > MAX_EARLY_EVENTS)
             {
                 _ReleaseEarly(sender, skipGap: true);
             }

@@ -34,7 +34,7 @@ namespace Tazun.App;
 [Vesk.VQA.VQAMarker(VQA.JOINED_LOBBY)]
 public sealed class AppController : Component
 {
-    const string k_Channel = "AppController";
+    const string CHANNEL = "AppController";
 
     static AppController? s_Instance;
     static AppSetup? s_PendingSetup;
@@ -222,7 +222,7 @@ public sealed class AppController : Component
         }
 
         m_RegionStatusShown = unreachable;
-        title.SetStatus(Tazun.UI.MenuSystem.MenuText.Localise(unreachable ? "Popups/Text/Error/InvalidRegion" : Tazun.UI.MenuSystem.TitleScreen.ReadyTerm));
+        title.SetStatus(Tazun.UI.MenuSystem.MenuText.Localise(unreachable ? "Popups/Text/Error/InvalidRegion" : Tazun.UI.MenuSystem.TitleScreen.READY_TERM));
     }
 
     /// <summary>The game loop: the current game's controller.</summary>
@@ -279,7 +279,7 @@ public sealed class AppController : Component
     internal void OnLoadRefused(GameContext? context, string reason)
     {
         LoadRefusal = reason;
-        M.LogError(k_Channel, "The game could not be loaded: " + reason);
+        M.LogError(CHANNEL, "The game could not be loaded: " + reason);
         if (context is not null && ReferenceEquals(m_GameController?.GameContext, context))
         {
             m_AppTaskController.Append(new CleanCurrentGameTask(context, false));
@@ -298,7 +298,7 @@ public sealed class AppController : Component
     /// <summary>Joins a friends' room by its four-digit code, creating the lobby and the game first.</summary>
     public static void JoinGame(string code)
     {
-        M.Log(k_Channel, "Attempting to join room with code: " + code);
+        M.Log(CHANNEL, "Attempting to join room with code: " + code);
         AppController? root = s_Instance;
         if (root is null)
         {
@@ -307,13 +307,13 @@ public sealed class AppController : Component
 
         if (!IsRoomCode(code))
         {
-            M.LogWarning(k_Channel, "Refusing to join: '" + code + "' is not a four-digit room code");
+            M.LogWarning(CHANNEL, "Refusing to join: '" + code + "' is not a four-digit room code");
             return;
         }
 
         if (root.m_Setup.CreateJoinFriendGameTask is not { } createJoin)
         {
-            M.LogError(k_Channel, "Joining a friends' room is not available in this build");
+            M.LogError(CHANNEL, "Joining a friends' room is not available in this build");
             return;
         }
 
@@ -386,16 +386,16 @@ public sealed class AppController : Component
     public static void InitAssetBundles(string? forceBundlePlatform)
     {
         AssetBundleManager.Instance.UnloadAllBundles();
-        AssetBundleManager.Instance.Init(string.IsNullOrEmpty(forceBundlePlatform) ? AssetBundleManager.DefaultPlatform : forceBundlePlatform);
+        AssetBundleManager.Instance.Init(string.IsNullOrEmpty(forceBundlePlatform) ? AssetBundleManager.DEFAULT_PLATFORM : forceBundlePlatform);
     }
 
     /// <summary>Starts analytics (a local file only) with consent; under thirteen nothing starts. A second call makes a fresh analytics system.</summary>
     public void InitialiseAnalytics()
     {
-        M.Log(k_Channel, "InitialiseAnalytics");
+        M.Log(CHANNEL, "InitialiseAnalytics");
         if (!IsThirteenOrOlder())
         {
-            M.Log(k_Channel, "Analytics not started: the player is under thirteen");
+            M.Log(CHANNEL, "Analytics not started: the player is under thirteen");
             return;
         }
 
@@ -414,13 +414,13 @@ public sealed class AppController : Component
     /// </summary>
     public void ToggleGDPR(bool accepted)
     {
-        M.Log(k_Channel, "ToggleGDPR: " + (accepted ? "consent given" : "consent refused"));
+        M.Log(CHANNEL, "ToggleGDPR: " + (accepted ? "consent given" : "consent refused"));
         if (!accepted && m_AnalyticsSystem is { } analytics)
         {
             analytics.ConsentDenied();
             analytics.Clear();
             m_AnalyticsSystem = null;
-            M.Log(k_Channel, "Analytics stopped: consent withdrawn");
+            M.Log(CHANNEL, "Analytics stopped: consent withdrawn");
         }
     }
 
@@ -433,18 +433,18 @@ public sealed class AppController : Component
         && PersistentStorage.GetInt(SettingsKeys.GDPR_AGE, SettingsKeys.GDPR_AGE_DEFAULT_AGE_TESTS) > 12;
 
     /// <summary>The engine reported low memory.</summary>
-    public void OnLowMemory() => M.LogError(k_Channel, "RECEIVED LOW MEMORY EVENT");
+    public void OnLowMemory() => M.LogError(CHANNEL, "RECEIVED LOW MEMORY EVENT");
 
     /// <summary>Hands an invitation text to the platform's share facility (the clipboard on a desktop); logged where there is none.</summary>
     public void ShareText(string text)
     {
         if (Platform.Get()?.ShareText(text) == true)
         {
-            M.Log(k_Channel, "Shared: " + text);
+            M.Log(CHANNEL, "Shared: " + text);
             return;
         }
 
-        M.Log(k_Channel, "Share: " + text);
+        M.Log(CHANNEL, "Share: " + text);
     }
 
     /// <summary>The seats' logic of this run's games: bot seats with their personas and tuning from the content.</summary>
@@ -517,12 +517,12 @@ public sealed class AppController : Component
         _Step("WordFilter", _LoadWordFilter);
         _Step("MenuManager", () =>
         {
-            M.Log(k_Channel, "Initializing menus");
+            M.Log(CHANNEL, "Initializing menus");
             m_MenuManager = m_Setup.MenuManager;
             m_MenuFactory = m_Setup.MenuFactory;
             if (m_MenuManager is null)
             {
-                M.LogWarning(k_Channel, "No MenuManager assigned to initialise");
+                M.LogWarning(CHANNEL, "No MenuManager assigned to initialise");
                 return;
             }
 
@@ -581,7 +581,7 @@ public sealed class AppController : Component
             m_StartupErrors.Add(problem);
             // Damaged content is said in words (its message names the file); a fault of the code keeps its trace.
             bool content = Vesk.Engine.ContentFault.IsDataFault(e) || e is Tazun.DataStore.ContentException or InvalidOperationException or Vesk.Engine.Templates.AssetBundleException;
-            M.LogError(k_Channel, "Start-up step " + name + " failed: " + (content ? e.Message : e.ToString()));
+            M.LogError(CHANNEL, "Start-up step " + name + " failed: " + (content ? e.Message : e.ToString()));
         }
     }
 
@@ -601,10 +601,10 @@ public sealed class AppController : Component
     void _LoadDataStore()
     {
         AssetBundleManager bundles = AssetBundleManager.Instance;
-        LoadedAssetBundle bundle = bundles.LoadBundle(TazunDataStore.k_BundleFolder, "global")
-            ?? throw new InvalidOperationException("the content bundle \"" + TazunDataStore.k_BundleFolder + "\" could not be loaded");
+        LoadedAssetBundle bundle = bundles.LoadBundle(TazunDataStore.BUNDLE_FOLDER, "global")
+            ?? throw new InvalidOperationException("the content bundle \"" + TazunDataStore.BUNDLE_FOLDER + "\" could not be loaded");
         ContentPack pack = ContentPack.ReadBundle(bundle.Bundle);
-        string terms = Path.Combine(bundles.ContentRoot, TazunDataStore.k_TextFile);
+        string terms = Path.Combine(bundles.ContentRoot, TazunDataStore.TEXT_FILE);
         IReadOnlyDictionary<string, string>? table = File.Exists(terms) ? ContentValidator.ReadTerms(File.ReadAllText(terms)) : null;
         var store = new TazunDataStore(pack, validate: true, table);
         store.Load();
@@ -637,10 +637,10 @@ public sealed class AppController : Component
 
     void _InitAudio()
     {
-        M.Log(k_Channel, "Initializing AudioSystem");
+        M.Log(CHANNEL, "Initializing AudioSystem");
         if (!m_Setup.CreateAudioSystem)
         {
-            M.LogWarning(k_Channel, "No AudioSystem assigned to initialise");
+            M.LogWarning(CHANNEL, "No AudioSystem assigned to initialise");
             return;
         }
 
@@ -689,7 +689,7 @@ public sealed class AppController : Component
             return;
         }
 
-        M.Log(k_Channel, "PopGameParameters returned: " + parameters);
+        M.Log(CHANNEL, "PopGameParameters returned: " + parameters);
         // Outside input: "+lobby" and exactly four digits, so "+123" or "-123" never reach a join.
         if (!RoomCodes.TryParseLobbyParameter(parameters, out string code))
         {
@@ -698,10 +698,10 @@ public sealed class AppController : Component
 
         if (m_MenuManager?.GetCurrentMenu() is { } menu && !menu.CanJoinGameImmediately())
         {
-            M.Log(k_Channel, "Menu " + menu.name + " can not join game immediately - wait for it...");
+            M.Log(CHANNEL, "Menu " + menu.name + " can not join game immediately - wait for it...");
             menu.PrepareToJoinGame(() =>
             {
-                M.Log(k_Channel, "Menu " + menu.name + " is ready, joining game!");
+                M.Log(CHANNEL, "Menu " + menu.name + " is ready, joining game!");
                 m_AppTaskController.Append(new JoinGameTask(code));
             });
             return;
@@ -720,7 +720,7 @@ public sealed class AppController : Component
     {
         if (m_MenuFactory is null)
         {
-            M.LogWarning(k_Channel, "An invite arrived during a game, but there is no menu factory to ask about it");
+            M.LogWarning(CHANNEL, "An invite arrived during a game, but there is no menu factory to ask about it");
             return;
         }
 
@@ -745,7 +745,7 @@ public sealed class AppController : Component
 
     void _OnMultiplayerPrivateMatchmakingResult(object? sender, EventArgs? args)
     {
-        M.Log(k_Channel, "_OnMultiplayerPrivateMatchmakingResult");
+        M.Log(CHANNEL, "_OnMultiplayerPrivateMatchmakingResult");
         if (args is not IPrivateMatchmakingResult result)
         {
             return;
@@ -859,7 +859,7 @@ public sealed class AppController : Component
             m_TitleReported = true;
             double seconds = m_Setup.ProcessClock?.Invoke() ?? m_Clock.Elapsed.TotalSeconds;
             SecondsToTitleScreen = seconds;
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Start to the title screen: {0:0.000} s", seconds));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Start to the title screen: {0:0.000} s", seconds));
         }
     }
 
@@ -879,7 +879,7 @@ public sealed class AppController : Component
 /// </summary>
 public sealed class AppGameHost : IGameHost
 {
-    const string k_Channel = "AppController";
+    const string CHANNEL = "AppController";
 
     readonly AppController m_Root;
 
@@ -910,7 +910,7 @@ public sealed class AppGameHost : IGameHost
 
     public void RestoreReceivedGame(GameContext gameContext, Game game)
     {
-        M.Log(k_Channel, "A whole game arrived from the master: restoring it");
+        M.Log(CHANNEL, "A whole game arrived from the master: restoring it");
         m_Root.AppTaskController.Append(new CleanCurrentGameTask(gameContext, true));
         m_Root.AppTaskController.Append(new LoadGameTask(game, new LoadGameOptions()));
     }
@@ -921,7 +921,7 @@ public sealed class AppGameHost : IGameHost
 
     public void OnConnectionLost(GameContext gameContext, ERoomDisconnectCause cause)
     {
-        M.LogWarning(k_Channel, "Connection lost during the game: " + cause);
+        M.LogWarning(CHANNEL, "Connection lost during the game: " + cause);
         ConnectionLost?.Invoke(gameContext, cause);
     }
 

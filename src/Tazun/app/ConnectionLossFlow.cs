@@ -18,7 +18,7 @@ namespace Tazun.App;
 /// </summary>
 public sealed class ConnectionLossFlow : IDisposable
 {
-    const string k_Channel = "GameLogic";
+    const string CHANNEL = "GameLogic";
 
     /// <summary>How long the reconnect popup waits for the room before the player is told it failed.</summary>
     public const float GIVE_UP_SECONDS = 15f;
@@ -27,9 +27,9 @@ public sealed class ConnectionLossFlow : IDisposable
     public const string TEXT_RECONNECT = "Popups/Text/Reconnect";
     public const string TEXT_TRY_AGAIN_LATER = "Popups/Text/Error/TryagainLater";
     public const string TEXT_CONFIRM_QUIT = "Popups/Text/SaveQuitDescriptionOnline";
-    const string k_Quit = "Buttons/Button/Quit";
-    const string k_Resume = "Buttons/Button/Resume";
-    const string k_No = "Buttons/Button/No";
+    const string QUIT = "Buttons/Button/Quit";
+    const string RESUME = "Buttons/Button/Resume";
+    const string NO = "Buttons/Button/No";
 
     readonly AppController m_Root;
     readonly Action<GameContext, ERoomDisconnectCause> m_OnLost;
@@ -79,7 +79,7 @@ public sealed class ConnectionLossFlow : IDisposable
         m_ReconnectShownFor += deltaTime;
         if (m_ReconnectShownFor >= GIVE_UP_SECONDS)
         {
-            M.LogWarning(k_Channel, "No room after " + GIVE_UP_SECONDS + " s of reconnecting: showing the connection-failed popup");
+            M.LogWarning(CHANNEL, "No room after " + GIVE_UP_SECONDS + " s of reconnecting: showing the connection-failed popup");
             _ShowConnectionFailed();
         }
     }
@@ -111,7 +111,7 @@ public sealed class ConnectionLossFlow : IDisposable
         m_Root.Multiplayer.ResumeReconnect();
         if (ActiveConnectionPopup is { } popup)
         {
-            M.Log(k_Channel, "The room was joined again: closing the connection popup");
+            M.Log(CHANNEL, "The room was joined again: closing the connection popup");
             m_Root.MenuManager?.CloseMenu(popup, false);
         }
 
@@ -120,26 +120,26 @@ public sealed class ConnectionLossFlow : IDisposable
 
     /// <summary>The reconnect popup: "the connection was lost" and "reconnecting", one Quit button, the alert icon.</summary>
     public static IMenu CreateReconnectPopup(IMenuFactory factory, PopupAction? quit) =>
-        factory.CreateAlertPopup(MenuText.Localise(TEXT_LOST_CONNECTION) + " " + MenuText.Localise(TEXT_RECONNECT), k_Quit, quit, string.Empty, true, false, null);
+        factory.CreateAlertPopup(MenuText.Localise(TEXT_LOST_CONNECTION) + " " + MenuText.Localise(TEXT_RECONNECT), QUIT, quit, string.Empty, true, false, null);
 
     /// <summary>The connection-failed popup: Quit on the left, Resume (retry) on the right, no icon.</summary>
     public static IMenu CreateConnectionFailedPopup(IMenuFactory factory, PopupAction? quit, PopupAction? retry) =>
-        factory.CreateQueryPopup(TEXT_TRY_AGAIN_LATER, k_Quit, quit, k_Resume, retry, false, false, null);
+        factory.CreateQueryPopup(TEXT_TRY_AGAIN_LATER, QUIT, quit, RESUME, retry, false, false, null);
 
     /// <summary>The online confirm-quit dialog: Quit on the left, No on the right, the alert icon.</summary>
     public static IMenu CreateConfirmQuitDialog(IMenuFactory factory, PopupAction? quit, PopupAction? no) =>
-        factory.CreateQueryPopup(TEXT_CONFIRM_QUIT, k_Quit, quit, k_No, no, true, false, null);
+        factory.CreateQueryPopup(TEXT_CONFIRM_QUIT, QUIT, quit, NO, no, true, false, null);
 
     void _ShowReconnect()
     {
         IMenuFactory? factory = m_Root.MenuFactory;
         if (factory is null)
         {
-            M.LogError(k_Channel, "No menu factory: the reconnect popup cannot show");
+            M.LogError(CHANNEL, "No menu factory: the reconnect popup cannot show");
             return;
         }
 
-        M.Log(k_Channel, "Showing the reconnect popup");
+        M.Log(CHANNEL, "Showing the reconnect popup");
         _SetActive(CreateReconnectPopup(factory, _ShowConfirmQuit), reconnect: true);
     }
 
@@ -148,7 +148,7 @@ public sealed class ConnectionLossFlow : IDisposable
         IMenuFactory? factory = m_Root.MenuFactory;
         if (factory is null)
         {
-            M.LogError(k_Channel, "No menu factory: the connection-failed popup cannot show");
+            M.LogError(CHANNEL, "No menu factory: the connection-failed popup cannot show");
             return;
         }
 
@@ -159,7 +159,7 @@ public sealed class ConnectionLossFlow : IDisposable
 
         // The player decides now: no attempt is made behind the popup until Resume.
         m_Root.Multiplayer.SuspendReconnect();
-        M.Log(k_Channel, "Showing the connection-failed popup");
+        M.Log(CHANNEL, "Showing the connection-failed popup");
         _SetActive(CreateConnectionFailedPopup(factory, _ShowConfirmQuit, _Retry), reconnect: false);
     }
 
@@ -173,7 +173,7 @@ public sealed class ConnectionLossFlow : IDisposable
 
     void _Retry(IMenu popup)
     {
-        M.Log(k_Channel, "Retrying the connection");
+        M.Log(CHANNEL, "Retrying the connection");
         MenuSounds.Play("SFX_ButtonPress");
         if (ActiveConnectionPopup is { } active)
         {
@@ -193,7 +193,7 @@ public sealed class ConnectionLossFlow : IDisposable
             return;
         }
 
-        M.Log(k_Channel, "Asking whether to leave the online game");
+        M.Log(CHANNEL, "Asking whether to leave the online game");
         MenuSounds.Play("SFX_PopUp");
         m_Root.MenuManager?.Show(CreateConfirmQuitDialog(factory, d => _Quit(triggeringPopup, d), _KeepPlaying));
     }
@@ -212,7 +212,7 @@ public sealed class ConnectionLossFlow : IDisposable
             return;
         }
 
-        M.Log(k_Channel, "Leaving the online game after the connection was lost");
+        M.Log(CHANNEL, "Leaving the online game after the connection was lost");
         MenuSounds.Play("SFX_ButtonPress");
         m_Quitting = true;
         GameContext? gc = m_GameContext;

@@ -52,7 +52,7 @@ public sealed class AppAsyncOperation
 /// </summary>
 public sealed class LoadingManager : Component
 {
-    const string k_Channel = "LoadingManager";
+    const string CHANNEL = "LoadingManager";
 
     public Transform? m_Container;
     public TextLabel? m_StageDescription;
@@ -88,23 +88,23 @@ public sealed class LoadingManager : Component
         Scene? existing = world.GetSceneByName(sceneName);
         if (existing is { isLoaded: true })
         {
-            M.LogWarning(k_Channel, "Trying to load an already loaded scene");
+            M.LogWarning(CHANNEL, "Trying to load an already loaded scene");
             onCompleteCallback?.Invoke(existing);
             return null;
         }
 
-        M.Log(k_Channel, "Loading scene " + sceneName);
+        M.Log(CHANNEL, "Loading scene " + sceneName);
         var op = new AppAsyncOperation("load " + sceneName);
         SceneLoadOperation load = world.LoadSceneAsync(sceneName, additive);
         load.completed += done =>
         {
             if (done.scene is null)
             {
-                M.LogError(k_Channel, "Scene " + sceneName + " could not be loaded: " + done.error);
+                M.LogError(CHANNEL, "Scene " + sceneName + " could not be loaded: " + done.error);
             }
             else
             {
-                M.Log(k_Channel, "Loaded scene " + sceneName + " in mode " + (additive ? "Additive" : "Single"));
+                M.Log(CHANNEL, "Loaded scene " + sceneName + " in mode " + (additive ? "Additive" : "Single"));
             }
 
             op._Complete(done.error);
@@ -120,17 +120,17 @@ public sealed class LoadingManager : Component
         Scene? scene = world.GetSceneByName(sceneName);
         if (scene is not { isLoaded: true })
         {
-            M.LogWarning(k_Channel, "Trying to unload non-existing scene");
+            M.LogWarning(CHANNEL, "Trying to unload non-existing scene");
             onCompleteCallback?.Invoke(null);
             return null;
         }
 
-        M.Log(k_Channel, "Unloading scene " + sceneName);
+        M.Log(CHANNEL, "Unloading scene " + sceneName);
         world.UnloadScene(scene);
         var op = new AppAsyncOperation("unload " + sceneName);
         StartCoroutine(_CompleteNextFrame(op, () =>
         {
-            M.Log(k_Channel, "Unloaded scene " + sceneName);
+            M.Log(CHANNEL, "Unloaded scene " + sceneName);
             onCompleteCallback?.Invoke(world.GetSceneByName(sceneName));
         }));
         return op;

@@ -17,7 +17,7 @@ namespace Tazun.App;
 /// </summary>
 public static class User
 {
-    const string k_Channel = "User";
+    const string CHANNEL = "User";
 
     static string? s_CustomUserName;
     static string? s_GeneratedName;
@@ -75,7 +75,7 @@ public static class User
             return s_GeneratedName;
         }
 
-        M.LogError(k_Channel, "Unexpected null or empty username at end of method.");
+        M.LogError(CHANNEL, "Unexpected null or empty username at end of method.");
         return dataStore.GenerateUserName(NameRandom);
     }
 

@@ -19,7 +19,7 @@ public sealed class WordFilter : Component, IWordFilter
 {
     public const string BUNDLE = "word_filter";
     public const string LIST_FOLDER = "WordLists/";
-    const string k_Channel = "WordFilter";
+    const string CHANNEL = "WordFilter";
 
     /// <summary>Lists whose words refuse a name only as whole words (set on the template).</summary>
     [SerializeField] string[] m_WholeWordLists = [];
@@ -149,7 +149,7 @@ public sealed class WordFilter : Component, IWordFilter
             string? text = ResourceManager.LoadResource<string>(name, LIST_FOLDER, BUNDLE, "global", suppressNotFoundWarning: true);
             if (text is null)
             {
-                M.LogError(k_Channel, "The word list " + LIST_FOLDER + name + " of bundle " + BUNDLE + " is missing");
+                M.LogError(CHANNEL, "The word list " + LIST_FOLDER + name + " of bundle " + BUNDLE + " is missing");
                 continue;
             }
 

@@ -171,8 +171,8 @@ public abstract class FeedbackFTUEScaleView : IFeedback
 
         float t = Math.Clamp(m_Time / m_Duration, 0f, 1f);
         m_View.SetViewScale(m_Show
-            ? Vector3.One * Interpolation._EaseOutBack(t)
-            : Vector3.Lerp(Vector3.One, Vector3.Zero, Math.Clamp(Interpolation._EaseOut(t), 0f, 1f)));
+            ? Vector3.One * Interpolation.EaseOutBack(t)
+            : Vector3.Lerp(Vector3.One, Vector3.Zero, Math.Clamp(Interpolation.EaseOut(t), 0f, 1f)));
         if (t != 1f)
         {
             m_Time += dt;

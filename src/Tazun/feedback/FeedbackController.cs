@@ -12,8 +12,8 @@ namespace Tazun.Feedback;
 /// </summary>
 public sealed class FeedbackController
 {
-    const string k_Channel = FeedbackWrapper.k_Channel;
-    const string k_NullFeedback = "You are trying to append a 'null' feedback";
+    const string CHANNEL = FeedbackWrapper.CHANNEL;
+    const string NULL_FEEDBACK = "You are trying to append a 'null' feedback";
 
     static Func<float> s_DefaultDeltaTime = _EngineDeltaTime;
 
@@ -73,7 +73,7 @@ public sealed class FeedbackController
     {
         if (feedback == null)
         {
-            M.LogError(k_Channel, k_NullFeedback);
+            M.LogError(CHANNEL, NULL_FEEDBACK);
             return;
         }
 
@@ -86,7 +86,7 @@ public sealed class FeedbackController
     {
         if (feedback == null)
         {
-            M.LogError(k_Channel, k_NullFeedback);
+            M.LogError(CHANNEL, NULL_FEEDBACK);
             return;
         }
 
@@ -232,7 +232,7 @@ public sealed class FeedbackController
 
         if (ReferenceEquals(controller, this) || controller._Reaches(this))
         {
-            M.LogError(k_Channel, "Refused a child feedback controller that would tick its own parent");
+            M.LogError(CHANNEL, "Refused a child feedback controller that would tick its own parent");
             return;
         }
 
@@ -369,7 +369,7 @@ public sealed class FeedbackController
         for (int i = 0; i < m_Queue.Count; i++)
         {
             FeedbackWrapper entry = m_Queue[i];
-            M.Log(k_Channel, "force resetting feedback: " + entry);
+            M.Log(CHANNEL, "force resetting feedback: " + entry);
             entry.StartAndEnd(this);
         }
 

@@ -18,7 +18,7 @@ public class FeedbackList : IFeedback, IFeedbackContainer
     {
         if (feedback == null)
         {
-            M.LogError(FeedbackWrapper.k_Channel, "You are trying to append a 'null' feedback");
+            M.LogError(FeedbackWrapper.CHANNEL, "You are trying to append a 'null' feedback");
             return;
         }
 

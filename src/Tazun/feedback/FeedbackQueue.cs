@@ -22,7 +22,7 @@ public class FeedbackQueue : IFeedback, IFeedbackContainer
     {
         if (feedback == null)
         {
-            M.LogError(FeedbackWrapper.k_Channel, "You are trying to append a 'null' feedback");
+            M.LogError(FeedbackWrapper.CHANNEL, "You are trying to append a 'null' feedback");
             return;
         }
 

@@ -25,7 +25,7 @@ public interface IFeedbackResolvable
 /// </summary>
 public sealed class FeedbackResolver
 {
-    const string k_Channel = "Feedback Resolver";
+    const string CHANNEL = "Feedback Resolver";
 
     static FeedbackResolver? s_Instance;
 
@@ -147,12 +147,12 @@ public sealed class FeedbackResolver
                     feedback.OnEnd();
                     if (!feedback.IsFinished())
                     {
-                        M.LogErrorF(k_Channel, "Called OnEnd on feedback {0}, but did not report as IsFinished afterwards.", older.GetType().FullName);
+                        M.LogErrorF(CHANNEL, "Called OnEnd on feedback {0}, but did not report as IsFinished afterwards.", older.GetType().FullName);
                     }
                 }
                 catch (Exception e)
                 {
-                    M.LogError(k_Channel, "Feedback " + older.GetType().FullName + " threw while being resolved: " + e);
+                    M.LogError(CHANNEL, "Feedback " + older.GetType().FullName + " threw while being resolved: " + e);
                 }
             }
 

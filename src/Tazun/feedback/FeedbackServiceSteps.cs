@@ -147,7 +147,7 @@ public abstract class FeedbackFadeChannel : IFeedback
     readonly bool m_FadeIn;
     bool m_Finished;
 
-    const float k_Margin = 2f;
+    const float MARGIN = 2f;
 
     float m_Waited;
 
@@ -181,7 +181,7 @@ public abstract class FeedbackFadeChannel : IFeedback
     public void OnUpdate(float dt)
     {
         m_Waited += dt;
-        m_Finished |= m_Waited >= m_Duration + k_Margin;
+        m_Finished |= m_Waited >= m_Duration + MARGIN;
     }
 
     public void OnEnd()
@@ -328,7 +328,7 @@ public sealed class FeedbackCutscene : FeedbackQueue
 /// </summary>
 public sealed class FeedbackCutsceneClip : IFeedback
 {
-    const string k_Channel = "FeedbackCutscene";
+    const string CHANNEL = "FeedbackCutscene";
 
     readonly GameContext m_GameContext;
     readonly string m_Name;
@@ -350,15 +350,15 @@ public sealed class FeedbackCutsceneClip : IFeedback
 
     public void OnStart(FeedbackController controller)
     {
-        M.Log(k_Channel, "Starting cutscene " + m_Name);
-        M.Log(k_Channel, "Preparing set");
+        M.Log(CHANNEL, "Starting cutscene " + m_Name);
+        M.Log(CHANNEL, "Preparing set");
         // A render camera with a director of its own plays the cutscene from its own set (the lobby's exit,
         // seen above the menus before the game's scene is loaded); otherwise the game's director plays it.
         m_Director = m_RenderCamera?.GetComponent<CameraDirector>() is { IsAlive: true } own ? own : FeedbackViews.CameraDirector(m_GameContext);
         CutsceneDirector? cutscenes = m_Director?.CutsceneDirector;
         if (cutscenes is null)
         {
-            M.LogWarning(k_Channel, "No cutscene director to play " + m_Name);
+            M.LogWarning(CHANNEL, "No cutscene director to play " + m_Name);
             m_Stopped = true;
             return;
         }
@@ -367,7 +367,7 @@ public sealed class FeedbackCutsceneClip : IFeedback
         m_Cutscene = cutscenes.GetCutscene(m_Name);
         if (m_Cutscene?.PlayableDirector is not { } player)
         {
-            M.LogWarning(k_Channel, "Cutscene " + m_Name + " cannot play");
+            M.LogWarning(CHANNEL, "Cutscene " + m_Name + " cannot play");
             m_Stopped = true;
             return;
         }

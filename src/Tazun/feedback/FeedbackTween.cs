@@ -15,7 +15,7 @@ public sealed class FeedbackTween : IFeedback
 
     readonly Creator? m_Creator;
     TweenEngine? m_Engine;
-    int m_TweenId = TweenEngine.NoId;
+    int m_TweenId = TweenEngine.NO_ID;
     bool m_Finished;
     bool m_StartedWithTarget;
     readonly System.Action m_OnComplete;

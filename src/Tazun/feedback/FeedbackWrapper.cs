@@ -18,7 +18,7 @@ public sealed class FeedbackWrapper
         FINISHED = 2,
     }
 
-    internal const string k_Channel = "FeedbackController";
+    internal const string CHANNEL = "FeedbackController";
 
     public readonly IFeedback feedback;
     public FeedbackState state;
@@ -130,6 +130,6 @@ public sealed class FeedbackWrapper
             name = feedback.GetType().FullName ?? "?";
         }
 
-        M.LogError(k_Channel, "Feedback " + name + " threw in " + call + ", ending it: " + e);
+        M.LogError(CHANNEL, "Feedback " + name + " threw in " + call + ", ending it: " + e);
     }
 }

@@ -359,7 +359,7 @@ public sealed class FeedbackMovePlayerMarkerLocation : FeedbackQueue
 public abstract class FeedbackMapPhaseChanged : FeedbackQueue
 {
     /// <summary>[0] the vines at the initial scale, [1] opaque, [2] a linear scale to the final, [3] at the final scale.</summary>
-    protected static IFeedback[] ScaleVines(Image? toScale, Vector3 initialScale, Vector3 finalScale, float duration)
+    protected static IFeedback[] _ScaleVines(Image? toScale, Vector3 initialScale, Vector3 finalScale, float duration)
     {
         if (toScale is null)
         {
@@ -382,7 +382,7 @@ public sealed class FeedbackMapChangedToHalfOvertaken : FeedbackMapPhaseChanged
     public FeedbackMapChangedToHalfOvertaken(GameContext context, Vector3 initialScale, Vector3 finalScale, float duration, float mapMaskInitAlpha, float mapMaskFinalAlpha, float mapMapAlphaDuration)
     {
         MapView? map = OverlaySteps.Map(context);
-        IFeedback[] v = ScaleVines(map?.VinesStg1, initialScale, finalScale, duration);
+        IFeedback[] v = _ScaleVines(map?.VinesStg1, initialScale, finalScale, duration);
         Add(v[0]);
         Add(v[1]);
         var list = new FeedbackList();
@@ -399,8 +399,8 @@ public sealed class FeedbackMapChangedToCompletelyOvertaken : FeedbackMapPhaseCh
     public FeedbackMapChangedToCompletelyOvertaken(GameContext context, Vector3 initialScale, Vector3 finalScale, float duration, float mapMaskInitAlpha, float mapMaskFinalAlpha, float mapMapAlphaDuration, float initialTextAlpha, float endTextAlpha, float alphaTransitionDuration)
     {
         MapView? map = OverlaySteps.Map(context);
-        IFeedback[] a = ScaleVines(map?.VinesStg1, finalScale, initialScale, duration);
-        IFeedback[] b = ScaleVines(map?.VinesStg2, initialScale, finalScale, duration);
+        IFeedback[] a = _ScaleVines(map?.VinesStg1, finalScale, initialScale, duration);
+        IFeedback[] b = _ScaleVines(map?.VinesStg2, initialScale, finalScale, duration);
         var first = new FeedbackList();
         first.Add(a[0]);
         first.Add(a[1]);

@@ -10,7 +10,7 @@ namespace Tazun.Feedback;
 /// </summary>
 public static class StepGaps
 {
-    public const string k_Channel = "FeedbackController";
+    public const string CHANNEL = "FeedbackController";
 
     /// <summary>
     /// One step that could not be made: what was asked (<paramref name="Step"/>), of whom, by whom, and whether
@@ -69,7 +69,7 @@ public static class StepGaps
             s_Seen.Add(new Gap(source, step, by, ofTheGame));
         }
 
-        M.LogError(k_Channel, "The step " + step + " was asked of " + source + " by " + by + " and cannot be made; the sequence goes on without it");
+        M.LogError(CHANNEL, "The step " + step + " was asked of " + source + " by " + by + " and cannot be made; the sequence goes on without it");
     }
 
     // The first frame outside this class and the step sources' interfaces: the composition that asked. Walked

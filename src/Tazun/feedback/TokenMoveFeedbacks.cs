@@ -24,8 +24,8 @@ namespace Tazun.Feedback;
 /// </summary>
 public sealed class FeedbackTokenMove : IFeedback
 {
-    const float k_Tolerance = 0.0001f;
-    const string k_Channel = "TokenMove";
+    const float TOLERANCE = 0.0001f;
+    const string CHANNEL = "TokenMove";
 
     readonly GameContext m_GameContext;
     readonly string m_PlayerId;
@@ -74,7 +74,7 @@ public sealed class FeedbackTokenMove : IFeedback
         }
 
         m_PathPoints = [.. points];
-        m_TotalDistance = m_PathPoints.Length > 1 ? Bezier.GetLength(m_PathPoints, k_Tolerance) : 0f;
+        m_TotalDistance = m_PathPoints.Length > 1 ? Bezier.GetLength(m_PathPoints, TOLERANCE) : 0f;
         if (m_PathPoints.Length > 1)
         {
             m_EndPosition = m_PathPoints[^1];
@@ -188,7 +188,7 @@ public sealed class FeedbackTokenMove : IFeedback
 
         float throttle = _Throttle(dt);
         float d = throttle * m_SpeedAverage * dt;
-        m_TravelResult = Bezier.Travel(m_PathPoints, m_CurrentSegment, m_SegmentProgress, d, out int segment, out float endT, k_Tolerance);
+        m_TravelResult = Bezier.Travel(m_PathPoints, m_CurrentSegment, m_SegmentProgress, d, out int segment, out float endT, TOLERANCE);
         if (m_TravelResult != Bezier.NOT_DONE)
         {
             m_CurrentSegment = segment;
@@ -270,7 +270,7 @@ public sealed class FeedbackTokenMove : IFeedback
                 continue;
             }
 
-            M.Log(k_Channel, "poofed player " + id);
+            M.Log(CHANNEL, "poofed player " + id);
             m_PoofedIds.Add(id);
             if (FeedbackViews.BoardView(m_GameContext)?.GetTokenView(id) is { IsAlive: true } token && token.gameObject.activeInHierarchy && token.enabled)
             {
@@ -295,7 +295,7 @@ public sealed class FeedbackTokenMove : IFeedback
                 continue;
             }
 
-            M.LogF(k_Channel, "unpoofed player {0} on location {1}", id, string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", location.section, location.space));
+            M.LogF(CHANNEL, "unpoofed player {0} on location {1}", id, string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", location.section, location.space));
             if (FeedbackViews.BoardView(m_GameContext)?.GetTokenView(id) is { IsAlive: true } token)
             {
                 _Poof(token, false);
@@ -475,13 +475,13 @@ public sealed class FeedbackTokenPoof(Vector3 worldPosition, System.Action? onFu
 
     public void OnUpdate(float dt)
     {
-        if (!m_TriggeredCallback && (!_HasEffect() || _GetCurrentAnimatorTime(m_PoofAnimator!, 0) >= 0.5f))
+        if (!m_TriggeredCallback && (!_HasEffect() || GetCurrentAnimatorTime(m_PoofAnimator!, 0) >= 0.5f))
         {
             _Callback();
         }
     }
 
-    public bool IsFinished() => !_HasEffect() || _GetCurrentAnimatorTime(m_PoofAnimator!, 0) >= 0.85f;
+    public bool IsFinished() => !_HasEffect() || GetCurrentAnimatorTime(m_PoofAnimator!, 0) >= 0.85f;
 
     public void OnEnd()
     {
@@ -500,7 +500,7 @@ public sealed class FeedbackTokenPoof(Vector3 worldPosition, System.Action? onFu
     }
 
     /// <summary>The current state's normalised time on the layer, modulo 1 (the fraction of the current loop).</summary>
-    public static float _GetCurrentAnimatorTime(Animator animator, int layer)
+    public static float GetCurrentAnimatorTime(Animator animator, int layer)
     {
         float t = animator.GetCurrentAnimatorStateInfo(layer).normalizedTime;
         return t - MathF.Floor(t);

@@ -36,7 +36,7 @@ public sealed class InputController
         {
             foreach (GamepadTemplate.Element t in GamepadTemplate.Elements)
             {
-                if (t.Source != ElementKind.Button || t.TargetElementId < 0)
+                if (t.Source != EElementKind.Button || t.TargetElementId < 0)
                 {
                     continue;
                 }

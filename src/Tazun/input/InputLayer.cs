@@ -14,7 +14,7 @@ namespace Vesk.Input;
 /// </summary>
 public static class InputLayer
 {
-    public const string k_ManagerTemplate = "InputManager";
+    public const string MANAGER_TEMPLATE = "InputManager";
 
     /// <summary>Admits the layer's components to templates.</summary>
     public static void RegisterComponents(ComponentRegistry registry)
@@ -54,7 +54,7 @@ public static class InputLayer
         MappingLoadResult loaded = MappingConfig.Load(contentRoot);
         InputMapping mapping = new(loaded.Config);
         mapping.AttachTo(host);
-        GameObject? root = library.TryInstantiate(k_ManagerTemplate);
+        GameObject? root = library.TryInstantiate(MANAGER_TEMPLATE);
         if (root is null)
         {
             return null;
@@ -64,7 +64,7 @@ public static class InputLayer
         InputManager? manager = root.GetComponent<InputManager>();
         if (manager is null)
         {
-            EngineLog.LogError("The template '" + k_ManagerTemplate + "' has no InputManager on its root");
+            EngineLog.LogError("The template '" + MANAGER_TEMPLATE + "' has no InputManager on its root");
             return null;
         }
 

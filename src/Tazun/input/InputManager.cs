@@ -16,7 +16,7 @@ namespace Vesk.Input;
 /// </summary>
 public sealed partial class InputManager : Component
 {
-    public const string k_JoinCategory = "ControllerJoin";
+    public const string JOIN_CATEGORY = "ControllerJoin";
 
     [ThreadStatic]
     static InputManager? s_Instance;
@@ -149,11 +149,11 @@ public sealed partial class InputManager : Component
             // Mice stay with player 0, so the kept controller is chosen among the others; with only the
             // mouse used so far (or nothing), the keyboard stays with the mouse it belongs with.
             Controller? keep = m_KeyboardAsController
-                ? first.GetLastActiveController(c => c.type != ControllerKind.Mouse) ?? (first.hasKeyboard ? Mapping.Keyboard : null)
-                : first.GetLastActiveController(c => c.type == ControllerKind.Joystick);
+                ? first.GetLastActiveController(c => c.type != EControllerKind.Mouse) ?? (first.hasKeyboard ? Mapping.Keyboard : null)
+                : first.GetLastActiveController(c => c.type == EControllerKind.Joystick);
             foreach (Controller c in first.Controllers.ToArray())
             {
-                bool drop = c.type == ControllerKind.Joystick || (m_KeyboardAsController && c.type == ControllerKind.Keyboard);
+                bool drop = c.type == EControllerKind.Joystick || (m_KeyboardAsController && c.type == EControllerKind.Keyboard);
                 if (drop && c != keep)
                 {
                     first.RemoveController(c);
@@ -577,9 +577,9 @@ public sealed partial class InputManager : Component
             }
         }
 
-        if (m_AllowControllerActivation && Mapping!.Config.FindCategory(k_JoinCategory) is null)
+        if (m_AllowControllerActivation && Mapping!.Config.FindCategory(JOIN_CATEGORY) is null)
         {
-            _LogError("InputManager: the input mapping has no '" + k_JoinCategory + "' category; no controller can join");
+            _LogError("InputManager: the input mapping has no '" + JOIN_CATEGORY + "' category; no controller can join");
         }
 
         for (int i = 0; i < m_InputPlayers.Count; i++)
@@ -677,12 +677,12 @@ public sealed partial class InputManager : Component
 
     bool _GesturePasses(MappingPlayer player, Controller? controller)
     {
-        if (controller is null || !(controller.ImplementsGamepadTemplate || controller.type == ControllerKind.Keyboard))
+        if (controller is null || !(controller.ImplementsGamepadTemplate || controller.type == EControllerKind.Keyboard))
         {
             return false;
         }
 
-        ControllerMap? map = player.GetMap(controller, k_JoinCategory, InputLayouts.Default);
+        ControllerMap? map = player.GetMap(controller, JOIN_CATEGORY, InputLayouts.Default);
         if (map is null)
         {
             EngineLog.Log("No 'ControllerJoin'-Map found for player " + player.name + " and controller " + controller);
@@ -774,7 +774,7 @@ public sealed partial class InputManager : Component
         }
 
         _AddRecord(c);
-        if (c.type == ControllerKind.Joystick || (m_KeyboardAsController && c.type == ControllerKind.Keyboard))
+        if (c.type == EControllerKind.Joystick || (m_KeyboardAsController && c.type == EControllerKind.Keyboard))
         {
             Mapping!.SystemPlayer.AddController(c);
         }
@@ -787,7 +787,7 @@ public sealed partial class InputManager : Component
         Controller c = args.controller;
         _Log(0, "_OnControllerPreDisconnected: [ id:{0} type:{1} name:{2} hw-name:{3} connected:{4}", c.id, c.type, c.name, c.hardwareName, args.isConnected);
         m_Controllers.Remove(c.GetControllerUniqueIdentifierEXT());
-        if (c.type == ControllerKind.Joystick || (m_KeyboardAsController && c.type == ControllerKind.Keyboard))
+        if (c.type == EControllerKind.Joystick || (m_KeyboardAsController && c.type == EControllerKind.Keyboard))
         {
             Mapping!.SystemPlayer.RemoveController(c);
         }
@@ -842,8 +842,8 @@ public sealed partial class InputManager : Component
         m_Controllers[c.GetControllerUniqueIdentifierEXT()] = new InputController(c);
     }
 
-    static bool _Considers(Controller c) => c.type is ControllerKind.Keyboard or ControllerKind.Mouse
-        || (c.type == ControllerKind.Joystick && c.ImplementsGamepadTemplate);
+    static bool _Considers(Controller c) => c.type is EControllerKind.Keyboard or EControllerKind.Mouse
+        || (c.type == EControllerKind.Joystick && c.ImplementsGamepadTemplate);
 
     /// <summary>With removal, the controller is first taken from every regular player but the target (the system player keeps it).</summary>
     void _Assign(Controller c, MappingPlayer target, bool removal)

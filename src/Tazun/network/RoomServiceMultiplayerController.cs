@@ -11,7 +11,7 @@ namespace Vesk.Network;
 /// </summary>
 public sealed class RoomServiceMultiplayerController : MultiplayerControllerEvents, IMultiplayerController, IServicedController
 {
-    const string k_Channel = "RoomServiceMultiplayerController";
+    const string CHANNEL = "RoomServiceMultiplayerController";
 
     readonly RoomServiceConnectionHandler m_ConnectionHandler;
     readonly RoomServiceMatchmakingHandler m_MatchMakingHandler;
@@ -123,7 +123,7 @@ public sealed class RoomServiceMultiplayerController : MultiplayerControllerEven
             case 32765: return IMultiplayerController.EErrorCode.GameFull;
             case 32766: return IMultiplayerController.EErrorCode.GameIdAlreadyExists;
             default:
-                M.LogErrorF(k_Channel, "Error code unhandled! Code {0}", errorCode);
+                M.LogErrorF(CHANNEL, "Error code unhandled! Code {0}", errorCode);
                 return IMultiplayerController.EErrorCode.Unknown;
         }
     }

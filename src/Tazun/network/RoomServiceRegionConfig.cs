@@ -12,9 +12,9 @@ namespace Tazun.Network;
 public static class RoomServiceRegionConfig
 {
     public const string CONTENT_PATH = "network/room_service.json";
-    const string k_Channel = "RoomServiceRegionConfig";
-    const int k_MaxFileBytes = 64 * 1024;
-    const int k_MaxRegions = 64;
+    const string CHANNEL = "RoomServiceRegionConfig";
+    const int MAX_FILE_BYTES = 64 * 1024;
+    const int MAX_REGIONS = 64;
 
     /// <summary>The map the game falls back on when its file is damaged: the one the game ships with.</summary>
     public static IReadOnlyList<RegionEndpoint> BuiltIn { get; } = [new RegionEndpoint("eu", "127.0.0.1", 5055)];
@@ -25,7 +25,7 @@ public static class RoomServiceRegionConfig
         List<RegionEndpoint> regions = _Parse(json, out string? problem);
         if (problem is not null)
         {
-            M.LogError(k_Channel, "The region map " + problem);
+            M.LogError(CHANNEL, "The region map " + problem);
         }
 
         return regions;
@@ -53,7 +53,7 @@ public static class RoomServiceRegionConfig
             return regions;
         }
 
-        foreach (JToken entry in entries.Take(k_MaxRegions))
+        foreach (JToken entry in entries.Take(MAX_REGIONS))
         {
             string? code = (entry["code"] as JValue)?.Value as string;
             string? host = (entry["host"] as JValue)?.Value as string;
@@ -61,7 +61,7 @@ public static class RoomServiceRegionConfig
             int? port = (entry["port"] as JValue)?.Value is long p && p is > 0 and < 65536 ? (int)p : null;
             if (string.IsNullOrWhiteSpace(code) || code.Length > 16 || code.Contains('/') || string.IsNullOrWhiteSpace(host) || host.Length > 255 || port is null)
             {
-                M.LogWarning(k_Channel, "Skipping a region entry without a valid code, host and port: " + _Short(entry.ToString(Formatting.None)));
+                M.LogWarning(CHANNEL, "Skipping a region entry without a valid code, host and port: " + _Short(entry.ToString(Formatting.None)));
                 continue;
             }
 
@@ -93,9 +93,9 @@ public static class RoomServiceRegionConfig
             {
                 problem = "is missing";
             }
-            else if (info.Length > k_MaxFileBytes)
+            else if (info.Length > MAX_FILE_BYTES)
             {
-                problem = "is larger than " + (k_MaxFileBytes / 1024) + " KiB";
+                problem = "is larger than " + (MAX_FILE_BYTES / 1024) + " KiB";
             }
             else
             {
@@ -111,7 +111,7 @@ public static class RoomServiceRegionConfig
             problem = "cannot be read: " + e.Message;
         }
 
-        M.LogError(k_Channel, CONTENT_PATH + " " + problem + "; using the built-in region map (" + string.Join(", ", BuiltIn.Select(static r => r.Code + " at " + r.Host + ":" + r.Port)) + ")");
+        M.LogError(CHANNEL, CONTENT_PATH + " " + problem + "; using the built-in region map (" + string.Join(", ", BuiltIn.Select(static r => r.Code + " at " + r.Host + ":" + r.Port)) + ")");
         return [.. BuiltIn];
     }
 
@@ -144,7 +144,7 @@ public static class RoomServiceRegionConfig
         int colon = gateway.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(gateway.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
         {
-            M.LogError(k_Channel, GATEWAY_VARIABLE + " must be HOST:PORT, not '" + gateway + "': the region map's gateways are used");
+            M.LogError(CHANNEL, GATEWAY_VARIABLE + " must be HOST:PORT, not '" + gateway + "': the region map's gateways are used");
             return regions;
         }
         string host = gateway[..colon];

@@ -12,8 +12,8 @@ namespace Tazun.Network;
 /// </summary>
 public sealed class TazunMultiplayer
 {
-    const string k_Channel = "TazunMultiplayer";
-    const float k_ReconnectInterval = 1f;
+    const string CHANNEL = "TazunMultiplayer";
+    const float RECONNECT_INTERVAL = 1f;
 
     readonly IMultiplayerController? m_MultiplayerController;
     readonly IMultiplayerController m_MockMultiplayerController = new MockMultiplayerController();
@@ -222,7 +222,7 @@ public sealed class TazunMultiplayer
             else if (m_Realtime() > m_RegionSwitchUntil)
             {
                 m_RegionSwitchUntil = -1;
-                M.LogWarning(k_Channel, "The room service did not answer in the new region");
+                M.LogWarning(CHANNEL, "The room service did not answer in the new region");
             }
             else
             {
@@ -267,7 +267,7 @@ public sealed class TazunMultiplayer
         m_ReconnectSuspended = false;
         if (m_MultiplayerController is { } controller && !controller.IsConnectedAndReady() && m_NextReconnectScheduleTimestamp < 0)
         {
-            m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;
+            m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + RECONNECT_INTERVAL;
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class TazunMultiplayer
         changed.PlayerTtl = -1;
         changed.EmptyRoomTtl = 60000;
         Controller.SetRoomOptions(changed);
-        M.Log(k_Channel, "Room has been made private");
+        M.Log(CHANNEL, "Room has been made private");
     }
 
     public void MakeRoomPublic()
@@ -316,7 +316,7 @@ public sealed class TazunMultiplayer
         changed.PlayerTtl = 5000;
         changed.EmptyRoomTtl = 60000;
         Controller.SetRoomOptions(changed);
-        M.Log(k_Channel, "Room has been made public");
+        M.Log(CHANNEL, "Room has been made public");
     }
 
     /// <summary>Hands the master role to the first member that is neither master, inactive nor this device.</summary>
@@ -328,7 +328,7 @@ public sealed class TazunMultiplayer
             NetworkPlayer p = players[i];
             if (!p.IsMasterClient && !p.IsInactive && !p.IsLocal)
             {
-                M.LogWarning(k_Channel, "Master client swap requested, new master will be " + p.UserId);
+                M.LogWarning(CHANNEL, "Master client swap requested, new master will be " + p.UserId);
                 Controller.SetMasterClient(p);
                 return;
             }
@@ -350,7 +350,7 @@ public sealed class TazunMultiplayer
     {
         if (m_RepeatedDisconnects > 0)
         {
-            M.Log(k_Channel, "Connected after " + m_RepeatedDisconnects + " more disconnections (" + m_LastDisconnectCause + ")");
+            M.Log(CHANNEL, "Connected after " + m_RepeatedDisconnects + " more disconnections (" + m_LastDisconnectCause + ")");
         }
 
         m_LastDisconnectCause = null;
@@ -362,18 +362,18 @@ public sealed class TazunMultiplayer
         // The reconnect loop tries once a second: the same cause again is counted, not logged again.
         if (cause != m_LastDisconnectCause)
         {
-            M.LogWarning(k_Channel, "_OnDisconnected: " + cause);
+            M.LogWarning(CHANNEL, "_OnDisconnected: " + cause);
             m_LastDisconnectCause = cause;
             m_RepeatedDisconnects = 0;
         }
         else if (++m_RepeatedDisconnects == 1)
         {
-            M.LogWarning(k_Channel, "_OnDisconnected: " + cause + " again; repeats are counted, not logged, until the connection is made or its cause changes");
+            M.LogWarning(CHANNEL, "_OnDisconnected: " + cause + " again; repeats are counted, not logged, until the connection is made or its cause changes");
         }
 
         if (cause != ERoomDisconnectCause.DisconnectByClientLogic && m_NextReconnectScheduleTimestamp < 0 && !m_ReconnectSuspended)
         {
-            m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + k_ReconnectInterval;
+            m_NextReconnectScheduleTimestamp = m_LastReconnectExecuteTimestamp + RECONNECT_INTERVAL;
         }
     }
 

@@ -10,7 +10,7 @@ public sealed class TazunRoomServiceConnectionHandler : RoomServiceConnectionHan
     /// <summary>Clients of other versions never share a room with this one.</summary>
     public const string GAME_VERSION = "2";
     public const string REGION_SETTINGS_KEY = "room_service_region";
-    const int k_KeepAliveMs = 5000;
+    const int KEEP_ALIVE_MS = 5000;
 
     readonly Func<string> m_StoredRegion;
     bool m_RefusalLogged;
@@ -29,7 +29,7 @@ public sealed class TazunRoomServiceConnectionHandler : RoomServiceConnectionHan
         {
             return false;
         }
-        m_Client.Settings.DisconnectTimeoutMs = k_KeepAliveMs;
+        m_Client.Settings.DisconnectTimeoutMs = KEEP_ALIVE_MS;
         string region = m_StoredRegion() ?? string.Empty;
         if (region.Length == 0)
         {

@@ -362,7 +362,7 @@ public static partial class Bezier
     /// The recursive step of travel on the piece of c at offset j: true when `left` ends inside it, with
     /// u its parameter there; otherwise `left` is reduced by the piece's length.
     /// </summary>
-    public static bool _TravelSegment(int level, Vector3[] c, int j, ref float left, out float u, float tolerance) =>
+    public static bool TravelSegment(int level, Vector3[] c, int j, ref float left, out float u, float tolerance) =>
         _TravelSegment(level, Cubic3.At(c, j), ref left, out u, tolerance);
 
     static bool _TravelSegment(int level, in Cubic3 c, ref float left, out float u, float tolerance)

@@ -28,14 +28,14 @@ public static partial class Bezier
 
     // The converging piece search shrinks its interval by 2/3 a step; 64 steps reach far below float
     // resolution, so the bound only matters for non-finite input.
-    const int k_MaxClosestPointIterations = 64;
+    const int MAX_CLOSEST_POINT_ITERATIONS = 64;
 
     // Curve-curve intersection: coincident or overlapping pieces split into ever more overlapping pairs;
     // these budgets stop that blow-up (a crossing of two pieces needs a few hundred pairs at most).
-    const int k_MaxIntersectionPairs = 1 << 16;
-    const int k_MaxIntersections = 1024;
+    const int MAX_INTERSECTION_PAIRS = 1 << 16;
+    const int MAX_INTERSECTIONS = 1024;
 
-    const float k_ScreenSampleStep = 0.002f;
+    const float SCREEN_SAMPLE_STEP = 0.002f;
 
     // ---- Closest point ----
 
@@ -64,7 +64,7 @@ public static partial class Bezier
     static void _ClosestPoint<TDistance>(in TDistance distance, ref float ot, float t, ref float best, float tolerance)
         where TDistance : struct, IPieceDistance
     {
-        for (int iteration = 0; iteration < k_MaxClosestPointIterations; iteration++)
+        for (int iteration = 0; iteration < MAX_CLOSEST_POINT_ITERATIONS; iteration++)
         {
             float a = ot + (t * ONE_THIRD);
             float b = ot + (t * TWO_THIRDS);
@@ -74,7 +74,7 @@ public static partial class Bezier
             if (da <= db)
             {
                 best = da;
-                if (MathF.Abs(previous - best) < tolerance || iteration == k_MaxClosestPointIterations - 1)
+                if (MathF.Abs(previous - best) < tolerance || iteration == MAX_CLOSEST_POINT_ITERATIONS - 1)
                 {
                     ot = a;
                     return;
@@ -83,7 +83,7 @@ public static partial class Bezier
             else
             {
                 best = db;
-                if (MathF.Abs(previous - best) < tolerance || iteration == k_MaxClosestPointIterations - 1)
+                if (MathF.Abs(previous - best) < tolerance || iteration == MAX_CLOSEST_POINT_ITERATIONS - 1)
                 {
                     ot = b;
                     return;
@@ -295,7 +295,7 @@ public static partial class Bezier
             Cubic3 c = Cubic3.At(p, i);
             for (int k = 0; ; k++)
             {
-                float s = k * k_ScreenSampleStep;
+                float s = k * SCREEN_SAMPLE_STEP;
                 if (!(s < 1f))
                 {
                     break;
@@ -404,9 +404,9 @@ public static partial class Bezier
     // ---- Bounds ----
 
     /// <summary>The bounding rectangle of the piece at offset i: its end points and its interior extremes.</summary>
-    public static Rect GetBoundingBox(Vector2[] curve, int i) => GetBoundingBox(Cubic2.At(curve, i));
+    public static Rect GetBoundingBox(Vector2[] curve, int i) => _GetBoundingBox(Cubic2.At(curve, i));
 
-    static Rect GetBoundingBox(in Cubic2 c)
+    static Rect _GetBoundingBox(in Cubic2 c)
     {
         Span<float> found = stackalloc float[6];
         int count = _Extremes(c.P0.X, c.P1.X, c.P2.X, c.P3.X, found);
@@ -446,7 +446,7 @@ public static partial class Bezier
             }
         }
 
-        if (pairs >= k_MaxIntersectionPairs || found.Count >= k_MaxIntersections)
+        if (pairs >= MAX_INTERSECTION_PAIRS || found.Count >= MAX_INTERSECTIONS)
         {
             M.LogWarning("Bezier", "CurveCurveIntersection stopped at its budget: the curves overlap along a stretch");
         }
@@ -456,14 +456,14 @@ public static partial class Bezier
 
     static void _CurveCurveIntersection(in Cubic2 a, in Cubic2 b, int level, float tolerance, List<Vector2> found, ref int pairs)
     {
-        if (pairs >= k_MaxIntersectionPairs || found.Count >= k_MaxIntersections)
+        if (pairs >= MAX_INTERSECTION_PAIRS || found.Count >= MAX_INTERSECTIONS)
         {
             return;
         }
 
         pairs++;
-        Rect ra = GetBoundingBox(a);
-        Rect rb = GetBoundingBox(b);
+        Rect ra = _GetBoundingBox(a);
+        Rect rb = _GetBoundingBox(b);
         if (!ra.Overlaps(rb))
         {
             return;

@@ -5,11 +5,11 @@ namespace Tazun.Utils;
 /// <summary>Offset curves and the curvature walk.</summary>
 public static partial class Bezier
 {
-    const float k_OffsetMargin3D = 0.01f;
+    const float OFFSET_MARGIN3_D = 0.01f;
 
     // Extremes of two coordinates can coincide; cutting twice at one parameter would leave a
     // zero-length piece whose offset collapses onto the original curve.
-    const float k_MinCutSpacing = 1e-4f;
+    const float MIN_CUT_SPACING = 1e-4f;
 
     // ---- Offset curves ----
 
@@ -22,7 +22,7 @@ public static partial class Bezier
         List<Vector3> result = [];
         for (int i = 0; i < controlPoints.Length - 1; i += 3)
         {
-            float[] cuts = _Cuts(Extremes(controlPoints, i, true), k_OffsetMargin3D);
+            float[] cuts = _Cuts(Extremes(controlPoints, i, true), OFFSET_MARGIN3_D);
             Vector3[] pieces = Split(controlPoints, i, cuts);
             Vector3[] offsetPieces = _InternalOffsetRecursive(pieces, offset);
             bool lastPiece = i + 3 >= controlPoints.Length - 1;
@@ -64,7 +64,7 @@ public static partial class Bezier
                 continue;
             }
 
-            if (cuts.Count > 0 && t - cuts[^1] < k_MinCutSpacing)
+            if (cuts.Count > 0 && t - cuts[^1] < MIN_CUT_SPACING)
             {
                 continue;
             }

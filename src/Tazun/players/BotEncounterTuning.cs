@@ -12,8 +12,8 @@ namespace Tazun.Logic.Player;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class BotEncounterTuning
 {
-    public const int k_Version = 1;
-    public const string k_File = "players/BotEncounterTuning.json";
+    public const int VERSION = 1;
+    public const string FILE = "players/BotEncounterTuning.json";
 
     [JsonProperty(Required = Required.Always)]
     public int Version;
@@ -34,15 +34,15 @@ public sealed class BotEncounterTuning
     /// <summary>The [min, max] pair of an activity (checked present when the tuning was read).</summary>
     public float[] GetDefaultThinkTime(EEncounterState state) => m_ThinkTimes[(int)state];
 
-    public static BotEncounterTuning Load(string contentRoot) => TuningJson.Load<BotEncounterTuning>(contentRoot, k_File, t => t._Validate());
+    public static BotEncounterTuning Load(string contentRoot) => TuningJson.Load<BotEncounterTuning>(contentRoot, FILE, t => t._Validate());
 
     /// <summary>Reads and checks tuning text; <paramref name="source"/> names it in errors.</summary>
-    public static BotEncounterTuning Read(string json, string source = k_File) => TuningJson.Read<BotEncounterTuning>(json, source, t => t._Validate());
+    public static BotEncounterTuning Read(string json, string source = FILE) => TuningJson.Read<BotEncounterTuning>(json, source, t => t._Validate());
 
     List<string> _Validate()
     {
         List<string> errors = [];
-        if (Version != k_Version)
+        if (Version != VERSION)
         {
             errors.Add("Version " + Version.ToString(CultureInfo.InvariantCulture) + " is not supported (expected 1)");
         }

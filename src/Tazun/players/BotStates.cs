@@ -49,7 +49,7 @@ public sealed class ARollDiceState : PlayerState
 /// <summary>A bot's token upgrade: after a moment it picks one of the two jewels it was offered.</summary>
 public sealed class APickJewelState : PlayerState
 {
-    const string k_Channel = "HPickJewelState";
+    const string CHANNEL = "HPickJewelState";
 
     readonly SeatServices m_Services;
     IReadOnlyList<Tazun.DataStore.Jewel> m_Choices = [];
@@ -76,7 +76,7 @@ public sealed class APickJewelState : PlayerState
         IReadOnlyList<Tazun.DataStore.Jewel>? choices = offers.Count > 0 ? m_Services.Actions.GetJewelChoices(gameContext, offers[0]) : null;
         if (choices is null || choices.Count == 0)
         {
-            M.LogError(k_Channel, "Could not find DetermineJewelChoiceAction for player " + m_PlayerId);
+            M.LogError(CHANNEL, "Could not find DetermineJewelChoiceAction for player " + m_PlayerId);
             throw new InvalidOperationException("Could not find DetermineJewelChoiceAction for player " + m_PlayerId);
         }
 

@@ -139,9 +139,9 @@ namespace Tazun
 
         public DiceCardGenerator CardDice => m_CardDice;
 
-        public void GetRandomDiceRoll(out int d1, out int d2) => _RandomDice(out d1, out d2);
+        public void GetRandomDiceRoll(out int d1, out int d2) => RandomDice(out d1, out d2);
 
-        public void _RandomDice(out int d1, out int d2)
+        public void RandomDice(out int d1, out int d2)
         {
             d1 = m_Random.Range(1, 7);
             d2 = m_Random.Range(1, 7);

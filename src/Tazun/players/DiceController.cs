@@ -20,7 +20,7 @@ namespace Tazun;
 /// </summary>
 public sealed class DiceController : Component
 {
-    const string k_Channel = "Dice";
+    const string CHANNEL = "Dice";
 
     static readonly int s_ShowArrow = Animator.StringToHash("ShowArrow");
 
@@ -221,7 +221,7 @@ public sealed class DiceController : Component
         }
         else
         {
-            M.LogWarning(k_Channel, "Not two dice faces: '" + dice + "'");
+            M.LogWarning(CHANNEL, "Not two dice faces: '" + dice + "'");
         }
 
         Show(withArrows);
@@ -263,7 +263,7 @@ public sealed class DiceController : Component
             }
         }
 
-        M.LogF(k_Channel, "Face1: {0} Face2: {1}", m_Faces[0], m_Faces[1]);
+        M.LogF(CHANNEL, "Face1: {0} Face2: {1}", m_Faces[0], m_Faces[1]);
     }
 
     public void Hide()
@@ -297,7 +297,7 @@ public sealed class DiceController : Component
     {
         if (m_Dice.Length != m_Faces.Length)
         {
-            M.LogError(k_Channel, "Dice Count != Given Array of Desired Faces.");
+            M.LogError(CHANNEL, "Dice Count != Given Array of Desired Faces.");
             return;
         }
 
@@ -312,7 +312,7 @@ public sealed class DiceController : Component
     {
         if (faces is null || faces.Length != m_Faces.Length)
         {
-            M.LogError(k_Channel, "Dice Count != Given Array of Desired Faces.");
+            M.LogError(CHANNEL, "Dice Count != Given Array of Desired Faces.");
             return;
         }
 
@@ -448,7 +448,7 @@ public sealed class DiceController : Component
         float now = _Now();
         if (m_RollDeadline >= 0f && now >= m_RollDeadline)
         {
-            M.LogWarning(k_Channel, "The dice animation did not show the roll in time; reporting it");
+            M.LogWarning(CHANNEL, "The dice animation did not show the roll in time; reporting it");
             (m_RollIsDouble ? m_OnDouble.m_TransitionCompleteAction : m_OnResult.m_TransitionCompleteAction)?.Invoke();
             m_RollDeadline = -1f;
         }
@@ -457,7 +457,7 @@ public sealed class DiceController : Component
         {
             if (!_IsInHiddenState())
             {
-                M.LogWarning(k_Channel, "The dice animation did not hide the dice in time; reporting it");
+                M.LogWarning(CHANNEL, "The dice animation did not hide the dice in time; reporting it");
             }
 
             m_OnHidden.m_TransitionCompleteAction?.Invoke();

@@ -13,7 +13,7 @@ namespace Tazun.Logic.Player;
 /// </summary>
 public abstract class EncounterSubState
 {
-    protected const string k_CanDoFailed = "CanDo returned false!";
+    protected const string CAN_DO_FAILED = "CanDo returned false!";
 
     protected readonly string m_PlayerId;
     protected EncounterPlayerData? m_Player;
@@ -44,7 +44,7 @@ public abstract class EncounterSubState
         {
             if (logFailure)
             {
-                M.Log(GetType().Name, k_CanDoFailed);
+                M.Log(GetType().Name, CAN_DO_FAILED);
             }
 
             return false;
@@ -192,7 +192,7 @@ public sealed class ClearVinesSubState : EncounterSubState
         ActionDamageVines vines = m_Action ??= new ActionDamageVines(m_PlayerId, m_PlayerId, gameContext.DataStore.GetEncounterConfig().TapVinesDamage);
         if (!vines.CanDo(gameContext))
         {
-            M.Log(GetType().Name, k_CanDoFailed);
+            M.Log(GetType().Name, CAN_DO_FAILED);
             return true;
         }
 

@@ -18,7 +18,7 @@ namespace Tazun.Logic.Player;
 /// </summary>
 public class HEncounterState : EncounterState
 {
-    public const string k_Channel = "HEncounterState";
+    public const string CHANNEL = "HEncounterState";
 
     readonly Func<GameContext, string, IHumanEncounterControls?> m_ControlsFactory;
     readonly EncounterControllerInputSettings m_ControllerInputSettings = new();
@@ -178,7 +178,7 @@ public class HEncounterState : EncounterState
         }
         else if (m_ActivateTeamUp)
         {
-            M.LogWarning(k_Channel, "Activate Team Up event picked up");
+            M.LogWarning(CHANNEL, "Activate Team Up event picked up");
             if (!m_Player.TeamUpActivated)
             {
                 var teamUp = new ActionActivateTeamUp(m_PlayerId);
@@ -188,13 +188,13 @@ public class HEncounterState : EncounterState
                 }
                 else
                 {
-                    M.LogWarning(k_Channel, "Failed to register ActionActivateTeamUp for " + m_PlayerId);
+                    M.LogWarning(CHANNEL, "Failed to register ActionActivateTeamUp for " + m_PlayerId);
                 }
             }
         }
         else if (m_ActivateToken)
         {
-            M.LogWarning(k_Channel, "Activate token event picked up");
+            M.LogWarning(CHANNEL, "Activate token event picked up");
             var token = new ActionActivateToken(m_PlayerId);
             if (token.CanDo(gameContext) && _RegisterAction(gameContext, token))
             {
@@ -202,7 +202,7 @@ public class HEncounterState : EncounterState
             }
             else
             {
-                M.LogWarning(k_Channel, "Failed to register ActionActivateToken for " + m_PlayerId);
+                M.LogWarning(CHANNEL, "Failed to register ActionActivateToken for " + m_PlayerId);
             }
         }
         else if (m_UseItem && !_HandleUseRequest(gameContext, encounter, controls))
@@ -373,7 +373,7 @@ public class HEncounterState : EncounterState
                 var vines = new ActionDamageVines(m_PlayerId, m_PlayerId, gameContext.DataStore.GetEncounterConfig().TapVinesDamage);
                 if (!vines.CanDo(gameContext))
                 {
-                    M.LogWarning(k_Channel, "Failed to register ActionDamageVines for " + m_PlayerId);
+                    M.LogWarning(CHANNEL, "Failed to register ActionDamageVines for " + m_PlayerId);
                 }
                 else
                 {
@@ -411,7 +411,7 @@ public class HEncounterState : EncounterState
         Item? item = m_ActiveItemData;
         if (item is null)
         {
-            M.LogError(k_Channel, "Player has no active item but an attempt was made to use an item on a target. This can be the case if feedback for consuming the item was not called!");
+            M.LogError(CHANNEL, "Player has no active item but an attempt was made to use an item on a target. This can be the case if feedback for consuming the item was not called!");
             controls.DiscardItem();
             m_Target = null;
             m_UseItem = false;
@@ -462,7 +462,7 @@ public class HEncounterState : EncounterState
             return;
         }
 
-        M.LogWarning(k_Channel, "Failed register ActionAttackKorrow by " + m_PlayerId);
+        M.LogWarning(CHANNEL, "Failed register ActionAttackKorrow by " + m_PlayerId);
         controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
     }
 
@@ -497,7 +497,7 @@ public class HEncounterState : EncounterState
                     failed = "Failed register ActionGiftShield for ";
                 }
 
-                M.LogWarning(k_Channel, failed + recipient + " by " + m_PlayerId + " with " + item.UniqueId);
+                M.LogWarning(CHANNEL, failed + recipient + " by " + m_PlayerId + " with " + item.UniqueId);
                 controls.RefuseItemUse(rescuable || item.Type == Item.EItemType.Shield ? EItemRefusal.NotNow : EItemRefusal.NotUsableThere, item, target);
                 return;
             }
@@ -511,7 +511,7 @@ public class HEncounterState : EncounterState
                     return;
                 }
 
-                M.LogWarning(k_Channel, "Failed register ActionGiftMagic for " + recipient + " by " + m_PlayerId);
+                M.LogWarning(CHANNEL, "Failed register ActionGiftMagic for " + recipient + " by " + m_PlayerId);
                 controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
                 return;
             }
@@ -538,7 +538,7 @@ public class HEncounterState : EncounterState
 
         if (item.Type == Item.EItemType.ToolItem && !danger.IsWeakTo(item))
         {
-            M.LogWarning(k_Channel, "Item " + item.UniqueId + " is not weakness of danger " + danger.DangerId);
+            M.LogWarning(CHANNEL, "Item " + item.UniqueId + " is not weakness of danger " + danger.DangerId);
             controls.RefuseItemUse(EItemRefusal.NotWeakness, item, target);
             return;
         }
@@ -556,13 +556,13 @@ public class HEncounterState : EncounterState
             return;
         }
 
-        M.LogWarning(k_Channel, "Failed register ActionAttackDanger on " + danger.DangerId + " by " + m_PlayerId);
+        M.LogWarning(CHANNEL, "Failed register ActionAttackDanger on " + danger.DangerId + " by " + m_PlayerId);
         controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
     }
 
     static void _NotUsable(IHumanEncounterControls controls, Item item, EncounterUseTarget target)
     {
-        M.LogWarningF(k_Channel, "Item type {0} is not usable on target of type {1}", item.Type, target.Type);
+        M.LogWarningF(CHANNEL, "Item type {0} is not usable on target of type {1}", item.Type, target.Type);
         controls.RefuseItemUse(EItemRefusal.NotUsableThere, item, target);
     }
 

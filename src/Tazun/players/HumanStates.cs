@@ -315,7 +315,7 @@ public sealed class HRollDiceState : PlayerState
 /// </summary>
 public sealed class HPickJewelState : PlayerState
 {
-    const string k_Channel = "HPickJewelState";
+    const string CHANNEL = "HPickJewelState";
 
     /// <summary>Whether a key was released in this frame; the frame's keyboard by default.</summary>
     public static Func<EKey, bool> KeyReleased { get; set; } = static key => World.Current.Ui.Input.WasReleased(key);
@@ -343,7 +343,7 @@ public sealed class HPickJewelState : PlayerState
         IReadOnlyList<Jewel>? choices = offers.Count > 0 ? m_Services.Actions.GetJewelChoices(gameContext, offers[0]) : null;
         if (choices is null || choices.Count == 0)
         {
-            M.LogError(k_Channel, "Could not find DetermineJewelChoiceAction for player " + m_PlayerId);
+            M.LogError(CHANNEL, "Could not find DetermineJewelChoiceAction for player " + m_PlayerId);
             throw new InvalidOperationException("Could not find DetermineJewelChoiceAction for player " + m_PlayerId);
         }
 

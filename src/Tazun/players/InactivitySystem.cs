@@ -21,7 +21,7 @@ public sealed class InactivitySystem : IInactivityWatch
     public const float INACTIVITY_LIMIT_SECS_SHOW_WARNING = 20f;
     public const float INACTIVITY_LIMIT_SECS_CPU_REPLACE = 10f;
 
-    const string k_Channel = "InactivitySystem";
+    const string CHANNEL = "InactivitySystem";
 
     readonly Func<double> m_Clock;
     readonly Func<bool> m_AnyInput;
@@ -142,7 +142,7 @@ public sealed class InactivitySystem : IInactivityWatch
 
     void _ShowInactivityWarning(GameContext gameContext)
     {
-        M.Log(k_Channel, "_ShowInactivityWarning");
+        M.Log(CHANNEL, "_ShowInactivityWarning");
         _StopInactivityWarning(gameContext);
         m_CountDownIndex = (int)INACTIVITY_LIMIT_SECS_CPU_REPLACE;
         m_LastCountdownTime = m_Clock();
@@ -183,7 +183,7 @@ public sealed class InactivitySystem : IInactivityWatch
             return;
         }
 
-        M.Log(k_Channel, "_StopInactivityWarning");
+        M.Log(CHANNEL, "_StopInactivityWarning");
         _SetAutomation(gameContext, false);
         gameContext.FeedbackController?.Append(new FeedbackStopAudio(Tazun.Audio.AudioFiles.SFX_COUNTDOWN));
         m_CountDownIndex = (int)INACTIVITY_LIMIT_SECS_CPU_REPLACE;
@@ -194,7 +194,7 @@ public sealed class InactivitySystem : IInactivityWatch
 
     void _SetAutomation(GameContext gameContext, bool setAsBot)
     {
-        M.Log(k_Channel, "Automate player: " + (setAsBot ? "True" : "False"));
+        M.Log(CHANNEL, "Automate player: " + (setAsBot ? "True" : "False"));
         GameLogic? logic = gameContext.GameLogic;
         GamePlayer?[] players = gameContext.GameData.Players ?? [];
         if (setAsBot)

@@ -176,7 +176,7 @@ public sealed class AILobbyState : LobbySubState
 /// </summary>
 public sealed class FakeHumanLobbyState : LobbySubState
 {
-    public enum ChooserPersonality
+    public enum EChooserPersonality
     {
         Instant = 0,
         Fast = 1,
@@ -229,7 +229,7 @@ public sealed class FakeHumanLobbyState : LobbySubState
     FakeHumanPersonality _AssignPersonality(GameContext gameContext)
     {
         SeatTuning.FakeHumanPace[] paces = m_Services.Tuning.FakeHumanPersonalities;
-        var kinds = new ChooserPersonality[paces.Length];
+        var kinds = new EChooserPersonality[paces.Length];
         var weights = new float[paces.Length];
         for (int i = 0; i < paces.Length; i++)
         {
@@ -237,7 +237,7 @@ public sealed class FakeHumanLobbyState : LobbySubState
             weights[i] = paces[i].Weight;
         }
 
-        ChooserPersonality drawn = new Deck<ChooserPersonality>(kinds, weights).DrawOne(gameContext.Random, false);
+        EChooserPersonality drawn = new Deck<EChooserPersonality>(kinds, weights).DrawOne(gameContext.Random, false);
         SeatTuning.FakeHumanPace pace = m_Services.Tuning.GetPace(drawn);
         return new FakeHumanPersonality(pace.TokenChanges, pace.CharacterChanges, pace.SecondsBetweenChoices, m_Services.Tuning.FakeHumanReadyDelay);
     }

@@ -228,7 +228,7 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
         }
         catch (InvalidOperationException e)
         {
-            errors.Add(ContentPack.k_ThinkTimesFile + ": " + e.Message);
+            errors.Add(ContentPack.THINK_TIMES_FILE + ": " + e.Message);
         }
 
         if (thinkTimes is not null)
@@ -241,11 +241,11 @@ public sealed class PersonaEncounterReasoner : EncounterReasoner
                     if (!thinkTimes.ValuesDict.TryGetValue(persona, out Dictionary<EEncounterState, float[]>? cells)
                         || !cells.TryGetValue(state, out float[]? range) || range is null)
                     {
-                        errors.Add(ContentPack.k_ThinkTimesFile + ": no cell for " + persona + " and " + _StateName(state));
+                        errors.Add(ContentPack.THINK_TIMES_FILE + ": no cell for " + persona + " and " + _StateName(state));
                     }
                     else if (range.Length != 2 || !float.IsFinite(range[0]) || !float.IsFinite(range[1]) || range[0] < 0f || range[1] < range[0])
                     {
-                        errors.Add(ContentPack.k_ThinkTimesFile + ": the cell for " + persona + " and " + _StateName(state) + " is not [min, max] seconds with 0 <= min <= max");
+                        errors.Add(ContentPack.THINK_TIMES_FILE + ": the cell for " + persona + " and " + _StateName(state) + " is not [min, max] seconds with 0 <= min <= max");
                     }
                 }
             }

@@ -12,8 +12,8 @@ namespace Tazun.Logic.Player;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class SeatTuning
 {
-    public const int k_Version = 1;
-    public const string k_File = "players/SeatTuning.json";
+    public const int VERSION = 1;
+    public const string FILE = "players/SeatTuning.json";
 
     /// <summary>A fake human's lobby pace.</summary>
     [JsonObject(MemberSerialization.OptIn)]
@@ -21,7 +21,7 @@ public sealed class SeatTuning
     {
         /// <summary>Which personality this row describes (Fast or Slow).</summary>
         [JsonProperty(Required = Required.Always)]
-        public FakeHumanLobbyState.ChooserPersonality Personality;
+        public FakeHumanLobbyState.EChooserPersonality Personality;
 
         /// <summary>Weight of the personality in the draw when a fake human starts choosing.</summary>
         [JsonProperty(Required = Required.Always)]
@@ -83,16 +83,16 @@ public sealed class SeatTuning
     public float TeamUpResumeFallback;
 
     /// <summary>Reads the tuning file of a content folder; a missing or broken file fails with its reason.</summary>
-    public static SeatTuning Load(string contentRoot) => TuningJson.Load<SeatTuning>(contentRoot, k_File, t => t.Validate());
+    public static SeatTuning Load(string contentRoot) => TuningJson.Load<SeatTuning>(contentRoot, FILE, t => t.Validate());
 
     /// <summary>Reads and checks tuning text; <paramref name="source"/> names it in errors.</summary>
-    public static SeatTuning Read(string json, string source = k_File) => TuningJson.Read<SeatTuning>(json, source, t => t.Validate());
+    public static SeatTuning Read(string json, string source = FILE) => TuningJson.Read<SeatTuning>(json, source, t => t.Validate());
 
     /// <summary>Every problem of the values, empty when they are usable.</summary>
     public List<string> Validate()
     {
         List<string> errors = [];
-        if (Version != k_Version)
+        if (Version != VERSION)
         {
             errors.Add("Version " + Version.ToString(CultureInfo.InvariantCulture) + " is not supported (expected 1)");
         }
@@ -119,7 +119,7 @@ public sealed class SeatTuning
                 continue;
             }
 
-            if (pace.Personality is not (FakeHumanLobbyState.ChooserPersonality.Fast or FakeHumanLobbyState.ChooserPersonality.Slow))
+            if (pace.Personality is not (FakeHumanLobbyState.EChooserPersonality.Fast or FakeHumanLobbyState.EChooserPersonality.Slow))
             {
                 errors.Add("fake human personality " + pace.Personality + " has no pace");
             }
@@ -140,7 +140,7 @@ public sealed class SeatTuning
     }
 
     /// <summary>The pace of a personality (the first row naming it).</summary>
-    public FakeHumanPace GetPace(FakeHumanLobbyState.ChooserPersonality personality)
+    public FakeHumanPace GetPace(FakeHumanLobbyState.EChooserPersonality personality)
     {
         foreach (FakeHumanPace pace in FakeHumanPersonalities)
         {

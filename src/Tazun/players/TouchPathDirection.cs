@@ -174,7 +174,7 @@ public sealed class TouchPathDirection
         str = speed >= strongThrowSpeedThreshold ? Strength.Strong : Strength.Weak;
 
         // A drag that ends where it began has no direction: no cone can hold it.
-        return _GetAngleDegrees(new Vector2(0f, 1f), average) is float angle && TryFindDirectionFromAngleDegrees(angle, out dir);
+        return GetAngleDegrees(new Vector2(0f, 1f), average) is float angle && TryFindDirectionFromAngleDegrees(angle, out dir);
     }
 
     /// <summary>The first cone, in cone order, that holds the angle; Straight and false when none does.</summary>
@@ -197,7 +197,7 @@ public sealed class TouchPathDirection
     /// The signed angle from <paramref name="a"/> to <paramref name="b"/> in degrees: with a = up, drags to the
     /// left are negative and to the right positive. Null when either vector has no direction.
     /// </summary>
-    public static float? _GetAngleDegrees(Vector2 a, Vector2 b)
+    public static float? GetAngleDegrees(Vector2 a, Vector2 b)
     {
         if (a.LengthSquared() <= 0f || b.LengthSquared() <= 0f || !float.IsFinite(b.X) || !float.IsFinite(b.Y))
         {

@@ -5,26 +5,26 @@ namespace Vesk.Utils;
 /// <summary>Easing curves on 0..1, not clamped (the back eases overshoot on purpose).</summary>
 public static class Interpolation
 {
-    const float k_Back = 1.70158f;
+    const float BACK = 1.70158f;
 
     /// <summary>A triangle: 0 -> 1 at p = 0.5 -> 0.</summary>
     public static float LoopProgress(float p) => p <= 0.5f ? 2f * p : 1f - ((2f * p) - 1f);
 
-    public static float _Flip(float t) => 1f - t;
+    public static float Flip(float t) => 1f - t;
 
-    public static float _EaseIn(float t) => t * t;
+    public static float EaseIn(float t) => t * t;
 
-    public static float _EaseOut(float t) => 1f - ((1f - t) * (1f - t));
+    public static float EaseOut(float t) => 1f - ((1f - t) * (1f - t));
 
     /// <summary>Overshoots above 1 before settling at 1.</summary>
-    public static float _EaseOutBack(float t)
+    public static float EaseOutBack(float t)
     {
         float u = t - 1f;
-        return 1f + ((k_Back + 1f) * u * u * u) + (k_Back * u * u);
+        return 1f + ((BACK + 1f) * u * u * u) + (BACK * u * u);
     }
 
     /// <summary>Dips below 0 first.</summary>
-    public static float _EaseInBack(float t) => ((k_Back + 1f) * t * t * t) - (k_Back * t * t);
+    public static float EaseInBack(float t) => ((BACK + 1f) * t * t * t) - (BACK * t * t);
 
     public static float QuadBez(float p0, float p1, float p2, float t) =>
         ((1f - t) * (((1f - t) * p0) + (t * p1))) + (t * (((1f - t) * p1) + (t * p2)));

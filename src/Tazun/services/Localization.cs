@@ -21,7 +21,7 @@ public interface ILocalizationParamsProvider
 /// </summary>
 public sealed class Localization
 {
-    public const string LanguagesFileName = "languages.json";
+    public const string LANGUAGES_FILE_NAME = "languages.json";
 
     readonly List<(string Code, string Name)> m_Languages = [];
     readonly Dictionary<string, Dictionary<string, string>> m_Tables = new(StringComparer.Ordinal);
@@ -43,7 +43,7 @@ public sealed class Localization
     public static Localization LoadFolder(string folder)
     {
         Localization loc = new();
-        string listPath = Path.Combine(folder, LanguagesFileName);
+        string listPath = Path.Combine(folder, LANGUAGES_FILE_NAME);
         List<(string, string)> languages = [];
         try
         {
@@ -64,7 +64,7 @@ public sealed class Localization
                 foreach (string file in Vesk.Engine.Storage.Files.List(folder, "*.json"))
                 {
                     string code = Path.GetFileNameWithoutExtension(file);
-                    if (code != Path.GetFileNameWithoutExtension(LanguagesFileName) && _IsSafeCode(code))
+                    if (code != Path.GetFileNameWithoutExtension(LANGUAGES_FILE_NAME) && _IsSafeCode(code))
                     {
                         languages.Add((code, code));
                     }

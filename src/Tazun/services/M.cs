@@ -14,7 +14,7 @@ namespace Vesk.Debugging;
 /// </summary>
 public static class M
 {
-    const string k_NotInitialised =
+    const string NOT_INITIALISED =
         "[VeskLogger] Logger not initialized! The application should call VeskLogger.M.Init() before any Debug logs are fired!";
 
     // Concurrent because log calls may arrive from worker threads (network, analytics callbacks).
@@ -175,7 +175,7 @@ public static class M
     {
         if (!s_Initialized)
         {
-            EngineLog.Write(ELogLevel.Warning, k_NotInitialised);
+            EngineLog.Write(ELogLevel.Warning, NOT_INITIALISED);
         }
     }
 

@@ -12,7 +12,7 @@ public static partial class U
 {
     public const int NAME_MAX_CHARS = 15;
 
-    const int k_MaxResolveNesting = 50;
+    const int MAX_RESOLVE_NESTING = 50;
 
     [GeneratedRegex("Steam/|Mobile/", RegexOptions.CultureInvariant)]
     private static partial Regex PlatformFolderPattern();
@@ -186,7 +186,7 @@ public static partial class U
     /// </summary>
     public static string ResolveVariables(string input, char start, char end, Func<string, string> resolveFunc, int iterations = 0)
     {
-        if (iterations > k_MaxResolveNesting)
+        if (iterations > MAX_RESOLVE_NESTING)
         {
             return "<ERROR>";
         }

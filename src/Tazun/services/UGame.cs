@@ -14,7 +14,7 @@ public static partial class U
     public const string PRESENCE_LANGUAGE = "English (UK)";
 
     [ThreadStatic]
-    static int t_SteamKeyDepth;
+    static int s_SteamKeyDepth;
 
     /// <summary>
     /// Whether the seat's input player uses a gamepad; the input layer sets this when it exists (until
@@ -110,12 +110,12 @@ public static partial class U
             }
 
             // Status texts may name each other: a chain that leads back to itself ends instead of recursing for ever.
-            if (t_SteamKeyDepth > k_MaxResolveNesting)
+            if (s_SteamKeyDepth > MAX_RESOLVE_NESTING)
             {
                 return "<ERROR>";
             }
 
-            t_SteamKeyDepth++;
+            s_SteamKeyDepth++;
             try
             {
                 string text = GetLocalization(status.SteamContentLocKey, true, 0, true, false, null, PRESENCE_LANGUAGE);
@@ -123,7 +123,7 @@ public static partial class U
             }
             finally
             {
-                t_SteamKeyDepth--;
+                s_SteamKeyDepth--;
             }
         }
 

@@ -14,7 +14,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class CameraDirector : Component
 {
-    public const string k_Channel = "CameraDirector";
+    public const string CHANNEL = "CameraDirector";
     public const string SHOT_PREFIX = "vcam_";
     public const int AVAILABLE_LAYERS_START = 12;
     public const int AVAILABLE_LAYERS_END = 14;
@@ -127,7 +127,7 @@ public sealed class CameraDirector : Component
 
         if (shot is null)
         {
-            M.LogWarningF(k_Channel, "Couldn't find camera with name '{0}'", name);
+            M.LogWarningF(CHANNEL, "Couldn't find camera with name '{0}'", name);
             return;
         }
 
@@ -141,7 +141,7 @@ public sealed class CameraDirector : Component
         {
             if (ReferenceEquals(other, shot))
             {
-                M.Log(k_Channel, "DisableAll skipped " + other.gameObject.name);
+                M.Log(CHANNEL, "DisableAll skipped " + other.gameObject.name);
                 continue;
             }
 

@@ -16,7 +16,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class CutsceneDirector : Component
 {
-    public const string k_Channel = "CutsceneDirector";
+    public const string CHANNEL = "CutsceneDirector";
     public const string CUTSCENE_PREFIX = "cutscene_";
 
     /// <summary>One per seat, in seat order.</summary>
@@ -44,7 +44,7 @@ public sealed class CutsceneDirector : Component
         CutsceneDefinition? found = _Find(cutsceneName);
         if (found is null)
         {
-            M.LogErrorF(k_Channel, "Couldn't find cutscene with name {0}", cutsceneName);
+            M.LogErrorF(CHANNEL, "Couldn't find cutscene with name {0}", cutsceneName);
         }
 
         return found;
@@ -379,7 +379,7 @@ public sealed class CutsceneRenderOnDifferentCameraAndLayer : Component
         }
         else
         {
-            M.LogWarning(CutsceneDirector.k_Channel, "No render layer named " + m_Layer);
+            M.LogWarning(CutsceneDirector.CHANNEL, "No render layer named " + m_Layer);
         }
 
         // A render camera that is the director's own camera already shows the shot.

@@ -27,7 +27,7 @@ public sealed partial class GameView : IEncounterGameView, IEncounterEntryView
     public void FEEDBACK_END_SetEncounterPhaseView(EncounterPhaseView? encounterPhaseView)
     {
         m_EncounterPhaseView = encounterPhaseView;
-        _Adopt(encounterPhaseView?.transform);
+        Adopt(encounterPhaseView?.transform);
         // The encounter half brings its own shots ("encounter_overview"): the director switches to them by name.
         m_CameraDirector?.AddShots(encounterPhaseView?.gameObject);
         if (encounterPhaseView is not null && encounterPhaseView.WorldSteps is Tazun.Feedback.NoEncounterSteps)

@@ -135,11 +135,11 @@ public sealed partial class GameView : Component, IGameView, Tazun.Feedback.IIna
     public void FEEDBACK_END_SetBoardPhaseView(BoardPhaseView? boardPhaseView)
     {
         m_BoardPhaseView = boardPhaseView;
-        _Adopt(boardPhaseView?.transform);
+        Adopt(boardPhaseView?.transform);
     }
 
     /// <summary>Puts an adopted scene view under the game view at local position zero and scale one.</summary>
-    public void _Adopt(Transform? view)
+    public void Adopt(Transform? view)
     {
         if (view is null)
         {

@@ -14,11 +14,11 @@ namespace Tazun.View;
 /// </summary>
 public sealed class OverlayArt : IRenderAssetProvider
 {
-    public const string Parchment = "ui/overlay/parchment";
+    public const string PARCHMENT = "ui/overlay/parchment";
     public const string Marker = "ui/overlay/marker";
-    public const string Growth = "ui/overlay/growth";
+    public const string GROWTH = "ui/overlay/growth";
     public const string Pause = "ui/overlay/pause";
-    public const string Cog = "ui/overlay/cog";
+    public const string COG = "ui/overlay/cog";
 
     static readonly Rgba s_White = Rgba.White;
 
@@ -45,11 +45,11 @@ public sealed class OverlayArt : IRenderAssetProvider
 
     public ImageData? MakeImage(string name) => name switch
     {
-        Parchment => MakeParchment(),
+        PARCHMENT => MakeParchment(),
         Marker => MakeMarker(),
-        Growth => MakeGrowth(),
+        GROWTH => MakeGrowth(),
         Pause => MakePause(),
-        Cog => MakeCog(),
+        COG => MakeCog(),
         _ => null,
     };
 

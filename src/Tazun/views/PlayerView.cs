@@ -20,7 +20,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed partial class PlayerView : Component
 {
-    public const string k_Channel = "PlayerView";
+    public const string CHANNEL = "PlayerView";
     public const string PLACEHOLDER = "PlayerPlaceholder";
     public const string PLACEHOLDER_DIRECTORY = "Prefabs/3D/";
     public const string HUD_LOCATOR = "HudLocator";
@@ -195,10 +195,10 @@ public sealed partial class PlayerView : Component
         {
             // Items dropped on this player need a collider on the drop-target layer: made from the view's values,
             // on the drop target's own object when there is one.
-            M.LogError(k_Channel, "No drop-target collider on " + gameObject.name + "; making one");
+            M.LogError(CHANNEL, "No drop-target collider on " + gameObject.name + "; making one");
             var target = m_ItemViewTarget is Component { } holder
                 ? holder.gameObject
-                : new GameObject(DROP_TARGET, transform) { layer = ViewComponents.ItemViewTargetLayer };
+                : new GameObject(DROP_TARGET, transform) { layer = ViewComponents.ITEM_VIEW_TARGET_LAYER };
             m_Collider = target.AddComponent<CapsuleCollider>();
             m_Collider.center = m_ColliderCenter;
             m_Collider.radius = m_ColliderRadius;
@@ -221,7 +221,7 @@ public sealed partial class PlayerView : Component
         }
 
         {
-            M.LogF(k_Channel, "Collider data:\n Center: {0}\n Radius: {1}\n Height: {2}\n Transform position: {3}",
+            M.LogF(CHANNEL, "Collider data:\n Center: {0}\n Radius: {1}\n Height: {2}\n Transform position: {3}",
                 m_Collider.center, m_Collider.radius, m_Collider.height, m_Collider.transform.position);
         }
     }
@@ -271,7 +271,7 @@ public sealed class CharacterView : Component
     static readonly int s_MagicReceived = Animator.StringToHash("MagicReceived");
     static readonly int s_Hit = Animator.StringToHash("Hit");
     static readonly int s_Hovering = Animator.StringToHash("Hovering");
-    const string k_ToEncounterIdle = "ToEncounterIdle";
+    const string TO_ENCOUNTER_IDLE = "ToEncounterIdle";
 
     readonly Queue<ECharacterAnimationState> m_QueuedAnimations = new();
     Animator? m_Animator;
@@ -345,7 +345,7 @@ public sealed class CharacterView : Component
             return;
         }
 
-        if (animator.IsInTransition(0) && animator.GetAnimatorTransitionInfo(0).IsUserName(k_ToEncounterIdle))
+        if (animator.IsInTransition(0) && animator.GetAnimatorTransitionInfo(0).IsUserName(TO_ENCOUNTER_IDLE))
         {
             animator.SetInteger(s_AnimationState, (int)ECharacterAnimationState.EncounterIdle);
         }

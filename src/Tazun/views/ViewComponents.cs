@@ -9,18 +9,18 @@ public static class ViewComponents
     /// <summary>The raycast layer of everything an item can be dropped on.</summary>
     public const string ITEM_VIEW_TARGET = "ItemViewTarget";
 
-    public const int ItemViewTargetLayer = 8;
+    public const int ITEM_VIEW_TARGET_LAYER = 8;
 
     /// <summary>The render layer of the lobby's exit, which only the camera above the menus draws.</summary>
     public const string LOBBY_EXIT = "LobbyExit";
 
-    public const int LobbyExitLayer = 9;
+    public const int LOBBY_EXIT_LAYER = 9;
 
     /// <summary>Defines the views' layers; safe to call again.</summary>
     public static void DefineLayers()
     {
-        Layers.Define(ITEM_VIEW_TARGET, ItemViewTargetLayer);
-        Layers.Define(LOBBY_EXIT, LobbyExitLayer);
+        Layers.Define(ITEM_VIEW_TARGET, ITEM_VIEW_TARGET_LAYER);
+        Layers.Define(LOBBY_EXIT, LOBBY_EXIT_LAYER);
     }
 
     /// <summary>Registers every view component of the game view tree and the board's dice (once per registry).</summary>

@@ -45,8 +45,8 @@ public class MaterialTests
         host.Open(new WindowOptions { Width = 1280, Height = 720 });
         var ghost = new Material("ghost") { Color = new Rgba(200, 200, 255) };
         ghost.SetFloat(ShaderProperty.Alpha, 0.5f);
-        ghost.SetFloat(ShaderProperty.UseDissolve, 1f);
-        ghost.SetFloat(ShaderProperty.DissolveTime, 0.3f);
+        ghost.SetFloat(ShaderProperty.USE_DISSOLVE, 1f);
+        ghost.SetFloat(ShaderProperty.DISSOLVE_TIME, 0.3f);
         host.Assets.Materials.Register(ghost);
         host.Assets.Materials.Register(new Material("stone"));
 
@@ -57,9 +57,9 @@ public class MaterialTests
         a.material = "ghost";
         var b = new GameObject("B").AddComponent<PrimitiveDrawer>();
         b.material = "ghost";
-        b.properties.SetFloat(ShaderProperty.DissolveTime, 0.9f);
-        b.properties.SetInt(ShaderProperty.UseOverlay, 1);
-        b.properties.SetColor(ShaderProperty.OverlayEffectColour, new Vector4(2f, 0.5f, 0f, 1f));
+        b.properties.SetFloat(ShaderProperty.DISSOLVE_TIME, 0.9f);
+        b.properties.SetInt(ShaderProperty.USE_OVERLAY, 1);
+        b.properties.SetColor(ShaderProperty.OVERLAY_EFFECT_COLOUR, new Vector4(2f, 0.5f, 0f, 1f));
         host.RunFrame();
 
         List<DrawCommand> meshes = [.. host.DrawList.Commands.ToArray().Where(c => c.Kind == EDrawKind.Mesh)];
@@ -76,7 +76,7 @@ public class MaterialTests
         // The instance is a's own copy; swapping by name drops it.
         Material own = a.GetMaterialInstance(host.Assets);
         own.SetFloat(ShaderProperty.Alpha, 1f);
-        own.Properties.Remove(ShaderProperty.UseDissolve);
+        own.Properties.Remove(ShaderProperty.USE_DISSOLVE);
         Assert.Equal(0.5f, ghost.GetFloat(ShaderProperty.Alpha));
         host.RunFrame();
         DrawCommand plain = host.DrawList.Commands.ToArray().First(c => c.Kind == EDrawKind.Mesh);

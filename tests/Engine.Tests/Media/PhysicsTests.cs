@@ -19,9 +19,9 @@ public class PhysicsTests
     {
         using var w = new WorldScope();
         PhysicsScene physics = WorldMedia.Of(w.World).Physics;
-        const int Targets = 8, Other = 9;
+        const int Targets = 8, other = 9;
 
-        GameObject wall = _Object("Wall", new Vector3(0, 0, 3), Other);
+        GameObject wall = _Object("Wall", new Vector3(0, 0, 3), other);
         wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.2f);
         GameObject player = _Object("Player", new Vector3(0, 0, 6), Targets);
         CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
@@ -66,27 +66,27 @@ public class PhysicsTests
     {
         using var w = new WorldScope();
         PhysicsScene physics = WorldMedia.Of(w.World).Physics;
-        const int Ui = 8;
-        GameObject back = _Object("Back", new Vector3(100, 100, 0), Ui);
+        const int ui = 8;
+        GameObject back = _Object("Back", new Vector3(100, 100, 0), ui);
         back.AddComponent<BoxCollider2D>().size = new Vector2(200, 200);
-        GameObject front = _Object("Front", new Vector3(150, 150, 0), Ui);
+        GameObject front = _Object("Front", new Vector3(150, 150, 0), ui);
         front.AddComponent<BoxCollider2D>().size = new Vector2(50, 50);
         GameObject other = _Object("Other", new Vector3(150, 150, 0), 9);
         other.AddComponent<BoxCollider2D>().size = new Vector2(50, 50);
 
-        Assert.Equal("Front", physics.OverlapPoint(new Vector2(160, 160), 1 << Ui)?.gameObject.name);
+        Assert.Equal("Front", physics.OverlapPoint(new Vector2(160, 160), 1 << ui)?.gameObject.name);
         Assert.Equal("Other", physics.OverlapPoint(new Vector2(160, 160), 1 << 9)?.gameObject.name);
-        Assert.Equal("Back", physics.OverlapPoint(new Vector2(20, 20), 1 << Ui)?.gameObject.name);
+        Assert.Equal("Back", physics.OverlapPoint(new Vector2(20, 20), 1 << ui)?.gameObject.name);
         Assert.Null(physics.OverlapPoint(new Vector2(400, 400)));
         front.GetComponent<BoxCollider2D>()!.enabled = false;
-        Assert.Equal("Back", physics.OverlapPoint(new Vector2(160, 160), 1 << Ui)?.gameObject.name);
+        Assert.Equal("Back", physics.OverlapPoint(new Vector2(160, 160), 1 << ui)?.gameObject.name);
 
         // A UI object's collider covers its rectangle.
-        var button = new GameObject("Button", null, rect: true) { layer = Ui };
+        var button = new GameObject("Button", null, rect: true) { layer = ui };
         button.rectTransform!.sizeDelta = new Vector2(100, 40);
         button.AddComponent<BoxCollider2D>();
-        Assert.Equal("Button", physics.OverlapPoint(new Vector2(960, 540), 1 << Ui)?.gameObject.name);
-        Assert.Null(physics.OverlapPoint(new Vector2(960, 600), 1 << Ui));
+        Assert.Equal("Button", physics.OverlapPoint(new Vector2(960, 540), 1 << ui)?.gameObject.name);
+        Assert.Null(physics.OverlapPoint(new Vector2(960, 600), 1 << ui));
     }
 
     sealed class Counter : IFixedStep

@@ -6,8 +6,8 @@ namespace Engine.Tests.Platform;
 /// <summary>Regrouping 2D commands by material must never change what lies on top of what.</summary>
 public sealed class BatchPlannerTests
 {
-    const long Shape = 1;
-    const long Glyphs = 2;
+    const long SHAPE = 1;
+    const long GLYPHS = 2;
     const long Sprite = 3;
 
     static (int Batches, int[] Order) _Plan(params (long Key, float X, float Y, float W, float H)[] commands)
@@ -26,8 +26,8 @@ public sealed class BatchPlannerTests
         var commands = new List<(long, float, float, float, float)>();
         for (int i = 0; i < 10; i++)
         {
-            commands.Add((Shape, i * 150, 100, 140, 80));
-            commands.Add((Glyphs, (i * 150) + 20, 120, 100, 30));
+            commands.Add((SHAPE, i * 150, 100, 140, 80));
+            commands.Add((GLYPHS, (i * 150) + 20, 120, 100, 30));
         }
 
         (int batches, int[] order) = _Plan([.. commands]);
@@ -41,17 +41,17 @@ public sealed class BatchPlannerTests
     {
         // A label on a panel, then a second panel over that label, then a label on the second panel.
         (int batches, int[] order) = _Plan(
-            (Shape, 0, 0, 200, 100),
-            (Glyphs, 20, 20, 100, 30),
-            (Shape, 50, 10, 200, 100),
-            (Glyphs, 60, 40, 80, 30),
+            (SHAPE, 0, 0, 200, 100),
+            (GLYPHS, 20, 20, 100, 30),
+            (SHAPE, 50, 10, 200, 100),
+            (GLYPHS, 60, 40, 80, 30),
             (Sprite, 500, 500, 50, 50),
-            (Shape, 700, 700, 10, 10));
+            (SHAPE, 700, 700, 10, 10));
         Assert.Equal([0, 5, 1, 2, 3, 4], order);
         Assert.Equal(5, batches);
 
         // Nothing in common: drawn as they came, one batch each key.
-        (int apart, int[] same) = _Plan((Sprite, 0, 0, 10, 10), (Sprite, 100, 0, 10, 10), (Shape, 200, 0, 10, 10));
+        (int apart, int[] same) = _Plan((Sprite, 0, 0, 10, 10), (Sprite, 100, 0, 10, 10), (SHAPE, 200, 0, 10, 10));
         Assert.Equal(2, apart);
         Assert.Equal([0, 1, 2], same);
     }
@@ -60,9 +60,9 @@ public sealed class BatchPlannerTests
     public void A_command_covering_the_screen_orders_everything_around_it()
     {
         (int batches, int[] order) = _Plan(
-            (Glyphs, 10, 10, 20, 20),
-            (Shape, -1e6f, -1e6f, 2e6f, 2e6f),
-            (Glyphs, 900, 900, 20, 20));
+            (GLYPHS, 10, 10, 20, 20),
+            (SHAPE, -1e6f, -1e6f, 2e6f, 2e6f),
+            (GLYPHS, 900, 900, 20, 20));
         Assert.Equal(3, batches);
         Assert.Equal([0, 1, 2], order);
     }

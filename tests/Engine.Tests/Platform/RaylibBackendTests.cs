@@ -15,9 +15,9 @@ namespace Engine.Tests.Platform;
 [Collection("Raylib")]
 public sealed class RaylibBackendTests
 {
-    static readonly Rgba Gold = new(242, 193, 78);
-    static readonly Rgba Teal = new(63, 184, 175);
-    static readonly Rgba Ember = new(232, 116, 59);
+    static readonly Rgba s_Gold = new(242, 193, 78);
+    static readonly Rgba s_Teal = new(63, 184, 175);
+    static readonly Rgba s_Ember = new(232, 116, 59);
     static readonly Rgba Back = new(20, 24, 30);
 
     /// <summary>How long the window may take to see a warped pointer or a faked key.</summary>
@@ -74,19 +74,19 @@ public sealed class RaylibBackendTests
                 // Left-handed like the transforms: looking along +z, +x is on the right.
                 list.Begin3D(CameraDesc.LookAt(new Vector3(0, 0, -4), Vector3.Zero, 45f), LightDesc.Default);
                 list.Mesh(box, Matrix4x4.CreateTranslation(0, 0, 0), Rgba.White);
-                list.Mesh(box, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(1.4f, 0, 0), Ember);
+                list.Mesh(box, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(1.4f, 0, 0), s_Ember);
                 list.End3D();
-                list.Rect(0, 340, 640, 20, Gold);                                      // a strip along the top
-                list.Polygon([new(20, 20), new(100, 20), new(60, 100)], Teal);           // counter-clockwise
-                list.Polygon([new(120, 20), new(160, 100), new(200, 20)], Ember);        // clockwise
+                list.Rect(0, 340, 640, 20, s_Gold);                                      // a strip along the top
+                list.Polygon([new(20, 20), new(100, 20), new(60, 100)], s_Teal);           // counter-clockwise
+                list.Polygon([new(120, 20), new(160, 100), new(200, 20)], s_Ember);        // clockwise
                 list.PushClip(220, 20, 40, 40);
-                list.Rect(220, 20, 200, 200, Gold);                                     // clipped to 40x40
+                list.Rect(220, 20, 200, 200, s_Gold);                                     // clipped to 40x40
                 list.PopClip();
-                list.Sprite(white, 540, 20, 60, 30, Teal);
-                list.Circle(380, 60, 25, Teal);
-                list.Circle(100f, 150f, 5.6666f, Teal); // float rounding once turned this circle's core inside out
-                list.RoundedRect(20, 200, 160, 100, 24, Ember, 4, Gold);
-                list.RoundedRect(220, 200, 160, 100, 24, Ember.WithAlpha(128), 4, Gold);
+                list.Sprite(white, 540, 20, 60, 30, s_Teal);
+                list.Circle(380, 60, 25, s_Teal);
+                list.Circle(100f, 150f, 5.6666f, s_Teal); // float rounding once turned this circle's core inside out
+                list.RoundedRect(20, 200, 160, 100, 24, s_Ember, 4, s_Gold);
+                list.RoundedRect(220, 200, 160, 100, 24, s_Ember.WithAlpha(128), 4, s_Gold);
                 list.Text("Hello", font, 40, Rgba.White, 420, 200, 200, 100, EHAlign.Center, EVAlign.Middle);
                 backend.Render(list, assets);
             }
@@ -97,26 +97,26 @@ public sealed class RaylibBackendTests
 
             // Image rows run from the top: canvas y = 360 - row.
             Rgba At(float x, float canvasY) => img.GetPixel((int)x, (int)(360 - canvasY));
-            _Near(Gold, At(320, 350), "top strip");
+            _Near(s_Gold, At(320, 350), "top strip");
             _Near(Back, At(30, 330), "below the top strip");
-            _Near(Teal, At(60, 40), "counter-clockwise triangle");
+            _Near(s_Teal, At(60, 40), "counter-clockwise triangle");
             _Near(Back, At(30, 90), "outside the triangle's apex");
-            _Near(Ember, At(160, 40), "clockwise triangle");
-            _Near(Gold, At(240, 40), "inside the clip");
+            _Near(s_Ember, At(160, 40), "clockwise triangle");
+            _Near(s_Gold, At(240, 40), "inside the clip");
             _Near(Back, At(280, 40), "clipped away");
-            _Near(Teal, At(570, 35), "tinted sprite");
-            _Near(Teal, At(380, 60), "circle centre");
-            _Near(Teal, At(400, 60), "inside the circle's edge");
+            _Near(s_Teal, At(570, 35), "tinted sprite");
+            _Near(s_Teal, At(380, 60), "circle centre");
+            _Near(s_Teal, At(400, 60), "inside the circle's edge");
             _Near(Back, At(408, 60), "outside the circle");
             foreach (float x0 in new[] { 20f, 220f })
             {
-                _Near(Gold, At(x0 + 1.5f, 250), "panel border, left");
-                _Near(Gold, At(x0 + 80, 298.5f), "panel border, top");
+                _Near(s_Gold, At(x0 + 1.5f, 250), "panel border, left");
+                _Near(s_Gold, At(x0 + 80, 298.5f), "panel border, top");
                 _Near(Back, At(x0 + 2, 298), "outside the rounded corner");
             }
 
-            _Near(Ember, At(100, 250), "opaque panel fill");
-            _Near(Rgba.Lerp(Back, Ember, 128 / 255f), At(300, 250), "half-transparent panel fill");
+            _Near(s_Ember, At(100, 250), "opaque panel fill");
+            _Near(Rgba.Lerp(Back, s_Ember, 128 / 255f), At(300, 250), "half-transparent panel fill");
 
             int light = 0;
             for (int y = 200; y < 300; y++)

@@ -22,7 +22,7 @@ public class ShippedBundleTests
         // Game and desktop components are registered by their own code, so their templates are
         // checked by those test projects; here every other fault counts.
         int checkedCount = 0;
-        foreach (string kind in new[] { TemplateLibrary.SceneKind, TemplateLibrary.TemplateKind })
+        foreach (string kind in new[] { TemplateLibrary.SCENE_KIND, TemplateLibrary.TEMPLATE_KIND })
         {
             foreach (string name in bundle.NamesOf(kind))
             {

@@ -46,7 +46,7 @@ public sealed class BundleFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "vesk-bundle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "templates", "ui"));
-        File.WriteAllText(Path.Combine(Root, AssetBundle.ManifestFileName),
+        File.WriteAllText(Path.Combine(Root, AssetBundle.MANIFEST_FILE_NAME),
             """{ "version": 1, "name": "test_content", "scan": [ { "kind": "template", "folder": "templates" } ], "entries": [ { "kind": "scene", "name": "boot", "path": "templates/ui/map.json" } ] }""");
     }
 
@@ -68,7 +68,7 @@ public sealed class BundleFixture : IDisposable
 
 public class TemplateTests
 {
-    const string k_Map = """
+    const string MAP = """
     { "version": 1,
       "root": { "name": "MapView", "layer": "UI",
         "rect": { "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "pos": [0, 0], "size": [900, 600] },
@@ -84,7 +84,7 @@ public class TemplateTests
               "components": [ { "type": "TextLabel", "fields": { "text": "Jungle", "fontSize": 48 } } ] } ] } ] } }
     """;
 
-    static ComponentRegistry Registry()
+    static ComponentRegistry _Registry()
     {
         ComponentRegistry r = ComponentRegistry.CreateWithEngineTypes();
         r.Register<MapViewStub>();
@@ -96,8 +96,8 @@ public class TemplateTests
     {
         using WorldScope w = new();
         using BundleFixture bundle = new();
-        bundle.Write("templates/ui/map.json", k_Map);
-        TemplateLibrary library = new(Registry());
+        bundle.Write("templates/ui/map.json", MAP);
+        TemplateLibrary library = new(_Registry());
         library.AddBundle(AssetBundle.Open(bundle.Root));
 
         GameObject root = library.Instantiate("ui/map");
@@ -144,7 +144,7 @@ public class TemplateTests
     {
         using WorldScope w = new();
         string json = """{ "version": 1, "root": { "name": "Bad", "components": [ COMPONENT ], "children": [ { "name": "Child" } ] } }""".Replace("COMPONENT", component, StringComparison.Ordinal);
-        TemplateException e = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad", Registry()));
+        TemplateException e = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad", _Registry()));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.Contains("'bad'", e.Message, StringComparison.Ordinal);
         Assert.Equal(0, w.World.ActiveScene.rootCount);
@@ -153,8 +153,8 @@ public class TemplateTests
     [Fact]
     public void Unknown_version_and_unknown_keys_are_refused()
     {
-        Assert.Contains("version 2", Assert.Throws<TemplateException>(() => Template.Parse("""{"version": 2, "root": {}}""", "t", Registry())).Message, StringComparison.Ordinal);
-        Assert.Contains("unknown key \"colour\"", Assert.Throws<TemplateException>(() => Template.Parse("""{"version": 1, "root": {"colour": 1}}""", "t", Registry())).Message, StringComparison.Ordinal);
+        Assert.Contains("version 2", Assert.Throws<TemplateException>(() => Template.Parse("""{"version": 2, "root": {}}""", "t", _Registry())).Message, StringComparison.Ordinal);
+        Assert.Contains("unknown key \"colour\"", Assert.Throws<TemplateException>(() => Template.Parse("""{"version": 1, "root": {"colour": 1}}""", "t", _Registry())).Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public class TemplateTests
     {
         using WorldScope w = new();
         using BundleFixture bundle = new();
-        bundle.Write("templates/ui/map.json", k_Map);
-        TemplateLibrary library = new(Registry());
+        bundle.Write("templates/ui/map.json", MAP);
+        TemplateLibrary library = new(_Registry());
         library.AddBundle(AssetBundle.Open(bundle.Root));
         w.World.SceneProvider = library;
 
@@ -188,10 +188,10 @@ public class TemplateTests
     public void Bundle_paths_cannot_leave_the_bundle_folder()
     {
         using BundleFixture bundle = new();
-        File.WriteAllText(Path.Combine(bundle.Root, AssetBundle.ManifestFileName),
+        File.WriteAllText(Path.Combine(bundle.Root, AssetBundle.MANIFEST_FILE_NAME),
             """{ "version": 1, "name": "evil", "entries": [ { "kind": "template", "name": "x", "path": "../../etc/passwd" } ] }""");
         Assert.Throws<AssetBundleException>(() => AssetBundle.Open(bundle.Root));
-        File.WriteAllText(Path.Combine(bundle.Root, AssetBundle.ManifestFileName), """{ "version": 1, "name": "../up" }""");
+        File.WriteAllText(Path.Combine(bundle.Root, AssetBundle.MANIFEST_FILE_NAME), """{ "version": 1, "name": "../up" }""");
         Assert.Throws<AssetBundleException>(() => AssetBundle.Open(bundle.Root));
     }
 }

@@ -155,9 +155,9 @@ public class TweenEngineTests
         Assert.Equal(1f, fresh.Duration);
         Assert.False(m_Engine.IsAlive(first.Id));
         Assert.True(m_Engine.IsInRange(first.Id));
-        Assert.False(m_Engine.IsInRange(TweenEngine.NoId));
+        Assert.False(m_Engine.IsInRange(TweenEngine.NO_ID));
         Assert.False(m_Engine.IsInRange(0));
-        Assert.Equal(TweenEngine.NoId, default(Tween).Id);
+        Assert.Equal(TweenEngine.NO_ID, default(Tween).Id);
     }
 
     [Fact]

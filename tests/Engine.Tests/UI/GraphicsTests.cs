@@ -55,7 +55,7 @@ public sealed class GraphicsTests
         using UiHarness ui = new();
         GameObject go = _Box(ui.Canvas.transform, "Button", new Vector2(500, 400), new Vector2(300, 80));
         Image image = go.AddComponent<Image>();
-        image.sprite = ui.Assets.FindSprite(UiSprites.Rounded);
+        image.sprite = ui.Assets.FindSprite(UiSprites.ROUNDED);
         image.type = EImageType.Sliced;
         ui.Step();
         List<DrawCommand> patches = _Commands(ui, EDrawKind.Sprite);
@@ -86,7 +86,7 @@ public sealed class GraphicsTests
         using UiHarness ui = new();
         GameObject go = _Box(ui.Canvas.transform, "Bar", new Vector2(400, 400), new Vector2(100, 50));
         Image image = go.AddComponent<Image>();
-        image.sprite = ui.Assets.FindSprite(UiSprites.White);
+        image.sprite = ui.Assets.FindSprite(UiSprites.WHITE);
         image.type = EImageType.Filled;
         image.fillMethod = method;
         image.fillOrigin = origin;

@@ -237,7 +237,7 @@ public sealed class AppControllerTests : IDisposable
     /// <summary>A join that reports its outcome at once.</summary>
     sealed class JoinResultTask(string code, bool joined, IMultiplayerController.EErrorCode error = IMultiplayerController.EErrorCode.Unknown) : AppTask
     {
-        public override void OnEnd() => RaiseEndResults(this, new Result(joined, error, code));
+        public override void OnEnd() => _RaiseEndResults(this, new Result(joined, error, code));
 
         sealed class Result(bool joined, IMultiplayerController.EErrorCode error, string code) : EventArgs, IPrivateMatchmakingResult
         {
@@ -256,15 +256,15 @@ public static class GeneratedGames
     static readonly Dictionary<string, LoadGameData> s_Games = [];
 
     /// <summary>A single-player game stopped at a token-upgrade riddle (seed 7).</summary>
-    public static LoadGameData TokenUpgrade() => At("Board_Riddle_TokenUpgrade");
+    public static LoadGameData TokenUpgrade() => _At("Board_Riddle_TokenUpgrade");
 
     /// <summary>A single-player game stopped where the human throws the dice on a plain board turn (seed 7): nothing is offered over the board.</summary>
-    public static LoadGameData PlainBoardTurn() => At("Board_HumanPlayerThrowDice");
+    public static LoadGameData PlainBoardTurn() => _At("Board_HumanPlayerThrowDice");
 
     /// <summary>A single-player game in an encounter with dangers left to face (seed 7): items were drawn.</summary>
-    public static LoadGameData InEncounter() => At("Encounter_DangersLeft");
+    public static LoadGameData InEncounter() => _At("Encounter_DangersLeft");
 
-    static LoadGameData At(string trigger)
+    static LoadGameData _At(string trigger)
     {
         LoadGameData? game;
         lock (s_Games)

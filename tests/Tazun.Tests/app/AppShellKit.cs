@@ -143,7 +143,7 @@ public sealed class RecordingMenus : IMenuManager, IMenuFactory
 /// </summary>
 public sealed class AppShellKit : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float DT = 1f / 60f;
 
     static readonly string s_ShippedContent = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -214,10 +214,10 @@ public sealed class AppShellKit : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            World.Time.Advance(Dt);
-            Root?.Tick(Dt);
+            World.Time.Advance(DT);
+            Root?.Tick(DT);
             World.UpdateComponents();
-            Root?.Audio?.Tick(Dt);
+            Root?.Audio?.Tick(DT);
             World.LateUpdateComponents();
             World.ProcessDestroys();
         }

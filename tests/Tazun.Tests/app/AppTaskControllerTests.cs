@@ -24,7 +24,7 @@ public sealed class ScriptedTask : IAppTask, IAppTaskTimeout
 
     public string? ThrowIn { get; set; }
 
-    public float TimeoutSeconds { get; set; } = AppTaskController.DefaultTimeoutSeconds;
+    public float TimeoutSeconds { get; set; } = AppTaskController.DEFAULT_TIMEOUT_SECONDS;
 
     public System.Action? OnEndAction { get; set; }
 

@@ -13,9 +13,9 @@ namespace Tazun.Tests.App;
 [Collection(AppShellCollection.NAME)]
 public sealed class ConnectionLossFlowTests : IDisposable
 {
-    const string k_Reconnect = "alert The connection was lost. Reconnecting...";
-    const string k_Failed = "query " + ConnectionLossFlow.TEXT_TRY_AGAIN_LATER;
-    const string k_ConfirmQuit = "query " + ConnectionLossFlow.TEXT_CONFIRM_QUIT;
+    const string RECONNECT = "alert The connection was lost. Reconnecting...";
+    const string FAILED = "query " + ConnectionLossFlow.TEXT_TRY_AGAIN_LATER;
+    const string CONFIRM_QUIT = "query " + ConnectionLossFlow.TEXT_CONFIRM_QUIT;
 
     readonly AppShellKit m_Kit = new();
     readonly RecordingMenus m_Menus = new();
@@ -27,7 +27,7 @@ public sealed class ConnectionLossFlowTests : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            m_Now += AppShellKit.Dt;
+            m_Now += AppShellKit.DT;
             m_Kit.Rooms.Pump();
             m_Kit.Frame();
         }
@@ -65,17 +65,17 @@ public sealed class ConnectionLossFlowTests : IDisposable
         m_Kit.Rooms.Unreachable = true;
         m_Kit.Rooms.DropConnection(client);
         _Frames(5);
-        Assert.Equal([k_Reconnect, "show Alert"], m_Menus.Events);
+        Assert.Equal([RECONNECT, "show Alert"], m_Menus.Events);
         Assert.True(root.ConnectionLossFlow!.ShowingReconnect);
 
         // The device keeps trying about once a second behind the popup, and every failed try leaves it up.
         int before = m_Kit.Rooms.ConnectAttempts;
         _Frames(5 * 60);
         Assert.InRange(m_Kit.Rooms.ConnectAttempts - before, 4, 6);
-        Assert.Equal([k_Reconnect, "show Alert"], m_Menus.Events);
+        Assert.Equal([RECONNECT, "show Alert"], m_Menus.Events);
 
         _Frames((int)(ConnectionLossFlow.GIVE_UP_SECONDS * 60));
-        Assert.Equal([k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert"], m_Menus.Events);
+        Assert.Equal([RECONNECT, "show Alert", FAILED, "show Query", "close Alert"], m_Menus.Events);
         Assert.True(root.Multiplayer.ReconnectSuspended);
 
         // Behind the failed popup nothing is tried until the player says so.
@@ -88,7 +88,7 @@ public sealed class ConnectionLossFlowTests : IDisposable
         _Top().Right!(_Top());
         _Frames(10);
         // The room comes back within the frame; the failed popup goes by its close task just after.
-        Assert.Equal([k_Reconnect, "show Alert", "close Alert", "close Query"], m_Menus.Events);
+        Assert.Equal([RECONNECT, "show Alert", "close Alert", "close Query"], m_Menus.Events);
         Assert.Equal("4242", root.Multiplayer.Controller.GetRoomName());
         Assert.Same(game, root.GameController?.GameContext);
         Assert.False(root.Multiplayer.ReconnectSuspended);
@@ -106,7 +106,7 @@ public sealed class ConnectionLossFlowTests : IDisposable
 
         reconnect.Left!(reconnect);
         _Frames(2);
-        Assert.Equal([k_Reconnect, "show Alert", k_ConfirmQuit, "show Query"], m_Menus.Events);
+        Assert.Equal([RECONNECT, "show Alert", CONFIRM_QUIT, "show Query"], m_Menus.Events);
         RecordingMenus.Screen dialog = _Top();
         dialog.Right!(dialog);
         _Frames(2);
@@ -122,17 +122,17 @@ public sealed class ConnectionLossFlowTests : IDisposable
         Assert.Null(root.GameController);
         Assert.Contains("close Alert", m_Menus.Events);
         Assert.Contains("show " + MenuNames.MainMenu, m_Menus.Events);
-        Assert.DoesNotContain(k_Failed, m_Menus.Events);
+        Assert.DoesNotContain(FAILED, m_Menus.Events);
         Assert.False(root.Multiplayer.ReconnectSuspended);
     }
 
     [Theory]
     // A disconnect the service or this device asked for goes straight to the failed popup, replacing the reconnect one.
-    [InlineData(ERoomDisconnectCause.DisconnectByOperationLimit, new[] { k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert" })]
-    [InlineData(ERoomDisconnectCause.DisconnectByDisconnectMessage, new[] { k_Reconnect, "show Alert", k_Failed, "show Query", "close Alert" })]
+    [InlineData(ERoomDisconnectCause.DisconnectByOperationLimit, new[] { RECONNECT, "show Alert", FAILED, "show Query", "close Alert" })]
+    [InlineData(ERoomDisconnectCause.DisconnectByDisconnectMessage, new[] { RECONNECT, "show Alert", FAILED, "show Query", "close Alert" })]
     // Any other cause leaves the popup that is up alone.
-    [InlineData(ERoomDisconnectCause.ServerTimeout, new[] { k_Reconnect, "show Alert" })]
-    [InlineData(ERoomDisconnectCause.ExceptionOnConnect, new[] { k_Reconnect, "show Alert" })]
+    [InlineData(ERoomDisconnectCause.ServerTimeout, new[] { RECONNECT, "show Alert" })]
+    [InlineData(ERoomDisconnectCause.ExceptionOnConnect, new[] { RECONNECT, "show Alert" })]
     public void A_second_disconnect_while_the_reconnect_popup_is_up(ERoomDisconnectCause cause, string[] expected)
     {
         (AppController root, LoopbackMultiplayerController client) = _InAFriendsGame();

@@ -16,12 +16,12 @@ namespace Tazun.Tests.App;
 /// </summary>
 public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDisposable
 {
-    const string k_Frames = "240";
-    const string k_Step = "0.0166667";
+    const string FRAMES = "240";
+    const string STEP = "0.0166667";
 
     // The held item's slot, as fractions of a 16:9 window from its top-left: the panel is anchored bottom
     // centre, its item 119 canvas units above the bottom of the 1080-unit canvas.
-    const string k_DragFromItemToStage = "0.5,0.89:0.44,0.52";
+    const string DRAG_FROM_ITEM_TO_STAGE = "0.5,0.89:0.44,0.52";
 
     readonly TempDir m_Dir = new();
     bool m_LessonsOff;
@@ -46,7 +46,7 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
     [InlineData("20", "over the last 20 frames")]
     public void A_drag_is_played_over_the_last_frames_of_the_run(string frames, string span)
     {
-        (int code, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", frames, "--frame-time", k_Step, "--data-dir", m_Dir.Path, "--drag", "0.5,0.89:0.44,0.52");
+        (int code, string log) = DesktopProcess.Run(false, null, "--headless", "--frames", frames, "--frame-time", STEP, "--data-dir", m_Dir.Path, "--drag", "0.5,0.89:0.44,0.52");
         Assert.True(code == 0, log);
         Assert.Contains("Scripted drag 0.5,0.89:0.44,0.52 " + span, log, StringComparison.Ordinal);
         Assert.Contains("Ran " + frames + " frames", log, StringComparison.Ordinal);
@@ -55,9 +55,9 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
     [DisplayFact]
     public void A_game_loaded_mid_encounter_shows_the_panel_while_the_held_item_is_dragged()
     {
-        foreach ((string log, _, _) in _Shots("Encounter_FirstDanger_DefeatDangers", "desktop-hud-drag", "--drag", k_DragFromItemToStage))
+        foreach ((string log, _, _) in _Shots("Encounter_FirstDanger_DefeatDangers", "desktop-hud-drag", "--drag", DRAG_FROM_ITEM_TO_STAGE))
         {
-            Assert.Contains("Scripted drag " + k_DragFromItemToStage, log, StringComparison.Ordinal);
+            Assert.Contains("Scripted drag " + DRAG_FROM_ITEM_TO_STAGE, log, StringComparison.Ordinal);
             Assert.Contains("[ItemViewInputHandler] DRAG START", log, StringComparison.Ordinal);
             Assert.DoesNotContain("DRAG START (input off)", log, StringComparison.Ordinal);
         }
@@ -105,7 +105,7 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
         {
             string data = m_Dir.File("data-" + size.W.ToString(CultureInfo.InvariantCulture));
             _CopyTree(Path.Combine(m_Dir.Path, "profiles"), Path.Combine(data, "profiles"));
-            string[] args = ["--load", save, "--screenshot", TestPictures.PathFor(name + "-" + size.W + "x" + size.H), "--frames", k_Frames, "--frame-time", k_Step,
+            string[] args = ["--load", save, "--screenshot", TestPictures.PathFor(name + "-" + size.W + "x" + size.H), "--frames", FRAMES, "--frame-time", STEP,
                 "--width", size.W.ToString(CultureInfo.InvariantCulture), "--height", size.H.ToString(CultureInfo.InvariantCulture), "--data-dir", data, .. extra];
             return DesktopProcess.Run(true, null, args);
         }))];

@@ -10,7 +10,7 @@ namespace Tazun.Tests.App;
 public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>Game seconds of every frame of a run whose picture is checked: its frames reach the same moment on a loaded machine.</summary>
-    internal const string k_FrameTime = "0.0166667";
+    internal const string FRAME_TIME = "0.0166667";
 
     readonly TempDir m_Dir = new();
 
@@ -206,7 +206,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
         string shot = TestPictures.PathFor("desktop-load-board");
-        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--frame-time", k_FrameTime, "--data-dir", m_Dir.Path);
+        (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--frame-time", FRAME_TIME, "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
@@ -269,7 +269,7 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
         // Five seconds of play however slowly the machine draws: in real time a busy machine's 300 frames can
         // outlast the encounter, and the board is back in the picture.
         string shot = TestPictures.PathFor("desktop-load-encounter");
-        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", DesktopExecutableTests.k_FrameTime, "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
+        (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", DesktopExecutableTests.FRAME_TIME, "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));

@@ -33,7 +33,7 @@ public sealed class MemoryWatchTests
         foreach ((long used, int events) in steps)
         {
             report.Used = used;
-            kit.Frame((int)(MemoryWatch.CHECK_SECONDS / AppShellKit.Dt) + 1);
+            kit.Frame((int)(MemoryWatch.CHECK_SECONDS / AppShellKit.DT) + 1);
             Assert.True(events == Events(), "at " + used + ": " + Events() + " events");
         }
 

@@ -14,7 +14,7 @@ namespace Tazun.Tests.App;
 /// </summary>
 public sealed class RoomMeetingTests
 {
-    const float k_Dt = 1f / 30f;
+    const float DT = 1f / 30f;
 
     readonly LoopbackRoomService m_Service = new();
     readonly ManualClock m_Clock = new();
@@ -74,11 +74,11 @@ public sealed class RoomMeetingTests
     {
         for (int i = 0; i < count; i++)
         {
-            m_Clock.Advance(k_Dt);
+            m_Clock.Advance(DT);
             m_Service.Pump();
             foreach (Device d in m_Devices)
             {
-                d.Runner.Update(k_Dt);
+                d.Runner.Update(DT);
                 d.Controller.Update();
             }
         }
@@ -191,7 +191,7 @@ public sealed class RoomMeetingTests
         first.Append(new MultiplayerMatchmakingTask(first.Multiplayer.Controller));
         _Until(() => first.Result is not null);
         MasterClientLobbyLogic lobby = _MasterLobby(first);
-        _Until(() => lobby.Time > MasterClientLobbyLogic.ONLINE_BOT_TIME - 2 * k_Dt, 1000);
+        _Until(() => lobby.Time > MasterClientLobbyLogic.ONLINE_BOT_TIME - 2 * DT, 1000);
         Assert.Equal(1, first.Context.GameData.LobbyData.LobbyPlayers.Count(static s => s is not null));
 
         // The newcomer meets the room, is sent the lobby and seats itself by it; the master does not
@@ -200,9 +200,9 @@ public sealed class RoomMeetingTests
         second.Append(new MultiplayerMatchmakingTask(second.Multiplayer.Controller));
         for (int i = 0; i < 600 && second.Humans().Length < 2; i++)
         {
-            m_Clock.Advance(k_Dt);
+            m_Clock.Advance(DT);
             m_Service.Pump();
-            second.Runner.Update(k_Dt);
+            second.Runner.Update(DT);
             second.Controller.Update();
         }
 
@@ -212,7 +212,7 @@ public sealed class RoomMeetingTests
         // The master's first bot falls due in that gap.
         while (lobby.Time <= MasterClientLobbyLogic.ONLINE_BOT_TIME)
         {
-            m_Clock.Advance(k_Dt);
+            m_Clock.Advance(DT);
             first.Controller.Update();
         }
 

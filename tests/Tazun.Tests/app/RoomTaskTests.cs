@@ -9,7 +9,7 @@ namespace Tazun.Tests.App;
 /// <summary>Devices on an in-process room service, and an app task runner stepped frame by frame as the root steps it.</summary>
 sealed class RoomTaskRig
 {
-    public const float Dt = 1f / 60f;
+    public const float DT = 1f / 60f;
 
     public LoopbackRoomService Service { get; } = new();
 
@@ -59,7 +59,7 @@ sealed class RoomTaskRig
             Service.Pump();
         }
 
-        Runner.Update(Dt);
+        Runner.Update(DT);
         FrameCount++;
     }
 

@@ -11,7 +11,7 @@ public sealed class FeedbackCompositeTests : IDisposable
 
     List<string> Log => m_F.Log;
 
-    static FeedbackQueue QueueOf(params IFeedback[] children)
+    static FeedbackQueue _QueueOf(params IFeedback[] children)
     {
         FeedbackQueue q = new();
         foreach (IFeedback child in children)
@@ -22,7 +22,7 @@ public sealed class FeedbackCompositeTests : IDisposable
         return q;
     }
 
-    static FeedbackList ListOf(params IFeedback[] children)
+    static FeedbackList _ListOf(params IFeedback[] children)
     {
         FeedbackList l = new();
         foreach (IFeedback child in children)
@@ -37,7 +37,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void Empty_composites_are_finished_at_their_start_and_an_unstarted_queue_reports_finished()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackQueue unstarted = QueueOf(new Probe("x", Log));
+        FeedbackQueue unstarted = _QueueOf(new Probe("x", Log));
         Assert.True(unstarted.IsFinished());
 
         FeedbackQueue q = new();
@@ -52,7 +52,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void A_queue_runs_through_children_finished_at_once_inside_its_start()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackQueue q = QueueOf(new Probe("A", Log, 0), new Probe("B", Log, 0), new Probe("C", Log));
+        FeedbackQueue q = _QueueOf(new Probe("A", Log, 0), new Probe("B", Log, 0), new Probe("C", Log));
         q.OnStart(c);
         Assert.Equal(["A.start", "A.end", "B.start", "B.end", "C.start"], Log);
         Assert.False(q.IsFinished());
@@ -63,9 +63,9 @@ public sealed class FeedbackCompositeTests : IDisposable
     {
         FeedbackController c = m_F.NewController();
         c.SkipMode = true;
-        FeedbackQueue inner = QueueOf(new Probe("i1", Log), new Probe("i2", Log));
-        FeedbackList list = ListOf(inner, new Probe("l1", Log));
-        FeedbackQueue root = QueueOf(new Probe("r1", Log), list, new Probe("r2", Log));
+        FeedbackQueue inner = _QueueOf(new Probe("i1", Log), new Probe("i2", Log));
+        FeedbackList list = _ListOf(inner, new Probe("l1", Log));
+        FeedbackQueue root = _QueueOf(new Probe("r1", Log), list, new Probe("r2", Log));
         c.Append(root);
 
         c.UpdateAll();
@@ -81,7 +81,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void A_child_finishing_in_its_update_ends_at_the_next_update_and_the_next_child_updates_in_that_call()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackQueue q = QueueOf(new Probe("A", Log, 1), new Probe("B", Log));
+        FeedbackQueue q = _QueueOf(new Probe("A", Log, 1), new Probe("B", Log));
         q.OnStart(c);
         q.OnUpdate(0.1f);
         Assert.Equal(["A.start", "A.update"], Log);
@@ -93,7 +93,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void A_queue_end_plays_out_every_child_not_yet_ended_and_leaves_the_queue_empty()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackQueue q = QueueOf(new Probe("A", Log), new Probe("B", Log), new Probe("C", Log));
+        FeedbackQueue q = _QueueOf(new Probe("A", Log), new Probe("B", Log), new Probe("C", Log));
         q.OnStart(c);
         q.OnEnd();
         Assert.Equal(["A.start", "A.end", "B.start", "B.end", "C.start", "C.end"], Log);
@@ -101,7 +101,7 @@ public sealed class FeedbackCompositeTests : IDisposable
         Assert.True(q.IsFinished());
 
         Log.Clear();
-        FeedbackQueue neverStarted = QueueOf(new Probe("D", Log));
+        FeedbackQueue neverStarted = _QueueOf(new Probe("D", Log));
         neverStarted.OnEnd();
         Assert.Empty(Log);
         Assert.Equal(0, neverStarted.Count);
@@ -111,7 +111,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void A_list_end_ends_only_its_active_children()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackList l = ListOf(new Probe("A", Log), new Probe("B", Log, 0));
+        FeedbackList l = _ListOf(new Probe("A", Log), new Probe("B", Log, 0));
         l.OnStart(c);
         l.OnUpdate(0.1f);
         Probe late = new("late", Log);
@@ -126,7 +126,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void A_list_child_added_after_the_start_still_plays_so_the_list_can_finish()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackList l = ListOf(new Probe("A", Log, 0));
+        FeedbackList l = _ListOf(new Probe("A", Log, 0));
         c.Append(l);
         c.UpdateAll();
         l.Add(new Probe("late", Log, 1));
@@ -143,7 +143,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     public void A_child_added_to_a_queue_that_already_passed_its_last_child_still_plays()
     {
         FeedbackController c = m_F.NewController();
-        FeedbackQueue q = QueueOf(new Probe("A", Log, 1));
+        FeedbackQueue q = _QueueOf(new Probe("A", Log, 1));
         q.OnStart(c);
         q.OnUpdate(0.1f);
         q.OnUpdate(0.1f);
@@ -163,7 +163,7 @@ public sealed class FeedbackCompositeTests : IDisposable
         FeedbackController c = m_F.NewController();
         Probe bad = new("bad", Log) { Throw = "start" };
         Probe after = new("after", Log, 1);
-        c.Append(QueueOf(new Probe("before", Log, 0), bad, after));
+        c.Append(_QueueOf(new Probe("before", Log, 0), bad, after));
         for (int i = 0; i < 4; i++)
         {
             c.UpdateAll();
@@ -181,7 +181,7 @@ public sealed class FeedbackCompositeTests : IDisposable
     {
         FeedbackController c = m_F.NewController();
         Probe deep = new("deep", Log);
-        c.AppendAsync(ListOf(QueueOf(deep)));
+        c.AppendAsync(_ListOf(_QueueOf(deep)));
         c.UpdateAll();
         Assert.Same(c, deep.StartedBy);
     }

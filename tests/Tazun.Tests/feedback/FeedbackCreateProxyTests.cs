@@ -35,13 +35,13 @@ public sealed class FeedbackCreateProxyTests : IDisposable
         public override string ToString() => "NameRoom " + name;
     }
 
-    static GameContext NewContext() =>
+    static GameContext _NewContext() =>
         new(new Game(), null, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
 
     [Fact]
     public void Each_proxy_builds_its_feedback_at_its_turn_after_the_whole_tree_executed()
     {
-        GameContext context = NewContext();
+        GameContext context = _NewContext();
         FeedbackController controller = m_F.NewController();
         List<string> seen = [];
         NameRoom child = new("second", seen);
@@ -83,7 +83,7 @@ public sealed class FeedbackCreateProxyTests : IDisposable
     [Fact]
     public void Replayed_proxies_play_their_actions_in_skip_mode_until_a_live_one_switches_it_off()
     {
-        GameContext context = NewContext();
+        GameContext context = _NewContext();
         FeedbackController controller = m_F.NewController();
         List<string> seen = [];
         Probe live = new("live", m_F.Log, 2);

@@ -115,8 +115,8 @@ public sealed class FeedbackResolverTests : IDisposable
     public void Each_game_has_its_own_resolver_so_games_side_by_side_never_end_each_others_steps()
     {
         Assert.Same(FeedbackResolver.Instance, FeedbackResolver.Instance);
-        GameContext one = NewContext();
-        GameContext two = NewContext();
+        GameContext one = _NewContext();
+        GameContext two = _NewContext();
         Assert.Same(FeedbackResolver.For(one), FeedbackResolver.For(one));
         Assert.NotSame(FeedbackResolver.For(one), FeedbackResolver.For(two));
 
@@ -129,7 +129,7 @@ public sealed class FeedbackResolverTests : IDisposable
         Assert.Equal(0, inOne.Ends);
     }
 
-    static GameContext NewContext() =>
+    static GameContext _NewContext() =>
         new(new Game(), null, null, new TazunDataStore(new ContentPack()), new SimulationTimeProvider(), new TazunMultiplayer(), new ThrowingRandomSource());
 
     sealed class Stubborn(string id) : IFeedbackResolvable, IFeedback

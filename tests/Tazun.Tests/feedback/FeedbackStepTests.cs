@@ -309,7 +309,7 @@ public sealed class FeedbackStepTests : IDisposable
         FeedbackTween step = new(() => default);
         step.OnStart(m_F.NewController());
         Assert.True(step.IsFinished());
-        Assert.Equal(TweenEngine.NoId, step.TweenId);
+        Assert.Equal(TweenEngine.NO_ID, step.TweenId);
         step.OnEnd();
 
         Tween done = m_Tweens.Value(0f, 1f, 0f, null);

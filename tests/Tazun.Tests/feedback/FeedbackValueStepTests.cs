@@ -36,17 +36,17 @@ public sealed class FeedbackValueStepTests : IDisposable
         m_F.Dispose();
     }
 
-    GameObject Make(string name, bool rect = false)
+    GameObject _Make(string name, bool rect = false)
     {
         GameObject go = new(name, null, rect);
         m_Made.Add(go);
         return go;
     }
 
-    T MakeWith<T>(string name)
+    T _MakeWith<T>(string name)
         where T : Component, new()
     {
-        GameObject go = Make(name, true);
+        GameObject go = _Make(name, true);
         return go.AddComponent<T>();
     }
 
@@ -79,7 +79,7 @@ public sealed class FeedbackValueStepTests : IDisposable
         public void UpdateButtonAlpha(float alpha) => Calls.Add("update " + alpha);
     }
 
-    void PlayOut(FeedbackController c, int maxFrames = 200)
+    void _PlayOut(FeedbackController c, int maxFrames = 200)
     {
         for (int i = 0; i < maxFrames && c.IsBusy(); i++)
         {
@@ -93,9 +93,9 @@ public sealed class FeedbackValueStepTests : IDisposable
     [InlineData(true)]
     public void Alpha_fades_end_on_their_alpha_and_keep_the_colour_as_it_is_at_each_update(bool skip)
     {
-        SpriteImage image = MakeWith<SpriteImage>("image");
-        TextLabel label = MakeWith<TextLabel>("label");
-        Group group = new(Make("group"));
+        SpriteImage image = _MakeWith<SpriteImage>("image");
+        TextLabel label = _MakeWith<TextLabel>("label");
+        Group group = new(_Make("group"));
         image.color = new Rgba(200, 10, 10, 255);
         label.color = new Rgba(1, 2, 3, 0);
 
@@ -110,7 +110,7 @@ public sealed class FeedbackValueStepTests : IDisposable
         m_F.Tick(c);
         m_Tweens.Update(0.5f);
         image.color = image.color with { G = 99 };
-        PlayOut(c);
+        _PlayOut(c);
 
         Assert.Equal(new Rgba(200, 99, 10, 0), image.color);
         Assert.Equal(255, label.color.A);
@@ -122,7 +122,7 @@ public sealed class FeedbackValueStepTests : IDisposable
     [Fact]
     public void A_fade_whose_image_is_destroyed_mid_way_finishes_and_writes_nothing_more()
     {
-        SpriteImage image = MakeWith<SpriteImage>("doomed");
+        SpriteImage image = _MakeWith<SpriteImage>("doomed");
         FeedbackController c = m_F.NewController();
         c.Append(FeedbackLerpAlpha.FeedbackLerpImageAlpha(image, 1f, 0f, 10f, m_Tweens));
         m_F.Tick(c);
@@ -136,17 +136,17 @@ public sealed class FeedbackValueStepTests : IDisposable
     [Fact]
     public void The_frame_fade_of_an_image_activates_at_start_and_its_end_sets_the_final_alpha_and_deactivates()
     {
-        SpriteImage image = MakeWith<SpriteImage>("fade");
+        SpriteImage image = _MakeWith<SpriteImage>("fade");
         image.gameObject.SetActive(false);
         FeedbackController c = m_F.NewController();
         FeedbackFadeTazunImage fade = new(image, 0f, 1f, 1f, activateOnStart: true, deactivateOnEnd: true);
         c.Append(fade);
         m_F.Tick(c);
         Assert.True(image.gameObject.activeSelf);
-        Assert.Equal(ColourByte(0.25f), image.color.A);
+        Assert.Equal(_ColourByte(0.25f), image.color.A);
         m_F.Tick(c);
-        Assert.Equal(ColourByte(0.5f), image.color.A);
-        PlayOut(c);
+        Assert.Equal(_ColourByte(0.5f), image.color.A);
+        _PlayOut(c);
         Assert.Equal(255, image.color.A);
         Assert.False(image.gameObject.activeSelf);
 
@@ -154,18 +154,18 @@ public sealed class FeedbackValueStepTests : IDisposable
         instant.OnStart(c);
         Assert.True(instant.IsFinished());
         instant.OnEnd();
-        Assert.Equal(ColourByte(0.5f), image.color.A);
+        Assert.Equal(_ColourByte(0.5f), image.color.A);
     }
 
     [Fact]
     public void Set_value_steps_act_at_their_end_and_the_image_and_group_ones_activate_when_built()
     {
-        SpriteImage image = MakeWith<SpriteImage>("img");
-        SpriteImage defaultImage = MakeWith<SpriteImage>("defaultImg");
-        TextLabel label = MakeWith<TextLabel>("lbl");
-        GameObject scaled = Make("scaled");
-        GameObject toggled = Make("toggled");
-        Group group = new(Make("grp"));
+        SpriteImage image = _MakeWith<SpriteImage>("img");
+        SpriteImage defaultImage = _MakeWith<SpriteImage>("defaultImg");
+        TextLabel label = _MakeWith<TextLabel>("lbl");
+        GameObject scaled = _Make("scaled");
+        GameObject toggled = _Make("toggled");
+        Group group = new(_Make("grp"));
         image.gameObject.SetActive(false);
         defaultImage.gameObject.SetActive(false);
         group.gameObject.SetActive(false);
@@ -194,8 +194,8 @@ public sealed class FeedbackValueStepTests : IDisposable
             c.Append(s);
         }
 
-        PlayOut(c);
-        Assert.Equal(ColourByte(0.5f), image.color.A);
+        _PlayOut(c);
+        Assert.Equal(_ColourByte(0.5f), image.color.A);
         Assert.Equal(0, defaultImage.color.A);
         Assert.Equal(0.25f, group.alpha);
         Assert.Equal(0, label.color.A);
@@ -207,8 +207,8 @@ public sealed class FeedbackValueStepTests : IDisposable
     [Fact]
     public void Set_steps_on_destroyed_objects_do_nothing()
     {
-        GameObject gone = Make("gone");
-        SpriteImage image = MakeWith<SpriteImage>("goneImage");
+        GameObject gone = _Make("gone");
+        SpriteImage image = _MakeWith<SpriteImage>("goneImage");
         FeedbackSetScale scale = new(gone, Vector3.One * 5f);
         FeedbackSetAlphaValueImage alpha = new(image, 0f);
         EngineObject.DestroyImmediate(gone);
@@ -222,7 +222,7 @@ public sealed class FeedbackValueStepTests : IDisposable
     [Fact]
     public void The_pulsating_scale_is_halfway_at_half_an_interval_and_turns_at_the_interval()
     {
-        GameObject go = Make("pulse");
+        GameObject go = _Make("pulse");
         go.SetActive(false);
         FeedbackMPulsatingScale pulse = new(go.transform, Vector3.One, new Vector3(2f, 3f, 1f), 1f, 0.1f);
         Assert.True(go.activeSelf);
@@ -249,7 +249,7 @@ public sealed class FeedbackValueStepTests : IDisposable
     [Fact]
     public void The_elastic_translation_swings_about_its_rest_position_and_its_end_puts_it_back()
     {
-        RectTransform rect = (RectTransform)Make("marker", rect: true).transform;
+        RectTransform rect = (RectTransform)_Make("marker", rect: true).transform;
         rect.localPosition = new Vector3(100f, 50f, 0f);
         FeedbackController c = m_F.NewController();
         c.AppendAsync(new FeedbackTranslationElastic(rect, 40f, new Vector3(0f, 2f, 0f), 0.7f, m_Tweens));
@@ -279,7 +279,7 @@ public sealed class FeedbackValueStepTests : IDisposable
     [Fact]
     public void The_elastic_translation_with_no_axis_stays_put()
     {
-        RectTransform rect = (RectTransform)Make("still", rect: true).transform;
+        RectTransform rect = (RectTransform)_Make("still", rect: true).transform;
         rect.localPosition = new Vector3(1f, 2f, 3f);
         FeedbackController c = m_F.NewController();
         c.AppendAsync(new FeedbackTranslationElastic(rect, 40f, Vector3.Zero, 0.7f, m_Tweens));
@@ -290,5 +290,5 @@ public sealed class FeedbackValueStepTests : IDisposable
         Assert.Equal(new Vector3(1f, 2f, 3f), rect.localPosition);
     }
 
-    static byte ColourByte(float alpha) => (byte)MathF.Round(alpha * 255f);
+    static byte _ColourByte(float alpha) => (byte)MathF.Round(alpha * 255f);
 }

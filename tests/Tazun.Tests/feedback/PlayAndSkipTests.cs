@@ -49,7 +49,7 @@ public sealed class PlayAndSkipTests : IDisposable
         public bool IsFinished() => true;
     }
 
-    static IFeedback BuildTurn(BoardPicture picture, TweenEngine tweens, FeedbackResolver resolver)
+    static IFeedback _BuildTurn(BoardPicture picture, TweenEngine tweens, FeedbackResolver resolver)
     {
         FeedbackQueue turn = new();
         turn.Add(new FeedbackTween(() => tweens.Value(picture.Alpha, 1f, 0.5f, v => picture.Alpha = v)));
@@ -68,13 +68,13 @@ public sealed class PlayAndSkipTests : IDisposable
         return turn;
     }
 
-    BoardPicture Run(System.Action<FeedbackController, IFeedback, System.Action> drive)
+    BoardPicture _Run(System.Action<FeedbackController, IFeedback, System.Action> drive)
     {
         BoardPicture picture = new();
         TweenEngine tweens = new();
         FeedbackResolver resolver = new();
         FeedbackController controller = m_F.NewController();
-        IFeedback turn = BuildTurn(picture, tweens, resolver);
+        IFeedback turn = _BuildTurn(picture, tweens, resolver);
 
         // The host's frame: the game's controller, then the tweens.
         void Frame()
@@ -95,7 +95,7 @@ public sealed class PlayAndSkipTests : IDisposable
         return picture;
     }
 
-    static void PlayOut(FeedbackController controller, System.Action frame)
+    static void _PlayOut(FeedbackController controller, System.Action frame)
     {
         for (int i = 0; i < 200 && controller.IsBusy(); i++)
         {
@@ -107,20 +107,20 @@ public sealed class PlayAndSkipTests : IDisposable
     public void Played_skipped_cut_short_and_replayed_presentation_land_on_the_same_picture()
     {
         m_F.Dt = 1f / 30f;
-        BoardPicture played = Run((c, turn, frame) =>
+        BoardPicture played = _Run((c, turn, frame) =>
         {
             c.Append(turn);
-            PlayOut(c, frame);
+            _PlayOut(c, frame);
         });
 
-        BoardPicture skipped = Run((c, turn, frame) =>
+        BoardPicture skipped = _Run((c, turn, frame) =>
         {
             c.SkipMode = true;
             c.Append(turn);
-            PlayOut(c, frame);
+            _PlayOut(c, frame);
         });
 
-        BoardPicture cutShort = Run((c, turn, frame) =>
+        BoardPicture cutShort = _Run((c, turn, frame) =>
         {
             c.Append(turn);
             for (int i = 0; i < 20; i++)
@@ -131,16 +131,16 @@ public sealed class PlayAndSkipTests : IDisposable
             c.ForceSkip();
         });
 
-        BoardPicture replayed = Run((c, turn, frame) =>
+        BoardPicture replayed = _Run((c, turn, frame) =>
         {
             c.Append(new FeedbackCreateProxy("replayed action", () => turn, true));
-            PlayOut(c, frame);
+            _PlayOut(c, frame);
         });
 
-        BoardPicture inParallel = Run((c, turn, frame) =>
+        BoardPicture inParallel = _Run((c, turn, frame) =>
         {
             c.AppendAsync(turn);
-            PlayOut(c, frame);
+            _PlayOut(c, frame);
         });
 
         BoardPicture expected = new()
@@ -162,7 +162,7 @@ public sealed class PlayAndSkipTests : IDisposable
     public void A_skipped_tree_plays_out_in_one_frame()
     {
         int frames = 0;
-        Run((c, turn, frame) =>
+        _Run((c, turn, frame) =>
         {
             c.SkipMode = true;
             c.Append(turn);

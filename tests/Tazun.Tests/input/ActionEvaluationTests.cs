@@ -8,12 +8,12 @@ namespace Tazun.Tests.Input;
 /// <summary>The mapping's per-frame evaluation of actions, driven frame by frame at 1/8 s.</summary>
 public class ActionEvaluationTests
 {
-    const double k_Tick = 0.125;
+    const double TICK = 0.125;
 
     /// <summary>The shipped mapping with timings that are exact in binary: double press within 0.25 s, repeat after 0.5 s every 0.25 s, digital axes at 4 per second.</summary>
     static MappingConfig _ExactTimings()
     {
-        string json = File.ReadAllText(Path.Combine(RepoPaths.Content, MappingConfig.k_File))
+        string json = File.ReadAllText(Path.Combine(RepoPaths.Content, MappingConfig.FILE))
             .Replace("\"DoublePressSeconds\": 0.3", "\"DoublePressSeconds\": 0.25", StringComparison.Ordinal)
             .Replace("\"RepeatDelaySeconds\": 0.4", "\"RepeatDelaySeconds\": 0.5", StringComparison.Ordinal)
             .Replace("\"RepeatRate\": 10", "\"RepeatRate\": 4", StringComparison.Ordinal);
@@ -50,7 +50,7 @@ public class ActionEvaluationTests
         {
             Mapping.Update(m_Snapshot, m_Time);
             m_Snapshot.ClearEdges();
-            m_Time += k_Tick;
+            m_Time += TICK;
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class AimingSectorTests
         _ = scene;
         var settings = new EncounterControllerInputSettings { InputTargetDistribution = layout };
         EncounterInputTarget[] targets = layout == EInputTargetDistribution.SliceBased
-            ? EncounterControllerInputUtils._DistributeSliceBased(_Scene(), settings)
+            ? EncounterControllerInputUtils.DistributeSliceBased(_Scene(), settings)
             : EncounterControllerInputUtils._DistributeScreenPositionBased(_Scene(), settings);
         for (int degrees = 0; degrees < 360; degrees += 3)
         {
@@ -63,7 +63,7 @@ public sealed class AimingSectorTests
     public void In_slices_the_players_share_the_lower_arc_and_the_rest_the_upper()
     {
         var settings = new EncounterControllerInputSettings { PlayersArcSize = 220f };
-        EncounterInputTarget[] targets = EncounterControllerInputUtils._DistributeSliceBased(_Scene(), settings);
+        EncounterInputTarget[] targets = EncounterControllerInputUtils.DistributeSliceBased(_Scene(), settings);
         EncounterInputTarget? up = EncounterControllerInputUtils.GetActiveInputTarget(new Vector2(0f, 1f), targets, settings);
         Assert.NotNull(up);
         Assert.NotEqual(EncounterInputTarget.ETargetType.Player, up.InputTargetType);

@@ -192,7 +192,7 @@ public class ButtonPromptTests
 
     // A small mapping: the keyboard binds Jump to Space and J; the pad binds Jump to South and Dash to East;
     // Wave is bound nowhere.
-    const string k_Mapping = """
+    const string MAPPING = """
         {
           "Version": 1, "Players": 4, "Settings": { "ButtonThreshold": 0.5, "StickDeadZone": 0.2, "TriggerDeadZone": 0.1, "DoublePressSeconds": 0.3, "RepeatDelaySeconds": 0.4, "RepeatRate": 10, "DigitalAxisSensitivity": 4, "DigitalAxisGravity": 4, "DigitalAxisSnap": true },
           "Categories": [ { "Id": 0, "Name": "Default", "Tag": "" }, { "Id": 1, "Name": "UI", "Tag": "ui" }, { "Id": 2, "Name": "Board", "Tag": "board" },
@@ -246,7 +246,7 @@ public class ButtonPromptTests
 
     static (InputRig Rig, CountingLoader Loader) _FixtureRig(int failures = 0)
     {
-        MappingLoadResult config = MappingConfig.Read(k_Mapping);
+        MappingLoadResult config = MappingConfig.Read(MAPPING);
         Assert.Empty(config.Errors);
         var rig = new InputRig(config: config.Config, padsAtStart: 1);
         PromptContent prompts = PromptContent.Read(_Prompts());
@@ -348,7 +348,7 @@ public class ButtonPromptTests
     {
         Assert.Empty(PromptContent.Read("{ \"Version\": 2, \"Maps\": [ { \"Names\": [\"Keyboard\"], \"Identifier\": \"K\" } ] }").Maps);
         Assert.Empty(PromptContent.Read("not json").Maps);
-        JObject shipped = JObject.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, PromptContent.k_File)));
-        Assert.Equal(PromptContent.k_Version, shipped.Value<int>("Version"));
+        JObject shipped = JObject.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, PromptContent.FILE)));
+        Assert.Equal(PromptContent.VERSION, shipped.Value<int>("Version"));
     }
 }

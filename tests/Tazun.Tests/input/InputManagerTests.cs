@@ -196,7 +196,7 @@ public class InputManagerTests
         rig.Manager.ChangeInputMode(EInputMode.Multi);
 
         MappingPlayer zero = rig.Player(0).MappingPlayer!;
-        Controller keep = Assert.Single(zero.Controllers, c => c.type != ControllerKind.Mouse);
+        Controller keep = Assert.Single(zero.Controllers, c => c.type != EControllerKind.Mouse);
         Assert.Equal(kept, keep.name);
         Assert.True(zero.hasMouse);
         Assert.Equal(2, rig.Mapping.SystemPlayer.joystickCount);

@@ -138,7 +138,7 @@ public class InputPlayerTests
     [Fact]
     public void A_layout_without_a_valid_map_of_a_category_falls_back_to_the_default_layout()
     {
-        string json = File.ReadAllText(Path.Combine(RepoPaths.Content, MappingConfig.k_File))
+        string json = File.ReadAllText(Path.Combine(RepoPaths.Content, MappingConfig.FILE))
             .Replace("{ \"Id\": 0, \"Name\": \"Default\" }", "{ \"Id\": 0, \"Name\": \"Default\" }, { \"Id\": 1, \"Name\": \"Arcade\" }", StringComparison.Ordinal);
         MappingLoadResult loaded = MappingConfig.Read(json, "two-layouts");
         Assert.Empty(loaded.Errors);

@@ -13,7 +13,7 @@ public class MappingConfigTests
         "ControllerJoin",
     ];
 
-    static string _Shipped() => File.ReadAllText(Path.Combine(RepoPaths.Content, MappingConfig.k_File));
+    static string _Shipped() => File.ReadAllText(Path.Combine(RepoPaths.Content, MappingConfig.FILE));
 
     [Fact]
     public void The_shipped_mapping_loads_cleanly_maps_every_action_the_game_names_and_is_the_built_in_copy()
@@ -26,12 +26,12 @@ public class MappingConfigTests
         {
             Vesk.Input.Mapping.ActionDef? action = r.Config.FindAction(name);
             Assert.NotNull(action);
-            Assert.Contains(r.Config.Maps, m => m.Device == MapDevice.Keyboard && m.Bindings.Any(b => b.Action == action));
-            Assert.Contains(r.Config.Maps, m => m.Device == MapDevice.Gamepad && m.Bindings.Any(b => b.Action == action));
+            Assert.Contains(r.Config.Maps, m => m.Device == EMapDevice.Keyboard && m.Bindings.Any(b => b.Action == action));
+            Assert.Contains(r.Config.Maps, m => m.Device == EMapDevice.Gamepad && m.Bindings.Any(b => b.Action == action));
         }
 
         // Escape is the back action on the keyboard.
-        MapDef ui = r.Config.FindMap(MapDevice.Keyboard, r.Config.FindCategory("UI")!.Id, r.Config.FindLayout("Default")!.Id)!;
+        MapDef ui = r.Config.FindMap(EMapDevice.Keyboard, r.Config.FindCategory("UI")!.Id, r.Config.FindLayout("Default")!.Id)!;
         Assert.Contains(ui.Bindings, b => b.ElementName == "Escape" && b.Action.Name == "UIBack");
 
         MappingConfig builtIn = MappingConfig.BuiltIn();
@@ -79,11 +79,11 @@ public class MappingConfigTests
         Assert.Contains(r.Errors, e => e.Contains("unknown category 'Encountr'", StringComparison.Ordinal));
 
         MappingConfig c = r.Config;
-        MapDef ui = c.FindMap(MapDevice.Keyboard, c.FindCategory("UI")!.Id, 0)!;
+        MapDef ui = c.FindMap(EMapDevice.Keyboard, c.FindCategory("UI")!.Id, 0)!;
         Assert.Contains(ui.Bindings, b => b.ElementName == "KeypadEnter" && b.Action.Name == "UISubmit");
         Assert.DoesNotContain(ui.Bindings, b => b.ElementName is "Enter" or "Spacebar" && b.Action.Name == "UISubmit");
-        Assert.Null(c.FindMap(MapDevice.Keyboard, c.FindCategory("Encounter")!.Id, 0));
-        Assert.NotNull(c.FindMap(MapDevice.Gamepad, c.FindCategory("Encounter")!.Id, 0));
+        Assert.Null(c.FindMap(EMapDevice.Keyboard, c.FindCategory("Encounter")!.Id, 0));
+        Assert.NotNull(c.FindMap(EMapDevice.Gamepad, c.FindCategory("Encounter")!.Id, 0));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class MappingConfigTests
         MappingLoadResult r = MappingConfig.Load(folder);
 
         Assert.True(r.UsedDefaults);
-        Assert.Contains(r.Errors, e => e.Contains(MappingConfig.k_File, StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Contains(r.Errors, e => e.Contains(MappingConfig.FILE, StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
         Assert.NotNull(r.Config.FindAction("BoardDiceRoll"));
     }
 }

@@ -113,10 +113,10 @@ public sealed class PlayerHighlightPictureTests(ITestOutputHelper output)
             Rules = Button(menu, "Rules", 220, 110);
 
             InputContainer seats = Card(rig, "Seats", "Seats", 1300, 560, 1040, 640);
-            Seat1 = Nested(rig, seats, "Seat1", "Seat 2 · pad 1", 270, 280, 1);
+            Seat1 = _Nested(rig, seats, "Seat1", "Seat 2 · pad 1", 270, 280, 1);
             Seat1Ready = Button(Seat1, "Ready", 230, 320);
             Seat1Token = Button(Seat1, "Token", 230, 200);
-            Seat2 = Nested(rig, seats, "Seat2", "Seat 3 · pad 2", 770, 280, 2);
+            Seat2 = _Nested(rig, seats, "Seat2", "Seat 3 · pad 2", 770, 280, 2);
             Seat2Ready = Button(Seat2, "Ready", 230, 320);
             Seat2Token = Button(Seat2, "Token", 230, 200);
 
@@ -162,7 +162,7 @@ public sealed class PlayerHighlightPictureTests(ITestOutputHelper output)
             return c;
         }
 
-        static InputContainer Nested(UiInputRig rig, InputContainer parent, string name, string title, float x, float y, int seat)
+        static InputContainer _Nested(UiInputRig rig, InputContainer parent, string name, string title, float x, float y, int seat)
         {
             InputContainer c = rig.Container(name, parent.transform, InputContainer.EType.Regular, x, y, 460, 500);
             c.AllowGamePlayer(seat, true);

@@ -6,7 +6,7 @@ namespace Tazun.Tests.Players;
 
 public class BezierQueryTests
 {
-    const float k_Tolerance = Bezier.DEFAULT_TOLERANCE;
+    const float TOLERANCE = Bezier.DEFAULT_TOLERANCE;
 
     static readonly Vector3[] s_Path =
         [V(0, 0, 0), V(1, 0, 1), V(2, 0, 1), V(3, 0, 0), V(4, 0, -1), V(5, 0, -1), V(6, 0, 0), V(7, 0, 1), V(8, 0.5f, 1), V(9, 1, 0)];
@@ -33,7 +33,7 @@ public class BezierQueryTests
         Assert.Equal(Bezier.Evaluate(s_Path, segment, t), point);
         Assert.Equal(Vector3.DistanceSquared(point, q), d, 5);
 
-        Bezier.FindClosestPointCache(s_Path, Bezier.GenerateCache(s_Path, k_Tolerance), q, out int cs, out float ct, out float cd, out Vector3 cp, 1e-7f);
+        Bezier.FindClosestPointCache(s_Path, Bezier.GenerateCache(s_Path, TOLERANCE), q, out int cs, out float ct, out float cd, out Vector3 cp, 1e-7f);
         Assert.InRange(Math.Sqrt(cd), distance - 1e-4, distance + 1e-3);
         Assert.Equal(Bezier.Evaluate(s_Path, cs, ct), cp);
 
@@ -53,7 +53,7 @@ public class BezierQueryTests
     public void FindClosestPoint_on_too_short_a_curve_reports_nothing()
     {
         Vector3[] three = [V(0, 0, 0), V(1, 0, 0), V(2, 0, 0)];
-        Bezier.FindClosestPoint(three, V(1, 1, 1), out int segment, out float t, out float d, out Vector3 point, k_Tolerance);
+        Bezier.FindClosestPoint(three, V(1, 1, 1), out int segment, out float t, out float d, out Vector3 point, TOLERANCE);
         Assert.Equal((-1, 0f, float.MaxValue, Vector3.Zero), (segment, t, d, point));
         Bezier.FindClosestPoint2D(three, new Vector2(1, 1), v => new Vector2(v.X, v.Z), out segment, out t, out d, out point);
         Assert.Equal((-1, float.MaxValue), (segment, d));
@@ -105,7 +105,7 @@ public class BezierQueryTests
     {
         // Two identical pieces side by side give equal keys; every sphere holds the origin in the third.
         Vector3[] p = [V(0, 0, 0), V(1, 0, 0), V(2, 0, 0), V(3, 0, 0), V(2, 0, 0), V(1, 0, 0), V(0, 0, 0)];
-        Bezier.FindClosestPointCache(p, Bezier.GenerateCache(p, k_Tolerance), V(1.5f, 0, 1f), out int segment, out _, out float d, out _, 1e-7f);
+        Bezier.FindClosestPointCache(p, Bezier.GenerateCache(p, TOLERANCE), V(1.5f, 0, 1f), out int segment, out _, out float d, out _, 1e-7f);
         Assert.Equal(0, segment);
         Assert.InRange(d, 0.999f, 1.001f);
     }
@@ -159,9 +159,9 @@ public class BezierQueryTests
         int i = curve.Length - 4;
         double xMin = double.MaxValue, yMin = double.MaxValue, xMax = double.MinValue, yMax = double.MinValue;
         Vector3[] lifted = Bezier.Unproject(curve, 0f);
-        for (int k = 0; k <= SamplesPerPiece; k++)
+        for (int k = 0; k <= SAMPLES_PER_PIECE; k++)
         {
-            (double x, _, double z) = Point(lifted, i, (double)k / SamplesPerPiece);
+            (double x, _, double z) = Point(lifted, i, (double)k / SAMPLES_PER_PIECE);
             (xMin, yMin, xMax, yMax) = (Math.Min(xMin, x), Math.Min(yMin, z), Math.Max(xMax, x), Math.Max(yMax, z));
         }
 

@@ -6,7 +6,7 @@ namespace Tazun.Tests.Players;
 
 public class BezierTests
 {
-    const float k_Tolerance = Bezier.DEFAULT_TOLERANCE;
+    const float TOLERANCE = Bezier.DEFAULT_TOLERANCE;
 
     static readonly Vector3[] s_Straight = [V(0, 0, 0), V(1, 0, 0), V(2, 0, 0), V(3, 0, 0)];
 
@@ -202,13 +202,13 @@ public class BezierTests
     public void SubCurve_by_arc_length_spans_that_length_and_refuses_a_start_past_the_end()
     {
         double total = Length(s_TwoPieces);
-        Vector3[]? sub = Bezier.SubCurve(s_TwoPieces, 1f, 4f, k_Tolerance);
+        Vector3[]? sub = Bezier.SubCurve(s_TwoPieces, 1f, 4f, TOLERANCE);
         Assert.NotNull(sub);
         Assert.InRange(Length(sub), 3.0 - 2e-3, 3.0 + 2e-3);
-        Assert.Null(Bezier.SubCurve(s_TwoPieces, (float)total + 1f, (float)total + 2f, k_Tolerance));
+        Assert.Null(Bezier.SubCurve(s_TwoPieces, (float)total + 1f, (float)total + 2f, TOLERANCE));
 
         // An end past the curve stops at the curve's end.
-        Vector3[]? tail = Bezier.SubCurve(s_TwoPieces, 1f, (float)total + 5f, k_Tolerance);
+        Vector3[]? tail = Bezier.SubCurve(s_TwoPieces, 1f, (float)total + 5f, TOLERANCE);
         Assert.NotNull(tail);
         Assert.Equal(s_TwoPieces[^1], tail[^1]);
     }
@@ -228,14 +228,14 @@ public class BezierTests
     {
         Vector3[] p = _Curve(name);
         double expected = Length(p);
-        float length = Bezier.GetLength(p, k_Tolerance);
+        float length = Bezier.GetLength(p, TOLERANCE);
         // Leaves are chords whose control points lie within the tolerance of them.
         Assert.InRange(length, expected - (1e-4 * expected) - 1e-5, expected + 1e-5);
 
         float pieces = 0f;
         for (int i = 0; i < p.Length - 1; i += 3)
         {
-            pieces += Bezier.GetSegmentLength(p, i, k_Tolerance);
+            pieces += Bezier.GetSegmentLength(p, i, TOLERANCE);
         }
 
         Assert.Equal(length, pieces, 5);
@@ -244,7 +244,7 @@ public class BezierTests
     [Fact]
     public void Length_of_a_straight_piece_is_its_chord_and_tiny_tolerances_are_raised()
     {
-        Assert.Equal(3f, Bezier.GetLength(s_Straight, k_Tolerance));
+        Assert.Equal(3f, Bezier.GetLength(s_Straight, TOLERANCE));
         Assert.Equal(Bezier.GetLength(s_Arc, 1e-4f), Bezier.GetLength(s_Arc, 1e-9f));
         Assert.Equal(Bezier.GetLength(s_Arc, 1e-4f), Bezier.GetLength(s_Arc, 0f));
     }
@@ -252,13 +252,13 @@ public class BezierTests
     [Fact]
     public void Cache_holds_each_pieces_bounding_sphere_and_length()
     {
-        Assert.Empty(Bezier.GenerateCache([V(0, 0, 0), V(1, 0, 0), V(2, 0, 0)], k_Tolerance));
+        Assert.Empty(Bezier.GenerateCache([V(0, 0, 0), V(1, 0, 0), V(2, 0, 0)], TOLERANCE));
 
-        Bezier.Cache[] caches = Bezier.GenerateCache(s_TwoPieces, k_Tolerance);
+        Bezier.Cache[] caches = Bezier.GenerateCache(s_TwoPieces, TOLERANCE);
         Assert.Equal(2, caches.Length);
         for (int k = 0; k < 2; k++)
         {
-            Assert.Equal(Bezier.GetSegmentLength(s_TwoPieces, 3 * k, k_Tolerance), caches[k].length);
+            Assert.Equal(Bezier.GetSegmentLength(s_TwoPieces, 3 * k, TOLERANCE), caches[k].length);
             for (int s = 0; s <= 20; s++)
             {
                 Vector3 q = Bezier.Evaluate(s_TwoPieces, 3 * k, s / 20f);
@@ -278,7 +278,7 @@ public class BezierTests
         foreach (double fraction in new[] { 0.1, 0.37, 0.5, 0.81, 0.99 })
         {
             float distance = (float)(total * fraction);
-            int result = Bezier.Travel(p, 0, 0f, distance, out int segment, out float endT, k_Tolerance);
+            int result = Bezier.Travel(p, 0, 0f, distance, out int segment, out float endT, TOLERANCE);
             Assert.Equal(Bezier.DONE, result);
             double reached = ArcLengthTo(p, segment, endT);
             Assert.True(Math.Abs(reached - distance) <= 2e-3 * total, $"{name} {fraction}: travelled {reached}, asked {distance}");
@@ -289,12 +289,12 @@ public class BezierTests
     public void Travel_from_inside_a_piece_maps_back_onto_that_piece()
     {
         double start = ArcLengthTo(s_TwoPieces, 0, 0.3);
-        int result = Bezier.Travel(s_TwoPieces, 0, 0.3f, 1f, out int segment, out float endT, k_Tolerance);
+        int result = Bezier.Travel(s_TwoPieces, 0, 0.3f, 1f, out int segment, out float endT, TOLERANCE);
         Assert.Equal(Bezier.DONE, result);
         Assert.InRange(ArcLengthTo(s_TwoPieces, segment, endT) - start, 1.0 - 5e-3, 1.0 + 5e-3);
 
         // On a straight piece travel is exact: from 1/3 of the way, one more unit reaches 2/3.
-        Assert.Equal(Bezier.DONE, Bezier.Travel(s_Straight, 0, 1f / 3f, 1f, out segment, out endT, k_Tolerance));
+        Assert.Equal(Bezier.DONE, Bezier.Travel(s_Straight, 0, 1f / 3f, 1f, out segment, out endT, TOLERANCE));
         Assert.Equal(0, segment);
         Assert.Equal(2f / 3f, endT, 5);
     }
@@ -302,26 +302,26 @@ public class BezierTests
     [Fact]
     public void Travel_at_and_past_the_ends()
     {
-        Assert.Equal(Bezier.DONE, Bezier.Travel(s_Straight, 0, 0f, 1.5f, out int segment, out float endT, k_Tolerance));
+        Assert.Equal(Bezier.DONE, Bezier.Travel(s_Straight, 0, 0f, 1.5f, out int segment, out float endT, TOLERANCE));
         Assert.Equal((0, 0.5f), (segment, endT));
 
         Vector3[] line = [.. s_Straight, V(4, 0, 0), V(5, 0, 0), V(6, 0, 0)];
-        Assert.Equal(Bezier.DONE, Bezier.Travel(line, 0, 0f, 6f, out segment, out endT, k_Tolerance));
+        Assert.Equal(Bezier.DONE, Bezier.Travel(line, 0, 0f, 6f, out segment, out endT, TOLERANCE));
         Assert.Equal((3, 1f), (segment, endT));
 
-        Assert.Equal(Bezier.END_OF_CURVE, Bezier.Travel(line, 0, 0f, 6.5f, out segment, out endT, k_Tolerance));
+        Assert.Equal(Bezier.END_OF_CURVE, Bezier.Travel(line, 0, 0f, 6.5f, out segment, out endT, TOLERANCE));
         Assert.Equal((3, 1f), (segment, endT));
 
-        Assert.Equal(Bezier.NOT_DONE, Bezier.Travel(line, 6, 0f, 1f, out segment, out endT, k_Tolerance));
+        Assert.Equal(Bezier.NOT_DONE, Bezier.Travel(line, 6, 0f, 1f, out segment, out endT, TOLERANCE));
         Assert.Equal((-1, 0f), (segment, endT));
-        Assert.Equal(Bezier.NOT_DONE, Bezier.TravelCache(line, 9, 0f, 1f, out segment, out endT, k_Tolerance));
+        Assert.Equal(Bezier.NOT_DONE, Bezier.TravelCache(line, 9, 0f, 1f, out segment, out endT, TOLERANCE));
         Assert.Equal((-1, 0f), (segment, endT));
     }
 
     [Fact]
     public void Travel_of_a_negative_distance_stays_put()
     {
-        Assert.Equal(Bezier.DONE, Bezier.Travel(s_Arc, 0, 0.4f, -2f, out int segment, out float endT, k_Tolerance));
+        Assert.Equal(Bezier.DONE, Bezier.Travel(s_Arc, 0, 0.4f, -2f, out int segment, out float endT, TOLERANCE));
         Assert.Equal((0, 0.4f), (segment, endT));
     }
 
@@ -329,8 +329,8 @@ public class BezierTests
     public void Travel_ends_on_non_finite_input()
     {
         Vector3[] bad = [V(0, 0, 0), V(float.NaN, 0, 0), V(2, float.PositiveInfinity, 0), V(3, 0, 0)];
-        Bezier.Travel(bad, 0, 0f, 1f, out _, out _, k_Tolerance);
-        Assert.True(float.IsNaN(Bezier.GetLength(bad, k_Tolerance)) || float.IsInfinity(Bezier.GetLength(bad, k_Tolerance)));
+        Bezier.Travel(bad, 0, 0f, 1f, out _, out _, TOLERANCE);
+        Assert.True(float.IsNaN(Bezier.GetLength(bad, TOLERANCE)) || float.IsInfinity(Bezier.GetLength(bad, TOLERANCE)));
     }
 
     [Theory]
@@ -339,17 +339,17 @@ public class BezierTests
     public void A_token_walked_frame_by_frame_covers_the_curve_length_without_allocating(float step)
     {
         Vector3[] p = s_TwoPieces;
-        float length = Bezier.GetLength(p, k_Tolerance);
+        float length = Bezier.GetLength(p, TOLERANCE);
         int segment = 0;
         float t = 0f;
         int frames = 0;
         float walked = 0f;
-        Bezier.Travel(p, segment, t, step, out _, out _, k_Tolerance); // JIT outside the measurement
+        Bezier.Travel(p, segment, t, step, out _, out _, TOLERANCE); // JIT outside the measurement
         int notDone = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         while (frames < 100000)
         {
-            int result = Bezier.Travel(p, segment, t, step, out segment, out t, k_Tolerance);
+            int result = Bezier.Travel(p, segment, t, step, out segment, out t, TOLERANCE);
             frames++;
             if (result == Bezier.END_OF_CURVE)
             {
@@ -373,11 +373,11 @@ public class BezierTests
     public void TravelSegment_reports_whether_the_distance_ends_inside_the_piece()
     {
         float left = 1f;
-        Assert.True(Bezier._TravelSegment(0, s_Straight, 0, ref left, out float u, k_Tolerance));
+        Assert.True(Bezier.TravelSegment(0, s_Straight, 0, ref left, out float u, TOLERANCE));
         Assert.Equal((0f, 1f / 3f), (left, u));
 
         left = 5f;
-        Assert.False(Bezier._TravelSegment(0, s_Straight, 0, ref left, out u, k_Tolerance));
+        Assert.False(Bezier.TravelSegment(0, s_Straight, 0, ref left, out u, TOLERANCE));
         Assert.Equal((2f, 0f), (left, u));
     }
 

@@ -130,7 +130,7 @@ public sealed class BotSituation
     /// <summary>A store over the shipped pack with one collection file replaced.</summary>
     public static TazunDataStore StoreWith(string fileName, string json)
     {
-        string folder = Path.Combine(AppContext.BaseDirectory, "content", TazunDataStore.k_BundleFolder);
+        string folder = Path.Combine(AppContext.BaseDirectory, "content", TazunDataStore.BUNDLE_FOLDER);
         ContentPack pack = new();
         string[] files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);

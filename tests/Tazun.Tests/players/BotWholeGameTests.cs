@@ -58,7 +58,7 @@ public sealed class BotGame
 
 public class BotWholeGameTests
 {
-    const int k_MaxFrames = 200_000;
+    const int MAX_FRAMES = 200_000;
 
     sealed record Played(bool Won, int Frames, List<ActionEndEncounter> Encounters, string History, Game Game);
 
@@ -67,7 +67,7 @@ public class BotWholeGameTests
     static Played _Play(int seed)
     {
         var g = new BotGame(seed);
-        Assert.True(g.RunToEnd(k_MaxFrames), "seed " + seed + ": the game did not end within " + k_MaxFrames + " frames");
+        Assert.True(g.RunToEnd(MAX_FRAMES), "seed " + seed + ": the game did not end within " + MAX_FRAMES + " frames");
         var ends = new List<ActionEndEncounter>();
         foreach (BaseAction a in g.Game.GameHistory.Actions)
         {

@@ -8,7 +8,7 @@ namespace Tazun.Tests.Players;
 /// </summary>
 internal static class CurveReference
 {
-    public const int SamplesPerPiece = 20000;
+    public const int SAMPLES_PER_PIECE = 20000;
 
     public static (double x, double y, double z) Point(Vector3[] p, int i, double t)
     {
@@ -33,7 +33,7 @@ internal static class CurveReference
     }
 
     /// <summary>Arc length of the piece at offset i between parameters t0 and t1, by a dense polyline.</summary>
-    public static double ArcLength(Vector3[] p, int i, double t0, double t1, int samples = SamplesPerPiece)
+    public static double ArcLength(Vector3[] p, int i, double t0, double t1, int samples = SAMPLES_PER_PIECE)
     {
         double length = 0;
         (double x, double y, double z) previous = Point(p, i, t0);
@@ -71,7 +71,7 @@ internal static class CurveReference
     }
 
     /// <summary>The smallest distance from q to the curve, by dense sampling, with where it is.</summary>
-    public static (double distance, int segment, double t) Closest(Vector3[] p, Vector3 q, int samples = SamplesPerPiece)
+    public static (double distance, int segment, double t) Closest(Vector3[] p, Vector3 q, int samples = SAMPLES_PER_PIECE)
     {
         (double best, int segment, double t) result = (double.MaxValue, -1, 0);
         (double x, double y, double z) target = (q.X, q.Y, q.Z);

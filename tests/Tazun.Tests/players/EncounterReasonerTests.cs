@@ -310,7 +310,7 @@ public class EncounterReasonerTests
     public void A_broken_bot_table_is_refused_before_a_bot_uses_it(string name)
     {
         var (file, breakIt, expected) = s_BrokenTables[name];
-        JObject json = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", TazunDataStore.k_BundleFolder, file)));
+        JObject json = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", TazunDataStore.BUNDLE_FOLDER, file)));
         breakIt(json);
         TazunDataStore store = StoreWith(file, json.ToString());
         ContentException e = Assert.Throws<ContentException>(() => new PersonaEncounterBrain(store, Tuning));
@@ -386,7 +386,7 @@ public class EncounterReasonerTests
 /// <summary>The bots' encounter tuning file is read strictly.</summary>
 public class BotEncounterTuningTests
 {
-    static string _Shipped() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", BotEncounterTuning.k_File));
+    static string _Shipped() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", BotEncounterTuning.FILE));
 
     [Theory]
     [InlineData("\"DoNothing\": [ 0.5, 0.5 ]", "", "DefaultThinkTimes has no entry for")]

@@ -9,8 +9,8 @@ public class SeatTuningTests
     {
         SeatTuning tuning = SeatTuning.Load(SeatContent.Root);
         Assert.Empty(tuning.Validate());
-        Assert.Equal(4, tuning.GetPace(FakeHumanLobbyState.ChooserPersonality.Slow).SecondsBetweenChoices);
-        Assert.Equal(1, tuning.GetPace(FakeHumanLobbyState.ChooserPersonality.Fast).TokenChanges);
+        Assert.Equal(4, tuning.GetPace(FakeHumanLobbyState.EChooserPersonality.Slow).SecondsBetweenChoices);
+        Assert.Equal(1, tuning.GetPace(FakeHumanLobbyState.EChooserPersonality.Fast).TokenChanges);
     }
 
     [Theory]
@@ -23,7 +23,7 @@ public class SeatTuningTests
     [InlineData("\"Personality\": \"Slow\"", "\"Personality\": \"Instant\"", "Instant has no pace")]
     public void Broken_tuning_is_refused_with_its_reason(string from, string to, string reason)
     {
-        string json = File.ReadAllText(Path.Combine(SeatContent.Root, SeatTuning.k_File));
+        string json = File.ReadAllText(Path.Combine(SeatContent.Root, SeatTuning.FILE));
         Assert.Contains(from, json);
         var e = Assert.Throws<InvalidDataException>(() => SeatTuning.Read(json.Replace(from, to, StringComparison.Ordinal)));
         Assert.Contains(reason, e.Message);

@@ -11,13 +11,13 @@ namespace Tazun.Tests.Players;
 /// </summary>
 public class ShippedTokenPathTests
 {
-    const string k_PathFile = TokenPathSet.CONTENT_FILE;
+    const string PATH_FILE = TokenPathSet.CONTENT_FILE;
 
     static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     static Board _Board()
     {
-        ContentPack pack = ContentPack.ReadFolder(Path.Combine(ContentRoot, TazunDataStore.k_BundleFolder));
+        ContentPack pack = ContentPack.ReadFolder(Path.Combine(ContentRoot, TazunDataStore.BUNDLE_FOLDER));
         return pack.Board ?? throw new InvalidDataException("the content has no board");
     }
 
@@ -27,12 +27,12 @@ public class ShippedTokenPathTests
     public void The_shipped_paths_are_what_the_generator_makes_of_the_board()
     {
         Board board = _Board();
-        string shippedText = File.ReadAllText(Path.Combine(ContentRoot, k_PathFile));
+        string shippedText = File.ReadAllText(Path.Combine(ContentRoot, PATH_FILE));
         TokenPathSet shipped = TokenPathSet.Read(shippedText);
         string generated = TokenPathGenerator.Generate(board, shipped.layout).Write();
         if (Environment.GetEnvironmentVariable("TAZUN_WRITE_TOKEN_PATHS") == "1")
         {
-            File.WriteAllText(Path.Combine(_SourceContentRoot(), k_PathFile), generated);
+            File.WriteAllText(Path.Combine(_SourceContentRoot(), PATH_FILE), generated);
             return;
         }
 
@@ -44,16 +44,16 @@ public class ShippedTokenPathTests
         // Not the same text: the graph must still be identical and the points equal up to rounding.
         const string stale = " is out of date with the board: regenerate it (TAZUN_WRITE_TOKEN_PATHS=1 dotnet test)";
         TokenPathSet regenerated = TokenPathSet.Read(generated);
-        Assert.True(regenerated.paths.Count == shipped.paths.Count, k_PathFile + stale);
+        Assert.True(regenerated.paths.Count == shipped.paths.Count, PATH_FILE + stale);
         for (int i = 0; i < shipped.paths.Count; i++)
         {
             TokenPath a = shipped.paths[i], b = regenerated.paths[i];
-            Assert.True(a.points.Count == b.points.Count && a.points.Zip(b.points).All(pair => Vector3.Distance(pair.First, pair.Second) < 1e-5f), k_PathFile + stale);
+            Assert.True(a.points.Count == b.points.Count && a.points.Zip(b.points).All(pair => Vector3.Distance(pair.First, pair.Second) < 1e-5f), PATH_FILE + stale);
             a.points.Clear();
             b.points.Clear();
         }
 
-        Assert.True(shipped.Write() == regenerated.Write(), k_PathFile + stale);
+        Assert.True(shipped.Write() == regenerated.Write(), PATH_FILE + stale);
     }
 
     [Fact]

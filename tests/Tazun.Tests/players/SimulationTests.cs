@@ -54,7 +54,7 @@ public class SimulationTests
         Assert.True(end > 0, "no token upgrade in this game");
         List<ActionPickJewel> picks = roots.Take(end).Reverse().TakeWhile(static a => a.Type == EAction.PickJewel).Cast<ActionPickJewel>().ToList();
         Assert.Equal(4, picks.Select(static p => p.PlayerId).Distinct().Count());
-        List<ActionDetermineJewelChoices> offers = [.. Flatten(roots[end - picks.Count - 1]).OfType<ActionDetermineJewelChoices>()];
+        List<ActionDetermineJewelChoices> offers = [.. _Flatten(roots[end - picks.Count - 1]).OfType<ActionDetermineJewelChoices>()];
         Assert.Equal(4, offers.Count);
         foreach (ActionPickJewel pick in picks)
         {
@@ -67,7 +67,7 @@ public class SimulationTests
         Assert.Equal(sim.Encounter.Entries, sim.Encounter.Exits);
         List<ActionEndEncounter> ends = roots.OfType<ActionEndEncounter>().ToList();
         Assert.Equal(sim.Encounter.Entries, ends.Count);
-        List<ActionStartEncounter> starts = [.. roots.SelectMany(Flatten).OfType<ActionStartEncounter>()];
+        List<ActionStartEncounter> starts = [.. roots.SelectMany(_Flatten).OfType<ActionStartEncounter>()];
         Assert.Equal(starts.Select(static s => s.PlayerId), ends.Select(static e => e.PlayerId));
 
         // The end of the game is the last root; afterwards no seat acts any more.
@@ -159,5 +159,5 @@ public class SimulationTests
         m_Output.WriteLine(games + " games in " + (seconds * 1000).ToString("F0") + " ms (" + (games / seconds).ToString("F0") + " games/s), " + frames + " frames");
     }
 
-    static IEnumerable<BaseAction> Flatten(BaseAction a) => new[] { a }.Concat(a.Consequences.SelectMany(Flatten));
+    static IEnumerable<BaseAction> _Flatten(BaseAction a) => new[] { a }.Concat(a.Consequences.SelectMany(_Flatten));
 }

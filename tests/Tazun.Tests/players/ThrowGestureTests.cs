@@ -40,12 +40,12 @@ public sealed class ThrowGestureTests
     [Fact]
     public void Angles_are_signed_from_straight_up_and_a_drag_without_direction_has_none()
     {
-        Assert.Equal(-90f, TouchPathDirection._GetAngleDegrees(Vector2.UnitY, -Vector2.UnitX)!.Value, 3);
-        Assert.Equal(90f, TouchPathDirection._GetAngleDegrees(Vector2.UnitY, Vector2.UnitX)!.Value, 3);
+        Assert.Equal(-90f, TouchPathDirection.GetAngleDegrees(Vector2.UnitY, -Vector2.UnitX)!.Value, 3);
+        Assert.Equal(90f, TouchPathDirection.GetAngleDegrees(Vector2.UnitY, Vector2.UnitX)!.Value, 3);
 
         // A dead-straight flick, whose dot product rounds past one, still has an angle (of zero).
-        Assert.Equal(0f, TouchPathDirection._GetAngleDegrees(Vector2.UnitY, new Vector2(1e-9f, 3000f))!.Value, 3);
-        Assert.Null(TouchPathDirection._GetAngleDegrees(Vector2.UnitY, Vector2.Zero));
+        Assert.Equal(0f, TouchPathDirection.GetAngleDegrees(Vector2.UnitY, new Vector2(1e-9f, 3000f))!.Value, 3);
+        Assert.Null(TouchPathDirection.GetAngleDegrees(Vector2.UnitY, Vector2.Zero));
     }
 
     public static TheoryData<string, (float Time, Vector2 Delta)[], float, bool, Strength, Direction> Swipes => new()

@@ -30,9 +30,9 @@ public sealed class MTests : IDisposable
         Prefs.Store = m_OldStore;
     }
 
-    List<string> Stored() => JsonConvert.DeserializeObject<List<string>>(m_Store.GetString(M.PrefsKey, "[]"))!;
+    List<string> _Stored() => JsonConvert.DeserializeObject<List<string>>(m_Store.GetString(M.PrefsKey, "[]"))!;
 
-    List<(ELogLevel Level, string Line)> Lines(string channel) =>
+    List<(ELogLevel Level, string Line)> _Lines(string channel) =>
         m_Sink.Lines.Where(l => l.Line.StartsWith("[" + channel, StringComparison.Ordinal)).ToList();
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class MTests : IDisposable
         M.LogWarning("MT1.Menu", "careful");
         M.LogError("MT1.Menu", "broken");
 
-        Assert.Equal([(ELogLevel.Warning, "[MT1.Menu] careful"), (ELogLevel.Error, "[MT1.Menu] broken")], Lines("MT1"));
+        Assert.Equal([(ELogLevel.Warning, "[MT1.Menu] careful"), (ELogLevel.Error, "[MT1.Menu] broken")], _Lines("MT1"));
         Assert.False(M.ChannelIsEnabled("MT1.Menu", true));
         Assert.True(M.ChannelIsEnabled("MT1.Menu", false));
         Assert.False(M.DisabledChannelsSuppressErrors);
@@ -56,10 +56,10 @@ public sealed class MTests : IDisposable
     public void New_channels_and_their_prefixes_start_enabled_and_are_persisted()
     {
         M.Log("MT2.A.B", "hello");
-        Assert.Equal([(ELogLevel.Info, "[MT2.A.B] hello")], Lines("MT2"));
-        Assert.Contains("MT2:1", Stored());
-        Assert.Contains("MT2.A:1", Stored());
-        Assert.Contains("MT2.A.B:1", Stored());
+        Assert.Equal([(ELogLevel.Info, "[MT2.A.B] hello")], _Lines("MT2"));
+        Assert.Contains("MT2:1", _Stored());
+        Assert.Contains("MT2.A:1", _Stored());
+        Assert.Contains("MT2.A.B:1", _Stored());
         Assert.Equal("vesk_channels", M.PrefsKey);
         Assert.Equal("build-box", M.BuildMachineName);
     }
@@ -69,12 +69,12 @@ public sealed class MTests : IDisposable
     {
         M.EnableChannel("MT3", true);
         M.EnableChannel("MT3", false);
-        Assert.Equal(["MT3:0"], Stored().Where(e => e.StartsWith("MT3:", StringComparison.Ordinal)));
+        Assert.Equal(["MT3:0"], _Stored().Where(e => e.StartsWith("MT3:", StringComparison.Ordinal)));
 
         M.Init("box");
         Assert.False(M.ChannelIsEnabled("MT3", false));
         M.Log("MT3", "quiet");
-        Assert.Empty(Lines("MT3"));
+        Assert.Empty(_Lines("MT3"));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class MTests : IDisposable
         Assert.False(M.ChannelIsEnabled("MT5", false));
 
         M.EnableChannel("MT4", false);
-        Assert.Equal(["MT4:0:x", "MT5:0", "MT4:0"], Stored());
+        Assert.Equal(["MT4:0:x", "MT5:0", "MT4:0"], _Stored());
     }
 
     [Fact]
@@ -96,9 +96,9 @@ public sealed class MTests : IDisposable
         worker.Start();
         worker.Join();
 
-        Assert.Single(Lines("MT6"));
+        Assert.Single(_Lines("MT6"));
         Assert.Contains(new KeyValuePair<string, bool>("MT6.Net", true), M.Channels);
-        Assert.DoesNotContain(Stored(), e => e.StartsWith("MT6", StringComparison.Ordinal));
+        Assert.DoesNotContain(_Stored(), e => e.StartsWith("MT6", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class MTests : IDisposable
 
         M.LogF("MT8", "{0} and {1:0.0}", 3, 1.5);
         M.LogWarningF("MT8", "bad {0", 1);
-        Assert.Equal([(ELogLevel.Info, "[MT8] 3 and 1.5"), (ELogLevel.Warning, "[MT8] bad {0")], Lines("MT8"));
+        Assert.Equal([(ELogLevel.Info, "[MT8] 3 and 1.5"), (ELogLevel.Warning, "[MT8] bad {0")], _Lines("MT8"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class TimerAndRoutineTests
         }
     }
 
-    static void Frame(World w, float dt)
+    static void _Frame(World w, float dt)
     {
         w.Time.Advance(dt);
         w.UpdateComponents();
@@ -68,20 +68,20 @@ public class TimerAndRoutineTests
 
         List<string> log = [];
         exec.DelayedExecute(() => log.Add("action"), 0.5f, () => log.Add("callback"), 0f);
-        Frame(world, 0.3f);
+        _Frame(world, 0.3f);
         Assert.Empty(log);
-        Frame(world, 0.3f);
+        _Frame(world, 0.3f);
         Assert.Equal(["action"], log);
-        Frame(world, 0.1f);
+        _Frame(world, 0.1f);
         Assert.Equal(["action", "callback"], log);
 
         exec.DelayedExecute(() => log.Add("never"), 0.1f);
         exec.GlobalStopAllCoroutines();
-        Frame(world, 0.2f);
+        _Frame(world, 0.2f);
         Assert.DoesNotContain("never", log);
 
         EngineObject.Destroy(exec.gameObject);
-        Frame(world, 0.1f);
+        _Frame(world, 0.1f);
         Assert.True(CoroutineExecutor.applicationIsQuitting);
         Assert.Null(CoroutineExecutor.Instance);
         CoroutineExecutor._ResetForNewRun();
@@ -110,13 +110,13 @@ public class TimerAndRoutineTests
         CoroutineExecutor exec = CoroutineExecutor.Instance!;
         Routine r1 = exec.StartGetAsyncGPUReadbackDataRoutine(ok, got.Add);
         Routine r2 = exec.StartGetAsyncGPUReadbackDataRoutine(bad, got.Add);
-        Frame(world, 0.1f);
+        _Frame(world, 0.1f);
         Assert.Empty(got);
         ok.Pixels = [1, 2, 3, 4];
         ok.IsDone = true;
         bad.IsDone = true;
         bad.HasError = true;
-        Frame(world, 0.1f);
+        _Frame(world, 0.1f);
         Assert.Equal([new byte[] { 1, 2, 3, 4 }], got);
         Assert.False(r1.IsRunning);
         Assert.False(r2.IsRunning);

@@ -206,13 +206,13 @@ public class CoordAndEasingTests
         Assert.Equal(1f, Interpolation.LoopProgress(0.5f));
         Assert.Equal(0.5f, Interpolation.LoopProgress(0.75f), 5);
         Assert.Equal(0f, Interpolation.LoopProgress(1f), 5);
-        Assert.Equal(0.25f, Interpolation._EaseIn(0.5f));
-        Assert.Equal(0.75f, Interpolation._EaseOut(0.5f));
-        Assert.Equal(1f, Interpolation._EaseOutBack(1f), 5);
-        Assert.True(Interpolation._EaseOutBack(0.8f) > 1f);
-        Assert.True(Interpolation._EaseInBack(0.2f) < 0f);
-        Assert.Equal(1f, Interpolation._EaseInBack(1f), 5);
-        Assert.Equal(0.25f, Interpolation._Flip(0.75f));
+        Assert.Equal(0.25f, Interpolation.EaseIn(0.5f));
+        Assert.Equal(0.75f, Interpolation.EaseOut(0.5f));
+        Assert.Equal(1f, Interpolation.EaseOutBack(1f), 5);
+        Assert.True(Interpolation.EaseOutBack(0.8f) > 1f);
+        Assert.True(Interpolation.EaseInBack(0.2f) < 0f);
+        Assert.Equal(1f, Interpolation.EaseInBack(1f), 5);
+        Assert.Equal(0.25f, Interpolation.Flip(0.75f));
         Assert.Equal(new Vector2(1f, 0.5f), Interpolation.QuadBez(Vector2.Zero, new Vector2(1, 1), new Vector2(2, 0), 0.5f));
         Assert.Equal(new Vesk.Engine.Rendering.Rgba(255, 255, 255, 0), ColorHelper.clearWhite);
     }

@@ -261,7 +261,7 @@ public sealed class FrontEndTests : IDisposable
         go.SetActive(true);
 
         entry.Setup(new PlatformFriend("f1", "<size=200>Ana</size>", null, true, string.Empty), "1234");
-        Assert.Equal(RichText.Escape("<size=200>Ana</size>", FriendEntry.NameLength), name.text);
+        Assert.Equal(RichText.Escape("<size=200>Ana</size>", FriendEntry.NAME_LENGTH), name.text);
         Assert.Equal("Online", status.text);
         Assert.Equal(new Rgba(166, 227, 68), icon.color);
         entry.Setup(new PlatformFriend("f2", "Bo", null, false, string.Empty), "1234");

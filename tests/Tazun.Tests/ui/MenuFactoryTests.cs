@@ -88,7 +88,7 @@ public sealed class MenuFactoryTests : IDisposable
 
         AssetBundleManager menus = AssetBundleManager.Instance;
         AssetBundleManager.Instance = new AssetBundleManager(root.Path);
-        AssetBundleManager.Instance.Init(AssetBundleManager.DefaultPlatform);
+        AssetBundleManager.Instance.Init(AssetBundleManager.DEFAULT_PLATFORM);
         try
         {
             ProbeScreen screen = m_Kit.Factory.CreateInstance<ProbeScreen>(string.Empty, "probe");

@@ -41,7 +41,7 @@ public sealed class MenuKit : IDisposable
         M.Init(null);
         m_PreviousBundles = AssetBundleManager.Instance;
         AssetBundleManager.Instance = new AssetBundleManager(RepoPaths.Content);
-        AssetBundleManager.Instance.Init(AssetBundleManager.DefaultPlatform);
+        AssetBundleManager.Instance.Init(AssetBundleManager.DEFAULT_PLATFORM);
         ResourceManager.Reset();
         MenuLayer.RegisterComponents(Ui.Registry);
         Ui.Registry.Register<SampleScreen>();

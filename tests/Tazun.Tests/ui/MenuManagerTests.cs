@@ -94,7 +94,7 @@ public sealed class MenuManagerTests : IDisposable
 
     GameObject? Selected => m_Kit.Ui.EventSystem.currentSelectedGameObject;
 
-    static GameObject HandlerOf(Menu menu, int button = 0) => menu.GetComponentsInChildren<TazunButton>()[button].InputHandler!.gameObject;
+    static GameObject _HandlerOf(Menu menu, int button = 0) => menu.GetComponentsInChildren<TazunButton>()[button].InputHandler!.gameObject;
 
     [Fact]
     public void A_push_loads_the_new_screen_at_once_and_hands_over_in_order_a_pop_shows_the_old_one_again_without_a_second_load()
@@ -281,19 +281,19 @@ public sealed class MenuManagerTests : IDisposable
         ProbeMenu a = Menu("A", buttons: 3);
         Manager.Show(a);
         m_Kit.Settle();
-        Assert.Same(HandlerOf(a, 0), Selected);
-        Assert.Same(HandlerOf(a, 0), pad.currentSelectedGameObject);
+        Assert.Same(_HandlerOf(a, 0), Selected);
+        Assert.Same(_HandlerOf(a, 0), pad.currentSelectedGameObject);
 
         // Player 0 moves down with the keyboard, the pad player stays.
         m_Kit.Ui.PressKey(EKey.Down);
-        Assert.Same(HandlerOf(a, 1), Selected);
-        Assert.Same(HandlerOf(a, 0), pad.currentSelectedGameObject);
+        Assert.Same(_HandlerOf(a, 1), Selected);
+        Assert.Same(_HandlerOf(a, 0), pad.currentSelectedGameObject);
 
         ProbeOverlay popup = Overlay("Popup");
         Manager.Show(popup);
         m_Kit.Settle();
-        Assert.Same(HandlerOf(popup), Selected);
-        Assert.Same(HandlerOf(popup), pad.currentSelectedGameObject);
+        Assert.Same(_HandlerOf(popup), Selected);
+        Assert.Same(_HandlerOf(popup), pad.currentSelectedGameObject);
 
         // The back key closes the popup only; each player is back where it was on the screen.
         m_Kit.Ui.PressKey(EKey.Escape);
@@ -301,8 +301,8 @@ public sealed class MenuManagerTests : IDisposable
         Assert.Equal(1, popup.BackPresses);
         Assert.Equal(0, a.BackPresses);
         Assert.False(popup.IsAlive);
-        Assert.Same(HandlerOf(a, 1), Selected);
-        Assert.Same(HandlerOf(a, 0), pad.currentSelectedGameObject);
+        Assert.Same(_HandlerOf(a, 1), Selected);
+        Assert.Same(_HandlerOf(a, 0), pad.currentSelectedGameObject);
         Assert.True(a.GetComponentsInChildren<TazunButton>()[1].Hovered);
 
         // Then the back key reaches the screen; a pad's back button does the same.
@@ -313,10 +313,10 @@ public sealed class MenuManagerTests : IDisposable
         ProbeMenu b = Menu("B");
         Manager.Show(b);
         m_Kit.Settle();
-        Assert.Same(HandlerOf(b), Selected);
+        Assert.Same(_HandlerOf(b), Selected);
         Manager.CloseMenu(b, false);
         m_Kit.Settle();
-        Assert.Same(HandlerOf(a, 1), Selected);
+        Assert.Same(_HandlerOf(a, 1), Selected);
     }
 
     [Fact]

@@ -25,9 +25,9 @@ public sealed class PopupTests : IDisposable
         Assert.True(p.IsAlive);
     };
 
-    static string LabelOf(TazunButton b) => b.GetComponentsInChildren<TextLabel>()[0].text;
+    static string _LabelOf(TazunButton b) => b.GetComponentsInChildren<TextLabel>()[0].text;
 
-    GenericPopup ShowOverScreen(GenericPopup popup)
+    GenericPopup _ShowOverScreen(GenericPopup popup)
     {
         SampleScreen screen = m_Kit.BuildSample();
         m_Kit.Manager.Show(screen);
@@ -36,7 +36,7 @@ public sealed class PopupTests : IDisposable
         return popup;
     }
 
-    void Click(TazunButton button) => m_Kit.Ui.Click(button.InputHandler!.gameObject);
+    void _Click(TazunButton button) => m_Kit.Ui.Click(button.InputHandler!.gameObject);
 
     public static TheoryData<string> Builders() => ["DataLoss", "Query", "Information", "Alert"];
 
@@ -58,19 +58,19 @@ public sealed class PopupTests : IDisposable
             "Information" => [("OK", GenericPopup.ButtonKind.YellowDown, "ok")],
             _ => [("OK", GenericPopup.ButtonKind.YellowUp, "ok")],
         };
-        ShowOverScreen(popup);
+        _ShowOverScreen(popup);
         Assert.Equal(expected.Length, popup.AvailableButtons.Count);
         // The first button is where a player starts.
         Assert.Same(popup.AvailableButtons[0].InputHandler!.gameObject, m_Kit.Ui.EventSystem.currentSelectedGameObject);
         for (int i = 0; i < expected.Length; i++)
         {
             TazunButton b = popup.AvailableButtons[i];
-            Assert.Equal(expected[i].Label, LabelOf(b));
+            Assert.Equal(expected[i].Label, _LabelOf(b));
             Assert.Equal(_KindColour(popup, expected[i].Kind), b.ButtonBackground!.color);
             Assert.True(b.Interactable);
             float turn = Transform.EulerFromQuaternion(b.HoverBackground!.transform.localRotation).Y;
             Assert.Equal(expected[i].Kind == GenericPopup.ButtonKind.GreenRight ? 180f : 0f, MathF.Abs(turn), 1);
-            Click(b);
+            _Click(b);
             m_Kit.Ui.StepSeconds(0.6f);
         }
 
@@ -82,7 +82,7 @@ public sealed class PopupTests : IDisposable
         Assert.DoesNotContain("/", popup.PopupText!.text, StringComparison.Ordinal);
         if (builder == "Query")
         {
-            Click(popup.CloseButton.GetComponent<TazunButton>()!);
+            _Click(popup.CloseButton.GetComponent<TazunButton>()!);
             Assert.Equal("close", m_Pressed[^1]);
         }
     }
@@ -104,13 +104,13 @@ public sealed class PopupTests : IDisposable
         Assert.Equal("PopupText", content.GetChild(content.childCount - 1).gameObject.name);
         Assert.Equal("Icon0(Clone)", content.GetChild(content.childCount - 4).gameObject.name);
         Assert.False(popup.TitleTransform!.gameObject.activeSelf);
-        ShowOverScreen(popup);
+        _ShowOverScreen(popup);
 
         // Its close button closes it; a button without an action only presses.
-        Click(popup.AvailableButtons[0]);
+        _Click(popup.AvailableButtons[0]);
         m_Kit.Settle();
         Assert.True(popup.IsAlive);
-        Click(popup.CloseButton!.GetComponent<TazunButton>()!);
+        _Click(popup.CloseButton!.GetComponent<TazunButton>()!);
         m_Kit.Settle();
         Assert.False(popup.IsAlive);
         Assert.Contains("SFX_ButtonBack", m_Kit.Sounds);
@@ -120,7 +120,7 @@ public sealed class PopupTests : IDisposable
     public void The_back_key_on_a_popup_closes_it_once_and_the_screen_below_takes_the_next_one()
     {
         using LogCapture log = new();
-        GenericPopup popup = ShowOverScreen(Factory.CreateAlertPopup("Popups/Text/NoConnection", "Buttons/Button/Ok", null, string.Empty, true, false));
+        GenericPopup popup = _ShowOverScreen(Factory.CreateAlertPopup("Popups/Text/NoConnection", "Buttons/Button/Ok", null, string.Empty, true, false));
         var screen = (SampleScreen)m_Kit.Manager.GetCurrentMenu()!;
         m_Kit.Ui.PressKey(EKey.Escape);
         m_Kit.Settle();
@@ -181,10 +181,10 @@ public sealed class PopupTests : IDisposable
         Assert.Same(popup.ContentParent, page.transform.parent);
         Assert.Equal(new Vector3(10f, 20f, 0f), page.transform.localPosition);
         Assert.Equal(Vector3.One, page.transform.localScale);
-        ShowOverScreen(popup);
+        _ShowOverScreen(popup);
         TazunButton close = popup.AvailableButtons[0];
         Assert.Same(popup.CloseButton!.GetComponent<TazunButton>(), close);
-        Click(close);
+        _Click(close);
         m_Kit.Settle();
         Assert.False(popup.IsAlive);
         Assert.Equal(1, m_Kit.Sounds.Count(s => s == "SFX_ButtonBack"));
@@ -195,7 +195,7 @@ public sealed class PopupTests : IDisposable
     {
         ScrollablePopup bare = Factory.CreateInstance<ScrollablePopup>(MenuFactory.GLOBAL_TAG, string.Empty);
         bare.SetContentText(string.Empty);
-        ShowOverScreen(bare);
+        _ShowOverScreen(bare);
         float bareHeight = bare.VerticalContainer!.rect.height;
         Assert.False(bare.ButtonContainer!.gameObject.activeSelf);
         Assert.False(bare.PopupText!.gameObject.activeSelf);
@@ -205,7 +205,7 @@ public sealed class PopupTests : IDisposable
         ScrollablePopup full = Factory.CreateInstance<ScrollablePopup>(MenuFactory.GLOBAL_TAG, string.Empty);
         full.SetContentText("Popups/Text/LeaveAPP");
         full.AddButton(new GenericPopup.Button("Buttons/Button/Ok", GenericPopup.ButtonKind.YellowUp, null));
-        ShowOverScreen(full);
+        _ShowOverScreen(full);
         Assert.True(full.ButtonContainer!.gameObject.activeSelf);
         Assert.True(full.PopupText!.gameObject.activeSelf);
         Assert.True(full.VerticalContainer!.rect.height > bareHeight + 100f, full.VerticalContainer.rect.height + " against " + bareHeight);

@@ -28,16 +28,16 @@ public sealed class WidgetTests : IDisposable
 
     public void Dispose() => m_Kit.Dispose();
 
-    T W<T>(string path)
+    T _W<T>(string path)
         where T : class => m_Screen.transform.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
 
-    TazunButton B(string path) => W<TazunButton>(path);
+    TazunButton B(string path) => _W<TazunButton>(path);
 
     GameObject Hit(TazunButton b) => b.InputHandler!.gameObject;
 
-    static float Scale(TazunButton b) => b.ContentTransform!.localScale.X;
+    static float _Scale(TazunButton b) => b.ContentTransform!.localScale.X;
 
-    static bool Shows(RectTransform? content) => content is not null && content.gameObject.activeSelf;
+    static bool _Shows(RectTransform? content) => content is not null && content.gameObject.activeSelf;
 
     [Fact]
     public void A_button_shows_hover_press_and_release_and_clicks_once_within_half_a_second_of_real_time()
@@ -51,14 +51,14 @@ public sealed class WidgetTests : IDisposable
         play.OnClick.AddListener(() => clicks++);
         m_Kit.Ui.MoveTo(Hit(play));
         Assert.True(play.Hovered);
-        Assert.True(Shows(play.HoverContent));
-        Assert.Equal(1.05f, Scale(play), 3);
+        Assert.True(_Shows(play.HoverContent));
+        Assert.Equal(1.05f, _Scale(play), 3);
         m_Kit.Ui.Press();
         Assert.True(play.Downed);
-        Assert.Equal(0.95f, Scale(play), 3);
+        Assert.Equal(0.95f, _Scale(play), 3);
         m_Kit.Ui.Release();
         Assert.Equal(1, clicks);
-        Assert.Equal(1.05f, Scale(play), 3);
+        Assert.Equal(1.05f, _Scale(play), 3);
         Assert.Equal(["SFX_ButtonPress"], m_Kit.Sounds);
 
         // 0.3 s later: ignored (no sound either); 0.6 s after the first: a second click.
@@ -75,8 +75,8 @@ public sealed class WidgetTests : IDisposable
         m_Kit.Ui.EventSystem.SetSelectedGameObject(null);
         m_Kit.Ui.MoveTo(new Vector2(5f, 5f));
         Assert.False(play.Hovered);
-        Assert.False(Shows(play.HoverContent));
-        Assert.Equal(1f, Scale(play), 3);
+        Assert.False(_Shows(play.HoverContent));
+        Assert.Equal(1f, _Scale(play), 3);
     }
 
     [Fact]
@@ -103,8 +103,8 @@ public sealed class WidgetTests : IDisposable
         int clicks = 0;
         locked.OnClick.AddListener(() => clicks++);
         Assert.False(locked.Interactable);
-        Assert.True(Shows(locked.DisabledContent));
-        Assert.False(Shows(locked.NormalContent));
+        Assert.True(_Shows(locked.DisabledContent));
+        Assert.False(_Shows(locked.NormalContent));
         Assert.Equal(0.5f, locked.CanvasGroup!.alpha);
         m_Kit.Ui.Click(Hit(locked));
         Assert.Equal(0, clicks);
@@ -123,9 +123,9 @@ public sealed class WidgetTests : IDisposable
         Assert.True(locked.Hovered);
         locked.Interactable = false;
         Assert.False(locked.Hovered);
-        Assert.False(Shows(locked.HoverContent));
+        Assert.False(_Shows(locked.HoverContent));
         Assert.Equal(0.5f, locked.CanvasGroup.alpha);
-        Assert.Equal(1f, Scale(locked), 3);
+        Assert.Equal(1f, _Scale(locked), 3);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class WidgetTests : IDisposable
         play.OnClick.AddListener(() => clicks++);
         play.DisableInput = true;
         Assert.Equal(1f, play.CanvasGroup!.alpha);
-        Assert.True(Shows(play.NormalContent));
+        Assert.True(_Shows(play.NormalContent));
         m_Kit.Ui.Click(Hit(play));
         Assert.Equal(0, clicks);
         Assert.False(play.Hovered);
@@ -155,18 +155,18 @@ public sealed class WidgetTests : IDisposable
         m_Kit.Ui.Press();
         m_Kit.Ui.Release();
         Assert.True(fav.Selected);
-        Assert.True(Shows(fav.FocusedContent));
-        Assert.False(Shows(fav.NormalContent));
-        Assert.Equal(1.05f * 1.05f, Scale(fav), 3);
+        Assert.True(_Shows(fav.FocusedContent));
+        Assert.False(_Shows(fav.NormalContent));
+        Assert.Equal(1.05f * 1.05f, _Scale(fav), 3);
         m_Kit.Ui.Press();
-        Assert.Equal(1.05f * 0.95f, Scale(fav), 3);
+        Assert.Equal(1.05f * 0.95f, _Scale(fav), 3);
         m_Kit.Ui.Release();
         // Within half a second: still on.
         Assert.True(fav.Selected);
         m_Kit.Ui.StepSeconds(1f);
         m_Kit.Ui.Click(Hit(fav));
         Assert.False(fav.Selected);
-        Assert.True(Shows(fav.NormalContent));
+        Assert.True(_Shows(fav.NormalContent));
     }
 
     [Fact]
@@ -176,14 +176,14 @@ public sealed class WidgetTests : IDisposable
         m_Kit.Ui.EventSystem.SetSelectedGameObject(null);
         play.ScaleOnHover = false;
         m_Kit.Ui.MoveTo(Hit(play));
-        Assert.Equal(1f, Scale(play), 3);
+        Assert.Equal(1f, _Scale(play), 3);
         m_Kit.Ui.Press();
-        Assert.Equal(0.95f, Scale(play), 3);
+        Assert.Equal(0.95f, _Scale(play), 3);
         m_Kit.Ui.Release();
-        Assert.Equal(0.95f, Scale(play), 3);
+        Assert.Equal(0.95f, _Scale(play), 3);
         m_Kit.Ui.EventSystem.SetSelectedGameObject(null);
         m_Kit.Ui.MoveTo(new Vector2(5f, 5f));
-        Assert.Equal(1f, Scale(play), 3);
+        Assert.Equal(1f, _Scale(play), 3);
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void A_toggle_switch_reports_each_accepted_change_and_can_be_set_from_code_with_or_without_telling()
     {
-        TazunToggleButton music = W<TazunToggleButton>("Right/Music");
+        TazunToggleButton music = _W<TazunToggleButton>("Right/Music");
         List<bool> told = [];
         music.OnToggle = told.Add;
         Assert.False(music.ToggleState);
@@ -283,7 +283,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void A_text_button_frames_its_label_while_hovered_without_doubling_and_fades_its_own_labels_only()
     {
-        TazunTextButton start = W<TazunTextButton>("Right/Start");
+        TazunTextButton start = _W<TazunTextButton>("Right/Start");
         TestFields.Set(start, "m_HighlightCharacters", "-");
         start.SetLabelText("Play");
         Assert.Equal("Play", start.Text);
@@ -297,7 +297,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal("- Play -", start.Text);
 
         // The label's alpha is its own: another text of the same font keeps its look.
-        TextLabel other = W<TextLabel>("Header/Title");
+        TextLabel other = _W<TextLabel>("Header/Title");
         Vesk.Engine.Rendering.Rgba before = other.color;
         start.SetTransparency(0.5f);
         Assert.Equal(128, start.GetComponentsInChildren<TextLabel>()[^1].color.A);
@@ -307,7 +307,7 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void A_plain_runtime_button_fades_its_parts_hides_its_click_area_and_shows_its_disabled_state_while_not_interactable()
     {
-        VeskButton ok = W<VeskButton>("Right/Ok");
+        VeskButton ok = _W<VeskButton>("Right/Ok");
         int clicks = 0;
         ok.SetUniqueListener(() => clicks++);
         ok.SetUniqueListener(() => clicks += 10);
@@ -329,13 +329,13 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void A_choice_selector_steps_through_its_choices_without_wrapping()
     {
-        ChoiceSelector choice = W<ChoiceSelector>("Right/Difficulty");
+        ChoiceSelector choice = _W<ChoiceSelector>("Right/Difficulty");
         List<(int, string)> changes = [];
         choice.OnChoiceChanged = (i, c) => changes.Add((i, c));
         choice.Init(["easy", "normal", "hard"], c => c.ToUpperInvariant());
         TazunButton prev = B("Right/Difficulty/Previous");
         TazunButton next = B("Right/Difficulty/Next");
-        TextLabel shown = W<TextLabel>("Right/Difficulty/Value");
+        TextLabel shown = _W<TextLabel>("Right/Difficulty/Value");
         Assert.Equal([(0, "easy")], changes);
         Assert.Equal("EASY", shown.text);
         Assert.False(prev.Interactable);

@@ -78,7 +78,7 @@ public sealed class BoardViewKit : IDisposable
         M.Init(null);
         ViewComponents.Register(ui.Registry);
         AssetBundleManager.Instance = new AssetBundleManager(RepoPaths.Content);
-        AssetBundleManager.Instance.Init(AssetBundleManager.DefaultPlatform);
+        AssetBundleManager.Instance.Init(AssetBundleManager.DEFAULT_PLATFORM);
         ResourceManager.Reset();
         ResourceManager.Registry = ui.Registry;
         ResourceManager.RenderAssets = ui.Assets;

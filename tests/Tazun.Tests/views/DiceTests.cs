@@ -150,18 +150,18 @@ public sealed class DiceTests : IDisposable
     };
 
     // A roll lasts its clip and the result's entry; the dice's own fallback would report only after its timeout.
-    const float k_RollLands = 2.5f;
+    const float ROLL_LANDS = 2.5f;
 
     [Theory]
     [MemberData(nameof(RollsInARow))]
     public void A_roll_asked_while_the_last_result_is_on_show_lands_when_its_own_animation_ends(int a1, int a2, Strength s1, int b1, int b2, Strength s2)
     {
         DiceView.FEEDBACK_RollDice(a1, a2, s1, Direction.Straight);
-        _StepUntil(() => DiceView.HasShownRoll, k_RollLands, "the first roll was never shown");
+        _StepUntil(() => DiceView.HasShownRoll, ROLL_LANDS, "the first roll was never shown");
 
         // No hide in between: the dice still show the first result when the second roll is asked.
         DiceView.FEEDBACK_RollDice(b1, b2, s2, Direction.Left);
-        _StepUntil(() => DiceView.HasShownRoll, k_RollLands, "the second roll waited for the fallback");
+        _StepUntil(() => DiceView.HasShownRoll, ROLL_LANDS, "the second roll waited for the fallback");
         Assert.False(Controller.IsRollPending);
         Assert.True(Controller.DiceAnimator!.GetCurrentAnimatorStateInfo(0).IsName((b1 == b2 ? "Double" : "Result") + s2));
         _AssertFacesUp(b1, b2);
@@ -190,8 +190,8 @@ public sealed class DiceTests : IDisposable
             int frames = 0;
             while (feedback.HasPending())
             {
-                Assert.True(++frames * tick < k_RollLands + 4f, "the roll " + string.Join(",", faces) + " was still presented after " + frames + " frames");
-                Assert.False(frames * tick > k_RollLands && Controller.IsRollPending, "the roll " + string.Join(",", faces) + " never landed");
+                Assert.True(++frames * tick < ROLL_LANDS + 4f, "the roll " + string.Join(",", faces) + " was still presented after " + frames + " frames");
+                Assert.False(frames * tick > ROLL_LANDS && Controller.IsRollPending, "the roll " + string.Join(",", faces) + " never landed");
                 m_Ui.Step();
             }
 

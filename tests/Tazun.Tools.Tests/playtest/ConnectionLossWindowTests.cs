@@ -16,13 +16,13 @@ namespace Tazun.Tools.Tests.PlayTest;
 public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDisposable
 {
     // Ports of this test's own, apart from the usual service and from other runs on the machine.
-    const int k_Port = 5140;
-    const int k_SiloPort = 11240;
-    const int k_OrleansGatewayPort = 30140;
+    const int PORT = 5140;
+    const int SILO_PORT = 11240;
+    const int ORLEANS_GATEWAY_PORT = 30140;
 
-    const string k_ShowingReconnect = "[GameLogic] Showing the reconnect popup";
-    const string k_ShowingFailed = "[GameLogic] Showing the connection-failed popup";
-    const string k_ScreenshotWritten = "Screenshot written to ";
+    const string SHOWING_RECONNECT = "[GameLogic] Showing the reconnect popup";
+    const string SHOWING_FAILED = "[GameLogic] Showing the connection-failed popup";
+    const string SCREENSHOT_WRITTEN = "Screenshot written to ";
 
     // One step's bound on a machine loaded many times over its cores; a step that passes ends at once.
     static readonly TimeSpan s_StepLimit = TimeSpan.FromSeconds(300);
@@ -58,7 +58,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
     {
         Directory.CreateDirectory(m_Dir);
         _StartService();
-        Assert.True(m_Service!.StartedHere, "a room service already answers on port " + k_Port + ": this test must own the service it stops");
+        Assert.True(m_Service!.StartedHere, "a room service already answers on port " + PORT + ": this test must own the service it stops");
         GameDevice host = _StartDevice(0, 1920, 1080);
         GameDevice guest = _StartDevice(1, 1280, 720);
         try
@@ -93,13 +93,13 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
             m_Service = null;
             foreach (GameDevice device in m_Devices)
             {
-                _WaitFor(device, k_ShowingReconnect, marks[device.Index]);
+                _WaitFor(device, SHOWING_RECONNECT, marks[device.Index]);
             }
 
             _Pictures("connection-lost-reconnect");
             foreach (GameDevice device in m_Devices)
             {
-                _WaitFor(device, k_ShowingFailed, marks[device.Index]);
+                _WaitFor(device, SHOWING_FAILED, marks[device.Index]);
             }
 
             _Pictures("connection-lost-failed");
@@ -138,7 +138,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
     }
 
     void _StartService() =>
-        m_Service = RoomServiceProcess.Ensure(ServiceDll, Path.Combine(m_Dir, "rooms-" + Guid.NewGuid().ToString("N")[..6] + ".log"), s_StepLimit, k_Port, k_SiloPort, k_OrleansGatewayPort);
+        m_Service = RoomServiceProcess.Ensure(ServiceDll, Path.Combine(m_Dir, "rooms-" + Guid.NewGuid().ToString("N")[..6] + ".log"), s_StepLimit, PORT, SILO_PORT, ORLEANS_GATEWAY_PORT);
 
     GameDevice _StartDevice(int index, int width, int height)
     {
@@ -148,7 +148,7 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
             Width = width,
             Height = height,
             Display = TestDisplay.Get(),
-            RoomGateway = RoomServiceProcess.Host + ":" + k_Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            RoomGateway = RoomServiceProcess.HOST + ":" + PORT.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         GameDevice device = GameDevice.Start(index, launch, new DeviceFolders(m_Dir, index));
         m_Devices.Add(device);
@@ -179,8 +179,8 @@ public sealed class ConnectionLossWindowTests(ITestOutputHelper output) : IDispo
 
         foreach (GameDevice device in m_Devices)
         {
-            string line = _WaitFor(device, k_ScreenshotWritten, marks[device.Index]);
-            string path = line[(line.IndexOf(k_ScreenshotWritten, StringComparison.Ordinal) + k_ScreenshotWritten.Length)..].Split(" (", 2)[0].Trim();
+            string line = _WaitFor(device, SCREENSHOT_WRITTEN, marks[device.Index]);
+            string path = line[(line.IndexOf(SCREENSHOT_WRITTEN, StringComparison.Ordinal) + SCREENSHOT_WRITTEN.Length)..].Split(" (", 2)[0].Trim();
             Assert.True(File.Exists(path), "no picture at " + path);
             string size = device.Index == 0 ? "1920x1080" : "1280x720";
             File.Copy(path, TestPictures.PathFor(name + "-" + size), true);

@@ -18,11 +18,11 @@ namespace Tazun.Tools.Tests.PlayTest;
 /// </summary>
 public sealed class HeadlessGameAnalyticsTests(ITestOutputHelper output) : IDisposable
 {
-    const float k_Step = 1f / 30f;
-    const int k_Encounters = 2;
+    const float STEP = 1f / 30f;
+    const int ENCOUNTERS = 2;
 
     // A bound on the game time it may take to reach the encounters (a whole game is 20 minutes or more).
-    const int k_MaxFrames = (int)(40 * 60 / k_Step);
+    const int MAX_FRAMES = (int)(40 * 60 / STEP);
 
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "tazun-tools-tests", "analytics-" + Guid.NewGuid().ToString("N"));
 
@@ -78,7 +78,7 @@ public sealed class HeadlessGameAnalyticsTests(ITestOutputHelper output) : IDisp
         int code;
         try
         {
-            var options = new DesktopOptions { Headless = true, Frames = k_MaxFrames, FrameTime = k_Step, DataDir = m_Dir, Width = 1280, Height = 720 };
+            var options = new DesktopOptions { Headless = true, Frames = MAX_FRAMES, FrameTime = STEP, DataDir = m_Dir, Width = 1280, Height = 720 };
             code = DesktopApp.Run(options, (host, root) => new DesktopExtension
             {
                 AfterFrame = () =>
@@ -114,7 +114,7 @@ public sealed class HeadlessGameAnalyticsTests(ITestOutputHelper output) : IDisp
                         encounters.Add(encounter);
                     }
 
-                    if (log.Count("Logging analytics event: 'EncounterEnded'") >= k_Encounters || game.HasGameFinished())
+                    if (log.Count("Logging analytics event: 'EncounterEnded'") >= ENCOUNTERS || game.HasGameFinished())
                     {
                         host.Quit();
                     }

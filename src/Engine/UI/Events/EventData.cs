@@ -61,9 +61,9 @@ public sealed class AxisEventData : BaseEventData
 public sealed class PointerEventData : BaseEventData
 {
     /// <summary>Pointer ids of the mouse buttons.</summary>
-    public const int MouseLeftId = -1;
-    public const int MouseRightId = -2;
-    public const int MouseMiddleId = -3;
+    public const int MOUSE_LEFT_ID = -1;
+    public const int MOUSE_RIGHT_ID = -2;
+    public const int MOUSE_MIDDLE_ID = -3;
 
     public PointerEventData(EventSystem eventSystem)
         : base(eventSystem)

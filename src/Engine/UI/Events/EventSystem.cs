@@ -120,7 +120,7 @@ public class EventSystem : Component
     }
 
     /// <summary>True when the pointer with that id is over a UI object.</summary>
-    public bool IsPointerOverGameObject(int pointerId = PointerEventData.MouseLeftId) =>
+    public bool IsPointerOverGameObject(int pointerId = PointerEventData.MOUSE_LEFT_ID) =>
         currentInputModule is not null && currentInputModule.IsPointerOverGameObject(pointerId);
 
     /// <summary>One update: the module processes this frame's input. Does nothing while disabled.</summary>
@@ -235,14 +235,14 @@ public abstract class BaseInputModule : Component
 
     public virtual bool IsPointerOverGameObject(int pointerId) => false;
 
-    protected BaseEventData GetBaseEventData()
+    protected BaseEventData _GetBaseEventData()
     {
         m_BaseData ??= new BaseEventData(eventSystem);
         m_BaseData.Reset();
         return m_BaseData;
     }
 
-    protected AxisEventData GetAxisEventData(float x, float y, float deadZone)
+    protected AxisEventData _GetAxisEventData(float x, float y, float deadZone)
     {
         m_AxisData ??= new AxisEventData(eventSystem);
         m_AxisData.Reset();
@@ -268,13 +268,13 @@ public abstract class BaseInputModule : Component
     }
 
     /// <summary>The nearest of a raycast's results (they come nearest first), or an invalid result.</summary>
-    protected static RaycastResult FindFirstRaycast(List<RaycastResult> results) => results.Count > 0 ? results[0] : default;
+    protected static RaycastResult _FindFirstRaycast(List<RaycastResult> results) => results.Count > 0 ? results[0] : default;
 
     /// <summary>
     /// Moves the pointer's hover to <paramref name="newEnter"/>: exit goes to the objects left (up to
     /// the parent shared with the new one), enter to the new one and its parents up to that parent.
     /// </summary>
-    protected void HandlePointerExitAndEnter(PointerEventData data, GameObject? newEnter)
+    protected void _HandlePointerExitAndEnter(PointerEventData data, GameObject? newEnter)
     {
         if (newEnter is null || data.pointerEnter is null)
         {

@@ -12,8 +12,8 @@ namespace Vesk.Engine.UI;
 /// found at the press gets begin drag and drag, and the pressed object gets pointer up and no click),
 /// release (pointer up, then click when still on the click handler and no drag began, else drop
 /// where it was released and end drag), enter and exit as the pointer moves, and scroll. Subclasses
-/// change how a move is carried out (<see cref="ExecuteMove"/>), or what a move or a submit reads
-/// (<see cref="SendMoveEventToSelectedObject"/>, <see cref="SendSubmitEventToSelectedObject"/>).
+/// change how a move is carried out (<see cref="_ExecuteMove"/>), or what a move or a submit reads
+/// (<see cref="_SendMoveEventToSelectedObject"/>, <see cref="_SendSubmitEventToSelectedObject"/>).
 /// </summary>
 public class StandaloneInputModule : BaseInputModule
 {
@@ -58,7 +58,7 @@ public class StandaloneInputModule : BaseInputModule
         {
             if (m_Pointers[i] is { } p)
             {
-                HandlePointerExitAndEnter(p, null);
+                _HandlePointerExitAndEnter(p, null);
             }
         }
 
@@ -78,12 +78,12 @@ public class StandaloneInputModule : BaseInputModule
         {
             if (!used)
             {
-                used = SendMoveEventToSelectedObject(source);
+                used = _SendMoveEventToSelectedObject(source);
             }
 
             if (!used)
             {
-                SendSubmitEventToSelectedObject(source);
+                _SendSubmitEventToSelectedObject(source);
             }
         }
 
@@ -94,7 +94,7 @@ public class StandaloneInputModule : BaseInputModule
     }
 
     /// <summary>Carries out a navigation move on the selection (a navigation system overrides this).</summary>
-    protected virtual void ExecuteMove(AxisEventData eventData) =>
+    protected virtual void _ExecuteMove(AxisEventData eventData) =>
         executor.Execute(eventSystem.currentSelectedGameObject, eventData, ExecuteEvents.moveHandler);
 
     double _Now => gameObject.world.Time.unscaledTime;
@@ -107,13 +107,13 @@ public class StandaloneInputModule : BaseInputModule
             return false;
         }
 
-        BaseEventData data = GetBaseEventData();
+        BaseEventData data = _GetBaseEventData();
         executor.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
         return data.used;
     }
 
     /// <summary>The navigation move of this update, with key repeat; true when a handler used it.</summary>
-    protected virtual bool SendMoveEventToSelectedObject(IUiInputSource source)
+    protected virtual bool _SendMoveEventToSelectedObject(IUiInputSource source)
     {
         double now = _Now;
         Vector2 movement = source.NavigationAxis;
@@ -137,7 +137,7 @@ public class StandaloneInputModule : BaseInputModule
             return false;
         }
 
-        return _CarryOutMove(GetAxisEventData(movement.X, movement.Y, 0.6f), movement, similar, now);
+        return _CarryOutMove(_GetAxisEventData(movement.X, movement.Y, 0.6f), movement, similar, now);
     }
 
     /// <summary>
@@ -152,7 +152,7 @@ public class StandaloneInputModule : BaseInputModule
             return false;
         }
 
-        ExecuteMove(data);
+        _ExecuteMove(data);
         if (!similar)
         {
             m_ConsecutiveMoveCount = 0;
@@ -165,7 +165,7 @@ public class StandaloneInputModule : BaseInputModule
     }
 
     /// <summary>Submit, else cancel, to the selection when pressed this update; true when a handler used it.</summary>
-    protected virtual bool SendSubmitEventToSelectedObject(IUiInputSource source)
+    protected virtual bool _SendSubmitEventToSelectedObject(IUiInputSource source)
     {
         GameObject? selected = eventSystem.currentSelectedGameObject;
         if (selected is null)
@@ -173,7 +173,7 @@ public class StandaloneInputModule : BaseInputModule
             return false;
         }
 
-        BaseEventData data = GetBaseEventData();
+        BaseEventData data = _GetBaseEventData();
         if (source.WasSubmitPressed)
         {
             executor.Execute(selected, data, ExecuteEvents.submitHandler);
@@ -204,7 +204,7 @@ public class StandaloneInputModule : BaseInputModule
             eventSystem.RaycastAll(left, m_Raycasts);
         }
 
-        RaycastResult hit = FindFirstRaycast(m_Raycasts);
+        RaycastResult hit = _FindFirstRaycast(m_Raycasts);
         left.pointerCurrentRaycast = hit;
 
         for (int b = 0; b < m_Pointers.Length; b++)
@@ -312,12 +312,12 @@ public class StandaloneInputModule : BaseInputModule
         data.pointerDrag = null;
         if (data.button == EMouseButton.Left && !ReferenceEquals(over, data.pointerEnter))
         {
-            HandlePointerExitAndEnter(data, null);
-            HandlePointerExitAndEnter(data, over);
+            _HandlePointerExitAndEnter(data, null);
+            _HandlePointerExitAndEnter(data, over);
         }
     }
 
-    void _ProcessMove(PointerEventData data) => HandlePointerExitAndEnter(data, data.pointerCurrentRaycast.gameObject);
+    void _ProcessMove(PointerEventData data) => _HandlePointerExitAndEnter(data, data.pointerCurrentRaycast.gameObject);
 
     void _ProcessDrag(PointerEventData data)
     {

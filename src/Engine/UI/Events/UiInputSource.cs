@@ -86,7 +86,7 @@ public sealed class KeyboardMouseInput(InputSnapshot snapshot) : IUiInputSource
 /// <summary>One gamepad of a frame's snapshot: the d-pad or left stick navigates, the south button submits, the east one cancels.</summary>
 public sealed class GamepadInput(InputSnapshot snapshot, int pad) : IUiInputSource
 {
-    const float StickThreshold = 0.5f;
+    const float STICK_THRESHOLD = 0.5f;
 
     static readonly char[] s_NoText = [];
 
@@ -94,7 +94,7 @@ public sealed class GamepadInput(InputSnapshot snapshot, int pad) : IUiInputSour
 
     public int Pad { get; } = pad;
 
-    GamepadState State => Snapshot.Gamepads[Math.Clamp(Pad, 0, InputSnapshot.MaxGamepads - 1)];
+    GamepadState State => Snapshot.Gamepads[Math.Clamp(Pad, 0, InputSnapshot.MAX_GAMEPADS - 1)];
 
     public bool HasPointer => false;
 
@@ -119,12 +119,12 @@ public sealed class GamepadInput(InputSnapshot snapshot, int pad) : IUiInputSour
             float y = (s.IsDown(EGamepadButton.DpadUp) ? 1f : 0f) - (s.IsDown(EGamepadButton.DpadDown) ? 1f : 0f);
             float sx = s.Axis(EGamepadAxis.LeftX);
             float sy = s.Axis(EGamepadAxis.LeftY);
-            if (x == 0f && MathF.Abs(sx) >= StickThreshold)
+            if (x == 0f && MathF.Abs(sx) >= STICK_THRESHOLD)
             {
                 x = MathF.Sign(sx);
             }
 
-            if (y == 0f && MathF.Abs(sy) >= StickThreshold)
+            if (y == 0f && MathF.Abs(sy) >= STICK_THRESHOLD)
             {
                 y = MathF.Sign(sy);
             }

@@ -68,13 +68,13 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     protected override void OnDisable() => gameObject.world.Ui.UnregisterLayout(this);
 
-    protected float GetTotalMinSize(int axis) => LayoutMath.Get(m_TotalMin, axis);
+    protected float _GetTotalMinSize(int axis) => LayoutMath.Get(m_TotalMin, axis);
 
-    protected float GetTotalPreferredSize(int axis) => LayoutMath.Get(m_TotalPreferred, axis);
+    protected float _GetTotalPreferredSize(int axis) => LayoutMath.Get(m_TotalPreferred, axis);
 
-    protected float GetTotalFlexibleSize(int axis) => LayoutMath.Get(m_TotalFlexible, axis);
+    protected float _GetTotalFlexibleSize(int axis) => LayoutMath.Get(m_TotalFlexible, axis);
 
-    protected void SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
+    protected void _SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
     {
         m_TotalMin = LayoutMath.With(m_TotalMin, axis, totalMin);
         m_TotalPreferred = LayoutMath.With(m_TotalPreferred, axis, totalPreferred);
@@ -82,19 +82,19 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>0, 0.5 or 1: where spare room goes along the axis (x: left to right; y: top to bottom).</summary>
-    protected float GetAlignmentOnAxis(int axis) => axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
+    protected float _GetAlignmentOnAxis(int axis) => axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
 
     /// <summary>Where content of <paramref name="requiredSpaceWithoutPadding"/> starts along the axis, from the top-left.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float _GetStartOffset(int axis, float requiredSpaceWithoutPadding)
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? padding.horizontal : padding.vertical);
         float available = LayoutMath.Get(rectTransform.rect.size, axis);
         float surplus = available - required;
-        return (axis == 0 ? padding.left : padding.top) + (surplus * GetAlignmentOnAxis(axis));
+        return (axis == 0 ? padding.left : padding.top) + (surplus * _GetAlignmentOnAxis(axis));
     }
 
     /// <summary>Places a child along an axis at <paramref name="pos"/> from the group's top-left, keeping its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos)
+    protected static void _SetChildAlongAxis(RectTransform rect, int axis, float pos)
     {
         _AnchorTopLeft(rect);
         float size = LayoutMath.Get(rect.sizeDelta, axis);
@@ -102,7 +102,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places and sizes a child along an axis.</summary>
-    protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size)
+    protected static void _SetChildAlongAxis(RectTransform rect, int axis, float pos, float size)
     {
         _AnchorTopLeft(rect);
         rect.sizeDelta = LayoutMath.With(rect.sizeDelta, axis, size);
@@ -157,7 +157,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool reverseArrangement;
 
     /// <summary>Works out the group's wishes along an axis; <paramref name="isVertical"/> is the group's own direction.</summary>
-    protected void CalcAlongAxis(int axis, bool isVertical)
+    protected void _CalcAlongAxis(int axis, bool isVertical)
     {
         float combinedPadding = axis == 0 ? padding.horizontal : padding.vertical;
         bool controlSize = axis == 0 ? childControlWidth : childControlHeight;
@@ -191,16 +191,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
 
         totalPreferred = MathF.Max(totalMin, totalPreferred);
-        SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
+        _SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
     }
 
     /// <summary>Places (and sizes, when controlled) the children along an axis.</summary>
-    protected void SetChildrenAlongAxis(int axis, bool isVertical)
+    protected void _SetChildrenAlongAxis(int axis, bool isVertical)
     {
         float size = LayoutMath.Get(rectTransform.rect.size, axis);
         bool controlSize = axis == 0 ? childControlWidth : childControlHeight;
         bool forceExpand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
-        float alignmentOnAxis = GetAlignmentOnAxis(axis);
+        float alignmentOnAxis = _GetAlignmentOnAxis(axis);
         bool alongOtherAxis = isVertical ^ (axis == 1);
         List<RectTransform> children = rectChildren;
         int count = children.Count;
@@ -212,15 +212,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 RectTransform child = children[reverseArrangement ? count - 1 - i : i];
                 _ChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
                 float required = Math.Clamp(innerSize, min, flexible > 0f ? size : preferred);
-                float start = GetStartOffset(axis, required);
+                float start = _GetStartOffset(axis, required);
                 if (controlSize)
                 {
-                    SetChildAlongAxis(child, axis, start, required);
+                    _SetChildAlongAxis(child, axis, start, required);
                 }
                 else
                 {
                     float offsetInCell = (required - LayoutMath.Get(child.sizeDelta, axis)) * alignmentOnAxis;
-                    SetChildAlongAxis(child, axis, start + offsetInCell);
+                    _SetChildAlongAxis(child, axis, start + offsetInCell);
                 }
             }
 
@@ -229,23 +229,23 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         float pos = axis == 0 ? padding.left : padding.top;
         float flexibleMultiplier = 0f;
-        float surplus = size - GetTotalPreferredSize(axis);
+        float surplus = size - _GetTotalPreferredSize(axis);
         if (surplus > 0f)
         {
-            if (GetTotalFlexibleSize(axis) == 0f)
+            if (_GetTotalFlexibleSize(axis) == 0f)
             {
-                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical));
+                pos = _GetStartOffset(axis, _GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical));
             }
             else
             {
-                flexibleMultiplier = surplus / GetTotalFlexibleSize(axis);
+                flexibleMultiplier = surplus / _GetTotalFlexibleSize(axis);
             }
         }
 
         float minMaxLerp = 0f;
-        if (GetTotalMinSize(axis) != GetTotalPreferredSize(axis))
+        if (_GetTotalMinSize(axis) != _GetTotalPreferredSize(axis))
         {
-            minMaxLerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
+            minMaxLerp = Math.Clamp((size - _GetTotalMinSize(axis)) / (_GetTotalPreferredSize(axis) - _GetTotalMinSize(axis)), 0f, 1f);
         }
 
         for (int i = 0; i < count; i++)
@@ -255,12 +255,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float childSize = float.Lerp(min, preferred, minMaxLerp) + (flexible * flexibleMultiplier);
             if (controlSize)
             {
-                SetChildAlongAxis(child, axis, pos, childSize);
+                _SetChildAlongAxis(child, axis, pos, childSize);
             }
             else
             {
                 float offsetInCell = (childSize - LayoutMath.Get(child.sizeDelta, axis)) * alignmentOnAxis;
-                SetChildAlongAxis(child, axis, pos + offsetInCell);
+                _SetChildAlongAxis(child, axis, pos + offsetInCell);
             }
 
             pos += childSize + spacing;
@@ -295,14 +295,14 @@ public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, false);
+        _CalcAlongAxis(0, false);
     }
 
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+    public override void CalculateLayoutInputVertical() => _CalcAlongAxis(1, false);
 
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+    public override void SetLayoutHorizontal() => _SetChildrenAlongAxis(0, false);
 
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
+    public override void SetLayoutVertical() => _SetChildrenAlongAxis(1, false);
 }
 
 /// <summary>Children in a column, top to bottom.</summary>
@@ -311,14 +311,14 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, true);
+        _CalcAlongAxis(0, true);
     }
 
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+    public override void CalculateLayoutInputVertical() => _CalcAlongAxis(1, true);
 
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
+    public override void SetLayoutHorizontal() => _SetChildrenAlongAxis(0, true);
 
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
+    public override void SetLayoutVertical() => _SetChildrenAlongAxis(1, true);
 }
 
 public enum EGridCorner
@@ -378,7 +378,7 @@ public sealed class GridLayoutGroup : LayoutGroup
                 break;
         }
 
-        SetLayoutInputForAxis(
+        _SetLayoutInputForAxis(
             padding.horizontal + ((cellSize.X + spacing.X) * minColumns) - spacing.X,
             padding.horizontal + ((cellSize.X + spacing.X) * preferredColumns) - spacing.X,
             -1f, 0);
@@ -405,7 +405,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
 
         float minSpace = padding.vertical + ((cellSize.Y + spacing.Y) * minRows) - spacing.Y;
-        SetLayoutInputForAxis(minSpace, minSpace, -1f, 1);
+        _SetLayoutInputForAxis(minSpace, minSpace, -1f, 1);
     }
 
     public override void SetLayoutHorizontal() => _SetCellsAlongAxis(0);
@@ -473,7 +473,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         Vector2 required = new(
             (actualX * cellSize.X) + ((actualX - 1) * spacing.X),
             (actualY * cellSize.Y) + ((actualY - 1) * spacing.Y));
-        Vector2 start = new(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
+        Vector2 start = new(_GetStartOffset(0, required.X), _GetStartOffset(1, required.Y));
         for (int i = 0; i < count; i++)
         {
             int px;
@@ -499,8 +499,8 @@ public sealed class GridLayoutGroup : LayoutGroup
                 py = actualY - 1 - py;
             }
 
-            SetChildAlongAxis(children[i], 0, start.X + ((cellSize.X + spacing.X) * px), cellSize.X);
-            SetChildAlongAxis(children[i], 1, start.Y + ((cellSize.Y + spacing.Y) * py), cellSize.Y);
+            _SetChildAlongAxis(children[i], 0, start.X + ((cellSize.X + spacing.X) * px), cellSize.X);
+            _SetChildAlongAxis(children[i], 1, start.Y + ((cellSize.Y + spacing.Y) * py), cellSize.Y);
         }
     }
 }

@@ -24,7 +24,7 @@ public readonly record struct TextLink(string Id, int Start, int Length);
 
 /// <summary>
 /// Rich text as parsed: the characters to show, each with an index into <see cref="Styles"/>, the
-/// links and the inline sprites (each shown as one <see cref="RichText.SpriteChar"/> character).
+/// links and the inline sprites (each shown as one <see cref="RichText.SPRITE_CHAR"/> character).
 /// </summary>
 public sealed class RichTextResult
 {
@@ -62,15 +62,15 @@ public sealed class RichTextResult
 public static class RichText
 {
     /// <summary>The character that stands for an inline sprite in the shown text.</summary>
-    public const char SpriteChar = '\uFFFC';
+    public const char SPRITE_CHAR = '\uFFFC';
 
     /// <summary>Follows every '&lt;' of escaped text, so no tag can start there; it has no width and is not drawn.</summary>
-    public const char EscapeMark = '\u200B';
+    public const char ESCAPE_MARK = '\u200B';
 
     /// <summary>How long a name may be before <see cref="Escape"/> cuts it.</summary>
-    public const int DefaultMaxLength = 64;
+    public const int DEFAULT_MAX_LENGTH = 64;
 
-    const int MaxTagLength = 128;
+    const int MAX_TAG_LENGTH = 128;
 
     /// <summary>
     /// Makes text from outside (another player's name, a room name, file data) safe to show in a rich-text
@@ -78,7 +78,7 @@ public static class RichText
     /// <paramref name="maxLength"/> characters (never inside a surrogate pair), and every '&lt;' is
     /// followed by an invisible mark so the text can never open a tag. Null becomes empty.
     /// </summary>
-    public static string Escape(string? text, int maxLength = DefaultMaxLength)
+    public static string Escape(string? text, int maxLength = DEFAULT_MAX_LENGTH)
     {
         if (string.IsNullOrEmpty(text) || maxLength <= 0)
         {
@@ -119,7 +119,7 @@ public static class RichText
             kept++;
             if (c == '<')
             {
-                sb.Append(EscapeMark);
+                sb.Append(ESCAPE_MARK);
             }
         }
 
@@ -128,7 +128,7 @@ public static class RichText
 
     static bool _IsDirectionOrInvisible(char c) =>
         c is '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u061C'
-        || c == EscapeMark || c == '\uFEFF' || c == SpriteChar;
+        || c == ESCAPE_MARK || c == '\uFEFF' || c == SPRITE_CHAR;
 
     /// <summary>Parses <paramref name="source"/> into <paramref name="result"/> (cleared first). With <paramref name="rich"/> off, the text is shown as it is.</summary>
     public static void Parse(string? source, RichTextResult result, bool rich = true)
@@ -261,7 +261,7 @@ public static class RichText
                         break;
                     case "sprite" when !closing && value is not null:
                         result.Sprites[shown.Length] = value;
-                        shown.Append(SpriteChar);
+                        shown.Append(SPRITE_CHAR);
                         result.StyleOf.Add((ushort)currentIndex);
                         break;
                     default:
@@ -290,7 +290,7 @@ public static class RichText
                 }
             }
 
-            if (c == SpriteChar)
+            if (c == SPRITE_CHAR)
             {
                 i++;
                 continue;
@@ -312,7 +312,7 @@ public static class RichText
         result.Text = shown.ToString();
     }
 
-    static string _StripSpriteChars(string s) => s.IndexOf(SpriteChar, StringComparison.Ordinal) < 0 ? s : s.Replace(SpriteChar.ToString(), string.Empty, StringComparison.Ordinal);
+    static string _StripSpriteChars(string s) => s.IndexOf(SPRITE_CHAR, StringComparison.Ordinal) < 0 ? s : s.Replace(SPRITE_CHAR.ToString(), string.Empty, StringComparison.Ordinal);
 
     static int _StyleIndex(List<TextStyle> styles, in TextStyle style)
     {
@@ -339,7 +339,7 @@ public static class RichText
         name = string.Empty;
         value = null;
         closing = false;
-        int limit = Math.Min(s.Length, start + MaxTagLength);
+        int limit = Math.Min(s.Length, start + MAX_TAG_LENGTH);
         int close = -1;
         for (int k = start + 1; k < limit; k++)
         {

@@ -67,7 +67,7 @@ public sealed class TextLayout
     public float FontSize { get; private set; }
 
     /// <summary>Width of inline sprites, in em of their size.</summary>
-    public const float SpriteWidthEm = 1.1f;
+    public const float SPRITE_WIDTH_EM = 1.1f;
 
     /// <summary>
     /// Lays <paramref name="text"/> out at <paramref name="size"/> with lines at most <paramref name="wrapWidth"/>
@@ -271,9 +271,9 @@ public sealed class TextLayout
         }
 
         metrics = fonts.MetricsFor(style.Bold);
-        bool sprite = c == RichText.SpriteChar;
+        bool sprite = c == RichText.SPRITE_CHAR;
         kern = sprite ? 0f : TextMetrics.KerningEm(metrics, previous, c) * size;
-        advance = sprite ? SpriteWidthEm * size : TextMetrics.AdvanceEm(metrics, c) * size;
+        advance = sprite ? SPRITE_WIDTH_EM * size : TextMetrics.AdvanceEm(metrics, c) * size;
         previous = sprite ? '\0' : c;
     }
 

@@ -42,8 +42,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Selecting the field starts editing (off: only submit or a press does).</summary>
     public bool activateOnSelect = true;
 
-    const float RepeatDelay = 0.45f;
-    const float RepeatInterval = 0.05f;
+    const float REPEAT_DELAY = 0.45f;
+    const float REPEAT_INTERVAL = 0.05f;
 
     readonly TextEditCore m_Editor = new();
     string m_TextAtEditStart = string.Empty;
@@ -414,7 +414,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (source.WasKeyPressed(k))
             {
                 m_RepeatKey = k;
-                m_RepeatAt = now + RepeatDelay;
+                m_RepeatAt = now + REPEAT_DELAY;
                 return k;
             }
         }
@@ -423,7 +423,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             if (now >= m_RepeatAt)
             {
-                m_RepeatAt = Math.Max(m_RepeatAt + RepeatInterval, now);
+                m_RepeatAt = Math.Max(m_RepeatAt + REPEAT_INTERVAL, now);
                 return m_RepeatKey;
             }
 
@@ -537,14 +537,14 @@ public sealed class InputCaret : UiDrawable
         {
             Vector2 a = label.GetCaretPosition(e.selectionStart, out float height, out float descent);
             Vector2 b = label.GetCaretPosition(e.selectionEnd, out _, out _);
-            _Bar(context, m, box, new Vector2(a.X, a.Y - descent), (b.X - a.X) * unit, height * unit, Tint(context, f.selectionColor));
+            _Bar(context, m, box, new Vector2(a.X, a.Y - descent), (b.X - a.X) * unit, height * unit, _Tint(context, f.selectionColor));
         }
 
         if (f.CaretVisible)
         {
             Vector2 p = label.GetCaretPosition(e.caret, out float height, out float descent);
             float w = MathF.Max(1f, f.caretWidth * unit);
-            _Bar(context, m, box, new Vector2(p.X, p.Y - descent), w, height * unit, Tint(context, f.caretColor));
+            _Bar(context, m, box, new Vector2(p.X, p.Y - descent), w, height * unit, _Tint(context, f.caretColor));
         }
     }
 

@@ -262,7 +262,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     protected override void Update() => _UpdateTint();
 
     /// <summary>The tint a state shows.</summary>
-    protected Rgba TintFor(ESelectionState state) => state switch
+    protected Rgba _TintFor(ESelectionState state) => state switch
     {
         ESelectionState.Highlighted => colors.highlightedColor,
         ESelectionState.Pressed => colors.pressedColor,
@@ -277,7 +277,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (transition == ETransition.ColorTint && _Target() is { } g)
         {
-            m_FadeTo = m_FadeFrom = TintFor(currentSelectionState);
+            m_FadeTo = m_FadeFrom = _TintFor(currentSelectionState);
             m_FadeTime = 1f;
             g.stateTint = m_FadeTo;
         }
@@ -290,7 +290,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
             return;
         }
 
-        Rgba target = TintFor(currentSelectionState);
+        Rgba target = _TintFor(currentSelectionState);
         if (target != m_FadeTo)
         {
             m_FadeFrom = g.stateTint;

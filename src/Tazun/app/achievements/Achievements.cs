@@ -166,7 +166,7 @@ public sealed class ProfileAchievements : Achievements
     public const string ACHIEVEMENT_KEY_PREFIX = "achievement_";
     public const string STAT_KEY_PREFIX = "achievement_stat_";
 
-    const string k_Channel = "Achievements";
+    const string CHANNEL = "Achievements";
 
     protected override void _Init(Achievement[] achievements, AchievementStat[] achievementStats)
     {
@@ -197,7 +197,7 @@ public sealed class ProfileAchievements : Achievements
             return;
         }
 
-        M.Log(k_Channel, "Achievement gained: " + achievementId);
+        M.Log(CHANNEL, "Achievement gained: " + achievementId);
         _Store(ACHIEVEMENT_KEY_PREFIX + achievementId, 1);
     }
 
@@ -211,7 +211,7 @@ public sealed class ProfileAchievements : Achievements
     }
 
     protected override void _NotifyAchievementStatProgress(string achievement, int progress, int maxProgress) =>
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Progress towards {0}: {1}/{2}", achievement, progress, maxProgress));
+        M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Progress towards {0}: {1}/{2}", achievement, progress, maxProgress));
 
     static void _Store(string key, int value)
     {

@@ -114,7 +114,7 @@ public abstract class RichPresence
 /// </summary>
 public sealed class LocalRichPresence : RichPresence
 {
-    const string k_Channel = "RichPresence";
+    const string CHANNEL = "RichPresence";
 
     /// <summary>The resolved text of the current status; empty when there is none.</summary>
     public string StatusText { get; private set; } = string.Empty;
@@ -132,7 +132,7 @@ public sealed class LocalRichPresence : RichPresence
     protected override void _SetStatus(RichPresenceStatus status)
     {
         StatusText = status.Simple;
-        M.Log(k_Channel, "Status: " + status.Simple + " (" + status.Full + ")");
+        M.Log(CHANNEL, "Status: " + status.Simple + " (" + status.Full + ")");
         Changed?.Invoke(StatusText);
     }
 

@@ -89,7 +89,7 @@ public interface IAnalyticsHandler
 /// </summary>
 public sealed class AnalyticsSystem
 {
-    const string k_Channel = "Analytics";
+    const string CHANNEL = "Analytics";
 
     IAnalyticsHandler[] m_AnalyticsHandlers = [];
     bool m_ConsentGiven;
@@ -113,17 +113,17 @@ public sealed class AnalyticsSystem
         ArgumentNullException.ThrowIfNull(analyticsEvent);
         if (!m_ConsentGiven)
         {
-            M.LogF(k_Channel, "Tried to log event '{0}', but analytics are disabled (GDPR)", analyticsEvent.Name);
+            M.LogF(CHANNEL, "Tried to log event '{0}', but analytics are disabled (GDPR)", analyticsEvent.Name);
             return;
         }
 
         if (m_AnalyticsHandlers.Length == 0)
         {
-            M.LogWarning(k_Channel, "Tried to log event but no analytics handlers initialized!");
+            M.LogWarning(CHANNEL, "Tried to log event but no analytics handlers initialized!");
             return;
         }
 
-        M.LogF(k_Channel, "Logging analytics event: {0}", analyticsEvent.ToString());
+        M.LogF(CHANNEL, "Logging analytics event: {0}", analyticsEvent.ToString());
         foreach (IAnalyticsHandler handler in m_AnalyticsHandlers)
         {
             handler.LogEvent(analyticsEvent);
@@ -161,7 +161,7 @@ public sealed class AnalyticsSystem
 
     public void TestAnalytics()
     {
-        M.LogWarning(k_Channel, "Test Analytics");
+        M.LogWarning(CHANNEL, "Test Analytics");
         LogEvent(new AnalyticsEvent("TestEvent1").AddParameter("param1", "param1_val"));
     }
 }
@@ -178,7 +178,7 @@ public sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
     public const string FILE_NAME = "analytics.jsonl";
     public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
 
-    const string k_Channel = "Analytics";
+    const string CHANNEL = "Analytics";
 
     readonly Dictionary<Type, Action<object?, AnalyticsEvent>> m_EventHandlers = [];
     readonly string m_Path;
@@ -197,7 +197,7 @@ public sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
 
     public void Initialize(IReadOnlyDictionary<string, string>? options)
     {
-        M.Log(k_Channel, "Local analytics initialising: events are written to " + m_Path);
+        M.Log(CHANNEL, "Local analytics initialising: events are written to " + m_Path);
         AddCustomEventHandler(typeof(AnalyticsEvent), _Write);
     }
 
@@ -205,7 +205,7 @@ public sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
     {
         if (m_EventHandlers.ContainsKey(eventType))
         {
-            M.LogWarning(k_Channel, "overriding existing event handler for " + eventType.Name);
+            M.LogWarning(CHANNEL, "overriding existing event handler for " + eventType.Name);
         }
 
         m_EventHandlers[eventType] = handler;
@@ -215,7 +215,7 @@ public sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
     {
         if (!m_EventHandlers.TryGetValue(analyticsEvent.GetType(), out Action<object?, AnalyticsEvent>? convert))
         {
-            M.LogWarning(k_Channel, "no event handler specified for type: " + analyticsEvent.GetType().Name);
+            M.LogWarning(CHANNEL, "no event handler specified for type: " + analyticsEvent.GetType().Name);
             return;
         }
 
@@ -269,7 +269,7 @@ public sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            M.LogError(k_Channel, "Analytics event " + analyticsEvent.Name + " not written to " + m_Path + ": " + e.Message);
+            M.LogError(CHANNEL, "Analytics event " + analyticsEvent.Name + " not written to " + m_Path + ": " + e.Message);
         }
     }
 }

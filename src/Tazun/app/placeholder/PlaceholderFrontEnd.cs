@@ -12,10 +12,10 @@ namespace Tazun.App;
 /// </summary>
 public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
 {
-    const string k_Channel = "Menus";
+    const string CHANNEL = "Menus";
 
     /// <summary>The status line of the title placeholder.</summary>
-    public const string ReadyTerm = "Boot/Text/Ready";
+    public const string READY_TERM = "Boot/Text/Ready";
 
     readonly List<PlaceholderMenu> m_Stack = [];
     readonly Action<string>? m_SetStatus;
@@ -48,7 +48,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
     public IMenu CreateAlertPopup(string popupText, string confirmationButtonText, PopupAction? confirmationButtonAction, string title,
         bool showAlertIcon, bool showCloseButton, PopupAction? closeButtonAction)
     {
-        M.LogWarning(k_Channel, "Alert: " + title + ": " + popupText);
+        M.LogWarning(CHANNEL, "Alert: " + title + ": " + popupText);
         // No popup to draw yet: the status line tells the player (a failed join by invite or "+lobby").
         SetStatus(Tazun.Utils.U.GetLocalization(popupText));
         return new PlaceholderMenu("AlertPopup");
@@ -57,7 +57,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
     public IMenu CreateQueryPopup(string popupText, string leftButtonText, PopupAction? leftButtonAction, string rightButtonText,
         PopupAction? rightButtonAction, bool showAlertIcon, bool showCloseButton, PopupAction? closeButtonAction)
     {
-        M.LogWarning(k_Channel, "Question: " + popupText);
+        M.LogWarning(CHANNEL, "Question: " + popupText);
         return new PlaceholderMenu("QueryPopup");
     }
 
@@ -70,7 +70,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
 
         m_Stack.Add(placeholder);
         Shown.Add(placeholder.name);
-        M.Log(k_Channel, "Showing " + placeholder.name);
+        M.Log(CHANNEL, "Showing " + placeholder.name);
         switch (placeholder.name)
         {
             case MenuNames.SplashScreenMenu:
@@ -85,7 +85,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
 
                 if (m_Status.Length == 0)
                 {
-                    SetStatus(Tazun.Utils.U.GetLocalization(ReadyTerm));
+                    SetStatus(Tazun.Utils.U.GetLocalization(READY_TERM));
                 }
 
                 m_TitleMusicDue = true;
@@ -97,7 +97,7 @@ public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
     {
         if (menu is not PlaceholderMenu placeholder || !m_Stack.Contains(placeholder))
         {
-            M.LogError(k_Channel, "CloseMenu: " + menu?.name + " is not on the screen stack");
+            M.LogError(CHANNEL, "CloseMenu: " + menu?.name + " is not on the screen stack");
             return;
         }
 

@@ -20,7 +20,7 @@ public interface IMemoryReport
 public sealed class CgroupMemoryReport(string root = "/sys/fs/cgroup") : IMemoryReport
 {
     // cgroup v1 writes its "no limit" as a huge page-aligned number.
-    const long k_NoLimitAbove = long.MaxValue / 2;
+    const long NO_LIMIT_ABOVE = long.MaxValue / 2;
 
     public long? LimitBytes() => _Read("memory.max") ?? _Read("memory/memory.limit_in_bytes");
 
@@ -37,7 +37,7 @@ public sealed class CgroupMemoryReport(string root = "/sys/fs/cgroup") : IMemory
             }
 
             string text = File.ReadAllText(path).Trim();
-            return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value > 0 && value < k_NoLimitAbove ? value : null;
+            return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value > 0 && value < NO_LIMIT_ABOVE ? value : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

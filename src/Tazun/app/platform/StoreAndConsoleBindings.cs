@@ -126,11 +126,11 @@ namespace Tazun.Platforms
     {
         public const string MOUNT_NAME = "KXSave";
         public const string SAVE_FILENAME = "KXSaveData";
-        const string k_Channel = "TazunSwitchPlatform";
+        const string CHANNEL = "TazunSwitchPlatform";
 
         protected override PersistentStorage _CreatePersistentStorageHandler()
         {
-            M.LogError(k_Channel, "The console build is missing: the settings fall back to the preference store");
+            M.LogError(CHANNEL, "The console build is missing: the settings fall back to the preference store");
             return new PrefsPersistentStorage();
         }
     }

@@ -54,7 +54,7 @@ public static class SceneRenderOptions
 /// </summary>
 public static class SceneConfigTasks
 {
-    const string k_Channel = "SceneConfigTasks";
+    const string CHANNEL = "SceneConfigTasks";
 
     [SceneConfigTask("Set objects active/inactive")]
     public static void SetObjectsActive(string objectNames, bool active)
@@ -131,7 +131,7 @@ public static class SceneConfigTasks
     {
         if (FindSceneObject(objectName, false) is null)
         {
-            M.LogError(k_Channel, "No object found at " + objectName);
+            M.LogError(CHANNEL, "No object found at " + objectName);
         }
     }
 
@@ -185,13 +185,13 @@ public static class SceneConfigTasks
         GameObject? found = FindSceneObject(cameraObject, false);
         if (found is null)
         {
-            M.LogError(k_Channel, "Camera object not found: " + cameraObject);
+            M.LogError(CHANNEL, "Camera object not found: " + cameraObject);
             return null;
         }
 
         if (found.GetComponent<SceneCamera>() is null)
         {
-            M.LogError(k_Channel, "Object " + cameraObject + " has no camera component");
+            M.LogError(CHANNEL, "Object " + cameraObject + " has no camera component");
             return null;
         }
 

@@ -10,7 +10,7 @@ namespace Tazun.App;
 /// </summary>
 public class AppTaskList : IAppTask, IAppTaskContainer
 {
-    const string k_Channel = "AppTaskList";
+    const string CHANNEL = "AppTaskList";
 
     readonly List<AppTaskWrapper> m_List = [];
     AppTaskState m_State = AppTaskState.PENDING;
@@ -28,7 +28,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
     {
         if (appTask is null)
         {
-            M.LogError(k_Channel, "You are trying to append a 'null' task");
+            M.LogError(CHANNEL, "You are trying to append a 'null' task");
             return;
         }
 
@@ -43,7 +43,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
             if (child.state == AppTaskState.PENDING)
             {
                 child.state = AppTaskState.ACTIVE;
-                if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnStart), child.task.OnStart))
+                if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnStart), child.task.OnStart))
                 {
                     child.state = AppTaskState.FAILED;
                 }
@@ -60,7 +60,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
                 continue;
             }
 
-            if (!AppTaskGuard.TryFinished(k_Channel, child.task, out bool finished))
+            if (!AppTaskGuard.TryFinished(CHANNEL, child.task, out bool finished))
             {
                 child.state = AppTaskState.FAILED;
                 continue;
@@ -69,12 +69,12 @@ public class AppTaskList : IAppTask, IAppTaskContainer
             if (finished)
             {
                 child.state = AppTaskState.FINISHED;
-                if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnEnd), child.task.OnEnd))
+                if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnEnd), child.task.OnEnd))
                 {
                     child.state = AppTaskState.FAILED;
                 }
             }
-            else if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnUpdate), () => child.task.OnUpdate(dt)))
+            else if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnUpdate), () => child.task.OnUpdate(dt)))
             {
                 child.state = AppTaskState.FAILED;
             }
@@ -104,7 +104,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
             if (child.state == AppTaskState.ACTIVE)
             {
                 child.state = AppTaskState.FINISHED;
-                if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnEnd), child.task.OnEnd))
+                if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnEnd), child.task.OnEnd))
                 {
                     child.state = AppTaskState.FAILED;
                 }
@@ -129,7 +129,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
         foreach (AppTaskWrapper child in m_List)
         {
             child.state = AppTaskState.CANCELLED;
-            AppTaskGuard.Try(k_Channel, child.task, nameof(Cancel), child.task.Cancel);
+            AppTaskGuard.Try(CHANNEL, child.task, nameof(Cancel), child.task.Cancel);
         }
 
         m_List.Clear();
@@ -146,7 +146,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
 /// </summary>
 public class AppTaskQueue : IAppTask, IAppTaskContainer
 {
-    const string k_Channel = "AppTaskQueue";
+    const string CHANNEL = "AppTaskQueue";
 
     readonly List<AppTaskWrapper> m_Queue = [];
     int m_QueueIndex = -1;
@@ -169,7 +169,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
     {
         if (appTask is null)
         {
-            M.LogError(k_Channel, "You are trying to append a 'null' task");
+            M.LogError(CHANNEL, "You are trying to append a 'null' task");
             return;
         }
 
@@ -186,7 +186,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
         }
 
         AppTaskWrapper current = m_Queue[m_QueueIndex];
-        bool ok = AppTaskGuard.TryFinished(k_Channel, current.task, out bool finished);
+        bool ok = AppTaskGuard.TryFinished(CHANNEL, current.task, out bool finished);
         if (!ok || finished)
         {
             if (!ok)
@@ -207,7 +207,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
             return;
         }
 
-        if (!AppTaskGuard.Try(k_Channel, current.task, nameof(OnUpdate), () => current.task.OnUpdate(dt)))
+        if (!AppTaskGuard.Try(CHANNEL, current.task, nameof(OnUpdate), () => current.task.OnUpdate(dt)))
         {
             current.state = AppTaskState.FAILED;
             _Stop(current);
@@ -235,7 +235,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
                 if (child.state == AppTaskState.PENDING)
                 {
                     child.state = AppTaskState.ACTIVE;
-                    if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnStart), child.task.OnStart))
+                    if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnStart), child.task.OnStart))
                     {
                         child.state = AppTaskState.FAILED;
                     }
@@ -244,7 +244,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
                 if (child.state == AppTaskState.ACTIVE)
                 {
                     child.state = AppTaskState.FINISHED;
-                    if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnEnd), child.task.OnEnd))
+                    if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnEnd), child.task.OnEnd))
                     {
                         child.state = AppTaskState.FAILED;
                     }
@@ -267,7 +267,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
         foreach (AppTaskWrapper child in m_Queue)
         {
             child.state = AppTaskState.CANCELLED;
-            AppTaskGuard.Try(k_Channel, child.task, nameof(Cancel), child.task.Cancel);
+            AppTaskGuard.Try(CHANNEL, child.task, nameof(Cancel), child.task.Cancel);
         }
 
         m_QueueIndex = -1;
@@ -288,7 +288,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
 
             AppTaskWrapper child = m_Queue[m_QueueIndex];
             child.state = AppTaskState.ACTIVE;
-            if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnStart), child.task.OnStart))
+            if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnStart), child.task.OnStart))
             {
                 child.state = AppTaskState.FAILED;
                 _Stop(child);
@@ -296,7 +296,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
                 return;
             }
 
-            bool ok = AppTaskGuard.TryFinished(k_Channel, child.task, out bool finished);
+            bool ok = AppTaskGuard.TryFinished(CHANNEL, child.task, out bool finished);
             if (ok && !finished)
             {
                 return;
@@ -321,7 +321,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
         if (child.state == AppTaskState.ACTIVE)
         {
             child.state = AppTaskState.FINISHED;
-            if (!AppTaskGuard.Try(k_Channel, child.task, nameof(OnEnd), child.task.OnEnd))
+            if (!AppTaskGuard.Try(CHANNEL, child.task, nameof(OnEnd), child.task.OnEnd))
             {
                 child.state = AppTaskState.FAILED;
             }
@@ -329,7 +329,7 @@ public class AppTaskQueue : IAppTask, IAppTaskContainer
         else if (child.state == AppTaskState.FAILED)
         {
             // A child that threw is still ended once, so its own listeners hear of it.
-            AppTaskGuard.Try(k_Channel, child.task, nameof(OnEnd), child.task.OnEnd);
+            AppTaskGuard.Try(CHANNEL, child.task, nameof(OnEnd), child.task.OnEnd);
         }
     }
 }

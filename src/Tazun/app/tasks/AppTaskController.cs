@@ -44,16 +44,16 @@ internal static class AppTaskGuard
 /// Runs the appended app tasks strictly one after another, one step per frame: the next task starts
 /// only when the current one reports finished. Finished top-level tasks are recorded in the history.
 /// A task that throws is logged, ended and marked failed, and the run goes on; a task that does not
-/// finish within its time-out (<see cref="IAppTaskTimeout"/>, else <see cref="DefaultTimeoutSeconds"/>)
+/// finish within its time-out (<see cref="IAppTaskTimeout"/>, else <see cref="DEFAULT_TIMEOUT_SECONDS"/>)
 /// is logged and ended, so one stuck task never holds the app flow for the rest of the run.
 /// Main thread only; ticked once per frame by the application root.
 /// </summary>
 public sealed class AppTaskController
 {
-    const string k_Channel = "AppTaskController";
+    const string CHANNEL = "AppTaskController";
 
     /// <summary>Frame time a task without a time-out of its own may run.</summary>
-    public const float DefaultTimeoutSeconds = 60f;
+    public const float DEFAULT_TIMEOUT_SECONDS = 60f;
 
     readonly List<AppTaskWrapper?> m_Queue = [];
     readonly AppTaskHistory m_TaskHistory;
@@ -83,7 +83,7 @@ public sealed class AppTaskController
     {
         if (task is null)
         {
-            M.LogError(k_Channel, "You are trying to append a 'null' task");
+            M.LogError(CHANNEL, "You are trying to append a 'null' task");
             return;
         }
 
@@ -170,7 +170,7 @@ public sealed class AppTaskController
             return;
         }
 
-        if (!AppTaskGuard.TryFinished(k_Channel, current.task, out bool finished))
+        if (!AppTaskGuard.TryFinished(CHANNEL, current.task, out bool finished))
         {
             _Finish(current, AppTaskState.FAILED);
             return;
@@ -178,22 +178,22 @@ public sealed class AppTaskController
 
         if (!finished)
         {
-            current.elapsed += rawDelta;
-            float timeout = current.task is IAppTaskTimeout t ? t.TimeoutSeconds : DefaultTimeoutSeconds;
-            if (current.elapsed > timeout)
+            current.m_Elapsed += rawDelta;
+            float timeout = current.task is IAppTaskTimeout t ? t.TimeoutSeconds : DEFAULT_TIMEOUT_SECONDS;
+            if (current.m_Elapsed > timeout)
             {
-                M.LogError(k_Channel, string.Create(CultureInfo.InvariantCulture,
+                M.LogError(CHANNEL, string.Create(CultureInfo.InvariantCulture,
                     $"App task {current.task.GetType().Name} did not finish within {timeout:0.#} s: ending it so the tasks after it can run"));
                 if (current.task is IAppTaskTimeout timed)
                 {
-                    AppTaskGuard.Try(k_Channel, current.task, nameof(IAppTaskTimeout.OnTimedOut), timed.OnTimedOut);
+                    AppTaskGuard.Try(CHANNEL, current.task, nameof(IAppTaskTimeout.OnTimedOut), timed.OnTimedOut);
                 }
 
                 _Finish(current, AppTaskState.FAILED);
                 return;
             }
 
-            if (!AppTaskGuard.Try(k_Channel, current.task, nameof(IAppTask.OnUpdate), () => current.task.OnUpdate(dt)))
+            if (!AppTaskGuard.Try(CHANNEL, current.task, nameof(IAppTask.OnUpdate), () => current.task.OnUpdate(dt)))
             {
                 _Finish(current, AppTaskState.FAILED);
             }
@@ -207,7 +207,7 @@ public sealed class AppTaskController
     // Ends the current task, records it and moves on; the next one starts now and is first asked next frame.
     void _Finish(AppTaskWrapper current, AppTaskState state)
     {
-        if (!AppTaskGuard.Try(k_Channel, current.task, nameof(IAppTask.OnEnd), current.task.OnEnd))
+        if (!AppTaskGuard.Try(CHANNEL, current.task, nameof(IAppTask.OnEnd), current.task.OnEnd))
         {
             state = AppTaskState.FAILED;
         }
@@ -229,8 +229,8 @@ public sealed class AppTaskController
     {
         AppTaskWrapper next = m_Queue[m_CurrentIndex]!;
         next.state = AppTaskState.ACTIVE;
-        next.elapsed = 0f;
-        if (!AppTaskGuard.Try(k_Channel, next.task, nameof(IAppTask.OnStart), next.task.OnStart))
+        next.m_Elapsed = 0f;
+        if (!AppTaskGuard.Try(CHANNEL, next.task, nameof(IAppTask.OnStart), next.task.OnStart))
         {
             next.state = AppTaskState.FAILED;
         }
@@ -255,17 +255,17 @@ public sealed class AppTaskController
                 continue;
             }
 
-            M.Log(k_Channel, "force resetting task: " + wrapper.task.GetType().Name);
+            M.Log(CHANNEL, "force resetting task: " + wrapper.task.GetType().Name);
             if (wrapper.state == AppTaskState.PENDING)
             {
                 wrapper.state = AppTaskState.ACTIVE;
-                AppTaskGuard.Try(k_Channel, wrapper.task, nameof(IAppTask.OnStart), wrapper.task.OnStart);
+                AppTaskGuard.Try(CHANNEL, wrapper.task, nameof(IAppTask.OnStart), wrapper.task.OnStart);
             }
 
             if (wrapper.state == AppTaskState.ACTIVE)
             {
                 wrapper.state = AppTaskState.FINISHED;
-                AppTaskGuard.Try(k_Channel, wrapper.task, nameof(IAppTask.OnEnd), wrapper.task.OnEnd);
+                AppTaskGuard.Try(CHANNEL, wrapper.task, nameof(IAppTask.OnEnd), wrapper.task.OnEnd);
             }
         }
 

@@ -48,7 +48,7 @@ public sealed class ShowSplashScreenTask : ShowMenuTask
         base.OnStart();
     }
 
-    public override void OnEnd() => RaiseEndResults(null, null);
+    public override void OnEnd() => _RaiseEndResults(null, null);
 }
 
 public sealed class ShowTitleScreenTask : ShowMenuTask
@@ -130,7 +130,7 @@ public sealed class ShowInGameSettingsTask : AppTask
     {
         if (HasEndResultsHandlers)
         {
-            RaiseEndResults(this, new ShowInGameSettingsTaskArgs { SettingsMenu = m_Menu });
+            _RaiseEndResults(this, new ShowInGameSettingsTaskArgs { SettingsMenu = m_Menu });
         }
     }
 }

@@ -76,7 +76,7 @@ public sealed class AppTaskWrapper
     public AppTaskState state = AppTaskState.PENDING;
 
     /// <summary>Frame time since the task started (the runner's time-out).</summary>
-    internal float elapsed;
+    internal float m_Elapsed;
 }
 
 /// <summary>The end arguments of a parallel list.</summary>
@@ -135,7 +135,7 @@ public abstract class AppTask : IAppTask
     {
     }
 
-    public virtual void OnEnd() => RaiseEndResults(this, null);
+    public virtual void OnEnd() => _RaiseEndResults(this, null);
 
     public virtual void Cancel()
     {
@@ -148,5 +148,5 @@ public abstract class AppTask : IAppTask
     /// <summary>Whether any handler listens (tasks that build arguments only when someone listens).</summary>
     protected bool HasEndResultsHandlers => EndResults is not null;
 
-    protected void RaiseEndResults(object? sender, EventArgs? args) => EndResults?.Invoke(sender, args);
+    protected void _RaiseEndResults(object? sender, EventArgs? args) => EndResults?.Invoke(sender, args);
 }

@@ -94,7 +94,7 @@ public abstract class MultiplayerRoomTask : AppTask, IAppTaskTimeout
     public override void OnEnd()
     {
         _Unsubscribe();
-        RaiseEndResults(this, _Result());
+        _RaiseEndResults(this, _Result());
     }
 
     /// <summary>Stops listening to the controller; the task then never finishes by itself.</summary>

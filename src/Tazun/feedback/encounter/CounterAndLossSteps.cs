@@ -47,7 +47,7 @@ public sealed class FeedbackEncounterInfoDangerCountViewShow : IFeedback
     public FeedbackEncounterInfoDangerCountViewShow(GameContext gameContext, bool show, bool instant)
     {
         m_GameContext = gameContext;
-        OFFSET_MAG = (EncounterViewLookup.Camera(gameContext)?.pixelWidth ?? (int)RectTransform.ReferenceWidth) * 0.25f;
+        OFFSET_MAG = (EncounterViewLookup.Camera(gameContext)?.pixelWidth ?? (int)RectTransform.REFERENCE_WIDTH) * 0.25f;
         m_Show = show;
         m_Finished = instant;
     }

@@ -15,7 +15,7 @@ namespace Tazun.Feedback;
 /// </summary>
 public sealed class FeedbackEncounterSpawnDanger : FeedbackList
 {
-    public const string k_Channel = "DangerView";
+    public const string CHANNEL = "DangerView";
 
     readonly System.Action m_CreateFeedback;
 
@@ -29,7 +29,7 @@ public sealed class FeedbackEncounterSpawnDanger : FeedbackList
         {
             if (view is null || !ViewUtil.Live(view))
             {
-                M.LogErrorF(k_Channel, "DangerView is null for Danger: {0}", dangerInstance.GetInfo(string.Empty));
+                M.LogErrorF(CHANNEL, "DangerView is null for Danger: {0}", dangerInstance.GetInfo(string.Empty));
                 return;
             }
 
@@ -61,7 +61,7 @@ public sealed class FeedbackEncounterSpawnDanger : FeedbackList
 /// <summary>Shared by the dissolve-in and dissolve-out of a danger.</summary>
 public abstract class FeedbackEncounterDangerDissolve : IFeedback
 {
-    public const float k_Duration = 0.54f;
+    public const float DURATION = 0.54f;
 
     protected readonly EncounterDangerView? m_DangerView;
     protected readonly PropertyBag? m_DangerMat;
@@ -91,7 +91,7 @@ public abstract class FeedbackEncounterDangerDissolve : IFeedback
             return;
         }
 
-        float p = Math.Clamp(m_Time / k_Duration, 0f, 1f);
+        float p = Math.Clamp(m_Time / DURATION, 0f, 1f);
         _Apply(p);
         if (p >= 1f)
         {
@@ -215,7 +215,7 @@ public sealed class FeedbackEncounterDespawnDanger(GameContext gameContext, Enco
 /// <summary>A plain shrink without a portal, 0.5 s, then the view is destroyed.</summary>
 public sealed class FeedbackEncounterDestroyDanger(GameContext gameContext, EncounterDanger? dangerInstance) : IFeedback
 {
-    const float k_Duration = 0.5f;
+    const float DURATION = 0.5f;
     EncounterDangerView? m_DangerView;
     float m_Time;
     bool m_Finished;
@@ -230,11 +230,11 @@ public sealed class FeedbackEncounterDestroyDanger(GameContext gameContext, Enco
     {
         if (m_DangerView?.DangerModel is { } model && ViewUtil.Live(model))
         {
-            model.transform.localScale = new Vector3(Math.Max(0f, 1f - (m_Time / k_Duration)));
+            model.transform.localScale = new Vector3(Math.Max(0f, 1f - (m_Time / DURATION)));
         }
 
         m_Time += dt;
-        m_Finished = m_Time >= k_Duration;
+        m_Finished = m_Time >= DURATION;
     }
 
     public void OnEnd() => EncounterViewLookup.PhaseView(gameContext)?.FEEDBACK_END_DestroyDangerView(m_DangerView);
@@ -249,7 +249,7 @@ public sealed class FeedbackEncounterDestroyDanger(GameContext gameContext, Enco
 /// </summary>
 public sealed class FeedbackPortalViewPlayAnimation(PortalView? portalView) : IFeedback
 {
-    public const float k_TimeoutSeconds = 3f;
+    public const float TIMEOUT_SECONDS = 3f;
 
     bool m_Finished;
     float m_Time;
@@ -269,7 +269,7 @@ public sealed class FeedbackPortalViewPlayAnimation(PortalView? portalView) : IF
     public void OnUpdate(float dt)
     {
         m_Time += dt;
-        if (!m_Finished && m_Time >= k_TimeoutSeconds)
+        if (!m_Finished && m_Time >= TIMEOUT_SECONDS)
         {
             M.LogWarning("PortalView", "The portal's opening did not report its end; going on without it");
             m_Finished = true;

@@ -13,8 +13,8 @@ namespace Tazun.Feedback;
 /// </summary>
 public static class EncounterActionFeedbacks
 {
-    const string k_DamageChannel = "ActionDealDamageToDangers";
-    const string k_DefeatChannel = "ActionDealDamageToDanger";
+    const string DAMAGE_CHANNEL = "ActionDealDamageToDangers";
+    const string DEFEAT_CHANNEL = "ActionDealDamageToDanger";
 
     /// <summary>The danger's prefix of the resolver identifier: a despawn ends a spawn of the same danger still running.</summary>
     public static string DangerIdentifier(int dangerIndex) => "danger" + dangerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -31,7 +31,7 @@ public static class EncounterActionFeedbacks
 
         var scene = new FeedbackQueue();
         scene.AddOptional(world.Cutscene(c, "Encounter", true));
-        scene.AddOptional(world.EnableVirtualCamera(c, FeedbackStartEncounter.k_OverviewCamera));
+        scene.AddOptional(world.EnableVirtualCamera(c, FeedbackStartEncounter.OVERVIEW_CAMERA));
         var hudSequence = new FeedbackQueue();
         hudSequence.AddOptional(hud.PlayerHUDViewShow(c, true, false));
         EncounterGame? encounter = c.GameData.EncounterGame;
@@ -400,9 +400,9 @@ public static class EncounterActionFeedbacks
             EncounterDanger? danger = d < action.EncounterDangers.Length ? action.EncounterDangers[d] : _Danger(c, indices[d]);
             EncounterDangerView? view = EncounterViewLookup.PhaseView(c)?.GetEncounterDangerViewForEncounterDangerInstance(danger);
             IEncounterHUDView? dangerHud = view?.EncounterHUDView;
-            if (view is null && M.WouldLog(k_DamageChannel))
+            if (view is null && M.WouldLog(DAMAGE_CHANNEL))
             {
-                M.LogF(k_DamageChannel, "EncounterDangerView is null @CreateFeedback: {0}", true);
+                M.LogF(DAMAGE_CHANNEL, "EncounterDangerView is null @CreateFeedback: {0}", true);
             }
 
             int previous = d < action.PreviousDangerHealth.Length ? action.PreviousDangerHealth[d] : 0;

@@ -18,7 +18,7 @@ namespace Tazun.Feedback;
 /// </summary>
 public sealed class FeedbackStartEncounter : FeedbackQueue
 {
-    public const string k_OverviewCamera = "encounter_overview";
+    public const string OVERVIEW_CAMERA = "encounter_overview";
 
     public FeedbackStartEncounter(GameContext gameContext, string? encounterId, float encounterTimeLimit, int encounterTotalDangers)
     {
@@ -36,7 +36,7 @@ public sealed class FeedbackStartEncounter : FeedbackQueue
         Add(new FeedbackPositionPlayersForEncounter(gameContext));
         Add(new FeedbackPlayCharacterAnimations(gameContext, EncounterCharacterStates.EncounterIdle));
         Add(new FeedbackEnableEncounterVFX(gameContext, encounterId, true));
-        this.AddOptional(world.EnableVirtualCamera(gameContext, k_OverviewCamera));
+        this.AddOptional(world.EnableVirtualCamera(gameContext, OVERVIEW_CAMERA));
         Add(new FeedbackAudio(record?.AudioFile, true));
         Add(new FeedbackFindTazunificationView(gameContext));
         Add(new FeedbackTazunificationSetGrowth(gameContext, Tazunification.GetTazunificationStartingValueFromMapState(gameContext), 0f, false));
@@ -348,7 +348,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
             r.Add(new FeedbackEnableEncounterVFX(c, encounterId, false));
         }
 
-        cList.AddOptional(world.DisableVirtualCamera(c, FeedbackStartEncounter.k_OverviewCamera));
+        cList.AddOptional(world.DisableVirtualCamera(c, FeedbackStartEncounter.OVERVIEW_CAMERA));
         if (!gameOver)
         {
             cList.Add(_ClearScene(c));
@@ -434,7 +434,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
         lq.Add(new FeedbackWait(0.25f));
         lq.Add(new FeedbackSkipAsyncFeedback(c.FeedbackController));
         var camera = new FeedbackList();
-        camera.AddOptional(world.DisableVirtualCamera(c, FeedbackStartEncounter.k_OverviewCamera));
+        camera.AddOptional(world.DisableVirtualCamera(c, FeedbackStartEncounter.OVERVIEW_CAMERA));
         camera.Add(new FeedbackEnableRandomAnimTimes(c, false));
         if (!gameOver)
         {

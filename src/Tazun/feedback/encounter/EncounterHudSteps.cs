@@ -230,7 +230,7 @@ public sealed class FeedbackSetEncounterHUDBarState : FeedbackTimedStep
 /// </summary>
 public sealed class FeedbackEncounterHUDShowType : FeedbackQueue
 {
-    public const string k_Channel = "DangerView";
+    public const string CHANNEL = "DangerView";
 
     readonly System.Action m_AddFeedback;
 
@@ -282,7 +282,7 @@ public sealed class FeedbackEncounterHUDShowType : FeedbackQueue
             EncounterDangerView? view = EncounterViewLookup.PhaseView(gameContext)?.GetEncounterDangerViewForEncounterDangerInstance(dangerInstance);
             if (view is null)
             {
-                M.LogErrorF(k_Channel, "DangerView is null for Danger: {0}", dangerInstance?.GetInfo(string.Empty) ?? "(none)");
+                M.LogErrorF(CHANNEL, "DangerView is null for Danger: {0}", dangerInstance?.GetInfo(string.Empty) ?? "(none)");
                 return;
             }
 

@@ -71,7 +71,7 @@ public sealed class GameWorldSteps : IEncounterWorldSteps
 /// </summary>
 public sealed class FeedbackEncounterShot(GameContext gameContext, string cameraName, bool enable) : IFeedback
 {
-    const float k_TimeOut = 4f;
+    const float TIME_OUT = 4f;
 
     CameraDirector? m_Director;
     float m_Waited;
@@ -103,7 +103,7 @@ public sealed class FeedbackEncounterShot(GameContext gameContext, string camera
     public void OnEnd() => m_Ended = true;
 
     public bool IsFinished() =>
-        m_Ended || !enable || m_Director is not { IsAlive: true } director || !director.IsBlending || m_Waited >= k_TimeOut;
+        m_Ended || !enable || m_Director is not { IsAlive: true } director || !director.IsBlending || m_Waited >= TIME_OUT;
 }
 
 /// <summary>Shows or hides the board and its tokens at its end.</summary>

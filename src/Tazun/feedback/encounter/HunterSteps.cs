@@ -198,7 +198,7 @@ public sealed class FeedbackKorrowAiming : IFeedback
             m_View.FEEDBACK_END_ShowCrosshair(true);
 
             // A time between aims of 0 would pick every frame: at least one hop's time passes between picks.
-            m_TimeNextAim += Math.Max(s_TimeBetweenAims, KorrowView.k_CrosshairMoveSeconds);
+            m_TimeNextAim += Math.Max(s_TimeBetweenAims, KorrowView.CROSSHAIR_MOVE_SECONDS);
             string? target = m_GameContext.GameData.EncounterGame?.PickPlayerToAttack(m_GameContext);
             if (target is null || Hunter.MedianScreenPoint(m_GameContext, target) is not { } centre)
             {

@@ -287,11 +287,11 @@ public sealed class FeedbackToggleSurvivalPortraitVines : IFeedback
 /// <summary>The localised texts of the encounter steps with a player's name filled in, escaped so it stays plain text.</summary>
 internal static class EncounterTexts
 {
-    public const int k_NameLength = 24;
+    public const int NAME_LENGTH = 24;
 
     public static string WithPlayerName(GameContext gameContext, string term, string? playerId)
     {
         string name = gameContext.GameData.GetGamePlayerFromId(playerId)?.PlayerName ?? string.Empty;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, U.GetLocalization(term), Vesk.Engine.UI.RichText.Escape(name, k_NameLength));
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, U.GetLocalization(term), Vesk.Engine.UI.RichText.Escape(name, NAME_LENGTH));
     }
 }

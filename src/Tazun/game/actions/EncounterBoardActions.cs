@@ -17,8 +17,8 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionStartEncounter : PlayerAction
 {
-    const string k_Channel = "ActionStartEncounter";
-    const int k_ModeRetries = 100;
+    const string CHANNEL = "ActionStartEncounter";
+    const int MODE_RETRIES = 100;
 
     [JsonProperty("m_EncounterId")]
     string? m_EncounterId;
@@ -123,10 +123,10 @@ public sealed class ActionStartEncounter : PlayerAction
 
         if (allowRepeats)
         {
-            M.LogWarning(k_Channel, "Every encounter has been played; encounters repeat from now on");
+            M.LogWarning(CHANNEL, "Every encounter has been played; encounters repeat from now on");
         }
 
-        for (int attempt = 0; attempt <= k_ModeRetries; attempt++)
+        for (int attempt = 0; attempt <= MODE_RETRIES; attempt++)
         {
             Encounter.EGameMode mode = gameContext.Services.GameModePicker.PickGameMode(gameContext, random);
             Encounter? picked = PickEncounterForGameMode(gameContext, all, mode, allowRepeats, random);
@@ -158,7 +158,7 @@ public sealed class ActionStartEncounter : PlayerAction
         List<Encounter> candidates = _Candidates(gameContext, all, mode, allowRepeats);
         if (candidates.Count == 0)
         {
-            M.LogError(k_Channel, "no encounters left after game mode pass + already played pass");
+            M.LogError(CHANNEL, "no encounters left after game mode pass + already played pass");
             return null;
         }
 

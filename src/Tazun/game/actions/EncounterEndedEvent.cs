@@ -12,8 +12,8 @@ namespace Tazun.Action;
 public sealed class EncounterEndedEvent : IAnalyticsCounters
 {
     public const string NAME = "EncounterEnded";
-    const string k_Won = "Won";
-    const string k_Mode = "EncounterGameMode";
+    const string WON = "Won";
+    const string MODE = "EncounterGameMode";
 
     readonly List<KeyValuePair<string, object>> m_Parameters = [];
 
@@ -42,15 +42,15 @@ public sealed class EncounterEndedEvent : IAnalyticsCounters
     /// <summary>Adds the result; a second result is an error and changes nothing.</summary>
     public void SetResult(bool won, Tazun.DataStore.Encounter.EGameMode mode)
     {
-        int at = _IndexOf(k_Won);
+        int at = _IndexOf(WON);
         if (at >= 0)
         {
             M.LogError("Analytics", string.Format(CultureInfo.InvariantCulture, "'Won' key already existed, value: {0} - trying to set value {1}", m_Parameters[at].Value, won));
             return;
         }
 
-        m_Parameters.Add(new(k_Won, won));
-        m_Parameters.Add(new(k_Mode, mode.ToString()));
+        m_Parameters.Add(new(WON, won));
+        m_Parameters.Add(new(MODE, mode.ToString()));
     }
 
     /// <summary>Hands the event to the game's analytics (dropped there without consent).</summary>

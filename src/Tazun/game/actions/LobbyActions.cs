@@ -18,8 +18,8 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionCreateLobby : PlayerAction
 {
-    const string k_Channel = "ActionCreateLobby";
-    const int k_NumBots = 3;
+    const string CHANNEL = "ActionCreateLobby";
+    const int NUM_BOTS = 3;
 
     [JsonProperty("m_GameType")]
     [JsonConverter(typeof(StringEnumConverter))]
@@ -93,14 +93,14 @@ public sealed class ActionCreateLobby : PlayerAction
         if (m_GameType is EGameType.SinglePlayer or EGameType.Simulation)
         {
             IReadOnlyList<Bot> bots = store.GetRecords<Bot>(ETazunDataType.Bot);
-            var chosen = new List<Bot>(k_NumBots);
-            for (int k = 1; k <= k_NumBots && characters.Size > 0 && tokens.Size > 0; k++)
+            var chosen = new List<Bot>(NUM_BOTS);
+            for (int k = 1; k <= NUM_BOTS && characters.Size > 0 && tokens.Size > 0; k++)
             {
                 Character character = characters.DrawOne(random, true);
                 Bot? bot = PickBot(bots, chosen, character.Gender, random);
                 if (bot is null)
                 {
-                    M.LogWarning(k_Channel, "No unseated bot is left for seat " + k.ToString(CultureInfo.InvariantCulture));
+                    M.LogWarning(CHANNEL, "No unseated bot is left for seat " + k.ToString(CultureInfo.InvariantCulture));
                     break;
                 }
 
@@ -178,8 +178,8 @@ public sealed class ActionCreateLobby : PlayerAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionAddLobbyPlayer : PlayerAction
 {
-    const string k_Channel = "ActionAddLobbyPlayer";
-    const int k_MaxNameLength = 64;
+    const string CHANNEL = "ActionAddLobbyPlayer";
+    const int MAX_NAME_LENGTH = 64;
 
     [JsonProperty("m_LobbyIndex")]
     int m_LobbyIndex = -1;
@@ -220,7 +220,7 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
             m_LobbyIndex = _ChooseSlot(lobby);
             if (m_LobbyIndex < 0)
             {
-                M.LogError(k_Channel, "Joined a multiplayer room, but couldn't find an empty slot to occupy");
+                M.LogError(CHANNEL, "Joined a multiplayer room, but couldn't find an empty slot to occupy");
                 return;
             }
 
@@ -293,7 +293,7 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
         }
 
         string? name = m_LobbyPlayer.PlayerDisplayName;
-        if (name is not null && (name.Length > k_MaxNameLength || name.Any(char.IsControl)))
+        if (name is not null && (name.Length > MAX_NAME_LENGTH || name.Any(char.IsControl)))
         {
             return "display name too long or holding control characters";
         }
@@ -312,7 +312,7 @@ public sealed class ActionAddLobbyPlayer : PlayerAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionRemoveLobbyPlayer : PlayerAction
 {
-    const string k_Channel = "ActionRemoveLobbyPlayer";
+    const string CHANNEL = "ActionRemoveLobbyPlayer";
 
     [JsonProperty("m_LobbyIndex")]
     int m_LobbyIndex = -1;
@@ -340,7 +340,7 @@ public sealed class ActionRemoveLobbyPlayer : PlayerAction
             if (m_LobbyIndex < 0)
             {
                 // Reached from a room event: a logged skip instead of an exception out of the frame.
-                M.LogError(k_Channel, "LobbyLogic: Player " + m_PlayerId + " left the room, but we couldn't find the slot he was occupying");
+                M.LogError(CHANNEL, "LobbyLogic: Player " + m_PlayerId + " left the room, but we couldn't find the slot he was occupying");
                 return;
             }
         }
@@ -421,7 +421,7 @@ public sealed class ActionSetLobbyPlayerCharacter : PlayerAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionSetLobbyPlayerToken : PlayerAction
 {
-    const string k_Channel = "ActionSetLobbyPlayerToken";
+    const string CHANNEL = "ActionSetLobbyPlayerToken";
 
     [JsonProperty("m_TokenId")]
     string? m_TokenId;
@@ -444,7 +444,7 @@ public sealed class ActionSetLobbyPlayerToken : PlayerAction
         LobbyPlayer? seat = gameContext.GameData.LobbyData.GetLobbyPlayerById(m_PlayerId);
         if (seat is null)
         {
-            M.LogError(k_Channel, "Could not find lobby player with id " + m_PlayerId);
+            M.LogError(CHANNEL, "Could not find lobby player with id " + m_PlayerId);
             return;
         }
 
@@ -463,7 +463,7 @@ public sealed class ActionSetLobbyPlayerToken : PlayerAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionSetLobbyPlayerState : PlayerAction
 {
-    const string k_Channel = "ActionSetLobbyPlayerState";
+    const string CHANNEL = "ActionSetLobbyPlayerState";
 
     [JsonProperty("m_PlayerState")]
     EPlayerState m_PlayerState;
@@ -487,7 +487,7 @@ public sealed class ActionSetLobbyPlayerState : PlayerAction
         if (seat is null)
         {
             string ids = string.Join(", ", gameContext.GameData.LobbyData.LobbyPlayers.Select(static p => p?.PlayerId));
-            M.LogError(k_Channel, string.Format(CultureInfo.InvariantCulture, "Couldn't find player with id {0}, target state was {1}. Player ids: {2}", m_PlayerId, m_PlayerState, ids));
+            M.LogError(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Couldn't find player with id {0}, target state was {1}. Player ids: {2}", m_PlayerId, m_PlayerState, ids));
             return;
         }
 
@@ -541,7 +541,7 @@ public sealed class ActionToggleLobbyReady : PlayerAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionSetRoomName : BaseAction
 {
-    const int k_MaxLength = 64;
+    const int MAX_LENGTH = 64;
 
     [JsonProperty("m_RoomName")]
     string? m_RoomName;
@@ -562,7 +562,7 @@ public sealed class ActionSetRoomName : BaseAction
     public override void Do(GameContext gameContext, bool triggerConsequences) => gameContext.GameData.ACTION_SetRoomName(m_RoomName);
 
     public override string? CheckReceived(GameContext gameContext) =>
-        base.CheckReceived(gameContext) ?? (m_RoomName is { } n && (n.Length > k_MaxLength || n.Any(char.IsControl)) ? "room name too long or holding control characters" : null);
+        base.CheckReceived(gameContext) ?? (m_RoomName is { } n && (n.Length > MAX_LENGTH || n.Any(char.IsControl)) ? "room name too long or holding control characters" : null);
 
     public override IFeedback CreateFeedback(GameContext gameContext) => BoardActionFeedbacks.SetRoomName(gameContext, m_RoomName);
 

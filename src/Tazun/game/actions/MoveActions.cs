@@ -17,7 +17,7 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionMove : PlayerAction
 {
-    const string k_Channel = "ActionMove";
+    const string CHANNEL = "ActionMove";
 
     /// <summary>Regular landings draw among these riddle types.</summary>
     static readonly EBoardRiddle[] s_RegularRiddles = [EBoardRiddle.Curse, EBoardRiddle.Korrow, EBoardRiddle.GoBack, EBoardRiddle.Encounter];
@@ -226,7 +226,7 @@ public sealed class ActionMove : PlayerAction
         {
             if (drawn is null && m_NumberOfSpacesToMove > 0)
             {
-                M.LogWarning(k_Channel, "No board riddle is available at " + target + "; the turn ends without one");
+                M.LogWarning(CHANNEL, "No board riddle is available at " + target + "; the turn ends without one");
             }
 
             _AddConsequence(new ActionEndTurn(m_PlayerId));
@@ -398,7 +398,7 @@ public sealed class ActionGoBack : PlayerAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionDetermineLocation : BaseAction
 {
-    const string k_Channel = "ActionDetermineLocation";
+    const string CHANNEL = "ActionDetermineLocation";
 
     /// <summary>Why the party goes somewhere. Written as a number.</summary>
     public enum EReason
@@ -455,7 +455,7 @@ public sealed class ActionDetermineLocation : BaseAction
 
             if (candidates.Count == 0)
             {
-                M.LogWarning(k_Channel, "Every location of the stage is overtaken; the party stays at " + m_PreviousLocationId);
+                M.LogWarning(CHANNEL, "Every location of the stage is overtaken; the party stays at " + m_PreviousLocationId);
                 m_LocationId = m_PreviousLocationId;
             }
             else

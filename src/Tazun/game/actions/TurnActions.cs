@@ -73,7 +73,7 @@ public sealed class ActionStartGame : BaseAction
 public sealed class ActionDetermineOrderOfPlay : BaseAction
 {
     /// <summary>The guarantee space lies this many spaces from the upgrade riddle's minimum, upper bound excluded.</summary>
-    const int k_GuaranteeSpread = 8;
+    const int GUARANTEE_SPREAD = 8;
 
     [JsonProperty("m_OrderOfPlay")]
     int[] m_OrderOfPlay = [];
@@ -115,7 +115,7 @@ public sealed class ActionDetermineOrderOfPlay : BaseAction
 
             int min = gameContext.DataStore.GetBoardRiddleByType(EBoardRiddle.UpgradeToken)?.MinimumSpacesTravelled ?? 0;
             int size = gameContext.DataStore.GetBoard().GetSection(0)?.spaces.Count ?? 0;
-            m_TokenUpgradeGuaranteeBoardSpace = random.Range(min, min + k_GuaranteeSpread);
+            m_TokenUpgradeGuaranteeBoardSpace = random.Range(min, min + GUARANTEE_SPREAD);
             m_BoardSpaceUpgradeTokenRanges = new IndexRange[n];
             for (int i = 0; i < n; i++)
             {

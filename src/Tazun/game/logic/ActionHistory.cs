@@ -13,7 +13,7 @@ namespace Tazun;
 public sealed class ActionHistory
 {
     /// <summary>The largest 31-bit id plus one: ids are drawn from [0, 2147483647).</summary>
-    const int k_IdRangeEnd = int.MaxValue;
+    const int ID_RANGE_END = int.MaxValue;
 
     [JsonProperty("m_Actions")]
     List<BaseAction> m_Actions = [];
@@ -70,7 +70,7 @@ public sealed class ActionHistory
 
         while (true)
         {
-            int id = random.Range(0, k_IdRangeEnd);
+            int id = random.Range(0, ID_RANGE_END);
             id = id != 0 ? id : 1;
             if (m_IssuedIds.Add(id))
             {

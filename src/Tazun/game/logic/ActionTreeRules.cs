@@ -73,12 +73,12 @@ public static class ActionTreeRules
                     continue;
                 }
 
-                if (carry.Seat == ESeat.Same && !string.Equals(SeatOf(child), parent.AuthorityPlayerId, StringComparison.Ordinal))
+                if (carry.Seat == ESeat.Same && !string.Equals(_SeatOf(child), parent.AuthorityPlayerId, StringComparison.Ordinal))
                 {
                     continue;
                 }
 
-                if (carry.State is { } state && StateOf(child) != state)
+                if (carry.State is { } state && _StateOf(child) != state)
                 {
                     continue;
                 }
@@ -217,9 +217,9 @@ public static class ActionTreeRules
     };
 
     /// <summary>The seat a consequence acts for (its player, or a wrapper's move's player).</summary>
-    static string? SeatOf(BaseAction action) => action is PlayerAction p ? p.PlayerId : action.AuthorityPlayerId;
+    static string? _SeatOf(BaseAction action) => action is PlayerAction p ? p.PlayerId : action.AuthorityPlayerId;
 
-    static EPlayerState? StateOf(BaseAction action) => action switch
+    static EPlayerState? _StateOf(BaseAction action) => action switch
     {
         ActionSetPlayerState s => s.PlayerState,
         ActionSetLobbyPlayerState s => s.PlayerState,

@@ -14,7 +14,7 @@ namespace Tazun.Logic;
 /// </summary>
 public sealed class EncounterPhaseLogic : GamePhaseLogic
 {
-    const string k_EncounterChannel = "EncounterGameLogic";
+    const string ENCOUNTER_CHANNEL = "EncounterGameLogic";
 
     public override Game.EPhase GetPhaseType() => Game.EPhase.Encounter;
 
@@ -67,7 +67,7 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
         {
             if (gameContext.GameData.CurrentPhase != Game.EPhase.Encounter)
             {
-                M.LogWarning(k_EncounterChannel, "Tried to register ProvisionalActionWrapper, but current phase was not encounter");
+                M.LogWarning(ENCOUNTER_CHANNEL, "Tried to register ProvisionalActionWrapper, but current phase was not encounter");
                 return;
             }
 
@@ -100,7 +100,7 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
         }
     }
 
-    public ProvisionalActionWrapper? _FindProvisionalActionWrapper(GameContext gameContext, int actionId)
+    public ProvisionalActionWrapper? FindProvisionalActionWrapper(GameContext gameContext, int actionId)
     {
         List<ProvisionalActionWrapper>? pending = gameContext.GameData.EncounterGame?.ProvisionalActions;
         if (pending is null)
@@ -166,18 +166,18 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            M.LogError(k_EncounterChannel, "Check of " + move.Type + " by " + move.PlayerId + " failed, refusing it: " + e.Message);
+            M.LogError(ENCOUNTER_CHANNEL, "Check of " + move.Type + " by " + move.PlayerId + " failed, refusing it: " + e.Message);
             return false;
         }
     }
 
     void _RegisterAcknowledgementActionWrapper(GameContext gameContext, ActionAcknowledgementWrapper ack, bool replicate)
     {
-        ProvisionalActionWrapper? wrapper = _FindProvisionalActionWrapper(gameContext, ack.ProvisionalWrapperActionId);
+        ProvisionalActionWrapper? wrapper = FindProvisionalActionWrapper(gameContext, ack.ProvisionalWrapperActionId);
         if (wrapper is null)
         {
             // A late or duplicate answer must not stop the frame loop: log and skip.
-            M.LogError(k_EncounterChannel, string.Format(
+            M.LogError(ENCOUNTER_CHANNEL, string.Format(
                 CultureInfo.InvariantCulture,
                 "_RegisterAcknowledgementActionWrapper: could not find ProvisionalActionWrapper with id {0}",
                 ack.ProvisionalWrapperActionId));
@@ -231,12 +231,12 @@ public sealed class EncounterPhaseLogic : GamePhaseLogic
 
     protected override string? _CheckForPhase(GameContext gameContext, BaseAction action)
     {
-        if (action is ActionAcknowledgementWrapper ack && _FindProvisionalActionWrapper(gameContext, ack.ProvisionalWrapperActionId) is null)
+        if (action is ActionAcknowledgementWrapper ack && FindProvisionalActionWrapper(gameContext, ack.ProvisionalWrapperActionId) is null)
         {
             return "no pending move with id " + ack.ProvisionalWrapperActionId.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (action is ProvisionalActionWrapper wrapper && _FindProvisionalActionWrapper(gameContext, wrapper.ActionId) is not null)
+        if (action is ProvisionalActionWrapper wrapper && FindProvisionalActionWrapper(gameContext, wrapper.ActionId) is not null)
         {
             return "a pending move with that id already exists";
         }

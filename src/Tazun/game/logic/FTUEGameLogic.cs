@@ -16,9 +16,9 @@ namespace Tazun.Logic;
 /// </summary>
 public sealed class FTUEGameLogic : GameLogic
 {
-    const string k_FTUEChannel = "FTUEGameLogic";
-    const string k_TazunItem = "item_0_tazun";
-    const double k_AngryExplosionInterval = 3.0;
+    const string FTUE_CHANNEL = "FTUEGameLogic";
+    const string TAZUN_ITEM = "item_0_tazun";
+    const double ANGRY_EXPLOSION_INTERVAL = 3.0;
 
     readonly LoadGameData m_ScriptedGameData;
     readonly List<BaseAction> m_BoardHistory;
@@ -89,7 +89,7 @@ public sealed class FTUEGameLogic : GameLogic
         // so the game goes on for real and the ordinary time-out loses it.
         if (_TimedOut(gameContext))
         {
-            M.Log(k_FTUEChannel, "The tutorial encounter ran out of time at recorded action " + m_ScriptActionIndex);
+            M.Log(FTUE_CHANNEL, "The tutorial encounter ran out of time at recorded action " + m_ScriptActionIndex);
             _EndScriptedGame(gameContext, spawnDangers: false);
             return;
         }
@@ -148,7 +148,7 @@ public sealed class FTUEGameLogic : GameLogic
         }
 
         BaseAction? next = _Current();
-        if (next is not null && _IsAutomatic(gameContext, next))
+        if (next is not null && IsAutomatic(gameContext, next))
         {
             _RegisterScripted(gameContext, next);
             CheckPhaseLogicState(gameContext);
@@ -234,7 +234,7 @@ public sealed class FTUEGameLogic : GameLogic
     }
 
     /// <summary>Whether a recorded action is registered without waiting for the human.</summary>
-    public bool _IsAutomatic(GameContext gameContext, BaseAction? action)
+    public bool IsAutomatic(GameContext gameContext, BaseAction? action)
     {
         if (action is null)
         {
@@ -255,7 +255,7 @@ public sealed class FTUEGameLogic : GameLogic
                 return m_AngryDanger?.GetPrimaryActiveModifier() is { } modifier && modifier.NextActionTime <= m_ElapsedGameTime;
             case EAction.DrawItem:
                 EncounterPlayerData? local = _LocalEncounterPlayer(gameContext);
-                return local is not null && local.ActiveItem == k_TazunItem && local.TazunLevel == 0;
+                return local is not null && local.ActiveItem == TAZUN_ITEM && local.TazunLevel == 0;
             case EAction.SetDangerState:
                 return m_AngryDanger is null || FTUEController.Of(gameContext)?.IsLessonCompleted(ELesson.AngryDanger) != false;
             default:
@@ -319,7 +319,7 @@ public sealed class FTUEGameLogic : GameLogic
         }
         else if (action is ActionDangerModifierActionExecute execute && execute.DangerIndex == angry.Index)
         {
-            angry.GetPrimaryActiveModifier()?.ACTION_SetNextActionTime(m_ElapsedGameTime + k_AngryExplosionInterval, k_AngryExplosionInterval);
+            angry.GetPrimaryActiveModifier()?.ACTION_SetNextActionTime(m_ElapsedGameTime + ANGRY_EXPLOSION_INTERVAL, ANGRY_EXPLOSION_INTERVAL);
             m_AngryExplosionExecuted = true;
         }
     }
@@ -339,14 +339,14 @@ public sealed class FTUEGameLogic : GameLogic
 
         m_ReachedEncounter = false;
         m_ScriptActionIndex = 0;
-        while (_Current() is { } next && !m_ReachedEncounter && _IsAutomatic(gameContext, next))
+        while (_Current() is { } next && !m_ReachedEncounter && IsAutomatic(gameContext, next))
         {
             _RegisterScripted(gameContext, next);
             CheckPhaseLogicState(gameContext);
             _Step();
         }
 
-        M.Log(k_FTUEChannel, "Lobby closed: the recorded board waits at action " + m_ScriptActionIndex);
+        M.Log(FTUE_CHANNEL, "Lobby closed: the recorded board waits at action " + m_ScriptActionIndex);
     }
 
     void _UpdateAngryDanger(GameContext gameContext)
@@ -401,7 +401,7 @@ public sealed class FTUEGameLogic : GameLogic
     }
 
     bool _WaitingForHuman(GameContext gameContext) =>
-        m_ReachedEncounter && _Current() is PlayerAction move && gameContext.GameData.GetGamePlayerIndexForId(move.PlayerId) == 0 && !_IsAutomatic(gameContext, move);
+        m_ReachedEncounter && _Current() is PlayerAction move && gameContext.GameData.GetGamePlayerIndexForId(move.PlayerId) == 0 && !IsAutomatic(gameContext, move);
 
     static bool _TimedOut(GameContext gameContext) =>
         gameContext.GameData is { CurrentPhase: Game.EPhase.Encounter, EncounterGame: { Ended: false, FirstResumeGameTimeRegistered: true } encounter }
@@ -418,7 +418,7 @@ public sealed class FTUEGameLogic : GameLogic
             m_FtueState = null;
         }
 
-        M.Log(k_FTUEChannel, "The recording is used up: the game goes on for real");
+        M.Log(FTUE_CHANNEL, "The recording is used up: the game goes on for real");
         var logic = new GameLogic();
         gameContext.GameLogic = logic;
         logic.Enter(gameContext);

@@ -20,7 +20,7 @@ public interface IInactivityWatch
 /// </summary>
 public sealed class GameController
 {
-    const string k_Channel = "GameController";
+    const string CHANNEL = "GameController";
 
     readonly Func<GameContext, IInactivityWatch?>? m_CreateInactivityWatch;
     GameContext? m_GameContext;
@@ -118,7 +118,7 @@ public sealed class GameController
         if (gameData.GameHistory.Actions.Count == 0)
         {
             LastLoadRefusal = "the game holds no board history";
-            M.LogError(k_Channel, "The game to load holds no board history");
+            M.LogError(CHANNEL, "The game to load holds no board history");
             return null;
         }
 
@@ -126,7 +126,7 @@ public sealed class GameController
         if (GameDataValidator.CheckGame(gameData, dataStore) is { } refusal)
         {
             LastLoadRefusal = refusal;
-            M.LogError(k_Channel, "Refused the game to load: " + refusal);
+            M.LogError(CHANNEL, "Refused the game to load: " + refusal);
             return null;
         }
 
@@ -152,7 +152,7 @@ public sealed class GameController
         {
             // Setting the restore up reads the seats and the lobby's end: odd data must not escape.
             LastLoadRefusal = "setting its restore up failed: " + e.GetType().Name + ": " + e.Message;
-            M.LogError(k_Channel, "Refused the game to load: " + LastLoadRefusal);
+            M.LogError(CHANNEL, "Refused the game to load: " + LastLoadRefusal);
             m_GameContext = null;
             m_InactivitySystem = null;
             return null;
@@ -178,18 +178,18 @@ public sealed class GameController
     {
         string? userId = gc.Multiplayer.Controller.GetLocalPlayer()?.UserId;
         m_AITakeoverAskedFrame = m_Frame;
-        M.Log(k_Channel, "Setting AI take over for player " + userId);
+        M.Log(CHANNEL, "Setting AI take over for player " + userId);
         gc.GameLogic?.RegisterAction(gc, new ActionSetPlayerAITakeover(userId, true), true);
     }
 
     /// <summary>Frames between two repeats of a wanted takeover whose seat does not show it yet.</summary>
-    const int k_AITakeoverRepeatFrames = 30;
+    const int AI_TAKEOVER_REPEAT_FRAMES = 30;
 
     // Asks the wanted takeover again when this device's seat is in the game without it.
     void _KeepAITakeover(GameContext gc)
     {
         Game game = gc.GameData;
-        if (!game.IsOnlineGame || gc.GameLogic is null or LoadGameLogic2 || m_Frame - m_AITakeoverAskedFrame < k_AITakeoverRepeatFrames
+        if (!game.IsOnlineGame || gc.GameLogic is null or LoadGameLogic2 || m_Frame - m_AITakeoverAskedFrame < AI_TAKEOVER_REPEAT_FRAMES
             || gc.Multiplayer.Controller.GetLocalPlayer()?.UserId is not { } userId || game.HasGameFinished())
         {
             return;
@@ -263,7 +263,7 @@ public sealed class GameController
     /// <summary>The application pauses or resumes: stop an offline encounter's clock, autosave, hand the master role over.</summary>
     public void OnApplicationPause(bool paused)
     {
-        M.Log(k_Channel, "OnApplicationPause: " + (paused ? "True" : "False"));
+        M.Log(CHANNEL, "OnApplicationPause: " + (paused ? "True" : "False"));
         GameContext? gc = m_GameContext;
         if (gc is null || gc.GameData.IsSimulation || gc.GameData.CurrentPhase == Game.EPhase.Lobby)
         {
@@ -284,14 +284,14 @@ public sealed class GameController
                 }
             }
 
-            M.Log(k_Channel, "auto saving game. added pause: " + (m_PausedGameOnApplicationPaused ? "True" : "False"));
+            M.Log(CHANNEL, "auto saving game. added pause: " + (m_PausedGameOnApplicationPaused ? "True" : "False"));
             try
             {
                 gc.Host.SaveGame(gc);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                M.LogError(k_Channel, "Autosave on pause failed: " + e.Message);
+                M.LogError(CHANNEL, "Autosave on pause failed: " + e.Message);
             }
 
             if (online && gc.Multiplayer.IsMaster())
@@ -310,7 +310,7 @@ public sealed class GameController
                 }
             }
 
-            M.Log(k_Channel, "returning to game. added resume: " + (m_PausedGameOnApplicationPaused ? "True" : "False"));
+            M.Log(CHANNEL, "returning to game. added resume: " + (m_PausedGameOnApplicationPaused ? "True" : "False"));
             m_PausedGameOnApplicationPaused = false;
         }
     }

@@ -12,7 +12,7 @@ namespace Tazun.Logic;
 /// </summary>
 public class GameLogic
 {
-    protected const string k_Channel = "GameLogic";
+    protected const string CHANNEL = "GameLogic";
 
     protected IPlayerLogic?[] m_PlayerLogic = [];
     protected GamePhaseLogic? m_PhaseLogic;
@@ -79,7 +79,7 @@ public class GameLogic
             throw new InvalidOperationException("SetPlayerLogic: _GetPlayerIndexForId couldn't find player with id " + playerId);
         }
 
-        M.Log(k_Channel, "Set PlayerLogic for " + playerId + " to " + newPlayerLogicType);
+        M.Log(CHANNEL, "Set PlayerLogic for " + playerId + " to " + newPlayerLogicType);
         if (newPlayerLogicType == EPlayerLogicType.None)
         {
             throw new ArgumentException("SetPlayerLogic: None is not a player logic type", nameof(newPlayerLogicType));
@@ -187,7 +187,7 @@ public class GameLogic
 
     public void Enter(GameContext gameContext)
     {
-        m_PhaseLogic = CreatePhaseLogic(gameContext.GameData.CurrentPhase);
+        m_PhaseLogic = _CreatePhaseLogic(gameContext.GameData.CurrentPhase);
         m_PhaseLogic?.Enter(gameContext);
     }
 
@@ -204,7 +204,7 @@ public class GameLogic
             return false;
         }
 
-        GamePhaseLogic? next = CreatePhaseLogic(gameContext.GameData.CurrentPhase);
+        GamePhaseLogic? next = _CreatePhaseLogic(gameContext.GameData.CurrentPhase);
         m_PhaseLogic?.Exit(gameContext);
         m_PhaseLogic = next;
         next?.Enter(gameContext);
@@ -212,7 +212,7 @@ public class GameLogic
     }
 
     /// <summary>The phase logic for <paramref name="phase"/>; None gives none.</summary>
-    protected virtual GamePhaseLogic? CreatePhaseLogic(Game.EPhase phase) => phase switch
+    protected virtual GamePhaseLogic? _CreatePhaseLogic(Game.EPhase phase) => phase switch
     {
         Game.EPhase.Lobby => new LobbyPhaseLogic(),
         Game.EPhase.Board => new BoardPhaseLogic(),

@@ -17,8 +17,8 @@ namespace Tazun.Logic;
 /// </summary>
 public abstract class GamePhaseLogic
 {
-    protected const string k_Channel = "GameLogic";
-    const string k_PhaseChannel = "GamePhaseLogic";
+    protected const string CHANNEL = "GameLogic";
+    const string PHASE_CHANNEL = "GamePhaseLogic";
 
     protected GameContext? m_GameContext;
     protected MasterClientGameLogic? m_MasterClientGameLogic;
@@ -27,8 +27,8 @@ public abstract class GamePhaseLogic
     // time a little later: a game must not stand still outside its room.
     double m_RejoinRetryAt = double.NaN;
     double m_RejoinRetryDelay;
-    const double k_FirstRejoinRetry = 1;
-    const double k_LastRejoinRetry = 8;
+    const double FIRST_REJOIN_RETRY = 1;
+    const double LAST_REJOIN_RETRY = 8;
     IMultiplayerController? m_Subscribed;
     RoomHandlers? m_Handlers;
 
@@ -204,7 +204,7 @@ public abstract class GamePhaseLogic
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            M.LogError(k_Channel, "Autosave failed: " + e.Message);
+            M.LogError(CHANNEL, "Autosave failed: " + e.Message);
         }
     }
 
@@ -262,7 +262,7 @@ public abstract class GamePhaseLogic
             {
                 // A received tree that fails half way may leave this device apart from the others;
                 // say so loudly, but never stop the frame loop.
-                M.LogError(k_Channel, "Received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + ") failed: " + e);
+                M.LogError(CHANNEL, "Received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + ") failed: " + e);
             }
 
             GameLogic? logic = gameContext.GameLogic;
@@ -314,7 +314,7 @@ public abstract class GamePhaseLogic
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // Checked whole, and still failed while it ran: never carry on half-applied.
-                    M.LogError(k_Channel, "Received " + action.Type + " failed half way (" + e.GetType().Name + ": " + e.Message + "); the game is taken whole from the master");
+                    M.LogError(CHANNEL, "Received " + action.Type + " failed half way (" + e.GetType().Name + ": " + e.Message + "); the game is taken whole from the master");
                     gameContext.Multiplayer.BeginResync(ActionKey.Of(action));
                     return gameContext.Multiplayer.IsMaster()
                         ? _ResyncAsMaster(gameContext, before is null ? null : GameJson.Shared.Deserialize<Game>(before))
@@ -329,7 +329,7 @@ public abstract class GamePhaseLogic
                     break;
                 }
 
-                M.LogWarning(k_Channel, "Member " + sender.UserId + " asked for the whole game");
+                M.LogWarning(CHANNEL, "Member " + sender.UserId + " asked for the whole game");
                 gameContext.Multiplayer.ResyncRequested = true;
                 return _TendResync(gameContext);
             case (byte)ENetworkMessageType.WholeGameResync:
@@ -600,7 +600,7 @@ public abstract class GamePhaseLogic
             sb.Append(char.IsControl(c) ? ' ' : c);
         }
 
-        M.LogWarning(k_Channel, "Dropped received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + "): " + sb);
+        M.LogWarning(CHANNEL, "Dropped received message (code " + message.Code.ToString(CultureInfo.InvariantCulture) + "): " + sb);
     }
 
     /// <summary>Ticks the feedback controller; returns whether its queue was pending before this frame's tick.</summary>
@@ -655,7 +655,7 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        M.Log(k_Channel, "_OnMultiplayerJoinedRoomEvent");
+        M.Log(CHANNEL, "_OnMultiplayerJoinedRoomEvent");
         _CreateMasterClientLogicWhenMaster(gc);
         _SetRoomNameWhenNeeded(gc);
         gc.Host.OnRoomJoined(gc);
@@ -684,7 +684,7 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        M.Log(k_Channel, "_OnMultiplayerDisconnectedEvent");
+        M.Log(CHANNEL, "_OnMultiplayerDisconnectedEvent");
         _ExitMasterClientLogic(gc);
         gc.Host.OnConnectionLost(gc, cause);
     }
@@ -697,11 +697,11 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        M.Log(k_Channel, "_OnMultiplayerConnectedToMasterEvent");
+        M.Log(CHANNEL, "_OnMultiplayerConnectedToMasterEvent");
         string? roomName = gc.GameData.RoomName;
         if (!string.IsNullOrEmpty(roomName))
         {
-            M.Log(k_Channel, "_OnMultiplayerConnectedToMasterEvent: Attempting to rejoing room " + roomName);
+            M.Log(CHANNEL, "_OnMultiplayerConnectedToMasterEvent: Attempting to rejoing room " + roomName);
             m_Rejoining = true;
             gc.Multiplayer.Controller.RejoinRoom(roomName);
         }
@@ -709,7 +709,7 @@ public abstract class GamePhaseLogic
 
     void _OnJoinRoomFailedEvent(IMultiplayerController.EErrorCode code, string message)
     {
-        M.LogWarning(k_PhaseChannel, "_OnJoinRoomFailedEvent: " + code + " - " + message);
+        M.LogWarning(PHASE_CHANNEL, "_OnJoinRoomFailedEvent: " + code + " - " + message);
         GameContext? gc = m_GameContext;
         if (!m_Rejoining || gc is null)
         {
@@ -754,7 +754,7 @@ public abstract class GamePhaseLogic
 
     void _OnMultiplayerRoomCreatedEvent()
     {
-        M.LogWarning(k_PhaseChannel, "_OnMultiplayerRoomCreatedEvent");
+        M.LogWarning(PHASE_CHANNEL, "_OnMultiplayerRoomCreatedEvent");
         _UnsubscribeCreate();
         _OnMultiplayerJoinedRoomEvent();
     }
@@ -765,7 +765,7 @@ public abstract class GamePhaseLogic
     /// </summary>
     void _OnMultiplayerCreateRoomFailedEvent(IMultiplayerController.EErrorCode code, string message)
     {
-        M.LogWarning(k_PhaseChannel, "_OnMultiplayerCreateRoomFailedEvent: " + code + " - " + message);
+        M.LogWarning(PHASE_CHANNEL, "_OnMultiplayerCreateRoomFailedEvent: " + code + " - " + message);
         _UnsubscribeCreate();
         GameContext? gc = m_GameContext;
         if (code == IMultiplayerController.EErrorCode.GameIdAlreadyExists && gc is not null && !string.IsNullOrEmpty(gc.GameData.RoomName))
@@ -785,9 +785,9 @@ public abstract class GamePhaseLogic
 
     void _ScheduleRejoin(GameContext gc)
     {
-        m_RejoinRetryDelay = m_RejoinRetryDelay <= 0 ? k_FirstRejoinRetry : Math.Min(k_LastRejoinRetry, m_RejoinRetryDelay * 2);
+        m_RejoinRetryDelay = m_RejoinRetryDelay <= 0 ? FIRST_REJOIN_RETRY : Math.Min(LAST_REJOIN_RETRY, m_RejoinRetryDelay * 2);
         m_RejoinRetryAt = gc.TimeProvider.GetTime() + m_RejoinRetryDelay;
-        M.LogWarning(k_PhaseChannel, "The room could not be rejoined this time; trying again in " + m_RejoinRetryDelay.ToString(CultureInfo.InvariantCulture) + " s");
+        M.LogWarning(PHASE_CHANNEL, "The room could not be rejoined this time; trying again in " + m_RejoinRetryDelay.ToString(CultureInfo.InvariantCulture) + " s");
     }
 
     /// <summary>Every frame, paused or not: a rejoin that failed for a passing reason is tried again when due.</summary>
@@ -822,7 +822,7 @@ public abstract class GamePhaseLogic
 
     void _OnMultiplayerPlayerEnteredRoomEvent(NetworkPlayer player)
     {
-        M.Log(k_Channel, "_OnMultiplayerPlayerEnteredRoomEvent: " + player.UserId);
+        M.Log(CHANNEL, "_OnMultiplayerPlayerEnteredRoomEvent: " + player.UserId);
         if (m_GameContext is { } gc)
         {
             gc.GameLogic?.ReaffirmAllPlayerLogicTypes(gc);
@@ -831,7 +831,7 @@ public abstract class GamePhaseLogic
 
     void _OnMultiplayerPlayerLeftRoomEvent(NetworkPlayer player)
     {
-        M.Log(k_Channel, "_OnMultiplayerPlayerLeftRoomEvent: " + player.UserId);
+        M.Log(CHANNEL, "_OnMultiplayerPlayerLeftRoomEvent: " + player.UserId);
         if (m_GameContext is { } gc)
         {
             gc.GameLogic?.ReaffirmAllPlayerLogicTypes(gc);
@@ -846,7 +846,7 @@ public abstract class GamePhaseLogic
             return;
         }
 
-        M.Log(k_Channel, "_OnMultiplayerMasterClientSwitchedEvent");
+        M.Log(CHANNEL, "_OnMultiplayerMasterClientSwitchedEvent");
 
         // A device waiting for the whole game asks the new master (or, being it, sends its own) at once.
         if (gc.Multiplayer.AwaitingResync)

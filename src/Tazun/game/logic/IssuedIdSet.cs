@@ -10,7 +10,7 @@ namespace Tazun;
 /// </summary>
 internal sealed class IssuedIdSet
 {
-    const int k_FirstSlots = 256;
+    const int FIRST_SLOTS = 256;
 
     int[] m_Slots = [];
     int m_Shift = 32;
@@ -29,7 +29,7 @@ internal sealed class IssuedIdSet
         int slots = 1 << (32 - m_Shift);
         if (m_Slots.Length == 0)
         {
-            _Resize(k_FirstSlots);
+            _Resize(FIRST_SLOTS);
         }
         else if ((m_Count + 1) * 4 > slots * 3)
         {

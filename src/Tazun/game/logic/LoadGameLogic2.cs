@@ -35,8 +35,8 @@ public interface ILoadGamePresentation
 /// </summary>
 public partial class LoadGameLogic2 : GameLogic
 {
-    const string k_ReplayChannel = "ReplayGameLogic";
-    const string k_LoadChannel = "LoadGameLogic";
+    const string REPLAY_CHANNEL = "ReplayGameLogic";
+    const string LOAD_CHANNEL = "LoadGameLogic";
 
     /// <summary>The restore's steps, in order.</summary>
     public enum State
@@ -329,7 +329,7 @@ public partial class LoadGameLogic2 : GameLogic
     {
         if (startAction is not null)
         {
-            M.LogError(k_ReplayChannel, "You can not start a LoadGameLogic with a custom StartAction");
+            M.LogError(REPLAY_CHANNEL, "You can not start a LoadGameLogic with a custom StartAction");
         }
     }
 
@@ -344,7 +344,7 @@ public partial class LoadGameLogic2 : GameLogic
 
     /// <summary>Nothing registered during a restore is executed: the players cannot act yet.</summary>
     public override void RegisterAction(GameContext gameContext, BaseAction action, bool replicate) =>
-        M.Log(k_ReplayChannel, "RegisterAction: " + action);
+        M.Log(REPLAY_CHANNEL, "RegisterAction: " + action);
 
     /// <summary>Why the restore failed, once it has.</summary>
     public string? FailureReason => m_FailureReason;
@@ -375,7 +375,7 @@ public partial class LoadGameLogic2 : GameLogic
     {
         m_State = State.Failed;
         m_FailureReason = reason;
-        M.LogError(k_LoadChannel, "Refused the game to load: " + reason);
+        M.LogError(LOAD_CHANNEL, "Refused the game to load: " + reason);
         gameContext.Host.OnLoadFailed(gameContext, reason);
     }
 
@@ -490,7 +490,7 @@ public partial class LoadGameLogic2 : GameLogic
         {
             if (m_BoardPhaseQuickLoadGuard)
             {
-                M.LogError(k_LoadChannel, "BoardPhase QuickLoad was already done");
+                M.LogError(LOAD_CHANNEL, "BoardPhase QuickLoad was already done");
                 return false;
             }
 
@@ -521,7 +521,7 @@ public partial class LoadGameLogic2 : GameLogic
         {
             if (m_EncounterPhaseQuickLoadGuard)
             {
-                M.LogError(k_LoadChannel, "EncounterPhase QuickLoad was already done");
+                M.LogError(LOAD_CHANNEL, "EncounterPhase QuickLoad was already done");
             }
             else
             {
@@ -616,7 +616,7 @@ public partial class LoadGameLogic2 : GameLogic
 
     void _Finish(GameContext gameContext)
     {
-        M.Log(k_ReplayChannel, "Loading Done");
+        M.Log(REPLAY_CHANNEL, "Loading Done");
         var logic = new GameLogic();
         gameContext.GameLogic = logic;
         gameContext.GameData.CheckAndClearPhaseChanged();

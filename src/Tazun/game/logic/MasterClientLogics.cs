@@ -16,7 +16,7 @@ namespace Tazun.Logic;
 /// </summary>
 public sealed class MasterClientLobbyLogic : MasterClientGameLogic
 {
-    const string k_Channel = "MasterClientLobbyLogic";
+    const string CHANNEL = "MasterClientLobbyLogic";
 
     /// <summary>Seconds after entering before the first bot may join an online lobby.</summary>
     public const float ONLINE_BOT_TIME = 15f;
@@ -24,8 +24,8 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
     /// <summary>Room-clock seconds the master waits for a newcomer's seat before the lobby goes on without it.</summary>
     public const double NEWCOMER_SEAT_WAIT = 10.0;
 
-    const float k_NextBotMin = 10f;
-    const float k_NextBotMax = 20f;
+    const float NEXT_BOT_MIN = 10f;
+    const float NEXT_BOT_MAX = 20f;
 
     float m_Time;
     float m_OnlineBotTime;
@@ -100,7 +100,7 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
                 }
                 else if (gameContext.TimeProvider.GetTime() - m_NewcomerSince >= NEWCOMER_SEAT_WAIT)
                 {
-                    M.LogWarning(k_Channel, "No seat came from " + awaited.UserId + " within " + NEWCOMER_SEAT_WAIT.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of sending the lobby; the lobby goes on without it");
+                    M.LogWarning(CHANNEL, "No seat came from " + awaited.UserId + " within " + NEWCOMER_SEAT_WAIT.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of sending the lobby; the lobby goes on without it");
                     m_Newcomer = null;
                 }
                 else
@@ -265,7 +265,7 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
         Bot? bot = character is null ? null : _DrawBot(gameContext, game, character.Gender);
         if (bot is null || token is null || character is null)
         {
-            M.LogWarning(k_Channel, "No bot, character or token is left to seat a bot");
+            M.LogWarning(CHANNEL, "No bot, character or token is left to seat a bot");
             return;
         }
 
@@ -275,7 +275,7 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
         seat.ACTION_SetToken(token.UniqueId);
         seat.ACTION_SetAIPersona(bot.Persona);
         gameContext.GameLogic!.RegisterAction(gameContext, new ActionAddLobbyPlayer(bot.UniqueId, seat), true);
-        m_NextOnlineBotTime = m_Time + gameContext.Random.Range(k_NextBotMin, k_NextBotMax);
+        m_NextOnlineBotTime = m_Time + gameContext.Random.Range(NEXT_BOT_MIN, NEXT_BOT_MAX);
     }
 
     /// <summary>

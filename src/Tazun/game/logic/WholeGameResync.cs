@@ -31,7 +31,7 @@ public readonly record struct ActionKey(int Id, EAction Type, double Timestamp)
 /// </summary>
 public static class WholeGameResync
 {
-    const string k_Channel = "GameLogic";
+    const string CHANNEL = "GameLogic";
 
     /// <summary>The master sends a whole game to everyone at most this often; requests meanwhile wait.</summary>
     public const double MIN_SECONDS_BETWEEN_RESYNCS = 2.0;
@@ -48,11 +48,11 @@ public static class WholeGameResync
         NetworkPlayer? master = _Master(multiplayer.Controller);
         if (master is null)
         {
-            M.LogWarning(k_Channel, "Waiting for the whole game, but the room has no master to ask yet");
+            M.LogWarning(CHANNEL, "Waiting for the whole game, but the room has no master to ask yet");
             return;
         }
 
-        M.LogWarning(k_Channel, "Asking the master " + master.UserId + " for the whole game");
+        M.LogWarning(CHANNEL, "Asking the master " + master.UserId + " for the whole game");
         multiplayer.Controller.SendMessage(new NetworkMessage((byte)ENetworkMessageType.WholeGameRequest, Array.Empty<byte>()), [master.ActorNumber]);
     }
 
@@ -69,7 +69,7 @@ public static class WholeGameResync
             return false;
         }
 
-        M.LogWarning(k_Channel, "Sending the whole game to every device");
+        M.LogWarning(CHANNEL, "Sending the whole game to every device");
         return controller.SendMessage(new NetworkMessage((byte)ENetworkMessageType.WholeGameResync, GameJson.Shared.Serialize(game)));
     }
 
@@ -87,7 +87,7 @@ public static class WholeGameResync
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidOperationException)
         {
-            M.LogError(k_Channel, "The game could not be copied for a resync: " + e.Message);
+            M.LogError(CHANNEL, "The game could not be copied for a resync: " + e.Message);
             return null;
         }
 

@@ -9,7 +9,7 @@ namespace Tazun.Data;
 // the calling action and never register anything, except the master-only timer.
 public sealed partial class EncounterDangerModifier
 {
-    const string k_Channel = "EncounterDangerModifier";
+    const string CHANNEL = "EncounterDangerModifier";
 
     static readonly DangerModifierResults s_Empty = new();
 
@@ -112,9 +112,9 @@ public sealed partial class EncounterDangerModifier
         EncounterGame encounter = EncounterRules.GetEncounter(gameContext);
         if (m_DangerModifierType == EDangerModifierType.Support)
         {
-            if (M.WouldLog(k_Channel))
+            if (M.WouldLog(CHANNEL))
             {
-                M.Log(k_Channel, string.Format(System.Globalization.CultureInfo.InvariantCulture, "ACTION_OnDangerOrDangerModifierActivated {0} danger[{1},{2}]", m_DangerModifierType, m_DangerIndex, m_ModifierIndex));
+                M.Log(CHANNEL, string.Format(System.Globalization.CultureInfo.InvariantCulture, "ACTION_OnDangerOrDangerModifierActivated {0} danger[{1},{2}]", m_DangerModifierType, m_DangerIndex, m_ModifierIndex));
             }
 
             IReadOnlyList<EncounterDanger> dangers = encounter.Dangers;

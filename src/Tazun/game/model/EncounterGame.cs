@@ -486,7 +486,7 @@ public sealed class EncounterGame
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class EncounterPlayerData
 {
-    const string k_Channel = "EncounterPlayerData";
+    const string CHANNEL = "EncounterPlayerData";
 
     [JsonProperty("m_PlayerId")]
     string? m_PlayerId;
@@ -562,7 +562,7 @@ public sealed class EncounterPlayerData
         int slot = NumActiveItems;
         if (slot >= m_ItemIds.Length)
         {
-            M.LogError(k_Channel, string.Format(CultureInfo.InvariantCulture, "A new item is being drawn, but there are already {0} active", slot));
+            M.LogError(CHANNEL, string.Format(CultureInfo.InvariantCulture, "A new item is being drawn, but there are already {0} active", slot));
             return;
         }
 
@@ -592,7 +592,7 @@ public sealed class EncounterPlayerData
         m_TazunLevel -= value;
         if (m_TazunLevel < 0)
         {
-            M.LogWarning(k_Channel, string.Format(CultureInfo.InvariantCulture, "Too much damage on player (was {0}, amount {1}), is this correct?", was, value));
+            M.LogWarning(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Too much damage on player (was {0}, amount {1}), is this correct?", was, value));
             m_TazunLevel = 0;
         }
     }
@@ -609,7 +609,7 @@ public sealed class EncounterPlayerData
         m_ShieldLevel -= amount;
         if (m_ShieldLevel < 0)
         {
-            M.LogWarning(k_Channel, string.Format(CultureInfo.InvariantCulture, "Too much damage on shields (was {0}, amount {1}), is this correct?", was, amount));
+            M.LogWarning(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Too much damage on shields (was {0}, amount {1}), is this correct?", was, amount));
             m_ShieldLevel = 0;
         }
     }

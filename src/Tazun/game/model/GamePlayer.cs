@@ -15,7 +15,7 @@ public sealed class GamePlayer
     public const int RIDDLE_NEVER_MET = int.MaxValue;
 
     /// <summary>Jewels seen are forgotten once this many are kept.</summary>
-    const int k_MaxJewelsSeen = 8;
+    const int MAX_JEWELS_SEEN = 8;
 
     [JsonProperty("m_PlayerId")]
     string? m_PlayerId;
@@ -172,7 +172,7 @@ public sealed class GamePlayer
     public void ACTION_MarkJewelsSeen(IEnumerable<string> jewelIds)
     {
         m_JewelsSeen.AddRange(jewelIds);
-        if (m_JewelsSeen.Count >= k_MaxJewelsSeen)
+        if (m_JewelsSeen.Count >= MAX_JEWELS_SEEN)
         {
             m_JewelsSeen.Clear();
         }

@@ -20,7 +20,7 @@ public static class SaveGameUtils
     public const string AUTOSAVE_FORMAT = "#auto#_{0}";
     public const string DATE_NAME_FORMAT = "yyyy-MM-dd.HH-mm-ss";
 
-    const string k_Channel = "SaveGame";
+    const string CHANNEL = "SaveGame";
 
     /// <summary>The clock that names unnamed saves (local date and time).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -82,7 +82,7 @@ public static class SaveGameUtils
         string? path = GetSavePath(name);
         if (path == null)
         {
-            M.LogError(k_Channel, "SaveGame: refused the save name \"" + name + "\": it is not a plain file name");
+            M.LogError(CHANNEL, "SaveGame: refused the save name \"" + name + "\": it is not a plain file name");
             return false;
         }
 
@@ -96,7 +96,7 @@ public static class SaveGameUtils
             catch (Newtonsoft.Json.JsonException e)
             {
                 // The game could not be written as JSON; the old save stays and the pipeline goes on.
-                M.LogError(k_Channel, "SaveGame: couldn't serialise the game for " + path + ": " + e.Message);
+                M.LogError(CHANNEL, "SaveGame: couldn't serialise the game for " + path + ": " + e.Message);
                 return false;
             }
 
@@ -110,7 +110,7 @@ public static class SaveGameUtils
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                M.LogError(k_Channel, "SaveGame: couldn't write " + path + ": " + e.Message);
+                M.LogError(CHANNEL, "SaveGame: couldn't write " + path + ": " + e.Message);
                 return false;
             }
         }
@@ -130,14 +130,14 @@ public static class SaveGameUtils
 
             if (new FileInfo(filePath).Length > JsonSerializer<LoadGameData>.MAX_INPUT_BYTES)
             {
-                M.LogWarning(k_Channel, "LoadGame: " + filePath + " is too large to be a save");
+                M.LogWarning(CHANNEL, "LoadGame: " + filePath + " is too large to be a save");
                 return null;
             }
 
             LoadGameData data = GetSaveGameSerializer().Deserialize(File.ReadAllBytes(filePath));
             if (data.GameData?.GameHistory?.Actions is not { Count: > 0 } || data.Options == null)
             {
-                M.LogWarning(k_Channel, "LoadGame: " + filePath + " holds no game with a history");
+                M.LogWarning(CHANNEL, "LoadGame: " + filePath + " holds no game with a history");
                 return null;
             }
 
@@ -145,7 +145,7 @@ public static class SaveGameUtils
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            M.LogWarning(k_Channel, "LoadGame: couldn't load " + filePath + ": " + e.Message);
+            M.LogWarning(CHANNEL, "LoadGame: couldn't load " + filePath + ": " + e.Message);
             return null;
         }
     }

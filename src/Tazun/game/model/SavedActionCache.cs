@@ -26,7 +26,7 @@ sealed class SavedActionCache : JsonConverter
         public required string Json;
     }
 
-    const string k_ActionsMember = "m_Actions";
+    const string ACTIONS_MEMBER = "m_Actions";
 
     static readonly ConditionalWeakTable<ActionHistory, List<Root>> s_Histories = [];
 
@@ -65,7 +65,7 @@ sealed class SavedActionCache : JsonConverter
             writer.WriteStartObject();
             writer.WritePropertyName("$type");
             writer.WriteValue(s_HistoryTypeName);
-            writer.WritePropertyName(k_ActionsMember);
+            writer.WritePropertyName(ACTIONS_MEMBER);
             writer.WriteStartArray();
             for (int i = 0; i < roots.Count; i++)
             {
@@ -145,7 +145,7 @@ sealed class SavedActionCache : JsonConverter
         }
 
         List<JsonProperty> written = [.. contract.Properties.Where(static p => !p.Ignored)];
-        return written.Count == 1 && written[0].PropertyName == k_ActionsMember &&
+        return written.Count == 1 && written[0].PropertyName == ACTIONS_MEMBER &&
             written[0].PropertyType == typeof(List<BaseAction>) && written[0].Converter == null;
     }
 

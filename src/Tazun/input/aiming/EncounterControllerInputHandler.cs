@@ -35,7 +35,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
     static readonly InputAction s_TeamUp = new(TEAM_UP_ACTIVATE, -1, ActionEventType.ButtonJustPressed);
 
     /// <summary>Distance in front of the camera at which the line starts, under the HUD's item.</summary>
-    const float k_LineStartDistance = 1f;
+    const float LINE_START_DISTANCE = 1f;
 
     EncounterControllerInputSettings m_InputSettings = new();
     InputPlayer? m_InputPlayer;
@@ -345,7 +345,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
 
         LineRenderer line = _EnsureLine();
         Vector3 p = from.position;
-        Vector3 start = camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, k_LineStartDistance));
+        Vector3 start = camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, LINE_START_DISTANCE));
         Vector3 eye = camera.transform.position;
         float focal = camera.pixelHeight / (2f * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
         float pixels = m_InputSettings.TargetLineWidth * camera.pixelHeight;

@@ -33,7 +33,7 @@ public static class EncounterControllerInputUtils
         return settings.InputTargetDistribution switch
         {
             EInputTargetDistribution.ScreenPositionBased => _DistributeScreenPositionBased(array, settings),
-            EInputTargetDistribution.SliceBased => _DistributeSliceBased(array, settings),
+            EInputTargetDistribution.SliceBased => DistributeSliceBased(array, settings),
             _ => [],
         };
     }
@@ -222,7 +222,7 @@ public static class EncounterControllerInputUtils
     {
         if (targets.Length <= 2)
         {
-            return _DistributeSliceBased(targets, settings);
+            return DistributeSliceBased(targets, settings);
         }
 
         EncounterInputTarget[] copies = _CopyTargets(targets);
@@ -246,7 +246,7 @@ public static class EncounterControllerInputUtils
     }
 
     /// <summary>Dangers, empty spawn points and the hunter tile the upper arc left to right; players the rest, right to left through the bottom.</summary>
-    public static EncounterInputTarget[] _DistributeSliceBased(EncounterInputTarget[] targets, EncounterControllerInputSettings settings)
+    public static EncounterInputTarget[] DistributeSliceBased(EncounterInputTarget[] targets, EncounterControllerInputSettings settings)
     {
         EncounterInputTarget[] copies = _CopyTargets(targets);
         EncounterInputTarget[] others = [.. copies.Where(t => t.InputTargetType != EncounterInputTarget.ETargetType.Player).OrderBy(t => U.NormaliseAngleDegrees(t.InputAngle - 90f))];

@@ -3,7 +3,7 @@ using Vesk.Engine.Platform;
 namespace Vesk.Input.Mapping;
 
 /// <summary>The kinds of controller, as numbers (they key controller records and appear in log lines).</summary>
-public enum ControllerKind
+public enum EControllerKind
 {
     Keyboard = 0,
     Mouse = 1,
@@ -11,14 +11,14 @@ public enum ControllerKind
     Custom = 20,
 }
 
-public enum ElementKind
+public enum EElementKind
 {
     Button = 0,
     Axis = 1,
 }
 
 /// <summary>One button or axis of a controller: its id (unique on the controller), the identifier name maps bind to, and a readable name.</summary>
-public sealed record ControllerElement(int Id, string IdentifierName, string Name, ElementKind Kind);
+public sealed record ControllerElement(int Id, string IdentifierName, string Name, EElementKind Kind);
 
 /// <summary>
 /// A device the mapping layer reads: the keyboard, the mouse or a gamepad slot of the engine's input
@@ -36,7 +36,7 @@ public abstract class Controller
     readonly double[] m_DownSince;
     double m_Now;
 
-    protected Controller(ControllerKind kind, int id, string name, ControllerElement[] elements)
+    protected Controller(EControllerKind kind, int id, string name, ControllerElement[] elements)
     {
         type = kind;
         this.id = id;
@@ -55,7 +55,7 @@ public abstract class Controller
         m_DownSince = new double[elements.Length];
     }
 
-    public ControllerKind type { get; }
+    public EControllerKind type { get; }
 
     /// <summary>Unique among controllers of its kind; joysticks get a new id each time one connects.</summary>
     public int id { get; }
@@ -72,7 +72,7 @@ public abstract class Controller
     public IReadOnlyList<ControllerElement> Elements { get; }
 
     /// <summary>True for a pad in the standard layout (every pad the engine reports is one).</summary>
-    public bool ImplementsGamepadTemplate => type == ControllerKind.Joystick;
+    public bool ImplementsGamepadTemplate => type == EControllerKind.Joystick;
 
     /// <summary>The definition this kind of device is read by; empty for the keyboard and the mouse.</summary>
     public virtual Guid hardwareTypeGuid => Guid.Empty;
@@ -113,7 +113,7 @@ public abstract class Controller
     {
         for (int i = 0; i < m_Down.Length; i++)
         {
-            if (m_Down[i] && Elements[i].Kind == ElementKind.Button)
+            if (m_Down[i] && Elements[i].Kind == EElementKind.Button)
             {
                 return true;
             }
@@ -126,7 +126,7 @@ public abstract class Controller
     {
         for (int i = 0; i < m_WentDown.Length; i++)
         {
-            if (m_WentDown[i] && Elements[i].Kind == ElementKind.Button)
+            if (m_WentDown[i] && Elements[i].Kind == EElementKind.Button)
             {
                 return true;
             }
@@ -149,7 +149,7 @@ public abstract class Controller
         {
             ControllerElement e = Elements[i];
             _Read(snapshot, e, settings, out bool down, out bool pressed, out float value);
-            if (e.Kind == ElementKind.Axis)
+            if (e.Kind == EElementKind.Axis)
             {
                 down = MathF.Abs(value) >= settings.ButtonThreshold;
                 pressed = false;
@@ -165,7 +165,7 @@ public abstract class Controller
             }
 
             m_Down[i] = down;
-            m_Value[i] = e.Kind == ElementKind.Axis ? value : (down ? 1f : 0f);
+            m_Value[i] = e.Kind == EElementKind.Axis ? value : (down ? 1f : 0f);
             active |= m_WentDown[i];
         }
 
@@ -204,7 +204,7 @@ public sealed class Keyboard : Controller
     internal static readonly ControllerElement[] s_Elements = _Build();
 
     internal Keyboard()
-        : base(ControllerKind.Keyboard, 0, "Keyboard", s_Elements)
+        : base(EControllerKind.Keyboard, 0, "Keyboard", s_Elements)
     {
     }
 
@@ -222,7 +222,7 @@ public sealed class Keyboard : Controller
         for (int k = 1; k < (int)EKey.Count; k++)
         {
             string n = ((EKey)k).ToString();
-            list.Add(new ControllerElement(k, n, n + " Key", ElementKind.Button));
+            list.Add(new ControllerElement(k, n, n + " Key", EElementKind.Button));
         }
 
         return [.. list];
@@ -232,22 +232,22 @@ public sealed class Keyboard : Controller
 /// <summary>The mouse: buttons Left, Right, Middle (ids 0..2) and the axes X, Y (motion in canvas units) and Wheel.</summary>
 public sealed class Mouse : Controller
 {
-    public const int k_AxisX = 3;
-    public const int k_AxisY = 4;
-    public const int k_Wheel = 5;
+    public const int AXIS_X = 3;
+    public const int AXIS_Y = 4;
+    public const int WHEEL = 5;
 
     internal static readonly ControllerElement[] s_Elements =
     [
-        new(0, "Left", "Left Mouse Button", ElementKind.Button),
-        new(1, "Right", "Right Mouse Button", ElementKind.Button),
-        new(2, "Middle", "Middle Mouse Button", ElementKind.Button),
-        new(k_AxisX, "X", "Mouse Horizontal", ElementKind.Axis),
-        new(k_AxisY, "Y", "Mouse Vertical", ElementKind.Axis),
-        new(k_Wheel, "Wheel", "Mouse Wheel", ElementKind.Axis),
+        new(0, "Left", "Left Mouse Button", EElementKind.Button),
+        new(1, "Right", "Right Mouse Button", EElementKind.Button),
+        new(2, "Middle", "Middle Mouse Button", EElementKind.Button),
+        new(AXIS_X, "X", "Mouse Horizontal", EElementKind.Axis),
+        new(AXIS_Y, "Y", "Mouse Vertical", EElementKind.Axis),
+        new(WHEEL, "Wheel", "Mouse Wheel", EElementKind.Axis),
     ];
 
     internal Mouse()
-        : base(ControllerKind.Mouse, 0, "Mouse", s_Elements)
+        : base(EControllerKind.Mouse, 0, "Mouse", s_Elements)
     {
     }
 
@@ -257,13 +257,13 @@ public sealed class Mouse : Controller
         down = false;
         switch (element.Id)
         {
-            case k_AxisX:
+            case AXIS_X:
                 value = snapshot.MouseDelta.X;
                 break;
-            case k_AxisY:
+            case AXIS_Y:
                 value = snapshot.MouseDelta.Y;
                 break;
-            case k_Wheel:
+            case WHEEL:
                 value = snapshot.Wheel.Y;
                 break;
             default:
@@ -283,12 +283,12 @@ public sealed class Mouse : Controller
 /// </summary>
 public sealed class Joystick : Controller
 {
-    public const int k_FirstAxisId = 16;
+    public const int FIRST_AXIS_ID = 16;
 
     internal static readonly ControllerElement[] s_Elements = _Build();
 
     internal Joystick(int id, int slot, string hardwareName)
-        : base(ControllerKind.Joystick, id, "Gamepad " + (slot + 1), s_Elements)
+        : base(EControllerKind.Joystick, id, "Gamepad " + (slot + 1), s_Elements)
     {
         Slot = slot;
         m_HardwareName = hardwareName;
@@ -304,12 +304,12 @@ public sealed class Joystick : Controller
     /// <summary>Every pad is read by the standard layout's definition.</summary>
     public override Guid hardwareTypeGuid => GamepadTemplate.DefinitionGuid;
 
-    public static int AxisId(EGamepadAxis axis) => k_FirstAxisId + (int)axis;
+    public static int AxisId(EGamepadAxis axis) => FIRST_AXIS_ID + (int)axis;
 
     protected override void _Read(InputSnapshot snapshot, ControllerElement element, MappingSettings settings, out bool down, out bool pressed, out float value)
     {
         GamepadState pad = snapshot.Gamepads[Slot];
-        if (element.Id < k_FirstAxisId)
+        if (element.Id < FIRST_AXIS_ID)
         {
             var button = (EGamepadButton)element.Id;
             down = pad.IsDown(button);
@@ -320,7 +320,7 @@ public sealed class Joystick : Controller
 
         down = false;
         pressed = false;
-        var axis = (EGamepadAxis)(element.Id - k_FirstAxisId);
+        var axis = (EGamepadAxis)(element.Id - FIRST_AXIS_ID);
         float raw = pad.Axis(axis);
         bool trigger = axis is EGamepadAxis.LeftTrigger or EGamepadAxis.RightTrigger;
         value = _DeadZone(raw, trigger ? settings.TriggerDeadZone : settings.StickDeadZone);
@@ -349,13 +349,13 @@ public sealed class Joystick : Controller
         for (int b = 0; b < (int)EGamepadButton.Count; b++)
         {
             string n = ((EGamepadButton)b).ToString();
-            list.Add(new ControllerElement(b, n, "Button " + n, ElementKind.Button));
+            list.Add(new ControllerElement(b, n, "Button " + n, EElementKind.Button));
         }
 
         for (int a = 0; a < (int)EGamepadAxis.Count; a++)
         {
             string n = ((EGamepadAxis)a).ToString();
-            list.Add(new ControllerElement(k_FirstAxisId + a, n, "Axis " + n, ElementKind.Axis));
+            list.Add(new ControllerElement(FIRST_AXIS_ID + a, n, "Axis " + n, EElementKind.Axis));
         }
 
         return [.. list];

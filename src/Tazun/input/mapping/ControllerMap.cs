@@ -51,7 +51,7 @@ public sealed class ControllerMap
 
     public Controller controller { get; }
 
-    public ControllerKind controllerType => controller.type;
+    public EControllerKind controllerType => controller.type;
 
     public int controllerId => controller.id;
 

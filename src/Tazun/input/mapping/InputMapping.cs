@@ -6,7 +6,7 @@ namespace Vesk.Input.Mapping;
 /// <summary>A controller came, is about to go, or went: its kind, id, name and whether it is connected now.</summary>
 public readonly record struct ControllerStatusChangedEventArgs(Controller controller, bool isConnected)
 {
-    public ControllerKind controllerType => controller.type;
+    public EControllerKind controllerType => controller.type;
 
     public int controllerId => controller.id;
 
@@ -23,7 +23,7 @@ public readonly record struct ControllerStatusChangedEventArgs(Controller contro
 /// </summary>
 public sealed class InputMapping
 {
-    public const int k_SystemPlayerId = -1;
+    public const int SYSTEM_PLAYER_ID = -1;
 
     [ThreadStatic]
     static InputMapping? s_Current;
@@ -31,7 +31,7 @@ public sealed class InputMapping
     readonly List<MappingPlayer> m_Players = [];
     readonly List<Controller> m_Controllers = [];
     readonly List<Joystick> m_Joysticks = [];
-    readonly Joystick?[] m_BySlot = new Joystick?[InputSnapshot.MaxGamepads];
+    readonly Joystick?[] m_BySlot = new Joystick?[InputSnapshot.MAX_GAMEPADS];
     readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
     readonly Action m_HookUpdate;
     EngineHost? m_Host;
@@ -51,7 +51,7 @@ public sealed class InputMapping
             m_Players.Add(new MappingPlayer(this, i, false));
         }
 
-        SystemPlayer = new MappingPlayer(this, k_SystemPlayerId, true);
+        SystemPlayer = new MappingPlayer(this, SYSTEM_PLAYER_ID, true);
         Keyboard = new Keyboard();
         Mouse = new Mouse();
         m_Controllers.Add(Keyboard);
@@ -100,9 +100,9 @@ public sealed class InputMapping
 
     public event Action? PreShutdown;
 
-    /// <summary>The regular player of an id, the system player for <see cref="k_SystemPlayerId"/>, else null.</summary>
+    /// <summary>The regular player of an id, the system player for <see cref="SYSTEM_PLAYER_ID"/>, else null.</summary>
     public MappingPlayer? GetPlayer(int playerId) =>
-        playerId == k_SystemPlayerId ? SystemPlayer : playerId >= 0 && playerId < m_Players.Count ? m_Players[playerId] : null;
+        playerId == SYSTEM_PLAYER_ID ? SystemPlayer : playerId >= 0 && playerId < m_Players.Count ? m_Players[playerId] : null;
 
     /// <summary>The id of a named action; -1 (logged once per name) when the configuration has no such action.</summary>
     public int GetActionId(string? actionName)
@@ -147,7 +147,7 @@ public sealed class InputMapping
             _Raise(Initialised, "initialised");
         }
 
-        float dt = double.IsNaN(m_LastUpdate) ? 0f : (float)Math.Clamp(unscaledTime - m_LastUpdate, 0d, EngineTime.MaximumDeltaTime);
+        float dt = double.IsNaN(m_LastUpdate) ? 0f : (float)Math.Clamp(unscaledTime - m_LastUpdate, 0d, EngineTime.MAXIMUM_DELTA_TIME);
         m_LastUpdate = unscaledTime;
         _PollConnections(snapshot);
 

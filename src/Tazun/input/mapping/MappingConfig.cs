@@ -68,14 +68,14 @@ public sealed class MappingSettings
     }
 }
 
-public enum ActionKind
+public enum EActionKind
 {
     Button = 0,
     Axis = 1,
 }
 
 /// <summary>Which devices a map is for: the keyboard, the mouse, or every pad by the standard layout.</summary>
-public enum MapDevice
+public enum EMapDevice
 {
     Keyboard = 0,
     Mouse = 1,
@@ -83,37 +83,37 @@ public enum MapDevice
 }
 
 /// <summary>Which way a button pushes the action's value: positive, or negative (left on a horizontal axis).</summary>
-public enum BindingPole
+public enum EBindingPole
 {
     Positive = 0,
     Negative = 1,
 }
 
 /// <summary>Which part of an axis element a binding reads.</summary>
-public enum AxisRange
+public enum EAxisRange
 {
     Full = 0,
     Positive = 1,
     Negative = 2,
 }
 
-public sealed record ActionDef(int Id, string Name, ActionKind Kind, string Description);
+public sealed record ActionDef(int Id, string Name, EActionKind Kind, string Description);
 
 public sealed record CategoryDef(int Id, string Name, string Tag);
 
 public sealed record LayoutDef(int Id, string Name);
 
 /// <summary>One binding of a map: an element of the device drives an action.</summary>
-public sealed record BindingDef(int ElementId, string ElementName, ElementKind ElementKind, ActionDef Action, BindingPole Pole, AxisRange Range, bool Invert);
+public sealed record BindingDef(int ElementId, string ElementName, EElementKind ElementKind, ActionDef Action, EBindingPole Pole, EAxisRange Range, bool Invert);
 
 /// <summary>A map of the configuration: the bindings of one device kind for one category and layout.</summary>
-public sealed record MapDef(int Id, MapDevice Device, CategoryDef Category, LayoutDef Layout, IReadOnlyList<BindingDef> Bindings)
+public sealed record MapDef(int Id, EMapDevice Device, CategoryDef Category, LayoutDef Layout, IReadOnlyList<BindingDef> Bindings)
 {
     public string Label => Device + "/" + Category.Name + "/" + Layout.Name;
 }
 
 /// <summary>A map a package player loads for each controller of that device kind it is given.</summary>
-public sealed record StartMapDef(MapDevice Device, CategoryDef Category, LayoutDef Layout, bool Enabled);
+public sealed record StartMapDef(EMapDevice Device, CategoryDef Category, LayoutDef Layout, bool Enabled);
 
 /// <summary>What reading a mapping file gave: the configuration to use, every problem found (each names the file and the entry) and whether the built-in copy stood in for an unusable file.</summary>
 public sealed record MappingLoadResult(MappingConfig Config, IReadOnlyList<string> Errors, bool UsedDefaults);
@@ -130,14 +130,14 @@ public sealed record MappingLoadResult(MappingConfig Config, IReadOnlyList<strin
 /// </summary>
 public sealed class MappingConfig
 {
-    public const int k_Version = 1;
-    public const string k_File = "input/mapping.json";
-    const string k_DefaultsResource = "Vesk.Input.DefaultMapping.json";
+    public const int VERSION = 1;
+    public const string FILE = "input/mapping.json";
+    const string DEFAULTS_RESOURCE = "Vesk.Input.DefaultMapping.json";
 
     readonly Dictionary<string, ActionDef> m_Actions = new(StringComparer.Ordinal);
     readonly Dictionary<string, CategoryDef> m_Categories = new(StringComparer.Ordinal);
     readonly Dictionary<string, LayoutDef> m_Layouts = new(StringComparer.Ordinal);
-    readonly Dictionary<(MapDevice, int, int), MapDef> m_Maps = [];
+    readonly Dictionary<(EMapDevice, int, int), MapDef> m_Maps = [];
     readonly List<ActionDef> m_ActionList = [];
     readonly List<CategoryDef> m_CategoryList = [];
     readonly List<LayoutDef> m_LayoutList = [];
@@ -181,22 +181,22 @@ public sealed class MappingConfig
 
     public LayoutDef? FindLayout(string? name) => name is not null && m_Layouts.TryGetValue(name, out LayoutDef? l) ? l : null;
 
-    public MapDef? FindMap(MapDevice device, int categoryId, int layoutId) =>
+    public MapDef? FindMap(EMapDevice device, int categoryId, int layoutId) =>
         m_Maps.TryGetValue((device, categoryId, layoutId), out MapDef? m) ? m : null;
 
     /// <summary>The device kind whose maps a controller uses; null for a controller no map is written for.</summary>
-    public static MapDevice? DeviceOf(Controller controller) => controller.type switch
+    public static EMapDevice? DeviceOf(Controller controller) => controller.type switch
     {
-        ControllerKind.Keyboard => MapDevice.Keyboard,
-        ControllerKind.Mouse => MapDevice.Mouse,
-        ControllerKind.Joystick when controller.ImplementsGamepadTemplate => MapDevice.Gamepad,
+        EControllerKind.Keyboard => EMapDevice.Keyboard,
+        EControllerKind.Mouse => EMapDevice.Mouse,
+        EControllerKind.Joystick when controller.ImplementsGamepadTemplate => EMapDevice.Gamepad,
         _ => null,
     };
 
     /// <summary>Reads content/input/mapping.json below <paramref name="contentRoot"/>.</summary>
     public static MappingLoadResult Load(string contentRoot)
     {
-        string path = Path.Combine(contentRoot, k_File);
+        string path = Path.Combine(contentRoot, FILE);
         string json;
         try
         {
@@ -204,14 +204,14 @@ public sealed class MappingConfig
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return _Defaults([_Log(k_File + ": cannot be read (" + e.Message + ")")]);
+            return _Defaults([_Log(FILE + ": cannot be read (" + e.Message + ")")]);
         }
 
-        return Read(json, k_File);
+        return Read(json, FILE);
     }
 
     /// <summary>Reads mapping text; <paramref name="source"/> names it in every error line.</summary>
-    public static MappingLoadResult Read(string json, string source = k_File)
+    public static MappingLoadResult Read(string json, string source = FILE)
     {
         if (!_TryBuild(json, source, out MappingConfig? config, out List<string> errors))
         {
@@ -229,7 +229,7 @@ public sealed class MappingConfig
         MappingConfig? builtIn = _TryBuiltIn(errors);
         if (builtIn is not null)
         {
-            _Log(k_File + ": using the built-in input mapping instead");
+            _Log(FILE + ": using the built-in input mapping instead");
             return new MappingLoadResult(builtIn, errors, true);
         }
 
@@ -239,7 +239,7 @@ public sealed class MappingConfig
 
     static MappingConfig? _TryBuiltIn(List<string> errors)
     {
-        using Stream? stream = typeof(MappingConfig).Assembly.GetManifestResourceStream(k_DefaultsResource);
+        using Stream? stream = typeof(MappingConfig).Assembly.GetManifestResourceStream(DEFAULTS_RESOURCE);
         if (stream is null)
         {
             return null;
@@ -269,7 +269,7 @@ public sealed class MappingConfig
         FileData data;
         try
         {
-            data = TuningJson.Read<FileData>(json, source, d => d._Validate());
+            data = TuningJson.Read<FileData>(json, source, d => d.Validate());
         }
         catch (InvalidDataException e)
         {
@@ -402,7 +402,7 @@ public sealed class MappingConfig
         return category is not null && layout is not null;
     }
 
-    static ControllerElement? _FindElement(MapDevice device, string? name)
+    static ControllerElement? _FindElement(EMapDevice device, string? name)
     {
         if (name is null)
         {
@@ -411,8 +411,8 @@ public sealed class MappingConfig
 
         IReadOnlyList<ControllerElement> elements = device switch
         {
-            MapDevice.Keyboard => Keyboard.s_Elements,
-            MapDevice.Mouse => Mouse.s_Elements,
+            EMapDevice.Keyboard => Keyboard.s_Elements,
+            EMapDevice.Mouse => Mouse.s_Elements,
             _ => Joystick.s_Elements,
         };
         foreach (ControllerElement e in elements)
@@ -458,12 +458,12 @@ public sealed class MappingConfig
         [JsonProperty(Required = Required.Always)]
         public StartMapsData StartMaps = new();
 
-        public List<string> _Validate()
+        public List<string> Validate()
         {
             List<string> errors = [];
-            if (Version != k_Version)
+            if (Version != VERSION)
             {
-                errors.Add("Version " + _Text(Version) + " is not supported (expected " + _Text(k_Version) + ")");
+                errors.Add("Version " + _Text(Version) + " is not supported (expected " + _Text(VERSION) + ")");
             }
 
             if (Players is < 1 or > 8)
@@ -497,7 +497,7 @@ public sealed class MappingConfig
 
         /// <summary>Button or Axis; both can be read either way, the kind documents the intent.</summary>
         [JsonProperty(Required = Required.Always)]
-        public ActionKind Type = default;
+        public EActionKind Type = default;
 
         [JsonProperty]
         public string? Description = null;
@@ -534,7 +534,7 @@ public sealed class MappingConfig
 
         /// <summary>Keyboard, Mouse or Gamepad (every pad, by the standard layout).</summary>
         [JsonProperty(Required = Required.Always)]
-        public MapDevice Controller = default;
+        public EMapDevice Controller = default;
 
         /// <summary>The category the map belongs to; containers switch categories on and off.</summary>
         [JsonProperty(Required = Required.Always)]
@@ -560,11 +560,11 @@ public sealed class MappingConfig
 
         /// <summary>For a button: Positive (default) pushes the action to +1, Negative to -1.</summary>
         [JsonProperty]
-        public BindingPole Pole = default;
+        public EBindingPole Pole = default;
 
         /// <summary>For an axis: Full (default), or only its Positive or Negative half.</summary>
         [JsonProperty]
-        public AxisRange Range = default;
+        public EAxisRange Range = default;
 
         /// <summary>Flips the element's contribution.</summary>
         [JsonProperty]
@@ -587,7 +587,7 @@ public sealed class MappingConfig
     sealed class StartMapData
     {
         [JsonProperty(Required = Required.Always)]
-        public MapDevice Controller = default;
+        public EMapDevice Controller = default;
 
         [JsonProperty(Required = Required.Always)]
         public string Category = "";

@@ -125,7 +125,7 @@ public sealed class MappingPlayer
                 break;
         }
 
-        MapDevice? device = MappingConfig.DeviceOf(controller);
+        EMapDevice? device = MappingConfig.DeviceOf(controller);
         if (device is not null)
         {
             foreach (StartMapDef start in isSystem ? m_Mapping.Config.SystemStartMaps : m_Mapping.Config.PlayerStartMaps)
@@ -283,14 +283,14 @@ public sealed class MappingPlayer
 
                 BindingDef b = map.m_Bindings[k];
                 float v = c.ValueAt(index);
-                if (b.ElementKind != ElementKind.Button && ((b.Range == AxisRange.Positive && v < 0f) || (b.Range == AxisRange.Negative && v > 0f)))
+                if (b.ElementKind != EElementKind.Button && ((b.Range == EAxisRange.Positive && v < 0f) || (b.Range == EAxisRange.Negative && v > 0f)))
                 {
                     // The half of the axis this binding ignores.
                     continue;
                 }
 
-                bool isNegative = b.ElementKind == ElementKind.Button
-                    ? (b.Pole == BindingPole.Negative) != b.Invert
+                bool isNegative = b.ElementKind == EElementKind.Button
+                    ? (b.Pole == EBindingPole.Negative) != b.Invert
                     : (v < 0f) != b.Invert;
                 if (isNegative == negative)
                 {
@@ -426,10 +426,10 @@ public sealed class MappingPlayer
                 int index = map.m_ElementIndex[k];
                 int a = map.m_ActionId[k];
                 float v;
-                bool fromButton = b.ElementKind == ElementKind.Button;
+                bool fromButton = b.ElementKind == EElementKind.Button;
                 if (fromButton)
                 {
-                    bool negative = (b.Pole == BindingPole.Negative) != b.Invert;
+                    bool negative = (b.Pole == EBindingPole.Negative) != b.Invert;
                     v = c.IsDownAt(index) ? (negative ? -1f : 1f) : 0f;
                     if (c.WentDownAt(index))
                     {
@@ -448,8 +448,8 @@ public sealed class MappingPlayer
                     v = c.ValueAt(index);
                     v = b.Range switch
                     {
-                        AxisRange.Positive => MathF.Max(v, 0f),
-                        AxisRange.Negative => MathF.Min(v, 0f),
+                        EAxisRange.Positive => MathF.Max(v, 0f),
+                        EAxisRange.Negative => MathF.Min(v, 0f),
                         _ => v,
                     };
                     if (b.Invert)
@@ -583,7 +583,7 @@ public sealed class MappingPlayer
     ControllerMap _Load(Controller controller, CategoryDef category, LayoutDef layout, bool enabled)
     {
         m_Maps.RemoveAll(m => m.controller == controller && m.categoryId == category.Id && m.layoutId == layout.Id);
-        MapDevice? device = MappingConfig.DeviceOf(controller);
+        EMapDevice? device = MappingConfig.DeviceOf(controller);
         MapDef? source = device is null ? null : m_Mapping.Config.FindMap(device.Value, category.Id, layout.Id);
         ControllerMap map = new(m_Mapping._NextMapId(), source, controller, category, layout, enabled);
         m_Maps.Add(map);

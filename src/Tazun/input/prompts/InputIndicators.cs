@@ -86,7 +86,7 @@ public abstract class InputIndicator : Component, IInputControlsChangedListener
     public abstract void OnControlsChanged();
 
     /// <summary>The first playing input player the container lets operate it; null without a container or player.</summary>
-    protected InputPlayer? FirstControllingPlayer()
+    protected InputPlayer? _FirstControllingPlayer()
     {
         List<InputPlayer>? players = InputContainer?.GetControllingInputPlayers();
         return players is { Count: > 0 } ? players[0] : null;
@@ -128,7 +128,7 @@ public abstract class InputIndicatorPicture : InputIndicator
 
     public Image? Image => m_Image;
 
-    protected void ShowPicture(Sprite? sprite)
+    protected void _ShowPicture(Sprite? sprite)
     {
         if (m_Image is { } image)
         {
@@ -136,7 +136,7 @@ public abstract class InputIndicatorPicture : InputIndicator
             image.enabled = sprite is not null;
         }
 
-        CheckActivity();
+        _CheckActivity();
     }
 
     protected override void Awake()
@@ -153,10 +153,10 @@ public abstract class InputIndicatorPicture : InputIndicator
     protected override void Update()
     {
         base.Update();
-        CheckActivity();
+        _CheckActivity();
     }
 
-    protected void CheckActivity()
+    protected void _CheckActivity()
     {
         if (m_Image is { } image && m_Responder is { } responder && m_ShowOnlyWhenResponding)
         {
@@ -175,13 +175,13 @@ public sealed class InputIndicatorIcon : InputIndicatorPicture
             return;
         }
 
-        if (FirstControllingPlayer() is { } player && ActionNames() is [var first, ..])
+        if (_FirstControllingPlayer() is { } player && ActionNames() is [var first, ..])
         {
-            ShowPicture(player.GetInputIndicator(first, m_Suffix, true));
+            _ShowPicture(player.GetInputIndicator(first, m_Suffix, true));
         }
         else
         {
-            CheckActivity();
+            _CheckActivity();
         }
     }
 }
@@ -202,7 +202,7 @@ public sealed class InputControllerIcon : InputIndicatorPicture
     {
         if (InputContainer is not null)
         {
-            ShowPicture(FirstControllingPlayer()?.GetControllerIcon() ?? m_FallbackSprite);
+            _ShowPicture(_FirstControllingPlayer()?.GetControllerIcon() ?? m_FallbackSprite);
         }
     }
 }
@@ -268,7 +268,7 @@ public sealed class InputIndicatorIconText : InputIndicator
 
         string prefix = string.Empty;
         IndicatorSpriteFont? font = null;
-        if (FirstControllingPlayer() is { } player)
+        if (_FirstControllingPlayer() is { } player)
         {
             List<string> gathered = [];
             string? lastSheet = null;

@@ -117,7 +117,7 @@ public sealed class IndicatorSpriteFont(string name, IReadOnlyList<Sprite> sprit
 /// </summary>
 public sealed class InputIndicatorSheet
 {
-    public const string k_Directory = "InputIndicators/";
+    public const string DIRECTORY = "InputIndicators/";
 
     readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.Ordinal);
 
@@ -145,12 +145,12 @@ public sealed class InputIndicatorSheet
         }
 
         string file = identifier + "Sheet";
-        if (loader.LoadTexture(file, k_Directory) is not { } texture || loader.LoadSprites(file, k_Directory) is not { } sprites)
+        if (loader.LoadTexture(file, DIRECTORY) is not { } texture || loader.LoadSprites(file, DIRECTORY) is not { } sprites)
         {
             return null;
         }
 
-        var sheet = new InputIndicatorSheet(identifier, texture, loader.LoadFont(identifier + "Font", k_Directory));
+        var sheet = new InputIndicatorSheet(identifier, texture, loader.LoadFont(identifier + "Font", DIRECTORY));
         foreach (Sprite sprite in sprites)
         {
             // A later sprite of the same name (whatever its case) replaces an earlier one.

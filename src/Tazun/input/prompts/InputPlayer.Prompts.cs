@@ -6,9 +6,9 @@ namespace Vesk.Input;
 /// <summary>Button prompts: which sheet picture shows an action on the controller the player uses.</summary>
 public sealed partial class InputPlayer
 {
-    public const string k_FallbackKeyboard = "Keyboard";
-    public const string k_FallbackMouse = "Mouse";
-    public const string k_FallbackTouch = "Touch";
+    public const string FALLBACK_KEYBOARD = "Keyboard";
+    public const string FALLBACK_MOUSE = "Mouse";
+    public const string FALLBACK_TOUCH = "Touch";
 
     /// <summary>The picture of the action's button on the player's controller; null when there is none.</summary>
     public Sprite? GetInputIndicator(string actionName, string? suffix, bool checkActionBindings)
@@ -175,7 +175,7 @@ public sealed partial class InputPlayer
         {
             foreach (Controller c in m_Player.Controllers)
             {
-                if (c.type is ControllerKind.Keyboard or ControllerKind.Mouse || (c.type == ControllerKind.Joystick && c.ImplementsGamepadTemplate))
+                if (c.type is EControllerKind.Keyboard or EControllerKind.Mouse || (c.type == EControllerKind.Joystick && c.ImplementsGamepadTemplate))
                 {
                     controller = c;
                 }
@@ -226,22 +226,22 @@ public sealed partial class InputPlayer
     {
         List<string> names = [];
         MappingConfig? config = m_Manager?.Mapping?.Config;
-        if (config is null || string.IsNullOrEmpty(fallback) || fallback == k_FallbackTouch)
+        if (config is null || string.IsNullOrEmpty(fallback) || fallback == FALLBACK_TOUCH)
         {
             return names;
         }
 
-        MapDevice device;
+        EMapDevice device;
         IReadOnlyList<ControllerElement> elements;
         string layout = InputLayouts.Default;
         switch (fallback)
         {
-            case k_FallbackKeyboard:
-                device = MapDevice.Keyboard;
+            case FALLBACK_KEYBOARD:
+                device = EMapDevice.Keyboard;
                 elements = Keyboard.s_Elements;
                 break;
-            case k_FallbackMouse:
-                device = MapDevice.Mouse;
+            case FALLBACK_MOUSE:
+                device = EMapDevice.Mouse;
                 elements = Mouse.s_Elements;
                 break;
             default:
@@ -250,7 +250,7 @@ public sealed partial class InputPlayer
                     return names;
                 }
 
-                device = MapDevice.Gamepad;
+                device = EMapDevice.Gamepad;
                 elements = Joystick.s_Elements;
                 layout = Layout;
                 break;

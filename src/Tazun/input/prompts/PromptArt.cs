@@ -14,7 +14,7 @@ namespace Vesk.Input;
 /// </summary>
 public sealed class PromptArt : InputManager.IIndicatorResourceLoader
 {
-    public const int k_Height = 96;
+    public const int HEIGHT = 96;
 
     readonly RenderAssets m_Assets;
     readonly PromptContent m_Content;
@@ -56,7 +56,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
     (ImageData Image, Sprite[] Sprites)? _Sheet(string fileName, string directory)
     {
         const string suffix = "Sheet";
-        if (!string.Equals(directory, InputIndicatorSheet.k_Directory, StringComparison.Ordinal) || !fileName.EndsWith(suffix, StringComparison.Ordinal))
+        if (!string.Equals(directory, InputIndicatorSheet.DIRECTORY, StringComparison.Ordinal) || !fileName.EndsWith(suffix, StringComparison.Ordinal))
         {
             return null;
         }
@@ -88,7 +88,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
             total += w + 2;
         }
 
-        var image = new ImageData(Math.Max(1, total), k_Height);
+        var image = new ImageData(Math.Max(1, total), HEIGHT);
         var raster = new Raster(image);
         int x = 0;
         foreach ((_, PromptSpriteDef sprite, int w) in cells)
@@ -103,7 +103,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
         x = 0;
         for (int i = 0; i < cells.Count; i++)
         {
-            var sprite = new Sprite(def.Identifier + "_" + cells[i].Name, imageId, image, new Rect(x, 0f, cells[i].Width, k_Height), default, k_Height / 48f);
+            var sprite = new Sprite(def.Identifier + "_" + cells[i].Name, imageId, image, new Rect(x, 0f, cells[i].Width, HEIGHT), default, HEIGHT / 48f);
             m_Assets.RegisterSprite(sprite);
             sprites[i] = sprite;
             x += cells[i].Width + 2;
@@ -114,10 +114,10 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
 
     int _Width(PromptSpriteDef sprite) => sprite.Shape switch
     {
-        "Key" => Math.Max(k_Height, (int)MathF.Ceiling(_TextWidth(sprite.Caption, _Em(sprite.Caption)) + 44f)),
-        "Pill" => Math.Max(k_Height, (int)MathF.Ceiling(_TextWidth(sprite.Caption, 30f) + 40f)),
-        "Keyboard" or "Gamepad" => (int)(k_Height * 1.5f),
-        _ => k_Height,
+        "Key" => Math.Max(HEIGHT, (int)MathF.Ceiling(_TextWidth(sprite.Caption, _Em(sprite.Caption)) + 44f)),
+        "Pill" => Math.Max(HEIGHT, (int)MathF.Ceiling(_TextWidth(sprite.Caption, 30f) + 40f)),
+        "Keyboard" or "Gamepad" => (int)(HEIGHT * 1.5f),
+        _ => HEIGHT,
     };
 
     // Single characters large, words smaller so "Space" and "Enter" stay on one cap.
@@ -125,7 +125,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
 
     void _Picture(Raster r, PromptSpriteDef s, float x, float w)
     {
-        float h = k_Height;
+        float h = HEIGHT;
         float cx = x + (w * 0.5f);
         float cy = h * 0.5f;
         switch (s.Shape)
@@ -183,7 +183,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
     // A key cap: a darker side under a light top, with a soft shadow.
     void _Cap(Raster r, float x, float w)
     {
-        float h = k_Height;
+        float h = HEIGHT;
         r.RoundRect(x + 4f, 10f, w - 8f, h - 12f, 16f, m_Ink.WithAlpha(110));
         r.RoundRect(x + 4f, 6f, w - 8f, h - 12f, 16f, m_Side);
         r.RoundRect(x + 9f, 8f, w - 18f, h - 26f, 12f, m_Face);
@@ -237,7 +237,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
     void _KeyboardDevice(Raster r, float x, float w)
     {
         float top = 18f;
-        float height = k_Height - 34f;
+        float height = HEIGHT - 34f;
         r.RoundRect(x + 6f, top + 4f, w - 12f, height, 12f, m_Ink.WithAlpha(110));
         r.RoundRect(x + 6f, top, w - 12f, height, 12f, m_Side);
         float keyW = (w - 36f) / 7f;
@@ -306,7 +306,7 @@ public sealed class PromptArt : InputManager.IIndicatorResourceLoader
             return;
         }
 
-        float baseline = (k_Height * 0.5f) + (em * 0.35f) - lift;
+        float baseline = (HEIGHT * 0.5f) + (em * 0.35f) - lift;
         List<Vector2[]> rings = font.TextRings(text, cx - (_TextWidth(text, em) * 0.5f), baseline, em);
         _Fill(r, rings, colour);
     }

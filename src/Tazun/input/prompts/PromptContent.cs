@@ -46,8 +46,8 @@ public sealed class PromptMapDef : IInputIndicatorMap
 /// </summary>
 public sealed class PromptContent : IInputIndicatorMapping
 {
-    public const string k_File = "input/prompts.json";
-    public const int k_Version = 1;
+    public const string FILE = "input/prompts.json";
+    public const int VERSION = 1;
 
     readonly Dictionary<string, PromptMapDef> m_ByName = new(StringComparer.Ordinal);
 
@@ -81,14 +81,14 @@ public sealed class PromptContent : IInputIndicatorMapping
 
     public static PromptContent Load(string contentRoot)
     {
-        string path = Path.Combine(contentRoot, k_File);
+        string path = Path.Combine(contentRoot, FILE);
         try
         {
             return Read(File.ReadAllText(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineLog.LogError(k_File + ": cannot be read (" + e.Message + "); no button prompts");
+            EngineLog.LogError(FILE + ": cannot be read (" + e.Message + "); no button prompts");
             return Empty;
         }
     }
@@ -100,9 +100,9 @@ public sealed class PromptContent : IInputIndicatorMapping
         {
             JObject doc = JObject.Parse(json);
             int version = doc.Value<int?>("Version") ?? 0;
-            if (version != k_Version)
+            if (version != VERSION)
             {
-                EngineLog.LogError(k_File + ": version " + version + " is not " + k_Version + "; no button prompts");
+                EngineLog.LogError(FILE + ": version " + version + " is not " + VERSION + "; no button prompts");
                 return Empty;
             }
 
@@ -115,7 +115,7 @@ public sealed class PromptContent : IInputIndicatorMapping
         catch (Exception e) when (ContentFault.IsDataFault(e))
         {
             // A value of the wrong shape or size (a version of 1e308, a list where text belongs) too.
-            EngineLog.LogError(k_File + ": not readable (" + e.Message + "); no button prompts");
+            EngineLog.LogError(FILE + ": not readable (" + e.Message + "); no button prompts");
             return Empty;
         }
     }

@@ -13,10 +13,10 @@ namespace Vesk.Input;
 /// </summary>
 public sealed class InputPlayerUiSource : IUiInputSource
 {
-    public const string k_Horizontal = "UIHorizontal";
-    public const string k_Vertical = "UIVertical";
-    public const string k_Submit = "UISubmit";
-    public const string k_Cancel = "UICancel";
+    public const string HORIZONTAL = "UIHorizontal";
+    public const string VERTICAL = "UIVertical";
+    public const string SUBMIT = "UISubmit";
+    public const string CANCEL = "UICancel";
 
     static readonly char[] s_NoText = [];
 
@@ -51,7 +51,7 @@ public sealed class InputPlayerUiSource : IUiInputSource
         get
         {
             MappingPlayer? p = Mapped;
-            return p is null ? Vector2.Zero : new Vector2(_Sign(p, k_Horizontal), _Sign(p, k_Vertical));
+            return p is null ? Vector2.Zero : new Vector2(_Sign(p, HORIZONTAL), _Sign(p, VERTICAL));
         }
     }
 
@@ -60,14 +60,14 @@ public sealed class InputPlayerUiSource : IUiInputSource
         get
         {
             MappingPlayer? p = Mapped;
-            return p is not null && (p.GetButtonDown(k_Horizontal) || p.GetNegativeButtonDown(k_Horizontal)
-                || p.GetButtonDown(k_Vertical) || p.GetNegativeButtonDown(k_Vertical));
+            return p is not null && (p.GetButtonDown(HORIZONTAL) || p.GetNegativeButtonDown(HORIZONTAL)
+                || p.GetButtonDown(VERTICAL) || p.GetNegativeButtonDown(VERTICAL));
         }
     }
 
-    public bool WasSubmitPressed => Mapped?.GetButtonDown(k_Submit) == true;
+    public bool WasSubmitPressed => Mapped?.GetButtonDown(SUBMIT) == true;
 
-    public bool WasCancelPressed => Mapped?.GetButtonDown(k_Cancel) == true;
+    public bool WasCancelPressed => Mapped?.GetButtonDown(CANCEL) == true;
 
     public IReadOnlyList<char> TypedText => HasKeyboard ? Snapshot.Text : s_NoText;
 
@@ -86,7 +86,7 @@ public sealed class InputPlayerUiSource : IUiInputSource
     /// player other than the keyboard: a pad's submit while a text field takes the keyboard's keys.
     /// </summary>
     public bool WasPressedWithoutKeyboard(string actionName, bool negative = false) =>
-        Mapped?.GetButtonDownOn(actionName, negative, static c => c.type != ControllerKind.Keyboard) == true;
+        Mapped?.GetButtonDownOn(actionName, negative, static c => c.type != EControllerKind.Keyboard) == true;
 
     static float _Sign(MappingPlayer p, string action) => p.GetButton(action) ? 1f : p.GetNegativeButton(action) ? -1f : 0f;
 }

@@ -27,7 +27,7 @@ public readonly record struct NavRect(Rect Local, Matrix4x4 LocalToWorld, Quater
 /// </summary>
 public static class NavigationUtils
 {
-    public const float k_RectMargin = 0.01f;
+    public const float RECT_MARGIN = 0.01f;
 
     /// <summary>Where a ray starts or ends on a widget.</summary>
     public enum RayMode
@@ -215,7 +215,7 @@ public static class NavigationUtils
     public static bool ScoreItem(ISelectableWidget? current, NavRect candidate, Vector3 origin, Vector3 direction, out float score, FindSettings? settings = null)
     {
         settings ??= new FindSettings();
-        TransformedRect rect = new(candidate, k_RectMargin);
+        TransformedRect rect = new(candidate, RECT_MARGIN);
         score = float.NegativeInfinity;
         Vector2 o = new(origin.X, origin.Y);
         for (int i = 0; i < 4; i++)
@@ -275,7 +275,7 @@ public static class NavigationUtils
         Vector3 local = settings.origin == RayMode.POINT_ON_EDGE
             ? Vector3.Transform(worldDirection, Quaternion.Inverse(rect.Rotation))
             : Vector3.Zero;
-        Vector3 point = GetPointOnRectEdge(TransformedRect.Contract(rect.Local, k_RectMargin), new Vector2(local.X, local.Y));
+        Vector3 point = GetPointOnRectEdge(TransformedRect.Contract(rect.Local, RECT_MARGIN), new Vector2(local.X, local.Y));
         origin = rect.ToWorld(new Vector2(point.X, point.Y));
     }
 

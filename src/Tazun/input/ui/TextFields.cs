@@ -89,7 +89,7 @@ namespace Vesk.Input
         {
             _SyncEdit();
             bool pointer = eventData is PointerEventData;
-            OnSelecting(pointer);
+            _OnSelecting(pointer);
             bool edit = pointer || !SubmitBeforeEdit;
             activateOnSelect = edit;
             base.OnSelect(eventData);
@@ -105,7 +105,7 @@ namespace Vesk.Input
         public override void OnDeselect(BaseEventData eventData)
         {
             base.OnDeselect(eventData);
-            OnDeselected();
+            _OnDeselected();
             m_Hovering = false;
             m_Editing = false;
             m_FocusSeen = false;
@@ -150,12 +150,12 @@ namespace Vesk.Input
         }
 
         /// <summary>Before the runtime's select handling (diagnostics of a kind).</summary>
-        protected virtual void OnSelecting(bool pointer)
+        protected virtual void _OnSelecting(bool pointer)
         {
         }
 
         /// <summary>After the deselect handling.</summary>
-        protected virtual void OnDeselected()
+        protected virtual void _OnDeselected()
         {
         }
 
@@ -212,7 +212,7 @@ namespace Vesk.Input
         // A pad's submit confirms, its cancel puts the text back; in the number pad its moves edit digits.
         bool _HandleWithoutKeyboard(InputPlayerUiSource source, BaseEventData eventData)
         {
-            if (source.WasPressedWithoutKeyboard(InputPlayerUiSource.k_Submit))
+            if (source.WasPressedWithoutKeyboard(InputPlayerUiSource.SUBMIT))
             {
                 eventData.Use();
                 string submitted = text;
@@ -221,7 +221,7 @@ namespace Vesk.Input
                 return true;
             }
 
-            if (source.WasPressedWithoutKeyboard(InputPlayerUiSource.k_Cancel))
+            if (source.WasPressedWithoutKeyboard(InputPlayerUiSource.CANCEL))
             {
                 eventData.Use();
                 SetText(m_TextAtEditStart, true);
@@ -234,10 +234,10 @@ namespace Vesk.Input
                 return false;
             }
 
-            int step = source.WasPressedWithoutKeyboard(InputPlayerUiSource.k_Vertical) ? 1
-                : source.WasPressedWithoutKeyboard(InputPlayerUiSource.k_Vertical, negative: true) ? -1 : 0;
-            int move = source.WasPressedWithoutKeyboard(InputPlayerUiSource.k_Horizontal) ? 1
-                : source.WasPressedWithoutKeyboard(InputPlayerUiSource.k_Horizontal, negative: true) ? -1 : 0;
+            int step = source.WasPressedWithoutKeyboard(InputPlayerUiSource.VERTICAL) ? 1
+                : source.WasPressedWithoutKeyboard(InputPlayerUiSource.VERTICAL, negative: true) ? -1 : 0;
+            int move = source.WasPressedWithoutKeyboard(InputPlayerUiSource.HORIZONTAL) ? 1
+                : source.WasPressedWithoutKeyboard(InputPlayerUiSource.HORIZONTAL, negative: true) ? -1 : 0;
             if (step == 0 && move == 0)
             {
                 return false;
@@ -536,7 +536,7 @@ namespace Tazun.Input
     /// <summary>The game's text field: highlight before edit (on by default), a hover object, a character limit and an entry layout.</summary>
     public class TazunTextField : HighlightBeforeEditField
     {
-        const string k_Channel = "TazunTextField";
+        const string CHANNEL = "TazunTextField";
 
         [SerializeField]
         bool m_HighlightBeforeEdit = true;
@@ -549,10 +549,10 @@ namespace Tazun.Input
 
         protected override bool SubmitBeforeEdit => m_HighlightBeforeEdit;
 
-        protected override void OnSelecting(bool pointer) =>
-            M.Log(k_Channel, string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSelect: pointer:{0} hovering:{1} editing:{2}", pointer, IsHovering, IsEditing));
+        protected override void _OnSelecting(bool pointer) =>
+            M.Log(CHANNEL, string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSelect: pointer:{0} hovering:{1} editing:{2}", pointer, IsHovering, IsEditing));
 
-        protected override void OnDeselected() =>
-            M.Log(k_Channel, string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnDeselect: hovering:{0} editing:{1}", IsHovering, IsEditing));
+        protected override void _OnDeselected() =>
+            M.Log(CHANNEL, string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnDeselect: hovering:{0} editing:{1}", IsHovering, IsEditing));
     }
 }

@@ -173,7 +173,7 @@ namespace Vesk.Input.Internal
         }
 
         /// <summary>A move by the player's navigation; when it finds nothing and the fallback is allowed, the selection's own move handling.</summary>
-        protected override void ExecuteMove(AxisEventData eventData)
+        protected override void _ExecuteMove(AxisEventData eventData)
         {
             EventSystem es = eventSystem;
             NavigationSystem? navigation = GetComponent<NavigationSystem>();
@@ -202,7 +202,7 @@ namespace Vesk.Input.Internal
         /// actions. A press in the move's direction moves at once; a held move repeats after the
         /// repeat delay (its second move, when a delay is set), then every 1 / inputs-per-second.
         /// </summary>
-        protected override bool SendMoveEventToSelectedObject(IUiInputSource source)
+        protected override bool _SendMoveEventToSelectedObject(IUiInputSource source)
         {
             InputMapping? mapping = _Mapping();
             if (mapping is null)
@@ -225,7 +225,7 @@ namespace Vesk.Input.Internal
                 return false;
             }
 
-            AxisEventData data = GetAxisEventData(move.X, move.Y, 0.6f);
+            AxisEventData data = _GetAxisEventData(move.X, move.Y, 0.6f);
             double now = gameObject.world.Time.unscaledTime;
             bool similar = Vector2.Dot(move, m_LastMoveVector) > 0.01f;
             if (!_WentDown(mapping, data.moveDir))
@@ -243,7 +243,7 @@ namespace Vesk.Input.Internal
         }
 
         /// <summary>The first player, in order, whose submit (else cancel) went down sends it to the selection.</summary>
-        protected override bool SendSubmitEventToSelectedObject(IUiInputSource source)
+        protected override bool _SendSubmitEventToSelectedObject(IUiInputSource source)
         {
             InputMapping? mapping = _Mapping();
             GameObject? selected = eventSystem.currentSelectedGameObject;
@@ -252,7 +252,7 @@ namespace Vesk.Input.Internal
                 return false;
             }
 
-            BaseEventData data = GetBaseEventData();
+            BaseEventData data = _GetBaseEventData();
             for (int i = 0; i < m_PlayerIds.Count; i++)
             {
                 if (_Player(mapping, m_PlayerIds[i]) is not { } p)

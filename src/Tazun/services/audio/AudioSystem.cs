@@ -32,7 +32,7 @@ public sealed class AudioFile
 /// </summary>
 public sealed class AudioSystem : Component
 {
-    const string k_Channel = "AudioSystem";
+    const string CHANNEL = "AudioSystem";
 
     static readonly EMuteChannel[] s_MuteChannels = [EMuteChannel.General, EMuteChannel.Ambient, EMuteChannel.Vehicle, EMuteChannel.Music, EMuteChannel.Cinematic];
 
@@ -155,7 +155,7 @@ public sealed class AudioSystem : Component
 
         if (missing.Count > 0)
         {
-            M.LogError(k_Channel, "AudioSystem object is out of sync with Audio Metadata! Missing: " + string.Join(", ", missing));
+            M.LogError(CHANNEL, "AudioSystem object is out of sync with Audio Metadata! Missing: " + string.Join(", ", missing));
         }
 
         if (m_Host is null && EngineHost.Current is { } host && host.World == gameObject.world)
@@ -197,13 +197,13 @@ public sealed class AudioSystem : Component
         AudioRecord? record = m_DataStore?.GetAudio(audioName);
         if (record is null)
         {
-            M.LogError(k_Channel, "Audio asset not found! " + audioName);
+            M.LogError(CHANNEL, "Audio asset not found! " + audioName);
             return null;
         }
 
         if (record.File is null)
         {
-            M.LogError(k_Channel, "Audio asset " + audioName + " has no AudioClip!");
+            M.LogError(CHANNEL, "Audio asset " + audioName + " has no AudioClip!");
             return null;
         }
 
@@ -383,7 +383,7 @@ public sealed class AudioSystem : Component
 
         if (found is null)
         {
-            M.LogWarning(k_Channel, "Did not recognize clip " + source.clip.Name + " (playing on source: " + source.name + ")");
+            M.LogWarning(CHANNEL, "Did not recognize clip " + source.clip.Name + " (playing on source: " + source.name + ")");
         }
         else
         {
@@ -485,7 +485,7 @@ public sealed class AudioSystem : Component
         }
         catch (Exception e)
         {
-            M.LogError(k_Channel, "The finish callback of " + pending.Record.Name + " threw: " + e);
+            M.LogError(CHANNEL, "The finish callback of " + pending.Record.Name + " threw: " + e);
         }
     }
 

@@ -19,7 +19,7 @@ public static class SoundPlaceholders
     public const string RECIPES = "placeholders";
     public const int VERSION = 1;
 
-    const string k_Channel = "AudioSystem";
+    const string CHANNEL = "AudioSystem";
 
     static Dictionary<string, SynthRecipe>? s_Recipes;
 
@@ -55,7 +55,7 @@ public static class SoundPlaceholders
             return null;
         }
 
-        return new AudioClip(soundId, SoundSynth.LengthOf(recipe), SoundSynth.DefaultSampleRate, 1, () => SoundSynth.Render(recipe, soundId));
+        return new AudioClip(soundId, SoundSynth.LengthOf(recipe), SoundSynth.DEFAULT_SAMPLE_RATE, 1, () => SoundSynth.Render(recipe, soundId));
     }
 
     /// <summary>The recipes by sound id, read once from the "audio" bundle.</summary>
@@ -86,7 +86,7 @@ public static class SoundPlaceholders
     }
 
     /// <summary>Longest placeholder, in seconds: a longer one is a slip (1e308 would ask for the whole memory).</summary>
-    public const float MaxSeconds = 120f;
+    public const float MAX_SECONDS = 120f;
 
     static readonly string[] s_Voices = ["wood", "pluck", "chime", "drum", "noise", "pad"];
 
@@ -104,7 +104,7 @@ public static class SoundPlaceholders
         }
 
         string sound = "sound '" + id + "'";
-        _Range(sound, "length", recipe.Length, 0f, MaxSeconds);
+        _Range(sound, "length", recipe.Length, 0f, MAX_SECONDS);
         _Range(sound, "gain", recipe.Gain, 0f, 1f);
         _Range(sound, "room", recipe.Room, 0f, 1f);
         for (int i = 0; i < recipe.Layers.Length; i++)
@@ -129,25 +129,25 @@ public static class SoundPlaceholders
                 }
             }
 
-            _Range(at, "step", layer.Step, 0f, MaxSeconds);
-            _Range(at, "beat", layer.Beat, 0f, MaxSeconds);
-            _Range(at, "start", layer.Start, 0f, MaxSeconds);
-            _Range(at, "decay", layer.Decay, 0f, MaxSeconds);
+            _Range(at, "step", layer.Step, 0f, MAX_SECONDS);
+            _Range(at, "beat", layer.Beat, 0f, MAX_SECONDS);
+            _Range(at, "start", layer.Start, 0f, MAX_SECONDS);
+            _Range(at, "decay", layer.Decay, 0f, MAX_SECONDS);
             _Range(at, "gain", layer.Gain, 0f, 10f);
             _Range(at, "falloff", layer.Falloff, 0f, 10f);
             _Range(at, "jitter", layer.Jitter, 0f, 1f);
             _Range(at, "pitchDrop", layer.PitchDrop, 0f, 16f);
-            _Range(at, "fromHz", layer.FromHz, 1f, SoundSynth.DefaultSampleRate / 2f);
-            _Range(at, "toHz", layer.ToHz, 1f, SoundSynth.DefaultSampleRate / 2f);
+            _Range(at, "fromHz", layer.FromHz, 1f, SoundSynth.DEFAULT_SAMPLE_RATE / 2f);
+            _Range(at, "toHz", layer.ToHz, 1f, SoundSynth.DEFAULT_SAMPLE_RATE / 2f);
             _Range(at, "grain", layer.Grain, 0f, 1f);
             _Range(at, "vibrato", layer.Vibrato, 0f, 12f);
             _Range(at, "repeat", layer.Repeat, 1f, 256f);
         }
 
         float seconds = SoundSynth.LengthOf(recipe);
-        if (!(seconds <= MaxSeconds))
+        if (!(seconds <= MAX_SECONDS))
         {
-            throw new FormatException("sound '" + id + "' would last " + seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s, more than " + MaxSeconds + " s");
+            throw new FormatException("sound '" + id + "' would last " + seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s, more than " + MAX_SECONDS + " s");
         }
 
         return recipe;
@@ -167,7 +167,7 @@ public static class SoundPlaceholders
         string? json = ResourceManager.LoadResource<string>(RECIPES, string.Empty, BUNDLE, "global", true);
         if (json is null)
         {
-            M.LogError(k_Channel, "No placeholder sound recipes (\"" + RECIPES + "\" in bundle \"" + BUNDLE + "\"): sounds without a file stay silent");
+            M.LogError(CHANNEL, "No placeholder sound recipes (\"" + RECIPES + "\" in bundle \"" + BUNDLE + "\"): sounds without a file stay silent");
             return new Dictionary<string, SynthRecipe>(StringComparer.Ordinal);
         }
 
@@ -177,7 +177,7 @@ public static class SoundPlaceholders
         }
         catch (Exception e) when (Vesk.Engine.ContentFault.IsDataFault(e))
         {
-            M.LogError(k_Channel, "The content file " + BUNDLE + "/" + RECIPES + ".json is damaged: " + e.Message + "; sounds without a file stay silent");
+            M.LogError(CHANNEL, "The content file " + BUNDLE + "/" + RECIPES + ".json is damaged: " + e.Message + "; sounds without a file stay silent");
             return new Dictionary<string, SynthRecipe>(StringComparer.Ordinal);
         }
     }

@@ -81,9 +81,9 @@ public sealed class SynthRecipe
 /// </summary>
 public static class SoundSynth
 {
-    public const int DefaultSampleRate = 22050;
+    public const int DEFAULT_SAMPLE_RATE = 22050;
 
-    const float k_Tail = 0.02f;
+    const float TAIL = 0.02f;
 
     /// <summary>The sound's length in seconds, known without rendering it.</summary>
     public static float LengthOf(SynthRecipe recipe)
@@ -99,11 +99,11 @@ public static class SoundSynth
             end = Math.Max(end, _LayerEnd(layer));
         }
 
-        return end + k_Tail;
+        return end + TAIL;
     }
 
     /// <summary>Renders mono samples in -1..1.</summary>
-    public static float[] Render(SynthRecipe recipe, string name, int sampleRate = DefaultSampleRate)
+    public static float[] Render(SynthRecipe recipe, string name, int sampleRate = DEFAULT_SAMPLE_RATE)
     {
         ArgumentNullException.ThrowIfNull(recipe);
         float seconds = LengthOf(recipe);

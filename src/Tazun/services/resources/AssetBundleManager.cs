@@ -41,10 +41,10 @@ public sealed class LoadedAssetBundle
 /// </summary>
 public sealed class AssetBundleManager
 {
-    const string k_Channel = "AssetBundleManager";
+    const string CHANNEL = "AssetBundleManager";
 
     /// <summary>The platform of this build: its manifest is "desktop.bundles.json".</summary>
-    public const string DefaultPlatform = "desktop";
+    public const string DEFAULT_PLATFORM = "desktop";
 
     static AssetBundleManager? s_Instance;
 
@@ -90,38 +90,38 @@ public sealed class AssetBundleManager
             return;
         }
 
-        m_BundlePlatform = string.IsNullOrEmpty(bundlePlatform) ? DefaultPlatform : bundlePlatform;
+        m_BundlePlatform = string.IsNullOrEmpty(bundlePlatform) ? DEFAULT_PLATFORM : bundlePlatform;
         m_Initialized = true;
         if (!BundleManifest.IsValidName(m_BundlePlatform))
         {
-            M.LogError(k_Channel, "Platform name '" + m_BundlePlatform + "' is not a bundle name: no bundles can load");
+            M.LogError(CHANNEL, "Platform name '" + m_BundlePlatform + "' is not a bundle name: no bundles can load");
             m_Manifest = null;
             return;
         }
 
-        string path = Path.Combine(ContentRoot, m_BundlePlatform + BundleManifest.FileSuffix);
+        string path = Path.Combine(ContentRoot, m_BundlePlatform + BundleManifest.FILE_SUFFIX);
         try
         {
             var problems = new List<string>();
             m_Manifest = BundleManifest.Parse(File.ReadAllText(path), ContentRoot, problems);
             foreach (string problem in problems)
             {
-                M.LogError(k_Channel, "Manifest " + path + ": " + problem);
+                M.LogError(CHANNEL, "Manifest " + path + ": " + problem);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            M.LogError(k_Channel, "The bundle manifest " + path + " could not be read: " + e.Message);
+            M.LogError(CHANNEL, "The bundle manifest " + path + " could not be read: " + e.Message);
             m_Manifest = null;
         }
         catch (Exception e) when (Vesk.Engine.ContentFault.IsDataFault(e))
         {
             // A value of the wrong kind: no bundle can load, so the start ends, naming the file.
             m_Manifest = null;
-            throw new InvalidDataException("the content file " + m_BundlePlatform + BundleManifest.FileSuffix + " is damaged: " + e.Message, e);
+            throw new InvalidDataException("the content file " + m_BundlePlatform + BundleManifest.FILE_SUFFIX + " is damaged: " + e.Message, e);
         }
 
-        M.Log(k_Channel, "Init done");
+        M.Log(CHANNEL, "Init done");
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed class AssetBundleManager
     {
         if (!m_Initialized)
         {
-            M.LogErrorF(k_Channel, "Trying to load bundle '{0}' before Init was called. Returning null", name);
+            M.LogErrorF(CHANNEL, "Trying to load bundle '{0}' before Init was called. Returning null", name);
             return null;
         }
 
@@ -150,11 +150,11 @@ public sealed class AssetBundleManager
             return loaded;
         }
 
-        M.Log(k_Channel, "loading bundle " + name);
+        M.Log(CHANNEL, "loading bundle " + name);
         BundleManifest.Entry? entry = m_Manifest?.Get(name);
         if (entry is null)
         {
-            M.LogError(k_Channel, "Bundle '" + name + "' is not listed in the " + m_BundlePlatform + " bundle manifest");
+            M.LogError(CHANNEL, "Bundle '" + name + "' is not listed in the " + m_BundlePlatform + " bundle manifest");
             return null;
         }
 
@@ -165,10 +165,10 @@ public sealed class AssetBundleManager
                 LoadBundle(dependency, tag ?? string.Empty, true, name);
             }
 
-            M.LogWarning(k_Channel, name + " has deps: " + string.Concat(entry.Dependencies.Select(d => d + "\n")));
+            M.LogWarning(CHANNEL, name + " has deps: " + string.Concat(entry.Dependencies.Select(d => d + "\n")));
         }
 
-        M.LogF(k_Channel, "Loading bundle at path {0} with offset {1}", entry.Folder, 0);
+        M.LogF(CHANNEL, "Loading bundle at path {0} with offset {1}", entry.Folder, 0);
         AssetBundle bundle;
         try
         {
@@ -176,13 +176,13 @@ public sealed class AssetBundleManager
         }
         catch (Exception e) when (e is AssetBundleException or IOException or UnauthorizedAccessException)
         {
-            M.LogError(k_Channel, "Bundle '" + name + "' could not be loaded: " + e.Message);
+            M.LogError(CHANNEL, "Bundle '" + name + "' could not be loaded: " + e.Message);
             return null;
         }
 
         if (!string.Equals(bundle.Name, name, StringComparison.Ordinal))
         {
-            M.LogError(k_Channel, "The folder of bundle '" + name + "' holds the bundle '" + bundle.Name + "': not loaded");
+            M.LogError(CHANNEL, "The folder of bundle '" + name + "' holds the bundle '" + bundle.Name + "': not loaded");
             return null;
         }
 
@@ -210,7 +210,7 @@ public sealed class AssetBundleManager
     /// <summary>Unloads a bundle and the dependencies that only it needed; a bundle that is not loaded only logs.</summary>
     public void UnloadBundle(string name, bool unloadAllLoadedObjects)
     {
-        M.Log(k_Channel, "unloading " + name);
+        M.Log(CHANNEL, "unloading " + name);
         if (!m_LoadedBundles.TryGetValue(name, out LoadedAssetBundle? bundle))
         {
             return;
@@ -292,10 +292,10 @@ public sealed class AssetBundleManager
 
     public void PrintLoadedBundles()
     {
-        M.Log(k_Channel, "Loaded bundles:");
+        M.Log(CHANNEL, "Loaded bundles:");
         foreach (string name in m_LoadOrder)
         {
-            M.Log(k_Channel, name);
+            M.Log(CHANNEL, name);
         }
     }
 

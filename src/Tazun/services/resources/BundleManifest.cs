@@ -19,8 +19,8 @@ namespace Vesk.AssetBundles;
 /// </summary>
 public sealed partial class BundleManifest
 {
-    public const int CurrentVersion = 1;
-    public const string FileSuffix = ".bundles.json";
+    public const int CURRENT_VERSION = 1;
+    public const string FILE_SUFFIX = ".bundles.json";
 
     readonly Dictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
     readonly List<string> m_Order = [];
@@ -65,7 +65,7 @@ public sealed partial class BundleManifest
         }
 
         int version = doc.Value<int?>("version") ?? 0;
-        if (version < 1 || version > CurrentVersion)
+        if (version < 1 || version > CURRENT_VERSION)
         {
             throw new FormatException("the bundle manifest has unsupported version " + version);
         }

@@ -49,7 +49,7 @@ public sealed class ResourceHandle<T>
             if (!m_Reported)
             {
                 m_Reported = true;
-                M.LogWarning(ResourceManager.Channel, _Describe());
+                M.LogWarning(ResourceManager.CHANNEL, _Describe());
             }
 
             return null;

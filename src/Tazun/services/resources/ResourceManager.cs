@@ -18,7 +18,7 @@ namespace Tazun.Resources;
 /// </summary>
 public static class ResourceManager
 {
-    public const string Channel = "ResourceManager";
+    public const string CHANNEL = "ResourceManager";
 
     static readonly Dictionary<(string Kind, string Name), object> s_BuiltInObjects = [];
     static readonly Dictionary<LoadedAssetBundle, List<string>> s_RegisteredImages = [];
@@ -45,7 +45,7 @@ public static class ResourceManager
                 }
                 catch (AssetBundleException e)
                 {
-                    M.LogError(Channel, "The built-in resources could not be opened: " + e.Message);
+                    M.LogError(CHANNEL, "The built-in resources could not be opened: " + e.Message);
                 }
             }
 
@@ -86,13 +86,13 @@ public static class ResourceManager
         string[]? kinds = _KindsOf(typeof(T));
         if (kinds is null)
         {
-            M.LogError(Channel, "No asset kind is loaded as " + typeof(T).Name + " (asked for " + searchPath + ")");
+            M.LogError(CHANNEL, "No asset kind is loaded as " + typeof(T).Name + " (asked for " + searchPath + ")");
             return ResourceHandle<T>.Invalid(searchPath, assetbundle ?? string.Empty, "unsupported type " + typeof(T).Name);
         }
 
         if (string.IsNullOrEmpty(tag))
         {
-            M.LogWarningF(Channel, "asset at {0} was loaded without a tag - please fix!", searchPath);
+            M.LogWarningF(CHANNEL, "asset at {0} was loaded without a tag - please fix!", searchPath);
         }
 
         ResourceHandle<T> handle;
@@ -112,7 +112,7 @@ public static class ResourceManager
 
         if (!handle.IsValid && !suppressNotFoundWarning)
         {
-            M.LogErrorF(Channel, "Resource not found: {0}", searchPath);
+            M.LogErrorF(CHANNEL, "Resource not found: {0}", searchPath);
         }
 
         return handle;
@@ -159,14 +159,14 @@ public static class ResourceManager
         }
         catch (TemplateException e)
         {
-            M.LogError(Channel, "Template " + directory + filename + " could not be built: " + e.Message);
+            M.LogError(CHANNEL, "Template " + directory + filename + " could not be built: " + e.Message);
             return null;
         }
 
         T? component = built.GetComponent<T>();
         if (component is null)
         {
-            M.LogError(Channel, "Template " + directory + filename + " has no " + typeof(T).Name + " on its root");
+            M.LogError(CHANNEL, "Template " + directory + filename + " has no " + typeof(T).Name + " on its root");
             GameObject.DestroyImmediate(built);
         }
 
@@ -183,13 +183,13 @@ public static class ResourceManager
         string[]? kinds = _KindsOf(typeof(T));
         if (kinds is null)
         {
-            M.LogError(Channel, "No asset kind is loaded as " + typeof(T).Name + " (asked for " + directory + ")");
+            M.LogError(CHANNEL, "No asset kind is loaded as " + typeof(T).Name + " (asked for " + directory + ")");
             return null;
         }
 
         if (string.IsNullOrEmpty(tag))
         {
-            M.LogWarningF(Channel, "assets at {0} were loaded without a tag - please fix!", directory);
+            M.LogWarningF(CHANNEL, "assets at {0} were loaded without a tag - please fix!", directory);
         }
 
         AssetBundle? index;
@@ -204,7 +204,7 @@ public static class ResourceManager
             index = loaded?.Bundle;
             if (index is null && !suppressNotFoundWarning)
             {
-                M.LogWarningF(Channel, "Failed to load assetbundle: {0}, tag: {1}, directory: {2}", assetbundle, tag ?? string.Empty, directory);
+                M.LogWarningF(CHANNEL, "Failed to load assetbundle: {0}, tag: {1}, directory: {2}", assetbundle, tag ?? string.Empty, directory);
             }
         }
 
@@ -229,7 +229,7 @@ public static class ResourceManager
         {
             if (!suppressNotFoundWarning)
             {
-                M.LogErrorF(Channel, "Resources not found: {0}", directory);
+                M.LogErrorF(CHANNEL, "Resources not found: {0}", directory);
             }
 
             return null;
@@ -260,7 +260,7 @@ public static class ResourceManager
 
         if (result is null)
         {
-            M.LogError(Channel, "Failed to load asset " + asset.AssetName + ", assetbundleOverride: " + bundle + ", variations: " + string.Join(",", variations));
+            M.LogError(CHANNEL, "Failed to load asset " + asset.AssetName + ", assetbundleOverride: " + bundle + ", variations: " + string.Join(",", variations));
         }
 
         return result;
@@ -361,7 +361,7 @@ public static class ResourceManager
         {
             if (!suppress)
             {
-                M.LogWarningF(Channel, "Failed to load assetbundle: {0}, tag: {1}, asset requested: {2}", assetbundle, tag, searchPath);
+                M.LogWarningF(CHANNEL, "Failed to load assetbundle: {0}, tag: {1}, asset requested: {2}", assetbundle, tag, searchPath);
             }
 
             return ResourceHandle<T>.Invalid(searchPath, assetbundle, "bundle " + assetbundle + " not loaded");
@@ -381,7 +381,7 @@ public static class ResourceManager
         // Generated art stands in for sprites and meshes no bundle holds, so only the other kinds warn here.
         if (typeof(T) != typeof(ImageData) && typeof(T) != typeof(MeshData))
         {
-            M.LogWarning(Channel, "Bundle " + assetbundle + " did not contain asset " + searchPath);
+            M.LogWarning(CHANNEL, "Bundle " + assetbundle + " did not contain asset " + searchPath);
         }
 
         return ResourceHandle<T>.Invalid(searchPath, assetbundle, "not in bundle " + assetbundle);
@@ -402,7 +402,7 @@ public static class ResourceManager
         {
             if (s_AbsentBundlesReported.Add(name))
             {
-                M.LogWarning(Channel, "Asset bundle \"" + name + "\" is not in the bundle manifest: what it would hold is made in its place or left out");
+                M.LogWarning(CHANNEL, "Asset bundle \"" + name + "\" is not in the bundle manifest: what it would hold is made in its place or left out");
             }
         }
 
@@ -469,14 +469,14 @@ public static class ResourceManager
         {
             string file = Path.GetRelativePath(AssetBundleManager.Instance.ContentRoot, path).Replace('\\', '/');
             string problem = "The " + kind + " '" + name + "' of " + (loaded is null ? "the built-in resources" : "bundle " + loaded.Name) + " could not be read (the content file " + file + " is damaged): " + e.Message;
-            M.LogError(Channel, problem);
+            M.LogError(CHANNEL, problem);
             onError?.Invoke(problem);
             return null;
         }
 
         if (value is null)
         {
-            M.LogError(Channel, "Assets of kind '" + kind + "' cannot be read from files (" + name + ")");
+            M.LogError(CHANNEL, "Assets of kind '" + kind + "' cannot be read from files (" + name + ")");
             return null;
         }
 
@@ -561,7 +561,7 @@ public static class ResourceManager
             assets.RegisterImage(name, s_ReleasedImage);
         }
 
-        M.Log(Channel, "Released " + names.Count + " sprites of bundle " + bundle.Name);
+        M.Log(CHANNEL, "Released " + names.Count + " sprites of bundle " + bundle.Name);
     }
 
     static ImageData _ReleasedImage() => new(1, 1);

@@ -159,7 +159,7 @@ public sealed class GameJson
     T? _ReadBytes<T>(byte[] bytes)
         where T : class
     {
-        using var text = new StreamReader(new MemoryStream(bytes, writable: false), s_Utf8NoBom, detectEncodingFromByteOrderMarks: false, bufferSize: k_ReadBuffer);
+        using var text = new StreamReader(new MemoryStream(bytes, writable: false), s_Utf8NoBom, detectEncodingFromByteOrderMarks: false, bufferSize: READ_BUFFER);
         return _Read<T>(text);
     }
 
@@ -195,7 +195,7 @@ public sealed class GameJson
     static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
 
     // Below the large-object threshold: a read leaves no large garbage behind.
-    const int k_ReadBuffer = 16 * 1024;
+    const int READ_BUFFER = 16 * 1024;
 
     public T? DeserializeFromString<T>(string? text)
         where T : class
@@ -212,7 +212,7 @@ public sealed class GameJson
             return null;
         }
 
-        if (m_Plans is { Usable: true } && text.Length <= k_MaxPlannedText && _Utf8OrNull(text) is { } utf8 && _TryPlanned(utf8, out T? planned))
+        if (m_Plans is { Usable: true } && text.Length <= MAX_PLANNED_TEXT && _Utf8OrNull(text) is { } utf8 && _TryPlanned(utf8, out T? planned))
         {
             return planned;
         }
@@ -222,7 +222,7 @@ public sealed class GameJson
     }
 
     // Longer text (a whole game as a string) is read by the serializer rather than copied to bytes.
-    const int k_MaxPlannedText = 64 * 1024;
+    const int MAX_PLANNED_TEXT = 64 * 1024;
 
     static byte[]? _Utf8OrNull(string text)
     {

@@ -27,10 +27,10 @@ namespace Vesk.Storage.Serializers;
 internal sealed class GameJsonPlanReader
 {
     // Distinct type names remembered per reader; more (only from hostile input) are resolved each time.
-    const int k_MaxRememberedTypeNames = 1024;
+    const int MAX_REMEMBERED_TYPE_NAMES = 1024;
 
     // Longest type or enum name transcoded on the stack instead of read as a new string.
-    const int k_MaxStackName = 256;
+    const int MAX_STACK_NAME = 256;
 
     static readonly ConcurrentDictionary<(IContractResolver, Type), ValuePlan> s_Plans = new();
     static readonly FieldInfo? s_ReadTypeField = typeof(JsonContract).GetField("InternalReadType", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -140,9 +140,9 @@ internal sealed class GameJsonPlanReader
 
     Type _ResolveTypeName(ref Utf8JsonReader reader)
     {
-        if (!reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length <= k_MaxStackName)
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length <= MAX_STACK_NAME)
         {
-            Span<char> chars = stackalloc char[k_MaxStackName];
+            Span<char> chars = stackalloc char[MAX_STACK_NAME];
             int n = Encoding.UTF8.GetChars(reader.ValueSpan, chars);
             if (m_TypeNamesBySpan.TryGetValue(chars[..n], out Type? known))
             {
@@ -167,7 +167,7 @@ internal sealed class GameJsonPlanReader
 
         // A refusal throws here, and the serializer meets it again in the same place.
         Type type = m_Binder.BindToType(name[(comma + 2)..], name[..comma]);
-        if (m_TypeNames.Count < k_MaxRememberedTypeNames)
+        if (m_TypeNames.Count < MAX_REMEMBERED_TYPE_NAMES)
         {
             m_TypeNames[name] = type;
         }
@@ -222,9 +222,9 @@ internal sealed class GameJsonPlanReader
             }
 
             object? value;
-            if (!reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length <= k_MaxStackName)
+            if (!reader.ValueIsEscaped && !reader.HasValueSequence && reader.ValueSpan.Length <= MAX_STACK_NAME)
             {
-                Span<char> chars = stackalloc char[k_MaxStackName];
+                Span<char> chars = stackalloc char[MAX_STACK_NAME];
                 int n = Encoding.UTF8.GetChars(reader.ValueSpan, chars);
                 m_BySpan.TryGetValue(chars[..n], out value);
             }

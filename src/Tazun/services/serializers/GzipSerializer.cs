@@ -14,7 +14,7 @@ public sealed class GzipSerializer<T> : Serializer<T>
     /// <summary>The cap when none is given: far above any settings or save file.</summary>
     public const int DEFAULT_MAX_PLAIN_BYTES = 16 * 1024 * 1024;
 
-    const int k_Chunk = 16 * 1024;
+    const int CHUNK = 16 * 1024;
 
     readonly Serializer<T> m_BaseSerializer;
 
@@ -45,8 +45,8 @@ public sealed class GzipSerializer<T> : Serializer<T>
         ArgumentNullException.ThrowIfNull(data);
         using MemoryStream input = new(data, writable: false);
         using GZipStream gzip = new(input, CompressionMode.Decompress);
-        using MemoryStream output = new(Math.Min(MaxPlainBytes, Math.Max(k_Chunk, data.Length * 4)));
-        byte[] chunk = new byte[k_Chunk];
+        using MemoryStream output = new(Math.Min(MaxPlainBytes, Math.Max(CHUNK, data.Length * 4)));
+        byte[] chunk = new byte[CHUNK];
         int read;
         while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
         {

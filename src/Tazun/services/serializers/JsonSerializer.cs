@@ -65,7 +65,7 @@ public sealed class JsonSerializer<T> : Serializer<T>
         // Game data (saves) goes through the planned reader first; it gives the serializer's objects, and
         // anything it does not take is read below as before, with the serializer's own outcome.
         var plans = new GameJsonPlanReader(serializer);
-        if (plans.Usable && plans.TryRead(data, typeof(T), serializer.MaxDepth ?? k_DefaultMaxDepth, out object? planned, wholeText: true) && planned is T typed)
+        if (plans.Usable && plans.TryRead(data, typeof(T), serializer.MaxDepth ?? DEFAULT_MAX_DEPTH, out object? planned, wholeText: true) && planned is T typed)
         {
             if (GameJson.VerifyPlannedReads)
             {
@@ -79,7 +79,7 @@ public sealed class JsonSerializer<T> : Serializer<T>
     }
 
     // The serializer's own nesting limit when the settings name none.
-    const int k_DefaultMaxDepth = 64;
+    const int DEFAULT_MAX_DEPTH = 64;
 
     void _Verify(T planned, T reference)
     {

@@ -12,7 +12,7 @@ public abstract class PersistentStorage
 {
     public const char ARRAY_SEPARATOR = '|';
 
-    const string k_Channel = "Storage";
+    const string CHANNEL = "Storage";
 
     static PersistentStorage? s_PersistentStorageHandler;
 
@@ -50,7 +50,7 @@ public abstract class PersistentStorage
         {
             if (element != null && element.Contains(ARRAY_SEPARATOR, StringComparison.Ordinal))
             {
-                M.LogWarning(k_Channel, "SetStringArray: an element of " + key + " holds the separator '|' and will read back split");
+                M.LogWarning(CHANNEL, "SetStringArray: an element of " + key + " holds the separator '|' and will read back split");
             }
         }
 
@@ -95,7 +95,7 @@ public abstract class PersistentStorage
             }
             else
             {
-                M.LogWarning(k_Channel, "GetEnumArray: skipping \"" + name + "\" stored under " + key + ", not a member of " + typeof(T).Name);
+                M.LogWarning(CHANNEL, "GetEnumArray: skipping \"" + name + "\" stored under " + key + ", not a member of " + typeof(T).Name);
             }
         }
 

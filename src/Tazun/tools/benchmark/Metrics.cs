@@ -20,7 +20,7 @@ namespace Tazun.Benchmark;
 /// </summary>
 public sealed class Metrics
 {
-    const char k_Sep = ',';
+    const char SEP = ',';
 
     public DateTime TimeStamp { get; set; }
 
@@ -83,25 +83,25 @@ public sealed class Metrics
     /// </summary>
     public static string CsvHeader(IReadOnlyList<string> gpuSamplers)
     {
-        var sb = new StringBuilder("TimeStamp").Append(k_Sep);
+        var sb = new StringBuilder("TimeStamp").Append(SEP);
         foreach (string name in new[] { nameof(AVGFPS), nameof(Batches), nameof(DrawCalls), nameof(FPS), nameof(GCMemory) })
         {
-            sb.Append(name).Append(k_Sep);
+            sb.Append(name).Append(SEP);
         }
 
         if (gpuSamplers.Count == 0)
         {
-            sb.Append(nameof(GPUTimes)).Append(k_Sep);
+            sb.Append(nameof(GPUTimes)).Append(SEP);
         }
 
         foreach (string name in gpuSamplers)
         {
-            sb.Append(name).Append(k_Sep);
+            sb.Append(name).Append(SEP);
         }
 
         foreach (string name in new[] { nameof(SetPassCalls), nameof(SystemMemory), nameof(Triangles), nameof(Vertices) })
         {
-            sb.Append(name).Append(k_Sep);
+            sb.Append(name).Append(SEP);
         }
 
         return sb.ToString();
@@ -110,25 +110,25 @@ public sealed class Metrics
     /// <summary>A CSV row in the header's order.</summary>
     public string GetCSVProps()
     {
-        var sb = new StringBuilder(TimeStamp.ToString("HH:mm:ss", CultureInfo.InvariantCulture)).Append(k_Sep);
+        var sb = new StringBuilder(TimeStamp.ToString("HH:mm:ss", CultureInfo.InvariantCulture)).Append(SEP);
         foreach (object value in new object[] { AVGFPS, Batches, DrawCalls, FPS, GCMemory })
         {
-            sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append(k_Sep);
+            sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append(SEP);
         }
 
         if (GPUTimes.Count == 0)
         {
-            sb.Append("GPUTime: 0").Append(k_Sep);
+            sb.Append("GPUTime: 0").Append(SEP);
         }
 
         foreach ((_, long ns) in GPUTimes)
         {
-            sb.Append(ns.ToString(CultureInfo.InvariantCulture)).Append(k_Sep);
+            sb.Append(ns.ToString(CultureInfo.InvariantCulture)).Append(SEP);
         }
 
         foreach (object value in new object[] { SetPassCalls, SystemMemory, Triangles, Vertices })
         {
-            sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append(k_Sep);
+            sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append(SEP);
         }
 
         return sb.ToString();

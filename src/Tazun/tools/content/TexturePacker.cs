@@ -130,7 +130,7 @@ public static class TexturePacker
     /// size tried within it and the list is shorter than the input: compare the ids to see which are missing.
     /// </summary>
     public static void Pack(IReadOnlyList<PackTexture> textures, int maxSize, bool allowRotation, int padding, bool trim,
-        out PackTexture? texture, out List<Rect> rects, BinPackMaxRects.FreeRectChoiceHeuristic heuristic, SizeDelegate? nextSizeDelegate = null)
+        out PackTexture? texture, out List<Rect> rects, BinPackMaxRects.EFreeRectChoiceHeuristic heuristic, SizeDelegate? nextSizeDelegate = null)
     {
         ArgumentNullException.ThrowIfNull(textures);
         SizeDelegate next = nextSizeDelegate ?? SizePOT;
@@ -273,7 +273,7 @@ public static class TexturePacker
     }
 
     /// <summary>A new texture of (width + r - l) × (height + t - b) whose pixel (j, i) is the source's (l + j, b + i).</summary>
-    public static void _Crop(PackTexture source, out PackTexture destination, int l, int t, int r, int b)
+    public static void Crop(PackTexture source, out PackTexture destination, int l, int t, int r, int b)
     {
         destination = new PackTexture(source.Width + r - l, source.Height + t - b, source.HasMipmaps);
         for (int i = 0; i < destination.Height; i++)
@@ -316,7 +316,7 @@ public static class TexturePacker
 /// </summary>
 public sealed class BinPackMaxRects
 {
-    public enum FreeRectChoiceHeuristic
+    public enum EFreeRectChoiceHeuristic
     {
         RectBestShortSideFit = 0,
         RectBestLongSideFit = 1,
@@ -347,7 +347,7 @@ public sealed class BinPackMaxRects
     }
 
     /// <summary>Places one rectangle; a result of height 0 means it did not fit, and nothing changed.</summary>
-    public TexturePacker.Rect Insert(TexturePacker.Rect rect, FreeRectChoiceHeuristic method)
+    public TexturePacker.Rect Insert(TexturePacker.Rect rect, EFreeRectChoiceHeuristic method)
     {
         TexturePacker.Rect node = _Find(rect, method, out _, out _);
         if (node.height == 0)
@@ -360,7 +360,7 @@ public sealed class BinPackMaxRects
     }
 
     /// <summary>Places a list best-first: <paramref name="dst"/> gets the placed rectangles in order; they leave <paramref name="rects"/>.</summary>
-    public void Insert(List<TexturePacker.Rect> rects, List<TexturePacker.Rect> dst, FreeRectChoiceHeuristic method)
+    public void Insert(List<TexturePacker.Rect> rects, List<TexturePacker.Rect> dst, EFreeRectChoiceHeuristic method)
     {
         dst.Clear();
         while (rects.Count > 0)
@@ -411,7 +411,7 @@ public sealed class BinPackMaxRects
 
     // The node for the rule and its two scores (lower is better; the contact rule's first score is the
     // negated contact). A node of height 0 means nothing fits.
-    TexturePacker.Rect _Find(TexturePacker.Rect rect, FreeRectChoiceHeuristic method, out int score1, out int score2)
+    TexturePacker.Rect _Find(TexturePacker.Rect rect, EFreeRectChoiceHeuristic method, out int score1, out int score2)
     {
         int w = rect.width;
         int h = rect.height;
@@ -437,22 +437,22 @@ public sealed class BinPackMaxRects
                 int s2;
                 switch (method)
                 {
-                    case FreeRectChoiceHeuristic.RectBestLongSideFit:
+                    case EFreeRectChoiceHeuristic.RectBestLongSideFit:
                         s1 = Math.Max(leftoverH, leftoverV);
                         s2 = Math.Min(leftoverH, leftoverV);
                         better = s1 < best1 || (s1 == best1 && s2 < best2);
                         break;
-                    case FreeRectChoiceHeuristic.RectBestAreaFit:
+                    case EFreeRectChoiceHeuristic.RectBestAreaFit:
                         s1 = (free.width * free.height) - (nw * nh);
                         s2 = Math.Min(leftoverH, leftoverV);
                         better = s1 < best1 || (s1 == best1 && s2 < best2);
                         break;
-                    case FreeRectChoiceHeuristic.RectBottomLeftRule:
+                    case EFreeRectChoiceHeuristic.RectBottomLeftRule:
                         s1 = free.y + nh;
                         s2 = free.x;
                         better = s1 < best1 || (s1 == best1 && s2 < best2);
                         break;
-                    case FreeRectChoiceHeuristic.RectContactPointRule:
+                    case EFreeRectChoiceHeuristic.RectContactPointRule:
                         int contact = _ContactPointScoreNode(free.x, free.y, nw, nh);
                         s1 = -contact;
                         s2 = 0;
@@ -603,7 +603,7 @@ public sealed class VeskTextureAtlasGenerator
     public int Padding = 4;
     public bool AllowRotation;
     public bool Trim = true;
-    public BinPackMaxRects.FreeRectChoiceHeuristic Method = BinPackMaxRects.FreeRectChoiceHeuristic.RectBottomLeftRule;
+    public BinPackMaxRects.EFreeRectChoiceHeuristic Method = BinPackMaxRects.EFreeRectChoiceHeuristic.RectBottomLeftRule;
 
     /// <summary>The source textures, by name.</summary>
     public List<string> Packables = [];

@@ -44,7 +44,7 @@ public interface IConsentAgreements
 /// </summary>
 public static class DebugFunctions
 {
-    const string k_Channel = "DebugFunctions";
+    const string CHANNEL = "DebugFunctions";
 
     /// <summary>The running consent flow; it sets itself here when it starts and clears it when it ends.</summary>
     public static IConsentFlowDebug? ConsentFlow { get; set; }
@@ -76,7 +76,7 @@ public static class DebugFunctions
     {
         if (ConsentFlow?.CurrentAgeGate is not { } gate)
         {
-            M.LogWarning(k_Channel, "GDPRPassAgeGate: the consent age gate is not the current screen");
+            M.LogWarning(CHANNEL, "GDPRPassAgeGate: the consent age gate is not the current screen");
             return;
         }
 
@@ -89,7 +89,7 @@ public static class DebugFunctions
     {
         if (ConsentFlow?.CurrentAgreements is not { } agreements)
         {
-            M.LogWarning(k_Channel, "GDPRPassAgreements: the consent agreements screen is not the current screen");
+            M.LogWarning(CHANNEL, "GDPRPassAgreements: the consent agreements screen is not the current screen");
             return;
         }
 
@@ -110,7 +110,7 @@ public static class DebugFunctions
     {
         if (AppController.Instance?.Audio is not { } audio)
         {
-            M.LogWarning(k_Channel, "SetChannelVolume: there is no audio system");
+            M.LogWarning(CHANNEL, "SetChannelVolume: there is no audio system");
             return;
         }
 
@@ -124,7 +124,7 @@ public static class DebugFunctions
         AppController? root = AppController.Instance;
         if (root?.DataStore is not { } store || store.GetRoomServiceRegionByCode(regionCode ?? string.Empty) is null)
         {
-            M.LogWarning(k_Channel, "ConnectToRegion: '" + regionCode + "' is not a region of the room service");
+            M.LogWarning(CHANNEL, "ConnectToRegion: '" + regionCode + "' is not a region of the room service");
             return;
         }
 
@@ -139,7 +139,7 @@ public static class DebugFunctions
         IFTUEController? ftue = AppController.Instance?.FTUEController;
         if (ftue is null)
         {
-            M.LogWarning(k_Channel, function + ": there is no tutorial lesson controller");
+            M.LogWarning(CHANNEL, function + ": there is no tutorial lesson controller");
         }
 
         return ftue;

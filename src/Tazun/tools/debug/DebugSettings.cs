@@ -25,7 +25,7 @@ public sealed class SettingToggle
 /// </summary>
 public sealed class DebugSettings : Component
 {
-    const string k_Channel = "DebugSettings";
+    const string CHANNEL = "DebugSettings";
     static readonly Rgba s_On = new(70, 190, 90, 255);
     static readonly Rgba s_Off = new(200, 60, 60, 255);
 
@@ -279,7 +279,7 @@ public sealed class DebugSettings : Component
         string text = values.Length > 0
             ? "with parameters: " + string.Join(", ", values.Select(static v => Convert.ToString(v, CultureInfo.InvariantCulture)))
             : string.Empty;
-        M.LogF(k_Channel, "Invoking debug function '{0}' {1}", method.Name, text);
+        M.LogF(CHANNEL, "Invoking debug function '{0}' {1}", method.Name, text);
         try
         {
             method.Invoke(null, values);
@@ -287,11 +287,11 @@ public sealed class DebugSettings : Component
         catch (TargetInvocationException e)
         {
             // A developer's function that fails is reported, not allowed to end the frame loop.
-            M.LogError(k_Channel, "Debug function '" + method.Name + "' failed: " + (e.InnerException ?? e).Message);
+            M.LogError(CHANNEL, "Debug function '" + method.Name + "' failed: " + (e.InnerException ?? e).Message);
         }
         catch (ArgumentException e)
         {
-            M.LogError(k_Channel, "Debug function '" + method.Name + "' refused its parameters: " + e.Message);
+            M.LogError(CHANNEL, "Debug function '" + method.Name + "' refused its parameters: " + e.Message);
         }
 
         CloseFunctionPopup();
@@ -322,7 +322,7 @@ public sealed class DebugSettings : Component
 
     public void SendReport()
     {
-        M.LogF(k_Channel, "Time since startup: {0}s", Time.unscaledTime.ToString(CultureInfo.InvariantCulture));
+        M.LogF(CHANNEL, "Time since startup: {0}s", Time.unscaledTime.ToString(CultureInfo.InvariantCulture));
         if (m_RecipientToggles.Values.Any(static t => t.IsOn))
         {
             Destroy(gameObject);

@@ -34,7 +34,7 @@ public class DebugFunctionAttribute : Attribute
 /// </summary>
 public sealed class DebugSystem : Tazun.App.IDebugSystem
 {
-    const string k_Channel = "DebugSystem";
+    const string CHANNEL = "DebugSystem";
 
     /// <summary>The settings key prefix of a handler's switch; a missing key reads as on.</summary>
     public const string HANDLER_KEY_PREFIX = "DebugSettings_";
@@ -45,7 +45,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
     /// <summary>The text resource listing debug channels, separated by ",".</summary>
     public const string CHANNELS_RESOURCE = "debug_channels";
 
-    const int k_MaxQueuedLines = 1024;
+    const int MAX_QUEUED_LINES = 1024;
 
     static DebugSystem? s_Instance;
     static string[] s_DebugChannels = [];
@@ -53,7 +53,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
 
     readonly List<MethodInfo> m_DebugFunctions = [];
     readonly object m_QueueLock = new();
-    readonly Queue<(string Log, string Stack, LogType Type)> m_OtherThreadLines = new();
+    readonly Queue<(string Log, string Stack, ELogType Type)> m_OtherThreadLines = new();
     ILogHandler[]? m_LogHandlers;
     TrackingSystem? m_TrackingSystem;
     EngineLogHook? m_Hook;
@@ -69,7 +69,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
     }
 
     /// <summary>Raised for every log message before the handlers get it.</summary>
-    public static event Action<string, string, LogType>? OnLogReceived;
+    public static event Action<string, string, ELogType>? OnLogReceived;
 
     /// <summary>Declared for use before a bug report is sent; reports are not delivered in this build.</summary>
     public static event Action? OnPreSendBugReport;
@@ -113,7 +113,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         ArgumentNullException.ThrowIfNull(logHandlers);
         if (IsStarted)
         {
-            M.LogWarning(k_Channel, "The debug system is already started (session '" + SessionId + "')");
+            M.LogWarning(CHANNEL, "The debug system is already started (session '" + SessionId + "')");
             return;
         }
 
@@ -122,7 +122,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         SessionId = NewSessionId(Utils.LocalNow);
         m_TrackingSystem = new TrackingSystem();
         m_TrackingSystem.Init();
-        s_DebugChannels = CompleteChannels(ReadChannelList());
+        s_DebugChannels = CompleteChannels(_ReadChannelList());
         m_Hook = new EngineLogHook(this);
         EngineLog.AddSink(m_Hook);
         string stored = Prefs.Store.GetString(RECIPIENTS_PREFS_KEY, string.Empty);
@@ -132,7 +132,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         }
 
         _FindDebugFunctions(assemblyName);
-        M.LogF(k_Channel, "Session ID is '{0}'", SessionId);
+        M.LogF(CHANNEL, "Session ID is '{0}'", SessionId);
     }
 
     /// <summary>Unhooks the engine log and forgets the session; the hub can be started again.</summary>
@@ -171,7 +171,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
 
         while (true)
         {
-            (string Log, string Stack, LogType Type) line;
+            (string Log, string Stack, ELogType Type) line;
             int dropped;
             lock (m_QueueLock)
             {
@@ -186,7 +186,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
 
             if (dropped > 0)
             {
-                _Deliver(dropped.ToString(CultureInfo.InvariantCulture) + " log lines of other threads were dropped: too many at once", string.Empty, LogType.Warning);
+                _Deliver(dropped.ToString(CultureInfo.InvariantCulture) + " log lines of other threads were dropped: too many at once", string.Empty, ELogType.Warning);
             }
 
             _Deliver(line.Log, line.Stack, line.Type);
@@ -279,7 +279,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         m_Settings = ResourceManager.Instantiate<Component>("DebugSettings", string.Empty, string.Empty, "global", null, suppressNotFoundWarning: true);
         if (m_Settings is null)
         {
-            M.LogWarning(k_Channel, "There is no debug settings screen in this build");
+            M.LogWarning(CHANNEL, "There is no debug settings screen in this build");
             return;
         }
 
@@ -378,7 +378,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         return [.. channels];
     }
 
-    static List<string> ReadChannelList()
+    static List<string> _ReadChannelList()
     {
         string? text = ResourceManager.BuiltIn is null
             ? null
@@ -391,7 +391,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         Assembly? module = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == assemblyName);
         if (module is null)
         {
-            M.LogWarning(k_Channel, "No loaded code module is named '" + assemblyName + "': no debug functions");
+            M.LogWarning(CHANNEL, "No loaded code module is named '" + assemblyName + "': no debug functions");
             return;
         }
 
@@ -399,7 +399,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         {
             if (!method.IsStatic)
             {
-                M.LogWarningF(k_Channel, "Found DebugFunctionAttribute on non-static function: '{0}.{1}'", method.DeclaringType?.FullName, method.Name);
+                M.LogWarningF(CHANNEL, "Found DebugFunctionAttribute on non-static function: '{0}.{1}'", method.DeclaringType?.FullName, method.Name);
                 continue;
             }
 
@@ -443,15 +443,15 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
 
     static string _Prefix() => "[" + Utils.LocalNow.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.CurrentCulture) + "] ";
 
-    static string _Tag(LogType type) => type switch
+    static string _Tag(ELogType type) => type switch
     {
-        LogType.Warning => "[WARNING] ",
-        LogType.Log => "[Info] ",
-        LogType.Exception => "[EXCEPTION] ",
+        ELogType.Warning => "[WARNING] ",
+        ELogType.Log => "[Info] ",
+        ELogType.Exception => "[EXCEPTION] ",
         _ => "[ERROR] ",
     };
 
-    void _OnLogMessageReceived(string log, string stack, LogType type)
+    void _OnLogMessageReceived(string log, string stack, ELogType type)
     {
         if (s_Delivering)
         {
@@ -459,7 +459,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
             return;
         }
 
-        if (type == LogType.Log)
+        if (type == ELogType.Log)
         {
             stack = string.Empty;
         }
@@ -472,7 +472,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         {
             lock (m_QueueLock)
             {
-                if (m_OtherThreadLines.Count >= k_MaxQueuedLines)
+                if (m_OtherThreadLines.Count >= MAX_QUEUED_LINES)
                 {
                     m_DroppedLines++;
                     return;
@@ -487,7 +487,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
         _Deliver(log, stack, type);
     }
 
-    void _Deliver(string log, string stack, LogType type)
+    void _Deliver(string log, string stack, ELogType type)
     {
         s_Delivering = true;
         try
@@ -518,9 +518,9 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
     {
         public void Write(ELogLevel level, string line) => owner._OnLogMessageReceived(line, string.Empty, level switch
         {
-            ELogLevel.Error => LogType.Error,
-            ELogLevel.Warning => LogType.Warning,
-            _ => LogType.Log,
+            ELogLevel.Error => ELogType.Error,
+            ELogLevel.Warning => ELogType.Warning,
+            _ => ELogType.Log,
         });
     }
 }

@@ -5,7 +5,7 @@ using Vesk.Engine;
 namespace Vesk.Debugging;
 
 /// <summary>The kinds of log message, numbered as the error list stores them.</summary>
-public enum LogType
+public enum ELogType
 {
     Error = 0,
     Assert = 1,
@@ -18,7 +18,7 @@ public enum LogType
 public interface ILogHandler
 {
     /// <summary>One log message.</summary>
-    void Log(string log, string stack, LogType type);
+    void Log(string log, string stack, ELogType type);
 
     /// <summary>The same with the type as text; flags come this way with the type "UserFlag".</summary>
     void Log(string log, string stack, string type);
@@ -77,10 +77,10 @@ public sealed class FileLogHandler : ILogHandler
         Utils.AppendToFile(DebugSystem.SessionId, m_Filename, text, EDebugFileTypes.DeviceLog);
     }
 
-    public void Log(string log, string stack, LogType type)
+    public void Log(string log, string stack, ELogType type)
     {
         Log(log, stack, type.ToString());
-        if (type is LogType.Error or LogType.Exception)
+        if (type is ELogType.Error or ELogType.Exception)
         {
             _AddToErrorList(log, stack, type);
         }
@@ -97,7 +97,7 @@ public sealed class FileLogHandler : ILogHandler
     }
 
     // The list is kept whole while paused too: errors matter most when the text log is quiet.
-    void _AddToErrorList(string log, string stack, LogType type)
+    void _AddToErrorList(string log, string stack, ELogType type)
     {
         if (m_NumErrorsAndExceptions < MAX_ERRORS_FOR_JSON)
         {
@@ -136,7 +136,7 @@ public sealed class FileLogHandler : ILogHandler
 
         public string Stack { get; set; } = string.Empty;
 
-        public LogType Type { get; set; }
+        public ELogType Type { get; set; }
     }
 }
 

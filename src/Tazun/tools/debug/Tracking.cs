@@ -15,7 +15,7 @@ public readonly record struct TrackedEvent(DateTime time, string eventName);
 /// </summary>
 public sealed class TrackingSystem
 {
-    const string k_Channel = "TrackingSystem";
+    const string CHANNEL = "TrackingSystem";
 
     readonly List<TrackedEvent> m_TrackedEvents = [];
     readonly string m_Filename;
@@ -57,7 +57,7 @@ public sealed class TrackingSystem
         m_TrackedEvents.Add(e);
         string line = FormatLine(e);
         Utils.AppendToFile(DebugSystem.SessionId, m_Filename, line, EDebugFileTypes.TrackFile);
-        M.Log(k_Channel, line.TrimEnd('\r', '\n'));
+        M.Log(CHANNEL, line.TrimEnd('\r', '\n'));
     }
 }
 

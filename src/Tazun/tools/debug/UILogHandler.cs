@@ -47,7 +47,7 @@ public sealed class UILogHandler : ILogHandler
 
     public string OpenButtonLabel => m_OpenButtonText?.text ?? string.Empty;
 
-    public void Log(string log, string stack, LogType type) => Log(log, stack, type.ToString());
+    public void Log(string log, string stack, ELogType type) => Log(log, stack, type.ToString());
 
     public void Log(string log, string stack, string type)
     {

@@ -14,7 +14,7 @@ namespace Tazun;
 /// </summary>
 public static class VQACommandRegistry
 {
-    const string k_Channel = "VQACommands";
+    const string CHANNEL = "VQACommands";
 
     static readonly Dictionary<string, MethodInfo> s_Commands = _Find();
 
@@ -32,14 +32,14 @@ public static class VQACommandRegistry
         ArgumentNullException.ThrowIfNull(command);
         if (Find(command.FunctionName) is not { } method)
         {
-            M.LogError(k_Channel, "Refused play-test command '" + command.FunctionName + "': not a play-test command");
+            M.LogError(CHANNEL, "Refused play-test command '" + command.FunctionName + "': not a play-test command");
             return false;
         }
 
         ParameterInfo[] parameters = method.GetParameters();
         if (parameters.Length != command.Parameters.Length)
         {
-            M.LogErrorF(k_Channel, "Unable to execute play-test command '{0}'. {1} parameters given, {2} expected.", command.FunctionName, command.Parameters.Length, parameters.Length);
+            M.LogErrorF(CHANNEL, "Unable to execute play-test command '{0}'. {1} parameters given, {2} expected.", command.FunctionName, command.Parameters.Length, parameters.Length);
             return false;
         }
 
@@ -49,7 +49,7 @@ public static class VQACommandRegistry
             string text = command.Parameters[i] ?? string.Empty;
             if (text.StartsWith('%'))
             {
-                M.LogError(k_Channel, "Refused play-test command '" + command.FunctionName + "': the placeholder " + text + " was not filled in");
+                M.LogError(CHANNEL, "Refused play-test command '" + command.FunctionName + "': the placeholder " + text + " was not filled in");
                 return false;
             }
 
@@ -59,12 +59,12 @@ public static class VQACommandRegistry
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
             {
-                M.LogErrorF(k_Channel, "Refused play-test command '{0}': \"{1}\" is not a {2} ({3})", command.FunctionName, text, parameters[i].ParameterType.Name, e.Message);
+                M.LogErrorF(CHANNEL, "Refused play-test command '{0}': \"{1}\" is not a {2} ({3})", command.FunctionName, text, parameters[i].ParameterType.Name, e.Message);
                 return false;
             }
         }
 
-        M.Log(k_Channel, "Running play-test command " + command);
+        M.Log(CHANNEL, "Running play-test command " + command);
         try
         {
             method.Invoke(null, values);
@@ -72,7 +72,7 @@ public static class VQACommandRegistry
         }
         catch (TargetInvocationException e)
         {
-            M.LogError(k_Channel, "Play-test command " + command.FunctionName + " failed: " + (e.InnerException ?? e));
+            M.LogError(CHANNEL, "Play-test command " + command.FunctionName + " failed: " + (e.InnerException ?? e));
             return false;
         }
     }
@@ -107,7 +107,7 @@ public sealed class PlayTestCommandChannel : IDisposable
     /// <summary>Most refusals logged in one run; later ones are counted and the count is logged once the input ends.</summary>
     public const int MAX_LOGGED_PROBLEMS = 64;
 
-    const string k_Channel = "VQACommands";
+    const string CHANNEL = "VQACommands";
 
     readonly TextReader m_Input;
     readonly object m_Lock = new();
@@ -162,7 +162,7 @@ public sealed class PlayTestCommandChannel : IDisposable
 
         foreach (string problem in problems)
         {
-            M.LogError(k_Channel, problem);
+            M.LogError(CHANNEL, problem);
         }
 
         return command is not null && VQACommandRegistry.Execute(command);

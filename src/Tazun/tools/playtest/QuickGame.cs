@@ -17,7 +17,7 @@ namespace Tazun;
 /// </summary>
 public sealed class QuickGame : Component
 {
-    const string k_Channel = "QuickGame";
+    const string CHANNEL = "QuickGame";
 
     /// <summary>What a generation is asked for.</summary>
     public sealed class GenerateGameOptions
@@ -95,7 +95,7 @@ public sealed class QuickGame : Component
         m_Content = SimulationContent.Load(root);
         if (m_OverrideLocation && m_Content.DataStore.GetLocationByValue(m_Location) is null)
         {
-            M.LogError(k_Channel, "No Location record for " + m_Location);
+            M.LogError(CHANNEL, "No Location record for " + m_Location);
         }
 
         if (m_LoadGame)
@@ -198,7 +198,7 @@ public sealed class QuickGame : Component
         var triggers = new List<ActionTriggerDelegate>();
         foreach (ActionTrigger trigger in options.GenerateGameTriggers)
         {
-            if (trigger.enabled && _FindActionTriggerWithName(trigger.name) is { } found)
+            if (trigger.enabled && FindActionTriggerWithName(trigger.name) is { } found)
             {
                 triggers.Add(found);
             }
@@ -207,7 +207,7 @@ public sealed class QuickGame : Component
         var tried = new List<int>();
         for (int attempt = 1; attempt <= options.MaxAttempts; attempt++)
         {
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Generate attempt {0}/{1}", attempt, options.MaxAttempts));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Generate attempt {0}/{1}", attempt, options.MaxAttempts));
             if (attempt % 10 == 0)
             {
                 yield return null;
@@ -224,7 +224,7 @@ public sealed class QuickGame : Component
             seed = options.LinearSeed ? seed + 1 : random.Range(0, 10000);
         }
 
-        M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "No Filters triggered when generating {0} games", options.MaxAttempts));
+        M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "No Filters triggered when generating {0} games", options.MaxAttempts));
         report(new GenerationOutcome(null, 0, tried));
     }
 
@@ -256,7 +256,7 @@ public sealed class QuickGame : Component
     }
 
     /// <summary>The public static trigger of exactly that name, or null.</summary>
-    public static ActionTriggerDelegate? _FindActionTriggerWithName(string name) => Find(name);
+    public static ActionTriggerDelegate? FindActionTriggerWithName(string name) => Find(name);
 
     /// <summary>Copies the component's load settings into <paramref name="options"/>; characters only when none repeats.</summary>
     public LoadGameOptions _OverrideLoadGameOptions(LoadGameOptions options, TazunDataStore dataStore)
@@ -302,7 +302,7 @@ public sealed class QuickGame : Component
 
             if (record is null)
             {
-                M.LogError(k_Channel, "No Character record for " + name);
+                M.LogError(CHANNEL, "No Character record for " + name);
                 return [];
             }
 
@@ -318,7 +318,7 @@ public sealed class QuickGame : Component
         ApplyLoadOptions(gameData, loadGameOptions);
         if (AppLoadGame is null)
         {
-            M.LogError(k_Channel, "No application to load the game into");
+            M.LogError(CHANNEL, "No application to load the game into");
             return;
         }
 

@@ -60,7 +60,7 @@ public static class ReceivedTreeFuzz
         public bool Passed => Crashes == 0 && HalfApplied == 0 && AcceptedFromIntruder == 0 && RefusalsThatChangedState == 0;
     }
 
-    const int k_MaxFaultsKept = 10;
+    const int MAX_FAULTS_KEPT = 10;
 
     static readonly string[] s_ActionTypes = Enum.GetNames<EAction>();
 
@@ -319,7 +319,7 @@ public static class ReceivedTreeFuzz
 
     static void _Fault(Result result, string fault)
     {
-        if (result.Faults.Count < k_MaxFaultsKept)
+        if (result.Faults.Count < MAX_FAULTS_KEPT)
         {
             result.Faults.Add(fault);
         }

@@ -72,7 +72,7 @@ public sealed class SimulationSummary
 public static class SimulationCheck
 {
     /// <summary>At most this many differing digest lines are kept per failure.</summary>
-    const int k_MaxDiffLines = 12;
+    const int MAX_DIFF_LINES = 12;
 
     public sealed class Result
     {
@@ -180,7 +180,7 @@ public static class SimulationCheck
         {
             if (origin.GameLogic?.PhaseLogic is EncounterPhaseLogic)
             {
-                _ObservePauseSave(origin, root);
+                ObservePauseSave(origin, root);
                 return;
             }
 
@@ -209,7 +209,7 @@ public static class SimulationCheck
         // The autosave on an application pause may come at any encounter root. While a move waits for its
         // answer the wait is not restorable (pending moves are not saved), so only the others are checked;
         // the frame between leaving an encounter and the board recording its outcome is also played on.
-        void _ObservePauseSave(GameContext origin, BaseAction root)
+        void ObservePauseSave(GameContext origin, BaseAction root)
         {
             if (origin.GameData.EncounterGame is not { } encounter || encounter.ProvisionalActions.Count > 0)
             {
@@ -456,7 +456,7 @@ public static class SimulationCheck
         string[] x = expected.Split('\n');
         string[] y = actual.Split('\n');
         var lines = new List<string>();
-        for (int i = 0; i < Math.Max(x.Length, y.Length) && lines.Count < k_MaxDiffLines * 2; i++)
+        for (int i = 0; i < Math.Max(x.Length, y.Length) && lines.Count < MAX_DIFF_LINES * 2; i++)
         {
             string left = i < x.Length ? x[i] : "<none>";
             string right = i < y.Length ? y[i] : "<none>";

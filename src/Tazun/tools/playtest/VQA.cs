@@ -45,7 +45,7 @@ public static class VQA
     /// <summary>How the runtime reports an exception that ended the process.</summary>
     public const string UNHANDLED_EXCEPTION = "Unhandled exception";
 
-    const string k_LobbyCode = "LOBBY_CODE";
+    const string LOBBY_CODE = "LOBBY_CODE";
 
     public static VQAScript CreateVQAScript(string changelist) => new()
     {
@@ -136,11 +136,11 @@ public static class VQA
     [
         _Command("Create game - 1st device only", new VQACommand<System.Action>(VQACommands.CreateFriendsGame, []), ETargetDevices.FirstDeviceOnly),
         new VQAActionWaitForOutput("Wait for game created", VQA_GAME_CREATED, false, 0, 120, ETargetDevices.FirstDeviceOnly),
-        new VQAActionSetGlobalVariable("Sets lobby code globally", k_LobbyCode,
-            new VQACommand<Action<string>>(VQACommands.SetLobbyCodeVQAVariable, [k_LobbyCode]), VQA_VARIABLE_PREFIX, ETargetDevices.FirstDeviceOnly),
-        new VQAActionWaitForGlobalVariable("Wait for lobby code (synced)", k_LobbyCode, true, 0, 120),
+        new VQAActionSetGlobalVariable("Sets lobby code globally", LOBBY_CODE,
+            new VQACommand<Action<string>>(VQACommands.SetLobbyCodeVQAVariable, [LOBBY_CODE]), VQA_VARIABLE_PREFIX, ETargetDevices.FirstDeviceOnly),
+        new VQAActionWaitForGlobalVariable("Wait for lobby code (synced)", LOBBY_CODE, true, 0, 120),
         new VQAActionWait("Scattered wait", 1, true, false, ETargetDevices.AllButFirstDevice),
-        _Command("Join lobby with code", new VQACommand<Action<string>>(VQACommands.VQAJoinLobby, ["%" + k_LobbyCode + "%"]), ETargetDevices.AllButFirstDevice),
+        _Command("Join lobby with code", new VQACommand<Action<string>>(VQACommands.VQAJoinLobby, ["%" + LOBBY_CODE + "%"]), ETargetDevices.AllButFirstDevice),
         new VQAActionWaitForOutput("Wait for lobby join (synced)", JOINED_LOBBY, true, 120, 120, ETargetDevices.AllButFirstDevice),
         new VQAActionWait("Wait a few seconds", 3, true, false, ETargetDevices.AllButFirstDevice),
         _Command("Force AI takeover on local player", new VQACommand<System.Action>(VQACommands.ForceAITakeOver, [])),

@@ -18,7 +18,7 @@ namespace Tazun;
 [VQAMarker(VQA.VQA_GAME_CREATED)]
 public static class VQACommands
 {
-    const string k_Channel = "VQACommands";
+    const string CHANNEL = "VQACommands";
 
     /// <summary>The on-screen log handler, named as its switch is stored.</summary>
     public const string UI_LOG_HANDLER = "Vesk.Debugging.UILogHandler";
@@ -28,7 +28,7 @@ public static class VQACommands
     [VQACommand("Saves the game and its debug data, and the first time in a window takes a screenshot")]
     public static void GatherDiagnosticsFiles(string isBatchMode)
     {
-        M.Log(k_Channel, "Gathering diagnostics files...");
+        M.Log(CHANNEL, "Gathering diagnostics files...");
         GameDebugSaves.SaveGameToDisk();
         GameDebugSaves.SaveDebugDataToDisk();
         if (isBatchMode == "True" || s_NumScreenshotsTaken > 0)
@@ -40,11 +40,11 @@ public static class VQACommands
         try
         {
             string path = DebugSystem.TakeScreenshot();
-            M.Log(k_Channel, "Screenshot written to " + path);
+            M.Log(CHANNEL, "Screenshot written to " + path);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            M.Log(k_Channel, "TakeScreenshot exception: " + e.Message + " - ignore if running in batchmode");
+            M.Log(CHANNEL, "TakeScreenshot exception: " + e.Message + " - ignore if running in batchmode");
         }
     }
 
@@ -91,7 +91,7 @@ public static class VQACommands
         string? code = _Root().Multiplayer.Controller.GetRoomName();
         if (string.IsNullOrEmpty(code))
         {
-            M.LogError(k_Channel, "SetLobbyCodeVQAVariable: this device is not in a room, there is no code to share");
+            M.LogError(CHANNEL, "SetLobbyCodeVQAVariable: this device is not in a room, there is no code to share");
             return;
         }
 
@@ -106,7 +106,7 @@ public static class VQACommands
     {
         if (_Root().GameController is not { } controller)
         {
-            M.LogWarning(k_Channel, "ForceAITakeOver: no game is running");
+            M.LogWarning(CHANNEL, "ForceAITakeOver: no game is running");
             return;
         }
 
@@ -140,23 +140,23 @@ public static class VQACommands
     }
 
     /// <summary>Frames a screenshot waits at least, so a popup that has just come up has finished its own swing.</summary>
-    const int k_ScreenshotSettleFrames = 45;
+    const int SCREENSHOT_SETTLE_FRAMES = 45;
 
     /// <summary>Frames a screenshot waits at most for the screens to stop moving.</summary>
-    const int k_ScreenshotMaxFrames = 1200;
+    const int SCREENSHOT_MAX_FRAMES = 1200;
 
     [VQACommand("Writes what the window shows, once its screens have stopped moving, to the debug session as NAME.png (letters, digits, '-' and '_' only)")]
     public static void SaveScreenshot(string name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 64 || !name.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
         {
-            M.LogError(k_Channel, "SaveScreenshot: \"" + name + "\" is not a plain file name");
+            M.LogError(CHANNEL, "SaveScreenshot: \"" + name + "\" is not a plain file name");
             return;
         }
 
         if (EngineHost.Current is not { } host)
         {
-            M.LogError(k_Channel, "SaveScreenshot: no window");
+            M.LogError(CHANNEL, "SaveScreenshot: no window");
             return;
         }
 
@@ -166,7 +166,7 @@ public static class VQACommands
         {
             frames++;
             bool moving = Tazun.UI.MenuSystem.MenuManager.Instance?.IsTransitioning == true;
-            if (frames < k_ScreenshotSettleFrames || (moving && frames < k_ScreenshotMaxFrames))
+            if (frames < SCREENSHOT_SETTLE_FRAMES || (moving && frames < SCREENSHOT_MAX_FRAMES))
             {
                 return;
             }
@@ -175,25 +175,25 @@ public static class VQACommands
             try
             {
                 string path = Vesk.Debugging.Utils.TakeScreenshot(DebugSystem.SessionId, name + ".png", true);
-                M.Log(k_Channel, "Screenshot written to " + path + (moving ? " (the screens were still moving)" : string.Empty));
+                M.Log(CHANNEL, "Screenshot written to " + path + (moving ? " (the screens were still moving)" : string.Empty));
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
             {
-                M.LogError(k_Channel, "SaveScreenshot: " + e.Message);
+                M.LogError(CHANNEL, "SaveScreenshot: " + e.Message);
             }
         };
         host.AddHook(EFrameHook.AppLoop, hook);
     }
 
     /// <summary>Frames a click waits at most for its popup to come up and take input.</summary>
-    const int k_ClickMaxFrames = 1200;
+    const int CLICK_MAX_FRAMES = 1200;
 
     [VQACommand("Clicks with the pointer the button of the popup on top whose label reads the text, once that popup takes input")]
     public static void ClickPopupButton(string label)
     {
         if (EngineHost.Current is not { } host)
         {
-            M.LogError(k_Channel, "ClickPopupButton: no window");
+            M.LogError(CHANNEL, "ClickPopupButton: no window");
             return;
         }
 
@@ -204,7 +204,7 @@ public static class VQACommands
         {
             frames++;
             Tazun.UI.TazunButton? button = _ButtonTakingInput(label);
-            if (button is null && frames < k_ClickMaxFrames)
+            if (button is null && frames < CLICK_MAX_FRAMES)
             {
                 return;
             }
@@ -212,12 +212,12 @@ public static class VQACommands
             host.RemoveHook(EFrameHook.AppLoop, hook!);
             if (button?.gameObject.rectTransform is not { } rect)
             {
-                M.LogError(k_Channel, "ClickPopupButton: no popup with a button \"" + label + "\" took input within " + k_ClickMaxFrames + " frames");
+                M.LogError(CHANNEL, "ClickPopupButton: no popup with a button \"" + label + "\" took input within " + CLICK_MAX_FRAMES + " frames");
                 return;
             }
 
             System.Numerics.Vector2 at = Vesk.Engine.UI.Affine.Apply(button.gameObject.world.Ui.LocalToScreen(rect), rect.rect.center);
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "Clicking \"{0}\" at {1:0},{2:0}", label, at.X, at.Y));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "Clicking \"{0}\" at {1:0},{2:0}", label, at.X, at.Y));
             ScriptedClick.Start(host, at);
         };
         host.AddHook(EFrameHook.AppLoop, hook);
@@ -250,7 +250,7 @@ public static class VQACommands
         Func<IMultiplayerController, IAppTask>? createTask = friends ? root.Setup.CreateFriendGameTask : root.Setup.CreateMatchmakingTask;
         if (createTask is null)
         {
-            M.LogError(k_Channel, what + ": this build has no " + (friends ? "friends' room" : "matchmaking") + " task");
+            M.LogError(CHANNEL, what + ": this build has no " + (friends ? "friends' room" : "matchmaking") + " task");
             return;
         }
 
@@ -272,7 +272,7 @@ public static class VQACommands
             }
 
             IMultiplayerController.EErrorCode code = (args as IMatchmakingResult)?.ErrorCode ?? IMultiplayerController.EErrorCode.Unknown;
-            M.LogError(k_Channel, string.Format(CultureInfo.InvariantCulture, "StartMatchmaking failed with error {0}", code));
+            M.LogError(CHANNEL, string.Format(CultureInfo.InvariantCulture, "StartMatchmaking failed with error {0}", code));
         };
 
         if (root.MenuManager?.GetCurrentMenu() is { } current)

@@ -47,7 +47,7 @@ namespace Tazun.FrontEnd
         UiDrawable[] m_BlackOverlays = [];
 
         /// <summary>The template of the lobby's exit: a camera over the menus, its cutscene and the canopy it dives through.</summary>
-        public const string k_LobbyExitTemplate = "LobbyExit";
+        public const string LOBBY_EXIT_TEMPLATE = "LobbyExit";
 
         Tazun.View.CameraDirector? m_LobbyExitDirector;
 
@@ -101,11 +101,11 @@ namespace Tazun.FrontEnd
 
         SceneCamera? _BuildLobbyExit()
         {
-            Transform? rig = ResourceManager.Instantiate<Transform>(k_LobbyExitTemplate, string.Empty, string.Empty, "frontend", transform);
+            Transform? rig = ResourceManager.Instantiate<Transform>(LOBBY_EXIT_TEMPLATE, string.Empty, string.Empty, "frontend", transform);
             m_LobbyExitDirector = rig?.GetComponentInChildren<Tazun.View.CameraDirector>(true);
             if (m_LobbyExitDirector is null)
             {
-                M.LogError("FrontEndController", "The lobby exit '" + k_LobbyExitTemplate + "' could not be built");
+                M.LogError("FrontEndController", "The lobby exit '" + LOBBY_EXIT_TEMPLATE + "' could not be built");
                 return null;
             }
 
@@ -136,7 +136,7 @@ namespace Tazun.UI.MenuSystem
         public static readonly Rgba OfflineColour = new(236, 61, 68);
 
         /// <summary>How much of a friend's name shows.</summary>
-        public const int NameLength = 20;
+        public const int NAME_LENGTH = 20;
 
         [SerializeField]
         Image? m_Avatar = null;
@@ -179,7 +179,7 @@ namespace Tazun.UI.MenuSystem
             if (m_NameLbl is not null)
             {
                 // A name from the platform: drawn as text, never as markup.
-                m_NameLbl.text = RichText.Escape(friend.DisplayName, NameLength);
+                m_NameLbl.text = RichText.Escape(friend.DisplayName, NAME_LENGTH);
             }
 
             if (m_StatusLbl is not null)

@@ -17,7 +17,7 @@ namespace Tazun.UI.MenuSystem;
 /// </summary>
 public sealed class MenuFactory : Component, IMenuFactory
 {
-    public const string k_Channel = "MenuFactory";
+    public const string CHANNEL = "MenuFactory";
 
     public const string MENUS_FOLDER = "Templates/UI/Menus/";
     public const string POPUPS_FOLDER = "Templates/UI/Popups/";
@@ -119,7 +119,7 @@ public sealed class MenuFactory : Component, IMenuFactory
             template = ResourceManager.LoadResource<Template>(file, folder, bundle, tag, suppressNotFoundWarning: true);
             if (template is not null)
             {
-                M.Log(k_Channel, "Loading menu '" + folder + file + "'");
+                M.Log(CHANNEL, "Loading menu '" + folder + file + "'");
                 break;
             }
         }

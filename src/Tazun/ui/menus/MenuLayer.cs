@@ -18,10 +18,10 @@ namespace Tazun.UI.MenuSystem;
 public static class MenuLayer
 {
     /// <summary>The template of the menus' root object (the manager, the factory, the canvas).</summary>
-    public const string k_RootTemplate = "MenuRoot";
+    public const string ROOT_TEMPLATE = "MenuRoot";
 
     /// <summary>The template of the front end: the moving backdrop, the corner vines, the black overlay.</summary>
-    public const string k_FrontEndTemplate = "FrontEnd";
+    public const string FRONT_END_TEMPLATE = "FrontEnd";
 
     /// <summary>Admits the menus' and the widget kit's components (and the focus containers they use) to templates.</summary>
     public static void RegisterComponents(ComponentRegistry registry)
@@ -84,10 +84,10 @@ public static class MenuLayer
             MenuArt.Install(assets);
         }
 
-        MenuManager? manager = ResourceManager.Instantiate<MenuManager>(k_RootTemplate, string.Empty, string.Empty, MenuFactory.GLOBAL_TAG);
+        MenuManager? manager = ResourceManager.Instantiate<MenuManager>(ROOT_TEMPLATE, string.Empty, string.Empty, MenuFactory.GLOBAL_TAG);
         if (manager is null)
         {
-            M.LogError(MenuFactory.k_Channel, "The menus' root '" + k_RootTemplate + "' could not be built");
+            M.LogError(MenuFactory.CHANNEL, "The menus' root '" + ROOT_TEMPLATE + "' could not be built");
             return null;
         }
 
@@ -98,10 +98,10 @@ public static class MenuLayer
     /// <summary>The front end behind the menus, kept across scene loads; null (logged) when it cannot be built.</summary>
     public static FrontEndController? CreateFrontEnd()
     {
-        FrontEndController? frontEnd = ResourceManager.Instantiate<FrontEndController>(k_FrontEndTemplate, string.Empty, string.Empty, "frontend");
+        FrontEndController? frontEnd = ResourceManager.Instantiate<FrontEndController>(FRONT_END_TEMPLATE, string.Empty, string.Empty, "frontend");
         if (frontEnd is null)
         {
-            M.LogError(MenuFactory.k_Channel, "The front end '" + k_FrontEndTemplate + "' could not be built");
+            M.LogError(MenuFactory.CHANNEL, "The front end '" + FRONT_END_TEMPLATE + "' could not be built");
             return null;
         }
 

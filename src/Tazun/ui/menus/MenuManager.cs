@@ -16,8 +16,8 @@ namespace Tazun.UI.MenuSystem;
 /// </summary>
 public sealed class MenuManager : Component, IMenuManager
 {
-    const string k_Channel = "MenuManager";
-    const string k_UiChannel = "UI.MenuManager";
+    const string CHANNEL = "MenuManager";
+    const string UI_CHANNEL = "UI.MenuManager";
 
     static MenuManager? s_Instance;
 
@@ -70,7 +70,7 @@ public sealed class MenuManager : Component, IMenuManager
     {
         if (s_Instance is not null && s_Instance != this && s_Instance.IsAlive)
         {
-            M.LogError(k_Channel, "Another instance is active");
+            M.LogError(CHANNEL, "Another instance is active");
         }
 
         s_Instance = this;
@@ -100,7 +100,7 @@ public sealed class MenuManager : Component, IMenuManager
         EntryInList found = _FindMenuEntryForMenu(menu);
         if (found.Entry is null)
         {
-            M.LogError(k_Channel, "Can not close menu '" + menu.GetType().Name + "'. Menu not found");
+            M.LogError(CHANNEL, "Can not close menu '" + menu.GetType().Name + "'. Menu not found");
             return;
         }
 
@@ -203,7 +203,7 @@ public sealed class MenuManager : Component, IMenuManager
         }
         else
         {
-            M.LogError(k_Channel, "Can not show '" + menu?.name + "': not a menu of this stack");
+            M.LogError(CHANNEL, "Can not show '" + menu?.name + "': not a menu of this stack");
         }
     }
 
@@ -215,7 +215,7 @@ public sealed class MenuManager : Component, IMenuManager
         }
         else
         {
-            M.LogError(k_Channel, "Can not close menu '" + menu?.name + "'. Menu not found");
+            M.LogError(CHANNEL, "Can not close menu '" + menu?.name + "'. Menu not found");
         }
     }
 
@@ -268,7 +268,7 @@ public sealed class MenuManager : Component, IMenuManager
         RootMenuEntry? current = _CurrentRootEntry();
         if (current is not null && ReferenceEquals(current.menu, menu))
         {
-            M.LogWarning(k_UiChannel, "Trying to open a screen which is already showing?");
+            M.LogWarning(UI_CHANNEL, "Trying to open a screen which is already showing?");
             return;
         }
 
@@ -277,7 +277,7 @@ public sealed class MenuManager : Component, IMenuManager
             _InstantHide(current);
         }
 
-        M.Log(k_Channel, "Showing " + menu.GetType().Name);
+        M.Log(CHANNEL, "Showing " + menu.GetType().Name);
         _Load(menu);
         var entry = new RootMenuEntry(menu, options);
         m_Feedback.Append(new MenuTransitionHandler(this, current, entry, transition, ETransitionType.Show));
@@ -292,7 +292,7 @@ public sealed class MenuManager : Component, IMenuManager
             EntryInList found = _FindMenuEntryForMenu(parent);
             if (found.Entry is not RootMenuEntry root || (int)root.options.m_MenuType > 1)
             {
-                M.LogError(k_UiChannel, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                M.LogError(UI_CHANNEL, string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     "Unable to add overlay {0} to menu {1}", menu.GetType().Name, parent.GetType().Name));
                 return;
             }
@@ -304,7 +304,7 @@ public sealed class MenuManager : Component, IMenuManager
         MenuEntry? hidden = target.Count > 0 ? target[^1] : null;
         if (hidden is not null && ReferenceEquals(hidden.menu, menu))
         {
-            M.LogWarning(k_UiChannel, "Trying to open a screen which is already showing?");
+            M.LogWarning(UI_CHANNEL, "Trying to open a screen which is already showing?");
             return;
         }
 
@@ -313,7 +313,7 @@ public sealed class MenuManager : Component, IMenuManager
             _InstantHide(active);
         }
 
-        M.Log(k_Channel, "Showing " + menu.GetType().Name);
+        M.Log(CHANNEL, "Showing " + menu.GetType().Name);
         _Load(menu);
         var entry = new MenuEntry(menu, options);
         m_Feedback.Append(new MenuTransitionHandler(this, hidden, entry, transition, ETransitionType.Show));

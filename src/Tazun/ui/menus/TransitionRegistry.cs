@@ -16,7 +16,7 @@ public delegate IFeedback? TransitionFeedbackGenerator<in T, in U>(T? hidingMenu
 /// </summary>
 public static class TransitionRegistry
 {
-    const string k_Channel = "TransitionRegistry";
+    const string CHANNEL = "TransitionRegistry";
 
     static readonly Dictionary<Key, ITransitionEntry> s_Entries = [];
 
@@ -51,7 +51,7 @@ public static class TransitionRegistry
         var key = new Key(typeof(T), typeof(U));
         if (s_Entries.ContainsKey(key) && !allowOverride)
         {
-            M.LogError(k_Channel, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            M.LogError(CHANNEL, string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Transition for key:[hidingMenu:{0} showingMenu:{1}] already exists", typeof(T).Name, typeof(U).Name));
             return;
         }

@@ -21,8 +21,8 @@ public sealed class GDPRAgeGate : Menu, IConsentAgeGate
     public new const string s_AssetBundleContextTag = "frontend";
     public const int MINOR_AGE = 18;
     public const int THIRTEEN_AGE = 13;
-    const string k_Channel = "GDPRAgeGate";
-    const int k_Years = 101;
+    const string CHANNEL = "GDPRAgeGate";
+    const int YEARS = 101;
 
     static readonly string[] s_Months = ["Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec"];
 
@@ -110,7 +110,7 @@ public sealed class GDPRAgeGate : Menu, IConsentAgeGate
         int year = _Today.Year;
         _FillDays(31);
         m_MonthDropDown?.Init([.. s_Months.Select(static (m, i) => new SDropdownOption(_Key(i), U.GetLocalization("AgeGate/Text/Month/" + m)))], string.Empty);
-        m_YearDropDown?.Init([.. Enumerable.Range(0, k_Years).Select(i => new SDropdownOption(_Key(i), (year - i).ToString(CultureInfo.InvariantCulture)))], string.Empty);
+        m_YearDropDown?.Init([.. Enumerable.Range(0, YEARS).Select(i => new SDropdownOption(_Key(i), (year - i).ToString(CultureInfo.InvariantCulture)))], string.Empty);
         ScreenButtons.SetInteractable(m_Button, false);
     }
 
@@ -137,7 +137,7 @@ public sealed class GDPRAgeGate : Menu, IConsentAgeGate
     {
         base.OnFocusGained();
         ScreenButtons.SetInteractable(m_Button, _IsRealDate());
-        M.Log(k_Channel, VQA.VQA_AGE_GATE_REACHED);
+        M.Log(CHANNEL, VQA.VQA_AGE_GATE_REACHED);
     }
 
     public void SetManualDate(int year, int month, int day)
@@ -153,7 +153,7 @@ public sealed class GDPRAgeGate : Menu, IConsentAgeGate
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "year {0} month {1} day {2}", m_CurrYear, m_CurrMonth, m_CurrDay));
         if (!_IsRealDate())
         {
-            M.LogErrorF(k_Channel, "Bad date passed: {0}/{1}/{2}", m_CurrYear, m_CurrMonth, m_CurrDay);
+            M.LogErrorF(CHANNEL, "Bad date passed: {0}/{1}/{2}", m_CurrYear, m_CurrMonth, m_CurrDay);
             return;
         }
 
@@ -195,7 +195,7 @@ public sealed class GDPRAgeGate : Menu, IConsentAgeGate
 
     void _OnYearChosen(int index)
     {
-        if (index is < 0 or >= k_Years)
+        if (index is < 0 or >= YEARS)
         {
             return;
         }
@@ -269,7 +269,7 @@ public sealed class GDPRAgeQuestion : Menu
 {
     public new const string s_AssetBundleContextTag = "frontend";
     public const int NUM_QUESTIONS = 4;
-    const string k_Channel = "GDPRAgeQuestion";
+    const string CHANNEL = "GDPRAgeQuestion";
 
     [SerializeField] TextLabel? m_Question = null;
     [SerializeField] TazunButton[] m_Answers = [];
@@ -309,7 +309,7 @@ public sealed class GDPRAgeQuestion : Menu
     {
         base.OnFocusGained();
         _Pick();
-        M.Log(k_Channel, VQA.VQA_AGE_QUESTION_REACHED);
+        M.Log(CHANNEL, VQA.VQA_AGE_QUESTION_REACHED);
     }
 
     public void OnPressBack() => GDPRFlow.Show(GDPRFlow.EGDPRFlow.AGE_GATE_INSERT_AGE, this);

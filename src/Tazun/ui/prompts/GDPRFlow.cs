@@ -33,7 +33,7 @@ public static class GDPRFlow
     public const string KEY_GDPR_MINOR = SettingsKeys.GDPR_MINOR;
     public const string KEY_GDPR_AGE = SettingsKeys.GDPR_AGE;
     public const string CONSENT_VERSION = "567366";
-    const string k_Channel = "GDPRFlow";
+    const string CHANNEL = "GDPRFlow";
 
     /// <summary>The consent key of this consent version: a new version asks again.</summary>
     public static string KEY_GDPR_CONSENT_VERSION => KEY_GDPR_CONSENT + "_" + CONSENT_VERSION;
@@ -63,7 +63,7 @@ public static class GDPRFlow
 
         bool shown = PersistentStorage.GetInt(KEY_GDPR_SHOWN, SettingsKeys.GDPR_SHOWN_DEFAULT) == 1;
         bool versionUpdated = !PersistentStorage.HasKey(KEY_GDPR_CONSENT_VERSION);
-        M.LogF(k_Channel, "shownGDPR? {0}, ageNotSet? {1}, versionUpdated? {2}", shown, false, versionUpdated);
+        M.LogF(CHANNEL, "shownGDPR? {0}, ageNotSet? {1}, versionUpdated? {2}", shown, false, versionUpdated);
         return !(shown && !versionUpdated);
     }
 
@@ -130,7 +130,7 @@ public static class GDPRFlow
         }
         else
         {
-            M.LogWarning(k_Channel, "missing analytics");
+            M.LogWarning(CHANNEL, "missing analytics");
         }
 
         currentMenu = null;

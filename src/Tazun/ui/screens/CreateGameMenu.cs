@@ -22,7 +22,7 @@ public sealed class CreateGameMenu : Menu
     public new const string s_AssetBundleContextTag = "frontend";
 
     public const int VALID_CODE_LENGTH = 4;
-    const string k_Placeholder = "----";
+    const string PLACEHOLDER = "----";
 
     public enum EState
     {
@@ -87,7 +87,7 @@ public sealed class CreateGameMenu : Menu
         m_State = EState.Busy;
         _UpdateState();
         m_LobbyCodeInput?.SetText(string.Empty, false);
-        _SetPlaceholder(k_Placeholder);
+        _SetPlaceholder(PLACEHOLDER);
     }
 
     public override void OnFocusGained()

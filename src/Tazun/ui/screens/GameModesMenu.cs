@@ -26,8 +26,8 @@ public sealed class GameModesMenu : Menu
 {
     public new const string s_AssetBundleContextTag = "frontend";
 
-    const string k_Channel = "GameModesMenu";
-    const float k_DisabledAlpha = 0.5f;
+    const string CHANNEL = "GameModesMenu";
+    const float DISABLED_ALPHA = 0.5f;
 
     [SerializeField] TazunButton? m_SinglePlayerButton = null;
     [SerializeField] TazunButton? m_FriendsMultiplayerButton = null;
@@ -43,7 +43,7 @@ public sealed class GameModesMenu : Menu
     /// <summary>Where the back button's holder goes while a choice plays, and the title's height out of the screen.</summary>
     public const float BACK_OUT_X = -1300f;
     public const float TITLE_OUT_Y = 1000f;
-    const float k_MoveTime = 0.4f;
+    const float MOVE_TIME = 0.4f;
 
     readonly FeedbackController m_InternalFeedbackController = new();
     Vector2 m_BackHome;
@@ -154,7 +154,7 @@ public sealed class GameModesMenu : Menu
             }
 
             button.Interactable = complete;
-            button.UpdateButtonAlpha(complete && consent ? 1f : k_DisabledAlpha);
+            button.UpdateButtonAlpha(complete && consent ? 1f : DISABLED_ALPHA);
         }
 
         ScreenButtons.Show(m_AlertDisplay, !complete);
@@ -221,12 +221,12 @@ public sealed class GameModesMenu : Menu
     {
         if (m_BackButtonContainer is { } back)
         {
-            group.Add(FrontEndTweens.MoveAnchored(back, () => back.anchoredPosition, new Vector2(BACK_OUT_X, m_BackHome.Y), k_MoveTime, EEase.Linear));
+            group.Add(FrontEndTweens.MoveAnchored(back, () => back.anchoredPosition, new Vector2(BACK_OUT_X, m_BackHome.Y), MOVE_TIME, EEase.Linear));
         }
 
         if (m_TitleTransform is { } title)
         {
-            group.Add(FrontEndTweens.MoveAnchored(title, () => title.anchoredPosition, new Vector2(m_TitleHome.X, TITLE_OUT_Y), k_MoveTime, EEase.OutQuad));
+            group.Add(FrontEndTweens.MoveAnchored(title, () => title.anchoredPosition, new Vector2(m_TitleHome.X, TITLE_OUT_Y), MOVE_TIME, EEase.OutQuad));
         }
     }
 
@@ -238,18 +238,18 @@ public sealed class GameModesMenu : Menu
         {
             if (option is not null)
             {
-                group.Add(FrontEndTweens.Scale(option.transform, option.transform.localScale, Vector3.One, k_MoveTime, EEase.OutBack));
+                group.Add(FrontEndTweens.Scale(option.transform, option.transform.localScale, Vector3.One, MOVE_TIME, EEase.OutBack));
             }
         }
 
         if (m_BackButtonContainer is { } back)
         {
-            group.Add(FrontEndTweens.MoveAnchored(back, () => back.anchoredPosition, m_BackHome, k_MoveTime, EEase.Linear));
+            group.Add(FrontEndTweens.MoveAnchored(back, () => back.anchoredPosition, m_BackHome, MOVE_TIME, EEase.Linear));
         }
 
         if (m_TitleTransform is { } title)
         {
-            group.Add(FrontEndTweens.MoveAnchored(title, () => new Vector2(m_TitleHome.X, TITLE_OUT_Y), m_TitleHome, k_MoveTime, EEase.OutQuad));
+            group.Add(FrontEndTweens.MoveAnchored(title, () => new Vector2(m_TitleHome.X, TITLE_OUT_Y), m_TitleHome, MOVE_TIME, EEase.OutQuad));
         }
 
         m_InternalFeedbackController.Append(group);
@@ -334,7 +334,7 @@ public sealed class GameModesMenu : Menu
     {
         if (!_Connected())
         {
-            M.LogWarning(k_Channel, "Trying to enter PwF lobby, but MultiplayerController is not connected");
+            M.LogWarning(CHANNEL, "Trying to enter PwF lobby, but MultiplayerController is not connected");
             _ShowNoConnection();
             return;
         }
@@ -349,7 +349,7 @@ public sealed class GameModesMenu : Menu
     {
         if (!_Connected())
         {
-            M.LogWarning(k_Channel, "Trying to enter Online lobby, but MultiplayerController is not connected");
+            M.LogWarning(CHANNEL, "Trying to enter Online lobby, but MultiplayerController is not connected");
             _ShowNoConnection();
             return;
         }

@@ -23,8 +23,8 @@ public sealed class MainMenu : Menu
     public const int MAX_NAME_LENGTH = 15;
     public const float TWEEN_IN_DURATION = 0.7f;
     public const float TWEEN_OUT_DURATION = 0.3f;
-    const string k_Channel = "MainMenu";
-    const int k_BackAfterEditFrames = 5;
+    const string CHANNEL = "MainMenu";
+    const int BACK_AFTER_EDIT_FRAMES = 5;
 
     /// <summary>Set once the main menu has been shown: from then on it welcomes the player back.</summary>
     public const string SEEN_KEY = "main_menu_seen";
@@ -158,7 +158,7 @@ public sealed class MainMenu : Menu
 
     public override void OnBackPressed()
     {
-        if (m_Editing || m_EndPending || gameObject.world.Time.frameCount - m_EditEndFrame <= k_BackAfterEditFrames)
+        if (m_Editing || m_EndPending || gameObject.world.Time.frameCount - m_EditEndFrame <= BACK_AFTER_EDIT_FRAMES)
         {
             return;
         }
@@ -222,7 +222,7 @@ public sealed class MainMenu : Menu
             {
                 ScreenButtons.Sound("SFX_ButtonPress");
                 MenuTasks.Run(new CloseMenuTask(p, false));
-                M.Log(k_Channel, "Quitting");
+                M.Log(CHANNEL, "Quitting");
                 EngineHost.Current?.Quit();
             },
             "Buttons/Button/No", p =>
@@ -244,7 +244,7 @@ public sealed class MainMenu : Menu
 
         if (AppController.Instance?.BadWordManager is { IsReady: false })
         {
-            M.LogWarning(k_Channel, "The word filter is not ready yet");
+            M.LogWarning(CHANNEL, "The word filter is not ready yet");
             return;
         }
 
@@ -335,7 +335,7 @@ public sealed class MainMenu : Menu
             return;
         }
 
-        M.LogWarning(k_Channel, "Invalid name entered!");
+        M.LogWarning(CHANNEL, "Invalid name entered!");
         m_NameAllowed = false;
         _ShowName(oldName);
     }

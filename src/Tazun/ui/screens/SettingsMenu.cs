@@ -27,7 +27,7 @@ namespace Tazun.UI.MenuSystem;
 /// </summary>
 public abstract class BaseSettingsMenu : Menu
 {
-    const string k_Channel = "SettingsMenu";
+    const string CHANNEL = "SettingsMenu";
 
     [SerializeField] protected Slider? m_SfxSlider = null;
     [SerializeField] protected Slider? m_MusicSlider = null;
@@ -223,17 +223,17 @@ public abstract class BaseSettingsMenu : Menu
         }
 
         DisplayResolution[] supported = [.. display.SupportedResolutions];
-        string? highest = _GetHighestSupportedResolution(supported);
-        DisplayResolution resolution = _StringToResolution(PersistentStorage.GetString(SettingsKeys.RESOLUTION, highest) ?? highest ?? string.Empty, supported);
+        string? highest = GetHighestSupportedResolution(supported);
+        DisplayResolution resolution = StringToResolution(PersistentStorage.GetString(SettingsKeys.RESOLUTION, highest) ?? highest ?? string.Empty, supported);
         bool fullScreen = PersistentStorage.GetInt(SettingsKeys.FULLSCREEN, display.FullScreen ? 1 : 0) == 1;
         display.SetResolution(resolution.Width, resolution.Height, fullScreen);
     }
 
-    public static string _ResolutionToString(DisplayResolution resolution) =>
+    public static string ResolutionToString(DisplayResolution resolution) =>
         resolution.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + resolution.Height.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The first supported resolution of that size; the last supported one (and an error) when none matches.</summary>
-    public static DisplayResolution _StringToResolution(string text, IReadOnlyList<DisplayResolution> supported)
+    public static DisplayResolution StringToResolution(string text, IReadOnlyList<DisplayResolution> supported)
     {
         string[] parts = (text ?? string.Empty).Split('x');
         if (parts.Length == 2
@@ -249,18 +249,18 @@ public abstract class BaseSettingsMenu : Menu
             }
         }
 
-        M.LogError(k_Channel, "Couldn't find resolution " + text + " in supported resolutions");
+        M.LogError(CHANNEL, "Couldn't find resolution " + text + " in supported resolutions");
         return supported.Count > 0 ? supported[^1] : default;
     }
 
     /// <summary>From the last supported resolution back, the first landscape one; none when there is none.</summary>
-    public static string? _GetHighestSupportedResolution(IReadOnlyList<DisplayResolution> supported)
+    public static string? GetHighestSupportedResolution(IReadOnlyList<DisplayResolution> supported)
     {
         for (int i = supported.Count - 1; i >= 0; i--)
         {
             if (supported[i].Height < supported[i].Width)
             {
-                return _ResolutionToString(supported[i]);
+                return ResolutionToString(supported[i]);
             }
         }
 
@@ -273,7 +273,7 @@ public abstract class BaseSettingsMenu : Menu
         var result = new List<DisplayResolution>();
         for (int i = supported.Count - 1; i >= 0; i--)
         {
-            string text = _ResolutionToString(supported[i]);
+            string text = ResolutionToString(supported[i]);
             if (byText.TryAdd(text, supported[i]))
             {
                 result.Insert(0, supported[i]);
@@ -349,8 +349,8 @@ public abstract class BaseSettingsMenu : Menu
 
         if (m_ResolutionSelection is not null)
         {
-            string highest = _GetHighestSupportedResolution(m_SupportedResolutions) ?? string.Empty;
-            m_ResolutionSelection.Init([.. m_SupportedResolutions.Select(static r => new SDropdownOption(_ResolutionToString(r), _ResolutionToString(r)))],
+            string highest = GetHighestSupportedResolution(m_SupportedResolutions) ?? string.Empty;
+            m_ResolutionSelection.Init([.. m_SupportedResolutions.Select(static r => new SDropdownOption(ResolutionToString(r), ResolutionToString(r)))],
                 PersistentStorage.GetString(SettingsKeys.RESOLUTION, highest) ?? highest);
             _Listen(m_ResolutionSelection, m_OnResolution, m_DropdownSound);
         }
@@ -483,10 +483,10 @@ public abstract class BaseSettingsMenu : Menu
         ScreenButtons.Sound("SFX_Toggle");
         if (!m_SupportedResolutionsDict.TryGetValue(text, out DisplayResolution resolution))
         {
-            resolution = _StringToResolution(text, m_SupportedResolutions);
+            resolution = StringToResolution(text, m_SupportedResolutions);
         }
 
-        PersistentStorage.SetString(SettingsKeys.RESOLUTION, _ResolutionToString(resolution));
+        PersistentStorage.SetString(SettingsKeys.RESOLUTION, ResolutionToString(resolution));
         PersistentStorage.Save();
         if (Display.Current is { } display)
         {

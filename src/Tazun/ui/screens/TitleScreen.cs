@@ -24,7 +24,7 @@ public sealed class TitleScreen : Menu
     public new const string s_AssetBundleContextTag = "frontend";
 
     /// <summary>The status line's term once the title is up.</summary>
-    public const string ReadyTerm = "Boot/Text/Ready";
+    public const string READY_TERM = "Boot/Text/Ready";
 
     /// <summary>The content's pulse while the title waits: up to this scale and back, each way in <see cref="PULSE_SECONDS"/>.</summary>
     public const float PULSE_SCALE = 1.05f;
@@ -135,7 +135,7 @@ public sealed class TitleScreen : Menu
 
         if (m_Status.Length == 0)
         {
-            SetStatus(MenuText.Localise(ReadyTerm));
+            SetStatus(MenuText.Localise(READY_TERM));
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class PersistentFTUEStore : IFTUEStore
 /// </summary>
 public sealed class FTUEController : IFTUEController
 {
-    public const string k_Channel = "FTUEController";
+    public const string CHANNEL = "FTUEController";
 
     /// <summary>The lesson templates' folders and bundle.</summary>
     public const string POPUP_FOLDER = "View/FTUE/Popup";
@@ -173,13 +173,13 @@ public sealed class FTUEController : IFTUEController
             ELesson lesson = FTUEElementView.LessonOf(template);
             if (lesson is ELesson.None or ELesson.NUM)
             {
-                M.LogWarning(k_Channel, "Lesson template " + template.Name + " declares no lesson");
+                M.LogWarning(CHANNEL, "Lesson template " + template.Name + " declares no lesson");
                 continue;
             }
 
             if (!m_LessonTemplates!.TryAdd(lesson, template))
             {
-                M.LogWarning(k_Channel, "Lesson " + lesson + " has a second template (" + template.Name + "); the first stays");
+                M.LogWarning(CHANNEL, "Lesson " + lesson + " has a second template (" + template.Name + "); the first stays");
             }
         }
     }
@@ -307,7 +307,7 @@ public sealed class FTUEController : IFTUEController
     {
         if (IsLessonCompleted(lesson))
         {
-            M.LogWarningF(k_Channel, "Lesson {0} already shown.", lesson.ToString());
+            M.LogWarningF(CHANNEL, "Lesson {0} already shown.", lesson.ToString());
             return;
         }
 
@@ -367,7 +367,7 @@ public sealed class FTUEController : IFTUEController
         }
         catch (TemplateException e)
         {
-            M.LogError(k_Channel, "Lesson template " + template.Name + " could not be built: " + e.Message);
+            M.LogError(CHANNEL, "Lesson template " + template.Name + " could not be built: " + e.Message);
             return null;
         }
 

@@ -18,7 +18,7 @@ namespace Tazun.FTUE;
 /// </summary>
 public static class FTUELessons
 {
-    public const string k_Channel = "FTUELessons";
+    public const string CHANNEL = "FTUELessons";
 
     /// <summary>The encounter-mode popups' body texts, formatted with the encounter's localised name.</summary>
     public const string TIME_ATTACK_TEXT = "FTUE/Text/FTUE/TimeAttackPopUp";
@@ -307,7 +307,7 @@ public static class FTUELessons
 
     static IFeedback? _Missing(ELesson lesson)
     {
-        Vesk.Debugging.M.LogWarning(k_Channel, "No view for lesson " + lesson + " (no template loaded)");
+        Vesk.Debugging.M.LogWarning(CHANNEL, "No view for lesson " + lesson + " (no template loaded)");
         return null;
     }
 }

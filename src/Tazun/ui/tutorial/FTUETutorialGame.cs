@@ -23,7 +23,7 @@ public static class FTUETutorialGame
         string? seatZero = script?.GameData?.GetGamePlayerFromIdx(0)?.PlayerId;
         if (script is null || string.IsNullOrEmpty(seatZero))
         {
-            M.LogError(FTUEController.k_Channel, "The tutorial's recorded game could not be read from " + path + "; an ordinary game starts");
+            M.LogError(FTUEController.CHANNEL, "The tutorial's recorded game could not be read from " + path + "; an ordinary game starts");
             return null;
         }
 

@@ -264,7 +264,7 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
         }
 
         // A target that no longer stands anywhere answers zero: the balloon takes the centre rather than the corner.
-        Vector2 screen = ScreenSize();
+        Vector2 screen = _ScreenSize();
         Vector3? at = target?.GetFTUETargetPositionForLesson(m_Lesson);
         SetPosition(at is { } p && p != Vector3.Zero ? p : new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0f));
         SetActive(false);
@@ -306,7 +306,7 @@ public class FTUEBalloon : FTUEElementView, IFTUEScalableView
     }
 
     /// <summary>The window's size in pixels (the reference canvas when no UI runs).</summary>
-    protected Vector2 ScreenSize()
+    protected Vector2 _ScreenSize()
     {
         Vesk.Engine.UI.ScreenService? screen = gameObject.world?.Ui?.Screen;
         return screen is null ? new Vector2(1920f, 1080f) : new Vector2(screen.width, screen.height);

@@ -21,7 +21,7 @@ public readonly record struct SDropdownOption(string OptionKey, string OptionVal
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>Room kept between an open list and the window's edge, in the list's own units.</summary>
-    const float k_WindowMargin = 8f;
+    const float WINDOW_MARGIN = 8f;
 
     /// <summary>The list panel, shown while rows exist.</summary>
     [SerializeField]
@@ -482,7 +482,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         Span<Vector3> field = stackalloc Vector3[4];
         window.GetWorldCorners(screen);
         own.GetWorldCorners(field);
-        float gap = MathF.Abs(m_ListPosition.Y) + k_WindowMargin;
+        float gap = MathF.Abs(m_ListPosition.Y) + WINDOW_MARGIN;
         float below = ((field[0].Y - screen[0].Y) / scale) - gap;
         float above = ((screen[1].Y - field[1].Y) / scale) - gap;
         float height = list.rect.height;

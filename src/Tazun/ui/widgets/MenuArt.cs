@@ -16,7 +16,7 @@ namespace Tazun.UI;
 public sealed class MenuArt : IRenderAssetProvider
 {
     /// <summary>The icons' stroke, in pixels of their 128-pixel image.</summary>
-    public const float IconStroke = 13f;
+    public const float ICON_STROKE = 13f;
 
     static readonly Rgba s_White = Rgba.White;
 
@@ -49,23 +49,23 @@ public sealed class MenuArt : IRenderAssetProvider
         "ui/menu/vignette" => Vignette(),
         "ui/icon/back" => _Icon(static r =>
         {
-            r.Line(new Vector2(100, 64), new Vector2(30, 64), IconStroke, s_White);
-            r.Polyline([new Vector2(60, 32), new Vector2(28, 64), new Vector2(60, 96)], IconStroke, s_White);
+            r.Line(new Vector2(100, 64), new Vector2(30, 64), ICON_STROKE, s_White);
+            r.Polyline([new Vector2(60, 32), new Vector2(28, 64), new Vector2(60, 96)], ICON_STROKE, s_White);
         }),
         "ui/icon/close" => _Icon(static r =>
         {
-            r.Line(new Vector2(36, 36), new Vector2(92, 92), IconStroke, s_White);
-            r.Line(new Vector2(92, 36), new Vector2(36, 92), IconStroke, s_White);
+            r.Line(new Vector2(36, 36), new Vector2(92, 92), ICON_STROKE, s_White);
+            r.Line(new Vector2(92, 36), new Vector2(36, 92), ICON_STROKE, s_White);
         }),
         "ui/icon/alert" => _Icon(static r =>
         {
-            r.Line(new Vector2(64, 24), new Vector2(64, 78), IconStroke * 1.4f, s_White);
-            r.Disc(64, 102, IconStroke * 0.85f, s_White);
+            r.Line(new Vector2(64, 24), new Vector2(64, 78), ICON_STROKE * 1.4f, s_White);
+            r.Disc(64, 102, ICON_STROKE * 0.85f, s_White);
         }),
-        "ui/icon/chevron-down" => _Icon(static r => r.Polyline([new Vector2(34, 50), new Vector2(64, 80), new Vector2(94, 50)], IconStroke, s_White)),
-        "ui/icon/chevron-left" => _Icon(static r => r.Polyline([new Vector2(78, 32), new Vector2(46, 64), new Vector2(78, 96)], IconStroke, s_White)),
-        "ui/icon/chevron-right" => _Icon(static r => r.Polyline([new Vector2(50, 32), new Vector2(82, 64), new Vector2(50, 96)], IconStroke, s_White)),
-        "ui/icon/check" => _Icon(static r => r.Polyline([new Vector2(30, 66), new Vector2(54, 90), new Vector2(98, 40)], IconStroke, s_White)),
+        "ui/icon/chevron-down" => _Icon(static r => r.Polyline([new Vector2(34, 50), new Vector2(64, 80), new Vector2(94, 50)], ICON_STROKE, s_White)),
+        "ui/icon/chevron-left" => _Icon(static r => r.Polyline([new Vector2(78, 32), new Vector2(46, 64), new Vector2(78, 96)], ICON_STROKE, s_White)),
+        "ui/icon/chevron-right" => _Icon(static r => r.Polyline([new Vector2(50, 32), new Vector2(82, 64), new Vector2(50, 96)], ICON_STROKE, s_White)),
+        "ui/icon/check" => _Icon(static r => r.Polyline([new Vector2(30, 66), new Vector2(54, 90), new Vector2(98, 40)], ICON_STROKE, s_White)),
         _ => null,
     };
 

@@ -244,7 +244,7 @@ public sealed class BakedBackdrop : Component
 /// </summary>
 internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect rootRect)
 {
-    const int k_BandRows = 16;
+    const int BAND_ROWS = 16;
 
     readonly List<Quad> m_Quads = [];
 
@@ -277,11 +277,11 @@ internal sealed class BackdropPainter(ImageData target, RectTransform root, Rect
     /// <summary>Paints the gathered pictures into the image.</summary>
     public void Finish()
     {
-        int bands = (target.Height + k_BandRows - 1) / k_BandRows;
+        int bands = (target.Height + BAND_ROWS - 1) / BAND_ROWS;
         System.Threading.Tasks.Parallel.For(0, bands, band =>
         {
-            int from = band * k_BandRows;
-            int to = Math.Min(target.Height - 1, from + k_BandRows - 1);
+            int from = band * BAND_ROWS;
+            int to = Math.Min(target.Height - 1, from + BAND_ROWS - 1);
             foreach (Quad q in m_Quads)
             {
                 _Paint(q, from, to);

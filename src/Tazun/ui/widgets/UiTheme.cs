@@ -29,9 +29,9 @@ namespace Tazun.UI;
 /// </summary>
 public sealed class UiTheme
 {
-    public const string FileName = "ui.json";
-    public const string PaletteFileName = "palette.json";
-    public const int CurrentVersion = 1;
+    public const string FILE_NAME = "ui.json";
+    public const string PALETTE_FILE_NAME = "palette.json";
+    public const int CURRENT_VERSION = 1;
 
     static UiTheme? s_Current;
     static string? s_CurrentRoot;
@@ -64,9 +64,9 @@ public sealed class UiTheme
     public static UiTheme Load(string folder)
     {
         var theme = new UiTheme();
-        _InFile(PaletteFileName, () =>
+        _InFile(PALETTE_FILE_NAME, () =>
         {
-            JObject palette = _Read(Path.Combine(folder, PaletteFileName));
+            JObject palette = _Read(Path.Combine(folder, PALETTE_FILE_NAME));
             if (palette["colours"] is JObject colours)
             {
                 foreach (JProperty p in colours.Properties())
@@ -80,14 +80,14 @@ public sealed class UiTheme
             }
         });
 
-        _InFile(FileName, () =>
+        _InFile(FILE_NAME, () =>
         {
-            JObject doc = _Read(Path.Combine(folder, FileName));
+            JObject doc = _Read(Path.Combine(folder, FILE_NAME));
             JToken? versionToken = doc["version"];
-            int version = versionToken is JValue { Type: JTokenType.Integer } v && v.Value is long n && n is >= 1 and <= CurrentVersion ? (int)n : 0;
+            int version = versionToken is JValue { Type: JTokenType.Integer } v && v.Value is long n && n is >= 1 and <= CURRENT_VERSION ? (int)n : 0;
             if (version == 0)
             {
-                throw new FormatException("unsupported version " + (versionToken?.ToString(Formatting.None) ?? "(none)") + " (this game reads " + CurrentVersion + ")");
+                throw new FormatException("unsupported version " + (versionToken?.ToString(Formatting.None) ?? "(none)") + " (this game reads " + CURRENT_VERSION + ")");
             }
 
             if (doc["styles"] is JObject styles)

@@ -22,7 +22,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class EncounterDangerView : Component
 {
-    public const string k_Channel = "EncounterDangerView";
+    public const string CHANNEL = "EncounterDangerView";
 
     public enum EDangerAnimationState
     {
@@ -216,10 +216,10 @@ public sealed class EncounterDangerView : Component
     public void SetDangerModifierOverlayColour(Vector4 colour, float intensity)
     {
         float k = MathF.Pow(2f, intensity);
-        DangerRenderer?.properties.SetColor(ShaderProperty.OverlayEffectColour, new Vector4(colour.X * k, colour.Y * k, colour.Z * k, colour.W));
+        DangerRenderer?.properties.SetColor(ShaderProperty.OVERLAY_EFFECT_COLOUR, new Vector4(colour.X * k, colour.Y * k, colour.Z * k, colour.W));
     }
 
-    public void EnableDangerModifierOverlay(bool enabled) => DangerRenderer?.properties.SetInt(ShaderProperty.UseOverlay, enabled ? 1 : 0);
+    public void EnableDangerModifierOverlay(bool enabled) => DangerRenderer?.properties.SetInt(ShaderProperty.USE_OVERLAY, enabled ? 1 : 0);
 
     /// <summary>Where a tutorial balloon about this danger points; null when the view is gone or the lesson is not about it.</summary>
     public Vector3? GetFTUETargetPositionForLesson(string lesson)
@@ -352,7 +352,7 @@ public sealed class EncounterDangerView : Component
         m_DangerAnimationEvents = GetComponentInChildren<DangerAnimationEvents>(true);
         if (m_DangerAnimationEvents is null)
         {
-            M.LogError(k_Channel, "Danger of type " + danger.DangerId + " doesn't have the DangerAnimationEvents component!");
+            M.LogError(CHANNEL, "Danger of type " + danger.DangerId + " doesn't have the DangerAnimationEvents component!");
         }
         else
         {
@@ -379,7 +379,7 @@ public sealed class EncounterDangerView : Component
         // 6. The hit volume.
         if (m_Collider is null)
         {
-            M.LogError(k_Channel, "Missing collider component on danger!");
+            M.LogError(CHANNEL, "Missing collider component on danger!");
             if (m_ItemViewTarget is not null)
             {
                 m_Collider = m_ItemViewTarget.gameObject.AddComponent<BoxCollider>();
@@ -397,9 +397,9 @@ public sealed class EncounterDangerView : Component
         }
 
         m_DangerRenderer = m_Renderers.Count > 0 ? m_Renderers[0] : null;
-        if (m_Collider is not null && M.WouldLog(k_Channel))
+        if (m_Collider is not null && M.WouldLog(CHANNEL))
         {
-            M.LogF(k_Channel, "Collider data:\n Center: {0}\n Size: {1}\n Transform position: {2}", m_Collider.center, m_Collider.size, m_Collider.transform.position);
+            M.LogF(CHANNEL, "Collider data:\n Center: {0}\n Size: {1}\n Transform position: {2}", m_Collider.center, m_Collider.size, m_Collider.transform.position);
         }
     }
 
@@ -414,7 +414,7 @@ public sealed class EncounterDangerView : Component
         }
         catch (TemplateException e)
         {
-            M.LogError(k_Channel, "Danger model could not be built: " + e.Message);
+            M.LogError(CHANNEL, "Danger model could not be built: " + e.Message);
             return null;
         }
     }
@@ -444,10 +444,10 @@ public sealed class EncounterDangerView : Component
 /// <summary>A loaded preset of danger spawn places: child nodes named as the preset's locator records name them.</summary>
 public sealed class DangerLocatorPresetView : Component
 {
-    public const string k_Channel = "DangerLocatorPresetView";
+    public const string CHANNEL = "DangerLocatorPresetView";
 
     /// <summary>The place every preset keeps free for a danger whose own place is missing.</summary>
-    public const string k_SpareLocator = "Locator_Spare";
+    public const string SPARE_LOCATOR = "Locator_Spare";
 
     string m_PresetName = string.Empty;
     readonly Dictionary<string, GameObject> m_DangerLocators = new(StringComparer.Ordinal);
@@ -469,7 +469,7 @@ public sealed class DangerLocatorPresetView : Component
             }
             else
             {
-                M.LogError(k_Channel, "Unable to find locator with name '" + locator.LocatorName + "'");
+                M.LogError(CHANNEL, "Unable to find locator with name '" + locator.LocatorName + "'");
             }
         }
     }
@@ -483,7 +483,7 @@ public sealed class DangerLocatorPresetView : Component
     public GameObject GetFallbackLocator()
     {
         // The spare place serves even while its record is switched off.
-        GameObject? spare = GetDangerLocatorByName(k_SpareLocator) ?? _FindBelow(transform, k_SpareLocator)?.gameObject;
+        GameObject? spare = GetDangerLocatorByName(SPARE_LOCATOR) ?? _FindBelow(transform, SPARE_LOCATOR)?.gameObject;
         if (spare is not null && ViewUtil.Live(spare))
         {
             return spare;

@@ -13,24 +13,24 @@ namespace Tazun.View;
 /// </summary>
 public static class EncounterHudArt
 {
-    public const string Slot = "ui/encounter/slot";
-    public const string SlotMatch = "ui/encounter/slot_match";
-    public const string SlotToken = "ui/encounter/slot_token";
-    public const string SlotAlpha = "ui/encounter/slot_alpha";
-    public const string SlotAlphaMatch = "ui/encounter/slot_alpha_match";
-    public const string SlotAlphaToken = "ui/encounter/slot_alpha_token";
-    public const string SlotHighlight = "ui/encounter/slot_highlight";
-    public const string BarFrame = "ui/encounter/bar";
-    public const string BarFrameTrapped = "ui/encounter/bar_trapped";
+    public const string SLOT = "ui/encounter/slot";
+    public const string SLOT_MATCH = "ui/encounter/slot_match";
+    public const string SLOT_TOKEN = "ui/encounter/slot_token";
+    public const string SLOT_ALPHA = "ui/encounter/slot_alpha";
+    public const string SLOT_ALPHA_MATCH = "ui/encounter/slot_alpha_match";
+    public const string SLOT_ALPHA_TOKEN = "ui/encounter/slot_alpha_token";
+    public const string SLOT_HIGHLIGHT = "ui/encounter/slot_highlight";
+    public const string BAR_FRAME = "ui/encounter/bar";
+    public const string BAR_FRAME_TRAPPED = "ui/encounter/bar_trapped";
     public const string Segment = "ui/encounter/segment";
-    public const string Fuse = "ui/encounter/fuse";
-    public const string Spark = "ui/encounter/spark";
-    public const string HelpBadge = "ui/encounter/help_badge";
-    public const string Exclamation = "ui/encounter/exclamation";
+    public const string FUSE = "ui/encounter/fuse";
+    public const string SPARK = "ui/encounter/spark";
+    public const string HELP_BADGE = "ui/encounter/help_badge";
+    public const string EXCLAMATION = "ui/encounter/exclamation";
     public const string Arrow = "ui/encounter/arrow";
-    public const string TokenRing = "ui/encounter/token_ring";
-    public const string TokenRingCursed = "ui/encounter/token_ring_cursed";
-    public const string Vignette = "ui/encounter/vignette";
+    public const string TOKEN_RING = "ui/encounter/token_ring";
+    public const string TOKEN_RING_CURSED = "ui/encounter/token_ring_cursed";
+    public const string VIGNETTE = "ui/encounter/vignette";
 
     /// <summary>Registers every sprite (again when called twice) with the palette's colours.</summary>
     public static void Install(RenderAssets assets, Palette palette)
@@ -42,24 +42,24 @@ public static class EncounterHudArt
         Rgba curse = palette.Get("curse", new Rgba(176, 72, 200));
         Rgba curseGlow = palette.Get("curse.glow", new Rgba(224, 123, 240));
 
-        assets.RegisterSpriteOnDemand(Slot, () => _Disc(80, ink.WithAlpha(215), ivory.WithAlpha(120), 3f, 0f));
-        assets.RegisterSpriteOnDemand(SlotMatch, () => _Disc(80, ink.WithAlpha(230), gold, 6f, 0.35f));
-        assets.RegisterSpriteOnDemand(SlotToken, () => _Disc(80, ink.WithAlpha(230), teal, 6f, 0.35f));
-        assets.RegisterSpriteOnDemand(SlotAlpha, () => _Crowned(ink.WithAlpha(215), ivory.WithAlpha(120), 3f));
-        assets.RegisterSpriteOnDemand(SlotAlphaMatch, () => _Crowned(ink.WithAlpha(230), gold, 6f));
-        assets.RegisterSpriteOnDemand(SlotAlphaToken, () => _Crowned(ink.WithAlpha(230), teal, 6f));
-        assets.RegisterSpriteOnDemand(SlotHighlight, () => ImageData.RadialBlob(128, Rgba.White, 0.35f));
-        assets.RegisterSpriteOnDemand(BarFrame, () => _Pill(96, 40, ink.WithAlpha(220), ivory.WithAlpha(90), 2.5f, 0f, default), new Vector4(20f));
-        assets.RegisterSpriteOnDemand(BarFrameTrapped, () => _Pill(96, 40, ink.WithAlpha(235), curseGlow, 3.5f, 1f, curse), new Vector4(20f));
+        assets.RegisterSpriteOnDemand(SLOT, () => _Disc(80, ink.WithAlpha(215), ivory.WithAlpha(120), 3f, 0f));
+        assets.RegisterSpriteOnDemand(SLOT_MATCH, () => _Disc(80, ink.WithAlpha(230), gold, 6f, 0.35f));
+        assets.RegisterSpriteOnDemand(SLOT_TOKEN, () => _Disc(80, ink.WithAlpha(230), teal, 6f, 0.35f));
+        assets.RegisterSpriteOnDemand(SLOT_ALPHA, () => _Crowned(ink.WithAlpha(215), ivory.WithAlpha(120), 3f));
+        assets.RegisterSpriteOnDemand(SLOT_ALPHA_MATCH, () => _Crowned(ink.WithAlpha(230), gold, 6f));
+        assets.RegisterSpriteOnDemand(SLOT_ALPHA_TOKEN, () => _Crowned(ink.WithAlpha(230), teal, 6f));
+        assets.RegisterSpriteOnDemand(SLOT_HIGHLIGHT, () => ImageData.RadialBlob(128, Rgba.White, 0.35f));
+        assets.RegisterSpriteOnDemand(BAR_FRAME, () => _Pill(96, 40, ink.WithAlpha(220), ivory.WithAlpha(90), 2.5f, 0f, default), new Vector4(20f));
+        assets.RegisterSpriteOnDemand(BAR_FRAME_TRAPPED, () => _Pill(96, 40, ink.WithAlpha(235), curseGlow, 3.5f, 1f, curse), new Vector4(20f));
         assets.RegisterSpriteOnDemand(Segment, () => _Segment(28, 40));
-        assets.RegisterSpriteOnDemand(Fuse, () => UiSprites.RoundedRect(64, 16, 8f, 0f), new Vector4(8f, 0f, 8f, 0f));
-        assets.RegisterSpriteOnDemand(Spark, () => _Star(64, 8, 0.42f));
-        assets.RegisterSpriteOnDemand(HelpBadge, () => _Bubble(120, 96));
-        assets.RegisterSpriteOnDemand(Exclamation, () => _Exclamation(40, 72));
+        assets.RegisterSpriteOnDemand(FUSE, () => UiSprites.RoundedRect(64, 16, 8f, 0f), new Vector4(8f, 0f, 8f, 0f));
+        assets.RegisterSpriteOnDemand(SPARK, () => _Star(64, 8, 0.42f));
+        assets.RegisterSpriteOnDemand(HELP_BADGE, () => _Bubble(120, 96));
+        assets.RegisterSpriteOnDemand(EXCLAMATION, () => _Exclamation(40, 72));
         assets.RegisterSpriteOnDemand(Arrow, () => _Arrow(32, 40));
-        assets.RegisterSpriteOnDemand(TokenRing, () => _Ring(128, 10f, Rgba.White));
-        assets.RegisterSpriteOnDemand(TokenRingCursed, () => _Thorns(128, curse));
-        assets.RegisterSpriteOnDemand(Vignette, () => _Vignette(256));
+        assets.RegisterSpriteOnDemand(TOKEN_RING, () => _Ring(128, 10f, Rgba.White));
+        assets.RegisterSpriteOnDemand(TOKEN_RING_CURSED, () => _Thorns(128, curse));
+        assets.RegisterSpriteOnDemand(VIGNETTE, () => _Vignette(256));
         HudControlsArt.Install(assets, palette);
         TeamHudArt.Install(assets, palette);
         ShieldBreakArt.Install(assets, palette);

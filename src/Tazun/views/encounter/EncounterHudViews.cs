@@ -236,7 +236,7 @@ public abstract class EncounterHUDViewBase : Component, IEncounterHUDView
 /// <summary>The local human's encounter panel, placed at a fixed place of the local HUD while the human needs a rescue.</summary>
 public class PlayerEncounterHUDView : EncounterHUDViewBase
 {
-    public const string k_Channel = "PlayerEncounterHUDView";
+    public const string CHANNEL = "PlayerEncounterHUDView";
 
     /// <summary>Id of the player whose panel this is (for the log); set before <see cref="Init"/>.</summary>
     public string? DebugPlayerId;
@@ -260,13 +260,13 @@ public class PlayerEncounterHUDView : EncounterHUDViewBase
             Item? item = string.IsNullOrEmpty(id) ? null : gameContext.DataStore.GetItem(id);
             if (item is null)
             {
-                M.LogError(k_Channel, "Fetched null item. Id: " + id + ", PlayerId: " + DebugPlayerId);
+                M.LogError(CHANNEL, "Fetched null item. Id: " + id + ", PlayerId: " + DebugPlayerId);
                 continue;
             }
 
             if (phaseView is null)
             {
-                M.LogError(k_Channel, "Encounter phase view is null.");
+                M.LogError(CHANNEL, "Encounter phase view is null.");
                 continue;
             }
 

@@ -20,14 +20,14 @@ namespace Tazun.View;
 /// </summary>
 public sealed class EncounterPhaseView : Component, IEncounterEntryView
 {
-    public const string k_Channel = "EncounterPhaseView";
-    public const string k_ViewDirectory = "View/";
-    public const string k_ViewBundle = "views";
-    public const string k_ViewTag = "ingame";
-    public const string k_PresetDirectory = "DangerLocatorPresets/";
-    public const string k_PresetBundle = "encounters";
-    public const string k_PresetTag = "encounter";
-    public const int k_ItemPoolSize = 10;
+    public const string CHANNEL = "EncounterPhaseView";
+    public const string VIEW_DIRECTORY = "View/";
+    public const string VIEW_BUNDLE = "views";
+    public const string VIEW_TAG = "ingame";
+    public const string PRESET_DIRECTORY = "DangerLocatorPresets/";
+    public const string PRESET_BUNDLE = "encounters";
+    public const string PRESET_TAG = "encounter";
+    public const int ITEM_POOL_SIZE = 10;
 
     /// <summary>The place of a player locator on the screen.</summary>
     public enum EncounterLocatorRelativePosition
@@ -132,7 +132,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         m_RelativePositions.Clear();
         if (m_PlayerEncounterLocators.Length != 4 || m_PlayerEncounterLocatorsRelativePositions.Length != 4)
         {
-            M.LogError(k_Channel, "The encounter scene needs four player locators and four relative positions");
+            M.LogError(CHANNEL, "The encounter scene needs four player locators and four relative positions");
         }
 
         for (int i = 0; i < Math.Min(m_PlayerEncounterLocators.Length, m_PlayerEncounterLocatorsRelativePositions.Length); i++)
@@ -153,7 +153,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         (m_EncounterInstructionsView as IEncounterSceneChildView)?.Init(gameContext);
         m_EncounterLossView?.Init(false);
         _PreLoadTemplates();
-        _InitPool(k_ItemPoolSize);
+        _InitPool(ITEM_POOL_SIZE);
     }
 
     public void Cleanup()
@@ -245,7 +245,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             return position;
         }
 
-        M.LogError(k_Channel, "Not an encounter player locator: " + (node?.gameObject.name ?? "(null)"));
+        M.LogError(CHANNEL, "Not an encounter player locator: " + (node?.gameObject.name ?? "(null)"));
         return EncounterLocatorRelativePosition.Center;
     }
 
@@ -285,10 +285,10 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             return cached;
         }
 
-        DangerLocatorPresetView? preset = ResourceManager.Instantiate<DangerLocatorPresetView>(presetName, k_PresetDirectory, k_PresetBundle, k_PresetTag, transform, true);
+        DangerLocatorPresetView? preset = ResourceManager.Instantiate<DangerLocatorPresetView>(presetName, PRESET_DIRECTORY, PRESET_BUNDLE, PRESET_TAG, transform, true);
         if (preset is null)
         {
-            M.LogError(k_Channel, "No danger locator preset named " + presetName);
+            M.LogError(CHANNEL, "No danger locator preset named " + presetName);
             return null;
         }
 
@@ -304,7 +304,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     {
         if (string.IsNullOrEmpty(dangerLocatorId) || m_GameContext?.DataStore.GetMetadata<DangerLocator>(ETazunDataType.DangerLocator, dangerLocatorId) is not { } record)
         {
-            M.LogError(k_Channel, "No danger locator record " + dangerLocatorId);
+            M.LogError(CHANNEL, "No danger locator record " + dangerLocatorId);
             return null;
         }
 
@@ -322,7 +322,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         // A danger whose place the preset lacks still stands on stage (else it could be neither seen nor targeted):
         // at the preset's spare place, else at any place it has.
         GameObject? fallback = preset.GetFallbackLocator();
-        M.LogError(k_Channel, "The danger locator preset " + record.PresetName + " has no place " + record.LocatorName
+        M.LogError(CHANNEL, "The danger locator preset " + record.PresetName + " has no place " + record.LocatorName
             + (fallback is null ? "; the danger cannot be placed" : "; the danger stands at " + fallback.name));
         return fallback;
     }
@@ -779,7 +779,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         if (!m_WaitWarned && (m_IntroWaited >= m_EntryWaitTimeoutSeconds || m_ShuffleWaited >= m_EntryWaitTimeoutSeconds))
         {
             m_WaitWarned = true;
-            M.LogWarning(k_Channel, "The encounter's entry did not report within " + m_EntryWaitTimeoutSeconds + " s; the encounter goes on without it");
+            M.LogWarning(CHANNEL, "The encounter's entry did not report within " + m_EntryWaitTimeoutSeconds + " s; the encounter goes on without it");
         }
     }
 
@@ -925,5 +925,5 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     }
 
     static T? _Load<T>(string name, Transform? parent)
-        where T : Component => ResourceManager.Instantiate<T>(name, k_ViewDirectory, k_ViewBundle, k_ViewTag, parent, true);
+        where T : Component => ResourceManager.Instantiate<T>(name, VIEW_DIRECTORY, VIEW_BUNDLE, VIEW_TAG, parent, true);
 }

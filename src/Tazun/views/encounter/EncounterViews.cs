@@ -7,13 +7,13 @@ namespace Tazun.View;
 public static class EncounterViews
 {
     /// <summary>The raycast layer every drop target's collider sits on.</summary>
-    public const string k_ItemViewTargetLayerName = "ItemViewTarget";
-    public const int k_ItemViewTargetLayer = 8;
+    public const string ITEM_VIEW_TARGET_LAYER_NAME = "ItemViewTarget";
+    public const int ITEM_VIEW_TARGET_LAYER = 8;
 
     /// <summary>Admits every component of the encounter scene to the registry (once per registry) and defines the drop-target layer.</summary>
     public static void RegisterComponents(ComponentRegistry registry)
     {
-        Layers.Define(k_ItemViewTargetLayerName, k_ItemViewTargetLayer);
+        Layers.Define(ITEM_VIEW_TARGET_LAYER_NAME, ITEM_VIEW_TARGET_LAYER);
         if (registry.IsAllowed(typeof(EncounterPhaseView).FullName!))
         {
             return;

@@ -24,7 +24,7 @@ public sealed class EncounterHUDColorSettings
 /// </summary>
 public sealed class ThreatLevelBarView : Component, IItemMatchableView
 {
-    public const string k_Channel = "ThreatLevelBarView";
+    public const string CHANNEL = "ThreatLevelBarView";
 
     public enum EType
     {
@@ -181,7 +181,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
     {
         if (pointsLowered <= 0)
         {
-            M.LogWarningF(k_Channel, "Requesting invalid damage value: {0}", pointsLowered);
+            M.LogWarningF(CHANNEL, "Requesting invalid damage value: {0}", pointsLowered);
             return null;
         }
 
@@ -195,7 +195,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
         {
             if (i < 0 || i >= m_Segments.Length)
             {
-                M.LogWarningF(k_Channel, "Requesting invalid segment index! Start: {0} - Damage: {1} - End: {2} - Index: {3}", currentThreat, pointsLowered, currentThreat + pointsLowered, i);
+                M.LogWarningF(CHANNEL, "Requesting invalid segment index! Start: {0} - Damage: {1} - End: {2} - Index: {3}", currentThreat, pointsLowered, currentThreat + pointsLowered, i);
                 continue;
             }
 
@@ -205,7 +205,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
             }
             else
             {
-                M.LogWarning(k_Channel, "Trying to return a disabled segment");
+                M.LogWarning(CHANNEL, "Trying to return a disabled segment");
             }
         }
 
@@ -217,7 +217,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
     {
         if (pointsRaised <= 0)
         {
-            M.LogWarningF(k_Channel, "Requesting invalid points value: {0}", pointsRaised);
+            M.LogWarningF(CHANNEL, "Requesting invalid points value: {0}", pointsRaised);
             return null;
         }
 
@@ -231,7 +231,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
         {
             if (i < 0 || i >= m_Segments.Length)
             {
-                M.LogErrorF(k_Channel, "Requesting invalid segment index! Start: {0} - Points: {1} - End: {2} - Index: {3}", currentThreat - pointsRaised, pointsRaised, currentThreat, i);
+                M.LogErrorF(CHANNEL, "Requesting invalid segment index! Start: {0} - Points: {1} - End: {2} - Index: {3}", currentThreat - pointsRaised, pointsRaised, currentThreat, i);
                 continue;
             }
 
@@ -241,7 +241,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
             }
             else
             {
-                M.LogWarning(k_Channel, "Trying to return an enabled segment");
+                M.LogWarning(CHANNEL, "Trying to return an enabled segment");
             }
         }
 
@@ -407,7 +407,7 @@ public sealed class ThreatLevelBarView : Component, IItemMatchableView
             Image? image = frame.transform.childCount > 0 ? frame.transform.GetChild(0).gameObject.GetComponent<Image>() : null;
             if (image is null)
             {
-                M.LogError(k_Channel, "The segment template has no image on its first child");
+                M.LogError(CHANNEL, "The segment template has no image on its first child");
                 EngineObject.DestroyImmediate(frame);
                 continue;
             }

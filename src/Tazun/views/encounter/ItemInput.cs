@@ -67,7 +67,7 @@ public sealed class PlayerItemViewTarget : ItemViewTarget<Component>
 /// </summary>
 public sealed class ItemViewInputHandler : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler, IPointerClickHandler
 {
-    public const string k_Channel = "ItemViewInputHandler";
+    public const string CHANNEL = "ItemViewInputHandler";
 
     [Flags]
     public enum EItemViewInputState
@@ -154,7 +154,7 @@ public sealed class ItemViewInputHandler : Component, IPointerEnterHandler, IPoi
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        M.Log(k_Channel, "DRAG START" + (m_InputEnabled ? "" : " (input off)"));
+        M.Log(CHANNEL, "DRAG START" + (m_InputEnabled ? "" : " (input off)"));
         _Set(EItemViewInputState.Drag, true);
     }
 
@@ -189,7 +189,7 @@ public sealed class ItemViewInputHandler : Component, IPointerEnterHandler, IPoi
         PhysicsScene physics = WorldMedia.Of(world).Physics;
         if (m_LayerMask == 0)
         {
-            m_LayerMask = LayerMask.GetMask(EncounterViews.k_ItemViewTargetLayerName);
+            m_LayerMask = LayerMask.GetMask(EncounterViews.ITEM_VIEW_TARGET_LAYER_NAME);
         }
 
         if (physics.OverlapPoint(screenPoint, m_LayerMask) is { } ui && ui.GetComponent<IItemViewTarget>() is { } uiTarget)
@@ -240,7 +240,7 @@ public sealed class ItemViewInputHandler : Component, IPointerEnterHandler, IPoi
         if (!ReferenceEquals(target, m_LastLoggedTarget))
         {
             m_LastLoggedTarget = target;
-            M.Log(k_Channel, prefix + (target.GetTargetView()?.gameObject.name ?? "(no view)"));
+            M.Log(CHANNEL, prefix + (target.GetTargetView()?.gameObject.name ?? "(no view)"));
         }
     }
 }

@@ -190,7 +190,7 @@ public sealed class ItemView : Component
 /// </summary>
 public static class EncounterSprites
 {
-    public const string k_Channel = "EncounterSprites";
+    public const string CHANNEL = "EncounterSprites";
 
     /// <summary>The record's picture in the variations asked for; null (logged by the resource manager) when missing.</summary>
     public static Sprite? ForAsset(TazunAsset asset, string tag, params string[] variations) => ForAsset(asset, null, tag, variations);
@@ -244,7 +244,7 @@ public static class EncounterSprites
         string name = ResourceManager.NameOf(image);
         if (name.Length == 0)
         {
-            M.LogWarning(k_Channel, "A loaded picture is not registered for drawing");
+            M.LogWarning(CHANNEL, "A loaded picture is not registered for drawing");
             return null;
         }
 

@@ -20,8 +20,8 @@ namespace Tazun.View;
 /// </summary>
 public sealed class KorrowView : Component
 {
-    public const string k_Channel = "KorrowView";
-    public const float k_CrosshairMoveSeconds = 0.3f;
+    public const string CHANNEL = "KorrowView";
+    public const float CROSSHAIR_MOVE_SECONDS = 0.3f;
 
     public Transform? m_ContainerTransform;
     public RectTransform? m_KorrowContainerTransform;
@@ -50,7 +50,7 @@ public sealed class KorrowView : Component
     IItemViewTarget? m_ItemViewTarget;
     int m_PreviewDamage;
     Item? m_PreviewDamageItem;
-    int m_CrosshairTween = TweenEngine.NoId;
+    int m_CrosshairTween = TweenEngine.NO_ID;
     System.Action<Vector3>? m_MoveCrosshair;
 
     public IEncounterHUDView? EncounterHUDView => m_EncounterHUDView;
@@ -79,7 +79,7 @@ public sealed class KorrowView : Component
     public bool IsCrosshairShown => m_CrosshairImage is { } c && ViewUtil.Live(c) && c.gameObject.activeSelf;
 
     /// <summary>True while a crosshair move runs (a new request is ignored until it ends).</summary>
-    public bool IsCrosshairMoving => m_CrosshairTween != TweenEngine.NoId && gameObject.world.Tweens.IsAlive(m_CrosshairTween);
+    public bool IsCrosshairMoving => m_CrosshairTween != TweenEngine.NO_ID && gameObject.world.Tweens.IsAlive(m_CrosshairTween);
 
     public Sprite? PortraitSprite => m_KorrowImage?.sprite;
 
@@ -98,13 +98,13 @@ public sealed class KorrowView : Component
         gameContext.FeedbackController?.AddManagedFeedbackController(m_InternalFeedbackController);
         if (m_Collider is null)
         {
-            M.LogError(k_Channel, "Missing collider component on KorrowView!");
+            M.LogError(CHANNEL, "Missing collider component on KorrowView!");
             if (m_ItemTargetView is { } targetView)
             {
                 m_Collider = targetView.gameObject.AddComponent<BoxCollider2D>();
                 m_Collider.offset = m_ColliderOffset;
                 m_Collider.size = m_ColliderRadius;
-                M.LogF(k_Channel, "Force created new collider with the data:\n Center: {0}\n Size: {1}\n Transform position: {2}", m_Collider.offset, m_Collider.size, m_Collider.transform.position);
+                M.LogF(CHANNEL, "Force created new collider with the data:\n Center: {0}\n Size: {1}\n Transform position: {2}", m_Collider.offset, m_Collider.size, m_Collider.transform.position);
             }
         }
     }
@@ -193,13 +193,13 @@ public sealed class KorrowView : Component
                 c.transform.position = v;
             }
         };
-        Tween tween = gameObject.world.Tweens.Value(crosshair.transform.position, p, k_CrosshairMoveSeconds, m_MoveCrosshair).SetEase(EEase.OutQuad).SetTarget(crosshair);
+        Tween tween = gameObject.world.Tweens.Value(crosshair.transform.position, p, CROSSHAIR_MOVE_SECONDS, m_MoveCrosshair).SetEase(EEase.OutQuad).SetTarget(crosshair);
         m_CrosshairTween = tween.Id;
     }
 
     public void FEEDBACK_CancelAimingTween()
     {
-        if (m_CrosshairTween != TweenEngine.NoId && ViewUtil.Live(this))
+        if (m_CrosshairTween != TweenEngine.NO_ID && ViewUtil.Live(this))
         {
             gameObject.world.Tweens.Cancel(m_CrosshairTween);
         }
@@ -209,7 +209,7 @@ public sealed class KorrowView : Component
             gameObject.world.Tweens.CancelAll(crosshair);
         }
 
-        m_CrosshairTween = TweenEngine.NoId;
+        m_CrosshairTween = TweenEngine.NO_ID;
     }
 
     public Vector3 GetFTUETargetPositionForLesson(string lesson) => m_FTUETarget is { } t && ViewUtil.Live(t) ? t.position : Vector3.Zero;

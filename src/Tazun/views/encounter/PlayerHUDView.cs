@@ -18,7 +18,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class PlayerHUDView : Component, IEncounterLocalHUD
 {
-    public const string k_Channel = "PlayerHUDView";
+    public const string CHANNEL = "PlayerHUDView";
 
     static readonly Rgba s_PressedTint = Rgba.FromFloats(0.85f, 0.85f, 0.85f, 1f);
 
@@ -230,7 +230,7 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
         }
         else
         {
-            M.LogWarning(k_Channel, "No refusal line on the HUD for: " + text);
+            M.LogWarning(CHANNEL, "No refusal line on the HUD for: " + text);
         }
     }
 
@@ -503,7 +503,7 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
             m_TokenHudCollider = target.gameObject.AddComponent<BoxCollider2D>();
             m_TokenHudCollider.offset = m_TokenHudColliderOffset;
             m_TokenHudCollider.size = m_TokenHudColliderRadius;
-            M.LogF(k_Channel, "Force created new collider with the data:\n Center: {0}\n Size: {1}\n Transform position: {2}", m_TokenHudColliderOffset, m_TokenHudColliderRadius, target.transform.position);
+            M.LogF(CHANNEL, "Force created new collider with the data:\n Center: {0}\n Size: {1}\n Transform position: {2}", m_TokenHudColliderOffset, m_TokenHudColliderRadius, target.transform.position);
         }
     }
 

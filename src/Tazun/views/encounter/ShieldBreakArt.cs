@@ -11,24 +11,24 @@ namespace Tazun.View;
 /// </summary>
 public static class ShieldBreakArt
 {
-    public const string Prefix = "ui/encounter/shield_break_";
-    public const int FrameCount = 8;
+    public const string PREFIX = "ui/encounter/shield_break_";
+    public const int FRAME_COUNT = 8;
 
-    const int k_Width = 128;
-    const int k_Height = 140;
+    const int WIDTH = 128;
+    const int HEIGHT = 140;
 
     // Where the blow lands (shield coordinates, x right, y down, -1..1) and the cut lines' angles from it.
     static readonly Vector2 s_Impact = new(0.12f, -0.2f);
     static readonly float[] s_Cuts = [0.35f, 1.2f, 1.95f, 2.7f, 3.55f, 4.3f, 5.05f, 5.8f];
 
-    public static string FrameName(int frame) => Prefix + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string FrameName(int frame) => PREFIX + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void Install(RenderAssets assets, Palette palette)
     {
         Rgba teal = palette.Get("teal", new Rgba(63, 184, 175));
         Rgba ivory = palette.Get("ivory", new Rgba(244, 235, 216));
         Rgba ink = palette.Get("night", new Rgba(14, 26, 23));
-        for (int f = 0; f < FrameCount; f++)
+        for (int f = 0; f < FRAME_COUNT; f++)
         {
             int frame = f;
             assets.RegisterSpriteOnDemand(FrameName(frame), () => Frame(frame, teal, ivory, ink));
@@ -43,8 +43,8 @@ public static class ShieldBreakArt
             return [];
         }
 
-        var frames = new Sprite[FrameCount];
-        for (int f = 0; f < FrameCount; f++)
+        var frames = new Sprite[FRAME_COUNT];
+        for (int f = 0; f < FRAME_COUNT; f++)
         {
             if (assets.FindSprite(FrameName(f)) is not { } sprite)
             {
@@ -60,18 +60,18 @@ public static class ShieldBreakArt
     /// <summary>One frame: 0 the first crack, the last a few faint shards far apart.</summary>
     public static ImageData Frame(int frame, Rgba teal, Rgba rim, Rgba ink)
     {
-        float t = frame / (float)(FrameCount - 1);
+        float t = frame / (float)(FRAME_COUNT - 1);
         // The first third cracks in place; after that the shards fly.
         float crack = Math.Clamp(0.25f + (t * 2.4f), 0f, 1.6f);
         float burst = Math.Clamp((t - 0.28f) / 0.72f, 0f, 1f);
-        float fade = 1f - Smooth(0.55f, 1f, burst);
-        var img = new ImageData(k_Width, k_Height);
-        float px = 2f / k_Width;
-        for (int y = 0; y < k_Height; y++)
+        float fade = 1f - _Smooth(0.55f, 1f, burst);
+        var img = new ImageData(WIDTH, HEIGHT);
+        float px = 2f / WIDTH;
+        for (int y = 0; y < HEIGHT; y++)
         {
-            for (int x = 0; x < k_Width; x++)
+            for (int x = 0; x < WIDTH; x++)
             {
-                var p = new Vector2(((x + 0.5f) / k_Width * 2f) - 1f, ((y + 0.5f) / k_Height * 2f) - 1f);
+                var p = new Vector2(((x + 0.5f) / WIDTH * 2f) - 1f, ((y + 0.5f) / HEIGHT * 2f) - 1f);
                 p *= 1.25f;
                 Rgba best = Rgba.Transparent;
                 for (int k = 0; k < s_Cuts.Length && best.A == 0; k++)
@@ -208,7 +208,7 @@ public static class ShieldBreakArt
         return MathF.Max(hole, Math.Clamp(1f - (near / width), 0f, 1f));
     }
 
-    static float Smooth(float a, float b, float x)
+    static float _Smooth(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return t * t * (3f - (2f * t));

@@ -19,7 +19,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class ShieldView : Component
 {
-    public const string k_Channel = "ShieldView";
+    public const string CHANNEL = "ShieldView";
 
     public RectTransform? m_ShieldContainer;
     public RectTransform? m_GlobalRTransform;
@@ -107,7 +107,7 @@ public sealed class ShieldView : Component
 
         if (shieldLevel < 0 || shieldLevel > m_ShieldSlots.Count)
         {
-            M.LogWarningF(k_Channel, "Tried to fetch invalid shield for {0}", shieldLevel);
+            M.LogWarningF(CHANNEL, "Tried to fetch invalid shield for {0}", shieldLevel);
             return null;
         }
 
@@ -314,7 +314,7 @@ public sealed class ShieldSlotView : Component
         if (shield is null)
         {
             // The content check refuses content without a shield item; the slot stays empty rather than failing.
-            M.LogError(ShieldView.k_Channel, "The content has no Shield item");
+            M.LogError(ShieldView.CHANNEL, "The content has no Shield item");
         }
         else
         {
@@ -336,7 +336,7 @@ public sealed class ShieldSlotView : Component
             m_ShieldDestroySprites = ShieldBreakArt.Frames(Tazun.Resources.ResourceManager.RenderAssets);
             if (m_ShieldDestroySprites.Length == 0)
             {
-                Tazun.Feedback.StepGaps.Report(nameof(ShieldSlotView), "the shield break frames " + ShieldBreakArt.Prefix + "*");
+                Tazun.Feedback.StepGaps.Report(nameof(ShieldSlotView), "the shield break frames " + ShieldBreakArt.PREFIX + "*");
             }
         }
 

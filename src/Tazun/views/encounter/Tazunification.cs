@@ -69,7 +69,7 @@ public sealed class Tazunification : Component
             {
                 if (ViewUtil.Live(renderer))
                 {
-                    renderer.properties.SetFloat(ShaderProperty.Growth, g);
+                    renderer.properties.SetFloat(ShaderProperty.GROWTH, g);
                 }
             }
         }

@@ -27,7 +27,7 @@ internal static class TokenColours
 /// </summary>
 public class TokenPowerHUDView : Component, IMagicFillableView, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public const string k_Channel = "TokenPowerHUDView";
+    public const string CHANNEL = "TokenPowerHUDView";
 
     [Flags]
     public enum EVisualState
@@ -89,7 +89,7 @@ public class TokenPowerHUDView : Component, IMagicFillableView, IPointerEnterHan
     {
         if (string.IsNullOrEmpty(tokenId))
         {
-            M.LogWarning(k_Channel, "Null token id");
+            M.LogWarning(CHANNEL, "Null token id");
             return;
         }
 
@@ -639,7 +639,7 @@ public sealed class TrappedHelpView : Component
     public Image? m_Background;
     public float m_Position = 18f;
 
-    int m_TweenId = TweenEngine.NoId;
+    int m_TweenId = TweenEngine.NO_ID;
 
     public bool IsVisible => m_Background is { } bg && ViewUtil.Live(bg) && bg.gameObject.activeSelf;
 
@@ -661,12 +661,12 @@ public sealed class TrappedHelpView : Component
 
     public void Cleanup()
     {
-        if (m_TweenId != TweenEngine.NoId && EngineObject.IsAliveObject(gameObject))
+        if (m_TweenId != TweenEngine.NO_ID && EngineObject.IsAliveObject(gameObject))
         {
             gameObject.world.Tweens.Cancel(m_TweenId);
         }
 
-        m_TweenId = TweenEngine.NoId;
+        m_TweenId = TweenEngine.NO_ID;
     }
 
     public void FEEDBACK_SetVisibility(bool visible)

@@ -41,7 +41,7 @@ public class ReceivedChecksTests
     static JArray Path(params (int Section, int Space)[] path) =>
         new(path.Select(static p => new JObject { ["section"] = p.Section, ["space"] = p.Space }));
 
-    static JArray Ranges(int n) => new(Enumerable.Range(0, n).Select(static _ => JObject.Parse(Encoding.UTF8.GetString(GameJson.Shared.Serialize(new IndexRange(3, -1))))));
+    static JArray _Ranges(int n) => new(Enumerable.Range(0, n).Select(static _ => JObject.Parse(Encoding.UTF8.GetString(GameJson.Shared.Serialize(new IndexRange(3, -1))))));
 
     /// <summary>Each bound, met and passed by one: seat p0 stands at lane 0, space 0 of four seats.</summary>
     public static TheoryData<string, Func<BaseAction>, Action<JObject>, bool> Bounds => new()
@@ -59,11 +59,11 @@ public class ReceivedChecksTests
         { "a walk back one longer", () => new ActionGoBack("p0", 2), static t => t["m_TraveledBoardLocations"] = Path((0, 4), (0, 3), (0, 2), (0, 1)), false },
         { "a walk back forwards", () => new ActionGoBack("p0", 2), static t => t["m_TraveledBoardLocations"] = Path((0, 1), (0, 2)), false },
         { "a walk back without a path", () => new ActionGoBack("p0", 2), static t => t["m_TraveledBoardLocations"] = null, false },
-        { "an order of the four seats", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(1, 2, 3, 0), Ranges(4)), true },
-        { "a seat twice in the order", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(0, 0, 1, 2), Ranges(4)), false },
-        { "a fifth seat in the order", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(0, 1, 2, 4), Ranges(4)), false },
-        { "a seat before the first", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(-1, 0, 1, 2), Ranges(4)), false },
-        { "an order of three of four seats", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(0, 1, 2), Ranges(3)), false },
+        { "an order of the four seats", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(1, 2, 3, 0), _Ranges(4)), true },
+        { "a seat twice in the order", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(0, 0, 1, 2), _Ranges(4)), false },
+        { "a fifth seat in the order", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(0, 1, 2, 4), _Ranges(4)), false },
+        { "a seat before the first", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(-1, 0, 1, 2), _Ranges(4)), false },
+        { "an order of three of four seats", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(0, 1, 2), _Ranges(3)), false },
         { "no order at all", () => new ActionDetermineOrderOfPlay(), static t => t["m_OrderOfPlay"] = null, false },
         { "no ranges at all", () => new ActionDetermineOrderOfPlay(), static t => (t["m_OrderOfPlay"], t["m_BoardSpaceUpgradeTokenRanges"]) = (new JArray(1, 2, 3, 0), null), false },
         { "a danger's hit of 0", () => new ActionDangerAttackPlayer(0, "p0", 1), static t => t["m_Damage"] = 0, true },

@@ -310,7 +310,7 @@ public class RiddleFallbackTests
     public void A_landing_with_no_riddle_left_ends_the_turn_with_a_warning()
     {
         // Content without the always-available encounter riddle: at the start of a game every other riddle is cooling down.
-        ContentPack pack = ContentPack.ReadFolder(Path.Combine(Tazun.Tests.Model.ShippedContentTests.ContentRoot, TazunDataStore.k_BundleFolder));
+        ContentPack pack = ContentPack.ReadFolder(Path.Combine(Tazun.Tests.Model.ShippedContentTests.ContentRoot, TazunDataStore.BUNDLE_FOLDER));
         MetadataCollection riddles = pack.Collections.First(static c => c.CollectionType == nameof(ETazunDataType.BoardRiddle));
         riddles.SetCollection([.. riddles.Collection.Where(static r => ((BoardRiddle)r).Type != EBoardRiddle.Encounter)]);
         var store = new TazunDataStore(pack);

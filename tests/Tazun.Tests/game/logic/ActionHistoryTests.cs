@@ -14,7 +14,7 @@ public class ActionHistoryTests
     //   7 EndTurn P1
     //   8 StartTurn            [9 SetPlayerState P2]
     //  10 RollDice P2          [11 Move P2]
-    static ActionHistory Fixture()
+    static ActionHistory _Fixture()
     {
         var h = new ActionHistory();
         h.RegisterAction(new ProbeRootAction(EAction.StartTurn, 1, new ProbeAction(EAction.SetPlayerState, "P1", 2)));
@@ -26,22 +26,22 @@ public class ActionHistoryTests
         return h;
     }
 
-    static ActionHistory RoundTripped() =>
-        GameJson.Shared.Deserialize<ActionHistory>(GameJson.Shared.Serialize(Fixture()))!;
+    static ActionHistory _RoundTripped() =>
+        GameJson.Shared.Deserialize<ActionHistory>(GameJson.Shared.Serialize(_Fixture()))!;
 
     public static TheoryData<bool> Sources => new() { false, true };
 
-    static ActionHistory History(bool roundTripped) => roundTripped ? RoundTripped() : Fixture();
+    static ActionHistory _History(bool roundTripped) => roundTripped ? _RoundTripped() : _Fixture();
 
     static int? Id(BaseAction? a) => a?.ActionId;
 
-    static int[] Ids(IEnumerable<BaseAction> actions) => [.. actions.Select(a => a.ActionId)];
+    static int[] _Ids(IEnumerable<BaseAction> actions) => [.. actions.Select(a => a.ActionId)];
 
     [Theory]
     [MemberData(nameof(Sources))]
     public void FindAction_by_id_walks_execution_order(bool roundTripped)
     {
-        ActionHistory h = History(roundTripped);
+        ActionHistory h = _History(roundTripped);
         Assert.Equal(4, Id(h.FindAction(4)));
         Assert.Equal(12, Id(h.FindAction(12)));
         Assert.Null(h.FindAction(99));
@@ -57,8 +57,8 @@ public class ActionHistoryTests
     [InlineData(EAction.CreateLobby, EAction.Undefined, null)]
     public void FindAction_by_type_is_newest_first_and_stops_at_the_boundary(EAction type, EAction since, int? expected)
     {
-        Assert.Equal(expected, Id(Fixture().FindAction(type, since)));
-        Assert.Equal(expected, Id(RoundTripped().FindAction(type, since)));
+        Assert.Equal(expected, Id(_Fixture().FindAction(type, since)));
+        Assert.Equal(expected, Id(_RoundTripped().FindAction(type, since)));
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public class ActionHistoryTests
     [InlineData(EAction.Undefined, new EAction[0], null)]
     public void FindLastActionOf_any_of_several_types(EAction since, EAction[] types, int? expected)
     {
-        Assert.Equal(expected, Id(Fixture().FindLastActionOf(since, types)));
+        Assert.Equal(expected, Id(_Fixture().FindLastActionOf(since, types)));
     }
 
     [Theory]
@@ -81,8 +81,8 @@ public class ActionHistoryTests
     [InlineData("P1", EAction.RollDice, EAction.CreateLobby, new[] { 3 })] // a boundary that never occurs: the whole history
     public void SearchActionsForPlayer_collects_newest_first_back_to_the_boundary(string player, EAction type, EAction since, int[] expected)
     {
-        Assert.Equal(expected, Ids(Fixture().SearchActionsForPlayer(player, type, since)));
-        Assert.Equal(expected, Ids(RoundTripped().SearchActionsForPlayer(player, type, since)));
+        Assert.Equal(expected, _Ids(_Fixture().SearchActionsForPlayer(player, type, since)));
+        Assert.Equal(expected, _Ids(_RoundTripped().SearchActionsForPlayer(player, type, since)));
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public class ActionHistoryTests
     [InlineData("P1", -1, new int[0])]
     public void GetRootActionsForPlayer_takes_the_newest_roots(string player, int count, int[] expected)
     {
-        Assert.Equal(expected, Ids(Fixture().GetRootActionsForPlayer(player, count)));
+        Assert.Equal(expected, _Ids(_Fixture().GetRootActionsForPlayer(player, count)));
         Assert.Empty(new ActionHistory().GetRootActionsForPlayer(player, count));
     }
 
@@ -105,8 +105,8 @@ public class ActionHistoryTests
     [InlineData(999, new EAction[0], new[] { 1, 2, 3, 4, 5, 6, 12, 7, 8, 9, 10, 11 })]
     public void GetActionsSince_returns_execution_order_up_to_the_first_later_boundary(int id, EAction[] until, int[] expected)
     {
-        Assert.Equal(expected, Ids(Fixture().GetActionsSince(id, until)));
-        Assert.Equal(expected, Ids(RoundTripped().GetActionsSince(id, until)));
+        Assert.Equal(expected, _Ids(_Fixture().GetActionsSince(id, until)));
+        Assert.Equal(expected, _Ids(_RoundTripped().GetActionsSince(id, until)));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public class ActionHistoryTests
     [InlineData(EAction.PickJewel, 0, new[] { 5, 6, 12 })]
     public void FindAllActionsOfType_skips_one_subtree(EAction type, int untilId, int[] expected)
     {
-        Assert.Equal(expected, Ids(Fixture().FindAllActionsOfType(type, untilId)));
+        Assert.Equal(expected, _Ids(_Fixture().FindAllActionsOfType(type, untilId)));
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public class ActionHistoryTests
     {
         // 5 and 1 (drawn as 0) are in the history's trees; 40 is taken by the first call.
         var random = new ScriptedRandomSource(5, 0, 40, 40, 41);
-        ActionHistory h = RoundTripped();
+        ActionHistory h = _RoundTripped();
         Assert.Equal(40, h.GenerateUniqueId(random));
         Assert.Equal(41, h.GenerateUniqueId(random));
         Assert.Equal(5, random.Asked.Count);

@@ -24,7 +24,7 @@ public class DamagedSaveTests
     }
 
     /// <summary>A single-player autosave that offered jewels at least once, as JSON to damage.</summary>
-    static JObject SaveWithJewelChoices()
+    static JObject _SaveWithJewelChoices()
     {
         var host = new CapturingHost();
         var table = new LocalTable(EGameType.SinglePlayer, 4, host);
@@ -69,7 +69,7 @@ public class DamagedSaveTests
     [MemberData(nameof(Damages))]
     public void A_damaged_save_is_refused_before_the_replay_with_what_is_wrong(string damage, string reason)
     {
-        JObject save = SaveWithJewelChoices();
+        JObject save = _SaveWithJewelChoices();
         JObject game = (JObject)save["GameData"]!;
         JObject choices = Actions(save).First(static a => (string?)a["m_Type"] == "DetermineJewelChoices");
         switch (damage)
@@ -119,7 +119,7 @@ public class DamagedSaveTests
     [Fact]
     public void A_value_only_the_game_of_its_moment_can_judge_refuses_the_load_when_the_replay_reaches_it()
     {
-        JObject save = SaveWithJewelChoices();
+        JObject save = _SaveWithJewelChoices();
         // A move along another seat's lane: seen only against the seats of the game being rebuilt.
         JObject move = Actions(save).First(static a => (string?)a["m_Type"] == "Move" && ((JArray)a["m_TraveledBoardLocations"]!).Count > 1);
         foreach (JToken location in (JArray)move["m_TraveledBoardLocations"]!)
@@ -178,7 +178,7 @@ public class DamagedSaveTests
     }
 
     /// <summary>The first action of the encounter history of that type with the member set.</summary>
-    static JObject EncounterAction(JObject game, string type, string member) =>
+    static JObject _EncounterAction(JObject game, string type, string member) =>
         Actions((JObject)game["m_EncounterGame"]!).First(a => (string?)a["m_Type"] == type && a[member] is JToken v && v.Type != JTokenType.Null && v.ToString() != string.Empty && !(v is JArray { Count: 0 }));
 
     public static TheoryData<string, string> NamesOfNothing => new()
@@ -225,19 +225,19 @@ public class DamagedSaveTests
                 Actions((JObject)game["m_EncounterGame"]!).First(static a => (string?)a["m_Type"] == "DrawItem" && a["m_ItemId"]?.Type == JTokenType.String)["m_ItemId"] = "no_such_item";
                 break;
             case "an attack with an item that names nothing":
-                EncounterAction(game, "AttackDanger", "m_ItemId")["m_ItemId"] = "nobody";
+                _EncounterAction(game, "AttackDanger", "m_ItemId")["m_ItemId"] = "nobody";
                 break;
             case "a rescue of a seat nobody holds":
-                EncounterAction(game, "RescuePlayer", "m_VictimPlayerId")["m_VictimPlayerId"] = "nobody";
+                _EncounterAction(game, "RescuePlayer", "m_VictimPlayerId")["m_VictimPlayerId"] = "nobody";
                 break;
             case "a rescue with an item that is a path":
-                EncounterAction(game, "RescuePlayer", "m_ItemId")["m_ItemId"] = "../../etc/";
+                _EncounterAction(game, "RescuePlayer", "m_ItemId")["m_ItemId"] = "../../etc/";
                 break;
             case "a weak spot that names nothing":
-                EncounterAction(game, "SpawnDanger", "m_DangerItems")["m_DangerItems"]![0] = "../../etc/";
+                _EncounterAction(game, "SpawnDanger", "m_DangerItems")["m_DangerItems"]![0] = "../../etc/";
                 break;
             case "a hit credited to a seat nobody holds":
-                EncounterAction(game, "DealDamageToDanger", "m_AttackingPlayerId")["m_AttackingPlayerId"] = "nobody";
+                _EncounterAction(game, "DealDamageToDanger", "m_AttackingPlayerId")["m_AttackingPlayerId"] = "nobody";
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage));

@@ -35,7 +35,7 @@ public class GameControllerTests
         public void Update(GameContext gameContext) => Order.Add("inactivity");
     }
 
-    static (GameController Controller, GameContext Context, List<string> Order) Build(Game game, ILogicFactory? factory = null, IGameHost? host = null)
+    static (GameController Controller, GameContext Context, List<string> Order) _Build(Game game, ILogicFactory? factory = null, IGameHost? host = null)
     {
         var order = new List<string>();
         var context = new GameContext(game, new GameLogic(), null, Contexts.EmptyStore(), new SimulationTimeProvider(), new TazunMultiplayer(), new RandomSource(2), factory, host);
@@ -46,7 +46,7 @@ public class GameControllerTests
     [Fact]
     public void The_back_key_opens_the_settings_past_the_lobby_unless_the_overlay_shows()
     {
-        (GameController controller, GameContext context, _) = Build(new Game());
+        (GameController controller, GameContext context, _) = _Build(new Game());
         controller.Init(context, new TestCreateLobby("A", EGameType.SinglePlayer));
         int opened = 0;
         bool overlay = false;
@@ -70,7 +70,7 @@ public class GameControllerTests
     public void Each_frame_runs_the_game_logic_then_the_inactivity_watch()
     {
         var factory = new CountingLogicFactory();
-        (GameController controller, GameContext context, List<string> order) = Build(Contexts.BoardGame("A"), factory);
+        (GameController controller, GameContext context, List<string> order) = _Build(Contexts.BoardGame("A"), factory);
         controller.Load(context, c => c.GameLogic!.Enter(c));
         context.GameLogic!.SetNumPlayers(1);
         context.GameLogic.SetPlayerLogic(context, "A", EPlayerLogicType.Human, EPlayerLogicType.Human);
@@ -93,7 +93,7 @@ public class GameControllerTests
     public void An_application_pause_in_the_lobby_only_logs()
     {
         var host = new CountingHost();
-        (GameController controller, GameContext context, _) = Build(new Game(), host: host);
+        (GameController controller, GameContext context, _) = _Build(new Game(), host: host);
         controller.Init(context, new TestCreateLobby("A", EGameType.SinglePlayer));
         using var log = new LogCapture();
 
@@ -109,7 +109,7 @@ public class GameControllerTests
     {
         var clock = new ClockActions();
         var host = new CountingHost();
-        (GameController controller, GameContext context, _) = Build(Contexts.EncounterGame("A"), clock, host);
+        (GameController controller, GameContext context, _) = _Build(Contexts.EncounterGame("A"), clock, host);
         controller.Load(context, c => c.GameLogic!.Enter(c));
 
         controller.OnApplicationPause(true);
@@ -124,7 +124,7 @@ public class GameControllerTests
     {
         var clock = new ClockActions { Paused = true };
         var host = new CountingHost();
-        (GameController controller, GameContext context, _) = Build(Contexts.EncounterGame("A"), clock, host);
+        (GameController controller, GameContext context, _) = _Build(Contexts.EncounterGame("A"), clock, host);
         controller.Load(context, c => c.GameLogic!.Enter(c));
 
         controller.OnApplicationPause(true);
@@ -138,7 +138,7 @@ public class GameControllerTests
     [Fact]
     public void Ending_the_game_exits_the_phase_logic()
     {
-        (GameController controller, GameContext context, _) = Build(Contexts.BoardGame("A"));
+        (GameController controller, GameContext context, _) = _Build(Contexts.BoardGame("A"));
         controller.Load(context, c => c.GameLogic!.Enter(c));
 
         controller.EndGame(false);

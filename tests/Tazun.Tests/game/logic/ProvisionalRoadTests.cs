@@ -8,7 +8,7 @@ namespace Tazun.Tests.Logic;
 
 public class ProvisionalRoadTests
 {
-    static DeterminismHarness InEncounter(int devices = 3)
+    static DeterminismHarness _InEncounter(int devices = 3)
     {
         DeterminismHarness h = DeterminismHarness.CreateLobby(devices, seed: 4);
         h.StartBoard();
@@ -18,12 +18,12 @@ public class ProvisionalRoadTests
 
     static int State(Device d, string playerId) => d.Game.GetGamePlayerFromId(playerId)!.LogicStateIndex;
 
-    static int MovesIn(Device d) => d.Game.EncounterGame!.EncounterHistory.Actions.OfType<TestMove>().Count();
+    static int _MovesIn(Device d) => d.Game.EncounterGame!.EncounterHistory.Actions.OfType<TestMove>().Count();
 
     [Fact]
     public void The_master_acting_itself_completes_within_one_registration()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device master = h.Master;
         int stopped = TestMove.IntentsStopped;
 
@@ -31,7 +31,7 @@ public class ProvisionalRoadTests
 
         Assert.Equal((int)EPlayerState.Encounter, State(master, master.UserId));
         Assert.Empty(master.Game.EncounterGame!.ProvisionalActions);
-        Assert.Equal(1, MovesIn(master));
+        Assert.Equal(1, _MovesIn(master));
         Assert.True(TestMove.IntentsStopped > stopped);
         Assert.True(master.Game.GetGamePlayerFromId(master.UserId)!.GamePlayerStats.DangerDamageDealt >= 2);
         h.Settle();
@@ -42,19 +42,19 @@ public class ProvisionalRoadTests
     [Fact]
     public void A_remote_move_waits_for_the_master_which_executes_it_and_draws_its_outcome()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device remote = h.Devices[1];
 
         remote.Register(new TestMove(remote.UserId, 3));
 
         Assert.Equal((int)EPlayerState.WaitForAck, State(remote, remote.UserId));
         Assert.Single(remote.Game.EncounterGame!.ProvisionalActions);
-        Assert.Equal(0, MovesIn(remote));
+        Assert.Equal(0, _MovesIn(remote));
         Assert.True(remote.Context.FeedbackController!.IsBusy()); // the intent plays on the acting device
 
         h.Settle();
         h.AssertInSync();
-        Assert.All(h.Devices, d => Assert.Equal(1, MovesIn(d)));
+        Assert.All(h.Devices, d => Assert.Equal(1, _MovesIn(d)));
         Assert.All(h.Devices, d => Assert.Empty(d.Game.EncounterGame!.ProvisionalActions));
         Assert.Equal((int)EPlayerState.Encounter, State(remote, remote.UserId));
         Assert.True(remote.Game.GetGamePlayerFromId(remote.UserId)!.GamePlayerStats.DangerDamageDealt >= 3);
@@ -63,19 +63,19 @@ public class ProvisionalRoadTests
     [Fact]
     public void A_refused_move_returns_the_player_to_the_saved_state_and_registers_nothing()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device remote = h.Devices[2];
 
         h.Register(remote, new TestMove(remote.UserId, 5));
 
-        Assert.All(h.Devices, d => Assert.Equal(0, MovesIn(d)));
+        Assert.All(h.Devices, d => Assert.Equal(0, _MovesIn(d)));
         Assert.All(h.Devices, d => Assert.Equal((int)EPlayerState.Encounter, State(d, remote.UserId)));
     }
 
     [Fact]
     public void A_move_checked_after_the_encounter_ended_fails_and_its_player_goes_to_the_end_state()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device remote = h.Devices[1];
 
         remote.Register(new TestMove(remote.UserId, 1));
@@ -83,7 +83,7 @@ public class ProvisionalRoadTests
         h.Settle();
 
         h.AssertInSync();
-        Assert.All(h.Devices, d => Assert.Equal(0, MovesIn(d)));
+        Assert.All(h.Devices, d => Assert.Equal(0, _MovesIn(d)));
         Assert.All(h.Devices, d => Assert.Equal((int)EPlayerState.EncounterPhaseEnded, State(d, remote.UserId)));
         Assert.All(h.Devices, d => Assert.Empty(d.Game.EncounterGame!.ProvisionalActions));
     }
@@ -91,7 +91,7 @@ public class ProvisionalRoadTests
     [Fact]
     public void Leaving_the_encounter_cancels_pending_moves_and_a_late_acknowledgement_is_dropped()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device remote = h.Devices[1];
         remote.Register(new TestMove(remote.UserId, 2));
         int stopped = TestMove.IntentsStopped;
@@ -113,7 +113,7 @@ public class ProvisionalRoadTests
     [Fact]
     public void Exiting_the_encounter_while_a_move_is_pending_recovers_on_the_board()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device remote = h.Devices[2];
 
         remote.Register(new TestMove(remote.UserId, 2));
@@ -129,7 +129,7 @@ public class ProvisionalRoadTests
     [Fact]
     public void A_forged_acknowledgement_from_a_non_master_changes_nothing()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device actor = h.Devices[1];
         Device forger = h.Devices[2];
         actor.Register(new TestMove(actor.UserId, 2));
@@ -149,13 +149,13 @@ public class ProvisionalRoadTests
 
         h.Settle(); // the real answer still comes
         h.AssertInSync();
-        Assert.Equal(1, MovesIn(actor));
+        Assert.Equal(1, _MovesIn(actor));
     }
 
     [Fact]
     public void A_new_master_answers_the_moves_its_predecessor_left_pending()
     {
-        DeterminismHarness h = InEncounter();
+        DeterminismHarness h = _InEncounter();
         Device oldMaster = h.Master;
         Device actor = h.Devices[2];
         actor.Register(new TestMove(actor.UserId, 3));
@@ -167,7 +167,7 @@ public class ProvisionalRoadTests
         Assert.Contains(staying, d => d.Multiplayer.IsMaster());
         Assert.All(staying, d => Assert.Empty(d.Game.EncounterGame!.ProvisionalActions));
         Assert.All(staying, d => Assert.Equal((int)EPlayerState.Encounter, State(d, actor.UserId)));
-        Assert.All(staying, d => Assert.Equal(1, MovesIn(d)));
+        Assert.All(staying, d => Assert.Equal(1, _MovesIn(d)));
         Assert.Equal(GameStateDigest.Describe(staying[0].Game), GameStateDigest.Describe(staying[1].Game));
     }
 }

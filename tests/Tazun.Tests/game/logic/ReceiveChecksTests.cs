@@ -11,7 +11,7 @@ namespace Tazun.Tests.Logic;
 
 public class ReceiveChecksTests
 {
-    static DeterminismHarness OnBoard()
+    static DeterminismHarness _OnBoard()
     {
         DeterminismHarness h = DeterminismHarness.CreateLobby(3, seed: 8);
         h.StartBoard();
@@ -19,13 +19,13 @@ public class ReceiveChecksTests
     }
 
     /// <summary>Sends from <paramref name="sender"/>, lets the room deliver and every device run a frame.</summary>
-    static void Deliver(DeterminismHarness h, Device sender, byte code, object? payload)
+    static void _Deliver(DeterminismHarness h, Device sender, byte code, object? payload)
     {
         Assert.True(sender.Client.SendMessage(new NetworkMessage(code, payload)));
         h.Settle();
     }
 
-    static string[] Digests(DeterminismHarness h) => [.. h.Devices.Select(d => GameStateDigest.Describe(d.Game))];
+    static string[] _Digests(DeterminismHarness h) => [.. h.Devices.Select(d => GameStateDigest.Describe(d.Game))];
 
     public static TheoryData<string> BadPayloads => new()
     {
@@ -41,7 +41,7 @@ public class ReceiveChecksTests
     [MemberData(nameof(BadPayloads))]
     public void A_malformed_message_is_dropped_and_the_frame_loop_goes_on(string kind)
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device peer = h.Devices[2];
         object? payload = kind switch
         {
@@ -52,12 +52,12 @@ public class ReceiveChecksTests
             "empty" => Array.Empty<byte>(),
             _ => null,
         };
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
-        Deliver(h, peer, 0, payload);
+        _Deliver(h, peer, 0, payload);
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains("Dropped received message (code 0)"), string.Join("\n", log.Lines));
 
         // Still running: the next good tree is taken in everywhere.
@@ -67,7 +67,7 @@ public class ReceiveChecksTests
     [Fact]
     public void A_whole_game_is_taken_only_from_the_master_and_only_when_awaited()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device victim = h.Devices[1];
         Game original = victim.Game;
         var restores = new CountingHost();
@@ -90,7 +90,7 @@ public class ReceiveChecksTests
     [Fact]
     public void A_joining_device_hands_a_started_game_to_the_app_flow()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         var late = h.Service.CreateClient("late");
         late.Connect();
         var front = new Tazun.Network.TazunMultiplayer(late, () => h.Time);
@@ -119,7 +119,7 @@ public class ReceiveChecksTests
     [Fact]
     public void Trees_queued_behind_a_whole_game_wait_for_the_restored_game()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         var late = h.Service.CreateClient("late");
         late.Connect();
         var front = new Tazun.Network.TazunMultiplayer(late, () => h.Time);
@@ -151,17 +151,17 @@ public class ReceiveChecksTests
     [Fact]
     public void A_player_action_is_taken_only_from_the_seat_owner()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         GamePlayer current = h.Master.Game.GetCurrentPlayer()!;
         Device owner = h.DeviceFor(current.PlayerId);
         Device other = h.Devices.First(d => d != owner && d != h.Master);
         TestRoll roll = DeterminismHarness.Prepare(owner, new TestRoll(current.PlayerId!));
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
-        Deliver(h, other, 0, DeterminismHarness.Payload(roll));
+        _Deliver(h, other, 0, DeterminismHarness.Payload(roll));
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains("seat " + current.PlayerId + " belongs to " + current.OwnerId));
     }
 
@@ -170,17 +170,17 @@ public class ReceiveChecksTests
     [InlineData("turn")] // a shared decision that names no authority of its own
     public void A_master_decision_from_another_device_is_dropped(string kind)
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device peer = h.Devices[2];
         BaseAction decision = kind == "enter"
             ? DeterminismHarness.Prepare(peer, new TestEnterEncounter())
             : DeterminismHarness.Prepare(peer, new TestStartTurn());
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
-        Deliver(h, peer, 0, DeterminismHarness.Payload(decision));
+        _Deliver(h, peer, 0, DeterminismHarness.Payload(decision));
 
-        Assert.Equal(before[..2], Digests(h)[..2]);
+        Assert.Equal(before[..2], _Digests(h)[..2]);
         Assert.All(h.Devices.Where(d => d != peer), d => Assert.Equal(Game.EPhase.Board, d.Game.CurrentPhase));
         Assert.True(log.Contains("only the master client may send it"));
     }
@@ -193,41 +193,41 @@ public class ReceiveChecksTests
     [InlineData("time", "\"NaN\"")]
     public void Values_out_of_range_are_refused_before_registration(string field, string value)
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         GamePlayer current = h.Master.Game.GetCurrentPlayer()!;
         Device owner = h.DeviceFor(current.PlayerId);
         JObject tree = JObject.Parse(Encoding.UTF8.GetString(DeterminismHarness.Payload(DeterminismHarness.Prepare(owner, new TestRoll(current.PlayerId!)))));
         string name = field switch { "dice" => "m_NumbersRolled", "id" => "m_ActionId", _ => "m_Timestamp" };
         JToken target = field == "id" ? tree["m_Consequences"]![0]! : tree;
         target[name] = JToken.Parse(value);
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
-        Deliver(h, owner, 0, Encoding.UTF8.GetBytes(tree.ToString(Newtonsoft.Json.Formatting.None)));
+        _Deliver(h, owner, 0, Encoding.UTF8.GetBytes(tree.ToString(Newtonsoft.Json.Formatting.None)));
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains("Dropped received message"));
     }
 
     [Fact]
     public void Codes_above_200_are_never_delivered_and_other_codes_are_ignored()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device peer = h.Devices[1];
         int before = h.Service.MessagesSent;
 
         Assert.True(peer.Client.SendMessage(new NetworkMessage(201, new byte[] { 1 })));
         Assert.Equal(before, h.Service.MessagesSent);
 
-        string[] digests = Digests(h);
-        Deliver(h, peer, 7, new byte[] { 1, 2, 3 });
-        Assert.Equal(digests, Digests(h));
+        string[] digests = _Digests(h);
+        _Deliver(h, peer, 7, new byte[] { 1, 2, 3 });
+        Assert.Equal(digests, _Digests(h));
     }
 
     [Fact]
     public void Every_message_is_stamped_with_its_real_sender()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         NetworkMessage? seen = null;
         h.Devices[0].Client.OnMessageReceivedEvent += m => seen = m;
 
@@ -246,7 +246,7 @@ public class ReceiveChecksTests
         TestAddLobbyPlayer impostor = DeterminismHarness.Prepare(peer, new TestAddLobbyPlayer("ghost", h.Devices[1].UserId, EPlayerType.Human));
         using var log = new LogCapture();
 
-        Deliver(h, peer, 0, DeterminismHarness.Payload(impostor));
+        _Deliver(h, peer, 0, DeterminismHarness.Payload(impostor));
 
         Assert.All(h.Devices.Where(d => d != peer), d => Assert.Null(d.Game.LobbyData.GetLobbyPlayerById("ghost")));
         Assert.True(log.Contains("a new seat for " + h.Devices[1].UserId + " sent by " + peer.UserId));

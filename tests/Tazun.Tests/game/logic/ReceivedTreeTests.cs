@@ -15,10 +15,10 @@ namespace Tazun.Tests.Logic;
 /// <summary>Whole-tree checks of received trees on a room playing the real rules.</summary>
 public class ReceivedTreeTests
 {
-    static string[] Digests(DeterminismHarness h) => [.. h.Devices.Select(static d => GameStateDigest.Describe(d.Game))];
+    static string[] _Digests(DeterminismHarness h) => [.. h.Devices.Select(static d => GameStateDigest.Describe(d.Game))];
 
     /// <summary>A friends' room of two devices on the shipped rules, in the lobby or at the first roll.</summary>
-    static DeterminismHarness Room(bool board)
+    static DeterminismHarness _Room(bool board)
     {
         DeterminismHarness h = DeterminismHarness.CreateLobby(2, new TazunLogicFactory(), 9, ShippedContent.Store, static host => new ActionCreateLobby(host, EGameType.PlayWithFriends));
         if (board)
@@ -31,7 +31,7 @@ public class ReceivedTreeTests
     }
 
     /// <summary>A member of the room that holds no seat of the game.</summary>
-    static LoopbackMultiplayerController Intruder(DeterminismHarness h)
+    static LoopbackMultiplayerController _Intruder(DeterminismHarness h)
     {
         h.Master.Client.SetRoomOptions(new NetworkRoomOptions(true, true, true, 4, 5000, 60000));
         LoopbackMultiplayerController intruder = h.Service.CreateClient("intruder");
@@ -41,7 +41,7 @@ public class ReceivedTreeTests
         return intruder;
     }
 
-    static T Executed<T>(T action, int id)
+    static T _Executed<T>(T action, int id)
         where T : BaseAction
     {
         action.ActionId = id;
@@ -61,31 +61,31 @@ public class ReceivedTreeTests
     [InlineData(true, "AddLobbyPlayer is not taken as a root in the Board phase")]
     public void A_member_without_a_seat_cannot_carry_other_seats_actions_under_a_seat_it_claims(bool board, string reason)
     {
-        DeterminismHarness h = Room(board);
-        LoopbackMultiplayerController intruder = Intruder(h);
+        DeterminismHarness h = _Room(board);
+        LoopbackMultiplayerController intruder = _Intruder(h);
         string victim = h.Devices[1].UserId;
 
         // The root is the intruder's own new seat, which it may send; what it carries is not its own.
         BaseAction smuggled = board
-            ? Executed(new ActionSetPlayerState(h.Master.Game.Players!.First(p => p!.PlayerId != h.Master.Game.GetCurrentPlayer()!.PlayerId)!.PlayerId, EPlayerState.RollDice), 102)
-            : Executed(new ActionSetLobbyPlayerState(victim, EPlayerState.LobbyReady), 102);
-        BaseAction claim = HandMadeTrees.With(Executed(new ActionAddLobbyPlayer("intruder", new LobbyPlayer("intruder", EPlayerType.Human, "Eve", "intruder")), 101), smuggled);
-        string[] before = Digests(h);
+            ? _Executed(new ActionSetPlayerState(h.Master.Game.Players!.First(p => p!.PlayerId != h.Master.Game.GetCurrentPlayer()!.PlayerId)!.PlayerId, EPlayerState.RollDice), 102)
+            : _Executed(new ActionSetLobbyPlayerState(victim, EPlayerState.LobbyReady), 102);
+        BaseAction claim = HandMadeTrees.With(_Executed(new ActionAddLobbyPlayer("intruder", new LobbyPlayer("intruder", EPlayerType.Human, "Eve", "intruder")), 101), smuggled);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
         Send(h, intruder, claim);
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains(reason), string.Join("\n", log.Lines));
     }
 
     [Fact]
     public void A_new_seat_with_its_own_entry_to_the_lobby_is_still_taken()
     {
-        DeterminismHarness h = Room(board: false);
-        LoopbackMultiplayerController intruder = Intruder(h);
+        DeterminismHarness h = _Room(board: false);
+        LoopbackMultiplayerController intruder = _Intruder(h);
         var seat = new LobbyPlayer("guest", EPlayerType.Human, "Guest", "intruder");
-        BaseAction add = HandMadeTrees.With(Executed(new ActionAddLobbyPlayer("guest", seat), 201), Executed(new ActionSetLobbyPlayerState("guest", EPlayerState.Lobby), 202));
+        BaseAction add = HandMadeTrees.With(_Executed(new ActionAddLobbyPlayer("guest", seat), 201), _Executed(new ActionSetLobbyPlayerState("guest", EPlayerState.Lobby), 202));
 
         // The index the originator chose travels in the tree.
         JObject tree = HandMadeTrees.Written(add);
@@ -107,19 +107,19 @@ public class ReceivedTreeTests
     [MemberData(nameof(Retyped))]
     public void A_tree_whose_class_and_type_field_disagree_is_refused_before_it_runs(string className, string type)
     {
-        DeterminismHarness h = Room(board: true);
+        DeterminismHarness h = _Room(board: true);
         string current = h.Master.Game.GetCurrentPlayer()!.PlayerId!;
         Device owner = h.DeviceFor(current);
-        var roll = Executed(BoardDriver.Roll(current, 2, 3), 301);
+        var roll = _Executed(BoardDriver.Roll(current, 2, 3), 301);
         JObject tree = JObject.Parse(Encoding.UTF8.GetString(GameJson.Shared.Serialize(roll)));
         tree["$type"] = className + ", Tazun";
         tree["m_Type"] = type;
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
         Send(h, owner.Client, Encoding.UTF8.GetBytes(tree.ToString(Formatting.None)));
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains("is written as " + type), string.Join("\n", log.Lines));
     }
 
@@ -136,19 +136,19 @@ public class ReceivedTreeTests
     [MemberData(nameof(DeepFaults))]
     public void Every_node_of_a_seat_owners_tree_is_checked_not_only_the_root(string fault)
     {
-        DeterminismHarness h = Room(board: true);
+        DeterminismHarness h = _Room(board: true);
         Game game = h.Master.Game;
         string current = game.GetCurrentPlayer()!.PlayerId!;
         string other = game.Players!.First(p => p!.PlayerId != current)!.PlayerId!;
         Device owner = h.DeviceFor(current);
-        var move = Executed(new ActionMove(fault == "another seat's move" ? other : current, 5), 402);
-        BaseAction roll = HandMadeTrees.With(Executed(BoardDriver.Roll(current, 2, 3), 401), fault == "a consequence a roll never makes" ? Executed(new ActionEndGame(true, current), 402) : move);
+        var move = _Executed(new ActionMove(fault == "another seat's move" ? other : current, 5), 402);
+        BaseAction roll = HandMadeTrees.With(_Executed(BoardDriver.Roll(current, 2, 3), 401), fault == "a consequence a roll never makes" ? _Executed(new ActionEndGame(true, current), 402) : move);
         JObject tree = HandMadeTrees.Written(roll);
         JToken child = tree["m_Consequences"]![0]!;
         switch (fault)
         {
             case "a move too long, two levels down":
-                BaseAction end = HandMadeTrees.With(Executed(new ActionEndTurn(current), 403), Executed(new ActionStartTurn(other, ActionStartTurn.EReason.Regular), 404));
+                BaseAction end = HandMadeTrees.With(_Executed(new ActionEndTurn(current), 403), _Executed(new ActionStartTurn(other, ActionStartTurn.EReason.Regular), 404));
                 child["m_Consequences"] = new JArray(HandMadeTrees.Written(end));
                 child["m_Consequences"]![0]!["m_Consequences"]![0]!["m_Reason"] = 9;
                 break;
@@ -162,19 +162,19 @@ public class ReceivedTreeTests
                 break;
         }
 
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
         Send(h, owner.Client, Encoding.UTF8.GetBytes(tree.ToString(Formatting.None)));
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains("Dropped received message (code 0)"), fault + "\n" + string.Join("\n", log.Lines));
     }
 
     [Fact]
     public void The_same_tree_taken_twice_is_dropped_the_second_time()
     {
-        DeterminismHarness h = Room(board: true);
+        DeterminismHarness h = _Room(board: true);
         string current = h.Master.Game.GetCurrentPlayer()!.PlayerId!;
         Device owner = h.DeviceFor(current);
         Device peer = h.Devices.First(d => d != owner);
@@ -183,12 +183,12 @@ public class ReceivedTreeTests
         var table = new HarnessTable(h, checkReplay: false);
         BoardDriver.Step(table, new Vesk.Engine.RandomSource(3));
         Assert.NotNull(sent);
-        string[] before = Digests(h);
+        string[] before = _Digests(h);
         using var log = new LogCapture();
 
         Send(h, owner.Client, sent!);
 
-        Assert.Equal(before, Digests(h));
+        Assert.Equal(before, _Digests(h));
         Assert.True(log.Contains("this game already holds it"));
     }
 }
@@ -232,7 +232,7 @@ public sealed class TestBreaksOnDriftedDevice : BaseAction
 /// <summary>A tree that still fails while it runs is mended by the master's whole game, never carried on half-applied.</summary>
 public class ResyncTests
 {
-    static DeterminismHarness OnBoard()
+    static DeterminismHarness _OnBoard()
     {
         DeterminismHarness h = DeterminismHarness.CreateLobby(3, seed: 8);
         h.StartBoard();
@@ -244,12 +244,12 @@ public class ResyncTests
         return h;
     }
 
-    static CountingHost Host(Device d) => (CountingHost)d.Context.Host;
+    static CountingHost _Host(Device d) => (CountingHost)d.Context.Host;
 
-    static string Replayed(Game game) => GameStateDigest.Describe(HistoryReplayer.Replay(game));
+    static string _Replayed(Game game) => GameStateDigest.Describe(HistoryReplayer.Replay(game));
 
     /// <summary>One frame of the room in which only <paramref name="device"/> runs.</summary>
-    static void Frame(DeterminismHarness h, Device device)
+    static void _Frame(DeterminismHarness h, Device device)
     {
         h.Service.Pump();
         device.Context.Update();
@@ -258,7 +258,7 @@ public class ResyncTests
     [Fact]
     public void A_device_that_fails_half_way_stops_asks_the_master_and_everyone_takes_the_masters_game()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device master = h.Master;
         Device drifted = h.Devices.First(d => d != master);
         Device other = h.Devices.First(d => d != master && d != drifted);
@@ -273,25 +273,25 @@ public class ResyncTests
         string expected = GameStateDigest.Describe(master.Game);
         foreach (Device d in new[] { drifted, other })
         {
-            Game taken = Assert.Single(Host(d).Restored);
-            Assert.Equal(expected, Replayed(taken));
+            Game taken = Assert.Single(_Host(d).Restored);
+            Assert.Equal(expected, _Replayed(taken));
         }
 
-        Assert.Empty(Host(master).Restored);
+        Assert.Empty(_Host(master).Restored);
         Assert.False(drifted.Multiplayer.AwaitingResync);
     }
 
     [Fact]
     public void While_it_waits_the_failed_device_takes_no_tree_and_keeps_them_for_the_restored_game()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device master = h.Master;
         Device drifted = h.Devices.First(d => d != master);
         drifted.Game.ACTION_SetRoomName(TestBreaksOnDriftedDevice.DRIFTED);
 
         // Only the failed device runs: the master has not answered yet.
         master.Register(new TestBreaksOnDriftedDevice("renamed"));
-        Frame(h, drifted);
+        _Frame(h, drifted);
         Assert.True(drifted.Multiplayer.AwaitingResync);
         int roots = drifted.Game.GameHistory.Actions.Count;
         string state = GameStateDigest.Describe(drifted.Game);
@@ -299,19 +299,19 @@ public class ResyncTests
         master.Register(new TestStartTurn());
         for (int i = 0; i < 3; i++)
         {
-            Frame(h, drifted);
+            _Frame(h, drifted);
         }
 
         Assert.Equal(roots, drifted.Game.GameHistory.Actions.Count);
         Assert.Equal(state, GameStateDigest.Describe(drifted.Game));
         Assert.Equal(1, drifted.Multiplayer.QueuedMessageCount);
-        Assert.Empty(Host(drifted).Restored);
+        Assert.Empty(_Host(drifted).Restored);
     }
 
     [Fact]
     public void A_tree_failing_on_the_master_is_left_out_of_the_game_every_device_takes_the_master_included()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device master = h.Master;
         Device sender = h.Devices.First(d => d != master);
         master.Game.ACTION_SetRoomName(TestBreaksOnDriftedDevice.DRIFTED);
@@ -324,7 +324,7 @@ public class ResyncTests
         Assert.True(log.Contains("failed half way"));
         foreach (Device d in h.Devices)
         {
-            Game taken = Assert.Single(Host(d).Restored);
+            Game taken = Assert.Single(_Host(d).Restored);
             Assert.Equal(roots, taken.GameHistory.Actions.Count);
             Assert.DoesNotContain(taken.GameHistory.Actions, static a => a is TestBreaksOnDriftedDevice);
         }
@@ -333,7 +333,7 @@ public class ResyncTests
     [Fact]
     public void Requests_for_the_whole_game_are_answered_at_most_once_per_interval()
     {
-        DeterminismHarness h = OnBoard();
+        DeterminismHarness h = _OnBoard();
         Device master = h.Master;
         Device asker = h.Devices.First(d => d != master);
         int sent = 0;

@@ -6,7 +6,7 @@ namespace Tazun.Tests.Model;
 /// <summary>Each broken variant of the shipped pack is refused with a message naming the fault.</summary>
 public class ContentValidatorTests
 {
-    static readonly string s_Folder = Path.Combine(ShippedContentTests.ContentRoot, TazunDataStore.k_BundleFolder);
+    static readonly string s_Folder = Path.Combine(ShippedContentTests.ContentRoot, TazunDataStore.BUNDLE_FOLDER);
 
     sealed class Files
     {
@@ -108,7 +108,7 @@ public class ContentValidatorTests
             files.Json[Path.GetFileName(path)] = JObject.Parse(File.ReadAllText(path));
         }
 
-        files.Terms = ContentValidator.ReadTerms(File.ReadAllText(Path.Combine(ShippedContentTests.ContentRoot, TazunDataStore.k_TextFile)));
+        files.Terms = ContentValidator.ReadTerms(File.ReadAllText(Path.Combine(ShippedContentTests.ContentRoot, TazunDataStore.TEXT_FILE)));
         return files;
     }
 

@@ -11,7 +11,7 @@ namespace Tazun.Tests.Model;
 /// </summary>
 public class SharedStoreTests
 {
-    const int k_Threads = 16;
+    const int THREADS = 16;
 
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -20,7 +20,7 @@ public class SharedStoreTests
     {
         TazunDataStore store = TazunDataStore.LoadFromFolder(Content);
         Encounter[] encounters = [.. store.GetRecords<Encounter>(ETazunDataType.Encounter)];
-        var seen = new object[k_Threads][];
+        var seen = new object[THREADS][];
         _Together(t =>
         {
             var random = new RandomSource(t);
@@ -60,7 +60,7 @@ public class SharedStoreTests
         });
 
         // The same shared record, list or array on every thread.
-        for (int t = 1; t < k_Threads; t++)
+        for (int t = 1; t < THREADS; t++)
         {
             Assert.Equal(seen[0].Length, seen[t].Length);
             for (int i = 0; i < seen[0].Length; i++)
@@ -73,7 +73,7 @@ public class SharedStoreTests
     [Fact]
     public void Games_on_one_shared_content_end_as_they_do_alone()
     {
-        int[] seeds = [.. Enumerable.Range(40, k_Threads)];
+        int[] seeds = [.. Enumerable.Range(40, THREADS)];
         SimulationContent shared = SimulationContent.Load(Content);
         var together = new string[seeds.Length];
         _Together(t => together[t] = _EndOf(shared, seeds[t]));
@@ -96,10 +96,10 @@ public class SharedStoreTests
     // Runs the work on every thread at once, released together; the first failure fails the test.
     static void _Together(Action<int> work)
     {
-        using var start = new Barrier(k_Threads);
+        using var start = new Barrier(THREADS);
         var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-        var threads = new Thread[k_Threads];
-        for (int t = 0; t < k_Threads; t++)
+        var threads = new Thread[THREADS];
+        for (int t = 0; t < THREADS; t++)
         {
             int index = t;
             threads[t] = new Thread(

@@ -70,7 +70,7 @@ public sealed class BundleFolder : IDisposable
 [Collection(AppShellCollection.NAME)]
 public sealed class BundleAndResourceTests : IDisposable
 {
-    const string k_Template = """{ "version": 1, "root": { "name": "Panel", "components": [] } }""";
+    const string TEMPLATE = """{ "version": 1, "root": { "name": "Panel", "components": [] } }""";
 
     readonly BundleFolder m_Folder = new();
     readonly LogCapture m_Log = new();
@@ -149,7 +149,7 @@ public sealed class BundleAndResourceTests : IDisposable
     [Fact]
     public void A_missing_asset_gives_an_invalid_handle_with_a_clear_line_and_its_use_says_what_it_was()
     {
-        m_Folder.Bundle("views", files: ("templates/View/GameView.json", k_Template)).Write();
+        m_Folder.Bundle("views", files: ("templates/View/GameView.json", TEMPLATE)).Write();
         m_Folder.Manager();
 
         ResourceHandle<Template> handle = ResourceManager.Load<Template>("BoardView", "View/", "views", "ingame", false);
@@ -168,7 +168,7 @@ public sealed class BundleAndResourceTests : IDisposable
     [Fact]
     public void A_bundle_the_manifest_lacks_is_named_in_one_warning_however_often_it_is_asked_for()
     {
-        m_Folder.Bundle("views", files: ("templates/View/GameView.json", k_Template)).Write();
+        m_Folder.Bundle("views", files: ("templates/View/GameView.json", TEMPLATE)).Write();
         m_Folder.Manager();
         const string said = "[ResourceManager] Asset bundle \"dangers_ui\" is not in the bundle manifest";
 
@@ -193,7 +193,7 @@ public sealed class BundleAndResourceTests : IDisposable
     {
         var assets = new RenderAssets();
         ResourceManager.RenderAssets = assets;
-        m_Folder.Bundle("ui", files: [("templates/UI/Panel.json", k_Template), ("sprites/UI/Numbers/IconNumber3.png", "")]).Write();
+        m_Folder.Bundle("ui", files: [("templates/UI/Panel.json", TEMPLATE), ("sprites/UI/Numbers/IconNumber3.png", "")]).Write();
         AssetBundleManager bundles = m_Folder.Manager();
         ResourceHandle<Template> template = ResourceManager.Load<Template>("Panel", "UI/", "ui", "frontend", false);
         ImageData? sprite = ResourceManager.LoadResource<ImageData>("IconNumber3", "UI/Numbers/", "ui", "frontend");
@@ -217,7 +217,7 @@ public sealed class BundleAndResourceTests : IDisposable
     [InlineData("Game", "View/Game")]
     public void Lookups_ignore_case_and_backslashes_and_an_exact_name_wins_over_a_longer_one_that_contains_it(string asked, string found)
     {
-        m_Folder.Bundle("views", files: [("templates/View/GameView.json", k_Template), ("templates/View/Game.json", k_Template)]).Write();
+        m_Folder.Bundle("views", files: [("templates/View/GameView.json", TEMPLATE), ("templates/View/Game.json", TEMPLATE)]).Write();
         m_Folder.Manager();
         Template? template = ResourceManager.LoadResource<Template>(asked, "", "views", "ingame");
         Assert.Equal(found, template?.Name);
@@ -226,7 +226,7 @@ public sealed class BundleAndResourceTests : IDisposable
     [Fact]
     public void Loading_all_assets_of_a_folder_reads_only_that_folder_and_gives_null_for_none()
     {
-        m_Folder.Bundle("views", files: [("templates/View/A.json", k_Template), ("templates/View/B.json", k_Template), ("templates/Other/C.json", k_Template)]).Write();
+        m_Folder.Bundle("views", files: [("templates/View/A.json", TEMPLATE), ("templates/View/B.json", TEMPLATE), ("templates/Other/C.json", TEMPLATE)]).Write();
         m_Folder.Manager();
         Template[]? all = ResourceManager.LoadAllResourcesAtPath<Template>("View/", "views", "ingame");
         Assert.Equal(["View/A", "View/B"], all!.Select(t => t.Name));
@@ -265,7 +265,7 @@ public sealed class BundleAndResourceTests : IDisposable
     public void Built_in_resources_load_without_a_bundle_and_an_untagged_load_says_so()
     {
         Directory.CreateDirectory(Path.Combine(m_Folder.Root, "templates", "3D"));
-        File.WriteAllText(Path.Combine(m_Folder.Root, "templates", "3D", "TokenPlaceholder.json"), k_Template);
+        File.WriteAllText(Path.Combine(m_Folder.Root, "templates", "3D", "TokenPlaceholder.json"), TEMPLATE);
         File.WriteAllText(Path.Combine(m_Folder.Root, "manifest.json"),
             """{ "version": 1, "name": "content", "scan": [ { "kind": "template", "folder": "templates", "extension": ".json" } ] }""");
         m_Folder.Write();

@@ -93,7 +93,7 @@ public class PlannedReadTests
         }
     }
 
-    const string k_Wait = "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_PlayerState\":4,\"m_PlayerId\":\"P1\",\"m_Type\":\"SetPlayerState\",\"m_ActionId\":7,\"m_Timestamp\":12.5,\"m_Consequences\":[]}";
+    const string WAIT = "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_PlayerState\":4,\"m_PlayerId\":\"P1\",\"m_Type\":\"SetPlayerState\",\"m_ActionId\":7,\"m_Timestamp\":12.5,\"m_Consequences\":[]}";
 
     static string _Root(string consequences) =>
         "{\"$type\":\"Tazun.Tests.Harness.ProbeRootAction, Tazun.Tests\",\"m_Type\":\"StartTurn\",\"m_ActionId\":3,\"m_Timestamp\":1.0,\"m_Consequences\":[" + consequences + "]}";
@@ -116,10 +116,10 @@ public class PlannedReadTests
 
     public static TheoryData<string, string> Payloads => new()
     {
-        { "plain", _Root(k_Wait + "," + k_Wait) },
-        { "byte-order mark", "\uFEFF" + k_Wait },
-        { "comment", _Root("/* a note */" + k_Wait) },
-        { "trailing comma", _Root(k_Wait + ",") },
+        { "plain", _Root(WAIT + "," + WAIT) },
+        { "byte-order mark", "\uFEFF" + WAIT },
+        { "comment", _Root("/* a note */" + WAIT) },
+        { "trailing comma", _Root(WAIT + ",") },
         { "type name later", "{\"m_Type\":\"SetPlayerState\",\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\"}" },
         { "other metadata", "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"$id\":\"1\",\"m_Type\":\"SetPlayerState\"}" },
         { "refused type", _Root("{\"$type\":\"System.IO.FileInfo, System.IO.FileSystem\"}") },
@@ -142,10 +142,10 @@ public class PlannedReadTests
         { "lone surrogate", "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_PlayerId\":\"\\ud800\"}" },
         { "player id a number", "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_PlayerId\":5}" },
         { "null consequences", "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_Consequences\":null}" },
-        { "null consequence", _Root("null," + k_Wait) },
+        { "null consequence", _Root("null," + WAIT) },
         { "listed collection", "{\"$type\":\"Tazun.Action.ActionSetPlayerState, Tazun\",\"m_Consequences\":{\"$type\":\"System.Collections.Generic.List`1[[Tazun.Action.BaseAction, Tazun]], System.Private.CoreLib\",\"$values\":[]}}" },
-        { "truncated", _Root(k_Wait)[..60] },
-        { "trailing text", k_Wait + " and more" },
+        { "truncated", _Root(WAIT)[..60] },
+        { "trailing text", WAIT + " and more" },
         { "nested to the limit", _Nested(127) },
         { "nested one past", _Nested(128) },
         { "nested far past", _Nested(400) },

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vesk.TexturePacker;
-using Heuristic = Vesk.TexturePacker.BinPackMaxRects.FreeRectChoiceHeuristic;
+using Heuristic = Vesk.TexturePacker.BinPackMaxRects.EFreeRectChoiceHeuristic;
 
 namespace Tazun.Tests.Tools.Content;
 

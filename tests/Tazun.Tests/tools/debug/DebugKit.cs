@@ -81,7 +81,7 @@ public sealed class RecordingHandler : ILogHandler
 
     public bool Paused { get; private set; }
 
-    public void Log(string log, string stack, LogType type) => Lines.Add((log, stack, type.ToString()));
+    public void Log(string log, string stack, ELogType type) => Lines.Add((log, stack, type.ToString()));
 
     public void Log(string log, string stack, string type) => Lines.Add((log, stack, type));
 

@@ -195,9 +195,9 @@ public sealed class DebugScreenTests : IDisposable
         var handler = new UILogHandler();
         m_Ui.Step();
         Assert.NotNull(handler.Overlay);
-        handler.Log("careful", string.Empty, LogType.Warning);
-        handler.Log("broken <b>", "at Somewhere()", LogType.Error);
-        handler.Log("asserted", string.Empty, LogType.Assert);
+        handler.Log("careful", string.Empty, ELogType.Warning);
+        handler.Log("broken <b>", "at Somewhere()", ELogType.Error);
+        handler.Log("asserted", string.Empty, ELogType.Assert);
         m_Ui.Step();
         Assert.Equal((1, 1), (handler.Errors, handler.Warnings));
         Assert.Equal("LOGS <color='red'>(1)</color> <color='yellow'>(1)</color>", handler.OpenButtonLabel);
@@ -216,9 +216,9 @@ public sealed class DebugScreenTests : IDisposable
         handler.OnEnabled(typeof(UILogHandler).FullName!, false);
         m_Ui.Step();
         Assert.Null(handler.Overlay);
-        handler.Log("unseen", string.Empty, LogType.Error);
+        handler.Log("unseen", string.Empty, ELogType.Error);
         handler.OnEnabled(typeof(UILogHandler).FullName!, true);
-        handler.Log("seen", string.Empty, LogType.Error);
+        handler.Log("seen", string.Empty, ELogType.Error);
         m_Ui.Step();
         Assert.Equal(2, handler.Errors);
         Assert.Equal(1, handler.Entries!.childCount);
@@ -291,9 +291,9 @@ public sealed class DebugScreenPictures
             Assert.True(screen.IsAlive);
             GameObject.Destroy(screen.gameObject);
             var log = new UILogHandler();
-            log.Log("[AppController] Start to the title screen: 0.92 s", string.Empty, LogType.Log);
-            log.Log("[Board] The dice left the tray", string.Empty, LogType.Warning);
-            log.Log("[Network] The room refused the join: code 4", "at Tazun.Network.Rooms.Join()\nat Tazun.App.AppTask.Run()", LogType.Error);
+            log.Log("[AppController] Start to the title screen: 0.92 s", string.Empty, ELogType.Log);
+            log.Log("[Board] The dice left the tray", string.Empty, ELogType.Warning);
+            log.Log("[Network] The room refused the join: code 4", "at Tazun.Network.Rooms.Join()\nat Tazun.App.AppTask.Run()", ELogType.Error);
             log.Show(true);
             window.Ui.Step(2);
             window.Capture("debug-log-1280x720");

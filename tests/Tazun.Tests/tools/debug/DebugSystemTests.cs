@@ -94,14 +94,14 @@ public sealed class DebugSystemTests : IDisposable
         m_Kit.Now = m_Kit.Now.AddSeconds(1);
         var fresh = new FileLogHandler();
         fresh.Pause(true);
-        fresh.Log("[x] [ERROR] paused error", "stack", LogType.Error);
-        fresh.Log("[x] [Info] paused line", string.Empty, LogType.Log);
+        fresh.Log("[x] [ERROR] paused error", "stack", ELogType.Error);
+        fresh.Log("[x] [Info] paused line", string.Empty, ELogType.Log);
         Assert.False(File.Exists(fresh.GetLogFilePath()));
         Assert.Single(JArray.Parse(File.ReadAllText(fresh.GetErrorsFilePath())));
 
         // A list someone broke starts afresh instead of stopping the handler.
         File.WriteAllText(fresh.GetErrorsFilePath(), "{ broken");
-        fresh.Log("[x] [EXCEPTION] thrown", "stack", LogType.Exception);
+        fresh.Log("[x] [EXCEPTION] thrown", "stack", ELogType.Exception);
         Assert.Equal(4, (int)JArray.Parse(File.ReadAllText(fresh.GetErrorsFilePath()))[0]["Type"]!);
     }
 

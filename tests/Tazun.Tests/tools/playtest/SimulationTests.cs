@@ -75,7 +75,7 @@ public class SimulatedGameModeTests
 
 public class GenerateGameTests
 {
-    static QuickGame.GenerationOutcome Generate(int seed, bool linear, int attempts, params string[] triggers)
+    static QuickGame.GenerationOutcome _Generate(int seed, bool linear, int attempts, params string[] triggers)
     {
         var options = new QuickGame.GenerateGameOptions
         {
@@ -96,7 +96,7 @@ public class GenerateGameTests
     public void Failing_linear_attempts_try_consecutive_seeds_and_give_nothing()
     {
         // Different action types: the two never fire on one action.
-        QuickGame.GenerationOutcome outcome = Generate(41, true, 3, nameof(GameWon), nameof(Board_ActionMoveShort));
+        QuickGame.GenerationOutcome outcome = _Generate(41, true, 3, nameof(GameWon), nameof(Board_ActionMoveShort));
 
         Assert.Null(outcome.Game);
         Assert.Equal([41, 42, 43], outcome.SeedsTried);
@@ -105,7 +105,7 @@ public class GenerateGameTests
     [Fact]
     public void A_trigger_on_a_consequence_resumes_at_its_place_in_the_flattened_root()
     {
-        QuickGame.GenerationOutcome outcome = Generate(5, true, 1, nameof(EncounterStart));
+        QuickGame.GenerationOutcome outcome = _Generate(5, true, 1, nameof(EncounterStart));
 
         LoadGameData generated = Assert.IsType<LoadGameData>(outcome.Game);
         Game copy = generated.GameData!;

@@ -222,7 +222,7 @@ public sealed class VQACommandTests : IDisposable
     /// <summary>A room task that ends at once with the outcome it was given.</summary>
     sealed class RoomTask(bool joined) : AppTask
     {
-        public override void OnEnd() => RaiseEndResults(this, new Result(joined));
+        public override void OnEnd() => _RaiseEndResults(this, new Result(joined));
 
         sealed class Result(bool joined) : EventArgs, IPrivateMatchmakingResult
         {

@@ -62,7 +62,7 @@ public sealed class SettingsScreenTests : IDisposable
         SettingsMenu settings = _Open();
         Assert.Equal(["1280x720", "1600x900", "1920x1080"], settings.ResolutionSelection!.Rows.Count > 0
             ? settings.ResolutionSelection.Rows.Select(static r => r.Key)
-            : settings.SupportedResolutions.Select(BaseSettingsMenu._ResolutionToString));
+            : settings.SupportedResolutions.Select(BaseSettingsMenu.ResolutionToString));
 
         m_Kit.Click(settings.FullScreenToggle!);
         Assert.True(m_Display.FullScreen);
@@ -152,12 +152,12 @@ public sealed class SettingsScreenTests : IDisposable
         var byText = new Dictionary<string, DisplayResolution>(StringComparer.Ordinal);
         DisplayResolution[] reduced = BaseSettingsMenu._SanitizeSupportedResolutions(platform, byText);
         Assert.Equal([new(1280, 720, 60), new(1024, 1280, 60), new DisplayResolution(1920, 1080, 60)], reduced);
-        Assert.Equal("1920x1080", BaseSettingsMenu._GetHighestSupportedResolution(reduced));
-        Assert.Null(BaseSettingsMenu._GetHighestSupportedResolution([new(1080, 1920, 60), new(720, 720, 60)]));
+        Assert.Equal("1920x1080", BaseSettingsMenu.GetHighestSupportedResolution(reduced));
+        Assert.Null(BaseSettingsMenu.GetHighestSupportedResolution([new(1080, 1920, 60), new(720, 720, 60)]));
 
         using var log = new Tazun.Tests.Harness.LogCapture();
-        Assert.Equal(new DisplayResolution(1920, 1080, 60), BaseSettingsMenu._StringToResolution("800x600", reduced));
-        Assert.Equal(new DisplayResolution(1920, 1080, 60), BaseSettingsMenu._StringToResolution("nonsense", reduced));
+        Assert.Equal(new DisplayResolution(1920, 1080, 60), BaseSettingsMenu.StringToResolution("800x600", reduced));
+        Assert.Equal(new DisplayResolution(1920, 1080, 60), BaseSettingsMenu.StringToResolution("nonsense", reduced));
         Assert.Contains(log.Lines, static l => l.Line.Contains("Couldn't find resolution 800x600 in supported resolutions", StringComparison.Ordinal));
     }
 }

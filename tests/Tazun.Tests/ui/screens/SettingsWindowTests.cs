@@ -32,7 +32,7 @@ public sealed class SettingsWindowTests
             SettingsMenu settings = kit.Screen<SettingsMenu>();
             kit.Frame(20);
             window.Capture("settings-graphics-1280x720");
-            Assert.Contains("1280x720", settings.SupportedResolutions.Select(BaseSettingsMenu._ResolutionToString));
+            Assert.Contains("1280x720", settings.SupportedResolutions.Select(BaseSettingsMenu.ResolutionToString));
 
             // The monitor of the test display is 1920 x 1080: full screen covers it.
             kit.Click(settings.FullScreenToggle!);

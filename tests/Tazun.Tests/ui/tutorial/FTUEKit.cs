@@ -245,7 +245,7 @@ public sealed class TutorialRun
                 roll.Throw(3, 4);
                 return true;
             case FTUEEncounterState encounter when Logic.NextScriptedAction is PlayerAction move
-                && Context.GameData.GetGamePlayerIndexForId(move.PlayerId) == 0 && !Logic._IsAutomatic(Context, move):
+                && Context.GameData.GetGamePlayerIndexForId(move.PlayerId) == 0 && !Logic.IsAutomatic(Context, move):
                 return encounter.TryMove(Context, move);
             default:
                 return false;

@@ -156,7 +156,7 @@ public class TutorialGameTests(ITestOutputHelper output)
         for (int i = 0; i < 20_000; i++)
         {
             if (run.Logic.FtueState is FTUEEncounterState && run.Logic.NextScriptedAction is PlayerAction p
-                && run.Context.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0 && !run.Logic._IsAutomatic(run.Context, p))
+                && run.Context.GameData.GetGamePlayerIndexForId(p.PlayerId) == 0 && !run.Logic.IsAutomatic(run.Context, p))
             {
                 if (kind is null || p.Type == kind)
                 {

@@ -58,7 +58,7 @@ public sealed class TutorialHudSeat(TutorialRun run, EncounterSceneKit scene)
         }
 
         if (logic.FtueState is not FTUEEncounterState || logic.NextScriptedAction is not PlayerAction move
-            || c.GameData.GetGamePlayerIndexForId(move.PlayerId) != 0 || logic._IsAutomatic(c, move)
+            || c.GameData.GetGamePlayerIndexForId(move.PlayerId) != 0 || logic.IsAutomatic(c, move)
             || Hud is not { IsShown: true } hud || !scene.PhaseView.EncounterIntroPlayed
             || c.GameData.EncounterGame is not { Ended: false } encounter)
         {

@@ -80,7 +80,7 @@ public sealed class EncounterPhaseViewTests
     {
         using EncounterSceneKit kit = EncounterSceneKit.Headless();
         kit.Attach(_Game(["A"], [0]), H);
-        Assert.Equal(EncounterPhaseView.k_ItemPoolSize, kit.PhaseView.ItemViewPoolCount);
+        Assert.Equal(EncounterPhaseView.ITEM_POOL_SIZE, kit.PhaseView.ItemViewPoolCount);
         List<ItemView> lent = kit.PhaseView.GetAvailablePoolObjects(11);
         Assert.Equal(11, lent.Distinct().Count());
         Assert.Equal(0, kit.PhaseView.ItemViewPoolCount);

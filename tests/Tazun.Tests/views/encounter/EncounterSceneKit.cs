@@ -246,8 +246,8 @@ public sealed class EncounterSceneKit : IDisposable
         }
 
         AssetBundle bundle = AssetBundle.Open(Path.Combine(RepoPaths.Content, location.SceneAssetBundle));
-        string scene = bundle.NamesOf(TemplateLibrary.SceneKind).Single();
-        Template stage = Template.Parse(File.ReadAllText(bundle.PathOf(TemplateLibrary.SceneKind, scene)!), scene, Ui.Registry, Ui.Library.Assets);
+        string scene = bundle.NamesOf(TemplateLibrary.SCENE_KIND).Single();
+        Template stage = Template.Parse(File.ReadAllText(bundle.PathOf(TemplateLibrary.SCENE_KIND, scene)!), scene, Ui.Registry, Ui.Library.Assets);
         stage.InstantiateAll();
     }
 

@@ -16,8 +16,8 @@ namespace Tazun.Tests.Views.EncounterScene;
 [Collection(EncounterSceneCollection.NAME)]
 public sealed class PlayedAndSkippedTests(ITestOutputHelper output)
 {
-    const string DangersLeft = "Encounter_DangersLeft";
-    const string HunterActive = "Encounter_KorrowIsActive";
+    const string DANGERS_LEFT = "Encounter_DangersLeft";
+    const string HUNTER_ACTIVE = "Encounter_KorrowIsActive";
 
     public static TheoryData<string> Cases => new() { "spawn", "hit", "defeat", "curse", "trapped", "hunter-arrives", "hunter-shoots", "hunter-hit", "lost", "lost-survival", "won", "start" };
 
@@ -36,7 +36,7 @@ public sealed class PlayedAndSkippedTests(ITestOutputHelper output)
     static (List<string> Scene, string Check) _Run(string name, bool skip)
     {
         using EncounterSceneKit kit = EncounterSceneKit.Headless();
-        kit.Load(EncounterSceneKit.Generate(name.StartsWith("hunter", StringComparison.Ordinal) ? HunterActive : DangersLeft));
+        kit.Load(EncounterSceneKit.Generate(name.StartsWith("hunter", StringComparison.Ordinal) ? HUNTER_ACTIVE : DANGERS_LEFT));
 
         // The loaded scene settles before the rules stop.
         kit.PresentationFrames(90);

@@ -26,7 +26,7 @@ public static class SceneSnapshot
             EncounterDanger? danger = view.DangerInstance;
             shown.Add(view);
             string dissolve = view.DangerRenderer is { } r ? F(r.properties.GetFloat(ShaderProperty.UseDissolveId)) + "/" + F(r.properties.GetFloat(ShaderProperty.DissolveTimeId)) : "-";
-            lines.Add("danger " + danger?.Index + " shown " + view.IsShown + " dissolve " + dissolve + " shadow " + F(view.ShadowValue) + " look " + view.ModifierLook + " at " + V(view.transform.localPosition)
+            lines.Add("danger " + danger?.Index + " shown " + view.IsShown + " dissolve " + dissolve + " shadow " + F(view.ShadowValue) + " look " + view.ModifierLook + " at " + _V(view.transform.localPosition)
                 + " panel " + _Hud(view.EncounterHUDView));
         }
 
@@ -75,5 +75,5 @@ public static class SceneSnapshot
 
     static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-    static string V(System.Numerics.Vector3 v) => F(v.X) + "," + F(v.Y) + "," + F(v.Z);
+    static string _V(System.Numerics.Vector3 v) => F(v.X) + "," + F(v.Y) + "," + F(v.Z);
 }

@@ -46,7 +46,7 @@ internal static class CardAndBar
 /// </summary>
 public sealed class FeedbackEnableEncounterNotificationBanner : FeedbackQueue
 {
-    public const string k_IntroSound = "SFX_EncounterIntro";
+    public const string INTRO_SOUND = "SFX_EncounterIntro";
     readonly GameContext m_GameContext;
     readonly string m_EncounterName;
     readonly string m_EncounterMode;
@@ -85,7 +85,7 @@ public sealed class FeedbackEnableEncounterNotificationBanner : FeedbackQueue
             }
         }
 
-        both.Add(new FeedbackAudio(k_IntroSound));
+        both.Add(new FeedbackAudio(INTRO_SOUND));
         Add(both);
         base.OnStart(controller);
     }
@@ -104,8 +104,8 @@ public sealed class FeedbackEnableEncounterInstructions : FeedbackQueue
         Add(show ? FeedbackShowInstructions(card, timeLimit) : FeedbackHideInstructions(card));
     }
 
-    public const float k_ShowDuration = 0.225f;
-    public const float k_HideDuration = 0.5f;
+    public const float SHOW_DURATION = 0.225f;
+    public const float HIDE_DURATION = 0.5f;
 
     /// <summary>A wait, then the card filled and shown with its dividers fading in, then dividers and shadows growing to full width as the text fades in.</summary>
     public static FeedbackQueue FeedbackShowInstructions(EncounterInstructionsView card, float timeLimit)
@@ -113,15 +113,15 @@ public sealed class FeedbackEnableEncounterInstructions : FeedbackQueue
         float divider = CardAndBar.Width(card.LeftDivider);
         float shadow = CardAndBar.Width(card.BgShadow1);
         var queue = new FeedbackQueue();
-        queue.Add(new FeedbackWait(k_ShowDuration));
-        queue.Add(new FeedbackCardStep(card, k_ShowDuration, start: c =>
+        queue.Add(new FeedbackWait(SHOW_DURATION));
+        queue.Add(new FeedbackCardStep(card, SHOW_DURATION, start: c =>
         {
             c.Show(timeLimit);
             _Widths(c, divider * 0.5f, shadow * 0.5f);
             CardAndBar.SetAlpha(c.InfoGroup, 0f);
             CardAndBar.SetAlpha(c.DividerGroup, 0f);
         }, apply: (c, p) => CardAndBar.SetAlpha(c.DividerGroup, p)));
-        queue.Add(new FeedbackCardStep(card, k_ShowDuration, start: null, apply: (c, p) =>
+        queue.Add(new FeedbackCardStep(card, SHOW_DURATION, start: null, apply: (c, p) =>
         {
             _Widths(c, divider * (0.5f + (0.5f * p)), shadow * (0.5f + (0.5f * p)));
             CardAndBar.SetAlpha(c.InfoGroup, p);
@@ -135,7 +135,7 @@ public sealed class FeedbackEnableEncounterInstructions : FeedbackQueue
         var queue = new FeedbackQueue();
         float divider = 0f;
         float shadow = 0f;
-        queue.Add(new FeedbackCardStep(card, k_HideDuration, start: c =>
+        queue.Add(new FeedbackCardStep(card, HIDE_DURATION, start: c =>
         {
             divider = CardAndBar.Width(c.LeftDivider);
             shadow = CardAndBar.Width(c.BgShadow1);
@@ -189,7 +189,7 @@ public sealed class FeedbackCardStep(EncounterInstructionsView card, float durat
     {
         if (ViewUtil.Live(card))
         {
-            apply?.Invoke(card, Vesk.Utils.Interpolation._EaseOut(p));
+            apply?.Invoke(card, Vesk.Utils.Interpolation.EaseOut(p));
         }
     }
 }
@@ -197,11 +197,11 @@ public sealed class FeedbackCardStep(EncounterInstructionsView card, float durat
 /// <summary>
 /// Holds the first encounter's item shuffle until the instructions card has been read and taken away, so the
 /// two never cover each other. <see cref="Wait"/> goes before the shuffle, <see cref="Opener"/> after the card's
-/// hide. Later encounters (no shuffle) never wait, and the wait always ends: at the latest after <see cref="k_MaxWait"/> s.
+/// hide. Later encounters (no shuffle) never wait, and the wait always ends: at the latest after <see cref="MAX_WAIT"/> s.
 /// </summary>
 public sealed class InstructionsFirstGate(GameContext gameContext)
 {
-    public const float k_MaxWait = 8f;
+    public const float MAX_WAIT = 8f;
     // Only a scene with a card holds its shuffle: without views (the rules alone) nothing waits.
     readonly bool m_Holds = gameContext.GameData.NumEncountersPlayed == 0 && CardAndBar.Card(gameContext) is not null;
 
@@ -225,7 +225,7 @@ public sealed class InstructionsFirstGate(GameContext gameContext)
         {
         }
 
-        public bool IsFinished() => !gate.m_Holds || gate.IsOpen || m_Waited >= k_MaxWait;
+        public bool IsFinished() => !gate.m_Holds || gate.IsOpen || m_Waited >= MAX_WAIT;
     }
 
     sealed class GateOpener(InstructionsFirstGate gate) : FeedbackAtEnd

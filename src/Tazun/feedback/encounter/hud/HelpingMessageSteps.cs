@@ -150,7 +150,7 @@ public abstract class FeedbackPopupPhases : IFeedback
 public abstract class FeedbackHelpingMessage : FeedbackPopupPhases
 {
     public const float m_YOffset = 25f;
-    const float k_Drop = 0.1f;
+    const float DROP = 0.1f;
 
     protected readonly GameContext m_GameContext;
     protected readonly string? m_SenderId;
@@ -197,7 +197,7 @@ public abstract class FeedbackHelpingMessage : FeedbackPopupPhases
             return null;
         }
 
-        float screenHeight = EncounterViewLookup.Camera(m_GameContext)?.pixelHeight ?? RectTransform.ReferenceHeight;
+        float screenHeight = EncounterViewLookup.Camera(m_GameContext)?.pixelHeight ?? RectTransform.REFERENCE_HEIGHT;
         m_StartPos = basePoint;
         if (m_Stacks && recipient is IPlayerEncounterControlsView owner)
         {
@@ -214,7 +214,7 @@ public abstract class FeedbackHelpingMessage : FeedbackPopupPhases
             m_HoldsPlace = true;
         }
 
-        m_EndPos = m_StartPos - new Vector3(0f, screenHeight * k_Drop, 0f);
+        m_EndPos = m_StartPos - new Vector3(0f, screenHeight * DROP, 0f);
         return popup;
     }
 

@@ -29,7 +29,7 @@ public sealed class FeedbackEncounterInfoViewCall(GameContext gameContext, Syste
 /// </summary>
 public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
 {
-    public const float k_ShowDuration = 0.35f;
+    public const float SHOW_DURATION = 0.35f;
 
     readonly GameContext m_GameContext;
     readonly bool m_Show;
@@ -38,7 +38,7 @@ public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
     float m_OffsetMag;
 
     public FeedbackEncounterInfoViewShow(GameContext gameContext, bool show, bool instant)
-        : base(show ? k_ShowDuration : k_ShowDuration * 0.5f)
+        : base(show ? SHOW_DURATION : SHOW_DURATION * 0.5f)
     {
         m_GameContext = gameContext;
         m_Show = show;
@@ -82,14 +82,14 @@ public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
 /// every frame adds its share of the bonus less the 0.35 s the step itself takes (the display was frozen
 /// meanwhile), so a bonus of 0.35 s or less does not move it. The end takes the limit exactly from the game.
 /// </summary>
-public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float seconds) : FeedbackTimedStep(k_Duration)
+public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float seconds) : FeedbackTimedStep(DURATION)
 {
-    public const float k_Duration = 0.35f;
+    public const float DURATION = 0.35f;
 
     EncounterInfoView? m_View;
     float m_Added;
 
-    float Shown => Math.Max(0f, seconds - k_Duration);
+    float Shown => Math.Max(0f, seconds - DURATION);
 
     public override void OnStart(FeedbackController controller)
     {
@@ -142,7 +142,7 @@ public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float 
 /// vignette; its end lands on the final place, alpha and vignette.
 /// </summary>
 public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, bool full)
-    : FeedbackTimedStep(full ? FeedbackEncounterInfoViewShow.k_ShowDuration : FeedbackEncounterInfoViewShow.k_ShowDuration * 0.5f)
+    : FeedbackTimedStep(full ? FeedbackEncounterInfoViewShow.SHOW_DURATION : FeedbackEncounterInfoViewShow.SHOW_DURATION * 0.5f)
 {
     EncounterInfoView? m_View;
 

@@ -137,7 +137,7 @@ public class FeedbackEncounterItemTravelRaw : FeedbackQueue
         Item? item = string.IsNullOrEmpty(m_ItemId) ? null : m_GameContext.DataStore.GetItem(m_ItemId);
         if (item is null)
         {
-            M.LogError(EncounterPhaseView.k_Channel, "item " + m_ItemId + " not found in datastore");
+            M.LogError(EncounterPhaseView.CHANNEL, "item " + m_ItemId + " not found in datastore");
         }
 
         return item;
@@ -228,7 +228,7 @@ public sealed class FeedbackEncounterItemTravel(GameContext gameContext, string?
         Token? token = string.IsNullOrEmpty(tokenId) ? null : m_GameContext.DataStore.GetTokenById(tokenId);
         if (token is null)
         {
-            M.LogError(EncounterPhaseView.k_Channel, "token " + tokenId + " not found in datastore");
+            M.LogError(EncounterPhaseView.CHANNEL, "token " + tokenId + " not found in datastore");
         }
 
         return token;

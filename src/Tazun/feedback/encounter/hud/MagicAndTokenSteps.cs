@@ -44,7 +44,7 @@ public sealed class FeedbackMagicFillableViewFill(GameContext gameContext, strin
     {
         if (m_View is not null && (m_View is not Vesk.Engine.Component c || ViewUtil.Live(c)))
         {
-            m_View.FEEDBACK_SetMagicFillAmount(m_From + ((m_To - m_From) * Interpolation._EaseOut(p)));
+            m_View.FEEDBACK_SetMagicFillAmount(m_From + ((m_To - m_From) * Interpolation.EaseOut(p)));
         }
     }
 }

@@ -166,8 +166,8 @@ public abstract class FeedbackFlyingAmount : IFeedback
         switch (m_Phase)
         {
             case EPhase.Show:
-                view.FEEDBACK_SetAmountScale(new Vector3(Interpolation._EaseOutBack(p)));
-                view.FEEDBACK_SetAmountAlpha(Interpolation._EaseOut(p));
+                view.FEEDBACK_SetAmountScale(new Vector3(Interpolation.EaseOutBack(p)));
+                view.FEEDBACK_SetAmountAlpha(Interpolation.EaseOut(p));
                 if (p >= 1f)
                 {
                     _Enter(EPhase.Hold, m_HoldDuration);
@@ -184,15 +184,15 @@ public abstract class FeedbackFlyingAmount : IFeedback
 
                 break;
             case EPhase.Travel:
-                view.FEEDBACK_SetAmountPosition(Vector3.Lerp(m_StartPos, m_EndPos, Math.Clamp(Interpolation._EaseOut(p), 0f, 1f)));
-                view.FEEDBACK_SetAmountAlpha(1f - Interpolation._EaseIn(p));
+                view.FEEDBACK_SetAmountPosition(Vector3.Lerp(m_StartPos, m_EndPos, Math.Clamp(Interpolation.EaseOut(p), 0f, 1f)));
+                view.FEEDBACK_SetAmountAlpha(1f - Interpolation.EaseIn(p));
                 if (_GrowsInFlight)
                 {
-                    float grow = Math.Clamp(Interpolation._EaseIn(h), 0f, 1f);
+                    float grow = Math.Clamp(Interpolation.EaseIn(h), 0f, 1f);
                     view.FEEDBACK_SetAmountScale(h <= 0.8f ? Vector3.Lerp(Vector3.One, new Vector3(1.2f, 1.2f, 0f), grow) : Vector3.Lerp(new Vector3(1.2f, 1.2f, 0f), new Vector3(0.8f, 0.8f, 0f), grow));
                 }
 
-                float label = 1f - Math.Clamp(Interpolation._EaseIn(2f * p), 0f, 1f);
+                float label = 1f - Math.Clamp(Interpolation.EaseIn(2f * p), 0f, 1f);
                 view.FEEDBACK_SetTypeAlpha(label);
                 view.FEEDBACK_SetTeamUpSymbolAlpha(label);
                 if (p >= 1f)
@@ -343,7 +343,7 @@ public sealed class FeedbackMagicReceivedShowHUDAmount(GameContext gameContext, 
             return null;
         }
 
-        float height = EncounterViewLookup.Camera(gameContext)?.pixelHeight ?? RectTransform.ReferenceHeight;
+        float height = EncounterViewLookup.Camera(gameContext)?.pixelHeight ?? RectTransform.REFERENCE_HEIGHT;
         m_EndPos = end;
         m_StartPos = end + new Vector3(0f, height * (EncounterViewLookup.IsHuman(gameContext, recipientId) ? 0.1f : 0.07f), 0f);
         return View;

@@ -65,7 +65,7 @@ public sealed class FeedbackPlayerHUDViewReset(GameContext gameContext) : Feedba
 /// <summary>Pops the panel's elements in (0.35 s, overshooting) or shrinks them out (0.175 s).</summary>
 public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
 {
-    public const float k_Duration = 0.35f;
+    public const float DURATION = 0.35f;
 
     readonly GameContext m_GameContext;
     readonly bool m_Show;
@@ -73,7 +73,7 @@ public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
     PlayerHUDView? m_Hud;
 
     public FeedbackPlayerHUDViewShow(GameContext gameContext, bool show, bool instant)
-        : base(show ? k_Duration : k_Duration * 0.5f)
+        : base(show ? DURATION : DURATION * 0.5f)
     {
         m_GameContext = gameContext;
         m_Show = show;
@@ -114,7 +114,7 @@ public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
 
         if (m_Show)
         {
-            hud.FEEDBACK_SetHUDElementsScale(new Vector3(Interpolation._EaseOutBack(p)));
+            hud.FEEDBACK_SetHUDElementsScale(new Vector3(Interpolation.EaseOutBack(p)));
             hud.FEEDBACK_SetHUDElementsAlpha(p);
         }
         else
@@ -131,9 +131,9 @@ public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
 /// </summary>
 public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
 {
-    public const float k_LoadDuration = 0.35f;
-    public const float k_WaitDuration = 0.05f;
-    public const float k_ShowDuration = 0.25f;
+    public const float LOAD_DURATION = 0.35f;
+    public const float WAIT_DURATION = 0.05f;
+    public const float SHOW_DURATION = 0.25f;
 
     public enum EPhase
     {
@@ -188,9 +188,9 @@ public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
 
         float duration = m_Phase switch
         {
-            EPhase.Load => k_LoadDuration,
-            EPhase.Wait => k_WaitDuration,
-            _ => k_ShowDuration,
+            EPhase.Load => LOAD_DURATION,
+            EPhase.Wait => WAIT_DURATION,
+            _ => SHOW_DURATION,
         };
         float p = Math.Clamp(m_Time / duration, 0f, 1f);
         switch (m_Phase)
@@ -203,7 +203,7 @@ public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
                 hud.FEEDBACK_SetItemLoadColor(Rgba.Lerp(Rgba.White, s_ClearWhite, Math.Clamp(2f * p, 0f, 1f)));
                 break;
             default:
-                hud.FEEDBACK_SetItemViewScale(new Vector3(Interpolation._EaseOutBack(p)));
+                hud.FEEDBACK_SetItemViewScale(new Vector3(Interpolation.EaseOutBack(p)));
                 break;
         }
 
@@ -384,7 +384,7 @@ public sealed class FeedbackPlayerHUDViewSetTeamUpUsableState : FeedbackTimedSte
 
         if (m_Usable)
         {
-            button.FEEDBACK_SetButtonScale(new Vector3(Interpolation._EaseOutBack(p)));
+            button.FEEDBACK_SetButtonScale(new Vector3(Interpolation.EaseOutBack(p)));
             button.FEEDBACK_SetButtonColor(Rgba.Lerp(s_ClearWhite, Rgba.White, p));
             float q = Interpolation.LoopProgress(p);
             button.FEEDBACK_SetFlareScale(new Vector3(q));
@@ -461,7 +461,7 @@ public sealed class FeedbackPlayerHUDViewSetTokenCursedState : FeedbackTimedStep
             return;
         }
 
-        float e = Interpolation._EaseOut(p);
+        float e = Interpolation.EaseOut(p);
         button.FEEDBACK_SetTokenImageColor(m_Cursed ? Rgba.Lerp(DEFAULT_COLOR, CURSED_COLOR, e) : Rgba.Lerp(CURSED_COLOR, DEFAULT_COLOR, e));
         button.FEEDBACK_SetCurseFXScale(new Vector3(m_Cursed ? e : 1f - e));
     }
@@ -573,7 +573,7 @@ public sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
 
     public override void OnEnd() => m_Hud?.FEEDBACK_SetTazunLevelFill(m_ToLevel);
 
-    protected override void _Apply(float p) => m_Hud?.FEEDBACK_SetTazunLevelFill(m_FromLevel + ((m_ToLevel - m_FromLevel) * Interpolation._EaseOut(p)));
+    protected override void _Apply(float p) => m_Hud?.FEEDBACK_SetTazunLevelFill(m_FromLevel + ((m_ToLevel - m_FromLevel) * Interpolation.EaseOut(p)));
 
     static float _Fraction(GameContext gameContext, int level)
     {

@@ -27,7 +27,7 @@ internal static class TeamUpViews
             canvas = rect;
         }
 
-        return (canvas is { } c && c.rect.width > 0f ? c.rect.width : RectTransform.ReferenceWidth) * 0.25f;
+        return (canvas is { } c && c.rect.width > 0f ? c.rect.width : RectTransform.REFERENCE_WIDTH) * 0.25f;
     }
 }
 
@@ -148,7 +148,7 @@ public sealed class FeedbackTeamUpGaugeSetUsableState : FeedbackTimedStep
             gauge.FEEDBACK_SetTeamUpUsableState(m_Active);
         }
 
-        float s = p <= 0.5f ? 1f - Interpolation._EaseInBack(2f * p) : Interpolation._EaseOutBack((p - 0.5f) * 2f);
+        float s = p <= 0.5f ? 1f - Interpolation.EaseInBack(2f * p) : Interpolation.EaseOutBack((p - 0.5f) * 2f);
         gauge.FEEDBACK_SetTeamUpIconBackgroundScale(new Vector3(s, s, s));
     }
 }
@@ -231,7 +231,7 @@ public sealed class FeedbackTeamUpFX(GameContext gameContext, string? playerId, 
 /// <summary>A character's team-up effect plays its use; finished by the effect's own completion, or after 0.35 s without one. It ends switched off.</summary>
 public sealed class FeedbackTeamUpFXUsed(GameContext gameContext, string? playerId) : IFeedback
 {
-    const float k_Duration = 0.35f;
+    const float DURATION = 0.35f;
     TeamUpFXView? m_Effect;
     bool m_Completed;
     float m_Time;
@@ -259,7 +259,7 @@ public sealed class FeedbackTeamUpFXUsed(GameContext gameContext, string? player
         }
     }
 
-    public bool IsFinished() => m_Completed || m_Time >= k_Duration;
+    public bool IsFinished() => m_Completed || m_Time >= DURATION;
 }
 
 /// <summary>
@@ -268,8 +268,8 @@ public sealed class FeedbackTeamUpFXUsed(GameContext gameContext, string? player
 /// </summary>
 public sealed class FeedbackTeamUpPowerViewShow : IFeedback
 {
-    const float k_BackgroundDuration = 0.15f;
-    const float k_ForegroundDuration = 0.35f;
+    const float BACKGROUND_DURATION = 0.15f;
+    const float FOREGROUND_DURATION = 0.35f;
     readonly GameContext m_GameContext;
     readonly bool m_Show;
     TeamUpPowerView? m_View;
@@ -319,14 +319,14 @@ public sealed class FeedbackTeamUpPowerViewShow : IFeedback
 
         if (m_Show)
         {
-            m_B = Math.Clamp(m_BackgroundClock / k_BackgroundDuration, 0f, 1f);
+            m_B = Math.Clamp(m_BackgroundClock / BACKGROUND_DURATION, 0f, 1f);
             view.FEEDBACK_SetBackgroundAlpha(m_B);
             if (m_B < 1f)
             {
                 m_BackgroundClock += dt;
             }
 
-            m_A = Math.Clamp(m_ForegroundClock / k_ForegroundDuration, 0f, 1f);
+            m_A = Math.Clamp(m_ForegroundClock / FOREGROUND_DURATION, 0f, 1f);
             _Elements(view, true, m_A);
             if (m_B >= 1f && m_A < 1f)
             {
@@ -336,14 +336,14 @@ public sealed class FeedbackTeamUpPowerViewShow : IFeedback
             return;
         }
 
-        m_B = Math.Clamp(m_ForegroundClock / k_ForegroundDuration, 0f, 1f);
+        m_B = Math.Clamp(m_ForegroundClock / FOREGROUND_DURATION, 0f, 1f);
         _Elements(view, true, 1f - m_B);
         if (m_B < 1f)
         {
             m_ForegroundClock += dt;
         }
 
-        m_A = Math.Clamp(m_BackgroundClock / k_BackgroundDuration, 0f, 1f);
+        m_A = Math.Clamp(m_BackgroundClock / BACKGROUND_DURATION, 0f, 1f);
         view.FEEDBACK_SetBackgroundAlpha(1f - m_A);
         if (m_B >= 1f && m_A < 1f)
         {
@@ -388,9 +388,9 @@ public sealed class FeedbackTeamUpPowerViewShow : IFeedback
 /// </summary>
 public sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
 {
-    public const int k_NumHits = 10;
-    const float k_HitAnimDuration = 0.4f;
-    const float k_MaxHitDelay = 0.4f;
+    public const int NUM_HITS = 10;
+    const float HIT_ANIM_DURATION = 0.4f;
+    const float MAX_HIT_DELAY = 0.4f;
 
     /// <summary>One burst: waiting while its delay is negative, then flashing for its duration.</summary>
     public sealed class HitAnimationParams(TeamUpPowerView.TeamUpHit target, float delay, float duration)
@@ -435,7 +435,7 @@ public sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
         m_GameContext = gameContext;
         m_DangerView = dangerView;
         m_View = TeamUpViews.Power(gameContext);
-        m_Hits = m_View?.GetAvailableHitObjects(k_NumHits) ?? [];
+        m_Hits = m_View?.GetAvailableHitObjects(NUM_HITS) ?? [];
         m_View?.RegisterPendingHit();
         m_HitPositionMaxOffset = _ScreenHeight() * 0.1f;
     }
@@ -464,7 +464,7 @@ public sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
                 root.transform.position = centre + new Vector3(u * m_HitPositionMaxOffset, 0f);
             }
 
-            m_Animations.Add(new HitAnimationParams(hit, -random.Range(0f, k_MaxHitDelay), k_HitAnimDuration));
+            m_Animations.Add(new HitAnimationParams(hit, -random.Range(0f, MAX_HIT_DELAY), HIT_ANIM_DURATION));
         }
     }
 
@@ -523,13 +523,13 @@ public sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
 
     public bool IsFinished() => m_Finished;
 
-    float _ScreenHeight() => m_View?.gameObject.world?.Ui.Screen.height ?? RectTransform.ReferenceHeight;
+    float _ScreenHeight() => m_View?.gameObject.world?.Ui.Screen.height ?? RectTransform.REFERENCE_HEIGHT;
 }
 
-/// <summary>Waits while a team-up presentation plays; it always ends, at the latest after <see cref="k_MaxWait"/> s.</summary>
+/// <summary>Waits while a team-up presentation plays; it always ends, at the latest after <see cref="MAX_WAIT"/> s.</summary>
 public sealed class FeedbackWaitForTeamUpFinished(GameContext gameContext) : IFeedback
 {
-    public const float k_MaxWait = 10f;
+    public const float MAX_WAIT = 10f;
     float m_Waited;
 
     public void OnStart(FeedbackController controller)
@@ -542,5 +542,5 @@ public sealed class FeedbackWaitForTeamUpFinished(GameContext gameContext) : IFe
     {
     }
 
-    public bool IsFinished() => TeamUpViews.Power(gameContext) is not { IsPlaying: true } || m_Waited >= k_MaxWait;
+    public bool IsFinished() => TeamUpViews.Power(gameContext) is not { IsPlaying: true } || m_Waited >= MAX_WAIT;
 }

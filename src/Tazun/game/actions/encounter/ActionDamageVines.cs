@@ -20,7 +20,7 @@ public sealed class ActionDamageVines : ProvisionalActionBase
     [JsonProperty("m_Damage")]
     float m_Damage;
 
-    const float k_VinesEpsilon = 1e-4f;
+    const float VINES_EPSILON = 1e-4f;
 
     float m_VinesPreviousHealth;
 
@@ -67,7 +67,7 @@ public sealed class ActionDamageVines : ProvisionalActionBase
         target.ACTION_DamageVines(m_Damage);
 
         // Taps of a fifth each leave a rounding crumb of float above 0: what no tap can see is no vine.
-        if (target.VinesHealth > 0f && target.VinesHealth < k_VinesEpsilon)
+        if (target.VinesHealth > 0f && target.VinesHealth < VINES_EPSILON)
         {
             target.ACTION_DamageVines(target.VinesHealth);
         }

@@ -15,7 +15,7 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionDrawItem : ProvisionalActionBase
 {
-    const string k_Channel = "ActionDrawItem";
+    const string CHANNEL = "ActionDrawItem";
 
     [JsonProperty("m_ItemId")]
     string? m_ItemId;
@@ -115,7 +115,7 @@ public sealed class ActionDrawItem : ProvisionalActionBase
     {
         if (m_Item is null)
         {
-            M.LogError(k_Channel, "Couldn't find item with " + m_ItemId);
+            M.LogError(CHANNEL, "Couldn't find item with " + m_ItemId);
             return;
         }
 
@@ -211,7 +211,7 @@ public sealed class ActionDrawItem : ProvisionalActionBase
         Item? drawn = deck.DrawOne(gameContext.Random);
         if (drawn is null)
         {
-            M.LogError(k_Channel, "No item left to draw for " + m_PlayerId);
+            M.LogError(CHANNEL, "No item left to draw for " + m_PlayerId);
             return null;
         }
 
@@ -223,7 +223,7 @@ public sealed class ActionDrawItem : ProvisionalActionBase
         Item? item = store.GetItemByType(type);
         if (item is null)
         {
-            M.LogError(k_Channel, string.Format(CultureInfo.InvariantCulture, "item {0} not found by type", type));
+            M.LogError(CHANNEL, string.Format(CultureInfo.InvariantCulture, "item {0} not found by type", type));
             return null;
         }
 

@@ -12,7 +12,7 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionGiftMagic : GiftActionBase
 {
-    const string k_Channel = "ActionGiftMagic";
+    const string CHANNEL = "ActionGiftMagic";
 
     float m_RecipientInitialTokenMagic;
     float m_MagicAmount;
@@ -65,7 +65,7 @@ public sealed class ActionGiftMagic : GiftActionBase
         {
             // The master ran this check just before; failing here means the records diverged. Say so and
             // apply the stored move as far as it goes rather than stop the frame loop.
-            M.LogError(k_Channel, string.Format(
+            M.LogError(CHANNEL, string.Format(
                 CultureInfo.InvariantCulture,
                 "ActionGiftMagic: gift magic not allowed. Active item is type {0}, recipient cursed == {1}, recipient magic: {2}",
                 item?.Type,

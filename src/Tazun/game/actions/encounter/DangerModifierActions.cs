@@ -12,7 +12,7 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class DangerModifierAction : EncounterAction
 {
-    protected const string k_Channel = "DangerModifier";
+    protected const string CHANNEL = "DangerModifier";
 
     [JsonProperty("m_DangerIndex")]
     protected int m_DangerIndex = -1;
@@ -132,9 +132,9 @@ public sealed class ActionDangerModifierActivate : DangerModifierAction
         EncounterDangerModifier modifier = _Fetch(gameContext);
         EncounterDanger danger = m_Danger!;
         modifier.ACTION_SetState(EncounterDangerModifier.EEncounterDangerModifierState.Active);
-        if (M.WouldLog(k_Channel))
+        if (M.WouldLog(CHANNEL))
         {
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "ACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "ACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
         }
 
         if (triggerConsequences && danger.DangerState == EncounterDanger.EDangerState.Active)
@@ -194,9 +194,9 @@ public sealed class ActionDangerModifierDeactivate : DangerModifierAction
             _AddConsequence(new ActionDefeatDanger(m_DangerIndex, ActionDefeatDanger.EReason.SupportBeaten, null));
         }
 
-        if (M.WouldLog(k_Channel))
+        if (M.WouldLog(CHANNEL))
         {
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "DEACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "DEACTIVATE Modifier {0} danger[{1},{2}]", modifier.DangerModifierType, m_DangerIndex, m_DangerModifierIndex));
         }
     }
 }
@@ -271,9 +271,9 @@ public sealed class ActionDangerModifierActionSchedule : DangerModifierAction
         }
 
         modifier.ACTION_SetNextActionTime(m_NextActionTime, m_ActionTotalInterval);
-        if (M.WouldLog(k_Channel))
+        if (M.WouldLog(CHANNEL))
         {
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "{0}: Scheduling Action on Modifier[{1},{2}] @{3}", elapsed, m_DangerIndex, m_DangerModifierIndex, m_NextActionTime));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "{0}: Scheduling Action on Modifier[{1},{2}] @{3}", elapsed, m_DangerIndex, m_DangerModifierIndex, m_NextActionTime));
         }
     }
 
@@ -337,9 +337,9 @@ public sealed class ActionDangerModifierActionExecute : DangerModifierAction
             }
         }
 
-        if (M.WouldLog(k_Channel))
+        if (M.WouldLog(CHANNEL))
         {
-            M.Log(k_Channel, string.Format(CultureInfo.InvariantCulture, "{0}: Execute Action on Modifier[{1},{2}]", m_Timestamp, m_DangerIndex, m_DangerModifierIndex));
+            M.Log(CHANNEL, string.Format(CultureInfo.InvariantCulture, "{0}: Execute Action on Modifier[{1},{2}]", m_Timestamp, m_DangerIndex, m_DangerModifierIndex));
         }
     }
 }

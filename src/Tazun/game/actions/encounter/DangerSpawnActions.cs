@@ -16,7 +16,7 @@ namespace Tazun.Action;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionSpawnDanger : EncounterAction
 {
-    const int k_MaxTries = 100;
+    const int MAX_TRIES = 100;
 
     [JsonProperty("m_DangerId")]
     string? m_DangerId;
@@ -178,12 +178,12 @@ public sealed class ActionSpawnDanger : EncounterAction
         EDangerModifierType preferred = EDangerModifierType.Regular;
         List<DangerLocator> eligible = scratch.Eligible;
         eligible.Clear();
-        for (int attempt = 0; attempt < k_MaxTries && eligible.Count == 0; attempt++)
+        for (int attempt = 0; attempt < MAX_TRIES && eligible.Count == 0; attempt++)
         {
             // The deck is the working lists of kinds and weights, drawn from in place.
             List<EDanger> deck = scratch.Types;
             _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
-            for (int rebuild = 0; rebuild < k_MaxTries && deck.Count == 0; rebuild++)
+            for (int rebuild = 0; rebuild < MAX_TRIES && deck.Count == 0; rebuild++)
             {
                 _CreateDangerDeckForLocators(gameContext, encounter, free, scratch, out preferred);
             }

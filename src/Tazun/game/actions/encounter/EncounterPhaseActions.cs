@@ -299,7 +299,7 @@ public sealed class ActionScriptedEncounterSetup : EncounterAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionPauseGameTime : EncounterAction
 {
-    const string k_Channel = "ActionPauseGameTime";
+    const string CHANNEL = "ActionPauseGameTime";
 
     [JsonProperty("m_Time")]
     double m_Time;
@@ -324,7 +324,7 @@ public sealed class ActionPauseGameTime : EncounterAction
         EncounterGame encounter = EncounterRules.GetEncounter(gameContext);
         if (encounter.IsGameTimePaused())
         {
-            M.LogError(k_Channel, "Game was already paused");
+            M.LogError(CHANNEL, "Game was already paused");
             return;
         }
 
@@ -341,7 +341,7 @@ public sealed class ActionPauseGameTime : EncounterAction
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class ActionResumeGameTime : EncounterAction
 {
-    const string k_Channel = "ActionResumeGameTime";
+    const string CHANNEL = "ActionResumeGameTime";
 
     [JsonProperty("m_Time")]
     double m_Time;
@@ -374,7 +374,7 @@ public sealed class ActionResumeGameTime : EncounterAction
         }
         else
         {
-            M.LogError(k_Channel, "Game was not paused");
+            M.LogError(CHANNEL, "Game was not paused");
         }
 
         if (!encounter.FirstResumeGameTimeRegistered)

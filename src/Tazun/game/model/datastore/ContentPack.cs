@@ -12,12 +12,12 @@ namespace Tazun.DataStore;
 /// </summary>
 public sealed class ContentPack
 {
-    public const string k_BoardFile = "Board.json";
-    public const string k_ThinkTimesFile = "PersonaThinkTimes.json";
-    public const string k_UserNamesFile = "UserNames.json";
+    public const string BOARD_FILE = "Board.json";
+    public const string THINK_TIMES_FILE = "PersonaThinkTimes.json";
+    public const string USER_NAMES_FILE = "UserNames.json";
 
     /// <summary>Collection file format. 1: first version.</summary>
-    public const int k_CollectionVersion = 1;
+    public const int COLLECTION_VERSION = 1;
 
     static readonly HashSet<string> s_CollectionMembers = new(StringComparer.Ordinal) { "Version", "CollectionType", "Collection" };
 
@@ -77,7 +77,7 @@ public sealed class ContentPack
     /// <summary>Adds one file's text under its file name.</summary>
     public void AddFile(string fileName, string json)
     {
-        if (fileName == Vesk.Engine.Templates.AssetBundle.ManifestFileName)
+        if (fileName == Vesk.Engine.Templates.AssetBundle.MANIFEST_FILE_NAME)
         {
             // The bundle's own index lives beside the collections.
             return;
@@ -87,13 +87,13 @@ public sealed class ContentPack
         {
             switch (fileName)
             {
-                case k_BoardFile:
+                case BOARD_FILE:
                     Board = _ReadAsset<Board>(fileName, json);
                     break;
-                case k_ThinkTimesFile:
+                case THINK_TIMES_FILE:
                     PersonaThinkTimes = _ReadAsset<PersonaThinkTimes>(fileName, json);
                     break;
-                case k_UserNamesFile:
+                case USER_NAMES_FILE:
                     UserNames = _ReadAsset<UserNames>(fileName, json);
                     break;
                 default:
@@ -133,7 +133,7 @@ public sealed class ContentPack
         }
 
         int version = root.Value<int?>("Version") ?? 0;
-        if (version != k_CollectionVersion)
+        if (version != COLLECTION_VERSION)
         {
             Errors.Add(fileName + ": Version " + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not supported (expected 1)");
             return;

@@ -15,10 +15,10 @@ namespace Tazun.DataStore;
 public static class ContentValidator
 {
     /// <summary>Most seats a game has; bots fill all but one.</summary>
-    const int k_MaxSeats = 4;
+    const int MAX_SEATS = 4;
 
     /// <summary>Locations a stage needs: the fifth overtaken one loses the game.</summary>
-    const int k_LocationsToLose = 5;
+    const int LOCATIONS_TO_LOSE = 5;
 
     /// <summary>Reads a term table: a JSON object of term key to text.</summary>
     public static Dictionary<string, string> ReadTerms(string json) =>
@@ -171,7 +171,7 @@ public static class ContentValidator
 
                 if (m_Store.GetMetadataCollection<MetadataCollection>(kind) is MetadataSingleton && records.Count != 1)
                 {
-                    Errors.Add(kind + ": " + MetadataSingleton.k_WrongCount + " (it holds " + N(records.Count) + ")");
+                    Errors.Add(kind + ": " + MetadataSingleton.WRONG_COUNT + " (it holds " + N(records.Count) + ")");
                 }
             }
         }
@@ -274,9 +274,9 @@ public static class ContentValidator
                 return;
             }
 
-            if (board.sections.Count < k_MaxSeats)
+            if (board.sections.Count < MAX_SEATS)
             {
-                Errors.Add("Board: " + N(board.sections.Count) + " lanes; every one of the " + N(k_MaxSeats) + " seats needs its own");
+                Errors.Add("Board: " + N(board.sections.Count) + " lanes; every one of the " + N(MAX_SEATS) + " seats needs its own");
             }
 
             int length = board.sections.Count > 0 ? board.sections[0].spaces.Count : 0;
@@ -400,21 +400,21 @@ public static class ContentValidator
                 _Key("Stage", stage, "LocalisationKey", stage.LocalisationKey);
                 _Key("Stage", stage, "DescriptionLocalisationKey", stage.DescriptionLocalisationKey);
                 int n = m_Store.GetStageLocations(stage.Name).Length;
-                if (n < k_LocationsToLose)
+                if (n < LOCATIONS_TO_LOSE)
                 {
-                    _Fail("Stage", stage, "has " + N(n) + " locations; the game is lost at the fifth overtaken one, so it needs " + N(k_LocationsToLose));
+                    _Fail("Stage", stage, "has " + N(n) + " locations; the game is lost at the fifth overtaken one, so it needs " + N(LOCATIONS_TO_LOSE));
                 }
 
                 int t = m_Store.GetTokensByStage(stage.Name).Length;
-                if (t < k_MaxSeats)
+                if (t < MAX_SEATS)
                 {
-                    _Fail("Stage", stage, "has " + N(t) + " tokens; each of " + N(k_MaxSeats) + " seats needs its own");
+                    _Fail("Stage", stage, "has " + N(t) + " tokens; each of " + N(MAX_SEATS) + " seats needs its own");
                 }
 
                 int ch = characters.Count(c => c.Stage == stage.Name);
-                if (ch < k_MaxSeats)
+                if (ch < MAX_SEATS)
                 {
-                    _Fail("Stage", stage, "has " + N(ch) + " characters; each of " + N(k_MaxSeats) + " seats needs its own");
+                    _Fail("Stage", stage, "has " + N(ch) + " characters; each of " + N(MAX_SEATS) + " seats needs its own");
                 }
             }
 
@@ -864,9 +864,9 @@ public static class ContentValidator
             foreach (EGender gender in m_Store.GetRecords<Character>(ETazunDataType.Character).Select(c => c.Gender).Distinct().Order())
             {
                 int n = bots.Count(b => b.Gender == gender);
-                if (n < k_MaxSeats - 1)
+                if (n < MAX_SEATS - 1)
                 {
-                    Errors.Add("Bot: " + N(n) + " bots of gender " + gender + "; a lobby may seat " + N(k_MaxSeats - 1) + " bots of one gender");
+                    Errors.Add("Bot: " + N(n) + " bots of gender " + gender + "; a lobby may seat " + N(MAX_SEATS - 1) + " bots of one gender");
                 }
             }
 
@@ -892,7 +892,7 @@ public static class ContentValidator
             }
             catch (InvalidOperationException e)
             {
-                Errors.Add(ContentPack.k_ThinkTimesFile + ": " + e.Message);
+                Errors.Add(ContentPack.THINK_TIMES_FILE + ": " + e.Message);
             }
 
             if (times != null)
@@ -903,11 +903,11 @@ public static class ContentValidator
                     {
                         if (!times.ValuesDict.TryGetValue(persona, out Dictionary<EEncounterState, float[]>? row) || !row.TryGetValue(state, out float[]? cell))
                         {
-                            Errors.Add(ContentPack.k_ThinkTimesFile + ": no think time for " + persona + " / " + state);
+                            Errors.Add(ContentPack.THINK_TIMES_FILE + ": no think time for " + persona + " / " + state);
                         }
                         else if (cell.Length != 2 || cell[0] < 0f || cell[0] > cell[1])
                         {
-                            Errors.Add(ContentPack.k_ThinkTimesFile + ": " + persona + " / " + state + " must be [min, max] with 0 <= min <= max");
+                            Errors.Add(ContentPack.THINK_TIMES_FILE + ": " + persona + " / " + state + " must be [min, max] with 0 <= min <= max");
                         }
                     }
                 }

@@ -11,7 +11,7 @@ namespace Tazun.DataStore;
 public readonly ref struct ItemDeck
 {
     // Decks larger than this take their weights from the heap; real content has a few dozen items.
-    const int k_StackWeights = 256;
+    const int STACK_WEIGHTS = 256;
 
     readonly Item[] m_Items;
     readonly Item[] m_Stash;
@@ -57,8 +57,8 @@ public readonly ref struct ItemDeck
     {
         // One pass: the weights of the entries left, and where each stands in deck order.
         int total = m_Items.Length + m_Stash.Length;
-        Span<float> weights = total <= k_StackWeights ? stackalloc float[total] : new float[total];
-        Span<int> positions = total <= k_StackWeights ? stackalloc int[total] : new int[total];
+        Span<float> weights = total <= STACK_WEIGHTS ? stackalloc float[total] : new float[total];
+        Span<int> positions = total <= STACK_WEIGHTS ? stackalloc int[total] : new int[total];
         int n = 0;
         for (int i = 0; i < total; i++)
         {

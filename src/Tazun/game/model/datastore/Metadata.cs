@@ -102,7 +102,7 @@ public class MetadataCollection : ImportableContentAsset
 /// <summary>A collection that must hold exactly one record; used for configuration records.</summary>
 public class MetadataSingleton : MetadataCollection
 {
-    public const string k_WrongCount = "MetadataSingleton: Collection did not contain exactly one record";
+    public const string WRONG_COUNT = "MetadataSingleton: Collection did not contain exactly one record";
 
     /// <summary>Ignores the id: the one record as T, or null when it is not a T.</summary>
     public override T? GetMetadata<T>(string uniqueId)
@@ -110,7 +110,7 @@ public class MetadataSingleton : MetadataCollection
     {
         if (Collection.Length != 1)
         {
-            throw new InvalidOperationException(k_WrongCount);
+            throw new InvalidOperationException(WRONG_COUNT);
         }
 
         return Collection[0] as T;

@@ -62,8 +62,8 @@ public sealed class ContentException : Exception
 /// </summary>
 public sealed class TazunDataStore : DataStore<ETazunDataType>
 {
-    public const string k_BundleFolder = "datastore";
-    public const string k_TextFile = "text/en.json";
+    public const string BUNDLE_FOLDER = "datastore";
+    public const string TEXT_FILE = "text/en.json";
 
     static readonly Dictionary<ETazunDataType, Type> s_RecordClasses = _FindRecordClasses();
 
@@ -142,7 +142,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         _ => new MetadataCollection(),
     };
 
-    protected override MetadataCollection[] _LoadFromAssetBundles() => _ReadPack(k_BundleFolder);
+    protected override MetadataCollection[] _LoadFromAssetBundles() => _ReadPack(BUNDLE_FOLDER);
 
     protected override MetadataCollection[] _LoadFromResources() => _ReadPack("DataStore");
 
@@ -152,17 +152,17 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         List<string> errors = [.. pack.Errors];
         if (pack.Board == null)
         {
-            errors.Add("the content has no Board asset (" + ContentPack.k_BoardFile + ")");
+            errors.Add("the content has no Board asset (" + ContentPack.BOARD_FILE + ")");
         }
 
         if (pack.PersonaThinkTimes == null)
         {
-            errors.Add("the content has no PersonaThinkTimes asset (" + ContentPack.k_ThinkTimesFile + ")");
+            errors.Add("the content has no PersonaThinkTimes asset (" + ContentPack.THINK_TIMES_FILE + ")");
         }
 
         if (pack.UserNames == null)
         {
-            errors.Add("the content has no UserNames asset (" + ContentPack.k_UserNamesFile + ")");
+            errors.Add("the content has no UserNames asset (" + ContentPack.USER_NAMES_FILE + ")");
         }
 
         if (errors.Count > 0)
@@ -175,7 +175,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         m_UserNames = pack.UserNames;
         if (m_ContentRoot != null)
         {
-            string textFile = Path.Combine(m_ContentRoot, k_TextFile);
+            string textFile = Path.Combine(m_ContentRoot, TEXT_FILE);
             if (File.Exists(textFile))
             {
                 Terms = ContentValidator.ReadTerms(File.ReadAllText(textFile));
@@ -307,7 +307,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
                 ?? throw new InvalidOperationException("GetItemDeck: stash item '" + stashItems[i] + "' names no ToolItem");
         }
 
-        if (m_StashRecords.Count < k_MaxRememberedStashes)
+        if (m_StashRecords.Count < MAX_REMEMBERED_STASHES)
         {
             m_StashRecords.TryAdd(stashItems, records);
         }
@@ -315,7 +315,7 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         return records;
     }
 
-    const int k_MaxRememberedStashes = 256;
+    const int MAX_REMEMBERED_STASHES = 256;
     readonly ConcurrentDictionary<string[], Item[]> m_StashRecords = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The names of the items of every danger of the encounter, each once, in danger order (shared array).</summary>

@@ -203,7 +203,7 @@ public class Stage : TazunAsset
     protected override string[] _GetAssetFilenamePortions(string[] variations) => [.. variations, Name];
 
     protected override string[] _GetAssetBundleNamePortions(EGameAssetKind kind, string[] variations) =>
-        [.. _Optional(BundlePrefix(kind)), .. variations, .. _Optional(Name)];
+        [.. _Optional(_BundlePrefix(kind)), .. variations, .. _Optional(Name)];
 }
 
 /// <summary>A board location that encounters overtake.</summary>

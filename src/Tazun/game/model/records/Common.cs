@@ -51,7 +51,7 @@ public abstract class TazunAsset : Asset
         _ => throw new ArgumentException("GetDirectory for type " + kind + " not handled"),
     };
 
-    protected static string? BundlePrefix(EGameAssetKind kind) => kind switch
+    protected static string? _BundlePrefix(EGameAssetKind kind) => kind switch
     {
         EGameAssetKind.Image => "ui",
         EGameAssetKind.SceneObject => "template",
@@ -77,7 +77,7 @@ public abstract class TazunAsset : Asset
         [.. _AppendAssetPortions([AssetType]), .. variations, AssetName];
 
     protected virtual string[] _GetAssetBundleNamePortions(EGameAssetKind kind, string[] variations) =>
-        [.. _Optional(BundlePrefix(kind)), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
+        [.. _Optional(_BundlePrefix(kind)), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
 
     /// <summary>Hook for a record kind to add portions after its type portion.</summary>
     protected virtual List<string> _AppendAssetPortions(List<string> basePortions) => basePortions;
@@ -99,7 +99,7 @@ public abstract class TazunStageAsset : TazunAsset
         [.. _Optional(Stage), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
 
     protected override string[] _GetAssetBundleNamePortions(EGameAssetKind kind, string[] variations) =>
-        [.. _Optional(BundlePrefix(kind)), .. _Optional(Stage), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
+        [.. _Optional(_BundlePrefix(kind)), .. _Optional(Stage), .. _AppendAssetPortions([AssetType]), .. variations, AssetName];
 }
 
 /// <summary>Colours are written "#RRGGBB" or "#RRGGBBAA" in content; read as RGBA in 0..1.</summary>

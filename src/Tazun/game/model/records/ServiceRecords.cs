@@ -331,7 +331,7 @@ public class UserNames : ImportableContentAsset
 
     // A few redraws keep the drawn sequence of ordinary content; past them the next allowed number
     // is taken, so a table that bans almost every number still ends.
-    const int k_MaxRedraws = 32;
+    const int MAX_REDRAWS = 32;
 
     HashSet<int>? m_BadSet;
 
@@ -354,7 +354,7 @@ public class UserNames : ImportableContentAsset
         string adjective = Adjectives[random.Range(0, Adjectives.Length)];
         string noun = Nouns[random.Range(0, Nouns.Length)];
         int n = random.Range(1, 1000);
-        for (int tries = 0; bad.Contains(n) && tries < k_MaxRedraws; tries++)
+        for (int tries = 0; bad.Contains(n) && tries < MAX_REDRAWS; tries++)
         {
             n = random.Range(1, 1000);
         }

@@ -21,8 +21,8 @@ namespace Tazun.View;
 /// </summary>
 public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEncounterInfoDisplay
 {
-    public const string k_Channel = "EncounterInfoView";
-    public const string k_CountdownSound = "SFX_Countdown";
+    public const string CHANNEL = "EncounterInfoView";
+    public const string COUNTDOWN_SOUND = "SFX_Countdown";
 
     public enum EProgressState
     {
@@ -84,17 +84,17 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     Vesk.Engine.Rendering.TextMaterial? m_TimeIncreasingFontMaterial;
 
     /// <summary>The names of the label's two glowing styles.</summary>
-    public const string k_TimeRunningOutMaterial = "Time Running Out";
-    public const string k_TimeIncreasingMaterial = "TimeIncreasing";
+    public const string TIME_RUNNING_OUT_MATERIAL = "Time Running Out";
+    public const string TIME_INCREASING_MATERIAL = "TimeIncreasing";
 
     /// <summary>The label's material now: its authored one, or one of the two glowing styles.</summary>
     public Vesk.Engine.Rendering.TextMaterial? TimerLabelMaterial => m_EncounterTimerLabel?.material;
 
-    /// <summary>The glowing style by name (<see cref="k_TimeRunningOutMaterial"/>, <see cref="k_TimeIncreasingMaterial"/>); none before <see cref="Init"/>.</summary>
+    /// <summary>The glowing style by name (<see cref="TIME_RUNNING_OUT_MATERIAL"/>, <see cref="TIME_INCREASING_MATERIAL"/>); none before <see cref="Init"/>.</summary>
     public Vesk.Engine.Rendering.TextMaterial? GlowMaterial(string name) => name switch
     {
-        k_TimeRunningOutMaterial => m_TimeRunningOutFontMaterial,
-        k_TimeIncreasingMaterial => m_TimeIncreasingFontMaterial,
+        TIME_RUNNING_OUT_MATERIAL => m_TimeRunningOutFontMaterial,
+        TIME_INCREASING_MATERIAL => m_TimeIncreasingFontMaterial,
         _ => null,
     };
 
@@ -181,7 +181,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
         if (m_GameContext is not { } context || string.IsNullOrEmpty(encounterId)
             || context.DataStore.GetMetadata<Encounter>(ETazunDataType.Encounter, encounterId) is not { } record)
         {
-            M.LogError(k_Channel, "No encounter record for " + encounterId);
+            M.LogError(CHANNEL, "No encounter record for " + encounterId);
             return;
         }
 
@@ -325,7 +325,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
             return m_SingleCounter;
         }
 
-        M.LogError(k_Channel, "DangerCounters not initialized!");
+        M.LogError(CHANNEL, "DangerCounters not initialized!");
         return null;
     }
 
@@ -437,9 +437,9 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
     void _UpdateSound(GameContext context, EncounterGame encounter)
     {
         Audio.AudioSystem? audio = AppController.Instance?.Audio;
-        if (m_Countdown.ShouldStart(m_EncounterTimeSeconds, m_ThreatCountdown, audio?.IsSFXPlaying(k_CountdownSound) ?? false, encounter.Ended))
+        if (m_Countdown.ShouldStart(m_EncounterTimeSeconds, m_ThreatCountdown, audio?.IsSFXPlaying(COUNTDOWN_SOUND) ?? false, encounter.Ended))
         {
-            context.FeedbackController?.Append(new FeedbackAudio(k_CountdownSound, loop: true));
+            context.FeedbackController?.Append(new FeedbackAudio(COUNTDOWN_SOUND, loop: true));
         }
 
         (float b, float c) = EncounterInfoRules.MusicLayers(m_EncounterTimeSeconds, m_EncounterTimeLimit);
@@ -607,7 +607,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
             return counter;
         }
 
-        M.LogErrorF(k_Channel, message, type);
+        M.LogErrorF(CHANNEL, message, type);
         return null;
     }
 
@@ -618,7 +618,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
             return portrait;
         }
 
-        M.LogError(k_Channel, message + playerId);
+        M.LogError(CHANNEL, message + playerId);
         return null;
     }
 

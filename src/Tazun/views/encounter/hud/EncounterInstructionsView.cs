@@ -23,7 +23,7 @@ public sealed record InstructionContent(Encounter.EGameMode Mode, string Descrip
 /// </summary>
 public sealed class EncounterInstructionsView : Component, IEncounterSceneChildView
 {
-    public const string k_Channel = "EncounterInstructionsView";
+    public const string CHANNEL = "EncounterInstructionsView";
 
     public Image? m_LeftDivider;
     public Image? m_RightDivider;
@@ -99,7 +99,7 @@ public sealed class EncounterInstructionsView : Component, IEncounterSceneChildV
     {
         if (m_GameContext is not { } context || Content(context, timeLimit) is not { } content)
         {
-            M.LogError(k_Channel, "No started encounter to explain");
+            M.LogError(CHANNEL, "No started encounter to explain");
             return;
         }
 

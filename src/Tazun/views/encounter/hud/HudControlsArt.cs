@@ -11,12 +11,12 @@ namespace Tazun.View;
 /// </summary>
 public static class HudControlsArt
 {
-    public const string Flare = "ui/encounter/flare";
-    public const string TimerVine = "ui/encounter/timer_vine";
-    public const string TimerVineWarning = "ui/encounter/timer_vine_warning";
-    public const string CornerVine = "ui/encounter/corner_vine";
-    public const string GaugeSegment = "ui/encounter/gauge_segment";
-    public const string SlotCurse = "ui/encounter/slot_curse";
+    public const string FLARE = "ui/encounter/flare";
+    public const string TIMER_VINE = "ui/encounter/timer_vine";
+    public const string TIMER_VINE_WARNING = "ui/encounter/timer_vine_warning";
+    public const string CORNER_VINE = "ui/encounter/corner_vine";
+    public const string GAUGE_SEGMENT = "ui/encounter/gauge_segment";
+    public const string SLOT_CURSE = "ui/encounter/slot_curse";
 
     public static void Install(RenderAssets assets, Palette palette)
     {
@@ -27,12 +27,12 @@ public static class HudControlsArt
         Rgba curse = palette.Get("curse", new Rgba(176, 72, 200));
         Rgba ember = palette.Get("ember", new Rgba(232, 110, 52));
 
-        assets.RegisterSpriteOnDemand(Flare, () => ImageData.RadialBlob(128, ember, 0.2f));
-        assets.RegisterSpriteOnDemand(TimerVine, () => _Vine(256, 40, leaf, ivory));
-        assets.RegisterSpriteOnDemand(TimerVineWarning, () => _Vine(256, 40, ember, gold));
-        assets.RegisterSpriteOnDemand(CornerVine, () => _CornerVine(256, curse));
-        assets.RegisterSpriteOnDemand(GaugeSegment, () => _Segment(48, 28, gold));
-        assets.RegisterSpriteOnDemand(SlotCurse, () => _Slot(80, ink.WithAlpha(230), curse));
+        assets.RegisterSpriteOnDemand(FLARE, () => ImageData.RadialBlob(128, ember, 0.2f));
+        assets.RegisterSpriteOnDemand(TIMER_VINE, () => _Vine(256, 40, leaf, ivory));
+        assets.RegisterSpriteOnDemand(TIMER_VINE_WARNING, () => _Vine(256, 40, ember, gold));
+        assets.RegisterSpriteOnDemand(CORNER_VINE, () => _CornerVine(256, curse));
+        assets.RegisterSpriteOnDemand(GAUGE_SEGMENT, () => _Segment(48, 28, gold));
+        assets.RegisterSpriteOnDemand(SLOT_CURSE, () => _Slot(80, ink.WithAlpha(230), curse));
     }
 
     // A horizontal vine: a wavy stem with leaves, drawn across the whole width so a horizontal fill reveals it.

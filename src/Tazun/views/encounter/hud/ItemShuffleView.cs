@@ -20,7 +20,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounterSceneChildView
 {
-    public const string k_Sound = "SFX_ItemsShuffle";
+    public const string SOUND = "SFX_ItemsShuffle";
 
     /// <summary>The animator's states whose ends move the opening on.</summary>
     public const string SHAKING_STATE = "Shaking";
@@ -156,7 +156,7 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
             m_Animator.SetBool(s_Reset, true);
         }
 
-        m_FeedbackController.AppendAsync(new FeedbackAudio(k_Sound));
+        m_FeedbackController.AppendAsync(new FeedbackAudio(SOUND));
     }
 
     /// <summary>The cards stop being dealt and each wanders around its place.</summary>
@@ -226,7 +226,7 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
             case EPhase.Dealing:
             {
                 // Cards fly out from the middle to their places.
-                float p = Interpolation._EaseOutBack(Math.Clamp(m_PhaseTime / m_DealSeconds, 0f, 1f));
+                float p = Interpolation.EaseOutBack(Math.Clamp(m_PhaseTime / m_DealSeconds, 0f, 1f));
                 for (int i = 0; i < n; i++)
                 {
                     _Place(i, _Rest(i, n) * p);
@@ -246,7 +246,7 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
                 float p = Math.Clamp(m_PhaseTime / m_ShuffleSeconds, 0f, 1f);
                 for (int i = 0; i < n; i++)
                 {
-                    _Place(i, Vector2.Lerp(_Rest(i, n), _Rest(n - 1 - i, n), Interpolation._EaseIn(p)) * (1f - MathF.Sin(p * MathF.PI) * 0.8f));
+                    _Place(i, Vector2.Lerp(_Rest(i, n), _Rest(n - 1 - i, n), Interpolation.EaseIn(p)) * (1f - MathF.Sin(p * MathF.PI) * 0.8f));
                 }
 
                 if (m_PhaseTime >= m_ShuffleSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
@@ -292,7 +292,7 @@ public sealed class FeedbackItemShake(ItemShuffleView view, RectTransform toShak
         m_HopTime += dt;
         if (ViewUtil.Live(toShake))
         {
-            toShake.anchoredPosition = Vector2.Lerp(m_From, m_To, Interpolation._EaseOut(Math.Clamp(m_HopTime / 0.5f, 0f, 1f)));
+            toShake.anchoredPosition = Vector2.Lerp(m_From, m_To, Interpolation.EaseOut(Math.Clamp(m_HopTime / 0.5f, 0f, 1f)));
         }
 
         if (m_HopTime >= 0.5f)

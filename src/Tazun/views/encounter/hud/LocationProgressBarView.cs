@@ -13,7 +13,7 @@ namespace Tazun.View;
 /// </summary>
 public sealed class LocationProgressBarView : Component, IEncounterSceneChildView
 {
-    public const string k_Channel = "LocationProgressBarView";
+    public const string CHANNEL = "LocationProgressBarView";
     public const float PULSE_RISE_DURATION = 0.2f;
     public const float PULSE_DROP_DURATION = 0.8f;
 
@@ -104,7 +104,7 @@ public sealed class LocationProgressBarView : Component, IEncounterSceneChildVie
             : null;
         if (m_CurrentEncounter is null)
         {
-            M.LogError(k_Channel, "No encounter record for " + encounterId);
+            M.LogError(CHANNEL, "No encounter record for " + encounterId);
         }
 
         m_EncounterTimeStartPercent = Math.Clamp(m_CurrentEncounter?.ProgressBarStartPercent ?? 0f, 0f, 1f);

@@ -11,12 +11,12 @@ namespace Tazun.View;
 /// </summary>
 public static class TeamHudArt
 {
-    public const string IconActive = "ui/encounter/teamup_icon_active";
-    public const string IconInactive = "ui/encounter/teamup_icon_inactive";
-    public const string FirePrefix = "ui/encounter/teamup_fire_";
-    public const int FireFrameCount = 6;
+    public const string ICON_ACTIVE = "ui/encounter/teamup_icon_active";
+    public const string ICON_INACTIVE = "ui/encounter/teamup_icon_inactive";
+    public const string FIRE_PREFIX = "ui/encounter/teamup_fire_";
+    public const int FIRE_FRAME_COUNT = 6;
     public const string Rays = "ui/encounter/teamup_rays";
-    public const string Burst = "ui/encounter/teamup_burst";
+    public const string BURST = "ui/encounter/teamup_burst";
     public const string Leaf = "ui/encounter/growth_leaf";
 
     public static void RegisterComponents(ComponentRegistry registry)
@@ -36,16 +36,16 @@ public static class TeamHudArt
         Rgba leaf = palette.Get("leaf", new Rgba(92, 170, 88));
         Rgba curse = palette.Get("curse", new Rgba(176, 72, 200));
 
-        assets.RegisterSpriteOnDemand(IconActive, () => _Disc(128, gold, ivory));
-        assets.RegisterSpriteOnDemand(IconInactive, () => _Disc(128, Rgba.Lerp(ink, ivory, 0.18f), Rgba.Lerp(ink, ivory, 0.35f)));
-        for (int i = 0; i < FireFrameCount; i++)
+        assets.RegisterSpriteOnDemand(ICON_ACTIVE, () => _Disc(128, gold, ivory));
+        assets.RegisterSpriteOnDemand(ICON_INACTIVE, () => _Disc(128, Rgba.Lerp(ink, ivory, 0.18f), Rgba.Lerp(ink, ivory, 0.35f)));
+        for (int i = 0; i < FIRE_FRAME_COUNT; i++)
         {
             int frame = i;
-            assets.RegisterSpriteOnDemand(FirePrefix + frame, () => _Fire(128, frame, ember, gold));
+            assets.RegisterSpriteOnDemand(FIRE_PREFIX + frame, () => _Fire(128, frame, ember, gold));
         }
 
         assets.RegisterSpriteOnDemand(Rays, () => _Rays(256, gold));
-        assets.RegisterSpriteOnDemand(Burst, () => _Burst(128, ivory, gold));
+        assets.RegisterSpriteOnDemand(BURST, () => _Burst(128, ivory, gold));
         assets.RegisterSpriteOnDemand(Leaf, () => _Leaf(64, leaf, curse));
     }
 
@@ -74,7 +74,7 @@ public static class TeamHudArt
     static ImageData _Fire(int size, int frame, Rgba outer, Rgba inner)
     {
         var img = new ImageData(size, size);
-        float phase = frame * (MathF.PI * 2f / FireFrameCount);
+        float phase = frame * (MathF.PI * 2f / FIRE_FRAME_COUNT);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)

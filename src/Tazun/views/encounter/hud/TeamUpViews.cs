@@ -47,7 +47,7 @@ public sealed class TeamUpGaugeView : Component, IEncounterSceneChildView, IFTUE
     public Transform? m_FTUETarget;
 
     // The rays turn one degree per physics step of 1/50 s.
-    const float k_RayStep = 0.02f;
+    const float RAY_STEP = 0.02f;
 
     TextMaterial? m_DefaultMaterial;
     TextMaterial? m_TeamUpIncreasingFontMaterial;
@@ -212,9 +212,9 @@ public sealed class TeamUpGaugeView : Component, IEncounterSceneChildView, IFTUE
         if (m_RaysImage is { } rays && ViewUtil.Live(rays) && rays.gameObject.activeInHierarchy)
         {
             m_RayTime += dt;
-            while (m_RayTime >= k_RayStep)
+            while (m_RayTime >= RAY_STEP)
             {
-                m_RayTime -= k_RayStep;
+                m_RayTime -= RAY_STEP;
                 rays.transform.localEulerAngles -= new Vector3(0f, 0f, 1f);
             }
         }
@@ -352,7 +352,7 @@ public sealed class TeamUpPowerView : Component, IEncounterSceneChildView
     /// <summary>Seconds after which a presentation that never ended counts as ended.</summary>
     public float m_MaxPlayingSeconds = 12f;
 
-    public const string k_Channel = "TeamUpPowerView";
+    public const string CHANNEL = "TeamUpPowerView";
 
     public TextLabel? m_TitleLabel;
     public string m_TitleTerm = string.Empty;
@@ -517,7 +517,7 @@ public sealed class TeamUpPowerView : Component, IEncounterSceneChildView
         m_PlayingFor += Time.deltaTime;
         if (m_PlayingFor >= m_MaxPlayingSeconds)
         {
-            M.LogWarning(k_Channel, "The team-up presentation did not end; ending it after " + m_MaxPlayingSeconds + " s");
+            M.LogWarning(CHANNEL, "The team-up presentation did not end; ending it after " + m_MaxPlayingSeconds + " s");
             m_PendingHits = 0;
             FEEDBACK_SetPlayingFlag(false);
         }

@@ -43,7 +43,7 @@ public class EncounterMoveTests
     /// </summary>
     static int TapsToFree => (int)Math.Ceiling(1.0 / Config.TapVinesDamage - 1e-3);
 
-    static TestArrange[] BatAndHand(string a, string[] hand, EncounterDanger.EDangerState state = EncounterDanger.EDangerState.Active, int health = 2) =>
+    static TestArrange[] _BatAndHand(string a, string[] hand, EncounterDanger.EDangerState state = EncounterDanger.EDangerState.Active, int health = 2) =>
         [new TestArrange { SpawnDanger = BAT, SpawnHealth = health, SpawnState = state }, new TestArrange { Player = a, Hand = hand }];
 
     static readonly Dictionary<string, Case> s_Cases = new()
@@ -67,7 +67,7 @@ public class EncounterMoveTests
         ["draw while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), false, Before: a => [new ActionDrawItem(a)], Wait: 2),
         ["draw first while trapped"] = new((a, o) => [new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionDrawItem(a), true),
 
-        ["attack a danger"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
+        ["attack a danger"] = new((a, o) => _BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
         {
             Assert.Equal(1, g.EncounterGame!.GetDangerByIndex(0).GetTotalHealth());
             Assert.Equal(Config.MagicBonus, P(g, a).TokenMagic);
@@ -75,7 +75,7 @@ public class EncounterMoveTests
             Assert.NotEqual(Item.EItemType.Tazun, Active(g, a)!.Type);
             Assert.Equal(1, g.GetGamePlayerFromId(a)!.GamePlayerStats.DangerDamageDealt);
         }),
-        ["attack with the token item"] = new((a, o) => [.. BatAndHand(a, [SLINGSHOT, TOKEN], health: 9), new TestArrange { Player = a, Jewel = EJewelEffect.ExtraTokenDamage }], (a, o) => new ActionAttackDanger(a, 0, TOKEN), true, (g, a, o) =>
+        ["attack with the token item"] = new((a, o) => [.. _BatAndHand(a, [SLINGSHOT, TOKEN], health: 9), new TestArrange { Player = a, Jewel = EJewelEffect.ExtraTokenDamage }], (a, o) => new ActionAttackDanger(a, 0, TOKEN), true, (g, a, o) =>
         {
             int damage = 3 + (int)Store.GetJewelByEffect(EJewelEffect.ExtraTokenDamage)!.Value;
             Assert.Equal(9 - damage, g.EncounterGame!.GetDangerByIndex(0).GetTotalHealth());
@@ -83,17 +83,17 @@ public class EncounterMoveTests
             Assert.Equal(SLINGSHOT, P(g, a).ActiveItem); // the first item stays; no refill
             Assert.Equal(damage, g.GetGamePlayerFromId(a)!.GamePlayerStats.DangerDamageDealt);
         }),
-        ["attack with a cursed board token"] = new((a, o) => [.. BatAndHand(a, [SLINGSHOT]), new TestArrange { Player = a, BoardCursed = true }], (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
+        ["attack with a cursed board token"] = new((a, o) => [.. _BatAndHand(a, [SLINGSHOT]), new TestArrange { Player = a, BoardCursed = true }], (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), true, (g, a, o) =>
         {
             Assert.Equal(0f, P(g, a).TokenMagic);
             Assert.Equal(1, g.EncounterGame!.GetDangerByIndex(0).GetTotalHealth());
         }),
-        ["attack with an item not in hand"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, TOKEN), false),
-        ["attack with the curse item"] = new((a, o) => BatAndHand(a, [TAZUN]), (a, o) => new ActionAttackDanger(a, 0, TAZUN), false),
-        ["attack a danger out of range"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 3, SLINGSHOT), false),
-        ["attack a negative danger index"] = new((a, o) => BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, -1, SLINGSHOT), false),
-        ["attack a spawning danger"] = new((a, o) => BatAndHand(a, [SLINGSHOT], EncounterDanger.EDangerState.Spawning), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), false),
-        ["attack while trapped"] = new((a, o) => [.. BatAndHand(a, [SLINGSHOT]), new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), false),
+        ["attack with an item not in hand"] = new((a, o) => _BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 0, TOKEN), false),
+        ["attack with the curse item"] = new((a, o) => _BatAndHand(a, [TAZUN]), (a, o) => new ActionAttackDanger(a, 0, TAZUN), false),
+        ["attack a danger out of range"] = new((a, o) => _BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, 3, SLINGSHOT), false),
+        ["attack a negative danger index"] = new((a, o) => _BatAndHand(a, [SLINGSHOT]), (a, o) => new ActionAttackDanger(a, -1, SLINGSHOT), false),
+        ["attack a spawning danger"] = new((a, o) => _BatAndHand(a, [SLINGSHOT], EncounterDanger.EDangerState.Spawning), (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), false),
+        ["attack while trapped"] = new((a, o) => [.. _BatAndHand(a, [SLINGSHOT]), new TestArrange { Player = a, TazunLevel = 5, Trap = true }], (a, o) => new ActionAttackDanger(a, 0, SLINGSHOT), false),
 
         ["attack the hunter"] = new((a, o) => [new TestArrange { Player = a, Hand = [TOKEN], Korrow = EKorrowState.Aiming, KorrowHealth = 5 }], (a, o) => new ActionAttackKorrow(a, TOKEN), true, (g, a, o) =>
         {

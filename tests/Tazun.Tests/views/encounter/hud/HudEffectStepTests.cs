@@ -20,7 +20,7 @@ namespace Tazun.Tests.Views.EncounterHud;
 [Collection(EncounterSceneCollection.NAME)]
 public sealed class HudEffectStepTests(ITestOutputHelper output)
 {
-    const float Dt = 1f / 60f;
+    const float DT = 1f / 60f;
 
     public static TheoryData<string> Effects => new()
     {
@@ -52,7 +52,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         int pool = kit.PhaseView.ItemViewPoolCount;
         string item = kit.Store.GetItemByType(Item.EItemType.Magic)!.UniqueId;
         var travel = new FeedbackEncounterItemTravel(c, bot, item, anchor, 0);
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         controller.Append(travel);
         controller.Start();
         for (int i = 0; i < 6; i++)
@@ -104,7 +104,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
     public void A_flight_leaves_from_the_local_slot_or_the_seat_s_panel_and_missing_records_fly_nothing_or_the_item()
     {
         using EncounterSceneKit kit = _Scene(out GameContext c, out string human, out string bot);
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         Vector3 target = kit.GameView!.GetPlayerView(bot)!.transform.position;
         string magic = kit.Store.GetItemByType(Item.EItemType.Magic)!.UniqueId;
         PlayerHUDView hud = (PlayerHUDView)kit.PhaseView.m_PlayerHUDView!;
@@ -143,7 +143,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
     public void Helping_messages_stack_fall_longer_higher_up_give_back_their_place_and_rescues_never_stack()
     {
         using EncounterSceneKit kit = _Scene(out GameContext c, out string human, out string bot);
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         var view = (IPlayerEncounterControlsView)kit.GameView!.GetPlayerView(human)!;
 
         var first = new FeedbackMagicReceivedShowHUDMessage(c, bot, human);
@@ -160,8 +160,8 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         // The first starts to fall: a third counts only the second, and stands one place above the base.
         for (int i = 0; i < 600 && first.Phase != FeedbackHelpingMessage.EPhase.Exit; i++)
         {
-            first.OnUpdate(Dt);
-            second.OnUpdate(Dt / 2f);
+            first.OnUpdate(DT);
+            second.OnUpdate(DT / 2f);
         }
 
         Assert.Equal(1, view.MessageCount);
@@ -333,7 +333,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         Vector3 start = _Flat(kit.Camera.WorldToScreenPoint(view.GetPositionForTimeBonus()));
         Vector3 end = _Flat(((EncounterInfoView)kit.PhaseView.EncounterInfoView!).GetPositionForTimeBonus());
         var bonus = new FeedbackEncounterInfoTimeBonus(c, view, 2.5f);
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         controller.Append(bonus);
         controller.Start();
         var phases = new List<FeedbackFlyingAmount.EPhase>();
@@ -366,7 +366,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         kit.PhaseView.FEEDBACK_END_DestroyDangerView(view);
         kit.PresentationFrames(1);
         var gone = new FeedbackEncounterInfoTimeBonus(c, view, 2.5f);
-        gone.OnStart(new FeedbackController(static () => Dt));
+        gone.OnStart(new FeedbackController(static () => DT));
         Assert.True(gone.IsFinished());
         Assert.Null(gone.AmountView);
         Assert.Equal(0, _Amounts(kit));
@@ -389,12 +389,12 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         Assert.Equal(Vector3.One, made.transform.localScale);
 
         var second = new FeedbackTokenSlotViewShow(c, bot, false);
-        second.OnStart(new FeedbackController(static () => Dt));
+        second.OnStart(new FeedbackController(static () => DT));
         Assert.Same(made, seat.TokenSlotView);
         Assert.Equal(Vector3.Zero, made.transform.localScale);
-        second.OnUpdate(Dt);
-        second.OnUpdate(Dt);
-        second.OnUpdate(Dt);
+        second.OnUpdate(DT);
+        second.OnUpdate(DT);
+        second.OnUpdate(DT);
         Assert.InRange(made.transform.localScale.X, 0.01f, 0.99f);
         second.OnEnd();
         Assert.Equal(before + 1, kit.PhaseView.GetComponentsInChildren<TokenSlotView>(true).Count(ViewUtil.Live));
@@ -424,7 +424,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         new FeedbackTokenSlotViewShow(c, bot, true).OnEnd();
         TokenSlotView slot = kit.GameView!.GetPlayerView(bot)!.TokenSlotView!;
         var hide = new FeedbackTokenSlotViewHide(c, bot);
-        hide.OnStart(new FeedbackController(static () => Dt));
+        hide.OnStart(new FeedbackController(static () => DT));
         Assert.Equal(kept, hide.IsFinished());
         hide.OnEnd();
         Assert.Equal(kept, kit.GameView.GetPlayerView(bot)!.TokenSlotView is not null);
@@ -449,7 +449,7 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         me.ACTION_ClearTokenMagic();
         me.ACTION_GrantTokenMagic(0.4f);
         var bonus = new FeedbackEncounterMagicBonus(c, null, human, 0.125f);
-        bonus.OnStart(new FeedbackController(static () => Dt));
+        bonus.OnStart(new FeedbackController(static () => DT));
         Assert.True(bonus.IsFinished());
         bonus.OnEnd();
         _PlayOn(c, FeedbackMagicBonusUtils.CreateMagicBonusFeedbackForModifierResults(c, results, null, human, 0.3f), kit, 30);

@@ -66,7 +66,7 @@ public sealed class HumanSeat
             return;
         }
 
-        var go = new GameObject("ItemTarget", view.transform) { layer = EncounterViews.k_ItemViewTargetLayer };
+        var go = new GameObject("ItemTarget", view.transform) { layer = EncounterViews.ITEM_VIEW_TARGET_LAYER };
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0.8f, 0f);
         box.size = new Vector3(0.9f, 1.6f, 0.9f);

@@ -20,7 +20,7 @@ namespace Tazun.Tests.Views.EncounterHud;
 /// </summary>
 public sealed class PadSeat : IDisposable
 {
-    const int k_Pad = 0;
+    const int PAD = 0;
     readonly EncounterSceneKit m_Kit;
     readonly InputManager m_Input;
     int m_Cooldown;
@@ -29,7 +29,7 @@ public sealed class PadSeat : IDisposable
     {
         m_Kit = kit;
         HeadlessBackend device = kit.Ui.Headless!;
-        device.ConnectPad(k_Pad);
+        device.ConnectPad(PAD);
         InputLayer.RegisterComponents(kit.Ui.Registry);
         m_Input = InputLayer.Create(kit.Ui.Host, kit.Ui.Library, RepoPaths.Content) ?? throw new InvalidOperationException("no input layer");
         kit.Ui.Step(2);
@@ -196,15 +196,15 @@ public sealed class PadSeat : IDisposable
 
     void _Stick(Vector2 s)
     {
-        Device.SetPadAxis(k_Pad, EGamepadAxis.LeftX, s.X);
-        Device.SetPadAxis(k_Pad, EGamepadAxis.LeftY, s.Y);
+        Device.SetPadAxis(PAD, EGamepadAxis.LeftX, s.X);
+        Device.SetPadAxis(PAD, EGamepadAxis.LeftY, s.Y);
     }
 
     void _Press(EGamepadButton button)
     {
-        Device.PressPadButton(k_Pad, button);
+        Device.PressPadButton(PAD, button);
         m_Kit.Frame();
-        Device.ReleasePadButton(k_Pad, button);
+        Device.ReleasePadButton(PAD, button);
         m_Kit.Frame();
     }
 }

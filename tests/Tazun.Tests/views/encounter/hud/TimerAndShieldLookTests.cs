@@ -14,7 +14,7 @@ namespace Tazun.Tests.Views.EncounterHud;
 [Collection(EncounterSceneCollection.NAME)]
 public sealed class TimerAndShieldLookTests
 {
-    const float Dt = 1f / 60f;
+    const float DT = 1f / 60f;
 
     static EncounterSceneKit _Scene(out GameContext c, out EncounterInfoView info)
     {
@@ -29,7 +29,7 @@ public sealed class TimerAndShieldLookTests
     /// <summary>Runs the step alone frame by frame; the seconds of play it took and what <paramref name="probe"/> read halfway.</summary>
     static (float Seconds, float Halfway) _Time(IFeedback step, float duration, Func<float> probe)
     {
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         controller.Append(step);
         controller.Start();
         float halfway = float.NaN;
@@ -37,13 +37,13 @@ public sealed class TimerAndShieldLookTests
         for (; frames < 600 && controller.HasPending(); frames++)
         {
             controller.UpdateAll();
-            if (float.IsNaN(halfway) && (frames + 1) * Dt >= duration * 0.5f)
+            if (float.IsNaN(halfway) && (frames + 1) * DT >= duration * 0.5f)
             {
                 halfway = probe();
             }
         }
 
-        return (frames * Dt, halfway);
+        return (frames * DT, halfway);
     }
 
     public static TheoryData<string, float> Slides => new()
@@ -86,7 +86,7 @@ public sealed class TimerAndShieldLookTests
 
         (float seconds, float halfway) = _Time(step, duration, along);
 
-        Assert.InRange(seconds, duration, duration + (3 * Dt));
+        Assert.InRange(seconds, duration, duration + (3 * DT));
         Assert.InRange(halfway, 0.35f, 0.65f);
         Assert.Equal(1f, along(), 2);
     }
@@ -107,7 +107,7 @@ public sealed class TimerAndShieldLookTests
         float before = info.EncounterTimeLimit;
         var step = new FeedbackEncounterInfoAddTime(c, granted);
         float largest = before;
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         controller.Append(step);
         controller.Start();
         int frames = 0;
@@ -121,7 +121,7 @@ public sealed class TimerAndShieldLookTests
             }
         }
 
-        Assert.InRange(frames * Dt, FeedbackEncounterInfoAddTime.k_Duration, FeedbackEncounterInfoAddTime.k_Duration + (3 * Dt));
+        Assert.InRange(frames * DT, FeedbackEncounterInfoAddTime.DURATION, FeedbackEncounterInfoAddTime.DURATION + (3 * DT));
         Assert.InRange(largest - before, grows - 0.05f, grows + 1e-3f);
         Assert.Equal((float)kit.Encounter.TimeLimit, info.EncounterTimeLimit, 3);
     }
@@ -132,8 +132,8 @@ public sealed class TimerAndShieldLookTests
         using EncounterSceneKit kit = _Scene(out _, out EncounterInfoView info);
         info.FEEDBACK_END_SetTimerBarProgressState(EncounterInfoView.EProgressState.Default);
         TextMaterial? own = info.TimerLabelMaterial;
-        TextMaterial runningOut = info.GlowMaterial(EncounterInfoView.k_TimeRunningOutMaterial)!;
-        TextMaterial increasing = info.GlowMaterial(EncounterInfoView.k_TimeIncreasingMaterial)!;
+        TextMaterial runningOut = info.GlowMaterial(EncounterInfoView.TIME_RUNNING_OUT_MATERIAL)!;
+        TextMaterial increasing = info.GlowMaterial(EncounterInfoView.TIME_INCREASING_MATERIAL)!;
         Assert.NotSame(runningOut, increasing);
         Assert.NotSame(own, runningOut);
         Assert.Equal(info.m_TimeRunningOutFontGlow, runningOut.glowColor);
@@ -156,11 +156,11 @@ public sealed class TimerAndShieldLookTests
         kit.Encounter.GetPlayerById(id)!.ACTION_GrantShield(1);
         new FeedbackSetShieldLevel(c, id, 1).OnEnd();
         ShieldSlotView slot = ShieldRules.Row(c, id)!.GetShieldSlotViewForLevel(1)!;
-        Assert.Equal(ShieldBreakArt.FrameCount, slot.ShieldDestroySprites.Length);
-        Assert.All(slot.ShieldDestroySprites, s => Assert.StartsWith(ShieldBreakArt.Prefix, s.Name, StringComparison.Ordinal));
+        Assert.Equal(ShieldBreakArt.FRAME_COUNT, slot.ShieldDestroySprites.Length);
+        Assert.All(slot.ShieldDestroySprites, s => Assert.StartsWith(ShieldBreakArt.PREFIX, s.Name, StringComparison.Ordinal));
 
         var seen = new List<string>();
-        var controller = new FeedbackController(static () => Dt);
+        var controller = new FeedbackController(static () => DT);
         controller.Append(new FeedbackPlayDestroyShieldAnimation(slot));
         controller.Start();
         for (int i = 0; i < 300 && controller.HasPending(); i++)
@@ -172,15 +172,15 @@ public sealed class TimerAndShieldLookTests
             }
         }
 
-        Assert.Equal(slot.ShieldDestroySprites.Select(static s => s.Name), seen.Where(static n => n.StartsWith(ShieldBreakArt.Prefix, StringComparison.Ordinal)));
+        Assert.Equal(slot.ShieldDestroySprites.Select(static s => s.Name), seen.Where(static n => n.StartsWith(ShieldBreakArt.PREFIX, StringComparison.Ordinal)));
         Assert.False(slot.IsFilled);
 
         // The frames side by side on the HUD's dark, for people to look at; each frame shows less shield than the one before.
         ImageData first = slot.ShieldDestroySprites[0].Data;
-        var sheet = new ImageData(first.Width * ShieldBreakArt.FrameCount, first.Height);
+        var sheet = new ImageData(first.Width * ShieldBreakArt.FRAME_COUNT, first.Height);
         sheet.Fill(new Rgba(14, 26, 23));
-        int[] covered = new int[ShieldBreakArt.FrameCount];
-        for (int f = 0; f < ShieldBreakArt.FrameCount; f++)
+        int[] covered = new int[ShieldBreakArt.FRAME_COUNT];
+        for (int f = 0; f < ShieldBreakArt.FRAME_COUNT; f++)
         {
             ImageData frame = slot.ShieldDestroySprites[f].Data;
             for (int y = 0; y < frame.Height; y++)

@@ -1,0 +1,28 @@
+// Names the naming rules leave as they are: names that documents, data or reflection spell out, and a few that would collide.
+// Written by the rename tool; a name that can follow the rules leaves this list.
+using System.Diagnostics.CodeAnalysis;
+
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "An attributed method: reflection may find it by name", Scope = "member", Target = "~M:Vesk.Engine.Storage.DataPaths.ProfilePattern")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "An attributed method: reflection may find it by name", Scope = "member", Target = "~M:Vesk.Engine.Templates.AssetBundle.BundleNamePattern")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~F:Vesk.Engine.UI.UiSprites.Circle")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~F:Vesk.Engine.UI.UiSprites.Pill")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~F:Vesk.Engine.UI.UiSprites.Ring")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~M:Vesk.Engine.Component.Awake")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~M:Vesk.Engine.Component.LateUpdate")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~M:Vesk.Engine.Component.OnApplicationPause(System.Boolean)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~M:Vesk.Engine.Component.OnDestroy")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~M:Vesk.Engine.Component.OnDisable")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Its name is spelled in a string", Scope = "member", Target = "~M:Vesk.Engine.Component.OnEnable")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~F:Vesk.Engine.Layers.Default")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~F:Vesk.Engine.Layers.Top")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~F:Vesk.Engine.Materials.ShaderProperty.Alpha")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~F:Vesk.Engine.UI.UiSprites.Glow")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~M:Vesk.Engine.Art.BoardArt.Table(Vesk.Engine.Art.ArtBook)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~M:Vesk.Engine.Component.Start")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~M:Vesk.Engine.Component.Update")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~M:Vesk.Engine.Rendering.MeshData.Box(System.Numerics.Vector3,Vesk.Engine.Rendering.Rgba)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~M:Vesk.Engine.Rendering.MeshData.Disc(System.Single,System.Int32)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The documented name", Scope = "member", Target = "~M:Vesk.Engine.Rendering.MeshData._Lathe(System.Single,System.Int32,System.Int32,System.Single,Vesk.Engine.Rendering.Rgba)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name it would take, l, is taken", Scope = "member", Target = "~M:Vesk.Engine.Animation.Animator.CrossFadeInFixedTime(System.String,System.Single,System.Int32,System.Single)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name it would take, l, is taken", Scope = "member", Target = "~M:Vesk.Engine.Animation.Animator._ApplyPose")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name it would take, l, is taken", Scope = "member", Target = "~M:Vesk.Engine.Animation.Animator._Bind")]
