@@ -124,7 +124,8 @@ internal static class SmallFlood
                     }
                     Thread.Sleep(16);
                 }
-            }) { IsBackground = true, Name = "honest-" + h };
+            })
+            { IsBackground = true, Name = "honest-" + h };
             threads[h].Start();
         }
 

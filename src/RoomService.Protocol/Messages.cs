@@ -399,15 +399,15 @@ public static class ProtocolCodec
                 message = new WelcomeMessage(r.ReadString(RoomLimits.MAX_REGION_CHARS), r.ReadString(RoomLimits.MAX_MESSAGE_TEXT_CHARS));
                 break;
             case EServerOp.Response:
-            {
-                uint id = r.ReadUInt32();
-                var requestOp = (EClientOp)r.ReadByte();
-                var error = (ERoomError)r.ReadInt16();
-                string text = r.ReadString(RoomLimits.MAX_MESSAGE_TEXT_CHARS);
-                RoomSnapshot? room = r.ReadBool() ? RoomSnapshot.Read(ref r) : null;
-                message = new ResponseMessage(id, requestOp, error, text, room);
-                break;
-            }
+                {
+                    uint id = r.ReadUInt32();
+                    var requestOp = (EClientOp)r.ReadByte();
+                    var error = (ERoomError)r.ReadInt16();
+                    string text = r.ReadString(RoomLimits.MAX_MESSAGE_TEXT_CHARS);
+                    RoomSnapshot? room = r.ReadBool() ? RoomSnapshot.Read(ref r) : null;
+                    message = new ResponseMessage(id, requestOp, error, text, room);
+                    break;
+                }
             case EServerOp.PlayerEntered:
                 message = new PlayerEnteredMessage(PlayerData.Read(ref r));
                 break;

@@ -369,25 +369,25 @@ public static class DesktopApp
     public static AppSetup CreateSetup(DataPaths paths, IMenuManager menuManager, IMenuFactory menuFactory, IFrontEndController? frontEnd,
         Func<double>? processClock = null, string? lobbyCode = null, Action<string>? setClipboard = null, TemplateLibrary? templates = null,
         double roomClockScale = 1) => new()
-    {
-        CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
-        // No store client ships with the game: the desktop keeps its standalone binding.
-        CreatePlatform = () => Vesk.Platforms.PlatformSelection.Create(Vesk.Platforms.PlatformSelection.EFamily.Desktop, null, () => _Platform(lobbyCode, setClipboard)),
-        MachineName = "desktop",
-        MenuManager = menuManager,
-        CreateLoadingScreen = true,
-        MenuFactory = menuFactory,
-        FrontEndController = frontEnd,
-        RateThisApp = new RateThisAppPrompt(),
-        CreateGameView = GameView.Create,
-        CreateFTUEController = static () => new Tazun.FTUE.FTUEController(),
-        LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
-        CreateMultiplayer = () => _NetworkedMultiplayer(paths, roomClockScale),
-        ProcessClock = processClock,
-        // Made but not started: a play-test or developer run starts its session. The console log stays
-        // on, it is where developers and the play-test runner read it.
-        CreateDebugSystem = static () => DebugSystem.CreateAtStartup(switchEngineLogOff: false),
-    };
+        {
+            CreateInputLayer = templates is null ? null : host => _InputLayer(host, templates, paths),
+            // No store client ships with the game: the desktop keeps its standalone binding.
+            CreatePlatform = () => Vesk.Platforms.PlatformSelection.Create(Vesk.Platforms.PlatformSelection.EFamily.Desktop, null, () => _Platform(lobbyCode, setClipboard)),
+            MachineName = "desktop",
+            MenuManager = menuManager,
+            CreateLoadingScreen = true,
+            MenuFactory = menuFactory,
+            FrontEndController = frontEnd,
+            RateThisApp = new RateThisAppPrompt(),
+            CreateGameView = GameView.Create,
+            CreateFTUEController = static () => new Tazun.FTUE.FTUEController(),
+            LoadPresentation = new LoadedBoard.QuickLoadPresentation(),
+            CreateMultiplayer = () => _NetworkedMultiplayer(paths, roomClockScale),
+            ProcessClock = processClock,
+            // Made but not started: a play-test or developer run starts its session. The console log stays
+            // on, it is where developers and the play-test runner read it.
+            CreateDebugSystem = static () => DebugSystem.CreateAtStartup(switchEngineLogOff: false),
+        };
 
     // The local players: the keyboard and mouse are input player 0, pads join as further players.
     static InputManager? _InputLayer(EngineHost host, TemplateLibrary templates, DataPaths paths) =>

@@ -227,8 +227,14 @@ public sealed class SeedRun(string mode, int seed, double playSeconds, double st
         {
             var options = new DesktopOptions
             {
-                Headless = true, Frames = frames, FrameTime = Step, DataDir = dataDir, Width = 1280, Height = 720,
-                Lobby = host?.Code, TimeScale = friends?.TimeScale,
+                Headless = true,
+                Frames = frames,
+                FrameTime = Step,
+                DataDir = dataDir,
+                Width = 1280,
+                Height = 720,
+                Lobby = host?.Code,
+                TimeScale = friends?.TimeScale,
             };
             code = DesktopApp.Run(options, (host, root) =>
             {

@@ -174,8 +174,12 @@ public sealed class PlanRun
 
         return new RunResult
         {
-            Plan = m_Plan, Steps = m_Results, Failure = m_Failure, Variables = new Dictionary<string, string>(m_Variables),
-            CutAfter = m_Settings.LastStep, PlayedOn = playedOn,
+            Plan = m_Plan,
+            Steps = m_Results,
+            Failure = m_Failure,
+            Variables = new Dictionary<string, string>(m_Variables),
+            CutAfter = m_Settings.LastStep,
+            PlayedOn = playedOn,
         };
     }
 
@@ -338,57 +342,57 @@ public sealed class PlanRun
                 return _Sleep(TimeSpan.FromSeconds(wait.WaitTime * times * m_Settings.TimeScale / m_Settings.GameSpeed), Check, cancel);
 
             case VQAActionWaitForOutput output:
-            {
-                WaitResult found = device.Output.WaitForLine(m_Cursor[slot], l => l.Contains(output.MagicString, StringComparison.Ordinal),
-                    _Limit(_MaxDuration(output)), _Limit(_Seconds(output.MaxLogSilenceDuration)), Check, cancel);
-                if (!found.Ok)
                 {
-                    return output.MagicString + " " + found.Problem;
-                }
+                    WaitResult found = device.Output.WaitForLine(m_Cursor[slot], l => l.Contains(output.MagicString, StringComparison.Ordinal),
+                        _Limit(_MaxDuration(output)), _Limit(_Seconds(output.MaxLogSilenceDuration)), Check, cancel);
+                    if (!found.Ok)
+                    {
+                        return output.MagicString + " " + found.Problem;
+                    }
 
-                m_Cursor[slot] = found.Index + 1;
-                return null;
-            }
+                    m_Cursor[slot] = found.Index + 1;
+                    return null;
+                }
 
             case VQAActionSetGlobalVariable set:
-            {
-                int from = device.Output.Count;
-                if (_Send(device, set.PrintVariableCommand) is { } problem)
                 {
-                    return problem;
-                }
+                    int from = device.Output.Count;
+                    if (_Send(device, set.PrintVariableCommand) is { } problem)
+                    {
+                        return problem;
+                    }
 
-                WaitResult printed = device.Output.WaitForLine(from, l => l.Contains(set.VariableOutputPrefix, StringComparison.Ordinal),
-                    _Limit(m_Settings.DefaultWait), _Limit(m_Settings.DefaultWait), Check, cancel);
-                if (!printed.Ok)
-                {
-                    return "the variable line " + set.VariableOutputPrefix + " " + printed.Problem;
-                }
+                    WaitResult printed = device.Output.WaitForLine(from, l => l.Contains(set.VariableOutputPrefix, StringComparison.Ordinal),
+                        _Limit(m_Settings.DefaultWait), _Limit(m_Settings.DefaultWait), Check, cancel);
+                    if (!printed.Ok)
+                    {
+                        return "the variable line " + set.VariableOutputPrefix + " " + printed.Problem;
+                    }
 
-                string line = device.Output.Lines[printed.Index];
-                string json = line[(line.IndexOf(set.VariableOutputPrefix, StringComparison.Ordinal) + set.VariableOutputPrefix.Length)..].Trim();
-                VQAVariable? variable = null;
-                try
-                {
-                    variable = JsonConvert.DeserializeObject<VQAVariable>(json, new JsonSerializerSettings { MaxDepth = 4, TypeNameHandling = TypeNameHandling.None });
-                }
-                catch (JsonException)
-                {
-                }
+                    string line = device.Output.Lines[printed.Index];
+                    string json = line[(line.IndexOf(set.VariableOutputPrefix, StringComparison.Ordinal) + set.VariableOutputPrefix.Length)..].Trim();
+                    VQAVariable? variable = null;
+                    try
+                    {
+                        variable = JsonConvert.DeserializeObject<VQAVariable>(json, new JsonSerializerSettings { MaxDepth = 4, TypeNameHandling = TypeNameHandling.None });
+                    }
+                    catch (JsonException)
+                    {
+                    }
 
-                if (variable is null || variable.VariableName.Length == 0)
-                {
-                    return "the printed line is not a variable: " + line;
-                }
+                    if (variable is null || variable.VariableName.Length == 0)
+                    {
+                        return "the printed line is not a variable: " + line;
+                    }
 
-                lock (m_VariableLock)
-                {
-                    m_Variables[variable.VariableName] = variable.VariableValue ?? string.Empty;
-                    Monitor.PulseAll(m_VariableLock);
-                }
+                    lock (m_VariableLock)
+                    {
+                        m_Variables[variable.VariableName] = variable.VariableValue ?? string.Empty;
+                        Monitor.PulseAll(m_VariableLock);
+                    }
 
-                return null;
-            }
+                    return null;
+                }
 
             case VQAActionWaitForGlobalVariable waitVariable:
                 return _WaitVariable(device, waitVariable, Check, cancel);

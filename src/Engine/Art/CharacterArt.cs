@@ -86,16 +86,16 @@ public static class CharacterArt
                 break;
             case "ArmL":
             case "ArmR":
-            {
-                float side = bone == "ArmL" ? -1f : 1f;
-                var elbow = new Vector3(side * 0.05f, -0.15f * h, 0f);
-                var wrist = new Vector3(side * 0.06f, -0.28f * h, 0.02f);
-                kit.Sphere(Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), top, 8);
-                kit.Limb(Vector3.Zero, elbow, 0.045f * w, 0.04f * w, top, 7);
-                kit.Limb(elbow, wrist, 0.04f * w, 0.035f * w, top, 7);
-                kit.Sphere(wrist + new Vector3(0f, -0.03f, 0f), new Vector3(0.075f, 0.08f, 0.075f), skin, 7);
-                break;
-            }
+                {
+                    float side = bone == "ArmL" ? -1f : 1f;
+                    var elbow = new Vector3(side * 0.05f, -0.15f * h, 0f);
+                    var wrist = new Vector3(side * 0.06f, -0.28f * h, 0.02f);
+                    kit.Sphere(Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), top, 8);
+                    kit.Limb(Vector3.Zero, elbow, 0.045f * w, 0.04f * w, top, 7);
+                    kit.Limb(elbow, wrist, 0.04f * w, 0.035f * w, top, 7);
+                    kit.Sphere(wrist + new Vector3(0f, -0.03f, 0f), new Vector3(0.075f, 0.08f, 0.075f), skin, 7);
+                    break;
+                }
         }
 
         return kit.Build();

@@ -98,13 +98,13 @@ public static class CreatureArt
                 break;
             case ("insect", "WingL"):
             case ("insect", "WingR"):
-            {
-                float side = part == "WingL" ? -1f : 1f;
-                Rgba glass = book.Palette["sky"].WithAlpha(255);
-                kit.Sphere(new Vector3(side * 0.22f, 0.02f, -0.08f) * s, new Vector3(0.42f, 0.02f, 0.16f) * s, glass, 8, new Vector3(0, side * 20f, side * 12f));
-                kit.Sphere(new Vector3(side * 0.18f, 0f, -0.2f) * s, new Vector3(0.32f, 0.02f, 0.12f) * s, Palette.Shade(glass, -0.1f), 8, new Vector3(0, side * 35f, side * 8f));
-                break;
-            }
+                {
+                    float side = part == "WingL" ? -1f : 1f;
+                    Rgba glass = book.Palette["sky"].WithAlpha(255);
+                    kit.Sphere(new Vector3(side * 0.22f, 0.02f, -0.08f) * s, new Vector3(0.42f, 0.02f, 0.16f) * s, glass, 8, new Vector3(0, side * 20f, side * 12f));
+                    kit.Sphere(new Vector3(side * 0.18f, 0f, -0.2f) * s, new Vector3(0.32f, 0.02f, 0.12f) * s, Palette.Shade(glass, -0.1f), 8, new Vector3(0, side * 35f, side * 8f));
+                    break;
+                }
 
             // --- monkey-like ape: round body, long arms, muzzle, curly tail ---
             case ("ape", "Body"):
@@ -136,97 +136,97 @@ public static class CreatureArt
             // --- big cat: long body, mane, tail with tuft ---
             case ("cat", "Body"):
             case ("beast", "Body"):
-            {
-                bool heavy = look.Archetype == "beast";
-                float len = heavy ? 1.05f : 0.95f, girth = heavy ? 0.62f : 0.46f;
-                kit.Sphere(spine, new Vector3(girth, girth * 0.9f, len) * s, body, 10);
-                kit.Sphere(spine + new Vector3(0, -0.08f, 0) * s, new Vector3(girth * 0.8f, girth * 0.7f, len * 0.85f) * s, belly, 8);
-                foreach (float x in new[] { -1f, 1f })
                 {
-                    foreach (float z in new[] { -1f, 1f })
+                    bool heavy = look.Archetype == "beast";
+                    float len = heavy ? 1.05f : 0.95f, girth = heavy ? 0.62f : 0.46f;
+                    kit.Sphere(spine, new Vector3(girth, girth * 0.9f, len) * s, body, 10);
+                    kit.Sphere(spine + new Vector3(0, -0.08f, 0) * s, new Vector3(girth * 0.8f, girth * 0.7f, len * 0.85f) * s, belly, 8);
+                    foreach (float x in new[] { -1f, 1f })
                     {
-                        Vector3 hip = spine + new Vector3(x * girth * 0.3f, -girth * 0.25f, z * len * 0.3f) * s;
-                        kit.Limb(hip, new Vector3(hip.X, 0.04f * s, hip.Z), (heavy ? 0.1f : 0.07f) * s, (heavy ? 0.09f : 0.055f) * s, body, 6);
-                        kit.Cylinder(new Vector3(hip.X, 0f, hip.Z + (0.02f * s)), new Vector3(heavy ? 0.2f : 0.14f, 0.06f, heavy ? 0.2f : 0.16f) * s, Palette.Shade(body, -0.35f), 6);
+                        foreach (float z in new[] { -1f, 1f })
+                        {
+                            Vector3 hip = spine + new Vector3(x * girth * 0.3f, -girth * 0.25f, z * len * 0.3f) * s;
+                            kit.Limb(hip, new Vector3(hip.X, 0.04f * s, hip.Z), (heavy ? 0.1f : 0.07f) * s, (heavy ? 0.09f : 0.055f) * s, body, 6);
+                            kit.Cylinder(new Vector3(hip.X, 0f, hip.Z + (0.02f * s)), new Vector3(heavy ? 0.2f : 0.14f, 0.06f, heavy ? 0.2f : 0.16f) * s, Palette.Shade(body, -0.35f), 6);
+                        }
                     }
-                }
 
-                if (Has("stripes"))
-                {
-                    for (int i = 0; i < 6; i++)
+                    if (Has("stripes"))
                     {
-                        float z = (-0.4f + (i * 0.16f)) * len;
-                        kit.Torus(spine + new Vector3(0, 0.02f, z) * s, girth * 0.47f * s, 0.035f * s, ink, 12, 4, new Vector3(90f, 0, 0));
+                        for (int i = 0; i < 6; i++)
+                        {
+                            float z = (-0.4f + (i * 0.16f)) * len;
+                            kit.Torus(spine + new Vector3(0, 0.02f, z) * s, girth * 0.47f * s, 0.035f * s, ink, 12, 4, new Vector3(90f, 0, 0));
+                        }
                     }
-                }
 
-                if (Has("spikes"))
-                {
-                    for (int i = 0; i < 5; i++)
+                    if (Has("spikes"))
                     {
-                        kit.Cylinder(spine + new Vector3(0, girth * 0.42f, (-0.3f + (i * 0.15f)) * len) * s, new Vector3(0.1f, 0.16f, 0.1f) * s, accent, 4, 0f);
+                        for (int i = 0; i < 5; i++)
+                        {
+                            kit.Cylinder(spine + new Vector3(0, girth * 0.42f, (-0.3f + (i * 0.15f)) * len) * s, new Vector3(0.1f, 0.16f, 0.1f) * s, accent, 4, 0f);
+                        }
                     }
-                }
 
-                break;
-            }
+                    break;
+                }
 
             case ("cat", "Head"):
             case ("beast", "Head"):
-            {
-                bool heavy = look.Archetype == "beast";
-                float r = (heavy ? 0.44f : 0.36f) * s;
-                _Face(kit, Vector3.Zero, r, body, eyes, ink, tooth, fangs: !heavy, muzzle: belly);
-                if (Has("mane"))
                 {
-                    for (int i = 0; i < 12; i++)
+                    bool heavy = look.Archetype == "beast";
+                    float r = (heavy ? 0.44f : 0.36f) * s;
+                    _Face(kit, Vector3.Zero, r, body, eyes, ink, tooth, fangs: !heavy, muzzle: belly);
+                    if (Has("mane"))
                     {
-                        float a = MathF.Tau * i / 12f;
-                        kit.Sphere(new Vector3(MathF.Cos(a) * r * 0.55f, MathF.Sin(a) * r * 0.55f, -r * 0.18f), new Vector3(r * 0.5f, r * 0.5f, r * 0.3f), i % 2 == 0 ? accent : Palette.Shade(accent, -0.2f), 6);
+                        for (int i = 0; i < 12; i++)
+                        {
+                            float a = MathF.Tau * i / 12f;
+                            kit.Sphere(new Vector3(MathF.Cos(a) * r * 0.55f, MathF.Sin(a) * r * 0.55f, -r * 0.18f), new Vector3(r * 0.5f, r * 0.5f, r * 0.3f), i % 2 == 0 ? accent : Palette.Shade(accent, -0.2f), 6);
+                        }
                     }
-                }
 
-                if (Has("ears"))
-                {
-                    foreach (float side in new[] { -1f, 1f })
+                    if (Has("ears"))
                     {
-                        kit.Sphere(new Vector3(side * r * 0.75f, r * 0.05f, -r * 0.1f), new Vector3(r * 0.85f, r * 0.95f, r * 0.12f), Palette.Shade(body, 0.08f), 8, new Vector3(0, side * 20f, 0));
+                        foreach (float side in new[] { -1f, 1f })
+                        {
+                            kit.Sphere(new Vector3(side * r * 0.75f, r * 0.05f, -r * 0.1f), new Vector3(r * 0.85f, r * 0.95f, r * 0.12f), Palette.Shade(body, 0.08f), 8, new Vector3(0, side * 20f, 0));
+                        }
                     }
-                }
-                else
-                {
-                    foreach (float side in new[] { -1f, 1f })
+                    else
                     {
-                        kit.Sphere(new Vector3(side * r * 0.35f, r * 0.42f, -r * 0.05f), new Vector3(r * 0.3f, r * 0.3f, r * 0.15f), body, 6);
+                        foreach (float side in new[] { -1f, 1f })
+                        {
+                            kit.Sphere(new Vector3(side * r * 0.35f, r * 0.42f, -r * 0.05f), new Vector3(r * 0.3f, r * 0.3f, r * 0.15f), body, 6);
+                        }
                     }
-                }
 
-                if (Has("horn"))
-                {
-                    kit.Cylinder(new Vector3(0, r * 0.05f, r * 0.55f), new Vector3(r * 0.32f, r * 0.75f, r * 0.32f), book.Palette["ivory"], 6, 0f, new Vector3(-25f, 0, 0));
-                }
-
-                if (Has("trunk"))
-                {
-                    kit.Limb(new Vector3(0, -r * 0.1f, r * 0.4f), new Vector3(0, -r * 0.9f, r * 0.75f), r * 0.2f, r * 0.14f, body, 7);
-                    kit.Limb(new Vector3(0, -r * 0.9f, r * 0.75f), new Vector3(0, -r * 1.3f, r * 0.95f), r * 0.14f, r * 0.11f, body, 7);
-                }
-
-                if (Has("tusks"))
-                {
-                    foreach (float side in new[] { -1f, 1f })
+                    if (Has("horn"))
                     {
-                        kit.Limb(new Vector3(side * r * 0.25f, -r * 0.3f, r * 0.45f), new Vector3(side * r * 0.32f, -r * 0.55f, r * 0.95f), r * 0.07f, r * 0.02f, book.Palette["ivory"], 5);
+                        kit.Cylinder(new Vector3(0, r * 0.05f, r * 0.55f), new Vector3(r * 0.32f, r * 0.75f, r * 0.32f), book.Palette["ivory"], 6, 0f, new Vector3(-25f, 0, 0));
                     }
-                }
 
-                if (Has("stripes"))
-                {
-                    kit.Torus(new Vector3(0, r * 0.1f, 0), r * 0.48f, r * 0.05f, ink, 12, 4, new Vector3(0, 0, 90f));
-                }
+                    if (Has("trunk"))
+                    {
+                        kit.Limb(new Vector3(0, -r * 0.1f, r * 0.4f), new Vector3(0, -r * 0.9f, r * 0.75f), r * 0.2f, r * 0.14f, body, 7);
+                        kit.Limb(new Vector3(0, -r * 0.9f, r * 0.75f), new Vector3(0, -r * 1.3f, r * 0.95f), r * 0.14f, r * 0.11f, body, 7);
+                    }
 
-                break;
-            }
+                    if (Has("tusks"))
+                    {
+                        foreach (float side in new[] { -1f, 1f })
+                        {
+                            kit.Limb(new Vector3(side * r * 0.25f, -r * 0.3f, r * 0.45f), new Vector3(side * r * 0.32f, -r * 0.55f, r * 0.95f), r * 0.07f, r * 0.02f, book.Palette["ivory"], 5);
+                        }
+                    }
+
+                    if (Has("stripes"))
+                    {
+                        kit.Torus(new Vector3(0, r * 0.1f, 0), r * 0.48f, r * 0.05f, ink, 12, 4, new Vector3(0, 0, 90f));
+                    }
+
+                    break;
+                }
 
             case ("cat", "Tail"):
             case ("beast", "Tail"):
@@ -245,25 +245,25 @@ public static class CreatureArt
                 kit.Sphere(new Vector3(0, 0.04f, 0) * s, new Vector3(0.5f, 0.12f, 0.5f) * s, Palette.Shade(body, -0.25f), 8);
                 break;
             case ("plant", "Head"):
-            {
-                float r = 0.3f * s;
-                for (int i = 0; i < 8; i++)
                 {
-                    float a = MathF.Tau * i / 8f;
-                    kit.Sphere(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, -0.04f * s), new Vector3(r * 0.75f, r * 0.75f, r * 0.18f), i % 2 == 0 ? accent : Palette.Shade(accent, 0.2f), 7);
-                }
+                    float r = 0.3f * s;
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = MathF.Tau * i / 8f;
+                        kit.Sphere(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, -0.04f * s), new Vector3(r * 0.75f, r * 0.75f, r * 0.18f), i % 2 == 0 ? accent : Palette.Shade(accent, 0.2f), 7);
+                    }
 
-                kit.Sphere(Vector3.Zero, new Vector3(r * 1.2f, r * 1.2f, r * 0.9f), body, 8);
-                kit.Sphere(new Vector3(0, -r * 0.15f, r * 0.35f), new Vector3(r * 0.9f, r * 0.45f, r * 0.3f), ink, 8);
-                for (int i = 0; i < 5; i++)
-                {
-                    kit.Cylinder(new Vector3((-0.3f + (i * 0.15f)) * r, r * 0.07f, r * 0.48f), new Vector3(r * 0.1f, r * 0.16f, r * 0.06f), tooth, 4, 0f, new Vector3(180f, 0, 0));
-                }
+                    kit.Sphere(Vector3.Zero, new Vector3(r * 1.2f, r * 1.2f, r * 0.9f), body, 8);
+                    kit.Sphere(new Vector3(0, -r * 0.15f, r * 0.35f), new Vector3(r * 0.9f, r * 0.45f, r * 0.3f), ink, 8);
+                    for (int i = 0; i < 5; i++)
+                    {
+                        kit.Cylinder(new Vector3((-0.3f + (i * 0.15f)) * r, r * 0.07f, r * 0.48f), new Vector3(r * 0.1f, r * 0.16f, r * 0.06f), tooth, 4, 0f, new Vector3(180f, 0, 0));
+                    }
 
-                kit.Sphere(new Vector3(-r * 0.28f, r * 0.38f, r * 0.42f), new Vector3(r * 0.22f), eyes, 6);
-                kit.Sphere(new Vector3(r * 0.28f, r * 0.38f, r * 0.42f), new Vector3(r * 0.22f), eyes, 6);
-                break;
-            }
+                    kit.Sphere(new Vector3(-r * 0.28f, r * 0.38f, r * 0.42f), new Vector3(r * 0.22f), eyes, 6);
+                    kit.Sphere(new Vector3(r * 0.28f, r * 0.38f, r * 0.42f), new Vector3(r * 0.22f), eyes, 6);
+                    break;
+                }
 
             // --- seed pod: a bulb with spikes and a slit of a grin ---
             case ("pod", "Body"):
@@ -349,11 +349,11 @@ public static class CreatureArt
                 break;
             case ("fish", "WingL"):
             case ("fish", "WingR"):
-            {
-                float side = part == "WingL" ? -1f : 1f;
-                kit.Sphere(new Vector3(side * 0.1f, -0.32f, 0.05f) * s, new Vector3(0.05f, 0.16f, 0.22f) * s, accent, 6, new Vector3(0, 0, side * 30f));
-                break;
-            }
+                {
+                    float side = part == "WingL" ? -1f : 1f;
+                    kit.Sphere(new Vector3(side * 0.1f, -0.32f, 0.05f) * s, new Vector3(0.05f, 0.16f, 0.22f) * s, accent, 6, new Vector3(0, 0, side * 30f));
+                    break;
+                }
         }
 
         return kit.Build();

@@ -25,12 +25,12 @@ public static class FigureArt
                     kit.Add(Shapes.BeveledBox(Vector3.One, 0.18f), at, c);
                     break;
                 case "sphere":
-                {
-                    float extent = MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
-                    int s = extent < 0.12f ? Math.Min(seg, 5) : extent < 0.3f ? Math.Min(seg, 7) : Math.Min(seg, 9);
-                    kit.Add(MeshData.Sphere(0.5f, s, Math.Max(4, s * 2 / 3)), at, c);
-                    break;
-                }
+                    {
+                        float extent = MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
+                        int s = extent < 0.12f ? Math.Min(seg, 5) : extent < 0.3f ? Math.Min(seg, 7) : Math.Min(seg, 9);
+                        kit.Add(MeshData.Sphere(0.5f, s, Math.Max(4, s * 2 / 3)), at, c);
+                        break;
+                    }
 
                 case "cylinder":
                     kit.Add(MeshData.Cylinder(0.5f, 0.5f * p.Top, 1f, seg), at, c);
@@ -48,12 +48,12 @@ public static class FigureArt
                     kit.Add(MeshData.Capsule(p.Size.X * 0.5f, p.Size.Y, seg, 3), MeshKit.Place(p.Position, Vector3.One, p.Rotation) * root, c);
                     break;
                 case "limb":
-                {
-                    var sub = new MeshKit();
-                    sub.Limb(p.Position, p.To, p.Size.X, p.Size.Y, Rgba.White, seg);
-                    kit.Add(sub.Build(), root, c);
-                    break;
-                }
+                    {
+                        var sub = new MeshKit();
+                        sub.Limb(p.Position, p.To, p.Size.X, p.Size.Y, Rgba.White, seg);
+                        kit.Add(sub.Build(), root, c);
+                        break;
+                    }
 
                 default:
                     throw new FormatException("Unknown figure shape '" + p.Shape + "'");

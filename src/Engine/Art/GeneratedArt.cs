@@ -147,44 +147,44 @@ public sealed class GeneratedArt : IRenderAssetProvider, ITemplateSource
             case ("art", "video") when p.Length == 4 && p[2] == "jewel_logo":
                 return _LogoFrame(_Int(p[3]));
             case ("ui", "token"):
-            {
-                FigureRecipe r = _Recipe("token/" + p[2]);
-                MeshData figure = FigureArt.Build(r, m_Book);
-                ImageData pic = SpriteArt.Sticker(figure, 200, r.Yaw + 180f, r.Pitch, m_Book, 0.06f);
-                return SpriteArt.Medallion(pic, m_Book.Colour(r.Colour, m_Book.Palette["teal"]), m_Book, 256, 200f / 256f);
-            }
-
-            case ("ui", "item"):
-            {
-                if (!m_Book.Figures.TryGetValue("item/" + p[2], out FigureRecipe? r))
                 {
-                    return SpriteArt.Tile(p[2], _Hue(p[2]), m_Book, m_Font.Value);
+                    FigureRecipe r = _Recipe("token/" + p[2]);
+                    MeshData figure = FigureArt.Build(r, m_Book);
+                    ImageData pic = SpriteArt.Sticker(figure, 200, r.Yaw + 180f, r.Pitch, m_Book, 0.06f);
+                    return SpriteArt.Medallion(pic, m_Book.Colour(r.Colour, m_Book.Palette["teal"]), m_Book, 256, 200f / 256f);
                 }
 
-                return SpriteArt.Sticker(FigureArt.Build(r, m_Book), 256, r.Yaw, r.Pitch, m_Book, 0.1f);
-            }
+            case ("ui", "item"):
+                {
+                    if (!m_Book.Figures.TryGetValue("item/" + p[2], out FigureRecipe? r))
+                    {
+                        return SpriteArt.Tile(p[2], _Hue(p[2]), m_Book, m_Font.Value);
+                    }
+
+                    return SpriteArt.Sticker(FigureArt.Build(r, m_Book), 256, r.Yaw, r.Pitch, m_Book, 0.1f);
+                }
 
             case ("ui", "danger"):
                 return SpriteArt.Sticker(_CreatureMesh(p[2]), 256, 180f - 32f, 12f, m_Book, 0.08f);
             case ("ui", "character"):
-            {
-                CharacterLook look = _Character(p[2]);
-                ImageData pic = MeshSnapshot.Render(_CharacterBust(p[2]), 210, 180f - 18f, 6f, 0.04f);
-                return SpriteArt.Medallion(ImageOps.Finish(pic, m_Book.Palette["ink"], 0.015f, 0f), m_Book.Colour(look.Top, m_Book.Palette["teal"]), m_Book, 256, 210f / 256f);
-            }
+                {
+                    CharacterLook look = _Character(p[2]);
+                    ImageData pic = MeshSnapshot.Render(_CharacterBust(p[2]), 210, 180f - 18f, 6f, 0.04f);
+                    return SpriteArt.Medallion(ImageOps.Finish(pic, m_Book.Palette["ink"], 0.015f, 0f), m_Book.Colour(look.Top, m_Book.Palette["teal"]), m_Book, 256, 210f / 256f);
+                }
 
             case ("ui", "jewel"):
-            {
-                ImageData pic = MeshSnapshot.Render(JewelArt.Mesh(_Jewel(p[2]), m_Book), 256, -20f, 30f, 0.14f);
-                return ImageOps.Glow(ImageOps.Finish(pic, m_Book.Palette["ink"], 0.014f, 0f), m_Book.Colour(_Jewel(p[2]).Colour, m_Book.Palette["gold"]).Fade(0.8f), 0.05f, 0.05f);
-            }
+                {
+                    ImageData pic = MeshSnapshot.Render(JewelArt.Mesh(_Jewel(p[2]), m_Book), 256, -20f, 30f, 0.14f);
+                    return ImageOps.Glow(ImageOps.Finish(pic, m_Book.Palette["ink"], 0.014f, 0f), m_Book.Colour(_Jewel(p[2]).Colour, m_Book.Palette["gold"]).Fade(0.8f), 0.05f, 0.05f);
+                }
 
             case ("ui", "location"):
-            {
-                FigureRecipe r = _Recipe("location/" + p[2]);
-                ImageData pic = SpriteArt.Sticker(FigureArt.Build(r, m_Book), 200, r.Yaw, r.Pitch, m_Book, 0.08f);
-                return SpriteArt.Medallion(pic, m_Book.Colour(r.Colour, m_Book.Palette["sky"]), m_Book, 256, 200f / 256f);
-            }
+                {
+                    FigureRecipe r = _Recipe("location/" + p[2]);
+                    ImageData pic = SpriteArt.Sticker(FigureArt.Build(r, m_Book), 200, r.Yaw, r.Pitch, m_Book, 0.08f);
+                    return SpriteArt.Medallion(pic, m_Book.Colour(r.Colour, m_Book.Palette["sky"]), m_Book, 256, 200f / 256f);
+                }
 
             case ("ui", "number"):
                 return m_Font.Value is { } font ? SpriteArt.Number(p[2], font, m_Book) : null;

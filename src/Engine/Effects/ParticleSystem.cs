@@ -389,34 +389,34 @@ public sealed class ParticleSystem : Drawable, IMediaTick
             case EParticleShape.Point:
                 return (Vector3.Zero, _OnSphere(r));
             case EParticleShape.Hemisphere:
-            {
-                Vector3 d = _OnSphere(r);
-                d.Y = MathF.Abs(d.Y);
-                return (d * radius * MathF.Cbrt(r.Value), d);
-            }
+                {
+                    Vector3 d = _OnSphere(r);
+                    d.Y = MathF.Abs(d.Y);
+                    return (d * radius * MathF.Cbrt(r.Value), d);
+                }
 
             case EParticleShape.Cone:
-            {
-                Vector2 disc = r.InsideUnitCircle() * radius;
-                float a = angle * MathF.PI / 180f;
-                Vector2 spread = r.InsideUnitCircle() * MathF.Tan(a);
-                return (new Vector3(disc.X, 0f, disc.Y), Vector3.Normalize(new Vector3(spread.X, 1f, spread.Y)));
-            }
+                {
+                    Vector2 disc = r.InsideUnitCircle() * radius;
+                    float a = angle * MathF.PI / 180f;
+                    Vector2 spread = r.InsideUnitCircle() * MathF.Tan(a);
+                    return (new Vector3(disc.X, 0f, disc.Y), Vector3.Normalize(new Vector3(spread.X, 1f, spread.Y)));
+                }
 
             case EParticleShape.Box:
                 return (new Vector3(r.Range(-0.5f, 0.5f) * boxSize.X, r.Range(-0.5f, 0.5f) * boxSize.Y, r.Range(-0.5f, 0.5f) * boxSize.Z), -Vector3.UnitY);
             case EParticleShape.Circle:
-            {
-                float t = r.Range(0f, MathF.Tau);
-                var d = new Vector3(MathF.Cos(t), 0f, MathF.Sin(t));
-                return (d * radius, d);
-            }
+                {
+                    float t = r.Range(0f, MathF.Tau);
+                    var d = new Vector3(MathF.Cos(t), 0f, MathF.Sin(t));
+                    return (d * radius, d);
+                }
 
             default:
-            {
-                Vector3 d = _OnSphere(r);
-                return (d * radius * MathF.Cbrt(r.Value), d);
-            }
+                {
+                    Vector3 d = _OnSphere(r);
+                    return (d * radius * MathF.Cbrt(r.Value), d);
+                }
         }
     }
 
@@ -469,39 +469,39 @@ public sealed class ParticleSystem : Drawable, IMediaTick
             switch (renderMode)
             {
                 case EParticleRender.Stretched:
-                {
-                    Vector3 vel = p.Velocity + drift;
-                    if (!worldSpace)
                     {
-                        vel = Vector3.TransformNormal(vel, local);
+                        Vector3 vel = p.Velocity + drift;
+                        if (!worldSpace)
+                        {
+                            vel = Vector3.TransformNormal(vel, local);
+                        }
+
+                        float len = vel.Length();
+                        Vector3 dir = len > 1e-5f ? vel / len : up;
+                        Vector3 side = Vector3.Cross(dir, forward);
+                        side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : right;
+                        ay = dir * (size + (len * stretch));
+                        ax = side * size * 0.35f;
+                        break;
                     }
 
-                    float len = vel.Length();
-                    Vector3 dir = len > 1e-5f ? vel / len : up;
-                    Vector3 side = Vector3.Cross(dir, forward);
-                    side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : right;
-                    ay = dir * (size + (len * stretch));
-                    ax = side * size * 0.35f;
-                    break;
-                }
-
                 case EParticleRender.Horizontal:
-                {
-                    float a = p.Rotation * MathF.PI / 180f;
-                    ax = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * size;
-                    ay = new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a)) * size;
-                    break;
-                }
+                    {
+                        float a = p.Rotation * MathF.PI / 180f;
+                        ax = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * size;
+                        ay = new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a)) * size;
+                        break;
+                    }
 
                 default:
-                {
-                    float a = p.Rotation * MathF.PI / 180f;
-                    float cs = MathF.Cos(a) * size;
-                    float sn = MathF.Sin(a) * size;
-                    ax = (right * cs) + (up * sn);
-                    ay = (up * cs) - (right * sn);
-                    break;
-                }
+                    {
+                        float a = p.Rotation * MathF.PI / 180f;
+                        float cs = MathF.Cos(a) * size;
+                        float sn = MathF.Sin(a) * size;
+                        ax = (right * cs) + (up * sn);
+                        ay = (up * cs) - (right * sn);
+                        break;
+                    }
             }
 
             int k = i * 4;

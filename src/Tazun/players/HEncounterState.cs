@@ -238,23 +238,23 @@ public class HEncounterState : EncounterState
                 return item.Type == Item.EItemType.Token && target.IsHunter && new ActionAttackKorrow(playerId, item.UniqueId).CanDo(gameContext);
 
             case IItemViewTarget.ETargetType.Player:
-            {
-                if (encounter.GetPlayerById(target.PlayerId) is not { } victim)
                 {
-                    return false;
-                }
+                    if (encounter.GetPlayerById(target.PlayerId) is not { } victim)
+                    {
+                        return false;
+                    }
 
-                var rescue = new ActionRescuePlayer(playerId, target.PlayerId, item.UniqueId);
-                return item.Type switch
-                {
-                    Item.EItemType.ToolItem => victim.IsRescuableBy(gameContext, item) && rescue.CanDo(gameContext),
-                    Item.EItemType.Token => rescue.CanDo(gameContext),
-                    Item.EItemType.Shield => (victim.IsRescuableBy(gameContext, item) && rescue.CanDo(gameContext))
-                        || new ActionGiftShield(playerId, target.PlayerId).CanDo(gameContext),
-                    Item.EItemType.Magic => new ActionGiftMagic(playerId, target.PlayerId).CanDo(gameContext),
-                    _ => false,
-                };
-            }
+                    var rescue = new ActionRescuePlayer(playerId, target.PlayerId, item.UniqueId);
+                    return item.Type switch
+                    {
+                        Item.EItemType.ToolItem => victim.IsRescuableBy(gameContext, item) && rescue.CanDo(gameContext),
+                        Item.EItemType.Token => rescue.CanDo(gameContext),
+                        Item.EItemType.Shield => (victim.IsRescuableBy(gameContext, item) && rescue.CanDo(gameContext))
+                            || new ActionGiftShield(playerId, target.PlayerId).CanDo(gameContext),
+                        Item.EItemType.Magic => new ActionGiftMagic(playerId, target.PlayerId).CanDo(gameContext),
+                        _ => false,
+                    };
+                }
 
             case IItemViewTarget.ETargetType.Danger:
                 return item.Type is Item.EItemType.Token or Item.EItemType.ToolItem
@@ -475,46 +475,46 @@ public class HEncounterState : EncounterState
             case Item.EItemType.ToolItem:
             case Item.EItemType.Token:
             case Item.EItemType.Shield:
-            {
-                bool rescuable = item.Type == Item.EItemType.Token || (victim?.IsRescuableBy(gameContext, item) ?? false);
-                var rescue = new ActionRescuePlayer(m_PlayerId, recipient, item.UniqueId);
-                if (rescuable && rescue.CanDo(gameContext) && _RegisterAction(gameContext, rescue))
                 {
-                    m_EncounterControllerInputHandler?.OnItemPlayed();
+                    bool rescuable = item.Type == Item.EItemType.Token || (victim?.IsRescuableBy(gameContext, item) ?? false);
+                    var rescue = new ActionRescuePlayer(m_PlayerId, recipient, item.UniqueId);
+                    if (rescuable && rescue.CanDo(gameContext) && _RegisterAction(gameContext, rescue))
+                    {
+                        m_EncounterControllerInputHandler?.OnItemPlayed();
+                        return;
+                    }
+
+                    string failed = "Failed register ActionRescuePlayer for ";
+                    if (item.Type == Item.EItemType.Shield)
+                    {
+                        var gift = new ActionGiftShield(m_PlayerId, recipient);
+                        if (gift.CanDo(gameContext) && _RegisterAction(gameContext, gift))
+                        {
+                            m_EncounterControllerInputHandler?.OnItemPlayed();
+                            return;
+                        }
+
+                        failed = "Failed register ActionGiftShield for ";
+                    }
+
+                    M.LogWarning(CHANNEL, failed + recipient + " by " + m_PlayerId + " with " + item.UniqueId);
+                    controls.RefuseItemUse(rescuable || item.Type == Item.EItemType.Shield ? EItemRefusal.NotNow : EItemRefusal.NotUsableThere, item, target);
                     return;
                 }
 
-                string failed = "Failed register ActionRescuePlayer for ";
-                if (item.Type == Item.EItemType.Shield)
+            case Item.EItemType.Magic:
                 {
-                    var gift = new ActionGiftShield(m_PlayerId, recipient);
+                    var gift = new ActionGiftMagic(m_PlayerId, recipient);
                     if (gift.CanDo(gameContext) && _RegisterAction(gameContext, gift))
                     {
                         m_EncounterControllerInputHandler?.OnItemPlayed();
                         return;
                     }
 
-                    failed = "Failed register ActionGiftShield for ";
-                }
-
-                M.LogWarning(CHANNEL, failed + recipient + " by " + m_PlayerId + " with " + item.UniqueId);
-                controls.RefuseItemUse(rescuable || item.Type == Item.EItemType.Shield ? EItemRefusal.NotNow : EItemRefusal.NotUsableThere, item, target);
-                return;
-            }
-
-            case Item.EItemType.Magic:
-            {
-                var gift = new ActionGiftMagic(m_PlayerId, recipient);
-                if (gift.CanDo(gameContext) && _RegisterAction(gameContext, gift))
-                {
-                    m_EncounterControllerInputHandler?.OnItemPlayed();
+                    M.LogWarning(CHANNEL, "Failed register ActionGiftMagic for " + recipient + " by " + m_PlayerId);
+                    controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
                     return;
                 }
-
-                M.LogWarning(CHANNEL, "Failed register ActionGiftMagic for " + recipient + " by " + m_PlayerId);
-                controls.RefuseItemUse(EItemRefusal.NotNow, item, target);
-                return;
-            }
 
             default:
                 _NotUsable(controls, item, target);
@@ -628,42 +628,42 @@ public class HEncounterState : EncounterState
                 break;
 
             case IItemViewTarget.ETargetType.Player when encounter?.GetPlayerById(target.PlayerId) is { } recipient:
-            {
-                if (item.Type is Item.EItemType.ToolItem or Item.EItemType.Token or Item.EItemType.Shield)
                 {
-                    bool rescue = token || recipient.IsRescuableBy(gameContext, item);
-                    if (rescue || (item.Type == Item.EItemType.Shield && recipient.CanReceiveShield()))
+                    if (item.Type is Item.EItemType.ToolItem or Item.EItemType.Token or Item.EItemType.Shield)
                     {
-                        preview.PreviewPlayerId = target.PlayerId;
-                        preview.PlayerDamage = (int)item.Value;
-                        if (item.Type != Item.EItemType.Shield)
+                        bool rescue = token || recipient.IsRescuableBy(gameContext, item);
+                        if (rescue || (item.Type == Item.EItemType.Shield && recipient.CanReceiveShield()))
                         {
-                            preview.VinesHoverPlayerId = target.PlayerId;
+                            preview.PreviewPlayerId = target.PlayerId;
+                            preview.PlayerDamage = (int)item.Value;
+                            if (item.Type != Item.EItemType.Shield)
+                            {
+                                preview.VinesHoverPlayerId = target.PlayerId;
+                            }
+                            else
+                            {
+                                preview.HoverPlayerId = target.PlayerId;
+                            }
                         }
-                        else
+                    }
+                    else if (item.Type == Item.EItemType.Magic && gameContext.GameData.GetGamePlayerFromId(target.PlayerId) is { Cursed: false })
+                    {
+                        float amount = item.Value;
+                        if (giver is not null && giver.HasJewelEffect(EJewelEffect.ExtraMagicGift) && gameContext.DataStore.GetJewelByEffect(EJewelEffect.ExtraMagicGift) is { } jewel)
+                        {
+                            amount += jewel.Value;
+                        }
+
+                        preview.MagicPlayerId = target.PlayerId;
+                        preview.MagicAmount = Math.Clamp(amount + recipient.TokenMagic, 0f, 1f);
+                        if (recipient.TokenMagic != 1f)
                         {
                             preview.HoverPlayerId = target.PlayerId;
                         }
                     }
-                }
-                else if (item.Type == Item.EItemType.Magic && gameContext.GameData.GetGamePlayerFromId(target.PlayerId) is { Cursed: false })
-                {
-                    float amount = item.Value;
-                    if (giver is not null && giver.HasJewelEffect(EJewelEffect.ExtraMagicGift) && gameContext.DataStore.GetJewelByEffect(EJewelEffect.ExtraMagicGift) is { } jewel)
-                    {
-                        amount += jewel.Value;
-                    }
 
-                    preview.MagicPlayerId = target.PlayerId;
-                    preview.MagicAmount = Math.Clamp(amount + recipient.TokenMagic, 0f, 1f);
-                    if (recipient.TokenMagic != 1f)
-                    {
-                        preview.HoverPlayerId = target.PlayerId;
-                    }
+                    break;
                 }
-
-                break;
-            }
         }
 
         return preview;

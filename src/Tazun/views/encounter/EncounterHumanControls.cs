@@ -110,11 +110,11 @@ public sealed class EncounterHumanControls : IHumanEncounterControls
         switch (target.GetTargetType())
         {
             case IItemViewTarget.ETargetType.Korrow:
-            {
-                KorrowView? hunter = EncounterViewLookup.PhaseView(gameContext)?.KorrowView;
-                bool isHunter = hunter is not null && (ReferenceEquals(view, hunter) || ReferenceEquals(target, hunter.ItemViewTarget));
-                return EncounterUseTarget.ForHunter(isHunter);
-            }
+                {
+                    KorrowView? hunter = EncounterViewLookup.PhaseView(gameContext)?.KorrowView;
+                    bool isHunter = hunter is not null && (ReferenceEquals(view, hunter) || ReferenceEquals(target, hunter.ItemViewTarget));
+                    return EncounterUseTarget.ForHunter(isHunter);
+                }
 
             case IItemViewTarget.ETargetType.Player:
                 return view is IEncounterPlayerView player ? EncounterUseTarget.ForPlayer(player.PlayerId) : EncounterUseTarget.None;

@@ -202,9 +202,21 @@ public class SettingsKeysTests
 
     static readonly Dictionary<string, object> s_StoredDefaults = new()
     {
-        ["musicVolume"] = 1f, ["sfxVolume"] = 1f, ["hints"] = 0, ["ftue_enabled"] = 1, ["rumble"] = 0, ["vsync"] = 0,
-        ["room_service_region"] = "", ["gdpr_age"] = -1, ["gdpr_minor"] = 1, ["gdpr_shown"] = 0, ["gdpr_consent_567366"] = 0,
-        ["rate_games_passed"] = 0, ["rate_app_shown"] = 0, ["rate_app_winner"] = 0, ["rate_app_rated"] = 0,
+        ["musicVolume"] = 1f,
+        ["sfxVolume"] = 1f,
+        ["hints"] = 0,
+        ["ftue_enabled"] = 1,
+        ["rumble"] = 0,
+        ["vsync"] = 0,
+        ["room_service_region"] = "",
+        ["gdpr_age"] = -1,
+        ["gdpr_minor"] = 1,
+        ["gdpr_shown"] = 0,
+        ["gdpr_consent_567366"] = 0,
+        ["rate_games_passed"] = 0,
+        ["rate_app_shown"] = 0,
+        ["rate_app_winner"] = 0,
+        ["rate_app_rated"] = 0,
     };
 
     [Theory]

@@ -50,22 +50,22 @@ public sealed class PlayedAndSkippedTests(ITestOutputHelper output)
         switch (name)
         {
             case "spawn":
-            {
-                int before = encounter.CountTotalDangersSpawned();
-                _Register(c, new ActionSpawnDanger(-1, 0.5f));
-                EncounterDanger spawned = encounter.GetDangerByIndex(before);
-                check = () => kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(spawned) is { IsShown: true, EncounterHUDView: not null } ? "ok" : "the new danger is not on stage with its panel";
-                break;
-            }
+                {
+                    int before = encounter.CountTotalDangersSpawned();
+                    _Register(c, new ActionSpawnDanger(-1, 0.5f));
+                    EncounterDanger spawned = encounter.GetDangerByIndex(before);
+                    check = () => kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(spawned) is { IsShown: true, EncounterHUDView: not null } ? "ok" : "the new danger is not on stage with its panel";
+                    break;
+                }
 
             case "hit":
-            {
-                EncounterDanger sturdy = encounter.GetActiveDangers().OrderByDescending(d => d.Health).First();
-                int health = sturdy.Health;
-                _Register(c, new ActionDealDamageToDanger(sturdy.Index, 1, ActionDealDamageToDanger.EReason.AttackDanger, human));
-                check = () => sturdy.Health == 0 || kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(sturdy)?.EncounterHUDView?.GetThreatLevelBar()?.ShownCount == health - 1 ? "ok" : "the bar did not lose a point";
-                break;
-            }
+                {
+                    EncounterDanger sturdy = encounter.GetActiveDangers().OrderByDescending(d => d.Health).First();
+                    int health = sturdy.Health;
+                    _Register(c, new ActionDealDamageToDanger(sturdy.Index, 1, ActionDealDamageToDanger.EReason.AttackDanger, human));
+                    check = () => sturdy.Health == 0 || kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(sturdy)?.EncounterHUDView?.GetThreatLevelBar()?.ShownCount == health - 1 ? "ok" : "the bar did not lose a point";
+                    break;
+                }
 
             case "defeat":
                 _Register(c, new ActionDealDamageToDanger(target.Index, 99, ActionDealDamageToDanger.EReason.AttackDanger, human));

@@ -78,49 +78,49 @@ public static class EncounterInfoRules
         switch (mode)
         {
             case Encounter.EGameMode.DefeatKeyDangers:
-            {
-                var start = gameContext.GameData.GameHistory.FindLastActionOf(EAction.Undefined, [EAction.StartEncounter]) as ActionStartEncounter;
-                int[] keyCounts = start?.EncounterKeyDangerCounts ?? [];
-                for (int i = 0; i < record.DangerTypes.Length; i++)
                 {
-                    int count = i < keyCounts.Length ? keyCounts[i] : 0;
-                    if (count <= 0 || store.GetDanger(record.DangerTypes[i]) is not { } danger)
+                    var start = gameContext.GameData.GameHistory.FindLastActionOf(EAction.Undefined, [EAction.StartEncounter]) as ActionStartEncounter;
+                    int[] keyCounts = start?.EncounterKeyDangerCounts ?? [];
+                    for (int i = 0; i < record.DangerTypes.Length; i++)
                     {
-                        continue;
+                        int count = i < keyCounts.Length ? keyCounts[i] : 0;
+                        if (count <= 0 || store.GetDanger(record.DangerTypes[i]) is not { } danger)
+                        {
+                            continue;
+                        }
+
+                        count -= Math.Min(count, running?.CountDefeatedDangers(danger.UniqueId) ?? 0);
+                        counters.Add(new DangerCounterSpec(record.DangerTypes[i], danger, count, _Text("Dangers/Text/" + danger.Name, danger.Name), "dangers_ui", [], ["Empty"]));
                     }
 
-                    count -= Math.Min(count, running?.CountDefeatedDangers(danger.UniqueId) ?? 0);
-                    counters.Add(new DangerCounterSpec(record.DangerTypes[i], danger, count, _Text("Dangers/Text/" + danger.Name, danger.Name), "dangers_ui", [], ["Empty"]));
+                    break;
                 }
-
-                break;
-            }
 
             case Encounter.EGameMode.BeatTheAlpha:
-            {
-                foreach (DangerLocator locator in store.GetDangerLocatorsForPreset(record.DangerLocatorPreset))
                 {
-                    if (Array.IndexOf(locator.AllowedModifiers, EDangerModifierType.Alpha) >= 0 && locator.DangerTypes.Length > 0
-                        && store.GetDanger(locator.DangerTypes[0]) is { } alpha)
+                    foreach (DangerLocator locator in store.GetDangerLocatorsForPreset(record.DangerLocatorPreset))
                     {
-                        counters.Add(new DangerCounterSpec(null, alpha, 1, name, "dangers_ui", ["Alpha"], ["Empty", "Alpha"]));
-                        break;
+                        if (Array.IndexOf(locator.AllowedModifiers, EDangerModifierType.Alpha) >= 0 && locator.DangerTypes.Length > 0
+                            && store.GetDanger(locator.DangerTypes[0]) is { } alpha)
+                        {
+                            counters.Add(new DangerCounterSpec(null, alpha, 1, name, "dangers_ui", ["Alpha"], ["Empty", "Alpha"]));
+                            break;
+                        }
                     }
+
+                    break;
                 }
 
-                break;
-            }
-
             default:
-            {
-                int total = Utils.U.GetEncounterTotalDangersForGameProgress(gameContext, record);
-                total -= Math.Min(total, running?.CountDefeatedDangers() ?? 0);
-                // The encounter's own picture when the content has one; otherwise its first danger's, which every encounter has.
-                TazunAsset picture = EncounterSprites.ByName(EncounterSprites.GeneratedName(record)) is null && record.DangerTypes.Length > 0
-                    && store.GetDanger(record.DangerTypes[0]) is { } first ? first : record;
-                counters.Add(new DangerCounterSpec(null, picture, total, name, picture is Danger ? "dangers_ui" : "encounters", [], ["Empty"]));
-                break;
-            }
+                {
+                    int total = Utils.U.GetEncounterTotalDangersForGameProgress(gameContext, record);
+                    total -= Math.Min(total, running?.CountDefeatedDangers() ?? 0);
+                    // The encounter's own picture when the content has one; otherwise its first danger's, which every encounter has.
+                    TazunAsset picture = EncounterSprites.ByName(EncounterSprites.GeneratedName(record)) is null && record.DangerTypes.Length > 0
+                        && store.GetDanger(record.DangerTypes[0]) is { } first ? first : record;
+                    counters.Add(new DangerCounterSpec(null, picture, total, name, picture is Danger ? "dangers_ui" : "encounters", [], ["Empty"]));
+                    break;
+                }
         }
 
         return counters;

@@ -189,19 +189,19 @@ public sealed class EncounterInstructionsView : Component, IEncounterSceneChildV
         switch (mode)
         {
             case Encounter.EGameMode.DefeatKeyDangers:
-            {
-                int[] counts = running?.KeyDangerCounts is { Length: > 0 } k ? k : start.EncounterKeyDangerCounts;
-                for (int i = 0; i < record.DangerTypes.Length; i++)
                 {
-                    int count = i < counts.Length ? counts[i] : 0;
-                    if (count > 0 && store.GetDanger(record.DangerTypes[i]) is { } danger)
+                    int[] counts = running?.KeyDangerCounts is { Length: > 0 } k ? k : start.EncounterKeyDangerCounts;
+                    for (int i = 0; i < record.DangerTypes.Length; i++)
                     {
-                        targets.Add(new InstructionTarget(danger, "Dangers/Text/" + danger.Name, count, "dangers_ui", null));
+                        int count = i < counts.Length ? counts[i] : 0;
+                        if (count > 0 && store.GetDanger(record.DangerTypes[i]) is { } danger)
+                        {
+                            targets.Add(new InstructionTarget(danger, "Dangers/Text/" + danger.Name, count, "dangers_ui", null));
+                        }
                     }
-                }
 
-                break;
-            }
+                    break;
+                }
 
             case Encounter.EGameMode.BeatTheAlpha:
                 description = _Format(description, U.GetLocalization(record.NameLocalisationKey), U.GetLocalization("Encounters/Text/" + record.EncounterType));

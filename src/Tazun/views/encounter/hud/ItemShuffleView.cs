@@ -224,38 +224,38 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
         switch (m_Phase)
         {
             case EPhase.Dealing:
-            {
-                // Cards fly out from the middle to their places.
-                float p = Interpolation.EaseOutBack(Math.Clamp(m_PhaseTime / m_DealSeconds, 0f, 1f));
-                for (int i = 0; i < n; i++)
                 {
-                    _Place(i, _Rest(i, n) * p);
-                }
+                    // Cards fly out from the middle to their places.
+                    float p = Interpolation.EaseOutBack(Math.Clamp(m_PhaseTime / m_DealSeconds, 0f, 1f));
+                    for (int i = 0; i < n; i++)
+                    {
+                        _Place(i, _Rest(i, n) * p);
+                    }
 
-                if (m_PhaseTime >= m_DealSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
-                {
-                    FEEDBACK_BeginShake();
-                }
+                    if (m_PhaseTime >= m_DealSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
+                    {
+                        FEEDBACK_BeginShake();
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case EPhase.Shuffling:
-            {
-                // The row gathers into the middle and swaps sides.
-                float p = Math.Clamp(m_PhaseTime / m_ShuffleSeconds, 0f, 1f);
-                for (int i = 0; i < n; i++)
                 {
-                    _Place(i, Vector2.Lerp(_Rest(i, n), _Rest(n - 1 - i, n), Interpolation.EaseIn(p)) * (1f - MathF.Sin(p * MathF.PI) * 0.8f));
-                }
+                    // The row gathers into the middle and swaps sides.
+                    float p = Math.Clamp(m_PhaseTime / m_ShuffleSeconds, 0f, 1f);
+                    for (int i = 0; i < n; i++)
+                    {
+                        _Place(i, Vector2.Lerp(_Rest(i, n), _Rest(n - 1 - i, n), Interpolation.EaseIn(p)) * (1f - MathF.Sin(p * MathF.PI) * 0.8f));
+                    }
 
-                if (m_PhaseTime >= m_ShuffleSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
-                {
-                    FEEDBACK_DeactivateObject();
-                }
+                    if (m_PhaseTime >= m_ShuffleSeconds + (m_Animator is null ? 0f : ANIMATOR_GRACE))
+                    {
+                        FEEDBACK_DeactivateObject();
+                    }
 
-                break;
-            }
+                    break;
+                }
         }
     }
 

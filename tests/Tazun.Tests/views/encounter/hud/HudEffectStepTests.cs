@@ -513,11 +513,11 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
         switch (name)
         {
             case "travel-danger":
-            {
-                EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
-                step = ItemTravelPoints.DangerAttack(c, view, bot)!;
-                break;
-            }
+                {
+                    EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
+                    step = ItemTravelPoints.DangerAttack(c, view, bot)!;
+                    break;
+                }
 
             case "travel-gift":
                 step = new FeedbackEncounterItemTravel(c, bot, kit.Store.GetItemByType(Item.EItemType.Shield)!.UniqueId, ItemTravelPoints.SeatTarget(c, human)!.Value, 1);
@@ -530,40 +530,40 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
                 break;
             case "shield-gain-bot":
             case "shield-gain-human":
-            {
-                string id = name.EndsWith("bot", StringComparison.Ordinal) ? bot : human;
-                _SetCurse(kit, id, 0);
-                EncounterPlayerData data = kit.Encounter.GetPlayerById(id)!;
-                if (data.ShieldLevel >= kit.Store.GetEncounterConfig().MaxShieldLevel)
                 {
-                    data.ACTION_DamageShield(1);
-                    kit.GameView!.GetPlayerView(id)!.ShieldView!.GetShieldSlotViewForLevel(data.ShieldLevel + 1)!.FEEDBACK_END_DeactivateShield();
-                }
+                    string id = name.EndsWith("bot", StringComparison.Ordinal) ? bot : human;
+                    _SetCurse(kit, id, 0);
+                    EncounterPlayerData data = kit.Encounter.GetPlayerById(id)!;
+                    if (data.ShieldLevel >= kit.Store.GetEncounterConfig().MaxShieldLevel)
+                    {
+                        data.ACTION_DamageShield(1);
+                        kit.GameView!.GetPlayerView(id)!.ShieldView!.GetShieldSlotViewForLevel(data.ShieldLevel + 1)!.FEEDBACK_END_DeactivateShield();
+                    }
 
-                int level = data.ShieldLevel + 1;
-                data.ACTION_GrantShield(1);
-                step = new FeedbackSignalShieldGain(c, id, id == bot ? human : bot, level, id == human, id == human);
-                check = () => kit.GameView!.GetPlayerView(id)!.ShieldView!.GetShieldSlotViewForLevel(level)!.IsFilled ? "ok" : "the shield is not in its slot";
-                break;
-            }
+                    int level = data.ShieldLevel + 1;
+                    data.ACTION_GrantShield(1);
+                    step = new FeedbackSignalShieldGain(c, id, id == bot ? human : bot, level, id == human, id == human);
+                    check = () => kit.GameView!.GetPlayerView(id)!.ShieldView!.GetShieldSlotViewForLevel(level)!.IsFilled ? "ok" : "the shield is not in its slot";
+                    break;
+                }
 
             case "shield-loss-bot":
             case "shield-loss-human":
-            {
-                string id = name.EndsWith("bot", StringComparison.Ordinal) ? bot : human;
-                EncounterPlayerData data = kit.Encounter.GetPlayerById(id)!;
-                if (data.ShieldLevel == 0)
                 {
-                    data.ACTION_GrantShield(1);
-                    new FeedbackSetShieldLevel(c, id, 1).OnEnd();
-                }
+                    string id = name.EndsWith("bot", StringComparison.Ordinal) ? bot : human;
+                    EncounterPlayerData data = kit.Encounter.GetPlayerById(id)!;
+                    if (data.ShieldLevel == 0)
+                    {
+                        data.ACTION_GrantShield(1);
+                        new FeedbackSetShieldLevel(c, id, 1).OnEnd();
+                    }
 
-                int level = data.ShieldLevel;
-                data.ACTION_DamageShield(1);
-                step = new FeedbackSignalShieldLoss(c, id, level, true);
-                check = () => kit.GameView!.GetPlayerView(id)!.ShieldView!.GetShieldSlotViewForLevel(level)!.IsFilled ? "the broken shield is still in its slot" : "ok";
-                break;
-            }
+                    int level = data.ShieldLevel;
+                    data.ACTION_DamageShield(1);
+                    step = new FeedbackSignalShieldLoss(c, id, level, true);
+                    check = () => kit.GameView!.GetPlayerView(id)!.ShieldView!.GetShieldSlotViewForLevel(level)!.IsFilled ? "the broken shield is still in its slot" : "ok";
+                    break;
+                }
 
             case "shield-show-override":
                 _SetCurse(kit, bot, 2);
@@ -572,14 +572,14 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
                 check = () => kit.GameView!.GetPlayerView(bot)!.ShieldView!.Showing ? "ok" : "the row did not show";
                 break;
             case "magic-bonus":
-            {
-                me.ACTION_ClearTokenMagic();
-                me.ACTION_GrantTokenMagic(0.25f);
-                EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
-                step = FeedbackMagicBonusUtils.CreateMagicBonusFeedbackForModifierResults(c, new EncounterDangerModifier.DangerModifierResults { MagicBonus = 0.125f }, view, human, 0.125f);
-                check = () => MathF.Abs(((PlayerHUDView)kit.PhaseView.m_PlayerHUDView!).TokenPowerHUDView!.FEEDBACK_START_GetCurrentFillAmount() - 0.25f) < 0.001f ? "ok" : "the token does not show its magic";
-                break;
-            }
+                {
+                    me.ACTION_ClearTokenMagic();
+                    me.ACTION_GrantTokenMagic(0.25f);
+                    EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
+                    step = FeedbackMagicBonusUtils.CreateMagicBonusFeedbackForModifierResults(c, new EncounterDangerModifier.DangerModifierResults { MagicBonus = 0.125f }, view, human, 0.125f);
+                    check = () => MathF.Abs(((PlayerHUDView)kit.PhaseView.m_PlayerHUDView!).TokenPowerHUDView!.FEEDBACK_START_GetCurrentFillAmount() - 0.25f) < 0.001f ? "ok" : "the token does not show its magic";
+                    break;
+                }
 
             case "magic-amount":
                 step = new FeedbackMagicReceivedShowHUDAmount(c, human, 0.125f);
@@ -588,43 +588,43 @@ public sealed class HudEffectStepTests(ITestOutputHelper output)
                 step = new FeedbackEncounterTeamUpBonus(c, bot, 0.2f);
                 break;
             case "time-bonus":
-            {
-                EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
-                step = new FeedbackEncounterInfoTimeBonus(c, view, 5f);
-                break;
-            }
+                {
+                    EncounterDangerView view = kit.PhaseView.GetEncounterDangerViewForEncounterDangerInstance(kit.Encounter.GetActiveDangers()[0])!;
+                    step = new FeedbackEncounterInfoTimeBonus(c, view, 5f);
+                    break;
+                }
 
             case "badge-show":
             case "badge-show-again":
-            {
-                other.ACTION_ClearTokenMagic();
-                other.ACTION_GrantTokenMagic(0.5f);
-                if (name == "badge-show-again")
                 {
-                    new FeedbackTokenSlotViewShow(c, bot, false).OnEnd();
-                }
+                    other.ACTION_ClearTokenMagic();
+                    other.ACTION_GrantTokenMagic(0.5f);
+                    if (name == "badge-show-again")
+                    {
+                        new FeedbackTokenSlotViewShow(c, bot, false).OnEnd();
+                    }
 
-                step = new FeedbackTokenSlotViewShow(c, bot, true);
-                check = () => kit.GameView!.GetPlayerView(bot)!.TokenSlotView is { IsShown: true } slot && slot.FEEDBACK_START_GetCurrentFillAmount() == 0.5f
-                    && kit.PhaseView.GetComponentsInChildren<TokenSlotView>(true).Count(ViewUtil.Live) == 1 ? "ok" : "the badge is not shown once with its magic";
-                break;
-            }
+                    step = new FeedbackTokenSlotViewShow(c, bot, true);
+                    check = () => kit.GameView!.GetPlayerView(bot)!.TokenSlotView is { IsShown: true } slot && slot.FEEDBACK_START_GetCurrentFillAmount() == 0.5f
+                        && kit.PhaseView.GetComponentsInChildren<TokenSlotView>(true).Count(ViewUtil.Live) == 1 ? "ok" : "the badge is not shown once with its magic";
+                    break;
+                }
 
             case "badge-hide":
             case "badge-hide-shield-on-offer":
-            {
-                _SetCurse(kit, bot, 0);
-                new FeedbackTokenSlotViewShow(c, bot, false).OnEnd();
-                bool kept = name.EndsWith("offer", StringComparison.Ordinal);
-                if (kept)
                 {
-                    _Hold(kit, human, Item.EItemType.Shield);
-                }
+                    _SetCurse(kit, bot, 0);
+                    new FeedbackTokenSlotViewShow(c, bot, false).OnEnd();
+                    bool kept = name.EndsWith("offer", StringComparison.Ordinal);
+                    if (kept)
+                    {
+                        _Hold(kit, human, Item.EItemType.Shield);
+                    }
 
-                step = new FeedbackTokenSlotViewHide(c, bot);
-                check = () => (kit.GameView!.GetPlayerView(bot)!.TokenSlotView is { IsShown: true }) == kept ? "ok" : kept ? "the badge went with a shield on offer" : "the badge stayed";
-                break;
-            }
+                    step = new FeedbackTokenSlotViewHide(c, bot);
+                    check = () => (kit.GameView!.GetPlayerView(bot)!.TokenSlotView is { IsShown: true }) == kept ? "ok" : kept ? "the badge went with a shield on offer" : "the badge stayed";
+                    break;
+                }
 
             default:
                 throw new ArgumentException(name);

@@ -147,22 +147,22 @@ public sealed class HudViewTests
         switch (record.GameModes[0])
         {
             case Encounter.EGameMode.DefeatKeyDangers:
-            {
-                var start = (ActionStartEncounter)kit.Game.GameHistory.FindLastActionOf(EAction.Undefined, [EAction.StartEncounter])!;
-                Assert.Null(info.SingleCounter);
-                Assert.Equal(start.EncounterKeyDangerCounts.Count(n => n > 0), info.Counters.Count);
-                for (int i = 0; i < record.DangerTypes.Length; i++)
                 {
-                    if (start.EncounterKeyDangerCounts[i] > 0)
+                    var start = (ActionStartEncounter)kit.Game.GameHistory.FindLastActionOf(EAction.Undefined, [EAction.StartEncounter])!;
+                    Assert.Null(info.SingleCounter);
+                    Assert.Equal(start.EncounterKeyDangerCounts.Count(n => n > 0), info.Counters.Count);
+                    for (int i = 0; i < record.DangerTypes.Length; i++)
                     {
-                        Danger danger = kit.Store.GetDanger(record.DangerTypes[i])!;
-                        int left = start.EncounterKeyDangerCounts[i] - encounter.CountDefeatedDangers(danger.UniqueId);
-                        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), info.Counters[record.DangerTypes[i]].CountText);
+                        if (start.EncounterKeyDangerCounts[i] > 0)
+                        {
+                            Danger danger = kit.Store.GetDanger(record.DangerTypes[i])!;
+                            int left = start.EncounterKeyDangerCounts[i] - encounter.CountDefeatedDangers(danger.UniqueId);
+                            Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), info.Counters[record.DangerTypes[i]].CountText);
+                        }
                     }
-                }
 
-                break;
-            }
+                    break;
+                }
 
             case Encounter.EGameMode.BeatTheAlpha:
                 Assert.Empty(info.Counters);
@@ -170,12 +170,12 @@ public sealed class HudViewTests
                 break;
 
             default:
-            {
-                int total = Tazun.Utils.U.GetEncounterTotalDangersForGameProgress(kit.Context, record) - encounter.CountDefeatedDangers();
-                Assert.Empty(info.Counters);
-                Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), info.SingleCounter!.CountText);
-                break;
-            }
+                {
+                    int total = Tazun.Utils.U.GetEncounterTotalDangersForGameProgress(kit.Context, record) - encounter.CountDefeatedDangers();
+                    Assert.Empty(info.Counters);
+                    Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), info.SingleCounter!.CountText);
+                    break;
+                }
         }
 
         bool survival = record.GameModes[0] == Encounter.EGameMode.Survival;

@@ -123,20 +123,20 @@ public sealed class TeamHudRulesTests
         switch (played)
         {
             case Encounter.EGameMode.DefeatKeyDangers:
-            {
-                // Only the types with dangers to defeat get an entry, each with its own count.
-                int[] counts = new int[record.DangerTypes.Length];
-                for (int i = 1; i < counts.Length; i++)
                 {
-                    counts[i] = i + 1;
-                }
+                    // Only the types with dangers to defeat get an entry, each with its own count.
+                    int[] counts = new int[record.DangerTypes.Length];
+                    for (int i = 1; i < counts.Length; i++)
+                    {
+                        counts[i] = i + 1;
+                    }
 
-                encounter.ACTION_SetKeyDangerCounts(counts);
-                content = EncounterInstructionsView.Content(context, 75f)!;
-                Assert.Equal(counts.Skip(1).ToArray(), content.Targets.Select(t => t.Amount).ToArray());
-                Assert.Equal(record.DangerTypes.Skip(1).Select(t => store.GetDanger(t)!.UniqueId), content.Targets.Select(t => t.Picture.UniqueId));
-                break;
-            }
+                    encounter.ACTION_SetKeyDangerCounts(counts);
+                    content = EncounterInstructionsView.Content(context, 75f)!;
+                    Assert.Equal(counts.Skip(1).ToArray(), content.Targets.Select(t => t.Amount).ToArray());
+                    Assert.Equal(record.DangerTypes.Skip(1).Select(t => store.GetDanger(t)!.UniqueId), content.Targets.Select(t => t.Picture.UniqueId));
+                    break;
+                }
 
             case Encounter.EGameMode.BeatTheAlpha:
                 Assert.Equal(("Alpha", 1), (content.Targets.Single().Variation, content.Targets.Single().Amount));
