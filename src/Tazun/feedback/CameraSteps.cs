@@ -1,15 +1,7 @@
-using Tazun.App;
-using Tazun.Audio;
-using Tazun.Data;
-using Tazun.DataStore;
 using Tazun.Logic;
-using Tazun.Utils;
 using Tazun.View;
-using Vesk.AssetBundles;
 using Vesk.Debugging;
 using Vesk.Engine;
-using Vesk.Engine.Drawing;
-using AudioRecord = Tazun.DataStore.Audio;
 
 namespace Tazun.Feedback;
 

@@ -1,5 +1,4 @@
 using Tazun.Data;
-using Tazun.DataStore;
 
 namespace Tazun.Logic.Player;
 

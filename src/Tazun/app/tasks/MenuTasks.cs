@@ -1,13 +1,6 @@
-using System.Globalization;
-using Tazun.Audio;
 using Tazun.Data;
-using Tazun.DataStore;
 using Tazun.Logic;
-using Tazun.Utils;
-using Vesk.AssetBundles;
 using Vesk.Debugging;
-using Vesk.Network;
-using AudioRecord = Tazun.DataStore.Audio;
 
 namespace Tazun.App;
 
