@@ -30,6 +30,41 @@ public sealed class AbuseLimitTests
         return answers;
     }
 
+    /// <summary>The flooder and a second member join the first one's room.</summary>
+    private static async Task _MeetInOneRoom(TestClient flooder, TestClient first, TestClient second)
+    {
+        TestClient[] all = [flooder, first, second];
+        await Pump.Connect(all);
+        first.C.CreateRoom("room", s_Friends);
+        await Pump.Until(() => first.C.IsInRoom, all);
+        flooder.C.JoinRoom("room");
+        second.C.JoinRoom("room");
+        await Pump.Until(() => flooder.C.IsInRoom && second.C.IsInRoom && first.Saw("entered:2") && first.Saw("entered:3"), all);
+    }
+
+    /// <summary>Small events to everyone, as fast as the connection takes them, letting the others read every 200.</summary>
+    private static async Task _Flood(TestClient flooder, int count, TestClient[] all)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            flooder.C.RaiseEvent(7, new byte[64]);
+            if (i % 200 == 0)
+            {
+                await Pump.For(TimeSpan.FromMilliseconds(20), all);
+            }
+        }
+    }
+
+    /// <summary>The two others are still in the room, still reach each other, and were never disconnected.</summary>
+    private static async Task _TheOthersPlayOn(TestClient first, TestClient second, TestClient[] all)
+    {
+        Assert.True(first.C.IsInRoom && second.C.IsInRoom);
+        Assert.True(first.C.RaiseEvent(3, [1]));
+        await Pump.Until(() => second.Events.Any(e => e.Code == 3), all);
+        Assert.DoesNotContain(first.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
     private static async Task<TestClient> _Host(RoomCluster cluster, string code)
     {
         TestClient host = cluster.Client("host");
@@ -188,32 +223,16 @@ public sealed class AbuseLimitTests
         using TestClient first = cluster.Client("first");
         using TestClient second = cluster.Client("second");
         TestClient[] all = [flooder, first, second];
-        await Pump.Connect(all);
-        first.C.CreateRoom("room", s_Friends);
-        await Pump.Until(() => first.C.IsInRoom, all);
-        flooder.C.JoinRoom("room");
-        second.C.JoinRoom("room");
-        await Pump.Until(() => flooder.C.IsInRoom && second.C.IsInRoom && first.Saw("entered:2") && first.Saw("entered:3"), all);
+        await _MeetInOneRoom(flooder, first, second);
 
         // Small events to everyone, as fast as the connection takes them: two deliveries each.
-        for (int i = 0; i < 3_000; i++)
-        {
-            flooder.C.RaiseEvent(7, new byte[64]);
-            if (i % 200 == 0)
-            {
-                await Pump.For(TimeSpan.FromMilliseconds(20), all);
-            }
-        }
+        await _Flood(flooder, 3_000, all);
         await Pump.Until(() => flooder.Saw("left") || flooder.Saw("disconnected:DisconnectByServerLogic"), all);
 
         // Its budget reached the others (a burst of 200 deliveries: 100 events each), no more, and they stayed.
         Assert.InRange(first.Events.Count(e => e.Code == 7), 90, 100);
         Assert.InRange(second.Events.Count(e => e.Code == 7), 90, 100);
-        Assert.True(first.C.IsInRoom && second.C.IsInRoom);
-        Assert.True(first.C.RaiseEvent(3, [1]));
-        await Pump.Until(() => second.Events.Any(e => e.Code == 3), all);
-        Assert.DoesNotContain(first.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
-        Assert.DoesNotContain(second.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+        await _TheOthersPlayOn(first, second, all);
     }
 
     [Fact]
@@ -233,32 +252,16 @@ public sealed class AbuseLimitTests
         using TestClient first = cluster.Client("first");
         using TestClient second = cluster.Client("second");
         TestClient[] all = [flooder, first, second];
-        await Pump.Connect(all);
-        first.C.CreateRoom("room", s_Friends);
-        await Pump.Until(() => first.C.IsInRoom, all);
-        flooder.C.JoinRoom("room");
-        second.C.JoinRoom("room");
-        await Pump.Until(() => flooder.C.IsInRoom && second.C.IsInRoom && first.Saw("entered:2") && first.Saw("entered:3"), all);
+        await _MeetInOneRoom(flooder, first, second);
 
-        for (int i = 0; i < 2_000; i++)
-        {
-            flooder.C.RaiseEvent(7, new byte[64]);
-            if (i % 200 == 0)
-            {
-                await Pump.For(TimeSpan.FromMilliseconds(20), all);
-            }
-        }
+        await _Flood(flooder, 2_000, all);
         await Pump.Until(() => flooder.Saw("left"), all);
         await Pump.For(TimeSpan.FromMilliseconds(300), all);
 
         // The burst of 50 reached the others (the clock stands still: no refill), nothing of the rest.
         Assert.Equal(50, first.Events.Count(e => e.Code == 7));
         Assert.Equal(50, second.Events.Count(e => e.Code == 7));
-        Assert.True(first.C.IsInRoom && second.C.IsInRoom);
-        Assert.True(first.C.RaiseEvent(3, [1]));
-        await Pump.Until(() => second.Events.Any(e => e.Code == 3), all);
-        Assert.DoesNotContain(first.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
-        Assert.DoesNotContain(second.Log, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+        await _TheOthersPlayOn(first, second, all);
     }
 
     [Fact]
