@@ -811,6 +811,7 @@ public sealed class AppController : Component
             Services = new GameServices
             {
                 Tutorial = m_FTUEController as IGameTutorial,
+                Audio = m_AudioSystem,
                 GameModePicker = Tazun.Evaluators.GameModeReasoner.Picker,
                 DisplayName = static (store, _) => User.GetDisplayName(store),
                 LogEvent = static (name, parameters) =>
@@ -893,6 +894,9 @@ public sealed class AppGameHost : IGameHost
     {
         m_Root = root ?? throw new ArgumentNullException(nameof(root));
     }
+
+    /// <summary>The application a game runs in, reached through the game's own context; null for a game no application made (simulations, tests).</summary>
+    public static AppController? RootOf(GameContext? gameContext) => (gameContext?.Host as AppGameHost)?.m_Root;
 
     /// <summary>Raised when a received lobby was adopted (the lobby screen rebuilds from it).</summary>
     public static event Action<GameContext>? LobbyAdopted;

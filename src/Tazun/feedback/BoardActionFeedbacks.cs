@@ -1,4 +1,5 @@
 using Tazun.Action;
+using Tazun.App;
 using Tazun.Audio;
 using Tazun.Data;
 using Tazun.DataStore;
@@ -127,7 +128,7 @@ public static class BoardActionFeedbacks
             }
         }
 
-        Vesk.Engine.Drawing.SceneCamera? overlay = (App.AppController.Instance?.FrontEndController as FrontEndController)?.UIOverlayCamera;
+        Vesk.Engine.Drawing.SceneCamera? overlay = (AppGameHost.RootOf(gameContext)?.FrontEndController as FrontEndController)?.UIOverlayCamera;
         var exit = _Queue(
             new FeedbackEnableCamera(overlay, true),
             new FeedbackStopMusic(),

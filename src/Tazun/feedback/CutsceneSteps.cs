@@ -1,3 +1,4 @@
+using Tazun.App;
 using Tazun.Logic;
 using Tazun.View;
 using Vesk.Debugging;
@@ -134,7 +135,7 @@ public sealed class FeedbackCutsceneDirectorClearSet(GameContext gameContext) : 
         FeedbackViews.CameraDirector(gameContext)?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
 
         // The lobby exit's set, when the front end made one, is cleared with the game's.
-        Tazun.App.AppController.Instance?.FrontEndController?.LobbyExitDirector?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
+        AppGameHost.RootOf(gameContext)?.FrontEndController?.LobbyExitDirector?.CutsceneDirector?.FEEDBACK_END_ClearSet(gameContext);
     }
 
     public void OnUpdate(float dt)

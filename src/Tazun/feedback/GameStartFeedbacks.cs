@@ -241,7 +241,7 @@ public sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtSt
         }
 
         // Without a loading manager (a game run without the application) the base scene is built here.
-        if (view.gameObject.world.FindObjectOfType<BoardPhaseView>(true) is null && AppController.Instance?.LoadingManager is null)
+        if (view.gameObject.world.FindObjectOfType<BoardPhaseView>(true) is null && AppGameHost.RootOf(gameContext)?.LoadingManager is null)
         {
             LoadedBoard.BuildScene(view.gameObject.world);
         }
@@ -249,7 +249,7 @@ public sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtSt
         LoadedBoard.InitGameView(gameContext, view);
 
         // A restore's screens are put away by its own load presentation once the board shows.
-        if (gameContext.GameLogic is not LoadGameLogic2 && AppController.Instance is { } root && root.MenuManager?.GetCurrentMenu() is { } current)
+        if (gameContext.GameLogic is not LoadGameLogic2 && AppGameHost.RootOf(gameContext) is { } root && root.MenuManager?.GetCurrentMenu() is { } current)
         {
             root.AppTaskController.Append(new CloseMenuTask(current, true));
         }

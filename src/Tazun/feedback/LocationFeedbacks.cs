@@ -261,7 +261,7 @@ public sealed class FeedbackEnableLocationSFX : FeedbackList
     sealed class FeedbackFadeOutLocationChannel : FeedbackAtEnd
     {
         public override void OnStart(FeedbackController controller) =>
-            Tazun.App.AppController.Instance?.Audio?.FadeOutChannel(AudioRecord.EVolumeChannel.Location, 1f, null);
+            FeedbackSound.Audio?.FadeOutChannel(AudioRecord.EVolumeChannel.Location, 1f, null);
 
         public override void OnEnd()
         {

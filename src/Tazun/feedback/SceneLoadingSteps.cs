@@ -121,11 +121,12 @@ public sealed class FeedbackLoadingManagerShowLoading : IFeedback
 {
     readonly bool m_Show;
     readonly Stage? m_Stage;
-    readonly LoadingManager? m_LoadingManager = AppController.Instance?.LoadingManager;
+    readonly LoadingManager? m_LoadingManager;
 
     public FeedbackLoadingManagerShowLoading(bool show, GameContext gameContext)
     {
         m_Show = show;
+        m_LoadingManager = AppGameHost.RootOf(gameContext)?.LoadingManager;
         string? stage = gameContext?.GameData.Stage;
         m_Stage = stage is null ? null : gameContext!.DataStore.GetStageByName(stage);
     }

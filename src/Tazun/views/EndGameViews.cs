@@ -270,11 +270,11 @@ public sealed class EndGameView : Component
         }
         else
         {
-            AppController.Instance?.AppTaskController.Append(task);
+            AppGameHost.RootOf(m_GameContext)?.AppTaskController.Append(task);
         }
     }
 
-    static void _Play(string sound) => AppController.Instance?.Audio?.Play(sound, false, false, null);
+    void _Play(string sound) => m_GameContext?.Services.Audio?.Play(sound, false, false, null);
 }
 
 /// <summary>
@@ -464,13 +464,13 @@ public sealed class InGameSettingsView : Component
         }
         else
         {
-            AppController.Instance?.AppTaskController.Append(task);
+            AppGameHost.RootOf(m_GameContext)?.AppTaskController.Append(task);
         }
     }
 
     static Sprite? _Sprite(string name) => name.Length == 0 ? null : Tazun.Resources.ResourceManager.RenderAssets?.FindSprite(name);
 
-    static void _Play(string sound) => AppController.Instance?.Audio?.Play(sound, false, false, null);
+    void _Play(string sound) => m_GameContext?.Services.Audio?.Play(sound, false, false, null);
 }
 
 /// <summary>The full-screen banner of the hunter's arrival on the board: vines, foliage, his picture, name and label, and a fader.</summary>

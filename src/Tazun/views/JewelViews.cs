@@ -227,7 +227,7 @@ public sealed class TokenUpgradeView : Component
         UpgradeJewelPickedEvent?.Invoke(jewelId);
     }
 
-    static void _StopWithAudio(string sound) => Tazun.App.AppController.Instance?.Audio?.Stop(sound);
+    void _StopWithAudio(string sound) => m_GameContext?.Services.Audio?.Stop(sound);
 }
 
 /// <summary>One offered jewel: a button with the jewel's picture, name and effect; hovered it grows and lights up.</summary>

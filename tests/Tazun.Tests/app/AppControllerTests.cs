@@ -76,6 +76,9 @@ public sealed class AppControllerTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => root.CreateGame(EGameType.PassAndPlay, null));
         Assert.Equal("A game was already started! End the previous game before starting a new one", e.Message);
         Assert.Same(context, root.GameController?.GameContext);
+        // Its logic and views reach the application and its sound through the game's own context.
+        Assert.Same(root, AppGameHost.RootOf(context));
+        Assert.Same(root.Audio, context.Services.Audio);
 
         root.CleanCurrentGame(true);
         Assert.Null(root.GameController);

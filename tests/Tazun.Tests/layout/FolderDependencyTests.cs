@@ -116,10 +116,8 @@ public sealed class FolderDependencyTests
         [
             "views/EndGameViews.cs",
             "views/GameView.cs",
-            "views/JewelViews.cs",
             "views/PostProcessingVolume.cs",
             "views/encounter/EncounterDangerView.cs",
-            "views/encounter/hud/EncounterInfoView.cs",
         ],
         [("views", "ui")] =
         [
@@ -137,10 +135,8 @@ public sealed class FolderDependencyTests
             "feedback/EndGameFeedbacks.cs",
             "feedback/FrontEndFeedbacks.cs",
             "feedback/GameStartFeedbacks.cs",
-            "feedback/LocationFeedbacks.cs",
             "feedback/RichPresenceSteps.cs",
             "feedback/SceneLoadingSteps.cs",
-            "feedback/encounter/EncounterFlowSteps.cs",
         ],
         [("feedback", "ui")] =
         [

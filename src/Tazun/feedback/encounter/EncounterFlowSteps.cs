@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tazun.App;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Logic;
@@ -169,7 +168,7 @@ public sealed class FeedbackStartEncounterMusic : FeedbackAtEnd
 {
     public override void OnEnd()
     {
-        if (AppController.Instance?.Audio is not { } audio)
+        if (FeedbackSound.Audio is not { } audio)
         {
             return;
         }
@@ -190,7 +189,7 @@ public sealed class FeedbackStopEncounterMusic : FeedbackAtEnd
 {
     public override void OnEnd()
     {
-        if (AppController.Instance?.Audio is not { } audio)
+        if (FeedbackSound.Audio is not { } audio)
         {
             return;
         }

@@ -1,3 +1,4 @@
+using Tazun.Audio;
 using Tazun.DataStore;
 using Tazun.FTUE;
 using Vesk.Engine;
@@ -50,6 +51,9 @@ public sealed class GameServices
 
     /// <summary>The tutorial lesson keeper the game's presentation asks; none by default (the application's, when one runs).</summary>
     public IGameTutorial? Tutorial { get; init; }
+
+    /// <summary>The sound the game's logic and views play through; none by default (a game without sound).</summary>
+    public AudioSystem? Audio { get; init; }
 }
 
 /// <summary>Draws one of the four playable modes with equal chance.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tazun.App;
 using Tazun.Data;
 using Tazun.DataStore;
 using Tazun.Feedback;
@@ -436,7 +435,7 @@ public sealed class EncounterInfoView : Component, IEncounterSceneChildView, IEn
 
     void _UpdateSound(GameContext context, EncounterGame encounter)
     {
-        Audio.AudioSystem? audio = AppController.Instance?.Audio;
+        Audio.AudioSystem? audio = context.Services.Audio;
         if (m_Countdown.ShouldStart(m_EncounterTimeSeconds, m_ThreatCountdown, audio?.IsSFXPlaying(COUNTDOWN_SOUND) ?? false, encounter.Ended))
         {
             context.FeedbackController?.Append(new FeedbackAudio(COUNTDOWN_SOUND, loop: true));
