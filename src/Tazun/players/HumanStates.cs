@@ -70,7 +70,7 @@ public sealed class HLobbyState : PlayerState
         m_CharChoices = [];
         m_TokenChoices = [];
         m_GameContext = gameContext;
-        m_Lobby = (gameContext.GameView as GameView)?.LobbyView as ILobbyMenuInput;
+        m_Lobby = (gameContext.GameView as IHumanSeatViews)?.LobbyInput;
         if (m_Lobby is null)
         {
             return;
@@ -202,7 +202,7 @@ public sealed class HLobbyReadyState : PlayerState
 
     public override void Enter(GameContext gameContext)
     {
-        m_Lobby = (gameContext.GameView as GameView)?.LobbyView as ILobbyMenuInput;
+        m_Lobby = (gameContext.GameView as IHumanSeatViews)?.LobbyInput;
         if (m_Lobby is not null)
         {
             m_Lobby.OnCancelPressed += m_OnCancel;
@@ -384,7 +384,7 @@ public sealed class HPickJewelState : PlayerState
     readonly Action<string> m_OnPicked;
     IReadOnlyList<Jewel> m_Choices = [];
     string? m_PickedJewelId;
-    TokenUpgradeView? m_View;
+    IJewelPickView? m_View;
 
     public HPickJewelState(string playerId, SeatServices services)
         : base(playerId)
@@ -474,15 +474,5 @@ public sealed class HWaitForAckState : PlayerState
     public override void Exit(GameContext gameContext) => _Show(gameContext, false);
 
     // The board's indicator, or the encounter scene's while an encounter is on.
-    static void _Show(GameContext gameContext, bool show)
-    {
-        if (FeedbackViews.GameView(gameContext)?.WaitForAckView is { } board)
-        {
-            board.SetWaitForAckViewState(show);
-        }
-        else
-        {
-            EncounterViewLookup.PhaseView(gameContext)?.SetWaitForAckViewState(show);
-        }
-    }
+    static void _Show(GameContext gameContext, bool show) => (gameContext.GameView as IHumanSeatViews)?.ShowWaitForAck(show);
 }

@@ -23,7 +23,7 @@ public delegate void UpgradeJewelPickedDelegate(string jewelId);
 /// and a waiting-for-the-others note. A local player's pick (mouse, keys 1 and 2, or a pad) is reported once
 /// through <see cref="UpgradeJewelPickedEvent"/>, which the human jewel state listens to.
 /// </summary>
-public sealed class TokenUpgradeView : Component
+public sealed class TokenUpgradeView : Component, Tazun.Logic.Player.IJewelPickView
 {
     public const string JEWEL_TEMPLATE = "UpgradeJewelView";
     public const string SELECTION_SOUND = "SFX_TokenUpgradeSelection";

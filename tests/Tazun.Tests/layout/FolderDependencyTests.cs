@@ -27,9 +27,7 @@ public sealed class FolderDependencyTests
         [
             "services/audio/AudioSystem.cs",
             "services/audio/SoundPlaceholders.cs",
-            "services/resources/ResourceManager.cs",
             "services/serialization/GameJson.cs",
-            "services/serialization/GameJsonPlanReader.cs",
         ],
         [("input", "game")] =
         [
@@ -46,7 +44,6 @@ public sealed class FolderDependencyTests
         [
             "input/aiming/EncounterControllerInputHandler.cs",
             "input/aiming/EncounterControllerInputUtils.cs",
-            "input/aiming/EncounterInputTarget.cs",
         ],
         [("input", "ui")] =
         [
@@ -66,26 +63,14 @@ public sealed class FolderDependencyTests
             "game/logic/GameContext.cs",
             "game/logic/GameController.cs",
         ],
-        [("game", "app")] =
-        [
-            "game/logic/FTUEGameLogic.cs",
-            "game/model/datastore/TazunDataStore.cs",
-            "game/model/records/ServiceRecords.cs",
-        ],
         [("players", "views")] =
         [
             "players/HEncounterState.cs",
-            "players/HumanEncounterControls.cs",
-            "players/HumanStates.cs",
         ],
         [("players", "feedback")] =
         [
             "players/HumanStates.cs",
             "players/InactivitySystem.cs",
-        ],
-        [("players", "app")] =
-        [
-            "players/HumanStates.cs",
         ],
         [("players", "ui")] =
         [

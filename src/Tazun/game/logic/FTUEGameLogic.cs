@@ -439,7 +439,7 @@ public sealed class FTUEGameLogic : GameLogic
         _HoldClock(gameContext);
         if (!gameContext.GameData.IsOnlineGame)
         {
-            Tazun.Audio.AudioSystem? audio = Tazun.App.AppController.Instance?.Audio;
+            Tazun.Audio.AudioSystem? audio = gameContext.Services.Audio;
             audio?.MuteChannel(Tazun.DataStore.Audio.EMuteChannel.Music, pause);
             audio?.MuteChannel(Tazun.DataStore.Audio.EMuteChannel.General, pause);
         }

@@ -242,7 +242,7 @@ public static class ResourceManager
     /// The asset a content record names: folder "GameAssets/" + the record's derived folder, its derived
     /// file name, and the override bundle, else the record's own bundle, else its derived bundle name.
     /// </summary>
-    public static T? LoadGameAssetResource<T>(TazunAsset asset, string? assetbundleOverride, string assetbundleContextTag, params string[] variations)
+    public static T? LoadGameAssetResource<T>(IGameAsset asset, string? assetbundleOverride, string assetbundleContextTag, params string[] variations)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(asset);

@@ -124,10 +124,10 @@ internal sealed class GameJsonPlanReader
         };
     }
 
-    // The game's converters that the plans read as the converter does; any other converter is the serializer's.
+    // The converters that read their own planned form, and enum names; any other converter is the serializer's.
     static ValuePlan _ConverterPlan(Type type, JsonConverter converter) =>
-        converter.GetType() == typeof(Tazun.DataStore.BoardLocationJsonConverter) && type == typeof(Tazun.DataStore.BoardLocation)
-            ? new BoardLocationPlan()
+        converter is IPlannedReadConverter planned && type == planned.PlannedType
+            ? new ConverterPlan(planned)
             : EnumNamePlan.TryMake(type, converter) ?? (ValuePlan)new RefusedPlan();
 
     /// <summary>Stops the read: the payload goes to the serializer.</summary>
@@ -237,42 +237,11 @@ internal sealed class GameJsonPlanReader
         }
     }
 
-    /// <summary>A board location as <see cref="Tazun.DataStore.BoardLocationJsonConverter"/> reads it.</summary>
-    sealed class BoardLocationPlan : ValuePlan
+    /// <summary>A value its converter reads from the bytes itself.</summary>
+    sealed class ConverterPlan(IPlannedReadConverter converter) : ValuePlan
     {
-        public override object? Read(GameJsonPlanReader owner, ref Utf8JsonReader reader, object? target, JsonProperty? member)
-        {
-            if (reader.TokenType != JsonTokenType.StartObject)
-            {
-                throw NotPlainException.Instance;
-            }
-
-            var location = new Tazun.DataStore.BoardLocation(-1, -1);
-            while (_Read(ref reader) && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                bool section = reader.ValueTextEquals("section"u8);
-                bool space = !section && reader.ValueTextEquals("space"u8);
-                _Read(ref reader);
-                if (!section && !space)
-                {
-                    reader.Skip();
-                }
-                else if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v))
-                {
-                    throw NotPlainException.Instance;
-                }
-                else if (section)
-                {
-                    location.section = v;
-                }
-                else
-                {
-                    location.space = v;
-                }
-            }
-
-            return reader.TokenType == JsonTokenType.EndObject ? location : throw NotPlainException.Instance;
-        }
+        public override object? Read(GameJsonPlanReader owner, ref Utf8JsonReader reader, object? target, JsonProperty? member) =>
+            converter.TryReadPlanned(ref reader, out object? value) ? value : throw NotPlainException.Instance;
     }
 
     /// <summary>Numbers, text and truth values, and enums written as numbers, as the serializer reads and converts them.</summary>

@@ -46,30 +46,6 @@ public interface IMagicFillableView
     void SetMagicFillPreviewAmount(float amount);
 }
 
-/// <summary>Anything an item can be dragged onto.</summary>
-public interface IItemViewTarget
-{
-    enum ETargetType
-    {
-        None = 0,
-        Discard = 1,
-        Danger = 2,
-        Player = 3,
-        Korrow = 4,
-    }
-
-    ETargetType GetTargetType();
-
-    /// <summary>The view the target stands for.</summary>
-    Component? GetTargetView();
-
-    /// <summary>Points the target at another view.</summary>
-    void OverrideTargetView(Component? targetView);
-
-    /// <summary>The node aiming lines and item travel end at.</summary>
-    Transform? GetTargetLineAnchorTranform();
-}
-
 /// <summary>A drop target standing for a view of type T, on an object with a collider on the layer "ItemViewTarget".</summary>
 public abstract class ItemViewTarget<T> : Component, IItemViewTarget
     where T : Component

@@ -351,8 +351,66 @@ public class Jewel : TazunAsset
 /// Writes a board location as a plain object of its two fields: a value type carries no type name, which
 /// the game data reader would refuse.
 /// </summary>
-public sealed class BoardLocationJsonConverter : Newtonsoft.Json.JsonConverter<BoardLocation>
+public sealed class BoardLocationJsonConverter : Newtonsoft.Json.JsonConverter<BoardLocation>, Vesk.Storage.Serializers.IPlannedReadConverter
 {
+    public Type PlannedType => typeof(BoardLocation);
+
+    /// <summary>The same read over the raw bytes: only whole numbers in range for "section" and "space", other members skipped.</summary>
+    public bool TryReadPlanned(ref System.Text.Json.Utf8JsonReader reader, out object? value)
+    {
+        value = null;
+        if (reader.TokenType != System.Text.Json.JsonTokenType.StartObject)
+        {
+            return false;
+        }
+
+        var location = new BoardLocation(-1, -1);
+        while (true)
+        {
+            if (!reader.Read())
+            {
+                return false;
+            }
+
+            if (reader.TokenType != System.Text.Json.JsonTokenType.PropertyName)
+            {
+                break;
+            }
+
+            bool section = reader.ValueTextEquals("section"u8);
+            bool space = !section && reader.ValueTextEquals("space"u8);
+            if (!reader.Read())
+            {
+                return false;
+            }
+
+            if (!section && !space)
+            {
+                reader.Skip();
+            }
+            else if (reader.TokenType != System.Text.Json.JsonTokenType.Number || !reader.TryGetInt32(out int v))
+            {
+                return false;
+            }
+            else if (section)
+            {
+                location.section = v;
+            }
+            else
+            {
+                location.space = v;
+            }
+        }
+
+        if (reader.TokenType != System.Text.Json.JsonTokenType.EndObject)
+        {
+            return false;
+        }
+
+        value = location;
+        return true;
+    }
+
     public override BoardLocation ReadJson(Newtonsoft.Json.JsonReader reader, Type objectType, BoardLocation existingValue, bool hasExistingValue, Newtonsoft.Json.JsonSerializer serializer)
     {
         if (reader.TokenType != Newtonsoft.Json.JsonToken.StartObject)

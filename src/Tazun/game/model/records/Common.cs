@@ -19,27 +19,20 @@ public static class ContentText
     public static string Get(string? key) => string.IsNullOrWhiteSpace(key) ? string.Empty : s_Resolve(key);
 }
 
-/// <summary>What kind of engine asset a record is loaded as; decides the folder root and bundle prefix.</summary>
-public enum EGameAssetKind
-{
-    /// <summary>A sprite or texture: folder root "UI", bundle prefix "ui".</summary>
-    Image = 0,
-
-    /// <summary>A template or its transform: folder root "3D", bundle prefix "template".</summary>
-    SceneObject = 1,
-
-    /// <summary>Any other kind: no bundle prefix, and no folder root.</summary>
-    Other = 2,
-}
-
 /// <summary>
 /// Base of records that name a game asset (sprite, model). Derives the asset's folder, file and bundle
 /// names: folder [root] [AssetType] [appended] [variations] joined by "/", file [AssetType] [appended]
 /// [variations] [AssetName] joined by "_", bundle [prefix] [AssetType] [appended] [variations] [AssetName]
 /// joined by "_" in lower case.
 /// </summary>
-public abstract class TazunAsset : Asset
+public abstract class TazunAsset : Asset, Tazun.Resources.IGameAsset
 {
+    string Tazun.Resources.IGameAsset.AssetName => AssetName;
+
+    string Tazun.Resources.IGameAsset.AssetType => AssetType;
+
+    string Tazun.Resources.IGameAsset.AssetBundle => AssetBundle;
+
     /// <summary>Optional fixed bundle for this record, replacing the derived bundle name.</summary>
     [Vesk.DataImport.SimpleImport]
     public string AssetBundle = string.Empty;
