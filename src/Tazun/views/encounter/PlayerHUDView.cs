@@ -213,6 +213,15 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
 
     public void EnableItemViewInput(bool enable) => m_ItemViewInputHandler?.EnableInputHandling(enable);
 
+    /// <summary>Whether the pointer reaches the panel's item and buttons (a joined pad's panel takes none: the mouse is another person's).</summary>
+    public void SetPointerInput(bool take)
+    {
+        if (m_CanvasGroup is { } group && ViewUtil.Live(group))
+        {
+            group.blocksRaycasts = take;
+        }
+    }
+
     public void ResetItemViewPosition()
     {
         if (CurrentItemView is { } view && m_ItemViewParent is { } parent && ViewUtil.Live(parent))
