@@ -79,6 +79,11 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     // The panels of the further people at this device, by seat; the scene's own panel is the first local human's.
     readonly Dictionary<string, PlayerHUDView> m_SeatHUDViews = new(StringComparer.Ordinal);
 
+    // Where the scene's panel places the seat's encounter panel and shield row, as authored (the layout moves them).
+    Vector3? m_HudLocatorPlace;
+    Vector3? m_ShieldLocatorPlace;
+    Vector2? m_HandPlace;
+
     public KorrowView? KorrowView => m_KorrowView;
 
     public Component? TeamUpGaugeView => m_TeamUpGaugeView;
@@ -160,6 +165,13 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         (m_EncounterInfoView as IEncounterSceneChildView)?.Init(gameContext);
         (m_TeamUpPowerView as IEncounterSceneChildView)?.Init(gameContext);
         PlayerHUDView?.Init(gameContext);
+        if (m_PlayerHUDView is PlayerHUDView first)
+        {
+            m_HudLocatorPlace ??= first.m_HUDLocator?.localPosition;
+            m_ShieldLocatorPlace ??= first.m_ShieldLocator?.localPosition;
+            m_HandPlace ??= (first.m_ContainerTransform as RectTransform)?.anchoredPosition;
+        }
+
         m_WaitForAckView?.Init();
         (m_LocationProgressBarView as IEncounterSceneChildView)?.Init(gameContext);
         (m_EncounterInstructionsView as IEncounterSceneChildView)?.Init(gameContext);
@@ -270,11 +282,33 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             hand.anchorMax = new Vector2(x, hand.anchorMax.Y);
             float scale = n <= 1 ? 1f : Math.Min(1f, SEAT_HUD_SHARE / n / Math.Max(1f, hand.sizeDelta.X) * _CanvasWidth(huds[i]));
             hand.localScale = new Vector3(scale, scale, 1f);
+
+            // Several panels sit lower, so their prompts stay under the characters' badges.
+            if (m_HandPlace is { } place)
+            {
+                hand.anchoredPosition = new Vector2(place.X, n <= 1 ? place.Y : Math.Min(place.Y, SEAT_HUD_BASELINE));
+            }
+
+            // The seat's own encounter panel and shield row keep their size, so their places above the shrunk
+            // panel keep their distance on screen: they stay clear of its prompts.
+            _KeepDistance(huds[i].m_HUDLocator, m_HudLocatorPlace, scale);
+            _KeepDistance(huds[i].m_ShieldLocator, m_ShieldLocatorPlace, scale);
+        }
+    }
+
+    static void _KeepDistance(Transform? locator, Vector3? authored, float scale)
+    {
+        if (locator is not null && ViewUtil.Live(locator) && authored is { } place)
+        {
+            locator.localPosition = new Vector3(place.X, place.Y / scale, place.Z);
         }
     }
 
     /// <summary>The part of the screen's width a row of several panels may fill (the rest are the gaps between them).</summary>
-    public const float SEAT_HUD_SHARE = 0.84f;
+    public const float SEAT_HUD_SHARE = 0.78f;
+
+    /// <summary>How far above the bottom edge a row of several panels stands, in canvas units.</summary>
+    public const float SEAT_HUD_BASELINE = 10f;
 
     // The panel's root stretches over the canvas, so its width is the canvas's.
     static float _CanvasWidth(PlayerHUDView hud) => hud.transform is RectTransform { rect.width: > 0f } root ? root.rect.width : 1920f;

@@ -59,6 +59,9 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     public GameObject? m_ControllerInputDebugView;
     public Transform? m_FTUETarget;
 
+    /// <summary>The discard prompt's caption, which names the right click too while the panel takes the pointer.</summary>
+    public Vesk.Engine.Drawing.TextLabel? m_DiscardPromptCaption;
+
     GameContext? m_GameContext;
     string? m_PlayerId;
     ItemView? m_CurrentItemView;
@@ -70,6 +73,7 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     bool m_HoveringDiscard;
     float m_HoverProgress;
     bool m_Subscribed;
+    string? m_PointerDiscardCaption;
 
     System.Action<ItemViewInputHandler.EItemViewInputState>? m_OnState;
     System.Action<PointerEventData?, IItemViewTarget?>? m_OnDragged;
@@ -219,6 +223,14 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
         if (m_CanvasGroup is { } group && ViewUtil.Live(group))
         {
             group.blocksRaycasts = take;
+        }
+
+        // "Discard · right-click": a panel the mouse cannot reach names its button alone.
+        if (m_DiscardPromptCaption is { } caption && ViewUtil.Live(caption))
+        {
+            m_PointerDiscardCaption ??= caption.text;
+            int cut = m_PointerDiscardCaption.IndexOf(" · ", StringComparison.Ordinal);
+            caption.text = take || cut < 0 ? m_PointerDiscardCaption : m_PointerDiscardCaption[..cut];
         }
     }
 

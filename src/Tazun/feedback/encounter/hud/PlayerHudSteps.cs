@@ -15,6 +15,10 @@ internal static class LocalHud
     public static PlayerHUDView? Of(GameContext? gameContext, string? playerId = null) =>
         EncounterViewLookup.PhaseView(gameContext)?.GetPlayerHUDViewForPlayer(playerId) is PlayerHUDView hud && ViewUtil.Live(hud) ? hud : null;
 
+    /// <summary>Whether the seat is one of several people at this device, each with a panel of their own.</summary>
+    public static bool HasOwnPanel(GameContext? gameContext, string? playerId) =>
+        EncounterViewLookup.IsHuman(gameContext, playerId) && All(gameContext).Count > 1;
+
     /// <summary>The panels of every person at this device.</summary>
     public static List<PlayerHUDView> All(GameContext? gameContext) => EncounterViewLookup.PhaseView(gameContext)?.LocalPlayerHUDViews ?? [];
 

@@ -6,6 +6,7 @@ using Tazun.Input;
 using Tazun.Logic;
 using Tazun.Tests.Views.EncounterScene;
 using Tazun.View;
+using Vesk.Engine;
 using Vesk.Engine.Platform;
 using Vesk.Input;
 using Vesk.Testing;
@@ -110,6 +111,69 @@ public sealed class LocalSeatsEncounterTests(ITestOutputHelper output)
         Assert.False(shared.TakesKeys);
         Assert.Null(Tazun.Logic.Player.HEncounterState.AimingInputPlayer(c, fourth));
         Assert.Same(InputManager.Instance!.InputPlayers[0], Tazun.Logic.Player.HEncounterState.AimingInputPlayer(c, people.Persons[0].PlayerId));
+    }
+
+    /// <summary>The three panels along the bottom of a window, for people to look at (a window's pads cannot be scripted: the further players are seated as a join seats them).</summary>
+    [DisplayFact]
+    public void Three_people_at_one_device_in_an_encounter_in_pictures()
+    {
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
+        {
+            using UiWindow window = UiWindow.Open(w, h);
+            using EncounterSceneKit kit = EncounterSceneKit.Over(window.Ui);
+            kit.Load(EncounterSceneKit.Generate("Encounter_FirstDanger_DefeatDangers", attempts: 60), logicFactory: EncounterSceneKit.Content.CreateLogicFactory());
+            InputLayer.RegisterComponents(kit.Ui.Registry);
+            InputManager input = InputLayer.Create(kit.Ui.Host, kit.Ui.Library, RepoPaths.Content) ?? throw new InvalidOperationException("no input layer");
+            kit.Ui.Step(2);
+            input.ChangeInputMode(EInputMode.Multi);
+            GameContext c = kit.Context;
+            string[] ids = new string[3];
+            for (int seat = 0; seat < 3; seat++)
+            {
+                InputPlayer player = input.InputPlayers[seat]!;
+                player.SetPlaying(true);
+                player.AssociateGamePlayer(seat, true);
+                ids[seat] = c.GameData.GetGamePlayerFromIdx(seat)!.PlayerId!;
+                c.GameLogic!.SetPlayerLogic(c, ids[seat], EPlayerLogicType.Human, EPlayerLogicType.Human);
+            }
+
+            PlayerHUDView[] huds = [.. ids.Select(id => kit.PhaseView.GetPlayerHUDViewForPlayer(id)!)];
+            kit.RunUntil(() => huds.All(static hud => hud.IsShown && hud.CurrentItemView is not null && !hud.IsLoadingItem), 900);
+            kit.Frames(30);
+
+            // Each panel with its prompts lies on the screen and clear of the others.
+            Rect screen = ((RectTransform)huds[0].transform).GetCanvasRect();
+            Rect[] areas = [.. huds.Select(static hud => _Area((RectTransform)hud.m_ContainerTransform!))];
+            for (int i = 0; i < 3; i++)
+            {
+                output.WriteLine(w + "x" + h + " panel " + i + ": " + areas[i]);
+                Assert.True(areas[i].xMin >= screen.xMin && areas[i].xMax <= screen.xMax && areas[i].yMin >= screen.yMin, "panel " + i + " runs off the screen: " + areas[i]);
+                for (int j = i + 1; j < 3; j++)
+                {
+                    Assert.False(areas[i].xMax > areas[j].xMin && areas[j].xMax > areas[i].xMin && areas[i].yMax > areas[j].yMin && areas[j].yMax > areas[i].yMin,
+                        "panels " + i + " and " + j + " overlap: " + areas[i] + ", " + areas[j]);
+                }
+            }
+
+            window.Capture("encounter-three-people-" + w + "x" + h);
+            Vesk.Engine.GameObject.DestroyImmediate(input.gameObject);
+        }
+    }
+
+    // The panel's box and its shown children's (the prompts stand above it).
+    static Rect _Area(RectTransform hand)
+    {
+        Rect area = hand.GetCanvasRect();
+        for (int i = 0; i < hand.childCount; i++)
+        {
+            if (hand.GetChild(i) is RectTransform child && child.gameObject.activeInHierarchy && child.rect.width > 0f)
+            {
+                Rect r = child.GetCanvasRect();
+                area = Rect.MinMax(MathF.Min(area.xMin, r.xMin), MathF.Min(area.yMin, r.yMin), MathF.Max(area.xMax, r.xMax), MathF.Max(area.yMax, r.yMax));
+            }
+        }
+
+        return area;
     }
 }
 
