@@ -74,6 +74,7 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     float m_HoverProgress;
     bool m_Subscribed;
     string? m_PointerDiscardCaption;
+    string? m_PadDiscardCaption;
 
     System.Action<ItemViewInputHandler.EItemViewInputState>? m_OnState;
     System.Action<PointerEventData?, IItemViewTarget?>? m_OnDragged;
@@ -228,9 +229,14 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
         // "Discard · right-click": a panel the mouse cannot reach names its button alone.
         if (m_DiscardPromptCaption is { } caption && ViewUtil.Live(caption))
         {
-            m_PointerDiscardCaption ??= caption.text;
-            int cut = m_PointerDiscardCaption.IndexOf(" · ", StringComparison.Ordinal);
-            caption.text = take || cut < 0 ? m_PointerDiscardCaption : m_PointerDiscardCaption[..cut];
+            if (m_PointerDiscardCaption is null)
+            {
+                m_PointerDiscardCaption = caption.text;
+                int cut = m_PointerDiscardCaption.IndexOf(" · ", StringComparison.Ordinal);
+                m_PadDiscardCaption = cut < 0 ? m_PointerDiscardCaption : m_PointerDiscardCaption[..cut];
+            }
+
+            caption.text = take ? m_PointerDiscardCaption : m_PadDiscardCaption!;
         }
     }
 
