@@ -85,6 +85,9 @@ public sealed class LocalSeatsEncounterTests(ITestOutputHelper output)
         Assert.True(encounter.Ended, "the encounter of three people did not end");
         Assert.All(acted, n => Assert.True(n > 0, "a person's device never made a move for its seat"));
         Assert.True(handChecks >= 9);
+
+        // As for one person: every seat leaves the encounter and the board goes on.
+        kit.RunUntil(() => kit.Game.CurrentPhase == Game.EPhase.Board, 60 * 60);
     }
 
     [Fact]
