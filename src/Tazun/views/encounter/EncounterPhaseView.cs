@@ -224,11 +224,6 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         }
 
         own = _CreateSeatHUDView(context, first, playerId);
-        if (own is null)
-        {
-            return first;
-        }
-
         m_SeatHUDViews[playerId] = own;
         LayOutPlayerHUDViews();
         return own;
@@ -313,7 +308,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     // The panel's root stretches over the canvas, so its width is the canvas's.
     static float _CanvasWidth(PlayerHUDView hud) => hud.transform is RectTransform { rect.width: > 0f } root ? root.rect.width : 1920f;
 
-    PlayerHUDView? _CreateSeatHUDView(GameContext context, PlayerHUDView first, string playerId)
+    PlayerHUDView _CreateSeatHUDView(GameContext context, PlayerHUDView first, string playerId)
     {
         PlayerHUDView hud = Instantiate(first, first.transform.parent);
         hud.gameObject.name = first.gameObject.name + " " + playerId;
@@ -371,9 +366,20 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         }
 
         m_SeatHUDViews.Clear();
-        if (m_PlayerHUDView is PlayerHUDView first && ViewUtil.Live(first))
+
+        // The scene's panel alone again, as authored (laying out would ask for the seats' panels anew).
+        if (m_PlayerHUDView is PlayerHUDView first && ViewUtil.Live(first) && first.m_ContainerTransform is RectTransform hand)
         {
-            LayOutPlayerHUDViews();
+            hand.anchorMin = new Vector2(0.5f, hand.anchorMin.Y);
+            hand.anchorMax = new Vector2(0.5f, hand.anchorMax.Y);
+            hand.localScale = Vector3.One;
+            if (m_HandPlace is { } place)
+            {
+                hand.anchoredPosition = place;
+            }
+
+            _KeepDistance(first.m_HUDLocator, m_HudLocatorPlace, 1f);
+            _KeepDistance(first.m_ShieldLocator, m_ShieldLocatorPlace, 1f);
         }
     }
 
