@@ -96,9 +96,41 @@ public class HEncounterState : EncounterState
 
         if (m_EncounterControllerInputHandler is { } aim)
         {
-            aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerForSeat(Math.Max(gameContext.GameData.GetGamePlayerIndexForId(m_PlayerId), 0)));
+            aim.SetInputPlayer(AimingInputPlayer(gameContext, m_PlayerId));
             aim.SetInputSettings(m_ControllerInputSettings);
         }
+    }
+
+    /// <summary>
+    /// The input player that plays the seat at this device (its own joined player, else player 0), and whether
+    /// the seat is the first human seat that input player plays. In an encounter every seat acts at once, so a
+    /// person's keys and pad act for one seat only: the first of the seats they play.
+    /// </summary>
+    public static InputPlayer? SeatInputPlayer(GameContext gameContext, string? playerId, out bool firstOfItsSeats)
+    {
+        firstOfItsSeats = true;
+        int seat = gameContext.GameData.GetGamePlayerIndexForId(playerId);
+        InputManager? input = InputManager.Instance;
+        InputPlayer? own = input?.GetInputPlayerForSeat(Math.Max(seat, 0));
+        for (int i = 0; i < seat; i++)
+        {
+            string? other = gameContext.GameData.GetGamePlayerFromIdx(i)?.PlayerId;
+            if (other is not null && gameContext.GameLogic?.GetPlayerLogic(other)?.LogicType == EPlayerLogicType.Human
+                && ReferenceEquals(input?.GetInputPlayerForSeat(i), own))
+            {
+                firstOfItsSeats = false;
+                break;
+            }
+        }
+
+        return own;
+    }
+
+    /// <summary>The input player whose pad (and arrow keys) aim for the seat: its own, when the seat is the first it plays; else none.</summary>
+    public static InputPlayer? AimingInputPlayer(GameContext gameContext, string? playerId)
+    {
+        InputPlayer? own = SeatInputPlayer(gameContext, playerId, out bool first);
+        return first ? own : null;
     }
 
     public override void Exit(GameContext gameContext)
@@ -335,7 +367,7 @@ public class HEncounterState : EncounterState
         {
             if (aim.InputPlayer is null)
             {
-                aim.SetInputPlayer(InputManager.Instance?.GetInputPlayerForSeat(Math.Max(gameContext.GameData.GetGamePlayerIndexForId(m_PlayerId), 0)));
+                aim.SetInputPlayer(AimingInputPlayer(gameContext, m_PlayerId));
             }
 
             aim.HandleControllerInput(

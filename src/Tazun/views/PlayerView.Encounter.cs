@@ -154,7 +154,7 @@ public sealed partial class PlayerView : IEncounterPlayerView, IPlayerEncounterC
         }
 
         bool local = _IsLocalHuman();
-        IEncounterLocalHUD? hud = EncounterViewLookup.PhaseView(m_GameContext)?.PlayerHUDView;
+        IEncounterLocalHUD? hud = EncounterViewLookup.PhaseView(m_GameContext)?.GetPlayerHUDViewForPlayer(PlayerId);
         Vector3? basePoint = local && hud?.ShieldLocator is { } anchor && ViewUtil.Live(anchor)
             ? anchor.position
             : EncounterViewLookup.ScreenPoint(m_GameContext, m_EncounterHUDLocator);
@@ -205,7 +205,7 @@ public sealed partial class PlayerView : IEncounterPlayerView, IPlayerEncounterC
         if (m_EncounterHUDView is { } hud && (hud is not EngineObject o || ViewUtil.Live(o)))
         {
             hud.SetThreatLowerPreview(m_PreviewDamageItem, m_PreviewDamage);
-            if (_IsLocalHuman() && EncounterViewLookup.PhaseView(m_GameContext)?.PlayerHUDView?.HUDLocator is { } locator && ViewUtil.Live(locator))
+            if (_IsLocalHuman() && EncounterViewLookup.PhaseView(m_GameContext)?.GetPlayerHUDViewForPlayer(PlayerId)?.HUDLocator is { } locator && ViewUtil.Live(locator))
             {
                 hud.SetPosition(locator.position);
             }

@@ -60,7 +60,7 @@ public static class EncounterActionFeedbacks
             {
                 if (player.Cursed)
                 {
-                    hudSequence.AddOptional(hud.PlayerHUDViewSetTokenCursedState(c, true, false));
+                    hudSequence.AddOptional(hud.PlayerHUDViewSetTokenCursedState(c, true, false, id));
                 }
                 else if ((encounter?.GetPlayerById(id)?.TokenMagic ?? 0f) > 0f)
                 {
@@ -172,7 +172,7 @@ public static class EncounterActionFeedbacks
         if (EncounterViewLookup.IsHuman(c, action.PlayerId) && player?.ActiveItem is { Length: > 0 } active
             && c.DataStore.GetItem(active)?.Type == Item.EItemType.Tazun && action.ShieldLevelsLost.Length > 0)
         {
-            queue.AddOptional(EncounterSteps.Hud(c).SetCanRedraw(c, false));
+            queue.AddOptional(EncounterSteps.Hud(c).SetCanRedraw(c, false, action.PlayerId));
         }
 
         return queue;
@@ -266,7 +266,7 @@ public static class EncounterActionFeedbacks
                     }
                 }
 
-                flask.AddOptional(hud.PlayerHUDViewSetTokenHighlightState(c, false));
+                flask.AddOptional(hud.PlayerHUDViewSetTokenHighlightState(c, false, playerId));
                 queue.Add(flask);
             }
         }
@@ -343,7 +343,10 @@ public static class EncounterActionFeedbacks
             if (encounter?.TeamUpPoints == 1f)
             {
                 list.AddOptional(hud.TeamUpGaugeSetUsableState(c, false, true));
-                list.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, false, false));
+                foreach (PlayerHUDView own in LocalHud.All(c))
+                {
+                    list.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, false, false, own.PlayerId));
+                }
             }
 
             foreach (string? id in action.DeactivatedTeamUpPlayerIds)

@@ -521,7 +521,7 @@ public sealed class FeedbackRaiseTazunLevel : FeedbackQueue
         grow.Add(new FeedbackThreatBarAddPoints(gameContext, playerId, current, amount));
         if (human)
         {
-            grow.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, playerPreviousTazunLevel, current));
+            grow.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, playerPreviousTazunLevel, current, playerId));
         }
 
         if (wasTrapped)
@@ -530,7 +530,7 @@ public sealed class FeedbackRaiseTazunLevel : FeedbackQueue
             if (human && encounter is not null && encounter.KorrowData.KorrowState is not (EKorrowState.Aiming or EKorrowState.Reloading)
                 && encounter.TeamUpPoints == 1f)
             {
-                this.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(gameContext, false, false));
+                this.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(gameContext, false, false, playerId));
             }
 
             Add(new FeedbackEncounterHUDShowType(gameContext, playerId, 0.15f, EEncounterHUDBar.VinesGrip));
@@ -568,7 +568,7 @@ public sealed class FeedbackLowerTazunLevel : FeedbackQueue
         shrink.Add(new FeedbackThreatBarRemovePoints(gameContext, playerId, playerPreviousTazunLevel, amount, FeedbackThreatBarRemovePoints.DURATION));
         if (EncounterViewLookup.IsHuman(gameContext, playerId))
         {
-            shrink.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, playerPreviousTazunLevel, playerPreviousTazunLevel - amount));
+            shrink.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, playerPreviousTazunLevel, playerPreviousTazunLevel - amount, playerId));
         }
 
         Add(shrink);

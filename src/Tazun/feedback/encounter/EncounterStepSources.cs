@@ -59,28 +59,28 @@ public interface IEncounterHudSteps
 
     IFeedback? PlayerHUDViewShow(GameContext c, bool show, bool instant) => StepGaps.Missing(this, nameof(PlayerHUDViewShow));
 
-    IFeedback? PlayerHUDViewSetTokenCursedState(GameContext c, bool cursed, bool instant) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTokenCursedState));
+    IFeedback? PlayerHUDViewSetTokenCursedState(GameContext c, bool cursed, bool instant, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTokenCursedState));
 
     IFeedback? PlayerHUDViewUpdateItemMatch(GameContext c) => StepGaps.Missing(this, nameof(PlayerHUDViewUpdateItemMatch));
 
-    IFeedback? PlayerHUDViewDrawItem(GameContext c, TazunAsset asset) => StepGaps.Missing(this, nameof(PlayerHUDViewDrawItem));
+    IFeedback? PlayerHUDViewDrawItem(GameContext c, TazunAsset asset, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewDrawItem));
 
-    IFeedback? PlayerHUDViewSetTokenUsableState(GameContext c, bool usable) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTokenUsableState));
+    IFeedback? PlayerHUDViewSetTokenUsableState(GameContext c, bool usable, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTokenUsableState));
 
-    IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, float previous, float current) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTazunLevelFill));
+    IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, float previous, float current, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTazunLevelFill));
 
     /// <summary>The same fill from curse levels (fractions of the highest level).</summary>
-    IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, int previousLevel, int currentLevel) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTazunLevelFill));
+    IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, int previousLevel, int currentLevel, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTazunLevelFill));
 
-    IFeedback? PlayerHUDViewSetTeamUpUsableState(GameContext c, bool usable, bool instant) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTeamUpUsableState));
+    IFeedback? PlayerHUDViewSetTeamUpUsableState(GameContext c, bool usable, bool instant, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTeamUpUsableState));
 
-    IFeedback? PlayerHUDViewSetTrappedState(GameContext c, bool trapped) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTrappedState));
+    IFeedback? PlayerHUDViewSetTrappedState(GameContext c, bool trapped, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTrappedState));
 
-    IFeedback? PlayerHUDViewSetTokenHighlightState(GameContext c, bool highlighted) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTokenHighlightState));
+    IFeedback? PlayerHUDViewSetTokenHighlightState(GameContext c, bool highlighted, string? playerId = null) => StepGaps.Missing(this, nameof(PlayerHUDViewSetTokenHighlightState));
 
     IFeedback? PlayerAttackedFX(GameContext c, string? playerId) => StepGaps.Missing(this, nameof(PlayerAttackedFX));
 
-    IFeedback? SetCanRedraw(GameContext c, bool canRedraw) => StepGaps.Missing(this, nameof(SetCanRedraw));
+    IFeedback? SetCanRedraw(GameContext c, bool canRedraw, string? playerId = null) => StepGaps.Missing(this, nameof(SetCanRedraw));
 
     IFeedback? TokenSlotViewShow(GameContext c, string? playerId, bool pulse) => StepGaps.Missing(this, nameof(TokenSlotViewShow));
 

@@ -92,12 +92,12 @@ public sealed class FeedbackApplyQuickLoadEncounter : FeedbackQueue
             {
                 if (!string.IsNullOrEmpty(gamePlayer?.TokenId) && store.GetTokenById(gamePlayer.TokenId) is { } token)
                 {
-                    this.AddOptional(hud.PlayerHUDViewDrawItem(gameContext, token));
+                    this.AddOptional(hud.PlayerHUDViewDrawItem(gameContext, token, id));
                 }
             }
             else
             {
-                this.AddOptional(hud.PlayerHUDViewDrawItem(gameContext, item));
+                this.AddOptional(hud.PlayerHUDViewDrawItem(gameContext, item, id));
                 if (item.Type == Item.EItemType.Magic)
                 {
                     foreach (GamePlayer? other in players)
@@ -122,11 +122,11 @@ public sealed class FeedbackApplyQuickLoadEncounter : FeedbackQueue
             }
 
             bool cursed = gamePlayer?.Cursed ?? false;
-            this.AddOptional(hud.PlayerHUDViewSetTokenCursedState(gameContext, cursed, true));
-            this.AddOptional(hud.PlayerHUDViewSetTokenUsableState(gameContext, !cursed && player.TokenMagic == 1f));
+            this.AddOptional(hud.PlayerHUDViewSetTokenCursedState(gameContext, cursed, true, id));
+            this.AddOptional(hud.PlayerHUDViewSetTokenUsableState(gameContext, !cursed && player.TokenMagic == 1f, id));
             this.AddOptional(hud.MagicFillableViewFill(gameContext, id));
-            this.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, player.VinesHealth, player.VinesHealth));
-            this.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(gameContext, teamUpFull && !player.IsTrapped, true));
+            this.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, player.VinesHealth, player.VinesHealth, id));
+            this.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(gameContext, teamUpFull && !player.IsTrapped, true, id));
         }
 
         // Every seat's shield level comes back, whatever the local human holds.

@@ -16,7 +16,7 @@ public sealed class FeedbackDamageVines : FeedbackQueue
         grip.Add(new FeedbackSetVinesGripAmount(gameContext, playerId, vinesCurrentHealth));
         if (human)
         {
-            grip.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, vinesPreviousHealth, vinesCurrentHealth));
+            grip.AddOptional(hud.PlayerHUDViewSetTazunLevelFill(gameContext, vinesPreviousHealth, vinesCurrentHealth, playerId));
         }
 
         Add(grip);
@@ -117,7 +117,7 @@ public sealed class FeedbackPlayerSetTrappedState : FeedbackList
         Add(new FeedbackPlayerViewSetTrappedState(gameContext, playerId, trapped));
         if (EncounterViewLookup.IsHuman(gameContext, playerId))
         {
-            this.AddOptional(hud.PlayerHUDViewSetTrappedState(gameContext, trapped));
+            this.AddOptional(hud.PlayerHUDViewSetTrappedState(gameContext, trapped, playerId));
             this.AddOptional(hud.ShieldVisibility(gameContext, playerId, !trapped));
         }
         else

@@ -133,7 +133,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
             end = lineAnchor.position;
         }
 
-        bool show = _DrawLine(gameContext, end, m_InputSettings.LineColour);
+        bool show = _DrawLine(gameContext, playerId, end, m_InputSettings.LineColour);
         if (target.InputTargetType == EncounterInputTarget.ETargetType.Empty && !m_InputSettings.DrawLineToEmptyTargets)
         {
             show = false;
@@ -203,7 +203,7 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
         float t = Time.time;
         EncounterInputTarget[] targets = EncounterControllerInputUtils.CreateInputTargets(gameContext, playerId, m_InputSettings);
         Vector2 stick = _Stick(m_InputPlayer);
-        _FeedDebugView(gameContext, targets, stick);
+        _FeedDebugView(gameContext, playerId, targets, stick);
         int keyStep = _KeyStep(m_InputPlayer);
         if (keyStep != 0 || m_KeySelection)
         {
@@ -296,10 +296,10 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
         m_KeySelection = true;
     }
 
-    // The local HUD's aiming check, when it has one, sees what the aim sees this frame.
-    void _FeedDebugView(GameContext gameContext, EncounterInputTarget[] targets, Vector2 stick)
+    // The seat's own HUD's aiming check, when it has one, sees what the aim sees this frame.
+    void _FeedDebugView(GameContext gameContext, string? playerId, EncounterInputTarget[] targets, Vector2 stick)
     {
-        if ((EncounterViewLookup.PhaseView(gameContext)?.m_PlayerHUDView as PlayerHUDView)?.ControllerInputDebugView is { } holder && ViewUtil.Live(holder)
+        if (EncounterViewLookup.PhaseView(gameContext)?.GetPlayerHUDViewForPlayer(playerId)?.ControllerInputDebugView is { } holder && ViewUtil.Live(holder)
             && holder.GetComponent<EncounterControllerDebugView>() is { } debug)
         {
             debug.SetInputSettings(m_InputSettings);
@@ -331,13 +331,13 @@ public sealed class EncounterControllerInputHandler : Component, IEncounterAimIn
     static bool _Pressed(InputPlayer? input, InputAction action) => input is not null && input.CheckAction(action);
 
     /// <summary>
-    /// Places the line from under the HUD's held item to the end point. Its width is the settings' width as a
-    /// share of the screen height, kept the same on screen at both ends.
+    /// Places the line from under the seat's own HUD's held item to the end point. Its width is the settings'
+    /// width as a share of the screen height, kept the same on screen at both ends.
     /// </summary>
-    bool _DrawLine(GameContext gameContext, Vector3 end, Rgba colour)
+    bool _DrawLine(GameContext gameContext, string? playerId, Vector3 end, Rgba colour)
     {
         SceneCamera? camera = EncounterViewLookup.Camera(gameContext);
-        Transform? from = (EncounterViewLookup.PhaseView(gameContext)?.m_PlayerHUDView as PlayerHUDView)?.ItemViewContainer;
+        Transform? from = EncounterViewLookup.PhaseView(gameContext)?.GetPlayerHUDViewForPlayer(playerId)?.ItemViewContainer;
         if (camera is null || from is null || !ViewUtil.Live(from))
         {
             return false;

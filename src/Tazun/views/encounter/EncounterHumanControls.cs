@@ -93,10 +93,17 @@ public sealed class EncounterHumanControls : IHumanEncounterControls
         && view.EncounterControllerInputHandler is { } handler && ViewUtil.Live(handler) ? handler : null;
 
     /// <summary>The human encounter state's controls when the encounter scene and its HUD exist; null otherwise (a game without views).</summary>
+    /// <remarks>Each person at this device has their own panel; the seat's is taken.</remarks>
     public static IHumanEncounterControls? Create(GameContext gameContext, string playerId) =>
-        EncounterViewLookup.PhaseView(gameContext) is { } phase && phase.m_PlayerHUDView is PlayerHUDView hud && ViewUtil.Live(hud)
+        EncounterViewLookup.PhaseView(gameContext) is { } phase && phase.GetPlayerHUDViewForPlayer(playerId) is PlayerHUDView hud && ViewUtil.Live(hud)
             ? new EncounterHumanControls(gameContext, playerId, phase, hud)
             : null;
+
+    /// <summary>The mouse belongs to input player 0: its seats' panels take the pointer, a joined pad's do not.</summary>
+    public bool TakesPointer => HEncounterState.SeatInputPlayer(m_GameContext, m_PlayerId, out _) is not { PlayerIndex: > 0 };
+
+    /// <summary>The keyboard is input player 0's too, and acts for the first of its seats only.</summary>
+    public bool TakesKeys => HEncounterState.SeatInputPlayer(m_GameContext, m_PlayerId, out bool first) is not { PlayerIndex: > 0 } && first;
 
     /// <summary>What a drop target stands for in this game's encounter scene.</summary>
     public static EncounterUseTarget ResolveTarget(GameContext gameContext, IItemViewTarget? target)
@@ -132,7 +139,7 @@ public sealed class EncounterHumanControls : IHumanEncounterControls
 
     public bool DrawKeyPressed()
     {
-        if (!ViewUtil.Live(m_Hud))
+        if (!ViewUtil.Live(m_Hud) || !TakesKeys)
         {
             return false;
         }
@@ -145,7 +152,9 @@ public sealed class EncounterHumanControls : IHumanEncounterControls
     {
         if (ViewUtil.Live(m_Hud))
         {
-            m_Hud.EnableItemViewInput(enable);
+            bool pointer = TakesPointer;
+            m_Hud.EnableItemViewInput(enable && pointer);
+            m_Hud.SetPointerInput(pointer);
         }
     }
 

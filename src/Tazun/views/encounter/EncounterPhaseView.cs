@@ -76,6 +76,14 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
     float m_ShuffleWaited;
     bool m_WaitWarned;
 
+    // The panels of the further people at this device, by seat; the scene's own panel is the first local human's.
+    readonly Dictionary<string, PlayerHUDView> m_SeatHUDViews = new(StringComparer.Ordinal);
+
+    // Where the scene's panel places the seat's encounter panel and shield row, as authored (the layout moves them).
+    Vector3? m_HudLocatorPlace;
+    Vector3? m_ShieldLocatorPlace;
+    Vector2? m_HandPlace;
+
     public KorrowView? KorrowView => m_KorrowView;
 
     public Component? TeamUpGaugeView => m_TeamUpGaugeView;
@@ -157,6 +165,13 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         (m_EncounterInfoView as IEncounterSceneChildView)?.Init(gameContext);
         (m_TeamUpPowerView as IEncounterSceneChildView)?.Init(gameContext);
         PlayerHUDView?.Init(gameContext);
+        if (m_PlayerHUDView is PlayerHUDView first)
+        {
+            m_HudLocatorPlace ??= first.m_HUDLocator?.localPosition;
+            m_ShieldLocatorPlace ??= first.m_ShieldLocator?.localPosition;
+            m_HandPlace ??= (first.m_ContainerTransform as RectTransform)?.anchoredPosition;
+        }
+
         m_WaitForAckView?.Init();
         (m_LocationProgressBarView as IEncounterSceneChildView)?.Init(gameContext);
         (m_EncounterInstructionsView as IEncounterSceneChildView)?.Init(gameContext);
@@ -176,10 +191,196 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         (m_EncounterInfoView as IEncounterSceneChildView)?.Cleanup();
         (m_TeamUpPowerView as IEncounterSceneChildView)?.Cleanup();
         PlayerHUDView?.Cleanup();
+        _DestroySeatHUDViews();
         (m_LocationProgressBarView as IEncounterSceneChildView)?.Cleanup();
         (m_EncounterInstructionsView as IEncounterSceneChildView)?.Cleanup();
         m_AmountViewTemplate = null;
         _ClearItemViewPool();
+    }
+
+    // ---------------------------------------------------------------- the panels of the people at this device
+
+    /// <summary>
+    /// The item and power panel of a seat played at this device. The first local human (in seat logic order)
+    /// has the scene's panel; every further local human gets one of its own, made on first ask, so each person
+    /// holds their own item and buttons. Any other seat, or no seat, reads as the scene's panel.
+    /// </summary>
+    public PlayerHUDView? GetPlayerHUDViewForPlayer(string? playerId)
+    {
+        if (m_PlayerHUDView is not PlayerHUDView first || !ViewUtil.Live(first))
+        {
+            return null;
+        }
+
+        if (m_GameContext is not { } context || playerId is null || !EncounterViewLookup.IsHuman(context, playerId)
+            || EncounterViewLookup.FirstHumanInLogicOrder(context) is not { } firstHuman || firstHuman == playerId)
+        {
+            return first;
+        }
+
+        if (m_SeatHUDViews.TryGetValue(playerId, out PlayerHUDView? own) && ViewUtil.Live(own))
+        {
+            return own;
+        }
+
+        own = _CreateSeatHUDView(context, first, playerId);
+        m_SeatHUDViews[playerId] = own;
+        LayOutPlayerHUDViews();
+        return own;
+    }
+
+    /// <summary>The panels of every seat presented as a local human now, in seat order (each made on first ask); the scene's panel alone without one.</summary>
+    public List<PlayerHUDView> LocalPlayerHUDViews
+    {
+        get
+        {
+            List<PlayerHUDView> huds = [];
+            if (m_PlayerHUDView is not PlayerHUDView first || !ViewUtil.Live(first))
+            {
+                return huds;
+            }
+
+            foreach (GamePlayer? player in m_GameContext?.GameData.Players ?? [])
+            {
+                if (player?.PlayerId is { } id && EncounterViewLookup.IsHuman(m_GameContext, id) && GetPlayerHUDViewForPlayer(id) is { } hud && !huds.Contains(hud))
+                {
+                    huds.Add(hud);
+                }
+            }
+
+            if (!huds.Contains(first))
+            {
+                huds.Insert(0, first);
+            }
+
+            return huds;
+        }
+    }
+
+    /// <summary>The panels of seats no longer played here (a person left, a bot took over for good) are hidden; theirs only.</summary>
+    public IEnumerable<PlayerHUDView> StalePlayerHUDViews =>
+        m_SeatHUDViews.Where(p => ViewUtil.Live(p.Value) && !EncounterViewLookup.IsHuman(m_GameContext, p.Key)).Select(static p => p.Value);
+
+    /// <summary>
+    /// With one person the panel stands at the bottom centre as authored; with several, the panels share the
+    /// bottom edge in seat order, each centred in its share and shrunk to fit it with a gap.
+    /// </summary>
+    public void LayOutPlayerHUDViews()
+    {
+        List<PlayerHUDView> huds = [.. LocalPlayerHUDViews.Where(static h => h.m_ContainerTransform is RectTransform)];
+        int n = huds.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var hand = (RectTransform)huds[i].m_ContainerTransform!;
+            float x = n <= 1 ? 0.5f : (i + 0.5f) / n;
+            hand.anchorMin = new Vector2(x, hand.anchorMin.Y);
+            hand.anchorMax = new Vector2(x, hand.anchorMax.Y);
+            float scale = n <= 1 ? 1f : Math.Min(1f, SEAT_HUD_SHARE / n / Math.Max(1f, hand.sizeDelta.X) * _CanvasWidth(huds[i]));
+            hand.localScale = new Vector3(scale, scale, 1f);
+
+            // Several panels sit lower, so their prompts stay under the characters' badges.
+            if (m_HandPlace is { } place)
+            {
+                hand.anchoredPosition = new Vector2(place.X, n <= 1 ? place.Y : Math.Min(place.Y, SEAT_HUD_BASELINE));
+            }
+
+            // The seat's own encounter panel and shield row keep their size, so their places above the shrunk
+            // panel keep their distance on screen: they stay clear of its prompts.
+            _KeepDistance(huds[i].m_HUDLocator, m_HudLocatorPlace, scale);
+            _KeepDistance(huds[i].m_ShieldLocator, m_ShieldLocatorPlace, scale);
+        }
+    }
+
+    static void _KeepDistance(Transform? locator, Vector3? authored, float scale)
+    {
+        if (locator is not null && ViewUtil.Live(locator) && authored is { } place)
+        {
+            locator.localPosition = new Vector3(place.X, place.Y / scale, place.Z);
+        }
+    }
+
+    /// <summary>The part of the screen's width a row of several panels may fill (the rest are the gaps between them).</summary>
+    public const float SEAT_HUD_SHARE = 0.78f;
+
+    /// <summary>How far above the bottom edge a row of several panels stands, in canvas units.</summary>
+    public const float SEAT_HUD_BASELINE = 10f;
+
+    // The panel's root stretches over the canvas, so its width is the canvas's.
+    static float _CanvasWidth(PlayerHUDView hud) => hud.transform is RectTransform { rect.width: > 0f } root ? root.rect.width : 1920f;
+
+    PlayerHUDView _CreateSeatHUDView(GameContext context, PlayerHUDView first, string playerId)
+    {
+        PlayerHUDView hud = Instantiate(first, first.transform.parent);
+        hud.gameObject.name = first.gameObject.name + " " + playerId;
+
+        // The copy must not keep the first person's held item.
+        if (hud.m_ItemViewParent is { } items)
+        {
+            for (int i = items.childCount - 1; i >= 0; i--)
+            {
+                DestroyImmediate(items.GetChild(i).gameObject);
+            }
+        }
+
+        hud.Init(context);
+        hud.FEEDBACK_END_ResetView();
+        hud.FEEEDBACK_END_SetPlayerId(playerId);
+
+        // Its prompts and focus are the seat's own input player's.
+        int seat = context.GameData.GetGamePlayerIndexForId(playerId);
+        if (seat >= 0 && hud.m_ContainerTransform?.GetComponent<Vesk.Input.InputContainer>() is { } container)
+        {
+            container.AllowGamePlayer(seat, true);
+        }
+
+        if (first.IsShown)
+        {
+            hud.FEEDBACK_SetActive(true);
+            hud.FEEDBACK_SetHUDElementsScale(Vector3.One);
+            hud.FEEDBACK_SetHUDElementsAlpha(1f);
+        }
+
+        // A seat that becomes a person's during an encounter (a load played on, a seat given back) shows the hand it holds.
+        if (context.GameData.EncounterGame is { Ended: false } encounter && encounter.GetPlayerById(playerId)?.ActiveItem is { Length: > 0 } held
+            && context.DataStore.GetItem(held) is { } item)
+        {
+            TazunAsset? asset = item.Type == Item.EItemType.Token && context.GameData.GetGamePlayerFromId(playerId)?.TokenId is { Length: > 0 } token
+                ? context.DataStore.GetTokenById(token)
+                : item;
+            hud.FEEDBACK_START_ShowItem(asset);
+            hud.FEEDBACK_START_SetItemMatchable(FeedbackPlayerHUDViewUpdateItemMatch.MatchFor(context, playerId));
+        }
+
+        return hud;
+    }
+
+    void _DestroySeatHUDViews()
+    {
+        foreach (PlayerHUDView hud in m_SeatHUDViews.Values)
+        {
+            if (ViewUtil.Live(hud))
+            {
+                hud.Cleanup();
+                Destroy(hud.gameObject);
+            }
+        }
+
+        m_SeatHUDViews.Clear();
+
+        // The scene's panel alone again, as authored (laying out would ask for the seats' panels anew).
+        if (m_PlayerHUDView is PlayerHUDView first && ViewUtil.Live(first) && first.m_ContainerTransform is RectTransform hand)
+        {
+            hand.anchorMin = new Vector2(0.5f, hand.anchorMin.Y);
+            hand.anchorMax = new Vector2(0.5f, hand.anchorMax.Y);
+            hand.localScale = Vector3.One;
+            if (m_HandPlace is { } place)
+            {
+                hand.anchoredPosition = place;
+            }
+
+            _KeepDistance(first.m_HUDLocator, m_HudLocatorPlace, 1f);
+            _KeepDistance(first.m_ShieldLocator, m_ShieldLocatorPlace, 1f);
+        }
     }
 
     // ---------------------------------------------------------------- look-ups
@@ -276,10 +477,10 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
         return null;
     }
 
-    /// <summary>The local HUD's token power button for the local human, else the token badge on the player's view.</summary>
+    /// <summary>The local human's own HUD token power button, else the token badge on the player's view.</summary>
     public IMagicFillableView? GetMagicFillableViewForPlayer(string? playerId) =>
         EncounterViewLookup.IsHuman(m_GameContext, playerId)
-            ? PlayerHUDView?.TokenPowerButton
+            ? GetPlayerHUDViewForPlayer(playerId)?.TokenPowerButton
             : EncounterViewLookup.PlayerView(m_GameContext, playerId)?.TokenSlotView;
 
     public DangerLocatorPresetView? GetOrLoadDangerLocatorPreset(string? presetName) => Presets.GetOrLoad(presetName, m_GameContext?.DataStore);
@@ -480,7 +681,7 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
 
         hud.DebugPlayerId = playerView.PlayerId;
         hud.Init(context, itemIds, EncounterConfigLookup.MaxTazunLevel(context));
-        if (PlayerHUDView?.HUDLocator is { } locator)
+        if (GetPlayerHUDViewForPlayer(playerView.PlayerId)?.HUDLocator is { } locator)
         {
             hud.SetPosition(locator.position);
         }
@@ -855,9 +1056,12 @@ public sealed class EncounterPhaseView : Component, IEncounterEntryView
             _AddUiRect(card.gameObject, mustClear);
         }
 
-        if (m_PlayerHUDView is PlayerHUDView { IsShown: true } hud && hud.m_ContainerTransform is { } hand)
+        foreach (PlayerHUDView hud in LocalPlayerHUDViews)
         {
-            _AddUiRect(hand.gameObject, mustClear);
+            if (hud.IsShown && hud.m_ContainerTransform is { } hand)
+            {
+                _AddUiRect(hand.gameObject, mustClear);
+            }
         }
 
         _AddUiRect(m_TeamUpGaugeView?.gameObject, ratherClear);

@@ -59,6 +59,9 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     public GameObject? m_ControllerInputDebugView;
     public Transform? m_FTUETarget;
 
+    /// <summary>The discard prompt's caption, which names the right click too while the panel takes the pointer.</summary>
+    public Vesk.Engine.Drawing.TextLabel? m_DiscardPromptCaption;
+
     GameContext? m_GameContext;
     string? m_PlayerId;
     ItemView? m_CurrentItemView;
@@ -70,6 +73,8 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     bool m_HoveringDiscard;
     float m_HoverProgress;
     bool m_Subscribed;
+    string? m_PointerDiscardCaption;
+    string? m_PadDiscardCaption;
 
     System.Action<ItemViewInputHandler.EItemViewInputState>? m_OnState;
     System.Action<PointerEventData?, IItemViewTarget?>? m_OnDragged;
@@ -212,6 +217,28 @@ public sealed class PlayerHUDView : Component, IEncounterLocalHUD
     }
 
     public void EnableItemViewInput(bool enable) => m_ItemViewInputHandler?.EnableInputHandling(enable);
+
+    /// <summary>Whether the pointer reaches the panel's item and buttons (a joined pad's panel takes none: the mouse is another person's).</summary>
+    public void SetPointerInput(bool take)
+    {
+        if (m_CanvasGroup is { } group && ViewUtil.Live(group))
+        {
+            group.blocksRaycasts = take;
+        }
+
+        // "Discard · right-click": a panel the mouse cannot reach names its button alone.
+        if (m_DiscardPromptCaption is { } caption && ViewUtil.Live(caption))
+        {
+            if (m_PointerDiscardCaption is null)
+            {
+                m_PointerDiscardCaption = caption.text;
+                int cut = m_PointerDiscardCaption.IndexOf(" · ", StringComparison.Ordinal);
+                m_PadDiscardCaption = cut < 0 ? m_PointerDiscardCaption : m_PointerDiscardCaption[..cut];
+            }
+
+            caption.text = take ? m_PointerDiscardCaption : m_PadDiscardCaption!;
+        }
+    }
 
     public void ResetItemViewPosition()
     {

@@ -1,5 +1,6 @@
 using Tazun.Action;
 using Tazun.Data;
+using Tazun.DataStore;
 using Tazun.Logic;
 using Tazun.UI.MenuSystem;
 using Tazun.View;
@@ -151,6 +152,15 @@ public sealed class LobbyPadSeatsTests
         }
 
         Assert.Equal(Game.EPhase.Lobby, game.GameData.CurrentPhase);
+
+        // No board riddle starts an encounter in this game (its content store is this kit's own), so the throws
+        // stay on the board: this kit has no encounter scene, and LocalSeatsEncounterTests play three devices
+        // through an encounter on the scene itself.
+        foreach (BoardRiddle riddle in game.DataStore.GetRecords<BoardRiddle>(ETazunDataType.BoardRiddle).Where(static r => r.Type == EBoardRiddle.Encounter))
+        {
+            riddle.MinimumSpacesTravelled = int.MaxValue;
+        }
+
         kit.Click(lobby.PlayButton!);
         kit.Until(() => game.GameData.CurrentPhase == Game.EPhase.Board && game.GameView is GameView { BoardPhaseView: not null } ? game : null, what: "the board");
 
@@ -177,6 +187,7 @@ public sealed class LobbyPadSeatsTests
         }
 
         Assert.Equal([0, 1, 2], thrown.Order());
+        Assert.Null(game.GameData.EncounterGame);
     }
 
     /// <summary>The lobby with two pads joined beside the keyboard's seat, as a window shows it (the window's pads cannot be scripted: the joins are announced as the gesture does).</summary>

@@ -14,27 +14,27 @@ public sealed partial class EncounterHudStepSource : IEncounterHudSteps
 
     public IFeedback? PlayerHUDViewShow(GameContext c, bool show, bool instant) => new FeedbackPlayerHUDViewShow(c, show, instant);
 
-    public IFeedback? PlayerHUDViewSetTokenCursedState(GameContext c, bool cursed, bool instant) => new FeedbackPlayerHUDViewSetTokenCursedState(c, cursed, instant);
+    public IFeedback? PlayerHUDViewSetTokenCursedState(GameContext c, bool cursed, bool instant, string? playerId = null) => new FeedbackPlayerHUDViewSetTokenCursedState(c, cursed, instant, playerId);
 
     public IFeedback? PlayerHUDViewUpdateItemMatch(GameContext c) => new FeedbackPlayerHUDViewUpdateItemMatch(c);
 
-    public IFeedback? PlayerHUDViewDrawItem(GameContext c, TazunAsset asset) => asset is null ? null : new FeedbackPlayerHUDViewDrawItem(c, asset);
+    public IFeedback? PlayerHUDViewDrawItem(GameContext c, TazunAsset asset, string? playerId = null) => asset is null ? null : new FeedbackPlayerHUDViewDrawItem(c, asset, playerId);
 
-    public IFeedback? PlayerHUDViewSetTokenUsableState(GameContext c, bool usable) => new FeedbackPlayerHUDViewSetTokenFlag(c, TokenPowerHUDView.EVisualState.Usable, usable);
+    public IFeedback? PlayerHUDViewSetTokenUsableState(GameContext c, bool usable, string? playerId = null) => new FeedbackPlayerHUDViewSetTokenFlag(c, TokenPowerHUDView.EVisualState.Usable, usable, playerId);
 
-    public IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, float previous, float current) => new FeedbackPlayerHUDViewSetTazunLevelFill(c, previous, current);
+    public IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, float previous, float current, string? playerId = null) => new FeedbackPlayerHUDViewSetTazunLevelFill(c, previous, current, playerId);
 
-    public IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, int previousLevel, int currentLevel) => new FeedbackPlayerHUDViewSetTazunLevelFill(c, previousLevel, currentLevel);
+    public IFeedback? PlayerHUDViewSetTazunLevelFill(GameContext c, int previousLevel, int currentLevel, string? playerId = null) => new FeedbackPlayerHUDViewSetTazunLevelFill(c, previousLevel, currentLevel, playerId);
 
-    public IFeedback? PlayerHUDViewSetTeamUpUsableState(GameContext c, bool usable, bool instant) => new FeedbackPlayerHUDViewSetTeamUpUsableState(c, usable, instant);
+    public IFeedback? PlayerHUDViewSetTeamUpUsableState(GameContext c, bool usable, bool instant, string? playerId = null) => new FeedbackPlayerHUDViewSetTeamUpUsableState(c, usable, instant, playerId);
 
-    public IFeedback? PlayerHUDViewSetTrappedState(GameContext c, bool trapped) => new FeedbackPlayerHUDViewSetTrappedState(c, trapped);
+    public IFeedback? PlayerHUDViewSetTrappedState(GameContext c, bool trapped, string? playerId = null) => new FeedbackPlayerHUDViewSetTrappedState(c, trapped, playerId);
 
-    public IFeedback? PlayerHUDViewSetTokenHighlightState(GameContext c, bool highlighted) => new FeedbackPlayerHUDViewSetTokenFlag(c, TokenPowerHUDView.EVisualState.Highlighted, highlighted);
+    public IFeedback? PlayerHUDViewSetTokenHighlightState(GameContext c, bool highlighted, string? playerId = null) => new FeedbackPlayerHUDViewSetTokenFlag(c, TokenPowerHUDView.EVisualState.Highlighted, highlighted, playerId);
 
     public IFeedback? PlayerAttackedFX(GameContext c, string? playerId) => new FeedbackPlayerAttackedFX(c, playerId);
 
-    public IFeedback? SetCanRedraw(GameContext c, bool canRedraw) => new FeedbackSetCanRedraw(c, canRedraw);
+    public IFeedback? SetCanRedraw(GameContext c, bool canRedraw, string? playerId = null) => new FeedbackSetCanRedraw(c, canRedraw, playerId);
 
     public IFeedback? MagicFillableViewFill(GameContext c, string? playerId) => new FeedbackMagicFillableViewFill(c, playerId);
 

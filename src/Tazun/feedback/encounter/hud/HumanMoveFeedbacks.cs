@@ -46,7 +46,7 @@ public static class HumanMoveFeedbacks
         sequence.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
         if (item is not null)
         {
-            sequence.AddOptional(hud.PlayerHUDViewDrawItem(c, item));
+            sequence.AddOptional(hud.PlayerHUDViewDrawItem(c, item, id));
         }
 
         if (magic)
@@ -75,7 +75,7 @@ public static class HumanMoveFeedbacks
                 root.AddOptional(hud.MagicFillableViewFill(c, id));
                 if (c.GameData.EncounterGame?.GetPlayerById(id) is { TokenMagic: 1f })
                 {
-                    root.AddOptional(hud.PlayerHUDViewSetTokenUsableState(c, true));
+                    root.AddOptional(hud.PlayerHUDViewSetTokenUsableState(c, true, id));
                     root.Add(new FeedbackAudio("SFX_TeamUpFull"));
                 }
             }
@@ -139,7 +139,7 @@ public static class HumanMoveFeedbacks
         bool humanRecipient = EncounterViewLookup.IsHuman(c, recipient);
         if (humanGiver)
         {
-            root.Add(new FeedbackPlayerHUDViewUseItem(c));
+            root.Add(new FeedbackPlayerHUDViewUseItem(c, giver));
             root.Add(new FeedbackUpdateEncounterMatchableItemSlots(c));
             root.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
             root.Add(new FeedbackAudio("SFX_TokenMagicIncrease"));
@@ -164,7 +164,7 @@ public static class HumanMoveFeedbacks
         if (humanRecipient && c.GameData.EncounterGame?.GetPlayerById(recipient) is { TokenMagic: 1f })
         {
             root.Add(new FeedbackAudio("SFX_TokenMagicFull"));
-            sequence.AddOptional(hud.PlayerHUDViewSetTokenUsableState(c, true));
+            sequence.AddOptional(hud.PlayerHUDViewSetTokenUsableState(c, true, recipient));
         }
 
         root.Add(sequence);
@@ -191,7 +191,7 @@ public static class HumanMoveFeedbacks
 
         if (EncounterViewLookup.IsHuman(c, giver))
         {
-            root.Add(new FeedbackPlayerHUDViewUseItem(c));
+            root.Add(new FeedbackPlayerHUDViewUseItem(c, giver));
             root.Add(new FeedbackUpdateEncounterMatchableItemSlots(c));
             root.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
         }
@@ -283,7 +283,7 @@ public static class HumanMoveFeedbacks
             if (EncounterViewLookup.IsHuman(c, target) && c.GameData.EncounterGame is { } encounter && encounter.TeamUpPoints == 1f && !_HunterBusy(c)
                 && player is { TeamUpActivated: false })
             {
-                root.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, true, false));
+                root.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, true, false, target));
             }
         }
 
@@ -307,12 +307,12 @@ public static class HumanMoveFeedbacks
 
         var sequence = new FeedbackQueue();
         sequence.Add(new FeedbackAudio("SFX_TokenActivated"));
-        sequence.AddOptional(hud.PlayerHUDViewSetTokenUsableState(c, false));
+        sequence.AddOptional(hud.PlayerHUDViewSetTokenUsableState(c, false, id));
         sequence.AddOptional(hud.MagicFillableViewFill(c, id));
         string? tokenId = c.GameData.GetGamePlayerFromId(id)?.TokenId;
         if (!string.IsNullOrEmpty(tokenId) && c.DataStore.GetTokenById(tokenId) is { } token)
         {
-            sequence.AddOptional(hud.PlayerHUDViewDrawItem(c, token));
+            sequence.AddOptional(hud.PlayerHUDViewDrawItem(c, token, id));
         }
 
         var match = new FeedbackList();
@@ -337,7 +337,7 @@ public static class HumanMoveFeedbacks
         root.AddOptional(hud.TeamUpFXActivated(c, action.PlayerId));
         if (EncounterViewLookup.IsHuman(c, action.PlayerId))
         {
-            root.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, false, false));
+            root.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, false, false, action.PlayerId));
         }
 
         root.Add(new FeedbackAudio("SFX_TeamUpIncrease"));
@@ -349,13 +349,13 @@ public static class HumanMoveFeedbacks
     static FeedbackQueue _UseAndRefill(GameContext c, string? playerId, IEncounterHudSteps hud)
     {
         var sequence = new FeedbackQueue();
-        sequence.Add(new FeedbackPlayerHUDViewUseItem(c));
+        sequence.Add(new FeedbackPlayerHUDViewUseItem(c, playerId));
         sequence.Add(new FeedbackUpdateEncounterMatchableItemSlots(c));
         sequence.AddOptional(hud.PlayerHUDViewUpdateItemMatch(c));
         string? itemId = c.GameData.EncounterGame?.GetPlayerById(playerId)?.ActiveItem;
         if (!string.IsNullOrEmpty(itemId) && c.DataStore.GetItem(itemId) is { } item)
         {
-            sequence.AddOptional(hud.PlayerHUDViewDrawItem(c, item));
+            sequence.AddOptional(hud.PlayerHUDViewDrawItem(c, item, playerId));
         }
 
         return sequence;
@@ -375,7 +375,7 @@ public static class HumanMoveFeedbacks
 
             if (other == playerId)
             {
-                list.AddOptional(hud.PlayerHUDViewSetTokenHighlightState(c, show));
+                list.AddOptional(hud.PlayerHUDViewSetTokenHighlightState(c, show, other));
             }
             else
             {
@@ -397,9 +397,9 @@ public static class HumanMoveFeedbacks
         }
 
         list.Add(new FeedbackAudio("SFX_TeamUpFull"));
-        if (LocalHud.FirstFreeHuman(c) is not null)
+        foreach (string id in LocalHud.FreeHumans(c))
         {
-            list.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, true, false));
+            list.AddOptional(hud.PlayerHUDViewSetTeamUpUsableState(c, true, false, id));
         }
 
         return list;

@@ -246,7 +246,7 @@ public static class ItemTravelPoints
     {
         if (EncounterViewLookup.IsHuman(gameContext, playerId))
         {
-            if (LocalHud.Of(gameContext)?.ItemViewContainer is { } slot && ViewUtil.Live(slot) && EncounterViewLookup.Camera(gameContext) is { } camera)
+            if (LocalHud.Of(gameContext, playerId)?.ItemViewContainer is { } slot && ViewUtil.Live(slot) && EncounterViewLookup.Camera(gameContext) is { } camera)
             {
                 Vector3 p = slot.position;
                 return camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, camera.nearClip));

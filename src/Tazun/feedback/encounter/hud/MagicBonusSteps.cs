@@ -238,7 +238,7 @@ public abstract class FeedbackFlyingAmount : IFeedback
     {
         if (EncounterViewLookup.IsHuman(gameContext, playerId))
         {
-            return LocalHud.Of(gameContext)?.TokenPowerHUDView is { } button && ViewUtil.Live(button) ? button.transform.position : null;
+            return LocalHud.Of(gameContext, playerId)?.TokenPowerHUDView is { } button && ViewUtil.Live(button) ? button.transform.position : null;
         }
 
         return EncounterViewLookup.ScreenPoint(gameContext, EncounterViewLookup.PlayerView(gameContext, playerId)?.TokenSlotLocator);

@@ -11,8 +11,32 @@ namespace Tazun.Feedback;
 /// <summary>Finds the local human's encounter panel of a game (one per device), or null.</summary>
 internal static class LocalHud
 {
-    public static PlayerHUDView? Of(GameContext? gameContext) =>
-        EncounterViewLookup.PhaseView(gameContext)?.m_PlayerHUDView is PlayerHUDView hud && ViewUtil.Live(hud) ? hud : null;
+    /// <summary>The panel of the seat when it is played at this device (each person at the device has their own), else the first local human's.</summary>
+    public static PlayerHUDView? Of(GameContext? gameContext, string? playerId = null) =>
+        EncounterViewLookup.PhaseView(gameContext)?.GetPlayerHUDViewForPlayer(playerId) is PlayerHUDView hud && ViewUtil.Live(hud) ? hud : null;
+
+    /// <summary>Whether the seat is one of several people at this device, each with a panel of their own.</summary>
+    public static bool HasOwnPanel(GameContext? gameContext, string? playerId) =>
+        EncounterViewLookup.IsHuman(gameContext, playerId) && All(gameContext).Count > 1;
+
+    /// <summary>The panels of every person at this device.</summary>
+    public static List<PlayerHUDView> All(GameContext? gameContext) => EncounterViewLookup.PhaseView(gameContext)?.LocalPlayerHUDViews ?? [];
+
+    /// <summary>Every seat in seat order presented as a local human and not trapped: with one panel, the first of them only (it shows one person's buttons).</summary>
+    public static List<string> FreeHumans(GameContext gameContext)
+    {
+        List<string> ids = [];
+        foreach (GamePlayer? player in gameContext.GameData.Players ?? [])
+        {
+            if (player?.PlayerId is { } id && EncounterViewLookup.IsHuman(gameContext, id)
+                && gameContext.GameData.EncounterGame?.GetPlayerById(id) is { IsTrapped: false })
+            {
+                ids.Add(id);
+            }
+        }
+
+        return ids.Count > 1 && All(gameContext).Count <= 1 ? [ids[0]] : ids;
+    }
 
     /// <summary>The first seat in seat order presented as the local human and not trapped, or null.</summary>
     public static string? FirstFreeHuman(GameContext gameContext)
@@ -40,6 +64,7 @@ public sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : Feedbac
         if (m_LocalPlayerId is not null)
         {
             LocalHud.Of(gameContext)?.FEEEDBACK_END_SetPlayerId(m_LocalPlayerId);
+            EncounterViewLookup.PhaseView(gameContext)?.LayOutPlayerHUDViews();
         }
     }
 }
@@ -59,6 +84,25 @@ public sealed class FeedbackPlayerHUDViewReset(GameContext gameContext) : Feedba
         {
             hud.FEEEDBACK_END_SetPlayerId(id);
         }
+
+        // Every further person at this device has a panel of their own, bound to their seat.
+        EncounterPhaseView? phase = EncounterViewLookup.PhaseView(gameContext);
+        foreach (PlayerHUDView own in LocalHud.All(gameContext))
+        {
+            if (!ReferenceEquals(own, hud))
+            {
+                string? seat = own.PlayerId;
+                own.FEEDBACK_END_ResetView();
+                own.FEEEDBACK_END_SetPlayerId(seat);
+            }
+        }
+
+        foreach (PlayerHUDView stale in phase?.StalePlayerHUDViews ?? [])
+        {
+            stale.FEEDBACK_SetActive(false);
+        }
+
+        phase?.LayOutPlayerHUDViews();
     }
 }
 
@@ -70,7 +114,7 @@ public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
     readonly GameContext m_GameContext;
     readonly bool m_Show;
     readonly bool m_Instant;
-    PlayerHUDView? m_Hud;
+    List<PlayerHUDView> m_Huds = [];
 
     public FeedbackPlayerHUDViewShow(GameContext gameContext, bool show, bool instant)
         : base(show ? DURATION : DURATION * 0.5f)
@@ -83,44 +127,54 @@ public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
 
     public override void OnStart(FeedbackController controller)
     {
-        m_Hud = LocalHud.Of(m_GameContext);
-        if (m_Hud is null)
+        // Every person at this device shows or hides their own panel together.
+        m_Huds = LocalHud.All(m_GameContext);
+        if (m_Huds.Count == 0)
         {
             m_Finished = true;
             return;
         }
 
-        m_Hud.FEEDBACK_SetActive(!m_Instant);
-        m_Hud.FEEDBACK_SetHUDElementsScale(new Vector3(m_Show ? 0f : 1f));
-        m_Hud.FEEDBACK_SetHUDElementsAlpha(m_Show ? 0f : 1f);
+        foreach (PlayerHUDView hud in m_Huds)
+        {
+            hud.FEEDBACK_SetActive(!m_Instant);
+            hud.FEEDBACK_SetHUDElementsScale(new Vector3(m_Show ? 0f : 1f));
+            hud.FEEDBACK_SetHUDElementsAlpha(m_Show ? 0f : 1f);
+        }
     }
 
     public override void OnEnd()
     {
-        if (m_Hud is { } hud && ViewUtil.Live(hud))
+        foreach (PlayerHUDView hud in m_Huds)
         {
-            hud.FEEDBACK_SetActive(m_Show);
-            hud.FEEDBACK_SetHUDElementsScale(new Vector3(m_Show ? 1f : 0f));
-            hud.FEEDBACK_SetHUDElementsAlpha(m_Show ? 1f : 0f);
+            if (ViewUtil.Live(hud))
+            {
+                hud.FEEDBACK_SetActive(m_Show);
+                hud.FEEDBACK_SetHUDElementsScale(new Vector3(m_Show ? 1f : 0f));
+                hud.FEEDBACK_SetHUDElementsAlpha(m_Show ? 1f : 0f);
+            }
         }
     }
 
     protected override void _Apply(float p)
     {
-        if (m_Hud is not { } hud || !ViewUtil.Live(hud))
+        foreach (PlayerHUDView hud in m_Huds)
         {
-            return;
-        }
+            if (!ViewUtil.Live(hud))
+            {
+                continue;
+            }
 
-        if (m_Show)
-        {
-            hud.FEEDBACK_SetHUDElementsScale(new Vector3(Interpolation.EaseOutBack(p)));
-            hud.FEEDBACK_SetHUDElementsAlpha(p);
-        }
-        else
-        {
-            hud.FEEDBACK_SetHUDElementsScale(new Vector3(1f - p));
-            hud.FEEDBACK_SetHUDElementsAlpha(1f - p);
+            if (m_Show)
+            {
+                hud.FEEDBACK_SetHUDElementsScale(new Vector3(Interpolation.EaseOutBack(p)));
+                hud.FEEDBACK_SetHUDElementsAlpha(p);
+            }
+            else
+            {
+                hud.FEEDBACK_SetHUDElementsScale(new Vector3(1f - p));
+                hud.FEEDBACK_SetHUDElementsAlpha(1f - p);
+            }
         }
     }
 }
@@ -147,14 +201,19 @@ public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
 
     readonly GameContext m_GameContext;
     readonly TazunAsset m_Asset;
+    readonly string? m_PlayerId;
     PlayerHUDView? m_Hud;
     EPhase m_Phase;
     float m_Time;
     bool m_Finished;
 
-    public FeedbackPlayerHUDViewDrawItem(GameContext gameContext, TazunAsset? asset)
+    /// <param name="gameContext">the game</param>
+    /// <param name="asset">the item drawn</param>
+    /// <param name="playerId">the person at this device who drew it (the first local human when none is named)</param>
+    public FeedbackPlayerHUDViewDrawItem(GameContext gameContext, TazunAsset? asset, string? playerId = null)
     {
         m_GameContext = gameContext;
+        m_PlayerId = playerId;
         m_Asset = asset ?? throw new ArgumentNullException(nameof(asset), "FeedbackPlayerHUDViewDrawItem: TazunAsset was null");
     }
 
@@ -162,7 +221,7 @@ public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
 
     public void OnStart(FeedbackController controller)
     {
-        m_Hud = LocalHud.Of(m_GameContext);
+        m_Hud = LocalHud.Of(m_GameContext, m_PlayerId);
         if (m_Hud is not { } hud)
         {
             m_Finished = true;
@@ -239,9 +298,9 @@ public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
     public bool IsFinished() => m_Finished;
 }
 
-public sealed class FeedbackPlayerHUDViewUseItem(GameContext gameContext) : IFeedback
+public sealed class FeedbackPlayerHUDViewUseItem(GameContext gameContext, string? playerId = null) : IFeedback
 {
-    public void OnStart(FeedbackController controller) => LocalHud.Of(gameContext)?.FEEDBACK_START_ConsumeItem();
+    public void OnStart(FeedbackController controller) => LocalHud.Of(gameContext, playerId)?.FEEDBACK_START_ConsumeItem();
 
     public void OnUpdate(float dt)
     {
@@ -259,16 +318,23 @@ public sealed class FeedbackPlayerHUDViewUpdateItemMatch(GameContext gameContext
 {
     public void OnStart(FeedbackController controller)
     {
-        if (LocalHud.Of(gameContext) is { } hud)
+        // What is in the encounter changes every person's match, so every panel at this device is marked anew;
+        // a single panel shows the first free local human's.
+        List<PlayerHUDView> huds = LocalHud.All(gameContext);
+        foreach (PlayerHUDView hud in huds)
         {
-            hud.FEEDBACK_START_SetItemMatchable(MatchFor(gameContext));
+            hud.FEEDBACK_START_SetItemMatchable(MatchFor(gameContext, huds.Count > 1 ? hud.PlayerId : null));
         }
     }
 
-    /// <summary>The match of the first free local human's held item (NoMatch when every local human is trapped).</summary>
-    public static EMatchType MatchFor(GameContext gameContext)
+    /// <summary>
+    /// The match of a person's held item: of the seat given (NoMatch while it is trapped), else of the first
+    /// free local human (NoMatch when every local human is trapped).
+    /// </summary>
+    public static EMatchType MatchFor(GameContext gameContext, string? playerId = null)
     {
-        string? id = LocalHud.FirstFreeHuman(gameContext);
+        string? id = playerId is null ? LocalHud.FirstFreeHuman(gameContext)
+            : gameContext.GameData.EncounterGame?.GetPlayerById(playerId) is { IsTrapped: false } ? playerId : null;
         EncounterGame? encounter = gameContext.GameData.EncounterGame;
         string? itemId = id is null ? null : encounter?.GetPlayerById(id)?.ActiveItem;
         Item? item = string.IsNullOrEmpty(itemId) ? null : gameContext.DataStore.GetItem(itemId);
@@ -319,12 +385,14 @@ public sealed class FeedbackPlayerHUDViewSetTeamUpUsableState : FeedbackTimedSte
     readonly GameContext m_GameContext;
     readonly bool m_Usable;
     readonly bool m_Instant;
+    readonly string? m_PlayerId;
     TeamUpPowerHUDView? m_Button;
 
-    public FeedbackPlayerHUDViewSetTeamUpUsableState(GameContext gameContext, bool usable, bool instant)
+    public FeedbackPlayerHUDViewSetTeamUpUsableState(GameContext gameContext, bool usable, bool instant, string? playerId = null)
         : base(0.2f)
     {
         m_GameContext = gameContext;
+        m_PlayerId = playerId;
         m_Usable = usable;
         m_Instant = instant;
         m_Finished = instant;
@@ -332,7 +400,7 @@ public sealed class FeedbackPlayerHUDViewSetTeamUpUsableState : FeedbackTimedSte
 
     public override void OnStart(FeedbackController controller)
     {
-        m_Button = LocalHud.Of(m_GameContext)?.TeamUpPowerHUDView;
+        m_Button = LocalHud.Of(m_GameContext, m_PlayerId)?.TeamUpPowerHUDView;
         if (m_Button is not { } button || !ViewUtil.Live(button))
         {
             m_Finished = true;
@@ -407,19 +475,21 @@ public sealed class FeedbackPlayerHUDViewSetTokenCursedState : FeedbackTimedStep
     readonly GameContext m_GameContext;
     readonly bool m_Cursed;
     readonly bool m_Instant;
+    readonly string? m_PlayerId;
     TokenPowerHUDView? m_Button;
 
-    public FeedbackPlayerHUDViewSetTokenCursedState(GameContext gameContext, bool cursed, bool instant)
+    public FeedbackPlayerHUDViewSetTokenCursedState(GameContext gameContext, bool cursed, bool instant, string? playerId = null)
         : base(0.35f)
     {
         m_GameContext = gameContext;
+        m_PlayerId = playerId;
         m_Cursed = cursed;
         m_Instant = instant;
     }
 
     public override void OnStart(FeedbackController controller)
     {
-        m_Button = LocalHud.Of(m_GameContext)?.TokenPowerHUDView;
+        m_Button = LocalHud.Of(m_GameContext, m_PlayerId)?.TokenPowerHUDView;
         if (m_Button is not { } button)
         {
             m_Finished = true;
@@ -468,11 +538,11 @@ public sealed class FeedbackPlayerHUDViewSetTokenCursedState : FeedbackTimedStep
 }
 
 /// <summary>Sets or clears one state flag of the token button at start.</summary>
-public sealed class FeedbackPlayerHUDViewSetTokenFlag(GameContext gameContext, TokenPowerHUDView.EVisualState flag, bool on) : IFeedback
+public sealed class FeedbackPlayerHUDViewSetTokenFlag(GameContext gameContext, TokenPowerHUDView.EVisualState flag, bool on, string? playerId = null) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
-        if (LocalHud.Of(gameContext)?.TokenPowerHUDView is { } button)
+        if (LocalHud.Of(gameContext, playerId)?.TokenPowerHUDView is { } button)
         {
             if (on)
             {
@@ -497,11 +567,11 @@ public sealed class FeedbackPlayerHUDViewSetTokenFlag(GameContext gameContext, T
 }
 
 /// <summary>The trapped look of the panel: the item dimmed, the two buttons disabled, the clear-vines button shown.</summary>
-public sealed class FeedbackPlayerHUDViewSetTrappedState(GameContext gameContext, bool trapped) : IFeedback
+public sealed class FeedbackPlayerHUDViewSetTrappedState(GameContext gameContext, bool trapped, string? playerId = null) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
-        if (LocalHud.Of(gameContext) is not { } hud)
+        if (LocalHud.Of(gameContext, playerId) is not { } hud)
         {
             return;
         }
@@ -538,19 +608,21 @@ public sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
     readonly GameContext m_GameContext;
     readonly float m_FromLevel;
     readonly float m_ToLevel;
+    readonly string? m_PlayerId;
     PlayerHUDView? m_Hud;
 
     /// <summary>From curse levels, as fractions of the highest level.</summary>
-    public FeedbackPlayerHUDViewSetTazunLevelFill(GameContext gameContext, int previousTazunLevel, int currentTazunLevel)
-        : this(gameContext, _Fraction(gameContext, previousTazunLevel), _Fraction(gameContext, currentTazunLevel))
+    public FeedbackPlayerHUDViewSetTazunLevelFill(GameContext gameContext, int previousTazunLevel, int currentTazunLevel, string? playerId = null)
+        : this(gameContext, _Fraction(gameContext, previousTazunLevel), _Fraction(gameContext, currentTazunLevel), playerId)
     {
     }
 
     /// <summary>From vines healths (already fractions).</summary>
-    public FeedbackPlayerHUDViewSetTazunLevelFill(GameContext gameContext, float from, float to)
+    public FeedbackPlayerHUDViewSetTazunLevelFill(GameContext gameContext, float from, float to, string? playerId = null)
         : base(0.1f)
     {
         m_GameContext = gameContext;
+        m_PlayerId = playerId;
         m_FromLevel = from;
         m_ToLevel = to;
     }
@@ -561,7 +633,7 @@ public sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
 
     public override void OnStart(FeedbackController controller)
     {
-        m_Hud = LocalHud.Of(m_GameContext);
+        m_Hud = LocalHud.Of(m_GameContext, m_PlayerId);
         if (m_Hud is null)
         {
             m_Finished = true;
@@ -582,9 +654,9 @@ public sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
     }
 }
 
-public sealed class FeedbackSetCanRedraw(GameContext gameContext, bool canRedraw) : FeedbackAtEnd
+public sealed class FeedbackSetCanRedraw(GameContext gameContext, bool canRedraw, string? playerId = null) : FeedbackAtEnd
 {
-    readonly PlayerHUDView? m_Hud = LocalHud.Of(gameContext);
+    readonly PlayerHUDView? m_Hud = LocalHud.Of(gameContext, playerId);
 
     public override void OnEnd() => m_Hud?.FEEDBACK_SetCanRedraw(canRedraw);
 }

@@ -304,9 +304,9 @@ public sealed class FeedbackLoseShieldLevel : FeedbackQueue
             if (m_IsHuman)
             {
                 var flash = new FeedbackQueue();
-                flash.Add(new FeedbackSetVineItemColor(m_GameContext, new Rgba(255, 0, 0)));
+                flash.Add(new FeedbackSetVineItemColor(m_GameContext, new Rgba(255, 0, 0), m_PlayerId));
                 flash.Add(new FeedbackWait(0.1f));
-                flash.Add(new FeedbackSetVineItemColor(m_GameContext, Rgba.White));
+                flash.Add(new FeedbackSetVineItemColor(m_GameContext, Rgba.White, m_PlayerId));
                 shatter.Add(flash);
                 shatter.Add(new FeedbackAudio("SFX_ShieldBroken", false, true));
             }
@@ -322,11 +322,11 @@ public sealed class FeedbackLoseShieldLevel : FeedbackQueue
 }
 
 /// <summary>The local human's held curse item takes a colour (red while a shield breaks on it).</summary>
-public sealed class FeedbackSetVineItemColor(GameContext gameContext, Rgba colour) : FeedbackAtEnd
+public sealed class FeedbackSetVineItemColor(GameContext gameContext, Rgba colour, string? playerId = null) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
-        if (LocalHud.Of(gameContext) is { } hud && hud.CurrentItemImage is { } image && ViewUtil.Live(image) && hud.ItemType == Item.EItemType.Tazun)
+        if (LocalHud.Of(gameContext, playerId) is { } hud && hud.CurrentItemImage is { } image && ViewUtil.Live(image) && hud.ItemType == Item.EItemType.Tazun)
         {
             image.color = colour;
         }
@@ -463,7 +463,7 @@ public sealed class FeedbackSignalShieldLoss(GameContext gameContext, string? pl
         }
 
         sequence.Add(new FeedbackLoseShieldLevel(gameContext, playerId, oldShieldLevel));
-        sequence.Add(human ? new FeedbackSetCanRedraw(gameContext, true) : new FeedbackHideShieldLevel(gameContext, playerId));
+        sequence.Add(human ? new FeedbackSetCanRedraw(gameContext, true, playerId) : new FeedbackHideShieldLevel(gameContext, playerId));
         slot.FEEDBACK_AddFeedback(sequence);
     }
 }

@@ -297,7 +297,7 @@ public sealed class FeedbackTeamUpPowerViewShow : IFeedback
             return;
         }
 
-        if (LocalHud.Of(m_GameContext) is { } hud)
+        foreach (PlayerHUDView hud in LocalHud.All(m_GameContext))
         {
             hud.EnableItemViewInput(false);
             hud.ResetItemViewPosition();
