@@ -158,11 +158,18 @@ public sealed class FrontEndScreenTests : IDisposable
         Assert.False(lobby.PlayButton!.Interactable);
 
         // The player's own arrow steps onto tokens other seats hold without choosing them, and on to a free one.
-        for (int i = 0; i < lobby.Entries[0].TokenTiles.Count && lobby.HasConflicts; i++)
+        // It heads for the nearest free token: the tokens are drawn afresh each run, so every token between the
+        // seat's and one end of the column can be another seat's.
+        LobbyPlayerEntry own = lobby.Entries[0];
+        int start = own.TokenIndex;
+        int freeAt = Enumerable.Range(0, own.TokenTiles.Count)
+            .Where(i => i != start && own.TokenTiles[i].State != LobbyAssetPreview.EState.DISABLED)
+            .MinBy(i => Math.Abs(i - start));
+        Tazun.UI.TazunButton arrow = freeAt > start
+            ? own.TokenNextButton!
+            : own.transform.Find("Occupied/TokenPrev")!.GetComponent<Tazun.UI.TazunButton>()!;
+        for (int i = 0; i < own.TokenTiles.Count && lobby.HasConflicts; i++)
         {
-            Tazun.UI.TazunButton arrow = lobby.Entries[0].TokenIndex + 1 < lobby.Entries[0].TokenTiles.Count
-                ? lobby.Entries[0].TokenNextButton!
-                : lobby.Entries[0].transform.Find("Occupied/TokenPrev")!.GetComponent<Tazun.UI.TazunButton>()!;
             arrow.OnClick.Invoke();
             m_Kit.Frame(3);
         }
