@@ -26,6 +26,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     readonly DrawRecord m_MeshRecord = new();
     bool[] m_InTarget = new bool[256];
+    bool[] m_DrawnFromTarget = new bool[256];
     int[] m_Runs = new int[256];
     RenderTexture2D m_MeshTarget;
     RenderTexture2D m_WorkTarget;
@@ -163,12 +164,33 @@ internal sealed unsafe partial class RaylibRenderer
             }
         }
 
-        for (int i = begin + 1; i < m_MeshRecord.Count; i++)
+        // The meshes in the target, in their order, each found in this frame's pass after the one before: meshes that
+        // came or went between them (a creature's parts, sparks) shift the rest without making them new.
+        if (m_DrawnFromTarget.Length < cmds.Length)
         {
-            if (m_InTarget[i] && (i >= end || !_Opaque(cmds[i]) || !m_MeshRecord.SameAt(list, assets, i)))
+            m_DrawnFromTarget = new bool[Math.Max(cmds.Length, m_DrawnFromTarget.Length * 2)];
+        }
+
+        Array.Clear(m_DrawnFromTarget);
+        int at = begin + 1;
+        for (int r = begin + 1; r < m_MeshRecord.Count; r++)
+        {
+            if (!m_InTarget[r])
+            {
+                continue;
+            }
+
+            while (at < end && !(_Opaque(cmds[at]) && m_MeshRecord.SameAs(list, assets, at, r)))
+            {
+                at++;
+            }
+
+            if (at >= end)
             {
                 return false;
             }
+
+            m_DrawnFromTarget[at++] = true;
         }
 
         return true;
@@ -238,6 +260,12 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         m_MeshRecord.CopyFrom(list, assets, end + 1, width, height);
+        if (m_DrawnFromTarget.Length < m_InTarget.Length)
+        {
+            m_DrawnFromTarget = new bool[m_InTarget.Length];
+        }
+
+        Array.Copy(m_InTarget, m_DrawnFromTarget, m_InTarget.Length);
         m_MeshBegin = begin;
         m_MeshFrames = 0;
         StillFrames++;
@@ -266,7 +294,7 @@ internal sealed unsafe partial class RaylibRenderer
 
         Rlgl.EnableFramebuffer(m_WorkTarget.Id);
         m_Target = m_WorkTarget.Id;
-        m_Skip = m_InTarget;
+        m_Skip = m_DrawnFromTarget;
         m_SkipOthers = false;
         m_KeepDepth = true;
         m_MeshFrames++;

@@ -330,12 +330,17 @@ public sealed class RaylibBackendTests
         int white = assets.FindImage("white");
         var list = new DrawList();
         Rgba corner = s_Gold;
-        void Record(float x, bool overlay)
+        void Record(float x, bool overlay, int sparks = 0)
         {
             backend.BeginFrame();
             list.Clear();
             list.Background = Back;
             list.Begin3D(CameraDesc.LookAt(new Vector3(0, 2, -8), Vector3.Zero, 45f), LightDesc.Default);
+            for (int i = 0; i < sparks; i++)
+            {
+                list.Mesh(box, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(-2f + i, 1.2f, 0), s_Gold);
+            }
+
             for (int i = 0; i < 12; i++)
             {
                 // Two rows: the moving box passes between them, hidden by the near row and hiding the far one.
@@ -377,6 +382,19 @@ public sealed class RaylibBackendTests
         }
 
         Assert.True(backend.StillMeshFrames - before >= 8, $"only {backend.StillMeshFrames - before} frames took still meshes from the copy");
+
+        // Meshes coming and going before the still ones move them along the list: still from the copy, still exact.
+        for (int frame = 0; frame < 8; frame++)
+        {
+            Record(-3f + (0.8f * frame), false, frame < 4 ? 0 : frame % 3);
+            reused = backend.RenderAndRead(list, assets);
+        }
+
+        int shifted = backend.StillMeshFrames;
+        Record(1f, false, 2);
+        reused = backend.RenderAndRead(list, assets);
+        Assert.True(backend.StillMeshFrames > shifted, "a frame with meshes added before the still ones drew them all");
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
 
         // A still box's colour, then a picture a still box wears, change while the other box moves: the next frame shows each.
         for (int frame = 0; frame < 6; frame++)
