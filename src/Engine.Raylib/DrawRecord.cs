@@ -225,6 +225,16 @@ internal sealed class DrawRecord
         return true;
     }
 
+    /// <summary>Whether the list is drawn at the recorded size on the recorded background (without which no draw is the same).</summary>
+    public bool SameFrame(DrawList list, float width, float height) => m_W == width && m_H == height && list.Background == m_Background;
+
+    /// <summary>Whether the list's command at <paramref name="i"/> draws as the recorded one there (the frame itself checked apart, <see cref="SameFrame"/>).</summary>
+    public bool SameAt(DrawList list, RenderAssets assets, int i) => i >= 0 && i < m_Count && i < list.Count && _Same(list, assets, list.Commands[i], i);
+
+    /// <summary>Whether the list's command at <paramref name="i"/> draws as the recorded one at <paramref name="recorded"/>.</summary>
+    public bool SameAs(DrawList list, RenderAssets assets, int i, int recorded) =>
+        i >= 0 && i < list.Count && recorded >= 0 && recorded < m_Count && _Same(list, assets, list.Commands[i], recorded);
+
     bool _Same(DrawList list, RenderAssets assets, in DrawCommand c, int i)
     {
         ref readonly DrawCommand r = ref m_Commands[i];

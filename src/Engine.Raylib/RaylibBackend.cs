@@ -80,6 +80,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Frames drawn so far whose beginning was copied from the still target.</summary>
     public int StillFrames => m_Renderer.StillFrames;
 
+    /// <summary>Frames drawn so far whose first 3D pass took its still meshes from a copy and drew only the others.</summary>
+    public int StillMeshFrames => m_Renderer.StillMeshFrames;
+
     /// <summary>
     /// When set, a frame is recorded and the window's events are polled, but nothing is drawn: only a picture
     /// (<see cref="TakeScreenshot"/>, which draws the last frame itself) is. For test windows, which are looked

@@ -186,14 +186,7 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>Copies the still target over the whole window, which stands for the clear and the first <paramref name="count"/> draws.</summary>
     void _DrawStill(DrawList list, int count)
     {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(m_CopyShader);
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom row first: the source rectangle flips them.
-        Raylib.DrawTextureRec(m_StillTarget.Texture, new Rectangle(0, 0, m_W, -m_H), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndShaderMode();
+        _Copy(m_StillTarget);
 
         // A later 3D pass that does not clear depth itself expects the frame's clear.
         ReadOnlySpan<DrawCommand> cmds = list.Commands;
@@ -205,6 +198,19 @@ internal sealed unsafe partial class RaylibRenderer
                 break;
             }
         }
+    }
+
+    /// <summary>Puts a window-sized target over the whole window as it is, one opaque pass.</summary>
+    void _Copy(RenderTexture2D target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(m_CopyShader);
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom row first: the source rectangle flips them.
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, m_W, -m_H), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
     }
 
     // --- the still 2D over a moving stage ------------------------------------------------------
@@ -234,7 +240,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (m_TailFrom >= 0 && m_TailTarget.Id != 0)
         {
             int held = cmds.Length - (m_TailRecord.Count - m_TailFrom);
-            if (held > prefix && held > 0 && DrawRecord.OpenNothing(cmds, held) && m_TailRecord.SameTail(list, assets, width, height, held, m_TailFrom)
+            if (held >= prefix && held > 0 && DrawRecord.OpenNothing(cmds, held) && m_TailRecord.SameTail(list, assets, width, height, held, m_TailFrom)
                 && _Area(list, held, cmds.Length) >= worth)
             {
                 return held;
@@ -248,7 +254,7 @@ internal sealed unsafe partial class RaylibRenderer
             from++;
         }
 
-        return from > prefix && from > 0 && from < cmds.Length && _Area(list, from, cmds.Length) >= worth && _MakeTail(list, assets, from, width, height) ? from : -1;
+        return from >= prefix && from > 0 && from < cmds.Length && _Area(list, from, cmds.Length) >= worth && _MakeTail(list, assets, from, width, height) ? from : -1;
     }
 
     bool _MakeTail(DrawList list, RenderAssets assets, int from, int width, int height)
@@ -337,6 +343,8 @@ internal sealed unsafe partial class RaylibRenderer
         }
 
         // A failed frame may have left a target half drawn.
+        m_Skip = null;
+        m_KeepDepth = false;
         _ForgetStill();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
@@ -348,6 +356,7 @@ internal sealed unsafe partial class RaylibRenderer
         m_TailFrom = -1;
         m_LastCommon = 0;
         m_LastTail = int.MaxValue;
+        _ForgetMeshes();
     }
 
     static readonly DrawList s_Nothing = new();

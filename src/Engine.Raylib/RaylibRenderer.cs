@@ -32,22 +32,39 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         m_H = height;
         m_W = width;
         _Reset2D();
-        int still = ReuseStill ? _StillPart(list, assets, width, height) : 0;
-        if (still > 0)
+        if (ReuseStill)
         {
-            _DrawStill(list, still);
+            _TrackRuns(list, assets, width, height);
+        }
+
+        // Where the frame's first 3D pass ends when its still meshes come from their target, else how many first draws come from the still copy.
+        int meshes = ReuseStill ? _StillMeshPart(list, assets, width, height) : 0;
+        int still = meshes == 0 && ReuseStill ? _StillPart(list, assets, width, height) : 0;
+        int tail = ReuseStill ? _TailPart(list, assets, width, height, Math.Max(meshes, still)) : -1;
+        int to = tail >= 0 ? tail : list.Count;
+        if (meshes > 0 && _BeginMeshes())
+        {
+            // Everything up to the still layer goes over the copy of the still meshes; the result and the layer go on together.
+            _DrawRange(list, assets, m_MeshBegin, to);
+            _EndMeshes(tail >= 0);
         }
         else
         {
-            Raylib.ClearBackground(_C(list.Background));
-        }
+            if (still > 0)
+            {
+                _DrawStill(list, still);
+            }
+            else
+            {
+                Raylib.ClearBackground(_C(list.Background));
+            }
 
-        int tail = ReuseStill ? _TailPart(list, assets, width, height, still) : -1;
-        _DrawRange(list, assets, still, tail >= 0 ? tail : list.Count);
-        _Finish2D();
-        if (tail >= 0)
-        {
-            _DrawTail();
+            _DrawRange(list, assets, still, to);
+            _Finish2D();
+            if (tail >= 0)
+            {
+                _DrawTail();
+            }
         }
 
         if (ReuseStill)
@@ -71,16 +88,16 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                     in3D = true;
                     break;
                 case EDrawKind.Quads3D:
-                    m_Transparent.Add(i);
-                    break;
-                case EDrawKind.Mesh:
-                    if ((c.MeshFlags & EMeshFlags.Transparent) != 0)
+                    if (!_Skipped(i))
                     {
                         m_Transparent.Add(i);
                     }
-                    else
+
+                    break;
+                case EDrawKind.Mesh:
+                    if (!_Skipped(i))
                     {
-                        m_Opaque.Add(i);
+                        ((c.MeshFlags & EMeshFlags.Transparent) != 0 ? m_Transparent : m_Opaque).Add(i);
                     }
 
                     break;
@@ -118,6 +135,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
         m_Textures.Clear();
         _DisposeStill();
+        _DisposeMeshes();
         _Dispose3D();
         if (m_Ready)
         {

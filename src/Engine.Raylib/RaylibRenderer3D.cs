@@ -171,7 +171,10 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(projection.LookAt));
         m_InPass = true;
-        if (pass.ClearDepth)
+        // Drawn over a copy of the still meshes, the pass keeps the copy's depth (a later pass clears its own).
+        bool keep = m_KeepDepth;
+        m_KeepDepth = false;
+        if (pass.ClearDepth && !keep)
         {
             // A pass into a part of the window (a model shown in the UI) clears only that part's depth:
             // a software rasteriser pays for every pixel of a whole-window clear, several times a frame.

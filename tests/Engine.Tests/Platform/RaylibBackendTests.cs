@@ -146,6 +146,7 @@ public sealed class RaylibBackendTests
         }
 
         _StillPartsDrawAsWholeFrames(backend, assets, font, box);
+        _StillMeshesDrawAsWholeFrames(backend, assets, box);
 
         if (XDisplay.IsOwnServer)
         {
@@ -316,6 +317,122 @@ public sealed class RaylibBackendTests
         reused = backend.RenderAndRead(list, assets);
         Assert.Equal((0, 0), Differ(reused, Whole()));
         Assert.True(backend.StillFrames - before >= 8, $"only {backend.StillFrames - before} frames reused a still part");
+    }
+
+    /// <summary>
+    /// A stage of still boxes with one moving among them (behind some, in front of others) takes the still ones from a copy
+    /// with its depth: it must show what drawing it whole shows, and a still box that changes must show at once.
+    /// </summary>
+    static void _StillMeshesDrawAsWholeFrames(RaylibBackend backend, RenderAssets assets, int box)
+    {
+        ImageData skinImage = ImageData.Solid(4, 4, Rgba.White);
+        int skin = assets.RegisterImage("skin", skinImage);
+        int white = assets.FindImage("white");
+        var list = new DrawList();
+        Rgba corner = s_Gold;
+        void Record(float x, bool overlay, int sparks = 0)
+        {
+            backend.BeginFrame();
+            list.Clear();
+            list.Background = Back;
+            list.Begin3D(CameraDesc.LookAt(new Vector3(0, 2, -8), Vector3.Zero, 45f), LightDesc.Default);
+            for (int i = 0; i < sparks; i++)
+            {
+                list.Mesh(box, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(-2f + i, 1.2f, 0), s_Gold);
+            }
+
+            for (int i = 0; i < 12; i++)
+            {
+                // Two rows: the moving box passes between them, hidden by the near row and hiding the far one.
+                float z = i < 6 ? -1.2f : 1.2f;
+                list.Mesh(box, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(-3.5f + (1.4f * (i % 6)), 0, z), i == 0 ? corner : s_Teal, i == 11 ? skin : 0);
+            }
+
+            list.Mesh(box, Matrix4x4.CreateScale(1.1f, 0.6f, 0.6f) * Matrix4x4.CreateTranslation(x, 0.3f, 0), s_Ember);
+            list.Mesh(box, Matrix4x4.CreateScale(6f, 0.2f, 0.2f) * Matrix4x4.CreateTranslation(0, -0.9f, -2.5f), Rgba.White.WithAlpha(110), 0, EMeshFlags.Transparent);
+            list.End3D();
+            if (overlay)
+            {
+                list.Sprite(white, 0, 0, 640, 360, Back.WithAlpha(120));
+                list.RoundedRect(60, 40, 520, 120, 20, s_Gold.WithAlpha(200), 3, Back);
+            }
+        }
+
+        ImageData Whole()
+        {
+            backend.ReuseStill = false;
+            ImageData img = backend.RenderAndRead(list, assets);
+            backend.ReuseStill = true;
+            return img;
+        }
+
+        int before = backend.StillMeshFrames;
+        ImageData reused = default!;
+        foreach (bool overlay in new[] { false, true })
+        {
+            for (int frame = 0; frame < 8; frame++)
+            {
+                Record(-3f + (0.8f * frame), overlay);
+                reused = backend.RenderAndRead(list, assets);
+            }
+
+            // Without an overlay exactly; the still overlay goes on as one layer, equal but for rounding.
+            (int count, int max) = _Differ(reused, Whole());
+            Assert.True(overlay ? max <= 2 : count == 0, $"the stage {(overlay ? "under an overlay " : "")}differs by up to {max} in {count} channel values");
+        }
+
+        Assert.True(backend.StillMeshFrames - before >= 8, $"only {backend.StillMeshFrames - before} frames took still meshes from the copy");
+
+        // Meshes coming and going before the still ones move them along the list: still from the copy, still exact.
+        for (int frame = 0; frame < 8; frame++)
+        {
+            Record(-3f + (0.8f * frame), false, frame < 4 ? 0 : frame % 3);
+            reused = backend.RenderAndRead(list, assets);
+        }
+
+        int shifted = backend.StillMeshFrames;
+        Record(1f, false, 2);
+        reused = backend.RenderAndRead(list, assets);
+        Assert.True(backend.StillMeshFrames > shifted, "a frame with meshes added before the still ones drew them all");
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
+
+        // A still box's colour, then a picture a still box wears, change while the other box moves: the next frame shows each.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Record(-2f + (0.5f * frame), false);
+            backend.RenderAndRead(list, assets);
+        }
+
+        int held = backend.StillMeshFrames;
+        corner = s_Ember;
+        Record(1f, false);
+        reused = backend.RenderAndRead(list, assets);
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Record(-2f + (0.5f * frame), false);
+            backend.RenderAndRead(list, assets);
+        }
+
+        skinImage.Pixels.AsSpan().Fill(60);
+        skinImage.MarkChanged();
+        Record(1.2f, false);
+        reused = backend.RenderAndRead(list, assets);
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
+        Assert.True(backend.StillMeshFrames >= held + 4, "the frames between the changes did not take still meshes from the copy");
+    }
+
+    static (int Count, int Max) _Differ(ImageData a, ImageData b)
+    {
+        int count = 0, max = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            int d = Math.Abs(a.Pixels[i] - b.Pixels[i]);
+            count += d > 0 ? 1 : 0;
+            max = Math.Max(max, d);
+        }
+
+        return (count, max);
     }
 
     static void _Near(Rgba expected, Rgba actual, string what)
