@@ -207,6 +207,7 @@ public static class DesktopApp
                 frontEnd?.EnableFrontEnd(false);
             });
             setup.PreloadedDataStore = reads.DataStore;
+            setup.PreparedReasoners = reads.Reasoners;
             // A run that opens a saved game to look at it goes straight to that game, with no consent question.
             setup.AskForConsent = toLoad is null;
             AppController root = AppController.Create(setup);
@@ -609,11 +610,12 @@ internal sealed class StartStages(double processSeconds)
 /// </summary>
 internal sealed class StartupReads
 {
-    StartupReads(Task<string?> check, Task<Tazun.View.Art.ArtBook> artBook, Task<Tazun.DataStore.TazunDataStore> dataStore)
+    StartupReads(Task<string?> check, Task<Tazun.View.Art.ArtBook> artBook, Task<Tazun.DataStore.TazunDataStore> dataStore, Task reasoners)
     {
         Check = check;
         ArtBook = artBook;
         DataStore = dataStore;
+        Reasoners = reasoners;
     }
 
     /// <summary>What is damaged in the content, or null when every file is whole.</summary>
@@ -623,8 +625,12 @@ internal sealed class StartupReads
 
     public Task<Tazun.DataStore.TazunDataStore> DataStore { get; }
 
+    /// <summary>The bots' reasoners finding their evaluators.</summary>
+    public Task Reasoners { get; }
+
     public static StartupReads Begin(string contentRoot) => new(
         Task.Run(() => ContentPreflight.Check(contentRoot)),
         Task.Run(() => Tazun.View.Art.ArtBook.LoadContent(contentRoot)),
-        Task.Run(() => AppController.ReadDataStore(AssetBundle.Open(Path.Combine(contentRoot, Tazun.DataStore.TazunDataStore.BUNDLE_FOLDER)), contentRoot)));
+        Task.Run(() => AppController.ReadDataStore(AssetBundle.Open(Path.Combine(contentRoot, Tazun.DataStore.TazunDataStore.BUNDLE_FOLDER)), contentRoot)),
+        Task.Run(AppController.InitReasoners));
 }

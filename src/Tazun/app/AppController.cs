@@ -545,11 +545,17 @@ public sealed class AppController : Component
         }
 
         _Step("Videos", () => AssetBundleManager.Instance.LoadBundle("videos", "splash", false, string.Empty));
+        // Found on a worker while the window opened, when the executable began that; its fault is thrown here.
         _Step("Reasoners", () =>
         {
-            PersonaEncounterReasoner.Init();
-            Tazun.Evaluators.GameModeReasoner.Init();
-            Tazun.Evaluators.DangerModifierReasoner.Init();
+            if (m_Setup.PreparedReasoners is { } prepared)
+            {
+                prepared.GetAwaiter().GetResult();
+            }
+            else
+            {
+                InitReasoners();
+            }
         });
         _Step("FTUEController", () =>
         {
@@ -640,6 +646,14 @@ public sealed class AppController : Component
             : ReadDataStore(bundle.Bundle, bundles.ContentRoot);
         // The records' own texts (stage descriptions, region names, statuses) read the current language.
         ContentText.SetResolver(static key => U.GetLocalization(key));
+    }
+
+    /// <summary>The bots' reasoners find their evaluators (by reflection over the game's types); safe on a worker.</summary>
+    public static void InitReasoners()
+    {
+        PersonaEncounterReasoner.Init();
+        Tazun.Evaluators.GameModeReasoner.Init();
+        Tazun.Evaluators.DangerModifierReasoner.Init();
     }
 
     /// <summary>

@@ -42,6 +42,9 @@ public sealed class AppSetup
     /// </summary>
     public Task<Tazun.DataStore.TazunDataStore>? PreloadedDataStore { get; set; }
 
+    /// <summary>The bots' reasoners being readied on a worker (<see cref="AppController.InitReasoners"/>); readied in their step when unset.</summary>
+    public Task? PreparedReasoners { get; set; }
+
     /// <summary>The tutorial lesson keeper, made as the last start-up step.</summary>
     public Func<IFTUEController>? CreateFTUEController { get; set; }
 

@@ -65,7 +65,7 @@ public static partial class ViewAssets
     /// </summary>
     public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot, ISoundCues? sounds = null, Tazun.View.Art.ArtBook? book = null)
     {
-        Vesk.Engine.UI.UiSprites.RegisterDefaults(host.Assets);
+        // With the menus' art and the engine's UI sprites (each made once per assets).
         OverlayArt.Install(host.Assets);
         Tazun.View.Art.GeneratedArt art = Tazun.View.Art.ArtShowcase.Install(host, library, contentRoot, book);
         ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
