@@ -58,6 +58,7 @@ public static class DesktopApp
     {
         var started = Stopwatch.StartNew();
         double processStartSeconds = _SecondsSinceProcessStart();
+        var stages = new StartStages(processStartSeconds);
         if (options.PlayTest)
         {
             PlayTestMode.RouteLog();
@@ -100,15 +101,14 @@ public static class DesktopApp
             }
         }
 
-        if (ContentPreflight.Check(paths.ReadOnlyDataPath) is { } damaged)
-        {
-            EngineLog.LogError("The game could not start: " + damaged);
-            return 1;
-        }
+        stages.Mark("folders");
+        // The content is checked and read on workers while the window opens; each result is waited for where
+        // it is first needed, and damaged content is still said before anything reads it.
+        StartupReads reads = StartupReads.Begin(paths.ReadOnlyDataPath);
 
         try
         {
-            return _Run(options, extend, paths, toLoad, started, processStartSeconds);
+            return _Run(options, extend, paths, toLoad, started, processStartSeconds, stages, reads);
         }
         catch (Exception e) when (ContentFault.IsDataFault(e) || e is AssetBundleException)
         {
@@ -119,19 +119,8 @@ public static class DesktopApp
     }
 
     static int _Run(DesktopOptions options, Func<EngineHost, AppController, DesktopExtension?>? extend, DataPaths paths, LoadGameData? toLoad,
-        Stopwatch started, double processStartSeconds)
+        Stopwatch started, double processStartSeconds, StartStages stages, StartupReads reads)
     {
-        AssetBundle bundle;
-        try
-        {
-            bundle = AssetBundle.Open(paths.ReadOnlyDataPath);
-        }
-        catch (AssetBundleException e)
-        {
-            EngineLog.LogError("Content not found: " + e.Message);
-            return 1;
-        }
-
         IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -147,7 +136,27 @@ public static class DesktopApp
                 return 1;
             }
 
+            stages.Mark("window");
+            if (reads.Check.GetAwaiter().GetResult() is { } damaged)
+            {
+                EngineLog.LogError("The game could not start: " + damaged);
+                return 1;
+            }
+
+            stages.Mark("content check");
+            AssetBundle bundle;
+            try
+            {
+                bundle = AssetBundle.Open(paths.ReadOnlyDataPath);
+            }
+            catch (AssetBundleException e)
+            {
+                EngineLog.LogError("Content not found: " + e.Message);
+                return 1;
+            }
+
             bundle.RegisterFonts(host.Assets);
+            stages.Mark("fonts");
             ComponentRegistry registry = CreateRegistry();
             ResourceManager.Registry = registry;
             ResourceManager.RenderAssets = host.Assets;
@@ -162,11 +171,15 @@ public static class DesktopApp
             }
 
             List<GameObject> bootRoots = boot!.InstantiateAll();
-            InstallWorldArt(host, library, paths.ReadOnlyDataPath);
+            stages.Mark("boot scene");
+            InstallWorldArt(host, library, paths.ReadOnlyDataPath, reads.ArtBook.GetAwaiter().GetResult());
+            stages.Mark("world art");
 
             // The menus: the object that holds every screen, and the front end behind them.
             MenuManager? menus = MenuLayer.CreateMenuRoot(host.Assets);
+            stages.Mark("menus");
             FrontEndController? frontEnd = MenuLayer.CreateFrontEnd();
+            stages.Mark("front end");
             if (menus is null)
             {
                 EngineLog.LogError("The menus could not be built (see the log above)");
@@ -193,9 +206,13 @@ public static class DesktopApp
                 menus.FeedbackController.ForceSkip();
                 frontEnd?.EnableFrontEnd(false);
             });
+            setup.PreloadedDataStore = reads.DataStore;
+            setup.PreparedReasoners = reads.Reasoners;
             // A run that opens a saved game to look at it goes straight to that game, with no consent question.
             setup.AskForConsent = toLoad is null;
             AppController root = AppController.Create(setup);
+            stages.Mark("application root");
+            EngineLog.Log("Desktop start: " + stages.Describe());
             // No part of the start-up may be missing from a running game: without its input, its room
             // service or its content the run ends here, saying which step failed and why.
             if (root.DataStore is null || root.StartupErrors.Count > 0)
@@ -353,8 +370,12 @@ public static class DesktopApp
     /// template library (and so for every model a content record names), the content's controllers and
     /// timelines, and cutscene sounds through the application's audio system.
     /// </summary>
-    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot) =>
-        ViewAssets.InstallWorldArt(host, library, contentRoot, new AudioSoundCues(static () => AppController.Instance?.Audio));
+    /// <param name="host">the running host</param>
+    /// <param name="library">the content's templates</param>
+    /// <param name="contentRoot">the content folder</param>
+    /// <param name="book">the content's art book, already read; read here when none</param>
+    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot, Tazun.View.Art.ArtBook? book = null) =>
+        ViewAssets.InstallWorldArt(host, library, contentRoot, new AudioSoundCues(static () => AppController.Instance?.Audio), book);
 
     /// <summary>The desktop's application parts, all registered here (the menus' manager and factory, the front end).</summary>
     /// <param name="paths">the profile's data folders</param>
@@ -562,4 +583,54 @@ public static class DesktopApp
                 game.GameType, where, seats, game.GameHistory.Actions.Count);
         }
     }
+}
+
+/// <summary>Each stage's time on the way to the application root, said in one line of the log to see where a start goes.</summary>
+internal sealed class StartStages(double processSeconds)
+{
+    readonly System.Text.StringBuilder m_Line = new();
+    long m_Mark = Stopwatch.GetTimestamp();
+
+    /// <summary>Ends the stage called <paramref name="name"/> here; the next one starts.</summary>
+    public void Mark(string name)
+    {
+        long now = Stopwatch.GetTimestamp();
+        m_Line.Append(m_Line.Length == 0 ? string.Empty : ", ").Append(name).Append(' ')
+            .Append(Stopwatch.GetElapsedTime(m_Mark, now).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" ms");
+        m_Mark = now;
+    }
+
+    public string Describe() => string.Create(CultureInfo.InvariantCulture, $"runtime to the game's code {processSeconds * 1000:0} ms, ") + m_Line;
+}
+
+/// <summary>
+/// The reads of the content a start needs, begun on workers before the window opens: the check that every
+/// file is whole, the art book and the content store. Each is taken where it is first needed; a fault is
+/// thrown there, as if it had been read there.
+/// </summary>
+internal sealed class StartupReads
+{
+    StartupReads(Task<string?> check, Task<Tazun.View.Art.ArtBook> artBook, Task<Tazun.DataStore.TazunDataStore> dataStore, Task reasoners)
+    {
+        Check = check;
+        ArtBook = artBook;
+        DataStore = dataStore;
+        Reasoners = reasoners;
+    }
+
+    /// <summary>What is damaged in the content, or null when every file is whole.</summary>
+    public Task<string?> Check { get; }
+
+    public Task<Tazun.View.Art.ArtBook> ArtBook { get; }
+
+    public Task<Tazun.DataStore.TazunDataStore> DataStore { get; }
+
+    /// <summary>The bots' reasoners finding their evaluators.</summary>
+    public Task Reasoners { get; }
+
+    public static StartupReads Begin(string contentRoot) => new(
+        Task.Run(() => ContentPreflight.Check(contentRoot)),
+        Task.Run(() => Tazun.View.Art.ArtBook.LoadContent(contentRoot)),
+        Task.Run(() => AppController.ReadDataStore(AssetBundle.Open(Path.Combine(contentRoot, Tazun.DataStore.TazunDataStore.BUNDLE_FOLDER)), contentRoot)),
+        Task.Run(AppController.InitReasoners));
 }

@@ -61,19 +61,80 @@ public sealed class RoundedPanel : UiDrawable
 
         float s = box.UnitScale;
         Rgba shadow = _Tint(context, shadowColor);
-        if (shadowSoftness > 0f && shadow.A != 0)
-        {
-            context.List.RoundedRect(box.X + (shadowOffset.X * s), box.Y + (shadowOffset.Y * s), box.Width, box.Height,
-                radius * s, shadow, 0f, default, shadowSoftness * s, box.Rotation, box.Pivot);
-        }
-
         Rgba fill = _Tint(context, color);
         Rgba border = _Tint(context, borderColor);
+        if (shadowSoftness > 0f && shadow.A != 0)
+        {
+            float sx = box.X + (shadowOffset.X * s), sy = box.Y + (shadowOffset.Y * s);
+            if (box.Rotation == 0f && fill.A >= COVERING_ALPHA)
+            {
+                _ShadowAround(context.List, box, sx, sy, radius * s, shadow, shadowSoftness * s);
+            }
+            else
+            {
+                context.List.RoundedRect(sx, sy, box.Width, box.Height, radius * s, shadow, 0f, default, shadowSoftness * s, box.Rotation, box.Pivot);
+            }
+        }
+
         if (fill.A != 0 || (borderWidth > 0f && border.A != 0))
         {
             context.List.RoundedRect(box.X, box.Y, box.Width, box.Height, radius * s, fill, borderWidth * s, border, 0f, box.Rotation, box.Pivot);
         }
     }
+
+    /// <summary>
+    /// A fill at least this opaque hides the shadow under it: the shadow shows through it by at most 6% of its
+    /// alpha, so it is drawn only where the panel does not cover it (a software renderer pays for every pixel).
+    /// </summary>
+    public const byte COVERING_ALPHA = 240;
+
+    // The shadow clipped to the parts of its reach the panel leaves uncovered: the panel covers its rect but
+    // its corner squares, so the reach is cut on a grid at the panel's edges and corners and each row's
+    // uncovered runs of cells get the shadow.
+    static void _ShadowAround(DrawList list, UI.PixelBox box, float sx, float sy, float radius, Rgba shadow, float softness)
+    {
+        float pad = 1f + softness;
+        float r = MathF.Min(radius, MathF.Min(box.Width, box.Height) * 0.5f);
+        float x0 = box.X, x1 = box.X + box.Width, y0 = box.Y, y1 = box.Y + box.Height;
+        Span<float> xs = [sx - pad, x0, x0 + r, x1 - r, x1, sx + box.Width + pad];
+        Span<float> ys = [sy - pad, y0, y0 + r, y1 - r, y1, sy + box.Height + pad];
+        xs.Sort();
+        ys.Sort();
+        for (int j = 0; j + 1 < ys.Length; j++)
+        {
+            float top = ys[j], bottom = ys[j + 1];
+            if (bottom <= top)
+            {
+                continue;
+            }
+
+            float my = (top + bottom) * 0.5f;
+            int i = 0;
+            while (i + 1 < xs.Length)
+            {
+                if (xs[i + 1] <= xs[i] || _Covered((xs[i] + xs[i + 1]) * 0.5f, my, x0, x1, y0, y1, r))
+                {
+                    i++;
+                    continue;
+                }
+
+                int end = i + 1;
+                while (end + 1 < xs.Length && (xs[end + 1] <= xs[end] || !_Covered((xs[end] + xs[end + 1]) * 0.5f, my, x0, x1, y0, y1, r)))
+                {
+                    end++;
+                }
+
+                list.PushClip(xs[i], top, xs[end] - xs[i], bottom - top);
+                list.RoundedRect(sx, sy, box.Width, box.Height, radius, shadow, 0f, default, softness, 0f, box.Pivot);
+                list.PopClip();
+                i = end;
+            }
+        }
+    }
+
+    // Whether a point is inside the panel's rect outside its four corner squares (where the rounding cuts in).
+    static bool _Covered(float x, float y, float x0, float x1, float y0, float y1, float r) =>
+        x > x0 && x < x1 && y > y0 && y < y1 && ((x > x0 + r && x < x1 - r) || (y > y0 + r && y < y1 - r));
 }
 
 /// <summary>A disc (or ring, or arc) centred in the object's rect, as large as fits.</summary>

@@ -41,6 +41,7 @@ public sealed class AppController : Component
 
     readonly List<string> m_StartupSteps = [];
     readonly List<string> m_StartupErrors = [];
+    readonly List<(string Name, double Milliseconds)> m_StartupTimes = [];
     AppSetup m_Setup = new();
     IMenuManager? m_MenuManager;
     IMenuFactory? m_MenuFactory;
@@ -118,6 +119,9 @@ public sealed class AppController : Component
 
     /// <summary>The start-up steps in the order they ran.</summary>
     public IReadOnlyList<string> StartupSteps => m_StartupSteps;
+
+    /// <summary>How long each start-up step took, in milliseconds, in the order they ran.</summary>
+    public IReadOnlyList<(string Name, double Milliseconds)> StartupTimes => m_StartupTimes;
 
     /// <summary>Steps that failed at start-up, with why; the later steps still ran.</summary>
     public IReadOnlyList<string> StartupErrors => m_StartupErrors;
@@ -541,11 +545,17 @@ public sealed class AppController : Component
         }
 
         _Step("Videos", () => AssetBundleManager.Instance.LoadBundle("videos", "splash", false, string.Empty));
+        // Found on a worker while the window opened, when the executable began that; its fault is thrown here.
         _Step("Reasoners", () =>
         {
-            PersonaEncounterReasoner.Init();
-            Tazun.Evaluators.GameModeReasoner.Init();
-            Tazun.Evaluators.DangerModifierReasoner.Init();
+            if (m_Setup.PreparedReasoners is { } prepared)
+            {
+                prepared.GetAwaiter().GetResult();
+            }
+            else
+            {
+                InitReasoners();
+            }
         });
         _Step("FTUEController", () =>
         {
@@ -562,6 +572,7 @@ public sealed class AppController : Component
         }
         m_AppTaskController.TaskEnded += _OnTaskEnded;
         AppTaskGuard.Failed += _OnTaskFailed;
+        M.Log(CHANNEL, DescribeStartupTimes());
         if (EngineHost.Current is { } host && host.World == gameObject.world)
         {
             m_Host = host;
@@ -577,6 +588,7 @@ public sealed class AppController : Component
     void _Step(string name, System.Action step)
     {
         m_StartupSteps.Add(name);
+        long started = Stopwatch.GetTimestamp();
         try
         {
             step();
@@ -589,6 +601,24 @@ public sealed class AppController : Component
             bool content = Vesk.Engine.ContentFault.IsDataFault(e) || e is Tazun.DataStore.ContentException or InvalidOperationException or Vesk.Engine.Templates.AssetBundleException;
             M.LogError(CHANNEL, "Start-up step " + name + " failed: " + (content ? e.Message : e.ToString()));
         }
+        finally
+        {
+            m_StartupTimes.Add((name, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
+        }
+    }
+
+    /// <summary>The start-up steps' times as one line for the log ("Start-up took 420 ms: Root 0.1 ms, Logger 2.0 ms, ...").</summary>
+    public string DescribeStartupTimes()
+    {
+        var line = new System.Text.StringBuilder();
+        double total = 0;
+        foreach ((string name, double ms) in m_StartupTimes)
+        {
+            line.Append(line.Length == 0 ? string.Empty : ", ").Append(name).Append(' ').Append(ms.ToString("0.0", CultureInfo.InvariantCulture)).Append(" ms");
+            total += ms;
+        }
+
+        return "Start-up took " + total.ToString("0", CultureInfo.InvariantCulture) + " ms: " + line;
     }
 
     void _InitLocalisation()
@@ -609,14 +639,36 @@ public sealed class AppController : Component
         AssetBundleManager bundles = AssetBundleManager.Instance;
         LoadedAssetBundle bundle = bundles.LoadBundle(TazunDataStore.BUNDLE_FOLDER, "global")
             ?? throw new InvalidOperationException("the content bundle \"" + TazunDataStore.BUNDLE_FOLDER + "\" could not be loaded");
-        ContentPack pack = ContentPack.ReadBundle(bundle.Bundle);
-        string terms = Path.Combine(bundles.ContentRoot, TazunDataStore.TEXT_FILE);
-        IReadOnlyDictionary<string, string>? table = File.Exists(terms) ? ContentValidator.ReadTerms(File.ReadAllText(terms)) : null;
-        var store = new TazunDataStore(pack, validate: true, table);
-        store.Load();
-        m_DataStore = store;
+        // Read on a worker while the window opened, from the same folder; its faults are thrown here, as if read here.
+        m_DataStore = m_Setup.PreloadedDataStore is { } preloaded && preloaded.GetAwaiter().GetResult() is { } store
+            && string.Equals(Path.GetFullPath(store.BundleRoot ?? string.Empty), Path.GetFullPath(bundle.Bundle.Root), StringComparison.Ordinal)
+            ? store
+            : ReadDataStore(bundle.Bundle, bundles.ContentRoot);
         // The records' own texts (stage descriptions, region names, statuses) read the current language.
         ContentText.SetResolver(static key => U.GetLocalization(key));
+    }
+
+    /// <summary>The bots' reasoners find their evaluators (by reflection over the game's types); safe on a worker.</summary>
+    public static void InitReasoners()
+    {
+        PersonaEncounterReasoner.Init();
+        Tazun.Evaluators.GameModeReasoner.Init();
+        Tazun.Evaluators.DangerModifierReasoner.Init();
+    }
+
+    /// <summary>
+    /// The content store read and checked from its bundle, with the English text table of the content folder
+    /// for the checks. Touches nothing else, so it may run on a worker.
+    /// </summary>
+    public static TazunDataStore ReadDataStore(Vesk.Engine.Templates.AssetBundle bundle, string contentRoot)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ContentPack pack = ContentPack.ReadBundle(bundle);
+        string terms = Path.Combine(contentRoot, TazunDataStore.TEXT_FILE);
+        IReadOnlyDictionary<string, string>? table = File.Exists(terms) ? ContentValidator.ReadTerms(File.ReadAllText(terms)) : null;
+        var store = new TazunDataStore(pack, validate: true, table) { BundleRoot = bundle.Root };
+        store.Load();
+        return store;
     }
 
     void _LoadWordFilter()

@@ -36,6 +36,15 @@ public sealed class AppSetup
 
     public IFrontEndController? FrontEndController { get; set; }
 
+    /// <summary>
+    /// The content store being read on a worker since the process began (the desktop starts it before its
+    /// window opens); the start-up's content step takes it, or reads the content itself when unset.
+    /// </summary>
+    public Task<Tazun.DataStore.TazunDataStore>? PreloadedDataStore { get; set; }
+
+    /// <summary>The bots' reasoners being readied on a worker (<see cref="AppController.InitReasoners"/>); readied in their step when unset.</summary>
+    public Task? PreparedReasoners { get; set; }
+
     /// <summary>The tutorial lesson keeper, made as the last start-up step.</summary>
     public Func<IFTUEController>? CreateFTUEController { get; set; }
 

@@ -35,7 +35,7 @@ public sealed class OverlayArt : IRenderAssetProvider
             }
         }
 
-        UiSprites.RegisterDefaults(assets);
+        // The engine's UI sprites came with the menus' art: they are made once.
         assets.AddProvider(new OverlayArt());
     }
 

@@ -63,11 +63,11 @@ public static partial class ViewAssets
     /// assets and in <paramref name="library"/> (and so for every model a content record names), the content's
     /// controllers and timelines, and <paramref name="sounds"/> for the cutscenes' sound cues when given.
     /// </summary>
-    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot, ISoundCues? sounds = null)
+    public static void InstallWorldArt(EngineHost host, TemplateLibrary library, string contentRoot, ISoundCues? sounds = null, Tazun.View.Art.ArtBook? book = null)
     {
-        Vesk.Engine.UI.UiSprites.RegisterDefaults(host.Assets);
+        // With the menus' art and the engine's UI sprites (each made once per assets).
         OverlayArt.Install(host.Assets);
-        Tazun.View.Art.GeneratedArt art = Tazun.View.Art.ArtShowcase.Install(host, library, contentRoot);
+        Tazun.View.Art.GeneratedArt art = Tazun.View.Art.ArtShowcase.Install(host, library, contentRoot, book);
         ResourceManager.GeneratedTemplates = name => library.TryLoad(name, out Template? template, out _) ? template : null;
         // The encounter scene's HUD sprites and its creatures come from the same generated art.
         EncounterHudArt.Install(host.Assets, art.Book.Palette);

@@ -78,6 +78,68 @@ public class EngineHostTests
         Assert.Equal(["Pause:True", "Pause:False", "Pause:True"], log.FindAll(l => l.StartsWith("Pause", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(255, 0f, -6f, 12f, 16f)]
+    [InlineData(245, 0f, 18f, 24f, 24f)]
+    [InlineData(240, 10f, -4f, 3f, 120f)]
+    public void An_opaque_panels_shadow_is_drawn_once_everywhere_it_shows_and_nowhere_under_the_panel(byte alpha, float ox, float oy, float softness, float radius)
+    {
+        using EngineHost host = new(new HeadlessBackend());
+        GameObject panelObject = new("Panel", null, rect: true);
+        panelObject.rectTransform!.sizeDelta = new Vector2(600, 240);
+        RoundedPanel panel = panelObject.AddComponent<RoundedPanel>();
+        panel.color = new Rgba(20, 40, 30, alpha);
+        panel.shadowSoftness = softness;
+        panel.shadowOffset = new Vector2(ox, oy);
+        panel.radius = radius;
+        host.RunFrame();
+
+        List<Vector4> clips = [];
+        DrawCommand shadow = default, fill = default;
+        ReadOnlySpan<DrawCommand> commands = host.DrawList.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            if (commands[i].Kind == EDrawKind.PushClip)
+            {
+                clips.Add(new Vector4(commands[i].X, commands[i].Y, commands[i].W, commands[i].H));
+                shadow = commands[i + 1];
+            }
+            else if (commands[i].Kind == EDrawKind.RoundedRect && (i == 0 || commands[i - 1].Kind != EDrawKind.PushClip))
+            {
+                fill = commands[i];
+            }
+        }
+
+        Assert.NotEmpty(clips);
+        float r = MathF.Min(fill.Radius, MathF.Min(fill.W, fill.H) * 0.5f);
+        float pad = 1f + shadow.Param0;
+        // Every point of the shadow's reach: under the panel's fill (its rect less the corner squares) no piece of the
+        // shadow, elsewhere exactly one.
+        for (float y = shadow.Y - pad + 0.25f; y < shadow.Y + shadow.H + pad; y += 1.5f)
+        {
+            for (float x = shadow.X - pad + 0.25f; x < shadow.X + shadow.W + pad; x += 1.5f)
+            {
+                bool inRect = x > fill.X && x < fill.X + fill.W && y > fill.Y && y < fill.Y + fill.H;
+                bool covered = inRect && ((x > fill.X + r && x < fill.X + fill.W - r) || (y > fill.Y + r && y < fill.Y + fill.H - r));
+                int pieces = clips.Count(c => x >= c.X && x < c.X + c.Z && y >= c.Y && y < c.Y + c.W);
+                Assert.True(pieces == (covered ? 0 : 1), $"({x}, {y}): {pieces} pieces of the shadow, covered {covered}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_see_through_panel_keeps_its_whole_shadow()
+    {
+        using EngineHost host = new(new HeadlessBackend());
+        GameObject panelObject = new("Panel", null, rect: true);
+        panelObject.rectTransform!.sizeDelta = new Vector2(600, 240);
+        RoundedPanel panel = panelObject.AddComponent<RoundedPanel>();
+        panel.color = new Rgba(20, 40, 30, RoundedPanel.COVERING_ALPHA - 1);
+        panel.shadowSoftness = 12f;
+        host.RunFrame();
+        Assert.Equal([EDrawKind.RoundedRect, EDrawKind.RoundedRect], host.DrawList.Commands.ToArray().Select(c => c.Kind).ToArray());
+    }
+
     [Fact]
     public void Drawing_components_record_ui_after_the_3d_pass_and_a_steady_frame_allocates_nothing()
     {
@@ -100,8 +162,17 @@ public class EngineHostTests
 
         host.RunFrame();
         EDrawKind[] kinds = host.DrawList.Commands.ToArray().Select(c => c.Kind).ToArray();
-        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D, EDrawKind.RoundedRect, EDrawKind.RoundedRect, EDrawKind.Glyphs], kinds);
-        DrawCommand panelCmd = host.DrawList[4];
+        Assert.Equal([EDrawKind.Begin3D, EDrawKind.Mesh, EDrawKind.End3D], kinds[..3]);
+        Assert.Equal([EDrawKind.RoundedRect, EDrawKind.Glyphs], kinds[^2..]);
+        // The opaque panel's shadow is drawn only where the panel leaves it showing: clipped pieces before the panel.
+        EDrawKind[] shadow = kinds[3..^2];
+        Assert.NotEmpty(shadow);
+        for (int i = 0; i < shadow.Length; i += 3)
+        {
+            Assert.Equal([EDrawKind.PushClip, EDrawKind.RoundedRect, EDrawKind.PopClip], shadow[i..(i + 3)]);
+        }
+
+        DrawCommand panelCmd = host.DrawList[^2];
         Assert.Equal(new Vector4(660, 440, 600, 200), new Vector4(panelCmd.X, panelCmd.Y, panelCmd.W, panelCmd.H));
 
         for (int i = 0; i < 10; i++)

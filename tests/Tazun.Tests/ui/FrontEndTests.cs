@@ -142,6 +142,9 @@ public sealed class FrontEndTests : IDisposable
         hidden.SetActive(false);
         BakedBackdrop baked = root.AddComponent<BakedBackdrop>();
         m_Kit.Ui.Step();
+        // Painted on a worker: the pictures stay shown until the image is ready.
+        Assert.True(baked.IsBaked || red.activeSelf);
+        _StepUntilPainted(baked);
 
         Rgba Left() => _Pixel(root, 0.25f);
         Rgba Right() => _Pixel(root, 0.75f);
@@ -149,14 +152,30 @@ public sealed class FrontEndTests : IDisposable
         Assert.False(red.activeSelf);
         Assert.Equal(new Rgba(255, 0, 0), Left());
         Assert.Equal(0, Right().A);
+        // Texel for pixel: the image is the rectangle's size on screen.
+        Assert.Equal(MathF.Round(400f * root.GetComponentInParent<Canvas>()!.scaleFactor), root.GetComponent<Image>()!.sprite!.Data.Width);
 
         // A window of another shape: the same pictures again, though they are hidden now; the one hidden before stays out.
         root.rectTransform.sizeDelta = new Vector2(300f, 300f);
         m_Kit.Ui.Step();
+        _StepUntilPainted(baked);
+        ImageData square = root.GetComponent<Image>()!.sprite!.Data;
+        Assert.Equal(square.Width, square.Height);
         Assert.Equal(new Rgba(255, 0, 0), Left());
         Assert.Equal(0, Right().A);
         Assert.False(red.activeSelf);
         EngineObject.DestroyImmediate(root);
+    }
+
+    void _StepUntilPainted(BakedBackdrop baked)
+    {
+        for (int i = 0; i < 2000 && baked.IsPainting; i++)
+        {
+            Thread.Sleep(5);
+            m_Kit.Ui.Step();
+        }
+
+        Assert.False(baked.IsPainting);
     }
 
     // The painted image's pixel at a fraction of its width, half-way up.

@@ -19,6 +19,14 @@ public sealed class IdleFrameTests
             kit.Settle();
             // The first frames fill caches (text layouts, sprites made by name); then every frame is steady.
             kit.Ui.Step(90);
+            // The backdrop is painted on a worker: its image lands on a frame of its own, before the steady ones.
+            for (int i = 0; i < 2000 && frontEnd.gameObject.GetComponentsInChildren<Tazun.UI.BakedBackdrop>(true).Exists(static b => b.IsPainting); i++)
+            {
+                Thread.Sleep(5);
+                kit.Ui.Step();
+            }
+
+            kit.Ui.Step(10);
             long before = Vesk.Testing.Allocations.Start();
             kit.Ui.Step(120);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -58,6 +58,13 @@ public sealed class SparingFillPictureTests(ITestOutputHelper output)
                 foreach ((string name, System.Action setup) in scenes)
                 {
                     setup();
+                    // The backdrop painted again for this size lands between frames: both pictures are of the painted one.
+                    for (int i = 0; i < 2000 && frontEnd.gameObject.GetComponentsInChildren<Tazun.UI.BakedBackdrop>(true).Exists(static b => b.IsPainting); i++)
+                    {
+                        Thread.Sleep(5);
+                        window.Ui.Step();
+                    }
+
                     window.Backend.SparingFill = true;
                     ImageData spared = window.Redraw(name + "-" + width + "x" + height);
                     window.Backend.SparingFill = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tazun.UI.MenuSystem;
 using Tazun.Utils;
+using Vesk.Debugging;
 using Vesk.Engine;
 using Vesk.Engine.Drawing;
 using Vesk.Engine.Rendering;
@@ -145,13 +146,15 @@ public sealed class Spinner : Component
 
 /// <summary>
 /// Paints the pictures below it (gradient rectangles and tinted sprites, as the template places them) into
-/// one image once, shows that image instead and hides them: a many-layered backdrop costs one draw of one
-/// texture a frame, which a software renderer can afford. It paints again when its rectangle changes shape
-/// (a window of another aspect). Pictures that must move on their own stay outside it.
+/// one image, shows that image instead and hides them: a many-layered backdrop costs one draw of one
+/// texture a frame, which a software renderer can afford. The image has the rectangle's size in pixels on
+/// screen, so it is drawn texel for pixel. It is painted on a worker (the pictures stay shown until it is
+/// ready, so the screen never waits for it) and painted again when its rectangle changes shape or size on
+/// screen (a window of another size). Pictures that must move on their own stay outside it.
 /// </summary>
 public sealed class BakedBackdrop : Component
 {
-    /// <summary>The painted image's width in pixels; its height follows the rectangle's shape.</summary>
+    /// <summary>The painted image's width in pixels when the rectangle is on no canvas; its height follows the rectangle's shape.</summary>
     [SerializeField]
     int m_Width = 1024;
 
@@ -162,27 +165,52 @@ public sealed class BakedBackdrop : Component
     /// <summary>The name the front end's backdrop is painted under (screens that copy it look it up by it).</summary>
     public const string BACKDROP_SPRITE = "ui/menu/backdrop";
 
+    // The largest side painted: beyond it the image is drawn scaled.
+    const int MAX_SIDE = 4096;
+
     Image? m_Image;
     Vector2 m_BakedSize;
+    int m_BakedWidth;
     List<GameObject>? m_Painted;
+    Task<ImageData>? m_Painting;
+    Vector2 m_PaintingSize;
+    int m_PaintingWidth;
 
     /// <summary>Whether the pictures below are painted into the image now.</summary>
     public bool IsBaked => m_BakedSize != Vector2.Zero;
 
-    protected override void Start() => Bake();
+    /// <summary>Whether an image is being painted on a worker (the pictures below are shown meanwhile).</summary>
+    public bool IsPainting => m_Painting is not null;
+
+    protected override void Start() => _Begin(onWorker: true);
 
     protected override void Update()
     {
-        if (IsBaked && gameObject.rectTransform is { } rt && rt.rect.size != m_BakedSize)
+        if (m_Painting is { IsCompleted: true } done)
         {
-            Bake();
+            m_Painting = null;
+            if (done.IsCompletedSuccessfully)
+            {
+                _Show(done.GetAwaiter().GetResult(), m_PaintingSize, m_PaintingWidth);
+            }
+            else
+            {
+                M.LogError("Menus", "The backdrop '" + m_SpriteName + "' could not be painted: " + done.Exception?.GetBaseException().Message);
+            }
+        }
+
+        if (m_Painting is null && IsBaked && gameObject.rectTransform is { } rt && (rt.rect.size != m_BakedSize || _PixelWidth(rt.rect) != m_BakedWidth))
+        {
+            _Begin(onWorker: true);
         }
     }
 
-    /// <summary>Paints the pictures below into the image and hides them; without render assets they stay as they are.</summary>
-    public void Bake()
+    /// <summary>Paints the pictures below into the image now and hides them; without render assets they stay as they are.</summary>
+    public void Bake() => _Begin(onWorker: false);
+
+    void _Begin(bool onWorker)
     {
-        if (gameObject.rectTransform is not { } root || Tazun.Resources.ResourceManager.RenderAssets is not { } assets)
+        if (gameObject.rectTransform is not { } root || Tazun.Resources.ResourceManager.RenderAssets is null)
         {
             return;
         }
@@ -193,8 +221,8 @@ public sealed class BakedBackdrop : Component
             return;
         }
 
-        int w = Math.Max(16, m_Width);
-        int h = Math.Max(16, (int)MathF.Round(w * r.height / r.width));
+        int w = _PixelWidth(r);
+        int h = Math.Clamp((int)MathF.Round(w * r.height / r.width), 16, MAX_SIDE);
         var image = new ImageData(w, h);
         var painter = new BackdropPainter(image, root, r);
         if (m_Painted is null)
@@ -211,6 +239,7 @@ public sealed class BakedBackdrop : Component
             }
         }
 
+        // The pictures are gathered here, where the objects live; only the pixels are painted on the worker.
         foreach (GameObject child in m_Painted)
         {
             if (child.IsAlive)
@@ -219,7 +248,36 @@ public sealed class BakedBackdrop : Component
             }
         }
 
+        if (onWorker)
+        {
+            m_PaintingSize = r.size;
+            m_PaintingWidth = w;
+            m_Painting = Task.Run(() =>
+            {
+                painter.Finish();
+                return image;
+            });
+            return;
+        }
+
+        m_Painting = null;
         painter.Finish();
+        _Show(image, r.size, w);
+    }
+
+    // The rectangle's width in pixels on its canvas (so the image is drawn texel for pixel), else the set width.
+    int _PixelWidth(Rect r)
+    {
+        float scale = gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 0f;
+        return Math.Clamp(scale > 0f ? (int)MathF.Round(r.width * scale) : m_Width, 16, MAX_SIDE);
+    }
+
+    void _Show(ImageData image, Vector2 size, int width)
+    {
+        if (Tazun.Resources.ResourceManager.RenderAssets is not { } assets || m_Painted is null)
+        {
+            return;
+        }
 
         image.MarkChanged();
         m_Image ??= GetComponent<Image>() ?? gameObject.AddComponent<Image>();
@@ -233,7 +291,8 @@ public sealed class BakedBackdrop : Component
             }
         }
 
-        m_BakedSize = r.size;
+        m_BakedSize = size;
+        m_BakedWidth = width;
     }
 }
 

@@ -88,9 +88,9 @@ public static class ArtShowcase
     }
 
     /// <summary>Installs the content's art (palette, art files, controllers) for a host and its template library.</summary>
-    public static GeneratedArt Install(EngineHost host, TemplateLibrary templates, string contentRoot)
+    public static GeneratedArt Install(EngineHost host, TemplateLibrary templates, string contentRoot, ArtBook? book = null)
     {
-        var art = new GeneratedArt(ArtBook.LoadContent(contentRoot));
+        var art = new GeneratedArt(book ?? ArtBook.LoadContent(contentRoot));
         art.Install(host.Assets, templates);
         AssetBundle bundle = AssetBundle.Open(contentRoot);
         WorldMedia.Of(host.World).AddBundle(bundle);

@@ -121,6 +121,9 @@ public sealed class TazunDataStore : DataStore<ETazunDataType>
         Terms = terms;
     }
 
+    /// <summary>The folder of the bundle the store was read from, when it was read from one.</summary>
+    public string? BundleRoot { get; init; }
+
     /// <summary>Terms of the English text table, when the store was loaded from a content folder that has one.</summary>
     public IReadOnlyDictionary<string, string>? Terms { get; private set; }
 
