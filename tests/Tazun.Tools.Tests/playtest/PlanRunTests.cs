@@ -13,11 +13,23 @@ sealed class FakeDevice(int index, Func<FakeDevice, VQACommand, IEnumerable<stri
 
     public List<string> Received { get; } = [];
 
-    public int? ExitCode { get; private set; }
+    /// <summary>Called each time the runner looks whether the device still runs (reads its exit code).</summary>
+    public Action<FakeDevice>? Looked { get; init; }
+
+    public int? ExitCode
+    {
+        get
+        {
+            Looked?.Invoke(this);
+            return m_ExitCode;
+        }
+    }
+
+    int? m_ExitCode;
 
     public bool Send(VQACommand command)
     {
-        if (ExitCode is not null)
+        if (m_ExitCode is not null)
         {
             return false;
         }
@@ -37,7 +49,7 @@ sealed class FakeDevice(int index, Func<FakeDevice, VQACommand, IEnumerable<stri
 
     public void Exit(int code)
     {
-        ExitCode = code;
+        m_ExitCode = code;
         Output.End();
     }
 
@@ -250,32 +262,46 @@ public sealed class PlanRunTests
     [InlineData("exit", "while the game played on after the cut: the device exited with code 134")]
     public void After_the_cut_the_game_plays_on_for_its_time_and_an_error_or_exit_meanwhile_fails_the_run(string happens, string? reason)
     {
-        FakeDevice device = new(0);
-        device.Output.Add("[Info] [VQA: APP BOOT]");
-        using var later = new Timer(_ =>
+        // The happening comes at the runner's third look at the device after the cut (after the cut the only
+        // looks at its exit code are the play-on's, about one a tenth of a second), so when it comes does not
+        // hang on how fast the machine runs. The play-on is long: a runner that noticed only at the end would
+        // play on for all of it, while a loaded machine's three looks take well under its half.
+        int looks = 0;
+        FakeDevice device = new(0)
         {
-            if (happens == "error")
+            Looked = d =>
             {
-                device.Output.Add("[ERROR] the board fell over");
-            }
-            else if (happens == "exit")
-            {
-                device.Exit(134);
-            }
-        }, null, 300, Timeout.Infinite);
+                if (!d.Received.Contains("Mute()") || ++looks != 3)
+                {
+                    return;
+                }
+
+                if (happens == "error")
+                {
+                    d.Output.Add("[ERROR] the board fell over");
+                }
+                else if (happens == "exit")
+                {
+                    d.Exit(134);
+                }
+            },
+        };
+        device.Output.Add("[Info] [VQA: APP BOOT]");
+        TimeSpan playOn = TimeSpan.FromSeconds(reason is null ? 1.5 : 60);
         var clock = Stopwatch.StartNew();
-        RunResult result = new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 1, PlayOn = TimeSpan.FromSeconds(1.5) }).Run();
+        RunResult result = new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 1, PlayOn = playOn }).Run();
         Assert.Equal(reason, result.Failure?.Reason);
         if (reason is null)
         {
-            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.5), clock.Elapsed.ToString());
+            Assert.True(clock.Elapsed >= playOn, clock.Elapsed.ToString());
             Assert.Equal("Plan Test passed (run cut after step 2 \"Mute\" of 5, then played on for 2 s)", result.Describe());
         }
         else
         {
             // The failure is laid on the step the run was cut after, and comes when it happens, not at the end.
             Assert.Equal(1, result.Failure!.Value.Step);
-            Assert.True(result.PlayedOn < TimeSpan.FromSeconds(1.4), result.PlayedOn.ToString());
+            Assert.Equal(3, looks);
+            Assert.True(result.PlayedOn < playOn / 2, result.PlayedOn.ToString());
         }
     }
 
