@@ -205,7 +205,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     [DisplayFact]
     public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
-        string shot = TestPictures.PathFor("desktop-load-board");
+        string shot = TestPictures.PrivatePathFor("desktop-load-board");
         (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--frame-time", FRAME_TIME, "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
@@ -222,7 +222,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
 
         // No size given: the window fits the 1920 x 1080 screen with a margin.
         Assert.Contains("at 1632x918", log, StringComparison.Ordinal);
-        ImageData img = PngCodec.Load(shot);
+        ImageData img = TestPictures.LoadAndKeep("desktop-load-board");
         Assert.Equal((1632, 918), (img.Width, img.Height));
         // The wooden board fills the middle of the window, its stones on it.
         int wood = 0;
@@ -268,7 +268,7 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
 
         // Five seconds of play however slowly the machine draws: in real time a busy machine's 300 frames can
         // outlast the encounter, and the board is back in the picture.
-        string shot = TestPictures.PathFor("desktop-load-encounter");
+        string shot = TestPictures.PrivatePathFor("desktop-load-encounter");
         (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", DesktopExecutableTests.FRAME_TIME, "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
@@ -276,7 +276,7 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
         Assert.Contains("Restored encounter.kx by replay: SinglePlayer game on an encounter", log, StringComparison.Ordinal);
         Assert.Contains("EncounterDangerView", log, StringComparison.Ordinal);
 
-        ImageData img = PngCodec.Load(shot);
+        ImageData img = TestPictures.LoadAndKeep("desktop-load-encounter");
         Assert.Equal((1280, 720), (img.Width, img.Height));
         // The middle of the window (520 x 320 pixels) in 40-pixel cells, each counting its pale, nearly grey
         // pixels, as the board's stones and the map's parchment are. Either spreads over the middle (the board
