@@ -60,6 +60,37 @@ sealed class FakeDevice(int index, Func<FakeDevice, VQACommand, IEnumerable<stri
     }
 }
 
+/// <summary>
+/// A device's chatter: a line every 50 ms from a thread of its own until disposed. A pool timer can fall a second
+/// behind on a loaded machine, and a device's silence would then end a wait the test means to end otherwise.
+/// </summary>
+sealed class Talker : IDisposable
+{
+    readonly CancellationTokenSource m_Stop = new();
+    readonly Thread m_Thread;
+
+    public Talker(System.Action say)
+    {
+        m_Thread = new Thread(() =>
+        {
+            while (!m_Stop.Token.WaitHandle.WaitOne(50))
+            {
+                say();
+            }
+        })
+        { IsBackground = true };
+        say();
+        m_Thread.Start();
+    }
+
+    public void Dispose()
+    {
+        m_Stop.Cancel();
+        m_Thread.Join();
+        m_Stop.Dispose();
+    }
+}
+
 public sealed class PlanRunTests
 {
     static readonly RunSettings s_Fast = new() { TimeScale = 0.01, DefaultWait = TimeSpan.FromSeconds(3) };
@@ -124,7 +155,7 @@ public sealed class PlanRunTests
         FakeDevice quiet = new(0);
         FakeDevice other = new(1);
         other.Output.Add("[Info] [VQA] [VQA: TITLE SCREEN LOADED]");
-        var talk = new Timer(_ => quiet.Output.Add("[Info] still here"), null, 0, 50);
+        var talk = new Talker(() => quiet.Output.Add("[Info] still here"));
         VQATestPlan plan = _Plan(2, _Wait("[VQA: TITLE SCREEN LOADED]", sync: true, max: 50, silence: 100), _Send("Next"));
         var clock = Stopwatch.StartNew();
         RunResult result = new PlanRun(_Script(), plan, [quiet, other], s_Fast with { DefaultWait = TimeSpan.FromSeconds(30) }).Run();
@@ -172,7 +203,7 @@ public sealed class PlanRunTests
     public void A_wait_of_the_run_never_outlasts_the_cap()
     {
         FakeDevice device = new(0);
-        var talk = new Timer(_ => device.Output.Add("[Info] busy"), null, 0, 50);
+        var talk = new Talker(() => device.Output.Add("[Info] busy"));
         var clock = Stopwatch.StartNew();
         RunResult result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 3600, silence: 180)), [device],
             new RunSettings { MaxWait = TimeSpan.FromSeconds(1) }).Run();
@@ -185,6 +216,8 @@ public sealed class PlanRunTests
     public void On_accelerated_game_time_the_plan_s_fixed_waits_and_the_play_on_pass_as_many_times_sooner_while_its_limits_stay_wall_clock_bounds()
     {
         // 4 s of waiting (2 s, then 2 s more for the second device) and 4 s of play on, at 8 times: 1 s in all.
+        // Each part is bounded at half its time at the game's own speed, so either left unaccelerated fails
+        // however loaded the machine, which can only make the parts longer.
         FakeDevice[] devices = [new(0), new(1)];
         foreach (FakeDevice d in devices)
         {
@@ -192,16 +225,25 @@ public sealed class PlanRunTests
         }
 
         VQATestPlan plan = _Plan(2, new VQAActionWait("Scattered wait", 2, true), _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
-        var clock = Stopwatch.StartNew();
         RunResult result = new PlanRun(_Script(), plan, devices, new RunSettings { GameSpeed = 8, LastStep = 2, PlayOn = TimeSpan.FromSeconds(4) }).Run();
         Assert.Null(result.Failure);
-        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3.5));
+        Assert.InRange(result.Steps[1, 0].Took, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2));
+        Assert.InRange(result.PlayedOn, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2));
 
-        // A marker's limit is not shortened: a second of silence at 8 times still waits its second.
+        // A marker's limit is not shortened: ten seconds of silence at 8 times still wait their ten. The line
+        // comes after at least 2 s, past the 1.25 s a shortened limit would wait, and from a thread of its own
+        // (a pool timer can be seconds late on a loaded machine), well inside the ten.
         FakeDevice late = new(0);
-        using var soon = new Timer(_ => late.Output.Add("[Info] [VQA: GAME FINISHED]"), null, 600, Timeout.Infinite);
-        result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 2, silence: 1)), [late], new RunSettings { GameSpeed = 8 }).Run();
+        var soon = new Thread(() =>
+        {
+            Thread.Sleep(2000);
+            late.Output.Add("[Info] [VQA: GAME FINISHED]");
+        })
+        { IsBackground = true };
+        soon.Start();
+        result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 20, silence: 10)), [late], new RunSettings { GameSpeed = 8 }).Run();
         Assert.Null(result.Failure);
+        soon.Join();
     }
 
     static VQATestPlan _CutPlan() => _Plan(1, _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME STARTED]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
