@@ -158,11 +158,15 @@ public sealed class FrontEndScreenTests : IDisposable
         Assert.False(lobby.PlayButton!.Interactable);
 
         // The player's own arrow steps onto tokens other seats hold without choosing them, and on to a free one.
+        // One arrow all the way, towards the longer end of the column: turning at an end could swing between
+        // two held tokens there for ever. The seats' tokens are drawn afresh each run; the longer end holds at
+        // least half the other tokens, more than the two the third and fourth seats can hold.
+        int start = lobby.Entries[0].TokenIndex;
+        Tazun.UI.TazunButton arrow = start < lobby.Entries[0].TokenTiles.Count / 2
+            ? lobby.Entries[0].TokenNextButton!
+            : lobby.Entries[0].transform.Find("Occupied/TokenPrev")!.GetComponent<Tazun.UI.TazunButton>()!;
         for (int i = 0; i < lobby.Entries[0].TokenTiles.Count && lobby.HasConflicts; i++)
         {
-            Tazun.UI.TazunButton arrow = lobby.Entries[0].TokenIndex + 1 < lobby.Entries[0].TokenTiles.Count
-                ? lobby.Entries[0].TokenNextButton!
-                : lobby.Entries[0].transform.Find("Occupied/TokenPrev")!.GetComponent<Tazun.UI.TazunButton>()!;
             arrow.OnClick.Invoke();
             m_Kit.Frame(3);
         }
