@@ -1,3 +1,5 @@
+using Vesk.Engine.Rendering;
+
 namespace Vesk.Testing;
 
 /// <summary>
@@ -8,6 +10,23 @@ namespace Vesk.Testing;
 public static class TestPictures
 {
     public const string ENVIRONMENT_VARIABLE = "TAZUN_TEST_PICTURES";
+
+    static readonly Lazy<string> s_Private = new(() =>
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "test-pictures-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return folder;
+    });
 
     public static string Folder
     {
@@ -23,7 +42,25 @@ public static class TestPictures
     }
 
     /// <summary>The full path for a picture named <paramref name="name"/> (a plain file name, ".png" added when missing).</summary>
-    public static string PathFor(string name)
+    public static string PathFor(string name) => Path.Combine(Folder, _FileName(name));
+
+    /// <summary>
+    /// Where this test process alone writes a picture it reads back (<see cref="LoadAndKeep"/>). The pictures
+    /// folder is shared by every run on the machine: two suites at once write pictures of the same names, and
+    /// a test reading back from there could assert on the other run's picture.
+    /// </summary>
+    public static string PrivatePathFor(string name) => Path.Combine(s_Private.Value, _FileName(name));
+
+    /// <summary>Reads the picture written to <see cref="PrivatePathFor"/>, then moves it into the pictures folder for people to look at.</summary>
+    public static ImageData LoadAndKeep(string name)
+    {
+        string written = PrivatePathFor(name);
+        ImageData picture = PngCodec.Load(written);
+        File.Move(written, PathFor(name), true);
+        return picture;
+    }
+
+    static string _FileName(string name)
     {
         string file = Path.GetFileName(name);
         if (file.Length == 0 || file != name)
@@ -36,6 +73,6 @@ public static class TestPictures
             file += ".png";
         }
 
-        return Path.Combine(Folder, file);
+        return file;
     }
 }

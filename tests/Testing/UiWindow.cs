@@ -82,25 +82,25 @@ public sealed class UiWindow : IDisposable
     public ImageData Capture(string name, int frames = 3)
     {
         Ui.Step(frames);
-        string path = TestPictures.PathFor(name);
+        string path = TestPictures.PrivatePathFor(name);
         if (!m_Backend.TakeScreenshot(path))
         {
             throw new InvalidOperationException("The window's picture could not be written to " + path);
         }
 
-        return PngCodec.Load(path);
+        return TestPictures.LoadAndKeep(name);
     }
 
     /// <summary>Draws the last frame again (no frame is stepped) and writes it as <paramref name="name"/>.png; returns it.</summary>
     public ImageData Redraw(string name)
     {
-        string path = TestPictures.PathFor(name);
+        string path = TestPictures.PrivatePathFor(name);
         if (!m_Backend.TakeScreenshot(path))
         {
             throw new InvalidOperationException("The window's picture could not be written to " + path);
         }
 
-        return PngCodec.Load(path);
+        return TestPictures.LoadAndKeep(name);
     }
 
     public void Dispose() => Ui.Dispose();

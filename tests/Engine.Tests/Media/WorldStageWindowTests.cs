@@ -19,13 +19,13 @@ public sealed class WorldStageWindowTests(ITestOutputHelper output)
     {
         foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720) })
         {
-            string shot = TestPictures.PathFor($"world-stage-{w}x{h}");
+            string shot = TestPictures.PrivatePathFor($"world-stage-{w}x{h}");
             (int code, string log) = _Bench("run", "-s", "world-stage", "--warmup", "40", "--frames", "20", "--width", w.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--height", h.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
             output.WriteLine(log);
             Assert.True(code == 0, "The bench exited with " + code + ":\n" + log);
             Assert.DoesNotContain("\nE ", "\n" + log, StringComparison.Ordinal);
-            ImageData img = PngCodec.Load(shot);
+            ImageData img = TestPictures.LoadAndKeep($"world-stage-{w}x{h}");
             Assert.Equal((w, h), (img.Width, img.Height));
 
             // Fractions of the picture, so both sizes use the same regions.
@@ -62,10 +62,10 @@ public sealed class WorldStageWindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_sheet_of_generated_sprites_draws_every_row()
     {
-        string shot = TestPictures.PathFor("art-sheet-1920x1080");
+        string shot = TestPictures.PrivatePathFor("art-sheet-1920x1080");
         (int code, string log) = _Bench("run", "-s", "art-sheet", "--warmup", "5", "--frames", "5", "--screenshot", shot);
         Assert.True(code == 0, "The bench exited with " + code + ":\n" + log);
-        ImageData img = PngCodec.Load(shot);
+        ImageData img = TestPictures.LoadAndKeep("art-sheet-1920x1080");
 
         // Each of the seven rows of sprites has ink in it, not only the backdrop.
         for (int row = 0; row < 7; row++)

@@ -105,20 +105,19 @@ public sealed class DesktopEncounterHudTests(ITestOutputHelper output) : IDispos
         {
             string data = m_Dir.File("data-" + size.W.ToString(CultureInfo.InvariantCulture));
             _CopyTree(Path.Combine(m_Dir.Path, "profiles"), Path.Combine(data, "profiles"));
-            string[] args = ["--load", save, "--screenshot", TestPictures.PathFor(name + "-" + size.W + "x" + size.H), "--frames", FRAMES, "--frame-time", STEP,
+            string[] args = ["--load", save, "--screenshot", TestPictures.PrivatePathFor(name + "-" + size.W + "x" + size.H), "--frames", FRAMES, "--frame-time", STEP,
                 "--width", size.W.ToString(CultureInfo.InvariantCulture), "--height", size.H.ToString(CultureInfo.InvariantCulture), "--data-dir", data, .. extra];
             return DesktopProcess.Run(true, null, args);
         }))];
         for (int i = 0; i < sizes.Length; i++)
         {
             (int w, int h) = sizes[i];
-            string shot = TestPictures.PathFor(name + "-" + w + "x" + h);
             (int code, string log) = runs[i].GetAwaiter().GetResult();
             output.WriteLine(name + " " + w + "x" + h + ":\n" + string.Join('\n', log.Split('\n').Where(l => !l.StartsWith("[DangerModifier]", StringComparison.Ordinal)).TakeLast(40)));
             Assert.True(code == 0, log);
             Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("E ", StringComparison.Ordinal));
             Assert.Contains("Restored " + trigger + ".kx by replay: SinglePlayer game on an encounter", log, StringComparison.Ordinal);
-            ImageData picture = PngCodec.Load(shot);
+            ImageData picture = TestPictures.LoadAndKeep(name + "-" + w + "x" + h);
             Assert.Equal((w, h), (picture.Width, picture.Height));
             double scale = h / 1080.0;
 

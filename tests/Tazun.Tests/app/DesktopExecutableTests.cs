@@ -205,7 +205,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
     [DisplayFact]
     public void In_the_window_the_app_starts_in_order_reaches_the_title_and_shows_the_loaded_game_s_board()
     {
-        string shot = TestPictures.PathFor("desktop-load-board");
+        string shot = TestPictures.PrivatePathFor("desktop-load-board");
         (int code, string log) = DesktopProcess.Run(true, null, "--load", _SaveFile(GeneratedGames.PlainBoardTurn()), "--screenshot", shot, "--frames", "90", "--frame-time", FRAME_TIME, "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
@@ -222,7 +222,7 @@ public sealed class DesktopExecutableTests(ITestOutputHelper output) : IDisposab
 
         // No size given: the window fits the 1920 x 1080 screen with a margin.
         Assert.Contains("at 1632x918", log, StringComparison.Ordinal);
-        ImageData img = PngCodec.Load(shot);
+        ImageData img = TestPictures.LoadAndKeep("desktop-load-board");
         Assert.Equal((1632, 918), (img.Width, img.Height));
         // The wooden board fills the middle of the window, its stones on it.
         int wood = 0;
@@ -268,7 +268,7 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
 
         // Five seconds of play however slowly the machine draws: in real time a busy machine's 300 frames can
         // outlast the encounter, and the board is back in the picture.
-        string shot = TestPictures.PathFor("desktop-load-encounter");
+        string shot = TestPictures.PrivatePathFor("desktop-load-encounter");
         (code, log) = DesktopProcess.Run(true, null, "--load", save, "--screenshot", shot, "--frames", "300", "--frame-time", DesktopExecutableTests.FRAME_TIME, "--width", "1280", "--height", "720", "--data-dir", m_Dir.Path);
         output.WriteLine(log);
         Assert.True(code == 0, log);
@@ -276,8 +276,16 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
         Assert.Contains("Restored encounter.kx by replay: SinglePlayer game on an encounter", log, StringComparison.Ordinal);
         Assert.Contains("EncounterDangerView", log, StringComparison.Ordinal);
 
-        ImageData img = PngCodec.Load(shot);
+        ImageData img = TestPictures.LoadAndKeep("desktop-load-encounter");
         Assert.Equal((1280, 720), (img.Width, img.Height));
+        // The middle of the window (520 x 320 pixels) in 40-pixel cells, each counting its pale, nearly grey
+        // pixels, as the board's stones and the map's parchment are. Either spreads over the middle (the board
+        // seen through the stage's camera makes 39 of its 104 cells pale, the map 99), while the stage's own pale
+        // things (the glow under a creature that is hit, the pale items over the creatures) are a few spots
+        // whose size changes with the moment of the fight: with all three creatures hit at once they came to
+        // 1,442 pale pixels in 15 cells, more than the board's 2,865 of the same colours in all, but as spots.
+        const int cell = 40;
+        int[,] pale = new int[520 / cell, 320 / cell];
         int stones = 0;
         int lit = 0;
         var colours = new HashSet<int>();
@@ -286,11 +294,10 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
             for (int x = 0; x < img.Width; x += 2)
             {
                 Rgba p = img.GetPixel(x, y);
-                // The board's stones and the map's parchment are pale and nearly grey; the glow of a
-                // creature's portal is as pale but rosy, so it does not count.
-                if (y > 200 && y < 520 && x > 380 && x < 900 && p.R > 170 && p.G > 165 && p.B > 140 && p.R - p.G < 30)
+                if (y >= 200 && y < 520 && x >= 380 && x < 900 && p.R > 170 && p.G > 165 && p.B > 140 && p.R - p.G < 30)
                 {
                     stones++;
+                    pale[(x - 380) / cell, (y - 200) / cell]++;
                 }
 
                 if (p.R + p.G + p.B > 240)
@@ -302,11 +309,12 @@ public sealed class DesktopEncounterLoadTests(ITestOutputHelper output) : IDispo
             }
         }
 
-        output.WriteLine("stones " + stones + ", lit " + lit + ", colours " + colours.Count);
-        // No board lanes nor the stage map in the middle (either fills thousands of these pixels), a lit stage
-        // over most of the window, and the many colours of a scene with creatures and characters (an empty or a
-        // dark window has a handful).
-        Assert.True(stones < 1000, stones + " stone pixels: the board or the map shows");
+        // A cell is pale when at least 20 of its 400 counted pixels are; a quarter of the middle pale is the board or the map.
+        int paleCells = pale.Cast<int>().Count(n => n >= 20);
+        output.WriteLine("stones " + stones + " in " + paleCells + " pale cells, lit " + lit + ", colours " + colours.Count);
+        // No board lanes nor the stage map in the middle, a lit stage over most of the window, and the many
+        // colours of a scene with creatures and characters (an empty or a dark window has a handful).
+        Assert.True(paleCells < 26, stones + " stone pixels over " + paleCells + " of the middle's 104 cells: the board or the map shows");
         Assert.True(lit > 640 * 360 / 3, "only " + lit + " lit pixels: the stage is not lit");
         Assert.True(colours.Count > 150, "only " + colours.Count + " colours: no scene");
     }

@@ -13,11 +13,23 @@ sealed class FakeDevice(int index, Func<FakeDevice, VQACommand, IEnumerable<stri
 
     public List<string> Received { get; } = [];
 
-    public int? ExitCode { get; private set; }
+    /// <summary>Called each time the runner looks whether the device still runs (reads its exit code).</summary>
+    public Action<FakeDevice>? Looked { get; init; }
+
+    public int? ExitCode
+    {
+        get
+        {
+            Looked?.Invoke(this);
+            return m_ExitCode;
+        }
+    }
+
+    int? m_ExitCode;
 
     public bool Send(VQACommand command)
     {
-        if (ExitCode is not null)
+        if (m_ExitCode is not null)
         {
             return false;
         }
@@ -37,7 +49,7 @@ sealed class FakeDevice(int index, Func<FakeDevice, VQACommand, IEnumerable<stri
 
     public void Exit(int code)
     {
-        ExitCode = code;
+        m_ExitCode = code;
         Output.End();
     }
 
@@ -45,6 +57,37 @@ sealed class FakeDevice(int index, Func<FakeDevice, VQACommand, IEnumerable<stri
 
     public void Dispose()
     {
+    }
+}
+
+/// <summary>
+/// A device's chatter: a line every 50 ms from a thread of its own until disposed. A pool timer can fall a second
+/// behind on a loaded machine, and a device's silence would then end a wait the test means to end otherwise.
+/// </summary>
+sealed class Talker : IDisposable
+{
+    readonly CancellationTokenSource m_Stop = new();
+    readonly Thread m_Thread;
+
+    public Talker(System.Action say)
+    {
+        m_Thread = new Thread(() =>
+        {
+            while (!m_Stop.Token.WaitHandle.WaitOne(50))
+            {
+                say();
+            }
+        })
+        { IsBackground = true };
+        say();
+        m_Thread.Start();
+    }
+
+    public void Dispose()
+    {
+        m_Stop.Cancel();
+        m_Thread.Join();
+        m_Stop.Dispose();
     }
 }
 
@@ -112,7 +155,7 @@ public sealed class PlanRunTests
         FakeDevice quiet = new(0);
         FakeDevice other = new(1);
         other.Output.Add("[Info] [VQA] [VQA: TITLE SCREEN LOADED]");
-        var talk = new Timer(_ => quiet.Output.Add("[Info] still here"), null, 0, 50);
+        var talk = new Talker(() => quiet.Output.Add("[Info] still here"));
         VQATestPlan plan = _Plan(2, _Wait("[VQA: TITLE SCREEN LOADED]", sync: true, max: 50, silence: 100), _Send("Next"));
         var clock = Stopwatch.StartNew();
         RunResult result = new PlanRun(_Script(), plan, [quiet, other], s_Fast with { DefaultWait = TimeSpan.FromSeconds(30) }).Run();
@@ -160,7 +203,7 @@ public sealed class PlanRunTests
     public void A_wait_of_the_run_never_outlasts_the_cap()
     {
         FakeDevice device = new(0);
-        var talk = new Timer(_ => device.Output.Add("[Info] busy"), null, 0, 50);
+        var talk = new Talker(() => device.Output.Add("[Info] busy"));
         var clock = Stopwatch.StartNew();
         RunResult result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 3600, silence: 180)), [device],
             new RunSettings { MaxWait = TimeSpan.FromSeconds(1) }).Run();
@@ -173,6 +216,8 @@ public sealed class PlanRunTests
     public void On_accelerated_game_time_the_plan_s_fixed_waits_and_the_play_on_pass_as_many_times_sooner_while_its_limits_stay_wall_clock_bounds()
     {
         // 4 s of waiting (2 s, then 2 s more for the second device) and 4 s of play on, at 8 times: 1 s in all.
+        // Each part is bounded at half its time at the game's own speed, so either left unaccelerated fails
+        // however loaded the machine, which can only make the parts longer.
         FakeDevice[] devices = [new(0), new(1)];
         foreach (FakeDevice d in devices)
         {
@@ -180,16 +225,25 @@ public sealed class PlanRunTests
         }
 
         VQATestPlan plan = _Plan(2, new VQAActionWait("Scattered wait", 2, true), _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
-        var clock = Stopwatch.StartNew();
         RunResult result = new PlanRun(_Script(), plan, devices, new RunSettings { GameSpeed = 8, LastStep = 2, PlayOn = TimeSpan.FromSeconds(4) }).Run();
         Assert.Null(result.Failure);
-        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3.5));
+        Assert.InRange(result.Steps[1, 0].Took, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2));
+        Assert.InRange(result.PlayedOn, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2));
 
-        // A marker's limit is not shortened: a second of silence at 8 times still waits its second.
+        // A marker's limit is not shortened: ten seconds of silence at 8 times still wait their ten. The line
+        // comes after at least 2 s, past the 1.25 s a shortened limit would wait, and from a thread of its own
+        // (a pool timer can be seconds late on a loaded machine), well inside the ten.
         FakeDevice late = new(0);
-        using var soon = new Timer(_ => late.Output.Add("[Info] [VQA: GAME FINISHED]"), null, 600, Timeout.Infinite);
-        result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 2, silence: 1)), [late], new RunSettings { GameSpeed = 8 }).Run();
+        var soon = new Thread(() =>
+        {
+            Thread.Sleep(2000);
+            late.Output.Add("[Info] [VQA: GAME FINISHED]");
+        })
+        { IsBackground = true };
+        soon.Start();
+        result = new PlanRun(_Script(), _Plan(1, _Wait("[VQA: GAME FINISHED]", max: 20, silence: 10)), [late], new RunSettings { GameSpeed = 8 }).Run();
         Assert.Null(result.Failure);
+        soon.Join();
     }
 
     static VQATestPlan _CutPlan() => _Plan(1, _Wait("[VQA: APP BOOT]"), _Send("Mute"), _Wait("[VQA: GAME STARTED]"), _Send("Mute"), _Wait("[VQA: GAME FINISHED]"));
@@ -250,32 +304,46 @@ public sealed class PlanRunTests
     [InlineData("exit", "while the game played on after the cut: the device exited with code 134")]
     public void After_the_cut_the_game_plays_on_for_its_time_and_an_error_or_exit_meanwhile_fails_the_run(string happens, string? reason)
     {
-        FakeDevice device = new(0);
-        device.Output.Add("[Info] [VQA: APP BOOT]");
-        using var later = new Timer(_ =>
+        // The happening comes at the runner's third look at the device after the cut (after the cut the only
+        // looks at its exit code are the play-on's, about one a tenth of a second), so when it comes does not
+        // hang on how fast the machine runs. The play-on is long: a runner that noticed only at the end would
+        // play on for all of it, while a loaded machine's three looks take well under its half.
+        int looks = 0;
+        FakeDevice device = new(0)
         {
-            if (happens == "error")
+            Looked = d =>
             {
-                device.Output.Add("[ERROR] the board fell over");
-            }
-            else if (happens == "exit")
-            {
-                device.Exit(134);
-            }
-        }, null, 300, Timeout.Infinite);
+                if (!d.Received.Contains("Mute()") || ++looks != 3)
+                {
+                    return;
+                }
+
+                if (happens == "error")
+                {
+                    d.Output.Add("[ERROR] the board fell over");
+                }
+                else if (happens == "exit")
+                {
+                    d.Exit(134);
+                }
+            },
+        };
+        device.Output.Add("[Info] [VQA: APP BOOT]");
+        TimeSpan playOn = TimeSpan.FromSeconds(reason is null ? 1.5 : 60);
         var clock = Stopwatch.StartNew();
-        RunResult result = new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 1, PlayOn = TimeSpan.FromSeconds(1.5) }).Run();
+        RunResult result = new PlanRun(_Script(), _CutPlan(), [device], s_Fast with { LastStep = 1, PlayOn = playOn }).Run();
         Assert.Equal(reason, result.Failure?.Reason);
         if (reason is null)
         {
-            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.5), clock.Elapsed.ToString());
+            Assert.True(clock.Elapsed >= playOn, clock.Elapsed.ToString());
             Assert.Equal("Plan Test passed (run cut after step 2 \"Mute\" of 5, then played on for 2 s)", result.Describe());
         }
         else
         {
             // The failure is laid on the step the run was cut after, and comes when it happens, not at the end.
             Assert.Equal(1, result.Failure!.Value.Step);
-            Assert.True(result.PlayedOn < TimeSpan.FromSeconds(1.4), result.PlayedOn.ToString());
+            Assert.Equal(3, looks);
+            Assert.True(result.PlayedOn < playOn / 2, result.PlayedOn.ToString());
         }
     }
 

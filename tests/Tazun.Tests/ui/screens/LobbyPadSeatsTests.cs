@@ -97,9 +97,14 @@ public sealed class LobbyPadSeatsTests
             Assert.True(_Selected(2)?.transform.IsChildOf(lobby.Entries[2].transform) == true, "pad B's selection moved with pad A: " + _Selected(2)?.name);
         }
 
-        // Pad A on its token arrow (towards the longer end of the column): its presses step its seat's token, nobody else's.
+        // Pad A on its token arrow, towards the nearest token no seat holds (the tokens are drawn afresh each run,
+        // and with three other seats holding theirs the whole longer end of the column can be taken): its presses
+        // step its seat's token, nobody else's.
         LobbyPlayerEntry padSeat = lobby.Entries[1];
-        string arrow = padSeat.TokenIndex < padSeat.TokenTiles.Count / 2 ? "Occupied/TokenNext" : "Occupied/TokenPrev";
+        int freeAt = Enumerable.Range(0, padSeat.TokenTiles.Count)
+            .Where(i => i != padSeat.TokenIndex && padSeat.TokenTiles[i].State != LobbyAssetPreview.EState.DISABLED)
+            .MinBy(i => Math.Abs(i - padSeat.TokenIndex));
+        string arrow = freeAt > padSeat.TokenIndex ? "Occupied/TokenNext" : "Occupied/TokenPrev";
         input.SetSelectedObject(_Player(1), padSeat.Container, padSeat.transform.Find(arrow)!.GetComponent<Tazun.UI.TazunButton>()!.InputHandler!.gameObject);
         kit.Frame(2);
         var before = _Seats(game);
