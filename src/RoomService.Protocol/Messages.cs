@@ -55,7 +55,7 @@ public sealed record SetMasterClientRequest(uint RequestId, int ActorNumber) : C
 }
 
 /// <summary>No targets = every other member. The service stamps the sender; the client cannot name one.</summary>
-public sealed record RaiseEventRequest(byte Code, int[] Targets, byte[] Payload) : ClientMessage
+internal sealed record RaiseEventRequest(byte Code, int[] Targets, byte[] Payload) : ClientMessage
 {
     public override EClientOp Op => EClientOp.RaiseEvent;
 }
@@ -105,7 +105,7 @@ public sealed record OptionsChangedMessage(RoomOptionsData Options) : ServerMess
     public override EServerOp Op => EServerOp.OptionsChanged;
 }
 
-public sealed record EventMessage(int Sender, byte Code, byte[] Payload) : ServerMessage
+internal sealed record EventMessage(int Sender, byte Code, byte[] Payload) : ServerMessage
 {
     public override EServerOp Op => EServerOp.Event;
 }

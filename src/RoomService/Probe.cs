@@ -8,7 +8,7 @@ namespace Tazun.RoomService;
 /// Checks that a running service answers: two clients connect, meet in a fresh room and pass one event.
 /// Used by scripts to wait for a service they started.
 /// </summary>
-public static class Probe
+internal static class Probe
 {
     /// <param name="host">the service's host</param>
     /// <param name="port">the first client's gateway port</param>

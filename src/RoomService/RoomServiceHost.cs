@@ -8,7 +8,7 @@ using Tazun.RoomService.Gateway;
 namespace Tazun.RoomService;
 
 /// <summary>How silos find each other.</summary>
-public enum EClustering
+internal enum EClustering
 {
     /// <summary>Development clustering on this machine: one primary silo that the others name.</summary>
     Localhost,
@@ -17,7 +17,7 @@ public enum EClustering
 }
 
 /// <summary>Where this silo sits in its cluster.</summary>
-public sealed class SiloSettings
+internal sealed class SiloSettings
 {
     public EClustering Clustering { get; set; } = EClustering.Localhost;
     public int SiloPort { get; set; } = 11111;
@@ -36,7 +36,7 @@ public sealed class SiloSettings
 }
 
 /// <summary>Builds one silo of the room service: the grains plus the client gateway.</summary>
-public static class RoomServiceHost
+internal static class RoomServiceHost
 {
     public static IHost Build(SiloSettings silo, RoomServiceOptions rooms) => Build(silo, rooms, null);
 

@@ -7,7 +7,7 @@ namespace Tazun.Desktop;
 /// The window's icon, drawn from geometry: a rounded jungle-green tile with a thin light border, a gold
 /// jewel in its middle and a curl of violet vine around it, antialiased by coverage sampling.
 /// </summary>
-public static class AppIcon
+internal static class AppIcon
 {
     static readonly Vector4 s_Tile = _Colour(0x16, 0x30, 0x2A);
     static readonly Vector4 s_TileDark = _Colour(0x0B, 0x18, 0x15);

@@ -10,7 +10,7 @@ namespace Tazun.Desktop;
 /// menus' theme reads. A damaged file ends the start with one message naming it, instead of a
 /// half-started game or a trace.
 /// </summary>
-public static class ContentPreflight
+internal static class ContentPreflight
 {
     /// <summary>Deeper than any content file nests (templates reach about 20).</summary>
     public const int MAX_DEPTH = 64;

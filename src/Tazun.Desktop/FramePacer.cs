@@ -9,7 +9,7 @@ namespace Tazun.Desktop;
 /// game running), so an idle screen does not keep the processor busy. Any input brings the full rate
 /// back on the next frame; a running game always draws at the full rate.
 /// </summary>
-public sealed class FramePacer
+internal sealed class FramePacer
 {
     /// <summary>Frames per second of an idle screen.</summary>
     public const int IDLE_FRAME_CAP = 15;

@@ -16,7 +16,7 @@ public sealed class DesktopExtension
 /// tagged lines on standard output, a debug session (its files in the profile's "sessions/" folder),
 /// and play-test commands from standard input, one a frame. The end of the input ends the run.
 /// </summary>
-public static class PlayTestMode
+internal static class PlayTestMode
 {
     public static void RouteLog()
     {

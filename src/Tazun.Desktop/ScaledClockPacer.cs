@@ -10,7 +10,7 @@ namespace Tazun.Desktop;
 /// when it can, as a window's game does after a slow frame; that is said once, since the room service's
 /// shared clock does not wait.
 /// </summary>
-public sealed class ScaledClockPacer
+internal sealed class ScaledClockPacer
 {
     /// <summary>Game seconds behind the scaled wall clock at which the run says it cannot keep up.</summary>
     public const double BEHIND_WARNING = 2.0;

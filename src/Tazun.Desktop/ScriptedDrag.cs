@@ -37,7 +37,7 @@ public sealed record PointerDrag(Vector2 From, Vector2 To)
 /// on the start, presses, moves to the end in even steps and stays. The scripted pointer replaces the
 /// device's for the UI from the first scripted frame on (the input mapping still reads the real mouse).
 /// </summary>
-public static class ScriptedDrag
+internal static class ScriptedDrag
 {
     /// <summary>Frames from the first scripted frame to the end of the run.</summary>
     public const int FRAMES = 48;

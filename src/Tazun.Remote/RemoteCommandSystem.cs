@@ -6,7 +6,7 @@ namespace Vesk.Debugging.Remote;
 
 /// <summary>Marks a static method as a remote command. Only names on the channel's allow-list are registered.</summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false)]
-public sealed class RemoteCommandAttribute : DebugFunctionAttribute
+internal sealed class RemoteCommandAttribute : DebugFunctionAttribute
 {
     public RemoteCommandAttribute(string description)
         : base(description)

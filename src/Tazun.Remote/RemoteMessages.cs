@@ -26,13 +26,13 @@ public sealed class RemoteCommand : CommandMessage
 }
 
 /// <summary>The file-system commands: a path relative to the data folder, "/"-separated.</summary>
-public sealed class RequestFileSystemOperationMessage : CommandMessage
+internal sealed class RequestFileSystemOperationMessage : CommandMessage
 {
     public string relative_path = string.Empty;
 }
 
 /// <summary>A request to open a socket; declared for the tool's use, nothing reads or writes it.</summary>
-public sealed class OpenWebSocketCommandMessage : CommandMessage
+internal sealed class OpenWebSocketCommandMessage : CommandMessage
 {
     public string log_socket_id = string.Empty;
 
@@ -67,7 +67,7 @@ public sealed class RemoteCommandParameter
 }
 
 /// <summary>A tap from the tool: "mousedown" or "mouseup" at pixels from the left and from the top.</summary>
-public sealed class SimulateTouchMessage
+internal sealed class SimulateTouchMessage
 {
     public string action = string.Empty;
 
@@ -77,7 +77,7 @@ public sealed class SimulateTouchMessage
 }
 
 /// <summary>The plain JSON the channel speaks: no type names, small depth, compact.</summary>
-public static class RemoteJson
+internal static class RemoteJson
 {
     static readonly JsonSerializerSettings s_Settings = new()
     {

@@ -72,7 +72,7 @@ public sealed class RemoteEndpointPolicy
 /// closing and errors through five callbacks raised on the client's own threads, sends from one bounded
 /// queue, refuses received messages over its size cap, and pings every 30 seconds.
 /// </summary>
-public sealed class VeskWebSocketNet : IDisposable
+internal sealed class VeskWebSocketNet : IDisposable
 {
     /// <summary>Frames waiting to be sent at most; a send beyond it is reported as an error.</summary>
     public const int MAX_QUEUED_SENDS = 64;

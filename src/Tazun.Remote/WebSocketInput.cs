@@ -10,7 +10,7 @@ namespace Vesk.Debugging.Remote;
 /// release lets it go; everything else (keys, navigation, typed text) is the system's own input. A press
 /// and a release each count in the frame they arrive only, so one tap is one click.
 /// </summary>
-public sealed class WebSocketInput(IUiInputSource? inner, Func<int> frame) : IUiInputSource
+internal sealed class WebSocketInput(IUiInputSource? inner, Func<int> frame) : IUiInputSource
 {
     bool m_Down;
     Vector2 m_Position;

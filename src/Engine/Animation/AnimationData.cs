@@ -327,7 +327,7 @@ public sealed class AnimatorController
     public Dictionary<string, AnimationClip> Clips { get; } = new(StringComparer.Ordinal);
 }
 
-public sealed class AnimationDataException(string message) : Exception(message);
+internal sealed class AnimationDataException(string message) : Exception(message);
 
 /// <summary>
 /// Reads controllers and clips from JSON. Controller format (version 1):
@@ -349,7 +349,7 @@ public sealed class AnimationDataException(string message) : Exception(message);
 /// A clip file is { "version": 1, "clip": { ... } }. Unknown keys are errors.
 /// Version history: 1 = first format.
 /// </summary>
-public static class AnimationJson
+internal static class AnimationJson
 {
     public const int CURRENT_VERSION = 1;
 

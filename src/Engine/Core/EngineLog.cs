@@ -99,7 +99,7 @@ public static class EngineLog
     }
 }
 
-public sealed class ConsoleLogSink : ILogSink
+internal sealed class ConsoleLogSink : ILogSink
 {
     public void Write(ELogLevel level, string line)
     {
@@ -119,7 +119,7 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>Keeps every line in memory; for tests.</summary>
-public sealed class MemoryLogSink : ILogSink
+internal sealed class MemoryLogSink : ILogSink
 {
     /// <summary>Marks the flows (a thread and the async work it starts) whose lines a flow-bound sink keeps.</summary>
     sealed class FlowMark(FlowMark? outer)

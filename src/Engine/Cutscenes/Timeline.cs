@@ -211,7 +211,7 @@ public sealed class Timeline
     static void _Keys(JObject o, string where, params string[] allowed) => StrictJson.Keys(o, where, s_Fail, allowed);
 }
 
-public sealed class TimelineException(string message) : Exception(message);
+internal sealed class TimelineException(string message) : Exception(message);
 
 /// <summary>Timelines (bundle entries of kind "timeline") by name, parsed once; code may register its own.</summary>
 public sealed class TimelineLibrary

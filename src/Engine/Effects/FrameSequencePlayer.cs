@@ -4,7 +4,7 @@ using Vesk.Engine.Rendering;
 namespace Vesk.Engine.Effects;
 
 /// <summary>Something that shows the frames of a <see cref="FrameSequencePlayer"/> (an image's or a mesh's texture).</summary>
-public interface IFrameTarget
+internal interface IFrameTarget
 {
     void SetFrameImage(string imageName);
 }

@@ -5,7 +5,7 @@ namespace Vesk.Engine;
 /// Removal during a pass leaves a hole that is closed after it, so a pass never allocates and a
 /// member removed mid-pass is simply skipped.
 /// </summary>
-public sealed class LiveList<T>
+internal sealed class LiveList<T>
     where T : class
 {
     T?[] m_Items = new T?[16];

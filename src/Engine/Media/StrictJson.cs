@@ -56,7 +56,7 @@ internal static class StrictJson
 /// code, each parsed once; a missing or faulty asset is remembered with its reason and reported
 /// through the error text, never thrown. Main thread only.
 /// </summary>
-public sealed class BundleAssets<T>
+internal sealed class BundleAssets<T>
     where T : class
 {
     readonly string m_Kind;

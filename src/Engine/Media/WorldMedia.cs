@@ -129,7 +129,7 @@ public interface ISoundCues
     void Stop(string soundId);
 }
 
-public sealed class SilentSoundCues : ISoundCues
+internal sealed class SilentSoundCues : ISoundCues
 {
     public static readonly SilentSoundCues Instance = new();
 

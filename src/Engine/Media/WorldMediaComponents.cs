@@ -8,7 +8,7 @@ using Vesk.Engine.Templates;
 namespace Vesk.Engine;
 
 /// <summary>Admits the world-media components to a template registry under short aliases.</summary>
-public static class WorldMediaComponents
+internal static class WorldMediaComponents
 {
     public static void Register(ComponentRegistry r)
     {

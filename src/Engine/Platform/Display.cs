@@ -37,7 +37,7 @@ public static class Display
 }
 
 /// <summary>A display that only remembers what it is told (headless runs and tests): a 1920 x 1080 monitor.</summary>
-public sealed class RecordedDisplay : IDisplay
+internal sealed class RecordedDisplay : IDisplay
 {
     public RecordedDisplay(IReadOnlyList<DisplayResolution>? resolutions = null, int width = 1280, int height = 720)
     {

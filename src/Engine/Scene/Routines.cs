@@ -21,7 +21,7 @@ public sealed class WaitUntil(Func<bool> condition)
 }
 
 /// <summary>Yielded by a routine: resume on the first frame the condition is false.</summary>
-public sealed class WaitWhile(Func<bool> condition)
+internal sealed class WaitWhile(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition;
 }

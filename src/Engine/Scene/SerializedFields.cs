@@ -8,7 +8,7 @@ namespace Vesk.Engine;
 /// The fields a template may set and instantiate copies: public instance fields that are neither
 /// read-only nor [NonSerialized], and non-public ones marked [SerializeField], base classes included.
 /// </summary>
-public static class SerializedFields
+internal static class SerializedFields
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
 

@@ -7,7 +7,7 @@ namespace Tazun.RoomService.Gateway;
 /// as something is left: the bucket then runs into debt, so a message larger than the burst still
 /// passes once, and the average rate holds.
 /// </summary>
-public sealed class TokenBucket
+internal sealed class TokenBucket
 {
     // Refills are sums of small fractions: a hair under a whole token counts as one.
     private const double SLACK = 1e-6;
@@ -112,7 +112,7 @@ public sealed class TokenBucket
 /// forgotten, so the table holds only recent senders; when it still holds <c>maxKeys</c>,
 /// new keys are refused until some are forgotten (a flood of fresh addresses cannot grow it).
 /// </summary>
-public sealed class KeyedBuckets<TKey>
+internal sealed class KeyedBuckets<TKey>
     where TKey : notnull
 {
     private readonly object m_Lock = new();
@@ -182,7 +182,7 @@ public sealed class KeyedBuckets<TKey>
 }
 
 /// <summary>The address a limit per source counts by.</summary>
-public static class SourceAddress
+internal static class SourceAddress
 {
     public static string Of(IPAddress address) => (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
 }

@@ -936,7 +936,7 @@ public sealed class AppController : Component
 /// received from the master replaces the running one through app tasks (the old one is torn down
 /// without leaving the room, then the received one is restored by replay).
 /// </summary>
-public sealed class AppGameHost : IGameHost
+internal sealed class AppGameHost : IGameHost
 {
     const string CHANNEL = "AppController";
 

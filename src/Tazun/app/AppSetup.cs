@@ -108,7 +108,7 @@ public sealed class AppSetup
 }
 
 /// <summary>What a matchmaking task ends with.</summary>
-public interface IMatchmakingResult
+internal interface IMatchmakingResult
 {
     bool JoinedGame { get; }
 
@@ -116,7 +116,7 @@ public interface IMatchmakingResult
 }
 
 /// <summary>What a friends'-room task ends with, as the root's invite join reads it.</summary>
-public interface IPrivateMatchmakingResult : IMatchmakingResult
+internal interface IPrivateMatchmakingResult : IMatchmakingResult
 {
     string RoomCode { get; }
 }

@@ -15,7 +15,7 @@ namespace Tazun.App;
 /// The local player's display name: the platform's name when it has one, else the name the player typed,
 /// else a generated name made once per installation and kept. Never null or empty.
 /// </summary>
-public static class User
+internal static class User
 {
     const string CHANNEL = "User";
 

@@ -6,7 +6,7 @@ namespace Tazun.Feedback;
 /// Gains an achievement when it starts, except in skip mode: a restore replays old presentation skipped and
 /// must not award it again.
 /// </summary>
-public sealed class FeedbackGainAchievement(EAchievement achievement) : FeedbackAtStart
+internal sealed class FeedbackGainAchievement(EAchievement achievement) : FeedbackAtStart
 {
     public EAchievement Achievement => achievement;
 
@@ -23,7 +23,7 @@ public sealed class FeedbackGainAchievement(EAchievement achievement) : Feedback
 /// Adds progress to an achievement statistic when it starts, except in skip mode: a restore replays old
 /// presentation skipped, and must not count the same progress again.
 /// </summary>
-public sealed class FeedbackIncrementAchievementStatProgress(EAchievementStat stat, int increment) : FeedbackAtStart
+internal sealed class FeedbackIncrementAchievementStatProgress(EAchievementStat stat, int increment) : FeedbackAtStart
 {
     public EAchievementStat Stat => stat;
 

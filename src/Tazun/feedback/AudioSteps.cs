@@ -26,7 +26,7 @@ internal static class FeedbackSound
 }
 
 /// <summary>Plays a sound through the audio system when it starts; finished at once.</summary>
-public sealed class FeedbackAudio(string? file, bool loop = false, bool interruptPrevious = false, System.Action? onStop = null) : IFeedback
+internal sealed class FeedbackAudio(string? file, bool loop = false, bool interruptPrevious = false, System.Action? onStop = null) : IFeedback
 {
     public string? File => file;
 
@@ -48,7 +48,7 @@ public sealed class FeedbackAudio(string? file, bool loop = false, bool interrup
 }
 
 /// <summary>Plays one sound drawn uniformly (presentation random) from a list; finished at once.</summary>
-public sealed class FeedbackAudioRange(string[] files, bool loop = false, bool interruptPrevious = false, System.Action? onStop = null) : IFeedback
+internal sealed class FeedbackAudioRange(string[] files, bool loop = false, bool interruptPrevious = false, System.Action? onStop = null) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -70,7 +70,7 @@ public sealed class FeedbackAudioRange(string[] files, bool loop = false, bool i
 }
 
 /// <summary>Stops every playing source of a sound when it starts; finished at once.</summary>
-public sealed class FeedbackStopAudio(string? file) : IFeedback
+internal sealed class FeedbackStopAudio(string? file) : IFeedback
 {
     public string? File => file;
 
@@ -96,7 +96,7 @@ public sealed class FeedbackStopAudio(string? file) : IFeedback
 }
 
 /// <summary>Stops the music when it starts; finished at once.</summary>
-public sealed class FeedbackStopMusic : IFeedback
+internal sealed class FeedbackStopMusic : IFeedback
 {
     public void OnStart(FeedbackController controller) => FeedbackSound.Audio?.StopMusic();
 
@@ -115,7 +115,7 @@ public sealed class FeedbackStopMusic : IFeedback
 /// Fades a volume channel in or out; finished when the audio system reports the fade done (at once without an
 /// audio system). Ended early, the fade goes on and still calls back.
 /// </summary>
-public abstract class FeedbackFadeChannel : IFeedback
+internal abstract class FeedbackFadeChannel : IFeedback
 {
     readonly AudioRecord.EVolumeChannel m_Channel;
     readonly float m_Duration;
@@ -173,8 +173,8 @@ public abstract class FeedbackFadeChannel : IFeedback
     }
 }
 
-public sealed class FeedbackFadeInChannel(AudioRecord.EVolumeChannel channel, float duration, System.Action? onStop = null)
+internal sealed class FeedbackFadeInChannel(AudioRecord.EVolumeChannel channel, float duration, System.Action? onStop = null)
     : FeedbackFadeChannel(channel, duration, onStop, true);
 
-public sealed class FeedbackFadeOutChannel(AudioRecord.EVolumeChannel channel, float duration, System.Action? onStop = null)
+internal sealed class FeedbackFadeOutChannel(AudioRecord.EVolumeChannel channel, float duration, System.Action? onStop = null)
     : FeedbackFadeChannel(channel, duration, onStop, false);

@@ -11,7 +11,7 @@ namespace Tazun.Feedback;
 /// target's values at that moment, and is finished at once when the target is missing or gone; ended early it
 /// lands on the tween's final value.
 /// </summary>
-public static class BoardTweens
+internal static class BoardTweens
 {
     static TweenEngine Engine => TweenEngine.Default;
 
@@ -89,7 +89,7 @@ public static class BoardTweens
 /// A queue of one view's step, made when the queue starts, so the step reads the view (its texts, its player)
 /// as it is then; empty when the view is missing or gone.
 /// </summary>
-public class FeedbackViewStepAtStart<TView>(TView? view, Func<TView, IFeedback> step) : FeedbackQueue
+internal class FeedbackViewStepAtStart<TView>(TView? view, Func<TView, IFeedback> step) : FeedbackQueue
     where TView : Component
 {
     public override void OnStart(FeedbackController controller)

@@ -32,7 +32,7 @@ internal static class FeedbackViews
 /// named; finished once the camera brain no longer blends (at once without a director). A skipped step cuts
 /// to the shot, so a restore lands on the camera's final pose instead of blending on after it.
 /// </summary>
-public sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string name, string? playerIdForTokenTrack = null, bool forceCameraCut = false) : IFeedback
+internal sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string name, string? playerIdForTokenTrack = null, bool forceCameraCut = false) : IFeedback
 {
     CameraDirector? m_Director;
 
@@ -67,7 +67,7 @@ public sealed class FeedbackEnableVirtualCamera(GameContext gameContext, string 
 }
 
 /// <summary>Disables the shot of that name; finished once no blend runs (at once without a director).</summary>
-public sealed class FeedbackDisableVirtualCamera(GameContext gameContext, string name) : IFeedback
+internal sealed class FeedbackDisableVirtualCamera(GameContext gameContext, string name) : IFeedback
 {
     CameraDirector? m_Director;
 
@@ -92,7 +92,7 @@ public sealed class FeedbackDisableVirtualCamera(GameContext gameContext, string
 }
 
 /// <summary>Activates or deactivates a camera's object when it starts; finished at once.</summary>
-public sealed class FeedbackEnableCamera(Component? camera, bool enable) : IFeedback
+internal sealed class FeedbackEnableCamera(Component? camera, bool enable) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {

@@ -5,7 +5,7 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>Activates or deactivates a player view (the board's or the encounter scene's) at its end; nothing for a player without a view.</summary>
-public sealed class FeedbackPlayerViewShow(GameContext gameContext, string? playerId, bool enabled) : FeedbackAtEnd
+internal sealed class FeedbackPlayerViewShow(GameContext gameContext, string? playerId, bool enabled) : FeedbackAtEnd
 {
     public string? PlayerId => playerId;
 
@@ -24,7 +24,7 @@ public sealed class FeedbackPlayerViewShow(GameContext gameContext, string? play
 }
 
 /// <summary>Plays an animation state on one player's character (on the board or in the encounter scene) at its end.</summary>
-public sealed class FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, int state) : FeedbackAtEnd
+internal sealed class FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, int state) : FeedbackAtEnd
 {
     public FeedbackPlayerViewSetCharacterAnimation(GameContext gameContext, string? playerId, CharacterView.ECharacterAnimationState characterAnimationState)
         : this(gameContext, playerId, (int)characterAnimationState)
@@ -48,7 +48,7 @@ public sealed class FeedbackPlayerViewSetCharacterAnimation(GameContext gameCont
 }
 
 /// <summary>Plays animation states in order on one player's character at its end.</summary>
-public sealed class FeedbackPlayerViewSetCharacterAnimations(GameContext gameContext, string? playerId, CharacterView.ECharacterAnimationState[] characterAnimationStates) : IFeedback
+internal sealed class FeedbackPlayerViewSetCharacterAnimations(GameContext gameContext, string? playerId, CharacterView.ECharacterAnimationState[] characterAnimationStates) : IFeedback
 {
     PlayerView? m_PlayerView;
     bool m_Finished;
@@ -75,7 +75,7 @@ public sealed class FeedbackPlayerViewSetCharacterAnimations(GameContext gameCon
 }
 
 /// <summary>The same animation state on every player's character, one step per player in seat order, together.</summary>
-public sealed class FeedbackPlayCharacterAnimations : FeedbackList
+internal sealed class FeedbackPlayCharacterAnimations : FeedbackList
 {
     public FeedbackPlayCharacterAnimations(GameContext gameContext, CharacterView.ECharacterAnimationState characterAnimationState)
     {

@@ -7,7 +7,7 @@ using Vesk.Engine.Drawing;
 namespace Tazun.Feedback;
 
 /// <summary>A cutscene played as a queue of its one clip step.</summary>
-public sealed class FeedbackCutscene : FeedbackQueue
+internal sealed class FeedbackCutscene : FeedbackQueue
 {
     public FeedbackCutscene(GameContext gameContext, string cutscene, bool clearSetOnFinish, SceneCamera? renderCamera)
     {
@@ -21,7 +21,7 @@ public sealed class FeedbackCutscene : FeedbackQueue
 /// finished at once. Ended before the sequence stopped (skip mode), the sequence jumps to its last pose and
 /// stops, so a skipped cutscene leaves what a played one leaves.
 /// </summary>
-public sealed class FeedbackCutsceneClip : IFeedback
+internal sealed class FeedbackCutsceneClip : IFeedback
 {
     const string CHANNEL = "FeedbackCutscene";
 
@@ -122,13 +122,13 @@ public sealed class FeedbackCutsceneClip : IFeedback
 }
 
 /// <summary>Prepares a cutscene's set at its end.</summary>
-public sealed class FeedbackCutscenePrep(GameContext gameContext, string cutscene) : FeedbackAtEnd
+internal sealed class FeedbackCutscenePrep(GameContext gameContext, string cutscene) : FeedbackAtEnd
 {
     public override void OnEnd() => FeedbackViews.CameraDirector(gameContext)?.CutsceneDirector?.FEEDBACK_END_PrepareSet(gameContext, cutscene);
 }
 
 /// <summary>Puts tokens and characters back from the cutscene sets and rewinds every cutscene when it starts; finished at once.</summary>
-public sealed class FeedbackCutsceneDirectorClearSet(GameContext gameContext) : IFeedback
+internal sealed class FeedbackCutsceneDirectorClearSet(GameContext gameContext) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {

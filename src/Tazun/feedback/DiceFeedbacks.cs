@@ -16,7 +16,7 @@ namespace Tazun.Feedback;
 /// report that never comes) ends by itself, with a warning, after <see cref="TimeoutSeconds"/>, so the board
 /// never stops on the dice.
 /// </summary>
-public static class DiceWaits
+internal static class DiceWaits
 {
     /// <summary>Presentation seconds a dice step waits for its report at most.</summary>
     public static float TimeoutSeconds { get; set; } = 10f;
@@ -39,7 +39,7 @@ public static class DiceWaits
 }
 
 /// <summary>Rolls the board's dice onto the two numbers the roll action stored, with its throw; finished when the dice report the roll (or the double) shown.</summary>
-public sealed class FeedbackDiceRoll : IFeedback
+internal sealed class FeedbackDiceRoll : IFeedback
 {
     readonly DiceView? m_DiceView;
     readonly int m_FirstDiceResult;
@@ -88,7 +88,7 @@ public sealed class FeedbackDiceRoll : IFeedback
 /// Shows the dice (drawing the turn's faces; with the hint arrows only for a local human's turn), finished after
 /// its first update; or hides them, finished when the dice report hidden, and clears the dice's flags at its end.
 /// </summary>
-public sealed class FeedbackDiceViewState : IFeedback
+internal sealed class FeedbackDiceViewState : IFeedback
 {
     readonly DiceView? m_DiceView;
     readonly bool m_State;
@@ -136,7 +136,7 @@ public sealed class FeedbackDiceViewState : IFeedback
 }
 
 /// <summary>The dice's hint arrows; its two steps are used on their own.</summary>
-public sealed class FeedbackDiceArrows : FeedbackQueue
+internal sealed class FeedbackDiceArrows : FeedbackQueue
 {
     public sealed class FeedbackShowDiceArrows(GameContext gc) : FeedbackAtStart
     {
@@ -172,7 +172,7 @@ internal static class DoubleViews
 }
 
 /// <summary>Binds the doubles view to the player when it starts (swirl at scale zero, the dice's hide heard).</summary>
-public sealed class FeedbackInitDoubleView(GameContext gameContext, GamePlayer? player) : FeedbackAtStart
+internal sealed class FeedbackInitDoubleView(GameContext gameContext, GamePlayer? player) : FeedbackAtStart
 {
     readonly PlayerHadDoubleView? m_View = DoubleViews.Of(gameContext);
 
@@ -186,7 +186,7 @@ public sealed class FeedbackInitDoubleView(GameContext gameContext, GamePlayer? 
 }
 
 /// <summary>Switches the dice's trails off at its end.</summary>
-public sealed class FeedbackPrepareDice(GameContext context) : FeedbackAtEnd
+internal sealed class FeedbackPrepareDice(GameContext context) : FeedbackAtEnd
 {
     readonly PlayerHadDoubleView? m_DoubleRollView = DoubleViews.Of(context);
 
@@ -203,7 +203,7 @@ public sealed class FeedbackPrepareDice(GameContext context) : FeedbackAtEnd
 /// A double: a swirl grows and turns behind the dice while the banner says the player plays again; then the
 /// swirl and the dice shrink away and the turning stops.
 /// </summary>
-public sealed class FeedbackDoubleRolledView : FeedbackQueue
+internal sealed class FeedbackDoubleRolledView : FeedbackQueue
 {
     public FeedbackDoubleRolledView(GameContext gc, GamePlayer? player)
     {
@@ -302,7 +302,7 @@ public sealed class FeedbackDoubleRolledView : FeedbackQueue
 }
 
 /// <summary>After every roll: the doubles view bound, the dice's trails off, then the dice put back for the next show.</summary>
-public sealed class FeedbackDoubleRolledResetDice : FeedbackQueue
+internal sealed class FeedbackDoubleRolledResetDice : FeedbackQueue
 {
     public FeedbackDoubleRolledResetDice(GameContext gc, GamePlayer? player)
     {
@@ -328,7 +328,7 @@ public sealed class FeedbackDoubleRolledResetDice : FeedbackQueue
 }
 
 /// <summary>The doubles rule after a repeated turn: "Double! Roll again!" at the top for 1.25 s.</summary>
-public sealed class FeedbackDoublesRulesView : FeedbackQueue
+internal sealed class FeedbackDoublesRulesView : FeedbackQueue
 {
     public FeedbackDoublesRulesView(GameContext gc)
     {

@@ -21,7 +21,7 @@ namespace Tazun.Feedback;
 /// game plays its cutscenes and grants the win achievements, a lost one overruns the last location and closes
 /// the map; then the result banner, the pulsing hint and the continue action.
 /// </summary>
-public sealed class FeedbackEndGame : FeedbackQueue
+internal sealed class FeedbackEndGame : FeedbackQueue
 {
     public FeedbackEndGame(GameContext gameContext, bool win)
     {
@@ -205,7 +205,7 @@ public sealed class FeedbackEndGame : FeedbackQueue
 }
 
 /// <summary>At its end the map's marker is gone and its loading indicator hidden.</summary>
-public sealed class FeedbackHideMapMarkerAndLoading(GameContext context) : IFeedback
+internal sealed class FeedbackHideMapMarkerAndLoading(GameContext context) : IFeedback
 {
     MapView? m_Map;
 
@@ -225,7 +225,7 @@ public sealed class FeedbackHideMapMarkerAndLoading(GameContext context) : IFeed
 }
 
 /// <summary>At its end the map's top frame shows the diamond instead of the text.</summary>
-public sealed class FeedbackChangeBotFrameStyle(GameContext context) : FeedbackAtEnd
+internal sealed class FeedbackChangeBotFrameStyle(GameContext context) : FeedbackAtEnd
 {
     public override void OnEnd() => OverlaySteps.Map(context)?.FEEDBACK_ChangeTopToDiamond();
 }
@@ -234,7 +234,7 @@ public sealed class FeedbackChangeBotFrameStyle(GameContext context) : FeedbackA
 /// The metrics after the continue press: the hint goes, the values are filled, the background fades in, the
 /// mask opens from the middle, the four rows pop in a quarter second apart, and the main-menu button appears.
 /// </summary>
-public sealed class FeedbackShowMetrics : FeedbackQueue
+internal sealed class FeedbackShowMetrics : FeedbackQueue
 {
     public FeedbackShowMetrics(GameContext context)
     {
@@ -337,7 +337,7 @@ public sealed class FeedbackShowMetrics : FeedbackQueue
 /// rises and the label stays three seconds to be read, the lesson about him may follow, and everything slides
 /// away again, leaving the fader over the board until the turn's end fades it out.
 /// </summary>
-public sealed class FeedbackKorrowEnabled : FeedbackQueue
+internal sealed class FeedbackKorrowEnabled : FeedbackQueue
 {
     public const float LABEL_DELAY = 0.5f;
     public const float TIME_TO_READ = 3f;
@@ -469,7 +469,7 @@ public sealed class FeedbackKorrowEnabled : FeedbackQueue
 }
 
 /// <summary>At the turn's end the hunter banner's fader fades from half to nothing in 0.5 s.</summary>
-public sealed class FadeKorrowView : FeedbackQueue
+internal sealed class FadeKorrowView : FeedbackQueue
 {
     public const float FADER_START_ALPHA = 128f / 255f;
 
@@ -481,7 +481,7 @@ public sealed class FadeKorrowView : FeedbackQueue
 /// Plays the jewel logo animation of a won game on the board's logo object: finished once it has played.
 /// Without a logo object or a player it finishes at once, so the end of a game never waits on it.
 /// </summary>
-public sealed class FeedbackShowJewelLogo : IFeedback
+internal sealed class FeedbackShowJewelLogo : IFeedback
 {
     readonly GameObject? m_Logo;
     readonly FrameSequencePlayer? m_Player;
@@ -517,7 +517,7 @@ public sealed class FeedbackShowJewelLogo : IFeedback
 }
 
 /// <summary>Stops the jewel logo animation and hides its object, at once.</summary>
-public sealed class FeedbackHideJewelLogo(GameContext gc) : FeedbackAtEnd
+internal sealed class FeedbackHideJewelLogo(GameContext gc) : FeedbackAtEnd
 {
     readonly GameObject? m_Logo = (gc.GameView as GameView)?.BoardPhaseView?.BoardView?.JewelLogo;
 

@@ -10,7 +10,7 @@ namespace Tazun.Feedback;
 /// Shows a lesson: built by whoever decides the lesson is due. Building it already makes the lesson active
 /// (and a hint shown), so the rules see it before it plays; playing it grows each view in.
 /// </summary>
-public sealed class FeedbackFTUEShowLesson : FeedbackList
+internal sealed class FeedbackFTUEShowLesson : FeedbackList
 {
     readonly ELesson m_Lesson = ELesson.None;
 
@@ -40,7 +40,7 @@ public sealed class FeedbackFTUEShowLesson : FeedbackList
 /// Takes a lesson's views off the screen; with <c>flagAsShown</c> the lesson then counts as taught. A lesson
 /// with no active views gives an empty step and is not flagged.
 /// </summary>
-public sealed class FeedbackFTUEDismissLesson : FeedbackList
+internal sealed class FeedbackFTUEDismissLesson : FeedbackList
 {
     readonly ELesson m_Lesson = ELesson.None;
 
@@ -73,7 +73,7 @@ public sealed class FeedbackFTUEDismissLesson : FeedbackList
 }
 
 /// <summary>Counts a lesson as taught when it starts.</summary>
-public sealed class FeedbackFTUEFlagLessonShown(ELesson lesson, FTUEController? controller) : IFeedback
+internal sealed class FeedbackFTUEFlagLessonShown(ELesson lesson, FTUEController? controller) : IFeedback
 {
     public ELesson Lesson => lesson;
 
@@ -93,7 +93,7 @@ public sealed class FeedbackFTUEFlagLessonShown(ELesson lesson, FTUEController? 
 }
 
 /// <summary>Marks a lesson active when it starts.</summary>
-public sealed class FeedbackFTUESetActiveLesson(ELesson lesson, IFTUEElementView[] ftueViews, FTUEController? controller) : IFeedback
+internal sealed class FeedbackFTUESetActiveLesson(ELesson lesson, IFTUEElementView[] ftueViews, FTUEController? controller) : IFeedback
 {
     public void OnStart(FeedbackController controller1) => controller?.AddActiveLesson(lesson, ftueViews);
 
@@ -109,7 +109,7 @@ public sealed class FeedbackFTUESetActiveLesson(ELesson lesson, IFTUEElementView
 }
 
 /// <summary>Forgets the hints shown so far: a step at the start of every encounter.</summary>
-public sealed class FeedbackFTUEClearEncounterHints(FTUEController? controller) : IFeedback
+internal sealed class FeedbackFTUEClearEncounterHints(FTUEController? controller) : IFeedback
 {
     public void OnStart(FeedbackController controller1) => controller?.ClearShownHints();
 
@@ -130,7 +130,7 @@ public sealed class FeedbackFTUEClearEncounterHints(FTUEController? controller) 
 /// Grows a popup or balloon in (0.35 s, out-back) or shrinks it away (0.15 s, out) and destroys it. A
 /// blocking view's show step stays at full scale until the player confirms the view.
 /// </summary>
-public abstract class FeedbackFTUEScaleView : IFeedback
+internal abstract class FeedbackFTUEScaleView : IFeedback
 {
     public const float SHOW_DURATION = 0.35f;
     public const float DISMISS_DURATION = 0.15f;
@@ -210,28 +210,28 @@ public abstract class FeedbackFTUEScaleView : IFeedback
     public override string ToString() => GetType().Name + "(" + (m_View?.GetLesson().ToString() ?? "gone") + ")";
 }
 
-public sealed class FeedbackFTUEShowPopupView(GameContext gameContext, FTUEPopup? popupView) : FeedbackFTUEScaleView(popupView, true)
+internal sealed class FeedbackFTUEShowPopupView(GameContext gameContext, FTUEPopup? popupView) : FeedbackFTUEScaleView(popupView, true)
 {
     public GameContext GameContext => gameContext;
 }
 
-public sealed class FeedbackFTUEShowBalloonView(GameContext gameContext, FTUEBalloon? balloonView) : FeedbackFTUEScaleView(balloonView, true)
+internal sealed class FeedbackFTUEShowBalloonView(GameContext gameContext, FTUEBalloon? balloonView) : FeedbackFTUEScaleView(balloonView, true)
 {
     public GameContext GameContext => gameContext;
 }
 
-public sealed class FeedbackFTUEDismissPopupView(GameContext gameContext, FTUEPopup? popupView) : FeedbackFTUEScaleView(popupView, false)
+internal sealed class FeedbackFTUEDismissPopupView(GameContext gameContext, FTUEPopup? popupView) : FeedbackFTUEScaleView(popupView, false)
 {
     public GameContext GameContext => gameContext;
 }
 
-public sealed class FeedbackFTUEDismissBalloonView(GameContext gameContext, FTUEBalloon? balloonView) : FeedbackFTUEScaleView(balloonView, false)
+internal sealed class FeedbackFTUEDismissBalloonView(GameContext gameContext, FTUEBalloon? balloonView) : FeedbackFTUEScaleView(balloonView, false)
 {
     public GameContext GameContext => gameContext;
 }
 
 /// <summary>Shows or hides a call to action at once.</summary>
-public sealed class FeedbackFTUECallToActionView(GameContext gameContext, FTUECallToAction? callToActionView, bool show) : IFeedback
+internal sealed class FeedbackFTUECallToActionView(GameContext gameContext, FTUECallToAction? callToActionView, bool show) : IFeedback
 {
     bool m_Finished;
 

@@ -8,7 +8,7 @@ namespace Tazun.Feedback;
 /// once the state has played to its end outside a transition, or once the animator is gone or has moved on
 /// to another state. Its end lands the state on its last frame, so a skipped step shows the same pose.
 /// </summary>
-public sealed class FeedbackAnimator : IFeedback
+internal sealed class FeedbackAnimator : IFeedback
 {
     readonly Animator? m_Animator;
     readonly string m_StateName;

@@ -1,7 +1,7 @@
 namespace Tazun.Feedback;
 
 /// <summary>A step finished at once that acts when it starts.</summary>
-public abstract class FeedbackAtStart : IFeedback
+internal abstract class FeedbackAtStart : IFeedback
 {
     public abstract void OnStart(FeedbackController controller);
 

@@ -9,7 +9,7 @@ namespace Tazun.Feedback;
 /// stored fields. At its start it sets the playing controller's skip mode to its own skip flag (restore by replay
 /// queues proxies with skip on up to the point where presentation resumes).
 /// </summary>
-public sealed class FeedbackCreateProxy : IFeedback
+internal sealed class FeedbackCreateProxy : IFeedback
 {
     readonly GameContext? m_GameContext;
     readonly BaseAction? m_Action;

@@ -6,7 +6,7 @@ namespace Tazun.Feedback;
 /// The random source of presentation steps that have no game at hand (a sound picked from a list): never the
 /// rules' source, so what it draws is neither stored nor replicated.
 /// </summary>
-public static class FeedbackRandom
+internal static class FeedbackRandom
 {
     static IRandomSource s_Shared = new RandomSource(Environment.TickCount);
 

@@ -7,7 +7,7 @@ using Vesk.Debugging;
 namespace Tazun.Feedback;
 
 /// <summary>A step that a newer step of the same subject can end.</summary>
-public interface IFeedbackResolvable
+internal interface IFeedbackResolvable
 {
     string ResolvingIdentifier { get; }
 
@@ -23,7 +23,7 @@ public interface IFeedbackResolvable
 /// The process-wide <see cref="Instance"/> serves callers without a game; clean-up calls <see cref="Clear"/>.
 /// Main thread only.
 /// </summary>
-public sealed class FeedbackResolver
+internal sealed class FeedbackResolver
 {
     const string CHANNEL = "Feedback Resolver";
 
@@ -185,7 +185,7 @@ public sealed class FeedbackResolver
 /// Wraps a feedback so that, when it starts, every older wrapper of the same identifier is ended: a started
 /// one jumps to its final state, one not yet started will play nothing when its turn comes.
 /// </summary>
-public sealed class FeedbackResolvableWrapper : IFeedbackResolvable, IFeedback
+internal sealed class FeedbackResolvableWrapper : IFeedbackResolvable, IFeedback
 {
     readonly FeedbackResolver m_Resolver;
     IFeedback? m_Feedback;

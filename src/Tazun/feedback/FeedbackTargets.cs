@@ -6,7 +6,7 @@ namespace Tazun.Feedback;
 /// A group whose alpha fades everything below it (a canvas group). The alpha steps reach groups through
 /// this so they do not depend on how the UI runtime names its group component.
 /// </summary>
-public interface IAlphaGroup
+internal interface IAlphaGroup
 {
     GameObject gameObject { get; }
 
@@ -14,7 +14,7 @@ public interface IAlphaGroup
 }
 
 /// <summary>What the button steps set on the widget kit's button.</summary>
-public interface IFeedbackButton
+internal interface IFeedbackButton
 {
     /// <summary>Switches the button's disabled state and refreshes its look when the value changes.</summary>
     bool Interactable { set; }

@@ -8,7 +8,7 @@ namespace Tazun.Feedback;
 /// step does nothing per update; its end forces the tween's final value and cancels it, which is how a
 /// skipped or cut-short tween lands on its end value.
 /// </summary>
-public sealed class FeedbackTween : IFeedback
+internal sealed class FeedbackTween : IFeedback
 {
     /// <summary>Creates the tween (target, values, duration, ease and update callback set) when the step starts.</summary>
     public delegate Tween Creator();

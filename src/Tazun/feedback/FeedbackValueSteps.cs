@@ -7,7 +7,7 @@ using Vesk.Engine.Tweening;
 namespace Tazun.Feedback;
 
 /// <summary>Alpha fades built on <see cref="FeedbackTween"/>: each creates its tween when the step starts.</summary>
-public static class FeedbackLerpAlpha
+internal static class FeedbackLerpAlpha
 {
     /// <summary>Fades the colour alpha of an image (the game's own or the engine's), keeping red, green and blue as they are at each update.</summary>
     public static FeedbackTween FeedbackLerpImageAlpha(UiDrawable toLerp, float initialAlpha, float endAlpha, float duration, TweenEngine? tweens = null) =>
@@ -73,7 +73,7 @@ internal static class ColourAlpha
 }
 
 /// <summary>A step finished at once whose only effect is in its end (or construction).</summary>
-public abstract class FeedbackAtEnd : IFeedback
+internal abstract class FeedbackAtEnd : IFeedback
 {
     public virtual void OnStart(FeedbackController controller)
     {
@@ -89,7 +89,7 @@ public abstract class FeedbackAtEnd : IFeedback
 }
 
 /// <summary>Fades an image's alpha frame by frame, optionally activating it at the start and deactivating it at the end.</summary>
-public sealed class FeedbackFadeTazunImage : IFeedback
+internal sealed class FeedbackFadeTazunImage : IFeedback
 {
     readonly UiDrawable m_Image;
     readonly float m_From;
@@ -153,7 +153,7 @@ public sealed class FeedbackFadeTazunImage : IFeedback
 }
 
 /// <summary>Sets a group's alpha at its end; activates the group's object already when built.</summary>
-public sealed class FeedbackSetAlphaValueCanvasGroup : FeedbackAtEnd
+internal sealed class FeedbackSetAlphaValueCanvasGroup : FeedbackAtEnd
 {
     readonly IAlphaGroup m_ToChangeAlpha;
     readonly float m_ValueToSet;
@@ -176,7 +176,7 @@ public sealed class FeedbackSetAlphaValueCanvasGroup : FeedbackAtEnd
 }
 
 /// <summary>Sets a drawable's colour alpha at its end (red, green, blue kept); activates its object already when built.</summary>
-public abstract class FeedbackSetAlphaValueDrawable : FeedbackAtEnd
+internal abstract class FeedbackSetAlphaValueDrawable : FeedbackAtEnd
 {
     readonly UiDrawable m_ToChangeAlpha;
     readonly float m_ValueToSet;
@@ -202,15 +202,15 @@ public abstract class FeedbackSetAlphaValueDrawable : FeedbackAtEnd
 }
 
 /// <summary>Sets the game image's colour alpha at its end (red, green, blue kept); activates the image's object already when built.</summary>
-public sealed class FeedbackSetAlphaValueImage(UiDrawable toChangeAlpha, float valueToSet)
+internal sealed class FeedbackSetAlphaValueImage(UiDrawable toChangeAlpha, float valueToSet)
     : FeedbackSetAlphaValueDrawable(toChangeAlpha, valueToSet);
 
 /// <summary>Sets the engine image's colour alpha at its end; activates the image's object already when built.</summary>
-public sealed class FeedbackSetAlphaValueDefaultImage(UiDrawable toChangeAlpha, float valueToSet)
+internal sealed class FeedbackSetAlphaValueDefaultImage(UiDrawable toChangeAlpha, float valueToSet)
     : FeedbackSetAlphaValueDrawable(toChangeAlpha, valueToSet);
 
 /// <summary>Sets a label's colour alpha at its end.</summary>
-public sealed class FeedbackSetAlphaValueText : FeedbackAtEnd
+internal sealed class FeedbackSetAlphaValueText : FeedbackAtEnd
 {
     readonly TextLabel m_ToChangeAlpha;
     readonly float m_ValueToSet;
@@ -232,7 +232,7 @@ public sealed class FeedbackSetAlphaValueText : FeedbackAtEnd
 }
 
 /// <summary>Sets an object's local scale at its end.</summary>
-public sealed class FeedbackSetScale : FeedbackAtEnd
+internal sealed class FeedbackSetScale : FeedbackAtEnd
 {
     readonly GameObject m_ToScale;
     readonly Vector3 m_NewScale;
@@ -254,7 +254,7 @@ public sealed class FeedbackSetScale : FeedbackAtEnd
 }
 
 /// <summary>Activates or deactivates an object at its end.</summary>
-public sealed class FeedbackObjectSetActive : FeedbackAtEnd
+internal sealed class FeedbackObjectSetActive : FeedbackAtEnd
 {
     readonly GameObject m_ToChangeActiveStatus;
     readonly bool m_StatusToSet;
@@ -270,7 +270,7 @@ public sealed class FeedbackObjectSetActive : FeedbackAtEnd
 }
 
 /// <summary>Sets a button's <see cref="IFeedbackButton.Interactable"/> at its end.</summary>
-public sealed class FeedbackSetButtonInteractable : FeedbackAtEnd
+internal sealed class FeedbackSetButtonInteractable : FeedbackAtEnd
 {
     readonly IFeedbackButton m_Button;
     readonly bool m_NewInteractable;
@@ -286,7 +286,7 @@ public sealed class FeedbackSetButtonInteractable : FeedbackAtEnd
 }
 
 /// <summary>Sets a button's enabled alpha at its end, then refreshes the button's alpha.</summary>
-public sealed class FeedbackSetButtonEnabledAlpha : FeedbackAtEnd
+internal sealed class FeedbackSetButtonEnabledAlpha : FeedbackAtEnd
 {
     readonly IFeedbackButton m_Button;
     readonly float m_Alpha;
@@ -306,7 +306,7 @@ public sealed class FeedbackSetButtonEnabledAlpha : FeedbackAtEnd
 }
 
 /// <summary>Sets a button's disabled alpha at its end.</summary>
-public sealed class FeedbackSetButtonDisabledAlpha : FeedbackAtEnd
+internal sealed class FeedbackSetButtonDisabledAlpha : FeedbackAtEnd
 {
     readonly IFeedbackButton m_Button;
     readonly float m_Alpha;
@@ -325,7 +325,7 @@ public sealed class FeedbackSetButtonDisabledAlpha : FeedbackAtEnd
 /// Pulses an object's scale between two values without end: linear from the initial to the end scale over one
 /// interval, then back. Never finishes; its owner ends it, and its end leaves the scale where it is.
 /// </summary>
-public sealed class FeedbackMPulsatingScale : IFeedback
+internal sealed class FeedbackMPulsatingScale : IFeedback
 {
     readonly Transform m_ToScale;
     Vector3 m_InitialScale;
@@ -387,7 +387,7 @@ public sealed class FeedbackMPulsatingScale : IFeedback
 /// Moves a rectangle out along an axis, then swings it back and forth across its rest position without end.
 /// Its end puts the rectangle back at its rest position.
 /// </summary>
-public sealed class FeedbackTranslationElastic : FeedbackQueue
+internal sealed class FeedbackTranslationElastic : FeedbackQueue
 {
     readonly RectTransform m_ToTranslate;
     readonly float m_Delta;

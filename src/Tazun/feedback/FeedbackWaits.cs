@@ -4,7 +4,7 @@ using Vesk.Debugging;
 namespace Tazun.Feedback;
 
 /// <summary>Waits a number of seconds of presentation time.</summary>
-public sealed class FeedbackWait : IFeedback
+internal sealed class FeedbackWait : IFeedback
 {
     float m_Time;
     bool m_Finished;
@@ -95,7 +95,7 @@ public class FeedbackWaitForAck : IFeedback
 }
 
 /// <summary>Does nothing and is finished at once; carries a description for debug lists (an action's default feedback).</summary>
-public class FeedbackDebug : IFeedback
+internal class FeedbackDebug : IFeedback
 {
     protected readonly string m_Text = string.Empty;
     protected readonly string m_PlayerId = string.Empty;
@@ -138,7 +138,7 @@ public class FeedbackDebug : IFeedback
 }
 
 /// <summary>A wait for an acknowledgement that carries a description of the pending move.</summary>
-public sealed class FeedbackDebugAck : FeedbackWaitForAck
+internal sealed class FeedbackDebugAck : FeedbackWaitForAck
 {
     readonly string m_Text = string.Empty;
     readonly string m_PlayerId = string.Empty;
@@ -166,7 +166,7 @@ public sealed class FeedbackDebugAck : FeedbackWaitForAck
 }
 
 /// <summary>At its end hands steps to another controller's parallel list and ticks it once, so they start in this frame.</summary>
-public sealed class FeedbackBeginPlayingAsyncFeedbacks : IFeedback
+internal sealed class FeedbackBeginPlayingAsyncFeedbacks : IFeedback
 {
     readonly FeedbackController? m_WhereToPlay;
     readonly IFeedback?[] m_WhatToAppend;
@@ -204,7 +204,7 @@ public sealed class FeedbackBeginPlayingAsyncFeedbacks : IFeedback
 }
 
 /// <summary>At its end resets the parallel list of each controller (ends the active steps, drops the pending ones).</summary>
-public sealed class FeedbackResetAsyncFeedbackControllers : IFeedback
+internal sealed class FeedbackResetAsyncFeedbackControllers : IFeedback
 {
     readonly FeedbackController?[] m_ToReset;
 
@@ -233,7 +233,7 @@ public sealed class FeedbackResetAsyncFeedbackControllers : IFeedback
 }
 
 /// <summary>At its start runs a controller's parallel list (and its children's) through to their ends.</summary>
-public sealed class FeedbackSkipAsyncFeedback : IFeedback
+internal sealed class FeedbackSkipAsyncFeedback : IFeedback
 {
     readonly FeedbackController? m_FeedbackControllerToSkip;
 
@@ -256,7 +256,7 @@ public sealed class FeedbackSkipAsyncFeedback : IFeedback
 }
 
 /// <summary>Finished once a controller's parallel list has no unfinished step; can force-reset that list at its end.</summary>
-public sealed class FeedbackAwaitAsyncFeedback : IFeedback
+internal sealed class FeedbackAwaitAsyncFeedback : IFeedback
 {
     readonly FeedbackController? m_FeedbackControllerToWaitFor;
     readonly bool m_ForceResetAsyncOnEnd = true;

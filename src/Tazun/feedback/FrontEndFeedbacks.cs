@@ -34,7 +34,7 @@ public interface IPhysicalBoardView
 }
 
 /// <summary>The inactivity warning's countdown view on the board: its group, its time-left label and its digit.</summary>
-public interface IInactivityView
+internal interface IInactivityView
 {
     /// <summary>The group that fades the whole warning.</summary>
     IAlphaGroup? ParentGroup { get; }
@@ -48,7 +48,7 @@ public interface IInactivityView
 }
 
 /// <summary>Where a game's inactivity view is found (the board views implement it on the game view).</summary>
-public interface IInactivityViewHost
+internal interface IInactivityViewHost
 {
     IInactivityView? InactivityView { get; }
 }
@@ -128,7 +128,7 @@ internal static class FrontEndTweens
 /// The game-modes screen's choice: the options not chosen shrink away, the chosen one moves to the middle
 /// (unless it is there), its glow bursts and fades while it shrinks, then the callback opens the next screen.
 /// </summary>
-public sealed class FeedbackSelectGameMode : FeedbackQueue
+internal sealed class FeedbackSelectGameMode : FeedbackQueue
 {
     /// <param name="chosen">the chosen option's object</param>
     /// <param name="glow">the chosen option's glow image, or none</param>
@@ -190,7 +190,7 @@ public sealed class FeedbackSelectGameMode : FeedbackQueue
 /// The four corner vines of the front end slide in from (or out to) their corners. Asking for the state they
 /// are already in gives an empty list, finished at once. The vines' flag changes when this is built.
 /// </summary>
-public sealed class FeedbackFrontEndVinesAnimate : FeedbackList
+internal sealed class FeedbackFrontEndVinesAnimate : FeedbackList
 {
     public FeedbackFrontEndVinesAnimate(bool animateIn)
         : this(AppController.Instance?.FrontEndController?.FrontEndVinesView, animateIn)
@@ -231,7 +231,7 @@ public sealed class FeedbackFrontEndVinesAnimate : FeedbackList
 }
 
 /// <summary>Switches the front end's vines on or off when it is built; finished at once.</summary>
-public sealed class FeedbackFrontEndVinesEnable : FeedbackList
+internal sealed class FeedbackFrontEndVinesEnable : FeedbackList
 {
     public FeedbackFrontEndVinesEnable(bool enableVines)
         : this(AppController.Instance?.FrontEndController?.FrontEndVinesView, enableVines)
@@ -242,7 +242,7 @@ public sealed class FeedbackFrontEndVinesEnable : FeedbackList
 }
 
 /// <summary>Sets the front end's physical board to a state when it is built (even when it is never played); finished at start.</summary>
-public sealed class FeedbackPhysicalBoard : IFeedback
+internal sealed class FeedbackPhysicalBoard : IFeedback
 {
     bool m_Finished;
 
@@ -267,7 +267,7 @@ public sealed class FeedbackPhysicalBoard : IFeedback
 }
 
 /// <summary>Switches the front end's four cameras (background UI, top, UI overlay, UI) on or off, in that order, at its start.</summary>
-public sealed class FeedbackEnableFrontendCameras : FeedbackList
+internal sealed class FeedbackEnableFrontendCameras : FeedbackList
 {
     public FeedbackEnableFrontendCameras(bool enable)
         : this(AppController.Instance?.FrontEndController as FrontEndController, enable)
@@ -295,7 +295,7 @@ public sealed class FeedbackEnableFrontendCameras : FeedbackList
 /// A generic popup's show: its card put back home, the card, content and title growing in with a spring,
 /// then each button popping in 0.1 s after the one before (the first 0.2 s after the start).
 /// </summary>
-public sealed class FeedbackPopupShow : FeedbackList
+internal sealed class FeedbackPopupShow : FeedbackList
 {
     public FeedbackPopupShow(GenericPopup popup)
     {
@@ -339,7 +339,7 @@ public sealed class FeedbackPopupShow : FeedbackList
 }
 
 /// <summary>A generic popup's hide: the card rises 100 units, then drops out of the screen (to world y -300).</summary>
-public sealed class FeedbackPopupHide : FeedbackQueue
+internal sealed class FeedbackPopupHide : FeedbackQueue
 {
     public FeedbackPopupHide(GenericPopup popup)
     {
@@ -355,7 +355,7 @@ public sealed class FeedbackPopupHide : FeedbackQueue
 }
 
 /// <summary>Starts the rate-the-app prompt when it is due; finished at once.</summary>
-public sealed class RTAFeedback : IFeedback
+internal sealed class RTAFeedback : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -380,7 +380,7 @@ public sealed class RTAFeedback : IFeedback
 /// One digit of the inactivity warning: 10 pops the label and the digit in with the sound (which sounds again
 /// after it) and fades the digit; 1 to 9 pop the digit with the sound and fade it; 0 only fades the warning away.
 /// </summary>
-public sealed class FeedbackCountdown : FeedbackQueue
+internal sealed class FeedbackCountdown : FeedbackQueue
 {
     public FeedbackCountdown(GameContext gameContext, int count)
         : this((gameContext?.GameView as IInactivityViewHost)?.InactivityView, count)

@@ -15,7 +15,7 @@ namespace Tazun.Feedback;
 /// The scenes of a game's board: the base scene, and a location's scene named from the content only (the
 /// stage's and the location's records), never from a string a save or a peer could make up.
 /// </summary>
-public static class BoardScenes
+internal static class BoardScenes
 {
     public const string GAME_SCENE = "GameBase";
     public const string GAME_BUNDLE = "game";
@@ -123,7 +123,7 @@ public sealed class FeedbackStartGame : FeedbackQueue
 /// cleared, the overtaken locations, the map's marker at the current location and the map closed, the stage in
 /// the presence, and the characters back round the board.
 /// </summary>
-public sealed class FeedbackApplyQuickLoad : FeedbackQueue
+internal sealed class FeedbackApplyQuickLoad : FeedbackQueue
 {
     readonly GameContext m_GameContext;
 
@@ -173,7 +173,7 @@ public sealed class FeedbackApplyQuickLoad : FeedbackQueue
 }
 
 /// <summary>A step made only when its turn comes (it reads views an earlier step builds); plays it as its own.</summary>
-public sealed class FeedbackBuiltAtStart(Func<IFeedback> build) : IFeedback
+internal sealed class FeedbackBuiltAtStart(Func<IFeedback> build) : IFeedback
 {
     IFeedback? m_Built;
 
@@ -193,7 +193,7 @@ public sealed class FeedbackBuiltAtStart(Func<IFeedback> build) : IFeedback
 }
 
 /// <summary>What a restore shows from the board's presentation: the rebuild of the board and the loading screen taken down.</summary>
-public sealed class BoardLoadGamePresentation : ILoadGamePresentation
+internal sealed class BoardLoadGamePresentation : ILoadGamePresentation
 {
     public static readonly BoardLoadGamePresentation Instance = new();
 
@@ -203,7 +203,7 @@ public sealed class BoardLoadGamePresentation : ILoadGamePresentation
 }
 
 /// <summary>Switches the front end off (or on) already when it is made; finished at once.</summary>
-public sealed class FeedbackSetFrontEndState : IFeedback
+internal sealed class FeedbackSetFrontEndState : IFeedback
 {
     readonly IFrontEndController? m_FrontEndController;
     bool m_Finished;
@@ -231,7 +231,7 @@ public sealed class FeedbackSetFrontEndState : IFeedback
 /// Sets the game views up on the loaded scene: the game view is activated, adopts the scene's board-phase
 /// view and builds its tree, and the screen that was current (the lobby) is closed. Finished at once.
 /// </summary>
-public sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtStart
+internal sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtStart
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -257,7 +257,7 @@ public sealed class FeedbackInitGameView(GameContext gameContext) : FeedbackAtSt
 }
 
 /// <summary>Every player's character at its place round the board, counted from the current player, and shown.</summary>
-public sealed class FeedbackPositionPlayersForNewTurn : FeedbackList
+internal sealed class FeedbackPositionPlayersForNewTurn : FeedbackList
 {
     public FeedbackPositionPlayersForNewTurn(GameContext gameContext)
     {
@@ -277,7 +277,7 @@ public sealed class FeedbackPositionPlayersForNewTurn : FeedbackList
 /// Puts a player's view on its around-board locator (local position zero, no turn) with its character back
 /// in the view and its vines off; nothing when the player has no view or the board no locator.
 /// </summary>
-public sealed class FeedbackPositionPlayerOnBoard(GameContext gameContext, string playerId) : IFeedback
+internal sealed class FeedbackPositionPlayerOnBoard(GameContext gameContext, string playerId) : IFeedback
 {
     Transform? m_Locator;
     PlayerView? m_PlayerView;
@@ -318,7 +318,7 @@ public sealed class FeedbackPositionPlayerOnBoard(GameContext gameContext, strin
 }
 
 /// <summary>Puts a player's view under its lineup locator, keeping its position and turn.</summary>
-public sealed class FeedbackPositionPlayerLineup : IFeedback
+internal sealed class FeedbackPositionPlayerLineup : IFeedback
 {
     readonly Transform? m_Locator;
     readonly PlayerView? m_PlayerView;
@@ -348,7 +348,7 @@ public sealed class FeedbackPositionPlayerLineup : IFeedback
 }
 
 /// <summary>Binds a player view to its player (and loads the character) at its end.</summary>
-public sealed class FeedbackPlayerViewInit(GameContext gameContext, PlayerView? playerView, string playerId) : IFeedback
+internal sealed class FeedbackPlayerViewInit(GameContext gameContext, PlayerView? playerView, string playerId) : IFeedback
 {
     bool m_Finished;
 
@@ -370,7 +370,7 @@ public sealed class FeedbackPlayerViewInit(GameContext gameContext, PlayerView? 
 }
 
 /// <summary>Shows or hides the board and the tokens (one token per space) at its end.</summary>
-public sealed class FeedbackBoardViewShow(GameContext gameContext, bool show) : IFeedback
+internal sealed class FeedbackBoardViewShow(GameContext gameContext, bool show) : IFeedback
 {
     BoardView? m_BoardView;
     bool m_Finished;

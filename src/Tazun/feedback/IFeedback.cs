@@ -23,7 +23,7 @@ public interface IFeedback
 }
 
 /// <summary>A composite that collects child steps.</summary>
-public interface IFeedbackContainer
+internal interface IFeedbackContainer
 {
     int Count { get; }
 

@@ -11,7 +11,7 @@ namespace Tazun.Feedback;
 /// The jewel choices of a token upgrade: the screen darkens, the player's token shows under its banner with a
 /// turning swirl, the selection sound loops and the jewels pop in one after another.
 /// </summary>
-public sealed class FeedbackShowJewelChoices : FeedbackQueue
+internal sealed class FeedbackShowJewelChoices : FeedbackQueue
 {
     public FeedbackShowJewelChoices(GameContext gameContext, string[]? jewelIds, GamePlayer? currentPlayer)
     {
@@ -134,7 +134,7 @@ public sealed class FeedbackShowJewelChoices : FeedbackQueue
 }
 
 /// <summary>An object turning about its local back axis, a full turn in the given time, without end.</summary>
-public sealed class RotateOverTime(Transform toRotate, float secondsPerTurn) : IFeedback
+internal sealed class RotateOverTime(Transform toRotate, float secondsPerTurn) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -157,7 +157,7 @@ public sealed class RotateOverTime(Transform toRotate, float secondsPerTurn) : I
 }
 
 /// <summary>The choices are taken down: every jewel shrinks away and is destroyed, then the screen brightens.</summary>
-public sealed class FeedbackHideJewelChoices : FeedbackQueue
+internal sealed class FeedbackHideJewelChoices : FeedbackQueue
 {
     public FeedbackHideJewelChoices(GameContext context)
     {
@@ -190,7 +190,7 @@ public sealed class FeedbackHideJewelChoices : FeedbackQueue
 }
 
 /// <summary>The jewel HUD: every entry reset, the HUD shown, then the entries slide in one after another.</summary>
-public sealed class FeedbackShowJewelHUD : FeedbackQueue
+internal sealed class FeedbackShowJewelHUD : FeedbackQueue
 {
     public FeedbackShowJewelHUD(GameContext context)
     {
@@ -271,13 +271,13 @@ internal static class JewelEntrySlide
 }
 
 /// <summary>At once: the jewel HUD hidden.</summary>
-public sealed class FeedbackHideJewelHUD(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackHideJewelHUD(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd() => OverlaySteps.JewelHud(gameContext)?.Show(false);
 }
 
 /// <summary>A new entry for the picked jewel slides into the HUD from the left and shines.</summary>
-public sealed class FeedbackAddJewelToHUD : FeedbackQueue
+internal sealed class FeedbackAddJewelToHUD : FeedbackQueue
 {
     readonly GameContext m_Context;
     readonly string? m_JewelId;
@@ -317,7 +317,7 @@ public sealed class FeedbackAddJewelToHUD : FeedbackQueue
 }
 
 /// <summary>At its end the picked jewel begins its endless swirl in its own view's player.</summary>
-public sealed class FeedbackBeginSwirling(GameContext gameContext, string? jewelId) : FeedbackAtEnd
+internal sealed class FeedbackBeginSwirling(GameContext gameContext, string? jewelId) : FeedbackAtEnd
 {
     readonly UpgradeJewelView? m_View = OverlaySteps.Upgrade(gameContext)?.GetUpgradeJewelView(jewelId);
 
@@ -325,7 +325,7 @@ public sealed class FeedbackBeginSwirling(GameContext gameContext, string? jewel
 }
 
 /// <summary>The jewel's swirl pops to 1.5 in 0.2 s and turns a full turn every 10 s without end.</summary>
-public sealed class FeedbackSwirlJewelChoiceSwirl(GameContext gameContext, string? jewelId) : FeedbackList
+internal sealed class FeedbackSwirlJewelChoiceSwirl(GameContext gameContext, string? jewelId) : FeedbackList
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -342,7 +342,7 @@ public sealed class FeedbackSwirlJewelChoiceSwirl(GameContext gameContext, strin
 }
 
 /// <summary>The picked jewel takes no more input, lights up (as a hover), moves to the middle and grows.</summary>
-public sealed class FeedbackPickJewelUpgrade : FeedbackList
+internal sealed class FeedbackPickJewelUpgrade : FeedbackList
 {
     readonly UpgradeJewelView? m_View;
 
@@ -389,7 +389,7 @@ public sealed class FeedbackPickJewelUpgrade : FeedbackList
 }
 
 /// <summary>Every jewel but the picked one shrinks away in 0.5 s.</summary>
-public sealed class FeedbackHideJewelUpgrade(GameContext gameContext, string? jewelId) : FeedbackList
+internal sealed class FeedbackHideJewelUpgrade(GameContext gameContext, string? jewelId) : FeedbackList
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -407,19 +407,19 @@ public sealed class FeedbackHideJewelUpgrade(GameContext gameContext, string? je
 }
 
 /// <summary>At its end the call-to-action header shows.</summary>
-public sealed class FeedbackShowJewelCallToActionHeader(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackShowJewelCallToActionHeader(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd() => OverlaySteps.Upgrade(gameContext)?.ShowCallToAction(true);
 }
 
 /// <summary>At its end the call-to-action header hides.</summary>
-public sealed class FeedbackHideJewelCallToActionHeader(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackHideJewelCallToActionHeader(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd() => OverlaySteps.Upgrade(gameContext)?.ShowCallToAction(false);
 }
 
 /// <summary>The "upgrade acquired" banner (or its hide) with the waiting-for-the-others note.</summary>
-public sealed class FeedbackEnableJewelNotificationBanner(GameContext gameContext, bool enable) : FeedbackQueue
+internal sealed class FeedbackEnableJewelNotificationBanner(GameContext gameContext, bool enable) : FeedbackQueue
 {
     public override void OnStart(FeedbackController controller)
     {

@@ -17,7 +17,7 @@ internal static class LobbyViews
 }
 
 /// <summary>A new lobby: the game view's cameras are set up and the view stays hidden behind the lobby.</summary>
-public sealed class FeedbackCreateLobby(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackCreateLobby(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -30,18 +30,18 @@ public sealed class FeedbackCreateLobby(GameContext gameContext) : FeedbackAtEnd
 }
 
 /// <summary>Puts a player into a seat; none empties it.</summary>
-public sealed class FeedbackAddLobbyPlayer(GameContext gameContext, LobbyPlayer? lobbyPlayer, int lobbyIndex) : FeedbackAtEnd
+internal sealed class FeedbackAddLobbyPlayer(GameContext gameContext, LobbyPlayer? lobbyPlayer, int lobbyIndex) : FeedbackAtEnd
 {
     public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_AddPlayer(gameContext, lobbyPlayer, lobbyIndex);
 }
 
-public sealed class FeedbackSetLobbyPlayerReady(GameContext gameContext, int lobbyIndex, bool ready) : FeedbackAtEnd
+internal sealed class FeedbackSetLobbyPlayerReady(GameContext gameContext, int lobbyIndex, bool ready) : FeedbackAtEnd
 {
     public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_SetPlayerReady(lobbyIndex, ready);
 }
 
 /// <summary>A seat's token changed: its entry reloads it, and the conflicts are recomputed in every case.</summary>
-public sealed class FeedbackUpdateLobbyToken(GameContext gameContext, string? playerId, string? tokenId) : FeedbackAtEnd
+internal sealed class FeedbackUpdateLobbyToken(GameContext gameContext, string? playerId, string? tokenId) : FeedbackAtEnd
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -59,7 +59,7 @@ public sealed class FeedbackUpdateLobbyToken(GameContext gameContext, string? pl
     }
 }
 
-public sealed class FeedbackUpdateLobbyCharacter(GameContext gameContext, string? playerId) : FeedbackAtEnd
+internal sealed class FeedbackUpdateLobbyCharacter(GameContext gameContext, string? playerId) : FeedbackAtEnd
 {
     public override void OnStart(FeedbackController controller) => LobbyViews.Of(gameContext)?.GetPlayerEntry(playerId)?.ReloadCharacter();
 
@@ -68,17 +68,17 @@ public sealed class FeedbackUpdateLobbyCharacter(GameContext gameContext, string
     }
 }
 
-public sealed class FeedbackShowLobbyRoomName(GameContext gameContext, string? roomName) : FeedbackAtEnd
+internal sealed class FeedbackShowLobbyRoomName(GameContext gameContext, string? roomName) : FeedbackAtEnd
 {
     public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_SetRoomName(roomName);
 }
 
-public sealed class FeedbackShowLobbyCountdown(GameContext gameContext, bool show) : FeedbackAtEnd
+internal sealed class FeedbackShowLobbyCountdown(GameContext gameContext, bool show) : FeedbackAtEnd
 {
     public override void OnEnd() => LobbyViews.Of(gameContext)?.FEEDBACK_END_ShowLobbyCountdown(show);
 }
 
-public sealed class FeedbackRefreshLobbyPlayerSlots(LobbyMenu lobbyView) : FeedbackAtEnd
+internal sealed class FeedbackRefreshLobbyPlayerSlots(LobbyMenu lobbyView) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -90,7 +90,7 @@ public sealed class FeedbackRefreshLobbyPlayerSlots(LobbyMenu lobbyView) : Feedb
 }
 
 /// <summary>A device that adopted the master's game in the lobby refills every seat, empty ones included, then the room code.</summary>
-public sealed class FeedbackQuickLoadLobby(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackQuickLoadLobby(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -113,7 +113,7 @@ public sealed class FeedbackQuickLoadLobby(GameContext gameContext) : FeedbackAt
 /// One countdown digit: it pops in, the countdown sound plays, it fades. Its end only tells the lobby screen
 /// the digit is done (a digit ended early leaves its tween to finish by itself).
 /// </summary>
-public sealed class FeedbackLobbyCountdown : FeedbackQueue
+internal sealed class FeedbackLobbyCountdown : FeedbackQueue
 {
     readonly GameContext m_GameContext;
     readonly int m_Count;

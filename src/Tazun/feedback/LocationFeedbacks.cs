@@ -14,7 +14,7 @@ using AudioRecord = Tazun.DataStore.Audio;
 namespace Tazun.Feedback;
 
 /// <summary>A location change shown on both displays: the map's view of the location and the strip's.</summary>
-public abstract class FeedbackChangeLocationStatus : FeedbackQueue
+internal abstract class FeedbackChangeLocationStatus : FeedbackQueue
 {
     protected FeedbackChangeLocationStatus(GameContext context, string? locationName)
     {
@@ -32,7 +32,7 @@ public abstract class FeedbackChangeLocationStatus : FeedbackQueue
 /// The party's next encounter is at this location: its vines creep in on the strip, its map glow turns yellow
 /// and pulses, the map opens and the marker flies there (for a new location; otherwise only the label shows).
 /// </summary>
-public sealed class FeedbackChangeLocationToAttacked : FeedbackChangeLocationStatus
+internal sealed class FeedbackChangeLocationToAttacked : FeedbackChangeLocationStatus
 {
     public static readonly Vector3 GlowPulseFrom = new(0.8f, 1.1f, 0.8f);
     public static readonly Vector3 GlowPulseTo = new(1.31528f, 1.80851f, 1.31528f);
@@ -80,7 +80,7 @@ public sealed class FeedbackChangeLocationToAttacked : FeedbackChangeLocationSta
 }
 
 /// <summary>The location was saved: its pulses stop, its vines fade away on both displays and its glow and alert go.</summary>
-public sealed class FeedbackChangeLocationToSafe : FeedbackChangeLocationStatus
+internal sealed class FeedbackChangeLocationToSafe : FeedbackChangeLocationStatus
 {
     public FeedbackChangeLocationToSafe(GameContext context, string? locationName, float vinesLerpDuration)
         : base(context, locationName)
@@ -98,7 +98,7 @@ public sealed class FeedbackChangeLocationToSafe : FeedbackChangeLocationStatus
 /// map's phase falls on it; the marker moves on to the next location when there is one. Built when it starts,
 /// from the views as they are then.
 /// </summary>
-public sealed class FeedbackChangeLocationToOverrun : FeedbackQueue
+internal sealed class FeedbackChangeLocationToOverrun : FeedbackQueue
 {
     readonly GameContext m_Context;
     readonly string? m_OverrunLocationId;
@@ -164,7 +164,7 @@ public sealed class FeedbackChangeLocationToOverrun : FeedbackQueue
 }
 
 /// <summary>Activates the glows at once; at its end gives them their colour.</summary>
-public sealed class FeedbackSetLocationGlowColor : FeedbackAtEnd
+internal sealed class FeedbackSetLocationGlowColor : FeedbackAtEnd
 {
     readonly Image[] m_GlowsToChange;
     readonly Rgba m_NewColor;
@@ -192,7 +192,7 @@ public sealed class FeedbackSetLocationGlowColor : FeedbackAtEnd
 }
 
 /// <summary>At its end the strip's banner names the player: "your turn" for the local human, the player's turn text otherwise.</summary>
-public sealed class FeedbackLocationStatusSetPlayerName(GameContext context, GamePlayer? player, bool self) : FeedbackAtEnd
+internal sealed class FeedbackLocationStatusSetPlayerName(GameContext context, GamePlayer? player, bool self) : FeedbackAtEnd
 {
     readonly LocationStatusView? m_View = OverlaySteps.Strip(context);
 
@@ -200,7 +200,7 @@ public sealed class FeedbackLocationStatusSetPlayerName(GameContext context, Gam
 }
 
 /// <summary>Fades the strip's locations in or out in 0.4 s, always from the fixed start value.</summary>
-public sealed class FeedbackSetVisibilityLocationStatusView : FeedbackQueue
+internal sealed class FeedbackSetVisibilityLocationStatusView : FeedbackQueue
 {
     public FeedbackSetVisibilityLocationStatusView(GameContext context, bool newVisibility)
     {
@@ -210,7 +210,7 @@ public sealed class FeedbackSetVisibilityLocationStatusView : FeedbackQueue
 }
 
 /// <summary>Fades the strip's player banner in or out in 0.4 s; nothing when it already stands there (decided when built).</summary>
-public sealed class FeedbackSetVisibilityLocationStatusViewPlayerBanner : FeedbackQueue
+internal sealed class FeedbackSetVisibilityLocationStatusViewPlayerBanner : FeedbackQueue
 {
     public FeedbackSetVisibilityLocationStatusViewPlayerBanner(GameContext context, bool newVisibility)
     {
@@ -235,7 +235,7 @@ public sealed class FeedbackSetVisibilityLocationStatusViewPlayerBanner : Feedba
 /// Switches a location's ambient loop: on, the loop starts while the location channel fades in over 1 s;
 /// off, the loop stops at once while the channel fades out. Nothing for an id without a location.
 /// </summary>
-public sealed class FeedbackEnableLocationSFX : FeedbackList
+internal sealed class FeedbackEnableLocationSFX : FeedbackList
 {
     public FeedbackEnableLocationSFX(GameContext gameContext, string? locationId, bool enable)
     {

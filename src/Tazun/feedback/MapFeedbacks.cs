@@ -11,7 +11,7 @@ using Vesk.Engine.UI;
 namespace Tazun.Feedback;
 
 /// <summary>Reaches the overlay views of a game for the steps; every one may be missing.</summary>
-public static class OverlaySteps
+internal static class OverlaySteps
 {
     public static MapView? Map(GameContext? context) => GameOverlays.Of(context)?.MapView;
 
@@ -110,7 +110,7 @@ public static class OverlaySteps
 }
 
 /// <summary>Opens the stage map (it slides down and turns upright, the border fades in) or closes it; the displayed flag changes last.</summary>
-public sealed class FeedbackChangeVisibilityMapView : FeedbackQueue
+internal sealed class FeedbackChangeVisibilityMapView : FeedbackQueue
 {
     public FeedbackChangeVisibilityMapView(GameContext gameContext, bool showMap)
     {
@@ -170,7 +170,7 @@ public sealed class FeedbackChangeVisibilityMapView : FeedbackQueue
 /// Decided when it plays, not when it is built: a master that moves fast sends the turn's end together with
 /// the travel that opens the map, and a sequence built then would still read the map as closed.
 /// </summary>
-public sealed class FeedbackCloseMapWhenShown : FeedbackQueue
+internal sealed class FeedbackCloseMapWhenShown : FeedbackQueue
 {
     readonly GameContext m_Context;
 
@@ -200,7 +200,7 @@ public sealed class FeedbackCloseMapWhenShown : FeedbackQueue
 }
 
 /// <summary>At its end the map's rotation (Euler degrees).</summary>
-public sealed class FeedbackSetMapRotation(GameContext context, Vector3 newRot) : FeedbackAtEnd
+internal sealed class FeedbackSetMapRotation(GameContext context, Vector3 newRot) : FeedbackAtEnd
 {
     readonly MapView? m_MapView = OverlaySteps.Map(context);
 
@@ -214,7 +214,7 @@ public sealed class FeedbackSetMapRotation(GameContext context, Vector3 newRot) 
 }
 
 /// <summary>At its end the map container's anchored position.</summary>
-public sealed class FeedbackSetMapPosition(GameContext context, Vector2 newPosition) : FeedbackAtEnd
+internal sealed class FeedbackSetMapPosition(GameContext context, Vector2 newPosition) : FeedbackAtEnd
 {
     readonly MapView? m_MapView = OverlaySteps.Map(context);
 
@@ -231,7 +231,7 @@ public sealed class FeedbackSetMapPosition(GameContext context, Vector2 newPosit
 /// The travelling label names the location and fades in; for a new location the marker flies there first. The
 /// marker then bobs in the map's own player until the map opens or closes again.
 /// </summary>
-public sealed class FeedbackMovePlayerMarkerLocation : FeedbackQueue
+internal sealed class FeedbackMovePlayerMarkerLocation : FeedbackQueue
 {
     public FeedbackMovePlayerMarkerLocation(GameContext context, string? newLocationId, bool newLocation)
     {
@@ -356,7 +356,7 @@ public sealed class FeedbackMovePlayerMarkerLocation : FeedbackQueue
 }
 
 /// <summary>The map's vines falling from three times their size; the two phases of a stage being overtaken.</summary>
-public abstract class FeedbackMapPhaseChanged : FeedbackQueue
+internal abstract class FeedbackMapPhaseChanged : FeedbackQueue
 {
     /// <summary>[0] the vines at the initial scale, [1] opaque, [2] a linear scale to the final, [3] at the final scale.</summary>
     protected static IFeedback[] _ScaleVines(Image? toScale, Vector3 initialScale, Vector3 finalScale, float duration)
@@ -377,7 +377,7 @@ public abstract class FeedbackMapPhaseChanged : FeedbackQueue
 }
 
 /// <summary>The first growth falls onto the map and the map darkens a first step.</summary>
-public sealed class FeedbackMapChangedToHalfOvertaken : FeedbackMapPhaseChanged
+internal sealed class FeedbackMapChangedToHalfOvertaken : FeedbackMapPhaseChanged
 {
     public FeedbackMapChangedToHalfOvertaken(GameContext context, Vector3 initialScale, Vector3 finalScale, float duration, float mapMaskInitAlpha, float mapMaskFinalAlpha, float mapMapAlphaDuration)
     {
@@ -394,7 +394,7 @@ public sealed class FeedbackMapChangedToHalfOvertaken : FeedbackMapPhaseChanged
 }
 
 /// <summary>The first growth gives way to the second, the map darkens again and the end text fades in last.</summary>
-public sealed class FeedbackMapChangedToCompletelyOvertaken : FeedbackMapPhaseChanged
+internal sealed class FeedbackMapChangedToCompletelyOvertaken : FeedbackMapPhaseChanged
 {
     public FeedbackMapChangedToCompletelyOvertaken(GameContext context, Vector3 initialScale, Vector3 finalScale, float duration, float mapMaskInitAlpha, float mapMaskFinalAlpha, float mapMapAlphaDuration, float initialTextAlpha, float endTextAlpha, float alphaTransitionDuration)
     {

@@ -3,7 +3,7 @@ using Tazun.Logic;
 namespace Tazun.Feedback;
 
 /// <summary>Shows a text in the game view's notification prompt for a time and hides it at its end.</summary>
-public sealed class FeedbackNotification(GameContext gameContext, string text, float duration) : IFeedback
+internal sealed class FeedbackNotification(GameContext gameContext, string text, float duration) : IFeedback
 {
     float m_Left = duration;
 
@@ -17,7 +17,7 @@ public sealed class FeedbackNotification(GameContext gameContext, string text, f
 }
 
 /// <summary>Shows a text in the game view's call-to-action prompt for a time and hides it at its end.</summary>
-public sealed class FeedbackCallToAction(GameContext gameContext, string text, float duration) : IFeedback
+internal sealed class FeedbackCallToAction(GameContext gameContext, string text, float duration) : IFeedback
 {
     float m_Left = duration;
 

@@ -1,7 +1,7 @@
 namespace Tazun.Feedback;
 
 /// <summary>Plays a particle system, or stops it with its particles cleared, at its end.</summary>
-public sealed class FeedbackChangePlayingStateParticleSystem(Vesk.Engine.Effects.ParticleSystem? toChange, bool newState) : FeedbackAtEnd
+internal sealed class FeedbackChangePlayingStateParticleSystem(Vesk.Engine.Effects.ParticleSystem? toChange, bool newState) : FeedbackAtEnd
 {
     public override void OnEnd()
     {

@@ -6,7 +6,7 @@ using Tazun.Utils;
 namespace Tazun.Feedback;
 
 /// <summary>Sets the presence status when it starts.</summary>
-public sealed class FeedbackSetRichPresenceStatus(TazunDataStore dataStore, EStatus status) : FeedbackAtStart
+internal sealed class FeedbackSetRichPresenceStatus(TazunDataStore dataStore, EStatus status) : FeedbackAtStart
 {
     public EStatus Status => status;
 
@@ -14,7 +14,7 @@ public sealed class FeedbackSetRichPresenceStatus(TazunDataStore dataStore, ESta
 }
 
 /// <summary>Sets a presence parameter when it starts; its key is the status-parameter record's, looked up when built.</summary>
-public sealed class FeedbackSetRichPresenceParameter : FeedbackAtStart
+internal sealed class FeedbackSetRichPresenceParameter : FeedbackAtStart
 {
     readonly string? m_Key;
     readonly string m_Value;
@@ -35,7 +35,7 @@ public sealed class FeedbackSetRichPresenceParameter : FeedbackAtStart
 }
 
 /// <summary>Sets the presence group and its size when it starts.</summary>
-public sealed class FeedbackSetRichPresenceGroup(string? group, int groupSize) : FeedbackAtStart
+internal sealed class FeedbackSetRichPresenceGroup(string? group, int groupSize) : FeedbackAtStart
 {
     public string? Group => group;
 
@@ -45,13 +45,13 @@ public sealed class FeedbackSetRichPresenceGroup(string? group, int groupSize) :
 }
 
 /// <summary>Sets the presence connect data when it starts.</summary>
-public sealed class FeedbackSetRichPresenceConnectData(string? data) : FeedbackAtStart
+internal sealed class FeedbackSetRichPresenceConnectData(string? data) : FeedbackAtStart
 {
     public override void OnStart(FeedbackController controller) => Vesk.RichPresence.RichPresence.SetConnectData(data ?? string.Empty);
 }
 
 /// <summary>Clears the presence when it starts.</summary>
-public sealed class FeedbackClearRichPresence : FeedbackAtStart
+internal sealed class FeedbackClearRichPresence : FeedbackAtStart
 {
     public override void OnStart(FeedbackController controller) => Vesk.RichPresence.RichPresence.Clear();
 }
@@ -60,7 +60,7 @@ public sealed class FeedbackClearRichPresence : FeedbackAtStart
 /// The presence of a game in progress, built when made: cleared, the stage named, the status in game, and in a
 /// friends' game the room as a group of the local seat and every remote player.
 /// </summary>
-public sealed class FeedbackSetGameRichPresence : FeedbackList
+internal sealed class FeedbackSetGameRichPresence : FeedbackList
 {
     public FeedbackSetGameRichPresence(GameContext gameContext)
     {

@@ -13,7 +13,7 @@ namespace Tazun.Feedback;
 /// A riddle read out on the board: a moment, the jewel plane lights up, the riddle's sound, then its text
 /// dissolves in letter by letter and stays a moment. The text stays on the board until a clear step.
 /// </summary>
-public sealed class FeedbackShowRiddle : FeedbackQueue
+internal sealed class FeedbackShowRiddle : FeedbackQueue
 {
     public FeedbackShowRiddle(GameContext gc, string? riddleText)
     {

@@ -11,7 +11,7 @@ namespace Tazun.Feedback;
 /// What the scene steps share: they switch the playing controller's skip mode off while they run, so a
 /// skipped queue still waits for its scene, and put it back at their end.
 /// </summary>
-public abstract class FeedbackSceneStep : IFeedback
+internal abstract class FeedbackSceneStep : IFeedback
 {
     protected bool m_Finished;
     bool m_PreviousSkipMode;
@@ -50,7 +50,7 @@ public abstract class FeedbackSceneStep : IFeedback
 /// off, all but the game camera (the one a camera brain drives): the board and the stages are seen through it.
 /// Without a loading manager it is finished at once.
 /// </summary>
-public sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool additive, string assetBundleName, string assetBundleContextTag) : FeedbackSceneStep
+internal sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool additive, string assetBundleName, string assetBundleContextTag) : FeedbackSceneStep
 {
     public string SceneName => sceneName;
 
@@ -95,7 +95,7 @@ public sealed class FeedbackLoadingManagerLoadScene(string sceneName, bool addit
 }
 
 /// <summary>Unloads a scene through the loading manager, then its bundle with everything loaded from it; finished at the callback.</summary>
-public sealed class FeedbackLoadingManagerUnloadScene(string sceneName, string assetBundleName) : FeedbackSceneStep
+internal sealed class FeedbackLoadingManagerUnloadScene(string sceneName, string assetBundleName) : FeedbackSceneStep
 {
     protected override void _Begin()
     {
@@ -117,7 +117,7 @@ public sealed class FeedbackLoadingManagerUnloadScene(string sceneName, string a
 }
 
 /// <summary>Shows or hides the stage loading screen at its end; the stage is the game's, looked up when built.</summary>
-public sealed class FeedbackLoadingManagerShowLoading : IFeedback
+internal sealed class FeedbackLoadingManagerShowLoading : IFeedback
 {
     readonly bool m_Show;
     readonly Stage? m_Stage;
@@ -151,7 +151,7 @@ public sealed class FeedbackLoadingManagerShowLoading : IFeedback
 }
 
 /// <summary>Lets go of unreferenced assets; finished when the operation reports done (at once without a loading manager).</summary>
-public sealed class FeedbackLoadingManagerUnloadUnusedAssets : IFeedback
+internal sealed class FeedbackLoadingManagerUnloadUnusedAssets : IFeedback
 {
     AppAsyncOperation? m_AsyncOperation;
     bool m_NoManager;
@@ -180,7 +180,7 @@ public sealed class FeedbackLoadingManagerUnloadUnusedAssets : IFeedback
 }
 
 /// <summary>Unloads the asset bundles loaded with a tag when it starts.</summary>
-public sealed class FeedbackLoadingManagerUnloadAssetBundlesWithTag(string tag) : IFeedback
+internal sealed class FeedbackLoadingManagerUnloadAssetBundlesWithTag(string tag) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {

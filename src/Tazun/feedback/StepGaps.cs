@@ -8,7 +8,7 @@ namespace Tazun.Feedback;
 /// template or sound that is not there). Each is logged as an error once, naming the step, where it was
 /// asked and of whom, and the composition goes on without it: nothing drops out in silence.
 /// </summary>
-public static class StepGaps
+internal static class StepGaps
 {
     public const string CHANNEL = "FeedbackController";
 

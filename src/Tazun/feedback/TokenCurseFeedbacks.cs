@@ -21,7 +21,7 @@ internal static class CurseViews
 /// The steps the curse and the blessing share: the view set up for the player, the screen darkened and
 /// brightened, the banner shown after a short wait and hidden, and the view reset.
 /// </summary>
-public abstract class FeedbackTokenCurseChange : FeedbackQueue
+internal abstract class FeedbackTokenCurseChange : FeedbackQueue
 {
     /// <summary>Sets the view up for the player (the local player's own title when it is the local human) at its end.</summary>
     public sealed class FeedbackInitView(GameContext gc, GamePlayer? player) : FeedbackAtEnd
@@ -91,7 +91,7 @@ public abstract class FeedbackTokenCurseChange : FeedbackQueue
 /// mark while the banner names the player, all of it shrinks away, the view is reset and the riddle's text
 /// leaves the board.
 /// </summary>
-public sealed class FeedbackTokenCursed : FeedbackTokenCurseChange
+internal sealed class FeedbackTokenCursed : FeedbackTokenCurseChange
 {
     public const float HIDE_WAIT = 2f;
     public const float TOKEN_REVEAL = 0.6f;
@@ -175,7 +175,7 @@ public sealed class FeedbackTokenCursed : FeedbackTokenCurseChange
 /// mark, the mark fades while a glow and a turning swirl grow behind the token and the banner says the curse
 /// is off; then it all shrinks away and the screen brightens.
 /// </summary>
-public sealed class FeedbackTokenBlessed : FeedbackTokenCurseChange
+internal sealed class FeedbackTokenBlessed : FeedbackTokenCurseChange
 {
     public const float HIDE_WAIT = 1f;
     public const float TOKEN_REVEAL = 0.6f;

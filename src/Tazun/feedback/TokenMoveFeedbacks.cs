@@ -22,7 +22,7 @@ namespace Tazun.Feedback;
 /// with a little noise in speed and heading. Only one token shows on a space: arriving hides the ones standing
 /// there behind a puff, leaving brings them back. The model has moved the player already; this only shows it.
 /// </summary>
-public sealed class FeedbackTokenMove : IFeedback
+internal sealed class FeedbackTokenMove : IFeedback
 {
     const float TOLERANCE = 0.0001f;
     const string CHANNEL = "TokenMove";
@@ -445,7 +445,7 @@ public sealed class FeedbackTokenMove : IFeedback
 /// when the puff covers it, and the effect goes at 0.85 of its loop. Without the effect the callback runs at the
 /// next update and the step ends.
 /// </summary>
-public sealed class FeedbackTokenPoof(Vector3 worldPosition, System.Action? onFullyObscured) : IFeedback
+internal sealed class FeedbackTokenPoof(Vector3 worldPosition, System.Action? onFullyObscured) : IFeedback
 {
     GameObject? m_Effect;
     Animator? m_PoofAnimator;
@@ -516,7 +516,7 @@ public sealed class FeedbackTokenPoof(Vector3 worldPosition, System.Action? onFu
 }
 
 /// <summary>The go-back banner: its sound, then after a moment the shared banner with "Go back!".</summary>
-public sealed class FeedbackGoBackATurn : FeedbackQueue
+internal sealed class FeedbackGoBackATurn : FeedbackQueue
 {
     public const float TOKEN_DUR = 0.25f;
     public const float UNVEIL_WAIT_FACTOR = 0.95f;
@@ -572,7 +572,7 @@ public sealed class FeedbackGoBackATurn : FeedbackQueue
 }
 
 /// <summary>Waits, then hides the go-back banner (its hide step made when this is built).</summary>
-public sealed class FeedbackHideBannerGoBackATurn : FeedbackQueue
+internal sealed class FeedbackHideBannerGoBackATurn : FeedbackQueue
 {
     public FeedbackHideBannerGoBackATurn(GameContext gameContext, float timeToWait)
     {

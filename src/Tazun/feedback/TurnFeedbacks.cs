@@ -14,7 +14,7 @@ namespace Tazun.Feedback;
 /// player was cursed, the shot over the board, the dice and their hint arrows, and the location strip with the
 /// player's banner.
 /// </summary>
-public sealed class FeedbackStartTurn : FeedbackQueue
+internal sealed class FeedbackStartTurn : FeedbackQueue
 {
     public FeedbackStartTurn(GameContext gameContext, GamePlayer? nextPlayer, bool wasCursed)
     {
@@ -52,7 +52,7 @@ public sealed class FeedbackStartTurn : FeedbackQueue
 /// shown, the overview shot, the hunter's notice faded when the hunter came, and the doubles rule after a
 /// repeated turn.
 /// </summary>
-public sealed class FeedbackEndTurn : FeedbackQueue
+internal sealed class FeedbackEndTurn : FeedbackQueue
 {
     public FeedbackEndTurn(GameContext gameContext, bool showDoublesFeedback, bool enabledKorrow, string? nextPlayerId)
     {
@@ -83,7 +83,7 @@ public sealed class FeedbackEndTurn : FeedbackQueue
 /// The turn banner: a closed flower rises and opens, its petals fly apart, the token pops in, the frame and
 /// glow fade in and widen round the player's name, the banner stays a moment and closes. About 2.8 s played.
 /// </summary>
-public sealed class FeedbackTurnTransition : FeedbackQueue
+internal sealed class FeedbackTurnTransition : FeedbackQueue
 {
     public const float FLOWER_DUR = 0.25f;
     public const float FADE_DUR = 0.1f;
@@ -245,7 +245,7 @@ public sealed class FeedbackTurnTransition : FeedbackQueue
 /// that state. Its shown flag changes only at the last step, so two toggles built before either played both
 /// see the old flag.
 /// </summary>
-public sealed class FeedbackToogleInGameSettingsButtons : FeedbackQueue
+internal sealed class FeedbackToogleInGameSettingsButtons : FeedbackQueue
 {
     readonly GameObject? m_ToHide;
 
@@ -289,7 +289,7 @@ public sealed class FeedbackToogleInGameSettingsButtons : FeedbackQueue
 }
 
 /// <summary>Deactivates an object at its end.</summary>
-public sealed class FeedbackHideInGameSettingsButtons(GameObject? toHide) : FeedbackAtEnd
+internal sealed class FeedbackHideInGameSettingsButtons(GameObject? toHide) : FeedbackAtEnd
 {
     public override void OnEnd() => ColourAlpha.Activate(toHide, false);
 }

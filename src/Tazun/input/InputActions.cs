@@ -259,7 +259,7 @@ public readonly struct InputMapReference : IEquatable<InputMapReference>
     public override string ToString() => name + "#" + id;
 }
 
-public static class ControllerExt
+internal static class ControllerExt
 {
     /// <summary>The controller's id OR its kind shifted left by 24: unique across kinds (keyboard 0 and joystick 0 differ).</summary>
     public static int GetControllerUniqueIdentifierEXT(this Controller controller) => controller.id | ((int)controller.type << 24);

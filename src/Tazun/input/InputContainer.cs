@@ -39,7 +39,7 @@ public sealed class InputMapEntry
 }
 
 [Serializable]
-public sealed class InputMapEntryList
+internal sealed class InputMapEntryList
 {
     public InputMapEntry[] Entries = [];
 }

@@ -436,7 +436,7 @@ public sealed partial class InputPlayer : Component
 }
 
 /// <summary>Board seats as a 32-bit mask: bit (seat &amp; 31) per seat, -1 (every seat) for an empty list.</summary>
-public static class SeatMask
+internal static class SeatMask
 {
     public static int Of(List<int> seats)
     {

@@ -5,7 +5,7 @@ using UiEventSystem = Vesk.Engine.UI.EventSystem;
 namespace Vesk.Input;
 
 /// <summary>UI event data that names the input player whose selection changed.</summary>
-public class PlayerEventData : BaseEventData
+internal class PlayerEventData : BaseEventData
 {
     public PlayerEventData(UiEventSystem eventSystem, InputPlayer? inputPlayer)
         : base(eventSystem)
@@ -20,13 +20,13 @@ public class PlayerEventData : BaseEventData
 }
 
 /// <summary>A component that wants to know when one input player selects its object.</summary>
-public interface ISelectByPlayerHandler : IEventSystemHandler
+internal interface ISelectByPlayerHandler : IEventSystemHandler
 {
     void OnSelectByPlayer(PlayerEventData eventData);
 }
 
 /// <summary>A component that wants to know when one input player's selection leaves its object.</summary>
-public interface IDeselectByPlayerHandler : IEventSystemHandler
+internal interface IDeselectByPlayerHandler : IEventSystemHandler
 {
     void OnDeselectByPlayer(PlayerEventData eventData);
 }
@@ -36,7 +36,7 @@ public interface IDeselectByPlayerHandler : IEventSystemHandler
 /// update to every component of the object that handles them (through the UI runtime's delivery, so
 /// a handler that throws is logged and the others still get the event).
 /// </summary>
-public static class VeskCustomEvents
+internal static class VeskCustomEvents
 {
     public static readonly EventFunction<ISelectByPlayerHandler> selectByPlayerHandler = static (h, d) => h.OnSelectByPlayer((PlayerEventData)d);
 

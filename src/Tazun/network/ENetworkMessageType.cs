@@ -1,7 +1,7 @@
 namespace Tazun.Network;
 
 /// <summary>The game's message codes.</summary>
-public enum ENetworkMessageType : byte
+internal enum ENetworkMessageType : byte
 {
     /// <summary>One registered action with its consequence tree, to every other device of the room.</summary>
     Action = 0,

@@ -4,7 +4,7 @@ namespace Vesk.Network;
 /// A controller whose events are raised only from a per-frame pump on the main thread (network clients
 /// that buffer what arrives on their socket). The multiplayer front pumps it once a frame.
 /// </summary>
-public interface IServicedController
+internal interface IServicedController
 {
     void Service();
 }

@@ -6,7 +6,7 @@ namespace Vesk.Network;
 /// The do-nothing controller used while the game is local: every request is refused, every query answers
 /// empty, and no event is ever raised, so game code needs no special case for offline play.
 /// </summary>
-public sealed class MockMultiplayerController : MultiplayerControllerEvents, IMultiplayerController
+internal sealed class MockMultiplayerController : MultiplayerControllerEvents, IMultiplayerController
 {
     public bool Connect() => false;
 

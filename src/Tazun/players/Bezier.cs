@@ -9,7 +9,7 @@ namespace Tazun.Utils;
 /// Stateless: every result array is new and owned by the caller. Length and travel subdivide
 /// by value and allocate nothing, because token travel runs every frame.
 /// </summary>
-public static partial class Bezier
+internal static partial class Bezier
 {
     /// <summary>A piece at this subdivision level is never split further.</summary>
     public const int MAX_LEVEL = 6;

@@ -4,7 +4,7 @@ using Vesk.Debugging;
 namespace Tazun.Utils;
 
 /// <summary>Geometric queries on piecewise cubic curves: closest points, extremes, offsets, curvature, bounds, intersections, roots.</summary>
-public static partial class Bezier
+internal static partial class Bezier
 {
     /// <summary>How far a curve point is from the query point; the closest-point search compares these values.</summary>
     public delegate float CheckDelegate(Vector3 curvePoint, Vector3 point);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tazun.Utils;
 
 /// <summary>Offset curves and the curvature walk.</summary>
-public static partial class Bezier
+internal static partial class Bezier
 {
     const float OFFSET_MARGIN3_D = 0.01f;
 

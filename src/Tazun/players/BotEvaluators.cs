@@ -8,7 +8,7 @@ namespace Tazun.Logic.Player;
 // serves every bot.
 
 /// <summary>Whether a row of <see cref="AIStateWeights"/> adds its weight to the activity it names.</summary>
-public interface IStateEvaluator
+internal interface IStateEvaluator
 {
     bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId);
 }
@@ -18,19 +18,19 @@ public interface IStateEvaluator
 /// <see cref="EncounterDanger"/> for attacks, an <see cref="EncounterPlayerData"/> for rescues and gifts.
 /// The <c>options</c> of a choice hold every candidate of the decision.
 /// </summary>
-public interface IChoiceEvaluator
+internal interface IChoiceEvaluator
 {
     bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId, object? choice, IReadOnlyList<object> options);
 }
 
 /// <summary>Whether a row of <see cref="PersonaThinkTimeModifiers"/> scales the think time.</summary>
-public interface IThinkTimeModifierEvaluator
+internal interface IThinkTimeModifierEvaluator
 {
     bool Evaluate(GameContext gameContext, EncounterReasoner reasoner, string playerId);
 }
 
 /// <summary>What kind of candidate a choice condition reads; content rows are checked against it at start-up.</summary>
-public enum EChoiceKind
+internal enum EChoiceKind
 {
     /// <summary>Answers for any candidate (false for the kind it does not read).</summary>
     Any = 0,
@@ -39,7 +39,7 @@ public enum EChoiceKind
 }
 
 /// <summary>The candidate kind each choice condition needs.</summary>
-public static class ChoiceConditionKinds
+internal static class ChoiceConditionKinds
 {
     public static EChoiceKind Of(AIChoiceWeights.EChoiceCondition condition) => condition switch
     {

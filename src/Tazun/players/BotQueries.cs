@@ -6,7 +6,7 @@ namespace Tazun.Logic.Player;
 /// Questions the bots ask of the encounter records every frame, answered by walking the records in
 /// place: the records' own list-building queries allocate, and bots think every frame.
 /// </summary>
-public static class BotQueries
+internal static class BotQueries
 {
     /// <summary>Whether some spawned danger still has health (an active danger).</summary>
     public static bool HasActiveDanger(EncounterGame encounter)

@@ -8,7 +8,7 @@ namespace Tazun.Logic.Player;
 /// A bot's turn: it thinks for a moment (game time, so on the board only while no presentation is
 /// pending), then throws two independent faces, weak and straight.
 /// </summary>
-public sealed class ARollDiceState : PlayerState
+internal sealed class ARollDiceState : PlayerState
 {
     readonly SeatServices m_Services;
     float m_TargetThinkTime;
@@ -47,7 +47,7 @@ public sealed class ARollDiceState : PlayerState
 }
 
 /// <summary>A bot's token upgrade: after a moment it picks one of the two jewels it was offered.</summary>
-public sealed class APickJewelState : PlayerState
+internal sealed class APickJewelState : PlayerState
 {
     const string CHANNEL = "HPickJewelState";
 
@@ -108,7 +108,7 @@ public sealed class APickJewelState : PlayerState
 }
 
 /// <summary>An encounter move of the bot waits for the master client's answer; the answer moves the seat on.</summary>
-public sealed class AWaitForAckState : PlayerState
+internal sealed class AWaitForAckState : PlayerState
 {
     public AWaitForAckState(string playerId)
         : base(playerId)
@@ -127,7 +127,7 @@ public sealed class AWaitForAckState : PlayerState
 /// and runs it. Every move re-enters this state (through the acknowledgement), so each entry starts with a
 /// fresh reasoner and no pending choice. Once the dangers that spawned are all gone the state is done.
 /// </summary>
-public sealed class AEncounterState : EncounterState
+internal sealed class AEncounterState : EncounterState
 {
     readonly SeatServices m_Services;
     readonly EncounterSubState?[] m_SubStates;

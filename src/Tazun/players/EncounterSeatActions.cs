@@ -5,7 +5,7 @@ using Tazun.DataStore;
 namespace Tazun.Logic.Player;
 
 /// <summary>The encounter rules' own actions for the seat states: entry, exit, the clock's first resume, the result.</summary>
-public sealed class EncounterSeatActions : IEncounterSeatActions
+internal sealed class EncounterSeatActions : IEncounterSeatActions
 {
     readonly Func<GameContext, bool>? m_IsTeamUpPresentationPlaying;
 

@@ -63,7 +63,7 @@ public abstract class EncounterSubState
 }
 
 /// <summary>Draws a new item; waits (for example through the redraw delay) until the draw is allowed, unless the bot gets trapped.</summary>
-public sealed class DrawItemSubState : EncounterSubState
+internal sealed class DrawItemSubState : EncounterSubState
 {
     ActionDrawItem? m_ActionDrawItem;
 
@@ -93,7 +93,7 @@ public sealed class DrawItemSubState : EncounterSubState
     }
 }
 
-public sealed class AttackDangerSubState : EncounterSubState
+internal sealed class AttackDangerSubState : EncounterSubState
 {
     public AttackDangerSubState(string playerId)
         : base(playerId)
@@ -119,7 +119,7 @@ public sealed class AttackDangerSubState : EncounterSubState
     }
 }
 
-public sealed class RescuePlayerSubState : EncounterSubState
+internal sealed class RescuePlayerSubState : EncounterSubState
 {
     public RescuePlayerSubState(string playerId)
         : base(playerId)
@@ -143,7 +143,7 @@ public sealed class RescuePlayerSubState : EncounterSubState
 /// Taps the bot's own vines away: one vines move stands for the taps a human would make, and is sent once
 /// the taps' time (seconds per tap times the drawn number of taps) has passed.
 /// </summary>
-public sealed class ClearVinesSubState : EncounterSubState
+internal sealed class ClearVinesSubState : EncounterSubState
 {
     double m_StartTime;
     int m_NumTapsRequired;
@@ -207,7 +207,7 @@ public sealed class ClearVinesSubState : EncounterSubState
     }
 }
 
-public sealed class ActivateTokenSubState : EncounterSubState
+internal sealed class ActivateTokenSubState : EncounterSubState
 {
     ActionActivateToken? m_ActionActivateToken;
 
@@ -226,7 +226,7 @@ public sealed class ActivateTokenSubState : EncounterSubState
     }
 }
 
-public sealed class GiftMagicSubState : EncounterSubState
+internal sealed class GiftMagicSubState : EncounterSubState
 {
     public GiftMagicSubState(string playerId)
         : base(playerId)
@@ -245,7 +245,7 @@ public sealed class GiftMagicSubState : EncounterSubState
     }
 }
 
-public sealed class GiftShieldSubState : EncounterSubState
+internal sealed class GiftShieldSubState : EncounterSubState
 {
     public GiftShieldSubState(string playerId)
         : base(playerId)
@@ -264,7 +264,7 @@ public sealed class GiftShieldSubState : EncounterSubState
     }
 }
 
-public sealed class ActivateTeamUpSubState : EncounterSubState
+internal sealed class ActivateTeamUpSubState : EncounterSubState
 {
     public ActivateTeamUpSubState(string playerId)
         : base(playerId)
@@ -278,7 +278,7 @@ public sealed class ActivateTeamUpSubState : EncounterSubState
     }
 }
 
-public sealed class AttackKorrowSubState : EncounterSubState
+internal sealed class AttackKorrowSubState : EncounterSubState
 {
     public AttackKorrowSubState(string playerId)
         : base(playerId)
@@ -293,7 +293,7 @@ public sealed class AttackKorrowSubState : EncounterSubState
 }
 
 /// <summary>The activity objects of one bot, indexed by activity (DrawItem to AttackKorrow).</summary>
-public static class EncounterSubStates
+internal static class EncounterSubStates
 {
     public static EncounterSubState[] Create(string playerId) =>
     [

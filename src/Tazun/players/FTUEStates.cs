@@ -28,7 +28,7 @@ public interface IFTUEState
 /// move) is registered in its place. The throw is made on the board's dice as in any game (the human's own
 /// dice state, which hands it to <see cref="Throw"/>); without views a caller may throw directly.
 /// </summary>
-public sealed class FTUERollDiceState : PlayerState, IFTUEState
+internal sealed class FTUERollDiceState : PlayerState, IFTUEState
 {
     BaseAction? m_ScriptedAction;
     readonly int[] m_Thrown = [0, 0];
@@ -83,7 +83,7 @@ public sealed class FTUERollDiceState : PlayerState, IFTUEState
 /// blocking lesson is on screen, and then the recorded outcome is what happens. Without a HUD (a game
 /// without views) a caller hands moves to <see cref="TryMove"/> directly.
 /// </summary>
-public sealed class FTUEEncounterState : HEncounterState, IFTUEState
+internal sealed class FTUEEncounterState : HEncounterState, IFTUEState
 {
     /// <summary>While one of these lessons is on screen the human's moves wait.</summary>
     public static readonly ELesson[] BlockingLessons =

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tazun.Utils;
 
 /// <summary>Small geometry helpers shared by the curve toolkit.</summary>
-public static class Geom
+internal static class Geom
 {
     /// <summary>True when every coordinate of a and b differs by at most the tolerance.</summary>
     public static bool CloseEnough(Vector3 a, Vector3 b, float tolerance) =>

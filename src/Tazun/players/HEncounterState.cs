@@ -16,7 +16,7 @@ namespace Tazun.Logic.Player;
 /// whether it can be done now, so the master checks a person exactly as it checks a bot. It also rebuilds
 /// the hover previews of the dragged item. Logs on channel "HEncounterState".
 /// </summary>
-public class HEncounterState : EncounterState
+internal class HEncounterState : EncounterState
 {
     public const string CHANNEL = "HEncounterState";
 

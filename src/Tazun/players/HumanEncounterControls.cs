@@ -6,7 +6,7 @@ using Vesk.Input;
 namespace Tazun.Logic.Player;
 
 /// <summary>What a target of the held item stands for in the game: a danger, the hunter, a seat, the discard area or nothing.</summary>
-public readonly record struct EncounterUseTarget(IItemViewTarget.ETargetType Type, EncounterDanger? Danger, string? PlayerId, bool IsHunter)
+internal readonly record struct EncounterUseTarget(IItemViewTarget.ETargetType Type, EncounterDanger? Danger, string? PlayerId, bool IsHunter)
 {
     public static readonly EncounterUseTarget None = new(IItemViewTarget.ETargetType.None, null, null, false);
 
@@ -20,7 +20,7 @@ public readonly record struct EncounterUseTarget(IItemViewTarget.ETargetType Typ
 }
 
 /// <summary>Why a drop of the held item registered nothing, as the HUD tells the person.</summary>
-public enum EItemRefusal
+internal enum EItemRefusal
 {
     /// <summary>A tool item dropped on a danger that is not weak to it.</summary>
     NotWeakness = 0,
@@ -37,7 +37,7 @@ public enum EItemRefusal
 /// (a danger's or the hunter's damage, a seat's curse or shield preview with its hover, the magic a
 /// flask would add, the discard area turning red). Empty fields show nothing.
 /// </summary>
-public struct EncounterHoverPreview
+internal struct EncounterHoverPreview
 {
     public Item? Item;
 
@@ -76,7 +76,7 @@ public struct EncounterHoverPreview
 /// The pad aiming the human encounter state consults (the player view's handler). It only ever sets a
 /// request or the target; the state resets them every frame.
 /// </summary>
-public interface IEncounterAimInput
+internal interface IEncounterAimInput
 {
     bool IsEnabled { get; }
 
@@ -119,7 +119,7 @@ public interface IEncounterAimInput
 /// and the hover previews. The views implement it (<c>EncounterHumanControls</c>); tests use a double,
 /// so the state's rules run without views.
 /// </summary>
-public interface IHumanEncounterControls
+internal interface IHumanEncounterControls
 {
     event System.Action? DrawItemEvent;
 

@@ -6,7 +6,7 @@ namespace Tazun.Logic.Player;
 /// What a person's board and lobby states reach on the game's view: the lobby screen's seat input and the
 /// indicator shown while a move waits for the master. The game view implements it; a game without views has none.
 /// </summary>
-public interface IHumanSeatViews
+internal interface IHumanSeatViews
 {
     /// <summary>The lobby screen made with the game, as seat input; null without one.</summary>
     ILobbyMenuInput? LobbyInput { get; }
@@ -16,7 +16,7 @@ public interface IHumanSeatViews
 }
 
 /// <summary>The board's jewel choice as the person's pick state listens to it.</summary>
-public interface IJewelPickView
+internal interface IJewelPickView
 {
     bool IsAlive { get; }
 

@@ -17,7 +17,7 @@ namespace Tazun.Logic.Player;
 /// acknowledgement states that turn the player's input into actions. The encounter state comes with the
 /// encounter's controls.
 /// </summary>
-public class HumanBoardPlayerLogic : HumanPlayerLogic
+internal class HumanBoardPlayerLogic : HumanPlayerLogic
 {
     public HumanBoardPlayerLogic(EPlayerLogicType feedbackType, SeatServices services)
         : base(feedbackType, services)
@@ -39,7 +39,7 @@ public class HumanBoardPlayerLogic : HumanPlayerLogic
 /// each registered from <see cref="Update"/> in the order made. Only this seat's entry is listened to, so a
 /// choice can never be made for another player, and the entry's former callbacks come back when the state ends.
 /// </summary>
-public sealed class HLobbyState : PlayerState
+internal sealed class HLobbyState : PlayerState
 {
     readonly SeatServices m_Services;
     readonly System.Action m_OnReady;
@@ -181,7 +181,7 @@ public sealed class HLobbyState : PlayerState
 }
 
 /// <summary>Ready and waiting for the others: the cancel button registers the same toggle, which un-readies the seat.</summary>
-public sealed class HLobbyReadyState : PlayerState
+internal sealed class HLobbyReadyState : PlayerState
 {
     readonly SeatServices m_Services;
     readonly System.Action m_OnCancel;
@@ -269,7 +269,7 @@ public sealed class HLobbyReadyState : PlayerState
 /// stores the two faces the dice already show (drawn when the turn showed them) with the gesture's strength
 /// and direction, and the next update registers the roll. Later reports of the same throw change nothing.
 /// </summary>
-public sealed class HRollDiceState : PlayerState
+internal sealed class HRollDiceState : PlayerState
 {
     readonly SeatServices? m_Services;
     readonly Action<int, int>? m_Thrown;
@@ -373,7 +373,7 @@ public sealed class HRollDiceState : PlayerState
 /// Choosing a jewel after a token upgrade: the keys 1 and 2 pick the first or second offered jewel, else the
 /// first pick the token upgrade view reports is registered.
 /// </summary>
-public sealed class HPickJewelState : PlayerState
+internal sealed class HPickJewelState : PlayerState
 {
     const string CHANNEL = "HPickJewelState";
 
@@ -457,7 +457,7 @@ public sealed class HPickJewelState : PlayerState
 }
 
 /// <summary>An encounter move of this human waits for the master's acknowledgement: the wait indicator shows meanwhile.</summary>
-public sealed class HWaitForAckState : PlayerState
+internal sealed class HWaitForAckState : PlayerState
 {
     public HWaitForAckState(string playerId)
         : base(playerId)

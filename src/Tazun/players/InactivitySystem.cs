@@ -16,7 +16,7 @@ namespace Tazun.Utils;
 /// are never watched. Created with the game and updated once per frame after the game logic. Times are the
 /// engine's frame clock in seconds, never the game's time.
 /// </summary>
-public sealed class InactivitySystem : IInactivityWatch
+internal sealed class InactivitySystem : IInactivityWatch
 {
     public const float INACTIVITY_LIMIT_SECS_SHOW_WARNING = 20f;
     public const float INACTIVITY_LIMIT_SECS_CPU_REPLACE = 10f;

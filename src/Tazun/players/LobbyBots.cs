@@ -133,7 +133,7 @@ public abstract class LobbySubState
 }
 
 /// <summary>Becomes ready after a short pause: a blink offline, a human-like moment in friends' rooms.</summary>
-public sealed class AILobbyState : LobbySubState
+internal sealed class AILobbyState : LobbySubState
 {
     readonly SeatServices m_Services;
     float m_ReadyTime;

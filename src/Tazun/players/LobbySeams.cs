@@ -5,7 +5,7 @@ namespace Tazun.App;
 /// choices made on its seat entries. The screen raises these from the player's input and nothing else; the
 /// states turn them into the same actions a bot registers.
 /// </summary>
-public interface ILobbyMenuInput
+internal interface ILobbyMenuInput
 {
     /// <summary>The ready button was pressed.</summary>
     event System.Action? OnReadyPressed;
@@ -21,7 +21,7 @@ public interface ILobbyMenuInput
 }
 
 /// <summary>One seat entry of the lobby screen as the lobby state sees it.</summary>
-public interface ILobbyPlayerEntryInput
+internal interface ILobbyPlayerEntryInput
 {
     /// <summary>The player id of the seat the entry shows; null for an empty slot.</summary>
     string? PlayerId { get; }

@@ -11,7 +11,7 @@ namespace Tazun.Logic.Player;
 /// seat of each game and reset on every entry of the encounter state (which is what a new one would be), so entering
 /// after every move costs nothing.
 /// </summary>
-public sealed class PersonaEncounterBrain : IBotEncounterBrain
+internal sealed class PersonaEncounterBrain : IBotEncounterBrain
 {
     readonly BotEncounterTuning m_Tuning;
     // Per game, so one brain can serve games that run side by side on several threads.

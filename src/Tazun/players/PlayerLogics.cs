@@ -42,7 +42,7 @@ public class HumanPlayerLogic : PlayerLogic
 }
 
 /// <summary>A seat whose decisions the program makes on this device: the bot states and the shared ones.</summary>
-public sealed class AIPlayerLogic : PlayerLogic
+internal sealed class AIPlayerLogic : PlayerLogic
 {
     readonly SeatServices m_Services;
 
@@ -74,7 +74,7 @@ public sealed class AIPlayerLogic : PlayerLogic
 }
 
 /// <summary>A seat driven by another device: no states, it only follows the actions that arrive.</summary>
-public sealed class RemotePlayerLogic : PlayerLogic
+internal sealed class RemotePlayerLogic : PlayerLogic
 {
     public RemotePlayerLogic(EPlayerLogicType feedbackType)
         : base(EPlayerLogicType.Remote, feedbackType)
@@ -85,7 +85,7 @@ public sealed class RemotePlayerLogic : PlayerLogic
 }
 
 /// <summary>A seat while a saved or joined game is replayed: no states act.</summary>
-public sealed class LoadPlayerLogic : PlayerLogic
+internal sealed class LoadPlayerLogic : PlayerLogic
 {
     public LoadPlayerLogic(EPlayerLogicType feedbackType)
         : base(EPlayerLogicType.Load, feedbackType)

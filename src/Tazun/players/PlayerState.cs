@@ -49,7 +49,7 @@ public abstract class PlayerState
 }
 
 /// <summary>The common base of the human and the bot encounter state.</summary>
-public abstract class EncounterState : PlayerState
+internal abstract class EncounterState : PlayerState
 {
     protected EncounterState(string playerId)
         : base(playerId)

@@ -4,7 +4,7 @@ using Tazun.DataStore;
 namespace Tazun.Logic.Player;
 
 /// <summary>A reasoner whose every choice is uniform among what is possible; for games without persona tables.</summary>
-public class RandomEncounterReasoner : EncounterReasoner
+internal class RandomEncounterReasoner : EncounterReasoner
 {
     readonly List<EncounterDanger> m_DangerCandidates = new(8);
     readonly List<EncounterPlayerData> m_PlayerCandidates = new(8);
@@ -109,7 +109,7 @@ public class RandomEncounterReasoner : EncounterReasoner
 }
 
 /// <summary>The random reasoner without think time: a choice is returned on the call that makes it.</summary>
-public sealed class SimulationEncounterReasoner : RandomEncounterReasoner
+internal sealed class SimulationEncounterReasoner : RandomEncounterReasoner
 {
     public SimulationEncounterReasoner(string playerId, BotEncounterTuning tuning)
         : base(playerId, tuning)

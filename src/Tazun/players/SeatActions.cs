@@ -27,7 +27,7 @@ public interface IEncounterSeatActions
 }
 
 /// <summary>The seat actions of the lobby and the board, with the encounter's own actions plugged in.</summary>
-public sealed class SeatActions : ISeatActions
+internal sealed class SeatActions : ISeatActions
 {
     readonly IEncounterSeatActions? m_Encounter;
 

@@ -72,7 +72,7 @@ public interface IBotEncounterBrain
 }
 
 /// <summary>A brain for games without encounter reasoning: the bot waits through the encounter.</summary>
-public sealed class IdleEncounterBrain : IBotEncounterBrain
+internal sealed class IdleEncounterBrain : IBotEncounterBrain
 {
     public static readonly IdleEncounterBrain Instance = new();
 

@@ -8,7 +8,7 @@ namespace Tazun.Logic.Player;
 /// holds the barrier's index; then exactly one machine registers the phase action: the first seat, in seat
 /// order, driven here by a human or a bot, and only on the master client.
 /// </summary>
-public static class PhaseBarrier
+internal static class PhaseBarrier
 {
     /// <summary>True when this device decides and <paramref name="playerId"/>'s machine is the single actor.</summary>
     public static bool IsMasterSingleActor(GameContext gameContext, string playerId) =>
@@ -43,7 +43,7 @@ public static class PhaseBarrier
 }
 
 /// <summary>Barrier before the board: once every seat has left the lobby, the game starts.</summary>
-public sealed class EnterBoardFromLobbyState : PlayerState
+internal sealed class EnterBoardFromLobbyState : PlayerState
 {
     readonly SeatServices m_Services;
 
@@ -76,7 +76,7 @@ public sealed class EnterBoardFromLobbyState : PlayerState
 }
 
 /// <summary>Relay: an encounter was drawn, so this seat moves on to the encounter barrier.</summary>
-public sealed class BoardPhaseEndedState : PlayerState
+internal sealed class BoardPhaseEndedState : PlayerState
 {
     public BoardPhaseEndedState(string playerId)
         : base(playerId)
@@ -92,7 +92,7 @@ public sealed class BoardPhaseEndedState : PlayerState
 }
 
 /// <summary>Barrier before the encounter: once every seat is here, the encounter the board drew is entered.</summary>
-public sealed class EnterEncounterState : PlayerState
+internal sealed class EnterEncounterState : PlayerState
 {
     readonly SeatServices m_Services;
 
@@ -128,7 +128,7 @@ public sealed class EnterEncounterState : PlayerState
 }
 
 /// <summary>Relay: the encounter is over, so this seat moves on to the exit barrier.</summary>
-public sealed class EncounterPhaseEndedState : PlayerState
+internal sealed class EncounterPhaseEndedState : PlayerState
 {
     public EncounterPhaseEndedState(string playerId)
         : base(playerId)
@@ -145,7 +145,7 @@ public sealed class EncounterPhaseEndedState : PlayerState
 }
 
 /// <summary>Barrier before the board: once every seat is here, the encounter phase is left.</summary>
-public sealed class ExitEncounterState : PlayerState
+internal sealed class ExitEncounterState : PlayerState
 {
     readonly SeatServices m_Services;
 
@@ -181,7 +181,7 @@ public sealed class ExitEncounterState : PlayerState
 /// Back on the board: the seat whose move drew the encounter records its result, on the device that drives
 /// that seat. Every seat then waits here until the result's consequences move it.
 /// </summary>
-public sealed class ReturnToBoardState : PlayerState
+internal sealed class ReturnToBoardState : PlayerState
 {
     readonly SeatServices m_Services;
 
@@ -224,7 +224,7 @@ public sealed class ReturnToBoardState : PlayerState
 /// wait for the presentation is bounded, so a team-up that hit no danger (whose presentation may never
 /// report its end) still lets the clock run again.
 /// </summary>
-public sealed class ResumeGameTimeState : PlayerState
+internal sealed class ResumeGameTimeState : PlayerState
 {
     readonly SeatServices m_Services;
     float m_WaitedForPresentation;

@@ -11,7 +11,7 @@ namespace Tazun;
 /// cells, and every step between neighbouring spaces becomes one smooth cubic, split at its middle into
 /// the leaving tile's exit segment and the arriving tile's enter segment (four points each).
 /// </summary>
-public static class TokenPathGenerator
+internal static class TokenPathGenerator
 {
     public static TokenPathSet Generate(Board board, TokenPathLayout layout)
     {

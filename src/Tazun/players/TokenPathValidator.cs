@@ -10,7 +10,7 @@ namespace Tazun;
 /// tile's anchor and lead forward, and a first section that matches the board's lane space for space.
 /// Each problem is one line naming the path, tile and segment.
 /// </summary>
-public static class TokenPathValidator
+internal static class TokenPathValidator
 {
     /// <summary>Segments hold one cubic piece: the move presentation counts six points per board step.</summary>
     public const int SEGMENT_POINTS = 4;

@@ -4,7 +4,7 @@ using Vesk.Engine;
 namespace Vesk.Utils;
 
 /// <summary>Runs routines for code that is not a component (app tasks, plain objects).</summary>
-public sealed class CoroutineExecutor : Singleton<CoroutineExecutor>
+internal sealed class CoroutineExecutor : Singleton<CoroutineExecutor>
 {
     /// <summary>Starts a routine resumed each frame on the executor.</summary>
     public Routine StartRoutine(IEnumerator routine) => StartCoroutine(routine);
@@ -52,14 +52,14 @@ public sealed class CoroutineExecutor : Singleton<CoroutineExecutor>
 }
 
 /// <summary>A texture whose pixels can be read back from the graphics processor.</summary>
-public interface IReadbackTexture
+internal interface IReadbackTexture
 {
     /// <summary>Starts reading the first level as 8-bit RGBA pixels.</summary>
     IReadbackRequest RequestReadback();
 }
 
 /// <summary>A read-back in flight.</summary>
-public interface IReadbackRequest
+internal interface IReadbackRequest
 {
     bool IsDone { get; }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vesk.Utils;
 
 /// <summary>Easing curves on 0..1, not clamped (the back eases overshoot on purpose).</summary>
-public static class Interpolation
+internal static class Interpolation
 {
     const float BACK = 1.70158f;
 

@@ -6,7 +6,7 @@ using Vesk.Engine;
 namespace Tazun.Utils;
 
 /// <summary>Supplies values for "{[NAME]}" parameters of localised texts; components on a text's parameter root implement it.</summary>
-public interface ILocalizationParamsProvider
+internal interface ILocalizationParamsProvider
 {
     /// <summary>The parameter's value, or null when this provider does not know it.</summary>
     string? GetParameterValue(string parameterName);
@@ -19,7 +19,7 @@ public interface ILocalizationParamsProvider
 /// is chosen by code or by name. A term missing from the chosen language falls back to the first
 /// language, then to the term itself (logged once per term). Main thread only.
 /// </summary>
-public sealed class Localization
+internal sealed class Localization
 {
     public const string LANGUAGES_FILE_NAME = "languages.json";
 

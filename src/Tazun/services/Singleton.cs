@@ -8,7 +8,7 @@ namespace Vesk.Utils;
 /// use on its own object kept across scene loads. Once an instance is destroyed (application quit)
 /// no new one is made. Subclasses that override OnDestroy call the base.
 /// </summary>
-public abstract class Singleton<T> : Component
+internal abstract class Singleton<T> : Component
     where T : Component, new()
 {
     static T? s_Instance;

@@ -4,7 +4,7 @@ using Vesk.Engine;
 namespace Vesk.Utils;
 
 /// <summary>A countdown its owner ticks once per frame; elapsed once the time left is below 0.</summary>
-public sealed class Timer
+internal sealed class Timer
 {
     float m_TimerDuration;
     bool m_TimerStarted;

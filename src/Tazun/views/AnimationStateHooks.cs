@@ -21,7 +21,7 @@ namespace Tazun.View
         public void OnStateExit(Animator animator, AnimatorStateInfo state, int layer) => m_ItemShuffleEnded?.Invoke();
     }
 
-    public sealed class OnJewelFinishShine : IAnimatorStateHook
+    internal sealed class OnJewelFinishShine : IAnimatorStateHook
     {
         public System.Action? m_ShineFinished;
 
@@ -38,7 +38,7 @@ namespace Tazun.View
 namespace Tazun.Utils
 {
     /// <summary>Leaving a celebration writes an animation state no character state uses, so the state machine falls back to its idle.</summary>
-    public sealed class OnCelebrateExit : IAnimatorStateHook
+    internal sealed class OnCelebrateExit : IAnimatorStateHook
     {
         public const int EXIT_STATE = 99;
 

@@ -16,7 +16,7 @@ using Vesk.Engine.UI;
 namespace Tazun.View;
 
 /// <summary>Pictures and texts the board's overlay views show: a record's sprite, and names from other players made safe.</summary>
-public static class BoardViewText
+internal static class BoardViewText
 {
     /// <summary>How long another player's name may be on a banner.</summary>
     public const int NAME_MAX_LENGTH = 24;

@@ -190,7 +190,7 @@ public sealed class BoardView : Component
 }
 
 /// <summary>The board's path set, read and checked once per board record.</summary>
-public static class BoardPaths
+internal static class BoardPaths
 {
     static readonly Dictionary<Board, TokenPathSet?> s_Loaded = new(ReferenceEqualityComparer.Instance);
 

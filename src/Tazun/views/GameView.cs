@@ -351,7 +351,7 @@ public sealed class LocatorManager : Component
 }
 
 /// <summary>Paths of the locators in the game view tree.</summary>
-public static class LocatorViewHelper
+internal static class LocatorViewHelper
 {
     public const string GAMEVIEW_BOARDPHASEVIEW_BOARDLOCATOR = "GameView/BoardPhaseView/BoardLocator";
     public const string GAMEVIEW_BOARDPHASEVIEW_PLAYERBOARDLOCATORVIEW = "GameView/BoardPhaseView/PlayerBoardLocatorView";
@@ -389,7 +389,7 @@ public sealed class NPCView : Component
 
 /// <summary>A prop shown with one outfit of a cutscene character.</summary>
 [Serializable]
-public sealed class OutfitProp
+internal sealed class OutfitProp
 {
     public string m_OutfitName = string.Empty;
     public GameObject? m_Prop;

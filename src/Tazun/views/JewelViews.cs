@@ -629,7 +629,7 @@ public sealed class JewelHUDEntryView : Component
 }
 
 /// <summary>What the overlays read of the input layer: a submit by anyone, a jewel pick by a seat's player.</summary>
-public static class InputCheck
+internal static class InputCheck
 {
     static readonly Vesk.Input.InputAction s_Submit = new("UISubmit", -1, Vesk.Input.ActionEventType.ButtonJustPressed);
     static readonly Vesk.Input.InputAction s_Pick1 = new("BoardJewelPick1", -1, Vesk.Input.ActionEventType.ButtonJustPressed);

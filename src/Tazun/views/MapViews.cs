@@ -16,7 +16,7 @@ using Vesk.Engine.UI;
 namespace Tazun.View;
 
 /// <summary>A canvas group as the presentation's alpha steps see it.</summary>
-public sealed class GroupAlpha(CanvasGroup group) : IAlphaGroup
+internal sealed class GroupAlpha(CanvasGroup group) : IAlphaGroup
 {
     public CanvasGroup Group { get; } = group ?? throw new ArgumentNullException(nameof(group));
 
@@ -33,7 +33,7 @@ public sealed class GroupAlpha(CanvasGroup group) : IAlphaGroup
 }
 
 /// <summary>Shared helpers of the overlay views: templates built by name, texts made safe, sprites of records.</summary>
-public static class OverlayUtil
+internal static class OverlayUtil
 {
     /// <summary>How long another player's name may be on an overlay.</summary>
     public const int NAME_MAX_LENGTH = 24;

@@ -12,7 +12,7 @@ namespace Tazun.View;
 /// and the creeping growth over a lost map ("ui/overlay/growth"). The menus' jungle silhouettes and icons are
 /// installed with them (the hunter's banner and the end screen use them).
 /// </summary>
-public sealed class OverlayArt : IRenderAssetProvider
+internal sealed class OverlayArt : IRenderAssetProvider
 {
     public const string PARCHMENT = "ui/overlay/parchment";
     public const string Marker = "ui/overlay/marker";

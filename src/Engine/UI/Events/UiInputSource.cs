@@ -47,7 +47,7 @@ public interface IUiInputSource
 }
 
 /// <summary>The keyboard and mouse of a frame's input snapshot: arrows navigate, Enter (or the keypad's) submits, Escape cancels.</summary>
-public sealed class KeyboardMouseInput(InputSnapshot snapshot) : IUiInputSource
+internal sealed class KeyboardMouseInput(InputSnapshot snapshot) : IUiInputSource
 {
     public InputSnapshot Snapshot { get; } = snapshot;
 
@@ -85,7 +85,7 @@ public sealed class KeyboardMouseInput(InputSnapshot snapshot) : IUiInputSource
 }
 
 /// <summary>One gamepad of a frame's snapshot: the d-pad or left stick navigates, the south button submits, the east one cancels.</summary>
-public sealed class GamepadInput(InputSnapshot snapshot, int pad) : IUiInputSource
+internal sealed class GamepadInput(InputSnapshot snapshot, int pad) : IUiInputSource
 {
     const float STICK_THRESHOLD = 0.5f;
 

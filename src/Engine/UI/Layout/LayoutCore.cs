@@ -71,7 +71,7 @@ public interface ILayoutElement
 }
 
 /// <summary>Sets sizes and positions: a group its children's, a fitter its own. Called parents first.</summary>
-public interface ILayoutController
+internal interface ILayoutController
 {
     void SetLayoutHorizontal();
 
@@ -79,23 +79,23 @@ public interface ILayoutController
 }
 
 /// <summary>A controller that arranges its children (layout groups).</summary>
-public interface ILayoutGroup : ILayoutController
+internal interface ILayoutGroup : ILayoutController
 {
 }
 
 /// <summary>A controller that sizes its own rectangle (the content size fitter); runs before the groups of its object.</summary>
-public interface ILayoutSelfController : ILayoutController
+internal interface ILayoutSelfController : ILayoutController
 {
 }
 
 /// <summary>An element a parent group leaves out of its layout.</summary>
-public interface ILayoutIgnorer
+internal interface ILayoutIgnorer
 {
     bool ignoreLayout { get; }
 }
 
 /// <summary>Reads the combined layout wishes of an object's components.</summary>
-public static class LayoutUtility
+internal static class LayoutUtility
 {
     enum EProperty
     {
@@ -181,7 +181,7 @@ public static class LayoutUtility
 /// really changes, so a steady layout costs a pass of arithmetic and moves nothing. Code that needs a
 /// layout at once (to read sizes right after building or changing a view) forces it here.
 /// </summary>
-public static class LayoutRebuilder
+internal static class LayoutRebuilder
 {
     enum EPass
     {

@@ -517,7 +517,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 }
 
 /// <summary>Draws a text field's selection and caret over its label (it shares the label's local space).</summary>
-public sealed class InputCaret : UiDrawable
+internal sealed class InputCaret : UiDrawable
 {
     [NonSerialized]
     public InputField? field;

@@ -118,7 +118,7 @@ public abstract class Achievements
 /// ("achievement_{id}" 1 once gained, "achievement_stat_{id}" the statistic's progress), so they last
 /// between runs; gains and milestones are logged on channel "Achievements".
 /// </summary>
-public sealed class ProfileAchievements : Achievements
+internal sealed class ProfileAchievements : Achievements
 {
     public const string ACHIEVEMENT_KEY_PREFIX = "achievement_";
     public const string STAT_KEY_PREFIX = "achievement_stat_";

@@ -112,7 +112,7 @@ public abstract class RichPresence
 /// parts read (<see cref="StatusText"/>, <see cref="Changed"/>) and the log records, with the connect
 /// data an invitation would carry.
 /// </summary>
-public sealed class LocalRichPresence : RichPresence
+internal sealed class LocalRichPresence : RichPresence
 {
     const string CHANNEL = "RichPresence";
 

@@ -173,7 +173,7 @@ public sealed class AnalyticsSystem
 /// It writes only between initialisation and a withdrawal of consent; a file past its size cap is
 /// moved aside once and a fresh one started.
 /// </summary>
-public sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
+internal sealed class LocalFileAnalyticsHandler : IAnalyticsHandler
 {
     public const string FILE_NAME = "analytics.jsonl";
     public const long MAX_FILE_BYTES = 4 * 1024 * 1024;

@@ -10,7 +10,7 @@ namespace Tazun.App;
 /// boot scene stays drawn behind it. The menus replace this at the root's one registration point
 /// (<see cref="AppSetup.MenuManager"/> and <see cref="AppSetup.MenuFactory"/>).
 /// </summary>
-public sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
+internal sealed class PlaceholderFrontEnd : IMenuManager, IMenuFactory
 {
     const string CHANNEL = "Menus";
 

@@ -14,7 +14,7 @@ public interface IUrlOpener
 /// The desktop's browser: the system's opener started as a process with the address as its one argument,
 /// never through a shell, so nothing in an address can run as a command.
 /// </summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+internal sealed class DesktopUrlOpener : IUrlOpener
 {
     public bool Open(string url)
     {
@@ -46,7 +46,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
 /// The game's road to a web page: only fixed https addresses of the game's own configuration are opened,
 /// through the platform's opener. Anything else is refused with a log line.
 /// </summary>
-public static class ExternalLinks
+internal static class ExternalLinks
 {
     public const string CHANNEL = "ExternalLinks";
 

@@ -8,7 +8,7 @@ namespace Vesk.Platforms;
 /// The fixed web pages of the game (store page, privacy policy, licence), read once from "links.json" in
 /// the content. A missing file or entry leaves that address empty, which the link road refuses.
 /// </summary>
-public static class GameLinks
+internal static class GameLinks
 {
     public const string FILE_NAME = "links.json";
 

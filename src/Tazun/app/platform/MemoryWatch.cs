@@ -17,7 +17,7 @@ public interface IMemoryReport
 /// "memory.limit_in_bytes" and "memory.usage_in_bytes" of v1). "max", a v1 "no limit" value or an unreadable
 /// file reads as no limit.
 /// </summary>
-public sealed class CgroupMemoryReport(string root = "/sys/fs/cgroup") : IMemoryReport
+internal sealed class CgroupMemoryReport(string root = "/sys/fs/cgroup") : IMemoryReport
 {
     // cgroup v1 writes its "no limit" as a huge page-aligned number.
     const long NO_LIMIT_ABOVE = long.MaxValue / 2;
@@ -51,7 +51,7 @@ public sealed class CgroupMemoryReport(string root = "/sys/fs/cgroup") : IMemory
 /// <see cref="WARN_FRACTION"/> of the limit, and again only after it fell below <see cref="REARM_FRACTION"/>.
 /// Looks at most every <see cref="CHECK_SECONDS"/> of play; without a limit it never raises.
 /// </summary>
-public sealed class MemoryWatch(IMemoryReport report, Action onLowMemory)
+internal sealed class MemoryWatch(IMemoryReport report, Action onLowMemory)
 {
     public const float WARN_FRACTION = 0.9f;
     public const float REARM_FRACTION = 0.8f;

@@ -8,7 +8,7 @@ using Vesk.Storage.Serializers;
 namespace Vesk.Platforms
 {
     /// <summary>A phone: settings in the engine's preference store, no user service, no friends, no parameters.</summary>
-    public abstract class MobilePlatform : Platform
+    internal abstract class MobilePlatform : Platform
     {
         public override string GetUserId() => string.Empty;
 
@@ -100,7 +100,7 @@ namespace Vesk.Platforms
     }
 
     /// <summary>The editor: ten test friends, the first four online, and parameters settable for testing.</summary>
-    public abstract class EditorPlatform : Platform
+    internal abstract class EditorPlatform : Platform
     {
         readonly List<PlatformFriend> m_Friends = [];
         string m_GameParameters = string.Empty;
@@ -144,7 +144,7 @@ namespace Tazun.Platforms
     using Vesk.Platforms;
 
     /// <summary>The phone build's binding: settings in the engine's preference store.</summary>
-    public sealed class TazunMobilePlatform : MobilePlatform
+    internal sealed class TazunMobilePlatform : MobilePlatform
     {
         protected override PersistentStorage _CreatePersistentStorageHandler() => new PrefsPersistentStorage();
     }
@@ -184,7 +184,7 @@ namespace Tazun.Platforms
     }
 
     /// <summary>The editor binding: a plain JSON settings file "EditorSaveData.kx" in the persistent data path.</summary>
-    public sealed class TazunEditorPlatform : EditorPlatform
+    internal sealed class TazunEditorPlatform : EditorPlatform
     {
         public const string SAVE_DATA_FILE = "EditorSaveData.kx";
 

@@ -19,7 +19,7 @@ namespace Vesk.Platforms
     /// per account under the persistent data path, the display name is a fixed placeholder, no friends, no
     /// invitations, no parameters. The reset flag wipes the account's settings at start.
     /// </summary>
-    public abstract class DesktopStorePlatform : Platform
+    internal abstract class DesktopStorePlatform : Platform
     {
         public const string PLACEHOLDER_DISPLAY_NAME = "Player";
 
@@ -97,7 +97,7 @@ namespace Tazun.Platforms
     /// The desktop-store binding: the encrypted settings file in the account's folder (its random key beside
     /// it, as on the plain desktop: the account id is no secret), no achievement handlers.
     /// </summary>
-    public sealed class TazunDesktopStorePlatform(IDesktopStoreAccount account) : DesktopStorePlatform(account)
+    internal sealed class TazunDesktopStorePlatform(IDesktopStoreAccount account) : DesktopStorePlatform(account)
     {
         public const string SAVE_DATA_FILE = DesktopSettingsFile.FILE_NAME;
 
@@ -107,7 +107,7 @@ namespace Tazun.Platforms
     }
 
     /// <summary>A console: no user id, a fixed placeholder name, no friends, no parameters.</summary>
-    public abstract class SwitchPlatform : Platform
+    internal abstract class SwitchPlatform : Platform
     {
         public const string PLACEHOLDER_DISPLAY_NAME = "Player";
 
@@ -122,7 +122,7 @@ namespace Tazun.Platforms
     /// The console binding. No console library is part of this build, so its settings fall back to the engine's
     /// preference store (said once, as an error) rather than leave the game without settings.
     /// </summary>
-    public sealed class TazunSwitchPlatform : SwitchPlatform
+    internal sealed class TazunSwitchPlatform : SwitchPlatform
     {
         public const string MOUNT_NAME = "KXSave";
         public const string SAVE_FILENAME = "KXSaveData";

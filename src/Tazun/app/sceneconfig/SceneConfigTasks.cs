@@ -14,7 +14,7 @@ public enum ECameraAntialiasing
 }
 
 /// <summary>Render options of one camera, kept beside its <see cref="SceneCamera"/> for the renderer.</summary>
-public sealed class CameraRenderOptions : Component
+internal sealed class CameraRenderOptions : Component
 {
     public ECameraAntialiasing antialiasing = ECameraAntialiasing.None;
     public bool postProcessing = true;
@@ -22,7 +22,7 @@ public sealed class CameraRenderOptions : Component
 }
 
 /// <summary>Shadow flags of one mesh, kept beside its <see cref="MeshDrawer"/> for the renderer.</summary>
-public sealed class MeshShadowOptions : Component
+internal sealed class MeshShadowOptions : Component
 {
     public bool receiveShadows = true;
     public bool castShadows = true;
@@ -38,7 +38,7 @@ public sealed class SkyMaterial : EngineObject
 }
 
 /// <summary>The whole scene's render options (fog, sky) that scene configurations set.</summary>
-public static class SceneRenderOptions
+internal static class SceneRenderOptions
 {
     public static bool Fog { get; set; }
 

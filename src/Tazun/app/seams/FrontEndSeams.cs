@@ -58,7 +58,7 @@ public interface IMenuManager
 }
 
 /// <summary>A template that must exist does not: the message names what was looked for.</summary>
-public sealed class MissingReferenceException(string message) : Exception(message);
+internal sealed class MissingReferenceException(string message) : Exception(message);
 
 /// <summary>Creates screens and popups. Reached through <see cref="AppController.MenuFactory"/>.</summary>
 public interface IMenuFactory
@@ -80,7 +80,7 @@ public interface IMenuFactory
 }
 
 /// <summary>The class names of the screens the app tasks create.</summary>
-public static class MenuNames
+internal static class MenuNames
 {
     public const string SplashScreenMenu = "SplashScreenMenu";
     public const string TitleScreen = "TitleScreen";

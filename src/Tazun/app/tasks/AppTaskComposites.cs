@@ -8,7 +8,7 @@ namespace Tazun.App;
 /// finished, and the list finishes when every child has. A child that throws is logged and counts as
 /// failed, which makes the list's own state FAILED at its end.
 /// </summary>
-public class AppTaskList : IAppTask, IAppTaskContainer
+internal class AppTaskList : IAppTask, IAppTaskContainer
 {
     const string CHANNEL = "AppTaskList";
 
@@ -144,7 +144,7 @@ public class AppTaskList : IAppTask, IAppTaskContainer
 /// ends the queue, which then starts and ends its remaining children at once. Fixed sequences of the
 /// app flow derive from it and add their children in their constructor.
 /// </summary>
-public class AppTaskQueue : IAppTask, IAppTaskContainer
+internal class AppTaskQueue : IAppTask, IAppTaskContainer
 {
     const string CHANNEL = "AppTaskQueue";
 

@@ -7,7 +7,7 @@ using AudioRecord = Tazun.DataStore.Audio;
 
 namespace Tazun.App;
 
-public sealed class JoinGameTask : AppTask
+internal sealed class JoinGameTask : AppTask
 {
     readonly string m_RoomCode;
 
@@ -41,7 +41,7 @@ public sealed class LoadGameTask : AppTask
 }
 
 /// <summary>Ends and destroys the game; leaves the room unless this is a reconnect.</summary>
-public sealed class EndGameTask : AppTask
+internal sealed class EndGameTask : AppTask
 {
     readonly bool m_IsReconnect;
 
@@ -54,7 +54,7 @@ public sealed class EndGameTask : AppTask
 }
 
 /// <summary>Removes the tutorial's pending and active lessons; raises no end notification.</summary>
-public sealed class FTUEResetPendingActiveLessonsTask : AppTask
+internal sealed class FTUEResetPendingActiveLessonsTask : AppTask
 {
     public override void OnStart() => AppController.Instance?.FTUEController?.ResetPendingActiveLessons();
 
@@ -64,7 +64,7 @@ public sealed class FTUEResetPendingActiveLessonsTask : AppTask
 }
 
 /// <summary>Waits until the controller is connected and ready (at most its time-out: a service that is not there never keeps the app flow waiting).</summary>
-public sealed class WaitForMultiplayerConnectionTask : AppTask, IAppTaskTimeout
+internal sealed class WaitForMultiplayerConnectionTask : AppTask, IAppTaskTimeout
 {
     readonly IMultiplayerController m_MultiplayerController;
 
@@ -92,7 +92,7 @@ public sealed class WaitForMultiplayerConnectionTask : AppTask, IAppTaskTimeout
 /// stage loading screen, every in-game scene and the "ingame" bundles, unused assets, the tutorial's
 /// pending lessons.
 /// </summary>
-public sealed class CleanCurrentGameTask : AppTaskQueue
+internal sealed class CleanCurrentGameTask : AppTaskQueue
 {
     public CleanCurrentGameTask(GameContext? gameContext, bool isReconnect)
     {
@@ -110,7 +110,7 @@ public sealed class CleanCurrentGameTask : AppTaskQueue
 /// starts when the sequence is made; then the clean-up runs, the main menu shows and the loading screen
 /// hides, in that order.
 /// </summary>
-public sealed class CleanCurrentGameAndGoToMainMenuTask : AppTaskQueue
+internal sealed class CleanCurrentGameAndGoToMainMenuTask : AppTaskQueue
 {
     public CleanCurrentGameAndGoToMainMenuTask(GameContext? gameContext)
     {

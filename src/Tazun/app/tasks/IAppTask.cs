@@ -37,7 +37,7 @@ public interface IAppTask
 }
 
 /// <summary>A task with a time-out of its own, told when the runner ends it for taking too long.</summary>
-public interface IAppTaskTimeout
+internal interface IAppTaskTimeout
 {
     /// <summary>Seconds of frame time after its start by which the task must have finished.</summary>
     float TimeoutSeconds { get; }
@@ -47,14 +47,14 @@ public interface IAppTaskTimeout
 }
 
 /// <summary>A task that holds other tasks.</summary>
-public interface IAppTaskContainer
+internal interface IAppTaskContainer
 {
     int Count { get; }
 
     void Add(IAppTask appTask);
 }
 
-public enum AppTaskState
+internal enum AppTaskState
 {
     PENDING = 0,
     ACTIVE = 1,
@@ -64,7 +64,7 @@ public enum AppTaskState
 }
 
 /// <summary>A task with the state the runner or a composite keeps for it.</summary>
-public sealed class AppTaskWrapper
+internal sealed class AppTaskWrapper
 {
     public AppTaskWrapper(IAppTask task)
     {
@@ -80,7 +80,7 @@ public sealed class AppTaskWrapper
 }
 
 /// <summary>The end arguments of a parallel list.</summary>
-public sealed class AppTaskListArgs : EventArgs
+internal sealed class AppTaskListArgs : EventArgs
 {
     public List<IAppTask> Tasks { get; } = [];
 
@@ -90,7 +90,7 @@ public sealed class AppTaskListArgs : EventArgs
 }
 
 /// <summary>The end arguments of a sequence.</summary>
-public sealed class AppTaskQueueArgs : EventArgs
+internal sealed class AppTaskQueueArgs : EventArgs
 {
     public List<IAppTask> Tasks { get; } = [];
 

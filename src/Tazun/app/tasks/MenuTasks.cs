@@ -5,7 +5,7 @@ using Vesk.Debugging;
 namespace Tazun.App;
 
 /// <summary>Creates a screen through the menu factory and shows it through the menu manager, at start; finishes at once.</summary>
-public abstract class ShowMenuTask : AppTask
+internal abstract class ShowMenuTask : AppTask
 {
     readonly string m_Screen;
     readonly string m_Tag;
@@ -28,7 +28,7 @@ public abstract class ShowMenuTask : AppTask
 }
 
 /// <summary>The first screen: the front end off, the splash (tag "splash", bundle "videos"), which leads on to the title.</summary>
-public sealed class ShowSplashScreenTask : ShowMenuTask
+internal sealed class ShowSplashScreenTask : ShowMenuTask
 {
     public ShowSplashScreenTask()
         : base(MenuNames.SplashScreenMenu, "splash", "videos")
@@ -44,7 +44,7 @@ public sealed class ShowSplashScreenTask : ShowMenuTask
     public override void OnEnd() => _RaiseEndResults(null, null);
 }
 
-public sealed class ShowTitleScreenTask : ShowMenuTask
+internal sealed class ShowTitleScreenTask : ShowMenuTask
 {
     public ShowTitleScreenTask()
         : base(MenuNames.TitleScreen, "frontend")
@@ -58,16 +58,16 @@ public sealed class ShowTitleScreenTask : ShowMenuTask
     }
 }
 
-public sealed class ShowMainMenuTask() : ShowMenuTask(MenuNames.MainMenu, "frontend");
+internal sealed class ShowMainMenuTask() : ShowMenuTask(MenuNames.MainMenu, "frontend");
 
-public sealed class ShowGameModesMenuTask() : ShowMenuTask(MenuNames.GameModesMenu, "frontend");
+internal sealed class ShowGameModesMenuTask() : ShowMenuTask(MenuNames.GameModesMenu, "frontend");
 
-public sealed class ShowCreateGameMenuTask() : ShowMenuTask(MenuNames.CreateGameMenu, "frontend");
+internal sealed class ShowCreateGameMenuTask() : ShowMenuTask(MenuNames.CreateGameMenu, "frontend");
 
-public sealed class ShowSettingsMenuTask() : ShowMenuTask(MenuNames.SettingsMenu, "frontend");
+internal sealed class ShowSettingsMenuTask() : ShowMenuTask(MenuNames.SettingsMenu, "frontend");
 
 /// <summary>Creates the lobby screen, a new game of the type with it, binds the two and shows the lobby.</summary>
-public sealed class ShowLobbyMenuTask : AppTask
+internal sealed class ShowLobbyMenuTask : AppTask
 {
     readonly EGameType m_GameType;
 
@@ -92,12 +92,12 @@ public sealed class ShowLobbyMenuTask : AppTask
 }
 
 /// <summary>The end arguments of <see cref="ShowInGameSettingsTask"/>: the screen it made.</summary>
-public sealed class ShowInGameSettingsTaskArgs : EventArgs
+internal sealed class ShowInGameSettingsTaskArgs : EventArgs
 {
     public IInGameSettingsMenu? SettingsMenu { get; init; }
 }
 
-public sealed class ShowInGameSettingsTask : AppTask
+internal sealed class ShowInGameSettingsTask : AppTask
 {
     readonly GameContext m_GameContext;
     readonly bool m_IsOnlineGame;
@@ -129,7 +129,7 @@ public sealed class ShowInGameSettingsTask : AppTask
 }
 
 /// <summary>Closes a screen when it still exists; finishes at once either way.</summary>
-public sealed class CloseMenuTask : AppTask
+internal sealed class CloseMenuTask : AppTask
 {
     readonly Func<IMenu?> m_Menu;
     readonly bool m_ClearMenuStack;

@@ -4,7 +4,7 @@ using Tazun.Utils;
 namespace Tazun.App;
 
 /// <summary>Shows the loading popup at start and closes it at its end (it finishes at once).</summary>
-public sealed class ShowLoadingPopupTask : ShowMenuTask
+internal sealed class ShowLoadingPopupTask : ShowMenuTask
 {
     readonly bool m_CloseAtEnd;
 
@@ -36,7 +36,7 @@ public sealed class ShowLoadingPopupTask : ShowMenuTask
 /// ended, whatever its outcome, so a room request never runs without feedback. The task raises its own
 /// end notification as usual.
 /// </summary>
-public sealed class WithLoadingPopupTask : AppTaskQueue
+internal sealed class WithLoadingPopupTask : AppTaskQueue
 {
     public WithLoadingPopupTask(IAppTask task)
     {
@@ -49,7 +49,7 @@ public sealed class WithLoadingPopupTask : AppTaskQueue
 }
 
 /// <summary>Hands the invitation text with the room code to the platform's share facility.</summary>
-public sealed class ShowInviteFriendsPopupTask : AppTask
+internal sealed class ShowInviteFriendsPopupTask : AppTask
 {
     readonly string m_RoomCode;
 
@@ -66,7 +66,7 @@ public sealed class ShowInviteFriendsPopupTask : AppTask
 }
 
 /// <summary>Tells the player that a saved game could not be loaded; the popup's button closes it.</summary>
-public sealed class ShowLoadRefusedPopupTask : AppTask
+internal sealed class ShowLoadRefusedPopupTask : AppTask
 {
     public const string Text = "Popups/Text/LoadFailed";
 
@@ -83,7 +83,7 @@ public sealed class ShowLoadRefusedPopupTask : AppTask
     }
 }
 
-public sealed class RTATask : AppTask
+internal sealed class RTATask : AppTask
 {
     readonly ERTA m_Menu;
 

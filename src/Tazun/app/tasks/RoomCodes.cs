@@ -72,7 +72,7 @@ public static class RoomCodes
 }
 
 /// <summary>The settings of the rooms the room tasks open.</summary>
-public static class MultiplayerRoomOptions
+internal static class MultiplayerRoomOptions
 {
     public const byte MAX_PLAYERS = 4;
     public const int PLAYER_TTL_MS = 5000;

@@ -589,7 +589,7 @@ public sealed class MultiplayerLeaveRoomTask : MultiplayerRoomTask
 /// device, whose invite poll joins it. Only a friends' room code is passed on (anything else would be
 /// dropped by the invited device). Platforms without friends do nothing. Finishes at once.
 /// </summary>
-public sealed class InviteFriendTask : AppTask
+internal sealed class InviteFriendTask : AppTask
 {
     readonly string m_FriendId;
     readonly string m_RoomCode;

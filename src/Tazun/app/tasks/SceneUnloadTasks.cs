@@ -7,7 +7,7 @@ using AudioRecord = Tazun.DataStore.Audio;
 namespace Tazun.App;
 
 /// <summary>Shows or hides the stage loading screen: the game's stage, else the first stage record.</summary>
-public sealed class LoadingManagerSetLoadingStateTask : AppTask
+internal sealed class LoadingManagerSetLoadingStateTask : AppTask
 {
     readonly bool m_ShowLoading;
     readonly LoadingManager? m_LoadingManager;
@@ -32,7 +32,7 @@ public sealed class LoadingManagerSetLoadingStateTask : AppTask
 }
 
 /// <summary>Unloads every scene but the start-up scene; once all are gone, the "ingame" bundles go.</summary>
-public sealed class UnloadIngameScenesTask : AppTask
+internal sealed class UnloadIngameScenesTask : AppTask
 {
     readonly LoadingManager? m_LoadingManager;
     List<AppAsyncOperation> m_Operations = [];
@@ -57,7 +57,7 @@ public sealed class UnloadIngameScenesTask : AppTask
 }
 
 /// <summary>Releases unused assets and waits for it.</summary>
-public sealed class UnloadUnusedAssetsTask : AppTask, IAppTaskTimeout
+internal sealed class UnloadUnusedAssetsTask : AppTask, IAppTaskTimeout
 {
     readonly LoadingManager? m_LoadingManager;
     AppAsyncOperation? m_Operation;
@@ -84,7 +84,7 @@ public sealed class UnloadUnusedAssetsTask : AppTask, IAppTaskTimeout
 /// faded out), the board music, the end jingles, the token and countdown sounds, and the current
 /// encounter's own music.
 /// </summary>
-public sealed class CleanUpSFXTask : AppTask
+internal sealed class CleanUpSFXTask : AppTask
 {
     readonly GameContext? m_GameContext;
 

@@ -10,7 +10,7 @@ using Vesk.Engine.Tweening;
 namespace Tazun.Feedback;
 
 /// <summary>Value tweens as steps: made when the step starts, from the value the getter reads then.</summary>
-public static class EncounterTweens
+internal static class EncounterTweens
 {
     public static FeedbackTween Float(Func<float> from, float to, float duration, System.Action<float> set, EEase ease = EEase.Linear) =>
         new(() => TweenEngine.Default.Value(from(), to, duration, set).SetEase(ease));
@@ -33,7 +33,7 @@ public static class EncounterTweens
 }
 
 /// <summary>Slides the danger counters in from the right (0.35 s) or out (they vanish at once when hidden).</summary>
-public sealed class FeedbackEncounterInfoDangerCountViewShow : IFeedback
+internal sealed class FeedbackEncounterInfoDangerCountViewShow : IFeedback
 {
     readonly GameContext m_GameContext;
     readonly float OFFSET_MAG;
@@ -98,7 +98,7 @@ public sealed class FeedbackEncounterInfoDangerCountViewShow : IFeedback
 }
 
 /// <summary>Rolls a counter's number over to the new count in 0.5 s.</summary>
-public sealed class FeedbackEncounterInfoSetDangerCount(GameContext gameContext, int count, EDanger type) : FeedbackTimedStep(0.5f)
+internal sealed class FeedbackEncounterInfoSetDangerCount(GameContext gameContext, int count, EDanger type) : FeedbackTimedStep(0.5f)
 {
     IEncounterInfoDisplay? m_View;
 
@@ -152,7 +152,7 @@ public sealed class FeedbackEncounterInfoSetDangerCount(GameContext gameContext,
 }
 
 /// <summary>Lowers a counter's picture fill to current over total in about a second; its end lands on that fill.</summary>
-public sealed class FeedbackEncounterInfoDiminishDangerFill : IFeedback
+internal sealed class FeedbackEncounterInfoDiminishDangerFill : IFeedback
 {
     readonly IDangerCounterDisplay? m_View;
     readonly float m_CurrentCount;
@@ -202,7 +202,7 @@ public sealed class FeedbackEncounterInfoDiminishDangerFill : IFeedback
 }
 
 /// <summary>A counter flashes red and shakes when a danger of its type is hit, then (outside Beat the Alpha) its fill and number follow.</summary>
-public sealed class FeedbackEncounterInfoRedShakeDangerCount : FeedbackQueue
+internal sealed class FeedbackEncounterInfoRedShakeDangerCount : FeedbackQueue
 {
     public FeedbackEncounterInfoRedShakeDangerCount(GameContext context, int currentCount, int totalCount, EDanger type)
     {
@@ -256,7 +256,7 @@ public sealed class FeedbackEncounterInfoRedShakeDangerCount : FeedbackQueue
 }
 
 /// <summary>Marks a counter as done: the tick pops in, the back and the texts fade to their completed alphas.</summary>
-public sealed class FeedbackMarkCounterAsCompleted : FeedbackList
+internal sealed class FeedbackMarkCounterAsCompleted : FeedbackList
 {
     public const float REVEAL_TIME = 0.2f;
 
@@ -279,7 +279,7 @@ public sealed class FeedbackMarkCounterAsCompleted : FeedbackList
 }
 
 /// <summary>Turns the loss banner on with its text at its end.</summary>
-public sealed class FeedbackEnableEncounterLossView(GameContext context, bool twoLinesMode, string textToDisplay) : FeedbackAtEnd
+internal sealed class FeedbackEnableEncounterLossView(GameContext context, bool twoLinesMode, string textToDisplay) : FeedbackAtEnd
 {
     readonly EncounterLossView? m_EncounterLossView = EncounterViewLookup.PhaseView(context)?.EncounterLossView;
 
@@ -294,7 +294,7 @@ public sealed class FeedbackEnableEncounterLossView(GameContext context, bool tw
 }
 
 /// <summary>Turns the loss banner off at its end.</summary>
-public sealed class FeedbackDisableEncounterLossView(GameContext context) : FeedbackAtEnd
+internal sealed class FeedbackDisableEncounterLossView(GameContext context) : FeedbackAtEnd
 {
     readonly EncounterLossView? m_EncounterLossView = EncounterViewLookup.PhaseView(context)?.EncounterLossView;
 
@@ -302,7 +302,7 @@ public sealed class FeedbackDisableEncounterLossView(GameContext context) : Feed
 }
 
 /// <summary>Pops the loss text in (back to 0.75 alpha, text over 1.4 to 1) or, with a zero target, out.</summary>
-public sealed class FeedbackShowText : FeedbackList
+internal sealed class FeedbackShowText : FeedbackList
 {
     public FeedbackShowText(GameContext context, Vector3 to)
     {
@@ -328,12 +328,12 @@ public sealed class FeedbackShowText : FeedbackList
 }
 
 /// <summary>An empty sequence, finished as soon as it starts.</summary>
-public sealed class FeedbackHideText : FeedbackQueue
+internal sealed class FeedbackHideText : FeedbackQueue
 {
 }
 
 /// <summary>Hides the result banner.</summary>
-public sealed class FeedbackEncounterHideResult(GameContext gameContext) : FeedbackQueue
+internal sealed class FeedbackEncounterHideResult(GameContext gameContext) : FeedbackQueue
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -343,7 +343,7 @@ public sealed class FeedbackEncounterHideResult(GameContext gameContext) : Feedb
 }
 
 /// <summary>The time-out banner: the text pops in, holds 2 s, pops out, then the result banner hides.</summary>
-public sealed class FeedbackShowTimeOutLossView : FeedbackQueue
+internal sealed class FeedbackShowTimeOutLossView : FeedbackQueue
 {
     public FeedbackShowTimeOutLossView(GameContext context)
     {
@@ -355,7 +355,7 @@ public sealed class FeedbackShowTimeOutLossView : FeedbackQueue
 }
 
 /// <summary>The Survival banner: the text pops in and the players' portraits glide onto it, then everything leaves.</summary>
-public sealed class FeedbackShowSurvivalLossView : FeedbackQueue
+internal sealed class FeedbackShowSurvivalLossView : FeedbackQueue
 {
     public static readonly Vector3 k_PortraitStart = new(1919f, -140f, 0f);
 

@@ -13,7 +13,7 @@ namespace Tazun.Feedback;
 /// composition find it; when the list starts, the portal opens and 0.15 s later the danger dissolves in
 /// through it, then its health panel grows at its locator.
 /// </summary>
-public sealed class FeedbackEncounterSpawnDanger : FeedbackList
+internal sealed class FeedbackEncounterSpawnDanger : FeedbackList
 {
     public const string CHANNEL = "DangerView";
 
@@ -59,7 +59,7 @@ public sealed class FeedbackEncounterSpawnDanger : FeedbackList
 }
 
 /// <summary>Shared by the dissolve-in and dissolve-out of a danger.</summary>
-public abstract class FeedbackEncounterDangerDissolve : IFeedback
+internal abstract class FeedbackEncounterDangerDissolve : IFeedback
 {
     public const float DURATION = 0.54f;
 
@@ -120,7 +120,7 @@ public abstract class FeedbackEncounterDangerDissolve : IFeedback
 }
 
 /// <summary>The danger dissolves in over 0.54 s while its shadow grows; it ends solid with full shadow.</summary>
-public sealed class FeedbackEncounterDangerPlaySpawnAnimation(EncounterDangerView? dangerView, PortalView? portalView)
+internal sealed class FeedbackEncounterDangerPlaySpawnAnimation(EncounterDangerView? dangerView, PortalView? portalView)
     : FeedbackEncounterDangerDissolve(dangerView, portalView, new Vector3(0.27f, 0f, -0.67f))
 {
     public override void OnStart(FeedbackController controller)
@@ -155,7 +155,7 @@ public sealed class FeedbackEncounterDangerPlaySpawnAnimation(EncounterDangerVie
 }
 
 /// <summary>The danger dissolves out over 0.54 s while its shadow fades; at its end the view is destroyed.</summary>
-public sealed class FeedbackEncounterDangerPlayDespawnAnimation(GameContext gameContext, EncounterDangerView? dangerView, PortalView? portalView)
+internal sealed class FeedbackEncounterDangerPlayDespawnAnimation(GameContext gameContext, EncounterDangerView? dangerView, PortalView? portalView)
     : FeedbackEncounterDangerDissolve(dangerView, portalView, new Vector3(0.27f, 0.28f, -0.67f))
 {
     public override void OnStart(FeedbackController controller)
@@ -189,7 +189,7 @@ public sealed class FeedbackEncounterDangerPlayDespawnAnimation(GameContext game
 }
 
 /// <summary>A danger leaving through a portal: its panel hides, then it dissolves out and is destroyed.</summary>
-public sealed class FeedbackEncounterDespawnDanger(GameContext gameContext, EncounterDanger? dangerInstance) : FeedbackQueue
+internal sealed class FeedbackEncounterDespawnDanger(GameContext gameContext, EncounterDanger? dangerInstance) : FeedbackQueue
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -213,7 +213,7 @@ public sealed class FeedbackEncounterDespawnDanger(GameContext gameContext, Enco
 }
 
 /// <summary>A plain shrink without a portal, 0.5 s, then the view is destroyed.</summary>
-public sealed class FeedbackEncounterDestroyDanger(GameContext gameContext, EncounterDanger? dangerInstance) : IFeedback
+internal sealed class FeedbackEncounterDestroyDanger(GameContext gameContext, EncounterDanger? dangerInstance) : IFeedback
 {
     const float DURATION = 0.5f;
     EncounterDangerView? m_DangerView;
@@ -247,7 +247,7 @@ public sealed class FeedbackEncounterDestroyDanger(GameContext gameContext, Enco
 /// after a time-out, so a portal whose event never comes cannot hold the presentation). Its end hides and
 /// destroys the portal.
 /// </summary>
-public sealed class FeedbackPortalViewPlayAnimation(PortalView? portalView) : IFeedback
+internal sealed class FeedbackPortalViewPlayAnimation(PortalView? portalView) : IFeedback
 {
     public const float TIMEOUT_SECONDS = 3f;
 
@@ -289,13 +289,13 @@ public sealed class FeedbackPortalViewPlayAnimation(PortalView? portalView) : IF
 }
 
 /// <summary>Shows or hides a portal at its end.</summary>
-public sealed class FeedbackPortalViewSetActive(PortalView? portalView, bool active) : FeedbackAtEnd
+internal sealed class FeedbackPortalViewSetActive(PortalView? portalView, bool active) : FeedbackAtEnd
 {
     public override void OnEnd() => portalView?.FEEDBACK_SetActive(active);
 }
 
 /// <summary>Rebuilds a danger's health bar at its end.</summary>
-public sealed class FeedbackEncounterDangerRefreshHealthBar(GameContext gameContext, EncounterDangerView? dangerView) : FeedbackAtEnd
+internal sealed class FeedbackEncounterDangerRefreshHealthBar(GameContext gameContext, EncounterDangerView? dangerView) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -307,7 +307,7 @@ public sealed class FeedbackEncounterDangerRefreshHealthBar(GameContext gameCont
 }
 
 /// <summary>Sets a danger panel's highlight from its modifier at its end.</summary>
-public sealed class FeedbackEncounterDangerUpdateHUDHighlight(GameContext gameContext, EncounterDangerView? dangerView) : FeedbackAtEnd
+internal sealed class FeedbackEncounterDangerUpdateHUDHighlight(GameContext gameContext, EncounterDangerView? dangerView) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -319,7 +319,7 @@ public sealed class FeedbackEncounterDangerUpdateHUDHighlight(GameContext gameCo
 }
 
 /// <summary>Plays a danger's hit when it starts (a golden danger's own hit).</summary>
-public sealed class FeedbackHitDanger(EncounterDangerView? encounterDangerView) : IFeedback
+internal sealed class FeedbackHitDanger(EncounterDangerView? encounterDangerView) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -341,7 +341,7 @@ public sealed class FeedbackHitDanger(EncounterDangerView? encounterDangerView) 
 }
 
 /// <summary>Base of the steps that find a danger's view by its index when they are built.</summary>
-public abstract class FeedbackDangerByIndex : FeedbackAtEnd
+internal abstract class FeedbackDangerByIndex : FeedbackAtEnd
 {
     protected readonly EncounterDangerView? m_View;
 
@@ -356,7 +356,7 @@ public abstract class FeedbackDangerByIndex : FeedbackAtEnd
 }
 
 /// <summary>The danger starts getting angry (its effects show the build-up) at its end.</summary>
-public sealed class FeedbackDangerGettingAngry(GameContext gameContext, int dangerIndex) : FeedbackDangerByIndex(gameContext, dangerIndex)
+internal sealed class FeedbackDangerGettingAngry(GameContext gameContext, int dangerIndex) : FeedbackDangerByIndex(gameContext, dangerIndex)
 {
     public override void OnEnd()
     {
@@ -368,7 +368,7 @@ public sealed class FeedbackDangerGettingAngry(GameContext gameContext, int dang
 }
 
 /// <summary>The danger's anger boils over at its end.</summary>
-public sealed class FeedbackDangerAngerPastBoilingPoint(GameContext gameContext, int dangerIndex, bool resetAngryAnimationState) : FeedbackDangerByIndex(gameContext, dangerIndex)
+internal sealed class FeedbackDangerAngerPastBoilingPoint(GameContext gameContext, int dangerIndex, bool resetAngryAnimationState) : FeedbackDangerByIndex(gameContext, dangerIndex)
 {
     public override void OnEnd()
     {
@@ -387,7 +387,7 @@ public sealed class FeedbackDangerAngerPastBoilingPoint(GameContext gameContext,
 }
 
 /// <summary>Shows or ends the look of a danger that receives support at its end.</summary>
-public sealed class FeedbackDangerModifierShowSupportReceived(GameContext gameContext, int dangerIndex, bool active) : FeedbackDangerByIndex(gameContext, dangerIndex)
+internal sealed class FeedbackDangerModifierShowSupportReceived(GameContext gameContext, int dangerIndex, bool active) : FeedbackDangerByIndex(gameContext, dangerIndex)
 {
     public override void OnEnd()
     {
@@ -399,7 +399,7 @@ public sealed class FeedbackDangerModifierShowSupportReceived(GameContext gameCo
 }
 
 /// <summary>Sets a danger's modifier look at its end.</summary>
-public sealed class FeedbackSetDangerType(EncounterDangerView? dangerView, DataStore.EDangerModifierType type) : FeedbackAtEnd
+internal sealed class FeedbackSetDangerType(EncounterDangerView? dangerView, DataStore.EDangerModifierType type) : FeedbackAtEnd
 {
     public override void OnEnd()
     {

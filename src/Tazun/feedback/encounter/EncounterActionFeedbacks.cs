@@ -11,7 +11,7 @@ namespace Tazun.Feedback;
 /// What the encounter rule actions show: each action's <c>CreateFeedback</c> hands over to one builder here,
 /// which reads the action's fields and the records as they stand after the whole tree executed.
 /// </summary>
-public static class EncounterActionFeedbacks
+internal static class EncounterActionFeedbacks
 {
     const string DAMAGE_CHANNEL = "ActionDealDamageToDangers";
     const string DEFEAT_CHANNEL = "ActionDealDamageToDanger";
@@ -685,7 +685,7 @@ public static class EncounterActionFeedbacks
 }
 
 /// <summary>At its end the hunter's health panel lights his health (a bar step over the hunter's panel).</summary>
-public sealed class FeedbackKorrowHealthBar(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackKorrowHealthBar(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd() =>
         Hunter.View(gameContext)?.EncounterHUDView?.GetThreatLevelBar()?.FEEDBACK_END_SetLevels(gameContext.GameData.EncounterGame?.KorrowData.Health ?? 0);

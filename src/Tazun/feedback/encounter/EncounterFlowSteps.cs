@@ -15,7 +15,7 @@ namespace Tazun.Feedback;
 /// growth, every encounter HUD element reset and hidden, then the encounter music. Clears the intro flag,
 /// which the encounter phase's entry presentation sets again.
 /// </summary>
-public sealed class FeedbackStartEncounter : FeedbackQueue
+internal sealed class FeedbackStartEncounter : FeedbackQueue
 {
     public const string OVERVIEW_CAMERA = "encounter_overview";
 
@@ -57,7 +57,7 @@ public sealed class FeedbackStartEncounter : FeedbackQueue
 }
 
 /// <summary>Every player's encounter spot and visibility, in parallel.</summary>
-public sealed class FeedbackPositionPlayersForEncounter : FeedbackList
+internal sealed class FeedbackPositionPlayersForEncounter : FeedbackList
 {
     public FeedbackPositionPlayersForEncounter(GameContext gameContext)
     {
@@ -75,7 +75,7 @@ public sealed class FeedbackPositionPlayersForEncounter : FeedbackList
 }
 
 /// <summary>Puts a player's view on its encounter locator at its end (the local human on the first one) and shows its vines.</summary>
-public sealed class FeedbackPositionPlayerOnEncounter(GameContext gameContext, string? playerId) : IFeedback
+internal sealed class FeedbackPositionPlayerOnEncounter(GameContext gameContext, string? playerId) : IFeedback
 {
     Transform? m_Locator;
     IEncounterPlayerView? m_PlayerView;
@@ -107,7 +107,7 @@ public sealed class FeedbackPositionPlayerOnEncounter(GameContext gameContext, s
 }
 
 /// <summary>Writes the encounter scene view's intro flag when it starts.</summary>
-public sealed class FeedbackEncounterPhaseSetIntroPlayedFlag(GameContext gameContext, bool introPlayed) : IFeedback
+internal sealed class FeedbackEncounterPhaseSetIntroPlayedFlag(GameContext gameContext, bool introPlayed) : IFeedback
 {
     public bool Played => introPlayed;
 
@@ -125,7 +125,7 @@ public sealed class FeedbackEncounterPhaseSetIntroPlayedFlag(GameContext gameCon
 }
 
 /// <summary>At its end, exactly the effects of this encounter's type are active (all off when disabling).</summary>
-public sealed class FeedbackEnableEncounterVFX(GameContext gameContext, string? encounterId, bool enable) : FeedbackAtEnd
+internal sealed class FeedbackEnableEncounterVFX(GameContext gameContext, string? encounterId, bool enable) : FeedbackAtEnd
 {
     readonly string m_EncounterName = EncounterLookups.Record(gameContext, encounterId)?.EncounterType ?? string.Empty;
 
@@ -144,7 +144,7 @@ public sealed class FeedbackEnableEncounterVFX(GameContext gameContext, string? 
 }
 
 /// <summary>Sets every player character's randomised start times at its end.</summary>
-public sealed class FeedbackEnableRandomAnimTimes(GameContext context, bool enable) : FeedbackAtEnd
+internal sealed class FeedbackEnableRandomAnimTimes(GameContext context, bool enable) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -164,7 +164,7 @@ public sealed class FeedbackEnableRandomAnimTimes(GameContext context, bool enab
 }
 
 /// <summary>At its end: the board music stops and the three encounter loops start together (only the first audible).</summary>
-public sealed class FeedbackStartEncounterMusic : FeedbackAtEnd
+internal sealed class FeedbackStartEncounterMusic : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -185,7 +185,7 @@ public sealed class FeedbackStartEncounterMusic : FeedbackAtEnd
 }
 
 /// <summary>Stops the three encounter loops at its end.</summary>
-public sealed class FeedbackStopEncounterMusic : FeedbackAtEnd
+internal sealed class FeedbackStopEncounterMusic : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -201,7 +201,7 @@ public sealed class FeedbackStopEncounterMusic : FeedbackAtEnd
 }
 
 /// <summary>Finds the loaded location's growth overlay when it starts.</summary>
-public sealed class FeedbackFindTazunificationView(GameContext gameContext) : IFeedback
+internal sealed class FeedbackFindTazunificationView(GameContext gameContext) : IFeedback
 {
     public void OnStart(FeedbackController controller) => EncounterViewLookup.PhaseView(gameContext)?.FindTazunificationObject();
 
@@ -220,7 +220,7 @@ public sealed class FeedbackFindTazunificationView(GameContext gameContext) : IF
 /// Moves the location's growth overlay to a value, over a duration (0 sets it at the end), linearly or eased;
 /// nothing without an overlay.
 /// </summary>
-public sealed class FeedbackTazunificationSetGrowth(GameContext gameContext, float growth, float duration, bool eased) : FeedbackTimedStep(duration)
+internal sealed class FeedbackTazunificationSetGrowth(GameContext gameContext, float growth, float duration, bool eased) : FeedbackTimedStep(duration)
 {
     Tazunification? m_Overlay;
     float m_From;
@@ -267,7 +267,7 @@ public sealed class FeedbackTazunificationSetGrowth(GameContext gameContext, flo
 /// cutscene. Both take every encounter HUD element down, stop the encounter sounds, bring the board music back
 /// and return the camera.
 /// </summary>
-public sealed class FeedbackEndEncounter : FeedbackQueue
+internal sealed class FeedbackEndEncounter : FeedbackQueue
 {
     public FeedbackEndEncounter()
     {
@@ -503,7 +503,7 @@ public sealed class FeedbackEndEncounter : FeedbackQueue
 }
 
 /// <summary>The result banner: "saved" at the bottom in green, or "lost" at the top in red, with the location's name.</summary>
-public sealed class FeedbackEncounterShowResult(GameContext gameContext, string? locationId, bool playersWon) : FeedbackQueue
+internal sealed class FeedbackEncounterShowResult(GameContext gameContext, string? locationId, bool playersWon) : FeedbackQueue
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -516,13 +516,13 @@ public sealed class FeedbackEncounterShowResult(GameContext gameContext, string?
 }
 
 /// <summary>At its end the encounter scene view clears the encounter: token badges, danger views with their panels, presets.</summary>
-public sealed class FeedbackClearEncounter(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackClearEncounter(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd() => EncounterViewLookup.PhaseView(gameContext)?.FEEDBACK_ClearEncounter();
 }
 
 /// <summary>At its end the encounter scene view clears its HUD, then the pointer gets its plain look back.</summary>
-public sealed class FeedbackClearEncounterHUD(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackClearEncounterHUD(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {

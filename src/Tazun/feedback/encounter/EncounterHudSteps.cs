@@ -13,7 +13,7 @@ namespace Tazun.Feedback;
 /// A timed step: each frame p = clamp01(time / duration) is applied, then the step finishes (p reached 1)
 /// or adds the frame's delta; a duration not above 0 finishes on the first update.
 /// </summary>
-public abstract class FeedbackTimedStep : IFeedback
+internal abstract class FeedbackTimedStep : IFeedback
 {
     protected float m_Duration;
     protected float m_Time;
@@ -52,7 +52,7 @@ public abstract class FeedbackTimedStep : IFeedback
 }
 
 /// <summary>Grows an encounter panel from nothing, keeping it on its locator's screen point; at its end it is visible, full size and matchable.</summary>
-public sealed class FeedbackEncounterHUDShow : FeedbackTimedStep
+internal sealed class FeedbackEncounterHUDShow : FeedbackTimedStep
 {
     readonly IEncounterHUDView? m_EncounterHUDView;
     readonly Vector3 m_LocatorPosition;
@@ -114,7 +114,7 @@ public sealed class FeedbackEncounterHUDShow : FeedbackTimedStep
 }
 
 /// <summary>Shrinks an encounter panel away; it stops reacting to the dragged item at once.</summary>
-public sealed class FeedbackEncounterHUDHide(IEncounterHUDView? encounterHUDView, float duration) : FeedbackTimedStep(duration)
+internal sealed class FeedbackEncounterHUDHide(IEncounterHUDView? encounterHUDView, float duration) : FeedbackTimedStep(duration)
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -142,7 +142,7 @@ public sealed class FeedbackEncounterHUDHide(IEncounterHUDView? encounterHUDView
 }
 
 /// <summary>Hides a player's encounter panel and clears it from the player view at its end.</summary>
-public sealed class FeedbackEncounterHUDDestroy(GameContext gameContext, string? playerId) : IFeedback
+internal sealed class FeedbackEncounterHUDDestroy(GameContext gameContext, string? playerId) : IFeedback
 {
     IEncounterPlayerView? m_PlayerView;
     IEncounterHUDView? m_EncounterHUDView;
@@ -167,7 +167,7 @@ public sealed class FeedbackEncounterHUDDestroy(GameContext gameContext, string?
 }
 
 /// <summary>Switches the bar a panel shows; only the switch to the vines grip animates (0.15 s).</summary>
-public sealed class FeedbackSetEncounterHUDBarState : FeedbackTimedStep
+internal sealed class FeedbackSetEncounterHUDBarState : FeedbackTimedStep
 {
     readonly IEncounterHUDView? m_EncounterHUDView;
     readonly EEncounterHUDBar m_ActiveBar;
@@ -228,7 +228,7 @@ public sealed class FeedbackSetEncounterHUDBarState : FeedbackTimedStep
 /// the player no longer needs a rescue), for a danger at its locator, or for a given panel. The steps are
 /// built when it starts, so they follow the state at that moment.
 /// </summary>
-public sealed class FeedbackEncounterHUDShowType : FeedbackQueue
+internal sealed class FeedbackEncounterHUDShowType : FeedbackQueue
 {
     public const string CHANNEL = "DangerView";
 
@@ -308,7 +308,7 @@ public sealed class FeedbackEncounterHUDShowType : FeedbackQueue
 }
 
 /// <summary>Every panel marks how the first untrapped local human's held item matches it (no item clears the marks).</summary>
-public sealed class FeedbackUpdateEncounterMatchableItemSlots(GameContext gameContext) : IFeedback
+internal sealed class FeedbackUpdateEncounterMatchableItemSlots(GameContext gameContext) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -346,7 +346,7 @@ public sealed class FeedbackUpdateEncounterMatchableItemSlots(GameContext gameCo
 }
 
 /// <summary>Grows the segments a curse level or health gain lights, over 0.15 s.</summary>
-public sealed class FeedbackThreatBarAddPoints : FeedbackTimedStep
+internal sealed class FeedbackThreatBarAddPoints : FeedbackTimedStep
 {
     readonly GameContext? m_GameContext;
     readonly string? m_PlayerId;
@@ -418,7 +418,7 @@ public sealed class FeedbackThreatBarAddPoints : FeedbackTimedStep
 }
 
 /// <summary>Shrinks away the segments a loss of curse level or health puts out; they end hidden.</summary>
-public sealed class FeedbackThreatBarRemovePoints : FeedbackTimedStep
+internal sealed class FeedbackThreatBarRemovePoints : FeedbackTimedStep
 {
     public const float DURATION = 0.15f;
 
@@ -476,7 +476,7 @@ public sealed class FeedbackThreatBarRemovePoints : FeedbackTimedStep
 }
 
 /// <summary>Lights exactly the first n segments of a bar at its end.</summary>
-public sealed class FeedbackThreatBarSetLevel : IFeedback
+internal sealed class FeedbackThreatBarSetLevel : IFeedback
 {
     readonly GameContext? m_GameContext;
     readonly string? m_PlayerId;
@@ -509,7 +509,7 @@ public sealed class FeedbackThreatBarSetLevel : IFeedback
 }
 
 /// <summary>A player's curse level rising; at the maximum it ends in the player being trapped.</summary>
-public sealed class FeedbackRaiseTazunLevel : FeedbackQueue
+internal sealed class FeedbackRaiseTazunLevel : FeedbackQueue
 {
     public FeedbackRaiseTazunLevel(GameContext gameContext, string? playerId, int playerPreviousTazunLevel, int amount, bool wasTrapped)
     {
@@ -559,7 +559,7 @@ public sealed class FeedbackRaiseTazunLevel : FeedbackQueue
 }
 
 /// <summary>A player's curse level falling; at 0 the player's panel goes away.</summary>
-public sealed class FeedbackLowerTazunLevel : FeedbackQueue
+internal sealed class FeedbackLowerTazunLevel : FeedbackQueue
 {
     public FeedbackLowerTazunLevel(GameContext gameContext, string? playerId, int playerPreviousTazunLevel, int amount)
     {

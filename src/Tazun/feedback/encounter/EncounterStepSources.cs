@@ -180,13 +180,13 @@ public interface IEncounterWorldSteps
 }
 
 /// <summary>The source of steps none of the code here supplies: every step is absent.</summary>
-public sealed class NoEncounterSteps : IEncounterHudSteps, IEncounterWorldSteps
+internal sealed class NoEncounterSteps : IEncounterHudSteps, IEncounterWorldSteps
 {
     public static readonly NoEncounterSteps Instance = new();
 }
 
 /// <summary>Reaches the step sources of a game's encounter scene, and adds optional steps to compositions.</summary>
-public static class EncounterSteps
+internal static class EncounterSteps
 {
     public static IEncounterHudSteps Hud(GameContext gameContext) =>
         EncounterViewLookup.GameView(gameContext)?.EncounterPhaseView?.HudSteps ?? NoEncounterSteps.Instance;

@@ -8,7 +8,7 @@ namespace Tazun.Feedback;
 /// shots, the cutscenes, the board shown or hidden, the stage map, the result banner and the in-game
 /// settings button.
 /// </summary>
-public sealed class GameWorldSteps : IEncounterWorldSteps
+internal sealed class GameWorldSteps : IEncounterWorldSteps
 {
     public static readonly GameWorldSteps Instance = new();
 
@@ -69,7 +69,7 @@ public sealed class GameWorldSteps : IEncounterWorldSteps
 /// Makes a named shot live (or takes it off) through the game view's camera director; finished once the
 /// blend has ended, and at the latest after a time-out. A skipped step cuts to the shot.
 /// </summary>
-public sealed class FeedbackEncounterShot(GameContext gameContext, string cameraName, bool enable) : IFeedback
+internal sealed class FeedbackEncounterShot(GameContext gameContext, string cameraName, bool enable) : IFeedback
 {
     const float TIME_OUT = 4f;
 
@@ -107,7 +107,7 @@ public sealed class FeedbackEncounterShot(GameContext gameContext, string camera
 }
 
 /// <summary>Shows or hides the board and its tokens at its end.</summary>
-public sealed class FeedbackEncounterBoardShow(GameContext gameContext, bool show) : FeedbackAtEnd
+internal sealed class FeedbackEncounterBoardShow(GameContext gameContext, bool show) : FeedbackAtEnd
 {
     public override void OnEnd()
     {

@@ -37,13 +37,13 @@ internal static class Hunter
 }
 
 /// <summary>The portrait follows the hunter's current state at its end.</summary>
-public sealed class FeedbackSyncKorrowImageState(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackSyncKorrowImageState(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd() => Hunter.View(gameContext)?.FEEDBACK_ChangeKorrowImage(Hunter.State(gameContext));
 }
 
 /// <summary>Slides the hunter in (with his sting and the swirl turning on his own controller) or out.</summary>
-public sealed class FeedbackKorrowViewShow(GameContext gameContext, bool show) : FeedbackQueue
+internal sealed class FeedbackKorrowViewShow(GameContext gameContext, bool show) : FeedbackQueue
 {
     public const float INITIAL_Y = 480f;
 
@@ -119,7 +119,7 @@ public sealed class FeedbackKorrowViewShow(GameContext gameContext, bool show) :
 }
 
 /// <summary>Creates the hunter's health panel when he has none, then shows it with his health bar.</summary>
-public sealed class FeedbackEncounterHUDShowKorrowHUD(GameContext gameContext, float duration) : FeedbackQueue
+internal sealed class FeedbackEncounterHUDShowKorrowHUD(GameContext gameContext, float duration) : FeedbackQueue
 {
     public override void OnStart(FeedbackController controller)
     {
@@ -141,7 +141,7 @@ public sealed class FeedbackEncounterHUDShowKorrowHUD(GameContext gameContext, f
 }
 
 /// <summary>Starts the idle aiming on the hunter's own controller at its end, in the same frame.</summary>
-public sealed class FeedbackBeginKorrowAiming(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackBeginKorrowAiming(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -158,7 +158,7 @@ public sealed class FeedbackBeginKorrowAiming(GameContext gameContext) : Feedbac
 /// <c>TimePerTarget</c> seconds and hops around that player (a move every 0.3 s, since a move request while
 /// one runs is ignored). Finished when he stops aiming; its end stops the crosshair.
 /// </summary>
-public sealed class FeedbackKorrowAiming : IFeedback
+internal sealed class FeedbackKorrowAiming : IFeedback
 {
     static float s_TimeBetweenAims;
 
@@ -223,7 +223,7 @@ public sealed class FeedbackKorrowAiming : IFeedback
 }
 
 /// <summary>The crosshair wanders around the chosen target for the aiming time, then settles on it.</summary>
-public sealed class FeedbackKorrowAimAtTarget : IFeedback
+internal sealed class FeedbackKorrowAimAtTarget : IFeedback
 {
     readonly GameContext m_GameContext;
     readonly string? m_PlayerId;
@@ -272,7 +272,7 @@ public sealed class FeedbackKorrowAimAtTarget : IFeedback
 }
 
 /// <summary>The hunter's shot: the crosshair flies to the target, the flashes, then back to his state's picture.</summary>
-public sealed class FeedbackKorrowViewShootPlayer : FeedbackQueue
+internal sealed class FeedbackKorrowViewShootPlayer : FeedbackQueue
 {
     public FeedbackKorrowViewShootPlayer(GameContext gameContext, string? playerId, bool shot)
     {
@@ -333,7 +333,7 @@ public sealed class FeedbackKorrowViewShootPlayer : FeedbackQueue
 }
 
 /// <summary>The hunter is hit: the damaged picture, the red flare flashing wide and back, then his state's picture.</summary>
-public sealed class FeedbackKorrowDamaged : FeedbackQueue
+internal sealed class FeedbackKorrowDamaged : FeedbackQueue
 {
     public const float TIME_TO_SHOW = 0.4f;
     public const float RED_FLARE_GROW_TIME = 0.2f;
@@ -365,7 +365,7 @@ public sealed class FeedbackKorrowDamaged : FeedbackQueue
 }
 
 /// <summary>A step that sets a view's final state at its end (finished at once).</summary>
-public sealed class FeedbackViewCall(System.Action call) : FeedbackAtEnd
+internal sealed class FeedbackViewCall(System.Action call) : FeedbackAtEnd
 {
     public override void OnEnd() => call();
 }

@@ -12,7 +12,7 @@ namespace Tazun.Feedback;
 /// vines, shields and held items, the hunter and the team-up gauge. Every state it restores comes from the
 /// records, never from earlier presentation.
 /// </summary>
-public sealed class FeedbackApplyQuickLoadEncounter : FeedbackQueue
+internal sealed class FeedbackApplyQuickLoadEncounter : FeedbackQueue
 {
     public FeedbackApplyQuickLoadEncounter(GameContext gameContext, string? encounterId)
     {
@@ -171,7 +171,7 @@ public sealed class FeedbackApplyQuickLoadEncounter : FeedbackQueue
 }
 
 /// <summary>What a restore shows of a running encounter: the rebuild above, and the timers running again.</summary>
-public sealed class EncounterLoadPresentation : ILoadGamePresentation
+internal sealed class EncounterLoadPresentation : ILoadGamePresentation
 {
     public static readonly EncounterLoadPresentation Instance = new();
 

@@ -6,7 +6,7 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>Vines damaged by taps or a rescue: the grip bar lowers; at 0 the player is free and the panel goes.</summary>
-public sealed class FeedbackDamageVines : FeedbackQueue
+internal sealed class FeedbackDamageVines : FeedbackQueue
 {
     public FeedbackDamageVines(GameContext gameContext, string? playerId, float vinesPreviousHealth, float vinesCurrentHealth)
     {
@@ -38,7 +38,7 @@ public sealed class FeedbackDamageVines : FeedbackQueue
 }
 
 /// <summary>Moves the grip bar of the player's panel to the vines' health over 0.1 s (ease-out).</summary>
-public sealed class FeedbackSetVinesGripAmount(GameContext gameContext, string? playerId, float vinesCurrentHealth) : FeedbackTimedStep(0.1f)
+internal sealed class FeedbackSetVinesGripAmount(GameContext gameContext, string? playerId, float vinesCurrentHealth) : FeedbackTimedStep(0.1f)
 {
     VinesGripBarView? m_Bar;
     float m_Start;
@@ -65,7 +65,7 @@ public sealed class FeedbackSetVinesGripAmount(GameContext gameContext, string? 
 }
 
 /// <summary>Gives the character's vines the curse level when it starts.</summary>
-public sealed class FeedbackSetCharacterVinesLevel(GameContext gameContext, string? playerId, int level) : IFeedback
+internal sealed class FeedbackSetCharacterVinesLevel(GameContext gameContext, string? playerId, int level) : IFeedback
 {
     public void OnStart(FeedbackController controller) => EncounterViewLookup.PlayerView(gameContext, playerId)?.CharacterVines?.FEEDBACK_START_SetTazunLevel(level);
 
@@ -81,7 +81,7 @@ public sealed class FeedbackSetCharacterVinesLevel(GameContext gameContext, stri
 }
 
 /// <summary>Clears the character's vines when it starts.</summary>
-public sealed class FeedbackClearCharacterVines(GameContext gameContext, string? playerId) : IFeedback
+internal sealed class FeedbackClearCharacterVines(GameContext gameContext, string? playerId) : IFeedback
 {
     public void OnStart(FeedbackController controller) => EncounterViewLookup.PlayerView(gameContext, playerId)?.CharacterVines?.FEEDBACK_START_ClearTazunLevel();
 
@@ -97,19 +97,19 @@ public sealed class FeedbackClearCharacterVines(GameContext gameContext, string?
 }
 
 /// <summary>Plays the vines' hit at its end.</summary>
-public sealed class FeedbackPlayerVinesHitFX(GameContext gameContext, string? playerId) : FeedbackAtEnd
+internal sealed class FeedbackPlayerVinesHitFX(GameContext gameContext, string? playerId) : FeedbackAtEnd
 {
     public override void OnEnd() => EncounterViewLookup.PlayerView(gameContext, playerId)?.CharacterVines?.PlayHitAnimation();
 }
 
 /// <summary>Sets the vines' hover look at its end.</summary>
-public sealed class FeedbackPlayerVinesSetHoverFX(GameContext gameContext, string? playerId, bool status) : FeedbackAtEnd
+internal sealed class FeedbackPlayerVinesSetHoverFX(GameContext gameContext, string? playerId, bool status) : FeedbackAtEnd
 {
     public override void OnEnd() => EncounterViewLookup.PlayerView(gameContext, playerId)?.CharacterVines?.FEEDBACK_END_SetHover(status);
 }
 
 /// <summary>The trapped look of a player: view, HUD, shield row and, for anyone but the local human, the help badge.</summary>
-public sealed class FeedbackPlayerSetTrappedState : FeedbackList
+internal sealed class FeedbackPlayerSetTrappedState : FeedbackList
 {
     public FeedbackPlayerSetTrappedState(GameContext gameContext, string? playerId, bool trapped)
     {
@@ -129,13 +129,13 @@ public sealed class FeedbackPlayerSetTrappedState : FeedbackList
 }
 
 /// <summary>The player view takes the trapped state at its end.</summary>
-public sealed class FeedbackPlayerViewSetTrappedState(GameContext gameContext, string? playerId, bool trappedState) : FeedbackAtEnd
+internal sealed class FeedbackPlayerViewSetTrappedState(GameContext gameContext, string? playerId, bool trappedState) : FeedbackAtEnd
 {
     public override void OnEnd() => EncounterViewLookup.PlayerView(gameContext, playerId)?.FEEDBACK_END_SetTrappedState(trappedState);
 }
 
 /// <summary>Creates a help badge for every seat's view at its end.</summary>
-public sealed class FeedbackCreateTrappedHelpView(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackCreateTrappedHelpView(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -148,7 +148,7 @@ public sealed class FeedbackCreateTrappedHelpView(GameContext gameContext) : Fee
 }
 
 /// <summary>Shows or hides the help badge of a player's view at its end.</summary>
-public sealed class FeedbackSetVisibilityTrappedHelpView : FeedbackAtEnd
+internal sealed class FeedbackSetVisibilityTrappedHelpView : FeedbackAtEnd
 {
     readonly IEncounterPlayerView? m_PlayerView;
     readonly bool m_Enabled;
@@ -169,7 +169,7 @@ public sealed class FeedbackSetVisibilityTrappedHelpView : FeedbackAtEnd
 }
 
 /// <summary>Clears every seat's help badge at its end.</summary>
-public sealed class FeedbackClearTrappedHelpViews(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackClearTrappedHelpViews(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -181,7 +181,7 @@ public sealed class FeedbackClearTrappedHelpViews(GameContext gameContext) : Fee
 }
 
 /// <summary>Creates a shield row for every seat's view at its end.</summary>
-public sealed class FeedbackCreateShieldViews(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackCreateShieldViews(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -194,7 +194,7 @@ public sealed class FeedbackCreateShieldViews(GameContext gameContext) : Feedbac
 }
 
 /// <summary>Clears every seat's shield row at its end.</summary>
-public sealed class FeedbackClearShieldViews(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackClearShieldViews(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -209,7 +209,7 @@ public sealed class FeedbackClearShieldViews(GameContext gameContext) : Feedback
 /// Moves a Survival portrait's curse fill to the player's level over 0.5 s. Its end sets the target, so a
 /// skipped or superseded sync still lands on the record's level.
 /// </summary>
-public sealed class FeedbackSyncSurvivalPortraitProgress : IFeedback
+internal sealed class FeedbackSyncSurvivalPortraitProgress : IFeedback
 {
     public const float STEP_PROGRESS = 2f;
 
@@ -245,7 +245,7 @@ public sealed class FeedbackSyncSurvivalPortraitProgress : IFeedback
 /// Grows or withers the vines on a Survival portrait over 0.2 s and dims or restores its elements; its end
 /// sets the target values, so a skipped toggle lands on them.
 /// </summary>
-public sealed class FeedbackToggleSurvivalPortraitVines : IFeedback
+internal sealed class FeedbackToggleSurvivalPortraitVines : IFeedback
 {
     public const float STEP_PROGRESS = 5f;
 

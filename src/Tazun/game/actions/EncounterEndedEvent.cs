@@ -9,7 +9,7 @@ namespace Tazun.Action;
 /// are spawned, its counters filled by the moves executed until the end ("+1" each, in the order they first
 /// count), then "Won" and "EncounterGameMode" added by the encounter-ended action; the exit action sends it.
 /// </summary>
-public sealed class EncounterEndedEvent : IAnalyticsCounters
+internal sealed class EncounterEndedEvent : IAnalyticsCounters
 {
     public const string NAME = "EncounterEnded";
     const string WON = "Won";

@@ -6,7 +6,7 @@ namespace Tazun.Logic;
 
 /// <summary>The phases in which an action class may arrive as the root of a tree.</summary>
 [Flags]
-public enum ERootPhases
+internal enum ERootPhases
 {
     /// <summary>Only ever a consequence of another action.</summary>
     None = 0,
@@ -23,7 +23,7 @@ public enum ERootPhases
 /// leaves this shape was not made by the rules and is refused whole before any of it runs; in particular a
 /// member can never smuggle actions it has no right to under a root it may send.
 /// </summary>
-public static class ActionTreeRules
+internal static class ActionTreeRules
 {
     /// <summary>Whose seat a consequence acts for.</summary>
     public enum ESeat

@@ -8,7 +8,7 @@ namespace Tazun.Logic;
 /// actions and the phase switch wait until the turn's presentation has played. Autosaves after every
 /// registration. Provisional moves have no place here.
 /// </summary>
-public sealed class BoardPhaseLogic : GatedPhaseLogic
+internal sealed class BoardPhaseLogic : GatedPhaseLogic
 {
     public override Game.EPhase GetPhaseType() => Game.EPhase.Board;
 

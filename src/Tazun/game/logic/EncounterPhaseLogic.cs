@@ -12,7 +12,7 @@ namespace Tazun.Logic;
 /// every frame, and a player's moves are provisional until the master client acknowledges them. Pending
 /// moves live in the encounter record and are never written to a history.
 /// </summary>
-public sealed class EncounterPhaseLogic : GamePhaseLogic
+internal sealed class EncounterPhaseLogic : GamePhaseLogic
 {
     const string ENCOUNTER_CHANNEL = "EncounterGameLogic";
 

@@ -12,7 +12,7 @@ namespace Tazun.Logic;
 /// a received action tree, a saved game, a whole game from the master. Every answer is null when the data
 /// may be used, else the reason it is refused (short, quoting at most a few values).
 /// </summary>
-public static class GameDataValidator
+internal static class GameDataValidator
 {
     /// <summary>Most actions one received tree may hold; the rules' largest trees have a few dozen.</summary>
     public const int MAX_TREE_ACTIONS = 4096;

@@ -57,7 +57,7 @@ public sealed class GameServices
 }
 
 /// <summary>Draws one of the four playable modes with equal chance.</summary>
-public sealed class UniformGameModePicker : IGameModePicker
+internal sealed class UniformGameModePicker : IGameModePicker
 {
     public static readonly UniformGameModePicker Instance = new();
 

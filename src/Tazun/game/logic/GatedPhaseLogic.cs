@@ -4,7 +4,7 @@ namespace Tazun.Logic;
 /// The turn-like phases (lobby, board): nothing moves on while presentation is pending, so every step is
 /// seen before the next one starts. Simulated games never wait.
 /// </summary>
-public abstract class GatedPhaseLogic : GamePhaseLogic
+internal abstract class GatedPhaseLogic : GamePhaseLogic
 {
     public override void Update(GameContext gameContext)
     {

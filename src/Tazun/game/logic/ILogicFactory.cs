@@ -31,7 +31,7 @@ public interface ILogicFactory
 }
 
 /// <summary>A factory with nothing: no player logics, no master logic.</summary>
-public sealed class EmptyLogicFactory : ILogicFactory
+internal sealed class EmptyLogicFactory : ILogicFactory
 {
     public static readonly EmptyLogicFactory Instance = new();
 }
@@ -77,7 +77,7 @@ public interface IGameHost
 }
 
 /// <summary>A host that does nothing: simulated games and tests.</summary>
-public sealed class NullGameHost : IGameHost
+internal sealed class NullGameHost : IGameHost
 {
     public static readonly NullGameHost Instance = new();
 }

@@ -10,7 +10,7 @@ namespace Tazun.Logic;
 /// The lobby phase: turn-like like the board, but its actions go to the lobby's history, nothing is
 /// autosaved, seat states live on the lobby seats, and a received lobby is adopted in place.
 /// </summary>
-public sealed class LobbyPhaseLogic : GatedPhaseLogic
+internal sealed class LobbyPhaseLogic : GatedPhaseLogic
 {
     /// <summary>Seconds between the start of the lobby countdown and the closing of an online lobby.</summary>
     public const double COUNTDOWN_DURATION = 5.0;

@@ -6,7 +6,7 @@ using Vesk.Network;
 namespace Tazun.Logic;
 
 /// <summary>What the encounter's entry presentation reports to the master before the clock may start.</summary>
-public interface IEncounterEntryView
+internal interface IEncounterEntryView
 {
     /// <summary>The entry presentation has played.</summary>
     bool EncounterIntroPlayed { get; }
@@ -20,7 +20,7 @@ public interface IEncounterEntryView
 /// the hunter, the time-out, and each danger's modifier and state timers. Everything is registered as an
 /// ordinary replicated action. Allocation-free per frame unless it registers something.
 /// </summary>
-public sealed class MasterClientEncounterGameLogic : MasterClientGameLogic
+internal sealed class MasterClientEncounterGameLogic : MasterClientGameLogic
 {
     readonly KorrowLogic m_KorrowLogic = new();
     readonly Func<GameContext, Encounter.EGameMode, bool> m_IsModeLessonCompleted;
@@ -187,7 +187,7 @@ public sealed class MasterClientEncounterGameLogic : MasterClientGameLogic
 /// so a new master carries the cycle on. Pick, shot and reload count game time; his entry counts
 /// encounter time (it stops with the clock).
 /// </summary>
-public sealed class KorrowLogic
+internal sealed class KorrowLogic
 {
     public void Update(GameContext gameContext)
     {

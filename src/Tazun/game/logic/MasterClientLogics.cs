@@ -14,7 +14,7 @@ namespace Tazun.Logic;
 /// after it. Otherwise two devices would place seats by two different lobbies and the newcomer's seat and a
 /// bot's would land on the same slot, one on each device.
 /// </summary>
-public sealed class MasterClientLobbyLogic : MasterClientGameLogic
+internal sealed class MasterClientLobbyLogic : MasterClientGameLogic
 {
     const string CHANNEL = "MasterClientLobbyLogic";
 
@@ -334,7 +334,7 @@ public sealed class MasterClientLobbyLogic : MasterClientGameLogic
 }
 
 /// <summary>The master's board decision: the end of the jewel upgrade once every player picked.</summary>
-public sealed class MasterClientBoardGameLogic : MasterClientGameLogic
+internal sealed class MasterClientBoardGameLogic : MasterClientGameLogic
 {
     static readonly EAction[] s_UntilEndTurn = [EAction.EndTurn];
 

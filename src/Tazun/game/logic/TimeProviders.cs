@@ -3,7 +3,7 @@ using Tazun.Network;
 namespace Tazun.Logic;
 
 /// <summary>The engine clock: new single-player and pass-and-play games.</summary>
-public sealed class LocalTimeProvider : ITimeProvider
+internal sealed class LocalTimeProvider : ITimeProvider
 {
     readonly IEngineClock m_Clock;
 
@@ -19,7 +19,7 @@ public sealed class LocalTimeProvider : ITimeProvider
 }
 
 /// <summary>The room service's synchronised clock: the same on every device of an online room.</summary>
-public sealed class MultiplayerTimeProvider : ITimeProvider
+internal sealed class MultiplayerTimeProvider : ITimeProvider
 {
     readonly TazunMultiplayer m_Multiplayer;
     readonly IEngineClock m_Clock;
@@ -39,7 +39,7 @@ public sealed class MultiplayerTimeProvider : ITimeProvider
 /// The engine clock shifted so that a loaded offline game continues from its last action's time.
 /// <see cref="Reset"/> removes the time the replay itself took.
 /// </summary>
-public sealed class LoadGameTimeProvider : ITimeProvider
+internal sealed class LoadGameTimeProvider : ITimeProvider
 {
     readonly IEngineClock m_Clock;
     readonly double m_LoadGameTime;
@@ -96,7 +96,7 @@ public sealed class ManualClock : IEngineClock
 }
 
 /// <summary>The engine world's frame clock as the game's time providers read it.</summary>
-public sealed class EngineClock : IEngineClock
+internal sealed class EngineClock : IEngineClock
 {
     readonly Vesk.Engine.EngineTime m_Time;
 

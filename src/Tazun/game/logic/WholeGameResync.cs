@@ -29,7 +29,7 @@ public readonly record struct ActionKey(int Id, EAction Type, double Timestamp)
 /// adoption in the lobby). A tree that fails on the master itself is dropped from a copy of the master's
 /// game, and that copy goes to everyone, the master included.
 /// </summary>
-public static class WholeGameResync
+internal static class WholeGameResync
 {
     const string CHANNEL = "GameLogic";
 

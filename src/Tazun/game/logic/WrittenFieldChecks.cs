@@ -15,7 +15,7 @@ namespace Tazun.Logic;
 /// finite and a text is no longer than <see cref="MAX_TEXT_LENGTH"/>. The code relies on these without checking, so data breaking them would fail half way
 /// through a replay or a received tree instead of being refused before it runs.
 /// </summary>
-public static class WrittenFieldChecks
+internal static class WrittenFieldChecks
 {
     /// <summary>Most objects one check visits; a long saved game has a few tens of thousands.</summary>
     public const int MAX_OBJECTS = 2_000_000;

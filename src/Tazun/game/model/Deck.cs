@@ -8,7 +8,7 @@ public interface IWeightable
     float GetWeight();
 }
 
-public static class Deck
+internal static class Deck
 {
     /// <summary>A deck of the items weighted by their own <see cref="IWeightable.GetWeight"/>.</summary>
     public static Deck<T> CreateWeighted<T>(IEnumerable<T> items)

@@ -32,7 +32,7 @@ public sealed class GamePlayerStats
 
 /// <summary>Marks a counter array with the enumeration that indexes it, for simulation reports.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class EnumIndexedAttribute : Attribute
+internal sealed class EnumIndexedAttribute : Attribute
 {
     public EnumIndexedAttribute(Type indexingEnum, int ignoreLastN)
     {

@@ -14,7 +14,7 @@ namespace Tazun.Input;
 /// the stick picks them by, and the hunter's aim point. Everything here is rebuilt every frame the local
 /// human aims, so a danger that spawns or dies changes the sectors at once.
 /// </summary>
-public static class EncounterControllerInputUtils
+internal static class EncounterControllerInputUtils
 {
     /// <summary>
     /// The aiming angle of a direction: 180 degrees minus its polar angle, in -180..180, so left is 0, up

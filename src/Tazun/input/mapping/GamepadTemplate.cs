@@ -6,7 +6,7 @@ namespace Vesk.Input.Mapping;
 /// The standard pad layout every joystick implements: a descriptive name per element, pointing at the
 /// joystick element it stands for. Button prompts and diagnostics name elements through it.
 /// </summary>
-public static class GamepadTemplate
+internal static class GamepadTemplate
 {
     public sealed record Element(string DescriptiveName, EElementKind Source, int TargetElementId);
 

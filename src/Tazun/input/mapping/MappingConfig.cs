@@ -601,7 +601,7 @@ public sealed class MappingConfig
 }
 
 /// <summary>Names of controller-map layouts the layer relies on.</summary>
-public static class InputLayouts
+internal static class InputLayouts
 {
     public const string Default = "Default";
 }

@@ -12,7 +12,7 @@ namespace Vesk.Input;
 /// (the lit dot of the four face buttons, the lit arm of the cross), so no maker's lettering is needed.
 /// A sheet is drawn once, on its first load.
 /// </summary>
-public sealed class PromptArt : InputManager.IIndicatorResourceLoader
+internal sealed class PromptArt : InputManager.IIndicatorResourceLoader
 {
     public const int HEIGHT = 96;
 

@@ -5,7 +5,7 @@ using Vesk.Engine;
 namespace Vesk.Input;
 
 /// <summary>One picture of a sheet as content describes it: the shape drawn, its caption and the direction it points.</summary>
-public sealed class PromptSpriteDef
+internal sealed class PromptSpriteDef
 {
     public string Shape = "Key";
 
@@ -15,7 +15,7 @@ public sealed class PromptSpriteDef
 }
 
 /// <summary>A sheet's pictures by name (the sprite is named "&lt;identifier&gt;_&lt;name&gt;").</summary>
-public sealed class PromptSheetDef
+internal sealed class PromptSheetDef
 {
     public string Identifier = "";
 
@@ -23,7 +23,7 @@ public sealed class PromptSheetDef
 }
 
 /// <summary>A prompt map: the names it is found by, its sheet, its fallback definition and its aliases.</summary>
-public sealed class PromptMapDef : IInputIndicatorMap
+internal sealed class PromptMapDef : IInputIndicatorMap
 {
     public List<string> Names = [];
 
@@ -44,7 +44,7 @@ public sealed class PromptMapDef : IInputIndicatorMap
 /// The shipped button prompts (content/input/prompts.json): the sheets to draw and the maps that pick a
 /// sheet for a controller. A file that cannot be read leaves no prompts, with the reason logged.
 /// </summary>
-public sealed class PromptContent : IInputIndicatorMapping
+internal sealed class PromptContent : IInputIndicatorMapping
 {
     public const string FILE = "input/prompts.json";
     public const int VERSION = 1;

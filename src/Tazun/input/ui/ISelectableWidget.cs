@@ -27,7 +27,7 @@ public interface ISelectableWidget
 }
 
 /// <summary>Finds the selectable widgets of objects; the UI runtime installs one that sees its own selectables.</summary>
-public interface ISelectableProvider
+internal interface ISelectableProvider
 {
     /// <summary>The widget on the object itself, or null.</summary>
     ISelectableWidget? GetSelectable(GameObject gameObject);
@@ -41,7 +41,7 @@ public interface ISelectableProvider
 /// implements <see cref="ISelectableWidget"/>, or any of the UI runtime's selectables (buttons,
 /// toggles, sliders, text fields and widgets built on them), seen through <see cref="UiSelectableWidget"/>.
 /// </summary>
-public static class SelectableWidgets
+internal static class SelectableWidgets
 {
     sealed class ComponentProvider : ISelectableProvider
     {

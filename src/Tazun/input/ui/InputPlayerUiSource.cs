@@ -11,7 +11,7 @@ namespace Vesk.Input;
 /// player holds the mouse, typing and keys while it holds the keyboard. Other players read nothing
 /// of a device they do not hold.
 /// </summary>
-public sealed class InputPlayerUiSource : IUiInputSource
+internal sealed class InputPlayerUiSource : IUiInputSource
 {
     public const string HORIZONTAL = "UIHorizontal";
     public const string VERTICAL = "UIVertical";

@@ -10,7 +10,7 @@ namespace Vesk.Input;
 /// is the selectable's own, so a widget kind that refines <see cref="Selectable.IsInteractable"/>
 /// decides for itself.
 /// </summary>
-public sealed class UiSelectableWidget : ISelectableWidget
+internal sealed class UiSelectableWidget : ISelectableWidget
 {
     static readonly ConditionalWeakTable<Selectable, UiSelectableWidget> s_Widgets = new();
 

@@ -15,7 +15,7 @@ public interface IVeskExecuteEventsHandler : IEventExecutor
 /// seats, is refused; a hierarchy search passes over refused objects and goes on upwards. Select and
 /// deselect are the event system's own selection changes, not input, and always pass.
 /// </summary>
-public sealed class VeskExecuteEventsHandler : IVeskExecuteEventsHandler
+internal sealed class VeskExecuteEventsHandler : IVeskExecuteEventsHandler
 {
     readonly UiEventSystem m_EventSystem;
     InputPlayer? m_Player;

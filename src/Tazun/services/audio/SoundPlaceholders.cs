@@ -13,7 +13,7 @@ namespace Tazun.Audio;
 /// sound id, so every sound of the content has a deliberate voice until authored audio replaces it.
 /// Version history: 1 = first format.
 /// </summary>
-public static class SoundPlaceholders
+internal static class SoundPlaceholders
 {
     public const string BUNDLE = "audio";
     public const string RECIPES = "placeholders";

@@ -6,7 +6,7 @@ namespace Tazun.Audio;
 /// One voice of a placeholder sound: an instrument, the notes it plays and how. Read from the
 /// placeholder recipes of the "audio" bundle.
 /// </summary>
-public sealed class SynthLayer
+internal sealed class SynthLayer
 {
     /// <summary>wood (mallet on wood), pluck (plucked string), chime (bell), drum (skin drum), noise (breath, leaves, rain), pad (soft sustained tones).</summary>
     public string Voice = "wood";
@@ -57,7 +57,7 @@ public sealed class SynthLayer
 }
 
 /// <summary>A placeholder sound: its layers, its length and whether it loops seamlessly.</summary>
-public sealed class SynthRecipe
+internal sealed class SynthRecipe
 {
     public SynthLayer[] Layers = [];
 
@@ -79,7 +79,7 @@ public sealed class SynthRecipe
 /// room echo, and a normalised, click-free result. The same recipe and name always give the same
 /// samples (noise comes from a generator seeded by the name).
 /// </summary>
-public static class SoundSynth
+internal static class SoundSynth
 {
     public const int DEFAULT_SAMPLE_RATE = 22050;
 

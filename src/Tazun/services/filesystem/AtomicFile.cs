@@ -5,7 +5,7 @@ namespace Vesk.FileSystem;
 /// the target (flushed to the disk unless asked not to), and the temporary file is then renamed over the
 /// target. A crash at any point leaves either the old file or the new one.
 /// </summary>
-public static class AtomicFile
+internal static class AtomicFile
 {
     public const string TEMP_SUFFIX = ".tmp";
 

@@ -8,7 +8,7 @@ namespace Vesk.FileSystem;
 /// as a 64-bit little-endian integer, the data, then zero bytes. <see cref="RESERVED"/> counts two
 /// bytes per header character, so at least four spare bytes always follow the data.
 /// </summary>
-public static class FileDataPadding
+internal static class FileDataPadding
 {
     public const string HEADER = "VFBS";
 

@@ -1,7 +1,7 @@
 namespace Vesk.FileSystem;
 
 /// <summary>Forwards to the operating system's directory calls.</summary>
-public static class Directory
+internal static class Directory
 {
     public static bool Exists(string path) => System.IO.Directory.Exists(path);
 
@@ -15,7 +15,7 @@ public static class Directory
 }
 
 /// <summary>Forwards to the operating system's file calls.</summary>
-public static class File
+internal static class File
 {
     public static bool Exists(string path) => System.IO.File.Exists(path);
 
@@ -37,7 +37,7 @@ public static class File
 }
 
 /// <summary>Reads and writes whole files; a seam for a cache, which this build does not need.</summary>
-public static class FileSystemCache
+internal static class FileSystemCache
 {
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
@@ -49,7 +49,7 @@ public static class FileSystemCache
 }
 
 /// <summary>Path building with forward slashes on every platform.</summary>
-public static class Path
+internal static class Path
 {
     public static string Combine(string path, params string[] parts)
     {

@@ -17,7 +17,7 @@ namespace Vesk.AssetBundles;
 /// read-only data path, so a name taken from content can never reach another file.
 /// Version history: 1 = first format.
 /// </summary>
-public sealed partial class BundleManifest
+internal sealed partial class BundleManifest
 {
     public const int CURRENT_VERSION = 1;
     public const string FILE_SUFFIX = ".bundles.json";

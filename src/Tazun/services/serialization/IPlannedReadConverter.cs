@@ -7,7 +7,7 @@ namespace Vesk.Storage.Serializers;
 /// would read them. The planned reads know no converter by name: any other converter's values go to the
 /// serializer.
 /// </summary>
-public interface IPlannedReadConverter
+internal interface IPlannedReadConverter
 {
     /// <summary>The one type this converter reads in the planned form.</summary>
     Type PlannedType { get; }

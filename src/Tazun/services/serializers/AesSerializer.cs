@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Vesk.Storage.Serializers;
 
 /// <summary>The base layer's bytes encrypted with AES-CBC and PKCS#7 padding under the given key and IV.</summary>
-public sealed class AesSerializer<T> : Serializer<T>
+internal sealed class AesSerializer<T> : Serializer<T>
 {
     readonly Serializer<T> m_BaseSerializer;
     readonly byte[] m_Key;

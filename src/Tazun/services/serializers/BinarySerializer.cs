@@ -14,7 +14,7 @@ namespace Vesk.Storage.Serializers;
 /// Format versions:
 /// 1 - first version: { "Type": full name of T, "Version": 1, "Data": the value }.
 /// </remarks>
-public sealed class BinarySerializer<T> : Serializer<T>
+internal sealed class BinarySerializer<T> : Serializer<T>
 {
     public const int VERSION = 1;
 

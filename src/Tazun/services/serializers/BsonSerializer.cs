@@ -9,7 +9,7 @@ namespace Vesk.Storage.Serializers;
 /// admits only the types the binder resolves, as for type-named JSON. The value must be an object or
 /// a collection (a BSON document cannot hold a bare number or string).
 /// </summary>
-public sealed class BsonSerializer<T> : Serializer<T>
+internal sealed class BsonSerializer<T> : Serializer<T>
 {
     readonly Newtonsoft.Json.JsonSerializer m_Serializer;
 

@@ -8,7 +8,7 @@ namespace Vesk.Storage.Serializers;
 /// base layer's bytes under SHA-256(key text). Output length for p plaintext bytes:
 /// signature length + 16 + 16 * (p / 16 + 1).
 /// </summary>
-public sealed class EncryptSerializer<T> : Serializer<T>
+internal sealed class EncryptSerializer<T> : Serializer<T>
 {
     public const int IV_LENGTH = 16;
 

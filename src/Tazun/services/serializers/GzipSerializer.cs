@@ -9,7 +9,7 @@ namespace Vesk.Storage.Serializers;
 /// inflates at most <see cref="MaxPlainBytes"/>: a stream that inflates further is refused as soon as
 /// it passes the cap, so a small file can never make the reader allocate without bound.
 /// </summary>
-public sealed class GzipSerializer<T> : Serializer<T>
+internal sealed class GzipSerializer<T> : Serializer<T>
 {
     /// <summary>The cap when none is given: far above any settings or save file.</summary>
     public const int DEFAULT_MAX_PLAIN_BYTES = 16 * 1024 * 1024;

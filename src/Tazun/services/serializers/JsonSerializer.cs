@@ -7,7 +7,7 @@ namespace Vesk.Storage.Serializers;
 /// Encodes the value as UTF-8 JSON text (no indentation, no byte-order mark) with the given settings;
 /// null settings mean plain JSON without type names.
 /// </summary>
-public sealed class JsonSerializer<T> : Serializer<T>
+internal sealed class JsonSerializer<T> : Serializer<T>
 {
     /// <summary>Larger inputs are refused before parsing; a late-game save is well under a megabyte.</summary>
     public const int MAX_INPUT_BYTES = 32 * 1024 * 1024;

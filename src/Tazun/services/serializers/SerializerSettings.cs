@@ -7,7 +7,7 @@ namespace Vesk.Storage.Serializers;
 /// The JSON settings of saved games and network messages: a "$type" member on every object
 /// ("Full.Name, Module"), none on arrays, and reading admits only the types the binder resolves.
 /// </summary>
-public static class SerializerSettings
+internal static class SerializerSettings
 {
     /// <summary>Deep enough for consequence trees; a hostile document nested deeper is refused.</summary>
     public const int MAX_DEPTH = 128;

@@ -14,7 +14,7 @@ namespace Vesk.Storage;
 /// graph. The key text is made at random on first run and kept in "SaveData.key" beside the file,
 /// readable and writable by the user only; it is never logged.
 /// </summary>
-public static class DesktopSettingsFile
+internal static class DesktopSettingsFile
 {
     public const string FILE_NAME = "SaveData.kx";
     public const string KEY_FILE_NAME = "SaveData.key";

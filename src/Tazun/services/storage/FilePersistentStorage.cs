@@ -11,7 +11,7 @@ namespace Vesk.Storage;
 /// Settings kept in memory and written whole to one file through a serializer chain. A file that cannot
 /// be read or decoded is moved aside (the same path with "backup" appended) and the run starts empty.
 /// </summary>
-public class FilePersistentStorage : CustomPersistentStorage
+internal class FilePersistentStorage : CustomPersistentStorage
 {
     /// <summary>An unreadable file is kept beside the settings as "NAME.unreadable-YYYYMMDD-HHMMSS".</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable-";

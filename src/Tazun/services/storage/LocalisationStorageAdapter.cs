@@ -3,7 +3,7 @@ using Vesk.Storage;
 namespace Tazun.Utils;
 
 /// <summary>The localisation's own settings (the chosen language) kept in the settings store.</summary>
-public sealed class LocalisationStorageAdapter
+internal sealed class LocalisationStorageAdapter
 {
     public string? GetString(string key, string? defaultValue) => PersistentStorage.GetString(key, defaultValue);
 

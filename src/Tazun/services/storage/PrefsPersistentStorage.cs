@@ -3,7 +3,7 @@ using Vesk.Engine.Storage;
 namespace Vesk.Storage;
 
 /// <summary>Settings kept in the engine's preference store, one to one.</summary>
-public sealed class PrefsPersistentStorage : PersistentStorage
+internal sealed class PrefsPersistentStorage : PersistentStorage
 {
     readonly IPreferenceStore? m_Store;
 

@@ -157,7 +157,7 @@ public interface IMetricsSource
 /// (every drawing command a draw call and a batch, each 3D pass a set-pass call, meshes' own
 /// triangles and vertices, two triangles and four vertices for every flat shape).
 /// </summary>
-public sealed class EngineMetricsSource : IMetricsSource
+internal sealed class EngineMetricsSource : IMetricsSource
 {
     readonly Func<EngineHost?> m_Host;
 

@@ -597,7 +597,7 @@ public sealed class BinPackMaxRects
 }
 
 /// <summary>The inputs and options of one atlas, with their defaults.</summary>
-public sealed class VeskTextureAtlasGenerator
+internal sealed class VeskTextureAtlasGenerator
 {
     public int MaxSize = 2048;
     public int Padding = 4;

@@ -526,7 +526,7 @@ public sealed class DebugSystem : Tazun.App.IDebugSystem
 }
 
 /// <summary>What the debug system reports of the device.</summary>
-public static class DeviceInfo
+internal static class DeviceInfo
 {
     /// <summary>The graphics device's name, set by the window backend when it knows it.</summary>
     public static string GraphicsDeviceName { get; set; } = "unknown";

@@ -144,7 +144,7 @@ public sealed class FileLogHandler : ILogHandler
 /// Wraps an engine log sink and stamps each line with the local date and time in the general form.
 /// Nothing installs it by default.
 /// </summary>
-public sealed class SwitchLogHandler : ILogSink
+internal sealed class SwitchLogHandler : ILogSink
 {
     readonly ILogSink m_DefaultHandler;
 

@@ -12,7 +12,7 @@ namespace Tazun;
 /// The play-test commands the game obeys: exactly the static methods of <see cref="VQACommands"/> marked
 /// with <see cref="VQACommandAttribute"/>, found once by their mark. Nothing else can be called by name.
 /// </summary>
-public static class VQACommandRegistry
+internal static class VQACommandRegistry
 {
     const string CHANNEL = "VQACommands";
 

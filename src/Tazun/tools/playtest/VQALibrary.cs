@@ -269,7 +269,7 @@ public sealed class VQACommand<T> : VQACommand
 
 /// <summary>Marks a static function as a play-test command the runner may send.</summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false)]
-public sealed class VQACommandAttribute : Attribute
+internal sealed class VQACommandAttribute : Attribute
 {
     readonly string m_Description;
 
@@ -325,13 +325,13 @@ public sealed class VQAVariable
     public string VariableValue { get; set; } = string.Empty;
 }
 
-public enum ERequest
+internal enum ERequest
 {
     RecordVideo = 0,
 }
 
 /// <summary>A request to the runner, with its options as text.</summary>
-public class VQARequest
+internal class VQARequest
 {
     public VQARequest(ERequest request, string options)
     {
@@ -345,7 +345,7 @@ public class VQARequest
 }
 
 /// <summary>Asks the runner to record the screen to a path for a number of seconds.</summary>
-public sealed class VQARecordVideoRequest : VQARequest
+internal sealed class VQARecordVideoRequest : VQARequest
 {
     public VQARecordVideoRequest(string path, int duration)
         : base(ERequest.RecordVideo, string.Format(CultureInfo.InvariantCulture, "{0},{1}", path, duration))
@@ -354,7 +354,7 @@ public sealed class VQARecordVideoRequest : VQARequest
 }
 
 /// <summary>The conversion of command arguments from their text.</summary>
-public sealed class VQAController : Component
+internal sealed class VQAController : Component
 {
     /// <summary>
     /// An enumeration member by its name; any other type by the general invariant conversion (text to
@@ -379,7 +379,7 @@ public sealed class VQAController : Component
 }
 
 /// <summary>Writes a command as {"$type": "Vesk.VQA.VQACommand, Vesk.VQA", "FunctionName": ..., "Parameters": [...]}; it does not read.</summary>
-public sealed class VQACommandConverter : JsonConverter
+internal sealed class VQACommandConverter : JsonConverter
 {
     public const string TYPE_NAME = "Vesk.VQA.VQACommand, Vesk.VQA";
 

@@ -7,7 +7,7 @@ namespace Vesk.SceneConfig;
 
 /// <summary>Marks a public static method as a scene configuration step that configurations may call by name.</summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false)]
-public class SceneConfigTaskAttribute : Attribute
+internal class SceneConfigTaskAttribute : Attribute
 {
     readonly string m_Description;
 
@@ -19,7 +19,7 @@ public class SceneConfigTaskAttribute : Attribute
     public string GetDescription() => m_Description;
 }
 
-public enum EQualityLevel
+internal enum EQualityLevel
 {
     Low = 0,
     Medium = 1,
@@ -28,7 +28,7 @@ public enum EQualityLevel
 }
 
 /// <summary>An object a configuration's arguments may name by path.</summary>
-public sealed class AssetReference
+internal sealed class AssetReference
 {
     public string Path = string.Empty;
 
@@ -39,7 +39,7 @@ public sealed class AssetReference
 /// One call of a configuration: the task method's name and declaring type, and one text per parameter.
 /// The method is only ever one the registry found by its marker attribute, so data can name no other code.
 /// </summary>
-public sealed class SceneConfigTask
+internal sealed class SceneConfigTask
 {
     MethodInfo? m_MethodInfo;
 
@@ -144,7 +144,7 @@ public sealed class SceneConfigTask
 }
 
 /// <summary>A list of scene adjustments as data: the calls in order, the objects they may name, and the assemblies searched for task methods.</summary>
-public sealed class SceneConfig
+internal sealed class SceneConfig
 {
     public List<AssetReference> AssetReferences = [];
 
@@ -180,7 +180,7 @@ public sealed class SceneConfig
 }
 
 /// <summary>Which configurations apply to a scene at a quality level.</summary>
-public sealed class SceneSettings
+internal sealed class SceneSettings
 {
     public sealed class SceneSetting
     {
@@ -235,7 +235,7 @@ public sealed class SceneSettings
 /// configuration names. Methods without the attribute, instance methods and assemblies not named are
 /// never reachable. Main thread only.
 /// </summary>
-public static class SceneConfigSystem
+internal static class SceneConfigSystem
 {
     static readonly List<SceneConfigTask> s_Tasks = [];
     static string[] s_AssemblyNames = [];

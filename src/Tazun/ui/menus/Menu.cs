@@ -8,7 +8,7 @@ using Vesk.Input;
 namespace Tazun.UI.MenuSystem;
 
 /// <summary>What a menu plays when it is shown or hidden; either may be none.</summary>
-public interface IMenuTransitionable
+internal interface IMenuTransitionable
 {
     IFeedback? CreateShowMenuFeedback();
 
@@ -27,7 +27,7 @@ public interface IMenuTransition : IFeedback
 }
 
 /// <summary>Fits a menu to the device's safe area; a menu calls it when it is loaded.</summary>
-public interface ISafeArea
+internal interface ISafeArea
 {
     void ScaleAdjustment(bool reset);
 }
@@ -314,7 +314,7 @@ public abstract class Menu : Component, IMenuTransitionable, IMenu
 }
 
 /// <summary>Who moves the players' selection when a menu gains or loses focus.</summary>
-public static class MenuFocus
+internal static class MenuFocus
 {
     /// <summary>
     /// True when the input layer's players run their own event systems: the menus hand focus through

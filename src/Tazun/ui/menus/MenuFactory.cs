@@ -280,7 +280,7 @@ public sealed class MenuFactory : Component, IMenuFactory
 }
 
 /// <summary>How menus queue their own changes: through the app task runner when the application runs, else straight to the manager.</summary>
-public static class MenuTasks
+internal static class MenuTasks
 {
     /// <summary>Closes <paramref name="menu"/> through a close-menu task (in line with the other screen changes).</summary>
     public static void Close(Menu menu, bool clearMenuStack)

@@ -5,7 +5,7 @@ using Vesk.Debugging;
 namespace Tazun.UI;
 
 /// <summary>Builds the hand-over from a hiding menu of class T to a showing menu of class U.</summary>
-public delegate IFeedback? TransitionFeedbackGenerator<in T, in U>(T? hidingMenu, U? showingMenu, IFeedback activateShowingMenu)
+internal delegate IFeedback? TransitionFeedbackGenerator<in T, in U>(T? hidingMenu, U? showingMenu, IFeedback activateShowingMenu)
     where T : Menu
     where U : Menu;
 
@@ -14,7 +14,7 @@ public delegate IFeedback? TransitionFeedbackGenerator<in T, in U>(T? hidingMenu
 /// deactivate, activate, show) when one is registered for the pair. It starts empty; nothing in the game
 /// registers one yet. Logs on channel "TransitionRegistry".
 /// </summary>
-public static class TransitionRegistry
+internal static class TransitionRegistry
 {
     const string CHANNEL = "TransitionRegistry";
 

@@ -6,7 +6,7 @@ namespace Tazun.UI.MenuSystem;
 /// Asks before the game sends the player to a web page: the address is shown, and only a yes opens it in
 /// the browser (through <see cref="ExternalLinks"/>, which takes plain https addresses only).
 /// </summary>
-public static class FollowLink
+internal static class FollowLink
 {
     /// <summary>Shows the question over every screen; the popup it showed, or null without menus.</summary>
     public static GenericPopup? Confirm(string url)

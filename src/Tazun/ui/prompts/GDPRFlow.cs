@@ -15,7 +15,7 @@ namespace Tazun.GDPR;
 /// The privacy consent question: whether it is due, its screens shown one at a time as global overlays,
 /// and the stored answer. Analytics start only when an adult agreed. Main thread only.
 /// </summary>
-public static class GDPRFlow
+internal static class GDPRFlow
 {
     public enum EGDPRFlow
     {

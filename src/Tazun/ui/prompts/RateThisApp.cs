@@ -14,7 +14,7 @@ namespace Tazun.UI.MenuSystem;
 /// page, a no to a short list of reasons (or a contact note for minors and players without consent). The
 /// counters live in the settings store; each popup opens through an app task so closes and shows play in order.
 /// </summary>
-public static class RateThisApp
+internal static class RateThisApp
 {
     public const string KEY_RATEAPP_GAMESPASS = SettingsKeys.RATE_GAMES_PASSED;
     public const string KEY_RATEAPP_LASTGAMEWINNER = SettingsKeys.RATE_APP_WINNER;

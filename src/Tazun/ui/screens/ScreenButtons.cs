@@ -4,7 +4,7 @@ using Vesk.Engine.UI;
 namespace Tazun.UI.MenuSystem;
 
 /// <summary>What the front-end screens share: handlers bound once, buttons switched as groups, text from outside made safe.</summary>
-public static class ScreenButtons
+internal static class ScreenButtons
 {
     /// <summary>Longest name from another player drawn on a screen.</summary>
     public const int MAX_SHOWN_NAME = 20;

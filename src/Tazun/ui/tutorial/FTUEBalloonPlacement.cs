@@ -9,7 +9,7 @@ namespace Tazun.FTUE.View;
 /// hand) and as little as it can of what it would rather leave clear (the dangers, the encounter's top bar).
 /// The card never covers the point it speaks of; its tail then runs from the card towards that point.
 /// </summary>
-public static class FTUEBalloonPlacement
+internal static class FTUEBalloonPlacement
 {
     /// <summary>Space kept between the card and the window's edges, and between the card and its target.</summary>
     public const float MARGIN = 12f;

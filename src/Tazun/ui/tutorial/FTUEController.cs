@@ -26,7 +26,7 @@ public interface IFTUEStore
 }
 
 /// <summary>The settings store facade; without a store (a bare test run) defaults are read and nothing is written.</summary>
-public sealed class PersistentFTUEStore : IFTUEStore
+internal sealed class PersistentFTUEStore : IFTUEStore
 {
     public static readonly PersistentFTUEStore Instance = new();
 

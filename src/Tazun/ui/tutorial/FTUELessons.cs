@@ -16,7 +16,7 @@ namespace Tazun.FTUE;
 /// due, make its view in the game view's tutorial layer, initialise it and wrap it in the show step.
 /// Every builder gives null when nothing is to be shown (no keeper, no views, lesson taught, no template).
 /// </summary>
-public static class FTUELessons
+internal static class FTUELessons
 {
     public const string CHANNEL = "FTUELessons";
 
@@ -317,7 +317,7 @@ public static class FTUELessons
 /// step: the board's turn start, jewel choice, summoned encounter and hunter; the human's draws, attacks,
 /// gifts, rescues, token, team-up and vine clearing. Each gives null when no lesson is due.
 /// </summary>
-public static class FTUEMoveLessons
+internal static class FTUEMoveLessons
 {
     static bool _Human(GameContext c, string? playerId) => EncounterViewLookup.IsHuman(c, playerId);
 

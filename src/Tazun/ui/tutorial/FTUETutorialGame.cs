@@ -5,7 +5,7 @@ using Vesk.Debugging;
 namespace Tazun.FTUE;
 
 /// <summary>Starts the scripted tutorial game in place of a first single-player game.</summary>
-public static class FTUETutorialGame
+internal static class FTUETutorialGame
 {
     /// <summary>
     /// The tutorial game's logic and the id its lobby is created with, while the tutorial's encounter is

@@ -13,7 +13,7 @@ namespace Tazun.UI;
 /// "ui/icon/close", "ui/icon/alert", "ui/icon/chevron-down", "ui/icon/chevron-left", "ui/icon/chevron-right",
 /// "ui/icon/check"). <see cref="Install"/> also registers the engine's own UI sprites.
 /// </summary>
-public sealed class MenuArt : IRenderAssetProvider
+internal sealed class MenuArt : IRenderAssetProvider
 {
     /// <summary>The icons' stroke, in pixels of their 128-pixel image.</summary>
     public const float ICON_STROKE = 13f;

@@ -745,7 +745,7 @@ public sealed class TazunButtonInputHandler : Selectable, IPointerClickHandler, 
 }
 
 /// <summary>How the widget kit plays its sounds: through the application's audio system; a test can listen instead.</summary>
-public static class MenuSounds
+internal static class MenuSounds
 {
     /// <summary>Set by tests to hear what would play; null plays through the audio system.</summary>
     public static System.Action<string>? Listener { get; set; }

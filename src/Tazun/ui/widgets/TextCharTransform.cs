@@ -8,7 +8,7 @@ namespace Tazun.UI;
 /// character's corners are scaled component-wise about the label's origin, then moved by the offset. Both
 /// apply to the character as the label laid it out, so repeated updates never compound.
 /// </summary>
-public sealed class TextCharTransform
+internal sealed class TextCharTransform
 {
     readonly TextLabel m_Label;
     readonly int m_CharIndex;

@@ -469,7 +469,7 @@ public sealed class Themed : Component
 }
 
 /// <summary>Copies the look of one drawable onto another (a popup button taking its kind's colours).</summary>
-public static class WidgetLooks
+internal static class WidgetLooks
 {
     public static void Copy(UiDrawable? from, UiDrawable to)
     {

@@ -42,7 +42,7 @@ public sealed class StageBoard
 }
 
 /// <summary>Stands in for the views that drive animator parameters each frame: the looping clips' motion time.</summary>
-public sealed class MotionTimeDriver : Component
+internal sealed class MotionTimeDriver : Component
 {
     public Animator? animator;
 

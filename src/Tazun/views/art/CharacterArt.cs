@@ -11,7 +11,7 @@ namespace Tazun.View.Art;
 /// The hips stand at the same height for every character so one controller animates them all;
 /// the look's height stretches what is above them.
 /// </summary>
-public static class CharacterArt
+internal static class CharacterArt
 {
     public static readonly string[] Bones = ["Hips", "Spine", "Chest", "Head", "ArmL", "ArmR"];
 

@@ -11,7 +11,7 @@ namespace Tazun.View.Art;
 /// such part), so one controller animates them all. Faces +z, stands on y = 0, about a unit high
 /// times the look's size.
 /// </summary>
-public static class CreatureArt
+internal static class CreatureArt
 {
     public static readonly string[] Parts = ["Body", "Head", "WingL", "WingR", "Tail"];
 

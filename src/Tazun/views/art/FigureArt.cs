@@ -6,7 +6,7 @@ using Vesk.Engine.Rendering;
 namespace Tazun.View.Art;
 
 /// <summary>Builds figure recipes (tokens, items, location pictures) into meshes.</summary>
-public static class FigureArt
+internal static class FigureArt
 {
     public static MeshData Build(FigureRecipe recipe, ArtBook book, MeshKit? into = null, Matrix4x4? placement = null)
     {
@@ -79,7 +79,7 @@ public static class FigureArt
 }
 
 /// <summary>The board: a round wooden plate of planks with a raised rim, stepping stones per space type, the table and foliage.</summary>
-public static class BoardArt
+internal static class BoardArt
 {
     public static MeshData Plate(ArtBook book)
     {
@@ -401,7 +401,7 @@ public static class BoardArt
 }
 
 /// <summary>Faceted gems for jewels and the board's end space.</summary>
-public static class JewelArt
+internal static class JewelArt
 {
     public static MeshData Mesh(JewelLook look, ArtBook book)
     {

@@ -6,7 +6,7 @@ using Vesk.Engine.Rendering;
 namespace Tazun.View.Art;
 
 /// <summary>Dice, the portal and the hunter.</summary>
-public static class PropArt
+internal static class PropArt
 {
     /// <summary>The axis each face of a die points along in the die's own space (1 opposite 6, 2 opposite 5, 3 opposite 4).</summary>
     public static Vector3 FaceNormal(int face) => face switch

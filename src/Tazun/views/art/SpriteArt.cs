@@ -6,7 +6,7 @@ using Vesk.Engine.Rendering;
 namespace Tazun.View.Art;
 
 /// <summary>Generated images: effect textures, sprites of the 3D art, icons, numbers and the sprite variations.</summary>
-public static class SpriteArt
+internal static class SpriteArt
 {
     /// <summary>The variations every generated sprite has: "name/Small" and so on.</summary>
     public static readonly string[] Variations = ["Small", "Disabled", "Empty", "Alpha", "Status", "Highlight"];

@@ -10,7 +10,7 @@ namespace Tazun.View;
 /// The danger locator presets of the encounter scene, loaded by name on first use under their owner (at its
 /// origin, so a locator's local position is a danger's place) and kept until the encounter is cleaned up.
 /// </summary>
-public sealed class DangerLocatorPresets(Transform owner, string channel)
+internal sealed class DangerLocatorPresets(Transform owner, string channel)
 {
     public const string PRESET_DIRECTORY = "DangerLocatorPresets/";
     public const string PRESET_BUNDLE = "encounters";

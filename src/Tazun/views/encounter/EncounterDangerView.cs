@@ -521,13 +521,13 @@ public sealed class DangerLocatorView : Component
 }
 
 /// <summary>The presentation's own random source: crosshair hops, postures, idle phases. Never the rules' source.</summary>
-public static class EncounterPresentationRandom
+internal static class EncounterPresentationRandom
 {
     public static IRandomSource Source { get; set; } = new RandomSource(0x7A2C);
 }
 
 /// <summary>Models of content records for the encounter scene (a danger's creature).</summary>
-public static class EncounterModels
+internal static class EncounterModels
 {
     /// <summary>
     /// The record's model template: the bundled game asset when there is one, else the generated art of its

@@ -11,7 +11,7 @@ namespace Tazun.View;
 /// its spark, the help badge, the shield row's arrow and the token badge's ring. Made once per render
 /// assets; templates name them.
 /// </summary>
-public static class EncounterHudArt
+internal static class EncounterHudArt
 {
     public const string SLOT = "ui/encounter/slot";
     public const string SLOT_MATCH = "ui/encounter/slot_match";

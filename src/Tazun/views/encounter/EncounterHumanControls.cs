@@ -12,7 +12,7 @@ namespace Tazun.View;
 /// the space key and right mouse button, the seat's pad aiming, what a drop target stands for, and the
 /// hover previews drawn on the dangers, the hunter, the seats and their tokens.
 /// </summary>
-public sealed class EncounterHumanControls : IHumanEncounterControls
+internal sealed class EncounterHumanControls : IHumanEncounterControls
 {
     public const string REFUSED_NOT_WEAKNESS = "Encounters/Text/Refused/NotWeakness";
     public const string REFUSED_NOT_USABLE = "Encounters/Text/Refused/NotUsableThere";

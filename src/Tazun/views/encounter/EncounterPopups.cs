@@ -11,7 +11,7 @@ using Vesk.Engine.UI;
 namespace Tazun.View;
 
 /// <summary>A helping pop-up as its presentation drives it: shown, faded, grown and moved (the part of it that moves).</summary>
-public interface IHelpingPopup
+internal interface IHelpingPopup
 {
     GameObject gameObject { get; }
 

@@ -10,7 +10,7 @@ namespace Tazun.View;
 /// the game camera. The game view implements it; presentation steps reach it as
 /// <c>gameContext.GameView as IEncounterGameView</c>, so a game without views (simulated games) sees null.
 /// </summary>
-public interface IEncounterGameView
+internal interface IEncounterGameView
 {
     /// <summary>The encounter scene view handed over by the game-start presentation; null before that.</summary>
     EncounterPhaseView? EncounterPhaseView { get; }
@@ -113,7 +113,7 @@ public interface IEncounterPlayerView
 }
 
 /// <summary>The character animation states the encounter presentation plays (the numbers of the character controller).</summary>
-public static class EncounterCharacterStates
+internal static class EncounterCharacterStates
 {
     public const int EncounterIdle = 4;
     public const int EncounterCelebrate = 5;
@@ -122,7 +122,7 @@ public static class EncounterCharacterStates
 }
 
 /// <summary>Small look-ups the encounter views and steps share.</summary>
-public static class EncounterViewLookup
+internal static class EncounterViewLookup
 {
     /// <summary>The game view as the encounter scene reaches it; null in games without views.</summary>
     public static IEncounterGameView? GameView(GameContext? gameContext) => gameContext?.GameView as IEncounterGameView;
@@ -183,7 +183,7 @@ public static class EncounterViewLookup
 }
 
 /// <summary>Liveness tests that treat an object marked for destruction as already gone.</summary>
-public static class ViewUtil
+internal static class ViewUtil
 {
     public static bool Live([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) =>
         EngineObject.IsAliveObject(obj) && !obj.IsDestroyPending

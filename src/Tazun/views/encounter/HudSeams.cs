@@ -104,7 +104,7 @@ public interface IDangerCounterDisplay
 }
 
 /// <summary>The item shuffle of the encounter's opening, as the master's clock waits for it.</summary>
-public interface IItemShuffleDisplay
+internal interface IItemShuffleDisplay
 {
     bool ShuffleFinished { get; }
 }
@@ -162,7 +162,7 @@ public sealed class EncounterLossView : Component
 }
 
 /// <summary>Colour helpers of the views.</summary>
-public static class ColourBytes
+internal static class ColourBytes
 {
     public static byte Alpha(float alpha) => float.IsNaN(alpha) ? (byte)0 : (byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f);
 

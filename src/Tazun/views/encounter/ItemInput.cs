@@ -11,7 +11,7 @@ using Vesk.Engine.UI;
 namespace Tazun.View;
 
 /// <summary>Where aiming lines and item travel end on a model: its first node named like a spine.</summary>
-public static class SpineLookup
+internal static class SpineLookup
 {
     static readonly Regex s_Spine = new("spine", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 

@@ -164,7 +164,7 @@ public sealed class ItemView : Component
 /// Sprites of content records for the encounter views: the game asset picture through the resource manager,
 /// turned into a sprite the UI images draw.
 /// </summary>
-public static class EncounterSprites
+internal static class EncounterSprites
 {
     public const string CHANNEL = "EncounterSprites";
 

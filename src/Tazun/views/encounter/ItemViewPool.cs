@@ -7,7 +7,7 @@ namespace Tazun.View;
 /// The encounter's item views, lent and taken back: idle views wait inactive under their owner, a view
 /// destroyed meanwhile is passed over, and an empty pool makes a new view from the template rather than refuse.
 /// </summary>
-public sealed class ItemViewPool(Transform owner, Func<ItemView?> template)
+internal sealed class ItemViewPool(Transform owner, Func<ItemView?> template)
 {
     readonly Queue<ItemView> m_Idle = new();
 

@@ -10,7 +10,7 @@ namespace Tazun.View;
 /// the damage preview and hover of a dragged item, and the small character effects. The game's player
 /// view implements both; a view without this interface is simply not a target and shows no previews.
 /// </summary>
-public interface IPlayerEncounterControlsView
+internal interface IPlayerEncounterControlsView
 {
     /// <summary>The drop target on the character (on the layer "ItemViewTarget"); null without one.</summary>
     IItemViewTarget? ItemViewTarget { get; }
@@ -42,7 +42,7 @@ public interface IPlayerEncounterControlsView
 /// The shared banner of the game view as the encounter's entry shows the encounter's name on it, with the
 /// mode's title beneath; the banner view implements it.
 /// </summary>
-public interface IEncounterNameBanner
+internal interface IEncounterNameBanner
 {
     /// <summary>The step that shows the name at the top in the encounter's colours, with the subtitle under it.</summary>
     Tazun.Feedback.IFeedback? CreateEncounterNameShowFeedback(string encounterName, string subtitle);

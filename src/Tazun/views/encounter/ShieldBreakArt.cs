@@ -9,7 +9,7 @@ namespace Tazun.View;
 /// a blow, cracks spread from the point of impact, then it bursts into shards that tumble apart and fade.
 /// Made once per render assets in the palette's colours; a shield slot plays them in order when it breaks.
 /// </summary>
-public static class ShieldBreakArt
+internal static class ShieldBreakArt
 {
     public const string PREFIX = "ui/encounter/shield_break_";
     public const int FRAME_COUNT = 8;

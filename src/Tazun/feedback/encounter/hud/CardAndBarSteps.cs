@@ -44,7 +44,7 @@ internal static class CardAndBar
 /// The encounter's name on the shared banner with the played mode's title under it, or the banner taken away;
 /// the intro sound plays with both.
 /// </summary>
-public sealed class FeedbackEnableEncounterNotificationBanner : FeedbackQueue
+internal sealed class FeedbackEnableEncounterNotificationBanner : FeedbackQueue
 {
     public const string INTRO_SOUND = "SFX_EncounterIntro";
     readonly GameContext m_GameContext;
@@ -92,7 +92,7 @@ public sealed class FeedbackEnableEncounterNotificationBanner : FeedbackQueue
 }
 
 /// <summary>The instructions card shown (after a short wait, growing from half width) or hidden; without a card it finishes at once.</summary>
-public sealed class FeedbackEnableEncounterInstructions : FeedbackQueue
+internal sealed class FeedbackEnableEncounterInstructions : FeedbackQueue
 {
     public FeedbackEnableEncounterInstructions(GameContext gameContext, float timeLimit, bool show)
     {
@@ -163,7 +163,7 @@ public sealed class FeedbackEnableEncounterInstructions : FeedbackQueue
 }
 
 /// <summary>One eased stretch of the instructions card's animation; its end applies the final value, so a skipped stretch lands where a played one does.</summary>
-public sealed class FeedbackCardStep(EncounterInstructionsView card, float duration, System.Action<EncounterInstructionsView>? start, System.Action<EncounterInstructionsView, float>? apply)
+internal sealed class FeedbackCardStep(EncounterInstructionsView card, float duration, System.Action<EncounterInstructionsView>? start, System.Action<EncounterInstructionsView, float>? apply)
     : FeedbackTimedStep(duration)
 {
     public override void OnStart(FeedbackController controller)
@@ -199,7 +199,7 @@ public sealed class FeedbackCardStep(EncounterInstructionsView card, float durat
 /// two never cover each other. <see cref="Wait"/> goes before the shuffle, <see cref="Opener"/> after the card's
 /// hide. Later encounters (no shuffle) never wait, and the wait always ends: at the latest after <see cref="MAX_WAIT"/> s.
 /// </summary>
-public sealed class InstructionsFirstGate(GameContext gameContext)
+internal sealed class InstructionsFirstGate(GameContext gameContext)
 {
     public const float MAX_WAIT = 8f;
     // Only a scene with a card holds its shuffle: without views (the rules alone) nothing waits.

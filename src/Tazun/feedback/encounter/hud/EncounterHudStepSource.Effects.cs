@@ -5,7 +5,7 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>The item flights, the shield rows' steps and the magic bonus amounts of the encounter compositions.</summary>
-public sealed partial class EncounterHudStepSource
+internal sealed partial class EncounterHudStepSource
 {
     public IFeedback? DangerAttackItemTravel(GameContext c, EncounterDangerView? dangerView, string? playerId) => ItemTravelPoints.DangerAttack(c, dangerView, playerId);
 

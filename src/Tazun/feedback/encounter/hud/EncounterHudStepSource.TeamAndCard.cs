@@ -4,7 +4,7 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>The team-up gauge and full-screen team-up, the location progress bar, the instructions card and the encounter banner.</summary>
-public sealed partial class EncounterHudStepSource
+internal sealed partial class EncounterHudStepSource
 {
     public IFeedback? TeamUpGaugeViewReset(GameContext c) => _Gauge(c, static g => g.FEEDBACK_END_ResetView());
 

@@ -4,7 +4,7 @@ using Tazun.View;
 namespace Tazun.Feedback;
 
 /// <summary>The timer's bonus pop-up and the seats' token badges.</summary>
-public sealed partial class EncounterHudStepSource
+internal sealed partial class EncounterHudStepSource
 {
     public IFeedback? EncounterInfoTimeBonus(GameContext c, EncounterDangerView? dangerView, float grantedTime) => new FeedbackEncounterInfoTimeBonus(c, dangerView, grantedTime);
 

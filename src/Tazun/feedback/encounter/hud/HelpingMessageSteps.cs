@@ -12,7 +12,7 @@ namespace Tazun.Feedback;
 /// A pop-up that grows in where it starts, holds, then moves to where it ends while it fades (enter, hold,
 /// exit; a phase switch adds no time). Nothing of it outlives the step.
 /// </summary>
-public abstract class FeedbackPopupPhases : IFeedback
+internal abstract class FeedbackPopupPhases : IFeedback
 {
     public enum EPhase
     {
@@ -147,7 +147,7 @@ public abstract class FeedbackPopupPhases : IFeedback
 /// one 25 units and makes it fall for longer; a message gives its place back when it starts to fall, or when
 /// it is ended before that.
 /// </summary>
-public abstract class FeedbackHelpingMessage : FeedbackPopupPhases
+internal abstract class FeedbackHelpingMessage : FeedbackPopupPhases
 {
     public const float m_YOffset = 25f;
     const float DROP = 0.1f;
@@ -234,7 +234,7 @@ public abstract class FeedbackHelpingMessage : FeedbackPopupPhases
 }
 
 /// <summary>A helping message on the magic or shield pop-up; the whole pop-up moves.</summary>
-public abstract class FeedbackReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId, string textKey, EValueChangeType kind)
+internal abstract class FeedbackReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId, string textKey, EValueChangeType kind)
     : FeedbackHelpingMessage(gameContext, senderId, recipientId, textKey, 1f, true)
 {
     public MagicReceivedHUDView? MessageView { get; private set; }
@@ -250,15 +250,15 @@ public abstract class FeedbackReceivedShowHUDMessage(GameContext gameContext, st
 }
 
 /// <summary>"{0} gave you magic!" at the player who received it.</summary>
-public sealed class FeedbackMagicReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
+internal sealed class FeedbackMagicReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
     : FeedbackReceivedShowHUDMessage(gameContext, senderId, recipientId, "General InGame/Text/PlayerGaveMagic", EValueChangeType.Magic);
 
 /// <summary>"{0} gave you a shield!" at the player who received it.</summary>
-public sealed class FeedbackShieldReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
+internal sealed class FeedbackShieldReceivedShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
     : FeedbackReceivedShowHUDMessage(gameContext, senderId, recipientId, "General InGame/Text/PlayerGaveShield", EValueChangeType.Shield);
 
 /// <summary>"{0} helps!" at the player being freed; these never stack (two at once overlap).</summary>
-public sealed class FeedbackRescuePlayerShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
+internal sealed class FeedbackRescuePlayerShowHUDMessage(GameContext gameContext, string? senderId, string? recipientId)
     : FeedbackHelpingMessage(gameContext, senderId, recipientId, "General InGame/Text/PlayerHelps", 0.65f, false)
 {
     public PlayerRescuedHUDView? MessageView { get; private set; }

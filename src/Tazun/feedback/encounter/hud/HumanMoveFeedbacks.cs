@@ -13,7 +13,7 @@ namespace Tazun.Feedback;
 /// the item away and loads the next, the match marks and token fills follow, and the team-up button pops in
 /// when the gauge fills. Other seats' moves show only what they change on the shared displays.
 /// </summary>
-public static class HumanMoveFeedbacks
+internal static class HumanMoveFeedbacks
 {
     public static IFeedback? DrawItem(GameContext c, ActionDrawItem action)
     {

@@ -12,7 +12,7 @@ internal static class InfoView
 }
 
 /// <summary>A call on the encounter's top display when the step ends (played or skipped alike).</summary>
-public sealed class FeedbackEncounterInfoViewCall(GameContext gameContext, System.Action<EncounterInfoView> call) : FeedbackAtEnd
+internal sealed class FeedbackEncounterInfoViewCall(GameContext gameContext, System.Action<EncounterInfoView> call) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -27,7 +27,7 @@ public sealed class FeedbackEncounterInfoViewCall(GameContext gameContext, Syste
 /// Slides the timer and the counters in from above the screen (0.35 s) or out (0.175 s), a quarter of the
 /// screen's width, evenly; instant, it lands at once. Its end leaves the bar visible or not at its end offset.
 /// </summary>
-public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
+internal sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
 {
     public const float SHOW_DURATION = 0.35f;
 
@@ -82,7 +82,7 @@ public sealed class FeedbackEncounterInfoViewShow : FeedbackTimedStep
 /// every frame adds its share of the bonus less the 0.35 s the step itself takes (the display was frozen
 /// meanwhile), so a bonus of 0.35 s or less does not move it. The end takes the limit exactly from the game.
 /// </summary>
-public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float seconds) : FeedbackTimedStep(DURATION)
+internal sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float seconds) : FeedbackTimedStep(DURATION)
 {
     public const float DURATION = 0.35f;
 
@@ -141,7 +141,7 @@ public sealed class FeedbackEncounterInfoAddTime(GameContext gameContext, float 
 /// Brings the four corner vines fully in over 0.35 s (time is up), or takes them out over 0.175 s with the
 /// vignette; its end lands on the final place, alpha and vignette.
 /// </summary>
-public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, bool full)
+internal sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, bool full)
     : FeedbackTimedStep(full ? FeedbackEncounterInfoViewShow.SHOW_DURATION : FeedbackEncounterInfoViewShow.SHOW_DURATION * 0.5f)
 {
     EncounterInfoView? m_View;
@@ -172,7 +172,7 @@ public sealed class FeedbackEncounterInfoTimeOutVines(GameContext gameContext, b
 /// before, finished at once. Its end (also when skipped) marks the shuffle finished and hides it, so the
 /// master's clock never waits on it for ever.
 /// </summary>
-public sealed class FeedbackInitItemShuffleView(GameContext gameContext) : IFeedback
+internal sealed class FeedbackInitItemShuffleView(GameContext gameContext) : IFeedback
 {
     readonly ItemShuffleView? m_View = EncounterViewLookup.PhaseView(gameContext)?.ItemShuffleView as ItemShuffleView;
 

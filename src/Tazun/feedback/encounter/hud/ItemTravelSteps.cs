@@ -15,7 +15,7 @@ namespace Tazun.Feedback;
 /// end hands it 1, so a skipped or cut-short lerp lands on its final look. The optional start callback reads
 /// what the lerp starts from at the moment it starts.
 /// </summary>
-public sealed class FeedbackValueLerp(float duration, System.Action<float> apply, EEase ease = EEase.Linear, System.Action? onStart = null)
+internal sealed class FeedbackValueLerp(float duration, System.Action<float> apply, EEase ease = EEase.Linear, System.Action? onStart = null)
     : FeedbackTimedStep(duration)
 {
     public override void OnStart(FeedbackController controller) => onStart?.Invoke();
@@ -26,7 +26,7 @@ public sealed class FeedbackValueLerp(float duration, System.Action<float> apply
 }
 
 /// <summary>A step finished at once that runs its action at its end (the effect survives skipping).</summary>
-public sealed class FeedbackCallAtEnd(System.Action action) : FeedbackAtEnd
+internal sealed class FeedbackCallAtEnd(System.Action action) : FeedbackAtEnd
 {
     public override void OnEnd() => action();
 }
@@ -37,7 +37,7 @@ public sealed class FeedbackCallAtEnd(System.Action action) : FeedbackAtEnd
 /// end, played or skipped. Both points are kept, so the flight ends where its target stood even when the
 /// target's view goes away meanwhile. Importance picks the size and opacity; settings set 1 is a danger's attack.
 /// </summary>
-public class FeedbackEncounterItemTravelRaw : FeedbackQueue
+internal class FeedbackEncounterItemTravelRaw : FeedbackQueue
 {
     /// <summary>How big and how opaque a flight is drawn.</summary>
     public sealed class ImportanceSettings
@@ -191,7 +191,7 @@ public class FeedbackEncounterItemTravelRaw : FeedbackQueue
 /// A seat's item flying from that seat to what it used the item on: from the local human's held-item slot,
 /// or from another seat's encounter HUD point. A token item flies with the seat's own token picture.
 /// </summary>
-public sealed class FeedbackEncounterItemTravel(GameContext gameContext, string? playerId, string? itemId, Vector3 targetWorldPosition, int importance)
+internal sealed class FeedbackEncounterItemTravel(GameContext gameContext, string? playerId, string? itemId, Vector3 targetWorldPosition, int importance)
     : FeedbackEncounterItemTravelRaw(gameContext, itemId, Vector3.Zero, targetWorldPosition, importance, 0)
 {
     readonly string? m_PlayerId = playerId;
@@ -236,7 +236,7 @@ public sealed class FeedbackEncounterItemTravel(GameContext gameContext, string?
 }
 
 /// <summary>Where item flights leave from and land: seats, dangers and the hunter, as world points.</summary>
-public static class ItemTravelPoints
+internal static class ItemTravelPoints
 {
     /// <summary>
     /// The local human's held-item slot (the world point at the camera's near plane under it), else the seat's

@@ -11,7 +11,7 @@ namespace Tazun.Feedback;
 /// Brings a seat's token display (the local human's token button, another seat's token badge) from the fill it
 /// shows to the seat's token magic now, over 0.1 s; the final fill is set at the end.
 /// </summary>
-public sealed class FeedbackMagicFillableViewFill(GameContext gameContext, string? playerId) : FeedbackTimedStep(0.1f)
+internal sealed class FeedbackMagicFillableViewFill(GameContext gameContext, string? playerId) : FeedbackTimedStep(0.1f)
 {
     IMagicFillableView? m_View;
     float m_From;
@@ -53,7 +53,7 @@ public sealed class FeedbackMagicFillableViewFill(GameContext gameContext, strin
 /// Shows a seat's token badge, making it when the seat has none: it grows from nothing over 0.1 s with the
 /// token's curse and magic fill; the pulse (the badge as a flask's target) starts at the end.
 /// </summary>
-public sealed class FeedbackTokenSlotViewShow : FeedbackTimedStep
+internal sealed class FeedbackTokenSlotViewShow : FeedbackTimedStep
 {
     readonly GameContext m_GameContext;
     readonly string? m_PlayerId;
@@ -131,7 +131,7 @@ public sealed class FeedbackTokenSlotViewShow : FeedbackTimedStep
 /// Shrinks a seat's token badge away over 0.1 s and destroys it, unless the local human is offering a shield
 /// to that seat (curse level 0): then the badge stays.
 /// </summary>
-public sealed class FeedbackTokenSlotViewHide : FeedbackTimedStep
+internal sealed class FeedbackTokenSlotViewHide : FeedbackTimedStep
 {
     readonly GameContext m_GameContext;
     readonly string? m_PlayerId;

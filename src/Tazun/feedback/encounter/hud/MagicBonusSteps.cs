@@ -10,13 +10,13 @@ using Vesk.Utils;
 namespace Tazun.Feedback;
 
 /// <summary>What the team-up gauge offers the flying team-up amounts: where they land, on screen.</summary>
-public interface ITeamUpBonusTarget
+internal interface ITeamUpBonusTarget
 {
     Vector3 GetPositionForTeamUpBonus();
 }
 
 /// <summary>The magic a danger's modifier hands out when it is hit or beaten, shown for each seat that gets it.</summary>
-public static class FeedbackMagicBonusUtils
+internal static class FeedbackMagicBonusUtils
 {
     /// <summary>
     /// A parallel list with, for the named recipient (every seat when none is named), the flying "+N" (local
@@ -79,7 +79,7 @@ public static class FeedbackMagicBonusUtils
 /// A "+N" amount that pops up (overshooting), holds, then flies to where it counts while it fades, the type
 /// label gone halfway. The amount view is destroyed at the end, played or skipped.
 /// </summary>
-public abstract class FeedbackFlyingAmount : IFeedback
+internal abstract class FeedbackFlyingAmount : IFeedback
 {
     public enum EPhase
     {
@@ -248,7 +248,7 @@ public abstract class FeedbackFlyingAmount : IFeedback
 }
 
 /// <summary>A danger's magic bonus rising from the danger and flying to the seat's token display.</summary>
-public sealed class FeedbackEncounterMagicBonus : FeedbackFlyingAmount
+internal sealed class FeedbackEncounterMagicBonus : FeedbackFlyingAmount
 {
     readonly string? m_PlayerId;
     readonly Vector3 m_StartPosW;
@@ -276,7 +276,7 @@ public sealed class FeedbackEncounterMagicBonus : FeedbackFlyingAmount
 }
 
 /// <summary>Team-up points rising from the helped character and flying to the team-up gauge.</summary>
-public sealed class FeedbackEncounterTeamUpBonus(GameContext gameContext, string? whoGotHelped, float teamUpPoints)
+internal sealed class FeedbackEncounterTeamUpBonus(GameContext gameContext, string? whoGotHelped, float teamUpPoints)
     : FeedbackFlyingAmount(gameContext, teamUpPoints, EValueChangeType.TeamUp, 0.35f, 0.35f, 0.35f)
 {
     protected override Vector3? _StartPoint() =>
@@ -294,7 +294,7 @@ public sealed class FeedbackEncounterTeamUpBonus(GameContext gameContext, string
 }
 
 /// <summary>The character's magic-received effect, at the end.</summary>
-public sealed class FeedbackMagicReceivedFX(GameContext gameContext, string? playerId) : FeedbackAtEnd
+internal sealed class FeedbackMagicReceivedFX(GameContext gameContext, string? playerId) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -309,7 +309,7 @@ public sealed class FeedbackMagicReceivedFX(GameContext gameContext, string? pla
 /// A gift's magic amount ("+12.5") dropping onto the recipient's token display: it grows in above the display,
 /// holds, then falls onto it while fading. Nothing shows once the encounter has ended.
 /// </summary>
-public sealed class FeedbackMagicReceivedShowHUDAmount(GameContext gameContext, string? recipientId, float amount) : FeedbackPopupPhases(0.15f, 0.35f, 0.2f)
+internal sealed class FeedbackMagicReceivedShowHUDAmount(GameContext gameContext, string? recipientId, float amount) : FeedbackPopupPhases(0.15f, 0.35f, 0.2f)
 {
     /// <summary>"+N" with the amount as hundredths, not rounded to a whole number.</summary>
     public string Text => "+" + (amount * 100f).ToString("G7", CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ namespace Tazun.Feedback;
 /// what they were used on, helping messages and magic amounts at the helped seat, team-up amounts flying to the
 /// gauge, and the shield rows that a drawn or given shield reveals, fills or breaks.
 /// </summary>
-public static class MoveEffectFeedbacks
+internal static class MoveEffectFeedbacks
 {
     /// <summary>Another seat's draw shows only the shields its curse item broke (null when none).</summary>
     public static IFeedback? OthersDraw(GameContext c, ActionDrawItem action)

@@ -55,7 +55,7 @@ internal static class LocalHud
 }
 
 /// <summary>Binds the panel to the first seat presented as the local human.</summary>
-public sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : FeedbackAtEnd
 {
     readonly string? m_LocalPlayerId = EncounterViewLookup.FirstHumanInLogicOrder(gameContext);
 
@@ -70,7 +70,7 @@ public sealed class FeedbackPlayerHUDViewInit(GameContext gameContext) : Feedbac
 }
 
 /// <summary>The panel's reset at an encounter's start or rebuild; it also binds the panel to the first local human, as the game start would.</summary>
-public sealed class FeedbackPlayerHUDViewReset(GameContext gameContext) : FeedbackAtEnd
+internal sealed class FeedbackPlayerHUDViewReset(GameContext gameContext) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -107,7 +107,7 @@ public sealed class FeedbackPlayerHUDViewReset(GameContext gameContext) : Feedba
 }
 
 /// <summary>Pops the panel's elements in (0.35 s, overshooting) or shrinks them out (0.175 s).</summary>
-public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
+internal sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
 {
     public const float DURATION = 0.35f;
 
@@ -183,7 +183,7 @@ public sealed class FeedbackPlayerHUDViewShow : FeedbackTimedStep
 /// Loads an item into the panel: the load ring turns a full circle while it fades in (0.35 s), fades out
 /// (0.05 s), then the item pops in (0.25 s). The panel counts as loading throughout, so no move is made meanwhile.
 /// </summary>
-public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
+internal sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
 {
     public const float LOAD_DURATION = 0.35f;
     public const float WAIT_DURATION = 0.05f;
@@ -298,7 +298,7 @@ public sealed class FeedbackPlayerHUDViewDrawItem : IFeedback
     public bool IsFinished() => m_Finished;
 }
 
-public sealed class FeedbackPlayerHUDViewUseItem(GameContext gameContext, string? playerId = null) : IFeedback
+internal sealed class FeedbackPlayerHUDViewUseItem(GameContext gameContext, string? playerId = null) : IFeedback
 {
     public void OnStart(FeedbackController controller) => LocalHud.Of(gameContext, playerId)?.FEEDBACK_START_ConsumeItem();
 
@@ -314,7 +314,7 @@ public sealed class FeedbackPlayerHUDViewUseItem(GameContext gameContext, string
 }
 
 /// <summary>Marks how the local human's held item fits what is in the encounter now.</summary>
-public sealed class FeedbackPlayerHUDViewUpdateItemMatch(GameContext gameContext) : IFeedback
+internal sealed class FeedbackPlayerHUDViewUpdateItemMatch(GameContext gameContext) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -378,7 +378,7 @@ public sealed class FeedbackPlayerHUDViewUpdateItemMatch(GameContext gameContext
 }
 
 /// <summary>The team-up button pops in with a flare (usable) or shrinks away, over 0.2 s.</summary>
-public sealed class FeedbackPlayerHUDViewSetTeamUpUsableState : FeedbackTimedStep
+internal sealed class FeedbackPlayerHUDViewSetTeamUpUsableState : FeedbackTimedStep
 {
     static readonly Rgba s_ClearWhite = Rgba.White.WithAlpha(0);
 
@@ -467,7 +467,7 @@ public sealed class FeedbackPlayerHUDViewSetTeamUpUsableState : FeedbackTimedSte
 }
 
 /// <summary>The token button greys and grows its thorn ring (cursed) or recovers, over 0.35 s.</summary>
-public sealed class FeedbackPlayerHUDViewSetTokenCursedState : FeedbackTimedStep
+internal sealed class FeedbackPlayerHUDViewSetTokenCursedState : FeedbackTimedStep
 {
     public static readonly Rgba DEFAULT_COLOR = Rgba.White;
     public static readonly Rgba CURSED_COLOR = Rgba.FromFloats(0.5f, 0.5f, 0.5f, 250f / 255f);
@@ -538,7 +538,7 @@ public sealed class FeedbackPlayerHUDViewSetTokenCursedState : FeedbackTimedStep
 }
 
 /// <summary>Sets or clears one state flag of the token button at start.</summary>
-public sealed class FeedbackPlayerHUDViewSetTokenFlag(GameContext gameContext, TokenPowerHUDView.EVisualState flag, bool on, string? playerId = null) : IFeedback
+internal sealed class FeedbackPlayerHUDViewSetTokenFlag(GameContext gameContext, TokenPowerHUDView.EVisualState flag, bool on, string? playerId = null) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -567,7 +567,7 @@ public sealed class FeedbackPlayerHUDViewSetTokenFlag(GameContext gameContext, T
 }
 
 /// <summary>The trapped look of the panel: the item dimmed, the two buttons disabled, the clear-vines button shown.</summary>
-public sealed class FeedbackPlayerHUDViewSetTrappedState(GameContext gameContext, bool trapped, string? playerId = null) : IFeedback
+internal sealed class FeedbackPlayerHUDViewSetTrappedState(GameContext gameContext, bool trapped, string? playerId = null) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -603,7 +603,7 @@ public sealed class FeedbackPlayerHUDViewSetTrappedState(GameContext gameContext
 }
 
 /// <summary>Moves the curse-level fill from one fraction to another over 0.1 s.</summary>
-public sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
+internal sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
 {
     readonly GameContext m_GameContext;
     readonly float m_FromLevel;
@@ -654,14 +654,14 @@ public sealed class FeedbackPlayerHUDViewSetTazunLevelFill : FeedbackTimedStep
     }
 }
 
-public sealed class FeedbackSetCanRedraw(GameContext gameContext, bool canRedraw, string? playerId = null) : FeedbackAtEnd
+internal sealed class FeedbackSetCanRedraw(GameContext gameContext, bool canRedraw, string? playerId = null) : FeedbackAtEnd
 {
     readonly PlayerHUDView? m_Hud = LocalHud.Of(gameContext, playerId);
 
     public override void OnEnd() => m_Hud?.FEEDBACK_SetCanRedraw(canRedraw);
 }
 
-public sealed class FeedbackPlayerAttackedFX(GameContext gameContext, string? playerId) : FeedbackAtEnd
+internal sealed class FeedbackPlayerAttackedFX(GameContext gameContext, string? playerId) : FeedbackAtEnd
 {
     public override void OnEnd() =>
         (EncounterViewLookup.PlayerView(gameContext, playerId) as IPlayerEncounterControlsView)?.FEEDBACK_END_PlayerHitAnimation();

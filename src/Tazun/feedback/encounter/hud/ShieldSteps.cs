@@ -13,7 +13,7 @@ namespace Tazun.Feedback;
 /// Who may see a seat's shield row, as the shield steps ask it: the local human's own row, and any seat at
 /// curse level 0 while a local human holds a shield to give.
 /// </summary>
-public static class ShieldRules
+internal static class ShieldRules
 {
     /// <summary>Some seat presented as the local human, in the encounter and not trapped, holds an item of that type.</summary>
     public static bool HumanHolds(GameContext gameContext, Item.EItemType type)
@@ -40,7 +40,7 @@ public static class ShieldRules
 }
 
 /// <summary>The shield row's reveal (shown) or hide for a seat, as the trapped state, the draw and the entry ask.</summary>
-public static class FeedbackToogleShieldView
+internal static class FeedbackToogleShieldView
 {
     public static IFeedback CreateShieldVisibilityLevel(GameContext gameContext, string? playerId, bool show) =>
         show ? new FeedbackShowShieldLevel(gameContext, playerId, false) : new FeedbackHideShieldLevel(gameContext, playerId);
@@ -50,7 +50,7 @@ public static class FeedbackToogleShieldView
 /// Reveals a seat's shield row when it is hidden and the local human should see it (or when told to): the
 /// empty shields appear one after the other, then the arrow slides out; the match highlight follows.
 /// </summary>
-public sealed class FeedbackShowShieldLevel(GameContext gameContext, string? playerId, bool overrideValidations) : FeedbackQueue
+internal sealed class FeedbackShowShieldLevel(GameContext gameContext, string? playerId, bool overrideValidations) : FeedbackQueue
 {
     public const float REVEAL_DURATION = 0.2f;
 
@@ -119,7 +119,7 @@ public sealed class FeedbackShowShieldLevel(GameContext gameContext, string? pla
 /// Hides a seat's shield row, unless it is the local human's own or a shield is on offer, and the seat is at
 /// curse level 0; the token badge goes too, unless a flask is on offer.
 /// </summary>
-public sealed class FeedbackHideShieldLevel(GameContext gameContext, string? playerId) : FeedbackAtEnd
+internal sealed class FeedbackHideShieldLevel(GameContext gameContext, string? playerId) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -151,7 +151,7 @@ public sealed class FeedbackHideShieldLevel(GameContext gameContext, string? pla
 }
 
 /// <summary>Fills a seat's shield row up to a level at once, arrow shown (a restored game).</summary>
-public sealed class FeedbackSetShieldLevel(GameContext gameContext, string? playerId, int shieldLevel) : FeedbackAtEnd
+internal sealed class FeedbackSetShieldLevel(GameContext gameContext, string? playerId, int shieldLevel) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -165,13 +165,13 @@ public sealed class FeedbackSetShieldLevel(GameContext gameContext, string? play
 }
 
 /// <summary>Sets whether a seat's shield row counts as shown; nothing visible changes.</summary>
-public sealed class FeedbackSetShieldViewStatus(GameContext gameContext, string? playerId, bool newStatus) : FeedbackAtEnd
+internal sealed class FeedbackSetShieldViewStatus(GameContext gameContext, string? playerId, bool newStatus) : FeedbackAtEnd
 {
     public override void OnEnd() => ShieldRules.Row(gameContext, playerId)?.FEEDBACK_END_SetShowing(newStatus);
 }
 
 /// <summary>Highlights a seat's shield row while the local human holds a shield the seat can take (curse level 0, room for one more).</summary>
-public sealed class FeedbackCheckShieldMatchable(GameContext gameContext, string? playerId) : FeedbackAtEnd
+internal sealed class FeedbackCheckShieldMatchable(GameContext gameContext, string? playerId) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -185,7 +185,7 @@ public sealed class FeedbackCheckShieldMatchable(GameContext gameContext, string
 /// A gained shield on the slot of its level: the shield drops in from twice its size while it fades in, and a
 /// white flash swells behind it and fades (0.76 s in all); skipped, it lands on a full, opaque shield.
 /// </summary>
-public sealed class FeedbackGainShieldLevel(GameContext gameContext, string? playerId, int newShieldLevel, bool isHumanActionOrHumanIsTarget) : FeedbackQueue
+internal sealed class FeedbackGainShieldLevel(GameContext gameContext, string? playerId, int newShieldLevel, bool isHumanActionOrHumanIsTarget) : FeedbackQueue
 {
     public static readonly Vector3 INITIAL_SHIELD_SCALE = new(2f);
     public static readonly Vector3 FINAL_WGLOW_SCALE = new(2.5f);
@@ -246,7 +246,7 @@ public sealed class FeedbackGainShieldLevel(GameContext gameContext, string? pla
 /// character's middle, breaks frame by frame; the local human's held curse item flashes red. Skipped, the slot
 /// is empty with its shield back under the border.
 /// </summary>
-public sealed class FeedbackLoseShieldLevel : FeedbackQueue
+internal sealed class FeedbackLoseShieldLevel : FeedbackQueue
 {
     readonly GameContext m_GameContext;
     readonly string? m_PlayerId;
@@ -322,7 +322,7 @@ public sealed class FeedbackLoseShieldLevel : FeedbackQueue
 }
 
 /// <summary>The local human's held curse item takes a colour (red while a shield breaks on it).</summary>
-public sealed class FeedbackSetVineItemColor(GameContext gameContext, Rgba colour, string? playerId = null) : FeedbackAtEnd
+internal sealed class FeedbackSetVineItemColor(GameContext gameContext, Rgba colour, string? playerId = null) : FeedbackAtEnd
 {
     public override void OnEnd()
     {
@@ -337,7 +337,7 @@ public sealed class FeedbackSetVineItemColor(GameContext gameContext, Rgba colou
 /// The breaking shield's frames, one every 0.02 s of doubled time, dropping below the slot; at the end the slot's
 /// shield is back under its border, at scale 0 with its plain picture.
 /// </summary>
-public sealed class FeedbackPlayDestroyShieldAnimation(ShieldSlotView slot) : IFeedback
+internal sealed class FeedbackPlayDestroyShieldAnimation(ShieldSlotView slot) : IFeedback
 {
     public const float TIME_PER_SPRITE = 0.02f;
     public const float STEP_TIME = 2f;
@@ -410,7 +410,7 @@ public sealed class FeedbackPlayDestroyShieldAnimation(ShieldSlotView slot) : IF
 /// without holding up the encounter: the recipient's row shows, the shield is gained and, unless the local
 /// human got it, the row hides again; the helping message stands beside it when asked.
 /// </summary>
-public sealed class FeedbackSignalShieldGain(GameContext gameContext, string? recipientId, string? giverId, int newShieldLevel, bool usedOnHumanPlayer, bool showMessage)
+internal sealed class FeedbackSignalShieldGain(GameContext gameContext, string? recipientId, string? giverId, int newShieldLevel, bool usedOnHumanPlayer, bool showMessage)
     : FeedbackAtEnd
 {
     readonly bool m_Sound = EncounterViewLookup.IsHuman(gameContext, giverId) || usedOnHumanPlayer;
@@ -446,7 +446,7 @@ public sealed class FeedbackSignalShieldGain(GameContext gameContext, string? re
 /// A shield lost by a seat, handed to the slot's own queue: another seat's row shows first; the shield breaks;
 /// the local human may draw again, anyone else's row hides.
 /// </summary>
-public sealed class FeedbackSignalShieldLoss(GameContext gameContext, string? playerId, int oldShieldLevel, bool overrideValidations) : FeedbackAtEnd
+internal sealed class FeedbackSignalShieldLoss(GameContext gameContext, string? playerId, int oldShieldLevel, bool overrideValidations) : FeedbackAtEnd
 {
     public override void OnEnd()
     {

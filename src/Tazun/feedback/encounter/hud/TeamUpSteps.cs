@@ -32,7 +32,7 @@ internal static class TeamUpViews
 }
 
 /// <summary>An instant change of a HUD view, made at the step's start (played or skipped alike); nothing without the view.</summary>
-public sealed class FeedbackViewAtStart<TView>(Func<TView?> find, System.Action<TView> call) : IFeedback
+internal sealed class FeedbackViewAtStart<TView>(Func<TView?> find, System.Action<TView> call) : IFeedback
     where TView : class
 {
     public void OnStart(FeedbackController controller)
@@ -55,7 +55,7 @@ public sealed class FeedbackViewAtStart<TView>(Func<TView?> find, System.Action<
 }
 
 /// <summary>Points arriving on the gauge over 0.35 s with its glow; at the end the gauge shows the game's own points.</summary>
-public sealed class FeedbackTeamUpAddPoints(GameContext gameContext, float teamUpPoints) : FeedbackTimedStep(0.35f)
+internal sealed class FeedbackTeamUpAddPoints(GameContext gameContext, float teamUpPoints) : FeedbackTimedStep(0.35f)
 {
     static readonly Vector3 s_GlowScale = new(2.1093516f, 1.1010938f, 1f);
     TeamUpGaugeView? m_Gauge;
@@ -95,7 +95,7 @@ public sealed class FeedbackTeamUpAddPoints(GameContext gameContext, float teamU
 }
 
 /// <summary>The gauge's icon shrinks away, takes the usable (burning) or plain look at the middle of 0.4 s, and pops back.</summary>
-public sealed class FeedbackTeamUpGaugeSetUsableState : FeedbackTimedStep
+internal sealed class FeedbackTeamUpGaugeSetUsableState : FeedbackTimedStep
 {
     readonly GameContext m_GameContext;
     readonly bool m_Active;
@@ -154,7 +154,7 @@ public sealed class FeedbackTeamUpGaugeSetUsableState : FeedbackTimedStep
 }
 
 /// <summary>Slides the gauge in from the left in 0.35 s, or out to the left in 0.175 s.</summary>
-public sealed class FeedbackTeamUpGaugeViewShow : FeedbackTimedStep
+internal sealed class FeedbackTeamUpGaugeViewShow : FeedbackTimedStep
 {
     readonly GameContext m_GameContext;
     readonly bool m_Show;
@@ -201,7 +201,7 @@ public sealed class FeedbackTeamUpGaugeViewShow : FeedbackTimedStep
 }
 
 /// <summary>A character's team-up effect switched on with its activation, or off (cancelled or cleared).</summary>
-public sealed class FeedbackTeamUpFX(GameContext gameContext, string? playerId, bool activated) : IFeedback
+internal sealed class FeedbackTeamUpFX(GameContext gameContext, string? playerId, bool activated) : IFeedback
 {
     public void OnStart(FeedbackController controller)
     {
@@ -229,7 +229,7 @@ public sealed class FeedbackTeamUpFX(GameContext gameContext, string? playerId, 
 }
 
 /// <summary>A character's team-up effect plays its use; finished by the effect's own completion, or after 0.35 s without one. It ends switched off.</summary>
-public sealed class FeedbackTeamUpFXUsed(GameContext gameContext, string? playerId) : IFeedback
+internal sealed class FeedbackTeamUpFXUsed(GameContext gameContext, string? playerId) : IFeedback
 {
     const float DURATION = 0.35f;
     TeamUpFXView? m_Effect;
@@ -266,7 +266,7 @@ public sealed class FeedbackTeamUpFXUsed(GameContext gameContext, string? player
 /// The full-screen team-up in (the background darkens in 0.15 s, then banner, labels and avatars slide in in
 /// 0.35 s) or out (the other way round). A showing step marks the presentation playing from its construction.
 /// </summary>
-public sealed class FeedbackTeamUpPowerViewShow : IFeedback
+internal sealed class FeedbackTeamUpPowerViewShow : IFeedback
 {
     const float BACKGROUND_DURATION = 0.15f;
     const float FOREGROUND_DURATION = 0.35f;
@@ -386,7 +386,7 @@ public sealed class FeedbackTeamUpPowerViewShow : IFeedback
 /// Ten bursts flash over a danger hit by the team-up, each after its own random delay of up to 0.4 s, within
 /// 0.4 s each. Its end returns the markers and, with the last hit of the team-up, ends the presentation.
 /// </summary>
-public sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
+internal sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
 {
     public const int NUM_HITS = 10;
     const float HIT_ANIM_DURATION = 0.4f;
@@ -527,7 +527,7 @@ public sealed class FeedbackTeamUpPowerViewShowDangerHit : IFeedback
 }
 
 /// <summary>Waits while a team-up presentation plays; it always ends, at the latest after <see cref="MAX_WAIT"/> s.</summary>
-public sealed class FeedbackWaitForTeamUpFinished(GameContext gameContext) : IFeedback
+internal sealed class FeedbackWaitForTeamUpFinished(GameContext gameContext) : IFeedback
 {
     public const float MAX_WAIT = 10f;
     float m_Waited;

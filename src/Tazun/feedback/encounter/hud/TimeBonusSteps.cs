@@ -11,7 +11,7 @@ namespace Tazun.Feedback;
 /// The time a beaten danger grants, "+N" seconds, popping up at the danger, holding, then flying to the
 /// encounter timer while it fades. Nothing shows when the danger's view is already gone.
 /// </summary>
-public sealed class FeedbackEncounterInfoTimeBonus(GameContext gameContext, EncounterDangerView? defeatedDanger, float timeBonus)
+internal sealed class FeedbackEncounterInfoTimeBonus(GameContext gameContext, EncounterDangerView? defeatedDanger, float timeBonus)
     : FeedbackFlyingAmount(gameContext, timeBonus, EValueChangeType.Time, 0.35f, 0.35f, 0.35f)
 {
     /// <summary>"+" and the seconds in short form: 5 reads "+5", 2.5 reads "+2.5" (float noise such as 0.90000004 reads "+0.9").</summary>

@@ -8,7 +8,7 @@ namespace Tazun.Action;
 /// Supplies what the encounter rules add to a game's logic: the master's encounter logic and the clock
 /// actions of offline pauses. Wraps the factory of the rest of the game, which answers everything else.
 /// </summary>
-public sealed class EncounterLogicFactory : ILogicFactory
+internal sealed class EncounterLogicFactory : ILogicFactory
 {
     readonly ILogicFactory m_Inner;
     readonly Func<GameContext, Encounter.EGameMode, bool>? m_IsModeLessonCompleted;
@@ -39,7 +39,7 @@ public sealed class EncounterLogicFactory : ILogicFactory
 /// The clock actions that pauses from outside the rules register: the application pause, the in-game
 /// settings, and a restore whose newest encounter action was a pause.
 /// </summary>
-public static class EncounterClock
+internal static class EncounterClock
 {
     /// <summary>
     /// A pause when the clock runs and a pause is asked for; a resume when it stands and a resume is asked

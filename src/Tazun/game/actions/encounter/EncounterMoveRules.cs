@@ -9,7 +9,7 @@ namespace Tazun.Action;
 /// the team-up points a helping move earns, and the range checks of received move fields. Nothing here
 /// allocates: bots run the checks many times a second.
 /// </summary>
-public static class EncounterMoveRules
+internal static class EncounterMoveRules
 {
     /// <summary>Longest player or item id a received move may carry.</summary>
     public const int MAX_ID_LENGTH = 128;

@@ -5,7 +5,7 @@ using Tazun.Logic;
 namespace Tazun.Action;
 
 /// <summary>Look-ups the encounter actions share. A missing record is a broken invariant and throws.</summary>
-public static class EncounterRules
+internal static class EncounterRules
 {
     /// <summary>Bounds for indexes in received actions: far above any real encounter, so only nonsense is refused.</summary>
     public const int MAX_DANGER_INDEX = 4096;

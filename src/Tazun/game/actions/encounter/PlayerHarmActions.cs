@@ -8,7 +8,7 @@ using Tazun.Logic;
 namespace Tazun.Action;
 
 /// <summary>Harm to a player, shared by danger attacks and the hunter's shot: shields absorb first, the rest curses.</summary>
-public static class PlayerHarm
+internal static class PlayerHarm
 {
     /// <summary>Appends to <paramref name="into"/> the shield damage and curse rise of <paramref name="strength"/> points on <paramref name="player"/>; true when shields absorbed some.</summary>
     public static bool Split(GameContext gameContext, EncounterPlayerData player, int strength, BaseAction into)

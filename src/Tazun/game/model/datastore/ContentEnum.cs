@@ -1,7 +1,7 @@
 namespace Tazun.DataStore;
 
 /// <summary>Reads record names as enumeration member names: exact, case-sensitive, no numbers or lists.</summary>
-public static class ContentEnum
+internal static class ContentEnum
 {
     public static bool TryName<TEnum>(string? name, out TEnum value)
         where TEnum : struct, Enum

@@ -10,7 +10,7 @@ namespace Tazun.DataStore;
 /// those marked <see cref="JsonPropertyAttribute"/>), an unknown member fails, enumerations are read
 /// by name only, and no type names are honoured.
 /// </summary>
-public static class ContentJson
+internal static class ContentJson
 {
     sealed class FieldsOnlyResolver : DefaultContractResolver
     {

@@ -12,7 +12,7 @@ namespace Tazun.DataStore;
 /// riddle that is always drawable, enough bots and locators, name tables that cannot run dry). Each
 /// message names the record and field that broke.
 /// </summary>
-public static class ContentValidator
+internal static class ContentValidator
 {
     /// <summary>Most seats a game has; bots fill all but one.</summary>
     const int MAX_SEATS = 4;

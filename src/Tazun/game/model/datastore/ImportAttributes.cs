@@ -6,7 +6,7 @@ namespace Vesk.DataImport;
 // content validator reads LocalisationKeyImport to know which fields must name a text term.
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SimpleImportAttribute : Attribute
+internal sealed class SimpleImportAttribute : Attribute
 {
     readonly bool m_AppendToName;
 
@@ -19,27 +19,27 @@ public sealed class SimpleImportAttribute : Attribute
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class RangedImportAttribute : Attribute
+internal sealed class RangedImportAttribute : Attribute
 {
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class ArrayImportAttribute : Attribute
+internal sealed class ArrayImportAttribute : Attribute
 {
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class ColorImportAttribute : Attribute
+internal sealed class ColorImportAttribute : Attribute
 {
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class LocalisationKeyImportAttribute : Attribute
+internal sealed class LocalisationKeyImportAttribute : Attribute
 {
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class AssetImportAttribute : Attribute
+internal sealed class AssetImportAttribute : Attribute
 {
     public AssetImportAttribute(bool serializeAsString = false, Type? assetType = null)
     {
@@ -53,18 +53,18 @@ public sealed class AssetImportAttribute : Attribute
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class MetadataTypeAttribute : Attribute
+internal sealed class MetadataTypeAttribute : Attribute
 {
 }
 
-public enum EStringCase
+internal enum EStringCase
 {
     UpperCase = 0,
     LowerCase = 1,
     Retain = 2,
 }
 
-public enum EStringStyle
+internal enum EStringStyle
 {
     CamelCase = 0,
     SnakeCase = 1,
@@ -72,7 +72,7 @@ public enum EStringStyle
 }
 
 [Flags]
-public enum EClampRules
+internal enum EClampRules
 {
     None = 0,
     MustDiffer = 1,
@@ -80,7 +80,7 @@ public enum EClampRules
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class CreateEnumAttribute : Attribute
+internal sealed class CreateEnumAttribute : Attribute
 {
     public CreateEnumAttribute(string filePath, string enumNamespace, string enumName)
     {
@@ -105,7 +105,7 @@ public sealed class CreateEnumAttribute : Attribute
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class CreateConstantsAttribute : Attribute
+internal sealed class CreateConstantsAttribute : Attribute
 {
     public CreateConstantsAttribute(string filePath, string classNamespace, string className)
     {
@@ -122,7 +122,7 @@ public sealed class CreateConstantsAttribute : Attribute
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class ClampImportAttribute : Attribute
+internal sealed class ClampImportAttribute : Attribute
 {
     public ClampImportAttribute(EClampRules rules)
     {
@@ -133,12 +133,12 @@ public sealed class ClampImportAttribute : Attribute
 }
 
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class NameOverrideAttribute : Attribute
+internal sealed class NameOverrideAttribute : Attribute
 {
 }
 
 /// <summary>Name-style helpers of the import: enumeration member names from column values.</summary>
-public static class StringUtils
+internal static class StringUtils
 {
     public static string ApplyStringSettings(string content, EStringStyle style, EStringCase stringCase)
     {

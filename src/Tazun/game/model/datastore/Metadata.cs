@@ -100,7 +100,7 @@ public class MetadataCollection : ImportableContentAsset
 }
 
 /// <summary>A collection that must hold exactly one record; used for configuration records.</summary>
-public class MetadataSingleton : MetadataCollection
+internal class MetadataSingleton : MetadataCollection
 {
     public const string WRONG_COUNT = "MetadataSingleton: Collection did not contain exactly one record";
 

@@ -1,7 +1,7 @@
 namespace Tazun.Audio;
 
 /// <summary>Every sound id the code plays; each must have an Audio record of that name (the content validator checks).</summary>
-public static class AudioFiles
+internal static class AudioFiles
 {
     public const string MUSIC_FRONT_END = "Music_FrontEnd";
     public const string MUSIC_ENCOUNTER_LOOP_A = "Music_Encounter_Loop_A";

@@ -351,7 +351,7 @@ public class Jewel : TazunAsset
 /// Writes a board location as a plain object of its two fields: a value type carries no type name, which
 /// the game data reader would refuse.
 /// </summary>
-public sealed class BoardLocationJsonConverter : Newtonsoft.Json.JsonConverter<BoardLocation>, Vesk.Storage.Serializers.IPlannedReadConverter
+internal sealed class BoardLocationJsonConverter : Newtonsoft.Json.JsonConverter<BoardLocation>, Vesk.Storage.Serializers.IPlannedReadConverter
 {
     public Type PlannedType => typeof(BoardLocation);
 

@@ -9,7 +9,7 @@ namespace Tazun.DataStore;
 /// Resolves a localisation key to text for the records' GetLocalisation helpers. The application
 /// points it at its term table at start-up; until then a key reads as itself.
 /// </summary>
-public static class ContentText
+internal static class ContentText
 {
     static Func<string, string> s_Resolve = key => key;
 
@@ -96,7 +96,7 @@ public abstract class TazunStageAsset : TazunAsset
 }
 
 /// <summary>Colours are written "#RRGGBB" or "#RRGGBBAA" in content; read as RGBA in 0..1.</summary>
-public sealed class ColourJsonConverter : JsonConverter<Vector4>
+internal sealed class ColourJsonConverter : JsonConverter<Vector4>
 {
     public override Vector4 ReadJson(JsonReader reader, Type objectType, Vector4 existingValue, bool hasExistingValue, JsonSerializer serializer)
     {

@@ -104,7 +104,7 @@ public enum EStatus
 }
 
 /// <summary>The collection class of kind Status; can export the desktop store's rich-presence file.</summary>
-public class StatusCollection : MetadataCollection
+internal class StatusCollection : MetadataCollection
 {
     StringBuilder m_Export = new();
     int m_IndentLevel;
@@ -291,7 +291,7 @@ public class AnalyticsEvent : Metadata
     public string[] Parameters = [];
 }
 
-public enum EAssetPresence
+internal enum EAssetPresence
 {
     Required = 0,
     Omit = 1,
@@ -299,7 +299,7 @@ public enum EAssetPresence
 }
 
 /// <summary>An entry of content preparation's asset check; the game never makes one.</summary>
-public struct SAssetCheckEntry
+internal struct SAssetCheckEntry
 {
     public string Path;
     public EAssetPresence AssetPresence;

@@ -7,10 +7,10 @@ using Tazun.Logic;
 namespace Tazun.View;
 
 /// <summary>One danger counter as the encounter's top display builds it: the danger type it tracks (none for the single counter), its picture and count.</summary>
-public sealed record DangerCounterSpec(EDanger? Type, TazunAsset Picture, int Count, string Name, string Bundle, string[] Variations, string[] EmptyVariations);
+internal sealed record DangerCounterSpec(EDanger? Type, TazunAsset Picture, int Count, string Name, string Bundle, string[] Variations, string[] EmptyVariations);
 
 /// <summary>The view-free rules of the encounter's top display: the timer text, the counters a mode shows, the warning's measures.</summary>
-public static class EncounterInfoRules
+internal static class EncounterInfoRules
 {
     // The timer's texts by whole second, made once: the label changes every second of an encounter and
     // a steady frame must not allocate. Longer times than the table holds are formatted each time.
@@ -132,7 +132,7 @@ public static class EncounterInfoRules
 /// sound that was queued this frame and starts later (or a device without audio), so a start is remembered until
 /// the time is no longer short or the view is reset.
 /// </summary>
-public sealed class CountdownCue
+internal sealed class CountdownCue
 {
     bool m_Started;
 

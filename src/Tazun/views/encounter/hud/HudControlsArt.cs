@@ -9,7 +9,7 @@ namespace Tazun.View;
 /// face (two joined hands as two linked rings over a gold disc), the team-up flare, a timer vine, a
 /// corner vine of the running-out warning and the team-up gauge's segment. Made once per render assets.
 /// </summary>
-public static class HudControlsArt
+internal static class HudControlsArt
 {
     public const string FLARE = "ui/encounter/flare";
     public const string TIMER_VINE = "ui/encounter/timer_vine";

@@ -4,7 +4,7 @@ using Vesk.Engine.Templates;
 namespace Tazun.View;
 
 /// <summary>The components of the local human's encounter controls and the encounter's top displays, admitted to templates.</summary>
-public static class HudControlsViews
+internal static class HudControlsViews
 {
     public static void RegisterComponents(ComponentRegistry registry)
     {

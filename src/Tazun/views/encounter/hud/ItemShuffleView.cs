@@ -271,7 +271,7 @@ public sealed class ItemShuffleView : Component, IItemShuffleDisplay, IEncounter
 }
 
 /// <summary>One card wandering around its place for two seconds, hopping to random points within 20 units; its end stops the shake of all.</summary>
-public sealed class FeedbackItemShake(ItemShuffleView view, RectTransform toShake) : IFeedback
+internal sealed class FeedbackItemShake(ItemShuffleView view, RectTransform toShake) : IFeedback
 {
     float m_TimeLeft = 2f;
     float m_HopTime;

@@ -9,7 +9,7 @@ namespace Tazun.View;
 /// The generated sprites of the team-up gauge and the full-screen team-up (icon discs, fire frames, rays, the hit
 /// burst) and of the location progress bar's leaf; and the components of those views and the instructions card.
 /// </summary>
-public static class TeamHudArt
+internal static class TeamHudArt
 {
     public const string ICON_ACTIVE = "ui/encounter/teamup_icon_active";
     public const string ICON_INACTIVE = "ui/encounter/teamup_icon_inactive";

@@ -238,7 +238,7 @@ public sealed class TeamUpGaugeView : Component, IEncounterSceneChildView, IFTUE
 }
 
 /// <summary>The fire's frame clock: one frame per 1/rate s spent on a frame, the time restarting at each new frame.</summary>
-public sealed class FireFrames
+internal sealed class FireFrames
 {
     public int Index { get; private set; }
 
@@ -653,7 +653,7 @@ public sealed class TeamUpPowerView : Component, IEncounterSceneChildView
 }
 
 /// <summary>The view-free rules of the team-up gauge, the location progress bar and the instructions card.</summary>
-public static class TeamHudRules
+internal static class TeamHudRules
 {
     /// <summary>The gauge's label: the points out of 100, the shown number rounded half to even, larger while points arrive.</summary>
     public static string GaugeLabel(float points, bool increasing)

@@ -85,7 +85,7 @@ public sealed class TwoOrMorePlayersCursedGameModeEvaluator : IGameModeEvaluator
 }
 
 /// <summary>Shared look-ups of the game-mode conditions.</summary>
-public static class GameModeConditions
+internal static class GameModeConditions
 {
     /// <summary>The record of the last played encounter; null before the first.</summary>
     public static Encounter? LastPlayed(GameContext gameContext)
@@ -147,7 +147,7 @@ public sealed class LastDangersOnScreenDangerModifierEvaluator : IDangerModifier
 }
 
 /// <summary>Shared look-ups of the danger-modifier conditions.</summary>
-public static class DangerModifierConditions
+internal static class DangerModifierConditions
 {
     /// <summary>Whether some danger on screen has an active modifier of that type.</summary>
     public static bool AnyActiveWith(GameContext gameContext, EDangerModifierType type)

@@ -6,7 +6,7 @@ namespace Tazun.Evaluators;
 /// Ties content conditions to their evaluator classes by name: the class for condition C of interface IX
 /// is named C + "X", in any namespace of the game's own code. Built once per table at start-up.
 /// </summary>
-public static class Evaluators
+internal static class Evaluators
 {
     /// <summary>
     /// One new instance per member of <typeparamref name="ET"/>, in declaration order. A member without a

@@ -6,13 +6,13 @@ using Vesk.Engine;
 namespace Tazun.Evaluators;
 
 /// <summary>Tests one game-mode condition of the mode picker's weight rows.</summary>
-public interface IGameModeEvaluator
+internal interface IGameModeEvaluator
 {
     bool Evaluate(GameContext gameContext, Encounter.EGameMode gameMode);
 }
 
 /// <summary>Tests one condition of the danger-modifier picker's weight rows.</summary>
-public interface IDangerModifierEvaluator
+internal interface IDangerModifierEvaluator
 {
     bool Evaluate(GameContext gameContext, EDangerModifierType dangerModifierType);
 }
@@ -69,7 +69,7 @@ public static class GameModeReasoner
 }
 
 /// <summary>Picks the modifier type of a danger about to spawn, among the types its free spots allow.</summary>
-public static class DangerModifierReasoner
+internal static class DangerModifierReasoner
 {
     static readonly EDangerModifierType[] s_Candidates =
         [EDangerModifierType.Regular, EDangerModifierType.Golden, EDangerModifierType.Support, EDangerModifierType.Alpha, EDangerModifierType.Angry];
