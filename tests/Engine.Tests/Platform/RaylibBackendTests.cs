@@ -246,19 +246,6 @@ public sealed class RaylibBackendTests
             return img;
         }
 
-        (int Count, int Max) Differ(ImageData a, ImageData b)
-        {
-            int count = 0, max = 0;
-            for (int i = 0; i < a.Pixels.Length; i++)
-            {
-                int d = Math.Abs(a.Pixels[i] - b.Pixels[i]);
-                count += d > 0 ? 1 : 0;
-                max = Math.Max(max, d);
-            }
-
-            return (count, max);
-        }
-
         backend.ReuseStill = true;
         int before = backend.StillFrames;
         ImageData reused = default!;
@@ -270,7 +257,7 @@ public sealed class RaylibBackendTests
             reused = backend.RenderAndRead(list, assets);
         }
 
-        Assert.Equal((0, 0), Differ(reused, Whole()));
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
 
         // A picture the still part shows changes in place: the next frame shows it.
         Record(0.6f, 300f);
@@ -284,7 +271,7 @@ public sealed class RaylibBackendTests
         Record(0.6f, 300f);
         reused = backend.RenderAndRead(list, assets);
         Assert.NotEqual(washed, reused.GetPixel(20, 20));
-        Assert.Equal((0, 0), Differ(reused, Whole()));
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
 
         // The stage turning under a still overlay: the overlay comes from one layer, equal but for rounding.
         for (int frame = 0; frame < 6; frame++)
@@ -293,7 +280,7 @@ public sealed class RaylibBackendTests
             reused = backend.RenderAndRead(list, assets);
         }
 
-        (int count, int max) = Differ(reused, Whole());
+        (int count, int max) = _Differ(reused, Whole());
         Assert.True(max <= 2, $"the still overlay differs by up to {max} in {count} channel values");
 
         // A still popup and its dim over a moving 2D backdrop: one layer as well.
@@ -309,13 +296,13 @@ public sealed class RaylibBackendTests
             reused = backend.RenderAndRead(list, assets);
         }
 
-        (count, max) = Differ(reused, Whole());
+        (count, max) = _Differ(reused, Whole());
         Assert.True(max <= 2, $"the still popup differs by up to {max} in {count} channel values");
 
         // The overlay changes while the stage turns: drawn whole again, exactly.
         Record(1.6f, 320f);
         reused = backend.RenderAndRead(list, assets);
-        Assert.Equal((0, 0), Differ(reused, Whole()));
+        Assert.Equal((0, 0), _Differ(reused, Whole()));
         Assert.True(backend.StillFrames - before >= 8, $"only {backend.StillFrames - before} frames reused a still part");
     }
 
